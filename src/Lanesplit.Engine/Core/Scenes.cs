@@ -1,0 +1,216 @@
+namespace Lanesplit.Engine;
+
+/// <summary>A loaded scene: its build index, name and root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    internal Scene(int buildIndex, string name)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public int RootCount => roots.Count;
+
+    public GameObject[] GetRootObjects() => roots.Where(r => !r.destroyed).ToArray();
+
+    public void GetRootObjects(List<GameObject> into)
+    {
+        foreach (var r in roots)
+            if (!r.destroyed) into.Add(r);
+    }
+
+    public override string ToString() => $"{BuildIndex}:{Name}";
+}
+
+/// <summary>A scene in the build list: an index, a name and the code that builds its objects.</summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<Scene> Build);
+
+/// <summary>Something a frame routine can wait on.</summary>
+public interface IYieldInstruction
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>An asynchronous scene load. Progress runs to 0.9 while loading and holds there until
+/// <see cref="AllowActivation"/> is true; then the scene is switched and progress is 1.</summary>
+public sealed class SceneLoadOperation : IYieldInstruction
+{
+    internal readonly SceneDefinition Definition;
+    internal int framesLoading;
+
+    internal SceneLoadOperation(SceneDefinition def) => Definition = def;
+
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowActivation { get; set; } = true;
+    public bool KeepWaiting => !IsDone;
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Finish()
+    {
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>The build list and the loaded scenes of one engine.</summary>
+public sealed class SceneSystem
+{
+    /// <summary>Frames an asynchronous load takes before it may activate.</summary>
+    public const int AsyncLoadFrames = 4;
+
+    private readonly Engine engine;
+    private readonly Dictionary<int, SceneDefinition> definitions = new();
+    private readonly List<SceneLoadOperation> loads = new();
+
+    internal SceneSystem(Engine engine)
+    {
+        this.engine = engine;
+        ActiveScene = new Scene(-1, "Untitled");
+        Kept = new Scene(-2, "KeepAcrossLoads");
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Objects kept across loads live here.</summary>
+    public Scene Kept { get; }
+
+    /// <summary>Where newly created root objects go (the scene being built, or the active one).</summary>
+    internal Scene TargetScene => building ?? ActiveScene;
+    private Scene? building;
+
+    public event Action<Scene>? Loaded;
+    public event Action<Scene>? Unloaded;
+
+    public void Register(SceneDefinition def) => definitions[def.BuildIndex] = def;
+    public void Register(int buildIndex, string name, Action<Scene> build) => Register(new SceneDefinition(buildIndex, name, build));
+    public bool IsRegistered(int buildIndex) => definitions.ContainsKey(buildIndex);
+    public IReadOnlyCollection<SceneDefinition> Definitions => definitions.Values;
+    public SceneDefinition? Definition(int buildIndex) => definitions.TryGetValue(buildIndex, out var d) ? d : null;
+
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return Kept;
+        }
+    }
+
+    /// <summary>Loads a scene in single mode at the start of the next frame.</summary>
+    public SceneLoadOperation? Load(int buildIndex)
+    {
+        var op = Begin(buildIndex);
+        if (op is not null) op.framesLoading = AsyncLoadFrames; // no waiting frames
+        return op;
+    }
+
+    /// <summary>Loads over a few frames with progress; activates when allowed.</summary>
+    public SceneLoadOperation? LoadAsync(int buildIndex) => Begin(buildIndex);
+
+    public SceneLoadOperation? ReloadActive() => Load(ActiveScene.BuildIndex);
+
+    private SceneLoadOperation? Begin(int buildIndex)
+    {
+        if (!definitions.TryGetValue(buildIndex, out var def))
+        {
+            Log.Error($"Scene with build index {buildIndex} is not in the build list");
+            return null;
+        }
+        var op = new SceneLoadOperation(def);
+        loads.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene now (hosts use it for the first scene and tests for a direct start).</summary>
+    public void LoadNow(int buildIndex)
+    {
+        if (!definitions.TryGetValue(buildIndex, out var def))
+            throw new ArgumentException($"Scene with build index {buildIndex} is not in the build list", nameof(buildIndex));
+        Activate(def);
+    }
+
+    internal void Pump()
+    {
+        if (loads.Count == 0) return;
+        // Only the newest request in single mode matters once it activates; older ones complete with it.
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var op = loads[i];
+            if (op.framesLoading < AsyncLoadFrames)
+            {
+                op.framesLoading++;
+                op.Progress = 0.9f * op.framesLoading / AsyncLoadFrames;
+                continue;
+            }
+            op.Progress = 0.9f;
+            if (!op.AllowActivation) continue;
+            loads.RemoveAt(i);
+            Activate(op.Definition);
+            op.Finish();
+            return; // one activation per frame
+        }
+    }
+
+    private void Activate(SceneDefinition def)
+    {
+        var old = ActiveScene;
+        // Unload: every object of the old scene gets disable and destroy.
+        foreach (var root in old.roots.ToArray()) engine.Objects.DestroyNow(root);
+        old.roots.Clear();
+        old.IsLoaded = false;
+        if (old.BuildIndex >= 0)
+        {
+            try { Unloaded?.Invoke(old); } catch (Exception e) { Log.Exception(e); }
+        }
+
+        var scene = new Scene(def.BuildIndex, def.Name);
+        ActiveScene = scene;
+        engine.Clock.MarkSceneLoaded();
+        building = scene;
+        try
+        {
+            using (engine.Objects.Construction())
+            {
+                try { def.Build(scene); }
+                catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e}"); }
+            }
+        }
+        finally { building = null; }
+        try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void Keep(GameObject root)
+    {
+        if (root.scene == Kept || root.Transform.Parent is not null) return;
+        root.scene?.roots.Remove(root);
+        root.scene = Kept;
+        Kept.roots.Add(root);
+    }
+}
+
+/// <summary>Scene access for game code.</summary>
+public static class Scenes
+{
+    private static SceneSystem Sys => Engine.Current?.SceneSystem ?? throw new InvalidOperationException("No engine is running");
+
+    public static Scene Active => Sys.ActiveScene;
+    public static int ActiveIndex => Sys.ActiveScene.BuildIndex;
+    public static string ActiveName => Sys.ActiveScene.Name;
+    public static SceneLoadOperation? Load(int buildIndex) => Sys.Load(buildIndex);
+    public static SceneLoadOperation? LoadAsync(int buildIndex) => Sys.LoadAsync(buildIndex);
+    public static SceneLoadOperation? ReloadActive() => Sys.ReloadActive();
+    public static IEnumerable<Scene> Loaded => Sys.LoadedScenes;
+
+    public static event Action<Scene>? SceneLoaded
+    {
+        add { if (value is not null) Sys.Loaded += value; }
+        remove { if (value is not null && Engine.Current is { } e) e.SceneSystem.Loaded -= value; }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Lanesplit.Engine;
+
+/// <summary>
+/// Runs the engine with no window and a manual clock: tests and benchmarks step frames and time
+/// deterministically. Dispose it to unload everything and clear static state.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    public HeadlessHost(int seed = 1, Action<Engine>? setup = null)
+    {
+        Clock = new ManualClock();
+        Engine = new Engine(new EngineOptions { Clock = Clock, Backend = new HeadlessBackend(), Seed = seed });
+        setup?.Invoke(Engine);
+    }
+
+    public Engine Engine { get; }
+    public ManualClock Clock { get; }
+    public float FrameSeconds { get; set; } = DefaultFrameSeconds;
+
+    public int Frame => Engine.Clock.FrameCount;
+
+    /// <summary>Registers a scene in the build list.</summary>
+    public HeadlessHost Scene(int buildIndex, string name, Action<Scene> build)
+    {
+        Engine.SceneSystem.Register(buildIndex, name, build);
+        return this;
+    }
+
+    /// <summary>Builds a scene now, replacing the active one.</summary>
+    public void LoadScene(int buildIndex) => Engine.SceneSystem.LoadNow(buildIndex);
+
+    /// <summary>Advances the clock by one frame's time and runs the frame.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameSeconds);
+            Engine.Tick();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until the condition holds; false when the frame limit came first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,366 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Lanesplit.Engine;
+
+/// <summary>Frame routines, delayed calls by method name, delayed destroys and awaited delays.</summary>
+public sealed class Scheduler
+{
+    private readonly Engine engine;
+    private readonly List<Routine> routines = new(64);
+    private readonly List<Routine> endOfFrame = new(8);
+    private readonly List<Routine> fixedWaiters = new(8);
+    private readonly List<InvokeEntry> invokes = new(32);
+    private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
+    private readonly List<(double at, TaskCompletionSource tcs)> realDelays = new();
+    private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    private sealed class InvokeEntry
+    {
+        public required Component Target;
+        public required string Name;
+        public required MethodInfo Method;
+        public double At;
+        public float Rate;
+        public int CreatedFrame;
+        public bool Cancelled;
+    }
+
+    internal Scheduler(Engine engine) => this.engine = engine;
+
+    private Clock Clock => engine.Clock;
+
+    public int RoutineCount => routines.Count + endOfFrame.Count + fixedWaiters.Count;
+
+    // ---- routines ----
+
+    internal Routine? Start(Component owner, IEnumerator? e)
+    {
+        if (e is null) return null;
+        if (owner.destroyed || owner.pendingDestroy || !owner.gameObject.ActiveInHierarchy)
+        {
+            Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
+            return null;
+        }
+        var r = new Routine(owner, e);
+        Step(r);
+        if (!r.IsDone) Park(r);
+        return r;
+    }
+
+    internal void Stop(Routine? r)
+    {
+        if (r is null) return;
+        r.IsDone = true;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        StopIn(routines, owner);
+        StopIn(endOfFrame, owner);
+        StopIn(fixedWaiters, owner);
+    }
+
+    private static void StopIn(List<Routine> list, Component owner)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].owner == (object)owner) list[i].IsDone = true;
+    }
+
+    internal void RemoveOwner(Component c)
+    {
+        StopAll(c);
+        for (int i = 0; i < invokes.Count; i++)
+            if (ReferenceEquals(invokes[i].Target, c)) invokes[i].Cancelled = true;
+    }
+
+    private void Park(Routine r)
+    {
+        switch (r.kind)
+        {
+            case WaitKind.EndOfFrame: endOfFrame.Add(r); break;
+            case WaitKind.FixedStep: fixedWaiters.Add(r); break;
+            default: routines.Add(r); break;
+        }
+    }
+
+    /// <summary>Runs a routine until its next wait.</summary>
+    private void Step(Routine r)
+    {
+        for (int guard = 0; guard < 10000; guard++)
+        {
+            if (r.IsDone) return;
+            if (r.owner.destroyed || r.owner.pendingDestroy || !r.owner.gameObject.activeInHierarchy) { r.IsDone = true; return; }
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                engine.ReportException(e, r.owner, "routine");
+                r.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.IsDone = true; return; }
+                continue; // resume the caller at once
+            }
+            if (SetWait(r, top.Current)) return;
+        }
+        Log.Error($"Routine on '{r.owner.Name}' yielded nested routines too deeply; stopped");
+        r.IsDone = true;
+    }
+
+    /// <summary>Decodes what a routine yielded; false means "continue at once" (a nested routine was pushed).</summary>
+    private bool SetWait(Routine r, object? y)
+    {
+        r.condition = null; r.instruction = null; r.task = null; r.other = null;
+        switch (y)
+        {
+            case null:
+            case NextFrameWait:
+                r.kind = WaitKind.NextFrame; r.resumeFrame = Clock.FrameCount + 1; return true;
+            case EndOfFrameWait:
+                r.kind = WaitKind.EndOfFrame; r.resumeFrame = Clock.FrameCount; return true;
+            case FixedStepWait:
+                r.kind = WaitKind.FixedStep; return true;
+            case WaitSeconds s:
+                r.kind = WaitKind.Scaled; r.until = Clock.Time + s.Seconds; r.resumeFrame = Clock.FrameCount + 1; return true;
+            case WaitRealtime s:
+                r.kind = WaitKind.Realtime; r.until = Clock.RealtimeSinceStartup + s.Seconds; r.resumeFrame = Clock.FrameCount + 1; return true;
+            case WaitUntil u:
+                r.kind = WaitKind.Condition; r.condition = u.Condition; r.conditionWhile = false; r.resumeFrame = Clock.FrameCount; return true;
+            case WaitWhile w:
+                r.kind = WaitKind.Condition; r.condition = w.Condition; r.conditionWhile = true; r.resumeFrame = Clock.FrameCount; return true;
+            case Routine other:
+                r.kind = WaitKind.Routine; r.other = other; r.resumeFrame = Clock.FrameCount + 1; return true;
+            case IEnumerator nested:
+                r.stack.Push(nested); return false;
+            case IYieldInstruction ins:
+                r.kind = WaitKind.Instruction; r.instruction = ins; r.resumeFrame = Clock.FrameCount + 1; return true;
+            case Task t:
+                r.kind = WaitKind.Task; r.task = t; r.resumeFrame = Clock.FrameCount + 1; return true;
+            default:
+                r.kind = WaitKind.NextFrame; r.resumeFrame = Clock.FrameCount + 1; return true;
+        }
+    }
+
+    private bool Ready(Routine r)
+    {
+        if (Clock.FrameCount < r.resumeFrame) return false;
+        switch (r.kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.Scaled: return Clock.Time >= r.until - 1e-9;
+            case WaitKind.Realtime: return Clock.RealtimeSinceStartup >= r.until - 1e-9;
+            case WaitKind.Condition:
+                try
+                {
+                    bool v = r.condition!();
+                    return r.conditionWhile ? !v : v;
+                }
+                catch (Exception e)
+                {
+                    engine.ReportException(e, r.owner, "routine condition");
+                    r.IsDone = true;
+                    return false;
+                }
+            case WaitKind.Routine: return r.other!.IsDone;
+            case WaitKind.Instruction: return !r.instruction!.KeepWaiting;
+            case WaitKind.Task: return r.task!.IsCompleted;
+            default: return true;
+        }
+    }
+
+    /// <summary>Resumes routines whose wait is over (after Update).</summary>
+    internal void RunRoutines() => RunList(routines);
+
+    internal void RunEndOfFrame() => RunList(endOfFrame);
+
+    internal void RunFixedWaiters() => RunList(fixedWaiters, fixedStep: true);
+
+    private readonly List<Routine> moved = new(8);
+
+    private void RunList(List<Routine> list, bool fixedStep = false)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            var r = list[i];
+            if (r.IsDone) continue;
+            if (r.owner.destroyed || r.owner.pendingDestroy || !r.owner.gameObject.activeInHierarchy) { r.IsDone = true; continue; }
+            if (!fixedStep && !Ready(r)) continue;
+            Step(r);
+            if (!r.IsDone && WaitList(r.kind) != list) moved.Add(r);
+        }
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsDone || WaitList(r.kind) != list) continue;
+            list[w++] = r;
+        }
+        list.RemoveRange(w, list.Count - w);
+        if (moved.Count > 0)
+        {
+            foreach (var r in moved) WaitList(r.kind).Add(r);
+            moved.Clear();
+        }
+    }
+
+    private List<Routine> WaitList(WaitKind k) => k switch
+    {
+        WaitKind.EndOfFrame => endOfFrame,
+        WaitKind.FixedStep => fixedWaiters,
+        _ => routines,
+    };
+
+    // ---- delayed calls by name ----
+
+    internal void Invoke(Component target, string name, float delay, float rate)
+    {
+        var m = FindMethod(target.GetType(), name, 0);
+        if (m is null)
+        {
+            Log.Error($"Invoke: {target.GetType().Name} has no method '{name}'");
+            return;
+        }
+        invokes.Add(new InvokeEntry
+        {
+            Target = target,
+            Name = name,
+            Method = m,
+            At = Clock.Time + Math.Max(0f, delay),
+            Rate = rate,
+            CreatedFrame = Clock.FrameCount,
+        });
+    }
+
+    internal void CancelInvoke(Component target, string? name)
+    {
+        foreach (var e in invokes)
+            if (ReferenceEquals(e.Target, target) && (name is null || e.Name == name)) e.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Component target, string? name)
+    {
+        foreach (var e in invokes)
+            if (!e.Cancelled && ReferenceEquals(e.Target, target) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    internal void RunInvokes()
+    {
+        int n = invokes.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var e = invokes[i];
+            if (e.Cancelled) { any = true; continue; }
+            if (e.Target.destroyed) { e.Cancelled = true; any = true; continue; }
+            if (Clock.FrameCount <= e.CreatedFrame || Clock.Time < e.At - 1e-9) continue;
+            if (e.Rate > 0f) e.At += e.Rate;
+            else { e.Cancelled = true; any = true; }
+            try { e.Method.Invoke(e.Target, null); }
+            catch (TargetInvocationException tie) { engine.ReportException(tie.InnerException ?? tie, e.Target, "Invoke " + e.Name); }
+            catch (Exception ex) { engine.ReportException(ex, e.Target, "Invoke " + e.Name); }
+        }
+        if (any) invokes.RemoveAll(static e => e.Cancelled);
+    }
+
+    internal static MethodInfo? FindMethod(Type type, string name, int maxParams)
+    {
+        return methodCache.GetOrAdd((type, name + "/" + maxParams), static key =>
+        {
+            var (t, n) = key;
+            string method = n[..n.LastIndexOf('/')];
+            int max = int.Parse(n[(n.LastIndexOf('/') + 1)..]);
+            for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.Name == method && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
+            }
+            return null;
+        });
+    }
+
+    // ---- delayed destroy ----
+
+    internal void DestroyLater(EngineObject obj, float delay) => delayedDestroys.Add((obj, Clock.Time + delay));
+
+    internal void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (obj.destroyed) { delayedDestroys.RemoveAt(i); continue; }
+            if (Clock.Time >= at - 1e-9)
+            {
+                delayedDestroys.RemoveAt(i);
+                engine.Objects.MarkForDestroy(obj);
+            }
+        }
+    }
+
+    // ---- awaited waits (main-thread continuations) ----
+
+    internal Task DelayRealtime(double seconds)
+    {
+        var tcs = new TaskCompletionSource();
+        realDelays.Add((Clock.RealtimeSinceStartup + seconds, tcs));
+        return tcs.Task;
+    }
+
+    internal Task Frames(int frames)
+    {
+        var tcs = new TaskCompletionSource();
+        frameWaits.Add((Clock.FrameCount + Math.Max(1, frames), tcs));
+        return tcs.Task;
+    }
+
+    internal void RunAwaited()
+    {
+        if (realDelays.Count > 0)
+        {
+            double now = Clock.RealtimeSinceStartup;
+            // Completing runs continuations inline, which may add new delays: collect first.
+            List<TaskCompletionSource>? due = null;
+            for (int i = realDelays.Count - 1; i >= 0; i--)
+            {
+                if (now >= realDelays[i].at - 1e-9)
+                {
+                    (due ??= new()).Add(realDelays[i].tcs);
+                    realDelays.RemoveAt(i);
+                }
+            }
+            if (due is not null)
+                for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+        }
+        if (frameWaits.Count > 0)
+        {
+            List<TaskCompletionSource>? due = null;
+            for (int i = frameWaits.Count - 1; i >= 0; i--)
+            {
+                if (Clock.FrameCount >= frameWaits[i].frame)
+                {
+                    (due ??= new()).Add(frameWaits[i].tcs);
+                    frameWaits.RemoveAt(i);
+                }
+            }
+            if (due is not null)
+                for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+        }
+    }
+
+    internal void CancelAwaited()
+    {
+        foreach (var (_, tcs) in realDelays) tcs.TrySetCanceled();
+        foreach (var (_, tcs) in frameWaits) tcs.TrySetCanceled();
+        realDelays.Clear();
+        frameWaits.Clear();
+    }
+}

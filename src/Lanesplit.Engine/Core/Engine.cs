@@ -45,6 +45,7 @@ public sealed class Engine : IDisposable
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext);
         Rng.Reset(options.Seed);
+        DefaultSystems.Install(this);
         EngineHooks.RaiseCreated(this);
     }
 

@@ -55,6 +55,8 @@ public sealed class Engine : IDisposable
     public SceneSystem SceneSystem { get; }
     public Scheduler Scheduler { get; }
     public int MainThreadId { get; }
+    /// <summary>The synchronisation context of the frame loop.</summary>
+    public SynchronizationContext LoopContext => syncContext;
     public bool QuitRequested { get; private set; }
     public int ObjectCount => Objects.Count;
 

@@ -59,5 +59,17 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Runs test code as if it were game code on the frame loop: <c>await</c> inside it
+    /// continues in later frames of this host.</summary>
+    public T Call<T>(Func<T> code)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Engine.LoopContext);
+        try { return code(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public void Call(Action code) => Call(() => { code(); return 0; });
+
     public void Dispose() => Engine.Dispose();
 }

@@ -1,0 +1,134 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Engine.Tests.Core;
+
+public sealed class TransformAndClockTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Yaw_of_ninety_turns_forward_to_the_right()
+    {
+        var go = new GameObject("t");
+        go.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Near(Vector3.UnitX, go.Transform.Forward);
+        Near(-Vector3.UnitZ, go.Transform.Right);
+        Near(new Vector3(0, 90, 0), go.Transform.EulerAngles, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-45, 170, 5)]
+    [InlineData(80, 0, -60)]
+    public void Euler_round_trips(float x, float y, float z)
+    {
+        var q = Quat.Euler(x, y, z);
+        var back = Quat.Euler(Quat.ToEuler(q));
+        Assert.True(Quat.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Children_follow_parents_and_reparenting_keeps_world_pose()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(14, 0, 0), child.Transform.Position);
+        Near(new Vector3(14, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 2)));
+        Near(Vector3.UnitX, parent.Transform.TransformDirection(Vector3.UnitZ));
+
+        var other = new GameObject("o");
+        other.Transform.Position = new Vector3(0, 5, 0);
+        child.Transform.SetParent(other.Transform, keepWorldPose: true);
+        Near(new Vector3(14, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        Near(new Vector3(14, -5, 0), child.Transform.LocalPosition); // local values are kept as they were
+        Assert.Equal(0, child.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target()
+    {
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(0, 5, -10);
+        go.Transform.LookAt(Vector3.Zero);
+        Near(Vector3.Normalize(new Vector3(0, -5, 10)), go.Transform.Forward);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_deactivates_children_in_hierarchy_only()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c", parent.Transform);
+        parent.SetActive(false);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Clock_scales_time_and_fixed_steps_and_caps_a_long_stall()
+    {
+        host.FrameSeconds = 0.1f;
+        host.Step(10);
+        Assert.Equal(1.0, host.Engine.Clock.Time, 3);
+        Assert.Equal(50, Steps(() => host.Step(10)));
+
+        Time.TimeScale = 0.5f;
+        host.Step(10);
+        Assert.Equal(2.5, host.Engine.Clock.Time, 3);
+        Assert.Equal(3.0, host.Engine.Clock.UnscaledTime, 3);
+
+        Time.TimeScale = 0f;
+        Assert.Equal(0, Steps(() => host.Step(5)));
+
+        Time.TimeScale = 1f;
+        host.FrameSeconds = 5f; // a stall: scaled time is capped, fixed steps too
+        host.Step();
+        Assert.True(Time.Delta <= host.Engine.Clock.MaxDelta + 1e-6f);
+        Assert.True(Time.RealtimeSinceStartup >= 8.4f);
+    }
+
+    private int Steps(Action run)
+    {
+        var counter = new GameObject("fx").AddComponent<FixedCounter>();
+        run();
+        int n = counter.Count;
+        EngineObject.DestroyImmediate(counter.GameObject);
+        return n;
+    }
+
+    public sealed class FixedCounter : Component
+    {
+        public int Count;
+        protected internal override void FixedUpdate() => Count++;
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_sequence()
+    {
+        static int[] Draw(int seed)
+        {
+            Rng.Reset(seed);
+            return Enumerable.Range(0, 20).Select(_ => Rng.Range(0, 1000)).ToArray();
+        }
+        Assert.Equal(Draw(7), Draw(7));
+        Assert.NotEqual(Draw(7), Draw(8));
+        for (int i = 0; i < 200; i++)
+        {
+            int v = Rng.Range(0, 3);
+            Assert.InRange(v, 0, 2);
+            Assert.InRange(Rng.Range(1f, 2f), 1f, 2f);
+        }
+    }
+}

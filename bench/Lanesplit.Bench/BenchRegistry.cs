@@ -1,0 +1,10 @@
+namespace Lanesplit.Bench;
+
+/// <summary>Every benchmark of the project by name; each prints its figures and returns 0 when its goals are met.</summary>
+public static class BenchRegistry
+{
+    public static readonly List<(string name, Func<int> run)> All = new()
+    {
+        ("runtime", RuntimeBench.Run),
+    };
+}

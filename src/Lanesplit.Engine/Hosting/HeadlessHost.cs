@@ -8,12 +8,24 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    public HeadlessHost(int seed = 1, Action<Engine>? setup = null)
+    private readonly bool ownsDataPath;
+
+    /// <param name="seed">Seed of the shared random source.</param>
+    /// <param name="setup">Runs once the engine exists (register scenes, systems).</param>
+    /// <param name="dataPath">The persistent data folder; null makes a fresh temporary one that is
+    /// deleted with the host, so tests never touch the user's saves.</param>
+    public HeadlessHost(int seed = 1, Action<Engine>? setup = null, string? dataPath = null)
     {
         Clock = new ManualClock();
         Engine = new Engine(new EngineOptions { Clock = Clock, Backend = new HeadlessBackend(), Seed = seed });
+        ownsDataPath = dataPath is null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "lanesplit-host", Guid.NewGuid().ToString("N"));
+        App.Configure(DataPath, offline: false);
         setup?.Invoke(Engine);
     }
+
+    /// <summary>The persistent data folder of this host.</summary>
+    public string DataPath { get; }
 
     public Engine Engine { get; }
     public ManualClock Clock { get; }
@@ -71,5 +83,15 @@ public sealed class HeadlessHost : IDisposable
 
     public void Call(Action code) => Call(() => { code(); return 0; });
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (!ownsDataPath) return;
+        try
+        {
+            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException) { /* a file still open elsewhere; the temp folder is cleaned by the OS */ }
+        catch (UnauthorizedAccessException) { }
+    }
 }

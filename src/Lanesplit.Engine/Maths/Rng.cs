@@ -61,4 +61,14 @@ public static class Rng
     /// <summary>A separate generator derived from the shared seed (for a subsystem that must not
     /// disturb the shared sequence).</summary>
     public static Random Fork(int salt) => new(unchecked((Seed ?? Environment.TickCount) * 31 + salt));
+
+    /// <summary>Shuffles the list in place (Fisher–Yates) with the shared source.</summary>
+    public static void Shuffle<T>(IList<T> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
 }

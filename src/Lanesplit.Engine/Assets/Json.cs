@@ -1,0 +1,136 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Lanesplit.Engine;
+
+/// <summary>
+/// JSON for records, saves and data assets. Members map by name (case-insensitive on read; written
+/// as declared, in declaration order), public fields included; missing members keep their defaults
+/// and unknown ones are ignored; comments and trailing commas are allowed; enums read as names or
+/// numbers and are written as numbers; dates are ISO 8601; numbers are culture-invariant.
+/// </summary>
+public static class Json
+{
+    /// <summary>The options for reading records and data assets.</summary>
+    public static JsonSerializerOptions ReadOptions { get; } = CreateReadOptions();
+
+    private static readonly JsonSerializerOptions compactOptions = CreateWriteOptions(false);
+    private static readonly JsonSerializerOptions indentedOptions = CreateWriteOptions(true);
+    private static readonly JsonNodeOptions nodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonDocumentOptions documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static JsonSerializerOptions CreateReadOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        o.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    private static JsonSerializerOptions CreateWriteOptions(bool indent)
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = indent,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    /// <summary>The record in <paramref name="json"/>, or default (with an error line naming the bad
+    /// member) when the text is empty or malformed.</summary>
+    public static T? ToRecord<T>(string? json) => ToRecord<T>(json, "JSON text");
+
+    /// <summary>As <see cref="ToRecord{T}(string?)"/>, naming <paramref name="source"/> (a file) in the error line.</summary>
+    public static T? ToRecord<T>(string? json, string source)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            Log.Error($"Json: {source} is empty; expected {typeof(T).Name}");
+            return default;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Json: {source}: {Describe(e)}");
+            return default;
+        }
+        catch (NotSupportedException e)
+        {
+            Log.Error($"Json: {source}: {typeof(T).Name} cannot be read from JSON: {e.Message}");
+            return default;
+        }
+    }
+
+    /// <summary>The record as JSON text.</summary>
+    public static string FromRecord(object? record, bool indented = false)
+        => record is null ? "null" : JsonSerializer.Serialize(record, record.GetType(), indented ? indentedOptions : compactOptions);
+
+    /// <summary>The object model of <paramref name="json"/>, or null (with an error line) when malformed.</summary>
+    public static JsonNode? Parse(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            Log.Error("Json: cannot parse empty text");
+            return null;
+        }
+        try
+        {
+            return JsonNode.Parse(json, nodeOptions, documentOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Json: malformed text: {Describe(e)}");
+            return null;
+        }
+    }
+
+    /// <summary>Node as compact or indented text ("null" for null).</summary>
+    public static string Stringify(JsonNode? node, bool indented = false)
+        => node is null ? "null" : node.ToJsonString(indented ? indentedOptions : compactOptions);
+
+    /// <summary>A JSON array of strings (for example a remote setting listing an order); null entries
+    /// and non-strings are skipped; null when the text is not an array.</summary>
+    public static List<string>? ParseStringArray(string? json)
+    {
+        if (Parse(json) is not JsonArray arr)
+        {
+            if (!string.IsNullOrWhiteSpace(json)) Log.Error("Json: expected an array of strings");
+            return null;
+        }
+        var list = new List<string>(arr.Count);
+        foreach (var n in arr)
+            if (n is JsonValue v && v.TryGetValue<string>(out var s)) list.Add(s);
+        return list;
+    }
+
+    /// <summary>"bad value at $.path (line L, column C): message".</summary>
+    internal static string Describe(JsonException e)
+    {
+        var where = e.Path is { Length: > 0 } p ? $" at {p}" : "";
+        var line = e.LineNumber is { } l ? $" (line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : "";
+        var msg = e.InnerException is { } inner ? inner.Message : e.Message;
+        // The serializer's message repeats path and position; keep its first sentence.
+        foreach (var marker in new[] { " Path:", " LineNumber:" })
+        {
+            int cut = msg.IndexOf(marker, StringComparison.Ordinal);
+            if (cut > 0) msg = msg[..cut];
+        }
+        return $"bad value{where}{line}: {msg}";
+    }
+}

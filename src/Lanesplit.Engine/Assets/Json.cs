@@ -70,8 +70,9 @@ public static class Json
             Log.Error($"Json: {source}: {Describe(e)}");
             return default;
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
+            // A type the serializer cannot map (e.g. members whose names clash ignoring case).
             Log.Error($"Json: {source}: {typeof(T).Name} cannot be read from JSON: {e.Message}");
             return default;
         }

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Platform.Analytics;
+
+/// <summary>
+/// The desktop stand-in of the analytics SDK: every accepted event is appended as one JSON line
+/// {"name":…, "parameters":{…}, "time":…} to analytics.jsonl in the data folder, so a player or a
+/// test reads exactly what was sent. Events are accepted while collection is on and their names and
+/// parameter names follow the vendor's rules (a letter first, then letters, digits or underscores,
+/// at most 40 characters; at most 25 parameters); rejected events get a warning line.
+/// </summary>
+public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+    public const int MaxNameLength = 40;
+    public const int MaxParameters = 25;
+    public const int MaxTextLength = 100;
+
+    private static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
+    private readonly string? fixedPath;
+    private StreamWriter? writer;
+    private string? writerPath;
+
+    /// <param name="path">The file to append to (default: analytics.jsonl in the data folder at the first event).</param>
+    public JsonLinesAnalytics(string? path = null) => fixedPath = path;
+
+    /// <summary>What the dependency check answers (tests set another status).</summary>
+    public DependencyStatus DependencyAnswer { get; set; } = DependencyStatus.Available;
+
+    public bool CollectionEnabled { get; private set; } = true;
+    public TimeSpan SessionTimeout { get; private set; } = TimeSpan.FromMinutes(30);
+    public IReadOnlyDictionary<string, string> UserProperties => userProperties;
+
+    /// <summary>How many events were written.</summary>
+    public int Accepted { get; private set; }
+
+    public string Path => fixedPath ?? System.IO.Path.Combine(App.PersistentDataPath, FileName);
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyAnswer);
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+
+    public void SetUserProperty(string name, string value) => userProperties[name ?? ""] = value ?? "";
+
+    public void SetSessionTimeoutDuration(TimeSpan timeout) => SessionTimeout = timeout;
+
+    public void LogEvent(string name) => Write(name, Array.Empty<Parameter>());
+
+    public void LogEvent(string name, string parameterName, string parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+
+    public void LogEvent(string name, string parameterName, long parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+
+    public void LogEvent(string name, string parameterName, double parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+
+    public void LogEvent(string name, params Parameter[] parameters) => Write(name, parameters ?? Array.Empty<Parameter>());
+
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !char.IsAsciiLetter(name[0])) return false;
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+
+    private void Write(string name, Parameter[] parameters)
+    {
+        if (!CollectionEnabled) return;
+        if (!IsValidName(name))
+        {
+            Log.Warn($"Analytics stand-in: event name '{name}' rejected (a letter first, then letters, digits or '_', at most {MaxNameLength})");
+            return;
+        }
+        if (parameters.Length > MaxParameters)
+        {
+            Log.Warn($"Analytics stand-in: event '{name}' rejected: {parameters.Length} parameters, at most {MaxParameters}");
+            return;
+        }
+        foreach (var p in parameters)
+        {
+            if (p is null || !IsValidName(p.Name))
+            {
+                Log.Warn($"Analytics stand-in: event '{name}' rejected: bad parameter name '{p?.Name}'");
+                return;
+            }
+        }
+
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteStartObject("parameters");
+            foreach (var p in parameters)
+            {
+                switch (p.Value)
+                {
+                    case long l: w.WriteNumber(p.Name, l); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
+                    case double d: w.WriteString(p.Name, d.ToString(CultureInfo.InvariantCulture)); break;
+                    default:
+                        var s = p.Value as string ?? "";
+                        w.WriteString(p.Name, s.Length > MaxTextLength ? s[..MaxTextLength] : s);
+                        break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        try
+        {
+            var file = OpenWriter();
+            file.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+            file.Flush();
+            Accepted++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Analytics stand-in: cannot append to {Path}: {e.Message}");
+        }
+    }
+
+    private StreamWriter OpenWriter()
+    {
+        string path = Path;
+        if (writer is not null && writerPath == path) return writer;
+        writer?.Dispose();
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+        writerPath = path;
+        return writer;
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+        writerPath = null;
+    }
+
+    /// <summary>Reads back every event line of an analytics file (missing file: none; bad lines skipped).</summary>
+    public static List<AnalyticsRecord> ReadAll(string path)
+    {
+        var list = new List<AnalyticsRecord>();
+        if (!File.Exists(path)) return list;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            if (line.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                var pars = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (root.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+                    foreach (var p in ps.EnumerateObject())
+                        pars[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                list.Add(new AnalyticsRecord(root.GetProperty("name").GetString() ?? "", pars, root.TryGetProperty("time", out var t) ? t.GetString() ?? "" : ""));
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                // a line cut short by a crash is skipped
+            }
+        }
+        return list;
+    }
+}
+
+/// <summary>One event read back from an analytics file (parameter values as text: numbers in their JSON form).</summary>
+public sealed record AnalyticsRecord(string Name, IReadOnlyDictionary<string, string> Parameters, string Time);

@@ -6,6 +6,13 @@ internal static class DefaultSystems
     internal static void Install(Engine engine)
     {
         // engine.AddSystem(new SomeSystem());
+        engine.AddSystem(new RenderWorld());
+        engine.AddSystem(new AudioSystem());
+        engine.AddSystem(new PhysicsSystem());
+        engine.AddSystem(new TweenSystem());
+        engine.AddSystem(new CameraRigSystem());
+        engine.AddSystem(new OverlaySystem());
+        engine.AddSystem(new UiSystem());
         _ = engine;
     }
 }

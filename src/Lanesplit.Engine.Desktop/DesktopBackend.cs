@@ -1,0 +1,530 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Lanesplit.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's <see cref="RenderWorld"/> with MonoGame's <see cref="BasicEffect"/>.
+/// <para>Frame sequence: the window host calls <c>Engine.Tick()</c> from <c>Game.Update</c>; inside
+/// the tick <see cref="Render"/> draws straight into the back buffer (cameras by depth: sky,
+/// opaque, transparent; then the overlays), and MonoGame presents that buffer after its (empty)
+/// <c>Game.Draw</c>. So the window and the headless host share one frame order, and end-of-frame
+/// routines run after the frame is drawn.</para>
+/// <para>Coordinates: the engine is left-handed (+Z forward). <see cref="Camera.ViewMatrix"/> flips Z
+/// into MonoGame's right-handed view space; that flip keeps the screen winding, so engine front
+/// faces (clockwise) stay clockwise and the default counter-clockwise culling applies. World
+/// matrices that mirror (negative determinant) cull the other way.</para>
+/// </summary>
+public sealed class DesktopBackend : IBackend
+{
+    private const int MaxLightSlots = 3;
+    private const int SkyRows = 48;
+
+    private readonly List<IDesktopOverlay> overlays = new();
+    private readonly List<IDesktopOverlay> overlaysToDraw = new();
+    private readonly List<Camera> cameraOrder = new(4);
+    private readonly List<Light> directional = new(4);
+    private readonly List<Light> local = new(8);
+    private readonly List<Transparent> transparents = new(64);
+    private readonly VertexPositionColor[] skyVertices = new VertexPositionColor[(SkyRows + 1) * 2];
+    private readonly Light?[] chosen = new Light?[MaxLightSlots];
+    private readonly float[] chosenStrength = new float[MaxLightSlots];
+    private readonly string fontPath;
+    private readonly string boldFontPath;
+    private readonly Material defaultMaterial = new(Color.White, "Default");
+
+    private GraphicsDevice? device;
+    private BasicEffect? effect;
+    private BasicEffect? skyEffect;
+    private SpriteBatch? spriteBatch;
+    private XTexture? white;
+    private DesktopDrawContext? context;
+    private BoundingFrustum? frustum;
+    private RasterizerState cullBack = RasterizerState.CullCounterClockwise;
+    private RasterizerState cullFront = RasterizerState.CullClockwise;
+    private bool frameDrawn;
+    private string? pendingScreenshot;
+    private int overlayErrors;
+
+    /// <param name="fontFolder">Folder holding DejaVuSans.ttf and DejaVuSans-Bold.ttf
+    /// (default: content/fonts beside the executable).</param>
+    public DesktopBackend(string? fontFolder = null)
+    {
+        var folder = fontFolder ?? Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        fontPath = Path.Combine(folder, "DejaVuSans.ttf");
+        boldFontPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+    }
+
+    public string Name => "desktop";
+    public bool IsHeadless => false;
+    public int ScreenWidth => device?.PresentationParameters.BackBufferWidth ?? 1280;
+    public int ScreenHeight => device?.PresentationParameters.BackBufferHeight ?? 720;
+
+    public GraphicsDevice? Device => device;
+    internal GpuCache? Cache { get; private set; }
+    public FontSystem? Fonts { get; private set; }
+    public FontSystem? BoldFonts { get; private set; }
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesRendered { get; private set; }
+    /// <summary>Meshes drawn and culled in the last frame (for debug panels).</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+    /// <summary>True between drawing a frame and presenting it.</summary>
+    public bool FrameDrawn => frameDrawn;
+
+    /// <summary>Binds the backend to the window's device (the window host calls it once the Game
+    /// has initialised). Before that <see cref="Render"/> draws nothing.</summary>
+    public void Attach(GraphicsDevice graphicsDevice)
+    {
+        device = graphicsDevice;
+        Cache = new GpuCache(graphicsDevice);
+        effect = new BasicEffect(graphicsDevice) { VertexColorEnabled = true, LightingEnabled = true, PreferPerPixelLighting = false };
+        skyEffect = new BasicEffect(graphicsDevice)
+        {
+            VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false, FogEnabled = false,
+            World = XMatrix.Identity, View = XMatrix.Identity, Projection = XMatrix.Identity,
+        };
+        spriteBatch = new SpriteBatch(graphicsDevice);
+        white = new XTexture(graphicsDevice, 1, 1);
+        white.SetData([XColor.White]);
+        frustum = new BoundingFrustum(XMatrix.Identity);
+        Fonts = LoadFonts(fontPath, null);
+        BoldFonts = LoadFonts(boldFontPath, Fonts);
+        context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
+    }
+
+    private static FontSystem LoadFonts(string path, FontSystem? fallback)
+    {
+        try
+        {
+            var fs = new FontSystem();
+            fs.AddFont(File.ReadAllBytes(path));
+            return fs;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (fallback is not null) return fallback;
+            Log.Error($"Font '{path}' could not be read ({e.Message}); text will not be drawn");
+            return new FontSystem();
+        }
+    }
+
+    // ---- overlays ----
+
+    public void AddOverlay(IDesktopOverlay overlay)
+    {
+        if (overlays.Contains(overlay)) return;
+        overlays.Add(overlay);
+        SortOverlays();
+    }
+
+    public void RemoveOverlay(IDesktopOverlay overlay) => overlays.Remove(overlay);
+
+    /// <summary>Call after an overlay's <see cref="IDesktopOverlay.Order"/> changed.</summary>
+    public void SortOverlays()
+    {
+        // Insertion sort: stable and allocation-free.
+        for (int i = 1; i < overlays.Count; i++)
+        {
+            var o = overlays[i];
+            int j = i - 1;
+            while (j >= 0 && overlays[j].Order > o.Order) { overlays[j + 1] = overlays[j]; j--; }
+            overlays[j + 1] = o;
+        }
+    }
+
+    public IReadOnlyList<IDesktopOverlay> Overlays => overlays;
+
+    // ---- the frame ----
+
+    public void Render(Engine engine)
+    {
+        var gd = device;
+        if (gd is null || effect is null || Cache is null) return;
+        var world = RenderWorld.Current;
+        Cache.BeginFrame();
+        DrawCalls = 0;
+        Culled = 0;
+
+        var full = new Viewport(0, 0, ScreenWidth, ScreenHeight);
+        gd.Viewport = full;
+        gd.SetRenderTarget(null);
+
+        if (world is null || world.Cameras.Count == 0)
+        {
+            gd.Clear(XColor.Black);
+        }
+        else
+        {
+            CollectLights(world);
+            SortCameras(world);
+            for (int i = 0; i < cameraOrder.Count; i++)
+            {
+                try { DrawCamera(gd, world, cameraOrder[i]); }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    engine.ReportException(e, null, $"render camera '{cameraOrder[i].Name}'");
+                }
+            }
+        }
+
+        gd.Viewport = full;
+        DrawOverlays(engine);
+        FramesRendered++;
+        frameDrawn = true;
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            Capture(path);
+        }
+    }
+
+    /// <summary>The window host calls this once MonoGame presented the frame.</summary>
+    public void FramePresented() => frameDrawn = false;
+
+    private void SortCameras(RenderWorld world)
+    {
+        cameraOrder.Clear();
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++) cameraOrder.Add(cams[i]);
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].Depth > c.Depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+    }
+
+    private void CollectLights(RenderWorld world)
+    {
+        directional.Clear();
+        local.Clear();
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional) directional.Add(l);
+            else local.Add(l);
+        }
+        // Strongest directional lights take the slots first.
+        for (int i = 1; i < directional.Count; i++)
+        {
+            var l = directional[i];
+            int j = i - 1;
+            while (j >= 0 && directional[j].Intensity < l.Intensity) { directional[j + 1] = directional[j]; j--; }
+            directional[j + 1] = l;
+        }
+    }
+
+    private void DrawCamera(GraphicsDevice gd, RenderWorld world, Camera cam)
+    {
+        var r = cam.PixelRect;
+        var vp = new Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        gd.Viewport = vp;
+
+        var view = Conversions.ToXna(cam.ViewMatrix);
+        var proj = Conversions.ToXna(cam.ProjectionMatrix);
+
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Sky:
+                gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
+                if (RenderSettings.SkyEnabled) DrawSky(gd, cam);
+                break;
+            case CameraClearFlags.SolidColor:
+                gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
+                break;
+            case CameraClearFlags.DepthOnly:
+                gd.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                break;
+        }
+
+        var fx = effect!;
+        fx.View = view;
+        fx.Projection = proj;
+        fx.AmbientLightColor = Conversions.Rgb(RenderSettings.Ambient);
+        fx.SpecularColor = XVector3.Zero;
+        fx.SpecularPower = 16f;
+        fx.FogEnabled = RenderSettings.FogEnabled;
+        if (RenderSettings.FogEnabled)
+        {
+            RenderSettings.GetLinearFogRange(out float fs, out float fe);
+            fx.FogStart = fs;
+            fx.FogEnd = fe;
+            fx.FogColor = Conversions.Rgb(RenderSettings.FogColor);
+        }
+        frustum!.Matrix = view * proj;
+
+        gd.BlendState = BlendState.Opaque;
+        gd.DepthStencilState = DepthStencilState.Default;
+        gd.SamplerStates[0] = SamplerState.LinearWrap;
+
+        var camPos = cam.Transform.Position;
+        int mask = cam.CullingMask;
+        transparents.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || mr.Mesh is null) continue;
+            var go = mr.GameObject;
+            if ((mask & (1 << go.Layer)) == 0) continue;
+            var gpu = Cache!.Get(mr.Mesh);
+            if (gpu is null) continue;
+            var m = mr.Transform.LocalToWorldMatrix;
+            var centre = System.Numerics.Vector3.Transform(gpu.Centre, m);
+            float scale = MathF.Max(MathF.Max(Row(m, 0), Row(m, 1)), Row(m, 2));
+            var sphere = new BoundingSphere(Conversions.ToXna(centre), gpu.Radius * scale);
+            if (frustum.Contains(sphere) == ContainmentType.Disjoint) { Culled++; continue; }
+
+            int subs = mr.Mesh.SubMeshCount;
+            bool lightsSet = false;
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = mr.MaterialForSubMesh(s) ?? defaultMaterial;
+                if (mat.IsTransparent)
+                {
+                    transparents.Add(new Transparent(mr, s, System.Numerics.Vector3.DistanceSquared(centre, camPos)));
+                    continue;
+                }
+                if (!lightsSet) { SetLights(fx, centre, go.Layer); lightsSet = true; }
+                DrawSubMesh(gd, fx, mr, gpu, s, mat, m);
+            }
+        }
+
+        if (transparents.Count > 0)
+        {
+            SortTransparents();
+            gd.BlendState = BlendState.NonPremultiplied;
+            gd.DepthStencilState = DepthStencilState.DepthRead;
+            for (int i = 0; i < transparents.Count; i++)
+            {
+                var t = transparents[i];
+                var gpu = Cache!.Get(t.Renderer.Mesh!);
+                if (gpu is null) continue;
+                var m = t.Renderer.Transform.LocalToWorldMatrix;
+                SetLights(fx, System.Numerics.Vector3.Transform(gpu.Centre, m), t.Renderer.GameObject.Layer);
+                DrawSubMesh(gd, fx, t.Renderer, gpu, t.SubMesh, t.Renderer.MaterialForSubMesh(t.SubMesh) ?? defaultMaterial, m);
+            }
+            gd.BlendState = BlendState.Opaque;
+            gd.DepthStencilState = DepthStencilState.Default;
+        }
+    }
+
+    private static float Row(in System.Numerics.Matrix4x4 m, int row) => row switch
+    {
+        0 => new System.Numerics.Vector3(m.M11, m.M12, m.M13).Length(),
+        1 => new System.Numerics.Vector3(m.M21, m.M22, m.M23).Length(),
+        _ => new System.Numerics.Vector3(m.M31, m.M32, m.M33).Length(),
+    };
+
+    private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)
+    {
+        var range = mr.Mesh!.GetSubMesh(subMesh);
+        int count = Math.Min(range.IndexCount, gpu.IndexCount - range.IndexStart) / 3;
+        if (count <= 0) return;
+
+        fx.World = Conversions.ToXna(world);
+        var c = mat.Color;
+        fx.DiffuseColor = new XVector3(c.R, c.G, c.B);
+        fx.Alpha = Math.Clamp(c.A, 0f, 1f);
+        fx.EmissiveColor = Conversions.Rgb(mat.EmissionColor);
+        fx.LightingEnabled = !mat.Unlit;
+        var tex = mat.Texture is { } t ? Cache!.Get(t) : null;
+        fx.TextureEnabled = tex is not null;
+        fx.Texture = tex;
+        if (mat.Texture is { } et)
+            gd.SamplerStates[0] = et.FilterMode == FilterMode.Point
+                ? (et.WrapMode == TextureWrapMode.Clamp ? SamplerState.PointClamp : SamplerState.PointWrap)
+                : (et.WrapMode == TextureWrapMode.Clamp ? SamplerState.LinearClamp : SamplerState.LinearWrap);
+
+        gd.RasterizerState = world.GetDeterminant() < 0f ? cullFront : cullBack;
+        gd.SetVertexBuffer(gpu.Vertices);
+        gd.Indices = gpu.Indices;
+        foreach (var pass in fx.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, range.IndexStart, count);
+        }
+        DrawCalls++;
+    }
+
+    /// <summary>Fills the three light slots for an object at <paramref name="at"/>: directional lights
+    /// first, then the point and spot lights that reach it most, as lights from their direction.</summary>
+    private void SetLights(BasicEffect fx, System.Numerics.Vector3 at, int layer)
+    {
+        int bit = 1 << layer;
+        int used = 0;
+        for (int i = 0; i < directional.Count && used < MaxLightSlots; i++)
+        {
+            var l = directional[i];
+            if ((l.CullingMask & bit) == 0) continue;
+            chosen[used] = l;
+            chosenStrength[used] = l.Intensity;
+            used++;
+        }
+        int firstLocal = used;
+        for (int i = 0; i < local.Count; i++)
+        {
+            var l = local[i];
+            if ((l.CullingMask & bit) == 0) continue;
+            float s = l.StrengthAt(at);
+            if (s <= 0.01f) continue;
+            if (used < MaxLightSlots) { chosen[used] = l; chosenStrength[used] = s; used++; continue; }
+            // Replace the weakest local light if this one is stronger.
+            int weakest = -1;
+            for (int k = firstLocal; k < used; k++)
+                if (weakest < 0 || chosenStrength[k] < chosenStrength[weakest]) weakest = k;
+            if (weakest >= 0 && s > chosenStrength[weakest]) { chosen[weakest] = l; chosenStrength[weakest] = s; }
+        }
+        SetSlot(fx.DirectionalLight0, 0, used, at);
+        SetSlot(fx.DirectionalLight1, 1, used, at);
+        SetSlot(fx.DirectionalLight2, 2, used, at);
+    }
+
+    private void SetSlot(DirectionalLight slot, int index, int used, System.Numerics.Vector3 at)
+    {
+        if (index >= used || chosen[index] is not { } l)
+        {
+            slot.Enabled = false;
+            return;
+        }
+        System.Numerics.Vector3 dir;
+        if (l.Type == LightType.Directional) dir = l.Direction;
+        else
+        {
+            dir = at - l.Transform.Position;
+            float len = dir.Length();
+            dir = len > 1e-5f ? dir / len : -System.Numerics.Vector3.UnitY;
+        }
+        slot.Enabled = true;
+        slot.Direction = Conversions.ToXna(dir);
+        slot.DiffuseColor = Conversions.Rgb(l.Color * chosenStrength[index]);
+        slot.SpecularColor = XVector3.Zero;
+    }
+
+    private void SortTransparents()
+    {
+        // Far to near; higher sorting order later. Insertion sort keeps this allocation-free.
+        for (int i = 1; i < transparents.Count; i++)
+        {
+            var t = transparents[i];
+            int j = i - 1;
+            while (j >= 0 && Before(t, transparents[j])) { transparents[j + 1] = transparents[j]; j--; }
+            transparents[j + 1] = t;
+        }
+    }
+
+    private static bool Before(in Transparent a, in Transparent b)
+    {
+        if (a.Renderer.SortingOrder != b.Renderer.SortingOrder) return a.Renderer.SortingOrder < b.Renderer.SortingOrder;
+        return a.DistanceSq > b.DistanceSq;
+    }
+
+    private readonly record struct Transparent(MeshRenderer Renderer, int SubMesh, float DistanceSq);
+
+    /// <summary>The sky: a full-viewport strip of rows, each coloured by the elevation of the view ray
+    /// through it, drawn first without depth.</summary>
+    private void DrawSky(GraphicsDevice gd, Camera cam)
+    {
+        RenderSettings.GetSkyColors(out var top, out var horizon, out var bottom);
+        float blend = RenderSettings.SkyBlend;
+        for (int row = 0; row <= SkyRows; row++)
+        {
+            float v = (float)row / SkyRows;                 // 0 top .. 1 bottom of the viewport
+            var ray = cam.ViewportPointToRay(new System.Numerics.Vector2(0.5f, v));
+            var c = RenderSettings.SkyColorAtElevation(ray.Direction.Y, top, horizon, bottom, blend);
+            var xc = Conversions.ToXna(c with { A = 1f });
+            float y = 1f - 2f * v;                          // clip space
+            skyVertices[row * 2] = new VertexPositionColor(new XVector3(-1f, y, 0f), xc);
+            skyVertices[row * 2 + 1] = new VertexPositionColor(new XVector3(1f, y, 0f), xc);
+        }
+        gd.BlendState = BlendState.Opaque;
+        gd.DepthStencilState = DepthStencilState.None;
+        gd.RasterizerState = RasterizerState.CullNone;
+        foreach (var pass in skyEffect!.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            gd.DrawUserPrimitives(PrimitiveType.TriangleStrip, skyVertices, 0, SkyRows * 2);
+        }
+    }
+
+    private void DrawOverlays(Engine engine)
+    {
+        if (overlays.Count == 0 || context is null) return;
+        context.ScreenWidth = ScreenWidth;
+        context.ScreenHeight = ScreenHeight;
+        context.Engine = engine;
+        // Overlays may add or remove overlays while drawing: draw from a copy.
+        overlaysToDraw.Clear();
+        overlaysToDraw.AddRange(overlays);
+        for (int i = 0; i < overlaysToDraw.Count; i++)
+        {
+            try { overlaysToDraw[i].Draw(context); }
+            catch (Exception e)
+            {
+                if (overlayErrors++ < 20) engine.ReportException(e, null, $"overlay {overlaysToDraw[i].GetType().Name}");
+                // A Begin without End would break every later overlay.
+                try { spriteBatch!.End(); } catch (InvalidOperationException) { }
+            }
+        }
+    }
+
+    // ---- screenshots ----
+
+    /// <summary>Saves the frame drawn last (before it is presented) as PNG. Called before a frame was
+    /// drawn, it saves the next one. False when there is no device or the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (device is null) return false;
+        if (!frameDrawn)
+        {
+            pendingScreenshot = path;
+            return true;
+        }
+        return Capture(path);
+    }
+
+    private bool Capture(string path)
+    {
+        try
+        {
+            int w = ScreenWidth, h = ScreenHeight;
+            var data = new byte[w * h * 4];
+            device!.GetBackBufferData(data);
+            for (int i = 3; i < data.Length; i += 4) data[i] = 255;
+            var png = Png.Encode(w, h, data);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+            Log.Info($"Screenshot saved to {path} ({w}x{h})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Screenshot '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Cache?.Dispose();
+        effect?.Dispose();
+        skyEffect?.Dispose();
+        spriteBatch?.Dispose();
+        white?.Dispose();
+        Fonts?.Dispose();
+        if (!ReferenceEquals(BoldFonts, Fonts)) BoldFonts?.Dispose();
+        Cache = null;
+        effect = null;
+        device = null;
+        overlays.Clear();
+    }
+}

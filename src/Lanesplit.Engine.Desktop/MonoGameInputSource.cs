@@ -1,0 +1,99 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Lanesplit.Engine.Desktop;
+
+/// <summary>
+/// The window's devices as an engine input source: the keyboard, the mouse as the pointer (and as
+/// one touch, which the engine derives from button 0), the wheel in notches, and the first gamepad
+/// if one is connected: its left stick tilts (and steers), the d-pad acts as the arrow keys, A as
+/// Space, B as Escape and Start as Enter.
+/// </summary>
+public sealed class MonoGameInputSource : IInputSource
+{
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (XKeys From, Key To)[] KeyMap = BuildKeyMap();
+
+    private readonly Game game;
+    private int lastWheel;
+    private bool wheelKnown;
+
+    public MonoGameInputSource(Game game) => this.game = game;
+
+    /// <summary>When false (the window lost focus) keys and buttons read as released.</summary>
+    public bool OnlyWhenActive { get; set; } = true;
+
+    public void Sample(InputSample sample)
+    {
+        bool active = !OnlyWhenActive || game.IsActive;
+
+        var mouse = Mouse.GetState(game.Window);
+        sample.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        int wheel = mouse.ScrollWheelValue;
+        if (wheelKnown && active) sample.ScrollDelta = (wheel - lastWheel) / 120f;
+        lastWheel = wheel;
+        wheelKnown = true;
+        if (!active) return;
+
+        sample.SetButton(0, mouse.LeftButton == ButtonState.Pressed);
+        sample.SetButton(1, mouse.RightButton == ButtonState.Pressed);
+        sample.SetButton(2, mouse.MiddleButton == ButtonState.Pressed);
+
+        var kb = Keyboard.GetState();
+        var map = KeyMap;
+        for (int i = 0; i < map.Length; i++)
+            if (kb.IsKeyDown(map[i].From)) sample.SetKey(map[i].To);
+
+        var pad = GamePad.GetState(PlayerIndex.One);
+        if (!pad.IsConnected) return;
+        float x = pad.ThumbSticks.Left.X;
+        if (MathF.Abs(x) > StickDeadZone) sample.Tilt = new System.Numerics.Vector3(x, 0f, 0f);
+        if (pad.DPad.Left == ButtonState.Pressed) sample.SetKey(Key.Left);
+        if (pad.DPad.Right == ButtonState.Pressed) sample.SetKey(Key.Right);
+        if (pad.DPad.Up == ButtonState.Pressed) sample.SetKey(Key.Up);
+        if (pad.DPad.Down == ButtonState.Pressed) sample.SetKey(Key.Down);
+        if (pad.Buttons.A == ButtonState.Pressed) sample.SetKey(Key.Space);
+        if (pad.Buttons.B == ButtonState.Pressed) sample.SetKey(Key.Escape);
+        if (pad.Buttons.Start == ButtonState.Pressed) sample.SetKey(Key.Enter);
+    }
+
+    /// <summary>The engine key for a MonoGame key (None when the engine has no such key).</summary>
+    public static Key Map(XKeys key)
+    {
+        foreach (var (from, to) in KeyMap)
+            if (from == key) return to;
+        return Key.None;
+    }
+
+    private static (XKeys, Key)[] BuildKeyMap()
+    {
+        var list = new List<(XKeys, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((XKeys.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((XKeys.D0 + i, Key.D0 + i));
+            list.Add((XKeys.NumPad0 + i, Key.Keypad0 + i));
+        }
+        for (int i = 0; i < 12; i++) list.Add((XKeys.F1 + i, Key.F1 + i));
+        list.AddRange(
+        [
+            (XKeys.Up, Key.Up), (XKeys.Down, Key.Down), (XKeys.Left, Key.Left), (XKeys.Right, Key.Right),
+            (XKeys.Space, Key.Space), (XKeys.Enter, Key.Enter), (XKeys.Escape, Key.Escape), (XKeys.Tab, Key.Tab),
+            (XKeys.Back, Key.Backspace), (XKeys.LeftShift, Key.LeftShift), (XKeys.RightShift, Key.RightShift),
+            (XKeys.LeftControl, Key.LeftControl), (XKeys.RightControl, Key.RightControl),
+            (XKeys.LeftAlt, Key.LeftAlt), (XKeys.RightAlt, Key.RightAlt),
+            (XKeys.Insert, Key.Insert), (XKeys.Delete, Key.Delete), (XKeys.Home, Key.Home), (XKeys.End, Key.End),
+            (XKeys.PageUp, Key.PageUp), (XKeys.PageDown, Key.PageDown),
+            (XKeys.Add, Key.KeypadPlus), (XKeys.Subtract, Key.KeypadMinus), (XKeys.Multiply, Key.KeypadMultiply),
+            (XKeys.Divide, Key.KeypadDivide), (XKeys.Decimal, Key.KeypadPeriod),
+            (XKeys.OemMinus, Key.Minus), (XKeys.OemPlus, Key.Equals), (XKeys.OemComma, Key.Comma),
+            (XKeys.OemPeriod, Key.Period), (XKeys.OemQuestion, Key.Slash), (XKeys.OemPipe, Key.Backslash),
+            (XKeys.OemSemicolon, Key.Semicolon), (XKeys.OemQuotes, Key.Quote),
+            (XKeys.OemOpenBrackets, Key.LeftBracket), (XKeys.OemCloseBrackets, Key.RightBracket),
+            (XKeys.OemTilde, Key.BackQuote), (XKeys.CapsLock, Key.CapsLock),
+        ]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Lanesplit.Engine.Desktop;
+
+public sealed class WindowHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Lanesplit";
+    /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the last frame here as PNG before quitting after <see cref="Frames"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Folder of the TTF fonts (default content/fonts beside the executable).</summary>
+    public string? FontFolder { get; init; }
+}
+
+/// <summary>
+/// Runs an engine in a MonoGame window: 1280x720, resizable, F11 toggles full screen, the real
+/// clock, a frame limiter to <see cref="App.TargetFrameRate"/> (vsync instead when
+/// <see cref="App.VSyncCount"/> &gt; 0), pause and focus from the window's activation, and quit when
+/// the window closes or the game asks. MonoGame allows one Game per process, so there is one host
+/// per process (tests start the executable as a child process).
+/// <para>Frame sequence: <c>Game.Update</c> runs <c>Engine.Tick()</c>; the tick draws through
+/// <see cref="DesktopBackend.Render"/> into the back buffer; <c>Game.Draw</c> does nothing more and
+/// MonoGame presents. Screenshots read the back buffer right after the tick, before the present.</para>
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowHostOptions options;
+    private readonly HostGame game;
+    private Engine? engine;
+    private Action? onStarted;
+    private bool quitSent;
+    private bool paused;
+    private bool focused = true;
+    private bool f11Down;
+    private bool resizing;
+    private int lastVSync = -1;
+    private int framesRun;
+    private long frameStart;
+    private bool fullScreenApplied;
+
+    /// <summary>Creates the window (throws when there is no display).</summary>
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        this.options = options ?? new WindowHostOptions();
+        Backend = new DesktopBackend(this.options.FontFolder);
+        game = new HostGame(this);
+    }
+
+    public DesktopBackend Backend { get; }
+    public Game Game => game;
+    public GraphicsDeviceManager Graphics => game.Graphics;
+    public int FramesRun => framesRun;
+
+    /// <summary>Raised before and after every engine tick (run statistics measure between them).</summary>
+    public event Action? FrameStarting;
+    public event Action? FrameFinished;
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached.
+    /// <paramref name="started"/> runs once the device exists (load the first scene there).</summary>
+    public void Run(Engine runEngine, Action? started = null)
+    {
+        if (!ReferenceEquals(runEngine.Backend, Backend)) throw new ArgumentException("the engine must draw through this host's backend", nameof(runEngine));
+        engine = runEngine;
+        onStarted = started;
+        game.Run();
+        SendQuit();
+    }
+
+    private void OnInitialized()
+    {
+        Backend.Attach(game.GraphicsDevice);
+        DesktopServices.Install(engine!, game);
+        ApplyVSync();
+        onStarted?.Invoke();
+        frameStart = Stopwatch.GetTimestamp();
+    }
+
+    private void OnUpdate()
+    {
+        var e = engine!;
+        LimitFrameRate();
+        frameStart = Stopwatch.GetTimestamp();
+        HandleWindowKeys();
+        ApplyVSync();
+        ApplyFullScreen();
+
+        FrameStarting?.Invoke();
+        e.Tick();
+        FrameFinished?.Invoke();
+        framesRun++;
+
+        bool done = options.Frames > 0 && framesRun >= options.Frames;
+        if (done && options.ScreenshotPath is { } shot) Backend.SaveScreenshot(shot);
+        if (done || e.QuitRequested)
+        {
+            SendQuit();
+            game.Exit();
+        }
+    }
+
+    private void OnDrawn() => Backend.FramePresented();
+
+    private void LimitFrameRate()
+    {
+        if (App.VSyncCount > 0) return;
+        int fps = App.TargetFrameRate;
+        if (fps <= 0) return;
+        double target = 1.0 / fps;
+        while (true)
+        {
+            double elapsed = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double left = target - elapsed;
+            if (left <= 0) break;
+            // Sleep the bulk, spin the last millisecond for an even pace.
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool down = game.IsActive && Keyboard.GetState().IsKeyDown(Keys.F11);
+        if (down && !f11Down) Screen.FullScreen = !Screen.FullScreen;
+        f11Down = down;
+    }
+
+    private void ApplyFullScreen()
+    {
+        if (Screen.FullScreen == fullScreenApplied) return;
+        fullScreenApplied = Screen.FullScreen;
+        var g = game.Graphics;
+        if (fullScreenApplied)
+        {
+            var mode = game.GraphicsDevice.Adapter.CurrentDisplayMode;
+            g.PreferredBackBufferWidth = mode.Width;
+            g.PreferredBackBufferHeight = mode.Height;
+            g.IsFullScreen = true;
+        }
+        else
+        {
+            g.PreferredBackBufferWidth = options.Width;
+            g.PreferredBackBufferHeight = options.Height;
+            g.IsFullScreen = false;
+        }
+        g.ApplyChanges();
+    }
+
+    private void ApplyVSync()
+    {
+        int v = App.VSyncCount;
+        if (v == lastVSync) return;
+        lastVSync = v;
+        game.Graphics.SynchronizeWithVerticalRetrace = v > 0;
+        game.Graphics.ApplyChanges();
+    }
+
+    private void OnResized()
+    {
+        if (resizing || game.Graphics.IsFullScreen) return;
+        var b = game.Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == game.Graphics.PreferredBackBufferWidth && b.Height == game.Graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            game.Graphics.PreferredBackBufferWidth = b.Width;
+            game.Graphics.PreferredBackBufferHeight = b.Height;
+            game.Graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    private void OnActivated(bool active)
+    {
+        var e = engine;
+        if (e is null) return;
+        if (active)
+        {
+            if (paused) { paused = false; e.Pause(false); }
+            if (!focused) { focused = true; e.Focus(true); }
+        }
+        else
+        {
+            if (focused) { focused = false; e.Focus(false); }
+            if (!paused) { paused = true; e.Pause(true); }
+        }
+    }
+
+    private void SendQuit()
+    {
+        if (quitSent || engine is null) return;
+        quitSent = true;
+        engine.Quit();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>The MonoGame side of the host; every callback goes back to the host.</summary>
+    private sealed class HostGame : Game
+    {
+        private readonly WindowHost host;
+
+        public HostGame(WindowHost host)
+        {
+            this.host = host;
+            Graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = host.options.Width,
+                PreferredBackBufferHeight = host.options.Height,
+                SynchronizeWithVerticalRetrace = App.VSyncCount > 0,
+                PreferMultiSampling = false,
+                GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            };
+            IsFixedTimeStep = false;
+            IsMouseVisible = true;
+            Window.AllowUserResizing = true;
+            Window.Title = host.options.Title;
+            Window.ClientSizeChanged += (_, _) => host.OnResized();
+            Activated += (_, _) => host.OnActivated(true);
+            Deactivated += (_, _) => host.OnActivated(false);
+            Exiting += (_, _) => host.SendQuit();
+        }
+
+        public GraphicsDeviceManager Graphics { get; }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            host.OnInitialized();
+        }
+
+        protected override void Update(GameTime gameTime) => host.OnUpdate();
+
+        protected override void Draw(GameTime gameTime)
+        {
+            // The frame was drawn inside the engine tick; only a frame without a tick needs clearing.
+            if (!host.Backend.FrameDrawn) GraphicsDevice.Clear(XColor.Black);
+        }
+
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            host.OnDrawn();
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Lanesplit.Hosting;
+
+/// <summary>The command line of the executable.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public int Scene { get; init; }
+    /// <summary>Quit after this many frames; 0 runs until the game quits.</summary>
+    public int Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public bool Offline { get; init; }
+    public string? Report { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        """
+        usage: Lanesplit [options]
+          --headless         no window and no audio; fixed 1/60 s frames as fast as possible
+          --scene N          start at build index N (default 0)
+          --frames N         quit after N frames
+          --seed N           fix every random source (the same options give the same run)
+          --screenshot FILE  save the last frame as PNG (window mode)
+          --data DIR         the persistent data folder (default: the user's data folder)
+          --offline          report no internet
+          --report FILE      at quit, write a JSON report of the run
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; false with a message for an unknown option or a bad value.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
+    {
+        options = new RunOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": options = options with { Headless = true }; break;
+                case "--offline": options = options with { Offline = true }; break;
+                case "--help" or "-h": options = options with { Help = true }; break;
+                case "--scene":
+                    if (!Int(args, ref i, a, 0, out int scene, out error)) return false;
+                    options = options with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!Int(args, ref i, a, 0, out int frames, out error)) return false;
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!Int(args, ref i, a, int.MinValue, out int seed, out error)) return false;
+                    options = options with { Seed = seed };
+                    break;
+                case "--screenshot":
+                    if (!Text(args, ref i, a, out string shot, out error)) return false;
+                    options = options with { Screenshot = shot };
+                    break;
+                case "--data":
+                    if (!Text(args, ref i, a, out string data, out error)) return false;
+                    options = options with { DataDir = data };
+                    break;
+                case "--report":
+                    if (!Text(args, ref i, a, out string report, out error)) return false;
+                    options = options with { Report = report };
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Int(IReadOnlyList<string> args, ref int i, string name, int min, out int value, out string error)
+    {
+        value = 0;
+        error = "";
+        if (i + 1 >= args.Count) { error = $"{name} needs a number"; return false; }
+        string s = args[++i];
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = $"{name}: '{s}' is not a valid number";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Text(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        value = "";
+        error = "";
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

@@ -1,0 +1,25 @@
+using Lanesplit.Hosting;
+
+namespace Lanesplit;
+
+/// <summary>The executable: parses the options (see <see cref="RunOptions.Usage"/>) and runs the game.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        // --dump-state [--data DIR]: print every saved-state key with its value and default, then exit.
+        if (Array.IndexOf(args, Core.StateDump.Option) >= 0) return Core.StateDump.RunCommand(args);
+        if (!RunOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Lanesplit: {error}");
+            Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(RunOptions.Usage);
+            return 0;
+        }
+        return GameRunner.Run(options);
+    }
+}

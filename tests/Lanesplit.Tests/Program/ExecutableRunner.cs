@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Lanesplit.Tests.Program;
+
+/// <summary>Starts the game executable as a child process (one MonoGame Game per process, so
+/// window runs never share the test process) and collects its output.</summary>
+internal static class ExecutableRunner
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Lanesplit.dll beside the tests (the build copies it with its runtime config), or
+    /// else from the executable's own build output, found by walking up to the repository.</summary>
+    public static string FindGameDll()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var local = Path.Combine(baseDir, "Lanesplit.dll");
+        if (File.Exists(local) && File.Exists(Path.Combine(baseDir, "Lanesplit.runtimeconfig.json"))) return local;
+        string config = baseDir.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Lanesplit.slnx"))) continue;
+            var candidate = Path.Combine(dir.FullName, "src", "Lanesplit", "bin", config, "net10.0", "Lanesplit.dll");
+            if (File.Exists(candidate)) return candidate;
+            break;
+        }
+        throw new FileNotFoundException("Lanesplit.dll was not found; build src/Lanesplit first");
+    }
+
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = wrapper ?? "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (wrapper is not null)
+        {
+            foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(FindGameDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not quit within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir(string prefix)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,380 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Lanesplit.Engine;
+
+// Contact pairs and their callbacks. A pair is two colliders touching (or a trigger and a collider
+// overlapping); it is tracked across steps so that enter and exit come once per pair. Callbacks go
+// to every enabled component of both colliders' objects, and also to the object of the body a
+// collider belongs to when that is another object. Solid contacts need a dynamic body on one side;
+// trigger overlaps need a body (dynamic or kinematic) on one side.
+public sealed partial class PhysicsSystem
+{
+    private enum PairEvent : byte { Enter, Stay, Exit }
+
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;     // A has the smaller uid
+        public int SerialA, SerialB;
+        public bool Trigger;
+        public int Stamp;
+        public bool Fresh;                         // found this step for the first time
+        public bool Awake;                         // at least one side moved this step
+        public int Count;
+        public Vector3[] Points = new Vector3[4];
+        public Vector3[] Normals = new Vector3[4]; // from B towards A
+        public float[] Separations = new float[4];
+        public float NormalImpulse;
+        public Collision? ForA, ForB;
+
+        public void AddContact(Vector3 p, Vector3 nForA, float separation)
+        {
+            if (Count == Points.Length)
+            {
+                if (Count >= 32) return;
+                Array.Resize(ref Points, Count * 2);
+                Array.Resize(ref Normals, Count * 2);
+                Array.Resize(ref Separations, Count * 2);
+            }
+            Points[Count] = p;
+            Normals[Count] = nForA;
+            Separations[Count] = separation;
+            Count++;
+        }
+    }
+
+    private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
+
+    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly Dictionary<long, ContactPair> triggerPairs = new();
+    private readonly List<ContactPair> activePairs = new(64);
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<QueuedEvent> events = new(64);
+    private readonly List<ContactPair> released = new(16);
+    private readonly List<(ulong, ulong)> arbitersToRemove = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(32);
+    private int stamp;
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>Finds the pairs of this step, queues their callbacks and delivers them.</summary>
+    private void UpdateContacts()
+    {
+        stamp++;
+        var raw = world.RawData;
+        ScanSolidContacts(raw.ActiveContacts, true);
+        ScanSolidContacts(raw.InactiveContacts, false);
+        if (arbitersToRemove.Count > 0) RemoveQueuedArbiters();
+        DetectTriggers();
+
+        // Enter for new pairs, stay for kept ones, exit for those that ended.
+        events.Clear();
+        int w = 0;
+        for (int i = 0; i < activePairs.Count; i++)
+        {
+            var p = activePairs[i];
+            bool valid = p.A.system == this && p.B.system == this && p.A.serial == p.SerialA && p.B.serial == p.SerialB;
+            if (!valid)
+            {
+                // A side left the world (disabled or destroyed): the pair ends without callbacks.
+                ForgetPair(p);
+                released.Add(p);
+                continue;
+            }
+            if (p.Stamp == stamp)
+            {
+                if (p.Fresh) events.Add(new QueuedEvent(p, PairEvent.Enter));
+                else if (p.Awake) events.Add(new QueuedEvent(p, PairEvent.Stay));
+                p.Fresh = false;
+                activePairs[w++] = p;
+            }
+            else
+            {
+                p.Count = 0;
+                p.NormalImpulse = 0f;
+                events.Add(new QueuedEvent(p, PairEvent.Exit));
+                ForgetPair(p);
+                released.Add(p);
+            }
+        }
+        activePairs.RemoveRange(w, activePairs.Count - w);
+
+        for (int i = 0; i < events.Count; i++) Deliver(events[i]);
+        events.Clear();
+        for (int i = 0; i < released.Count; i++)
+        {
+            var p = released[i];
+            p.A = p.B = null!;
+            p.Count = 0;
+            pairPool.Push(p);
+        }
+        released.Clear();
+    }
+
+    private void ForgetPair(ContactPair p)
+    {
+        var dict = p.Trigger ? triggerPairs : pairs;
+        dict.Remove(PairKey(p.A.uid, p.B.uid));
+    }
+
+    /// <summary>Marks a pair as touching in this step; returns it with its contacts cleared when it
+    /// was first touched in this step.</summary>
+    private ContactPair Touch(Collider x, Collider y, bool trigger, bool awake, out bool first)
+    {
+        var dict = trigger ? triggerPairs : pairs;
+        long key = PairKey(x.uid, y.uid);
+        if (!dict.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            bool xFirst = x.uid < y.uid;
+            p.A = xFirst ? x : y;
+            p.B = xFirst ? y : x;
+            p.SerialA = p.A.serial;
+            p.SerialB = p.B.serial;
+            p.Trigger = trigger;
+            p.Fresh = true;
+            p.Stamp = 0;
+            dict[key] = p;
+            activePairs.Add(p);
+        }
+        first = p.Stamp != stamp;
+        if (first)
+        {
+            p.Stamp = stamp;
+            p.Count = 0;
+            p.NormalImpulse = 0f;
+            p.Awake = awake;
+        }
+        else p.Awake |= awake;
+        return p;
+    }
+
+    private void ScanSolidContacts(Span<ContactData> span, bool awake)
+    {
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            uint mask = cd.UsageMask & 0xFu;
+            if (mask == 0) continue;
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var c1 = s1.Owner;
+            var c2 = s2.Owner;
+            if (ReferenceEquals(c1, c2)) continue;
+            if (!MayCollide(c1, c2))
+            {
+                arbitersToRemove.Add((cd.Key.Key1, cd.Key.Key2));
+                continue;
+            }
+            var p = Touch(c1, c2, false, awake, out _);
+            bool c1IsA = ReferenceEquals(p.A, c1);
+            var pos1 = cd.Body1.Data.Position;
+            var pos2 = cd.Body2.Data.Position;
+            if ((mask & 1u) != 0) AddContact(p, in cd.Contact0, pos1, pos2, c1IsA);
+            if ((mask & 2u) != 0) AddContact(p, in cd.Contact1, pos1, pos2, c1IsA);
+            if ((mask & 4u) != 0) AddContact(p, in cd.Contact2, pos1, pos2, c1IsA);
+            if ((mask & 8u) != 0) AddContact(p, in cd.Contact3, pos1, pos2, c1IsA);
+        }
+    }
+
+    private static void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)
+    {
+        // The solver's normal points from body 1 into body 2.
+        var p1 = (pos1 + k.RelativePosition1).V();
+        var p2 = (pos2 + k.RelativePosition2).V();
+        var n = k.Normal.V();
+        float separation = Vector3.Dot(p2 - p1, n);
+        p.AddContact((p1 + p2) * 0.5f, firstIsA ? -n : n, separation);
+        p.NormalImpulse += k.Impulse;
+    }
+
+    private void RemoveQueuedArbiters()
+    {
+        for (int i = 0; i < arbitersToRemove.Count; i++)
+        {
+            var (k1, k2) = arbitersToRemove[i];
+            if (world.GetArbiter(k1, k2, out var arbiter)) world.Remove(arbiter);
+        }
+        arbitersToRemove.Clear();
+    }
+
+    /// <summary>Drops the solver's contacts that the layer matrix, a layer change or an ignored pair no longer allow.</summary>
+    private void RemoveFilteredContacts()
+    {
+        var span = world.RawData.Contacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var s1) && shapeOwners.TryGetValue(cd.Key.Key2, out var s2) && !MayCollide(s1.Owner, s2.Owner))
+                arbitersToRemove.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        if (arbitersToRemove.Count > 0) RemoveQueuedArbiters();
+    }
+
+    /// <summary>Drops the solver's contacts of a collider (after it turned into a trigger or back).</summary>
+    private void RemoveContactsOf(Collider c)
+    {
+        if (c.shapes.Count == 0) return;
+        var span = world.RawData.Contacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, c)
+                || shapeOwners.TryGetValue(cd.Key.Key2, out var s2) && ReferenceEquals(s2.Owner, c))
+                arbitersToRemove.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        RemoveQueuedArbiters();
+    }
+
+    /// <summary>Overlaps of trigger colliders, found in the broadphase tree and tested exactly.</summary>
+    private void DetectTriggers()
+    {
+        var tree = world.DynamicTree;
+        for (int t = 0; t < triggerColliders.Count; t++)
+        {
+            var trig = triggerColliders[t];
+            if (!trig.built) continue;
+            var trigBody = trig.attached;
+            for (int s = 0; s < trig.shapes.Count; s++)
+            {
+                var shapeT = trig.shapes[s];
+                var ownerT = shapeT.RigidBody;
+                if (ownerT is null) continue;
+                var box = shapeT.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                tree.Query(ref sink, in box);
+                if (candidates.Count == 0) continue;
+                var posT = ownerT.Position;
+                var oriT = ownerT.Orientation;
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeC) continue;
+                    var other = cand.Owner;
+                    if (ReferenceEquals(other, trig)) continue;
+                    var otherBody = other.attached;
+                    if (trigBody is null && otherBody is null) continue;
+                    if (trigBody is not null && ReferenceEquals(trigBody, otherBody)) continue;
+                    if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) continue;
+                    if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trig.uid, other.uid))) continue;
+                    if (triggerPairs.TryGetValue(PairKey(trig.uid, other.uid), out var known) && known.Stamp == stamp) continue;
+                    var ownerC = shapeC.RigidBody;
+                    if (ownerC is null) continue;
+                    var posC = ownerC.Position;
+                    var oriC = ownerC.Orientation;
+                    if (!NarrowPhase.Overlap(shapeT, shapeC, oriT, oriC, posT, posC)) continue;
+                    // Trigger overlaps report a stay every step, asleep or not.
+                    Touch(trig, other, true, true, out _);
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
+    // ---- delivery ----
+
+    private void Deliver(in QueuedEvent e)
+    {
+        var p = e.Pair;
+        var a = p.A;
+        var b = p.B;
+        // A side that left the world during earlier callbacks of this step gets nothing more.
+        if (p.A.system != this || p.B.system != this || p.A.serial != p.SerialA || p.B.serial != p.SerialB) return;
+        if (p.Trigger)
+        {
+            DeliverTrigger(a, b, e.Kind);
+            DeliverTrigger(b, a, e.Kind);
+            return;
+        }
+        var relForA = (b.attached?.preStepVelocity ?? Vector3.Zero) - (a.attached?.preStepVelocity ?? Vector3.Zero);
+        var forA = p.ForA ??= new Collision();
+        var forB = p.ForB ??= new Collision();
+        Vector3 normalSum = Vector3.Zero;
+        for (int i = 0; i < p.Count; i++) normalSum += p.Normals[i];
+        var impulseDir = normalSum.LengthSquared() > 1e-12f ? Vector3.Normalize(normalSum) : Vector3.Zero;
+        forA.Reset(b, relForA, impulseDir * p.NormalImpulse);
+        forB.Reset(a, -relForA, -impulseDir * p.NormalImpulse);
+        for (int i = 0; i < p.Count; i++)
+        {
+            forA.Add(new ContactPoint(p.Points[i], p.Normals[i], p.Separations[i], a, b));
+            forB.Add(new ContactPoint(p.Points[i], -p.Normals[i], p.Separations[i], b, a));
+        }
+        DeliverCollision(a, forA, e.Kind);
+        DeliverCollision(b, forB, e.Kind);
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, PairEvent kind)
+    {
+        if (!Alive(self) || !Alive(other)) return;
+        var go = self.GameObject;
+        DeliverTrigger(go, other, kind);
+        var rb = self.attached;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go) && Alive(other)) DeliverTrigger(rb.GameObject, other, kind);
+    }
+
+    private void DeliverCollision(Collider self, Collision collision, PairEvent kind)
+    {
+        if (!Alive(self)) return;
+        var go = self.GameObject;
+        DeliverCollision(go, collision, kind);
+        var rb = self.attached;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go)) DeliverCollision(rb.GameObject, collision, kind);
+    }
+
+    private static bool Alive(Collider c) => !c.destroyed && !c.pendingDestroy && c.gameObject is { destroyed: false, pendingDestroy: false };
+
+    private static void DeliverTrigger(GameObject go, Collider other, PairEvent kind)
+    {
+        if (go.destroyed || go.pendingDestroy || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PairEvent.Enter: c.OnTriggerEnter(other); break;
+                    case PairEvent.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { Report(ex, c, kind == PairEvent.Enter ? "OnTriggerEnter" : kind == PairEvent.Stay ? "OnTriggerStay" : "OnTriggerExit"); }
+            if (go.destroyed || go.pendingDestroy) return;
+        }
+    }
+
+    private static void DeliverCollision(GameObject go, Collision collision, PairEvent kind)
+    {
+        if (go.destroyed || go.pendingDestroy || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PairEvent.Enter: c.OnCollisionEnter(collision); break;
+                    case PairEvent.Stay: c.OnCollisionStay(collision); break;
+                    default: c.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception ex) { Report(ex, c, kind == PairEvent.Enter ? "OnCollisionEnter" : kind == PairEvent.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+            if (go.destroyed || go.pendingDestroy) return;
+        }
+    }
+
+    private static void Report(Exception e, Component c, string phase)
+    {
+        if (Engine.Current is { } engine) engine.ReportException(e, c, phase);
+        else Log.Exception(e);
+    }
+}

@@ -1,0 +1,830 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lanesplit.Engine;
+
+/// <summary>
+/// The engine's physics: a rigid-body world stepped once per fixed step, single-threaded so that
+/// the same inputs give the same results. Each step: transforms moved by game code are read into
+/// the world, wheels and collected forces are applied, the world advances, poses are written back
+/// to the transforms, then trigger and collision callbacks are delivered. Reach it through the
+/// static <see cref="Physics"/> facade.
+/// </summary>
+public sealed partial class PhysicsSystem : IEngineSystem
+{
+    internal readonly World world;
+    private readonly List<Rigidbody> bodies = new(64);
+    private readonly List<Rigidbody> writeOrder = new(64);
+    private readonly List<Collider> colliders = new(256);
+    private readonly List<Collider> triggerColliders = new(32);
+    private readonly List<WheelCollider> wheels = new(8);
+    private readonly List<Collider> pendingBuild = new(64);
+    private readonly List<RigidBodyShape> shapeScratch = new(16);
+    private readonly int[] layerMasks = new int[Layers.Count];
+    private readonly HashSet<long> ignoredPairs = new();
+    private bool structureDirty;
+    private bool filtersChanged;
+    private bool disposed;
+    private int substeps;
+
+    public PhysicsSystem()
+    {
+        world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = true,
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new ContactFilter(this);
+        Array.Fill(layerMasks, ~0);
+        InitQueries();
+        Physics.Attach(this);
+    }
+
+    /// <summary>Physics steps before other systems' fixed work.</summary>
+    public int Order => -100;
+
+    /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => world.Gravity.V();
+        set => world.Gravity = value.J();
+    }
+
+    /// <summary>Whether queries see triggers when they ask for the global setting (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Sub-steps per step; 0 (default) picks enough to keep each at or under 1/60 s.</summary>
+    public int Substeps { get => substeps; set => substeps = Math.Max(0, value); }
+
+    /// <summary>Solver iterations per sub-step (default 6).</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.solver;
+        set => world.SolverIterations = (Math.Max(1, value), world.SolverIterations.relaxation);
+    }
+
+    /// <summary>Steps taken since the engine started.</summary>
+    public int StepCount { get; private set; }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= Layers.Count || (uint)b >= Layers.Count)
+        {
+            Log.Error($"Physics.IgnoreLayerCollision: layers must be 0..31 (got {a}, {b})");
+            return;
+        }
+        if (ignore)
+        {
+            layerMasks[a] &= ~(1 << b);
+            layerMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            layerMasks[a] |= 1 << b;
+            layerMasks[b] |= 1 << a;
+        }
+        filtersChanged = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+        => (uint)a < Layers.Count && (uint)b < Layers.Count && (layerMasks[a] & (1 << b)) == 0;
+
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer < Layers.Count ? layerMasks[layer] : 0;
+
+    internal bool LayersCollide(int a, int b) => (layerMasks[a] & (1 << b)) != 0;
+
+    /// <summary>Makes two colliders pass through each other (queries still see both).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = PairKey(a.uid, b.uid);
+        if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
+        filtersChanged = true;
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.uid, b.uid));
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Whether two colliders may touch: no trigger, layers collide, not ignored.</summary>
+    internal bool MayCollide(Collider a, Collider b)
+    {
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a.uid, b.uid));
+    }
+
+    private sealed class PairFilter(PhysicsSystem sys) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+            => a is not IColliderShape sa || b is not IColliderShape sb || sys.MayCollide(sa.Owner, sb.Owner);
+    }
+
+    private sealed class ContactFilter(PhysicsSystem sys) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter edges = new();
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (a is IColliderShape sa && b is IColliderShape sb && !sys.MayCollide(sa.Owner, sb.Owner)) return false;
+            if (a is TriangleShape || b is TriangleShape) return edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (disposed || c.system is not null) return;
+        c.system = this;
+        c.serial++;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+        if (c.IsTrigger) AddTrigger(c);
+        c.built = false;
+        pendingBuild.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.system != this) return;
+        DetachShapes(c);
+        RemoveAt(colliders, c.listIndex, static (x, i) => x.listIndex = i);
+        c.listIndex = -1;
+        if (c.triggerIndex >= 0) RemoveTrigger(c);
+        pendingBuild.Remove(c);
+        c.system = null;
+        c.attached = null;
+        c.serial++;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (disposed || rb.system is not null) return;
+        rb.system = this;
+        rb.listIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.built = false;
+        rb.massDirty = rb.materialDirty = true;
+        structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.system != this) return;
+        // Its colliders become static (or join a body further up) at the next sync.
+        for (int i = rb.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.colliders[i];
+            DetachShapes(c);   // also takes it off rb.colliders
+            c.attached = null;
+            c.built = false;
+            if (c.system == this && !pendingBuild.Contains(c)) pendingBuild.Add(c);
+        }
+        rb.colliders.Clear();
+        var body = rb.body;
+        rb.Release();   // keeps its velocities; reads the body, so before it goes
+        if (body is not null && body.IsValid) world.Remove(body);
+        RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
+        rb.listIndex = -1;
+        rb.system = null;
+        structureDirty = true;
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (!disposed && !wheels.Contains(w)) wheels.Add(w);
+    }
+
+    internal void Unregister(WheelCollider w) => wheels.Remove(w);
+
+    private void AddTrigger(Collider c)
+    {
+        c.triggerIndex = triggerColliders.Count;
+        triggerColliders.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        RemoveAt(triggerColliders, c.triggerIndex, static (x, i) => x.triggerIndex = i);
+        c.triggerIndex = -1;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger && c.triggerIndex < 0) AddTrigger(c);
+        else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
+        // Contacts it had as a solid (or overlaps as a trigger) end through the normal pair tracking.
+        if (c.attached is not null) c.attached.massDirty = true;
+        RemoveContactsOf(c);
+    }
+
+    internal void MarkGeometryDirty(Collider c)
+    {
+        if (c.system != this) return;
+        c.built = false;
+        if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
+    }
+
+    /// <summary>Swap-removes an item and tells the moved item its new index.</summary>
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex)
+    {
+        if ((uint)index >= (uint)list.Count) return;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            reindex(moved, index);
+        }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>The nearest enabled body on the object or up its parents.</summary>
+    internal static Rigidbody? FindBodyFor(Transform t)
+    {
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            var comps = x.GameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.system is not null) return rb;
+        }
+        return null;
+    }
+
+    // ---- building shapes ----
+
+    private void DetachShapes(Collider c)
+    {
+        var shapes = c.shapes;
+        if (c.staticBody is not null)
+        {
+            if (c.staticBody.IsValid) world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.attached?.body is { } body && body.IsValid)
+        {
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i].RigidBody == body) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            c.attached.massDirty = true;
+        }
+        for (int i = 0; i < shapes.Count; i++) shapeOwners.Remove(shapes[i].ShapeId);
+        shapes.Clear();
+        c.attached?.colliders.Remove(c);
+        c.built = false;
+    }
+
+    private void BuildBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var b = world.CreateRigidBody();
+        rb.Configure(b);
+        rb.body = b;
+        rb.built = true;
+        rb.com = rb.HasCustomCom ? rb.CustomCom : Vector3.Zero;
+        var rot = t.Rotation;
+        b.Orientation = rot.J();
+        b.Position = (t.Position + Vector3.Transform(rb.com, rot)).J();
+        rb.seenVersion = t.Version;
+        rb.massDirty = rb.materialDirty = true;
+    }
+
+    /// <summary>Builds a collider's shapes into its body (or its own static body).</summary>
+    private void BuildCollider(Collider c)
+    {
+        var owner = FindBodyFor(c.Transform);
+        if (owner is not null && !owner.built) BuildBody(owner);
+        DetachShapes(c);
+        c.attached = owner;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.builtScale = scale;
+        shapeScratch.Clear();
+        if (owner is null)
+        {
+            c.relPos = Vector3.Zero;
+            c.relRot = Quaternion.Identity;
+            c.BuildShapes(shapeScratch, scale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            var sb = world.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static;
+            var mat = c.Material;
+            sb.Friction = mat?.Friction ?? 0.6f;
+            sb.Restitution = Math.Clamp(mat?.Bounciness ?? 0f, 0f, 1f);
+            for (int i = 0; i < shapeScratch.Count; i++)
+            {
+                PlaceShape(shapeScratch[i], Vector3.Zero);
+                sb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+            }
+            sb.Orientation = t.Rotation.J();
+            sb.Position = t.Position.J();
+            c.staticBody = sb;
+            c.builtCom = Vector3.Zero;
+        }
+        else
+        {
+            RelativePose(owner.Transform, t, out c.relPos, out c.relRot);
+            c.BuildShapes(shapeScratch, scale, c.relPos, c.relRot, owner.com);
+            var body = owner.body!;
+            for (int i = 0; i < shapeScratch.Count; i++)
+            {
+                PlaceShape(shapeScratch[i], owner.com);
+                body.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+            }
+            c.builtCom = owner.com;
+            owner.colliders.Add(c);
+            owner.massDirty = owner.materialDirty = true;
+        }
+        for (int i = 0; i < shapeScratch.Count; i++)
+        {
+            c.shapes.Add(shapeScratch[i]);
+            shapeOwners[shapeScratch[i].ShapeId] = (IColliderShape)shapeScratch[i];
+        }
+        shapeScratch.Clear();
+        c.seenVersion = t.Version;
+        c.seenLayer = c.GameObject.Layer;
+        c.built = true;
+    }
+
+    private static void PlaceShape(RigidBodyShape s, Vector3 com)
+    {
+        if (s is ColliderShape cs) cs.Translation = (cs.BodyOffset - com).J();
+    }
+
+    /// <summary>Pose of <paramref name="child"/> relative to <paramref name="parent"/>, unscaled.</summary>
+    private static void RelativePose(Transform parent, Transform child, out Vector3 pos, out Quaternion rot)
+    {
+        if (ReferenceEquals(parent, child))
+        {
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+            return;
+        }
+        var inv = Quaternion.Inverse(parent.Rotation);
+        pos = Vector3.Transform(child.Position - parent.Position, inv);
+        rot = Quaternion.Normalize(inv * child.Rotation);
+    }
+
+    /// <summary>Mass, inertia, centre of mass and surface of a body from its colliders.</summary>
+    private void UpdateMass(Rigidbody rb)
+    {
+        var body = rb.body!;
+        // Centre of mass: volume-weighted centre of the solid shapes.
+        float volume = 0f;
+        Vector3 weighted = Vector3.Zero;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (c.IsTrigger || !c.HasVolume) continue;
+            for (int s = 0; s < c.shapes.Count; s++)
+                if (c.shapes[s] is ColliderShape cs)
+                {
+                    volume += cs.Volume;
+                    weighted += cs.Centroid * cs.Volume;
+                }
+        }
+        var centroid = volume > 0f ? weighted / volume : Vector3.Zero;
+        var com = rb.HasCustomCom ? rb.CustomCom : centroid;
+        if (Vector3.DistanceSquared(com, rb.com) > 1e-12f)
+        {
+            rb.com = com;
+            for (int i = 0; i < rb.colliders.Count; i++)
+            {
+                var c = rb.colliders[i];
+                if (c.shapes.Count > 0 && c.shapes[0] is not ColliderShape)
+                {
+                    // Triangles carry the centre of mass in their vertices: rebuild them.
+                    c.built = false;
+                    if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
+                    continue;
+                }
+                for (int s = 0; s < c.shapes.Count; s++)
+                {
+                    PlaceShape(c.shapes[s], com);
+                    c.shapes[s].UpdateWorldBoundingBox();
+                }
+                c.builtCom = com;
+            }
+            var rot = rb.Transform.Rotation;
+            body.Position = (rb.Transform.Position + Vector3.Transform(com, rot)).J();
+            RefreshTree(rb);
+        }
+
+        // Inertia about the centroid (moving the centre of mass does not change how the body turns).
+        var inertia = JSymmetricMatrix.Zero;
+        float unitMass = 0f;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (c.IsTrigger || !c.HasVolume) continue;
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                if (c.shapes[s] is not ColliderShape cs) continue;
+                cs.CalculateMassInertia(out var si, out _, out float sm);
+                inertia += si;
+                unitMass += sm;
+            }
+        }
+        float mass = rb.Mass;
+        if (unitMass > 1e-9f)
+        {
+            // The sums are about the solver origin (the centre of mass); shift them to the centroid.
+            var d = (centroid - com).J();
+            float d2 = JVector.Dot(d, d);
+            var shift = JSymmetricMatrix.Identity * d2 - JSymmetricMatrix.Outer(d);
+            inertia -= shift * unitMass;
+            inertia *= mass / unitMass;
+            if (!(inertia.M11 > 0f && inertia.M22 > 0f && inertia.M33 > 0f)) inertia = JSymmetricMatrix.Identity * (mass / 6f);
+        }
+        else inertia = JSymmetricMatrix.Identity * (mass / 6f);
+        try
+        {
+            body.SetMassInertia(inertia, mass);
+        }
+        catch (ArgumentException)
+        {
+            body.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass);
+        }
+        rb.massDirty = false;
+    }
+
+    private static void UpdateMaterial(Rigidbody rb)
+    {
+        PhysicsMaterial? mat = null;
+        for (int i = 0; i < rb.colliders.Count && mat is null; i++) mat = rb.colliders[i].Material;
+        rb.body!.Friction = mat?.Friction ?? 0.6f;
+        rb.body.Restitution = Math.Clamp(mat?.Bounciness ?? 0f, 0f, 1f);
+        rb.materialDirty = false;
+    }
+
+    private void RefreshTree(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.colliders.Count; i++) RefreshTree(rb.colliders[i]);
+    }
+
+    private void RefreshTree(Collider c)
+    {
+        var tree = world.DynamicTree;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            var shape = c.shapes[s];
+            if (shape.RigidBody is null) continue;
+            shape.UpdateWorldBoundingBox();
+            tree.Update(shape);
+        }
+    }
+
+    // ---- reading transforms into the world ----
+
+    /// <summary>
+    /// Brings the world up to date with the scene: new and changed colliders are built, and bodies
+    /// and static colliders whose transforms were moved by game code are put where the transforms
+    /// say. Steps and queries call it; it costs little when nothing moved.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (disposed) return;
+        if (structureDirty)
+        {
+            structureDirty = false;
+            // Bodies came or went: every collider finds its owner again.
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.built && FindBodyFor(c.Transform) != c.attached) c.built = false;
+                if (!c.built && !pendingBuild.Contains(c)) pendingBuild.Add(c);
+            }
+            for (int i = 0; i < bodies.Count; i++)
+                if (!bodies[i].built) BuildBody(bodies[i]);
+            RebuildWriteOrder();
+        }
+        if (pendingBuild.Count > 0)
+        {
+            // Building may queue more (a moved centre of mass rebuilds triangle shapes): loop until done.
+            for (int guard = 0; pendingBuild.Count > 0 && guard < 4; guard++)
+            {
+                for (int i = 0; i < pendingBuild.Count; i++)
+                {
+                    var c = pendingBuild[i];
+                    if (c.system == this && !c.built) BuildCollider(c);
+                }
+                pendingBuild.Clear();
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    var rb = bodies[i];
+                    if (rb.massDirty && rb.body is not null) UpdateMass(rb);
+                }
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.GameObject.Layer;
+            if (layer != c.seenLayer)
+            {
+                // Contacts the new layer may not have end before the next step solves them.
+                c.seenLayer = layer;
+                filtersChanged = true;
+            }
+            SyncCollider(c);
+        }
+        if (filtersChanged)
+        {
+            filtersChanged = false;
+            RemoveFilteredContacts();
+        }
+        if (pendingBuild.Count > 0) SyncTransformsRebuild();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body is null) continue;
+            if (rb.massDirty) UpdateMass(rb);
+            if (rb.materialDirty) UpdateMaterial(rb);
+        }
+    }
+
+    private void SyncTransformsRebuild()
+    {
+        for (int i = 0; i < pendingBuild.Count; i++)
+        {
+            var c = pendingBuild[i];
+            if (c.system == this && !c.built) BuildCollider(c);
+        }
+        pendingBuild.Clear();
+    }
+
+    private void RebuildWriteOrder()
+    {
+        writeOrder.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            int d = 0;
+            for (var t = rb.Transform.Parent; t is not null; t = t.Parent) d++;
+            rb.depth = d;
+            writeOrder.Add(rb);
+        }
+        // Parents before children, so a child's world pose is written last. Stable by list order.
+        for (int i = 1; i < writeOrder.Count; i++)
+        {
+            var x = writeOrder[i];
+            int j = i - 1;
+            while (j >= 0 && writeOrder[j].depth > x.depth)
+            {
+                writeOrder[j + 1] = writeOrder[j];
+                j--;
+            }
+            writeOrder[j + 1] = x;
+        }
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body is null) return;
+        var t = rb.Transform;
+        int v = t.Version;
+        if (v == rb.seenVersion) return;
+        rb.seenVersion = v;
+        var rot = t.Rotation;
+        var target = t.Position + Vector3.Transform(rb.com, rot);
+        var cur = body.Position.V();
+        var curRot = body.Orientation.Q();
+        if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        body.Position = target.J();
+        body.Orientation = rot.J();
+        if (rb.IsKinematic)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+        }
+        RefreshTree(rb);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (!c.built) return;
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c.seenVersion) return;
+        c.seenVersion = v;
+        if (c is MeshCollider mc && mc.MeshChanged) { Rebuild(c); return; }
+        var scale = t.LossyScale;
+        if (Vector3.DistanceSquared(scale, c.builtScale) > 1e-10f) { Rebuild(c); return; }
+        var owner = c.attached;
+        if (owner is null)
+        {
+            if (FindBodyFor(t) is not null) { Rebuild(c); return; }
+            var sb = c.staticBody;
+            if (sb is null) return;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (Vector3.DistanceSquared(pos, sb.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, sb.Orientation.Q())) > 1f - 1e-7f) return;
+            sb.Position = pos.J();
+            sb.Orientation = rot.J();
+            RefreshTree(c);
+            return;
+        }
+        if (ReferenceEquals(owner.Transform, t)) return;
+        if (FindBodyFor(t) != owner) { Rebuild(c); return; }
+        RelativePose(owner.Transform, t, out var relPos, out var relRot);
+        if (Vector3.DistanceSquared(relPos, c.relPos) < 1e-10f && MathF.Abs(Quaternion.Dot(relRot, c.relRot)) > 1f - 1e-7f) return;
+        // A child collider moved on its body: move its shape in place (contacts survive).
+        if (c.shapes.Count == 1 && c.shapes[0] is ColliderShape cs && c.ShapePose(scale, relPos, relRot, out var shapePos, out var shapeRot))
+        {
+            c.relPos = relPos;
+            c.relRot = relRot;
+            cs.BodyOffset = shapePos;
+            cs.Centroid = shapePos;
+            cs.Transformation = JMatrix.CreateFromQuaternion(shapeRot.J());
+            PlaceShape(cs, owner.com);
+            RefreshTree(c);
+            owner.massDirty = true;
+            return;
+        }
+        Rebuild(c);
+    }
+
+    private void Rebuild(Collider c)
+    {
+        c.built = false;
+        if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
+    }
+
+    /// <summary>Puts a teleported body's solver body where its transform now is.</summary>
+    internal void TeleportNow(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        rb.seenVersion = int.MinValue;
+        SyncBody(rb);
+        rb.body.Velocity = default;
+        rb.body.AngularVelocity = default;
+        for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].seenVersion = rb.colliders[i].Transform.Version;
+    }
+
+    // ---- the step ----
+
+    public void FixedStep(float dt) => Step(dt);
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it once per fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (disposed || !(dt > 0f)) return;
+        SyncTransforms();
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            try { wheels[i].Simulate(this, dt); }
+            catch (Exception e) { Engine.Current?.ReportException(e, wheels[i], "WheelCollider step"); }
+        }
+        PrepareBodies(dt);
+        int n = substeps > 0 ? substeps : Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
+        if (world.SubstepCount != n) world.SubstepCount = n;
+        world.Step(dt, false);
+        StepCount++;
+        FinishBodies();
+        UpdateContacts();
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body is null) continue;
+            if (rb.IsKinematic)
+            {
+                PrepareKinematic(rb, body, dt);
+                rb.preStepVelocity = body.Velocity.V();
+                continue;
+            }
+            if (rb.hasMoveTarget || rb.hasRotateTarget)
+            {
+                // A dynamic body is put where it was asked to go, keeping its velocity.
+                var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
+                var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+                rb.Transform.SetPositionAndRotation(pos, rot);
+                SyncBody(rb);
+                for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
+            }
+            // A sleep request is repeated until the world shows the body asleep (moving a body
+            // schedules it to wake, which would undo a request made before that).
+            if (rb.sleepRequested && !rb.hasForces) body.SetActivationState(false);
+            bool active = (body.IsActive && !rb.sleepRequested) || rb.hasForces;
+            rb.wasActive = active;
+            if (active)
+            {
+                // Velocities are written back only when they changed: writing one wakes a body
+                // that the world has just put to sleep.
+                var v0 = body.Velocity.V();
+                var w0 = body.AngularVelocity.V();
+                var v = v0;
+                var w = w0;
+                if (rb.hasForces)
+                {
+                    float invMass = 1f / rb.Mass;
+                    v += (rb.forceSum * invMass + rb.accelSum) * dt + rb.impulseSum * invMass + rb.velocityChange;
+                    var angImpulse = (rb.torqueSum * dt + rb.angImpulseSum).J();
+                    ref var data = ref body.Data;
+                    var dw = JVector.Transform(angImpulse, data.InverseInertiaWorld).V();
+                    w += dw + rb.angAccelSum * dt + rb.angVelocityChange;
+                    rb.ClearForces();
+                }
+                if (rb.Drag > 0f) v *= MathF.Max(0f, 1f - rb.Drag * dt);
+                if (rb.AngularDrag > 0f) w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+                float maxW = rb.MaxAngularVelocity;
+                float w2 = w.LengthSquared();
+                if (w2 > maxW * maxW) w *= maxW / MathF.Sqrt(w2);
+                if (v != v0) body.Velocity = v.J();
+                if (w != w0) body.AngularVelocity = w.J();
+            }
+            rb.preStepVelocity = body.Velocity.V();
+        }
+    }
+
+    private static void PrepareKinematic(Rigidbody rb, JBody body, float dt)
+    {
+        rb.ClearForces();
+        if (!rb.hasMoveTarget && !rb.hasRotateTarget)
+        {
+            if (body.Velocity.LengthSquared() > 0f) body.Velocity = default;
+            if (body.AngularVelocity.LengthSquared() > 0f) body.AngularVelocity = default;
+            return;
+        }
+        var curRot = body.Orientation.Q();
+        var targetRot = rb.hasRotateTarget ? rb.rotateTarget : curRot;
+        var targetPos = (rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position) + Vector3.Transform(rb.com, targetRot);
+        body.Velocity = ((targetPos - body.Position.V()) / dt).J();
+        var delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(curRot));
+        if (delta.W < 0f) delta = -delta;
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+        var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+        body.AngularVelocity = (axis * (angle / dt)).J();
+        rb.moveTarget = targetPos;
+        rb.rotateTarget = targetRot;
+    }
+
+    private void FinishBodies()
+    {
+        for (int i = 0; i < writeOrder.Count; i++)
+        {
+            var rb = writeOrder[i];
+            var body = rb.body;
+            if (body is null) continue;
+            if (rb.sleepRequested && !body.IsActive) rb.sleepRequested = false;   // the world shows it now
+            if (rb.IsKinematic)
+            {
+                if (!rb.hasMoveTarget && !rb.hasRotateTarget) continue;
+                // Land exactly on the target and stop.
+                body.Position = rb.moveTarget.J();
+                body.Orientation = rb.rotateTarget.J();
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+                RefreshTree(rb);
+            }
+            else
+            {
+                if (!body.IsActive && !rb.wasActive) continue;
+                float maxW = rb.MaxAngularVelocity;
+                var w = body.AngularVelocity.V();
+                if (w.LengthSquared() > maxW * maxW * 1.0001f) body.AngularVelocity = (w * (maxW / w.Length())).J();
+            }
+            var rot = body.Orientation.Q();
+            var t = rb.Transform;
+            t.SetPositionAndRotation(body.Position.V() - Vector3.Transform(rb.com, rot), rot);
+            rb.seenVersion = t.Version;
+            for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
+        }
+    }
+
+    // ---- shutdown ----
+
+    public void Shutdown()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var c in colliders.ToArray()) Unregister(c);
+        foreach (var rb in bodies.ToArray()) Unregister(rb);
+        wheels.Clear();
+        pairs.Clear();
+        activePairs.Clear();
+        world.Dispose();
+        Physics.Detach(this);
+    }
+}

@@ -1,0 +1,283 @@
+namespace Lanesplit.Engine;
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>
+/// A text label: plain or rich text (see <see cref="RichText"/>), a font size in canvas units, a style,
+/// one of nine alignments, wrapping at the rectangle's width, vertical truncation, and an optional
+/// best fit (<see cref="AutoSize"/>: the largest whole size between <see cref="MinSize"/> and
+/// <see cref="MaxSize"/> that fits). Text is measured with the same TTF file the renderer draws,
+/// so <see cref="PreferredWidth"/> and <see cref="PreferredHeight"/> are exact headless too.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    private string text = "";
+    private float fontSize = 32f;
+    private FontStyle fontStyle;
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+    private bool richText = true;
+    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    private bool autoSize;
+    private float minSize = 10f, maxSize = 72f;
+    private float lineSpacing = 1f;
+
+    private readonly TextLayout layout = new();
+    private readonly TextLayout measure = new();
+    private int version = 1;
+    private int laidVersion;
+    private Vector2 laidSize = new(float.NaN, float.NaN);
+    private float resolvedSize;
+    private int prefWidthVersion, prefHeightVersion;
+    private float prefWidth, prefHeight, prefHeightForWidth = float.NaN;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(text, value, StringComparison.Ordinal)) return;
+            text = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Size in canvas units (the line height of the font at this size).</summary>
+    public float FontSize { get => fontSize; set => Set(ref fontSize, MathF.Max(0f, value)); }
+    public FontStyle FontStyle { get => fontStyle; set { if (fontStyle != value) { fontStyle = value; Changed(); } } }
+    public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; laidVersion = 0; } } }
+    public bool RichText { get => richText; set { if (richText != value) { richText = value; Changed(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set { if (horizontalOverflow != value) { horizontalOverflow = value; Changed(); } } }
+    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set { if (verticalOverflow != value) { verticalOverflow = value; Changed(); } } }
+    /// <summary>Wrapping on (<see cref="HorizontalWrapMode.Wrap"/>) or off.</summary>
+    public bool WordWrap { get => horizontalOverflow == HorizontalWrapMode.Wrap; set => HorizontalOverflow = value ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow; }
+    public bool AutoSize { get => autoSize; set { if (autoSize != value) { autoSize = value; Changed(); } } }
+    public float MinSize { get => minSize; set => Set(ref minSize, MathF.Max(1f, value)); }
+    public float MaxSize { get => maxSize; set => Set(ref maxSize, MathF.Max(1f, value)); }
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value > 0f ? value : 1f); }
+
+    /// <summary>The size drawn: <see cref="FontSize"/>, or the best fit with <see cref="AutoSize"/>.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return resolvedSize;
+        }
+    }
+
+    /// <summary>Lines after wrapping (visible or not).</summary>
+    public int LineCount
+    {
+        get
+        {
+            EnsureLayout();
+            return layout.Lines.Count;
+        }
+    }
+
+    /// <summary>The laid-out text (pieces with their local positions).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return layout;
+        }
+    }
+
+    /// <summary>The text without markup.</summary>
+    public string PlainText => richText ? Lanesplit.Engine.RichText.StripTags(text) : text;
+
+    private UiFontStyle StyleFlags => fontStyle switch
+    {
+        FontStyle.Bold => UiFontStyle.Bold,
+        FontStyle.Italic => UiFontStyle.Italic,
+        FontStyle.BoldAndItalic => UiFontStyle.BoldItalic,
+        _ => UiFontStyle.Normal,
+    };
+
+    private void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        version++;
+        if (gameObject is not null) SetLayoutDirty();
+    }
+
+    protected internal override void OnRectSizeChanged() { }
+
+    private void EnsureLayout()
+    {
+        var size = RectTransform.Size;
+        if (laidVersion == version && size == laidSize) return;
+        laidVersion = version;
+        laidSize = size;
+        var r = RectTransform.Rect;
+        float wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : 0f;
+        bool truncate = verticalOverflow == VerticalWrapMode.Truncate;
+        resolvedSize = fontSize;
+        if (autoSize)
+        {
+            // The largest whole size in [min, max] whose text fits the rectangle.
+            int lo = (int)MathF.Ceiling(MathF.Min(minSize, maxSize)), hi = (int)MathF.Floor(MathF.Max(minSize, maxSize));
+            int best = lo;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                BuildAt(mid, wrapWidth);
+                bool fits = layout.Height <= r.Height + 0.01f && (wrapWidth > 0f || layout.Width <= r.Width + 0.01f);
+                if (fits && wrapWidth > 0f) fits = !HasBrokenWord(r.Width);
+                if (fits) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            resolvedSize = best;
+        }
+        BuildAt(resolvedSize, wrapWidth);
+        layout.Align(r, alignment, lineSpacing, truncate);
+    }
+
+    private void BuildAt(float size, float wrapWidth)
+    {
+        layout.Build(text, richText, size, wrapWidth, StyleFlags);
+    }
+
+    /// <summary>A word was split between characters (it is wider than the rectangle).</summary>
+    private bool HasBrokenWord(float width)
+    {
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Width > width + 0.01f) return true;
+        // A line that ends without a space before the next line's text means a word was broken.
+        for (int i = 0; i + 1 < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.PieceCount == 0) continue;
+            var last = layout.Pieces[l.FirstPiece + l.PieceCount - 1];
+            var next = lines[i + 1];
+            if (next.PieceCount == 0) continue;
+            if (last.TrailingSpace <= 0f && layout.Pieces[next.FirstPiece].Start == last.Start + last.Length) return true;
+        }
+        return false;
+    }
+
+    // ---- drawing ----
+
+    protected internal override void Populate(UiDrawList list, in UiXform xf, float alpha)
+    {
+        if (text.Length == 0) return;
+        EnsureLayout();
+        var baseColor = Color * tint;
+        var pieces = layout.Pieces;
+        var runs = layout.Runs;
+        var lines = layout.Lines;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (!lines[p.Line].Visible) continue;
+            var run = runs[p.Run];
+            var c = run.HasColor ? new Color(run.Color.R * tint.R, run.Color.G * tint.G, run.Color.B * tint.B, run.Color.A * baseColor.A) : baseColor;
+            c = c.WithAlpha(c.A * alpha * run.Alpha);
+            var c32 = c.ToColor32();
+            if (c32.A == 0) continue;
+            var runStyle = run.Style;
+            var font = UiFont.For(runStyle);
+            float size = run.Size;
+            if (size <= 0f) continue;
+            float top = p.Baseline + font.Ascent(size);
+            var origin = new Vector2(p.X, top);
+            float k = xf.ScaleX;
+            float pixel = MathF.Max(1f, MathF.Round(size * k));
+            float unitsPerPixel = size / pixel;
+            var o = xf.Map(origin);
+            var ax = (xf.Map(origin + new Vector2(1f, 0f)) - o) * unitsPerPixel;
+            var ay = (xf.Map(origin - new Vector2(0f, 1f)) - o) * unitsPerPixel;
+            var trimmed = p.Length;
+            // Trailing spaces draw nothing.
+            while (trimmed > 0 && text[p.Start + trimmed - 1] == ' ') trimmed--;
+            if (trimmed > 0)
+            {
+                var screenMin = Vector2.Min(o, xf.Map(new Vector2(p.X + p.Width, p.Baseline + font.Descent(size))));
+                var screenMax = Vector2.Max(o, xf.Map(new Vector2(p.X + p.Width, p.Baseline + font.Descent(size))));
+                if (list.IsVisible(screenMin.X, screenMin.Y, screenMax.X, screenMax.Y) || xf.IsProjected)
+                {
+                    list.AddText(new UiTextRun
+                    {
+                        Text = text,
+                        Start = p.Start,
+                        Length = trimmed,
+                        Style = runStyle,
+                        PixelSize = pixel,
+                        Color = c32,
+                        Origin = o,
+                        AxisX = ax,
+                        AxisY = ay,
+                    });
+                }
+            }
+            if (run.Underline || run.Strikethrough)
+            {
+                float thick = MathF.Max(1f / MathF.Max(k, 1e-3f), size * 0.06f);
+                float w = p.Width - p.TrailingSpace;
+                if (run.Underline) AddRectQuad(list, xf, null, new Rect(p.X, p.Baseline - size * 0.12f, w, thick), Vector2.Zero, Vector2.One, c32);
+                if (run.Strikethrough) AddRectQuad(list, xf, null, new Rect(p.X, p.Baseline + size * 0.28f, w, thick), Vector2.Zero, Vector2.One, c32);
+            }
+        }
+    }
+
+    // ---- layout element ----
+
+    public float MinWidth => 0f;
+    public float MinHeight => 0f;
+    public float FlexibleWidth => -1f;
+    public float FlexibleHeight => -1f;
+    public int LayoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    /// <summary>Width of the text on one line per hard break (no wrapping), at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (prefWidthVersion != version)
+            {
+                measure.Build(text, richText, fontSize, 0f, StyleFlags);
+                prefWidth = measure.Width;
+                prefWidthVersion = version;
+            }
+            return prefWidth;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width (when wrapping), at <see cref="FontSize"/>.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            float width = horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Size.X : 0f;
+            if (prefHeightVersion != version || width != prefHeightForWidth)
+            {
+                measure.Build(text, richText, fontSize, width, StyleFlags);
+                measure.Align(new Rect(0f, 0f, MathF.Max(width, measure.Width), measure.Height), TextAnchor.UpperLeft, lineSpacing, false);
+                prefHeight = measure.Height;
+                prefHeightVersion = version;
+                prefHeightForWidth = width;
+            }
+            return prefHeight;
+        }
+    }
+
+    /// <summary>Width of a string at a size in the regular face (no markup, one line).</summary>
+    public static float MeasureWidth(string text, float size, bool bold = false)
+        => (bold ? UiFont.Bold : UiFont.Regular).MeasureWidth(text, size);
+}

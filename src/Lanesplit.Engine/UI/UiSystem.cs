@@ -1,0 +1,629 @@
+namespace Lanesplit.Engine;
+
+/// <summary>
+/// The engine service behind the UI: pointer events at the start of each frame (before any component
+/// update), and after the late updates the canvases' screen rectangles, the layouts that changed and
+/// the draw list the renderer reads. Canvases, layout groups and controls register themselves when
+/// they are enabled; nothing scans the scene, and a steady frame allocates nothing.
+/// </summary>
+public sealed class UiSystem : IEngineSystem
+{
+    private static UiSystem? current;
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private readonly List<LayoutGroup> layoutGroups = new();
+    private readonly List<RectTransform> dirtyLayouts = new();
+    private readonly List<RectTransform> rebuildRoots = new();
+    private readonly List<UiRaycastResult> hitScratch = new();
+    private int canvasOrder;
+    private int rebuildStamp;
+
+    public UiSystem()
+    {
+        current = this;
+        Events = new EventSystem(this);
+    }
+
+    /// <summary>The UI system of the running engine.</summary>
+    public static UiSystem? Current => current;
+
+    /// <summary>After the game's late updates and the camera rig (which world-space canvases follow).</summary>
+    public int Order => 900;
+
+    public EventSystem Events { get; }
+
+    /// <summary>This frame's draw list (rebuilt in the late-update phase).</summary>
+    public UiDrawList DrawList { get; } = new();
+
+    /// <summary>Root canvases enabled now (nested canvases are drawn by their root).</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Skip building the draw list (nothing draws it); hit testing and layout still run.</summary>
+    public bool DrawListEnabled { get; set; } = true;
+
+    internal bool InLayout { get; set; }
+
+    // ---- registration ----
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.registrationOrder = canvasOrder++;
+        canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        canvases.Remove(c);
+    }
+
+    internal void AddLayoutGroup(LayoutGroup g)
+    {
+        if (!layoutGroups.Contains(g)) layoutGroups.Add(g);
+    }
+
+    internal void RemoveLayoutGroup(LayoutGroup g) => layoutGroups.Remove(g);
+
+    /// <summary>Queues the layout that contains this rectangle for a rebuild this frame.</summary>
+    internal void MarkLayoutDirty(RectTransform rect, bool force = false)
+    {
+        // Changes made by a layout pass itself do not queue another one.
+        _ = force;
+        if (InLayout) return;
+        if (rect.dirtyStamp == rebuildStamp) return;
+        rect.dirtyStamp = rebuildStamp;
+        dirtyLayouts.Add(rect);
+    }
+
+    // ---- frame phases ----
+
+    public void EarlyUpdate() => Events.Process();
+
+    public void LateUpdate()
+    {
+        UpdateCanvases();
+        UpdateLayouts();
+        if (DrawListEnabled) BuildDrawList();
+    }
+
+    /// <summary>Sizes the canvases and runs pending layouts now, without drawing.</summary>
+    public void Settle()
+    {
+        UpdateCanvases();
+        UpdateLayouts();
+    }
+
+    public void Shutdown()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+        canvases.Clear();
+        layoutGroups.Clear();
+        dirtyLayouts.Clear();
+    }
+
+    /// <summary>Sorted root canvases in draw order (world space, then screen-space camera, then overlay; by sort order).</summary>
+    internal List<Canvas> SortedCanvases()
+    {
+        // Roots can change when canvases are re-parented, so the check runs every time; it is cheap.
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) sorted.Add(c);
+        }
+        // insertion sort: stable, no allocation
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var x = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(sorted[j], x) > 0)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = x;
+        }
+        return sorted;
+    }
+
+    private static int ModeRank(RenderMode m) => m switch
+    {
+        RenderMode.WorldSpace => 0,
+        RenderMode.ScreenSpaceCamera => 1,
+        _ => 2,
+    };
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int c = ModeRank(a.RenderMode).CompareTo(ModeRank(b.RenderMode));
+        if (c != 0) return c;
+        c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.registrationOrder.CompareTo(b.registrationOrder);
+    }
+
+    private void UpdateCanvases()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.UpdateScreenRect();
+        }
+    }
+
+    /// <summary>Rebuilds every layout that changed since the last pass (children added, removed,
+    /// reordered or switched, sizes or texts changed, groups switched).</summary>
+    public void UpdateLayouts()
+    {
+        for (int i = 0; i < layoutGroups.Count; i++)
+        {
+            var g = layoutGroups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var rt = g.RectTransform;
+            int sig = g.ComputeSignature();
+            if (sig != rt.layoutSignature)
+            {
+                rt.layoutSignature = sig;
+                MarkLayoutDirty(rt, true);
+            }
+        }
+        if (dirtyLayouts.Count == 0) return;
+        rebuildRoots.Clear();
+        for (int i = 0; i < dirtyLayouts.Count; i++)
+        {
+            var rt = dirtyLayouts[i];
+            if (!rt.IsAlive() || !rt.GameObject.ActiveInHierarchy) continue;
+            var root = LayoutRoot(rt);
+            if (root is not null && !rebuildRoots.Contains(root)) rebuildRoots.Add(root);
+        }
+        dirtyLayouts.Clear();
+        rebuildStamp++;
+        // Outer roots first; a root inside another root is rebuilt as part of it.
+        for (int i = 0; i < rebuildRoots.Count; i++)
+        {
+            var root = rebuildRoots[i];
+            bool nested = false;
+            for (int j = 0; j < rebuildRoots.Count && !nested; j++)
+                if (j != i && root.Transform.IsChildOf(rebuildRoots[j].Transform) && !ReferenceEquals(root, rebuildRoots[j])) nested = true;
+            if (!nested) LayoutRebuilder.ForceRebuild(root);
+        }
+        rebuildRoots.Clear();
+        dirtyLayouts.Clear();
+        rebuildStamp++;
+    }
+
+    /// <summary>The top of the chain of layout controllers that decide this rectangle, or null.</summary>
+    private static RectTransform? LayoutRoot(RectTransform rt)
+    {
+        RectTransform? root = rt.layoutControllers > 0 ? rt : null;
+        var cur = rt;
+        while (true)
+        {
+            var p = cur.ParentRect;
+            if (p is null || p.layoutGroup is null || !p.layoutGroup.IsActiveAndEnabled) break;
+            cur = p;
+            root = cur;
+        }
+        return root;
+    }
+
+    // ---- drawing ----
+
+    private void BuildDrawList()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        var list = DrawList;
+        list.Clear(w, h);
+        list.Frame = Time.FrameCount;
+        var roots = SortedCanvases();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            var rt = c.RectTransform;
+            if (c.RenderMode == RenderMode.WorldSpace)
+            {
+                var cam = c.WorldCamera ?? Camera.Main;
+                if (cam is null || !cam.IsActiveAndEnabled) continue;
+                var vp = cam.ViewProjectionMatrix;
+                var pr = cam.PixelRect;
+                DrawNode(list, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height);
+            }
+            else DrawNode(list, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f);
+        }
+    }
+
+    private static void DrawNode(UiDrawList list, RectTransform rt, float alpha, bool interactable, float screenH,
+        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        rt.EnsureUpToDate();
+        var g = rt.group;
+        if (g is not null && g.IsActiveAndEnabled)
+        {
+            if (g.IgnoreParentGroups)
+            {
+                alpha = g.Alpha;
+                interactable = g.Interactable;
+            }
+            else
+            {
+                alpha *= g.Alpha;
+                interactable &= g.Interactable;
+            }
+        }
+        var sel = rt.selectable;
+        if (sel is not null)
+        {
+            sel.SetGroupsAllow(interactable);
+            sel.TickFade();
+        }
+        if (alpha <= 0.0005f) return;
+        var m = rt.Transform.LocalToWorldMatrix;
+        var xf = projected ? UiXform.Projected(m, vp, px, py, pw, ph) : UiXform.Flat(m, screenH);
+        var mask = rt.mask;
+        bool masked = mask is not null && mask.IsActiveAndEnabled;
+        var graphic = rt.graphic;
+        if (graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic))
+        {
+            try { graphic.Populate(list, xf, alpha); }
+            catch (Exception e) { Engine.Current?.ReportException(e, graphic, "UI draw"); }
+        }
+        int prevClip = list.CurrentClip;
+        if (masked)
+        {
+            var r = rt.Rect;
+            var a = xf.Map(new Vector2(r.X, r.Y));
+            var b = xf.Map(new Vector2(r.X + r.Width, r.Y + r.Height));
+            var c = xf.Map(new Vector2(r.X, r.Y + r.Height));
+            var d = xf.Map(new Vector2(r.X + r.Width, r.Y));
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            var clip = Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+            if (prevClip >= 0) clip = Rect.Intersect(clip, list.GetClip(prevClip));
+            if (clip.Width <= 0f || clip.Height <= 0f) return;
+            list.CurrentClip = list.AddClip(clip);
+        }
+        var kids = rt.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i].GameObject.GetComponent<RectTransform>();
+            if (child is not null) DrawNode(list, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph);
+        }
+        list.CurrentClip = prevClip;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>Every raycast-target element under a screen point (origin top-left), the topmost
+    /// (last drawn) first. Elements under a canvas whose raycaster is off, under a canvas group that does
+    /// not block raycasts, or clipped away by a mask, are not hit. Returns the count.</summary>
+    public int Raycast(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        results.Clear();
+        var roots = SortedCanvases();
+        int depth = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i];
+            if (!CanvasAcceptsRays(c)) continue;
+            Ray ray = default;
+            bool projected = false;
+            if (c.RenderMode == RenderMode.WorldSpace)
+            {
+                var cam = c.WorldCamera ?? Camera.Main;
+                if (cam is null || !cam.IsActiveAndEnabled) continue;
+                ray = cam.ScreenPointToRay(screenPoint);
+                projected = true;
+            }
+            var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
+            HitNode(c.RectTransform, c, screenPoint, world, projected, ray, false, results, ref depth);
+        }
+        results.Reverse();
+        return results.Count;
+    }
+
+    /// <summary>The topmost element under a screen point, or null.</summary>
+    public GameObject? RaycastTop(Vector2 screenPoint, out UiRaycastResult hit)
+    {
+        Raycast(screenPoint, hitScratch);
+        if (hitScratch.Count == 0)
+        {
+            hit = default;
+            return null;
+        }
+        hit = hitScratch[0];
+        return hit.GameObject;
+    }
+
+    private static bool CanvasAcceptsRays(Canvas c)
+    {
+        if (!c.RaycastEnabled) return false;
+        var rc = c.GetComponent<GraphicRaycaster>();
+        return rc is null || rc.IsActiveAndEnabled;
+    }
+
+    private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, Ray ray,
+        bool blocked, List<UiRaycastResult> results, ref int depth)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        rt.EnsureUpToDate();
+        var g = rt.group;
+        if (g is not null && g.IsActiveAndEnabled)
+        {
+            if (g.IgnoreParentGroups) blocked = !g.BlocksRaycasts;
+            else if (!g.BlocksRaycasts) blocked = true;
+        }
+        var nested = rt.canvas;
+        if (nested is not null && !ReferenceEquals(nested, root) && nested.IsActiveAndEnabled && !CanvasAcceptsRays(nested)) blocked = true;
+
+        bool haveLocal;
+        Vector2 local;
+        if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local);
+        else
+        {
+            local = Vector2.Transform(world, rt.WorldToLocal);
+            haveLocal = true;
+        }
+        bool inside = haveLocal && rt.Rect.Contains(local);
+
+        var graphic = rt.graphic;
+        if (graphic is not null && graphic.IsActiveAndEnabled)
+        {
+            int d = depth++;
+            if (!blocked && inside && graphic.RaycastTarget && graphic.IsRaycastLocationValid(local))
+            {
+                var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
+                results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
+            }
+        }
+        var mask = rt.mask;
+        if (mask is not null && mask.IsActiveAndEnabled && !inside) return;
+        var kids = rt.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i].GameObject.GetComponent<RectTransform>();
+            if (child is not null) HitNode(child, root, screenPoint, world, projected, ray, blocked, results, ref depth);
+        }
+    }
+}
+
+/// <summary>
+/// Turns the pointer into UI events each frame: enter/exit as the element under the pointer changes,
+/// down/up/click per button, drags (after <see cref="PixelDragThreshold"/> pixels) with begin/drag/end,
+/// wheel scrolls, and the selected object (the focused input field). A press and release over the same
+/// click handler is a click unless a drag took the press over. Events go to the first object up the
+/// hierarchy from the element hit that has a handler.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly UiSystem system;
+    private readonly PointerEventData[] buttons = { new(), new(), new() };
+    private readonly List<GameObject> hovered = new();
+    private readonly List<UiRaycastResult> hits = new();
+    private readonly PointerEventData hoverData = new();
+    private GameObject? hoverTarget;
+    private int lastRaycastFrame = -1;
+    private Vector2 lastRaycastPoint;
+    private GameObject? lastRaycastHit;
+
+    internal EventSystem(UiSystem system) => this.system = system;
+
+    public static EventSystem? Current => UiSystem.Current?.Events;
+
+    /// <summary>Pixels the pointer must move with a button held before a drag starts.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>With this off no pointer events are sent.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public GameObject? CurrentSelectedGameObject { get; private set; }
+
+    /// <summary>The element under the pointer at the start of this frame.</summary>
+    public GameObject? HoveredObject => hoverTarget;
+
+    public PointerEventData GetPointerData(int button) => buttons[Math.Clamp(button, 0, buttons.Length - 1)];
+
+    /// <summary>The pointer is over an element that takes pointer hits.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOver(Input.PointerPosition);
+
+    public bool IsPointerOver(Vector2 screenPoint) => ElementAt(screenPoint) is not null;
+
+    /// <summary>The topmost element under a screen point (cached for the rest of the frame).</summary>
+    public GameObject? ElementAt(Vector2 screenPoint)
+    {
+        int frame = Time.FrameCount;
+        if (frame == lastRaycastFrame && screenPoint == lastRaycastPoint && (lastRaycastHit is null || lastRaycastHit.IsAlive()))
+            return lastRaycastHit;
+        lastRaycastFrame = frame;
+        lastRaycastPoint = screenPoint;
+        lastRaycastHit = system.RaycastTop(screenPoint, out _);
+        return lastRaycastHit;
+    }
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, go)) return;
+        CurrentSelectedGameObject = go;
+        if (old is not null && old.IsAlive()) UiEvents.ExecuteSelect(old, false);
+        if (go is not null && go.IsAlive()) UiEvents.ExecuteSelect(go, true);
+    }
+
+    internal void Process()
+    {
+        if (!Enabled) return;
+        var pos = Input.PointerPosition;
+        bool anyButton = false;
+        for (int b = 0; b < buttons.Length; b++)
+            if (Input.GetPointerButton(b) || Input.GetPointerButtonUp(b)) { anyButton = true; break; }
+        if (system.Canvases.Count == 0 && hoverTarget is null && !anyButton && hovered.Count == 0) return;
+
+        var top = system.Raycast(pos, hits) > 0 ? hits[0] : (UiRaycastResult?)null;
+        var current = top?.GameObject;
+        lastRaycastFrame = Time.FrameCount;
+        lastRaycastPoint = pos;
+        lastRaycastHit = current;
+
+        UpdateHover(current, pos);
+
+        for (int b = 0; b < buttons.Length; b++)
+        {
+            var data = buttons[b];
+            data.Button = b;
+            data.PointerEnter = current;
+            data.PointerCurrentRaycast = top;
+            var delta = pos - data.Position;
+            data.Delta = data.PointerPress is null && data.PointerDrag is null ? Vector2.Zero : delta;
+            data.Position = pos;
+            data.Used = false;
+            if (Input.GetPointerButtonDown(b)) Press(data, current, top, pos);
+            else if (Input.GetPointerButton(b)) Move(data);
+            if (Input.GetPointerButtonUp(b)) Release(data, current);
+        }
+
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0f && current is not null)
+        {
+            hoverData.Position = pos;
+            hoverData.ScrollDelta = wheel;
+            hoverData.PointerEnter = current;
+            UiEvents.ExecuteHierarchy(current, hoverData, UiEvents.Scroll);
+            hoverData.ScrollDelta = 0f;
+        }
+
+        if (CurrentSelectedGameObject is { } sel)
+        {
+            if (!sel.IsAlive() || !sel.ActiveInHierarchy) SetSelectedGameObject(null);
+            else sel.GetComponent<InputField>()?.ProcessKeys();
+        }
+    }
+
+    private void UpdateHover(GameObject? current, Vector2 pos)
+    {
+        // Drop entries that died.
+        for (int i = hovered.Count - 1; i >= 0; i--)
+            if (!hovered[i].IsAlive()) hovered.RemoveAt(i);
+        if (ReferenceEquals(current, hoverTarget) && (current is null || current.IsAlive())) return;
+        hoverData.Position = pos;
+        hoverData.PointerEnter = current;
+        // Exit everything on the old chain that is not on the new one (deepest first).
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var o = hovered[i];
+            if (current is not null && current.Transform.IsChildOf(o.Transform)) continue;
+            hovered.RemoveAt(i);
+            UiEvents.Execute(o, hoverData, UiEvents.Exit);
+        }
+        // Enter the new chain from the root down to the element, skipping those already entered.
+        if (current is not null)
+        {
+            int insertAt = hovered.Count;
+            for (var t = current.Transform; t is not null; t = t.Parent)
+            {
+                var o = t.GameObject;
+                if (hovered.Contains(o)) break;
+                hovered.Insert(insertAt, o);
+            }
+            for (int i = insertAt; i < hovered.Count; i++) UiEvents.Execute(hovered[i], hoverData, UiEvents.Enter);
+        }
+        hoverTarget = current;
+    }
+
+    private void Press(PointerEventData data, GameObject? current, UiRaycastResult? hit, Vector2 pos)
+    {
+        data.Reset();
+        data.Position = pos;
+        data.PressPosition = pos;
+        data.EligibleForClick = true;
+        data.PointerPressRaycast = hit;
+        data.RawPointerPress = current;
+        data.EventCamera = hit is { } h && h.Canvas.RenderMode == RenderMode.WorldSpace ? h.Canvas.WorldCamera ?? Camera.Main : null;
+
+        // A press elsewhere takes the selection away from the focused field.
+        var sel = CurrentSelectedGameObject;
+        if (sel is not null && (current is null || !current.Transform.IsChildOf(sel.Transform))) SetSelectedGameObject(null);
+
+        var press = UiEvents.ExecuteHierarchy(current, data, UiEvents.Down);
+        press ??= UiEvents.GetEventHandler<IPointerClickHandler>(current);
+        data.PointerPress = press;
+        data.PointerDrag = UiEvents.GetEventHandler<IDragHandler>(current);
+        if (data.PointerDrag is not null) UiEvents.Execute(data.PointerDrag, data, UiEvents.InitDrag);
+    }
+
+    private void Move(PointerEventData data)
+    {
+        if (data.PointerDrag is null || !data.PointerDrag.IsAlive()) return;
+        if (!data.Dragging)
+        {
+            if ((data.Position - data.PressPosition).LengthSquared() < (float)PixelDragThreshold * PixelDragThreshold) return;
+            UiEvents.Execute(data.PointerDrag, data, UiEvents.BeginDrag);
+            data.Dragging = true;
+            // The drag takes over: the pressed control is released without a click.
+            if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
+            {
+                UiEvents.Execute(data.PointerPress, data, UiEvents.Up);
+                data.EligibleForClick = false;
+                data.PointerPress = null;
+            }
+        }
+        if (data.Delta != Vector2.Zero) UiEvents.Execute(data.PointerDrag, data, UiEvents.Drag);
+    }
+
+    private void Release(PointerEventData data, GameObject? current)
+    {
+        if (data.PointerPress is not null)
+        {
+            UiEvents.Execute(data.PointerPress, data, UiEvents.Up);
+            var clickHandler = UiEvents.GetEventHandler<IPointerClickHandler>(current);
+            if (data.EligibleForClick && ReferenceEquals(clickHandler, data.PointerPress))
+            {
+                float now = Time.Unscaled;
+                data.ClickCount = now - data.ClickTime < 0.3f ? data.ClickCount + 1 : 1;
+                data.ClickTime = now;
+                UiEvents.Execute(data.PointerPress, data, UiEvents.Click);
+            }
+        }
+        if (data.Dragging && data.PointerDrag is not null)
+        {
+            if (current is not null) UiEvents.ExecuteHierarchy(current, data, UiEvents.Drop);
+            UiEvents.Execute(data.PointerDrag, data, UiEvents.EndDrag);
+        }
+        data.PointerPress = null;
+        data.PointerDrag = null;
+        data.RawPointerPress = null;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+    }
+}
+
+/// <summary>UI queries for game code.</summary>
+public static class UI
+{
+    public static UiSystem? System => UiSystem.Current;
+
+    /// <summary>The pointer is over a UI element that takes pointer hits (game code ignores such touches).</summary>
+    public static bool IsPointerOverUI => UiSystem.Current?.Events.IsPointerOverGameObject() ?? false;
+
+    /// <summary>Whether a screen point (origin top-left) is over a UI element.</summary>
+    public static bool IsPointOverUI(Vector2 screenPoint) => UiSystem.Current?.Events.IsPointerOver(screenPoint) ?? false;
+
+    /// <summary>Every element under a screen point, topmost first; returns the count.</summary>
+    public static int Raycast(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        var s = UiSystem.Current;
+        if (s is null)
+        {
+            results.Clear();
+            return 0;
+        }
+        return s.Raycast(screenPoint, results);
+    }
+
+    /// <summary>The topmost element under a screen point, or null.</summary>
+    public static GameObject? ElementAt(Vector2 screenPoint) => UiSystem.Current?.RaycastTop(screenPoint, out _);
+
+    /// <summary>Runs the layout pass now (normally at the end of the frame's late updates).</summary>
+    public static void UpdateLayouts() => UiSystem.Current?.UpdateLayouts();
+}

@@ -1,0 +1,252 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Engine.Tests.PhysicsTests;
+
+public sealed class BodyTests : PhysicsFixture
+{
+    [Fact]
+    public void Falling_box_comes_to_rest_on_a_static_floor()
+    {
+        Floor();
+        var box = DynamicBox("Box", new Vector3(0f, 3f, 0f));
+        box.Transform.Rotation = Quat.Euler(10f, 20f, 5f);
+        Host.Step(250);   // 5 s
+        var p = box.Transform.Position;
+        Assert.InRange(p.Y, 0.47f, 0.53f);
+        Assert.True(box.Velocity.Length() < 0.05f, $"still moving: {box.Velocity}");
+        // It lands flat: its up axis is one of the box's face normals pointing up.
+        var up = box.Transform;
+        float best = MathF.Max(MathF.Abs(up.Up.Y), MathF.Max(MathF.Abs(up.Right.Y), MathF.Abs(up.Forward.Y)));
+        Assert.True(best > 0.99f);
+        Assert.True(box.IsSleeping || box.Velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void Teleport_sets_the_pose_and_zeroes_velocity_in_one_step()
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 10f, 0f));
+        box.Velocity = new Vector3(5f, 0f, 20f);
+        box.AngularVelocity = new Vector3(0f, 3f, 0f);
+        box.AddForce(Vector3.UnitX * 100f, ForceMode.Impulse);
+        Host.Step(5);
+        var target = new Vector3(2f, 1f, 50f);
+        box.Teleport(target, Quat.Euler(0f, 90f, 0f));
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        Assert.Equal(Vector3.Zero, box.AngularVelocity);
+        Assert.Equal(target, box.Transform.Position);
+        Assert.True(Physics.Raycast(new Vector3(2f, 1f, 40f), Vector3.UnitZ, out var hit, 20f));   // seen at once
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Host.Step();
+        // One step later only gravity acted: no leftover velocity, no smear towards the old pose.
+        AssertNear(target, box.Transform.Position, 0.01f);
+        Assert.InRange(box.Velocity.Y, -0.25f, 0f);
+        Assert.Equal(0f, box.Velocity.X, 3);
+        Assert.Equal(0f, box.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_motion_and_one_resumes_it()
+    {
+        var ball = DynamicSphere("Ball", new Vector3(0f, 10f, 0f));
+        Host.Step(5);
+        var before = ball.Transform.Position;
+        Time.TimeScale = 0f;
+        Host.Step(50);
+        Assert.Equal(before, ball.Transform.Position);
+        Time.TimeScale = 1f;
+        Host.Step(5);
+        Assert.True(ball.Transform.Position.Y < before.Y);
+    }
+
+    [Fact]
+    public void Kinematic_move_pushes_a_dynamic_body_and_ignores_forces()
+    {
+        Floor();
+        var crate = DynamicBox("Crate", new Vector3(0f, 0.5f, 0f));
+        var pusherGo = new GameObject("Pusher");
+        pusherGo.Transform.Position = new Vector3(-3f, 0.5f, 0f);
+        pusherGo.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 3f);
+        var pusher = pusherGo.AddComponent<Rigidbody>();
+        pusher.IsKinematic = true;
+        pusher.AddForce(Vector3.UnitY * 1000f, ForceMode.Impulse);
+        Host.Step(10);
+        Assert.Equal(new Vector3(-3f, 0.5f, 0f), pusherGo.Transform.Position);
+
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.MovePosition(pusherGo.Transform.Position + new Vector3(0.05f, 0f, 0f));   // 2.5 m/s
+            Host.Step();
+        }
+        AssertNear(new Vector3(2f, 0.5f, 0f), pusherGo.Transform.Position, 1e-3f);
+        Assert.True(crate.Transform.Position.X > 2.8f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_positions_after_many_steps()
+    {
+        var first = RunScene(seed: 7);
+        Host.Dispose();
+        using var again = new HeadlessHost(7) { FrameSeconds = 0.02f };
+        var second = RunScene(7, again);
+        Assert.Equal(first, second);
+    }
+
+    private Vector3[] RunScene(int seed, HeadlessHost? host = null)
+    {
+        host ??= Host;
+        Rng.Reset(seed);
+        Floor();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var p = new Vector3(Rng.Range(-3f, 3f), Rng.Range(1f, 6f), Rng.Range(-3f, 3f));
+            var rb = i % 2 == 0 ? DynamicBox("B" + i, p, 0.8f) : DynamicSphere("S" + i, p, 0.4f);
+            rb.AngularVelocity = new Vector3(Rng.Range(-2f, 2f), 0f, Rng.Range(-2f, 2f));
+            bodies.Add(rb);
+        }
+        host.Step(200);
+        return bodies.Select(b => b.Transform.Position).ToArray();
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 0.1f)]            // 10 N for one 0.02 s step on 2 kg
+    [InlineData(ForceMode.Acceleration, 2f, 0.2f)]     // 10 m/s² for 0.02 s
+    [InlineData(ForceMode.Impulse, 2f, 5f)]            // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 2f, 10f)]
+    public void Force_modes_change_velocity_as_documented(ForceMode mode, float mass, float expected)
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 5f, 0f));
+        box.UseGravity = false;
+        box.Mass = mass;
+        box.AddForce(new Vector3(10f, 0f, 0f), mode);
+        Assert.Equal(Vector3.Zero, box.Velocity);            // applied in the next step
+        Host.Step();
+        Assert.Equal(expected, box.Velocity.X, 3);
+        Host.Step();
+        Assert.Equal(expected, box.Velocity.X, 3);           // applied once
+    }
+
+    [Fact]
+    public void Torque_at_a_point_spins_and_max_angular_velocity_caps_it()
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 5f, 0f));
+        box.UseGravity = false;
+        box.MaxAngularVelocity = 2.5f;
+        box.AngularDrag = 0f;
+        box.AddTorque(new Vector3(0f, 50f, 0f), ForceMode.VelocityChange);
+        Host.Step();
+        Assert.Equal(2.5f, box.AngularVelocity.Length(), 3);
+        box.AngularVelocity = Vector3.Zero;
+        box.AddForceAtPosition(new Vector3(0f, 0f, 1f), box.Transform.Position + Vector3.UnitX, ForceMode.Impulse);
+        Host.Step();
+        Assert.True(box.AngularVelocity.Y < -0.5f, $"a push on +x towards +z turns it about -y: {box.AngularVelocity}");
+        Assert.Equal(1f, box.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Drag_slows_a_body_each_step()
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 5f, 0f));
+        box.UseGravity = false;
+        box.Drag = 1f;
+        box.Velocity = new Vector3(10f, 0f, 0f);
+        Host.Step(50);
+        Assert.Equal(10f * MathF.Pow(0.98f, 50), box.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void Frozen_axes_stay_put()
+    {
+        Floor();
+        var box = DynamicBox("Box", new Vector3(0f, 3f, 0f));
+        box.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        box.AddForceAtPosition(new Vector3(0f, 0f, 20f), box.Transform.Position + new Vector3(0.5f, 0.5f, 0f), ForceMode.Impulse);
+        Host.Step(20);
+        Assert.Equal(3f, box.Transform.Position.Y, 4);
+        Assert.True(box.Transform.Position.Z > 1f);
+        Assert.True(Quat.Angle(Quaternion.Identity, box.Transform.Rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Switching_kinematic_keeps_the_pose_and_applies_the_velocity_set_meanwhile()
+    {
+        var bike = DynamicBox("Bike", new Vector3(0f, 5f, 0f));
+        bike.UseGravity = false;
+        bike.Velocity = new Vector3(0f, 0f, 10f);
+        Host.Step(10);
+        var p = bike.Transform.Position;
+        bike.IsKinematic = true;            // crashed: stops where it is
+        Host.Step(10);
+        Assert.Equal(p, bike.Transform.Position);
+        Assert.Equal(Vector3.Zero, bike.Velocity);
+
+        bike.Teleport(new Vector3(2f, 1f, p.Z - 10f), Quaternion.Identity);
+        bike.Velocity = new Vector3(0f, 0f, 20f);   // respawn: set while still kinematic
+        bike.IsKinematic = false;
+        Host.Step();
+        Assert.Equal(20f, bike.Velocity.Z, 3);
+        Assert.Equal(p.Z - 10f + 0.4f, bike.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void Center_of_mass_follows_the_colliders_unless_set()
+    {
+        var go = new GameObject("Body");
+        var rb = go.AddComponent<Rigidbody>();
+        var a = new GameObject("A", go.Transform);
+        a.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        a.AddComponent<BoxCollider>();
+        Physics.SyncTransforms();
+        AssertNear(new Vector3(2f, 0f, 0f), rb.CenterOfMass, 1e-4f);
+        rb.CenterOfMass = new Vector3(0f, -1f, 0f);
+        Physics.SyncTransforms();
+        AssertNear(new Vector3(0f, -1f, 0f), rb.WorldCenterOfMass, 1e-4f);
+        // Falling does not turn it, and the child collider keeps its place on the body.
+        Host.Step(20);
+        Assert.True(Quat.Angle(Quaternion.Identity, go.Transform.Rotation) < 0.01f);
+        AssertNear(new Vector3(2f, 0f, 0f) + go.Transform.Position, a.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
+    public void Sleep_stops_a_body_until_it_is_pushed()
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 5f, 0f));
+        box.Velocity = new Vector3(3f, 0f, 0f);
+        box.Sleep();
+        Assert.True(box.IsSleeping);
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        Host.Step(10);
+        Assert.Equal(new Vector3(0f, 5f, 0f), box.Transform.Position);
+        box.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        Host.Step(5);
+        Assert.False(box.IsSleeping);
+        Assert.True(box.Transform.Position.X > 0f);
+    }
+
+    [Fact]
+    public void Kinematic_part_rides_on_its_parent_then_detaches_as_a_ragdoll_keeping_its_pose()
+    {
+        Floor();
+        var bike = DynamicBox("Bike", new Vector3(0f, 0.5f, 0f), 1f);
+        var rider = new GameObject("Rider", bike.Transform);
+        rider.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        rider.AddComponent<CapsuleCollider>().Height = 1.4f;
+        var part = rider.AddComponent<Rigidbody>();
+        part.IsKinematic = true;
+        bike.Velocity = new Vector3(0f, 0f, 4f);
+        Host.Step(25);
+        // The kinematic part moves with the bike and does not weigh on it.
+        Assert.True(bike.Transform.Position.Z > 1f);
+        AssertNear(bike.Transform.Position + new Vector3(0f, 1.2f, 0f), rider.Transform.Position, 0.02f);
+
+        var pose = rider.Transform.Position;
+        rider.Transform.SetParent(null, true);
+        part.IsKinematic = false;
+        part.AddForce(Vector3.UnitZ * 1000f, ForceMode.Impulse);
+        Assert.Equal(pose, rider.Transform.Position);
+        Host.Step();
+        Assert.True(rider.Transform.Position.Z > pose.Z + 0.1f, "the push moves the part on its own");
+        Host.Step(100);
+        Assert.True(rider.Transform.Position.Y < 0.6f, "the part falls to the floor");
+    }
+}

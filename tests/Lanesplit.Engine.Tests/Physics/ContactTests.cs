@@ -1,0 +1,219 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Engine.Tests.PhysicsTests;
+
+public sealed class ContactTests : PhysicsFixture
+{
+    [Fact]
+    public void Collision_callbacks_reach_both_sides_once_per_contact()
+    {
+        var floor = Floor();
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var ball = DynamicSphere("Ball", new Vector3(0f, 2f, 0f));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+
+        Host.Step(100);   // falls 1.5 m, lands, settles
+        Assert.Equal(1, ballLog.Count("CollisionEnter"));
+        Assert.Equal(1, floorLog.Count("CollisionEnter"));
+        Assert.Equal("CollisionEnter:Floor", ballLog.Lines[0]);
+        Assert.Equal("CollisionEnter:Ball", floorLog.Lines[0]);
+        Assert.True(ballLog.Count("CollisionStay") > 10);
+        Assert.Equal(0, ballLog.Count("CollisionExit"));
+
+        // The ball's contact normal faces out of the floor; the other body moves up relative to the
+        // falling ball at about the impact speed (sqrt(2 g h) for a 1.5 m drop ≈ 5.4 m/s).
+        AssertNear(Vector3.UnitY, ballLog.EnterNormal, 0.05f);
+        AssertNear(-Vector3.UnitY, floorLog.EnterNormal, 0.05f);
+        Assert.InRange(ballLog.EnterRelativeVelocity.Y, 4.5f, 6f);
+        Assert.InRange(floorLog.EnterRelativeVelocity.Y, -6f, -4.5f);
+
+        ball.Teleport(new Vector3(0f, 10f, 0f), Quaternion.Identity);
+        ball.UseGravity = false;
+        Host.Step(2);
+        Assert.Equal(1, ballLog.Count("CollisionExit"));
+        Assert.Equal(1, floorLog.Count("CollisionExit"));
+        Assert.Equal(1, ballLog.Count("CollisionEnter"));
+    }
+
+    [Fact]
+    public void Compound_child_collider_reports_to_its_object_and_to_the_body()
+    {
+        Floor();
+        var root = new GameObject("Car");
+        root.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        var rb = root.AddComponent<Rigidbody>();
+        var rootLog = root.AddComponent<ContactLog>();
+        var child = new GameObject("Body", root.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        child.AddComponent<BoxCollider>();
+        var childLog = child.AddComponent<ContactLog>();
+
+        Host.Step(80);
+        Assert.Equal(1, rootLog.Count("CollisionEnter"));
+        Assert.Equal(1, childLog.Count("CollisionEnter"));
+        Assert.Same(rb, child.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        // The child box rests on the floor (centre at 0.5), the body's origin 0.5 above it.
+        Assert.InRange(root.Transform.Position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_exit_to_both_sides_and_never_pushes()
+    {
+        var zone = StaticBox("Zone", new Vector3(0f, 5f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var ball = DynamicSphere("Ball", new Vector3(0f, 8f, 0f), 0.25f);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+
+        Host.Step(100);   // falls through the zone and on, 2 s
+        Assert.True(ball.Transform.Position.Y < 0f, "the trigger must not stop the ball");
+        foreach (var log in new[] { zoneLog, ballLog })
+        {
+            Assert.Equal(1, log.Count("TriggerEnter"));
+            Assert.Equal(1, log.Count("TriggerExit"));
+            Assert.True(log.Count("TriggerStay") >= 1);
+            Assert.Equal(0, log.Count("CollisionEnter"));
+        }
+        Assert.Equal("TriggerEnter:Zone", ballLog.Lines[0]);
+        Assert.Equal("TriggerEnter:Ball", zoneLog.Lines[0]);
+    }
+
+    [Fact]
+    public void Trigger_on_a_child_reports_to_the_body_object_and_a_kinematic_body_counts()
+    {
+        var car = new GameObject("Car");
+        var rb = car.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var carLog = car.AddComponent<ContactLog>();
+        var look = new GameObject("TriggerVolume", car.Transform);
+        look.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        var box = look.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f, 2f, 4f);
+        StaticBox("Wall", new Vector3(0f, 0f, 20f), Vector3.One);
+
+        Host.Step();
+        Assert.Equal(0, carLog.Count("TriggerEnter"));
+        car.Transform.Position = new Vector3(0f, 0f, 16f);  // moved by code: the look-ahead box now reaches the wall
+        Host.Step();
+        Assert.Equal(new[] { "TriggerEnter:Wall" }, carLog.Lines);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_neither_collide_nor_report()
+    {
+        Sys.IgnoreLayerCollision(8, 9);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        var floor = Floor(layer: 9);
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var ghost = DynamicSphere("Ghost", new Vector3(-2f, 1f, 0f), layer: 8);
+        var ghostLog = ghost.GameObject.AddComponent<ContactLog>();
+        var solid = DynamicSphere("Solid", new Vector3(2f, 1f, 0f), layer: 0);
+        var zone = StaticBox("Zone", new Vector3(-2f, -3f, 0f), new Vector3(2f, 2f, 2f), trigger: true, layer: 9);
+
+        Host.Step(60);
+        Assert.True(ghost.Transform.Position.Y < -2f, "layer 8 falls through layer 9");
+        Assert.InRange(solid.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.DoesNotContain(ghostLog.Lines, l => l.EndsWith(":Floor", StringComparison.Ordinal) || l.EndsWith(":Zone", StringComparison.Ordinal));
+        Assert.DoesNotContain(floorLog.Lines, l => l.EndsWith(":Ghost", StringComparison.Ordinal));
+        _ = zone;
+
+        // Turning the pair back on makes them collide again.
+        Physics.IgnoreLayerCollision(8, 9, false);
+        ghost.Teleport(new Vector3(-2f, 1f, 0f), Quaternion.Identity);
+        Host.Step(60);
+        Assert.InRange(ghost.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, ghostLog.Count("CollisionEnter"));
+    }
+
+    [Fact]
+    public void Moving_a_collider_to_an_ignored_layer_ends_its_contact_with_one_exit()
+    {
+        Physics.IgnoreLayerCollision(8, 9);
+        var bike = DynamicBox("Bike", new Vector3(0f, 2f, 0f), layer: 10);
+        bike.UseGravity = false;
+        var log = bike.GameObject.AddComponent<ContactLog>();
+        StaticBox("Car", new Vector3(0f, 2f, 1.2f), Vector3.One, layer: 8);
+        bike.Velocity = new Vector3(0f, 0f, 1f);
+        Host.Step(20);
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.True(bike.Transform.Position.Z < 0.25f, "the car stops the bike");
+
+        bike.GameObject.Layer = 9;   // protected: traffic no longer collides with it
+        bike.Velocity = new Vector3(0f, 0f, 2f);
+        Host.Step(30);
+        Assert.Equal(1, log.Count("CollisionExit"));
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.True(bike.Transform.Position.Z > 1f, "the bike passes through the car");
+    }
+
+    [Fact]
+    public void Disabled_and_destroyed_colliders_end_contacts_without_callbacks()
+    {
+        var floor = Floor();
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var a = DynamicBox("A", new Vector3(-2f, 0.5f, 0f));
+        var b = DynamicBox("B", new Vector3(2f, 0.5f, 0f));
+        var aLog = a.GameObject.AddComponent<ContactLog>();
+        Host.Step(10);
+        Assert.Equal(2, floorLog.Count("CollisionEnter"));
+
+        a.GetComponent<BoxCollider>()!.Enabled = false;   // A falls through the floor now
+        EngineObject.Destroy(b.GameObject);
+        Host.Step(30);
+        Assert.Equal(0, floorLog.Count("CollisionExit"));
+        Assert.Equal(0, aLog.Count("CollisionExit"));
+        Assert.True(a.Transform.Position.Y < 0f);
+
+        // Back on while overlapping the floor again: a fresh enter.
+        a.Teleport(new Vector3(-2f, 0.5f, 0f), Quaternion.Identity);
+        a.GetComponent<BoxCollider>()!.Enabled = true;
+        Host.Step(5);
+        Assert.Equal(2, aLog.Count("CollisionEnter"));
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_others_still_run()
+    {
+        ExpectErrors = true;
+        Floor();
+        var ball = DynamicSphere("Ball", new Vector3(0f, 0.6f, 0f));
+        var first = ball.GameObject.AddComponent<ContactLog>();
+        first.Throw = true;
+        var second = ball.GameObject.AddComponent<ContactLog>();
+        Host.Step(20);
+        Assert.Equal(1, first.Count("CollisionEnter"));
+        Assert.Equal(1, second.Count("CollisionEnter"));
+        Assert.True(Logged.Contains("callback failure"));
+        Assert.True(Logged.Contains("ContactLog.OnCollisionEnter on 'Ball'"));
+    }
+
+    [Fact]
+    public void Floating_origin_shift_keeps_contacts_without_enter_or_exit()
+    {
+        var floor = Floor();
+        var box = DynamicBox("Box", new Vector3(3f, 0.5f, 0f));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        Host.Step(20);
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        for (int i = 0; i < 3; i++)
+        {
+            foreach (var root in new[] { floor.GameObject, box.GameObject }) root.Transform.Position -= new Vector3(0f, 0f, 500f);
+            Host.Step(5);
+        }
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.Equal(0, log.Count("CollisionExit"));
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.53f);
+        Assert.Equal(-1500f, box.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void Disabled_component_gets_no_callbacks()
+    {
+        Floor();
+        var ball = DynamicSphere("Ball", new Vector3(0f, 0.6f, 0f));
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        log.Enabled = false;
+        Host.Step(20);
+        Assert.Empty(log.Lines);
+    }
+}

@@ -1,0 +1,192 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Engine.Tests.PhysicsTests;
+
+public sealed class QueryTests : PhysicsFixture
+{
+    [Fact]
+    public void Raycast_reports_point_normal_distance_and_owner_of_a_box()
+    {
+        var box = StaticBox("Box", new Vector3(0f, 0f, 10f), new Vector3(2f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 5f, out var hit));   // direction need not be unit
+        AssertNear(new Vector3(0f, 0f, 9f), hit.Point, 1e-3f);
+        AssertNear(-Vector3.UnitZ, hit.Normal, 1e-3f);
+        Assert.Equal(9f, hit.Distance, 3);
+        Assert.Same(box, hit.Collider);
+        Assert.Null(hit.Rigidbody);
+        Assert.Same(box.Transform, hit.Transform);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 8.9f), "out of range");
+
+        // A box turned 45° about Y: the ray meets an edge-on corner at 10 − √2.
+        box.Transform.Rotation = Quat.Euler(0f, 45f, 0f);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 0f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal(10f - MathF.Sqrt(2f) + 0.3f, hit.Distance, 2);
+        AssertNear(Vector3.Normalize(new Vector3(1f, 0f, -1f)), hit.Normal, 1e-2f);
+
+        Assert.False(Physics.Raycast(new Vector3(0f, 0f, 10f), Vector3.UnitZ, 100f), "origin inside the box");
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.Zero, out _), "no direction");
+    }
+
+    [Fact]
+    public void Raycast_hits_report_the_body_transform_of_a_child_collider()
+    {
+        var car = new GameObject("TrafficCar");
+        car.Transform.Position = new Vector3(3f, 0f, 0f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var body = new GameObject("Body", car.Transform);
+        body.AddComponent<BoxCollider>();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal("TrafficCar", hit.Transform.Name);
+        Assert.Equal("Body", hit.Collider.Name);
+    }
+
+    [Fact]
+    public void Queries_see_colliders_moved_earlier_in_the_frame()
+    {
+        var box = StaticBox("Box", new Vector3(0f, 0f, 10f), Vector3.One);
+        var ball = DynamicSphere("Ball", new Vector3(0f, 0f, 20f));
+        ball.UseGravity = false;
+        Host.Step();
+        box.Transform.Position = new Vector3(50f, 0f, 0f);        // static collider moved by code
+        ball.Transform.Position = new Vector3(0f, 0f, 5f);        // body moved by code
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(50f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(box, hit.Collider);
+
+        // A floating-origin shift of every root moves the world without pushing anything.
+        foreach (var root in new[] { box.GameObject, ball.GameObject }) root.Transform.Position -= new Vector3(0f, 0f, 100f);
+        Host.Step();
+        AssertNear(new Vector3(0f, 0f, -95f), ball.Transform.Position, 1e-3f);
+        AssertNear(Vector3.Zero, ball.Velocity, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0b0001, QueryTriggerInteraction.UseGlobal, "Solid")]   // the trigger's layer is masked out
+    [InlineData(0b0010, QueryTriggerInteraction.UseGlobal, "Zone")]    // only the trigger's layer
+    [InlineData(0b0011, QueryTriggerInteraction.Collide, "Zone")]      // the trigger is nearer
+    [InlineData(0b0011, QueryTriggerInteraction.Ignore, "Solid")]
+    [InlineData(0b0100, QueryTriggerInteraction.Collide, null)]
+    public void Layer_masks_and_trigger_choice_filter_queries(int mask, QueryTriggerInteraction triggers, string? expected)
+    {
+        StaticBox("Zone", new Vector3(0f, 0f, 5f), Vector3.One, trigger: true, layer: 1);
+        StaticBox("Solid", new Vector3(0f, 0f, 10f), Vector3.One, layer: 0);
+        bool hit = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, mask, triggers);
+        Assert.Equal(expected is not null, hit);
+        if (expected is not null) Assert.Equal(expected, h.Collider.Name);
+
+        var found = Physics.OverlapSphere(new Vector3(0f, 0f, 7.5f), 3f, mask, triggers).Select(c => c.Name).ToArray();
+        Assert.Equal(expected is null ? 0 : triggers == QueryTriggerInteraction.Collide && mask == 0b0011 ? 2 : 1, found.Length);
+    }
+
+    [Fact]
+    public void Global_trigger_setting_applies_when_a_query_uses_it()
+    {
+        StaticBox("Zone", new Vector3(0f, 0f, 5f), Vector3.One, trigger: true);
+        Physics.QueriesHitTriggers = false;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Physics.QueriesHitTriggers = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+    }
+
+    [Fact]
+    public void RaycastAll_and_its_buffer_form_give_every_collider_nearest_first()
+    {
+        StaticBox("C", new Vector3(0f, 0f, 30f), Vector3.One);
+        StaticBox("A", new Vector3(0f, 0f, 10f), Vector3.One);
+        StaticBox("B", new Vector3(0f, 0f, 20f), Vector3.One);
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 25f);
+        Assert.Equal(new[] { "A", "B" }, all.Select(h => h.Collider.Name));
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer));
+        Assert.Equal(new[] { 9.5f, 19.5f }, buffer.Select(h => MathF.Round(h.Distance, 3)));
+    }
+
+    [Fact]
+    public void Mesh_collider_is_hit_from_its_front_only_even_on_a_shared_edge()
+    {
+        var road = new GameObject("Road");
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.SharedMesh = Mesh.Plane(10f, 10f);                   // two triangles sharing the diagonal
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit), "down the shared edge");
+        Assert.Equal(5f, hit.Distance, 3);
+        AssertNear(Vector3.UnitY, hit.Normal, 1e-3f);
+        Assert.InRange(hit.TriangleIndex, 0, 1);
+        Assert.False(Physics.Raycast(new Vector3(1f, -5f, 2f), Vector3.UnitY, 20f), "from below");
+
+        var box = DynamicBox("Box", new Vector3(1f, 2f, 1f));
+        Host.Step(100);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Sphere_and_box_casts_report_travel_distance_and_skip_what_they_start_in()
+    {
+        var wall = StaticBox("Wall", new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 1f));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(9f, hit.Distance, 2);                           // wall face at 9.5, minus the radius
+        Assert.Equal(9.5f, hit.Point.Z, 2);
+        AssertNear(-Vector3.UnitZ, hit.Normal, 1e-2f);
+        Assert.Same(wall, hit.Collider);
+
+        Assert.True(Physics.BoxCast(new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.5f, 1f), Vector3.UnitZ, out hit, Quaternion.Identity, 50f));
+        Assert.Equal(8.5f, hit.Distance, 2);
+        Assert.False(Physics.BoxCast(Vector3.Zero, Vector3.One, Vector3.UnitZ, out _, Quaternion.Identity, 5f), "out of range");
+
+        // A cast that starts inside the wall does not report it.
+        Assert.False(Physics.SphereCast(new Vector3(0f, 0f, 10f), 0.5f, Vector3.UnitZ, out _, 50f));
+        Assert.Single(Physics.SphereCastAll(Vector3.Zero, 0.5f, Vector3.UnitZ, 50f));
+    }
+
+    [Fact]
+    public void Overlaps_find_touching_colliders_once_and_buffers_are_not_overrun()
+    {
+        StaticBox("Near", new Vector3(1.4f, 0f, 0f), Vector3.One);
+        StaticBox("Far", new Vector3(5f, 0f, 0f), Vector3.One);
+        var road = new GameObject("Road");
+        road.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        road.AddComponent<MeshCollider>().SharedMesh = Mesh.Plane(4f, 4f, 4);
+
+        var names = Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Near", "Road" }, names);               // the mesh once, though several triangles touch
+        Assert.True(Physics.CheckBox(new Vector3(5f, 0.9f, 0f), new Vector3(0.5f)));
+        Assert.False(Physics.CheckSphere(new Vector3(5f, 3f, 0f), 1f));
+        var buffer = new Collider[1];
+        Assert.Equal(1, Physics.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(3f), buffer, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Bounds_and_closest_points_follow_the_transform()
+    {
+        var go = new GameObject("Crate");
+        go.Transform.Position = new Vector3(10f, 0f, 0f);
+        go.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        go.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 2f, 3f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        // Local x (scaled to 2) now runs along world z; local z (3) along world x.
+        var b = box.Bounds;
+        AssertNear(new Vector3(10f, 1f, 0f), b.Center, 1e-4f);
+        AssertNear(new Vector3(3f, 2f, 2f), b.Size, 1e-4f);
+        AssertNear(new Vector3(11.5f, 1f, 0f), box.ClosestPoint(new Vector3(20f, 1f, 0f)), 1e-4f);
+        var inside = new Vector3(10.2f, 1.5f, 0.3f);
+        Assert.Equal(inside, box.ClosestPoint(inside));
+
+        var ball = new GameObject("Ball").AddComponent<SphereCollider>();
+        ball.Radius = 1f;
+        ball.Transform.LocalScale = new Vector3(1f, 3f, 1f);         // the radius follows the largest axis
+        AssertNear(new Vector3(0f, 3f, 0f), ball.ClosestPoint(new Vector3(0f, 10f, 0f)), 1e-4f);
+
+        var pill = new GameObject("Pill").AddComponent<CapsuleCollider>();
+        pill.Direction = 2;
+        pill.Height = 4f;
+        pill.Radius = 0.5f;
+        AssertNear(new Vector3(1f, 1f, 4f), pill.Bounds.Size, 1e-4f);
+        AssertNear(new Vector3(0f, 0.5f, 1.5f), pill.ClosestPoint(new Vector3(0f, 5f, 1.5f)), 1e-4f);
+    }
+}

@@ -6,5 +6,7 @@ public static class BenchRegistry
     public static readonly List<(string name, Func<int> run)> All = new()
     {
         ("runtime", RuntimeBench.Run),
+        ("physics", PhysicsBench.Run),
+        ("ui", UiBench.Run),
     };
 }

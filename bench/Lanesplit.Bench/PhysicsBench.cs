@@ -7,7 +7,9 @@ namespace Lanesplit.Bench;
 
 /// <summary>
 /// 60 moving bodies among 200 static colliders at 50 Hz: the time of one physics step and the
-/// managed memory it allocates once the scene has settled into steady motion.
+/// managed memory it allocates once the scene has settled into steady motion. Pools grow while the
+/// number of simultaneous contacts reaches new highs, so the warm-up runs until a stretch of steps
+/// allocates nothing (or a cap is reached) before measuring.
 /// </summary>
 public static class PhysicsBench
 {
@@ -15,16 +17,23 @@ public static class PhysicsBench
     private const int Static = 200;
     private const float Step = 0.02f;
 
-    public static void Run()
+    /// <summary>Prints the figures; returns 0 when both goals are met.</summary>
+    public static int Run()
     {
         using var host = new HeadlessHost(seed: 42) { FrameSeconds = Step };
         var bodies = Build();
         var targets = new Vector3[Moving];
         for (int i = 0; i < Moving; i++) targets[i] = RandomPoint();
 
-        // Warm up: let the code tier up and the pools and tables reach the sizes this scene needs
-        // (bodies keep meeting new obstacles for a while, which grows them).
-        for (int i = 0; i < 3000; i++) Tick(bodies, targets);
+        // Warm up: let the code tier up and the pools and tables reach the sizes this scene needs.
+        int warmup = 0;
+        for (int chunk = 0; chunk < 40; chunk++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) Tick(bodies, targets);
+            warmup += 500;
+            if (chunk >= 3 && GC.GetAllocatedBytesForCurrentThread() == before) break;
+        }
 
         const int measured = 2000;
         var times = new double[measured];
@@ -47,9 +56,11 @@ public static class PhysicsBench
         int awake = 0;
         foreach (var b in bodies) if (!b.IsSleeping) awake++;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "physics: {0} moving bodies ({1} awake), {2} static colliders, {3:0} Hz", Moving, awake, Static, 1f / Step));
+        double bytes = (double)allocated / measured;
+        Console.WriteLine(string.Format(inv, "physics: {0} moving bodies ({1} awake), {2} static colliders, {3:0} Hz, {4} warm-up steps", Moving, awake, Static, 1f / Step, warmup));
         Console.WriteLine(string.Format(inv, "physics: mean {0:0.000} ms/step, p95 {1:0.000} ms (goal < 1 ms)", mean, p95));
-        Console.WriteLine(string.Format(inv, "physics: {0:0.0} managed bytes allocated per step in steady state (goal 0)", (double)allocated / measured));
+        Console.WriteLine(string.Format(inv, "physics: {0:0.0} managed bytes allocated per step in steady state (goal 0)", bytes));
+        return mean < 1.0 && bytes < 1.0 ? 0 : 1;
     }
 
     /// <summary>One game step: steer every body towards its target, then step the world.</summary>

@@ -43,7 +43,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider belongs to, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => system is not null ? attached : PhysicsSystem.FindBodyFor(Transform);
+    public Rigidbody? AttachedRigidbody => system is not null && built ? attached : PhysicsSystem.FindBodyFor(Transform);
 
     /// <summary>The world-space axis-aligned box around the collider.</summary>
     public abstract Bounds Bounds { get; }

@@ -28,7 +28,7 @@ public sealed partial class PhysicsSystem
         public Vector3[] Normals = new Vector3[4]; // from B towards A
         public float[] Separations = new float[4];
         public float NormalImpulse;
-        public Collision? ForA, ForB;
+        public readonly Collision ForA = new(), ForB = new();
 
         public void AddContact(Vector3 p, Vector3 nForA, float separation)
         {
@@ -131,7 +131,13 @@ public sealed partial class PhysicsSystem
         long key = PairKey(x.uid, y.uid);
         if (!dict.TryGetValue(key, out var p))
         {
-            p = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            if (pairPool.Count == 0)
+            {
+                // Pairs come in batches, so that a scene reaching a new high of simultaneous
+                // contacts allocates rarely rather than on each new pair.
+                for (int i = 0; i < 32; i++) pairPool.Push(new ContactPair());
+            }
+            p = pairPool.Pop();
             bool xFirst = x.uid < y.uid;
             p.A = xFirst ? x : y;
             p.B = xFirst ? y : x;
@@ -142,6 +148,14 @@ public sealed partial class PhysicsSystem
             p.Stamp = 0;
             dict[key] = p;
             activePairs.Add(p);
+        }
+        else if (p.A.serial != p.SerialA || p.B.serial != p.SerialB)
+        {
+            // A side left the world and came back since: the old contact ended silently, this is a new one.
+            p.SerialA = p.A.serial;
+            p.SerialB = p.B.serial;
+            p.Fresh = true;
+            p.Stamp = 0;
         }
         first = p.Stamp != stamp;
         if (first)
@@ -171,10 +185,14 @@ public sealed partial class PhysicsSystem
                 arbitersToRemove.Add((cd.Key.Key1, cd.Key.Key2));
                 continue;
             }
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            // Solid contacts count only with a dynamic body on one side.
+            if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) continue;
             var p = Touch(c1, c2, false, awake, out _);
             bool c1IsA = ReferenceEquals(p.A, c1);
-            var pos1 = cd.Body1.Data.Position;
-            var pos2 = cd.Body2.Data.Position;
+            var pos1 = b1.Position;
+            var pos2 = b2.Position;
             if ((mask & 1u) != 0) AddContact(p, in cd.Contact0, pos1, pos2, c1IsA);
             if ((mask & 2u) != 0) AddContact(p, in cd.Contact1, pos1, pos2, c1IsA);
             if ((mask & 4u) != 0) AddContact(p, in cd.Contact2, pos1, pos2, c1IsA);
@@ -292,8 +310,8 @@ public sealed partial class PhysicsSystem
             return;
         }
         var relForA = (b.attached?.preStepVelocity ?? Vector3.Zero) - (a.attached?.preStepVelocity ?? Vector3.Zero);
-        var forA = p.ForA ??= new Collision();
-        var forB = p.ForB ??= new Collision();
+        var forA = p.ForA;
+        var forB = p.ForB;
         Vector3 normalSum = Vector3.Zero;
         for (int i = 0; i < p.Count; i++) normalSum += p.Normals[i];
         var impulseDir = normalSum.LengthSquared() > 1e-12f ? Vector3.Normalize(normalSum) : Vector3.Zero;

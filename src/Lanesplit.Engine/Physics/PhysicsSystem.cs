@@ -28,6 +28,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly HashSet<long> ignoredPairs = new();
     private bool structureDirty;
     private bool filtersChanged;
+    private bool stepping;
     private bool disposed;
     private int substeps;
 
@@ -42,6 +43,12 @@ public sealed partial class PhysicsSystem : IEngineSystem
         world.NarrowPhaseFilter = new ContactFilter(this);
         Array.Fill(layerMasks, ~0);
         InitQueries();
+        // The solver's own warnings and errors go to the engine log; its chatter does not.
+        Jitter2.Logger.Listener ??= static (level, text) =>
+        {
+            if (level == Jitter2.Logger.LogLevel.Error) Log.Error("physics: " + text);
+            else if (level == Jitter2.Logger.LogLevel.Warning) Log.Warn("physics: " + text);
+        };
         Physics.Attach(this);
     }
 
@@ -318,7 +325,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
             c.BuildShapes(shapeScratch, scale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
             var sb = world.CreateRigidBody();
             sb.Tag = c;
-            sb.MotionType = MotionType.Static;
             var mat = c.Material;
             sb.Friction = mat?.Friction ?? 0.6f;
             sb.Restitution = Math.Clamp(mat?.Bounciness ?? 0f, 0f, 1f);
@@ -329,6 +335,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
             }
             sb.Orientation = t.Rotation.J();
             sb.Position = t.Position.J();
+            // Made static last: a body made static before its shapes and pose stay in the active set.
+            sb.MotionType = MotionType.Static;
             c.staticBody = sb;
             c.builtCom = Vector3.Zero;
         }
@@ -601,6 +609,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
         rb.seenVersion = v;
         var rot = t.Rotation;
         var target = t.Position + Vector3.Transform(rb.com, rot);
+        if (!Finite(target) || !Finite(rot))
+        {
+            Log.Error($"Rigidbody on '{rb.Name}': its transform holds a non-finite pose; the body stays where it was");
+            return;
+        }
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
@@ -632,6 +645,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
             if (sb is null) return;
             var pos = t.Position;
             var rot = t.Rotation;
+            if (!Finite(pos) || !Finite(rot))
+            {
+                Log.Error($"Collider on '{c.Name}': its transform holds a non-finite pose; the collider stays where it was");
+                return;
+            }
             if (Vector3.DistanceSquared(pos, sb.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, sb.Orientation.Q())) > 1f - 1e-7f) return;
             sb.Position = pos.J();
             sb.Orientation = rot.J();
@@ -658,6 +676,9 @@ public sealed partial class PhysicsSystem : IEngineSystem
         Rebuild(c);
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     private void Rebuild(Collider c)
     {
         c.built = false;
@@ -683,6 +704,18 @@ public sealed partial class PhysicsSystem : IEngineSystem
     public void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        if (stepping)
+        {
+            Log.Warn("Physics.Simulate called from a physics callback; ignored");
+            return;
+        }
+        stepping = true;
+        try { StepInside(dt); }
+        finally { stepping = false; }
+    }
+
+    private void StepInside(float dt)
+    {
         SyncTransforms();
         for (int i = 0; i < wheels.Count; i++)
         {

@@ -158,6 +158,7 @@ public sealed class Rigidbody : Component
         get => body is null || isKinematic ? storedVelocity : body.Velocity.V();
         set
         {
+            if (!IsFinite(value)) { Log.Warn($"Rigidbody on '{Name}': non-finite velocity ignored"); return; }
             if (body is null || isKinematic) { storedVelocity = value; return; }
             body.Velocity = value.J();
             if (value != Vector3.Zero) Wake();
@@ -170,6 +171,7 @@ public sealed class Rigidbody : Component
         get => body is null || isKinematic ? storedAngular : body.AngularVelocity.V();
         set
         {
+            if (!IsFinite(value)) { Log.Warn($"Rigidbody on '{Name}': non-finite angular velocity ignored"); return; }
             if (body is null || isKinematic) { storedAngular = value; return; }
             body.AngularVelocity = value.J();
             if (value != Vector3.Zero) Wake();

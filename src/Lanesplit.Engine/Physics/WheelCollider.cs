@@ -36,7 +36,8 @@ public struct WheelHit
     public Vector3 SidewaysDir;
     /// <summary>Suspension force in newtons.</summary>
     public float Force;
-    /// <summary>Speed of the ground along the wheel's forward direction relative to the tyre's rolling, m/s.</summary>
+    /// <summary>How far the asked drive or brake force goes beyond the tyre's grip, as a share of
+    /// the grip (0 while the tyre holds).</summary>
     public float ForwardSlip;
     /// <summary>Sideways speed of the tyre over the ground, m/s.</summary>
     public float SidewaysSlip;
@@ -179,7 +180,8 @@ public sealed class WheelCollider : Component
         float drive = MotorTorque / radius;
         float stop = MathF.Abs(vF) * massShare / dt;
         float brakeForce = MathF.Min(MathF.Max(0f, BrakeTorque) / radius, stop);
-        float lon = Math.Clamp(drive - MathF.Sign(vF) * brakeForce, -lonMax, lonMax);
+        float asked = drive - MathF.Sign(vF) * brakeForce;
+        float lon = Math.Clamp(asked, -lonMax, lonMax);
 
         float rollSpeed = vF;
         RPM = rollSpeed / (2f * MathF.PI * radius) * 60f;
@@ -191,7 +193,7 @@ public sealed class WheelCollider : Component
             ForwardDir = fwd,
             SidewaysDir = side,
             Force = load,
-            ForwardSlip = lonMax > 0f && MathF.Abs(drive) > lonMax ? (MathF.Abs(drive) - lonMax) / MathF.Max(1f, massShare) * dt : 0f,
+            ForwardSlip = lonMax > 0f && MathF.Abs(asked) > lonMax ? (MathF.Abs(asked) - lonMax) / lonMax : 0f,
             SidewaysSlip = vS,
             Collider = ray.Collider,
         };

@@ -169,6 +169,14 @@ public sealed class ContactTests : PhysicsFixture
         a.GetComponent<BoxCollider>()!.Enabled = true;
         Host.Step(5);
         Assert.Equal(2, aLog.Count("CollisionEnter"));
+
+        // Off and on again between two steps: still a fresh enter and no exit.
+        var col = a.GetComponent<BoxCollider>()!;
+        col.Enabled = false;
+        col.Enabled = true;
+        Host.Step(3);
+        Assert.Equal(3, aLog.Count("CollisionEnter"));
+        Assert.Equal(0, aLog.Count("CollisionExit"));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public static class DesktopServices
         Input.Source = new MonoGameInputSource(game);
         DesktopAudioOutput.Install(engine);
         OverlayRenderer.Install(engine);
+        UiRenderer.Install(engine);
         _ = engine;
     }
 }

@@ -150,7 +150,7 @@ public sealed class HorizontalScrollList : Component
             var aMin = rt.AnchorMin;
             var aMax = rt.AnchorMax;
             rt.AnchorMin = new Vector2(0f, aMin.Y);
-            rt.AnchorMax = new Vector2(0f, aMax.Y == aMin.Y ? aMin.Y : aMax.Y);
+            rt.AnchorMax = new Vector2(0f, aMax.Y);
             rt.SetInsetAndSizeFromParentEdge(RectEdge.Left, x, w);
             x += w + Spacing;
             placed++;

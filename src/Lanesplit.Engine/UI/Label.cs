@@ -114,8 +114,6 @@ public sealed class Label : Graphic, ILayoutElement
         if (gameObject is not null) SetLayoutDirty();
     }
 
-    protected internal override void OnRectSizeChanged() { }
-
     private void EnsureLayout()
     {
         var size = RectTransform.Size;

@@ -140,7 +140,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (rect is null) return;
-        UiSystem.Current?.MarkLayoutDirty(rect, force: true);
+        UiSystem.Current?.MarkLayoutDirty(rect);
     }
 
     private static bool HasLayoutGroup(GameObject go)
@@ -232,7 +232,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     protected internal override void OnEnable()
     {
         RectTransform.layoutControllers++;
-        UiSystem.Current?.MarkLayoutDirty(RectTransform, force: true);
+        UiSystem.Current?.MarkLayoutDirty(RectTransform);
     }
 
     protected internal override void OnDisable()
@@ -339,7 +339,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public void MarkDirty()
     {
         if (gameObject is null) return;
-        UiSystem.Current?.MarkLayoutDirty(RectTransform, force: true);
+        UiSystem.Current?.MarkLayoutDirty(RectTransform);
     }
 
     /// <summary>Order, identity and activity of the laid-out children (and the padding) folded into one number.</summary>
@@ -376,7 +376,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
             if (ReferenceEquals(rect.layoutGroup, this)) rect.layoutGroup = null;
         }
         UiSystem.Current?.RemoveLayoutGroup(this);
-        if (rect is not null) UiSystem.Current?.MarkLayoutDirty(rect, force: true);
+        if (rect is not null) UiSystem.Current?.MarkLayoutDirty(rect);
     }
 }
 

@@ -223,7 +223,7 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) found = c;
+                if (c is not null && c.Enabled) found = c;
             }
             return found;
         }

@@ -34,14 +34,17 @@ public static class RectUtility
             return true;
         }
         var ray = camera.ScreenPointToRay(screenPoint);
-        return RayToLocal(ray, inv, out localPoint);
+        return RayToLocal(ray, inv, out localPoint, out _);
     }
 
-    internal static bool RayToLocal(Ray ray, in Matrix4x4 worldToLocal, out Vector2 local)
+    /// <summary>Where a world ray meets the local z = 0 plane; <paramref name="reversed"/> when it
+    /// comes from behind (the element faces away from the ray's origin).</summary>
+    internal static bool RayToLocal(Ray ray, in Matrix4x4 worldToLocal, out Vector2 local, out bool reversed)
     {
         local = default;
         var o = Vector3.Transform(ray.Origin, worldToLocal);
         var d = Vector3.TransformNormal(ray.Direction, worldToLocal);
+        reversed = d.Z < 0f;
         if (MathF.Abs(d.Z) < 1e-9f) return false;
         float t = -o.Z / d.Z;
         if (t < 0f) return false;

@@ -43,7 +43,8 @@ public sealed class SpriteState
 /// Base of the controls: an interactable flag, a state (normal, highlighted under the pointer,
 /// pressed, selected, disabled) shown by tinting or sprite-swapping a target graphic (by default the
 /// graphic on the same object). A control is interactable only while it and every canvas group above
-/// it allow interaction.
+/// it allow interaction. Pressing a control does not make it the selected object (there is no keyboard
+/// navigation); only input fields take the selection, so a clicked button returns to its normal look.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {

@@ -22,6 +22,13 @@ public static class UiFactory
         var c = go.AddComponent<Canvas>();
         c.RenderMode = mode;
         c.SortOrder = sortOrder;
+        if (mode == RenderMode.WorldSpace)
+        {
+            // A world canvas starts at the origin at unit scale, 1000 x 1000 units (scale it down to metres).
+            go.Transform.Position = Vector3.Zero;
+            go.Transform.LocalScale = Vector3.One;
+            c.RectTransform.SizeDelta = new Vector2(1000f, 1000f);
+        }
         go.AddComponent<CanvasScaler>();
         go.AddComponent<GraphicRaycaster>();
         return c;
@@ -180,6 +187,15 @@ public static class UiFactory
         f.TextComponent = text;
         f.Placeholder = ph;
         return f;
+    }
+
+    /// <summary>A full-screen blocker under <paramref name="parent"/> (a modal backdrop): a stretched image
+    /// that takes every pointer hit below what is drawn after it.</summary>
+    public static Image Blocker(Transform parent, string name = "Blocker", Color? color = null)
+    {
+        var img = Image(parent, name, color ?? new Color(0f, 0f, 0f, 0.5f), Vector2.Zero);
+        img.RectTransform.Stretch();
+        return img;
     }
 
     /// <summary>A plain white texture of a size (for sprites made in code).</summary>

@@ -6,8 +6,10 @@ namespace Lanesplit.Engine;
 /// Metrics of a TrueType font, read from the same file the desktop renderer rasterizes, so text is
 /// measured and wrapped identically headless and in the window. A font size is the pixel height from
 /// the highest ascender to the lowest descender (the convention of the rasterizer), so the line
-/// height of a size-28 label is 28 units. When no font file can be found the metrics fall back to
-/// a fixed approximation (one warning), and everything still runs.
+/// height of a size-28 label is 28 units. Advances are kept fractional; the rasterizer rounds each
+/// glyph's advance to whole pixels at the size it draws, so a drawn run can differ from its measured
+/// width by a pixel or two (each run is placed at its measured position). When no font file can be
+/// found the metrics fall back to a fixed approximation (one warning), and everything still runs.
 /// </summary>
 public sealed unsafe class UiFont
 {

@@ -66,10 +66,9 @@ public sealed class UiSystem : IEngineSystem
     internal void RemoveLayoutGroup(LayoutGroup g) => layoutGroups.Remove(g);
 
     /// <summary>Queues the layout that contains this rectangle for a rebuild this frame.</summary>
-    internal void MarkLayoutDirty(RectTransform rect, bool force = false)
+    internal void MarkLayoutDirty(RectTransform rect)
     {
         // Changes made by a layout pass itself do not queue another one.
-        _ = force;
         if (InLayout) return;
         if (rect.dirtyStamp == rebuildStamp) return;
         rect.dirtyStamp = rebuildStamp;
@@ -164,7 +163,7 @@ public sealed class UiSystem : IEngineSystem
             if (sig != rt.layoutSignature)
             {
                 rt.layoutSignature = sig;
-                MarkLayoutDirty(rt, true);
+                MarkLayoutDirty(rt);
             }
         }
         if (dirtyLayouts.Count == 0) return;
@@ -317,7 +316,8 @@ public sealed class UiSystem : IEngineSystem
                 projected = true;
             }
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
-            HitNode(c.RectTransform, c, screenPoint, world, projected, ray, false, results, ref depth);
+            bool ignoreReversed = projected && (c.GetComponent<GraphicRaycaster>()?.IgnoreReversedGraphics ?? true);
+            HitNode(c.RectTransform, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
         }
         results.Reverse();
         return results.Count;
@@ -343,7 +343,7 @@ public sealed class UiSystem : IEngineSystem
         return rc is null || rc.IsActiveAndEnabled;
     }
 
-    private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, Ray ray,
+    private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, bool ignoreReversed, Ray ray,
         bool blocked, List<UiRaycastResult> results, ref int depth)
     {
         var go = rt.GameObject;
@@ -360,7 +360,8 @@ public sealed class UiSystem : IEngineSystem
 
         bool haveLocal;
         Vector2 local;
-        if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local);
+        bool reversed = false;
+        if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local, out reversed);
         else
         {
             local = Vector2.Transform(world, rt.WorldToLocal);
@@ -372,7 +373,7 @@ public sealed class UiSystem : IEngineSystem
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
             int d = depth++;
-            if (!blocked && inside && graphic.RaycastTarget && graphic.IsRaycastLocationValid(local))
+            if (!blocked && inside && !(reversed && ignoreReversed) && graphic.RaycastTarget && graphic.IsRaycastLocationValid(local))
             {
                 var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
                 results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
@@ -384,7 +385,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i].GameObject.GetComponent<RectTransform>();
-            if (child is not null) HitNode(child, root, screenPoint, world, projected, ray, blocked, results, ref depth);
+            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth);
         }
     }
 }

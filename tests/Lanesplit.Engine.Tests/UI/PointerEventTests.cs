@@ -175,6 +175,19 @@ public sealed class PointerEventTests : IDisposable
         Assert.True(UiQuery.IsPointerOverUI);
         ui.Host.PointAt(new Vector2(10, 10));
         Assert.False(UiQuery.IsPointerOverUI);
+
+        // sprite swap shows the state's sprite instead of tinting
+        var normal = Sprite.Create(UiFactory.WhiteTexture());
+        var hover = Sprite.Create(UiFactory.WhiteTexture());
+        var swap = ui.Button("swap", new Vector2(0, 300), new Vector2(200, 100));
+        swap.Transition = SelectionTransition.SpriteSwap;
+        swap.Image!.Sprite = normal;
+        swap.SpriteState = new SpriteState { HighlightedSprite = hover };
+        ui.Host.PointAt(Center - new Vector2(0, 300));
+        Assert.Same(hover, swap.Image.ActiveSprite);
+        Assert.Equal(Color.White, swap.Image.Tint);
+        ui.Host.PointAt(new Vector2(10, 10));
+        Assert.Same(normal, swap.Image.ActiveSprite);
     }
 
     [Fact]

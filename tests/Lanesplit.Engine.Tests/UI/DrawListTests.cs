@@ -1,0 +1,218 @@
+using System.Numerics;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Engine.Tests.UserInterface;
+
+public sealed class DrawListTests : IDisposable
+{
+    private readonly UiHost ui = new();
+    public void Dispose() => ui.Dispose();
+
+    private UiDrawList Draw()
+    {
+        ui.Step();
+        return UiSystem.Current!.DrawList;
+    }
+
+    /// <summary>Area covered by the triangles of the list (screen pixels).</summary>
+    private static float Area(UiDrawList list)
+    {
+        float a = 0f;
+        var v = list.Vertices;
+        var idx = list.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var p0 = v[idx[i]].Position; var p1 = v[idx[i + 1]].Position; var p2 = v[idx[i + 2]].Position;
+            a += MathF.Abs((p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y)) * 0.5f;
+        }
+        return a;
+    }
+
+    [Fact]
+    public void An_image_is_one_quad_in_screen_pixels_with_its_colour_and_group_alpha()
+    {
+        var img = UiFactory.Image(ui.Root, "img", new Color(1f, 0.5f, 0f, 1f), new Vector2(200, 100));
+        img.RectTransform.AnchoredPosition = new Vector2(100, 100);
+        img.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var list = Draw();
+        var cmd = Assert.Single(list.Commands.ToArray());
+        Assert.Equal(UiDrawKind.Triangles, cmd.Kind);
+        Assert.Null(cmd.Texture);
+        Assert.Equal(6, cmd.IndexCount);
+        var v = list.Vertices;
+        Approx.Equal(new Vector2(960, 540 - 50), v[0].Position);        // bottom-left: y down on screen
+        Approx.Equal(new Vector2(1160, 540 - 150), v[2].Position);      // top-right
+        Assert.Equal(new Color32(255, 128, 0, 128), v[0].Color);
+        Assert.Equal(new Vector2(0, 0), v[0].UV);
+        Assert.Equal(new Vector2(1, 1), v[2].UV);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0, 0.25f)]
+    [InlineData(FillMethod.Radial360, 2, 0.5f)]
+    [InlineData(FillMethod.Radial360, 1, 0.75f)]
+    [InlineData(FillMethod.Radial360, 3, 1f)]
+    [InlineData(FillMethod.Radial180, 0, 0.5f)]
+    [InlineData(FillMethod.Radial180, 0, 1f)]
+    [InlineData(FillMethod.Radial90, 0, 0.5f)]
+    [InlineData(FillMethod.Radial90, 2, 1f)]
+    [InlineData(FillMethod.Horizontal, 0, 0.3f)]
+    [InlineData(FillMethod.Vertical, 1, 0.6f)]
+    public void Filled_images_cover_the_filled_share_of_the_rectangle(FillMethod method, int origin, float fill)
+    {
+        var img = UiFactory.Image(ui.Root, "gauge", Color.White, new Vector2(200, 200));
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = fill;
+        Approx.Equal(200f * 200f * fill, Area(Draw()), 1f);
+    }
+
+    [Fact]
+    public void Radial_fill_starts_at_its_origin_and_runs_clockwise()
+    {
+        var img = UiFactory.Image(ui.Root, "gauge", Color.White, new Vector2(200, 200));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = (int)Origin360.Top;
+        img.FillAmount = 0.25f; // top, clockwise: the upper-right quarter
+        var v = Draw().Vertices;
+        foreach (var p in v.ToArray().Select(x => x.Position))
+        {
+            Assert.InRange(p.X, 960f - 0.01f, 1060.01f);
+            Assert.InRange(p.Y, 440f - 0.01f, 540.01f);
+        }
+        img.FillClockwise = false; // the upper-left quarter
+        foreach (var p in Draw().Vertices.ToArray().Select(x => x.Position)) Assert.InRange(p.X, 859.99f, 960.01f);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
+    {
+        var img = UiFactory.Image(ui.Root, "icon", Color.White, new Vector2(200, 100), Sprite.Create(UiFactory.WhiteTexture(8, 8)));
+        img.PreserveAspect = true;
+        var v = Draw().Vertices;
+        Approx.Equal(new Vector2(910, 590), v[0].Position); // a centred 100 x 100 square
+        Approx.Equal(new Vector2(1010, 490), v[2].Position);
+        img.PreserveAspect = false;
+        img.SetNativeSize();
+        Approx.Equal(new Vector2(8, 8), img.RectTransform.SizeDelta);
+    }
+
+    [Fact]
+    public void Sliced_image_draws_nine_cells_and_keeps_its_borders()
+    {
+        var sprite = UiFactory.RoundedSprite(64, 16);
+        var img = UiFactory.Image(ui.Root, "panel", Color.White, new Vector2(400, 100), sprite);
+        img.Type = ImageType.Sliced;
+        var list = Draw();
+        Assert.Equal(9 * 6, list.Indices.Length);
+        var v = list.Vertices;
+        // first cell is the bottom-left corner: 16 canvas units square
+        Approx.Equal(16f, v[2].Position.X - v[0].Position.X);
+        Approx.Equal(16f / 64f, v[2].UV.X);
+        Assert.Same(sprite.Texture, list.Commands[0].Texture);
+        Approx.Equal(400f * 100f, Area(list), 1f);
+    }
+
+    [Fact]
+    public void A_mask_clips_its_children_and_culls_what_lies_outside()
+    {
+        var view = UiFactory.Image(ui.Root, "view", Color.Gray, new Vector2(200, 200));
+        view.GameObject.AddComponent<RectMask>();
+        var inside = UiFactory.Image(view.Transform, "inside", Color.White, new Vector2(50, 50));
+        var outside = UiFactory.Image(view.Transform, "outside", Color.Red, new Vector2(50, 50));
+        outside.RectTransform.AnchoredPosition = new Vector2(500, 0);
+        var list = Draw();
+        Assert.Equal(2, list.Commands.Length); // the view, then one clipped command holding only "inside"
+        Assert.Equal(-1, list.Commands[0].Clip);
+        Assert.Equal(0, list.Commands[1].Clip);
+        Assert.Equal(6, list.Commands[1].IndexCount);
+        Approx.Equal(new Rect(860, 440, 200, 200), list.Clips[0]);
+        _ = inside;
+    }
+
+    [Fact]
+    public void Text_runs_carry_the_screen_scale_and_the_run_style()
+    {
+        ui.Resize(1280, 720);
+        var label = UiFactory.Label(ui.Root, "score", "<b>Score</b> 10", 30f, TextAnchor.UpperLeft, new Vector2(600, 60));
+        label.RectTransform.AnchoredPosition = Vector2.Zero;
+        var list = Draw();
+        var runs = list.TextRuns.ToArray();
+        Assert.Equal(2, runs.Length);
+        Assert.Equal("Score", runs[0].Text.Substring(runs[0].Start, runs[0].Length));
+        Assert.Equal(UiFontStyle.Bold, runs[0].Style);
+        Assert.Equal("10", runs[1].Text.Substring(runs[1].Start, runs[1].Length)); // the space between draws nothing
+        Assert.Equal(20f, runs[0].PixelSize);   // 30 canvas units at 2/3 scale
+        Approx.Equal(1f, runs[0].AxisX.X, 1e-3f);
+        Approx.Equal(1f, runs[0].AxisY.Y, 1e-3f); // y down
+        // top-left of the rectangle: canvas (-300, 30) from the centre → screen (640 - 200, 360 - 20)
+        Approx.Equal(new Vector2(440, 340), runs[0].Origin, 0.05f);
+        Assert.True(runs[1].Origin.X > runs[0].Origin.X + UiFont.Bold.MeasureWidth("Score", 20f) - 0.1f);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_ui_system_allocates_nothing()
+    {
+        var sv = UiFactory.ScrollView(ui.Root, "list", new Vector2(600, 400), false, true);
+        var vg = sv.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        vg.ChildForceExpandHeight = false;
+        vg.ChildControlHeight = false;
+        for (int i = 0; i < 30; i++)
+        {
+            var b = UiFactory.Button(sv.Content.Transform, "b" + i, "<b>Item</b> " + i, new Vector2(600, 60));
+            b.Image!.Type = ImageType.Sliced;
+            b.Image.Sprite = UiFactory.RoundedSprite();
+        }
+        var gauge = UiFactory.Image(ui.Root, "gauge", Color.White, new Vector2(100, 100));
+        gauge.Type = ImageType.Filled;
+        var input = ui.Host.UiInput();
+        input.MovePointer(new Vector2(960, 540));
+        ui.Step(5);
+        var sys = UiSystem.Current!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            gauge.FillAmount = (i % 100) / 100f;
+            sys.EarlyUpdate();
+            sys.LateUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sys.DrawList.Commands.Length > 2);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_projects_through_the_camera_and_takes_hits()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var canvas = UiFactory.Canvas("World", mode: RenderMode.WorldSpace);
+        canvas.WorldCamera = cam;
+        var rt = canvas.RectTransform;
+        rt.SizeDelta = new Vector2(400, 400);
+        rt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f); // 4 m square at the origin
+        var b = UiFactory.Button(canvas.Transform, "sign", "sign", new Vector2(100, 100));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        ui.Canvas.GameObject.SetActive(false);
+        ui.Step();
+        var center = RectUtility.ScreenCenter(b.RectTransform);
+        Approx.Equal(new Vector2(960, 540), center, 0.5f);
+        ui.Host.ClickAt(center);
+        Assert.Equal(1, clicks);
+        ui.Host.ClickAt(center + new Vector2(300, 0)); // beyond the 1 m button
+        Assert.Equal(1, clicks);
+        canvas.Transform.LocalEulerAngles = new Vector3(0, 180, 0); // seen from behind: not hit
+        ui.Host.ClickAt(center);
+        Assert.Equal(1, clicks);
+        canvas.Transform.LocalEulerAngles = Vector3.Zero;
+
+        // switching the same canvas to an overlay at run time: it fills the screen again
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        ui.Step();
+        Approx.Equal(new Rect(0, 0, 1920, 1080), rt.ScreenRect, 0.5f);
+        Approx.Equal(new Rect(910, 490, 100, 100), b.RectTransform.ScreenRect, 0.5f);
+    }
+}

@@ -147,7 +147,7 @@ public abstract class VirtualCameraBase : Component
     {
         var n = Noise;
         if (n is null || n.AmplitudeGain == 0f) { if (n is not null) n.time += dt * n.FrequencyGain; return; }
-        if (n.seed == 0) n.seed = (GetHashCode() & 0x7FFF) + 1;
+        if (n.seed == 0) n.seed = Rng.Range(1, 0x8000); // from the shared seed, so runs repeat
         n.time += dt * n.FrequencyGain;
         float t = n.time * n.Frequency;
         float g = n.AmplitudeGain;

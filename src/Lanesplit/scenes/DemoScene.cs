@@ -5,8 +5,11 @@ namespace Lanesplit.Scenes;
 /// <summary>
 /// The demo scene (build index 0 until the splash exists): a two-way road with lane markings from
 /// a generated texture, grass, guard rails and lamp posts, low-poly trees and hills batched into a
-/// few meshes, traffic in both directions, a sun with a fill light and ambient, linear fog, a sky
-/// gradient, a camera gliding along the road, and a label.
+/// few meshes, traffic in both directions, a sun with a fill light and ambient, linear fog and a sky
+/// gradient. Beside the road, in a clearing, coloured boxes and spheres tumble down a ramp
+/// (<see cref="DemoRamp"/>); a canvas over the view has buttons, a time-of-day slider, a scrolling
+/// strip of cards and a tweened radial fill (<see cref="DemoUi"/>); and the camera blends between a
+/// view gliding along the road and a view of the ramp (<see cref="DemoCameras"/>).
 /// </summary>
 public static class DemoScene
 {
@@ -97,22 +100,16 @@ public static class DemoScene
             drive.Speed = oncoming ? 18f + (float)rng.NextDouble() * 6f : 8f + (float)rng.NextDouble() * 3f;
         }
 
-        // ---- camera and label ----
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.Position = new Vector3(LaneWidth * 0.5f, 2.2f, 0f);
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
-        cam.NearClip = 0.3f;
-        cam.FarClip = 1200f;
-        camGo.AddComponent<DemoCameraRig>();
-
-        var label = new GameObject("Label").AddComponent<DemoLabel>();
-        label.Title = "Lanesplit";
-        label.Subtitle = "engine demo: a lit road, fog and a sky";
+        // ---- the engine services: physics, camera rig, UI ----
+        var drop = DemoRamp.Build(Rng.Fork(0x0D3A1));
+        var cameras = DemoCameras.Build();
+        var daylight = new GameObject("Daylight").AddComponent<DemoDaylight>();
+        daylight.Sun = sun;
+        DemoUi.Build(new DemoUi.Targets(drop, cameras, daylight));
         _ = scene;
     }
 
-    private static GameObject Static(string name, Mesh mesh, Vector3 position, Material material)
+    internal static GameObject Static(string name, Mesh mesh, Vector3 position, Material material)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
@@ -244,8 +241,10 @@ public static class DemoScene
                     float s = 0.8f + (float)rng.NextDouble() * 0.9f;
                     var green = Color.Lerp(new Color(0.16f, 0.38f, 0.16f), new Color(0.36f, 0.55f, 0.2f), (float)rng.NextDouble());
                     var at = new Vector3(x, 0f, zz);
+                    bool conifer = rng.NextDouble() < 0.65;
+                    if (DemoRamp.InClearing(at)) continue; // after the draws, so the rest of the wood stays put
                     b.Add(trunk, at + new Vector3(0f, 0.8f * s, 0f), Quaternion.Identity, new Vector3(s), bark);
-                    if (rng.NextDouble() < 0.65)
+                    if (conifer)
                     {
                         b.Add(crown, at + new Vector3(0f, 2.9f * s, 0f), Quaternion.Identity, new Vector3(s), green);
                         b.Add(crown, at + new Vector3(0f, 4.3f * s, 0f), Quaternion.Identity, new Vector3(s * 0.72f), green * 1.08f);
@@ -287,6 +286,7 @@ public static class DemoScene
             float x = side * (55f + (float)rng.NextDouble() * 40f);
             var size = new Vector3(12f + (float)rng.NextDouble() * 14f, 8f + (float)rng.NextDouble() * 22f, 12f + (float)rng.NextDouble() * 14f);
             var wall = Color.Lerp(new Color(0.78f, 0.74f, 0.68f), new Color(0.62f, 0.66f, 0.72f), (float)rng.NextDouble());
+            if (DemoRamp.InBackdrop(new Vector3(x, 0f, z))) continue;
             b.Add(box, new Vector3(x, size.Y * 0.5f, z), Quaternion.Identity, size, wall);
             b.Add(box, new Vector3(x, size.Y + 0.4f, z), Quaternion.Identity, new Vector3(size.X + 0.6f, 0.8f, size.Z + 0.6f), wall * 0.8f);
         }

@@ -98,7 +98,7 @@ public static class App
             if (ReachabilityOverride is { } o) return o;
             if (offline) return NetworkReachability.NotReachable;
             long now = Environment.TickCount64;
-            if (now - reachabilityCheckedAt < 1000) return cachedReachability;
+            if (reachabilityCheckedAt != long.MinValue && now - reachabilityCheckedAt < 1000) return cachedReachability;
             cachedReachability = Probe();
             reachabilityCheckedAt = now;
             return cachedReachability;

@@ -31,6 +31,7 @@ public static class GameServices
         var rc = go.AddComponent<RemoteConfigManager_Firebase>();
         rc.LoadShippedDefaults();
         go.AddComponent<FirebaseAnalyticsManager>();
+        AnalyticsServices.AddTo(go);
         go.AddComponent<AdsManager_AdmobMediation>();
         go.AddComponent<SessionHandler>();
         go.AddComponent<GameStateMan>();

@@ -15,5 +15,6 @@ public static class GameScenes
     {
         scenes.Register(Demo, "Demo", DemoScene.Build);
         scenes.Register(RenderCheck, "RenderCheck", RenderCheckScene.Build);
+        scenes.Register(DebugScene.BuildIndex, DebugScene.Name, DebugScene.Build);
     }
 }

@@ -8,5 +8,7 @@ public static class BenchRegistry
         ("runtime", RuntimeBench.Run),
         ("physics", PhysicsBench.Run),
         ("ui", UiBench.Run),
+        ("ride", RideBench.Run),
+        ("world", WorldBench.Run),
     };
 }

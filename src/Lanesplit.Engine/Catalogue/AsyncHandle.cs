@@ -162,15 +162,20 @@ public class AsyncHandle : IYieldInstruction
     {
         work = background;
         mainThreadStep = step;
+        BackgroundWork.Begin();
         background.ContinueWith(static (_, s) => ((AsyncHandle)s!).PostFinish(), this,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void PostFinish()
     {
-        if (engine is null) { Finish(); return; }
-        if (Engine.Current != engine) return; // the engine is gone: nobody is left to tell
-        engine.Post(Finish);
+        try
+        {
+            if (engine is null) { Finish(); return; }
+            if (Engine.Current != engine) return; // the engine is gone: nobody is left to tell
+            engine.Post(Finish);
+        }
+        finally { BackgroundWork.End(); }
     }
 
     private void Finish()

@@ -112,10 +112,15 @@ public static class HttpService
         var engine = Engine.Current;
         if (engine is null) return work;
         var tcs = new TaskCompletionSource<HttpResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        BackgroundWork.Begin();
         work.ContinueWith(t =>
         {
-            var r = t.Result;
-            if (Engine.Current == engine) engine.Post(() => tcs.TrySetResult(r));
+            try
+            {
+                var r = t.Result;
+                if (Engine.Current == engine) engine.Post(() => tcs.TrySetResult(r));
+            }
+            finally { BackgroundWork.End(); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return tcs.Task;
     }
@@ -124,14 +129,19 @@ public static class HttpService
     {
         if (onDone is null) return;
         var engine = Engine.Current;
+        BackgroundWork.Begin();
         work.ContinueWith(t =>
         {
-            var r = t.Result;
-            if (engine is null)
+            try
             {
-                try { onDone(r); } catch (Exception e) { Log.Exception(e); }
+                var r = t.Result;
+                if (engine is null)
+                {
+                    try { onDone(r); } catch (Exception e) { Log.Exception(e); }
+                }
+                else if (Engine.Current == engine) engine.Post(() => onDone(r));
             }
-            else if (Engine.Current == engine) engine.Post(() => onDone(r));
+            finally { BackgroundWork.End(); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

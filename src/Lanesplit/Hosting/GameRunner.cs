@@ -49,9 +49,13 @@ public static class GameRunner
         using var cancel = new QuitOnCtrlC(engine);
         try
         {
+            Ride.RideAutoplay.IsEnabled = o.Autoplay;
             if (!Start(engine, o.Scene)) return 2;
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
             {
+                // Background answers (catalogue loads, requests) land in the next frame, so the run repeats.
+                if (!BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)))
+                    Log.Warn("Headless run: background work did not settle within 30 s; going on");
                 clock.Advance(HeadlessFrameSeconds);
                 stats.BeginFrame();
                 engine.Tick();
@@ -85,6 +89,7 @@ public static class GameRunner
             using var cancel = new QuitOnCtrlC(engine);
             try
             {
+                Ride.RideAutoplay.IsEnabled = o.Autoplay;
                 GameScenes.RegisterAll(engine.SceneSystem);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
                 {

@@ -15,6 +15,8 @@ public sealed record RunOptions
     public bool Offline { get; init; }
     public string? Report { get; init; }
     public bool Help { get; init; }
+    /// <summary>A rider bot rides the runs unattended.</summary>
+    public bool Autoplay { get; init; }
 
     public const string Usage =
         """
@@ -27,6 +29,7 @@ public sealed record RunOptions
           --data DIR         the persistent data folder (default: the user's data folder)
           --offline          report no internet
           --report FILE      at quit, write a JSON report of the run
+          --autoplay         a rider bot rides the runs (restarting after each crash)
           --help             show this text
         """;
 
@@ -42,6 +45,7 @@ public sealed record RunOptions
             {
                 case "--headless": options = options with { Headless = true }; break;
                 case "--offline": options = options with { Offline = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--scene":
                     if (!Int(args, ref i, a, 0, out int scene, out error)) return false;

@@ -16,5 +16,8 @@ public static class GameScenes
         scenes.Register(Demo, "Demo", DemoScene.Build);
         scenes.Register(RenderCheck, "RenderCheck", RenderCheckScene.Build);
         scenes.Register(DebugScene.BuildIndex, DebugScene.Name, DebugScene.Build);
+        // The placeholder menu (1) and the run scenes (2..6).
+        MenuPlaceholder.Register(scenes);
+        RunScenes.RegisterAll(scenes);
     }
 }

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.Ride.TestRoad;
+using Lanesplit.Scenes;
+
+namespace Lanesplit.Bench;
+
+/// <summary>
+/// A headless endless run ridden by the autoplay bot: game-logic time per 1/60 s frame while the
+/// bike rides (as a multiple of real time) and bytes allocated per frame. It rides twice: on the
+/// streamed world (the game's road and traffic) and on the straight test road (the run without the
+/// world's cost). The steady allocation figure covers the frames in which the bike simply rides:
+/// the countdown, restarts and the second after a riding event (a crash, a hit, a near miss, a
+/// wheelie starting or ending, a 20 s or 500 m milestone report, the end of the protection after a
+/// respawn, the police chase changing: their effects, camera blends and contact pairs settle in
+/// that time) count only in the other figures.
+/// </summary>
+public static class RideBench
+{
+    public const int Frames = 7200;
+    /// <summary>Frames after a riding event that are not counted as steady riding.</summary>
+    public const int SettleFrames = 60;
+
+    private readonly record struct Figures(double RidingMs, double AllMs, double SteadyBytes, int SteadyFrames,
+        double RidingBytes, int RidingFrames, double AllBytes, double Km, int Crashes);
+
+    /// <summary>A number that changes whenever a riding event happens.</summary>
+    private static long EventStamp()
+    {
+        var b = HR_PlayerHandler.instance;
+        if (b is null) return -1;
+        long s = b.NearMisses * 7919L + b.HitCount * 104729L + b.WheeliesCount * 31L + (b.IsWheeling ? 1 : 0) + b.CrashCount * 1299709L + b.Combo * 613L
+            + b._secondsMultiple * 17L + b._distanceMultiple * 19L + (b.BikeBlink is { isBlinking: true } ? 64 : 0) + (b.bikeCollider?.Layer ?? 0) * 128L;
+        var police = PoliceChaseSystem._Instance;
+        if (police is not null) s += (police.isFlashing ? 2 : 0) + (police.IsChasing ? 4 : 0) + (police._isFlashActive ? 8 : 0) + (police.isArrested ? 16 : 0);
+        return s;
+    }
+
+    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lanesplit-ridebench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var host = new HeadlessHost(seed: 7);
+            App.Configure(data, offline: true);
+            Prefs.Use(new MemoryPrefsStore());
+            Log.Enabled = false;
+            RideAutoplay.IsEnabled = true;
+            RunWorld.Builder = road;
+            GameScenes.RegisterAll(host.Engine.SceneSystem);
+            host.LoadScene(RunScenes.Endless);
+            host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
+
+            long steady = 0, riding = 0, all = 0, ridingTicks = 0;
+            int steadyFrames = 0, ridingFrames = 0, sinceEvent = 0;
+            long lastStamp = EventStamp();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                bool ridingBefore = RunTally.State == "riding";
+                var bikeBefore = HR_PlayerHandler.instance;
+                long t0 = Stopwatch.GetTimestamp();
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long d = GC.GetAllocatedBytesForCurrentThread() - a;
+                long ticks = Stopwatch.GetTimestamp() - t0;
+                all += d;
+                long stamp = EventStamp();
+                sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
+                lastStamp = stamp;
+                if (!ridingBefore || RunTally.State != "riding" || !ReferenceEquals(bikeBefore, HR_PlayerHandler.instance))
+                {
+                    sinceEvent = 0;
+                    continue;
+                }
+                riding += d;
+                ridingTicks += ticks;
+                ridingFrames++;
+                if (sinceEvent < SettleFrames) continue;
+                steady += d;
+                steadyFrames++;
+            }
+            sw.Stop();
+            var bike = HR_PlayerHandler.instance;
+            return new Figures(
+                ridingFrames > 0 ? ridingTicks * 1000.0 / Stopwatch.Frequency / ridingFrames : double.NaN,
+                sw.Elapsed.TotalMilliseconds / frames,
+                steadyFrames > 0 ? steady / (double)steadyFrames : double.NaN, steadyFrames,
+                ridingFrames > 0 ? riding / (double)ridingFrames : double.NaN, ridingFrames,
+                all / (double)frames,
+                RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
+        }
+        finally
+        {
+            RunWorld.Builder = null;
+            Log.Enabled = true;
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Print(string road, Figures f)
+    {
+        double realtime = (1000.0 / 60.0) / f.RidingMs;
+        Console.WriteLine(FormattableString.Invariant(
+            $"ride ({road}): riding {f.RidingMs:F4} ms/frame = {realtime:F0}x real time (goal >= 100x, < 0.17 ms); every frame, countdowns and restarts included, {f.AllMs:F4} ms = {1000.0 / f.AllMs:F0} frames per wall second"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"ride ({road}): {f.SteadyBytes:F1} bytes allocated/frame in steady riding over {f.SteadyFrames} frames (goal 0); {f.RidingBytes:F1} over all {f.RidingFrames} riding frames (riding events included), {f.AllBytes:F1} over every frame (restarts included); {f.Km:F2} km ridden, {f.Crashes} crashes"));
+    }
+
+    public static int Run()
+    {
+        // A first ride lets the runtime compile the riding code fully before anything is timed.
+        Ride(null, 3000);
+        Thread.Sleep(500);
+        var world = Ride(null);
+        Print("streamed world", world);
+        var test = Ride(StraightTestRoad.Build);
+        Print("test road", test);
+        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0;
+        return met ? 0 : 1;
+    }
+}

@@ -1,0 +1,338 @@
+using System.Globalization;
+using Lanesplit.Analytics;
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Garage;
+using Lanesplit.Ride;
+
+namespace Lanesplit.Modes;
+
+/// <summary>
+/// The rule keeper of a challenge level: it copies the targets of the level's objective kind from
+/// the level table, runs the level timer, judges the objective every frame and ends the level with
+/// a win or a fail. The dashboard reads <see cref="TargetValue"/>, <see cref="CurrentValue"/> and
+/// <see cref="TimeElapsed"/>; the run controller starts the judge with <see cref="isGameRunning"/>.
+/// </summary>
+public sealed class ChallengeModeController : Component
+{
+    private static ChallengeModeController? registered;
+
+    /// <summary>The controller of the current scene.</summary>
+    public static ChallengeModeController? _Instance => registered.IsAlive() ? registered : null;
+
+    /// <summary>True once the level has been won (set right after the win was announced).</summary>
+    public static bool IsChallengeWon;
+
+    public static event Action? OnLevelStart;
+    public static event Action<HR_PlayerHandler>? OnLevelWin;
+    public static event Action<HR_PlayerHandler>? OnLevelFail;
+
+    /// <summary>The daily goals count a won challenge.</summary>
+    public static Action? WonChallenge;
+
+    static ChallengeModeController()
+    {
+        Engine.Engine.RegisterStaticReset(static () =>
+        {
+            registered = null;
+            IsChallengeWon = false;
+            OnLevelStart = null;
+            OnLevelWin = null;
+            OnLevelFail = null;
+            WonChallenge = null;
+        });
+    }
+
+    public int _currentLevel;
+    public ChallengeType _challengeType;
+    /// <summary>km</summary>
+    public float _targetDistance;
+    /// <summary>s</summary>
+    public float _targetTime;
+    public float _targetScore;
+    /// <summary>km/h</summary>
+    public float _targetSpeed;
+    public int _targetNearMisses, _currentNearMisses;
+    public int _targetWheelies;
+    public HR_PlayerHandler? _playerHandler;
+    public bool _isTimerRunning;
+    public float TimeElapsed { get; private set; }
+    public float TargetValue { get; private set; }
+    public float CurrentValue { get; private set; }
+    public bool winConditionsMet, failConditionsMet;
+    /// <summary>The judge runs only while this is true.</summary>
+    public bool isGameRunning;
+    public float _miliSec;
+    public int miliSecMult = 100;
+    public GameObject? timerBgRemove, taskTween, objectiveTween;
+    public AudioSource? tickTickSound;
+
+    private bool invalidKind;
+    private bool reportedInvalid;
+
+    /// <summary>The row of the current level (clamped to the table).</summary>
+    public ChallengeModeLevels.Level? CurrentLevel
+    {
+        get
+        {
+            var rows = ChallengeModeLevels.Instance?.levels;
+            if (rows is null || rows.Length == 0) return null;
+            return rows[Math.Clamp(_currentLevel - 1, 0, rows.Length - 1)];
+        }
+    }
+
+    public string LevelObjective => CurrentLevel?.levelObjective ?? "";
+
+    protected override void Awake()
+    {
+        registered = this;
+        IsChallengeWon = false;
+        _currentLevel = GameState.CurrentChallengeLevel;
+        timerBgRemove?.SetActive(_currentLevel > 50);
+        isGameRunning = false;
+    }
+
+    protected override void OnEnable()
+    {
+        HR_PlayerHandler.OnPlayerSpawned += OnSpawned;
+        HR_PlayerHandler.OnNearMiss += OnNearMissed;
+    }
+
+    protected override void OnDisable()
+    {
+        HR_PlayerHandler.OnPlayerSpawned -= OnSpawned;
+        HR_PlayerHandler.OnNearMiss -= OnNearMissed;
+    }
+
+    private void OnSpawned(HR_PlayerHandler bike)
+    {
+        _playerHandler = bike;
+        TimeElapsed = 0f;
+        _isTimerRunning = true;
+    }
+
+    private void OnNearMissed(int points, HR_DynamicScoreDisplayer.Side side) => _currentNearMisses++;
+
+    protected override void Start()
+    {
+        var row = CurrentLevel;
+        if (row is null)
+        {
+            Log.Error("ChallengeModeController: the challenge level table is missing");
+            invalidKind = true;
+            return;
+        }
+        _challengeType = row.challengeType;
+        if (!Enum.IsDefined(_challengeType))
+        {
+            Log.Error("ChallengeModeController: objective kind " + ((int)_challengeType).ToString(CultureInfo.InvariantCulture) + " is out of range");
+            invalidKind = true;
+            return;
+        }
+        SetTargets(row);
+        OnLevelStart?.Invoke();
+        if (!DailyChallenges.DailyChallengeActive) Progression("ChallengeModeLevelStart", 0, 0, 0, 0, 0, 0f);
+    }
+
+    /// <summary>Takes the targets of the kind from a level row.</summary>
+    public void SetTargets(ChallengeModeLevels.Level row)
+    {
+        _challengeType = row.challengeType;
+        switch (_challengeType)
+        {
+            case ChallengeType.Distance:
+            case ChallengeType.DistanceInOppositeDirection:
+                _targetDistance = row.distance;
+                TargetValue = row.distance * 1000f;
+                break;
+            case ChallengeType.DistanceInTime:
+            case ChallengeType.DistanceInOppositeDirectionInTime:
+                _targetDistance = row.distance;
+                _targetTime = row.timeToCompleteChallenge;
+                TargetValue = row.distance * 1000f;
+                break;
+            case ChallengeType.Time:
+            case ChallengeType.TimeInOppositeDirection:
+            case ChallengeType.WheelieForTime:
+                _targetTime = row.time;
+                TargetValue = row.time;
+                break;
+            case ChallengeType.Score:
+                _targetScore = row.score;
+                TargetValue = row.score;
+                break;
+            case ChallengeType.ScoreInTime:
+                _targetScore = row.score;
+                _targetTime = row.timeToCompleteChallenge;
+                TargetValue = row.score;
+                break;
+            case ChallengeType.NearMisses:
+                _targetNearMisses = row.nearMisses;
+                TargetValue = row.nearMisses;
+                break;
+            case ChallengeType.NearMissesInTime:
+                _targetNearMisses = row.nearMisses;
+                _targetTime = row.timeToCompleteChallenge;
+                TargetValue = row.nearMisses;
+                break;
+            case ChallengeType.SustainSpeedForTime:
+                _targetTime = row.time;
+                _targetSpeed = row.speedToMaintain;
+                TargetValue = row.time;
+                break;
+            case ChallengeType.Wheelies:
+                _targetWheelies = row.wheelies;
+                TargetValue = row.wheelies;
+                break;
+            case ChallengeType.WheeliesInTime:
+                _targetWheelies = row.wheelies;
+                _targetTime = row.timeToCompleteChallenge;
+                TargetValue = row.wheelies;
+                break;
+            case ChallengeType.WheelieForTimeInDistance:
+                _targetWheelies = row.wheelies;
+                _targetTime = row.time;
+                _targetDistance = row.distance;
+                TargetValue = row.wheelies;
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isGameRunning || _playerHandler is null) return;
+        if (invalidKind)
+        {
+            if (!reportedInvalid) Log.Error("ChallengeModeController: no valid objective to judge");
+            reportedInvalid = true;
+            return;
+        }
+        float dt = Time.Delta;
+        if (_isTimerRunning) TimeElapsed += dt;
+        if (_miliSec > 90f) _miliSec = 0f;
+        _miliSec += dt * miliSecMult;
+        Judge(_playerHandler);
+        if (winConditionsMet)
+        {
+            LevelWin();
+            IsChallengeWon = true;
+        }
+        if (failConditionsMet) LevelFail();
+    }
+
+    private void Judge(HR_PlayerHandler bike)
+    {
+        double d = bike.Distance;
+        float s = bike.Score, v = bike.Speed, o = bike.DistanceInOppositeSide, t = TimeElapsed;
+        switch (_challengeType)
+        {
+            case ChallengeType.Distance:
+                if (d > _targetDistance) winConditionsMet = true; else CurrentValue = (float)(d * 1000);
+                break;
+            case ChallengeType.DistanceInTime:
+                if (t > _targetTime) failConditionsMet = true;
+                else if (d > _targetDistance) winConditionsMet = true;
+                else CurrentValue = (float)(d * 1000);
+                break;
+            case ChallengeType.Time:
+                if (t > _targetTime) winConditionsMet = true; else CurrentValue = t;
+                break;
+            case ChallengeType.Score:
+                if (s > _targetScore) winConditionsMet = true; else CurrentValue = s;
+                break;
+            case ChallengeType.ScoreInTime:
+                if (t > _targetTime) failConditionsMet = true;
+                else if (s > _targetScore) winConditionsMet = true;
+                else CurrentValue = s;
+                break;
+            case ChallengeType.NearMisses:
+                CurrentValue = _currentNearMisses;
+                if (_currentNearMisses >= _targetNearMisses) winConditionsMet = true;
+                break;
+            case ChallengeType.NearMissesInTime:
+                CurrentValue = _currentNearMisses;
+                if (t > _targetTime) failConditionsMet = true;
+                else if (_currentNearMisses >= _targetNearMisses) winConditionsMet = true;
+                break;
+            case ChallengeType.DistanceInOppositeDirection:
+                if (o > _targetDistance) winConditionsMet = true; else CurrentValue = o * 1000f;
+                break;
+            case ChallengeType.DistanceInOppositeDirectionInTime:
+                if (t > _targetTime) failConditionsMet = true;
+                else if (o > _targetDistance) winConditionsMet = true;
+                else CurrentValue = o * 1000f;
+                break;
+            case ChallengeType.TimeInOppositeDirection:
+                if (DailyChallenges.DailyChallengeActive)
+                {
+                    _isTimerRunning = true;
+                    if (t > _targetTime) failConditionsMet = true;
+                    else if (CurrentValue >= TargetValue) winConditionsMet = true;
+                    else CurrentValue = o * 1000f;
+                }
+                else
+                {
+                    _isTimerRunning = bike.IsInOppositeSide;
+                    if (t > _targetTime) winConditionsMet = true; else CurrentValue = o * 1000f;
+                }
+                break;
+            case ChallengeType.SustainSpeedForTime:
+                _isTimerRunning = v > _targetSpeed;
+                if (t > _targetTime) winConditionsMet = true; else CurrentValue = v;
+                break;
+            case ChallengeType.Wheelies:
+                CurrentValue = bike.WheeliesCount;
+                if (bike.WheeliesCount >= _targetWheelies) winConditionsMet = true;
+                break;
+            case ChallengeType.WheeliesInTime:
+                CurrentValue = bike.WheeliesCount;
+                if (t > _targetTime) failConditionsMet = true;
+                else if (bike.WheeliesCount >= _targetWheelies) winConditionsMet = true;
+                break;
+            case ChallengeType.WheelieForTime:
+                _isTimerRunning = bike.IsWheeling;
+                if (t >= _targetTime) winConditionsMet = true; else CurrentValue = bike.WheeliesCount;
+                break;
+            case ChallengeType.WheelieForTimeInDistance:
+                _isTimerRunning = bike.IsWheeling;
+                if (!bike.IsWheeling) TimeElapsed = t = 0f;
+                if (d > _targetDistance) failConditionsMet = true;
+                else if (t >= _targetTime) winConditionsMet = true;
+                else CurrentValue = t;
+                break;
+        }
+    }
+
+    public void LevelWin()
+    {
+        if (!DailyChallenges.DailyChallengeActive && GameState.LastPlayedLevel < _currentLevel) GameState.LastPlayedLevel = _currentLevel;
+        var bike = _playerHandler ?? HR_PlayerHandler.instance;
+        if (bike is not null) OnLevelWin?.Invoke(bike);
+        WonChallenge?.Invoke();
+        winConditionsMet = false;
+        isGameRunning = false;
+        bike?.DisableBike();
+        Report(DailyChallenges.DailyChallengeActive ? "DailyObjectiveLevelComplete" : "ChallengeModeLevelComplete", bike);
+    }
+
+    public void LevelFail()
+    {
+        var bike = _playerHandler ?? HR_PlayerHandler.instance;
+        if (bike is not null) OnLevelFail?.Invoke(bike);
+        failConditionsMet = false;
+        isGameRunning = false;
+        bike?.DisableBike();
+        Report(DailyChallenges.DailyChallengeActive ? "DailyObjectiveLevelFail" : "ChallengeModeLevelFail", bike);
+    }
+
+    private void Report(string name, HR_PlayerHandler? bike)
+    {
+        if (bike is null) return;
+        Progression(name, bike.HitCount, (int)MathF.Round(Time.TimeSinceSceneLoad, MidpointRounding.AwayFromZero),
+            (int)Math.Round(bike.Distance * 1000, MidpointRounding.AwayFromZero), bike.NearMisses,
+            (int)MathF.Round(bike.Score, MidpointRounding.AwayFromZero), bike.HighSpeedTotal);
+    }
+
+    private void Progression(string name, int hits, int seconds, int metres, int nearMisses, int score, float highSpeed)
+        => OwnAnalytics.CM_LevelsProgression(name, _currentLevel, hits, seconds, metres, nearMisses, score, highSpeed);
+}

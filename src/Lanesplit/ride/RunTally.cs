@@ -1,0 +1,135 @@
+using Lanesplit.Engine;
+using Lanesplit.Hosting;
+using Lanesplit.Modes;
+using Lanesplit.Ride.Vehicle;
+
+namespace Lanesplit.Ride;
+
+/// <summary>
+/// The figures of every run of this process, for the run report: distance, score and near misses
+/// of the runs that ended plus the live one, the crashes, and the state of the current run.
+/// </summary>
+public static class RunTally
+{
+    public static double BankedKm;
+    public static double BankedScore;
+    public static int BankedNearMisses;
+    public static int Crashes;
+    public static int RunsEnded;
+    /// <summary>Run scenes loaded in this process.</summary>
+    public static int RunsStarted;
+
+    static RunTally()
+    {
+        Engine.Engine.RegisterStaticReset(Reset);
+    }
+
+    public static void Reset()
+    {
+        BankedKm = 0;
+        BankedScore = 0;
+        BankedNearMisses = 0;
+        Crashes = 0;
+        RunsEnded = 0;
+        RunsStarted = 0;
+    }
+
+    internal static void RunStarted() => RunsStarted++;
+
+    internal static void BikeFinished(HR_PlayerHandler bike)
+    {
+        BankedKm += Math.Max(0, bike.Distance);
+        BankedScore += bike.Score;
+        BankedNearMisses += bike.NearMisses;
+        RunsEnded++;
+    }
+
+    internal static void Crashed() => Crashes++;
+
+    /// <summary>menu, spawning, countdown, riding, paused, crashed or over.</summary>
+    public static string State
+    {
+        get
+        {
+            var run = HR_GamePlayHandler.Instance;
+            if (run is null) return "menu";
+            if (run._paused) return "paused";
+            var bike = HR_PlayerHandler.instance;
+            if (bike is null || !bike.IsRunBike) return "spawning";
+            if (bike._gameOver) return "over";
+            if (bike._bikeIsInCrashedState) return "crashed";
+            return run.RaceIsOn ? "riding" : "countdown";
+        }
+    }
+
+    /// <summary>Adds the run figures to a report; a process that rode no run leaves them empty.</summary>
+    public static void Fill(RunReport report)
+    {
+        if (RunsStarted == 0) return;
+        var bike = HR_PlayerHandler.instance;
+        bool live = bike is not null && bike.IsRunBike;
+        double km = BankedKm + (live ? Math.Max(0, bike!.Distance) : 0);
+        double score = BankedScore + (live ? bike!.Score : 0);
+        report.DistanceKm = Math.Round(km, 3, MidpointRounding.AwayFromZero);
+        report.Score = (long)Math.Round(score, MidpointRounding.AwayFromZero);
+        report.NearMisses = BankedNearMisses + (live ? bike!.NearMisses : 0);
+        report.Crashes = Crashes;
+        report.State = State;
+    }
+
+    private static bool hooked;
+
+    /// <summary>Adds the run figures to every report of this process.</summary>
+    public static void HookReport()
+    {
+        if (hooked) return;
+        hooked = true;
+        RunReport.Collecting += Fill;
+    }
+}
+
+/// <summary>
+/// Unattended riding: every spawned bike gets a <see cref="RiderBot"/>, a run that ended restarts a
+/// few seconds later, and the menu starts an endless run.
+/// </summary>
+public sealed class RideAutoplay : Component
+{
+    /// <summary>Set by the command line's --autoplay.</summary>
+    public static bool IsEnabled;
+
+    static RideAutoplay()
+    {
+        Engine.Engine.RegisterStaticReset(static () => IsEnabled = false);
+    }
+
+    public float restartDelay = 4f;
+
+    protected override void OnEnable()
+    {
+        HR_PlayerHandler.OnPlayerSpawned += OnSpawned;
+        EndlessModeController.OnEndlessModeGameOver += OnEnded;
+        ChallengeModeController.OnLevelWin += OnEnded;
+        ChallengeModeController.OnLevelFail += OnEnded;
+        TimeTrialModeController.OnTimeTrialGameOver += OnTimeTrialEnded;
+    }
+
+    protected override void OnDisable()
+    {
+        HR_PlayerHandler.OnPlayerSpawned -= OnSpawned;
+        EndlessModeController.OnEndlessModeGameOver -= OnEnded;
+        ChallengeModeController.OnLevelWin -= OnEnded;
+        ChallengeModeController.OnLevelFail -= OnEnded;
+        TimeTrialModeController.OnTimeTrialGameOver -= OnTimeTrialEnded;
+    }
+
+    private static void OnSpawned(HR_PlayerHandler bike)
+    {
+        if (bike.GetComponent<RiderBot>() is null) bike.GameObject.AddComponent<RiderBot>();
+    }
+
+    private void OnEnded(HR_PlayerHandler bike) => Invoke(nameof(Restart), restartDelay);
+
+    private void OnTimeTrialEnded(HR_PlayerHandler bike, int checkpoints, bool won) => OnEnded(bike);
+
+    private void Restart() => HR_GamePlayHandler.Instance?.ReloadScene();
+}

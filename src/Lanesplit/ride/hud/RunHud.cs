@@ -1,0 +1,227 @@
+using System.Globalization;
+using Lanesplit.Engine;
+using Lanesplit.Modes;
+using Lanesplit.Ride.Cameras;
+using Lanesplit.Ride.Vehicle;
+
+namespace Lanesplit.Ride.Hud;
+
+/// <summary>Texts of the in-run interface are refreshed only where something draws them.</summary>
+internal static class HudDrawing
+{
+    public static bool Active => Engine.Engine.Current?.Backend is { } b && b is not HeadlessBackend;
+}
+
+/// <summary>
+/// The in-run dashboard: speed, gear, score, distance, combo, the NOS gauge and near-miss pop-ups.
+/// A bike spawned in a scene without one stays inert.
+/// </summary>
+public sealed class HR_UIDashboardDisplay : Component
+{
+    public Label? speedText, gearText, scoreText, distanceText, comboText, nearMissText;
+    public Image? nosFill;
+    public float refreshInterval = 0.1f;
+
+    private float nextRefresh;
+    private float popupLeft;
+    private int shownSpeed = -1, shownScore = -1, shownMetres = -1, shownCombo = -1, shownGear = -1;
+
+    protected override void OnEnable() => HR_PlayerHandler.OnNearMiss += OnNearMiss;
+
+    protected override void OnDisable() => HR_PlayerHandler.OnNearMiss -= OnNearMiss;
+
+    private void OnNearMiss(int points, HR_DynamicScoreDisplayer.Side side)
+    {
+        if (nearMissText is null || !HudDrawing.Active) return;
+        var bike = HR_PlayerHandler.instance;
+        int combo = bike?.Combo ?? 1;
+        nearMissText.Text = (side == HR_DynamicScoreDisplayer.Side.Left ? "<< " : "") + "NEAR MISS +" + points.ToString(CultureInfo.InvariantCulture)
+            + (combo > 1 ? "  x" + combo.ToString(CultureInfo.InvariantCulture) : "") + (side == HR_DynamicScoreDisplayer.Side.Right ? " >>" : "");
+        nearMissText.Enabled = true;
+        popupLeft = 1.2f;
+    }
+
+    protected override void Update()
+    {
+        if (popupLeft > 0f)
+        {
+            popupLeft -= Time.UnscaledDelta;
+            if (popupLeft <= 0f && nearMissText is not null) nearMissText.Enabled = false;
+        }
+        if (!HudDrawing.Active) return;
+        float now = Time.RealtimeSinceStartup;
+        if (now < nextRefresh) return;
+        nextRefresh = now + refreshInterval;
+        var bike = HR_PlayerHandler.instance;
+        if (bike is null) return;
+        var ctl = bike.carController;
+        Set(speedText, ref shownSpeed, (int)(ctl?.speed ?? 0f), static v => v.ToString(CultureInfo.InvariantCulture) + " km/h");
+        Set(gearText, ref shownGear, (ctl?.currentGear ?? 0) + 1, static v => "gear " + v.ToString(CultureInfo.InvariantCulture));
+        Set(scoreText, ref shownScore, (int)bike.Score, static v => v.ToString("N0", CultureInfo.InvariantCulture));
+        Set(distanceText, ref shownMetres, (int)(bike.Distance * 100), static v => (v / 100.0).ToString("0.00", CultureInfo.InvariantCulture) + " km");
+        Set(comboText, ref shownCombo, bike.Combo, static v => v > 1 ? "combo x" + v.ToString(CultureInfo.InvariantCulture) : "");
+        if (nosFill is not null && ctl is not null) nosFill.FillAmount = ctl.NoS / 100f;
+    }
+
+    private static void Set(Label? label, ref int shown, int value, Func<int, string> format)
+    {
+        if (label is null || shown == value) return;
+        shown = value;
+        label.Text = format(value);
+    }
+}
+
+/// <summary>The 3-2-1 of the start, shown once when the bike becomes active (it enables this).</summary>
+public sealed class StartCountdown : Component
+{
+    public Label? label;
+    public float stepSeconds = 1f;
+    private float elapsed;
+    private int shown = -1;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        shown = -1;
+        label?.GameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        elapsed += Time.Delta;
+        int step = (int)(elapsed / stepSeconds);
+        if (step == shown) return;
+        shown = step;
+        if (label is null) { if (step > 3) Enabled = false; return; }
+        switch (step)
+        {
+            case 0: label.Text = "3"; break;
+            case 1: label.Text = "2"; break;
+            case 2: label.Text = "1"; break;
+            case 3: label.Text = "GO!"; break;
+            default:
+                label.GameObject.SetActive(false);
+                Enabled = false;
+                break;
+        }
+    }
+}
+
+/// <summary>The 3-2-1 of a resume, counted in real time while its object is shown.</summary>
+public sealed class ResumeCountdown : Component
+{
+    public Label? label;
+    private float left;
+    private int shown;
+
+    protected override void OnEnable()
+    {
+        left = HR_GamePlayHandler.ResumeCountdownSeconds;
+        shown = -1;
+    }
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDelta;
+        int n = Math.Max(1, (int)MathF.Ceiling(left / (HR_GamePlayHandler.ResumeCountdownSeconds / 3f)));
+        if (n == shown || label is null) return;
+        shown = n;
+        label.Text = n.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// The keys of a run (P or Escape pause, C camera) and the two placeholder panels: the pause panel
+/// (resume, restart, menu) and the end-of-run panel (restart, menu) with the run's figures.
+/// </summary>
+public sealed class RunHud : Component
+{
+    public GameObject? pausePanel;
+    public GameObject? gameOverPanel;
+    public Label? gameOverText;
+    public Label? controlsHint;
+    public float gameOverDelay = 1.5f;
+
+    /// <summary>The end-of-run panel shows.</summary>
+    public bool IsShowingGameOver => gameOverPanel is not null && gameOverPanel.ActiveSelf;
+
+    protected override void OnEnable()
+    {
+        EndlessModeController.OnEndlessModeGameOver += OnEnded;
+        ChallengeModeController.OnLevelWin += OnWon;
+        ChallengeModeController.OnLevelFail += OnEnded;
+        TimeTrialModeController.OnTimeTrialGameOver += OnTimeTrialEnded;
+        HR_GamePlayHandler.RaceStarted += OnRaceStarted;
+    }
+
+    protected override void OnDisable()
+    {
+        EndlessModeController.OnEndlessModeGameOver -= OnEnded;
+        ChallengeModeController.OnLevelWin -= OnWon;
+        ChallengeModeController.OnLevelFail -= OnEnded;
+        TimeTrialModeController.OnTimeTrialGameOver -= OnTimeTrialEnded;
+        HR_GamePlayHandler.RaceStarted -= OnRaceStarted;
+    }
+
+    private void OnRaceStarted()
+    {
+        if (controlsHint is not null) Invoke(nameof(HideHint), 6f);
+    }
+
+    private void HideHint() => controlsHint?.GameObject.SetActive(false);
+
+    private bool won;
+
+    private void OnWon(HR_PlayerHandler bike)
+    {
+        won = true;
+        OnEnded(bike);
+    }
+
+    private void OnTimeTrialEnded(HR_PlayerHandler bike, int checkpoints, bool trialWon)
+    {
+        won = trialWon;
+        OnEnded(bike);
+    }
+
+    private void OnEnded(HR_PlayerHandler bike) => Invoke(nameof(ShowGameOver), gameOverDelay);
+
+    private void ShowGameOver()
+    {
+        var bike = HR_PlayerHandler.instance;
+        if (gameOverText is not null && bike is not null)
+        {
+            gameOverText.Text = (won ? "LEVEL COMPLETE" : "RUN OVER") + "\n"
+                + bike.Distance.ToString("0.00", CultureInfo.InvariantCulture) + " km   score "
+                + ((int)bike.Score).ToString("N0", CultureInfo.InvariantCulture) + "\n"
+                + bike.NearMisses.ToString(CultureInfo.InvariantCulture) + " near misses   best combo x"
+                + bike.MaxCombo.ToString(CultureInfo.InvariantCulture);
+        }
+        gameOverPanel?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        var run = HR_GamePlayHandler.Instance;
+        if (run is null) return;
+        if (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)) run.PauseResume();
+        if (Input.GetKeyDown(Key.C)) CameraManager.Instance?.ChangeCamera();
+        if (pausePanel is not null && pausePanel.ActiveSelf != run._paused) pausePanel.SetActive(run._paused);
+    }
+
+    // ---- buttons ----
+
+    public void Resume() => HR_GamePlayHandler.Instance?.PauseResume();
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        HR_GamePlayHandler.Instance?.ReloadScene();
+    }
+
+    public void Menu()
+    {
+        Time.TimeScale = 1f;
+        HR_GamePlayHandler.Instance?.MainMenu();
+    }
+}

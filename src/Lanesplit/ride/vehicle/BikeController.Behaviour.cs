@@ -1,0 +1,259 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Modes;
+
+namespace Lanesplit.Ride.Vehicle;
+
+/// <summary>
+/// What the game adds to the vehicle controller: the leaning body and steering visual, the lean
+/// lock around a revive, the world-tour heading reference, the jump, stunt, node, revive and finish
+/// volumes, the landing, the island reset rule and the engine sound.
+/// </summary>
+public sealed partial class BikeController
+{
+    /// <summary>Parent of the bike's engine sounds (switched off and on around a crash).</summary>
+    public GameObject? AllAudioSources;
+    public Transform? SteeringVisual;
+    public TiltAxis steeringVisualAxis = TiltAxis.Y;
+    public float steeringVisualMultiplier = 1.2f;
+    public Transform? BodyTilt;
+    public Transform? BodyTiltZ;
+    public Quaternion orgBodyRot = Quaternion.Identity;
+    public Quaternion orgBodyRotZ = Quaternion.Identity;
+    public TiltAxis BodyTiltRotateAround = TiltAxis.Z;
+    public TiltAxis BodyTiltRotateAroundZ = TiltAxis.Z;
+    /// <summary>Lean of <see cref="BodyTilt"/> per degree of steering.</summary>
+    public float BodyAngleMultiplier = 1.6f;
+    /// <summary>Extra, lagging lean of <see cref="BodyTiltZ"/> per degree of steering.</summary>
+    public float BodyAngleMultiplierZ = 0.8f;
+    public Quaternion tempRotSteeringVisual = Quaternion.Identity;
+    public Quaternion tempRotSteeringVisual1 = Quaternion.Identity;
+    public Quaternion tempRotSteeringVisual2 = Quaternion.Identity;
+    /// <summary>Lean lock: neither the steering visual nor the lean is updated.</summary>
+    public bool DisableRots;
+    /// <summary>World-tour heading reference and its smoothed copy.</summary>
+    public Quaternion quat = Quaternion.Identity;
+    public Quaternion quat2 = Quaternion.Identity;
+    public bool _bikeLanded;
+    public bool _jumpBoost;
+    /// <summary>Where a revive volume puts the bike.</summary>
+    public Transform? respawnPoint;
+    public bool _respawning;
+    /// <summary>The racing finish has been announced.</summary>
+    public bool playerPassFinshPoint;
+
+    private float stuckTimer;
+    private float tiltedTimer;
+    private AudioSource? engineSource;
+    private float engineVolumeScale = 1f;
+
+    private void AwakeBikeBehaviour()
+    {
+        if (SteeringVisual is not null) tempRotSteeringVisual = SteeringVisual.LocalRotation;
+        if (BodyTilt is not null) tempRotSteeringVisual1 = BodyTilt.LocalRotation;
+        if (BodyTiltZ is not null) tempRotSteeringVisual2 = BodyTiltZ.LocalRotation;
+        DisableRots = false;
+        _turnCheck = false;
+        respawnPoint = Transform;
+        if (GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode && Rigid is not null)
+        {
+            Rigid.IsKinematic = true;
+            Invoke(nameof(ResetKinematic), 6f);
+        }
+    }
+
+    private void ResetKinematic()
+    {
+        Rigid.IsKinematic = false;
+        Rigid.Sleep();
+    }
+
+    private static Vector3 AxisOf(TiltAxis a) => a switch { TiltAxis.X => Vector3.UnitX, TiltAxis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    private static bool IsZero(Quaternion q)
+    {
+        var e = Quat.ToEuler(q);
+        return e.X == 0f && e.Y == 0f && e.Z == 0f;
+    }
+
+    /// <summary>The steering visual turns and the body leans with the steering; the second lean lags.</summary>
+    private void UpdateVisuals(float dt)
+    {
+        if (DisableRots) return;
+        float steerDeg = inputs.steerInput * CurrentSteerAngle;
+        if (SteeringVisual is not null)
+        {
+            var neutral = tempRotSteeringVisual;
+            float s = steeringVisualAxis == TiltAxis.Y && Settings.mobileController == MobileController.SteeringWheel && Settings.controllerType == BikeControllerType.Mobile ? 0f : steerDeg;
+            SteeringVisual.LocalRotation = neutral * Quaternion.CreateFromAxisAngle(AxisOf(steeringVisualAxis), -(s * steeringVisualMultiplier) * MathX.Deg2Rad);
+        }
+        if (BodyTilt is not null)
+        {
+            if (IsZero(tempRotSteeringVisual1)) orgBodyRot = tempRotSteeringVisual1;
+            BodyTilt.LocalRotation = orgBodyRot * Quaternion.CreateFromAxisAngle(AxisOf(BodyTiltRotateAround), -(steerDeg * BodyAngleMultiplier) * MathX.Deg2Rad);
+        }
+        if (BodyTiltZ is not null)
+        {
+            if (IsZero(tempRotSteeringVisual2)) orgBodyRotZ = tempRotSteeringVisual2;
+            var target = orgBodyRotZ * Quaternion.CreateFromAxisAngle(AxisOf(BodyTiltRotateAroundZ), -(steerDeg * BodyAngleMultiplierZ) * MathX.Deg2Rad);
+            float k = BodyTiltRotateAroundZ == TiltAxis.Y ? dt * 0.5f : dt * 4f;
+            BodyTiltZ.LocalRotation = Quat.Slerp(BodyTiltZ.LocalRotation, target, k);
+        }
+    }
+
+    /// <summary>Puts both leaning parts back to their rest rotation (before a revive).</summary>
+    public void ResetLean()
+    {
+        DisableRots = true;
+        if (BodyTilt is not null) BodyTilt.LocalRotation = tempRotSteeringVisual1;
+        if (BodyTiltZ is not null) BodyTiltZ.LocalRotation = tempRotSteeringVisual2;
+        orgBodyRot = tempRotSteeringVisual1;
+        orgBodyRotZ = tempRotSteeringVisual2;
+    }
+
+    // ---- engine sound ----
+
+    private void StartEngineSound()
+    {
+        Log.Info("EngineSoundController started");
+        var clip = AudioClips.Get("EngineLoop");
+        engineSource = HR_CreateAudioSource.NewAudioSource(Settings.audioMixer, GameObject, "Engine Sound", 5f, 150f, 0f, clip, true, true, false);
+        AllAudioSources ??= engineSource.Transform.Parent?.GameObject;
+        // The engine fades in after the spawn.
+        engineVolumeScale = 0f;
+        Invoke(nameof(RestoreEngineVolume), 7f);
+    }
+
+    private void RestoreEngineVolume() => engineVolumeScale = 1f;
+
+    private void UpdateEngineSound(float dt)
+    {
+        var s = engineSource;
+        if (s is null) return;
+        float rpm01 = MathX.Clamp01(engineRPM / 9000f);
+        s.Pitch = 0.55f + 1.35f * rpm01;
+        float target = engineRunning ? MathX.Lerp(idleEngineSoundVolume, maxEngineSoundVolume, MathF.Max(inputs.throttleInput, rpm01 * 0.6f)) : 0f;
+        s.Volume = MathX.Lerp(s.Volume, target * engineVolumeScale, dt * 6f);
+    }
+
+    // ---- volumes ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("JumpBoost")) StartRoutine(JumpBoost());
+        else if (go.CompareTag("Revive"))
+        {
+            RaiseVolumeRespawn(this);
+            StartRoutine(VolumeRespawn());
+        }
+        else if (go.CompareTag("Finish"))
+        {
+            if (HasOnRunController<IslandModeController>()) IslandModeController.RaiseLevelFinished();
+        }
+        else if (go.CompareTag("FinishRacing"))
+        {
+            if (HasOnRunController<RacingManager>()) StartRoutine(FinishRacing());
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Node"))
+        {
+            respawnPoint = other.Transform;
+            go.SetActive(false);
+        }
+        else if (go.CompareTag("BrakeFail")) FailBrakes();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag("JumpEnd")) return;
+        Rigid.Sleep();
+        var angle = HR_GamePlayHandler.Instance?.GameObject.GetComponent<AngleDangleModeController>();
+        if (angle is not null)
+        {
+            angle.GetDistanceTravelledByBike();
+            StartRoutine(JumpEnd());
+        }
+    }
+
+    private static bool HasOnRunController<T>() where T : class => HR_GamePlayHandler.Instance?.GameObject.GetComponent<T>() is not null;
+
+    private IEnumerator JumpBoost()
+    {
+        _jumpBoost = true;
+        yield return Wait.Seconds(0.25f);
+        Rigid.Constraints = RigidbodyConstraints.FreezeRotation;
+        yield return Wait.Seconds(0.5f);
+        _jumpBoost = false;
+    }
+
+    private IEnumerator VolumeRespawn()
+    {
+        _respawning = true;
+        Rigid.Sleep();
+        var p = respawnPoint ?? Transform;
+        Rigid.Teleport(p.Position, p.Rotation);
+        IslandModeController.RespawnCount++;
+        yield return Wait.Seconds(1f);
+        _respawning = false;
+    }
+
+    private IEnumerator FinishRacing()
+    {
+        yield return Wait.Seconds(1f);
+        if (GameState.GameMode == HR_GamePlayHandler.GameMode.RacingMode)
+        {
+            yield return Wait.Seconds(1f);
+            if (!playerPassFinshPoint)
+            {
+                playerPassFinshPoint = true;
+                RacingManager.RaiseRacingLevelFinished();
+            }
+        }
+        else if (GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode) IslandModeController.RaiseLevelFinished();
+    }
+
+    private IEnumerator JumpEnd()
+    {
+        yield return Wait.Seconds(1f);
+        Rigid.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        Transform.Rotation = Quaternion.Identity;
+        yield return Wait.Seconds(1f);
+        _bikeLanded = true;
+        if (GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode) IslandModeController.RaiseJumpEnded();
+    }
+
+    /// <summary>On the island a bike that stopped away from its respawn point, or lies on its side, is put back.</summary>
+    private void UpdateIslandReset(float dt)
+    {
+        if (GameState.GameMode != HR_GamePlayHandler.GameMode.IslandMode || _respawning) return;
+        if (speed >= 5f || Rigid.IsKinematic) stuckTimer = 0f;
+        else if (respawnPoint is not null && Vector3.Distance(Transform.Position, respawnPoint.Position) >= 2f)
+        {
+            stuckTimer += dt;
+            if (stuckTimer > 2f && speed < 2f)
+            {
+                stuckTimer = 0f;
+                RaiseVolumeRespawn(this);
+                StartRoutine(VolumeRespawn());
+            }
+        }
+        if (!Settings.autoReset) return;
+        float roll = Quat.ToEuler(Transform.Rotation).Z;
+        if (roll > 60f && roll < 300f)
+        {
+            tiltedTimer += dt;
+            if (tiltedTimer > 3f)
+            {
+                tiltedTimer = 0f;
+                float yaw = Quat.ToEuler(Transform.Rotation).Y;
+                Transform.SetPositionAndRotation(Transform.Position + new Vector3(0f, 3f, 0f), Quat.Euler(0f, yaw, 0f));
+            }
+        }
+        else tiltedTimer = 0f;
+    }
+}

@@ -1,0 +1,48 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.Vehicle;
+
+/// <summary>
+/// The rider's keys: arrows or A/D steer (standing in for the tilt), W/Up throttle (the automatic
+/// throttle of the road modes does the rest), S/Down brake, Shift NOS, Space wheelie, H horn and
+/// high beam. The steering eases in and out so a tap is a gentle lane change. The NOS and wheelie
+/// interlocks apply, and the shared steering and wheelie values are written for the camera.
+/// </summary>
+public sealed class BikeKeyboardInput : Component, IBikeInputFeed
+{
+    /// <summary>How fast the steering follows the keys, per second.</summary>
+    public float steerRate = 5f;
+    public float steerReturnRate = 7f;
+
+    private float steer;
+    private BikeController? bike;
+
+    protected override void Awake()
+    {
+        bike = GetComponent<BikeController>();
+        if (bike is not null && bike.InputFeed is null) bike.InputFeed = this;
+    }
+
+    public void Read(BikeController controller, BikeInputs into)
+    {
+        float dt = Time.Delta;
+        float want = 0f;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) want -= 1f;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) want += 1f;
+        float rate = want == 0f || MathF.Sign(want) != MathF.Sign(steer) ? steerReturnRate : steerRate;
+        steer = MathX.MoveTowards(steer, want, rate * dt);
+
+        into.steerInput = steer;
+        into.throttleInput = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
+        into.brakeInput = Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
+        into.boostInput = controller.useNOS && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) ? 1f : 0f;
+        into.wheelieInput = Input.GetKey(Key.Space) ? 1f : 0f;
+        into.steeringPressed = MathF.Abs(want) >= 0.15f;
+        into.steeringReleased = MathF.Abs(want) < 0.8f;
+        into.ApplyInterlocks();
+        controller.highBeamHeadlightsOn = Input.GetKey(Key.H);
+        GameConstants.SteerInput = into.steerInput;
+        GameConstants.IsPlayerWheeling = into.wheelieInput > 0f;
+    }
+}

@@ -1,0 +1,265 @@
+using System.Globalization;
+using Lanesplit.Engine;
+using Lanesplit.Garage;
+
+namespace Lanesplit.Ride.Vehicle;
+
+/// <summary>
+/// The riding models of the catalogue's bikes, built in code from boxes, cylinders and spheres
+/// (frame, tank, seat, fairing, exhaust, spinning wheels, a steering fork with the headlight, a tail
+/// lamp and a rider who leans with the bike). Each is registered as a template under its
+/// catalogue key, so a run spawns it like any downloaded bike. Tuning comes from the catalogue's
+/// step tables at the bike's own upgrade levels when the copy is made.
+/// </summary>
+public static class BikeTemplates
+{
+    public const float WheelRadius = 0.33f;
+    public const float HalfWheelbase = 0.72f;
+
+    private static bool registered;
+
+    /// <summary>Registers the template of every catalogue bike (once per process).</summary>
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        var bikes = PlayerBikes.Instance?.bikes;
+        if (bikes is null)
+        {
+            Log.Error("BikeTemplates: the bike catalogue is missing; no riding models");
+            return;
+        }
+        for (int i = 0; i < bikes.Length; i++)
+        {
+            int index = i;
+            string key = bikes[i].gameplayBike;
+            if (string.IsNullOrEmpty(key)) continue;
+            Prefab.Register(key, () => Build(index));
+        }
+        registered = true;
+    }
+
+    private readonly record struct Look(Color Paint, Color Trim, bool Fairing, bool Cruiser, bool Neon, float Length);
+
+    private static Look LookOf(int index)
+    {
+        Color[] paints =
+        {
+            new(0.85f, 0.12f, 0.1f), new(0.1f, 0.35f, 0.85f), new(0.95f, 0.6f, 0.05f), new(0.1f, 0.6f, 0.25f),
+            new(0.92f, 0.92f, 0.9f), new(0.15f, 0.15f, 0.17f), new(0.55f, 0.1f, 0.6f), new(0.95f, 0.85f, 0.1f),
+            new(0.05f, 0.65f, 0.7f), new(0.7f, 0.1f, 0.25f), new(0.35f, 0.4f, 0.45f), new(0.9f, 0.35f, 0.1f),
+            new(0.1f, 0.9f, 0.95f), new(0.95f, 0.2f, 0.85f), new(0.2f, 0.25f, 0.6f),
+        };
+        var paint = paints[index % paints.Length];
+        bool neon = index is 12 or 13;
+        bool cruiser = index is 5 or 10;
+        bool fairing = !cruiser && index % 3 != 1;
+        return new Look(paint, neon ? paint * 1.2f : new Color(0.12f, 0.12f, 0.13f), fairing, cruiser, neon, cruiser ? 1.12f : 1f);
+    }
+
+    /// <summary>Builds bike <paramref name="index"/> of the catalogue (inactive; the spawn activates it).</summary>
+    public static GameObject Build(int index)
+    {
+        var bikes = PlayerBikes.Instance?.bikes;
+        var row = bikes is not null && index >= 0 && index < bikes.Length ? bikes[index] : null;
+        var look = LookOf(index);
+        var root = new GameObject("Bike " + (row?.bikeName ?? index.ToString(CultureInfo.InvariantCulture)), null, active: false)
+        {
+            Tag = RideLayers.PlayerTag,
+            Layer = RideLayers.Vehicle,
+        };
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 220f;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        // Discrete: at 1/50 s steps the bike moves at most about a metre, less than its own length,
+        // and contacts of continuous bodies are not reported as collisions.
+        rb.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+        var ctl = root.AddComponent<BikeController>();
+        if (row is not null) Tune(ctl, row, index);
+
+        var colliderGo = Child(root.Transform, "Collider", new Vector3(0f, 0f, 0f));
+        colliderGo.Layer = RideLayers.Vehicle;
+        colliderGo.Tag = RideLayers.PlayerTag;
+        var box = colliderGo.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.7f, 1.15f, 2.1f * look.Length);
+        box.Center = new Vector3(0f, 0.3f + 1.15f * 0.5f, 0f);
+        box.Material = new PhysicsMaterial("Bike") { Friction = 0.2f };
+
+        ctl.COM = Child(root.Transform, "COM", new Vector3(0f, 0.5f, 0f)).Transform;
+        Child(root.Transform, "Camera Target", new Vector3(0f, 1.05f, 1.4f));
+        var pointLightGo = Child(root.Transform, "Point Light", new Vector3(0f, 2f, 0f));
+        var pl = pointLightGo.AddComponent<Light>();
+        pl.Type = LightType.Point;
+        pl.Range = 6f;
+        pl.Intensity = 0.8f;
+
+        // Pitch pivot at the rear wheel's contact, lean pivot on the ground line under the bike.
+        var pitch = Child(root.Transform, "Pitch", new Vector3(0f, 0f, -HalfWheelbase * look.Length));
+        var lean = Child(pitch.Transform, "Lean", new Vector3(0f, 0f, HalfWheelbase * look.Length));
+        var visual = Child(lean.Transform, "Visual", Vector3.Zero);
+
+        var vertexLit = new Material(Color.White, "Bike");
+        var bodyMesh = BodyMesh(look);
+        Renderer(visual, "Body", bodyMesh, vertexLit, Vector3.Zero);
+
+        var wheels = new List<BikeWheel>();
+        var rear = WheelObject(visual.Transform, "Rear Wheel", new Vector3(0f, WheelRadius, -HalfWheelbase * look.Length), look, vertexLit, false);
+        wheels.Add(rear);
+
+        var fork = Child(visual.Transform, "Fork", new Vector3(0f, 1.0f, HalfWheelbase * look.Length - 0.12f));
+        var forkMesh = new MeshBuilder();
+        forkMesh.Add(Mesh.Box(new Vector3(0.05f, 0.72f, 0.05f)), new Vector3(0.1f, -0.34f, 0.06f), Color.Lerp(look.Trim, Color.White, 0.3f));
+        forkMesh.Add(Mesh.Box(new Vector3(0.05f, 0.72f, 0.05f)), new Vector3(-0.1f, -0.34f, 0.06f), Color.Lerp(look.Trim, Color.White, 0.3f));
+        forkMesh.Add(Mesh.Box(new Vector3(look.Cruiser ? 0.85f : 0.66f, 0.04f, 0.04f)), new Vector3(0f, look.Cruiser ? 0.14f : 0.06f, -0.08f), new Color(0.1f, 0.1f, 0.1f));
+        Renderer(fork, "Fork Mesh", forkMesh.Build("Fork"), vertexLit, Vector3.Zero);
+        var front = WheelObject(fork.Transform, "Front Wheel", new Vector3(0f, -(1.0f - WheelRadius), 0.12f), look, vertexLit, true);
+        wheels.Add(front);
+
+        // Headlight: a glowing lamp and a spot light pitched by the beam state.
+        var lampMat = new Material(new Color(1f, 0.97f, 0.85f), "Headlamp") { EmissionColor = Color.Black };
+        Renderer(fork, "Headlamp", Mesh.Box(new Vector3(0.2f, 0.13f, 0.06f)), lampMat, new Vector3(0f, -0.04f, 0.16f));
+        var head = Child(fork.Transform, "Headlight", new Vector3(0f, -0.04f, 0.2f));
+        var spot = head.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = new Color(1f, 0.96f, 0.85f);
+        spot.Intensity = 1.2f;
+        spot.Range = 50f;
+        spot.SpotAngle = 60f;
+        var headLamp = head.AddComponent<BikeLight>();
+        headLamp.kind = BikeLightKind.HeadLight;
+        headLamp.lightSource = spot;
+        headLamp.glow = lampMat;
+        headLamp.glowColor = new Color(1f, 0.95f, 0.8f);
+
+        var tailMat = new Material(new Color(0.6f, 0.05f, 0.05f), "Tail lamp") { EmissionColor = Color.Black };
+        var tail = Renderer(visual, "Tail Lamp", Mesh.Box(new Vector3(0.16f, 0.06f, 0.04f)), tailMat, new Vector3(0f, 0.95f, -0.82f * look.Length));
+        var tailLamp = tail.AddComponent<BikeLight>();
+        tailLamp.kind = BikeLightKind.BrakeLight;
+        tailLamp.glow = tailMat;
+        tailLamp.glowColor = new Color(1f, 0.08f, 0.05f);
+        tailLamp.defaultIntensity = 1f;
+
+        var rider = Child(visual.Transform, "Rider", new Vector3(0f, 0.9f, -0.22f));
+        Renderer(rider, "Rider Mesh", RiderMesh(look, index), vertexLit, Vector3.Zero);
+
+        ctl.BodyTilt = lean.Transform;
+        ctl.BodyTiltZ = rider.Transform;
+        ctl.SteeringVisual = fork.Transform;
+        ctl.AllWheels = wheels.ToArray();
+        ctl.FrontWheels = new[] { front };
+
+        var player = root.AddComponent<HR_PlayerHandler>();
+        player.bikeCollider = colliderGo;
+        player.pointLight = pointLightGo;
+        player.DisableBikeSoundOnCrash = true;
+        var blink = root.AddComponent<BikeBlinking>();
+        blink.Body = visual;
+        blink.blinkDuration = 3f;
+        blink.blinkInterval = 0.12f;
+        player.BikeBlink = blink;
+        var anim = root.AddComponent<RiderAnimator>();
+        anim.pitchPivot = pitch.Transform;
+        player.Anim = anim;
+        root.AddComponent<BikeKeyboardInput>();
+        return root;
+    }
+
+    /// <summary>Sets a controller's tuning from a catalogue row at the bike's own upgrade levels.</summary>
+    public static void Tune(BikeController ctl, PlayerBikes.Bike row, int index)
+    {
+        static int Level(string key, int count) => Math.Clamp(Prefs.GetInt(key, 0), 0, Math.Max(0, count - 1));
+        if (row.speeds.Length > 0) ctl.maxspeed = row.speeds[Level(GarageManager.UpSpeedKey(index), row.speeds.Length)].speed;
+        if (row.accelerations.Length > 0) ctl.acceleration = row.accelerations[Level(GarageManager.UpAccelKey(index), row.accelerations.Length)].acceleration / 50f;
+        if (row.brakes.Length > 0) ctl.brakeDeceleration = row.brakes[Level(GarageManager.UpBrakeKey(index), row.brakes.Length)].brakes / 450f;
+        if (row.handlings.Length > 0) ctl.handling = row.handlings[Level(GarageManager.UpHandlingKey(index), row.handlings.Length)].handling;
+    }
+
+    private static GameObject Child(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    private static GameObject Renderer(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition)
+    {
+        var go = Child(parent.Transform, name, localPosition);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return go;
+    }
+
+    private static BikeWheel WheelObject(Transform parent, string name, Vector3 localPosition, Look look, Material material, bool isFront)
+    {
+        var axle = Child(parent, name, localPosition);
+        var spin = Child(axle.Transform, "Spin", Vector3.Zero);
+        var b = new MeshBuilder();
+        var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        b.Add(Mesh.Cylinder(WheelRadius, look.Cruiser ? 0.18f : 0.13f, 14), Vector3.Zero, axis, Vector3.One, new Color(0.07f, 0.07f, 0.08f));
+        b.Add(Mesh.Cylinder(WheelRadius * 0.62f, 0.15f, 10), Vector3.Zero, axis, Vector3.One, look.Neon ? look.Paint : new Color(0.62f, 0.63f, 0.66f));
+        // Two spokes so the spin shows.
+        b.Add(Mesh.Box(new Vector3(0.16f, WheelRadius * 1.5f, 0.05f)), Vector3.Zero, Color.Lerp(look.Trim, Color.White, 0.4f));
+        b.Add(Mesh.Box(new Vector3(0.16f, 0.05f, WheelRadius * 1.5f)), Vector3.Zero, Color.Lerp(look.Trim, Color.White, 0.4f));
+        var r = spin.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(name);
+        r.SharedMaterial = material;
+        var w = axle.AddComponent<BikeWheel>();
+        w.radius = WheelRadius;
+        w.isFront = isFront;
+        w.spinVisual = spin.Transform;
+        return w;
+    }
+
+    private static Mesh BodyMesh(Look l)
+    {
+        var b = new MeshBuilder();
+        float s = l.Length;
+        var dark = new Color(0.16f, 0.16f, 0.18f);
+        var metal = new Color(0.55f, 0.56f, 0.6f);
+        var black = new Color(0.05f, 0.05f, 0.06f);
+        b.Add(Mesh.Box(new Vector3(0.2f, 0.22f, 1.05f * s)), new Vector3(0f, 0.64f, 0.02f), dark);
+        b.Add(Mesh.Box(new Vector3(0.34f, 0.34f, 0.44f)), new Vector3(0f, 0.46f, 0.06f), metal);
+        b.Add(Mesh.Box(new Vector3(0.36f, l.Cruiser ? 0.22f : 0.26f, 0.5f)), new Vector3(0f, 0.9f, 0.2f * s), l.Paint);
+        b.Add(Mesh.Box(new Vector3(0.3f, 0.1f, 0.55f * s)), new Vector3(0f, l.Cruiser ? 0.78f : 0.88f, -0.32f * s), black);
+        b.Add(Mesh.Box(new Vector3(0.26f, 0.14f, 0.34f)), new Vector3(0f, 0.93f, -0.64f * s), l.Paint);
+        b.Add(Mesh.Box(new Vector3(0.08f, 0.08f, 0.72f)), new Vector3(0.11f, 0.38f, -0.36f * s), dark);
+        b.Add(Mesh.Box(new Vector3(0.08f, 0.08f, 0.72f)), new Vector3(-0.11f, 0.38f, -0.36f * s), dark);
+        var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        b.Add(Mesh.Cylinder(0.06f, 0.62f, 8), new Vector3(0.19f, 0.42f, -0.46f * s), along, Vector3.One, metal);
+        if (l.Cruiser) b.Add(Mesh.Cylinder(0.06f, 0.62f, 8), new Vector3(-0.19f, 0.42f, -0.46f * s), along, Vector3.One, metal);
+        if (l.Fairing)
+        {
+            b.Add(Mesh.Box(new Vector3(0.44f, 0.42f, 0.36f)), new Vector3(0f, 0.98f, 0.58f * s), l.Paint);
+            b.Add(Mesh.Box(new Vector3(0.46f, 0.3f, 0.7f)), new Vector3(0f, 0.56f, 0.28f * s), l.Paint * 0.85f);
+            b.Add(Mesh.Box(new Vector3(0.34f, 0.16f, 0.05f)), new Vector3(0f, 1.24f, 0.64f * s), new Color(0.35f, 0.45f, 0.55f));
+        }
+        if (l.Neon)
+        {
+            b.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(0.24f, 0.6f, 0f), l.Paint * 1.3f);
+            b.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(-0.24f, 0.6f, 0f), l.Paint * 1.3f);
+        }
+        return b.Build("Bike Body");
+    }
+
+    private static Mesh RiderMesh(Look l, int index)
+    {
+        var b = new MeshBuilder();
+        var suit = Color.Lerp(new Color(0.12f, 0.12f, 0.14f), l.Paint, 0.25f);
+        var helmet = index % 2 == 0 ? l.Paint : new Color(0.92f, 0.92f, 0.94f);
+        float lean = (l.Cruiser ? 10f : 38f) * MathX.Deg2Rad;
+        var torsoRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean);
+        b.Add(Mesh.Box(new Vector3(0.42f, 0.58f, 0.26f)), new Vector3(0f, 0.3f, l.Cruiser ? 0.02f : 0.12f), torsoRot, Vector3.One, suit);
+        b.Add(Mesh.Sphere(0.15f, 10), new Vector3(0f, l.Cruiser ? 0.72f : 0.62f, l.Cruiser ? 0.08f : 0.34f), helmet);
+        b.Add(Mesh.Box(new Vector3(0.2f, 0.07f, 0.02f)), new Vector3(0f, l.Cruiser ? 0.73f : 0.63f, l.Cruiser ? 0.23f : 0.49f), new Color(0.1f, 0.12f, 0.15f));
+        var armRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (l.Cruiser ? 70f : 60f) * MathX.Deg2Rad);
+        b.Add(Mesh.Box(new Vector3(0.09f, 0.09f, 0.55f)), new Vector3(0.24f, 0.38f, 0.46f), armRot, Vector3.One, suit);
+        b.Add(Mesh.Box(new Vector3(0.09f, 0.09f, 0.55f)), new Vector3(-0.24f, 0.38f, 0.46f), armRot, Vector3.One, suit);
+        b.Add(Mesh.Box(new Vector3(0.15f, 0.15f, 0.46f)), new Vector3(0.17f, 0.02f, 0.16f), suit * 0.9f);
+        b.Add(Mesh.Box(new Vector3(0.15f, 0.15f, 0.46f)), new Vector3(-0.17f, 0.02f, 0.16f), suit * 0.9f);
+        b.Add(Mesh.Box(new Vector3(0.12f, 0.42f, 0.12f)), new Vector3(0.2f, -0.28f, 0.36f), suit * 0.8f);
+        b.Add(Mesh.Box(new Vector3(0.12f, 0.42f, 0.12f)), new Vector3(-0.2f, -0.28f, 0.36f), suit * 0.8f);
+        return b.Build("Rider");
+    }
+}

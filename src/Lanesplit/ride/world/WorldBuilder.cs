@@ -1,0 +1,160 @@
+using Brastin;
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Modes;
+using Lanesplit.Ride.Traffic;
+using Lanesplit.Ride.World.Content;
+using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
+
+namespace Lanesplit.Ride.World;
+
+/// <summary>
+/// Lays the streamed world of a run scene: the look of the environment, the floating origin that
+/// follows the bike, the traffic pool and the road — the patch ring of the environment spawner, or
+/// the batch road for the batch environments (industry, countryside) — which asks for the bike
+/// once it exists. The world tour adds its waypoint manager and its own traffic.
+/// </summary>
+public static class WorldBuilder
+{
+    /// <summary>Copies of each highway traffic template in play.</summary>
+    public static int HighwayCarsPerTemplate = 3;
+    /// <summary>Copies of each world-tour traffic template.</summary>
+    public static int WorldTourCarsPerTemplate = 4;
+
+    static WorldBuilder()
+    {
+        Engine.Engine.RegisterStaticReset(static () => { HighwayCarsPerTemplate = 3; WorldTourCarsPerTemplate = 4; });
+    }
+
+    public static void Build(Scene scene, GameMode mode, HR_GamePlayHandler run)
+    {
+        if (mode == GameMode.IslandMode)
+        {
+            // Island levels bring their own ground; until they do, they ride the test road.
+            TestRoad.StraightTestRoad.Build(scene, mode, run);
+            return;
+        }
+        WorldCatalogue.EnsureRegistered();
+        WorldLayers.Apply();
+        RunWorld.LaneCentres = RoadLayout.LaneCentres();
+        var env = PlannedEnvironment(mode);
+        EnvironmentLook.Apply(env, run.dayOrNight);
+
+        var origin = new GameObject("Floating Origin");
+        origin.AddComponent<FloatingOrigin>().followPlayer = true;
+
+        if (mode == GameMode.WorldTourMode)
+        {
+            RunWorld.RoadAt = WayPointManager.RoadFrameAt;
+            var managerGo = new GameObject("Waypoint Manager");
+            managerGo.AddComponent<WayPointManager>().TargetLayer = 1 << WorldLayers.Trigger;
+            var trafficGo = new GameObject("World Tour Traffic", null, active: false);
+            var pool = trafficGo.AddComponent<WorldTourTrafficPooling>();
+            pool.carsPerTemplate = WorldTourCarsPerTemplate;
+            pool.trafficVehicleRespawnLimits = new Vector2(40f, 0f);
+            var spawner = new GameObject("Environment Spawner").AddComponent<EnviornmentSpawner>();
+            spawner.HR_GamePlayHandler = run;
+            spawner.WorldTourTrafficPooling = trafficGo;
+            return;
+        }
+
+        run.Traffic = HighwayTraffic();
+        if (env is GameState.Environment.Industry or GameState.Environment.CountrySide)
+        {
+            var road = new GameObject("Batch Road");
+            road.AddComponent<BatchRoadStarter>().run = run;
+            return;
+        }
+        var s = new GameObject("Environment Spawner").AddComponent<EnviornmentSpawner>();
+        s.HR_GamePlayHandler = run;
+    }
+
+    /// <summary>The environment a run of the mode will ride (what the spawner will choose).</summary>
+    public static GameState.Environment PlannedEnvironment(GameMode mode)
+    {
+        switch (mode)
+        {
+            case GameMode.WorldTourMode:
+                return GameState.Environment.none;
+            case GameMode.ChallengeMode:
+            {
+                if (GameState.IsSciFiBikeSelected) return GameState.Environment.SciFi;
+                var levels = ChallengeModeLevels.Instance?.levels;
+                int i = GameState.CurrentChallengeLevel - 1;
+                return levels is not null && i >= 0 && i < levels.Length ? levels[i].environment : GameState.CurrentEnvironment;
+            }
+            case GameMode.RacingMode:
+            {
+                if (GameState.IsSciFiBikeSelected) return GameState.Environment.SciFi;
+                var rows = RacingDatabase.Instance?.Levels;
+                int i = GameState.CurrentRacingLevel - 1;
+                return rows is not null && i >= 0 && i < rows.Length ? rows[i].environment : GameState.CurrentEnvironment;
+            }
+            default:
+                return GameState.CurrentEnvironment == GameState.Environment.none ? GameState.Environment.Highway : GameState.CurrentEnvironment;
+        }
+    }
+
+    private static GameObject HighwayTraffic()
+    {
+        var go = new GameObject("Traffic");
+        var pool = go.AddComponent<HR_TrafficPooling>();
+        pool.carsPerTemplate = HighwayCarsPerTemplate;
+        pool.trafficVehicleRespawnLimits = new Vector2(40f, 500f);
+        var lines = new Transform[RoadLayout.LaneCount];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var lane = new GameObject("Lane " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), go.Transform);
+            lane.Transform.LocalPosition = new Vector3(RoadLayout.LaneX(i), 0f, 0f);
+            lines[i] = lane.Transform;
+        }
+        pool.lines = lines;
+        return go;
+    }
+}
+
+/// <summary>
+/// Starts the batch road of a batch environment: loads the environment's road batches (as the
+/// menu's environment download would), builds the road pooling, and asks for the bike. A road with
+/// no batch at all ends the run visibly.
+/// </summary>
+public sealed class BatchRoadStarter : Component
+{
+    public HR_GamePlayHandler? run;
+    private readonly List<DownloadRoutine> loads = new();
+    private bool done;
+
+    protected override void Start()
+    {
+        var set = GameState.CurrentEnvironment switch
+        {
+            GameState.Environment.Industry => EnvironmentBatches.IndustryEnvBatches,
+            GameState.Environment.CountrySide => EnvironmentBatches.CountrySideEnvBatches,
+            GameState.Environment.Snow => EnvironmentBatches.SnowEnvBatches,
+            _ => EnvironmentBatches.ForestEnvBatches,
+        };
+        foreach (var b in set.envBatches)
+            loads.Add(AddressableManager<Prefab>.DownloadAssetFromServer(b.batch, set.envBatches.Length, null, null));
+    }
+
+    protected override void Update()
+    {
+        if (done) return;
+        bool all = true;
+        foreach (var r in loads)
+            if (!r.IsDone) { r.Step(); all &= r.IsDone; }
+        if (!all) return;
+        done = true;
+        int ok = loads.FindAll(static r => r.Outcome == DownloadOutcome.Succeeded).Count;
+        if (ok == 0)
+        {
+            Log.Error("BatchRoadStarter: no road batch of " + GameState.CurrentEnvironment + " could be loaded; the run returns to the menu");
+            RunNotice.Show(EnviornmentSpawner.RoadFailedMessage);
+            run?.MainMenu();
+            return;
+        }
+        // The road exists before the bike is asked for.
+        GameObject.AddComponent<HR_RoadPooling>().Begin();
+        run?.SpawnCar();
+    }
+}

@@ -1,0 +1,154 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.World.Content;
+
+/// <summary>
+/// Accumulates coloured triangles for one static mesh: raw quads (road strips, ground, markings)
+/// and copies of unit shapes placed by a matrix. Meshes built here carry their colours per vertex,
+/// so a whole chunk of scenery draws with one white material.
+/// </summary>
+internal sealed class Geo
+{
+    private readonly List<Vector3> pos = new(1024);
+    private readonly List<Vector3> nrm = new(1024);
+    private readonly List<Color> col = new(1024);
+    private readonly List<int> idx = new(2048);
+
+    public int VertexCount => pos.Count;
+    public int TriangleCount => idx.Count / 3;
+    public bool IsEmpty => idx.Count == 0;
+
+    /// <summary>A flat quad a-b-c-d (in order around its edge), facing <paramref name="facing"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 facing)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, facing) < 0f) (b, d) = (d, b);
+        n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        n = len > 1e-9f ? n / len : Vector3.UnitY;
+        int s = pos.Count;
+        pos.Add(a); pos.Add(b); pos.Add(c); pos.Add(d);
+        for (int i = 0; i < 4; i++) { nrm.Add(n); col.Add(color); }
+        idx.Add(s); idx.Add(s + 1); idx.Add(s + 2);
+        idx.Add(s); idx.Add(s + 2); idx.Add(s + 3);
+    }
+
+    /// <summary>A triangle facing <paramref name="facing"/>.</summary>
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 facing)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(n, facing) < 0f) { (b, c) = (c, b); n = -n; }
+        float len = n.Length();
+        n = len > 1e-9f ? n / len : Vector3.UnitY;
+        int s = pos.Count;
+        pos.Add(a); pos.Add(b); pos.Add(c);
+        for (int i = 0; i < 3; i++) { nrm.Add(n); col.Add(color); }
+        idx.Add(s); idx.Add(s + 1); idx.Add(s + 2);
+    }
+
+    /// <summary>A quad facing up (a ground strip, a marking).</summary>
+    public void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Quad(a, b, c, d, color, Vector3.UnitY);
+
+    /// <summary>A copy of a mesh placed by a row-vector matrix, tinted.</summary>
+    public void Add(Mesh mesh, in Matrix4x4 m, Color tint)
+    {
+        int s = pos.Count;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos.Add(Vector3.Transform(v[i], m));
+            var nn = i < n.Length ? Vector3.TransformNormal(n[i], nm) : Vector3.UnitY;
+            float len = nn.Length();
+            nrm.Add(len > 1e-9f ? nn / len : Vector3.UnitY);
+            col.Add(tint);
+        }
+        bool mirrored = m.GetDeterminant() < 0f;
+        var ind = mesh.Indices;
+        for (int i = 0; i + 2 < ind.Length; i += 3)
+        {
+            idx.Add(s + ind[i]);
+            idx.Add(s + (mirrored ? ind[i + 2] : ind[i + 1]));
+            idx.Add(s + (mirrored ? ind[i + 1] : ind[i + 2]));
+        }
+    }
+
+    /// <summary>A unit shape scaled, turned by <paramref name="yawDegrees"/> about the vertical, and
+    /// moved so that its centre sits at <paramref name="center"/>.</summary>
+    public void Shape(Mesh unit, Vector3 center, Vector3 size, Color color, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f)
+    {
+        var rot = Quat.Euler(pitchDegrees, yawDegrees, rollDegrees);
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center);
+        Add(unit, m, color);
+    }
+
+    /// <summary>A shape turned by a rotation.</summary>
+    public void Shape(Mesh unit, Vector3 center, Vector3 size, Color color, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
+        Add(unit, m, color);
+    }
+
+    /// <summary>A box standing on <paramref name="ground"/> (its base centre).</summary>
+    public void Block(Vector3 ground, Vector3 size, Color color, float yawDegrees = 0f)
+        => Shape(Kit.Cube, ground + new Vector3(0f, size.Y * 0.5f, 0f), size, color, yawDegrees);
+
+    /// <summary>An upright cylinder standing on <paramref name="ground"/>.</summary>
+    public void Pillar(Vector3 ground, float radius, float height, Color color, Mesh? unit = null)
+        => Shape(unit ?? Kit.Cyl6, ground + new Vector3(0f, height * 0.5f, 0f), new Vector3(radius * 2f, height, radius * 2f), color);
+
+    /// <summary>An upright cone whose base centre stands at <paramref name="ground"/>.</summary>
+    public void Spike(Vector3 ground, float radius, float height, Color color, Mesh? unit = null, float yawDegrees = 0f)
+        => Shape(unit ?? Kit.Cone6, ground + new Vector3(0f, height * 0.5f, 0f), new Vector3(radius * 2f, height, radius * 2f), color, yawDegrees);
+
+    public Mesh ToMesh(string name)
+    {
+        var m = new Mesh(name)
+        {
+            Vertices = pos.ToArray(),
+            Normals = nrm.ToArray(),
+            Colors = col.ToArray(),
+            Indices = idx.ToArray(),
+        };
+        return m;
+    }
+
+    public void Clear()
+    {
+        pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
+    }
+}
+
+/// <summary>The unit shapes scenery is made of (each centred on the origin, size 1).</summary>
+internal static class Kit
+{
+    public static readonly Mesh Cube = Mesh.Box(1f);
+    public static readonly Mesh Cyl5 = Mesh.Cylinder(0.5f, 1f, 5);
+    public static readonly Mesh Cyl6 = Mesh.Cylinder(0.5f, 1f, 6);
+    public static readonly Mesh Cyl10 = Mesh.Cylinder(0.5f, 1f, 10);
+    public static readonly Mesh Cyl16 = Mesh.Cylinder(0.5f, 1f, 16);
+    public static readonly Mesh Cone4 = Mesh.Cone(0.5f, 1f, 4);
+    public static readonly Mesh Cone5 = Mesh.Cone(0.5f, 1f, 5);
+    public static readonly Mesh Cone6 = Mesh.Cone(0.5f, 1f, 6);
+    public static readonly Mesh Cone8 = Mesh.Cone(0.5f, 1f, 8);
+    public static readonly Mesh Ball = Mesh.Sphere(0.5f, 6);
+    public static readonly Mesh Ball8 = Mesh.Sphere(0.5f, 8);
+    /// <summary>A roof: a triangular prism along z, ridge up, base 1 x 1, height 1.</summary>
+    public static readonly Mesh Prism = MakePrism();
+
+    private static Mesh MakePrism()
+    {
+        var g = new Geo();
+        Vector3 l0 = new(-0.5f, -0.5f, -0.5f), r0 = new(0.5f, -0.5f, -0.5f), t0 = new(0f, 0.5f, -0.5f);
+        Vector3 l1 = new(-0.5f, -0.5f, 0.5f), r1 = new(0.5f, -0.5f, 0.5f), t1 = new(0f, 0.5f, 0.5f);
+        var white = Color.White;
+        g.Quad(l0, t0, t1, l1, white, new Vector3(-1f, 1f, 0f));
+        g.Quad(r0, r1, t1, t0, white, new Vector3(1f, 1f, 0f));
+        g.Quad(l0, l1, r1, r0, white, -Vector3.UnitY);
+        g.Tri(l0, r0, t0, white, -Vector3.UnitZ);
+        g.Tri(l1, r1, t1, white, Vector3.UnitZ);
+        return g.ToMesh("Prism");
+    }
+}

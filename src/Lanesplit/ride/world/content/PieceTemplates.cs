@@ -1,0 +1,175 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.World.Content;
+
+/// <summary>
+/// The materials the world draws with, one set per engine: lit scenery coloured per vertex, glowing
+/// parts (lamps, neon) drawn unlit, and car paint.
+/// </summary>
+public static class WorldMaterials
+{
+    private static Material? scenery, glow;
+
+    static WorldMaterials()
+    {
+        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; });
+    }
+
+    /// <summary>Lit, white: the colours come from the meshes.</summary>
+    public static Material Scenery => scenery ??= new Material(Color.White, "World Scenery");
+
+    /// <summary>Unlit, white: lamps and neon keep their full colour at any time of day.</summary>
+    public static Material Glow => glow ??= new Material(Color.White, "World Glow") { Unlit = true };
+}
+
+/// <summary>Builds the templates (object trees) of road pieces from their shared meshes.</summary>
+internal static class PieceTemplates
+{
+    private static readonly Dictionary<string, BuiltPiece> built = new(StringComparer.Ordinal);
+
+    /// <summary>The geometry of a recipe, built on first use and shared by every copy after that.</summary>
+    public static BuiltPiece Geometry(PatchRecipe recipe)
+    {
+        lock (built)
+        {
+            if (!built.TryGetValue(recipe.Name, out var b)) built[recipe.Name] = b = PatchBuilder.Build(recipe);
+            return b;
+        }
+    }
+
+    /// <summary>A template for a recipe; its copies share the recipe's meshes.</summary>
+    public static Prefab Template(PatchRecipe recipe) => new(recipe.Name, () => Create(recipe));
+
+    /// <summary>One copy of a road piece, at the origin.</summary>
+    public static GameObject Create(PatchRecipe recipe)
+    {
+        var piece = Geometry(recipe);
+        var root = new GameObject(recipe.Name);
+        float L = recipe.Length;
+        for (int i = 0; i < piece.Chunks.Count; i++)
+        {
+            var (opaque, glowMesh) = piece.Chunks[i];
+            Renderer(root.Transform, "Scenery " + Num(i), opaque, WorldMaterials.Scenery);
+            if (glowMesh is not null) Renderer(root.Transform, "Glow " + Num(i), glowMesh, WorldMaterials.Glow);
+        }
+        for (int i = 0; i < piece.Spinners.Count; i++)
+        {
+            var s = piece.Spinners[i];
+            var go = Renderer(root.Transform, "Spinner " + Num(i), s.Mesh, s.Glow ? WorldMaterials.Glow : WorldMaterials.Scenery);
+            go.Transform.LocalPosition = s.Position;
+            go.Transform.LocalRotation = s.Rotation;
+            var spin = go.AddComponent<Spinner>();
+            spin.axis = s.Axis;
+            spin.degreesPerSecond = s.DegreesPerSecond;
+        }
+        Colliders(root, piece, L);
+        if (recipe.Kind == PieceKind.Batch) return root;
+
+        var data = root.AddComponent<PatchData>();
+        var point = new GameObject("ConnectingPoint", root.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 0f, L);
+        data.ConnectingPoint = [point.Transform];
+
+        WayPointsPath? path = null;
+        if (recipe.Kind == PieceKind.WorldTourPatch)
+        {
+            path = Waypoints(root, piece);
+            data.WayPointsPath.Add(path);
+        }
+
+        var trigger = new GameObject("Patch Trigger", root.Transform) { Layer = WorldLayers.Trigger };
+        float len = RoadLayout.TriggerStartBeforeEnd - RoadLayout.TriggerEndBeforeEnd;
+        trigger.Transform.LocalPosition = new Vector3(0f, 4f, L - RoadLayout.TriggerEndBeforeEnd - len * 0.5f);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(RoadLayout.BarrierOffset * 2f + 4f, 10f, len);
+        var move = trigger.AddComponent<MovePatch>();
+        move.PatchData = data;
+        move.ConnectingPointIndex = 0;
+        move.WayPointsPath = path;
+        move.NumberOfWayPointBehind = piece.WaypointsBehindTrigger;
+        return root;
+    }
+
+    private static string Num(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static GameObject Renderer(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return go;
+    }
+
+    private static void Colliders(GameObject root, BuiltPiece piece, float L)
+    {
+        var road = new GameObject("Road Surface", root.Transform) { Layer = RideLayers.Road };
+        var railL = new GameObject("Rail L", root.Transform) { Layer = RideLayers.Fence, Tag = RideLayers.FenceTag };
+        var railR = new GameObject("Rail R", root.Transform) { Layer = RideLayers.Fence, Tag = RideLayers.FenceTag };
+        if (piece.RoadCollider is { } surface)
+        {
+            road.AddComponent<MeshCollider>().SharedMesh = surface;
+            railL.AddComponent<MeshCollider>().SharedMesh = piece.LeftWall;
+            railR.AddComponent<MeshCollider>().SharedMesh = piece.RightWall;
+            return;
+        }
+        var ground = road.AddComponent<BoxCollider>();
+        ground.Size = new Vector3(RoadLayout.AsphaltHalfWidth * 2f + 12f, 0.5f, L);
+        ground.Center = new Vector3(0f, -0.25f, L * 0.5f);
+        int side = -1;
+        foreach (var rail in new[] { railL, railR })
+        {
+            rail.Transform.LocalPosition = new Vector3(side * RoadLayout.BarrierOffset, 0f, 0f);
+            var c = rail.AddComponent<BoxCollider>();
+            c.Size = new Vector3(0.3f, 1.2f, L);
+            c.Center = new Vector3(0f, 0.6f, L * 0.5f);
+            // A volume just inside the rail eases the bike back onto the road.
+            var guard = new GameObject("Barrier Volume", rail.Transform);
+            guard.Transform.LocalPosition = new Vector3(-side * 0.55f, 0.8f, L * 0.5f);
+            var t = guard.AddComponent<BoxCollider>();
+            t.IsTrigger = true;
+            t.Size = new Vector3(0.4f, 1.6f, L);
+            guard.AddComponent<HR_BarrierCollisionProtector>().collisionSide =
+                side < 0 ? HR_BarrierCollisionProtector.CollisionSide.Left : HR_BarrierCollisionProtector.CollisionSide.Right;
+            side = 1;
+        }
+    }
+
+    private static WayPointsPath Waypoints(GameObject root, BuiltPiece piece)
+    {
+        var pathGo = new GameObject("WayPoints", root.Transform);
+        var path = pathGo.AddComponent<WayPointsPath>();
+        var list = new Transform[piece.Waypoints.Count];
+        Waypoint? prev = null;
+        int triggerLayer = WorldLayers.Trigger;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var spec = piece.Waypoints[i];
+            var go = new GameObject("Waypoint " + Num(i), pathGo.Transform) { Tag = Waypoint.WayPointTag, Layer = triggerLayer };
+            go.Transform.LocalPosition = spec.Position;
+            go.Transform.LocalRotation = spec.Rotation;
+            var wp = go.AddComponent<Waypoint>();
+            wp.width = RoadLayout.AsphaltHalfWidth * 2f;
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(RoadLayout.BarrierOffset * 2f, 8f, 1.5f);
+            box.Center = new Vector3(0f, 2f, 0f);
+            for (int l = 0; l < spec.Lanes.Length; l++)
+            {
+                var lane = new GameObject("Lane " + Num(l), go.Transform);
+                lane.Transform.Position = root.Transform.TransformPoint(spec.Lanes[l]);
+                wp.Lanes.Add(lane.Transform);
+            }
+            if (prev is not null)
+            {
+                prev.nextWaypoint = wp;
+                wp.previousWaypoint = prev;
+            }
+            prev = wp;
+            list[i] = go.Transform;
+        }
+        path.Waypoints = list;
+        return path;
+    }
+}

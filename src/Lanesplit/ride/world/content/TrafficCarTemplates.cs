@@ -1,0 +1,298 @@
+using Lanesplit.Engine;
+using Lanesplit.Ride.Traffic;
+
+namespace Lanesplit.Ride.World.Content;
+
+/// <summary>The body styles of traffic.</summary>
+internal enum CarStyle { Sedan, Hatchback, Van, Pickup, Truck, Bus, Hover, HoverVan, HoverTruck }
+
+/// <summary>
+/// Low-poly traffic cars built in code: a painted body, glass, bumpers and wheels, head, brake and
+/// indicator lamps that glow with their lights, a body collider and the look-ahead rays. Each copy
+/// takes the next paint of its style's colour list, so a pool of copies shows varied colours.
+/// </summary>
+internal static class TrafficCarTemplates
+{
+    private sealed record Spec(CarStyle Style, float Length, float Width, float Height, float Speed, Color[] Paints);
+
+    private static Color C(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+
+    private static readonly Color[] CarPaints =
+    [
+        C(196, 32, 28), C(236, 236, 232), C(28, 30, 34), C(38, 86, 176), C(150, 152, 158), C(238, 192, 40),
+        C(30, 120, 80), C(110, 30, 120), C(220, 110, 30), C(90, 150, 210), C(120, 20, 24), C(200, 200, 180),
+    ];
+    private static readonly Color[] VanPaints = [C(240, 240, 236), C(200, 40, 30), C(40, 70, 140), C(170, 172, 176), C(240, 200, 40)];
+    private static readonly Color[] TruckPaints = [C(200, 40, 30), C(30, 80, 160), C(236, 236, 232), C(40, 130, 70), C(240, 150, 30)];
+    private static readonly Color[] BusPaints = [C(240, 196, 30), C(200, 40, 30), C(236, 236, 232), C(40, 110, 180)];
+    private static readonly Color[] HoverPaints = [C(60, 220, 255), C(255, 70, 200), C(150, 90, 255), C(240, 240, 255), C(30, 30, 40)];
+
+    private static readonly Dictionary<CarStyle, Spec> specs = new()
+    {
+        [CarStyle.Sedan] = new(CarStyle.Sedan, 4.6f, 1.82f, 1.45f, 13f, CarPaints),
+        [CarStyle.Hatchback] = new(CarStyle.Hatchback, 4.0f, 1.76f, 1.5f, 12f, CarPaints),
+        [CarStyle.Van] = new(CarStyle.Van, 5.2f, 2.0f, 2.25f, 11f, VanPaints),
+        [CarStyle.Pickup] = new(CarStyle.Pickup, 5.3f, 2.0f, 1.85f, 12f, CarPaints),
+        [CarStyle.Truck] = new(CarStyle.Truck, 10f, 2.5f, 3.5f, 9f, TruckPaints),
+        [CarStyle.Bus] = new(CarStyle.Bus, 12f, 2.55f, 3.2f, 9f, BusPaints),
+        [CarStyle.Hover] = new(CarStyle.Hover, 4.8f, 2.0f, 1.3f, 14f, HoverPaints),
+        [CarStyle.HoverVan] = new(CarStyle.HoverVan, 5.6f, 2.2f, 2.0f, 12f, HoverPaints),
+        [CarStyle.HoverTruck] = new(CarStyle.HoverTruck, 10f, 2.6f, 3.2f, 10f, HoverPaints),
+    };
+
+    private static readonly Dictionary<CarStyle, (Mesh body, Mesh trim, Mesh axle, Mesh head, Mesh brake, Mesh left, Mesh right)> meshes = new();
+    private static readonly Dictionary<CarStyle, int> paintCounters = new();
+    private static AudioClip? engineClip;
+
+    /// <summary>A template of a style under a name.</summary>
+    public static Prefab Template(string name, CarStyle style) => new(name, () => Create(name, style));
+
+    public static GameObject Create(string name, CarStyle style)
+    {
+        var spec = specs[style];
+        var m = Meshes(spec);
+        bool hover = style is CarStyle.Hover or CarStyle.HoverVan or CarStyle.HoverTruck;
+        float clearance = hover ? 0.8f : 0.25f;
+
+        var root = new GameObject(name) { Tag = RideLayers.TrafficCarTag };
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Length * 260f;
+        rb.UseGravity = false;
+        var body = root.AddComponent<BoxCollider>();
+        body.Size = new Vector3(spec.Width, spec.Height - clearance, spec.Length);
+        body.Center = new Vector3(0f, clearance + (spec.Height - clearance) * 0.5f, 0f);
+
+        var paint = NextPaint(spec);
+        var bodyGo = Part(root.Transform, "Body", m.body, new Material(paint, "Car Paint"));
+        _ = bodyGo;
+        Part(root.Transform, "Trim", m.trim, WorldMaterials.Scenery);
+
+        var car = root.AddComponent<HR_TrafficCar>();
+        car.bodyCollider = body;
+        car.maximumSpeed = spec.Speed;
+        car.rotSpeed = 10f;
+        car.engineSound = engineClip ??= SynthClips.EngineLoop(38f);
+        var wheels = new List<Transform>();
+        if (!hover)
+        {
+            float r = WheelRadius(spec);
+            foreach (float z in AxleZ(spec))
+            {
+                var axle = Part(root.Transform, "Axle", m.axle, WorldMaterials.Scenery);
+                axle.Transform.LocalPosition = new Vector3(0f, r, z);
+                wheels.Add(axle.Transform);
+            }
+        }
+        car.wheelModels = wheels.ToArray();
+
+        float front = spec.Length * 0.5f, back = -spec.Length * 0.5f;
+        float lampY = LampHeight(spec, clearance);
+        float lampX = spec.Width * 0.5f - 0.3f;
+        car.headLampGlow = Lamp(root.Transform, "Head Lamps", m.head, car.headLampColor * 0.18f);
+        car.brakeLampGlow = Lamp(root.Transform, "Brake Lamps", m.brake, car.brakeLampColor * 0.22f);
+        car.leftSignalGlow = Lamp(root.Transform, "Signal L", m.left, car.signalLampColor * 0.2f);
+        car.rightSignalGlow = Lamp(root.Transform, "Signal R", m.right, car.signalLampColor * 0.2f);
+        car.headLights = [LightAt(root.Transform, "Head Light L", new Vector3(-lampX, lampY, front), LightType.Spot, car.headLampColor),
+                          LightAt(root.Transform, "Head Light R", new Vector3(lampX, lampY, front), LightType.Spot, car.headLampColor)];
+        car.brakeLights = [LightAt(root.Transform, "Brake Light L", new Vector3(-lampX, lampY, back), LightType.Point, car.brakeLampColor),
+                           LightAt(root.Transform, "Brake Light R", new Vector3(lampX, lampY, back), LightType.Point, car.brakeLampColor)];
+        float sx = spec.Width * 0.5f - 0.08f;
+        car.signalLights = [LightAt(root.Transform, "Signal FL", new Vector3(-sx, lampY, front), LightType.Point, car.signalLampColor),
+                            LightAt(root.Transform, "Signal FR", new Vector3(sx, lampY, front), LightType.Point, car.signalLampColor),
+                            LightAt(root.Transform, "Signal RL", new Vector3(-sx, lampY, back), LightType.Point, car.signalLampColor),
+                            LightAt(root.Transform, "Signal RR", new Vector3(sx, lampY, back), LightType.Point, car.signalLampColor)];
+        foreach (var l in car.headLights) l.Transform.LocalRotation = Quaternion.Identity;
+        foreach (var l in car.brakeLights) l.Intensity = 0f;
+        foreach (var l in car.signalLights) l.Intensity = 0f;
+
+        var rays = new Transform[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var ray = new GameObject(i == 0 ? "Ray L" : "Ray R", root.Transform);
+            ray.Transform.LocalPosition = new Vector3((i == 0 ? -1f : 1f) * (spec.Width * 0.5f + 0.3f), clearance + 0.6f, front - 0.4f);
+            // Aimed a little outward, toward the lane the car would move into.
+            ray.Transform.LocalRotation = Quat.Euler(0f, i == 0 ? -35f : 35f, 0f);
+            rays[i] = ray.Transform;
+        }
+        car.rayPositions = rays;
+        return root;
+    }
+
+    private static Color NextPaint(Spec spec)
+    {
+        lock (paintCounters)
+        {
+            paintCounters.TryGetValue(spec.Style, out int n);
+            paintCounters[spec.Style] = n + 1;
+            // Step through the list by a stride that is prime to its length, so neighbours differ.
+            return spec.Paints[(n * 5) % spec.Paints.Length];
+        }
+    }
+
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return go;
+    }
+
+    private static MeshRenderer Lamp(Transform parent, string name, Mesh mesh, Color dim)
+    {
+        var go = Part(parent, name, mesh, new Material(dim, name) { Unlit = true });
+        return go.GetComponent<MeshRenderer>()!;
+    }
+
+    private static Light LightAt(Transform parent, string name, Vector3 local, LightType type, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = local;
+        var l = go.AddComponent<Light>();
+        l.Type = type;
+        l.Color = color;
+        l.Range = type == LightType.Spot ? 40f : 4f;
+        l.SpotAngle = 50f;
+        l.Intensity = 0f;
+        l.CullingMask = 0;
+        l.RenderMode = LightRenderMode.ForceVertex;
+        return l;
+    }
+
+    private static float WheelRadius(Spec s) => s.Style is CarStyle.Truck or CarStyle.Bus ? 0.52f : s.Style is CarStyle.Van or CarStyle.Pickup ? 0.4f : 0.34f;
+
+    private static float[] AxleZ(Spec s) => s.Style switch
+    {
+        CarStyle.Truck => [s.Length * 0.5f - 1.3f, -s.Length * 0.5f + 2.4f, -s.Length * 0.5f + 1.2f],
+        CarStyle.Bus => [s.Length * 0.5f - 2.4f, -s.Length * 0.5f + 2.8f],
+        _ => [s.Length * 0.5f - 0.85f, -s.Length * 0.5f + 0.85f],
+    };
+
+    private static float LampHeight(Spec s, float clearance) => s.Style switch
+    {
+        CarStyle.Truck or CarStyle.Bus => 1.0f,
+        CarStyle.Van or CarStyle.Pickup => 0.9f,
+        CarStyle.Hover or CarStyle.HoverVan or CarStyle.HoverTruck => clearance + 0.35f,
+        _ => 0.7f,
+    };
+
+    private static (Mesh body, Mesh trim, Mesh axle, Mesh head, Mesh brake, Mesh left, Mesh right) Meshes(Spec s)
+    {
+        lock (meshes)
+        {
+            if (meshes.TryGetValue(s.Style, out var m)) return m;
+            m = BuildMeshes(s);
+            meshes[s.Style] = m;
+            return m;
+        }
+    }
+
+    private static (Mesh, Mesh, Mesh, Mesh, Mesh, Mesh, Mesh) BuildMeshes(Spec s)
+    {
+        var body = new Geo();
+        var trim = new Geo();
+        float L = s.Length, W = s.Width, H = s.Height;
+        var glass = new Color(0.16f, 0.22f, 0.3f);
+        var black = new Color(0.08f, 0.08f, 0.09f);
+        var chrome = new Color(0.62f, 0.64f, 0.66f);
+        var white = Color.White;
+        bool hover = s.Style is CarStyle.Hover or CarStyle.HoverVan or CarStyle.HoverTruck;
+        float clearance = hover ? 0.8f : 0.25f;
+        float lampY = LampHeight(s, clearance);
+
+        switch (s.Style)
+        {
+            case CarStyle.Sedan:
+            case CarStyle.Hatchback:
+            {
+                bool hatch = s.Style == CarStyle.Hatchback;
+                float lower = H * 0.5f;
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower * 0.5f, 0f), new Vector3(W, lower, L), white);
+                float cabinL = hatch ? L * 0.62f : L * 0.52f, cabinZ = hatch ? -L * 0.1f : -L * 0.04f;
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower + (H - clearance - lower) * 0.5f, cabinZ), new Vector3(W * 0.88f, H - clearance - lower, cabinL), white);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + lower + (H - clearance - lower) * 0.45f, cabinZ), new Vector3(W * 0.9f, (H - clearance - lower) * 0.72f, cabinL * 0.94f), glass);
+                break;
+            }
+            case CarStyle.Pickup:
+            {
+                float lower = H * 0.5f;
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower * 0.5f, 0f), new Vector3(W, lower, L), white);
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower + (H - clearance - lower) * 0.5f, L * 0.12f), new Vector3(W * 0.92f, H - clearance - lower, L * 0.36f), white);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + lower + (H - clearance - lower) * 0.45f, L * 0.12f), new Vector3(W * 0.94f, (H - clearance - lower) * 0.7f, L * 0.34f), glass);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + lower + 0.02f, -L * 0.25f), new Vector3(W * 0.84f, 0.05f, L * 0.44f), black);
+                break;
+            }
+            case CarStyle.Van:
+            case CarStyle.HoverVan:
+            {
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.5f, 0f), new Vector3(W, H - clearance, L), white);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.72f, L * 0.44f), new Vector3(W * 0.96f, (H - clearance) * 0.35f, L * 0.14f), glass);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.72f, 0f), new Vector3(W * 1.01f, (H - clearance) * 0.22f, L * 0.5f), glass);
+                break;
+            }
+            case CarStyle.Truck:
+            case CarStyle.HoverTruck:
+            {
+                float cabL = 2.4f, cabH = H * 0.82f;
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + (cabH - clearance) * 0.5f, L * 0.5f - cabL * 0.5f), new Vector3(W, cabH - clearance, cabL), white);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + (cabH - clearance) * 0.7f, L * 0.5f - 0.2f), new Vector3(W * 0.92f, (cabH - clearance) * 0.35f, 0.45f), glass);
+                var box = new Color(0.92f, 0.92f, 0.9f);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + 0.2f + (H - clearance - 0.2f) * 0.5f, -cabL * 0.5f - 0.2f), new Vector3(W, H - clearance - 0.2f, L - cabL - 0.4f), box);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + 0.15f, 0f), new Vector3(W * 0.6f, 0.3f, L), black);
+                break;
+            }
+            case CarStyle.Bus:
+            {
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.5f, 0f), new Vector3(W, H - clearance, L), white);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.68f, 0f), new Vector3(W * 1.01f, (H - clearance) * 0.3f, L * 0.92f), glass);
+                trim.Shape(Kit.Cube, new Vector3(0f, clearance + (H - clearance) * 0.62f, L * 0.5f), new Vector3(W * 0.94f, (H - clearance) * 0.45f, 0.06f), glass);
+                break;
+            }
+            default:
+            {
+                // Hover car: a low wedge with a canopy.
+                float lower = (H - clearance) * 0.5f;
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower * 0.5f, 0f), new Vector3(W, lower, L), white);
+                body.Shape(Kit.Cube, new Vector3(0f, clearance + lower * 0.3f, L * 0.42f), new Vector3(W * 0.9f, lower * 0.6f, L * 0.3f), white, 0f, 12f, 0f);
+                trim.Shape(Kit.Ball, new Vector3(0f, clearance + lower, -L * 0.05f), new Vector3(W * 0.8f, (H - clearance - lower) * 1.6f, L * 0.5f), glass);
+                break;
+            }
+        }
+        if (hover)
+        {
+            trim.Shape(Kit.Cube, new Vector3(0f, clearance - 0.1f, 0f), new Vector3(W * 0.7f, 0.2f, L * 0.8f), new Color(0.15f, 0.15f, 0.2f));
+        }
+        else
+        {
+            // Bumpers.
+            trim.Shape(Kit.Cube, new Vector3(0f, clearance + 0.15f, L * 0.5f + 0.04f), new Vector3(W * 1.02f, 0.26f, 0.16f), s.Style is CarStyle.Truck or CarStyle.Bus ? black : chrome);
+            trim.Shape(Kit.Cube, new Vector3(0f, clearance + 0.15f, -L * 0.5f - 0.04f), new Vector3(W * 1.02f, 0.26f, 0.16f), black);
+        }
+
+        // Wheels of one axle: two tyres with hubs, turning about the axle's x.
+        var axle = new Geo();
+        float r = WheelRadius(s);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            axle.Shape(Kit.Cyl10, new Vector3(side * (W * 0.5f - 0.12f), 0f, 0f), new Vector3(r * 2f, 0.26f, r * 2f), black, 0f, 0f, 90f);
+            axle.Shape(Kit.Cube, new Vector3(side * (W * 0.5f - 0.0f), 0f, 0f), new Vector3(0.05f, r * 0.9f, r * 0.5f), chrome);
+        }
+
+        float lampX = W * 0.5f - 0.3f;
+        var head = new Geo();
+        var brake = new Geo();
+        var left = new Geo();
+        var right = new Geo();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            head.Shape(Kit.Cube, new Vector3(side * lampX, lampY, L * 0.5f + 0.03f), new Vector3(0.42f, 0.18f, 0.06f), Color.White);
+            brake.Shape(Kit.Cube, new Vector3(side * lampX, lampY, -L * 0.5f - 0.03f), new Vector3(0.4f, 0.2f, 0.06f), Color.White);
+            var sig = side < 0 ? left : right;
+            float sx = side * (W * 0.5f - 0.06f);
+            sig.Shape(Kit.Cube, new Vector3(sx, lampY, L * 0.5f + 0.02f), new Vector3(0.14f, 0.14f, 0.06f), Color.White);
+            sig.Shape(Kit.Cube, new Vector3(sx, lampY + 0.22f, -L * 0.5f - 0.02f), new Vector3(0.14f, 0.14f, 0.06f), Color.White);
+        }
+        return (body.ToMesh(s.Style + " body"), trim.ToMesh(s.Style + " trim"), axle.ToMesh(s.Style + " axle"),
+                head.ToMesh("Head lamps"), brake.ToMesh("Brake lamps"), left.ToMesh("Signal left"), right.ToMesh("Signal right"));
+    }
+}

@@ -1,0 +1,319 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Modes;
+using Lanesplit.Online;
+using Lanesplit.Ride;
+using Lanesplit.Ride.Cameras;
+using Lanesplit.Ride.Hud;
+using Lanesplit.Ride.Vehicle;
+using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
+
+namespace Lanesplit.Scenes;
+
+/// <summary>
+/// The run scenes 2 to 6: endless, challenge, time trial, racing and island, world tour. Each holds
+/// the run controller with its mode's controllers, the spawn point, the gameplay camera, the in-run
+/// interface (dashboard, countdowns, police overlay, revive offer, pause and end panels) and the
+/// road, which the road builder lays and then asks for the bike.
+/// </summary>
+public static class RunScenes
+{
+    public const int Endless = 2, Challenge = 3, TimeTrial = 4, Racing = 5, WorldTour = 6;
+
+    static RunScenes()
+    {
+        Engine.Engine.RegisterStaticReset(static () => vignette = null);
+    }
+
+    public static void RegisterAll(SceneSystem scenes)
+    {
+        BikeTemplates.RegisterAll();
+        RunTally.HookReport();
+        scenes.Register(Endless, "Endless", s => Build(s, Endless));
+        scenes.Register(Challenge, "Challenge", s => Build(s, Challenge));
+        scenes.Register(TimeTrial, "TimeTrial", s => Build(s, TimeTrial));
+        scenes.Register(Racing, "Racing", s => Build(s, Racing));
+        scenes.Register(WorldTour, "WorldTour", s => Build(s, WorldTour));
+    }
+
+    /// <summary>The mode a scene plays when the menu did not choose one that fits it.</summary>
+    public static GameMode ModeFor(int buildIndex, GameMode chosen) => buildIndex switch
+    {
+        Endless => GameMode.EndlessMode,
+        Challenge => GameMode.ChallengeMode,
+        TimeTrial => GameMode.TimeTrialMode,
+        Racing => chosen == GameMode.IslandMode ? GameMode.IslandMode : GameMode.RacingMode,
+        WorldTour => chosen == GameMode.RacingMode ? GameMode.RacingMode : GameMode.WorldTourMode,
+        _ => chosen,
+    };
+
+    public static void Build(Scene scene, int buildIndex)
+    {
+        GameServices.EnsureCreated();
+        LeaderboardManager.EnsureCreated();
+        RideLayers.Apply();
+        var mode = ModeFor(buildIndex, GameState.GameMode);
+        GameState.GameMode = mode;
+
+        // ---- run controller and the mode's rules ----
+        var runGo = new GameObject("Run Controller");
+        var spawn = new GameObject("Spawn Location");
+        spawn.Transform.Position = new Vector3(RunWorld.LaneCentres[2], 0f, 50f);
+        var spawnCam = new GameObject("Spawn Camera");
+        var run = runGo.AddComponent<HR_GamePlayHandler>();
+        run.spawnLocation = spawn.Transform;
+        run.spawnCamera = spawnCam.Transform;
+        run.dayOrNight = Prefs.GetInt(GameState.TimesOfDayKey, 0) == 1 ? HR_GamePlayHandler.DayOrNight.Night : HR_GamePlayHandler.DayOrNight.Day;
+        switch (mode)
+        {
+            case GameMode.EndlessMode:
+                runGo.AddComponent<EndlessModeController>();
+                break;
+            case GameMode.WorldTourMode:
+                runGo.AddComponent<EndlessModeController>();
+                runGo.AddComponent<WorlTourModeController>();
+                break;
+            case GameMode.ChallengeMode:
+                runGo.AddComponent<ChallengeModeController>();
+                break;
+            case GameMode.TimeTrialMode:
+                runGo.AddComponent<TimeTrialModeController>();
+                break;
+            case GameMode.RacingMode:
+                runGo.AddComponent<RacingManager>();
+                break;
+            case GameMode.IslandMode:
+                runGo.AddComponent<IslandModeController>();
+                break;
+        }
+        if (RideAutoplay.IsEnabled) runGo.AddComponent<RideAutoplay>();
+
+        BuildCamera();
+        BuildInterface(run, mode);
+        RunWorld.Build(scene, mode, run);
+    }
+
+    private static void BuildCamera()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0f, 3f, 40f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClip = 0.2f;
+        cam.FarClip = 900f;
+        var brain = camGo.AddComponent<CameraBrain>();
+        brain.DefaultBlendTime = 0.6f;
+        camGo.AddComponent<AudioListener>();
+
+        var rig = new GameObject("Gameplay Camera");
+        var manager = rig.AddComponent<CameraManager>();
+        var views = new VirtualCamera[3];
+        float[] fov = { 60f, 58f, 66f };
+        for (int i = 0; i < views.Length; i++) views[i] = View(rig.Transform, "View " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), manager.ViewOffsets[i], fov[i]);
+        manager.VirtualCameras = views;
+        manager.WheelieVC = View(rig.Transform, "Wheelie View", new Vector3(1.2f, 1.2f, -4.2f), 62f);
+
+        var gear = new GameObject("Gear Jolt", camGo.Transform).AddComponent<ImpulseSource>();
+        gear.Duration = 0.2f;
+        gear.DefaultVelocity = new Vector3(0f, -0.15f, -0.1f);
+        manager.ImpulseSource = gear;
+        var hit = new GameObject("Collision Jolt", camGo.Transform).AddComponent<ImpulseSource>();
+        hit.Duration = 0.35f;
+        hit.DefaultVelocity = new Vector3(0.3f, -0.6f, 0f);
+        manager.CollisionImpulseSourcePlayer = hit;
+    }
+
+    private static VirtualCamera View(Transform parent, string name, Vector3 offset, float fov)
+    {
+        var go = new GameObject(name, parent);
+        var vc = go.AddComponent<VirtualCamera>();
+        vc.Body = CameraBody.Transposer;
+        vc.Aim = CameraAim.Composer;
+        vc.FollowSpace = FollowSpace.TargetYaw;
+        vc.FollowOffset = offset;
+        vc.Damping = new Vector3(0.25f, 0.3f, 0.12f);
+        vc.LookAtDamping = 0.08f;
+        vc.Lens.FieldOfView = fov;
+        vc.Lens.FarClip = 900f;
+        vc.Lens.NearClip = 0.2f;
+        vc.Noise = new NoiseSettings { PositionAmplitude = new Vector3(0.02f, 0.02f, 0f), RotationAmplitude = new Vector3(0.3f, 0.3f, 0.2f), Frequency = 1.5f };
+        go.AddComponent<ImpulseListener>();
+        return vc;
+    }
+
+    private static void BuildInterface(HR_GamePlayHandler run, GameMode mode)
+    {
+        // The riding interface fades in when the race starts; the countdowns, the police overlay and
+        // the panels sit on a canvas of their own that is always shown.
+        var canvas = UiFactory.Canvas("Gameplay Canvas", 10);
+        canvas.GameObject.AddComponent<CanvasGroup>();
+        run.gameplayCanvas = canvas;
+        var root = canvas.Transform;
+        var overlayCanvas = UiFactory.Canvas("Overlay Canvas", 20);
+        var overlay = overlayCanvas.Transform;
+
+        // ---- dashboard ----
+        var dash = canvas.GameObject.AddComponent<HR_UIDashboardDisplay>();
+        dash.speedText = Text(root, "Speed", "0 km/h", 64f, new Vector2(1f, 0f), new Vector2(-40f, 150f), new Vector2(420f, 90f), TextAnchor.MiddleRight);
+        dash.gearText = Text(root, "Gear", "gear 1", 30f, new Vector2(1f, 0f), new Vector2(-40f, 95f), new Vector2(300f, 44f), TextAnchor.MiddleRight);
+        dash.scoreText = Text(root, "Score", "0", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 80f), TextAnchor.MiddleCenter);
+        dash.distanceText = Text(root, "Distance", "0.00 km", 36f, new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 56f), TextAnchor.MiddleLeft);
+        dash.comboText = Text(root, "Combo", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -125f), new Vector2(500f, 60f), TextAnchor.MiddleCenter);
+        dash.nearMissText = Text(root, "Near Miss", "", 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(900f, 70f), TextAnchor.MiddleCenter);
+        dash.nearMissText.Color = new Color(1f, 0.85f, 0.2f);
+        dash.nearMissText.Enabled = false;
+        var nosBack = UiFactory.Image(root, "NOS Gauge", UiFactory.TrackColor, new Vector2(260f, 24f));
+        nosBack.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(260f, 24f), new Vector2(1f, 0f));
+        var nos = UiFactory.Image(nosBack.Transform, "NOS Fill", new Color(0.2f, 0.7f, 1f), Vector2.Zero);
+        nos.RectTransform.Stretch();
+        nos.Type = ImageType.Filled;
+        nos.FillMethod = FillMethod.Horizontal;
+        dash.nosFill = nos;
+
+        // ---- countdowns ----
+        var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
+        start.GameObject.SetActive(false);
+        var countdown = overlayCanvas.GameObject.AddComponent<StartCountdown>();
+        countdown.label = start;
+        run.countDownAnim = countdown;
+
+        var resume = Text(overlay, "Resume Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
+        resume.GameObject.AddComponent<ResumeCountdown>().label = resume;
+        resume.GameObject.SetActive(false);
+        run.pauseAnim = resume.GameObject;
+
+        // ---- police chase (speed camera and lights) ----
+        if (mode is GameMode.EndlessMode or GameMode.WorldTourMode)
+        {
+            var policeGo = UiFactory.Rect(overlay, "Police Chase", Vector2.Zero).GameObject;
+            policeGo.GetComponent<RectTransform>()!.Stretch();
+            var police = policeGo.AddComponent<PoliceChaseSystem>();
+            var shutter = policeGo.AddComponent<AudioSource>();
+            shutter.Clip = AudioClips.Get("Click");
+            shutter.PlayOnEnable = false;
+            var siren = policeGo.AddComponent<AudioSource>();
+            siren.Clip = AudioClips.Get("Horn");
+            siren.Loop = true;
+            siren.Volume = 0.35f;
+            siren.PlayOnEnable = false;
+            var arrested = policeGo.AddComponent<AudioSource>();
+            arrested.Clip = AudioClips.Get("Crash");
+            arrested.PlayOnEnable = false;
+            var light = UiFactory.Image(policeGo.Transform, "Police Light", new Color(1f, 1f, 1f, 0f), Vector2.Zero, Vignette());
+            light.RectTransform.Stretch();
+            light.RaycastTarget = false;
+            light.Enabled = false;
+            police.policeLightImage = light;
+            var flash = UiFactory.Image(policeGo.Transform, "Camera Flash", new Color(1f, 1f, 1f, 0f), Vector2.Zero);
+            flash.RectTransform.Stretch();
+            flash.RaycastTarget = false;
+            police.flashImage = flash;
+            var meter = UiFactory.Slider(policeGo.Transform, "Chase Meter", 0f, 1f, 0f, new Vector2(480f, 26f));
+            meter.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(480f, 26f));
+            meter.Interactable = false;
+            meter.GameObject.SetActive(false);
+            police.chaseSlider = meter;
+        }
+
+        // ---- revive offer ----
+        var reviveGo = UiFactory.Rect(overlay, "Revive", Vector2.Zero).GameObject;
+        var revive = reviveGo.AddComponent<RevivePanelController>();
+        var panel = UiFactory.Image(reviveGo.Transform, "Revive Panel", UiFactory.PanelColor, new Vector2(760f, 420f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
+        Text(panel.Transform, "Title", "REVIVE?", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 80f), TextAnchor.MiddleCenter);
+        revive.countdownText = Text(panel.Transform, "Countdown", "5", 72f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 100f), TextAnchor.MiddleCenter);
+        var bar = UiFactory.Slider(panel.Transform, "Countdown Bar", 0f, RevivePanelController.CountdownSeconds, RevivePanelController.CountdownSeconds, new Vector2(600f, 22f));
+        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 22f));
+        bar.Interactable = false;
+        revive.slider = bar;
+        var keys = UiFactory.Button(panel.Transform, "Keys Button", "3 KEYS", new Vector2(300f, 90f), null, 34f);
+        keys.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-170f, 70f), new Vector2(300f, 90f));
+        var ad = UiFactory.Button(panel.Transform, "Ad Button", "WATCH AD", new Vector2(300f, 90f), null, 34f);
+        ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(170f, 70f), new Vector2(300f, 90f));
+        revive.KeyBtn = keys;
+        revive.AdsBtn = ad;
+        switch (mode)
+        {
+            case GameMode.WorldTourMode:
+                keys.OnClick.AddListener(revive.ReviveWithKeyWordTourFuc);
+                ad.OnClick.AddListener(revive.ReviveWithAdsWordTour);
+                break;
+            case GameMode.TimeTrialMode:
+                keys.OnClick.AddListener(revive.ReviveWithKeysTimeTrial);
+                ad.OnClick.AddListener(revive.ReviveWithAdsTimeTrial);
+                break;
+            case GameMode.ChallengeMode:
+                keys.OnClick.AddListener(revive.ReviveWithKeysFuc);
+                ad.OnClick.AddListener(revive.ReviveWithAdsChallenging);
+                break;
+            default:
+                keys.OnClick.AddListener(revive.ReviveWithKeysFuc);
+                ad.OnClick.AddListener(revive.RevivedWithAdsFuc);
+                break;
+        }
+        panel.GameObject.SetActive(false);
+        revive.revivePanel = panel.GameObject;
+        revive.PlayerControls = UiFactory.Rect(root, "Player Controls", Vector2.Zero).GameObject;
+        revive.PlayerControls.GetComponent<RectTransform>()!.Stretch();
+
+        // ---- pause and end panels, keys ----
+        var hud = overlayCanvas.GameObject.AddComponent<RunHud>();
+        var pause = UiFactory.Image(overlay, "Pause Panel", new Color(0.05f, 0.06f, 0.08f, 0.8f), Vector2.Zero);
+        pause.RectTransform.Stretch();
+        Text(pause.Transform, "Title", "PAUSED", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(700f, 110f), TextAnchor.MiddleCenter);
+        PanelButton(pause.Transform, "Resume Button", "RESUME", 60f, hud.Resume);
+        PanelButton(pause.Transform, "Restart Button", "RESTART", -50f, hud.Restart);
+        PanelButton(pause.Transform, "Menu Button", "MENU", -160f, hud.Menu);
+        pause.GameObject.SetActive(false);
+        hud.pausePanel = pause.GameObject;
+
+        var over = UiFactory.Image(overlay, "Run Over Panel", new Color(0.05f, 0.06f, 0.08f, 0.85f), Vector2.Zero);
+        over.RectTransform.Stretch();
+        hud.gameOverText = Text(over.Transform, "Figures", "RUN OVER", 48f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(1400f, 240f), TextAnchor.MiddleCenter);
+        PanelButton(over.Transform, "Restart Button", "RESTART", -30f, hud.Restart);
+        PanelButton(over.Transform, "Menu Button", "MENU", -140f, hud.Menu);
+        over.GameObject.SetActive(false);
+        hud.gameOverPanel = over.GameObject;
+
+        hud.controlsHint = Text(root, "Controls", "A/D or arrows steer   W throttle   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
+            26f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1700f, 40f), TextAnchor.MiddleCenter);
+
+        var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), hud.Resume, 40f);
+        pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f));
+        run.pauseBtn = pauseBtn;
+    }
+
+    private static Sprite? vignette;
+
+    /// <summary>A full-screen glow that is clear in the middle and strongest at the edges.</summary>
+    private static Sprite Vignette()
+    {
+        if (vignette is not null) return vignette;
+        const int size = 64;
+        var t = new Texture2D(size, size) { Name = "Vignette" };
+        var px = t.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float edge = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+                float a = MathX.Clamp01((edge - 0.55f) / 0.45f);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * a * 255f));
+            }
+        t.Apply();
+        return vignette = Sprite.Create(t);
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)
+    {
+        var l = UiFactory.Label(parent, name, text, size, alignment, rectSize);
+        l.RectTransform.Place(anchor, position, rectSize);
+        return l;
+    }
+
+    private static void PanelButton(Transform parent, string name, string text, float y, Action onClick)
+    {
+        var b = UiFactory.Button(parent, name, text, new Vector2(420f, 90f), onClick, 38f);
+        b.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(420f, 90f));
+    }
+}

@@ -1,0 +1,118 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.Ride.TestRoad;
+using Lanesplit.Ride.Vehicle;
+using Lanesplit.Scenes;
+using Lanesplit.Tests.Core;
+using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
+
+namespace Lanesplit.Tests.Ride;
+
+/// <summary>
+/// A run scene on a manual clock: the real run scene of a mode (controller, mode rules, camera,
+/// interface) over flat ground, or over the test road with its traffic. Bikes are the catalogue's
+/// own templates; the autoplay bot rides when asked.
+/// </summary>
+public sealed class RideHost : IDisposable
+{
+    public RideHost(GameMode mode = GameMode.EndlessMode, int seed = 1, bool testRoad = false, bool autoplay = false,
+        HR_GamePlayHandler.TrafficMode traffic = HR_GamePlayHandler.TrafficMode.OneWay, GameState.Environment environment = GameState.Environment.Highway)
+    {
+        Game = new GameTestHost(seed);
+        GameState.GameMode = mode;
+        GameState.TrafficMode = traffic;
+        GameState.CurrentEnvironment = environment;
+        RideAutoplay.IsEnabled = autoplay;
+        RunWorld.Builder = testRoad ? StraightTestRoad.Build : FlatGround;
+        GameScenes.RegisterAll(Host.Engine.SceneSystem);
+        Host.LoadScene(SceneOf(mode));
+    }
+
+    public GameTestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+
+    public HR_GamePlayHandler Run => HR_GamePlayHandler.Instance ?? throw new InvalidOperationException("no run controller");
+    public HR_PlayerHandler? Bike => HR_PlayerHandler.instance;
+    public BikeController Controller => Bike?.carController ?? throw new InvalidOperationException("no bike");
+
+    public static int SceneOf(GameMode mode) => mode switch
+    {
+        GameMode.ChallengeMode => RunScenes.Challenge,
+        GameMode.TimeTrialMode => RunScenes.TimeTrial,
+        GameMode.RacingMode or GameMode.IslandMode => RunScenes.Racing,
+        GameMode.WorldTourMode => RunScenes.WorldTour,
+        _ => RunScenes.Endless,
+    };
+
+    /// <summary>A ground plane and nothing else; the bike is asked for at once.</summary>
+    public static void FlatGround(Scene scene, GameMode mode, HR_GamePlayHandler run)
+    {
+        var ground = new GameObject("Ground") { Layer = RideLayers.Road };
+        ground.Transform.Position = new Vector3(0f, -0.25f, 5000f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 0.5f, 20000f);
+        new GameObject("Spawner").AddComponent<SpawnWhenLaid>().run = run;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Advance(float seconds) => Host.Advance(seconds);
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Steps until the bike exists.</summary>
+    public HR_PlayerHandler SpawnBike()
+    {
+        Assert.True(RunUntil(() => Bike is not null && Bike.IsRunBike, 600), "the bike never spawned");
+        return Bike!;
+    }
+
+    /// <summary>Steps until the race has started (about 7.5 s after the spawn).</summary>
+    public HR_PlayerHandler StartRace()
+    {
+        var bike = SpawnBike();
+        Assert.True(RunUntil(() => Run.RaceIsOn, 1200), "the race never started");
+        return bike;
+    }
+
+    /// <summary>Replaces the rider's input with a scripted one.</summary>
+    public ScriptedInput Script()
+    {
+        var feed = new ScriptedInput();
+        Controller.InputFeed = feed;
+        return feed;
+    }
+
+    /// <summary>A box on the traffic layer (a car that does not move by itself).</summary>
+    public static GameObject TrafficBox(Vector3 position, string name = "Test Car")
+    {
+        var car = new GameObject(name) { Layer = RideLayers.Traffic, Tag = RideLayers.TrafficCarTag };
+        car.Transform.Position = position;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.5f, 4.4f);
+        box.Center = new Vector3(0f, 0.75f, 0f);
+        return car;
+    }
+
+    public void Dispose()
+    {
+        RunWorld.Builder = null;
+        Game.Dispose();
+    }
+}
+
+/// <summary>Rider input set by a test.</summary>
+public sealed class ScriptedInput : IBikeInputFeed
+{
+    public float Throttle, Brake, Steer, Boost, Wheelie;
+
+    public void Read(BikeController bike, BikeInputs into)
+    {
+        into.throttleInput = Throttle;
+        into.brakeInput = Brake;
+        into.steerInput = Steer;
+        into.boostInput = Boost;
+        into.wheelieInput = Wheelie;
+        into.ApplyInterlocks();
+    }
+}

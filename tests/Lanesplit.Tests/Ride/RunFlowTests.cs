@@ -1,0 +1,73 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Hosting;
+using Lanesplit.Ride;
+using Lanesplit.Ride.Hud;
+using Lanesplit.Scenes;
+using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
+
+namespace Lanesplit.Tests.Ride;
+
+public sealed class RunFlowTests
+{
+    private static RunReport Ride(int seed, int frames)
+    {
+        using var ride = new RideHost(seed: seed, testRoad: true, autoplay: true);
+        ride.Step(frames);
+        var report = new RunReport();
+        RunTally.Fill(report);
+        return report;
+    }
+
+    [Fact]
+    public void The_autoplay_bot_rides_the_test_road_the_same_way_for_the_same_seed()
+    {
+        var a = Ride(3, 2400);
+        var b = Ride(3, 2400);
+        Assert.True(a.DistanceKm > 0.8, "the bot rode " + a.DistanceKm + " km");
+        Assert.Equal((a.DistanceKm, a.Score, a.NearMisses, a.Crashes, a.State), (b.DistanceKm, b.Score, b.NearMisses, b.Crashes, b.State));
+    }
+
+    [Fact]
+    public void The_menu_starts_each_run_scene_and_a_run_restarts_and_returns_to_the_menu()
+    {
+        using var ride = new RideHost();
+        var host = ride.Host;
+        host.LoadScene(MenuPlaceholder.BuildIndex);
+        (string button, int scene, GameMode mode)[] runs =
+        {
+            ("Scene 3 Button", RunScenes.Challenge, GameMode.ChallengeMode),
+            ("Scene 4 Button", RunScenes.TimeTrial, GameMode.TimeTrialMode),
+            ("Scene 5 Button", RunScenes.Racing, GameMode.RacingMode),
+            ("Scene 6 Button", RunScenes.WorldTour, GameMode.WorldTourMode),
+            ("Scene 2 Button", RunScenes.Endless, GameMode.EndlessMode),
+        };
+        foreach (var (button, scene, mode) in runs)
+        {
+            host.LoadScene(MenuPlaceholder.BuildIndex);
+            host.Step();
+            host.PressButton(button);
+            Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == scene, 30), button);
+            Assert.Equal(mode, GameState.GameMode);
+            Assert.NotNull(HR_GamePlayHandler.Instance);
+        }
+
+        var first = ride.Run;
+        var bike = ride.StartRace();
+        bike.DisableBike();
+        HR_PlayerHandler.RaiseBikeCrashed();
+        var hud = EngineObject.FindFirstOfType<RunHud>()!;
+        Assert.True(ride.RunUntil(() => hud.IsShowingGameOver, 200));
+        host.PressButton("Run Over Panel/Restart Button");
+        Assert.True(ride.RunUntil(() => HR_GamePlayHandler.Instance is { } r && !ReferenceEquals(r, first), 60));
+        Assert.Equal(RunScenes.Endless, host.Engine.SceneSystem.ActiveScene.BuildIndex);
+
+        ride.StartRace();
+        ride.Run.PauseResume();
+        host.Step();
+        host.PressButton("Pause Panel/Menu Button");
+        Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == MenuPlaceholder.BuildIndex, 60));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
+    }
+}

@@ -1,0 +1,59 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.Ride.Traffic;
+using Lanesplit.Ride.World;
+using Lanesplit.Scenes;
+
+namespace Lanesplit.Tests.World;
+
+/// <summary>The run scenes ride the streamed world: the road is laid, traffic is created and the bike spawns on it.</summary>
+public sealed class RunSceneTests : IDisposable
+{
+    private readonly WorldFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(GameState.Environment.Highway)]
+    [InlineData(GameState.Environment.Snow)]
+    [InlineData(GameState.Environment.Desert)]
+    [InlineData(GameState.Environment.SciFi)]
+    [InlineData(GameState.Environment.Industry)]
+    [InlineData(GameState.Environment.CountrySide)]
+    public void An_endless_run_of_every_environment_rides_its_road_through_traffic(GameState.Environment env)
+    {
+        GameState.CurrentEnvironment = env;
+        if (env == GameState.Environment.SciFi) GameState.CurrentCar = 12;
+        GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
+        f.Host.LoadScene(RunScenes.Endless);
+        Assert.True(f.T.RunUntil(() => HR_PlayerHandler.instance is not null, 1200), "the bike spawned");
+        var pool = HR_TrafficPooling.Instance!;
+        Assert.True(f.T.RunUntil(() => pool.isCarsCreated, 600));
+        Assert.NotEmpty(pool._trafficCars);
+        if (env is GameState.Environment.Industry or GameState.Environment.CountrySide)
+            Assert.True(EngineObject.FindFirstOfType<HR_RoadPooling>()!._roads.Count >= 3);
+        else
+            Assert.True(EnviornmentSpawner.Instance!.Built);
+
+        // The bike stands on the road: a ray down from it meets the road's surface.
+        var bike = HR_PlayerHandler.instance!.Transform.Position;
+        Assert.True(Physics.Raycast(bike + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << RideLayers.Road, QueryTriggerInteraction.Ignore));
+        Assert.Equal(RideLayers.Road, hit.Collider.GameObject.Layer);
+    }
+
+    [Fact]
+    public void The_world_tour_lays_its_waypoint_road_and_places_its_traffic_ahead()
+    {
+        GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
+        f.Host.LoadScene(RunScenes.WorldTour);
+        Assert.True(f.T.RunUntil(() => HR_PlayerHandler.instance is not null, 1200), "the bike spawned");
+        var manager = WayPointManager.Instance!;
+        Assert.True(manager.WaypointsTransform.Count >= 2 * (int)(RoadLayout.WorldTourPatchLength / RoadLayout.WaypointSpacing));
+        var pool = EngineObject.FindFirstOfType<WorldTourTrafficPooling>()!;
+        Assert.True(f.T.RunUntil(() => pool.isCarsCreated, 600));
+        Assert.True(f.T.RunUntil(() => pool._trafficCars.Exists(c => c.InPlay), 1200), "traffic in play once the race runs");
+        float riderZ = HR_PlayerHandler.instance!.Transform.Position.Z;
+        Assert.All(pool._trafficCars.FindAll(c => c.InPlay), c => Assert.True(c.Transform.Position.Z > riderZ));
+    }
+}

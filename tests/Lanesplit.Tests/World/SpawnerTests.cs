@@ -1,0 +1,172 @@
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.Ride.World;
+using Lanesplit.Ride.World.Content;
+using H = Lanesplit.Ride.World.SpawnSequenceHighway;
+
+namespace Lanesplit.Tests.World;
+
+public sealed class SpawnerTests : IDisposable
+{
+    private readonly WorldFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>The game's patch data with a shorter highway order.</summary>
+    private static EnviornmentSpawningData Data(params H[] highway)
+    {
+        var d = WorldCatalogue.CreateSpawningData();
+        d.SpawnSequenceEndlessHighway = [new SpawnSequenceDataArray { spawnSequence = highway }];
+        return d;
+    }
+
+    private EnviornmentSpawner Spawn(EnviornmentSpawningData data)
+    {
+        EnviornmentSpawner s = null!;
+        f.Load(_ =>
+        {
+            var go = new GameObject("Spawner", null, active: false);
+            s = go.AddComponent<EnviornmentSpawner>();
+            s.EnviornmentSpawningData = data;
+            go.SetActive(true);
+        });
+        Assert.True(f.T.RunUntil(() => s.Built || s.Failed, 1200), "the spawner finished");
+        return s;
+    }
+
+    private static Prefab Template(string name, int connectingPoints, float length = 100f) => new(name, () =>
+    {
+        var root = new GameObject(name);
+        var data = root.AddComponent<PatchData>();
+        var points = new Transform[connectingPoints];
+        for (int j = 0; j < connectingPoints; j++)
+        {
+            var p = new GameObject("ConnectingPoint " + j, root.Transform);
+            p.Transform.LocalPosition = new Vector3(j * 30f, 0f, length);
+            p.Transform.LocalRotation = Quat.Euler(0f, j * 10f, 0f);
+            points[j] = p.Transform;
+        }
+        data.ConnectingPoint = points;
+        return root;
+    });
+
+    [Fact]
+    public void Highway_patches_still_to_download_become_forest_and_the_ring_keeps_its_length()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        GameState.CurrentEnvironment = GameState.Environment.Highway;
+        f.Download("Village", "BridgePath");
+        var s = Spawn(Data(H.Forest, H.Village, H.BridgePath, H.SolarFarm, H.Airport, H.SeaPort));
+
+        Assert.True(s.Built);
+        Assert.Equal(["Forest", "Village", "BridgePath", "Forest", "Forest", "Forest"], s.EnvPatchName);
+        Assert.Equal(6, s.instantiatedObjects.Count);
+        // Laid end to end along their connecting points and closed into a ring.
+        for (int k = 1; k < 6; k++)
+        {
+            Assert.Equal(new Vector3(0f, 0f, k * RoadLayout.HighwayPatchLength), s.instantiatedObjects[k].Transform.Position);
+            Assert.Same(s.instantiatedObjects[k], s.instantiatedObjects[k - 1].GetComponent<PatchData>()!.NextEnvPatch[0]);
+            Assert.Same(s.instantiatedObjects[k - 1], s.instantiatedObjects[k].GetComponent<PatchData>()!.PreviousEnvPatch[0]);
+        }
+        Assert.Same(s.instantiatedObjects[0], s.instantiatedObjects[5].GetComponent<PatchData>()!.NextEnvPatch[0]);
+        Assert.Empty(s.instantiatedObjects[0].GetComponent<PatchData>()!.PreviousEnvPatch);
+        Assert.All(s.instantiatedObjects, p => Assert.True(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_sequence_whose_patches_are_all_loaded_loads_nothing_and_a_junction_branches_back_to_the_start()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        GameState.CurrentEnvironment = GameState.Environment.Highway;
+        var data = Data(H.Airport, H.Village, H.SeaPort);
+        data.HighwayLoadedPatches["Airport"] = Template("Airport", 3);
+        data.HighwayLoadedPatches["Village"] = Template("Village", 1);
+        data.HighwayLoadedPatches["SeaPort"] = Template("SeaPort", 1);
+        var s = Spawn(data);
+
+        Assert.Equal(0, s.LoadsStarted);
+        Assert.Empty(data._AllEnvRelease);
+        // Three connecting points: three copies of the next patch; only the first goes on.
+        var first = s.instantiatedObjects[0].GetComponent<PatchData>()!;
+        Assert.Equal(3, first.NextEnvPatch.Count);
+        Assert.Same(s.instantiatedObjects[1], first.NextEnvPatch[0]);
+        for (int j = 1; j < 3; j++)
+        {
+            var branch = first.NextEnvPatch[j].GetComponent<PatchData>()!;
+            Assert.Equal(new Vector3(j * 30f, 0f, 100f), first.NextEnvPatch[j].Transform.Position);
+            Assert.Equal(Quaternion.Identity, first.NextEnvPatch[j].Transform.Rotation);   // rotations only in the world tour
+            Assert.Same(s.instantiatedObjects[0], branch.NextEnvPatch[0]);
+        }
+        Assert.Equal(3, s.instantiatedObjects.Count);
+    }
+
+    [Fact]
+    public void The_world_tour_turns_patches_at_their_points_and_keeps_only_the_first_two_live()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.WorldTourMode;
+        var data = WorldCatalogue.CreateSpawningData();
+        data.SpawnSequenceWorldTour = [new SpawnSequenceDataArray { spawnSequence = [H.FoliagePlains, H.ArchBridge, H.DesertPlains, H.FoliageHilly] }];
+        foreach (var n in new[] { "FoliagePlains", "ArchBridge", "DesertPlains", "FoliageHilly" }) data.HighwayLoadedPatches[n] = Template(n, 1);
+        GameObject? pool = null;
+        EnviornmentSpawner s = null!;
+        f.Load(_ =>
+        {
+            pool = new GameObject("Pool", null, active: false);
+            var go = new GameObject("Spawner", null, active: false);
+            s = go.AddComponent<EnviornmentSpawner>();
+            s.EnviornmentSpawningData = data;
+            s.WorldTourTrafficPooling = pool;
+            go.SetActive(true);
+        });
+        Assert.True(f.T.RunUntil(() => s.Built, 100));
+        Assert.Equal(GameState.Environment.none, GameState.CurrentEnvironment);
+        Assert.Equal([true, true, false, false], s.instantiatedObjects.ConvertAll(PatchData.IsLive));
+        Assert.True(pool!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_a_desert_patch_that_is_not_downloaded_ends_the_spawn_visibly_without_a_road()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        GameState.CurrentEnvironment = GameState.Environment.Desert;
+        f.Download("Patch01_Desert");
+        App.ReachabilityOverride = NetworkReachability.NotReachable;
+        EnviornmentSpawner? failed = null;
+        EnviornmentSpawner.OnRoadFailed = s => failed = s;
+        var data = WorldCatalogue.CreateSpawningData();
+        data.SpawnSequenceDesert = [new SpawnSequenceDataArray { spawnSequence = [H.Patch01_Desert, H.Patch02_Desert, H.Patch03_Desert] }];
+        var spawner = Spawn(data);
+
+        Assert.Same(spawner, failed);
+        Assert.False(spawner.Built);
+        Assert.Equal(2, spawner.FailedEntries);
+        Assert.Empty(spawner.instantiatedObjects);
+        Assert.True(f.T.Logs.Contains("cannot be used: it is not downloaded"));
+    }
+
+    [Fact]
+    public void Online_the_desert_patches_still_to_download_are_fetched_and_the_road_is_built()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        GameState.CurrentEnvironment = GameState.Environment.Desert;
+        var data = WorldCatalogue.CreateSpawningData();
+        data.SpawnSequenceDesert = [new SpawnSequenceDataArray { spawnSequence = [H.Patch01_Desert, H.Patch02_Desert, H.Patch03_Desert] }];
+        var s = Spawn(data);
+        Assert.True(s.Built);
+        Assert.Equal(["Patch01_Desert", "Patch02_Desert", "Patch03_Desert"], s.EnvPatchName);
+        Assert.Equal(0L, Catalogue.GetDownloadSizeAsync("Patch02_Desert").Result);
+    }
+
+    [Fact]
+    public void A_name_missing_from_the_dictionary_is_counted_as_a_failure()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        GameState.CurrentEnvironment = GameState.Environment.Highway;
+        EnviornmentSpawner.OnRoadFailed = _ => { };
+        var data = Data(H.Forest, H.Snow1);   // a snow patch is not in the highway dictionary
+        var s = Spawn(data);
+        Assert.True(s.Failed);
+        Assert.Equal(1, s.FailedEntries);
+    }
+}

@@ -73,7 +73,7 @@ public static class WorldBench
 
         Console.WriteLine(string.Format(inv, "world: endless highway with {0} traffic cars and {1} patches, {2:0} m/s, {3} measured frames ({4:0.0} km ridden): {5} patch moves, {6} car placements, {7} origin shifts while measuring",
             cars, patches, Speed, MeasuredFrames, km, patchMoves, carPlacements, shifts));
-        Console.WriteLine(string.Format(inv, "world: game logic {0:0.0000} ms per frame (goal < 0.2 ms), worst {1:0.00} ms; {2:0.0} bytes allocated per frame (goal 0)", msPerFrame, worstMs, bytesPerFrame));
+        Console.WriteLine(string.Format(inv, "world: game logic {0:0.0000} ms per frame (goal < 0.2 ms), worst {1:0.00} ms; {2:0.00} bytes allocated per frame (goal 0; {3} bytes in all)", msPerFrame, worstMs, bytesPerFrame, (long)(bytesPerFrame * MeasuredFrames)));
         bool ok = msPerFrame < 0.2 && bytesPerFrame <= 0.0;
 
         double? fps = WindowFps(data);
@@ -95,8 +95,20 @@ public static class WorldBench
         return n;
     }
 
+    /// <summary>Every highway patch fetched into the cache first, so the ring shows the whole highway
+    /// (not only the built-in patch that stands in for patches still to download).</summary>
+    private static void DownloadHighway()
+    {
+        WorldCatalogue.EnsureRegistered();
+        var h = Catalogue.DownloadDependenciesAsync(WorldCatalogue.HighwayKeys());
+        h.WaitForCompletion();
+        if (h.Status != AsyncStatus.Succeeded) Console.WriteLine("world: the highway patches could not be fetched; riding the built-in patch");
+        Catalogue.Release(h);
+    }
+
     private static WorldSoak Start(HeadlessHost host)
     {
+        DownloadHighway();
         WorldSoak soak = null!;
         host.Scene(2, "World Bench", _ => soak = WorldSoak.Build(GameState.Environment.Highway));
         host.LoadScene(2);
@@ -123,6 +135,7 @@ public static class WorldBench
             {
                 Quality.Level = 2;
                 Log.Enabled = false;
+                DownloadHighway();
                 WorldSoak? soak = null;
                 engine.SceneSystem.Register(2, "World Bench", _ => soak = WorldSoak.Build(GameState.Environment.Highway));
                 int frames = 0;

@@ -32,6 +32,7 @@ public static class MenuPlaceholder
         _ = scene;
         GameServices.EnsureCreated();
         LeaderboardManager.EnsureCreated();
+        Ride.World.WorldBuilder.OnMainMenu();
         GameState.GameStarted = false;
         Time.TimeScale = 1f;
 

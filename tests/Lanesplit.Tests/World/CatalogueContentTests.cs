@@ -57,7 +57,7 @@ public sealed class CatalogueContentTests
     {
         using var f = new WorldFixture();
         var h = Catalogue.LoadAssetAsync<Prefab>("Airport");
-        Assert.True(f.T.RunUntil(() => h.IsDone));
+        Assert.True(f.Await(() => h.IsDone));
         Assert.Equal("Airport", h.Result!.Name);
         var patch = h.Result.Instantiate();
         var data = patch.GetComponent<PatchData>()!;

@@ -21,7 +21,7 @@ public sealed class DownloadTests : IDisposable
 
     private void Run(DownloadRoutine r)
     {
-        Assert.True(f.T.RunUntil(() => !r.Step(), 600));
+        Assert.True(f.Await(() => !r.Step()));
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public sealed class DownloadTests : IDisposable
         var a = AddressableManager<Prefab>.DownloadAssetFromServer(good, 3, () => ok++, () => okFailed++);
         var b = AddressableManager<Prefab>.DownloadAssetFromServer(Ref("NoSuchKey"), 3, null, () => missingFailed++);
         var c = AddressableManager<Prefab>.DownloadAssetFromServer(Ref("Village"), 3, null, () => netFailed++);
-        Assert.True(f.T.RunUntil(() => !a.Step() & !b.Step() & !c.Step(), 600));
+        Assert.True(f.Await(() => !a.Step() & !b.Step() & !c.Step()));
 
         Assert.Equal(DownloadOutcome.Succeeded, a.Outcome);
         Assert.Equal((1, 0), (ok, okFailed));
@@ -69,7 +69,7 @@ public sealed class DownloadTests : IDisposable
         AddressableManager<Prefab>.LoadAssetAsync(so, p => first = p);
         AddressableManager<Prefab>.LoadAssetAsync(so, p => second = p);   // the reference's load is running
         Assert.Null(second);
-        Assert.True(f.T.RunUntil(() => first is Prefab, 300));
+        Assert.True(f.Await(() => first is Prefab));
         Assert.Same(first, so.objectReference);
         Assert.Empty(AddressableManager<Prefab>._operationHandles);
     }
@@ -95,7 +95,7 @@ public sealed class DownloadTests : IDisposable
         int done = 0, errors = 0;
         bar.postLoadingAction.AddListener(() => done++);
         bar.downloadErrorAction.AddListener(() => errors++);
-        Assert.True(f.T.RunUntil(() => bar.Completed, 600));
+        Assert.True(f.Await(() => bar.Completed));
         Assert.Equal(1f, bar.ShownProgress);
         Assert.Equal(1f, bar.GetComponent<Image>()!.FillAmount);
         Assert.Equal((1, 0), (done, errors));
@@ -109,13 +109,13 @@ public sealed class DownloadTests : IDisposable
         int done = 0, errors = 0;
         bar.postLoadingAction.AddListener(() => done++);
         bar.downloadErrorAction.AddListener(() => errors++);
-        Assert.True(f.T.RunUntil(() => bar.Routines.Count == 2 && bar.Routines[0].IsDone && bar.Routines[1].IsDone, 600));
+        Assert.True(f.Await(() => bar.Routines.Count == 2 && bar.Routines[0].IsDone && bar.Routines[1].IsDone));
         f.Host.Step(2);
         Assert.Equal(0.5f, bar.ShownProgress, 3);
         Assert.Equal((0, 1), (done, errors));
         WorldCatalogueRepublish();
         bar.Retry();
-        Assert.True(f.T.RunUntil(() => bar.Completed, 600));
+        Assert.True(f.Await(() => bar.Completed));
         Assert.Equal(1, done);
     }
 
@@ -150,7 +150,7 @@ public sealed class DownloadTests : IDisposable
     private void Finish(HighwayPatchesDownloader d)
     {
         f.Host.Step();
-        Assert.True(f.T.RunUntil(() => !d.IsPassRunning, 900));
+        Assert.True(f.Await(() => !d.IsPassRunning));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class RoadTests : IDisposable
         Rigidbody rider = null!;
         f.Load(_ =>
         {
-            for (int k = 0; k < 3; k++) ring.Add(Patch("P" + k, new Vector3(0f, 0f, k * 100f)));
+            for (int k = 0; k < 3; k++) ring.Add(Patch(FormattableString.Invariant($"P{k}"), new Vector3(0f, 0f, k * 100f)));
             Link(ring);
             rider = Body(RideLayers.PlayerTag, new Vector3(0f, 1f, -50f));
         });
@@ -91,7 +91,7 @@ public sealed class RoadTests : IDisposable
         Rigidbody car = null!;
         f.Load(_ =>
         {
-            for (int k = 0; k < 3; k++) ring.Add(Patch("P" + k, new Vector3(0f, 0f, k * 100f)));
+            for (int k = 0; k < 3; k++) ring.Add(Patch(FormattableString.Invariant($"P{k}"), new Vector3(0f, 0f, k * 100f)));
             Link(ring);
             car = Body("TrafficCar", new Vector3(0f, 1f, -50f));
         });
@@ -227,7 +227,7 @@ public sealed class RoadTests : IDisposable
             var mat = new Material("m");
             for (int i = 0; i < 5; i++)
             {
-                var go = new GameObject("Box " + i, root.Transform);
+                var go = new GameObject(FormattableString.Invariant($"Box {i}"), root.Transform);
                 go.Transform.LocalPosition = new Vector3(i * 3f, 0f, 10f);
                 var r = go.AddComponent<MeshRenderer>();
                 r.Mesh = Mesh.Box(1f);

@@ -27,9 +27,9 @@ public sealed class RunSceneTests : IDisposable
         if (env == GameState.Environment.SciFi) GameState.CurrentCar = 12;
         GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
         f.Host.LoadScene(RunScenes.Endless);
-        Assert.True(f.T.RunUntil(() => HR_PlayerHandler.instance is not null, 1200), "the bike spawned");
+        Assert.True(f.Await(() => HR_PlayerHandler.instance is not null), "the bike spawned");
         var pool = HR_TrafficPooling.Instance!;
-        Assert.True(f.T.RunUntil(() => pool.isCarsCreated, 600));
+        Assert.True(f.Await(() => pool.isCarsCreated));
         Assert.NotEmpty(pool._trafficCars);
         if (env is GameState.Environment.Industry or GameState.Environment.CountrySide)
             Assert.True(EngineObject.FindFirstOfType<HR_RoadPooling>()!._roads.Count >= 3);
@@ -47,12 +47,12 @@ public sealed class RunSceneTests : IDisposable
     {
         GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
         f.Host.LoadScene(RunScenes.WorldTour);
-        Assert.True(f.T.RunUntil(() => HR_PlayerHandler.instance is not null, 1200), "the bike spawned");
+        Assert.True(f.Await(() => HR_PlayerHandler.instance is not null), "the bike spawned");
         var manager = WayPointManager.Instance!;
         Assert.True(manager.WaypointsTransform.Count >= 2 * (int)(RoadLayout.WorldTourPatchLength / RoadLayout.WaypointSpacing));
         var pool = EngineObject.FindFirstOfType<WorldTourTrafficPooling>()!;
-        Assert.True(f.T.RunUntil(() => pool.isCarsCreated, 600));
-        Assert.True(f.T.RunUntil(() => pool._trafficCars.Exists(c => c.InPlay), 1200), "traffic in play once the race runs");
+        Assert.True(f.Await(() => pool.isCarsCreated));
+        Assert.True(f.Await(() => pool._trafficCars.Exists(c => c.InPlay)), "traffic in play once the race runs");
         float riderZ = HR_PlayerHandler.instance!.Transform.Position.Z;
         Assert.All(pool._trafficCars.FindAll(c => c.InPlay), c => Assert.True(c.Transform.Position.Z > riderZ));
     }

@@ -18,7 +18,7 @@ public sealed class SoakTests : IDisposable
         WorldSoak soak = null!;
         f.Load(_ => soak = WorldSoak.Build(GameState.Environment.Highway), index: 2);
         soak.speed = 90f;
-        Assert.True(f.T.RunUntil(() => soak.Riding && soak.traffic!.isCarsCreated, 600));
+        Assert.True(f.Await(() => soak.Riding && soak.traffic!.isCarsCreated));
         int patches = EngineObject.FindAllOfType<PatchData>(includeInactive: true).Count;
         int cars = EngineObject.FindAllOfType<HR_TrafficCar>(includeInactive: true).Count;
         Assert.Equal(EnviornmentSpawningData.Instance.SpawnSequenceEndlessHighway[0].spawnSequence.Length, patches);

@@ -31,7 +31,7 @@ public sealed class SpawnerTests : IDisposable
             s.EnviornmentSpawningData = data;
             go.SetActive(true);
         });
-        Assert.True(f.T.RunUntil(() => s.Built || s.Failed, 1200), "the spawner finished");
+        Assert.True(f.Await(() => s.Built || s.Failed), "the spawner finished");
         return s;
     }
 
@@ -42,7 +42,7 @@ public sealed class SpawnerTests : IDisposable
         var points = new Transform[connectingPoints];
         for (int j = 0; j < connectingPoints; j++)
         {
-            var p = new GameObject("ConnectingPoint " + j, root.Transform);
+            var p = new GameObject(FormattableString.Invariant($"ConnectingPoint {j}"), root.Transform);
             p.Transform.LocalPosition = new Vector3(j * 30f, 0f, length);
             p.Transform.LocalRotation = Quat.Euler(0f, j * 10f, 0f);
             points[j] = p.Transform;
@@ -119,7 +119,7 @@ public sealed class SpawnerTests : IDisposable
             s.WorldTourTrafficPooling = pool;
             go.SetActive(true);
         });
-        Assert.True(f.T.RunUntil(() => s.Built, 100));
+        Assert.True(f.Await(() => s.Built));
         Assert.Equal(GameState.Environment.none, GameState.CurrentEnvironment);
         Assert.Equal([true, true, false, false], s.instantiatedObjects.ConvertAll(PatchData.IsLive));
         Assert.True(pool!.ActiveSelf);

@@ -27,13 +27,27 @@ public sealed class WorldFixture : IDisposable
     public HeadlessHost Host => T.Host;
     public string BaseFolder { get; }
 
+    /// <summary>Steps frames until the condition holds, for work that finishes off the main thread
+    /// (catalogue fetches): a frame a millisecond, up to <paramref name="seconds"/> of real time.</summary>
+    public bool Await(Func<bool> condition, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Fetches keys into the cache (so their download size becomes 0).</summary>
     public void Download(params string[] keys)
     {
         foreach (var k in keys)
         {
             var h = Catalogue.DownloadDependenciesAsync(k);
-            Assert.True(T.RunUntil(() => h.IsDone, 600), "download of " + k);
+            Assert.True(Await(() => h.IsDone), "download of " + k);
             Assert.Equal(AsyncStatus.Succeeded, h.Status);
             Catalogue.Release(h);
         }

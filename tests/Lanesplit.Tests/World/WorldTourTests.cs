@@ -23,7 +23,7 @@ public sealed class WorldTourTests : IDisposable
         Waypoint? prev = null;
         for (int i = 0; i < count; i++)
         {
-            var w = new GameObject("WP " + z0 + "/" + i, go.Transform) { Tag = Waypoint.WayPointTag, Layer = WorldLayers.Trigger };
+            var w = new GameObject(FormattableString.Invariant($"WP {z0}/{i}"), go.Transform) { Tag = Waypoint.WayPointTag, Layer = WorldLayers.Trigger };
             w.Transform.Position = new Vector3(0f, 0f, z0 + i * 25f);
             var wp = w.AddComponent<Waypoint>();
             var box = w.AddComponent<BoxCollider>();
@@ -31,7 +31,7 @@ public sealed class WorldTourTests : IDisposable
             box.Size = new Vector3(18f, 6f, 1.5f);
             for (int l = 0; l < 4; l++)
             {
-                var lane = new GameObject("Lane " + l, w.Transform);
+                var lane = new GameObject(FormattableString.Invariant($"Lane {l}"), w.Transform);
                 lane.Transform.LocalPosition = new Vector3(RoadLayout.LaneX(l), 0f, 0f);
                 wp.Lanes.Add(lane.Transform);
             }
@@ -46,7 +46,7 @@ public sealed class WorldTourTests : IDisposable
     /// <summary>A patch root at z0 with a path and a trigger (on the trigger layer) that names it.</summary>
     private static (GameObject patch, WayPointsPath path) Patch(float z0, int waypoints, bool withMovePatch = true)
     {
-        var root = new GameObject("Patch " + z0);
+        var root = new GameObject(FormattableString.Invariant($"Patch {z0}"));
         root.Transform.Position = new Vector3(0f, 0f, z0);
         var data = root.AddComponent<PatchData>();
         var path = Path(root.Transform, z0, waypoints);
@@ -129,7 +129,7 @@ public sealed class WorldTourTests : IDisposable
             pool.carsPerTemplate = 2;
             go.SetActive(true);
         });
-        Assert.True(f.T.RunUntil(() => pool.isCarsCreated, 600));
+        Assert.True(f.Await(() => pool.isCarsCreated));
         return (pool, m, cam);
     }
 

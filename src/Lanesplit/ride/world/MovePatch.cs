@@ -54,7 +54,7 @@ public sealed class MovePatch : Component
         int k = ConnectingPointIndex;
         if (k < 0 || k >= patch.NextEnvPatch.Count || k >= patch.ConnectingPoint.Length)
         {
-            Log.Error($"MovePatch '{Name}': connecting point {k} has no next patch or no point");
+            Log.Error($"MovePatch '{Name}': connecting point {k.ToString(System.Globalization.CultureInfo.InvariantCulture)} has no next patch or no point");
             return;
         }
         var next = patch.NextEnvPatch[k];

@@ -91,7 +91,7 @@ public static class StaticBatching
             void Flush()
             {
                 if (used.Count < 2) { builder.Clear(); used.Clear(); return; }
-                var child = new GameObject("Static Batch " + batchNo++, batchRoot.Transform);
+                var child = new GameObject("Static Batch " + (batchNo++).ToString(System.Globalization.CultureInfo.InvariantCulture), batchRoot.Transform);
                 child.Layer = used[0].GameObject.Layer;
                 var mr = child.AddComponent<MeshRenderer>();
                 mr.Mesh = builder.Build(batchRoot.Name + " batch");

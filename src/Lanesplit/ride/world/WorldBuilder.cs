@@ -69,6 +69,35 @@ public static class WorldBuilder
         s.HR_GamePlayHandler = run;
     }
 
+    /// <summary>
+    /// What the main menu does for the world: the patches a run loaded are given back (the return to
+    /// the menu releases them), and the highway patches are fetched in the background while the menu
+    /// is open. Returns the downloader.
+    /// </summary>
+    public static HighwayPatchesDownloader OnMainMenu()
+    {
+        WorldCatalogue.EnsureRegistered();
+        EnviornmentSpawningData.Instance.ReleaseLoadedPatches();
+        var go = new GameObject("Highway Patches Downloader", null, active: false);
+        var d = go.AddComponent<HighwayPatchesDownloader>();
+        d.HighwayDownloader = true;
+        d.HighwayPatchesRefrences = WorldCatalogue.HighwayKeys().ConvertAll(static k => new AssetReference(k)).ToArray();
+        go.SetActive(true);
+        return d;
+    }
+
+    /// <summary>A world-tour downloader, switched off until the menu starts it (activate it, then
+    /// call <see cref="HighwayPatchesDownloader.StartDownloading"/>).</summary>
+    public static HighwayPatchesDownloader WorldTourDownloader()
+    {
+        WorldCatalogue.EnsureRegistered();
+        var go = new GameObject("World Tour Downloader", null, active: false);
+        var d = go.AddComponent<HighwayPatchesDownloader>();
+        d.WorldTourModeDownloader = true;
+        d.HighwayPatchesRefrences = WorldCatalogue.WorldTourKeys().ConvertAll(static k => new AssetReference(k)).ToArray();
+        return d;
+    }
+
     /// <summary>The environment a run of the mode will ride (what the spawner will choose).</summary>
     public static GameState.Environment PlannedEnvironment(GameMode mode)
     {

@@ -80,8 +80,8 @@ internal sealed partial class PatchBuilder
         if (recipe.Kind == PieceKind.WorldTourPatch) WaypointLayout();
         for (int i = 0; i < opaque.Length; i++)
         {
-            var o = opaque[i].ToMesh($"{recipe.Name} {i}");
-            var g = glow[i].IsEmpty ? null : glow[i].ToMesh($"{recipe.Name} {i} glow");
+            var o = opaque[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var g = glow[i].IsEmpty ? null : glow[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glow");
             piece.Chunks.Add((o, g));
             piece.Triangles += opaque[i].TriangleCount + glow[i].TriangleCount;
         }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.TestRoad;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Bench;
 

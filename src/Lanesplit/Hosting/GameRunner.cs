@@ -1,6 +1,6 @@
 using Lanesplit.Engine;
 using Lanesplit.Engine.Desktop;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Hosting;
 

@@ -8,7 +8,7 @@ using Lanesplit.Platform.Analytics;
 using Lanesplit.Platform.Attribution;
 using Lanesplit.Platform.CrashReporting;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// Shows the newest lines of analytics.jsonl and attribution.jsonl in the data folder (re-read when a

@@ -3,7 +3,7 @@ using Lanesplit.Analytics.Debug;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// The analytics debug scene (build index <see cref="BuildIndex"/>, <c>--scene 20</c>): the

@@ -1,6 +1,6 @@
 using Lanesplit.Engine;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// The demo's camera rig: the engine camera carries a <see cref="CameraBrain"/>; one virtual

@@ -1,6 +1,6 @@
 using Lanesplit.Engine;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>Glides the camera along the road with a gentle sway, and loops back before the road ends.</summary>
 public sealed class DemoCameraRig : Component

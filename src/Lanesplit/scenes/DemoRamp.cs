@@ -1,6 +1,6 @@
 using Lanesplit.Engine;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// The physics corner of the demo: a tilted static ramp with low side walls in a clearing left of

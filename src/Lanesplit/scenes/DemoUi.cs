@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lanesplit.Engine;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// The demo's canvas, kept to the edges so the road stays in view: a title card at the top left

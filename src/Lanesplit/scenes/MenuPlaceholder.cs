@@ -4,7 +4,7 @@ using Lanesplit.Online;
 using Lanesplit.Ride;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// Scene 1 until the main menu exists: a title and one button per run scene (2 endless,

@@ -8,7 +8,7 @@ using Lanesplit.Ride.Hud;
 using Lanesplit.Ride.Vehicle;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
-namespace Lanesplit.Scenes;
+namespace Lanesplit.SceneSetup;
 
 /// <summary>
 /// The run scenes 2 to 6: endless, challenge, time trial, racing and island, world tour. Each holds

@@ -59,7 +59,7 @@ public sealed class CrashReportingTests : IDisposable
         Assert.True(t.RunUntil(() => sdk.CheckTimes.Count == 1, 600));
         Assert.InRange(sdk.CheckTimes[0], 10.3, 10.45);       // 0.3 s, then +5 s twice
         Assert.Equal(2, cr.Postponements);
-        Assert.True(t.RunUntil(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized, 120));
+        Assert.True(t.RunUntilAnswered(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized));
         t.Host.Advance(6f);
         Assert.Single(sdk.CheckTimes);                          // Initilized is final
     }
@@ -73,7 +73,7 @@ public sealed class CrashReportingTests : IDisposable
         t.Step();
         Assert.Single(sdk.CheckTimes);
         Assert.Equal(CR.InitilizeStatus.Initilizing, CR.initilizeStatus);
-        Assert.True(t.RunUntil(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized, 600));
+        Assert.True(t.RunUntilAnswered(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized));
         Assert.NotEqual(t.Host.Engine.MainThreadId, sdk.CompletedOnThread);
         Assert.Equal(t.Host.Engine.MainThreadId, listenerThread);
         Assert.True(sdk.ReportUncaughtExceptionsAsFatal);
@@ -86,7 +86,7 @@ public sealed class CrashReportingTests : IDisposable
     {
         sdk.Answer = DependencyStatus.UnavailableMissing;
         Manager(delay: false);
-        Assert.True(t.RunUntil(() => CR.initilizeStatus == CR.InitilizeStatus.Failed, 600));
+        Assert.True(t.RunUntilAnswered(() => CR.initilizeStatus == CR.InitilizeStatus.Failed));
         Assert.True(t.Logs.Contains("Crashlytics Log :</color>Could not resolve all dependencies: UnavailableMissing"));
         t.Host.Advance(12f);
         Assert.Single(sdk.CheckTimes);
@@ -110,7 +110,7 @@ public sealed class CrashReportingTests : IDisposable
         Thrower thrower = null!;
         Manager(delay: false, extra: go => thrower = go.AddComponent<Thrower>());
         t.Step();                                               // this throw comes before reporting is on
-        Assert.True(t.RunUntil(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized, 600));
+        Assert.True(t.RunUntilAnswered(() => CR.initilizeStatus == CR.InitilizeStatus.Initilized));
         Assert.Empty(FileCrashReporter.ReadAll(reporter.Folder));
 
         thrower.ThrowsLeft = 3;                                 // the same exception three frames running

@@ -5,7 +5,7 @@ using Lanesplit.Engine;
 using Lanesplit.Platform.Analytics;
 using Lanesplit.Platform.Attribution;
 using Lanesplit.Platform.CrashReporting;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 using Lanesplit.Tests.Core;
 using Lanesplit.Tests.Program;
 
@@ -96,7 +96,7 @@ public sealed class DebugSceneTests : IDisposable
         var info = EngineObject.FindFirstOfType<RemoteConfig_Testing>()!.infoTxt!.Text;
         Assert.Contains("Boolean :True\nInteger :10\nFloat :2.5\nHasValue :True\n", info);
 
-        Assert.True(t.RunUntil(() => CrashlyticsManager_Firebase.initilizeStatus == CrashlyticsManager_Firebase.InitilizeStatus.Initilized, 900));
+        Assert.True(t.RunUntilAnswered(() => CrashlyticsManager_Firebase.initilizeStatus == CrashlyticsManager_Firebase.InitilizeStatus.Initilized));
         Press("Tab Crash reporting", "Send fake crash report");
         var report = Assert.Single(FileCrashReporter.ReadAll(Path.Combine(t.DataPath, FileCrashReporter.FolderName)));
         Assert.Equal(Crashyltics_Test_Script.TestMessage, report.Message);

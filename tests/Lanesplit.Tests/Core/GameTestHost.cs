@@ -38,6 +38,21 @@ public sealed class GameTestHost : IDisposable
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
+    /// <summary>Steps frames until the condition holds, giving work on other threads (a vendor SDK's
+    /// answer) real time to arrive; false after <paramref name="timeoutSeconds"/> of wall time.</summary>
+    public bool RunUntilAnswered(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            BackgroundWork.WaitIdle(TimeSpan.FromMilliseconds(20));
+            Thread.Sleep(1);
+            Host.Step();
+        }
+        return true;
+    }
+
     /// <summary>Builds a scene at index 0 and loads it.</summary>
     public void Load(Action<Scene> build)
     {

@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 using Lanesplit.Online;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Vehicle;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
 namespace Lanesplit.Tests.Ride;

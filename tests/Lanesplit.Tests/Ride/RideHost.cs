@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.TestRoad;
 using Lanesplit.Ride.Vehicle;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 using Lanesplit.Tests.Core;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 

@@ -2,7 +2,7 @@ using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Ride;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
 namespace Lanesplit.Tests.Ride;

@@ -1,5 +1,5 @@
 using Lanesplit.Engine;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Tests.Scenes;
 

@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Traffic;
 using Lanesplit.Ride.World;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Tests.World;
 

@@ -1,6 +1,6 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
-using Lanesplit.Scenes;
+using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Ride.TestRoad;
 

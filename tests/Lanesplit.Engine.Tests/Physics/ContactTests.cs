@@ -35,6 +35,20 @@ public sealed class ContactTests : PhysicsFixture
         Assert.Equal(1, ballLog.Count("CollisionEnter"));
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    public void A_body_reports_its_landing_whatever_its_collision_detection_mode(CollisionDetectionMode mode)
+    {
+        Floor();
+        var ball = DynamicSphere("Ball", new Vector3(0f, 2f, 0f));
+        ball.CollisionDetectionMode = mode;
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        Host.Step(100);
+        Assert.Equal(1, ballLog.Count("CollisionEnter"));
+        Assert.True(ballLog.Count("CollisionStay") > 10);
+    }
+
     [Fact]
     public void Compound_child_collider_reports_to_its_object_and_to_the_body()
     {

@@ -17,11 +17,9 @@ public sealed class JsonLinesAttribution : IAttributionSdk, IDisposable
 {
     public const string FileName = "attribution.jsonl";
 
-    private static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string? fixedPath;
-    private StreamWriter? writer;
-    private string? writerPath;
+    private readonly JsonLinesFile file = new("Attribution stand-in");
     private volatile bool initialized;
     private bool initializing;
     private Action<AttributionLinkParams>? linkHandler;
@@ -186,8 +184,7 @@ public sealed class JsonLinesAttribution : IAttributionSdk, IDisposable
 
     private void WriteLine(string type, string? name, Action<Utf8JsonWriter> body)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        bool written = file.Append(Path, w =>
         {
             w.WriteStartObject();
             w.WriteString("type", type);
@@ -195,50 +192,18 @@ public sealed class JsonLinesAttribution : IAttributionSdk, IDisposable
             body(w);
             w.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WriteEndObject();
-        }
-        try
-        {
-            var file = OpenWriter();
-            file.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
-            file.Flush();
-            Accepted++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"Attribution stand-in: cannot append to {Path}: {e.Message}");
-        }
+        });
+        if (written) Accepted++;
     }
 
-    private StreamWriter OpenWriter()
-    {
-        string path = Path;
-        if (writer is not null && writerPath == path) return writer;
-        writer?.Dispose();
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        writerPath = path;
-        return writer;
-    }
-
-    public void Dispose()
-    {
-        writer?.Dispose();
-        writer = null;
-        writerPath = null;
-    }
+    public void Dispose() => file.Dispose();
 
     /// <summary>Reads back every line of an attribution file (missing file: none; bad lines skipped).</summary>
     public static List<AttributionRecord> ReadAll(string path)
     {
         var list = new List<AttributionRecord>();
-        if (!File.Exists(path)) return list;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        string? line;
-        while ((line = reader.ReadLine()) is not null)
+        foreach (var line in JsonLinesFile.ReadLines(path))
         {
-            if (line.Length == 0) continue;
             try
             {
                 using var doc = JsonDocument.Parse(line);

@@ -136,28 +136,11 @@ public sealed class AdsManager_AdmobMediation : Component
     public int LoadRequests { get; private set; }
 
     /// <summary>The registered manager, else the live one found in the loaded scenes (then registered and kept).</summary>
-    public static AdsManager_AdmobMediation? Instance
-    {
-        get
-        {
-            if (_instance.IsAlive()) return _instance;
-            var found = FindFirstOfType<AdsManager_AdmobMediation>();
-            if (found is not null)
-            {
-                _instance = found;
-                KeepAcrossLoads(found);
-            }
-            return found;
-        }
-    }
+    public static AdsManager_AdmobMediation? Instance => LiveInstance.Get(ref _instance);
 
     protected override void Awake()
     {
-        if (!_instance.IsAlive())
-        {
-            _instance = this;
-            KeepAcrossLoads(this);
-        }
+        LiveInstance.Register(ref _instance, this);
     }
 
     protected override void OnEnable()

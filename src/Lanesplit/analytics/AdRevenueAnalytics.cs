@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Platform.Analytics;
 
@@ -53,28 +54,11 @@ public sealed partial class AdRevenueAnalytics : Component
     public bool isDebugLog;
 
     /// <summary>The registered component, else the live one found in the loaded scenes (then registered and kept).</summary>
-    public static AdRevenueAnalytics? Instance
-    {
-        get
-        {
-            if (_instance.IsAlive()) return _instance;
-            var found = FindFirstOfType<AdRevenueAnalytics>();
-            if (found is not null)
-            {
-                _instance = found;
-                KeepAcrossLoads(found);
-            }
-            return found;
-        }
-    }
+    public static AdRevenueAnalytics? Instance => LiveInstance.Get(ref _instance);
 
     protected override void Awake()
     {
-        if (!_instance.IsAlive())
-        {
-            _instance = this;
-            KeepAcrossLoads(this);
-        }
+        LiveInstance.Register(ref _instance, this);
     }
 
     protected override void OnDestroy()

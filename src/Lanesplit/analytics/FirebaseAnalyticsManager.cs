@@ -91,31 +91,14 @@ public sealed class FirebaseAnalyticsManager : Component
     private static IAnalyticsSdk Sdk => AnalyticsSdk.Current;
 
     /// <summary>The registered component, else the live one found in the loaded scenes (then registered and kept).</summary>
-    public static FirebaseAnalyticsManager? Instance
-    {
-        get
-        {
-            if (instance.IsAlive()) return instance;
-            var found = FindFirstOfType<FirebaseAnalyticsManager>();
-            if (found is not null)
-            {
-                instance = found;
-                KeepAcrossLoads(found);
-            }
-            return found;
-        }
-    }
+    public static FirebaseAnalyticsManager? Instance => LiveInstance.Get(ref instance);
 
     /// <summary>Ready: this copy has started and remote configuration is not starting.</summary>
     public bool IsReady => IsFirebaseInitialized && RemoteConfigManager_Firebase.initilizeStatus != RemoteConfigManager_Firebase.InitilizeStatus.Initilizing;
 
     protected override void Awake()
     {
-        if (!instance.IsAlive())
-        {
-            instance = this;
-            KeepAcrossLoads(this);
-        }
+        LiveInstance.Register(ref instance, this);
     }
 
     protected override void OnEnable()

@@ -106,20 +106,7 @@ public sealed class RemoteConfigManager_Firebase : Component
     public event FetchCompleteDelegate? FetchCompleteEvent;
 
     /// <summary>The registered service, else the live one found in the loaded scenes (then registered and kept).</summary>
-    public static RemoteConfigManager_Firebase? Instance
-    {
-        get
-        {
-            if (instance.IsAlive()) return instance;
-            var found = FindFirstOfType<RemoteConfigManager_Firebase>();
-            if (found is not null)
-            {
-                instance = found;
-                KeepAcrossLoads(found);
-            }
-            return found;
-        }
-    }
+    public static RemoteConfigManager_Firebase? Instance => LiveInstance.Get(ref instance);
 
     public bool IsInitialized => _isInitialized;
 
@@ -139,11 +126,7 @@ public sealed class RemoteConfigManager_Firebase : Component
 
     protected override void Awake()
     {
-        if (!instance.IsAlive())
-        {
-            instance = this;
-            KeepAcrossLoads(this);
-        }
+        LiveInstance.Register(ref instance, this);
     }
 
     protected override void OnDestroy()

@@ -23,6 +23,21 @@ public static class TrafficShare
 
     /// <summary>Cars in play out of <paramref name="created"/> at a percentage, truncated.</summary>
     public static int Count(int percent, int created) => percent * created / 100;
+
+    /// <summary>Puts the first <paramref name="percent"/> % of the created cars in play (into
+    /// <paramref name="inPlay"/>) and switches the rest off.</summary>
+    public static void PutInPlay(List<HR_TrafficCar> created, int percent, List<HR_TrafficCar> inPlay)
+    {
+        int count = Count(percent, created.Count);
+        Log.Info(count.ToString(CultureInfo.InvariantCulture) + "_Traffic_Spawned");
+        inPlay.Clear();
+        for (int i = 0; i < created.Count; i++)
+        {
+            var car = created[i];
+            if (i < count) inPlay.Add(car);
+            else if (car.GameObject.ActiveSelf) car.GameObject.SetActive(false);
+        }
+    }
 }
 
 /// <summary>Bounds tests of the traffic pools.</summary>
@@ -156,15 +171,7 @@ public sealed class HR_TrafficPooling : Component
     /// <summary>Puts the first <paramref name="percentValue"/> % of the created cars in play.</summary>
     public void CreateByPercentage(int percentValue)
     {
-        int count = TrafficShare.Count(percentValue, instantiatedTrafficCars.Count);
-        Log.Info(count.ToString(CultureInfo.InvariantCulture) + "_Traffic_Spawned");
-        _trafficCars.Clear();
-        for (int i = 0; i < instantiatedTrafficCars.Count; i++)
-        {
-            var car = instantiatedTrafficCars[i];
-            if (i < count) _trafficCars.Add(car);
-            else if (car.GameObject.ActiveSelf) car.GameObject.SetActive(false);
-        }
+        TrafficShare.PutInPlay(instantiatedTrafficCars, percentValue, _trafficCars);
         isCarsCreated = true;
     }
 

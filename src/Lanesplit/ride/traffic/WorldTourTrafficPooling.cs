@@ -88,15 +88,7 @@ public sealed class WorldTourTrafficPooling : Component
     public void CreateByPercentage(int percentValue)
     {
         isCarsCreated = false;
-        int count = TrafficShare.Count(percentValue, instantiatedTrafficCars.Count);
-        Log.Info(count.ToString(CultureInfo.InvariantCulture) + "_Traffic_Spawned");
-        _trafficCars.Clear();
-        for (int i = 0; i < instantiatedTrafficCars.Count; i++)
-        {
-            var car = instantiatedTrafficCars[i];
-            if (i < count) _trafficCars.Add(car);
-            else if (car.GameObject.ActiveSelf) car.GameObject.SetActive(false);
-        }
+        TrafficShare.PutInPlay(instantiatedTrafficCars, percentValue, _trafficCars);
         isCarsCreated = true;
     }
 

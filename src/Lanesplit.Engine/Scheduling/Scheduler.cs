@@ -13,6 +13,7 @@ public sealed class Scheduler
     private readonly List<InvokeEntry> invokes = new(32);
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
     private readonly List<(double at, TaskCompletionSource tcs)> realDelays = new();
+    private bool cancellingAwaited;
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
@@ -310,6 +311,7 @@ public sealed class Scheduler
 
     internal Task DelayRealtime(double seconds)
     {
+        if (cancellingAwaited) return Task.FromCanceled(new CancellationToken(canceled: true));
         var tcs = new TaskCompletionSource();
         realDelays.Add((Clock.RealtimeSinceStartup + seconds, tcs));
         return tcs.Task;
@@ -317,6 +319,7 @@ public sealed class Scheduler
 
     internal Task Frames(int frames)
     {
+        if (cancellingAwaited) return Task.FromCanceled(new CancellationToken(canceled: true));
         var tcs = new TaskCompletionSource();
         frameWaits.Add((Clock.FrameCount + Math.Max(1, frames), tcs));
         return tcs.Task;
@@ -356,11 +359,22 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>
+    /// Cancels every awaited wait at shutdown. A cancelled continuation runs inline and may wait
+    /// again (a restart that retries), so each pass works on a copy, and waits made once the
+    /// cancel has begun are cancelled as they are made.
+    /// </summary>
     internal void CancelAwaited()
     {
-        foreach (var (_, tcs) in realDelays) tcs.TrySetCanceled();
-        foreach (var (_, tcs) in frameWaits) tcs.TrySetCanceled();
-        realDelays.Clear();
-        frameWaits.Clear();
+        cancellingAwaited = true;
+        while (realDelays.Count > 0 || frameWaits.Count > 0)
+        {
+            var delays = realDelays.ToArray();
+            var frames = frameWaits.ToArray();
+            realDelays.Clear();
+            frameWaits.Clear();
+            foreach (var (_, tcs) in delays) tcs.TrySetCanceled();
+            foreach (var (_, tcs) in frames) tcs.TrySetCanceled();
+        }
     }
 }

@@ -373,15 +373,15 @@ public partial class HR_GamePlayHandler
         {
             if (dailyChallengeObjectiveTween is not null) dailyChallengeObjectiveTween.SetActive(true);
             yield return FrozenObjective();
-            yield return Wait.Seconds(3.5f);
         }
         else if (GameState.GameMode == GameMode.ChallengeMode)
         {
             if (challenge?.objectiveTween is not null) challenge.objectiveTween.SetActive(true);
             yield return FrozenObjective();
-            yield return Wait.Seconds(3.5f);
         }
-        else yield return Wait.Seconds(3.5f);
+        // The start count falls on "GO!" as the riding interface appears.
+        countDownAnim?.CountTo(FinalWaitSeconds);
+        yield return Wait.Seconds(FinalWaitSeconds);
 
         // A first run waits for the riding hints' opening animation (none yet: one frame).
         if (Prefs.GetInt(GameplayOnboardingPref, 0) == 0)
@@ -402,12 +402,28 @@ public partial class HR_GamePlayHandler
         CountDownFinished();
     }
 
+    /// <summary>Seconds between the objective phase and the race start.</summary>
+    public const float FinalWaitSeconds = 3.5f;
+
+    /// <summary>Real seconds the objective holds the run frozen.</summary>
+    public const float ObjectiveFreezeSeconds = 4f;
+
+    /// <summary>The objective's freeze is holding the run (time scale 0).</summary>
+    public bool ObjectiveFrozen { get; private set; }
+
+    private bool resumeCounting;
+
     private IEnumerator FrozenObjective()
     {
         AudioListener.Volume = 0f;
         Time.TimeScale = 0f;
-        yield return Wait.Realtime(4f);
-        Time.TimeScale = 1f;
+        ObjectiveFrozen = true;
+        yield return Wait.Realtime(ObjectiveFreezeSeconds);
+        ObjectiveFrozen = false;
+        // A pause taken during the freeze holds the run until the player resumes; the resume
+        // countdown then gives the time back.
+        if (_paused || resumeCounting) yield return Wait.Until(() => !_paused && !resumeCounting);
+        else Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
     }
 
@@ -419,6 +435,7 @@ public partial class HR_GamePlayHandler
         controller?.SetCanControl(true);
         GameStarted = true;
         RaceIsOn = true;
+        countDownAnim?.Go();
         RaceStarted?.Invoke();
     }
 
@@ -430,12 +447,12 @@ public partial class HR_GamePlayHandler
 
     // ---- pause ----
 
-    /// <summary>Pauses or resumes the run; ignored before the start countdown has finished and while
-    /// the resume countdown shows.</summary>
+    /// <summary>Pauses or resumes the run; ignored while the resume countdown shows and once the
+    /// scene is being left.</summary>
     public void PauseResume()
     {
         if (pauseAnim is not null && pauseAnim.ActiveSelf) return;
-        if (!isStartCountDownFinished || leaving) return;
+        if (resumeCounting || leaving) return;
         _paused = !_paused;
         if (_paused)
         {
@@ -466,15 +483,18 @@ public partial class HR_GamePlayHandler
 
     private IEnumerator ResumeDelay()
     {
+        resumeCounting = true;
         float left = ResumeCountdownSeconds;
         while (left > 0f)
         {
             yield return null;
             left -= Time.UnscaledDelta;
         }
+        resumeCounting = false;
         pauseAnim?.SetActive(false);
         AudioListener.Pause = false;
-        Time.TimeScale = 1f;
+        // Resumed inside the objective's freeze: the freeze still holds the run.
+        Time.TimeScale = ObjectiveFrozen ? 0f : 1f;
         RunHooks.SetCrossAdButtonVisible?.Invoke(true);
     }
 
@@ -490,10 +510,15 @@ public partial class HR_GamePlayHandler
         {
             await LoadSceneOnce(index, hideCross: true);
         }
+        catch (OperationCanceledException)
+        {
+            // The engine is shutting down mid-restart: nothing to retry.
+        }
         catch (Exception first)
         {
             Log.Error("HR_GamePlayHandler.ReloadScene: " + first.Message + "; trying once more");
             try { await LoadSceneOnce(index, hideCross: false); }
+            catch (OperationCanceledException) { }
             catch (Exception second) { Log.Error("HR_GamePlayHandler.ReloadScene: " + second); }
         }
     }
@@ -512,6 +537,10 @@ public partial class HR_GamePlayHandler
             await EngineTask.Delay(100);
             var op = Engine.Scenes.LoadAsync(MainMenuIndex) ?? throw new InvalidOperationException("the main menu is not in the build list");
             await WaitUntil(() => op.IsDone, 50);
+        }
+        catch (OperationCanceledException)
+        {
+            // The engine is shutting down on the way to the menu.
         }
         catch (Exception e)
         {

@@ -179,4 +179,27 @@ public sealed class SchedulerTests : IDisposable
         host.Step(10);
         Assert.False(await task);
     }
+    [Fact]
+    public void Shutting_down_cancels_waits_even_when_a_cancelled_flow_waits_again()
+    {
+        // A restart that retries after a failure waits again from inside its cancellation.
+        var log = new List<string>();
+        async Task Retrying()
+        {
+            try { await EngineTask.Delay(500); log.Add("first done"); }
+            catch (OperationCanceledException)
+            {
+                log.Add("first cancelled");
+                try { await EngineTask.Delay(500); log.Add("retry done"); }
+                catch (OperationCanceledException) { log.Add("retry cancelled"); }
+            }
+        }
+        var flows = Enumerable.Range(0, 3).Select(_ => host.Call(Retrying)).ToArray();
+        host.Call(() => EngineTask.NextFrame(5));
+        host.Step();
+        host.Dispose(); // must not throw
+        Assert.All(flows, f => Assert.True(f.IsCompleted));
+        Assert.Equal(3, log.Count(l => l == "retry cancelled"));
+        Assert.DoesNotContain("retry done", log);
+    }
 }

@@ -34,32 +34,61 @@ public sealed class RunControllerTests
     }
 
     [Fact]
-    public void Pause_waits_for_the_countdown_and_a_resume_holds_the_run_for_the_three_two_one()
+    public void Go_shows_as_the_riding_interface_appears_and_the_count_runs_down_to_it()
+    {
+        using var ride = new RideHost();
+        ride.SpawnBike();
+        var run = ride.Run;
+        var label = run.countDownAnim!.label!;
+        var group = run.gameplayCanvas!.GetComponent<CanvasGroup>()!;
+        var shown = new List<string>();
+        string? atRaceStart = null;
+        float alphaAtRaceStart = -1f;
+        HR_GamePlayHandler.RaceStarted += () => { atRaceStart = label.Text; alphaAtRaceStart = group.Alpha; };
+        Assert.True(ride.RunUntil(() =>
+        {
+            if (label.GameObject.ActiveInHierarchy && (shown.Count == 0 || shown[^1] != label.Text)) shown.Add(label.Text);
+            return run.RaceIsOn;
+        }, 1200));
+        Assert.Equal(new[] { "3", "2", "1", "GO!" }, shown);
+        Assert.Equal("GO!", atRaceStart);
+        Assert.Equal(1f, alphaAtRaceStart);
+        ride.Advance(1.2f);
+        Assert.False(label.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Pause_works_before_go_and_a_resume_holds_the_run_for_the_three_two_one()
     {
         using var ride = new RideHost();
         int paused = 0, resumed = 0;
         HR_GamePlayHandler.OnPaused += () => paused++;
         HR_GamePlayHandler.OnResumed += () => resumed++;
         ride.SpawnBike();
+        var run = ride.Run;
         ride.Advance(1f);
-        ride.Run.PauseResume();
-        Assert.False(ride.Run._paused);
+        run.PauseResume(); // before GO: the start sequence waits with the run
+        Assert.True(run._paused);
+        Assert.Equal(0f, Time.TimeScale);
+        ride.Advance(10f);
+        Assert.False(run.RaceIsOn);
+        run.PauseResume();
+        ride.Advance(2.5f);
         Assert.Equal(1f, Time.TimeScale);
 
         ride.StartRace();
-        var run = ride.Run;
         run.PauseResume();
         Assert.True(run._paused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(AudioListener.Pause);
-        Assert.Equal(1, paused);
+        Assert.Equal(2, paused);
         float z = ride.Bike!.Transform.Position.Z;
         ride.Advance(1f);
         Assert.Equal(z, ride.Bike.Transform.Position.Z);
 
         run.PauseResume();
         Assert.False(run._paused);
-        Assert.Equal(1, resumed);
+        Assert.Equal(2, resumed);
         Assert.True(run.pauseAnim!.ActiveSelf);
         ride.Advance(1.2f);
         run.PauseResume(); // ignored while the 3-2-1 shows
@@ -69,6 +98,46 @@ public sealed class RunControllerTests
         Assert.False(run.pauseAnim.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
+    public void A_pause_during_the_objective_freeze_holds_the_run_until_the_player_resumes()
+    {
+        using var ride = new RideHost(GameMode.ChallengeMode);
+        ride.SpawnBike();
+        var run = ride.Run;
+        Assert.True(ride.RunUntil(() => run.ObjectiveFrozen, 400));
+        ride.Advance(1f);
+        run.PauseResume();
+        Assert.True(run._paused);
+        ride.Advance(6f); // the freeze's four seconds end while paused
+        Assert.False(run.ObjectiveFrozen);
+        Assert.True(run._paused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(AudioListener.Pause);
+
+        run.PauseResume();
+        ride.Advance(2.5f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioListener.Pause);
+        Assert.True(ride.RunUntil(() => run.RaceIsOn, 600));
+    }
+
+    [Fact]
+    public void Paused_and_resumed_inside_the_objective_freeze_the_freeze_holds_to_its_end()
+    {
+        using var again = new RideHost(GameMode.ChallengeMode);
+        again.SpawnBike();
+        var run2 = again.Run;
+        Assert.True(again.RunUntil(() => run2.ObjectiveFrozen, 400));
+        run2.PauseResume();
+        run2.PauseResume();
+        again.Advance(2.6f);
+        Assert.True(run2.ObjectiveFrozen);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(again.RunUntil(() => !run2.ObjectiveFrozen, 200));
+        again.Step();
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

@@ -71,39 +71,69 @@ public sealed class HR_UIDashboardDisplay : Component
     }
 }
 
-/// <summary>The 3-2-1 of the start, shown once when the bike becomes active (it enables this).</summary>
+/// <summary>
+/// The 3-2-1 of the start. The bike enables it when it becomes active; the run controller says how
+/// long is left before the race starts (<see cref="CountTo"/>) and when it starts (<see cref="Go"/>),
+/// so "GO!" shows at the moment the riding interface appears. Counted in scaled time, so a pause
+/// holds it.
+/// </summary>
 public sealed class StartCountdown : Component
 {
     public Label? label;
-    public float stepSeconds = 1f;
-    private float elapsed;
+    /// <summary>Seconds "GO!" stays up.</summary>
+    public float goSeconds = 1f;
+    private float toGo = float.PositiveInfinity;
+    private float goLeft = -1f;
     private int shown = -1;
+
+    /// <summary>Seconds left before the race starts, as shown by the count.</summary>
+    public float SecondsToGo => toGo;
+
+    /// <summary>The race starts in <paramref name="seconds"/>: the last three are counted down.</summary>
+    public void CountTo(float seconds)
+    {
+        toGo = seconds;
+        goLeft = -1f;
+    }
+
+    /// <summary>The race starts now.</summary>
+    public void Go()
+    {
+        toGo = 0f;
+        goLeft = goSeconds;
+        Show(0);
+    }
 
     protected override void OnEnable()
     {
-        elapsed = 0f;
+        toGo = float.PositiveInfinity;
+        goLeft = -1f;
         shown = -1;
-        label?.GameObject.SetActive(true);
+        label?.GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        elapsed += Time.Delta;
-        int step = (int)(elapsed / stepSeconds);
-        if (step == shown) return;
-        shown = step;
-        if (label is null) { if (step > 3) Enabled = false; return; }
-        switch (step)
+        if (goLeft >= 0f)
         {
-            case 0: label.Text = "3"; break;
-            case 1: label.Text = "2"; break;
-            case 2: label.Text = "1"; break;
-            case 3: label.Text = "GO!"; break;
-            default:
-                label.GameObject.SetActive(false);
-                Enabled = false;
-                break;
+            goLeft -= Time.Delta;
+            if (goLeft > 0f) return;
+            label?.GameObject.SetActive(false);
+            Enabled = false;
+            return;
         }
+        if (float.IsPositiveInfinity(toGo)) return;
+        toGo = MathF.Max(0f, toGo - Time.Delta);
+        // Hold "1" until the controller says go (its last step may take a frame longer).
+        if (toGo <= 3f) Show(Math.Clamp((int)MathF.Ceiling(toGo), 1, 3));
+    }
+
+    private void Show(int n)
+    {
+        if (n == shown || label is null) return;
+        shown = n;
+        label.Text = n == 0 ? "GO!" : n.ToString(CultureInfo.InvariantCulture);
+        label.GameObject.SetActive(true);
     }
 }
 

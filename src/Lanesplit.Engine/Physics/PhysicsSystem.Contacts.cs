@@ -23,6 +23,7 @@ public sealed partial class PhysicsSystem
         public int Stamp;
         public bool Fresh;                         // found this step for the first time
         public bool Awake;                         // at least one side moved this step
+        public bool Continuous;                    // a side has continuous detection
         public int Count;
         public Vector3[] Points = new Vector3[4];
         public Vector3[] Normals = new Vector3[4]; // from B towards A
@@ -94,6 +95,12 @@ public sealed partial class PhysicsSystem
                 p.Fresh = false;
                 activePairs[w++] = p;
             }
+            else if (p.Continuous && !p.Trigger && stamp - p.Stamp <= ContinuousGraceSteps)
+            {
+                // A continuous body hovers a hair off what it touches and its predicted contact
+                // comes and goes; a short gap does not end the pair (no stay while it lasts).
+                activePairs[w++] = p;
+            }
             else
             {
                 p.Count = 0;
@@ -116,6 +123,11 @@ public sealed partial class PhysicsSystem
         }
         released.Clear();
     }
+
+    /// <summary>Steps a pair with a continuous body may go untouched before it ends.</summary>
+    private const int ContinuousGraceSteps = 2;
+
+    private static bool IsContinuous(Rigidbody? rb) => rb is not null && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
 
     private void ForgetPair(ContactPair p)
     {
@@ -144,6 +156,7 @@ public sealed partial class PhysicsSystem
             p.SerialA = p.A.serial;
             p.SerialB = p.B.serial;
             p.Trigger = trigger;
+            p.Continuous = !trigger && (IsContinuous(x.attached) || IsContinuous(y.attached));
             p.Fresh = true;
             p.Stamp = 0;
             dict[key] = p;
@@ -174,12 +187,20 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            uint mask = cd.UsageMask & 0xFu;
-            if (mask == 0) continue;
+            uint mask = TouchingSlots(in cd);
+            uint kept = (cd.UsageMask | cd.UsageMask >> 4) & 0xFu;
+            if (kept == 0) continue;
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = s1.Owner;
             var c2 = s2.Owner;
             if (ReferenceEquals(c1, c2)) continue;
+            if (mask == 0)
+            {
+                // A predicted contact the solver left alone this step keeps a touching pair touching
+                // (a continuous body resting a hair apart), but does not start one.
+                if (!pairs.TryGetValue(PairKey(c1.uid, c2.uid), out var last) || stamp - last.Stamp > ContinuousGraceSteps + 1) continue;
+                mask = kept;
+            }
             if (!MayCollide(c1, c2))
             {
                 arbitersToRemove.Add((cd.Key.Key1, cd.Key.Key2));
@@ -198,6 +219,23 @@ public sealed partial class PhysicsSystem
             if ((mask & 4u) != 0) AddContact(p, in cd.Contact2, pos1, pos2, c1IsA);
             if ((mask & 8u) != 0) AddContact(p, in cd.Contact3, pos1, pos2, c1IsA);
         }
+    }
+
+    /// <summary>
+    /// The contact slots that count as touching: those still valid after the step, and those the
+    /// solver pushed on in it. A continuous (CCD) body stops just short of what it hits, so its
+    /// predicted contacts never become valid; they are the hit all the same.
+    /// </summary>
+    private static uint TouchingSlots(in ContactData cd)
+    {
+        uint valid = cd.UsageMask & 0xFu;
+        uint solved = (cd.UsageMask >> 4) & 0xFu & ~valid;
+        if (solved == 0) return valid;
+        if ((solved & 1u) != 0 && !(cd.Contact0.Impulse > 0f)) solved &= ~1u;
+        if ((solved & 2u) != 0 && !(cd.Contact1.Impulse > 0f)) solved &= ~2u;
+        if ((solved & 4u) != 0 && !(cd.Contact2.Impulse > 0f)) solved &= ~4u;
+        if ((solved & 8u) != 0 && !(cd.Contact3.Impulse > 0f)) solved &= ~8u;
+        return valid | solved;
     }
 
     private static void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)

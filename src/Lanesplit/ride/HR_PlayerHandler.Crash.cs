@@ -67,7 +67,7 @@ public sealed partial class HR_PlayerHandler
         var dir = len > 1e-6f ? vk / len : Vector3.Zero;
         float a = MathF.Abs(Vector3.Dot(nLast, dir)) * len;
         float b = MathF.Abs(Vector3.Dot(nFirst, dir)) * len;
-        int fatal = GameProperties.Instance?._minimumCollisionForGameOver ?? 5;
+        int fatal = GameProperties.Instance?._minimumCollisionForGameOver ?? 8;
         if (a < fatal && b < fatal)
         {
             HitCount++;

@@ -49,6 +49,32 @@ public sealed class ContactTests : PhysicsFixture
         Assert.True(ballLog.Count("CollisionStay") > 10);
     }
 
+    // A continuous body stops short of what it hits: its contacts are predicted ones that the solver
+    // pushed on but that never become overlaps. They are still the hit.
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic)]
+    public void A_fast_body_driven_into_a_box_reports_the_hit_and_does_not_pass_into_it(CollisionDetectionMode mode)
+    {
+        var wall = StaticBox("Wall", new Vector3(0f, 0.5f, 20f), new Vector3(3f, 1f, 1f));
+        var wallLog = wall.GameObject.AddComponent<ContactLog>();
+        var bullet = DynamicBox("Bullet", new Vector3(0f, 0.5f, 0f), 0.5f);
+        bullet.UseGravity = false;
+        bullet.CollisionDetectionMode = mode;
+        var log = bullet.GameObject.AddComponent<ContactLog>();
+        for (int i = 0; i < 40; i++)
+        {
+            bullet.Velocity = new Vector3(0f, 0f, 45f); // driven every step, as an arcade controller does
+            Host.Step();
+        }
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.Equal(1, wallLog.Count("CollisionEnter"));
+        AssertNear(-Vector3.UnitZ, log.EnterNormal, 0.05f);
+        Assert.InRange(-log.EnterRelativeVelocity.Z, 40f, 50f);
+        if (mode != CollisionDetectionMode.Discrete)
+            Assert.True(bullet.Transform.Position.Z <= 19.25f + 0.02f, "the continuous body passed into the wall");
+    }
+
     [Fact]
     public void Compound_child_collider_reports_to_its_object_and_to_the_body()
     {

@@ -93,6 +93,66 @@ public sealed class CrashTests
         }
     }
 
+    /// <summary>Holds a car at a steady speed straight ahead, as the traffic's own driving does.</summary>
+    public sealed class Cruise : Component
+    {
+        public float Speed;
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.Velocity = new Vector3(0f, 0f, Speed);
+            rb.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    // Real contacts of the run scene: the catalogue's bike against a traffic sedan built by the
+    // traffic templates, on the physics of the run. A side swipe at riding speed is glancing; a
+    // rear-end, even one that only clips the car's corner, crashes, and the bike stops outside the car.
+    [Theory]
+    [InlineData("rear-end at 150 km/h into 72 km/h", 0f, 0f, 150f, 20f, true)]
+    [InlineData("clipping the rear corner", 1.15f, 0f, 150f, 20f, true)]
+    [InlineData("gentle side swipe at 100 km/h", 1.6f, 0.3f, 100f, 27f, false)]
+    [InlineData("hard side swipe at 170 km/h", 1.6f, 1f, 170f, 46f, false)]
+    [InlineData("full lane change into a car at 170 km/h", 3.5f, 1f, 170f, 46f, false)]
+    public void Riding_into_traffic_side_swipes_are_glancing_and_rear_ends_crash_outside_the_car(
+        string name, float dx, float steer, float bikeKmh, float carSpeed, bool crashes)
+    {
+        _ = name;
+        var (ride, bike) = Riding(kmh: bikeKmh);
+        using (ride)
+        {
+            var input = ride.Script();
+            var p = bike.Transform.Position;
+            var car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan);
+            car.Layer = RideLayers.Traffic;
+            EngineObject.Destroy(car.GetComponent<Lanesplit.Ride.Traffic.HR_TrafficCar>()!);
+            car.AddComponent<Cruise>().Speed = carSpeed;
+            car.GetComponent<Rigidbody>()!.Teleport(new Vector3(p.X + dx, 0f, p.Z + (steer == 0f ? 25f : 0f)), Quaternion.Identity);
+            bike.Combo = 3;
+            int frames = 0;
+            while (frames++ < 300 && !bike._bikeIsInCrashedState && bike.HitCount == 0)
+            {
+                input.Steer = frames > 10 ? steer : 0f;
+                bike.ComboTime = 0f; // a combo in flight
+                ride.Step();
+            }
+            Assert.True(bike._bikeIsInCrashedState || bike.HitCount > 0, "the bike never touched the car");
+            Assert.Equal(crashes, bike._bikeIsInCrashedState);
+            if (crashes)
+            {
+                ride.Step(3);
+                var bikeBox = bike.GetComponentInChildren<BoxCollider>()!.Bounds;
+                var carBox = car.GetComponent<BoxCollider>()!.Bounds;
+                Assert.False(bikeBox.Intersects(carBox), $"the crashed bike sits inside the car: {bikeBox} / {carBox}");
+            }
+            else
+            {
+                Assert.Equal(1, bike.HitCount);
+                Assert.True(bike.Combo >= 3, "a glancing hit kept the combo");
+            }
+        }
+    }
+
     /// <summary>Puts the bike at an exact run distance and crashes it there.</summary>
     private static void CrashAt(HR_PlayerHandler bike, float km)
     {

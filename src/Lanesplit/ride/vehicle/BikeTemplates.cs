@@ -72,9 +72,9 @@ public static class BikeTemplates
         rb.Mass = 220f;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        // Discrete: at 1/50 s steps the bike moves at most about a metre, less than its own length,
-        // and contacts of continuous bodies are not reported as collisions.
-        rb.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+        // Continuous: at riding speed a discrete step carries the bike up to a metre into what it
+        // hits; a continuous body stops at the surface, so a crash ends outside the car.
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var ctl = root.AddComponent<BikeController>();
         if (row is not null) Tune(ctl, row, index);
 

@@ -74,6 +74,18 @@ public sealed class Collision
         count = 0;
     }
 
+    /// <summary>Lets go of everything the last delivery pointed at (a pooled collision must not
+    /// keep a destroyed scene alive).</summary>
+    internal void Release()
+    {
+        Collider = null!;
+        RelativeVelocity = default;
+        Impulse = default;
+        Array.Clear(contacts, 0, count);
+        if (exact is not null) Array.Clear(exact);
+        count = 0;
+    }
+
     internal void Add(in ContactPoint p)
     {
         if (count == contacts.Length) Array.Resize(ref contacts, count * 2);

@@ -119,6 +119,8 @@ public sealed partial class PhysicsSystem
             var p = released[i];
             p.A = p.B = null!;
             p.Count = 0;
+            p.ForA.Release();
+            p.ForB.Release();
             pairPool.Push(p);
         }
         released.Clear();
@@ -287,49 +289,85 @@ public sealed partial class PhysicsSystem
         RemoveQueuedArbiters();
     }
 
-    /// <summary>Overlaps of trigger colliders, found in the broadphase tree and tested exactly.</summary>
+    /// <summary>
+    /// Overlaps of trigger colliders, found in the broadphase tree and tested exactly. A trigger on
+    /// a body searches around itself; a static trigger can only be entered by something that
+    /// moves, so it is found from the bodies' colliders instead (roads hold hundreds of static
+    /// triggers and only a few dozen bodies move).
+    /// </summary>
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
+        int staticTriggers = 0;
         for (int t = 0; t < triggerColliders.Count; t++)
         {
             var trig = triggerColliders[t];
             if (!trig.built) continue;
-            var trigBody = trig.attached;
+            if (trig.attached is null) { staticTriggers++; continue; }
             for (int s = 0; s < trig.shapes.Count; s++)
             {
                 var shapeT = trig.shapes[s];
-                var ownerT = shapeT.RigidBody;
-                if (ownerT is null) continue;
-                var box = shapeT.WorldBoundingBox;
-                candidates.Clear();
-                var sink = new ProxySink(candidates);
-                tree.Query(ref sink, in box);
-                if (candidates.Count == 0) continue;
-                var posT = ownerT.Position;
-                var oriT = ownerT.Orientation;
+                if (shapeT.RigidBody is null) continue;
+                if (!QueryTree(tree, shapeT)) continue;
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeC) continue;
                     var other = cand.Owner;
-                    if (ReferenceEquals(other, trig)) continue;
-                    var otherBody = other.attached;
-                    if (trigBody is null && otherBody is null) continue;
-                    if (trigBody is not null && ReferenceEquals(trigBody, otherBody)) continue;
-                    if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) continue;
-                    if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(trig.uid, other.uid))) continue;
-                    if (triggerPairs.TryGetValue(PairKey(trig.uid, other.uid), out var known) && known.Stamp == stamp) continue;
-                    var ownerC = shapeC.RigidBody;
-                    if (ownerC is null) continue;
-                    var posC = ownerC.Position;
-                    var oriC = ownerC.Orientation;
-                    if (!NarrowPhase.Overlap(shapeT, shapeC, oriT, oriC, posT, posC)) continue;
-                    // Trigger overlaps report a stay every step, asleep or not.
-                    Touch(trig, other, true, true, out _);
+                    if (ReferenceEquals(other, trig) || ReferenceEquals(trig.attached, other.attached)) continue;
+                    TestTrigger(trig, shapeT, other, shapeC);
+                }
+            }
+        }
+        if (staticTriggers > 0)
+        {
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                var rb = bodies[b];
+                for (int c = 0; c < rb.colliders.Count; c++)
+                {
+                    var other = rb.colliders[c];
+                    // A trigger on a body found its static triggers above.
+                    if (!other.built || other.IsTrigger) continue;
+                    for (int s = 0; s < other.shapes.Count; s++)
+                    {
+                        var shapeC = other.shapes[s];
+                        if (shapeC.RigidBody is null) continue;
+                        if (!QueryTree(tree, shapeC)) continue;
+                        for (int k = 0; k < candidates.Count; k++)
+                        {
+                            if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
+                            var trig = cand.Owner;
+                            if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
+                            TestTrigger(trig, shapeT, other, shapeC);
+                        }
+                    }
                 }
             }
         }
         candidates.Clear();
+    }
+
+    private bool QueryTree(DynamicTree tree, RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        tree.Query(ref sink, in box);
+        return candidates.Count > 0;
+    }
+
+    private void TestTrigger(Collider trig, RigidBodyShape shapeT, Collider other, RigidBodyShape shapeC)
+    {
+        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return;
+        long key = PairKey(trig.uid, other.uid);
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
+        if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) return;
+        var ownerT = shapeT.RigidBody!;
+        var ownerC = shapeC.RigidBody;
+        if (ownerC is null) return;
+        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return;
+        // Trigger overlaps report a stay every step, asleep or not.
+        Touch(trig, other, true, true, out _);
     }
 
     // ---- delivery ----

@@ -139,6 +139,64 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Static_triggers_report_only_what_moves_through_them()
+    {
+        // A road of overlapping static pieces: triggers over floors and over each other.
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        StaticBox("Other Zone", new Vector3(1f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        StaticBox("Floor Piece", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f));
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(-1f, 1f, 0f);
+        var mover = new GameObject("Mover").AddComponent<Rigidbody>();
+        mover.UseGravity = false;
+        mover.GameObject.AddComponent<BoxCollider>();
+        mover.Transform.Position = new Vector3(0f, 1f, -10f);
+
+        for (int i = 0; i < 150; i++)
+        {
+            mover.Velocity = new Vector3(0f, 0f, 10f);
+            Host.Step();
+        }
+        Assert.True(mover.Transform.Position.Z > 5f, "the mover went through");
+        Assert.Equal(2, zoneLog.Count("TriggerEnter"));
+        Assert.Contains("TriggerEnter:Parked", zoneLog.Lines);
+        Assert.Contains("TriggerEnter:Mover", zoneLog.Lines);
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+        Assert.True(zoneLog.Lines.Count(l => l == "TriggerStay:Parked") >= 100, "a resting body stays reported");
+        Assert.DoesNotContain(zoneLog.Lines, l => l.Contains("Other Zone") || l.Contains("Floor Piece"));
+    }
+
+    [Fact]
+    public void A_pooled_contact_pair_keeps_nothing_of_the_objects_that_touched()
+    {
+        var floor = Floor();
+        var gone = Touching(floor);
+        Host.Step(30);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(gone.All(w => !w.TryGetTarget(out _)), "a released contact pair kept a destroyed object alive");
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        WeakReference<GameObject>[] Touching(BoxCollider f)
+        {
+            var refs = new List<WeakReference<GameObject>>();
+            for (int i = 0; i < 3; i++)
+            {
+                var box = DynamicBox("Crate " + i, new Vector3(i * 2f, 0.6f, 0f));
+                refs.Add(new WeakReference<GameObject>(box.GameObject));
+            }
+            Host.Step(20); // they land: pairs with contacts are made and delivered
+            foreach (var w in refs) if (w.TryGetTarget(out var go)) EngineObject.Destroy(go);
+            Host.Step(2);  // their pairs end and go back to the pool
+            return refs.ToArray();
+        }
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_neither_collide_nor_report()
     {
         Sys.IgnoreLayerCollision(8, 9);

@@ -315,18 +315,44 @@ internal sealed class ObjectRegistry
         }
     }
 
+    // Callbacks may add or remove components and children while a tree is walked, so each level
+    // walks a copy; the copies are pooled (a scene switch walks thousands of objects).
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+    }
+
     private void DisableTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (c.running) Disable(c);
-        foreach (var child in go.Transform.children.ToArray()) DisableTree(child.GameObject);
+        var comps = Snapshot(go.components, out int nc);
+        for (int i = 0; i < nc; i++)
+            if (comps[i].running) Disable(comps[i]);
+        Return(comps, nc);
+        var kids = Snapshot(go.Transform.children, out int nk);
+        for (int i = 0; i < nk; i++) DisableTree(kids[i].GameObject);
+        Return(kids, nk);
         go.activeInHierarchy = false;
     }
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Transform.children.ToArray()) DestroyTree(child.GameObject);
-        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        var kids = Snapshot(go.Transform.children, out int nk);
+        for (int i = 0; i < nk; i++) DestroyTree(kids[i].GameObject);
+        Return(kids, nk);
+        var comps = Snapshot(go.components, out int nc);
+        for (int i = 0; i < nc; i++) DestroyComponent(comps[i]);
+        Return(comps, nc);
         go.destroyed = true;
         if (go.registryIndex >= 0 && go.registryIndex < all.Count && ReferenceEquals(all[go.registryIndex], go))
         {

@@ -328,13 +328,15 @@ public sealed partial class PhysicsSystem : IEngineSystem
             var mat = c.Material;
             sb.Friction = mat?.Friction ?? 0.6f;
             sb.Restitution = Math.Clamp(mat?.Bounciness ?? 0f, 0f, 1f);
+            // Posed before its shapes go in: shapes added at the origin would all meet each other
+            // in the broadphase on the way (a road piece has hundreds) before the move.
+            sb.Orientation = t.Rotation.J();
+            sb.Position = t.Position.J();
             for (int i = 0; i < shapeScratch.Count; i++)
             {
                 PlaceShape(shapeScratch[i], Vector3.Zero);
                 sb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
             }
-            sb.Orientation = t.Rotation.J();
-            sb.Position = t.Position.J();
             // Made static last: a body made static before its shapes and pose stay in the active set.
             sb.MotionType = MotionType.Static;
             c.staticBody = sb;

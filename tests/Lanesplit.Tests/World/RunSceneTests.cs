@@ -50,6 +50,7 @@ public sealed class RunSceneTests : IDisposable
         Assert.True(f.Await(() => HR_PlayerHandler.instance is not null), "the bike spawned");
         var manager = WayPointManager.Instance!;
         Assert.True(manager.WaypointsTransform.Count >= 2 * (int)(RoadLayout.WorldTourPatchLength / RoadLayout.WaypointSpacing));
+        Assert.True(f.Await(() => EngineObject.FindFirstOfType<WorldTourTrafficPooling>() is not null));
         var pool = EngineObject.FindFirstOfType<WorldTourTrafficPooling>()!;
         Assert.True(f.Await(() => pool.isCarsCreated));
         Assert.True(f.Await(() => pool._trafficCars.Exists(c => c.InPlay)), "traffic in play once the race runs");

@@ -122,7 +122,7 @@ public sealed class SpawnerTests : IDisposable
         Assert.True(f.Await(() => s.Built));
         Assert.Equal(GameState.Environment.none, GameState.CurrentEnvironment);
         Assert.Equal([true, true, false, false], s.instantiatedObjects.ConvertAll(PatchData.IsLive));
-        Assert.True(pool!.ActiveSelf);
+        Assert.True(f.Await(() => pool!.ActiveSelf), "the traffic pool is switched on the frame after the road");
     }
 
     [Fact]

@@ -313,15 +313,34 @@ public sealed class EnviornmentSpawner : Component
 
     // ---- laying out the road ----
 
+    /// <summary>Patches laid per frame: a whole road in one frame would stall it (a world-tour
+    /// piece builds hundreds of objects and colliders), so the road goes down over a few frames.</summary>
+    public const int PatchesPerFrame = 1;
+
+    private bool laying;
+
     /// <summary>Lays the loaded patches end to end, closes the ring and asks for the bike.</summary>
     public void Spawm()
     {
-        if (LengthOfSequence < 1 || Built) return;
+        if (LengthOfSequence < 1 || Built || laying) return;
+        if (!Data.HighwayLoadedPatches.ContainsKey(EnvPatchName[0])) return;
+        laying = true;
+        StartRoutine(Lay());
+    }
+
+    private IEnumerator Lay()
+    {
         bool tour = Mode == GameMode.WorldTourMode;
-        if (!Data.HighwayLoadedPatches.TryGetValue(EnvPatchName[0], out var firstTemplate)) return;
-        var first = firstTemplate.Instantiate();
+        if (tour)
+        {
+            // The frame that switched scenes has done enough.
+            yield return null;
+            if (!this.IsAlive()) yield break;
+        }
+        var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
+        int laid = 1;
         for (int k = 1; k < LengthOfSequence && k < EnvPatchName.Count; k++)
         {
             var prev = instantiatedObjects[k - 1];
@@ -335,6 +354,11 @@ public sealed class EnviornmentSpawner : Component
             var points = prevData.ConnectingPoint;
             for (int j = 0; j < points.Length; j++)
             {
+                if (laid++ % PatchesPerFrame == 0)
+                {
+                    yield return null;
+                    if (!prev.IsAlive()) yield break;
+                }
                 var next = template.Instantiate();
                 ObjToInstantiate = next;
                 next.Transform.Position = points[j].Position;
@@ -353,9 +377,13 @@ public sealed class EnviornmentSpawner : Component
         var last = instantiatedObjects[^1].GetComponent<PatchData>();
         last?.NextEnvPatch.Add(instantiatedObjects[0]);
         Built = true;
+        laying = false;
         var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
         run?.SpawnCar();
-        if (WorldTourTrafficPooling is not null) WorldTourTrafficPooling.SetActive(true);
+        if (WorldTourTrafficPooling is null) yield break;
+        // The pool builds its cars as it wakes: a frame of its own.
+        yield return null;
+        if (WorldTourTrafficPooling.IsAlive()) WorldTourTrafficPooling.SetActive(true);
     }
 
     private static void CombineStatic(GameObject patch)

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.SceneSetup;
+using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
+
+namespace Lanesplit.Bench;
+
+/// <summary>
+/// Restarts of a run on the streamed world, as a crash's restart button does: each frame from the
+/// press until the new run's bike is on the road is timed, and the full (generation 2) collections
+/// in that time are counted. Headless, after one restart to warm up.
+/// </summary>
+public static class RestartBench
+{
+    public const int Restarts = 6;
+    public const double FrameGoalMs = 16.0;
+
+    public static int Run()
+    {
+        bool ok = true;
+        foreach (var (name, mode, scene) in new[] { ("endless", GameMode.EndlessMode, RunScenes.Endless), ("world tour", GameMode.WorldTourMode, RunScenes.WorldTour) })
+        {
+            var (worst, mean, fullGcs, allocated) = Measure(mode, scene);
+            bool met = worst <= FrameGoalMs && fullGcs <= Restarts;
+            ok &= met;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "restart ({0}): worst frame {1:0.00} ms (goal <= {2:0} ms), mean frame {3:0.000} ms, {4} full collections in {5} restarts (goal <= one each), {6:0.0} MB allocated per restart{7}",
+                name, worst, FrameGoalMs, mean, fullGcs, Restarts, allocated / 1048576.0, met ? "" : "  <-- goal missed"));
+        }
+        return ok ? 0 : 1;
+    }
+
+    private static (double worst, double mean, int fullGcs, double allocatedPerRestart) Measure(GameMode mode, int scene)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lanesplit-restartbench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var host = new HeadlessHost(seed: 3, dataPath: data);
+            Prefs.Use(new MemoryPrefsStore());
+            Log.Enabled = false;
+            GameState.GameMode = mode;
+            GameState.CurrentEnvironment = GameState.Environment.Highway;
+            GameScenes.RegisterAll(host.Engine.SceneSystem);
+            host.LoadScene(scene);
+            Spawned(host);
+            RestartOnce(host, null);
+            var times = new List<double>();
+            int gc2 = GC.CollectionCount(2);
+            long bytes = GC.GetTotalAllocatedBytes(precise: true);
+            for (int r = 0; r < Restarts; r++) RestartOnce(host, times);
+            int fullGcs = GC.CollectionCount(2) - gc2;
+            double allocated = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / (double)Restarts;
+            if (Environment.GetEnvironmentVariable("RESTART_DUMP") is not null) Console.WriteLine(string.Join(" ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))));
+            return (times.Max(), times.Average(), fullGcs, allocated);
+        }
+        finally
+        {
+            Log.Enabled = true;
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Spawned(HeadlessHost host)
+    {
+        for (int i = 0; i < 3000 && !(HR_PlayerHandler.instance is { IsRunBike: true } && HR_GamePlayHandler.Instance is { RaceIsOn: true }); i++)
+        {
+            BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
+            host.Step();
+        }
+    }
+
+    private static void RestartOnce(HeadlessHost host, List<double>? times)
+    {
+        var before = HR_GamePlayHandler.Instance!;
+        MainThread.Post(() => before.ReloadScene());
+        for (int i = 0; i < 3000; i++)
+        {
+            BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (HR_GamePlayHandler.Instance is { } now && !ReferenceEquals(now, before) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
+        }
+        Spawned(host);
+    }
+}

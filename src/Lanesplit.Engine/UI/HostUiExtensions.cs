@@ -18,25 +18,15 @@ public static class HostUiExtensions
         return s;
     }
 
-    /// <summary>Finds an active button by object name or by path ("Root/Panel/Button", or its tail
-    /// "Panel/Button"), checks it can be clicked, clicks its centre with the pointer and confirms the
-    /// click arrived. Throws <see cref="InvalidOperationException"/> with the reason when the button
-    /// is missing, not interactable, off screen or covered by another element.</summary>
+    /// <summary>Finds an active button by object name, by path ("Root/Panel/Button", or its tail
+    /// "Panel/Button") or by its label text, checks it can be clicked, clicks its centre with the
+    /// pointer and confirms the click arrived. Throws <see cref="InvalidOperationException"/> with the
+    /// reason when the button is missing, hidden, not interactable, off screen or covered by another
+    /// element.</summary>
     public static Button PressButton(this HeadlessHost host, string nameOrPath)
     {
         var button = FindButton(nameOrPath);
-        if (!button.IsInteractable())
-            throw new InvalidOperationException($"Button '{button.Transform.Path}' is not interactable{WhyNotInteractable(button)}");
-        UiSystem.Current?.Settle(); // canvases and layouts in place before reading positions
-        var center = RectUtility.ScreenCenter(button.RectTransform);
-        if (center.X < 0f || center.Y < 0f || center.X >= Screen.Width || center.Y >= Screen.Height)
-            throw new InvalidOperationException($"Button '{button.Transform.Path}' is off screen (centre at {Fmt(center)})");
-        var top = UI.ElementAt(center);
-        if (top is null || !top.Transform.IsChildOf(button.Transform))
-        {
-            string what = top is null ? "nothing takes pointer hits there (a canvas group, a raycaster switch or a mask lets it through)" : $"'{top.Transform.Path}' is on top";
-            throw new InvalidOperationException($"Button '{button.Transform.Path}' cannot be clicked at {Fmt(center)}: {what}");
-        }
+        var center = ClickPoint(button);
         int clicks = 0;
         void Count() => clicks++;
         button.OnClick.AddListener(Count);
@@ -53,7 +43,29 @@ public static class HostUiExtensions
         return button;
     }
 
-    /// <summary>The active, enabled button with this name or path; throws when there is none.</summary>
+    /// <summary>The screen point where a pointer click reaches the button (its centre), after checking
+    /// that it is interactable, on screen and the top element there. Throws
+    /// <see cref="InvalidOperationException"/> with the reason otherwise.</summary>
+    public static Vector2 ClickPoint(Button button)
+    {
+        if (!button.IsInteractable())
+            throw new InvalidOperationException($"Button '{button.Transform.Path}' is not interactable{WhyNotInteractable(button)}");
+        UiSystem.Current?.Settle(); // canvases and layouts in place before reading positions
+        var center = RectUtility.ScreenCenter(button.RectTransform);
+        if (center.X < 0f || center.Y < 0f || center.X >= Screen.Width || center.Y >= Screen.Height)
+            throw new InvalidOperationException($"Button '{button.Transform.Path}' is off screen (centre at {Fmt(center)})");
+        var top = UI.ElementAt(center);
+        if (top is null || !top.Transform.IsChildOf(button.Transform))
+        {
+            string what = top is null ? "nothing takes pointer hits there (a canvas group, a raycaster switch or a mask lets it through)" : $"'{top.Transform.Path}' is on top";
+            throw new InvalidOperationException($"Button '{button.Transform.Path}' cannot be clicked at {Fmt(center)}: {what}");
+        }
+        return center;
+    }
+
+    /// <summary>The active, enabled button with this name or path, or else the one whose label reads
+    /// this text (case and runs of blanks ignored; a unique label containing it as a word will do);
+    /// throws when there is none, saying when the button exists but is hidden.</summary>
     public static Button FindButton(string nameOrPath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(nameOrPath);
@@ -67,8 +79,43 @@ public static class HostUiExtensions
             if (byTail is null && nameOrPath.Contains('/') && path.EndsWith("/" + nameOrPath, StringComparison.Ordinal)) byTail = b;
             if (byName is null && b.GameObject.Name == nameOrPath) byName = b;
         }
-        return byTail ?? byName ?? throw new InvalidOperationException($"No active button named '{nameOrPath}' (active buttons: {ListButtons(all)})");
+        if ((byTail ?? byName) is { } found) return found;
+        if (ByLabel(all, nameOrPath) is { } labelled) return labelled;
+
+        foreach (var b in EngineObject.FindAllOfType<Button>(includeInactive: true))
+        {
+            if (b.GameObject.Name != nameOrPath && b.Transform.Path != nameOrPath && !LabelIs(b, Words(nameOrPath), includeInactive: true)) continue;
+            string why = b.GameObject.ActiveInHierarchy ? "the button component is disabled" : "it or a parent is inactive";
+            throw new InvalidOperationException($"Button '{b.Transform.Path}' is hidden ({why})");
+        }
+        throw new InvalidOperationException($"No active button named '{nameOrPath}' (no name, path or label matches; active buttons: {ListButtons(all)})");
     }
+
+    private static Button? ByLabel(List<Button> all, string text)
+    {
+        string want = Words(text);
+        Button? containing = null;
+        int containingCount = 0;
+        foreach (var b in all)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            if (LabelIs(b, want, includeInactive: false)) return b;
+            var label = b.GetComponentInChildren<Label>();
+            if (label is null || !(" " + Words(label.Text) + " ").Contains(" " + want + " ", StringComparison.Ordinal)) continue;
+            containing = b;
+            containingCount++;
+        }
+        if (containingCount > 1)
+            throw new InvalidOperationException($"'{text}' matches the labels of {containingCount} buttons; name one by its path (active buttons: {ListButtons(all)})");
+        return containing;
+    }
+
+    private static bool LabelIs(Button b, string words, bool includeInactive)
+        => b.GetComponentInChildren<Label>(includeInactive) is { } l && Words(l.Text) == words;
+
+    /// <summary>Plain text, upper case, single blanks.</summary>
+    private static string Words(string text)
+        => string.Join(' ', Log.StripTags(text).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).ToUpperInvariant();
 
     /// <summary>Moves the pointer to a point, presses and releases the button there (two frames).</summary>
     public static void ClickAt(this HeadlessHost host, Vector2 screenPoint, int button = 0)

@@ -9,11 +9,24 @@ public static class GameRunner
 {
     public const float HeadlessFrameSeconds = 1f / 60f;
 
-    /// <summary>Returns the process exit code: 0 after a normal quit, 1 when the run failed, 2 for bad options.</summary>
+    /// <summary>Returns the process exit code: 0 after a normal quit (and a script that passed), 1 when
+    /// the run or its script failed, 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
+        Script? script = null;
+        if (o.ScriptPath is { } scriptPath)
+        {
+            try { script = Script.Load(scriptPath); }
+            catch (ScriptParseException e)
+            {
+                Console.Error.WriteLine($"Lanesplit: --script: {e.Message}");
+                return 2;
+            }
+        }
+
         App.Configure(o.DataDir, o.Offline);
-        var console = new ConsoleLogSink();
+        // The console shows info lines only when asked; log.txt keeps every line the log lets through.
+        var console = new ConsoleLogSink { MinLevel = o.Verbose ? LogLevel.Info : LogLevel.Warning };
         Log.AddSink(console);
         FileLogSink? file = null;
         try { file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt")); Log.AddSink(file); }
@@ -25,7 +38,21 @@ public static class GameRunner
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
             store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
             Prefs.Use(store);
-            return o.Headless ? RunHeadless(o) : RunWindow(o);
+            foreach (var set in o.Sets)
+            {
+                set.Apply();
+                Log.Info($"--set {set}");
+            }
+            if (o.Sets.Count > 0) Prefs.Save();
+
+            // A script's own lines always reach the console, whatever the game's log switch says.
+            var scriptConsole = new ConsoleLogSink();
+            void Report(LogLevel level, string text)
+            {
+                scriptConsole.Write(level, text);
+                file?.Write(level, text);
+            }
+            return o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
         }
         catch (Exception e)
         {
@@ -40,7 +67,7 @@ public static class GameRunner
         }
     }
 
-    private static int RunHeadless(RunOptions o)
+    private static int RunHeadless(RunOptions o, Script? script, Action<LogLevel, string> report)
     {
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
@@ -51,8 +78,11 @@ public static class GameRunner
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
             if (!Start(engine, o.Scene)) return 2;
+            var runner = script is null ? null : Drive(script, null, report, screenshot: null);
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
             {
+                runner?.BeforeFrame();
+                if (runner is { Done: true }) break;
                 // Background answers (catalogue loads, requests) land in the next frame, so the run repeats.
                 if (!BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)))
                     Log.Warn("Headless run: background work did not settle within 30 s; going on");
@@ -60,15 +90,18 @@ public static class GameRunner
                 stats.BeginFrame();
                 engine.Tick();
                 stats.EndFrame();
+                runner?.AfterFrame();
+                if (runner is { Done: true }) break;
             }
+            runner?.Stop(engine.QuitRequested ? "the game quit" : $"--frames {o.Frames} reached");
             engine.Quit();
             Finish(engine, o, stats);
-            return 0;
+            return Outcome(runner, report);
         }
         finally { engine.Dispose(); }
     }
 
-    private static int RunWindow(RunOptions o)
+    private static int RunWindow(RunOptions o, Script? script, Action<LogLevel, string> report)
     {
         WindowHost host;
         try
@@ -96,12 +129,39 @@ public static class GameRunner
                     Log.Error($"There is no scene with build index {o.Scene}");
                     return 2;
                 }
-                host.Run(engine, () => engine.SceneSystem.LoadNow(o.Scene));
+                ScriptRunner? runner = null;
+                host.Run(engine, () =>
+                {
+                    engine.SceneSystem.LoadNow(o.Scene);
+                    if (script is null) return;
+                    // The window's devices exist now: lay the script's input over them.
+                    runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot);
+                    host.FrameStarting += () => { runner.BeforeFrame(); if (runner.Done) engine.RequestQuit(); };
+                    host.FrameFinished += () => { runner.AfterFrame(); if (runner.Done) engine.RequestQuit(); };
+                });
+                runner?.Stop(o.Frames > 0 && host.FramesRun >= o.Frames ? $"--frames {o.Frames} reached" : "the window closed or the game quit");
                 Finish(engine, o, stats);
-                return 0;
+                return Outcome(runner, report);
             }
             finally { engine.Dispose(); }
         }
+    }
+
+    /// <summary>Installs the script's input over the device and makes its runner.</summary>
+    private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    {
+        var input = new ScriptInputSource(device);
+        Input.Source = input;
+        report(LogLevel.Info, $"script {script.Name}: {script.Steps.Count} steps");
+        return new ScriptRunner(script, input, report, screenshot);
+    }
+
+    private static int Outcome(ScriptRunner? runner, Action<LogLevel, string> report)
+    {
+        if (runner is null) return 0;
+        if (!runner.Passed) return 1;
+        report(LogLevel.Info, "script passed");
+        return 0;
     }
 
     private static bool Start(Engine.Engine engine, int scene)

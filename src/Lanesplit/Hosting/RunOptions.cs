@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanesplit.Core;
 
 namespace Lanesplit.Hosting;
 
@@ -17,6 +18,14 @@ public sealed record RunOptions
     public bool Help { get; init; }
     /// <summary>A rider bot rides the runs unattended.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A file of steps that drives the run (see <see cref="Script"/>).</summary>
+    public string? ScriptPath { get; init; }
+    /// <summary>Saved-state keys written before the first scene, checked against their declarations.</summary>
+    public IReadOnlyList<StateAssignment> Sets { get; init; } = NoSets;
+    /// <summary>The console shows info lines too (warnings and errors always show).</summary>
+    public bool Verbose { get; init; }
+
+    private static readonly StateAssignment[] NoSets = [];
 
     public const string Usage =
         """
@@ -30,7 +39,23 @@ public sealed record RunOptions
           --offline          report no internet
           --report FILE      at quit, write a JSON report of the run
           --autoplay         a rider bot rides the runs (restarting after each crash)
+          --script FILE      drive the run by the steps of FILE (headless or in the window); the run
+                             ends after the last step, exit 0 when every step passed, 1 when one
+                             failed; --frames still ends the run first, and a script cut short fails
+          --set KEY=VALUE    write a saved-state key before the first scene (repeatable); the value
+                             must fit the key's type (see --dump-state); a bad one exits 2
+          --verbose          the console shows info lines too (log.txt always has them)
+          --dump-state       print every saved-state key with its value and default, then exit
           --help             show this text
+
+        script steps (one a line; blank lines and # comments allowed):
+          wait 2s | wait 500ms            let real (unscaled) time pass
+          frames 120                      run that many frames
+          click NAME-OR-LABEL             click a button (object name, path or label text)
+          key NAME down|up|tap            a key (Escape, P, Space, Left, LeftShift, 2, ...)
+          screenshot FILE                 save this frame as PNG (skipped, with a warning, headless)
+          expect-scene NAME-OR-INDEX      fail unless that scene is active
+          dump-state                      print the saved state
         """;
 
     /// <summary>Parses the arguments; false with a message for an unknown option or a bad value.</summary>
@@ -46,6 +71,20 @@ public sealed record RunOptions
                 case "--headless": options = options with { Headless = true }; break;
                 case "--offline": options = options with { Offline = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--verbose": options = options with { Verbose = true }; break;
+                case "--script":
+                    if (!Text(args, ref i, a, out string script, out error)) return false;
+                    options = options with { ScriptPath = script };
+                    break;
+                case "--set":
+                    if (!Text(args, ref i, a, out string set, out error)) return false;
+                    if (!StateKeys.TryParseAssignment(set, out var assignment, out error))
+                    {
+                        error = "--set " + set + ": " + error;
+                        return false;
+                    }
+                    options = options with { Sets = [.. options.Sets, assignment] };
+                    break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--scene":
                     if (!Int(args, ref i, a, 0, out int scene, out error)) return false;

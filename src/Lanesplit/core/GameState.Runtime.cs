@@ -34,6 +34,8 @@ public static partial class GameState
     /// from <see cref="TimesOfDayEnum"/>: Noon 0, Night 1, Evening 2, Morning 3).</summary>
     public const string TimesOfDayKey = "TimesOfDay";
 
+    private static readonly StateKey kTimesOfDay = StateKey.Int(TimesOfDayKey, 0, "Noon 0, Night 1, Evening 2, Morning 3", "time of day of the runs");
+
     static GameState()
     {
         Engine.Engine.RegisterStaticReset(ResetSession);
@@ -122,7 +124,7 @@ public static partial class GameState
     public static void SelectTimeOfDay(TimesOfDayEnum t)
     {
         TimesOfDay = t;
-        Prefs.SetInt(TimesOfDayKey, TimesOfDayKeyCode(t));
+        kTimesOfDay.SetInt(TimesOfDayKeyCode(t));
     }
 
     // ---- modes group ----

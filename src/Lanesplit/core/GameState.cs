@@ -210,14 +210,28 @@ public static partial class GameState
     public static int BikeColor_ApplyAmountInCoins = 1500;
     public static int BikeUpgrade_AmountInCoins = 1500;
 
-    // ---- per-item key families ----
+    // ---- per-item key families (the index is written in decimal without padding) ----
+    private const string Bikes = "bikes";
+
+    private static string YesNo(bool b) => b ? "true" : "false";
+
+    private static readonly StateKeyFamily fBikeOwned = new("unlock_bike", ".Purchased", StateKeyRule.FlagNonZero, 1, static () => UnlockableBikeCount,
+        nameof(IsBikeUnlocked), Bikes, numberOffset: 1, reading: static i => YesNo(IsBikeUnlocked(i)));
+    private static readonly StateKeyFamily fBikeDownloaded = new("Bike", "Downloaded", StateKeyRule.FlagOne, 0, static () => PlayerBikes.BikeCount,
+        nameof(IsBikeDownloaded), Bikes, reading: static i => YesNo(IsBikeDownloaded(i)));
+    private static readonly StateKeyFamily fBikeColor = new("BikeColor", "", StateKeyRule.Text, 0, static () => PlayerBikes.BikeCount,
+        nameof(LoadBikeColor), Bikes, acceptsText: static t => TryDecodeColor(t, out _));
+    private static readonly StateKeyFamily fGlove = new("GloveState", "", StateKeyRule.FlagNonZero, 0, static () => Math.Max(1, PlayerBikes.Instance?.gloves.Length ?? 0),
+        nameof(isGloveUnlocked), "gloves", reading: static i => YesNo(isGloveUnlocked(i)));
+    private static readonly StateKeyFamily fHelmet = new("HelmetPurchased", "", StateKeyRule.FlagNonZero, 0, static () => Math.Max(1, GameProperties.Instance?.helmetSprites.Count ?? 0),
+        nameof(IsHelmetUnlocked), "helmets", reading: static i => YesNo(IsHelmetUnlocked(i)));
 
     /// <summary>The ownership key of bike <paramref name="index"/> (1..14): "unlock_bike" + (index + 1) + ".Purchased".</summary>
-    public static string BikeOwnershipKey(int index) => "unlock_bike" + (index + 1).ToString(CultureInfo.InvariantCulture) + ".Purchased";
-    public static string BikeDownloadedKey(int index) => "Bike" + index.ToString(CultureInfo.InvariantCulture) + "Downloaded";
-    public static string GloveKey(int index) => "GloveState" + index.ToString(CultureInfo.InvariantCulture);
-    public static string HelmetKey(int index) => "HelmetPurchased" + index.ToString(CultureInfo.InvariantCulture);
-    public static string BikeColorKey(int index) => "BikeColor" + index.ToString(CultureInfo.InvariantCulture);
+    public static string BikeOwnershipKey(int index) => fBikeOwned.Key(index);
+    public static string BikeDownloadedKey(int index) => fBikeDownloaded.Key(index);
+    public static string GloveKey(int index) => fGlove.Key(index);
+    public static string HelmetKey(int index) => fHelmet.Key(index);
+    public static string BikeColorKey(int index) => fBikeColor.Key(index);
 
     public static bool IsBikeUnlocked(int index)
     {

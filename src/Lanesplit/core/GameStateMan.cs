@@ -21,8 +21,11 @@ public sealed class GameStateMan : Component
 
     protected override void Start()
     {
-        exitTime = ReadExitTime(ExitDateTimeKey);
-        RunExitTimeCheck(exitTime, ResetThresholdSeconds, ResetCardTimers);
+        // One reading of the clock for both steps: with no stored time the exit time is this very
+        // moment, which is not later than itself, so the check (and its log line) is skipped.
+        var now = WallClock.Now;
+        exitTime = ReadExitTime(ExitDateTimeKey, now);
+        RunExitTimeCheck(exitTime, ResetThresholdSeconds, ResetCardTimers, now: now);
     }
 
     protected override void OnAppPause(bool paused)
@@ -38,26 +41,28 @@ public sealed class GameStateMan : Component
         Prefs.SetString(key, WallClock.Now.ToString("o", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The stored time, or now when the key is empty or its text does not parse (with a warning).</summary>
-    public static DateTime ReadExitTime(string key)
+    /// <summary>The stored time, or <paramref name="now"/> (default: the clock) when the key is empty or its
+    /// text does not parse (with a warning).</summary>
+    public static DateTime ReadExitTime(string key, DateTime? now = null)
     {
         string text = Prefs.GetString(key, "");
-        if (string.IsNullOrEmpty(text)) return WallClock.Now;
+        if (string.IsNullOrEmpty(text)) return now ?? WallClock.Now;
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out t))
             return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
         Log.Warn($"GameStateMan: the stored \"{key}\" text '{text}' is not a date and time; treating the app as not left");
-        return WallClock.Now;
+        return now ?? WallClock.Now;
     }
 
     /// <summary>
     /// The exit-time check: only when now is later than <paramref name="exitTime"/>. After more than
     /// <paramref name="thresholdSeconds"/> it logs "Reseted" and runs <paramref name="reset"/>; otherwise it
-    /// deletes the stored time. Either way it logs the elapsed whole seconds.
+    /// deletes the stored time. Either way it logs the elapsed whole seconds. <paramref name="now"/>
+    /// (default: the clock) is the time the exit time was read against.
     /// </summary>
-    public static void RunExitTimeCheck(DateTime exitTime, float thresholdSeconds, Action reset, string key = ExitDateTimeKey)
+    public static void RunExitTimeCheck(DateTime exitTime, float thresholdSeconds, Action reset, string key = ExitDateTimeKey, DateTime? now = null)
     {
-        var nowUtc = WallClock.UtcNow;
+        var nowUtc = now is { } n ? (n.Kind == DateTimeKind.Utc ? n : n.ToUniversalTime()) : WallClock.UtcNow;
         var thenUtc = exitTime.Kind == DateTimeKind.Utc ? exitTime : exitTime.ToUniversalTime();
         if (nowUtc <= thenUtc) return;
         double elapsed = (nowUtc - thenUtc).TotalSeconds;

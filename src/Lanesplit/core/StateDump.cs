@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lanesplit.Engine;
-using Lanesplit.Garage;
 
 namespace Lanesplit.Core;
 
@@ -51,46 +50,35 @@ public static class StateDump
         }
     }
 
-    /// <summary>Writes the dump of the current store.</summary>
+    /// <summary>Writes the dump of the current store: every declared key, then every key of every
+    /// declared family (the list <c>--set</c> accepts), then the session-only values.</summary>
     public static void Run(TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
-        _ = GameState.GoldCoins; // declares every key
+        StateKeys.DeclareAll();
         output.WriteLine(string.Create(inv, $"{"key",-36} {"type",-10} {"value",-12} {"default",-10} {"stored",-6} property"));
         string group = "";
+        void Header(string g)
+        {
+            if (g == group) return;
+            group = g;
+            output.WriteLine("# " + g);
+        }
         foreach (var k in StateKey.All)
         {
-            if (k.Group != group)
-            {
-                group = k.Group;
-                output.WriteLine("# " + group);
-            }
-            Row(output, k.Key, k.TypeName, k.ValueAsText, k.DefaultAsText, k.IsStored, k.Property);
+            Header(k.Group);
+            Row(output, k, k.Property);
         }
-
-        output.WriteLine("# bikes");
-        for (int i = 0; i < PlayerBikes.BikeCount; i++)
+        foreach (var f in StateKeyFamily.All)
         {
-            string own = i is >= 1 and <= GameState.UnlockableBikeCount ? GameState.BikeOwnershipKey(i) : "(bike 0 is always owned)";
-            Row(output, own, "flag(!=0)", Bool(GameState.IsBikeUnlocked(i)), i == 0 ? "true" : "false", i != 0 && Prefs.HasKey(own), $"IsBikeUnlocked({i})");
-            string dl = GameState.BikeDownloadedKey(i);
-            Row(output, dl, "flag(=1)", Bool(GameState.IsBikeDownloaded(i)), i < GameState.BuiltInBikeCount ? "true" : "false", Prefs.HasKey(dl), $"IsBikeDownloaded({i})");
-            string color = GameState.BikeColorKey(i);
-            Row(output, color, "string", Prefs.GetString(color, "(none)"), "(none)", Prefs.HasKey(color), $"LoadBikeColor({i})");
+            Header(f.Group);
+            for (int i = f.First; i < f.First + f.Count; i++)
+            {
+                var k = f.Member(i);
+                string? reads = f.Reading(i);
+                Row(output, k, reads is null ? k.Property : k.Property + " = " + reads);
+            }
         }
-
-        int gloves = Math.Max(1, PlayerBikes.Instance?.gloves.Length ?? 0);
-        output.WriteLine("# gloves");
-        for (int i = 0; i < gloves; i++)
-            Row(output, GameState.GloveKey(i), "flag(!=0)", Bool(GameState.isGloveUnlocked(i)), i == 0 ? "true" : "false", Prefs.HasKey(GameState.GloveKey(i)), $"isGloveUnlocked({i})");
-
-        int helmets = Math.Max(1, GameProperties.Instance?.helmetSprites.Count ?? 0);
-        output.WriteLine("# helmets");
-        for (int i = 0; i < helmets; i++)
-            Row(output, GameState.HelmetKey(i), "flag(!=0)", Bool(GameState.IsHelmetUnlocked(i)), i == 0 ? "true" : "false", Prefs.HasKey(GameState.HelmetKey(i)), $"IsHelmetUnlocked({i})");
-
-        output.WriteLine("# time of day of the runs");
-        Row(output, GameState.TimesOfDayKey, "int", Prefs.GetInt(GameState.TimesOfDayKey, 0).ToString(inv), "0", Prefs.HasKey(GameState.TimesOfDayKey), "Noon 0, Night 1, Evening 2, Morning 3");
 
         output.WriteLine("# session (this process only)");
         output.WriteLine($"GameMode={GameState.GameMode} TrafficMode={GameState.TrafficMode} CurrentEnvironment={GameState.CurrentEnvironment} TimesOfDay={GameState.TimesOfDay} CurrentScreen={GameState.CurrentScreen}");
@@ -98,8 +86,6 @@ public static class StateDump
         output.WriteLine(string.Create(inv, $"BikeSkin/Gloves/Helmet/BikeColor/BikeUpgrade coin prices={GameState.BikeSkin_AmountInCoins}/{GameState.Gloves_ApplyAmountInCoins}/{GameState.Helmet_ApplyAmountInCoins}/{GameState.BikeColor_ApplyAmountInCoins}/{GameState.BikeUpgrade_AmountInCoins}"));
     }
 
-    private static string Bool(bool b) => b ? "true" : "false";
-
-    private static void Row(TextWriter o, string key, string type, string value, string def, bool stored, string property)
-        => o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{key,-36} {type,-10} {value,-12} {def,-10} {(stored ? "yes" : "no"),-6} {property}"));
+    private static void Row(TextWriter o, StateKey k, string property)
+        => o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{k.Key,-36} {k.TypeName,-10} {k.ValueAsText,-12} {k.DefaultAsText,-10} {(k.IsStored ? "yes" : "no"),-6} {property}"));
 }

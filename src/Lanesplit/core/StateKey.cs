@@ -28,6 +28,12 @@ public sealed class StateKey
     private static readonly List<StateKey> registry = new();
 
     public StateKey(string key, StateKeyRule rule, int defaultInt, float defaultFloat, string defaultText, string property, string group)
+        : this(key, rule, defaultInt, defaultFloat, defaultText, property, group, null, register: true)
+    {
+    }
+
+    private StateKey(string key, StateKeyRule rule, int defaultInt, float defaultFloat, string defaultText, string property, string group,
+        Func<string, bool>? acceptsText, bool register)
     {
         Key = key;
         Rule = rule;
@@ -36,8 +42,15 @@ public sealed class StateKey
         DefaultText = defaultText;
         Property = property;
         Group = group;
-        lock (registry) registry.Add(this);
+        this.acceptsText = acceptsText;
+        if (register) lock (registry) registry.Add(this);
     }
+
+    /// <summary>A key of a family (not in <see cref="All"/>; the family is in <see cref="StateKeyFamily.All"/>).</summary>
+    internal static StateKey Member(string key, StateKeyRule rule, int defaultInt, string defaultText, string property, string group, Func<string, bool>? acceptsText)
+        => new(key, rule, defaultInt, 0f, defaultText, property, group, acceptsText, register: false);
+
+    private readonly Func<string, bool>? acceptsText;
 
     public string Key { get; }
     public StateKeyRule Rule { get; }
@@ -88,6 +101,38 @@ public sealed class StateKey
         _ => DefaultInt.ToString(CultureInfo.InvariantCulture),
     };
 
+    /// <summary>Writes a value given as text (the command line's <c>--set KEY=VALUE</c>), typed by this
+    /// key's rule: a whole number for int keys and flags (flags also take true or false), a number for
+    /// float keys, any text for text keys that accept it. False with the reason, and nothing written,
+    /// when the text is not of the key's type; with <paramref name="write"/> false it only checks.</summary>
+    public bool TrySetFromText(string text, out string error, bool write = true)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        error = "";
+        switch (Rule)
+        {
+            case StateKeyRule.Int:
+                if (!int.TryParse(text, NumberStyles.Integer, inv, out int i)) { error = $"{Key} holds a whole number, not '{text}'"; return false; }
+                if (write) SetInt(i);
+                return true;
+            case StateKeyRule.Float:
+                if (!float.TryParse(text, NumberStyles.Float, inv, out float f) || !float.IsFinite(f)) { error = $"{Key} holds a number, not '{text}'"; return false; }
+                if (write) SetFloat(f);
+                return true;
+            case StateKeyRule.FlagOne or StateKeyRule.FlagNonZero:
+                int flag;
+                if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) flag = 1;
+                else if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) flag = 0;
+                else if (!int.TryParse(text, NumberStyles.Integer, inv, out flag)) { error = $"{Key} is a flag: give 1, 0, true or false, not '{text}'"; return false; }
+                if (write) SetInt(flag);
+                return true;
+            default:
+                if (acceptsText is not null && !acceptsText(text)) { error = $"'{text}' is not a valid value of {Key} ({Property})"; return false; }
+                if (write) Prefs.SetString(Key, text);
+                return true;
+        }
+    }
+
     /// <summary>The value the store answers (the default when the key is missing), as invariant text.</summary>
     public string ValueAsText => Rule switch
     {
@@ -95,4 +140,134 @@ public sealed class StateKey
         StateKeyRule.Text => Prefs.GetString(Key, DefaultText),
         _ => GetInt().ToString(CultureInfo.InvariantCulture),
     };
+}
+
+/// <summary>
+/// A family of persisted keys with one key per item: stem, item number, suffix ("UpSpeed3",
+/// "unlock_bike4.Purchased"). Declared once, like <see cref="StateKey"/>, so the accessors, the
+/// state dump and the command line's <c>--set</c> share one list of names and types.
+/// </summary>
+public sealed class StateKeyFamily
+{
+    private static readonly List<StateKeyFamily> registry = new();
+    private readonly Func<int> count;
+    private readonly Func<string, bool>? acceptsText;
+    private readonly Func<int, string>? reading;
+
+    /// <param name="first">The first item index with a key.</param>
+    /// <param name="count">How many items have keys (read when asked: catalogue sizes may come from data).</param>
+    /// <param name="numberOffset">Added to the item index to make the number in the key.</param>
+    /// <param name="reading">What the owning property answers for an item, shown by the dump.</param>
+    public StateKeyFamily(string stem, string suffix, StateKeyRule rule, int first, Func<int> count, string property, string group,
+        int numberOffset = 0, Func<string, bool>? acceptsText = null, Func<int, string>? reading = null)
+    {
+        Stem = stem;
+        Suffix = suffix;
+        Rule = rule;
+        First = first;
+        this.count = count;
+        NumberOffset = numberOffset;
+        Property = property;
+        Group = group;
+        this.acceptsText = acceptsText;
+        this.reading = reading;
+        lock (registry) registry.Add(this);
+    }
+
+    public string Stem { get; }
+    public string Suffix { get; }
+    public StateKeyRule Rule { get; }
+    public int First { get; }
+    public int NumberOffset { get; }
+    public string Property { get; }
+    public string Group { get; }
+
+    /// <summary>Item indices First .. First + count - 1.</summary>
+    public int Count => Math.Max(0, count());
+
+    /// <summary>Every declared family, in declaration order.</summary>
+    public static IReadOnlyList<StateKeyFamily> All
+    {
+        get { lock (registry) return registry.ToArray(); }
+    }
+
+    public string Key(int index) => Stem + (index + NumberOffset).ToString(CultureInfo.InvariantCulture) + Suffix;
+
+    /// <summary>The key of one item, with the family's type and a zero (or empty) default.</summary>
+    public StateKey Member(int index)
+        => StateKey.Member(Key(index), Rule, 0, Rule == StateKeyRule.Text ? "(none)" : "", Property + "(" + index.ToString(CultureInfo.InvariantCulture) + ")", Group, acceptsText);
+
+    /// <summary>What the owning property answers for the item, or null when the family has no reading.</summary>
+    public string? Reading(int index) => reading?.Invoke(index);
+
+    /// <summary>The item index a key names, when it is a key of this family for an item in range.</summary>
+    public bool TryIndex(string key, out int index)
+    {
+        index = -1;
+        if (key.Length <= Stem.Length + Suffix.Length || !key.StartsWith(Stem, StringComparison.Ordinal) || !key.EndsWith(Suffix, StringComparison.Ordinal))
+            return false;
+        var digits = key.AsSpan(Stem.Length, key.Length - Stem.Length - Suffix.Length);
+        foreach (char c in digits) if (c is < '0' or > '9') return false;
+        if (digits.Length > 1 && digits[0] == '0') return false; // numbers are written without padding
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return false;
+        index = number - NumberOffset;
+        return index >= First && index < First + Count;
+    }
+}
+
+/// <summary>The whole saved state as declared: every <see cref="StateKey"/> and <see cref="StateKeyFamily"/>
+/// of the game, with the lookup the command line uses.</summary>
+public static class StateKeys
+{
+    /// <summary>Runs the declarations of every type that declares keys.</summary>
+    public static void DeclareAll()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameState).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.GarageManager).TypeHandle);
+    }
+
+    /// <summary>The declared key of this exact name (a single key, or a family's key for an item in
+    /// range); null with the reason when there is none.</summary>
+    public static StateKey? Find(string name, out string error)
+    {
+        DeclareAll();
+        error = "";
+        foreach (var k in StateKey.All) if (k.Key == name) return k;
+        foreach (var f in StateKeyFamily.All)
+            if (f.TryIndex(name, out int index)) return f.Member(index);
+
+        var near = new List<string>();
+        foreach (var k in StateKey.All) if (string.Equals(k.Key, name, StringComparison.OrdinalIgnoreCase)) near.Add(k.Key);
+        foreach (var f in StateKeyFamily.All)
+        {
+            if (!name.StartsWith(f.Stem, StringComparison.OrdinalIgnoreCase) || !name.EndsWith(f.Suffix, StringComparison.OrdinalIgnoreCase)) continue;
+            int last = f.First + f.Count - 1;
+            near.Add(string.Create(CultureInfo.InvariantCulture, $"{f.Key(f.First)} .. {f.Key(last)}"));
+        }
+        error = $"'{name}' is not a saved-state key" + (near.Count > 0 ? $" (did you mean {string.Join(" or ", near)}?)" : " (--dump-state lists them)");
+        return null;
+    }
+
+    /// <summary>Reads "KEY=VALUE" and checks the value against the key's type; nothing is written.</summary>
+    public static bool TryParseAssignment(string text, out StateAssignment assignment, out string error)
+    {
+        assignment = default;
+        int eq = text.IndexOf('=');
+        if (eq <= 0) { error = $"'{text}' is not KEY=VALUE"; return false; }
+        string name = text[..eq].Trim(), value = text[(eq + 1)..].Trim();
+        var key = Find(name, out error);
+        if (key is null) return false;
+        if (!key.TrySetFromText(value, out error, write: false)) return false;
+        assignment = new StateAssignment(key, value);
+        return true;
+    }
+}
+
+/// <summary>A checked write of one saved-state key, given as text.</summary>
+public readonly record struct StateAssignment(StateKey Key, string Value)
+{
+    /// <summary>Writes the value (checked when the assignment was made).</summary>
+    public void Apply() => Key.TrySetFromText(Value, out _);
+
+    public override string ToString() => Key.Key + "=" + Value;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanesplit.Core;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Garage;
@@ -23,10 +24,18 @@ public partial class GarageManager : Component
 
     private static string Indexed(string stem, int i) => stem + i.ToString(CultureInfo.InvariantCulture);
 
-    public static string UpSpeedKey(int i) => Indexed("UpSpeed", i);
-    public static string UpBrakeKey(int i) => Indexed("UpBrake", i);
-    public static string UpHandlingKey(int i) => Indexed("UpHandling", i);
-    public static string UpAccelKey(int i) => Indexed("UpAccel", i);
+    private static StateKeyFamily Upgrade(string stem, string property)
+        => new(stem, "", StateKeyRule.Int, 0, static () => PlayerBikes.BikeCount, property, "garage upgrades (level of bike i)");
+
+    private static readonly StateKeyFamily upSpeed = Upgrade("UpSpeed", nameof(BikeSpeed));
+    private static readonly StateKeyFamily upBrake = Upgrade("UpBrake", nameof(BikeBrakes));
+    private static readonly StateKeyFamily upHandling = Upgrade("UpHandling", nameof(BikeHandling));
+    private static readonly StateKeyFamily upAccel = Upgrade("UpAccel", nameof(BikeAcceleration));
+
+    public static string UpSpeedKey(int i) => upSpeed.Key(i);
+    public static string UpBrakeKey(int i) => upBrake.Key(i);
+    public static string UpHandlingKey(int i) => upHandling.Key(i);
+    public static string UpAccelKey(int i) => upAccel.Key(i);
 
     public static int BikeSpeed { get => Prefs.GetInt(UpSpeedKey(bikeIndex), 0); set => Prefs.SetInt(UpSpeedKey(bikeIndex), value); }
     public static int BikeBrakes { get => Prefs.GetInt(UpBrakeKey(bikeIndex), 0); set => Prefs.SetInt(UpBrakeKey(bikeIndex), value); }

@@ -63,7 +63,8 @@ public sealed class LeaderboardManager : Component
         isQueryFinished = false;
         if (!forcelyUpdate && RecordedDistance >= distance)
         {
-            if (showLogs) Log.Error("current Distance level is less than player's tile level");
+            // A routine refusal (most runs add less than a whole km to the total): an info line.
+            if (showLogs) Log.Info("current Distance level is less than player's tile level");
             isQueryFinished = true;
             return;
         }

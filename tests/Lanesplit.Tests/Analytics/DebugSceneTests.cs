@@ -163,7 +163,7 @@ public sealed class DebugSceneTests : IDisposable
         var dir = ExecutableRunner.TempDir("lanesplit-debug");
         try
         {
-            var r = ExecutableRunner.Run(["--headless", "--scene", DebugScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "900", "--seed", "5", "--data", dir], TimeSpan.FromSeconds(120));
+            var r = ExecutableRunner.Run(["--headless", "--scene", DebugScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "900", "--seed", "5", "--verbose", "--data", dir], TimeSpan.FromSeconds(120));
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             Assert.Contains("Debug tour finished", r.Stdout);
             var names = JsonLinesAnalytics.ReadAll(Path.Combine(dir, JsonLinesAnalytics.FileName)).Select(e => e.Name).ToList();

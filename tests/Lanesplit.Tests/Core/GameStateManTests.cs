@@ -54,6 +54,16 @@ public sealed class GameStateManTests : IDisposable
     }
 
     [Fact]
+    public void A_start_with_no_stored_exit_time_logs_nothing_on_a_running_clock()
+    {
+        WallClock.SetFixed(null); // the real clock moves between two readings
+        t.Load(_ => new GameObject("State").AddComponent<GameStateMan>());
+        t.Step();
+        Assert.DoesNotContain(t.Logs.Lines, l => l.level == LogLevel.Error);
+        Assert.False(Prefs.HasKey("ExitDateTime"));
+    }
+
+    [Fact]
     public void A_clock_set_back_skips_the_check()
     {
         SeedCards();

@@ -16,14 +16,17 @@ internal static class ExecutableRunner
         var local = Path.Combine(baseDir, "Lanesplit.dll");
         if (File.Exists(local) && File.Exists(Path.Combine(baseDir, "Lanesplit.runtimeconfig.json"))) return local;
         string config = baseDir.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Lanesplit.slnx"))) continue;
-            var candidate = Path.Combine(dir.FullName, "src", "Lanesplit", "bin", config, "net10.0", "Lanesplit.dll");
-            if (File.Exists(candidate)) return candidate;
-            break;
-        }
+        var candidate = Path.Combine(RepositoryRoot(), "src", "Lanesplit", "bin", config, "net10.0", "Lanesplit.dll");
+        if (File.Exists(candidate)) return candidate;
         throw new FileNotFoundException("Lanesplit.dll was not found; build src/Lanesplit first");
+    }
+
+    /// <summary>The folder of Lanesplit.slnx above the test binaries.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lanesplit.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository (Lanesplit.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
@@ -60,5 +63,26 @@ internal static class ExecutableRunner
         var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         return dir;
+    }
+}
+
+/// <summary>Temporary folders a test makes, deleted with it.</summary>
+internal sealed class TempFolders(string prefix) : IDisposable
+{
+    private readonly List<string> made = new();
+
+    public string New()
+    {
+        var d = ExecutableRunner.TempDir(prefix);
+        made.Add(d);
+        return d;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in made)
+        {
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

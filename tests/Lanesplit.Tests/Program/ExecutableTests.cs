@@ -8,22 +8,11 @@ public sealed class ExecutableTests : IDisposable
     private static readonly string[] NonTimingFields =
         ["frames", "scene", "sceneIndex", "seed", "headless", "warmupFrames", "distanceKm", "score", "nearMisses", "crashes", "state"];
 
-    private readonly List<string> temp = new();
+    private readonly TempFolders temp = new("lanesplit-run");
 
-    public void Dispose()
-    {
-        foreach (var d in temp)
-        {
-            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
-    private string Temp()
-    {
-        var d = ExecutableRunner.TempDir("lanesplit-run");
-        temp.Add(d);
-        return d;
-    }
+    private string Temp() => temp.New();
 
     private static JsonElement RunHeadless(string dir, int seed)
     {

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Hosting;
+
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState }
+
+public enum KeyAction { Down, Up, Tap }
+
+/// <summary>One step of a script, with the line it came from.</summary>
+public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Text)
+{
+    /// <summary>The button, file or scene the step names.</summary>
+    public string Argument { get; init; } = "";
+    public double Seconds { get; init; }
+    public int Frames { get; init; }
+    public Key Key { get; init; }
+    public KeyAction KeyAction { get; init; }
+}
+
+/// <summary>A script file that does not parse; the message names every bad line.</summary>
+public sealed class ScriptParseException(string message) : FormatException(message);
+
+/// <summary>
+/// A plain-text walk-through for <c>--script FILE</c>: one step a line, blank lines and lines
+/// starting with "#" ignored.
+/// <code>
+/// wait 2s | wait 500ms        real (unscaled) time
+/// frames 120                  that many frames
+/// click &lt;button name, path or label&gt;
+/// key &lt;name&gt; down|up|tap
+/// screenshot FILE
+/// expect-scene &lt;name or build index&gt;
+/// dump-state
+/// </code>
+/// </summary>
+public sealed class Script
+{
+    private Script(string name, IReadOnlyList<ScriptStep> steps)
+    {
+        Name = name;
+        Steps = steps;
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>Reads and parses a script file (named by its file name in messages); throws
+    /// <see cref="ScriptParseException"/> for a bad line or a file that cannot be read.</summary>
+    public static Script Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptParseException($"{path}: cannot be read ({e.Message})");
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    /// <summary>Parses the text of a script; every bad line is reported as "name:line: reason".</summary>
+    public static Script Parse(string text, string name = "script")
+    {
+        var steps = new List<ScriptStep>();
+        var errors = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (TryParseLine(i + 1, line, out var step, out string error)) steps.Add(step);
+            else errors.Add($"{name}:{(i + 1).ToString(CultureInfo.InvariantCulture)}: {error} in \"{line}\"");
+        }
+        if (errors.Count > 0) throw new ScriptParseException(string.Join(System.Environment.NewLine, errors));
+        if (steps.Count == 0) throw new ScriptParseException($"{name}: the script has no steps");
+        return new Script(name, steps);
+    }
+
+    private static bool TryParseLine(int number, string line, out ScriptStep step, out string error)
+    {
+        step = null!;
+        error = "";
+        int space = line.IndexOfAny([' ', '\t']);
+        string verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        var inv = CultureInfo.InvariantCulture;
+        switch (verb)
+        {
+            case "wait":
+                if (!TryDuration(rest, out double seconds)) { error = "wait needs a time such as 2s or 500ms"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.Wait, line) { Seconds = seconds };
+                return true;
+            case "frames":
+                if (!int.TryParse(rest, NumberStyles.None, inv, out int frames) || frames < 1) { error = "frames needs a whole number of at least 1"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.Frames, line) { Frames = frames };
+                return true;
+            case "click":
+                if (rest.Length == 0) { error = "click needs a button name, path or label"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.Click, line) { Argument = rest };
+                return true;
+            case "key":
+                var parts = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2) { error = "key needs a key name and down, up or tap"; return false; }
+                if (!TryKey(parts[0], out var key)) { error = $"'{parts[0]}' is not a key (names such as Escape, P, Space, Left, LeftShift, 2)"; return false; }
+                KeyAction action;
+                switch (parts[1].ToLowerInvariant())
+                {
+                    case "down": action = KeyAction.Down; break;
+                    case "up": action = KeyAction.Up; break;
+                    case "tap": action = KeyAction.Tap; break;
+                    default: error = $"'{parts[1]}' is not down, up or tap"; return false;
+                }
+                step = new ScriptStep(number, ScriptStepKind.Key, line) { Key = key, KeyAction = action };
+                return true;
+            case "screenshot":
+                if (rest.Length == 0) { error = "screenshot needs a file name"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.Screenshot, line) { Argument = rest };
+                return true;
+            case "expect-scene":
+                if (rest.Length == 0) { error = "expect-scene needs a scene name or build index"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.ExpectScene, line) { Argument = rest };
+                return true;
+            case "dump-state":
+                if (rest.Length != 0) { error = "dump-state takes nothing after it"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.DumpState, line);
+                return true;
+            default:
+                error = $"unknown step '{verb}' (steps: wait, frames, click, key, screenshot, expect-scene, dump-state)";
+                return false;
+        }
+    }
+
+    private static bool TryDuration(string text, out double seconds)
+    {
+        seconds = 0;
+        double scale;
+        string number;
+        if (text.EndsWith("ms", StringComparison.OrdinalIgnoreCase)) { scale = 0.001; number = text[..^2]; }
+        else if (text.EndsWith('s') || text.EndsWith('S')) { scale = 1; number = text[..^1]; }
+        else return false;
+        if (!double.TryParse(number.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value) || value <= 0) return false;
+        seconds = value * scale;
+        return true;
+    }
+
+    /// <summary>A key by its engine name (any case) or a short form: a digit, "esc", "shift", "ctrl", "alt", "return".</summary>
+    public static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        switch (name.ToLowerInvariant())
+        {
+            case "esc": key = Key.Escape; return true;
+            case "shift": key = Key.LeftShift; return true;
+            case "ctrl": key = Key.LeftControl; return true;
+            case "alt": key = Key.LeftAlt; return true;
+            case "return": key = Key.Enter; return true;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using Lanesplit.Core;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Hosting;
+
+/// <summary>
+/// The engine's input for a scripted run: the device (the window's keyboard and mouse, or none
+/// headless) with the script's <see cref="TestInputSource"/> sampled over it. Script keys add to the
+/// device's keys; the pointer and its buttons stay the device's unless a scripted click holds them.
+/// </summary>
+public sealed class ScriptInputSource(IInputSource? device) : IInputSource
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private readonly bool[] deviceKeys = new bool[AllKeys.Length];
+    private readonly bool[] deviceButtons = new bool[InputSample.MaxButtons];
+
+    public TestInputSource Script { get; } = new();
+
+    /// <summary>True while a scripted click holds the pointer.</summary>
+    public bool OwnsPointer { get; set; }
+
+    public void Sample(InputSample sample)
+    {
+        if (device is null)
+        {
+            Script.Sample(sample);
+            return;
+        }
+        device.Sample(sample);
+        var pointer = sample.PointerPosition;
+        for (int i = 0; i < AllKeys.Length; i++) deviceKeys[i] = sample.IsKeyDown(AllKeys[i]);
+        for (int b = 0; b < deviceButtons.Length; b++) deviceButtons[b] = sample.IsButtonDown(b);
+        Script.Sample(sample);
+        for (int i = 0; i < AllKeys.Length; i++)
+            if (deviceKeys[i]) sample.SetKey(AllKeys[i]);
+        if (OwnsPointer) return;
+        sample.PointerPosition = pointer;
+        for (int b = 0; b < deviceButtons.Length; b++)
+            if (deviceButtons[b]) sample.SetButton(b);
+    }
+}
+
+/// <summary>
+/// Plays a <see cref="Script"/> against the running engine, one frame at a time, so the same steps
+/// drive a headless loop and the window's loop: the host calls <see cref="BeforeFrame"/> before each
+/// engine tick and <see cref="AfterFrame"/> after it. Steps that need frames (waits, clicks, keys,
+/// window screenshots) span ticks; checks (expect-scene, dump-state) run between them. The first step
+/// that fails stops the script; <see cref="Done"/> is then true and <see cref="Failure"/> says why.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Script script;
+    private readonly ScriptInputSource input;
+    private readonly Action<LogLevel, string> report;
+    private readonly Func<string, bool>? screenshot;
+    private int index = -1;
+    private ScriptStep? step;
+    private int phase;
+    private int framesLeft;
+    private double waitUntil;
+    private Button? clicked;
+    private int clicks;
+
+    /// <param name="input">The engine's input source for the run (install it as <see cref="Input.Source"/>).</param>
+    /// <param name="report">Where each step's line and the outcome go.</param>
+    /// <param name="screenshot">Saves the frame just drawn as PNG (true when saved); null when nothing is drawn (headless).</param>
+    public ScriptRunner(Script script, ScriptInputSource input, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    {
+        this.script = script;
+        this.input = input;
+        this.report = report;
+        this.screenshot = screenshot;
+    }
+
+    public bool Done => Failure is not null || (step is null && index >= script.Steps.Count - 1);
+    public bool Passed => Done && Failure is null;
+    public string? Failure { get; private set; }
+
+    /// <summary>Runs the steps that need no frame and prepares the input of the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        while (Failure is null)
+        {
+            if (step is null)
+            {
+                if (index + 1 >= script.Steps.Count) return;
+                step = script.Steps[++index];
+                phase = 0;
+                report(LogLevel.Info, $"script {script.Name}:{step.Line.ToString(CultureInfo.InvariantCulture)}: {step.Text}");
+                if (!Begin(step)) { step = null; continue; }
+            }
+            Prepare(step);
+            return;
+        }
+    }
+
+    /// <summary>Looks at the frame just run: ends the steps it completed.</summary>
+    public void AfterFrame()
+    {
+        if (step is null || Failure is not null) return;
+        if (Advance(step)) step = null;
+    }
+
+    /// <summary>The run ended (frame limit, the game quit, the window closed) with the script unfinished: fail it.</summary>
+    public void Stop(string why)
+    {
+        if (Done) return;
+        EndClick();
+        Fail(step ?? script.Steps[index + 1], "the run ended before the script did: " + why);
+    }
+
+    private void Fail(ScriptStep s, string message)
+    {
+        string line = s.Line.ToString(CultureInfo.InvariantCulture);
+        Failure = $"line {line} ({s.Text}): {message}";
+        report(LogLevel.Error, $"script {script.Name}:{line}: FAILED ({s.Text}): {message}");
+    }
+
+    /// <summary>Starts a step; false when it is already over (it needed no frame, or it failed).</summary>
+    private bool Begin(ScriptStep s)
+    {
+        switch (s.Kind)
+        {
+            case ScriptStepKind.Wait:
+                waitUntil = UnscaledNow + s.Seconds - 1e-4; // less than a frame, against rounding
+                return true;
+            case ScriptStepKind.Frames:
+                framesLeft = s.Frames;
+                return true;
+            case ScriptStepKind.Click:
+                return BeginClick(s);
+            case ScriptStepKind.Key:
+                var keys = input.Script;
+                switch (s.KeyAction)
+                {
+                    case KeyAction.Down: keys.Press(s.Key); break;
+                    case KeyAction.Up: keys.Release(s.Key); break;
+                    default: keys.Press(s.Key); break; // released after one frame
+                }
+                return true;
+            case ScriptStepKind.Screenshot:
+                if (screenshot is null)
+                {
+                    report(LogLevel.Warning, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: screenshot {s.Argument} skipped: a headless run draws nothing");
+                    return false;
+                }
+                return true;
+            case ScriptStepKind.ExpectScene:
+                var active = Scenes.Active;
+                bool match = int.TryParse(s.Argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out int build)
+                    ? active.BuildIndex == build
+                    : string.Equals(active.Name, s.Argument, StringComparison.OrdinalIgnoreCase);
+                if (!match) Fail(s, $"the active scene is '{active.Name}' (build index {active.BuildIndex.ToString(CultureInfo.InvariantCulture)})");
+                return false;
+            default:
+                var text = new StringWriter(CultureInfo.InvariantCulture);
+                StateDump.Run(text);
+                foreach (var line in text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                    report(LogLevel.Info, line.TrimEnd('\r'));
+                return false;
+        }
+    }
+
+    private bool BeginClick(ScriptStep s)
+    {
+        try
+        {
+            var button = HostUiExtensions.FindButton(s.Argument);
+            var at = HostUiExtensions.ClickPoint(button);
+            clicked = button;
+            clicks = 0;
+            button.OnClick.AddListener(CountClick);
+            input.OwnsPointer = true;
+            input.Script.MovePointer(at);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail(s, e.Message);
+            return false;
+        }
+    }
+
+    private void CountClick() => clicks++;
+
+    private static double UnscaledNow => Engine.Engine.Current?.Clock.UnscaledTime ?? 0;
+
+    /// <summary>The input of the coming frame.</summary>
+    private void Prepare(ScriptStep s)
+    {
+        if (s.Kind == ScriptStepKind.Click)
+        {
+            // Frame 1 presses, frame 2 releases: the click lands in frame 2, as with a real pointer.
+            if (phase == 0) input.Script.PointerDown();
+            else input.Script.PointerUp();
+        }
+        else if (s is { Kind: ScriptStepKind.Key, KeyAction: KeyAction.Tap } && phase == 1)
+        {
+            input.Script.Release(s.Key);
+        }
+    }
+
+    /// <summary>True when the frame just run finished the step.</summary>
+    private bool Advance(ScriptStep s)
+    {
+        phase++;
+        switch (s.Kind)
+        {
+            case ScriptStepKind.Wait:
+                return UnscaledNow >= waitUntil;
+            case ScriptStepKind.Frames:
+                return --framesLeft <= 0;
+            case ScriptStepKind.Key:
+                // down and up take one frame; a tap is down for one frame and up for the next.
+                return s.KeyAction != KeyAction.Tap || phase >= 2;
+            case ScriptStepKind.Screenshot:
+                if (screenshot!(s.Argument)) report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: saved {s.Argument}");
+                else Fail(s, $"the screenshot could not be saved to {s.Argument}");
+                return true;
+            case ScriptStepKind.Click:
+                if (phase < 2) return false;
+                var button = clicked;
+                EndClick();
+                if (clicks == 0) Fail(s, $"button '{(button.IsAlive() ? button!.Transform.Path : s.Argument)}' did not receive the click");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private void EndClick()
+    {
+        if (clicked.IsAlive()) clicked!.OnClick.RemoveListener(CountClick);
+        clicked = null;
+        input.OwnsPointer = false;
+        input.Script.PointerUp();
+    }
+}

@@ -1,0 +1,174 @@
+using Lanesplit.Engine;
+using Lanesplit.Hosting;
+using Lanesplit.Tests.Core;
+
+namespace Lanesplit.Tests.Program;
+
+public sealed class ScriptTests : IDisposable
+{
+    private readonly GameTestHost t = new();
+    private readonly List<(LogLevel level, string text)> report = new();
+    private int goClicks;
+    private KeyProbe probe = null!;
+
+    public void Dispose() => t.Dispose();
+
+    /// <summary>A screen with a labelled button, a hidden one, a locked one, and a probe of the keyboard.</summary>
+    private void BuildScreen()
+    {
+        t.Load(_ =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            var go = UiFactory.Button(canvas.Transform, "Go Button", "START  run", new Vector2(400f, 100f), () => goClicks++);
+            go.RectTransform.AnchoredPosition = new Vector2(0f, 200f);
+            var secret = UiFactory.Button(canvas.Transform, "Secret Button", "SECRET", new Vector2(400f, 100f));
+            secret.GameObject.SetActive(false);
+            var locked = UiFactory.Button(canvas.Transform, "Locked Button", "LOCKED", new Vector2(400f, 100f));
+            locked.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+            locked.Interactable = false;
+            probe = new GameObject("Probe").AddComponent<KeyProbe>();
+        });
+        t.Step();
+    }
+
+    /// <summary>Plays a script the way the headless runner does: steps around each engine tick.</summary>
+    private ScriptRunner Play(string text, int maxFrames = 3000)
+    {
+        var input = new ScriptInputSource(null);
+        Input.Source = input;
+        var runner = new ScriptRunner(Script.Parse(text, "t.txt"), input, (l, s) => report.Add((l, s)), screenshot: null);
+        for (int i = 0; i < maxFrames && !runner.Done; i++)
+        {
+            runner.BeforeFrame();
+            if (runner.Done) break;
+            t.Step();
+            runner.AfterFrame();
+        }
+        return runner;
+    }
+
+    [Fact]
+    public void Bad_lines_are_all_reported_with_their_line_numbers()
+    {
+        const string text = """
+            # a walk-through
+            wait 2s
+
+            wait soon
+            frames 0
+            click
+            key Banana tap
+            key P sideways
+            dump-state now
+            jump 3
+            """;
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text, "walk.txt"));
+        string[] expected =
+        [
+            "walk.txt:4: wait needs a time", "walk.txt:5: frames needs", "walk.txt:6: click needs", "walk.txt:7: 'Banana' is not a key",
+            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'",
+        ];
+        foreach (var part in expected) Assert.Contains(part, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("walk.txt:2:", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ScriptParseException>(() => Script.Parse("# only a comment\n\n", "empty.txt"));
+    }
+
+    [Fact]
+    public void Steps_parse_with_their_arguments_and_lines()
+    {
+        var s = Script.Parse("wait 250ms\r\n  frames 7\nclick Pause Panel/Resume Button\nkey esc tap\nkey 2 down\nscreenshot a b.png\nexpect-scene 2\n", "s.txt");
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], s.Steps.Select(x => x.Line));
+        Assert.Equal(0.25, s.Steps[0].Seconds, 6);
+        Assert.Equal(7, s.Steps[1].Frames);
+        Assert.Equal("Pause Panel/Resume Button", s.Steps[2].Argument);
+        Assert.Equal((Key.Escape, KeyAction.Tap), (s.Steps[3].Key, s.Steps[3].KeyAction));
+        Assert.Equal((Key.D2, KeyAction.Down), (s.Steps[4].Key, s.Steps[4].KeyAction));
+        Assert.Equal("a b.png", s.Steps[5].Argument);
+    }
+
+    [Fact]
+    public void Clicks_by_name_path_or_label_reach_the_button_and_the_script_passes()
+    {
+        BuildScreen();
+        var runner = Play("click Go Button\nclick Canvas/Go Button\nclick start run\nexpect-scene Test\nexpect-scene 0\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.Equal(3, goClicks);
+        Assert.Contains(report, l => l.text == "script t.txt:3: click start run");
+    }
+
+    [Theory]
+    [InlineData("click Nope", "line 2 (click Nope): No active button named 'Nope'")]
+    [InlineData("click Secret Button", "'Canvas/Secret Button' is hidden")]
+    [InlineData("click SECRET", "'Canvas/Secret Button' is hidden")]
+    [InlineData("click Locked Button", "'Canvas/Locked Button' is not interactable")]
+    [InlineData("expect-scene Endless", "the active scene is 'Test'")]
+    public void A_step_that_cannot_be_done_fails_the_script_with_the_reason(string step, string reason)
+    {
+        BuildScreen();
+        var runner = Play("frames 1\n" + step + "\nclick Go Button\n");
+        Assert.True(runner.Done);
+        Assert.False(runner.Passed);
+        Assert.Contains(reason, runner.Failure, StringComparison.Ordinal);
+        Assert.Contains(report, l => l.level == LogLevel.Error && l.text.Contains("FAILED", StringComparison.Ordinal));
+        Assert.Equal(0, goClicks); // nothing after the failed step runs
+    }
+
+    [Fact]
+    public void Key_steps_reach_the_game_input_one_tap_per_step()
+    {
+        BuildScreen();
+        var runner = Play("key P tap\nkey P tap\nkey W down\nframes 10\nkey W up\nframes 2\nkey 2 tap\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.Equal(2, probe.PDowns);
+        Assert.Equal(2, probe.PUps);
+        Assert.Equal(11, probe.WFrames); // the down step's own frame and the ten after it
+        Assert.Equal(1, probe.TwoDowns);
+        Assert.False(Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void Waits_count_unscaled_time_and_headless_screenshots_are_skipped_with_a_warning()
+    {
+        BuildScreen();
+        Time.TimeScale = 0f; // a paused run still waits
+        int start = t.Host.Frame;
+        var runner = Play("wait 2s\nscreenshot shot.png\nwait 100ms\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.Equal(126, t.Host.Frame - start); // 120 + 6 frames of 1/60 s
+        Assert.Contains(report, l => l.level == LogLevel.Warning && l.text.Contains("screenshot shot.png skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_ends_before_the_last_step_fails_the_script()
+    {
+        BuildScreen();
+        var runner = Play("frames 5\nwait 10s\nclick Go Button\n", maxFrames: 20);
+        Assert.False(runner.Done);
+        runner.Stop("--frames 20 reached");
+        Assert.False(runner.Passed);
+        Assert.Equal("line 2 (wait 10s): the run ended before the script did: --frames 20 reached", runner.Failure);
+    }
+
+    [Fact]
+    public void Dump_state_prints_the_saved_state_through_the_report()
+    {
+        BuildScreen();
+        global::Lanesplit.Core.GameState.GoldCoins = 4321;
+        var runner = Play("dump-state\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.Contains(report, l => l.text.StartsWith("Currency ", StringComparison.Ordinal) && l.text.Contains(" 4321 ", StringComparison.Ordinal));
+    }
+
+    private sealed class KeyProbe : Component
+    {
+        public int PDowns, PUps, WFrames, TwoDowns;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.P)) PDowns++;
+            if (Input.GetKeyUp(Key.P)) PUps++;
+            if (Input.GetKey(Key.W)) WFrames++;
+            if (Input.GetKeyDown(Key.D2)) TwoDowns++;
+        }
+    }
+}

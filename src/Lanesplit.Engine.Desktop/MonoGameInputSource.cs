@@ -9,18 +9,34 @@ namespace Lanesplit.Engine.Desktop;
 /// one touch, which the engine derives from button 0), the wheel in notches, and the first gamepad
 /// if one is connected: its left stick tilts (and steers), the d-pad acts as the arrow keys, A as
 /// Space, B as Escape and Start as Enter.
+/// <para>The polled states lose a tap whose press and release both fall between two frames, so the
+/// presses and releases are also taken as they happen: keys from the window's buffered
+/// <c>KeyDown</c>/<c>KeyUp</c> events, mouse buttons from an event watch on SDL's queue
+/// (<see cref="SdlPointerButtons"/>), and handed to the engine, which gives each its own frame.</para>
 /// </summary>
 public sealed class MonoGameInputSource : IInputSource
 {
     private const float StickDeadZone = 0.15f;
+    private const int MaxQueuedKeys = 64;
 
     private static readonly (XKeys From, Key To)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<XKeys, Key> KeyLookup = KeyMap.ToDictionary(static m => m.From, static m => m.To);
 
     private readonly Game game;
+    private readonly SdlPointerButtons? pointerButtons;
+    private readonly (Key Key, bool Down)[] keyQueue = new (Key, bool)[MaxQueuedKeys];
+    private int keyCount;
     private int lastWheel;
     private bool wheelKnown;
 
-    public MonoGameInputSource(Game game) => this.game = game;
+    public MonoGameInputSource(Game game)
+    {
+        this.game = game;
+        game.Window.KeyDown += (_, e) => QueueKey(e.Key, true);
+        game.Window.KeyUp += (_, e) => QueueKey(e.Key, false);
+        pointerButtons = SdlPointerButtons.TryStart(out string why);
+        if (pointerButtons is null) Log.Warn($"Input: mouse clicks shorter than a frame may be lost ({why})");
+    }
 
     /// <summary>When false (the window lost focus) keys and buttons read as released.</summary>
     public bool OnlyWhenActive { get; set; } = true;
@@ -35,6 +51,10 @@ public sealed class MonoGameInputSource : IInputSource
         if (wheelKnown && active) sample.ScrollDelta = (wheel - lastWheel) / 120f;
         lastWheel = wheel;
         wheelKnown = true;
+        pointerButtons?.Drain(sample, active);
+        if (active)
+            for (int i = 0; i < keyCount; i++) sample.AddKeyEvent(keyQueue[i].Key, keyQueue[i].Down);
+        keyCount = 0;
         if (!active) return;
 
         sample.SetButton(0, mouse.LeftButton == ButtonState.Pressed);
@@ -60,11 +80,13 @@ public sealed class MonoGameInputSource : IInputSource
     }
 
     /// <summary>The engine key for a MonoGame key (None when the engine has no such key).</summary>
-    public static Key Map(XKeys key)
+    public static Key Map(XKeys key) => KeyLookup.GetValueOrDefault(key, Key.None);
+
+    // The window raises its key events on the game's thread while MonoGame pumps events, before Update.
+    private void QueueKey(XKeys key, bool down)
     {
-        foreach (var (from, to) in KeyMap)
-            if (from == key) return to;
-        return Key.None;
+        var k = Map(key);
+        if (k != Key.None && keyCount < MaxQueuedKeys) keyQueue[keyCount++] = (k, down);
     }
 
     private static (XKeys, Key)[] BuildKeyMap()

@@ -19,7 +19,8 @@ public sealed class WindowHostOptions
 }
 
 /// <summary>
-/// Runs an engine in a MonoGame window: 1280x720, resizable, F11 toggles full screen, the real
+/// Runs an engine in a MonoGame window: 1280x720, resizable, F11 toggles full screen (leaving it
+/// restores the window's size from before), the real
 /// clock, a frame limiter to <see cref="App.TargetFrameRate"/> (vsync instead when
 /// <see cref="App.VSyncCount"/> &gt; 0), pause and focus from the window's activation, and quit when
 /// the window closes or the game asks. MonoGame allows one Game per process, so there is one host
@@ -37,7 +38,8 @@ public sealed class WindowHost : IDisposable
     private bool quitSent;
     private bool paused;
     private bool focused = true;
-    private bool f11Down;
+    private bool f11Held, f11Pressed;
+    private int windowedWidth, windowedHeight;
     private bool resizing;
     private int lastVSync = -1;
     private int framesRun;
@@ -125,9 +127,16 @@ public sealed class WindowHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        bool down = game.IsActive && Keyboard.GetState().IsKeyDown(Keys.F11);
-        if (down && !f11Down) Screen.FullScreen = !Screen.FullScreen;
-        f11Down = down;
+        // Taken from the window's key events, so a tap shorter than a frame still toggles.
+        if (f11Pressed && game.IsActive) Screen.FullScreen = !Screen.FullScreen;
+        f11Pressed = false;
+    }
+
+    private void OnKey(Keys key, bool down)
+    {
+        if (key != Keys.F11) return;
+        if (down && !f11Held) f11Pressed = true; // key repeats while held do not toggle again
+        f11Held = down;
     }
 
     private void ApplyFullScreen()
@@ -137,6 +146,8 @@ public sealed class WindowHost : IDisposable
         var g = game.Graphics;
         if (fullScreenApplied)
         {
+            windowedWidth = g.PreferredBackBufferWidth;
+            windowedHeight = g.PreferredBackBufferHeight;
             var mode = game.GraphicsDevice.Adapter.CurrentDisplayMode;
             g.PreferredBackBufferWidth = mode.Width;
             g.PreferredBackBufferHeight = mode.Height;
@@ -144,8 +155,8 @@ public sealed class WindowHost : IDisposable
         }
         else
         {
-            g.PreferredBackBufferWidth = options.Width;
-            g.PreferredBackBufferHeight = options.Height;
+            g.PreferredBackBufferWidth = windowedWidth > 0 ? windowedWidth : options.Width;
+            g.PreferredBackBufferHeight = windowedHeight > 0 ? windowedHeight : options.Height;
             g.IsFullScreen = false;
         }
         g.ApplyChanges();
@@ -222,6 +233,8 @@ public sealed class WindowHost : IDisposable
             Window.AllowUserResizing = true;
             Window.Title = host.options.Title;
             Window.ClientSizeChanged += (_, _) => host.OnResized();
+            Window.KeyDown += (_, e) => host.OnKey(e.Key, true);
+            Window.KeyUp += (_, e) => host.OnKey(e.Key, false);
             Activated += (_, _) => host.OnActivated(true);
             Deactivated += (_, _) => host.OnActivated(false);
             Exiting += (_, _) => host.SendQuit();

@@ -5,6 +5,11 @@ namespace Lanesplit.Engine;
 /// the start of each frame (<see cref="BeginFrame"/>), so every callback of a frame sees the same
 /// state; "down" and "up" are true only in the frame the key or button changed.
 /// Pointer positions are window pixels with the origin at the top-left.
+/// <para>Presses and releases the source reports between two frames are latched: each key or button
+/// changes at most once per frame, and the changes that did not fit wait for the next frames in the
+/// order they happened. A press and release between two frames thus gives one frame with the key down
+/// and the next with it up, and three quick taps give three presses. Once nothing waits, a key
+/// follows the source's held state.</para>
 /// </summary>
 public static partial class Input
 {
@@ -13,8 +18,16 @@ public static partial class Input
     /// <summary>Pointer pixels to "Mouse X"/"Mouse Y" units.</summary>
     public const float MouseAxisScale = 0.1f;
 
+    /// <summary>Presses and releases that may wait for later frames (a burst of taps).</summary>
+    public const int MaxPendingEvents = 256;
+
     private static InputSample current = new();
     private static InputSample previous = new();
+    private static readonly InputSample sampled = new();
+    private static readonly InputEdge[] pending = new InputEdge[MaxPendingEvents];
+    private static int pendingCount;
+    private static readonly byte[] slotMark = new byte[InputSample.SlotCount];
+    private static bool warnedOverflow;
     private static IInputSource? source;
     private static bool havePointer;
     private static Vector2 pointerDelta;
@@ -141,22 +154,74 @@ public static partial class Input
     {
         (previous, current) = (current, previous);
         current.ClearForNextFrame();
-        current.PointerPosition = previous.PointerPosition;
+        sampled.ClearForNextFrame();
+        sampled.PointerPosition = previous.PointerPosition;
         if (source is { } s)
         {
-            try { s.Sample(current); }
+            try { s.Sample(sampled); }
             catch (Exception e)
             {
                 if (!warnedSource) Log.Error($"Input: the source {s.GetType().Name} failed: {e.Message}");
                 warnedSource = true;
             }
         }
+        current.PointerPosition = sampled.PointerPosition;
+        current.ScrollDelta = sampled.ScrollDelta;
+        current.Tilt = sampled.Tilt;
+        Latch();
         pointerDelta = havePointer ? current.PointerPosition - previous.PointerPosition : Vector2.Zero;
         havePointer = true;
 
         float dt = Engine.Current?.Clock.UnscaledDelta ?? 0f;
         horizontal = Smooth(horizontal, RawHorizontal(), dt);
         vertical = Smooth(vertical, RawVertical(), dt);
+    }
+
+    private const byte Changed = 1, Waiting = 2;
+
+    /// <summary>This frame's keys and buttons: last frame's, moved by the reported presses and
+    /// releases (one change per key and frame, the rest kept in order for the next frames), then
+    /// the source's held state for every key with nothing waiting.</summary>
+    private static void Latch()
+    {
+        Array.Copy(previous.keys, current.keys, InputSample.KeyCount);
+        current.buttons = previous.buttons;
+
+        int incoming = sampled.eventCount;
+        if (incoming > MaxPendingEvents - pendingCount || sampled.eventsDropped)
+        {
+            if (!warnedOverflow) Log.Warn("Input: too many presses between frames; the extra ones are dropped");
+            warnedOverflow = true;
+            incoming = Math.Min(incoming, MaxPendingEvents - pendingCount);
+        }
+        Array.Copy(sampled.events, 0, pending, pendingCount, incoming);
+        pendingCount += incoming;
+
+        Array.Clear(slotMark);
+        int kept = 0;
+        for (int i = 0; i < pendingCount; i++)
+        {
+            var e = pending[i];
+            int slot = e.Slot;
+            if (slotMark[slot] == Waiting) { pending[kept++] = e; continue; }
+            if (current.IsSlotDown(slot) == e.Down) continue; // no change (a key repeat, a stale release)
+            if (slotMark[slot] == Changed)
+            {
+                slotMark[slot] = Waiting;
+                pending[kept++] = e;
+                continue;
+            }
+            current.SetSlot(slot, e.Down);
+            slotMark[slot] = Changed;
+        }
+        pendingCount = kept;
+
+        for (int slot = 1; slot < InputSample.SlotCount; slot++)
+        {
+            if (slotMark[slot] != 0) continue;
+            bool held = sampled.IsSlotDown(slot);
+            if (current.IsSlotDown(slot) != held) current.SetSlot(slot, held);
+        }
     }
 
     private static float RawHorizontal()
@@ -186,6 +251,9 @@ public static partial class Input
         source = null;
         current.Reset();
         previous.Reset();
+        sampled.Reset();
+        pendingCount = 0;
+        warnedOverflow = false;
         havePointer = false;
         pointerDelta = Vector2.Zero;
         horizontal = vertical = 0f;

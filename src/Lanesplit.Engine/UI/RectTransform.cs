@@ -288,6 +288,35 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         return this;
     }
 
+    /// <summary>A band along one edge of the parent that stretches with it: <paramref name="inset"/> from
+    /// that edge, <paramref name="thickness"/> across, and kept <paramref name="startInset"/> and
+    /// <paramref name="endInset"/> from the two ends (left and right for the top and bottom edges,
+    /// bottom and top for the side edges). The pivot sits on the edge.</summary>
+    public RectTransform StretchAlongEdge(RectEdge edge, float inset, float thickness, float startInset = 0f, float endInset = 0f)
+    {
+        Sync();
+        (anchorMin, anchorMax, pivot) = edge switch
+        {
+            RectEdge.Top => (new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f)),
+            RectEdge.Bottom => (Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f)),
+            RectEdge.Left => (Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f)),
+            _ => (new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f)),
+        };
+        // offsetMin = anchoredPosition - sizeDelta * pivot; offsetMax = offsetMin + sizeDelta
+        var (min, max) = edge switch
+        {
+            RectEdge.Top => (new Vector2(startInset, -inset - thickness), new Vector2(-endInset, -inset)),
+            RectEdge.Bottom => (new Vector2(startInset, inset), new Vector2(-endInset, inset + thickness)),
+            RectEdge.Left => (new Vector2(inset, startInset), new Vector2(inset + thickness, -endInset)),
+            _ => (new Vector2(-inset - thickness, startInset), new Vector2(-inset, -endInset)),
+        };
+        sizeDelta = max - min;
+        anchoredPosition = min + sizeDelta * pivot;
+        Apply();
+        LayoutChanged();
+        return this;
+    }
+
     /// <summary>Anchors and pivot at one normalized point of the parent, at an offset with a size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 newSize, Vector2? newPivot = null)
     {

@@ -106,7 +106,8 @@ public static class GameRunner
         WindowHost host;
         try
         {
-            host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
+            var size = o.Window ?? (1280, 720);
+            host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height });
         }
         catch (Exception e)
         {

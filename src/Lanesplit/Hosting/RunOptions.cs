@@ -26,6 +26,8 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
 
     private static readonly StateAssignment[] NoSets = [];
+    /// <summary>The window's client size (window mode); null keeps the host's 1280x720.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     public const string Usage =
         """
@@ -35,6 +37,7 @@ public sealed record RunOptions
           --frames N         quit after N frames
           --seed N           fix every random source (the same options give the same run)
           --screenshot FILE  save the last frame as PNG (window mode)
+          --window WxH       the window's size in pixels (default 1280x720)
           --data DIR         the persistent data folder (default: the user's data folder)
           --offline          report no internet
           --report FILE      at quit, write a JSON report of the run
@@ -102,6 +105,15 @@ public sealed record RunOptions
                     if (!Text(args, ref i, a, out string shot, out error)) return false;
                     options = options with { Screenshot = shot };
                     break;
+                case "--window":
+                    if (!Text(args, ref i, a, out string size, out error)) return false;
+                    if (!TryParseSize(size, out var window))
+                    {
+                        error = $"--window: '{size}' is not a size like 1280x720";
+                        return false;
+                    }
+                    options = options with { Window = window };
+                    break;
                 case "--data":
                     if (!Text(args, ref i, a, out string data, out error)) return false;
                     options = options with { DataDir = data };
@@ -115,6 +127,18 @@ public sealed record RunOptions
                     return false;
             }
         }
+        return true;
+    }
+
+    private static bool TryParseSize(string s, out (int, int) size)
+    {
+        size = default;
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        if (!int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 64 || h < 64 || w > 16384 || h > 16384) return false;
+        size = (w, h);
         return true;
     }
 

@@ -41,15 +41,21 @@ public static class MenuPlaceholder
         cam.ClearColor = new Color(0.1f, 0.12f, 0.16f);
         camGo.AddComponent<AudioListener>();
 
+        // The menu is one column, so the canvas keeps its 1080 units of height at any window shape
+        // (match the height): the title hangs from the top, the notice sits on the bottom and the
+        // buttons fill the middle; the wide texts stretch with the window and shrink to fit it.
         var canvas = UiFactory.Canvas("Menu Canvas");
+        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
         var root = canvas.Transform;
         var bg = UiFactory.Panel(root, "Background", new Color(0.08f, 0.1f, 0.14f, 1f));
         bg.RaycastTarget = false;
-        var title = UiFactory.Label(root, "Title", "LANESPLIT", 110f, TextAnchor.MiddleCenter, new Vector2(1200f, 150f));
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(1200f, 150f));
+        var title = UiFactory.Label(root, "Title", "LANESPLIT", 110f, TextAnchor.MiddleCenter);
+        FitToWidth(title, 40f);
+        title.RectTransform.StretchAlongEdge(RectEdge.Top, 60f, 150f, 40f, 40f);
         var total = UiFactory.Label(root, "Total Distance", "ridden " + GameState.TotalDistanceCovered.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km",
-            34f, TextAnchor.MiddleCenter, new Vector2(800f, 50f));
-        total.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(800f, 50f));
+            34f, TextAnchor.MiddleCenter);
+        FitToWidth(total, 20f);
+        total.RectTransform.StretchAlongEdge(RectEdge.Top, 215f, 50f, 40f, 40f);
 
         var menu = canvas.GameObject.AddComponent<MenuPlaceholderMenu>();
         for (int i = 0; i < Runs.Length; i++)
@@ -57,13 +63,23 @@ public static class MenuPlaceholder
             var (label, index, mode) = Runs[i];
             var b = UiFactory.Button(root, "Scene " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Button",
                 index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  " + label, new Vector2(520f, 96f), () => MenuPlaceholderMenu.StartRun(index, mode), 38f);
-            b.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 170f - i * 116f), new Vector2(520f, 96f));
+            // 96 tall, 20 apart, from 332 to 892 units below the top edge
+            b.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 160f - i * 116f), new Vector2(520f, 96f));
         }
 
-        var notice = UiFactory.Label(root, "Notice", RunNotice.Take() ?? "", 32f, TextAnchor.MiddleCenter, new Vector2(1400f, 60f));
-        notice.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1400f, 60f));
+        var notice = UiFactory.Label(root, "Notice", RunNotice.Take() ?? "", 32f, TextAnchor.MiddleCenter);
+        FitToWidth(notice, 16f);
+        notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 50f, 80f, 40f, 40f);
         notice.Color = new Color(1f, 0.75f, 0.3f);
         menu.notice = notice;
+    }
+
+    /// <summary>The largest size up to the label's own that fits its rectangle (wrapping when needed).</summary>
+    private static void FitToWidth(Label label, float minSize)
+    {
+        label.MaxSize = label.FontSize;
+        label.MinSize = minSize;
+        label.AutoSize = true;
     }
 }
 

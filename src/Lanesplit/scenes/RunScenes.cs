@@ -152,14 +152,19 @@ public static class RunScenes
         var overlayCanvas = UiFactory.Canvas("Overlay Canvas", 20);
         var overlay = overlayCanvas.Transform;
 
+        // Both canvases match width and height halfway, so from 4:3 to wider than 3:1 they are at least
+        // about 1650 units wide and 800 tall. Everything hangs from an edge or a corner: the top band
+        // (distance, score, pause, then combo, chase meter and near-miss pop-up below the score), the
+        // bottom-right cluster (speed, gear, NOS) and the controls hint along the bottom, kept clear of
+        // that cluster; the countdowns sit in the middle, below the top band.
         // ---- dashboard ----
         var dash = canvas.GameObject.AddComponent<HR_UIDashboardDisplay>();
         dash.speedText = Text(root, "Speed", "0 km/h", 64f, new Vector2(1f, 0f), new Vector2(-40f, 150f), new Vector2(420f, 90f), TextAnchor.MiddleRight);
         dash.gearText = Text(root, "Gear", "gear 1", 30f, new Vector2(1f, 0f), new Vector2(-40f, 95f), new Vector2(300f, 44f), TextAnchor.MiddleRight);
-        dash.scoreText = Text(root, "Score", "0", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 80f), TextAnchor.MiddleCenter);
-        dash.distanceText = Text(root, "Distance", "0.00 km", 36f, new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 56f), TextAnchor.MiddleLeft);
-        dash.comboText = Text(root, "Combo", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -125f), new Vector2(500f, 60f), TextAnchor.MiddleCenter);
-        dash.nearMissText = Text(root, "Near Miss", "", 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(900f, 70f), TextAnchor.MiddleCenter);
+        dash.scoreText = Text(root, "Score", "0", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(480f, 80f), TextAnchor.MiddleCenter);
+        dash.distanceText = Text(root, "Distance", "0.00 km", 36f, new Vector2(0f, 1f), new Vector2(40f, -50f), new Vector2(360f, 56f), TextAnchor.MiddleLeft);
+        dash.comboText = Text(root, "Combo", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(500f, 56f), TextAnchor.MiddleCenter);
+        dash.nearMissText = Text(root, "Near Miss", "", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(900f, 64f), TextAnchor.MiddleCenter);
         dash.nearMissText.Color = new Color(1f, 0.85f, 0.2f);
         dash.nearMissText.Enabled = false;
         var nosBack = UiFactory.Image(root, "NOS Gauge", UiFactory.TrackColor, new Vector2(260f, 24f));
@@ -171,13 +176,13 @@ public static class RunScenes
         dash.nosFill = nos;
 
         // ---- countdowns ----
-        var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
+        var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
         start.GameObject.SetActive(false);
         var countdown = overlayCanvas.GameObject.AddComponent<StartCountdown>();
         countdown.label = start;
         run.countDownAnim = countdown;
 
-        var resume = Text(overlay, "Resume Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
+        var resume = Text(overlay, "Resume Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
         resume.GameObject.AddComponent<ResumeCountdown>().label = resume;
         resume.GameObject.SetActive(false);
         run.pauseAnim = resume.GameObject;
@@ -209,7 +214,7 @@ public static class RunScenes
             flash.RaycastTarget = false;
             police.flashImage = flash;
             var meter = UiFactory.Slider(policeGo.Transform, "Chase Meter", 0f, 1f, 0f, new Vector2(480f, 26f));
-            meter.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(480f, 26f));
+            meter.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(480f, 26f));
             meter.Interactable = false;
             meter.GameObject.SetActive(false);
             police.chaseSlider = meter;
@@ -220,16 +225,16 @@ public static class RunScenes
         var revive = reviveGo.AddComponent<RevivePanelController>();
         var panel = UiFactory.Image(reviveGo.Transform, "Revive Panel", UiFactory.PanelColor, new Vector2(760f, 420f));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
-        Text(panel.Transform, "Title", "REVIVE?", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 80f), TextAnchor.MiddleCenter);
+        Text(panel.Transform, "Title", "REVIVE?", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(700f, 80f), TextAnchor.MiddleCenter);
         revive.countdownText = Text(panel.Transform, "Countdown", "5", 72f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 100f), TextAnchor.MiddleCenter);
         var bar = UiFactory.Slider(panel.Transform, "Countdown Bar", 0f, RevivePanelController.CountdownSeconds, RevivePanelController.CountdownSeconds, new Vector2(600f, 22f));
         bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 22f));
         bar.Interactable = false;
         revive.slider = bar;
         var keys = UiFactory.Button(panel.Transform, "Keys Button", "3 KEYS", new Vector2(300f, 90f), null, 34f);
-        keys.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-170f, 70f), new Vector2(300f, 90f));
+        keys.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-170f, 50f), new Vector2(300f, 90f));
         var ad = UiFactory.Button(panel.Transform, "Ad Button", "WATCH AD", new Vector2(300f, 90f), null, 34f);
-        ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(170f, 70f), new Vector2(300f, 90f));
+        ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(170f, 50f), new Vector2(300f, 90f));
         revive.KeyBtn = keys;
         revive.AdsBtn = ad;
         switch (mode)
@@ -270,16 +275,26 @@ public static class RunScenes
         var over = UiFactory.Image(overlay, "Run Over Panel", new Color(0.05f, 0.06f, 0.08f, 0.85f), Vector2.Zero);
         over.RectTransform.Stretch();
         hud.gameOverText = Text(over.Transform, "Figures", "RUN OVER", 48f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(1400f, 240f), TextAnchor.MiddleCenter);
+        var figures = hud.gameOverText.RectTransform; // across the window, 100 units in from each side
+        figures.AnchorMin = new Vector2(0f, 0.5f);
+        figures.AnchorMax = new Vector2(1f, 0.5f);
+        figures.SizeDelta = new Vector2(-200f, 240f);
         PanelButton(over.Transform, "Restart Button", "RESTART", -30f, hud.Restart);
         PanelButton(over.Transform, "Menu Button", "MENU", -140f, hud.Menu);
         over.GameObject.SetActive(false);
         hud.gameOverPanel = over.GameObject;
 
-        hud.controlsHint = Text(root, "Controls", "A/D or arrows steer   W throttle   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
-            26f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1700f, 40f), TextAnchor.MiddleCenter);
+        // Along the bottom from the left edge to 40 units short of the speed cluster; it wraps and
+        // shrinks when the window is narrow.
+        hud.controlsHint = UiFactory.Label(root, "Controls", "A/D or arrows steer   W throttle   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
+            26f, TextAnchor.LowerLeft);
+        hud.controlsHint.RectTransform.StretchAlongEdge(RectEdge.Bottom, 40f, 80f, 40f, 40f + 420f + 40f);
+        hud.controlsHint.MaxSize = 26f;
+        hud.controlsHint.MinSize = 16f;
+        hud.controlsHint.AutoSize = true;
 
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), hud.Resume, 40f);
-        pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f));
+        pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
     }
 

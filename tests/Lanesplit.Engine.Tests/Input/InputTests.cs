@@ -40,6 +40,69 @@ public sealed class InputTests : IDisposable
         }, probe.Space);
     }
 
+    // Presses and releases made between two frames (letters: P press, R release), and what the next
+    // frames' updates see as (down, held, up) of Space.
+    public static TheoryData<string, bool, string> Bursts => new()
+    {
+        // a tap shorter than a frame: down for one frame, up the next
+        { "PR", false, "DH. ..U ..." },
+        // three taps between two frames: three presses, one per two frames, in order
+        { "PRPRPR", false, "DH. ..U DH. ..U DH. ..U ..." },
+        // a held key released and pressed again before the next frame: up, then down again
+        { "RP", true, "..U DH. .H." },
+        // a press, a release and a press: down, up, down (held at the end)
+        { "PRP", false, "DH. ..U DH. .H." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bursts))]
+    public void Presses_between_frames_are_latched_one_change_per_frame(string burst, bool heldBefore, string expected)
+    {
+        var probe = new GameObject("p").AddComponent<Probe>();
+        if (heldBefore) src.Press(Key.Space);
+        host.Step();
+        probe.Space.Clear();
+        foreach (char c in burst)
+            if (c == 'P') src.Press(Key.Space); else src.Release(Key.Space);
+        host.Step(expected.Split(' ').Length);
+        Assert.Equal(expected, string.Join(" ", probe.Space.Select(f => (f.down ? "D" : ".") + (f.held ? "H" : ".") + (f.up ? "U" : "."))));
+    }
+
+    [Fact]
+    public void A_source_that_only_polls_is_read_by_its_held_state()
+    {
+        var poll = new PollingSource();
+        Input.Source = poll;
+        poll.Down = true;
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        host.Step();
+        Assert.True(Input.GetKey(Key.Space) && !Input.GetKeyDown(Key.Space));
+        poll.Down = false;
+        host.Step();
+        Assert.True(Input.GetKeyUp(Key.Space));
+    }
+
+    private sealed class PollingSource : IInputSource
+    {
+        public bool Down;
+        public void Sample(InputSample sample) => sample.SetKey(Key.Space, Down);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_gives_a_pointer_press_and_then_a_release()
+    {
+        src.MovePointer(10, 10).PointerDown().PointerUp().Click(1);
+        host.Step();
+        Assert.True(Input.GetPointerButtonDown(0) && Input.GetPointerButtonDown(1));
+        Assert.Equal((1, TouchPhase.Began), (Input.TouchCount, Input.GetTouch(0).Phase));
+        host.Step();
+        Assert.True(Input.GetPointerButtonUp(0) && Input.GetPointerButtonUp(1));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
     [Fact]
     public void Horizontal_moves_at_three_units_per_second_while_raw_is_instant()
     {

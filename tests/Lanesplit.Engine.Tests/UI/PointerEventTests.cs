@@ -48,6 +48,21 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(backClicks, string.Join(",", log.Where(l => l == "back")));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Clicks_shorter_than_a_frame_each_reach_the_button(int clicks)
+    {
+        var b = ui.Button("b", Vector2.Zero, new Vector2(300, 120));
+        b.OnClick.AddListener(() => log.Add("b"));
+        var input = ui.Host.UiInput();
+        input.MovePointer(Center);
+        ui.Step();
+        for (int i = 0; i < clicks; i++) input.Click(); // all between two frames
+        ui.Step(2 * clicks + 1);
+        Assert.Equal(clicks, log.Count);
+    }
+
     [Fact]
     public void The_topmost_of_overlapping_buttons_gets_the_click()
     {

@@ -48,6 +48,12 @@ public sealed class RectTransformTests
     [InlineData(1920, 540, 0f, 1f)]      // matching width ignores the height
     [InlineData(1920, 540, 1f, 0.5f)]    // matching height ignores the width
     [InlineData(1920, 540, 0.5f, 0.70711f)] // halfway in log space
+    [InlineData(1280, 400, 0.5f, 0.4969f)]  // a very wide window: sqrt(2/3 * 10/27)
+    [InlineData(1280, 400, 1f, 0.37037f)]
+    [InlineData(1280, 400, 0f, 0.66667f)]
+    [InlineData(1000, 700, 0.5f, 0.58101f)]
+    [InlineData(800, 600, 0.25f, 0.44774f)] // (5/12)^0.75 * (5/9)^0.25
+    [InlineData(800, 600, 1f, 0.55556f)]
     public void Scaler_blends_width_and_height_ratios(int w, int h, float match, float expected)
     {
         using var ui = new UiHost(w, h);
@@ -56,6 +62,29 @@ public sealed class RectTransformTests
         Approx.Equal(expected, ui.Canvas.ScaleFactor, 1e-4f);
         ui.Step();
         Approx.Equal(new Vector2(w, h) / expected, ui.Canvas.Size, 0.05f);
+    }
+
+    // A band along each edge of a 1920x1080 canvas: 30 in from the edge, 100 across, 40 and 200 from the ends.
+    [Theory]
+    [InlineData(RectEdge.Top, 40, 30, 1680, 100)]
+    [InlineData(RectEdge.Bottom, 40, 950, 1680, 100)]
+    [InlineData(RectEdge.Left, 30, 200, 100, 840)]   // the ends of a side band are bottom (40) and top (200)
+    [InlineData(RectEdge.Right, 1790, 200, 100, 840)]
+    public void A_band_along_an_edge_stretches_with_its_parent(RectEdge edge, float x, float y, float w, float h)
+    {
+        using var ui = new UiHost();
+        var rt = UiFactory.Rect(ui.Root, "band", Vector2.Zero).StretchAlongEdge(edge, 30f, 100f, 40f, 200f);
+        ui.Step();
+        Approx.Equal(new Rect(x, y, w, h), rt.ScreenRect, 0.05f);
+
+        // a narrower window keeps the insets in canvas units and the band on its edge
+        ui.Resize(960, 1080);
+        ui.Canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
+        ui.Step();
+        var r = rt.ScreenRect;
+        bool across = edge is RectEdge.Top or RectEdge.Bottom;
+        Approx.Equal(across ? 960f - 40f - 200f : 100f, r.Width, 0.05f);
+        Approx.Equal(edge switch { RectEdge.Left => 30f, RectEdge.Right => 960f - 130f, _ => x }, r.X, 0.05f);
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public sealed class ExecutableTests : IDisposable
         { ["--headless", "--frames", "600", "--seed", "-3"], new RunOptions { Headless = true, Frames = 600, Seed = -3 } },
         { ["--scene", "2", "--data", "d", "--offline", "--report", "r.json", "--screenshot", "s.png"],
             new RunOptions { Scene = 2, DataDir = "d", Offline = true, Report = "r.json", Screenshot = "s.png" } },
+        { ["--window", "1000x700"], new RunOptions { Window = (1000, 700) } },
     };
 
     [Theory]
@@ -90,6 +91,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames")]
     [InlineData("--data", "--headless")]
     [InlineData("headless")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "10x720")]
     public void Options_refuse_bad_values(params string[] args)
     {
         Assert.False(RunOptions.TryParse(args, out _, out var error));

@@ -58,6 +58,12 @@ public sealed class RunFlowTests
         HR_PlayerHandler.RaiseBikeCrashed();
         var hud = EngineObject.FindFirstOfType<RunHud>()!;
         Assert.True(ride.RunUntil(() => hud.IsShowingGameOver, 200));
+        var keys = new TestInputSource();
+        Input.Source = keys;
+        keys.Tap(Key.Escape); // the run is over: no pause panel over the end panel
+        host.Step(2);
+        Assert.False(ride.Run._paused);
+        Assert.False(GameObject.Find("Pause Panel")?.ActiveSelf ?? false);
         host.PressButton("Run Over Panel/Restart Button");
         Assert.True(ride.RunUntil(() => HR_GamePlayHandler.Instance is { } r && !ReferenceEquals(r, first), 60));
         Assert.Equal(RunScenes.Endless, host.Engine.SceneSystem.ActiveScene.BuildIndex);

@@ -234,7 +234,8 @@ public sealed class RunHud : Component
     {
         var run = HR_GamePlayHandler.Instance;
         if (run is null) return;
-        if (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)) run.PauseResume();
+        // The keys do what the pause button does, and nothing once the run's end switched it off.
+        if ((Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)) && run.pauseBtn is not { Interactable: false }) run.PauseResume();
         if (Input.GetKeyDown(Key.C)) CameraManager.Instance?.ChangeCamera();
         if (pausePanel is not null && pausePanel.ActiveSelf != run._paused) pausePanel.SetActive(run._paused);
     }

@@ -60,6 +60,12 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value > 0f ? value : 1f); }
 
+    /// <summary>A drop shadow drawn under the text (clear by default), so light text stays
+    /// readable over a bright sky or road; its alpha follows the text's.</summary>
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0f);
+    /// <summary>Where the shadow sits, in canvas units (+x right, +y up).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
+
     /// <summary>The size drawn: <see cref="FontSize"/>, or the best fit with <see cref="AutoSize"/>.</summary>
     public float ResolvedFontSize
     {
@@ -208,6 +214,13 @@ public sealed class Label : Graphic, ILayoutElement
                 var screenMax = Vector2.Max(o, xf.Map(new Vector2(p.X + p.Width, p.Baseline + font.Descent(size))));
                 if (list.IsVisible(screenMin.X, screenMin.Y, screenMax.X, screenMax.Y) || xf.IsProjected)
                 {
+                    if (ShadowColor.A > 0f)
+                    {
+                        var sc = ShadowColor.WithAlpha(ShadowColor.A * c.A).ToColor32();
+                        var so = xf.Map(origin + ShadowOffset * MathF.Max(1f, size / 40f));
+                        if (sc.A > 0)
+                            list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = so, AxisX = ax, AxisY = ay });
+                    }
                     list.AddText(new UiTextRun
                     {
                         Text = text,

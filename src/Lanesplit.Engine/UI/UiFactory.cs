@@ -69,6 +69,9 @@ public static class UiFactory
         return img;
     }
 
+    /// <summary>The drop shadow that keeps light text readable over any scene.</summary>
+    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.7f);
+
     public static Label Label(Transform parent, string name, string text, float size = 32f, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? rectSize = null)
     {
         var go = Child(name, parent);

@@ -43,7 +43,6 @@ public sealed class WindowHost : IDisposable
     private bool resizing;
     private int lastVSync = -1;
     private int framesRun;
-    private long frameStart;
     private bool fullScreenApplied;
 
     /// <summary>Creates the window (throws when there is no display).</summary>
@@ -62,6 +61,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised before and after every engine tick (run statistics measure between them).</summary>
     public event Action? FrameStarting;
     public event Action? FrameFinished;
+    /// <summary>Raised right after each frame was presented (the buffer swap).</summary>
+    public event Action? FramePresented;
+
+    /// <summary>The window's client size when it closed (full screen: the size it would return to).</summary>
+    public (int Width, int Height) WindowedSize => fullScreenApplied && windowedWidth > 0
+        ? (windowedWidth, windowedHeight)
+        : (game.Graphics.PreferredBackBufferWidth, game.Graphics.PreferredBackBufferHeight);
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached.
     /// <paramref name="started"/> runs once the device exists (load the first scene there).</summary>
@@ -80,14 +86,13 @@ public sealed class WindowHost : IDisposable
         DesktopServices.Install(engine!, game);
         ApplyVSync();
         onStarted?.Invoke();
-        frameStart = Stopwatch.GetTimestamp();
+        nextFrameAt = Stopwatch.GetTimestamp();
     }
 
     private void OnUpdate()
     {
         var e = engine!;
         LimitFrameRate();
-        frameStart = Stopwatch.GetTimestamp();
         HandleWindowKeys();
         ApplyVSync();
         ApplyFullScreen();
@@ -106,18 +111,35 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void OnDrawn() => Backend.FramePresented();
+    private void OnDrawn()
+    {
+        Backend.FramePresented();
+        FramePresented?.Invoke();
+    }
 
+    private long nextFrameAt;
+
+    /// <summary>
+    /// Holds the target rate on average: each frame is due one period after the previous one was
+    /// due (not after it actually started), so the oversleep of one frame is taken back by the
+    /// next. After a hitch of more than a period the schedule starts again from now.
+    /// </summary>
     private void LimitFrameRate()
     {
         if (App.VSyncCount > 0) return;
         int fps = App.TargetFrameRate;
-        if (fps <= 0) return;
-        double target = 1.0 / fps;
+        long now = Stopwatch.GetTimestamp();
+        if (fps <= 0)
+        {
+            nextFrameAt = now;
+            return;
+        }
+        long period = Stopwatch.Frequency / fps;
+        nextFrameAt += period;
+        if (now - nextFrameAt > period) nextFrameAt = now;
         while (true)
         {
-            double elapsed = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            double left = target - elapsed;
+            double left = (nextFrameAt - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
             if (left <= 0) break;
             // Sleep the bulk, spin the last millisecond for an even pace.
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));

@@ -72,7 +72,7 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
-        var stats = new RunStats();
+        var stats = new RunStats(SteadyRiding);
         using var cancel = new QuitOnCtrlC(engine);
         try
         {
@@ -106,7 +106,7 @@ public static class GameRunner
         WindowHost host;
         try
         {
-            var size = o.Window ?? (1280, 720);
+            var size = o.Window ?? WindowSizeMemory.Read(App.PersistentDataPath) ?? (1280, 720);
             host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height });
         }
         catch (Exception e)
@@ -117,9 +117,10 @@ public static class GameRunner
         using (host)
         {
             var engine = new Engine.Engine(new EngineOptions { Clock = new StopwatchClock(), Backend = host.Backend, Seed = o.Seed });
-            var stats = new RunStats();
+            var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
             try
             {
@@ -141,6 +142,7 @@ public static class GameRunner
                     host.FrameFinished += () => { runner.AfterFrame(); if (runner.Done) engine.RequestQuit(); };
                 });
                 runner?.Stop(o.Frames > 0 && host.FramesRun >= o.Frames ? $"--frames {o.Frames} reached" : "the window closed or the game quit");
+                WindowSizeMemory.Write(App.PersistentDataPath, host.WindowedSize);
                 Finish(engine, o, stats);
                 return Outcome(runner, report);
             }
@@ -177,6 +179,9 @@ public static class GameRunner
         return true;
     }
 
+    /// <summary>Steady riding for the allocation figure: a run under way, away from scene loads.</summary>
+    private static bool SteadyRiding() => Engine.Engine.Current is not null && Time.TimeSinceSceneLoad > 1f && Ride.RunTally.State == "riding";
+
     private static void Finish(Engine.Engine engine, RunOptions o, RunStats stats)
     {
         var report = new RunReport
@@ -188,7 +193,8 @@ public static class GameRunner
         };
         stats.Fill(report);
         report.RaiseCollecting();
-        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame, {report.GcCount} gen-0 GCs");
+        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
+            + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));
         if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
     }
 

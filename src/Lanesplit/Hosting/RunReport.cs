@@ -19,8 +19,21 @@ public sealed class RunReport
     public bool Headless { get; set; }
     public double MeanFrameMs { get; set; }
     public double WorstFrameMs { get; set; }
+    /// <summary>Bytes the main thread allocated per measured frame, scene loads included.</summary>
     public long AllocatedBytesPerFrame { get; set; }
+    /// <summary>Bytes every thread allocated per measured frame, scene loads included.</summary>
+    public long AllThreadsBytesPerFrame { get; set; }
+    /// <summary>Bytes every thread allocated per frame of steady riding (a second or more after a
+    /// scene load, the race on, not crashed or paused); null when no such frame was run.</summary>
+    public double? RidingBytesPerFrame { get; set; }
+    public int RidingFrames { get; set; }
     public int GcCount { get; set; }
+    /// <summary>Window runs: the time from one presented frame to the next after the first 2 s
+    /// (mean, 99th percentile, worst) and the frame rate it makes; null headless.</summary>
+    public double? FrameIntervalMeanMs { get; set; }
+    public double? FrameIntervalP99Ms { get; set; }
+    public double? FrameIntervalWorstMs { get; set; }
+    public double? Fps { get; set; }
     public int WarmupFrames { get; set; }
     public double? DistanceKm { get; set; }
     public long? Score { get; set; }
@@ -63,30 +76,43 @@ public sealed class RunReport
     }
 }
 
-/// <summary>Frame time and allocation figures measured around each engine tick.</summary>
+/// <summary>Frame time and allocation figures measured around each engine tick, and in a window the
+/// real interval between presented frames.</summary>
 public sealed class RunStats
 {
     public const int WarmupFrames = 60;
 
+    private readonly Func<bool>? steady;
     private long tickStart;
-    private long allocAtStart;
+    private long allocAtStart, allAtStart;
     private double sumMs;
     private double worstMs;
-    private long allocated;
-    private int measured;
+    private long allocated, allAllocated, ridingAllocated;
+    private int measured, ridingFrames;
+    private bool steadyAtStart;
     private readonly int gcAtStart = GC.CollectionCount(0);
+
+    /// <param name="steady">Whether the game is in steady riding (checked at both ends of a frame).</param>
+    public RunStats(Func<bool>? steady = null) => this.steady = steady;
 
     public int Frames { get; private set; }
 
+    /// <summary>Present-to-present intervals (window runs feed it through <see cref="Presented"/>).</summary>
+    public FrameIntervals Intervals { get; } = new();
+    private bool presented;
+
     public void BeginFrame()
     {
+        steadyAtStart = steady?.Invoke() ?? false;
         tickStart = Stopwatch.GetTimestamp();
         allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+        allAtStart = GC.GetTotalAllocatedBytes(precise: true);
     }
 
     public void EndFrame()
     {
         long allocNow = GC.GetAllocatedBytesForCurrentThread();
+        long allNow = GC.GetTotalAllocatedBytes(precise: true);
         double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         Frames++;
         if (Frames <= WarmupFrames) return;
@@ -94,6 +120,18 @@ public sealed class RunStats
         sumMs += ms;
         if (ms > worstMs) worstMs = ms;
         allocated += allocNow - allocAtStart;
+        allAllocated += allNow - allAtStart;
+        if (steadyAtStart && (steady?.Invoke() ?? false))
+        {
+            ridingFrames++;
+            ridingAllocated += allNow - allAtStart;
+        }
+    }
+
+    public void Presented()
+    {
+        presented = true;
+        Intervals.Presented();
     }
 
     public void Fill(RunReport r)
@@ -103,6 +141,16 @@ public sealed class RunStats
         r.MeanFrameMs = measured > 0 ? Math.Round(sumMs / measured, 4) : 0;
         r.WorstFrameMs = Math.Round(worstMs, 4);
         r.AllocatedBytesPerFrame = measured > 0 ? allocated / measured : 0;
+        r.AllThreadsBytesPerFrame = measured > 0 ? allAllocated / measured : 0;
+        r.RidingFrames = ridingFrames;
+        r.RidingBytesPerFrame = ridingFrames > 0 ? Math.Round(ridingAllocated / (double)ridingFrames, 2) : null;
         r.GcCount = GC.CollectionCount(0) - gcAtStart;
+        if (presented && Intervals.Count > 0)
+        {
+            r.FrameIntervalMeanMs = Math.Round(Intervals.MeanMs, 3);
+            r.FrameIntervalP99Ms = Math.Round(Intervals.Percentile99Ms, 3);
+            r.FrameIntervalWorstMs = Math.Round(Intervals.WorstMs, 3);
+            r.Fps = Math.Round(Intervals.Fps, 2);
+        }
     }
 }

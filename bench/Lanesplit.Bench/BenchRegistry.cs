@@ -11,5 +11,6 @@ public static class BenchRegistry
         ("ride", RideBench.Run),
         ("world", WorldBench.Run),
         ("restart", RestartBench.Run),
+        ("process", ProcessBench.Run),
     };
 }

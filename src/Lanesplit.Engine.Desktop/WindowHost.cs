@@ -16,6 +16,8 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder of the TTF fonts (default content/fonts beside the executable).</summary>
     public string? FontFolder { get; init; }
+    /// <summary>No frame limiter and no vsync: as many frames as the machine draws (measuring).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -126,8 +128,8 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private void LimitFrameRate()
     {
-        if (App.VSyncCount > 0) return;
-        int fps = App.TargetFrameRate;
+        if (App.VSyncCount > 0 && !options.Uncapped) return;
+        int fps = options.Uncapped ? 0 : App.TargetFrameRate;
         long now = Stopwatch.GetTimestamp();
         if (fps <= 0)
         {
@@ -189,7 +191,7 @@ public sealed class WindowHost : IDisposable
         int v = App.VSyncCount;
         if (v == lastVSync) return;
         lastVSync = v;
-        game.Graphics.SynchronizeWithVerticalRetrace = v > 0;
+        game.Graphics.SynchronizeWithVerticalRetrace = v > 0 && !options.Uncapped;
         game.Graphics.ApplyChanges();
     }
 

@@ -72,7 +72,7 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
-        var stats = new RunStats(SteadyRiding);
+        var stats = new RunStats(SteadyRiding) { SampleHeap = o.Report is not null };
         using var cancel = new QuitOnCtrlC(engine);
         try
         {
@@ -107,7 +107,7 @@ public static class GameRunner
         try
         {
             var size = o.Window ?? WindowSizeMemory.Read(App.PersistentDataPath) ?? (1280, 720);
-            host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height });
+            host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height, Uncapped = o.Uncapped });
         }
         catch (Exception e)
         {

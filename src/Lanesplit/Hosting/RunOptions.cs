@@ -24,6 +24,8 @@ public sealed record RunOptions
     public IReadOnlyList<StateAssignment> Sets { get; init; } = NoSets;
     /// <summary>The console shows info lines too (warnings and errors always show).</summary>
     public bool Verbose { get; init; }
+    /// <summary>Window runs draw as fast as they can (no frame limiter, no vsync).</summary>
+    public bool Uncapped { get; init; }
 
     private static readonly StateAssignment[] NoSets = [];
     /// <summary>The window's client size (window mode); null keeps the host's 1280x720.</summary>
@@ -48,6 +50,7 @@ public sealed record RunOptions
           --set KEY=VALUE    write a saved-state key before the first scene (repeatable); the value
                              must fit the key's type (see --dump-state); a bad one exits 2
           --verbose          the console shows info lines too (log.txt always has them)
+          --uncapped         window runs draw as fast as they can (no frame limit, no vsync)
           --dump-state       print every saved-state key with its value and default, then exit
           --help             show this text
 
@@ -75,6 +78,7 @@ public sealed record RunOptions
                 case "--offline": options = options with { Offline = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
+                case "--uncapped": options = options with { Uncapped = true }; break;
                 case "--script":
                     if (!Text(args, ref i, a, out string script, out error)) return false;
                     options = options with { ScriptPath = script };

@@ -34,6 +34,14 @@ public sealed class RunReport
     public double? FrameIntervalP99Ms { get; set; }
     public double? FrameIntervalWorstMs { get; set; }
     public double? Fps { get; set; }
+    /// <summary>Milliseconds from the process start to the end of the first frame.</summary>
+    public double StartupMs { get; set; }
+    /// <summary>Live heap (after a full collection) one minute into the run and at its end, in
+    /// MB: measured in headless runs with a report only (the collections would show in a window).</summary>
+    public double? LiveHeapMbAtOneMinute { get; set; }
+    public double? LiveHeapMbAtEnd { get; set; }
+    /// <summary>The process's peak working set, in MB.</summary>
+    public double PeakMemoryMb { get; set; }
     public int WarmupFrames { get; set; }
     public double? DistanceKm { get; set; }
     public long? Score { get; set; }
@@ -91,6 +99,14 @@ public sealed class RunStats
     private int measured, ridingFrames;
     private bool steadyAtStart;
     private readonly int gcAtStart = GC.CollectionCount(0);
+    private double startupMs;
+    private double? heapAtMinute;
+
+    /// <summary>Frames after which the live heap is sampled when <see cref="SampleHeap"/> is set.</summary>
+    public const int HeapSampleFrame = 3600;
+
+    /// <summary>Measure the live heap one minute in and at the end (forces two full collections).</summary>
+    public bool SampleHeap { get; init; }
 
     /// <param name="steady">Whether the game is in steady riding (checked at both ends of a frame).</param>
     public RunStats(Func<bool>? steady = null) => this.steady = steady;
@@ -115,6 +131,8 @@ public sealed class RunStats
         long allNow = GC.GetTotalAllocatedBytes(precise: true);
         double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         Frames++;
+        if (Frames == 1) startupMs = SinceProcessStart();
+        if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
         if (Frames <= WarmupFrames) return;
         measured++;
         sumMs += ms;
@@ -145,12 +163,31 @@ public sealed class RunStats
         r.RidingFrames = ridingFrames;
         r.RidingBytesPerFrame = ridingFrames > 0 ? Math.Round(ridingAllocated / (double)ridingFrames, 2) : null;
         r.GcCount = GC.CollectionCount(0) - gcAtStart;
+        r.StartupMs = Math.Round(startupMs, 1);
+        r.LiveHeapMbAtOneMinute = heapAtMinute;
+        r.LiveHeapMbAtEnd = SampleHeap ? LiveHeapMb() : null;
+        using (var self = Process.GetCurrentProcess()) r.PeakMemoryMb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
         if (presented && Intervals.Count > 0)
         {
             r.FrameIntervalMeanMs = Math.Round(Intervals.MeanMs, 3);
             r.FrameIntervalP99Ms = Math.Round(Intervals.Percentile99Ms, 3);
             r.FrameIntervalWorstMs = Math.Round(Intervals.WorstMs, 3);
             r.Fps = Math.Round(Intervals.Fps, 2);
+        }
+    }
+
+    private static double LiveHeapMb() => Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 2);
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
         }
     }
 }

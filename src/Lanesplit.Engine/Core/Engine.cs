@@ -163,19 +163,23 @@ public sealed class Engine : IDisposable
     public void Pause(bool paused)
     {
         ForApp(c => { if (c.callbacks.AppPause) c.OnAppPause(paused); }, "OnAppPause");
-        if (paused) Prefs.Save();
+        if (paused) Prefs.Checkpoint();
     }
 
-    public void Focus(bool focused) => ForApp(c => { if (c.callbacks.AppFocus) c.OnAppFocus(focused); }, "OnAppFocus");
+    public void Focus(bool focused)
+    {
+        ForApp(c => { if (c.callbacks.AppFocus) c.OnAppFocus(focused); }, "OnAppFocus");
+        if (!focused) Prefs.Checkpoint();
+    }
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Sends the quit callback to every live component and saves the store.</summary>
+    /// <summary>Sends the quit callback to every live component and checkpoints the store.</summary>
     public void Quit()
     {
         ForApp(c => { if (c.callbacks.AppQuit) c.OnAppQuit(); }, "OnAppQuit");
-        Prefs.Save();
+        Prefs.Checkpoint();
     }
 
     private void ForApp(Action<Component> call, string phase)

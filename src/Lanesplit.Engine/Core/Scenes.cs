@@ -184,6 +184,8 @@ public sealed class SceneSystem
         }
         finally { building = null; }
         try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
+        // A scene change is a natural save point: the store's file alone then holds the save.
+        Prefs.Checkpoint();
     }
 
     internal void Keep(GameObject root)

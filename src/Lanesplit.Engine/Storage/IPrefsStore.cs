@@ -4,7 +4,7 @@ namespace Lanesplit.Engine;
 /// A typed key-value store of 32-bit ints, 32-bit floats and strings. Each key holds one type: a
 /// read of another type gives the default. Reads never create keys. Writes are visible at once;
 /// a persistent store writes them out at <see cref="FlushFrame"/> (end of every frame),
-/// <see cref="Save"/> and <see cref="IDisposable.Dispose"/>. Used from the main thread.
+/// <see cref="Save"/>, <see cref="Checkpoint"/> and <see cref="IDisposable.Dispose"/>. Used from the main thread.
 /// </summary>
 public interface IPrefsStore : IDisposable
 {
@@ -22,6 +22,11 @@ public interface IPrefsStore : IDisposable
     void Save();
     /// <summary>End-of-frame write of pending changes; does nothing (and allocates nothing) when none.</summary>
     void FlushFrame();
+    /// <summary>
+    /// Writes every pending change and makes the store's main file hold all of them (a store with a
+    /// write-ahead log folds it in), so a copy of that file alone is the whole save.
+    /// </summary>
+    void Checkpoint() => Save();
 }
 
 /// <summary>The kind of value a key holds (also the <c>type</c> column of the SQLite table).</summary>

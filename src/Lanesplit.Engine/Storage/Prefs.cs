@@ -4,7 +4,7 @@ namespace Lanesplit.Engine;
 /// The key-value preference store for game code, forwarding to <see cref="Store"/>. The executable
 /// opens a <see cref="SqlitePrefsStore"/> in the data folder and hands it to <see cref="Use"/>;
 /// until then (and in tests) an in-memory store serves. The engine flushes the store at the end of
-/// every frame and saves it on pause, quit and dispose. When an engine is disposed the facade goes
+/// every frame, checkpoints it on scene changes, pause, focus loss and quit, and saves it on dispose. When an engine is disposed the facade goes
 /// back to a fresh in-memory store; a store passed to <see cref="Use"/> stays owned by the caller.
 /// </summary>
 public static partial class Prefs
@@ -39,6 +39,9 @@ public static partial class Prefs
 
     /// <summary>Writes pending changes now (also called by the engine on pause, quit and dispose).</summary>
     public static void Save() => store.Save();
+
+    /// <summary>Writes pending changes and folds the store's log into its file (scene changes, pause, focus loss, quit).</summary>
+    public static void Checkpoint() => store.Checkpoint();
 
     /// <summary>The engine's end-of-frame flush.</summary>
     internal static void FlushFrame() => store.FlushFrame();

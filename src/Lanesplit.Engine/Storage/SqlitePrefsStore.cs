@@ -1,38 +1,77 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lanesplit.Engine;
 
 /// <summary>
 /// The preference store on disk: one SQLite file in WAL mode with one table
 /// <c>prefs(key TEXT PRIMARY KEY, type INTEGER, value)</c>. Every key is loaded into memory when the
-/// file is opened and all reads are served from there. Writes change memory at once and mark the
-/// key; <see cref="FlushFrame"/>, <see cref="Save"/> and <see cref="Dispose"/> write the marked keys
-/// (deletes included) in one transaction, so a crash loses at most the changes of the last frame.
-/// A file that is not a readable prefs database is moved aside as
-/// <c>&lt;name&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c>, logged, and replaced by an empty one. When no file
-/// can be opened at all the store keeps working in memory only.
+/// file is opened and all reads are served from there; the memory table is the truth. Writes change
+/// memory at once and mark the key; <see cref="FlushFrame"/>, <see cref="Save"/> and
+/// <see cref="Dispose"/> write the marked keys (deletes included) in one transaction, so a crash loses
+/// at most the changes of the last frame.
+/// <para>
+/// A flush never waits for the file: when another program holds its write lock the changes stay
+/// marked in memory and the next frame tries again; the log says when writes start being held back,
+/// reminds every <see cref="HeldBackReminder"/> and says how long they were held back once they go
+/// through. <see cref="Checkpoint"/> (scene changes, pause, focus loss, quit) folds the log into the
+/// file, so <c>prefs.db</c> alone holds the save.
+/// </para>
+/// <para>
+/// Each start on an existing file that opens cleanly copies it to <see cref="BackupPath"/> (SQLite's
+/// online backup). A file that is not a readable prefs database (a failed integrity check, another
+/// schema, unexpected tables, triggers or views) is moved aside as
+/// <c>&lt;name&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c> and the backup comes back, or, without a usable
+/// backup, an empty store. A damaged or missing log after an unclean end is reported: the store then
+/// comes back as of its last checkpoint. When no file can be opened at all the store keeps working in
+/// memory only. Files are opened with SQLite's defensive settings (no trusted schema, no triggers or
+/// views).
+/// </para>
 /// </summary>
 public sealed class SqlitePrefsStore : IPrefsStore
 {
     private const string TableName = "prefs";
+    private const string CreateTableSql = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)";
+
+    /// <summary>How long a flush on the main thread waits for the write lock before it holds its changes back.</summary>
+    public const int FrameBusyTimeoutMs = 2;
+    /// <summary>How long the last write at close waits for the write lock.</summary>
+    public const int CloseBusyTimeoutMs = 2000;
+    public static readonly TimeSpan HeldBackReminder = TimeSpan.FromSeconds(30);
+
     // SQLite result codes that mean the file itself is bad (not merely locked or unreachable).
     private const int SqliteCorrupt = 11, SqliteMismatch = 20, SqliteFormat = 24, SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5, SqliteLocked = 6;
+    private const int DbConfigEnableTrigger = 1003, DbConfigDefensive = 1010, DbConfigEnableView = 1015;
+    private const int CheckpointTruncate = 3;
+    // The header's user version while a run has the store open; a clean close sets it back to 0.
+    private const int OpenMarker = 1;
 
     private readonly PrefsTable table = new();
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly List<string> notes = new();
     private string[] flushKeys = new string[16];
     private bool deleteAllPending;
-    private bool flushFailing;
     private SqliteConnection? connection;
     private SqliteCommand? upsert, delete, deleteAll;
     private SqliteParameter? pKey, pType, pValue, pDelKey;
+
+    // Writes held back: since when (Stopwatch ticks, 0 while writes go through), the last reminder, tries.
+    private long heldSince, heldReminded;
+    private int heldTries;
 
     private SqlitePrefsStore(string path) => FilePath = path;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>The last-good copy taken at each clean start.</summary>
+    public string BackupPath => FilePath + ".bak";
+
+    private string Name => Path.GetFileName(FilePath);
 
     /// <summary>False when the file could not be opened and the store runs in memory only.</summary>
     public bool IsPersistent => connection is not null;
@@ -40,24 +79,62 @@ public sealed class SqlitePrefsStore : IPrefsStore
     /// <summary>Where the damaged file was moved at open, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>True when the damaged file was replaced by <see cref="BackupPath"/>.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
+    /// <summary>For <see cref="OpenReadOnly"/>: why the file is unusable, or null when it read fine.</summary>
+    public string? Damage { get; private set; }
+
+    /// <summary>What the open found and did about the file (damaged or missing log, restored backup), one line each.</summary>
+    public IReadOnlyList<string> Notes => notes;
+
+    /// <summary>True while changes wait in memory because the file could not take them.</summary>
+    public bool IsHoldingBack { get { lock (gate) return heldSince != 0; } }
+
     public int Count { get { lock (gate) return table.Count; } }
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
     public static SqlitePrefsStore Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var store = new SqlitePrefsStore(full);
+        var store = new SqlitePrefsStore(Path.GetFullPath(path));
         store.OpenFile();
         return store;
     }
+
+    /// <summary>
+    /// Reads the store at <paramref name="path"/> without changing anything next to it: the file and
+    /// its log are copied to a private temporary folder and read there. The result lives in memory
+    /// (its writes go nowhere); <see cref="Damage"/> says when the file is unusable and
+    /// <see cref="Notes"/> what a start would report about its log.
+    /// </summary>
+    public static SqlitePrefsStore OpenReadOnly(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var store = new SqlitePrefsStore(Path.GetFullPath(path));
+        store.ReadCopy();
+        return store;
+    }
+
+    // ---- opening ----
 
     private void OpenFile()
     {
         try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
         catch (Exception e) { Log.Error($"Prefs: cannot create the folder of {FilePath}: {e.Message}"); }
 
-        if (TryOpen(out var error, out bool damaged)) return;
+        bool existed = File.Exists(FilePath);
+        bool unclean = existed && ReadsOpenMarker(FilePath);
+        var wal = WalFile.Inspect(FilePath + "-wal");
+        string? walKept = wal.State == WalState.Damaged ? KeepCopy(FilePath + "-wal") : null;
+
+        if (TryOpen(FilePath, out var error, out bool damaged))
+        {
+            foreach (var (level, line) in DescribeLog(unclean, wal, walKept)) Note(level, line);
+            MarkOpen();
+            if (existed) TakeBackup();
+            return;
+        }
 
         table.Clear();
         if (!damaged)
@@ -67,29 +144,69 @@ public sealed class SqlitePrefsStore : IPrefsStore
             return;
         }
         MovedAsidePath = MoveAside();
-        Log.Error(MovedAsidePath is null
-            ? $"Prefs: {FilePath} is unreadable ({error}); starting on defaults"
-            : $"Prefs: {FilePath} is unreadable ({error}); moved aside as {Path.GetFileName(MovedAsidePath)}, starting on defaults");
-        if (TryOpen(out var again, out _)) return;
+        Note(LogLevel.Error, MovedAsidePath is null
+            ? $"Prefs: {FilePath} is unreadable ({error})"
+            : $"Prefs: {FilePath} is unreadable ({error}); moved aside as {Path.GetFileName(MovedAsidePath)}");
+
+        if (TryRestoreBackup(out var why))
+        {
+            RestoredFromBackup = true;
+            Note(LogLevel.Warning, $"Prefs: restored the last-good backup {Path.GetFileName(BackupPath)} (taken {File.GetLastWriteTimeUtc(BackupPath):yyyy-MM-dd HH:mm:ss} UTC)");
+            MarkOpen();
+            return;
+        }
+        if (TryOpen(FilePath, out var again, out _))
+        {
+            Note(LogLevel.Error, $"Prefs: {why}; starting on defaults");
+            MarkOpen();
+            return;
+        }
         table.Clear();
         Log.Error($"Prefs: cannot create {FilePath} ({again}); preferences are kept in memory only this run");
     }
 
-    private bool TryOpen(out string? error, out bool damaged)
+    private void ReadCopy()
+    {
+        if (!File.Exists(FilePath)) return;
+        var wal = WalFile.Inspect(FilePath + "-wal");
+        foreach (var (_, line) in DescribeLog(ReadsOpenMarker(FilePath), wal, null))
+            if (wal.State is WalState.Damaged or WalState.Missing) notes.Add(line);
+        DirectoryInfo? temp = null;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("lanesplit-prefs-");
+            var copy = Path.Combine(temp.FullName, Name);
+            File.Copy(FilePath, copy);
+            if (wal.State != WalState.Missing) File.Copy(FilePath + "-wal", copy + "-wal");
+            if (!TryOpen(copy, out var error, out bool damaged))
+            {
+                table.Clear();
+                Damage = damaged ? error : $"cannot be read: {error}";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            table.Clear();
+            Damage = $"cannot be read: {e.Message}";
+        }
+        finally
+        {
+            CloseConnection();
+            SqliteConnection.ClearAllPools();
+            try { temp?.Delete(true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a temporary copy */ }
+        }
+    }
+
+    private bool TryOpen(string path, out string? error, out bool damaged)
     {
         error = null;
         damaged = false;
         SqliteConnection? c = null;
         try
         {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-            }.ToString();
-            c = new SqliteConnection(cs);
+            c = new SqliteConnection(ConnectionString(path));
             c.Open();
+            Harden(c);
             Exec(c, "PRAGMA journal_mode=WAL;");
             Exec(c, "PRAGMA synchronous=NORMAL;");
             var check = Scalar(c, "PRAGMA quick_check;") as string;
@@ -116,37 +233,58 @@ public sealed class SqlitePrefsStore : IPrefsStore
         }
     }
 
+    // The default timeout caps the driver's own retry loop for the few statements that run outside
+    // the flush (open, close); the flush itself never enters that loop (see Flush).
+    private static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = false,
+        DefaultTimeout = 2,
+    }.ToString();
+
+    /// <summary>A file someone else wrote must not run code: no trusted schema, no triggers or views, defensive mode.</summary>
+    private static void Harden(SqliteConnection c)
+    {
+        var db = c.Handle!;
+        raw.sqlite3_db_config(db, DbConfigDefensive, 1, out _);
+        raw.sqlite3_db_config(db, DbConfigEnableTrigger, 0, out _);
+        raw.sqlite3_db_config(db, DbConfigEnableView, 0, out _);
+        Exec(c, "PRAGMA trusted_schema=OFF;");
+        Exec(c, "PRAGMA cell_size_check=ON;");
+        raw.sqlite3_busy_timeout(db, FrameBusyTimeoutMs);
+    }
+
+    /// <summary>
+    /// The file holds exactly our table (or nothing yet). Any other table, index, trigger or view, or a
+    /// table of another shape, makes it a file this store did not write: treated as damaged.
+    /// </summary>
     private static void EnsureSchema(SqliteConnection c)
     {
-        bool hasTable = false;
-        int otherTables = 0;
+        string? tableSql = null;
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type='table';";
+            cmd.CommandText = "SELECT type, name, sql FROM sqlite_master;";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                var name = r.GetString(0);
-                if (name == TableName) hasTable = true;
-                else if (!name.StartsWith("sqlite_", StringComparison.Ordinal)) otherTables++;
+                string type = r.GetString(0), name = r.GetString(1);
+                if (type == "table" && name == TableName) tableSql = r.IsDBNull(2) ? "" : r.GetString(2);
+                else if (type == "index" && name == "sqlite_autoindex_" + TableName + "_1") { }
+                else if (type == "table" && name.StartsWith("sqlite_stat", StringComparison.Ordinal)) { }
+                else throw new InvalidDataException($"not a preference database (unexpected {type} '{StoredText.ForLog(name)}')");
             }
         }
-        if (!hasTable)
+        if (tableSql is null)
         {
-            if (otherTables > 0) throw new InvalidDataException("not a preference database (unknown tables)");
-            Exec(c, $"CREATE TABLE {TableName} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value);");
+            Exec(c, CreateTableSql + ";");
             return;
         }
-        var columns = new List<string>();
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = $"PRAGMA table_info({TableName});";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add(r.GetString(1));
-        }
-        if (columns.Count != 3 || !columns.Contains("key") || !columns.Contains("type") || !columns.Contains("value"))
-            throw new InvalidDataException($"wrong schema of table '{TableName}' ({string.Join(", ", columns)})");
+        if (!string.Equals(Normalise(tableSql), Normalise(CreateTableSql), StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"wrong schema of table '{TableName}' ({StoredText.ForLog(tableSql)})");
     }
+
+    private static string Normalise(string sql) => string.Join(' ', sql.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).TrimEnd(';');
 
     private void LoadAll(SqliteConnection c)
     {
@@ -197,19 +335,128 @@ public sealed class SqlitePrefsStore : IPrefsStore
         deleteAll.CommandText = $"DELETE FROM {TableName};";
     }
 
+    // ---- the open marker, the log report, the backup ----
+
+    /// <summary>Whether the file's header (as last checkpointed) says a run had it open.</summary>
+    private static bool ReadsOpenMarker(string path)
+    {
+        try
+        {
+            Span<byte> header = stackalloc byte[100];
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return false;
+            if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return false;
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[60..]) == OpenMarker;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Sets the open marker and checkpoints, so the file alone says a run has it open.</summary>
+    private void MarkOpen() => SetMarker(OpenMarker);
+
+    private void SetMarker(int value)
+    {
+        if (connection is not { } c) return;
+        try
+        {
+            Exec(c, $"PRAGMA user_version={value.ToString(CultureInfo.InvariantCulture)};");
+            CheckpointLog();
+        }
+        catch (SqliteException e) { Log.Warn($"Prefs: cannot mark {Name} as {(value == OpenMarker ? "open" : "closed")}: {e.Message}"); }
+    }
+
+    private IEnumerable<(LogLevel, string)> DescribeLog(bool unclean, WalReport wal, string? keptAs)
+    {
+        string log = Name + "-wal";
+        string kept = keptAs is null ? "" : $" (the damaged log is kept as {Path.GetFileName(keptAs)})";
+        switch (wal.State)
+        {
+            case WalState.Damaged:
+                yield return (LogLevel.Error, wal.CommittedFrames == 0
+                    ? $"Prefs: {log} is damaged ({wal.Problem}); the store comes back as of its last checkpoint{kept}"
+                    : $"Prefs: {log} is damaged ({wal.Problem}); the store comes back as of its last checkpoint and the {wal.CommittedFrames} intact frame(s) before the damage{kept}");
+                break;
+            case WalState.Missing when unclean:
+                yield return (LogLevel.Warning, $"Prefs: the last run did not close {Name} and {log} is missing; the store comes back as of its last checkpoint");
+                break;
+            case WalState.Intact when unclean && wal.CommittedFrames > 0:
+                yield return (LogLevel.Info, $"Prefs: the last run did not close {Name}; recovered {wal.CommittedFrames} frame(s) from {log}");
+                break;
+            case WalState.Intact or WalState.Empty when unclean:
+                yield return (LogLevel.Info, $"Prefs: the last run did not close {Name}; its last checkpoint holds everything");
+                break;
+        }
+    }
+
+    private void Note(LogLevel level, string line)
+    {
+        notes.Add(line);
+        switch (level)
+        {
+            case LogLevel.Error: Log.Error(line); break;
+            case LogLevel.Warning: Log.Warn(line); break;
+            default: Log.Info(line); break;
+        }
+    }
+
+    /// <summary>Copies the live file to the backup through SQLite's online backup; a kill mid-copy leaves the old backup.</summary>
+    private void TakeBackup()
+    {
+        if (connection is not { } c) return;
+        string tmp = BackupPath + ".tmp";
+        try
+        {
+            DeleteWithSidecars(tmp);
+            using (var dst = new SqliteConnection(ConnectionString(tmp)))
+            {
+                dst.Open();
+                c.BackupDatabase(dst);
+            }
+            DeleteSidecars(tmp);
+            File.Move(tmp, BackupPath, overwrite: true);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Prefs: cannot back up {Name} to {Path.GetFileName(BackupPath)}: {e.Message}");
+            DeleteWithSidecars(tmp);
+        }
+    }
+
+    private bool TryRestoreBackup(out string why)
+    {
+        why = $"no backup {Path.GetFileName(BackupPath)} to restore";
+        if (!File.Exists(BackupPath)) return false;
+        string tmp = FilePath + ".restoring";
+        try
+        {
+            File.Copy(BackupPath, tmp, overwrite: true);
+            DeleteSidecars(FilePath);
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"cannot restore {Path.GetFileName(BackupPath)}: {e.Message}";
+            TryDelete(tmp);
+            return false;
+        }
+        if (TryOpen(FilePath, out var error, out _)) return true;
+        why = $"the backup {Path.GetFileName(BackupPath)} is unusable too ({error})";
+        table.Clear();
+        SqliteConnection.ClearAllPools();
+        DeleteWithSidecars(FilePath);
+        return false;
+    }
+
     /// <summary>Moves the file (and its WAL) aside; returns the new path, or null when it could not be moved.</summary>
     private string? MoveAside()
     {
         SqliteConnection.ClearAllPools();
         if (!File.Exists(FilePath))
         {
-            TryDelete(FilePath + "-wal");
-            TryDelete(FilePath + "-shm");
+            DeleteSidecars(FilePath);
             return null;
         }
-        string stamp = WallClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n}";
+        string target = AsidePath(FilePath);
         try
         {
             File.Move(FilePath, target);
@@ -221,11 +468,41 @@ public sealed class SqlitePrefsStore : IPrefsStore
         {
             Log.Error($"Prefs: cannot move {FilePath} aside: {e.Message}");
             // Without moving it, at least get rid of it so a fresh file can be made.
-            TryDelete(FilePath);
-            TryDelete(FilePath + "-wal");
-            TryDelete(FilePath + "-shm");
+            DeleteWithSidecars(FilePath);
             return null;
         }
+    }
+
+    private static string? KeepCopy(string path)
+    {
+        string target = AsidePath(path);
+        try
+        {
+            File.Copy(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static string AsidePath(string path)
+    {
+        string stamp = WallClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        return target;
+    }
+
+    private static void DeleteWithSidecars(string path)
+    {
+        TryDelete(path);
+        DeleteSidecars(path);
+    }
+
+    private static void DeleteSidecars(string path)
+    {
+        TryDelete(path + "-wal");
+        TryDelete(path + "-shm");
+        TryDelete(path + "-journal");
     }
 
     private static void TryDelete(string path)
@@ -294,17 +571,51 @@ public sealed class SqlitePrefsStore : IPrefsStore
 
     public void Save() => Flush();
 
+    /// <summary>Writes pending changes and folds the log into the file, so the file alone holds the save.</summary>
+    public void Checkpoint()
+    {
+        lock (gate)
+        {
+            Flush();
+            if (connection is null || heldSince != 0) return;
+            CheckpointLog();
+        }
+    }
+
+    /// <summary>A truncating checkpoint; a reader or writer elsewhere just makes it wait for the next one.</summary>
+    private void CheckpointLog()
+    {
+        if (connection?.Handle is not { } db) return;
+        int rc = raw.sqlite3_wal_checkpoint_v2(db, "main", CheckpointTruncate, out _, out _);
+        if (rc != raw.SQLITE_OK && !IsBusy(rc))
+            Log.Warn($"Prefs: checkpoint of {Name} failed: {raw.sqlite3_errmsg(db).utf8_to_string()}");
+    }
+
+    private static bool IsBusy(int rc) => (rc & 0xff) is SqliteBusy or SqliteLocked;
+
+    /// <summary>
+    /// One transaction of the marked keys. The write lock is taken with <c>BEGIN IMMEDIATE</c> straight
+    /// through SQLite, which gives up after the connection's short busy timeout; the driver's own
+    /// retry loop (seconds) is never entered, because once the lock is held nothing else can be busy.
+    /// On any failure the keys stay marked for the next try.
+    /// </summary>
     private void Flush()
     {
         lock (gate)
         {
             if (dirty.Count == 0 && !deleteAllPending) return;
             var c = connection;
-            if (c is null)
+            if (c?.Handle is not { } db)
             {
                 // Memory-only mode: nothing to write to.
                 dirty.Clear();
                 deleteAllPending = false;
+                return;
+            }
+            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc != raw.SQLITE_OK)
+            {
+                HoldBack(IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
                 return;
             }
             int n = dirty.Count;
@@ -312,80 +623,119 @@ public sealed class SqlitePrefsStore : IPrefsStore
             dirty.CopyTo(flushKeys);
             try
             {
-                using (var tx = c.BeginTransaction())
+                if (deleteAllPending) deleteAll!.ExecuteNonQuery();
+                for (int i = 0; i < n; i++) WriteKey(flushKeys[i]);
+                rc = raw.sqlite3_exec(db, "COMMIT");
+                if (rc != raw.SQLITE_OK)
                 {
-                    upsert!.Transaction = tx;
-                    delete!.Transaction = tx;
-                    deleteAll!.Transaction = tx;
-                    if (deleteAllPending) deleteAll.ExecuteNonQuery();
-                    for (int i = 0; i < n; i++)
-                    {
-                        var key = flushKeys[i];
-                        if (table.TryGet(key, out var e))
-                        {
-                            pKey!.Value = key;
-                            pType!.Value = (long)e.Kind;
-                            switch (e.Kind)
-                            {
-                                case PrefsValueKind.Int:
-                                    pValue!.SqliteType = SqliteType.Integer;
-                                    pValue.Value = (long)e.Int;
-                                    break;
-                                case PrefsValueKind.Float:
-                                    pValue!.SqliteType = SqliteType.Real;
-                                    pValue.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
-                                    break;
-                                default:
-                                    pValue!.SqliteType = SqliteType.Text;
-                                    pValue.Value = e.String;
-                                    break;
-                            }
-                            upsert.ExecuteNonQuery();
-                        }
-                        else
-                        {
-                            pDelKey!.Value = key;
-                            delete.ExecuteNonQuery();
-                        }
-                    }
-                    tx.Commit();
+                    string why = raw.sqlite3_errmsg(db).utf8_to_string();
+                    raw.sqlite3_exec(db, "ROLLBACK");
+                    HoldBack(why, IsBusy(rc));
+                    return;
                 }
                 dirty.Clear();
                 deleteAllPending = false;
-                if (flushFailing) Log.Info($"Prefs: writing {Path.GetFileName(FilePath)} works again");
-                flushFailing = false;
+                EndHoldBack();
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
             {
-                // Keep the changes marked and try again next frame; log once per failing stretch.
-                if (!flushFailing) Log.Error($"Prefs: writing {FilePath} failed: {ex.Message}");
-                flushFailing = true;
+                raw.sqlite3_exec(db, "ROLLBACK");
+                HoldBack(ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
             }
             finally
             {
                 Array.Clear(flushKeys, 0, n);
-                if (upsert is not null) upsert.Transaction = null;
-                if (delete is not null) delete.Transaction = null;
-                if (deleteAll is not null) deleteAll.Transaction = null;
             }
         }
     }
 
+    private void WriteKey(string key)
+    {
+        if (!table.TryGet(key, out var e))
+        {
+            pDelKey!.Value = key;
+            delete!.ExecuteNonQuery();
+            return;
+        }
+        pKey!.Value = key;
+        pType!.Value = (long)e.Kind;
+        switch (e.Kind)
+        {
+            case PrefsValueKind.Int:
+                pValue!.SqliteType = SqliteType.Integer;
+                pValue.Value = (long)e.Int;
+                break;
+            case PrefsValueKind.Float:
+                pValue!.SqliteType = SqliteType.Real;
+                pValue.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
+                break;
+            default:
+                pValue!.SqliteType = SqliteType.Text;
+                pValue.Value = e.String;
+                break;
+        }
+        upsert!.ExecuteNonQuery();
+    }
+
+    private void HoldBack(string why, bool busy)
+    {
+        long now = Stopwatch.GetTimestamp();
+        heldTries++;
+        int waiting = dirty.Count + (deleteAllPending ? 1 : 0);
+        if (heldSince == 0)
+        {
+            heldSince = heldReminded = now;
+            string line = $"Prefs: cannot write {Name} ({why}); keeping {waiting} change(s) in memory and trying again every frame";
+            if (busy) Log.Warn(line); else Log.Error(line);
+            return;
+        }
+        if (Stopwatch.GetElapsedTime(heldReminded, now) < HeldBackReminder) return;
+        heldReminded = now;
+        Log.Warn(string.Create(CultureInfo.InvariantCulture,
+            $"Prefs: writes to {Name} held back for {Stopwatch.GetElapsedTime(heldSince, now).TotalSeconds:0} s ({why}); {waiting} change(s) waiting in memory"));
+    }
+
+    private void EndHoldBack()
+    {
+        if (heldSince == 0) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Prefs: {Name} written again after {Stopwatch.GetElapsedTime(heldSince).TotalSeconds:0.0} s held back ({heldTries} tries failed)"));
+        heldSince = heldReminded = 0;
+        heldTries = 0;
+    }
+
+    /// <summary>Writes what is pending (waiting up to <see cref="CloseBusyTimeoutMs"/> for the lock), marks the file closed and closes it.</summary>
     public void Dispose()
     {
         lock (gate)
         {
-            if (connection is null) return;
+            if (connection?.Handle is not { } db) return;
+            raw.sqlite3_busy_timeout(db, CloseBusyTimeoutMs);
             Flush();
+            if (dirty.Count > 0 || deleteAllPending)
+            {
+                var keys = string.Join(", ", dirty.Take(10).Select(StoredText.ForLog));
+                Log.Error($"Prefs: {dirty.Count} changed key(s) could not be written to {Name} and are lost: {keys}{(dirty.Count > 10 ? ", ..." : "")}");
+            }
+            else SetMarker(0);
             CloseConnection();
         }
     }
 
-    /// <summary>Closes the file without writing pending changes (what a killed process leaves behind).</summary>
+    /// <summary>
+    /// Closes the file without writing pending changes, leaving the log as a killed process leaves it
+    /// (no checkpoint at close, the log stays on disk).
+    /// </summary>
     internal void CloseWithoutFlush()
     {
-        lock (gate) CloseConnection();
+        lock (gate)
+        {
+            if (connection?.Handle is { } db) raw.sqlite3_db_config(db, DbConfigNoCheckpointOnClose, 1, out _);
+            CloseConnection();
+        }
     }
+
+    private const int DbConfigNoCheckpointOnClose = 1006;
 
     private void CloseConnection()
     {

@@ -32,9 +32,11 @@ public static class GameRunner
         try { file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt")); Log.AddSink(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"No log file: {e.Message}"); }
 
+        using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         IPrefsStore? store = null;
         try
         {
+            if (dataLock is null) return 1; // another copy runs on this data folder (logged)
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
             store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
             Prefs.Use(store);

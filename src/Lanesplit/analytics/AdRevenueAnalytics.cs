@@ -109,7 +109,7 @@ public sealed partial class AdRevenueAnalytics : Component
         if (DateTime.TryParseExact(stored, InstallDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var installed))
             retentionAdRevenue = "D" + (today - installed.Date).Days.ToString(CultureInfo.InvariantCulture);
         else
-            Log.Warn($"AdRevenueAnalytics: the stored install date '{stored}' is not a {InstallDateFormat} date; the retention stays {retentionAdRevenue}");
+            Log.Warn($"AdRevenueAnalytics: the stored install date '{StoredText.ForLog(stored)}' is not a {InstallDateFormat} date; the retention stays {retentionAdRevenue}");
     }
 
     // ---- context ----

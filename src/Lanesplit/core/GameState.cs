@@ -93,7 +93,12 @@ public static partial class GameState
     public static int RewardAdCount_For_TimeTrial
     {
         get => kTimeTrialAdCount.GetInt();
-        set { _ = value; kTimeTrialAdCount.SetInt(kTimeTrialAdCount.GetInt() - 1); }
+        set
+        {
+            _ = value;
+            int left = kTimeTrialAdCount.GetInt();
+            kTimeTrialAdCount.SetInt(left == int.MinValue ? left : left - 1); // stops at the smallest int
+        }
     }
 
     // ---- environments (true only at 1) ----
@@ -173,6 +178,9 @@ public static partial class GameState
     private static bool isSession_GAMECounted;
 
     public static int CurrentSession { get => kCurrentSession.GetInt(); set => kCurrentSession.SetInt(value); }
+
+    /// <summary>A stored counter plus one, staying at <see cref="int.MaxValue"/> instead of turning negative.</summary>
+    public static int CountUp(int count) => count == int.MaxValue ? count : count + 1;
 
     public static int Session_GAME
     {

@@ -50,7 +50,7 @@ public sealed class GameStateMan : Component
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out t))
             return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
-        Log.Warn($"GameStateMan: the stored \"{key}\" text '{text}' is not a date and time; treating the app as not left");
+        Log.Warn($"GameStateMan: the stored \"{key}\" text '{StoredText.ForLog(text)}' is not a date and time; treating the app as not left");
         return now ?? WallClock.Now;
     }
 

@@ -7,7 +7,7 @@ namespace Lanesplit.Core;
 /// The developer dump of the saved state: every <see cref="GameState"/> key with the value the store
 /// answers and its default, the per-item key families and the session-only values, so the state can
 /// be inspected without a debugger. <c>Lanesplit --dump-state [--data DIR]</c> prints it for the
-/// store of a data folder.
+/// store of a data folder without changing it; a damaged store is reported (exit code 1).
 /// </summary>
 public static class StateDump
 {
@@ -34,12 +34,23 @@ public static class StateDump
         App.Configure(data, offline: true);
         string path = Path.Combine(App.PersistentDataPath, StoreFileName);
         bool exists = File.Exists(path);
-        IPrefsStore store = exists ? SqlitePrefsStore.Open(path) : new MemoryPrefsStore();
+        // Read-only: a damaged store is reported, never moved aside or replaced, and nothing is created.
+        var store = SqlitePrefsStore.OpenReadOnly(path);
+        if (store.Damage is { } damage)
+        {
+            output.WriteLine($"The store {path} is damaged ({damage}); nothing was changed.");
+            output.WriteLine(File.Exists(store.BackupPath)
+                ? $"The next start of the game moves it aside and restores the last-good backup {store.BackupPath}."
+                : "The next start of the game moves it aside and starts on defaults (there is no backup).");
+            store.Dispose();
+            return 1;
+        }
         var previous = Prefs.Store;
         try
         {
             Prefs.Use(store);
             output.WriteLine(exists ? $"Saved state of {path}" : $"No store at {path} yet: every key reads its default");
+            foreach (var note in store.Notes) output.WriteLine("Note: " + note);
             Run(output);
             return 0;
         }

@@ -71,31 +71,120 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         Assert.Equal(1.5f, r.GetFloat("f"));
     }
 
-    [Fact]
-    public void A_process_killed_between_frames_loses_only_the_unflushed_frame()
+    public static TheoryData<string, int, string> LogsAfterAKill => new()
+    {
+        // what happens to prefs.db-wal after the kill, the coins that come back, what the log says
+        { "left alone", 250, "recovered" },
+        { "deleted", 100, "prefs.db-wal is missing; the store comes back as of its last checkpoint" },
+        { "header overwritten", 100, "prefs.db-wal is damaged (its header fails its checksum); the store comes back as of its last checkpoint" },
+        { "first frame damaged", 100, "prefs.db-wal is damaged (frame 1 of" },
+        { "last frame cut short", 100, "did not close prefs.db" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogsAfterAKill))]
+    public void A_process_killed_between_frames_loses_only_the_unflushed_frame_and_a_lost_log_falls_back_to_the_checkpoint(
+        string wal, int coins, string logged)
     {
         var a = SqlitePrefsStore.Open(DbPath);
         a.SetInt("coins", 100);
         a.SetString("bike", "red");
-        a.FlushFrame();
-        // The next frame's changes, never flushed.
+        a.Checkpoint(); // a scene change: prefs.db alone holds this
         a.SetInt("coins", 250);
         a.SetInt("level", 3);
+        a.FlushFrame(); // in the log only
+        // The next frame's changes, never flushed.
+        a.SetInt("coins", 999);
         a.DeleteKey("bike");
 
         // Another process opening the file now sees what the last flush wrote.
-        using (var b = SqlitePrefsStore.Open(DbPath))
-        {
-            Assert.Equal(100, b.GetInt("coins"));
-            Assert.Equal("red", b.GetString("bike"));
-            Assert.False(b.HasKey("level"));
-        }
+        var seen = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Null(seen.Damage);
+        Assert.Equal(250, seen.GetInt("coins"));
+        Assert.Equal("red", seen.GetString("bike"));
+
         a.CloseWithoutFlush();
+        var walPath = DbPath + "-wal";
+        Assert.True(new FileInfo(walPath).Length > 0);
+        switch (wal)
+        {
+            case "deleted":
+                File.Delete(walPath);
+                File.Delete(DbPath + "-shm");
+                break;
+            case "header overwritten":
+                Patch(walPath, 8, new byte[] { 0, 0, 0x20, 0 }); // another page size, checksum no longer fits
+                break;
+            case "first frame damaged":
+                Patch(walPath, 32 + 24 + 200, new byte[] { 0xde, 0xad, 0xbe, 0xef });
+                break;
+            case "last frame cut short":
+                using (var fs = new FileStream(walPath, FileMode.Open)) fs.SetLength(fs.Length - 100);
+                break;
+        }
+
         using var c = SqlitePrefsStore.Open(DbPath);
-        Assert.Equal(100, c.GetInt("coins"));
+        Assert.True(c.IsPersistent);
+        Assert.Null(c.MovedAsidePath);
+        Assert.Equal(coins, c.GetInt("coins"));
         Assert.Equal("red", c.GetString("bike"));
-        Assert.False(c.HasKey("level"));
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.Equal(coins == 250, c.HasKey("level"));
+        Assert.Contains(log.Lines, l => l.text.StartsWith("Prefs: ", StringComparison.Ordinal) && l.text.Contains(logged, StringComparison.Ordinal));
+        if (wal is "header overwritten" or "first frame damaged")
+            Assert.Single(Directory.GetFiles(dir, "prefs.db-wal.corrupt-*"));
+        // Whatever came back is what the next run builds on.
+        c.SetInt("coins", coins + 1);
+        c.Checkpoint();
+        Assert.Equal(coins + 1, SqlitePrefsStore.OpenReadOnly(DbPath).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_clean_close_logs_nothing_at_the_next_start_and_leaves_no_log_behind()
+    {
+        using (var s = SqlitePrefsStore.Open(DbPath)) s.SetInt("coins", 1);
+        Assert.False(File.Exists(DbPath + "-wal"));
+        using (var s = SqlitePrefsStore.Open(DbPath)) Assert.Equal(1, s.GetInt("coins"));
+        Assert.DoesNotContain(log.Lines, l => l.level != LogLevel.Info || l.text.Contains("did not close", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_keeps_its_writes_in_memory_and_writes_them_once_free()
+    {
+        using var s = SqlitePrefsStore.Open(DbPath);
+        s.SetInt("coins", 1);
+        s.FlushFrame();
+        using (var browser = Connect())
+        {
+            // A database browser with an open edit holds the write lock.
+            Run(browser, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+            // Each of these would wait the driver's busy time-out (seconds) if the flush waited for the lock.
+            for (int frame = 0; frame < 40; frame++)
+            {
+                s.SetInt("coins", 2 + frame);
+                s.FlushFrame();
+            }
+            s.Checkpoint();
+            s.Save();
+            Assert.True(s.IsHoldingBack);
+            Assert.Equal(41, s.GetInt("coins"));
+            Assert.Single(log.Lines, l => l.text.Contains("another program holds its write lock", StringComparison.Ordinal));
+            Run(browser, "ROLLBACK;");
+        }
+        s.SetInt("level", 4);
+        s.FlushFrame();
+        Assert.False(s.IsHoldingBack);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Info && l.text.Contains("written again after", StringComparison.Ordinal) && l.text.Contains("held back (42 tries failed)", StringComparison.Ordinal));
+        var other = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Equal(41, other.GetInt("coins"));
+        Assert.Equal(4, other.GetInt("level"));
+
+        // Still locked at close: the close waits a little, then names what is lost.
+        using var again = Connect();
+        Run(again, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+        s.SetString("bike\nforged line", "blue");
+        s.Dispose();
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(@"could not be written to prefs.db and are lost: bike\nforged line", StringComparison.Ordinal));
+        Run(again, "ROLLBACK;");
     }
 
     [Fact]
@@ -117,22 +206,53 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         Assert.Equal(3, r.GetInt("c"));
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "garbage", "wrong-columns", "foreign-database" };
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        // how prefs.db is damaged, what the backup is
+        { "garbage", "good" },
+        { "wrong-columns", "good" },
+        { "foreign-database", "good" },
+        { "extra-table", "good" },
+        { "trigger", "good" },
+        { "view", "good" },
+        { "index", "good" },
+        { "garbage", "none" },
+        { "trigger", "damaged" },
+    };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_and_defaults_are_served(string kind)
+    public void A_damaged_file_is_moved_aside_and_the_last_good_backup_comes_back(string kind, string backup)
     {
+        using (var s = SqlitePrefsStore.Open(DbPath)) s.SetInt("coins", 5);
+        using (var s = SqlitePrefsStore.Open(DbPath)) s.SetInt("coins", 6); // this start backs up coins 5
+        Assert.True(File.Exists(DbPath + ".bak"));
+        if (backup == "none") File.Delete(DbPath + ".bak");
+        if (backup == "damaged") File.WriteAllBytes(DbPath + ".bak", Garbage());
         switch (kind)
         {
             case "garbage":
-                File.WriteAllBytes(DbPath, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
+                File.WriteAllBytes(DbPath, Garbage());
                 break;
             case "wrong-columns":
+                File.Delete(DbPath);
                 MakeDb("CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('coins', x'01');");
                 break;
             case "foreign-database":
+                File.Delete(DbPath);
                 MakeDb("CREATE TABLE customers (id INTEGER);");
+                break;
+            case "extra-table":
+                MakeDb("CREATE TABLE customers (id INTEGER);");
+                break;
+            case "trigger":
+                MakeDb("CREATE TRIGGER wipe AFTER UPDATE ON prefs BEGIN DELETE FROM prefs; END;");
+                break;
+            case "view":
+                MakeDb("CREATE VIEW everything AS SELECT * FROM prefs;");
+                break;
+            case "index":
+                MakeDb("CREATE INDEX by_value ON prefs(value);");
                 break;
         }
 
@@ -142,16 +262,45 @@ public sealed class SqlitePrefsStoreTests : IDisposable
             Assert.NotNull(s.MovedAsidePath);
             Assert.Matches(@"prefs\.db\.corrupt-\d{14}$", s.MovedAsidePath!);
             Assert.True(File.Exists(s.MovedAsidePath));
-            Assert.Equal(0, s.Count);
-            Assert.Equal(5, s.GetInt("coins", 5));
-            s.SetInt("coins", 8);
+            Assert.Equal(backup == "good", s.RestoredFromBackup);
+            Assert.Equal(backup == "good" ? 5 : -1, s.GetInt("coins", -1));
+            s.SetInt("level", 8);
         }
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.text.Contains(backup switch
+        {
+            "good" => "restored the last-good backup prefs.db.bak",
+            "none" => "no backup prefs.db.bak to restore; starting on defaults",
+            _ => "the backup prefs.db.bak is unusable too",
+        }, StringComparison.Ordinal));
 
-        // The fresh file works like any other.
+        // The new file works like any other.
         using var r = SqlitePrefsStore.Open(DbPath);
         Assert.Null(r.MovedAsidePath);
-        Assert.Equal(8, r.GetInt("coins"));
+        Assert.Equal(8, r.GetInt("level"));
+    }
+
+    [Fact]
+    public void A_read_only_open_reads_a_killed_run_and_reports_a_damaged_file_without_changing_anything()
+    {
+        var a = SqlitePrefsStore.Open(DbPath);
+        a.SetInt("coins", 40);
+        a.FlushFrame();
+        a.CloseWithoutFlush();
+        var before = Snapshot();
+        var r = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Null(r.Damage);
+        Assert.Equal(40, r.GetInt("coins"));
+        Assert.Equal(before, Snapshot());
+
+        MakeDb("CREATE TRIGGER wipe AFTER UPDATE ON prefs BEGIN DELETE FROM prefs; END;");
+        before = Snapshot();
+        var d = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Contains("unexpected trigger 'wipe'", d.Damage, StringComparison.Ordinal);
+        Assert.Equal(0, d.Count);
+        Assert.Equal(before, Snapshot());
+        Assert.Empty(SqlitePrefsStore.OpenReadOnly(Path.Combine(dir, "none.db")).Notes);
+        Assert.False(File.Exists(Path.Combine(dir, "none.db")));
     }
 
     [Fact]
@@ -186,14 +335,39 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private void MakeDb(string sql)
+    private SqliteConnection Connect()
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
         c.Open();
+        return c;
+    }
+
+    private static void Run(SqliteConnection c, string sql)
+    {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    private void MakeDb(string sql)
+    {
+        using var c = Connect();
+        Run(c, sql);
+    }
+
+    private static byte[] Garbage() => Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray();
+
+    private static void Patch(string path, long offset, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Open);
+        fs.Position = offset;
+        fs.Write(bytes);
+    }
+
+    /// <summary>Every file of the folder with its contents.</summary>
+    private string Snapshot()
+        => string.Join("\n", Directory.GetFiles(dir).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 }
 
 public sealed class PrefsFacadeTests : IDisposable
@@ -234,6 +408,61 @@ public sealed class PrefsFacadeTests : IDisposable
         Assert.IsType<MemoryPrefsStore>(Prefs.Store);
         Assert.False(Prefs.HasKey("frame"));
         Assert.Equal(3, store.GetInt("frame"));
+    }
+
+    public static TheoryData<string> CheckpointEvents => new() { "scene change", "pause", "focus loss", "quit" };
+
+    [Theory]
+    [MemberData(nameof(CheckpointEvents))]
+    public void After_a_checkpoint_event_a_copy_of_the_store_file_alone_holds_the_save(string when)
+    {
+        var path = Path.Combine(dir, "prefs.db");
+        using var store = SqlitePrefsStore.Open(path);
+        using var host = new HeadlessHost();
+        Prefs.Use(store);
+        host.Scene(0, "a", _ => { });
+        host.Scene(1, "b", _ => { });
+        host.LoadScene(0);
+        Prefs.SetInt("coins", 42);
+        host.Step(1);
+        // What a backup tool that copies only prefs.db takes: the frame's write is still in the log.
+        Assert.Equal(0, CopyOfTheFileAlone(path).GetInt("coins"));
+
+        switch (when)
+        {
+            case "scene change": host.LoadScene(1); break;
+            case "pause": host.Engine.Pause(true); break;
+            case "focus loss": host.Engine.Focus(false); break;
+            case "quit": host.Engine.Quit(); break;
+        }
+        Assert.Equal(42, CopyOfTheFileAlone(path).GetInt("coins"));
+    }
+
+    private SqlitePrefsStore CopyOfTheFileAlone(string path)
+    {
+        var copy = Path.Combine(dir, "copy-" + Guid.NewGuid().ToString("N") + ".db");
+        File.Copy(path, copy);
+        return SqlitePrefsStore.OpenReadOnly(copy);
+    }
+
+    [Fact]
+    public void The_data_folder_lock_keeps_a_second_holder_out_until_the_first_lets_go()
+    {
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var first = DataFolderLock.TryAcquire(dir))
+            {
+                Assert.NotNull(first);
+                Assert.True(first!.IsHeld);
+                Assert.Null(DataFolderLock.TryAcquire(dir));
+                Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("Another copy of the game is already running on the data folder", StringComparison.Ordinal));
+            }
+            using var next = DataFolderLock.TryAcquire(dir);
+            Assert.True(next!.IsHeld);
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     [Fact]

@@ -76,4 +76,27 @@ public sealed class DeveloperToolTests : IDisposable
         Assert.Contains("No store at", w.ToString());
         Assert.False(File.Exists(Path.Combine(folder, StateDump.StoreFileName)));
     }
+
+    [Fact]
+    public void The_dump_command_reports_a_damaged_store_and_changes_nothing()
+    {
+        var folder = Path.Combine(t.DataPath, "damaged");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, StateDump.StoreFileName);
+        using (var s = SqlitePrefsStore.Open(path)) s.SetInt("Currency", 70);
+        using (var s = SqlitePrefsStore.Open(path)) { } // takes the backup
+        File.WriteAllText(path, "not a database at all, but long enough to be read as a header of one ............");
+        string Files() => string.Join("|", Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + new FileInfo(f).Length));
+        var before = Files();
+
+        var w = new StringWriter();
+        Assert.Equal(1, StateDump.RunCommand(new[] { "--dump-state", "--data", folder }, w));
+        var text = w.ToString();
+        Assert.Contains($"The store {path} is damaged", text, StringComparison.Ordinal);
+        Assert.Contains("nothing was changed", text, StringComparison.Ordinal);
+        Assert.Contains("restores the last-good backup", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Currency ", text, StringComparison.Ordinal);
+        Assert.Equal(before, Files());
+        Assert.StartsWith("not a database", File.ReadAllText(path), StringComparison.Ordinal);
+    }
 }

@@ -91,6 +91,18 @@ public sealed class GameStateManTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_exit_time_with_line_breaks_is_logged_on_one_line()
+    {
+        Prefs.SetString("ExitDateTime", "x\n2024-01-01T00:00:00Z Error forged\r\u001b[2J");
+        GameStateMan.ReadExitTime("ExitDateTime");
+        var line = Assert.Single(t.Logs.Lines, l => l.text.Contains("is not a date and time", StringComparison.Ordinal)).text;
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.Contains(@"'x\n2024-01-01T00:00:00Z Error forged\r\u001b[2J'", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Pause_and_quit_store_the_time_in_the_invariant_round_trip_form()
     {
         t.Load(_ => new GameObject("State").AddComponent<GameStateMan>());

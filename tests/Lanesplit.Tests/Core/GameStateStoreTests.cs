@@ -136,6 +136,9 @@ public sealed class GameStateStoreTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("RewardAdCount_ForTimeTrial", 0));
         GameState.RewardAdCount_For_TimeTrial = 0;
         Assert.Equal(0, GameState.RewardAdCount_For_TimeTrial);
+        Prefs.SetInt("RewardAdCount_ForTimeTrial", int.MinValue);
+        GameState.RewardAdCount_For_TimeTrial = 0;
+        Assert.Equal(int.MinValue, GameState.RewardAdCount_For_TimeTrial);
     }
 
     [Fact]

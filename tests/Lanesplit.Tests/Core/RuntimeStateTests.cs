@@ -157,12 +157,16 @@ public sealed class RuntimeStateTests : IDisposable
         Assert.True(GameState.isIronSourceRemoreConfigReady);
     }
 
-    [Fact]
-    public void Each_start_of_the_session_handler_counts_one_session()
+    [Theory]
+    [InlineData(4, 5)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)] // stays, never turns negative
+    public void Each_start_of_the_session_handler_counts_one_session(int stored, int after)
     {
-        GameState.CurrentSession = 4;
+        GameState.CurrentSession = stored;
         t.Load(_ => new GameObject("Session").AddComponent<SessionHandler>());
         t.Step();
-        Assert.Equal(5, GameState.CurrentSession);
+        Assert.Equal(after, GameState.CurrentSession);
     }
 }

@@ -6,7 +6,9 @@ namespace Lanesplit.Platform;
 
 /// <summary>
 /// An append-only file of JSON lines, as the SDK stand-ins write what they would send. The writer is
-/// opened on first use and reopened when the path changes (a new data folder).
+/// opened on first use and reopened when the path changes (a new data folder). A file that cannot be
+/// written is warned about once per episode: the first failure says so, the following ones are only
+/// counted, and the next line that is written again says how many were lost.
 /// </summary>
 internal sealed class JsonLinesFile : IDisposable
 {
@@ -16,6 +18,11 @@ internal sealed class JsonLinesFile : IDisposable
     private readonly string owner;
     private StreamWriter? writer;
     private string? writerPath;
+    /// <summary>Lines lost since the current episode of failures began (0: none running).</summary>
+    private long lost;
+
+    /// <summary>Lines that could not be written in the current episode of failures.</summary>
+    public long LostLines => lost;
 
     /// <param name="owner">Names the stand-in in the warning when the file cannot be written.</param>
     public JsonLinesFile(string owner) => this.owner = owner;
@@ -31,13 +38,29 @@ internal sealed class JsonLinesFile : IDisposable
             var file = OpenWriter(path);
             file.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
             file.Flush();
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            Log.Warn($"{owner}: cannot append to {path}: {e.Message}");
+            // Drop the writer: what it still buffers belongs to the lost line, and the next append
+            // opens the file afresh.
+            CloseQuietly();
+            if (lost++ == 0) Log.Warn($"{owner}: cannot append to {path}: {e.Message} (lines are dropped until the file can be written again)");
             return false;
         }
+        if (lost > 0)
+        {
+            Log.Info($"{owner}: {path} is written again; {lost.ToString(System.Globalization.CultureInfo.InvariantCulture)} line(s) could not be written before");
+            lost = 0;
+        }
+        return true;
+    }
+
+    private void CloseQuietly()
+    {
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* its buffer is lost with the line */ }
+        writer = null;
+        writerPath = null;
     }
 
     private StreamWriter OpenWriter(string path)
@@ -51,12 +74,7 @@ internal sealed class JsonLinesFile : IDisposable
         return writer;
     }
 
-    public void Dispose()
-    {
-        writer?.Dispose();
-        writer = null;
-        writerPath = null;
-    }
+    public void Dispose() => CloseQuietly();
 
     /// <summary>Every non-empty line of a file (missing file: none), read while a writer may hold it open.</summary>
     public static IEnumerable<string> ReadLines(string path)

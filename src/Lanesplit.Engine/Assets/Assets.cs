@@ -11,14 +11,20 @@ public interface IAfterLoad
 /// Read-only content by name: data assets are JSON files under <see cref="ContentRoot"/>
 /// ("Assets/GameProperties" → content/Assets/GameProperties.json) read into records or classes.
 /// Each (name, type) is loaded once and the same object is returned for the rest of the run (so
-/// run-time fields on it are shared); a missing or malformed file gives null and one error line, and
-/// is looked up again at the next call. The cache is emptied when an engine is disposed.
+/// run-time fields on it are shared); a missing or malformed file gives null and an error line, and
+/// is looked up again at the next call. A failure is logged once per asset per run (a game reading a
+/// bad asset every frame would flood the log), and an asset whose file has not changed since it
+/// failed is not read again. The cache is emptied when an engine is disposed.
 /// </summary>
 public static class Assets
 {
     private static readonly object gate = new();
     private static readonly Dictionary<(string name, Type type), object> cache = new();
     private static readonly Dictionary<Type, (string extension, Func<string, object?> load)> loaders = new();
+    /// <summary>The file state (size and time, or missing) each failed (name, type) had when it failed.</summary>
+    private static readonly Dictionary<(string name, Type type), string> failedAt = new();
+    /// <summary>Assets whose failure was logged in this run.</summary>
+    private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private static string? contentRoot;
 
     static Assets()
@@ -26,6 +32,7 @@ public static class Assets
         Engine.RegisterStaticReset(static () =>
         {
             ClearCache();
+            lock (gate) reported.Clear();
             contentRoot = null;
         });
     }
@@ -63,43 +70,79 @@ public static class Assets
         var path = PathOf(name ?? "", custom ? loader.extension : ".json");
         if (path is null)
         {
-            Log.Error($"Assets: invalid asset name '{name}'");
+            Report("invalid:" + name, $"Assets: invalid asset name '{name}'");
             return null;
         }
-        if (custom) return LoadCustom<T>(key, name!, path, loader.load);
+        string stamp = Stamp(path);
+        lock (gate)
+        {
+            // Failed before and the file has not changed since: the same failure, already reported.
+            if (failedAt.TryGetValue(key, out var was) && was == stamp) return null;
+        }
+        if (custom) return LoadCustom<T>(key, name!, path, stamp, loader.load);
         string text;
         try
         {
-            if (!File.Exists(path))
-            {
-                Log.Error($"Assets: missing asset '{name}' ({Display(path)})");
-                return null;
-            }
+            if (stamp == Missing) return Failed<T>(key, stamp, $"Assets: missing asset '{name}' ({Display(path)})");
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Assets: cannot read {Display(path)}: {e.Message}");
-            return null;
+            return Failed<T>(key, stamp, $"Assets: cannot read {Display(path)}: {e.Message}");
         }
-        var value = Json.ToRecord<T>(text, Display(path));
+        var value = Json.TryToRecord<T>(text, Display(path), out var error);
         if (value is null)
         {
-            // Json logged the bad field; an empty file or a literal null lands here too.
-            if (!string.IsNullOrWhiteSpace(text) && text.Trim() == "null") Log.Error($"Assets: {Display(path)} holds null");
-            return null;
+            // An empty file or a literal null lands here too.
+            return Failed<T>(key, stamp, error ?? $"Assets: {Display(path)} holds null");
         }
         if (value is IAfterLoad after)
         {
             try { after.AfterLoad(); }
             catch (Exception e)
             {
-                Log.Error($"Assets: {Display(path)} is invalid: {e.Message}");
-                return null;
+                return Failed<T>(key, stamp, $"Assets: {Display(path)} is invalid: {e.Message}");
             }
         }
+        return Keep(key, value);
+    }
+
+    private const string Missing = "missing";
+
+    /// <summary>What identifies a file's content without reading it: size and last write, or missing.</summary>
+    private static string Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@" + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) : Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Missing;
+        }
+    }
+
+    /// <summary>Remembers a failure with the file's state, logs it the first time in this run, and gives null.</summary>
+    private static T? Failed<T>((string name, Type type) key, string stamp, string message) where T : class
+    {
+        lock (gate) failedAt[key] = stamp;
+        Report(key.name + "|" + key.type.FullName, message);
+        return null;
+    }
+
+    private static void Report(string what, string message)
+    {
+        bool first;
+        lock (gate) first = reported.Add(what);
+        if (first) Log.Error(message + " (reported once per run)");
+    }
+
+    private static T Keep<T>((string name, Type type) key, T value) where T : class
+    {
         lock (gate)
         {
+            failedAt.Remove(key);
             // Another thread may have loaded it meanwhile: keep the first so there is one object.
             if (cache.TryGetValue(key, out var first)) return (T)first;
             cache[key] = value;
@@ -107,31 +150,17 @@ public static class Assets
         return value;
     }
 
-    private static T? LoadCustom<T>((string, Type) key, string name, string path, Func<string, object?> load) where T : class
+    private static T? LoadCustom<T>((string, Type) key, string name, string path, string stamp, Func<string, object?> load) where T : class
     {
-        if (!File.Exists(path))
-        {
-            Log.Error($"Assets: missing asset '{name}' ({Display(path)})");
-            return null;
-        }
+        if (stamp == Missing) return Failed<T>(key, stamp, $"Assets: missing asset '{name}' ({Display(path)})");
         T? value;
         try { value = load(path) as T; }
         catch (Exception e)
         {
-            Log.Error($"Assets: cannot load {Display(path)}: {e.Message}");
-            return null;
+            return Failed<T>(key, stamp, $"Assets: cannot load {Display(path)}: {e.Message}");
         }
-        if (value is null)
-        {
-            Log.Error($"Assets: cannot load {Display(path)} as {typeof(T).Name}");
-            return null;
-        }
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var first)) return (T)first;
-            cache[key] = value;
-        }
-        return value;
+        if (value is null) return Failed<T>(key, stamp, $"Assets: cannot load {Display(path)} as {typeof(T).Name}");
+        return Keep(key, value);
     }
 
     /// <summary>Makes <see cref="Load{T}"/> read <typeparamref name="T"/> from content/&lt;name&gt;&lt;extension&gt;
@@ -150,15 +179,15 @@ public static class Assets
     public static string? LoadText(string name, string extension = ".txt")
     {
         var path = PathOf(name, extension);
-        if (path is null) { Log.Error($"Assets: invalid asset name '{name}'"); return null; }
+        if (path is null) { Report("invalid:" + name, $"Assets: invalid asset name '{name}'"); return null; }
         try
         {
             if (File.Exists(path)) return File.ReadAllText(path);
-            Log.Error($"Assets: missing asset '{name}' ({Display(path)})");
+            Report(path, $"Assets: missing asset '{name}' ({Display(path)})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Assets: cannot read {Display(path)}: {e.Message}");
+            Report(path, $"Assets: cannot read {Display(path)}: {e.Message}");
         }
         return null;
     }
@@ -167,15 +196,15 @@ public static class Assets
     public static byte[]? LoadBytes(string name, string extension)
     {
         var path = PathOf(name, extension);
-        if (path is null) { Log.Error($"Assets: invalid asset name '{name}'"); return null; }
+        if (path is null) { Report("invalid:" + name, $"Assets: invalid asset name '{name}'"); return null; }
         try
         {
             if (File.Exists(path)) return File.ReadAllBytes(path);
-            Log.Error($"Assets: missing asset '{name}' ({Display(path)})");
+            Report(path, $"Assets: missing asset '{name}' ({Display(path)})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Assets: cannot read {Display(path)}: {e.Message}");
+            Report(path, $"Assets: cannot read {Display(path)}: {e.Message}");
         }
         return null;
     }
@@ -187,7 +216,11 @@ public static class Assets
     /// <summary>Forgets every loaded asset (the next load reads the file again).</summary>
     public static void ClearCache()
     {
-        lock (gate) cache.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            failedAt.Clear();
+        }
     }
 
     /// <summary>The path relative to the content folder's parent ("content/Assets/X.json") when inside it.</summary>

@@ -56,9 +56,18 @@ public static class Json
     /// <summary>As <see cref="ToRecord{T}(string?)"/>, naming <paramref name="source"/> (a file) in the error line.</summary>
     public static T? ToRecord<T>(string? json, string source)
     {
+        var value = TryToRecord<T>(json, source, out var error);
+        if (error is not null) Log.Error(error);
+        return value;
+    }
+
+    /// <summary>The record, or default with the error line in <paramref name="error"/> (not logged).</summary>
+    internal static T? TryToRecord<T>(string? json, string source, out string? error)
+    {
+        error = null;
         if (string.IsNullOrWhiteSpace(json))
         {
-            Log.Error($"Json: {source} is empty; expected {typeof(T).Name}");
+            error = $"Json: {source} is empty; expected {typeof(T).Name}";
             return default;
         }
         try
@@ -67,13 +76,13 @@ public static class Json
         }
         catch (JsonException e)
         {
-            Log.Error($"Json: {source}: {Describe(e)}");
+            error = $"Json: {source}: {Describe(e)}";
             return default;
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // A type the serializer cannot map (e.g. members whose names clash ignoring case).
-            Log.Error($"Json: {source}: {typeof(T).Name} cannot be read from JSON: {e.Message}");
+            error = $"Json: {source}: {typeof(T).Name} cannot be read from JSON: {e.Message}";
             return default;
         }
     }

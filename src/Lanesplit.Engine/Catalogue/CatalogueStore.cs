@@ -124,12 +124,12 @@ internal sealed class CatalogueStore
         cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, CatalogueSettings.TimeoutSeconds)));
         try
         {
-            using var response = await HttpService.Client.GetAsync(source, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var response = await HttpService.SendFollowingAsync(HttpMethod.Get, new Uri(source), null, [], HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new RemoteProviderException($"Failed to download the manifest from {Describe(source)}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}", source, (int)response.StatusCode);
             return await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !Cancel.IsCancellationRequested))
+        catch (Exception e) when (e is HttpRequestException or IOException or UriFormatException || (e is OperationCanceledException && !Cancel.IsCancellationRequested))
         {
             string why = e is OperationCanceledException ? "timeout" : e.Message;
             throw new RemoteProviderException($"Failed to download the manifest from {Describe(source)}: {why}", source, 0, e);
@@ -239,7 +239,7 @@ internal sealed class CatalogueStore
             Stream input;
             if (Remote)
             {
-                response = await HttpService.Client.GetAsync(source, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                response = await HttpService.SendFollowingAsync(HttpMethod.Get, new Uri(source), null, [], HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                     throw new RemoteProviderException($"Failed to download '{e.File}' from {Describe(source)}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}", source, (int)response.StatusCode);
                 input = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -290,7 +290,7 @@ internal sealed class CatalogueStore
             CacheWrite(e, () => { File.Move(part, final, overwrite: true); return 0; });
             verified[e.Sha256] = 0;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException
                                    || (ex is OperationCanceledException && !Cancel.IsCancellationRequested))
         {
             TryDelete(part);
@@ -385,10 +385,6 @@ internal sealed class CatalogueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>A URL without its query (which may carry tokens), or a path, for messages.</summary>
-    private static string Describe(string source)
-    {
-        int q = source.IndexOf('?');
-        return q >= 0 ? source[..q] : source;
-    }
+    /// <summary>A URL without its user information and query (which may carry passwords and tokens), or a path, for messages.</summary>
+    private static string Describe(string source) => HttpService.Describe(source);
 }

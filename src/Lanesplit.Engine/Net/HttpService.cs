@@ -10,7 +10,10 @@ namespace Lanesplit.Engine;
 /// textures, with ordered headers, a time-out and cancellation. Requests run off the main thread;
 /// answers arrive on the main thread, either to a callback or through a task that completes
 /// there. Certificates are checked by the platform's standard validation only. Header values
-/// (tokens) are never written to the log.
+/// (tokens) are never written to the log. Redirects are followed here, not by the handler: only to
+/// http and https addresses (never from https down to http), at most <see cref="MaxRedirects"/>
+/// times; any other redirect ends the request as a failure. Every request completes, whatever
+/// goes wrong inside it.
 /// </summary>
 public static class HttpService
 {
@@ -25,6 +28,9 @@ public static class HttpService
     /// <summary>Pause between the attempts of a retried request (milliseconds of real time).</summary>
     public static int RetryDelayMs { get; set; } = 1000;
 
+    /// <summary>Redirects followed for one request before it fails.</summary>
+    public const int MaxRedirects = 5;
+
     /// <summary>Writes one info line per request: method, address without its query, status, time.</summary>
     public static bool LogRequests { get; set; }
 
@@ -38,6 +44,7 @@ public static class HttpService
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = TimeSpan.FromSeconds(30),
+            AllowAutoRedirect = false, // followed by SendFollowingAsync, which checks where they lead
         };
         var c = new HttpClient(handler, disposeHandler: true)
         {
@@ -117,7 +124,7 @@ public static class HttpService
         {
             try
             {
-                var r = t.Result;
+                var r = Outcome(t);
                 if (Engine.Current == engine) engine.Post(() => tcs.TrySetResult(r));
             }
             finally { BackgroundWork.End(); }
@@ -134,7 +141,7 @@ public static class HttpService
         {
             try
             {
-                var r = t.Result;
+                var r = Outcome(t);
                 if (engine is null)
                 {
                     try { onDone(r); } catch (Exception e) { Log.Exception(e); }
@@ -143,6 +150,15 @@ public static class HttpService
             }
             finally { BackgroundWork.End(); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The result of a finished request task; a task that faulted anyway becomes a failure.</summary>
+    private static HttpResult Outcome(Task<HttpResult> t)
+    {
+        if (t.IsCompletedSuccessfully) return t.Result;
+        var e = t.Exception?.GetBaseException();
+        Log.Error("HTTP: a request failed unexpectedly: " + (e?.Message ?? "cancelled"));
+        return Fail(e?.Message ?? "cancelled", 1, cancelled: t.IsCanceled);
     }
 
     // ---- the request ----
@@ -183,10 +199,7 @@ public static class HttpService
         var clock = Stopwatch.StartNew();
         try
         {
-            using var request = new HttpRequestMessage(method, uri);
-            request.Content = makeContent?.Invoke();
-            ApplyHeaders(request, headers);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var response = await SendFollowingAsync(method, uri, makeContent, headers, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             bool ok = status is >= 200 and < 300;
@@ -218,20 +231,85 @@ public static class HttpService
             if (LogRequests) Log.Info($"HTTP {method} {Describe(uri)} -> timeout after {seconds} s");
             return Fail("timeout", attempt, timedOut: true);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (RedirectRefusedException e)
         {
+            // An answer came, but not one to follow: a failure that keeps its status.
+            Log.Warn($"HTTP {method} {Describe(uri)} -> {e.Message}");
+            return new HttpResult { StatusCode = e.Status, Error = e.Message, Attempts = attempt };
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong (a handler error, a bad image, a malformed answer) ends the
+            // request as a failure: the caller always gets an answer.
             string why = e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message;
-            if (LogRequests) Log.Info($"HTTP {method} {Describe(uri)} -> {why}");
+            if (e is not (HttpRequestException or IOException or InvalidOperationException)) Log.Warn($"HTTP {method} {Describe(uri)} -> {e.GetType().Name}: {why}");
+            else if (LogRequests) Log.Info($"HTTP {method} {Describe(uri)} -> {why}");
             return Fail(why, attempt);
         }
     }
 
+    /// <summary>A redirect the service does not follow (another scheme, https to http, too many).</summary>
+    internal sealed class RedirectRefusedException(string message, int status) : HttpRequestException(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    /// <summary>
+    /// Sends a request and follows its redirects: to http and https addresses only, never from https
+    /// to http, at most <see cref="MaxRedirects"/> times. A 303, and a 301 or 302 of anything but a
+    /// GET or HEAD, continue as a GET without a body; 307 and 308 repeat the request. Credentials
+    /// (Authorization, Cookie) are not carried to another host. A redirect that is not followed throws
+    /// <see cref="RedirectRefusedException"/> (an <see cref="HttpRequestException"/>). Also used by the catalogue.
+    /// </summary>
+    internal static async Task<HttpResponseMessage> SendFollowingAsync(HttpMethod method, Uri uri, Func<HttpContent>? makeContent,
+        KeyValuePair<string, string>[] headers, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        var current = uri;
+        bool withBody = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(method, current);
+            if (withBody) request.Content = makeContent?.Invoke();
+            ApplyHeaders(request, headers, sameOrigin: SameOrigin(uri, current));
+            var response = await Client.SendAsync(request, completion, cancel).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308)) return response;
+            string? location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+            response.Dispose();
+            string refused;
+            if (string.IsNullOrWhiteSpace(location) || !Uri.TryCreate(current, location.Trim(), out var next))
+                refused = $"a redirect ({status}) to an unreadable address was not followed";
+            else if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                refused = $"a redirect ({status}) to a non-web address ({next.Scheme}:) was not followed";
+            else if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                refused = $"a redirect ({status}) from https to http was not followed";
+            else if (hop >= MaxRedirects)
+                refused = $"more than {MaxRedirects} redirects";
+            else
+            {
+                if (status == 303 || (status is 301 or 302 && method != HttpMethod.Get && method != HttpMethod.Head))
+                {
+                    if (method != HttpMethod.Head) method = HttpMethod.Get;
+                    withBody = false;
+                }
+                current = next;
+                continue;
+            }
+            throw new RedirectRefusedException(refused, status);
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b)
+        => a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
     /// <summary>Adds the caller's headers in order; content headers (Content-Type) go to the body.</summary>
-    private static void ApplyHeaders(HttpRequestMessage request, KeyValuePair<string, string>[] headers)
+    private static void ApplyHeaders(HttpRequestMessage request, KeyValuePair<string, string>[] headers, bool sameOrigin)
     {
         foreach (var (name, value) in headers)
         {
             if (string.IsNullOrWhiteSpace(name)) continue;
+            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)
+                                || name.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase))) continue;
             if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
             {
                 if (request.Content is not null && MediaTypeHeaderValue.TryParse(value, out var mt)) request.Content.Headers.ContentType = mt;
@@ -245,6 +323,19 @@ public static class HttpService
     private static HttpResult Fail(string error, int attempt, bool timedOut = false, bool cancelled = false)
         => new() { IsNetworkError = true, Error = error, Attempts = attempt, IsTimeout = timedOut, IsCancelled = cancelled };
 
-    /// <summary>Scheme, host and path: no query (it may carry keys).</summary>
-    private static string Describe(Uri uri) => uri.GetLeftPart(UriPartial.Path);
+    /// <summary>Scheme, host, port and path: no user information or query (they may carry passwords and keys).</summary>
+    public static string Describe(Uri uri)
+    {
+        if (!uri.IsAbsoluteUri) return uri.OriginalString.Split('?', '#')[0];
+        var b = new UriBuilder(uri) { UserName = "", Password = "", Query = "", Fragment = "" };
+        return b.Uri.GetLeftPart(UriPartial.Path);
+    }
+
+    /// <summary><see cref="Describe(Uri)"/> for a text that may not be an address (a file path stays as it is, without a query).</summary>
+    public static string Describe(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && !uri.IsFile) return Describe(uri);
+        int cut = address.IndexOfAny(['?', '#']);
+        return cut >= 0 ? address[..cut] : address;
+    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Platform.RemoteConfig;
@@ -9,14 +8,25 @@ namespace Lanesplit.Platform.RemoteConfig;
 /// The desktop stand-in of the remote-configuration SDK. Its server is a JSON object of key → value
 /// read from <see cref="Source"/>: an http(s) address fetched with the engine's HTTP client, or a
 /// file path (default: content/remote-config.json shipped with the game; the environment variable
-/// LANESPLIT_REMOTE_CONFIG names another). An unreachable, unreadable or malformed source makes the
-/// fetch fail with a warning line, and reads keep answering from the defaults. Fetched values become
-/// visible only once activated; they live for the process.
+/// LANESPLIT_REMOTE_CONFIG names another). An unreachable, unreadable, oversized (above
+/// <see cref="MaxSourceBytes"/>) or malformed source makes the fetch fail with a warning line, and
+/// reads keep answering from the defaults; a key listed twice takes its last value, with a warning.
+/// Fetched values become visible only once activated; they live for the process. The source is
+/// logged without user information or query.
 /// </summary>
 public sealed class RemoteConfigStandIn : IRemoteConfigSdk
 {
     public const string SourceVariable = "LANESPLIT_REMOTE_CONFIG";
     public const string DefaultFileName = "remote-config.json";
+
+    /// <summary>The largest answer read from a file source, as the HTTP client's answer limit (256 MB).</summary>
+    public static long MaxSourceBytes { get; set; } = DefaultMaxSourceBytes;
+    public const long DefaultMaxSourceBytes = 256L * 1024 * 1024;
+
+    static RemoteConfigStandIn()
+    {
+        Engine.Engine.RegisterStaticReset(static () => MaxSourceBytes = DefaultMaxSourceBytes);
+    }
 
     private readonly object gate = new();
     private Dictionary<string, string> defaults = new(StringComparer.Ordinal);
@@ -79,15 +89,18 @@ public sealed class RemoteConfigStandIn : IRemoteConfigSdk
             throw;
         }
         Dictionary<string, string> values;
+        List<string> repeated;
         try
         {
-            values = ParseObject(text);
+            values = ParseObject(text, out repeated);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException)
         {
             Log.Warn($"RemoteConfig stand-in: the source {Describe(where)} is not a JSON object of key to value: {e.Message}");
             throw new InvalidDataException($"malformed remote configuration in {Describe(where)}: {e.Message}", e);
         }
+        if (repeated.Count > 0)
+            Log.Warn($"RemoteConfig stand-in: the source {Describe(where)} lists {string.Join(", ", repeated.Select(k => "'" + OneLine(k) + "'"))} more than once; the last value of each is used");
         lock (gate) fetched = values;
     }
 
@@ -123,28 +136,69 @@ public sealed class RemoteConfigStandIn : IRemoteConfigSdk
             return r.Text;
         }
         string path = where.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(where).LocalPath : where;
-        return await File.ReadAllTextAsync(path).ConfigureAwait(false);
+        return await ReadCappedAsync(path, MaxSourceBytes).ConfigureAwait(false);
     }
+
+    /// <summary>A file's text, refused once it passes <paramref name="cap"/> bytes (devices and
+    /// pipes included, whose length is not known before reading). Read at once on the calling
+    /// thread: a local file answers in the next frame, as every run does the same.</summary>
+    private static Task<string> ReadCappedAsync(string path, long cap)
+    {
+        using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 64 * 1024);
+        if (input.CanSeek && input.Length > cap) throw new InvalidDataException(TooLarge(cap));
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = input.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > cap) throw new InvalidDataException(TooLarge(cap));
+            buffer.Write(chunk, 0, n);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Task.FromResult(reader.ReadToEnd());
+    }
+
+    private static string TooLarge(long cap) => $"the source is larger than {(cap / (1024 * 1024)).ToString(CultureInfo.InvariantCulture)} MB ({cap.ToString(CultureInfo.InvariantCulture)} bytes)";
 
     /// <summary>The values of a JSON object: texts as they are, numbers as their JSON text, booleans as
     /// "true"/"false", other values as compact JSON; null members are left out.</summary>
-    public static Dictionary<string, string> ParseObject(string text)
+    public static Dictionary<string, string> ParseObject(string text) => ParseObject(text, out _);
+
+    /// <summary>As <see cref="ParseObject(string)"/>; a key listed more than once takes its last value
+    /// and is named in <paramref name="repeated"/>.</summary>
+    public static Dictionary<string, string> ParseObject(string text, out List<string> repeated)
     {
-        var node = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (node is not JsonObject obj) throw new InvalidDataException("the top level is not an object");
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in obj)
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        repeated = new List<string>();
+        foreach (var member in doc.RootElement.EnumerateObject())
         {
-            if (value is null) continue;
-            map[key] = value.GetValueKind() switch
+            if (!seen.Add(member.Name) && !repeated.Contains(member.Name)) repeated.Add(member.Name);
+            var value = member.Value;
+            if (value.ValueKind == JsonValueKind.Null) { map.Remove(member.Name); continue; }
+            map[member.Name] = value.ValueKind switch
             {
-                JsonValueKind.String => value.GetValue<string>(),
+                JsonValueKind.String => value.GetString() ?? "",
                 JsonValueKind.True => "true",
                 JsonValueKind.False => "false",
-                _ => value.ToJsonString(),
+                JsonValueKind.Number => value.GetRawText(),
+                _ => Compact(value),
             };
         }
         return map;
+    }
+
+    /// <summary>A key as it may appear inside one log line (line breaks shown, not written).</summary>
+    private static string OneLine(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+
+    private static string Compact(JsonElement value)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) value.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static string ToText(object? v) => v switch
@@ -156,10 +210,6 @@ public sealed class RemoteConfigStandIn : IRemoteConfigSdk
         _ => v.ToString() ?? "",
     };
 
-    /// <summary>The source without a query string (which might carry a key).</summary>
-    private static string Describe(string where)
-    {
-        int q = where.IndexOf('?');
-        return q >= 0 ? where[..q] : where;
-    }
+    /// <summary>The source without user information or query (which might carry a password or a key).</summary>
+    private static string Describe(string where) => HttpService.Describe(where);
 }

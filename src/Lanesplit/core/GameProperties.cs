@@ -24,18 +24,21 @@ public sealed class GameProperties : IAfterLoad
     /// <summary>The asset, loaded on first use; null (looked up again next time) when missing or bad.</summary>
     public static GameProperties? Instance => instance ??= Assets.Load<GameProperties>(ResourceName);
 
+    // The numbers' defaults are what the game uses when the asset leaves a field out or gives a
+    // value outside its range (see AfterLoad).
+
     /// <summary>km/h from which the run gains score and near misses count.</summary>
-    public int _minimumSpeedForGainScore;
+    public int _minimumSpeedForGainScore = 50;
     /// <summary>km/h from which the run counts high-speed time.</summary>
-    public int _minimumSpeedForHighSpeed;
+    public int _minimumSpeedForHighSpeed = 100;
     /// <summary>Collision strength from which a hit on the player bike is fatal.</summary>
-    public int _minimumCollisionForGameOver;
+    public int _minimumCollisionForGameOver = 8;
     /// <summary>Metres within which a passing traffic car counts as a near miss.</summary>
-    public float _distanceForNearMiss;
-    public int _totalDistanceMoneyMP;
-    public int _totalNearMissMoneyMP;
-    public int _totalOverspeedMoneyMP;
-    public int _totalOppositeDirectionMP;
+    public float _distanceForNearMiss = 3.5f;
+    public int _totalDistanceMoneyMP = 25;
+    public int _totalNearMissMoneyMP = 10;
+    public int _totalOverspeedMoneyMP = 5;
+    public int _totalOppositeDirectionMP = 8;
 
     [JsonConverter(typeof(AudioClipNameListConverter))] public List<AudioClip?> mainMenuClips = new();
     [JsonConverter(typeof(AudioClipNameListConverter))] public List<AudioClip?> gameplayClips = new();
@@ -48,7 +51,13 @@ public sealed class GameProperties : IAfterLoad
     [JsonConverter(typeof(AudioClipNameConverter))] public AudioClip? hitSound;
 
     /// <summary>Layer mask holding the single physics layer of traffic cars.</summary>
-    public int trafficCarsLayer;
+    public int trafficCarsLayer = DefaultTrafficCarsLayer;
+    public const int DefaultTrafficCarsLayer = 1 << 9;
+
+    /// <summary>Top of the speed thresholds (km/h): no bike rides faster.</summary>
+    public const int MaxSpeedKmh = 400;
+    /// <summary>Top of the coin multipliers of the results.</summary>
+    public const int MaxMoneyMultiplier = 1000;
 
     public mc_AudioClip audioClips = new();
 
@@ -76,17 +85,20 @@ public sealed class GameProperties : IAfterLoad
         crashAudioClips ??= new();
         audioClips ??= new();
         helmetSprites ??= new();
-        foreach (var (v, f) in new[] { (_minimumSpeedForGainScore, nameof(_minimumSpeedForGainScore)), (_minimumSpeedForHighSpeed, nameof(_minimumSpeedForHighSpeed)),
-                     (_minimumCollisionForGameOver, nameof(_minimumCollisionForGameOver)), (_totalDistanceMoneyMP, nameof(_totalDistanceMoneyMP)),
-                     (_totalNearMissMoneyMP, nameof(_totalNearMissMoneyMP)), (_totalOverspeedMoneyMP, nameof(_totalOverspeedMoneyMP)),
-                     (_totalOppositeDirectionMP, nameof(_totalOppositeDirectionMP)) })
-            if (v < 0) throw new InvalidDataException($"{f}: {v.ToString(CultureInfo.InvariantCulture)} is below 0");
-        if (!float.IsFinite(_distanceForNearMiss) || _distanceForNearMiss <= 0f)
-            throw new InvalidDataException($"{nameof(_distanceForNearMiss)}: must be a distance above 0 m");
-        if (_minimumSpeedForHighSpeed < _minimumSpeedForGainScore)
-            throw new InvalidDataException($"{nameof(_minimumSpeedForHighSpeed)}: below {nameof(_minimumSpeedForGainScore)}");
+        var asset = ResourceName;
+        _minimumSpeedForGainScore = ContentRange.Int(asset, nameof(_minimumSpeedForGainScore), _minimumSpeedForGainScore, 0, MaxSpeedKmh, 50);
+        _minimumSpeedForHighSpeed = ContentRange.Int(asset, nameof(_minimumSpeedForHighSpeed), _minimumSpeedForHighSpeed, _minimumSpeedForGainScore, MaxSpeedKmh, Math.Max(100, _minimumSpeedForGainScore));
+        _minimumCollisionForGameOver = ContentRange.Int(asset, nameof(_minimumCollisionForGameOver), _minimumCollisionForGameOver, 1, 1000, 8);
+        _distanceForNearMiss = ContentRange.Float(asset, nameof(_distanceForNearMiss), _distanceForNearMiss, 0.1f, 20f, 3.5f);
+        _totalDistanceMoneyMP = ContentRange.Int(asset, nameof(_totalDistanceMoneyMP), _totalDistanceMoneyMP, 0, MaxMoneyMultiplier, 25);
+        _totalNearMissMoneyMP = ContentRange.Int(asset, nameof(_totalNearMissMoneyMP), _totalNearMissMoneyMP, 0, MaxMoneyMultiplier, 10);
+        _totalOverspeedMoneyMP = ContentRange.Int(asset, nameof(_totalOverspeedMoneyMP), _totalOverspeedMoneyMP, 0, MaxMoneyMultiplier, 5);
+        _totalOppositeDirectionMP = ContentRange.Int(asset, nameof(_totalOppositeDirectionMP), _totalOppositeDirectionMP, 0, MaxMoneyMultiplier, 8);
         if (BitOperations.PopCount((uint)trafficCarsLayer) != 1)
-            throw new InvalidDataException($"{nameof(trafficCarsLayer)}: the mask must hold exactly one layer");
+        {
+            Log.Error($"Assets: {asset}: {nameof(trafficCarsLayer)}: {trafficCarsLayer.ToString(CultureInfo.InvariantCulture)} does not hold exactly one layer; using {DefaultTrafficCarsLayer.ToString(CultureInfo.InvariantCulture)}");
+            trafficCarsLayer = DefaultTrafficCarsLayer;
+        }
 
         // A sound that cannot be found leaves the game silent there; it is reported, not fatal.
         ReportMissing(buttonClickAudioClip, nameof(buttonClickAudioClip));

@@ -241,6 +241,8 @@ public sealed class RemoteConfigManager_Firebase : Component
         {
             string why = fetch.IsCanceled ? "cancelled" : fetch.Exception?.GetBaseException().Message ?? "unknown error";
             ShowDebugLog("Fetch failed: " + why, LogType.Error);
+            // Said whatever the debug switch: otherwise a bad answer leaves the defaults active without a word.
+            Log.Warn("RemoteConfig: the fetch failed (" + why + "); reads keep answering from the defaults");
             return;
         }
         try
@@ -250,6 +252,7 @@ public sealed class RemoteConfigManager_Firebase : Component
                 if (!activate.IsCompletedSuccessfully)
                 {
                     ShowDebugLog("Failed to activate fetched Remote Config values.", LogType.Error);
+                    Log.Warn("RemoteConfig: the fetched values could not be activated; reads keep answering from the defaults");
                     return;
                 }
                 ShowDebugLog("Remote Config Fetched Successfully...", LogType.msg);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanesplit.Core;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Garage;
@@ -14,6 +15,12 @@ public sealed class PlayerBikes : IAfterLoad
 
     /// <summary>The catalogue holds exactly these bikes (indices 0..14); other code relies on them.</summary>
     public const int BikeCount = 15;
+
+    // What the game can ride and sell: values outside are refused at load and take the field's
+    // default. Top speed in km/h (the riding controller, camera and gauges are tuned up to 400);
+    // braking and acceleration are divided by 450 and 50 into m/s² when the bike is built.
+    public const int MinTopSpeed = 30, MaxTopSpeed = 400;
+    public const int MaxPrice = 100_000_000;
 
     private static PlayerBikes? instance;
 
@@ -121,16 +128,40 @@ public sealed class PlayerBikes : IAfterLoad
             b.gameplayBike ??= "";
             b.garageBike ??= "";
             b.bikeSkinIcons ??= Array.Empty<string>();
-            foreach (var (v, f) in new[] { (b.coins, "coins"), (b.keys, "keys"), (b.distance, "distance"), (b.tokens, "tokens"), (b.playerXp, "playerXp"), (b.rewardToWatch, "rewardToWatch"), (b.levels, "levels") })
-                if (v < 0) throw new InvalidDataException($"{at}.{f}: {v} is below 0");
-            if (!Enum.IsDefined(b.garageBtn1Condition)) throw new InvalidDataException($"{at}.garageBtn1Condition: unknown kind {(int)b.garageBtn1Condition}");
-            if (!Enum.IsDefined(b.garageBtn2Condition)) throw new InvalidDataException($"{at}.garageBtn2Condition: unknown kind {(int)b.garageBtn2Condition}");
+            string asset = ResourceName;
+            b.coins = ContentRange.Int(asset, at + ".coins", b.coins, 0, MaxPrice, 0);
+            b.keys = ContentRange.Int(asset, at + ".keys", b.keys, 0, MaxPrice, 0);
+            b.distance = ContentRange.Int(asset, at + ".distance", b.distance, 0, MaxPrice, 0);
+            b.tokens = ContentRange.Int(asset, at + ".tokens", b.tokens, 0, MaxPrice, 0);
+            b.playerXp = ContentRange.Int(asset, at + ".playerXp", b.playerXp, 0, MaxPrice, 0);
+            b.rewardToWatch = ContentRange.Int(asset, at + ".rewardToWatch", b.rewardToWatch, 0, MaxPrice, 0);
+            b.levels = ContentRange.Int(asset, at + ".levels", b.levels, 0, MaxPrice, 0);
+            b.garageBtn1Condition = ContentRange.Enum(asset, at + ".garageBtn1Condition", b.garageBtn1Condition, GarageBtnEnum.None);
+            b.garageBtn2Condition = ContentRange.Enum(asset, at + ".garageBtn2Condition", b.garageBtn2Condition, GarageBtnEnum.None);
             CheckSteps(b.speeds?.Length ?? 0, at + ".speeds");
             CheckSteps(b.handlings?.Length ?? 0, at + ".handlings");
             CheckSteps(b.brakes?.Length ?? 0, at + ".brakes");
             CheckSteps(b.accelerations?.Length ?? 0, at + ".accelerations");
             for (int s = 0; s < b.speeds!.Length; s++)
-                if (b.speeds[s] is null || b.speeds[s].speed <= 0) throw new InvalidDataException($"{at}.speeds[{s}].speed: must be above 0 km/h");
+            {
+                var step = b.speeds[s] ??= new Speed();
+                step.speed = ContentRange.Int(asset, $"{at}.speeds[{s}].speed", step.speed, MinTopSpeed, MaxTopSpeed, new Speed().speed);
+            }
+            for (int s = 0; s < b.handlings!.Length; s++)
+            {
+                var step = b.handlings[s] ??= new Handling();
+                step.handling = ContentRange.Float(asset, $"{at}.handlings[{s}].handling", step.handling, 1f, 30f, new Handling().handling);
+            }
+            for (int s = 0; s < b.brakes!.Length; s++)
+            {
+                var step = b.brakes[s] ??= new Brakes();
+                step.brakes = ContentRange.Int(asset, $"{at}.brakes[{s}].brakes", step.brakes, 450, 20000, new Brakes().brakes);
+            }
+            for (int s = 0; s < b.accelerations!.Length; s++)
+            {
+                var step = b.accelerations[s] ??= new Acceleration();
+                step.acceleration = ContentRange.Int(asset, $"{at}.accelerations[{s}].acceleration", step.acceleration, 50, 2500, new Acceleration().acceleration);
+            }
             if (b.bikeSkinIcons.Length > 5) throw new InvalidDataException($"{at}.bikeSkinIcons: at most five skins");
         }
         if (bikes[12].isSciFiBike is false || bikes[13].isSciFiBike is false)

@@ -120,34 +120,36 @@ public sealed class ChallengeModeLevels : IAfterLoad
             var l = levels[i] ?? throw new InvalidDataException($"levels[{i}]: empty row");
             l.levelObjective ??= "";
             l.levelNumer ??= "";
-            if (!Enum.IsDefined(l.challengeType)) throw new InvalidDataException($"levels[{i}].challengeType: unknown kind {(int)l.challengeType}");
-            if (!Enum.IsDefined(l.environment)) throw new InvalidDataException($"levels[{i}].environment: unknown environment {(int)l.environment}");
-            if (!Enum.IsDefined(l.trafficMode)) throw new InvalidDataException($"levels[{i}].trafficMode: unknown traffic mode {(int)l.trafficMode}");
-            if (!Enum.IsDefined(l.weathertype)) throw new InvalidDataException($"levels[{i}].weathertype: unknown weather {(int)l.weathertype}");
-            LevelChecks.NotNegative(l.levelWinCoins, $"levels[{i}].levelWinCoins");
-            LevelChecks.NotNegative(l.levelKeys, $"levels[{i}].levelKeys");
-            LevelChecks.NotNegative(l.distance, $"levels[{i}].distance");
-            LevelChecks.NotNegative(l.time, $"levels[{i}].time");
-            LevelChecks.NotNegative(l.score, $"levels[{i}].score");
-            LevelChecks.NotNegative(l.timeToCompleteChallenge, $"levels[{i}].timeToCompleteChallenge");
-            if (l.HasTimeLimit && l.timeToCompleteChallenge <= 0f)
-                throw new InvalidDataException($"levels[{i}].timeToCompleteChallenge: a {l.challengeType} level needs a time limit above 0");
-            if (l.bikeUnLock != BikeUnLock.None && l.bikeUnlock < 1)
-                throw new InvalidDataException($"levels[{i}].bikeUnlock: a bike gate needs a bike number of 1 or more");
+            string at = $"levels[{i}]";
+            const string A = ResourceName;
+            l.challengeType = ContentRange.Enum(A, at + ".challengeType", l.challengeType, ChallengeType.Distance);
+            l.environment = ContentRange.Enum(A, at + ".environment", l.environment, GameState.Environment.Highway);
+            l.trafficMode = ContentRange.Enum(A, at + ".trafficMode", l.trafficMode, HR_GamePlayHandler.TrafficMode.OneWay);
+            l.weathertype = ContentRange.Enum(A, at + ".weathertype", l.weathertype, WeatherType.Normail);
+            l.bikeUpgrade = ContentRange.Enum(A, at + ".bikeUpgrade", l.bikeUpgrade, BikeUpgrade.None);
+            l.bikeUnLock = ContentRange.Enum(A, at + ".bikeUnLockRule", l.bikeUnLock, BikeUnLock.None);
+            l.levelWinCoins = ContentRange.Float(A, at + ".levelWinCoins", l.levelWinCoins, 0f, LevelChecks.MaxReward, 0f);
+            l.levelKeys = ContentRange.Int(A, at + ".levelKeys", l.levelKeys, 0, LevelChecks.MaxKeys, 0);
+            l.distance = ContentRange.Float(A, at + ".distance", l.distance, 0f, 1000f, 0f);
+            l.time = ContentRange.Float(A, at + ".time", l.time, 0f, LevelChecks.MaxSeconds, 0f);
+            l.score = ContentRange.Float(A, at + ".score", l.score, 0f, 1e9f, 0f);
+            l.speedToMaintain = ContentRange.Float(A, at + ".speedToMaintain", l.speedToMaintain, 0f, Garage.PlayerBikes.MaxTopSpeed, 0f);
+            l.nearMisses = ContentRange.Int(A, at + ".nearMisses", l.nearMisses, 0, 100_000, 0);
+            l.wheelies = ContentRange.Int(A, at + ".wheelies", l.wheelies, 0, 100_000, 0);
+            l.bikeUpgradeSpeed = ContentRange.Int(A, at + ".bikeUpgradeSpeed", l.bikeUpgradeSpeed, 0, Garage.PlayerBikes.MaxTopSpeed, 0);
+            // A timed kind needs a limit: a refused one falls back to two minutes.
+            l.timeToCompleteChallenge = ContentRange.Float(A, at + ".timeToCompleteChallenge", l.timeToCompleteChallenge, l.HasTimeLimit ? 1f : 0f, LevelChecks.MaxSeconds, l.HasTimeLimit ? 120f : 0f);
+            if (l.bikeUnLock != BikeUnLock.None)
+                l.bikeUnlock = ContentRange.Int(A, at + ".bikeUnlock", l.bikeUnlock, 1, Garage.PlayerBikes.BikeCount, 1);
         }
     }
 }
 
-/// <summary>Value checks shared by the level tables (they throw with the field path).</summary>
+/// <summary>The tops of the ranges the level tables share (see <see cref="ContentRange"/>).</summary>
 internal static class LevelChecks
 {
-    public static void NotNegative(float v, string field)
-    {
-        if (!float.IsFinite(v) || v < 0f) throw new InvalidDataException($"{field}: {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a number of 0 or more");
-    }
-
-    public static void NotNegative(int v, string field)
-    {
-        if (v < 0) throw new InvalidDataException($"{field}: {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is below 0");
-    }
+    public const float MaxReward = 10_000_000f;
+    public const int MaxKeys = 10_000;
+    /// <summary>An hour: no level lasts longer.</summary>
+    public const float MaxSeconds = 3600f;
 }

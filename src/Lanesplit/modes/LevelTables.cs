@@ -91,18 +91,24 @@ public sealed class RacingDatabase : IAfterLoad
             var l = Levels[i] ?? throw new InvalidDataException($"Levels[{i}]: empty row");
             l.levelObjective ??= "";
             l.BikerInformationn ??= Array.Empty<Levels.BikerInformation>();
-            if (l.Levelno is < 1 or > 5) throw new InvalidDataException($"Levels[{i}].Levelno: race format {l.Levelno} is not 1..5");
-            if (!Enum.IsDefined(l.environment)) throw new InvalidDataException($"Levels[{i}].environment: unknown environment {(int)l.environment}");
-            if (!Enum.IsDefined(l.currentWeather)) throw new InvalidDataException($"Levels[{i}].currentWeather: unknown weather {(int)l.currentWeather}");
-            LevelChecks.NotNegative(l.levelWinCoins, $"Levels[{i}].levelWinCoins");
-            LevelChecks.NotNegative(l.levelKeys, $"Levels[{i}].levelKeys");
+            string at = $"Levels[{i}]";
+            l.Levelno = ContentRange.Int(ResourceName, at + ".Levelno", l.Levelno, 1, 5, 1);
+            l.environment = ContentRange.Enum(ResourceName, at + ".environment", l.environment, GameState.Environment.Highway);
+            l.currentWeather = ContentRange.Enum(ResourceName, at + ".currentWeather", l.currentWeather, global::Lanesplit.Modes.Levels.WeatherType.Normail);
+            l.levelWinCoins = ContentRange.Float(ResourceName, at + ".levelWinCoins", l.levelWinCoins, 0f, LevelChecks.MaxReward, 0f);
+            l.levelKeys = ContentRange.Int(ResourceName, at + ".levelKeys", l.levelKeys, 0, LevelChecks.MaxKeys, 0);
+            l.Distance = ContentRange.Float(ResourceName, at + ".Distance", l.Distance, 0f, 100_000f, 0f);
             for (int r = 0; r < l.BikerInformationn.Length; r++)
             {
                 var b = l.BikerInformationn[r] ?? throw new InvalidDataException($"Levels[{i}].BikerInformationn[{r}]: empty entry");
                 b.bikeName ??= "";
-                LevelChecks.NotNegative(b.maxSpeed, $"Levels[{i}].BikerInformationn[{r}].maxSpeed");
-                if (b.CrashProbability is < 0f or > 1f || !float.IsFinite(b.CrashProbability))
-                    throw new InvalidDataException($"Levels[{i}].BikerInformationn[{r}].CrashProbability: must be 0..1");
+                string rider = $"{at}.BikerInformationn[{r}]";
+                var d = new global::Lanesplit.Modes.Levels.BikerInformation();
+                b.maxSpeed = ContentRange.Float(ResourceName, rider + ".maxSpeed", b.maxSpeed, 0f, 150f, d.maxSpeed);
+                b.acceleration = ContentRange.Float(ResourceName, rider + ".acceleration", b.acceleration, 0f, 50f, d.acceleration);
+                b.brakingForce = ContentRange.Float(ResourceName, rider + ".brakingForce", b.brakingForce, 0f, 1000f, d.brakingForce);
+                b.StartingVelocity = ContentRange.Float(ResourceName, rider + ".StartingVelocity", b.StartingVelocity, 0f, 150f, d.StartingVelocity);
+                b.CrashProbability = ContentRange.Float(ResourceName, rider + ".CrashProbability", b.CrashProbability, 0f, 1f, d.CrashProbability);
             }
         }
     }
@@ -148,7 +154,12 @@ public sealed class IslandModeLevels : IAfterLoad
             l.environment ??= "";
             if (l.spawnLocation is not { Length: 3 }) throw new InvalidDataException($"levels[{i}].spawnLocation: needs three numbers");
             if (l.spawnRotation is not { Length: 3 }) throw new InvalidDataException($"levels[{i}].spawnRotation: needs three numbers");
-            LevelChecks.NotNegative(l.levelWinCoins, $"levels[{i}].levelWinCoins");
+            for (int c = 0; c < 3; c++)
+            {
+                l.spawnLocation[c] = ContentRange.Float(ResourceName, $"levels[{i}].spawnLocation[{c}]", l.spawnLocation[c], -100_000f, 100_000f, 0f);
+                l.spawnRotation[c] = ContentRange.Float(ResourceName, $"levels[{i}].spawnRotation[{c}]", l.spawnRotation[c], -360f, 360f, 0f);
+            }
+            l.levelWinCoins = ContentRange.Float(ResourceName, $"levels[{i}].levelWinCoins", l.levelWinCoins, 0f, LevelChecks.MaxReward, 0f);
         }
     }
 }
@@ -186,8 +197,8 @@ public sealed class AngleDangleModeLevels : IAfterLoad
         for (int i = 0; i < levels.Length; i++)
         {
             var l = levels[i] ?? throw new InvalidDataException($"levels[{i}]: empty row");
-            if (!float.IsFinite(l.slopePivotRotation)) throw new InvalidDataException($"levels[{i}].slopePivotRotation: not a number");
-            LevelChecks.NotNegative(l.levelWinCoins, $"levels[{i}].levelWinCoins");
+            l.slopePivotRotation = ContentRange.Float(ResourceName, $"levels[{i}].slopePivotRotation", l.slopePivotRotation, -89f, 89f, 0f);
+            l.levelWinCoins = ContentRange.Float(ResourceName, $"levels[{i}].levelWinCoins", l.levelWinCoins, 0f, LevelChecks.MaxReward, 0f);
         }
     }
 }

@@ -220,9 +220,11 @@ public sealed partial class HR_PlayerHandler : Component
     private void ChangeIndexAfterTime()
     {
         if (!Prefs.HasKey(BoosterKeys.LastBikeIndex)) return;
-        int lent = Prefs.GetInt(BoosterKeys.LastBikeIndex, -1);
-        if (lent == -1) return;
-        GameState.CurrentCar = lent;
+        int own = Prefs.GetInt(BoosterKeys.LastBikeIndex, -1);
+        if (own == -1) return;
+        int bikes = PlayerBikes.Instance?.bikes.Length ?? PlayerBikes.BikeCount;
+        if (own >= 0 && own < bikes) GameState.CurrentCar = own;
+        else Log.Warn($"HR_PlayerHandler: the saved own bike {own.ToString(CultureInfo.InvariantCulture)} ({BoosterKeys.LastBikeIndex}) is not in the bike table; the selected bike stays");
         Prefs.SetInt(BoosterKeys.LastBikeIndex, -1);
     }
 

@@ -118,6 +118,33 @@ public sealed class AssetsTests : IDisposable
         Assert.Equal(5, Assets.Load<GameProps>("Assets/Bad")!.lives);
     }
 
+    [Fact]
+    public void A_failing_asset_read_every_frame_is_logged_once_per_run_and_read_again_only_when_its_file_changes()
+    {
+        Write("Assets/Flood", """{ "lives": "three" }""");
+        for (int i = 0; i < 1000; i++) Assert.Null(Assets.Load<GameProps>("Assets/Flood"));
+        for (int i = 0; i < 1000; i++) Assert.Null(Assets.Load<GameProps>("Assets/Gone"));
+        Assert.Equal(2, Errors);
+        Assert.Single(log.Lines, l => l.text.Contains("$.lives", StringComparison.Ordinal));
+
+        int calls = 0;
+        Assets.RegisterLoader("-flood.bin", path => { calls++; return File.ReadAllBytes(path).Length > 1 ? new Picture() : null; });
+        File.WriteAllBytes(Path.Combine(root, "Assets", "p-flood.bin"), [1]);
+        for (int i = 0; i < 100; i++) Assert.Null(Assets.Load<Picture>("Assets/p"));
+        Assert.Equal(1, calls);
+
+        // Changed files are read again, and a good one is used; the failure is not logged a second time.
+        File.WriteAllBytes(Path.Combine(root, "Assets", "p-flood.bin"), [1, 2]);
+        Assert.NotNull(Assets.Load<Picture>("Assets/p"));
+        Write("Assets/Flood", """{ "lives": "four!" }""");
+        Assert.Null(Assets.Load<GameProps>("Assets/Flood"));
+        Assert.Equal(3, Errors);
+        Write("Assets/Flood", """{ "lives": 4 }""");
+        Assert.Equal(4, Assets.Load<GameProps>("Assets/Flood")!.lives);
+        Write("Assets/Gone", """{ "lives": 2 }""");
+        Assert.Equal(2, Assets.Load<GameProps>("Assets/Gone")!.lives);
+    }
+
     public sealed class Picture
     {
         public byte[] Bytes = Array.Empty<byte>();

@@ -180,3 +180,101 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Contains("invalid URL", bad.Error);
     }
 }
+
+public sealed class HttpRedirectTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly CaptureLogSink logs = new();
+
+    public HttpRedirectTests() => Log.AddSink(logs);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Log.RemoveSink(logs);
+    }
+
+    private HttpResult Await(Task<HttpResult> task)
+    {
+        Assert.True(Pump.Until(host, () => task.IsCompleted, timeoutMs: 10_000), "the request never completed");
+        return Pump.ResultOf(task);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "non-web address (file:)")]
+    [InlineData("ftp://127.0.0.1/x", "non-web address (ftp:)")]
+    [InlineData("http://[::1", "unreadable address")]
+    public void A_redirect_that_leaves_the_web_completes_as_a_failure_in_both_forms(string location, string reason)
+    {
+        using var server = new RawHttpServer($"HTTP/1.1 302 Found\nLocation: {location}\nContent-Length: 0\n\n");
+        var task = Await(HttpService.GetAsync(server.Url + "/config"));
+        HttpResult? called = null;
+        HttpService.GetBytes(server.Url + "/blob", r => called = r);
+        Assert.True(Pump.Until(host, () => called is not null, timeoutMs: 10_000), "the callback never ran");
+
+        foreach (var r in new[] { task, called! })
+        {
+            Assert.False(r.IsSuccess);
+            Assert.Equal(302, r.StatusCode);
+            Assert.Contains(reason, r.Error);
+        }
+        Assert.Contains(logs.Lines, l => l.level == LogLevel.Warning && l.text.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.text.Contains("passwd", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Web_redirects_are_followed_a_few_times_keep_the_body_on_307_and_drop_credentials_on_another_host()
+    {
+        using var far = LocalHttpServer.Answering(200, "far");
+        using var near = new LocalHttpServer((ctx, req) =>
+        {
+            void Redirect(int status, string to)
+            {
+                ctx.Response.StatusCode = status;
+                ctx.Response.RedirectLocation = to;
+                ctx.Response.Close();
+            }
+            switch (req.Path)
+            {
+                case "/a": Redirect(302, "/b"); break;
+                case "/b": Redirect(301, "/c"); break;
+                case "/see-other": Redirect(303, "/c"); break;
+                case "/keep": Redirect(307, far.Url + "/kept"); break;
+                case "/loop": Redirect(302, "/loop"); break;
+                default: return LocalHttpServer.Write(ctx, 200, req.Method + " " + req.Path + " " + req.Body);
+            }
+            return Task.CompletedTask;
+        });
+
+        Assert.Equal("GET /c ", Await(HttpService.GetAsync(near.Url + "/a")).Text);
+        Assert.Equal("GET /c ", Await(HttpService.PostJsonAsync(near.Url + "/see-other", "{\"x\":1}")).Text);
+
+        while (near.Requests.TryDequeue(out _)) { }
+        var kept = Await(HttpService.PostJsonAsync(near.Url + "/keep", "{\"x\":2}", [new("Authorization", "Bearer t0k3n"), new("X-Client", "lanesplit")]));
+        Assert.True(kept.IsSuccess);
+        Assert.True(near.Requests.TryDequeue(out var first));
+        Assert.Equal("Bearer t0k3n", first!.Header("Authorization"));
+        Assert.True(far.Requests.TryDequeue(out var second));
+        Assert.Equal(("POST", "{\"x\":2}"), (second!.Method, second.Body));
+        Assert.Null(second.Header("Authorization"));
+        Assert.Equal("lanesplit", second.Header("X-Client"));
+
+        while (near.Requests.TryDequeue(out _)) { }
+        var loop = Await(HttpService.GetAsync(near.Url + "/loop"));
+        Assert.False(loop.IsSuccess);
+        Assert.Equal(302, loop.StatusCode);
+        Assert.Contains("more than 5 redirects", loop.Error);
+        Assert.Equal(HttpService.MaxRedirects + 1, near.Requests.Count);
+    }
+
+    [Fact]
+    public void Logged_addresses_carry_no_user_information_or_query()
+    {
+        using var server = LocalHttpServer.Answering(200, "ok");
+        HttpService.LogRequests = true;
+        var at = server.Url.Replace("http://", "http://player:hunter2@", StringComparison.Ordinal);
+        Await(HttpService.GetAsync(at + "/scores?token=s3cret#frag"));
+        Assert.Contains(logs.Lines, l => l.text.Contains(server.Url + "/scores", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.text.Contains("hunter2", StringComparison.Ordinal) || l.text.Contains("player", StringComparison.Ordinal) || l.text.Contains("s3cret", StringComparison.Ordinal));
+    }
+}

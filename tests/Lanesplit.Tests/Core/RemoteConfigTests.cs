@@ -261,6 +261,61 @@ public sealed class RemoteConfigStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_key_listed_twice_takes_its_last_value_with_a_warning()
+    {
+        var file = Path.Combine(t.DataPath, "server.json");
+        File.WriteAllText(file, """{ "RemoveAdsbyRew_Time": 1, "other": "a", "RemoveAdsbyRew_Time": 600, "other": "b" }""");
+        var rc = ServiceOver(file);
+        bool fetched = false;
+        rc.FetchCompleteEvent += () => fetched = true;
+        Assert.True(t.RunUntil(() => fetched));
+        rc.GetRemoteConfig("RemoveAdsbyRew_Time", RC.RemoteConfig_Type.Long, out long seconds);
+        Assert.Equal(600, seconds);
+        Assert.Equal("b", rc.GetRemoteConfig("other"));
+        Assert.Single(t.Logs.Lines, l => l.level == LogLevel.Warning && l.text.Contains("'RemoveAdsbyRew_Time', 'other' more than once", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("big.json")]
+    [InlineData("/dev/zero")]
+    public void A_source_past_the_size_cap_fails_the_fetch_a_device_included(string source)
+    {
+        if (source.StartsWith('/') && !File.Exists(source)) return; // no such device here
+        RemoteConfigStandIn.MaxSourceBytes = 64 * 1024;
+        if (!source.StartsWith('/'))
+        {
+            source = Path.Combine(t.DataPath, source);
+            File.WriteAllText(source, "{\"k\": \"" + new string('x', 70 * 1024) + "\"}");
+        }
+        var rc = ServiceOver(source);
+        Assert.True(t.RunUntilAnswered(() => t.Logs.Contains("RemoteConfig: the fetch failed")));
+        Assert.Contains(t.Logs.Lines, l => l.level == LogLevel.Warning && l.text.Contains("larger than", StringComparison.Ordinal));
+        rc.GetRemoteConfig("RemoveAdsbyRew_Time", RC.RemoteConfig_Type.Long, out long seconds);
+        Assert.Equal(120, seconds);
+    }
+
+    [Fact]
+    public void A_server_address_is_logged_without_its_password_or_query()
+    {
+        int port = FreePort();
+        var rc = ServiceOver($"http://admin:hunter2@127.0.0.1:{port}/rc.json?api_key=k3y");
+        Assert.True(t.RunUntilAnswered(() => t.Logs.Contains("RemoteConfig: the fetch failed")));
+        Assert.Contains(t.Logs.Lines, l => l.text.Contains($"http://127.0.0.1:{port}/rc.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Logs.Lines, l => l.text.Contains("hunter2", StringComparison.Ordinal) || l.text.Contains("admin", StringComparison.Ordinal) || l.text.Contains("k3y", StringComparison.Ordinal));
+        rc.GetRemoteConfig("RemoveAdsbyRew_Time", RC.RemoteConfig_Type.Long, out long seconds);
+        Assert.Equal(120, seconds);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void The_shipped_server_file_and_defaults_parse_and_agree()
     {
         var shipped = Assets.Load<RemoteConfigDefaults>(RemoteConfigDefaults.ResourceName);

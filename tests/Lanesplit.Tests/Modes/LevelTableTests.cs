@@ -28,23 +28,23 @@ public sealed class LevelTableTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_value_is_reported_by_asset_and_field_and_looked_up_again_later()
+    public void A_bad_value_falls_back_to_its_default_and_a_bad_table_is_reported_and_looked_up_again_later()
     {
         var root = Path.Combine(t.DataPath, "content");
         Directory.CreateDirectory(Path.Combine(root, "Challenge Mode Levels"));
         var file = Path.Combine(root, "Challenge Mode Levels", "Challenge Mode Levels.json");
-        File.WriteAllText(file, """{ "levels": [ { "challengeType": "DistanceInTime", "distance": 1.5, "timeToCompleteChallenge": 0 } ] }""");
+        File.WriteAllText(file, """{ "levels": [] }""");
         Assets.ContentRoot = root;
         Assert.Null(ChallengeModeLevels.Instance);
         Assert.True(t.Logs.Contains("Challenge Mode Levels.json"));
-        Assert.True(t.Logs.Contains("levels[0].timeToCompleteChallenge"));
+        Assert.True(t.Logs.Contains("the table holds no level"));
 
-        File.WriteAllText(file, """{ "levels": [ { "challengeType": 99 } ] }""");
-        Assert.Null(ChallengeModeLevels.Instance);
-        Assert.True(t.Logs.Contains("levels[0].challengeType"));
-
-        File.WriteAllText(file, """{ "levels": [ { "challengeType": "Distance", "distance": 1 } ] }""");
-        Assert.Single(ChallengeModeLevels.Instance!.levels);
+        File.WriteAllText(file, """{ "levels": [ { "challengeType": "DistanceInTime", "distance": 1.5, "timeToCompleteChallenge": 0 }, { "challengeType": 99, "distance": 1 } ] }""");
+        var table = ChallengeModeLevels.Instance!;
+        Assert.Equal(120f, table.levels[0].timeToCompleteChallenge);
+        Assert.Equal(ChallengeType.Distance, table.levels[1].challengeType);
+        Assert.True(t.Logs.Contains("Challenge Mode Levels/Challenge Mode Levels: levels[0].timeToCompleteChallenge: 0 is outside 1..3600; using 120"));
+        Assert.True(t.Logs.Contains("Challenge Mode Levels/Challenge Mode Levels: levels[1].challengeType: 99 is not a ChallengeType; using Distance"));
     }
 
     [Theory]

@@ -153,6 +153,25 @@ public sealed class PlayerBikeTests
         Assert.Equal(12.4, HR_PlayerHandler.RoundDistance(12.35), 10);
     }
 
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(14, 14)]
+    [InlineData(15, 1)]
+    [InlineData(-7, 1)]
+    [InlineData(int.MaxValue, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void The_own_bike_comes_back_after_a_lent_run_only_when_it_is_in_the_bike_table(int savedOwn, int expected)
+    {
+        using var ride = new RideHost();
+        GameState.CurrentCar = 1;   // the bike lent for this run
+        Prefs.SetInt(Lanesplit.Garage.BoosterKeys.LastBikeIndex, savedOwn);
+        ride.StartRace();
+        ride.Advance(6f);
+        Assert.Equal(expected, GameState.CurrentCar);
+        Assert.Equal(-1, Prefs.GetInt(Lanesplit.Garage.BoosterKeys.LastBikeIndex, 0));
+        Assert.Equal(expected != savedOwn, ride.Game.Logs.Contains("is not in the bike table; the selected bike stays"));
+    }
+
     [Fact]
     public void A_bike_outside_a_run_stays_inert()
     {

@@ -3,6 +3,7 @@ using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Traffic;
 using Lanesplit.Ride.World;
+using Lanesplit.Ride.World.Content;
 using Lanesplit.SceneSetup;
 
 namespace Lanesplit.Tests.World;
@@ -37,6 +38,33 @@ public sealed class RunSceneTests : IDisposable
             Assert.True(EnviornmentSpawner.Instance!.Built);
 
         // The bike stands on the road: a ray down from it meets the road's surface.
+        var bike = HR_PlayerHandler.instance!.Transform.Position;
+        Assert.True(Physics.Raycast(bike + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << RideLayers.Road, QueryTriggerInteraction.Ignore));
+        Assert.Equal(RideLayers.Road, hit.Collider.GameObject.Layer);
+    }
+
+    [Theory]
+    [InlineData("{ \"entries\": [ not json")]
+    [InlineData(null)]
+    public void With_an_unreadable_manifest_an_endless_run_rides_the_built_in_road_with_one_warning(string? manifest)
+    {
+        var file = Path.Combine(f.BaseFolder, CatalogueSettings.ManifestName);
+        if (manifest is null) File.Delete(file);
+        else File.WriteAllText(file, manifest);
+        GameState.CurrentEnvironment = GameState.Environment.Highway;
+        GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
+        f.Host.LoadScene(RunScenes.Endless);
+
+        Assert.True(f.Await(() => HR_PlayerHandler.instance is not null), "the bike spawned");
+        var spawner = EnviornmentSpawner.Instance!;
+        Assert.True(spawner.Built);
+        Assert.False(spawner.Failed);
+        Assert.All(spawner.EnvPatchName, n => Assert.Equal(WorldCatalogue.BuiltInPatch, n));
+        Assert.Equal(spawner.LengthOfSequence, spawner.instantiatedObjects.Count);
+        Assert.Single(f.T.Logs.Lines, l => l.level >= LogLevel.Warning && l.text.StartsWith("EnviornmentSpawner:", StringComparison.Ordinal));
+        f.Host.Advance(2f);
+        Assert.Equal(RunScenes.Endless, Engine.Scenes.ActiveIndex);
+
         var bike = HR_PlayerHandler.instance!.Transform.Position;
         Assert.True(Physics.Raycast(bike + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << RideLayers.Road, QueryTriggerInteraction.Ignore));
         Assert.Equal(RideLayers.Road, hit.Collider.GameObject.Layer);

@@ -13,7 +13,9 @@ namespace Lanesplit.Ride.World;
 /// environment's patch order against what is downloaded (a highway patch still to download becomes
 /// the built-in "Forest"), loads the templates one after the other, lays the patches end to end at
 /// their connecting points, closes them into a ring and asks the run controller for the bike.
-/// A run whose road cannot be built ends visibly: a message for the menu and back to it.
+/// When the catalogue cannot say whether a highway patch is downloaded (an unreadable manifest,
+/// for one) the built-in patch stands in as well, with one warning for the run. A run whose road
+/// cannot be built ends visibly: a message for the menu and back to it.
 /// </summary>
 public sealed class EnviornmentSpawner : Component
 {
@@ -60,6 +62,9 @@ public sealed class EnviornmentSpawner : Component
     public static Action<EnviornmentSpawner>? OnRoadFailed;
 
     private static GameMode Mode => GameState.GameMode;
+
+    /// <summary>The run already said that the catalogue cannot serve the highway.</summary>
+    private bool catalogueWarned;
 
     protected override void Awake()
     {
@@ -212,21 +217,27 @@ public sealed class EnviornmentSpawner : Component
             if (!size.IsDone) yield return size;
             bool sizeKnown = size.Status == AsyncStatus.Succeeded;
             assetSize = sizeKnown ? size.Result : assetSize;
+            string? sizeError = sizeKnown ? null : size.OperationException?.Message ?? "no answer";
             Catalogue.Release(size);
-            if (!sizeKnown)
+            if (!sizeKnown && !highway)
             {
                 Fail(name, "its download size is unknown");
                 continue;
             }
-            if (assetSize > 0)
+            if (!sizeKnown || assetSize > 0)
             {
                 if (highway)
                 {
-                    // Not downloaded yet: the built-in patch takes its place.
+                    // Not downloaded yet, or the catalogue cannot tell: the built-in patch takes its place.
+                    if (!sizeKnown && !catalogueWarned)
+                    {
+                        catalogueWarned = true;
+                        Log.Warn($"EnviornmentSpawner: the asset catalogue cannot tell which highway patches are downloaded ({sizeError}); the road is built from the built-in patch '{WorldCatalogue.BuiltInPatch}' where it cannot tell");
+                    }
                     EnvPatchName.Add(WorldCatalogue.BuiltInPatch);
                     if (!Data.HighwayLoadedPatches.ContainsKey(WorldCatalogue.BuiltInPatch))
                     {
-                        yield return Load(WorldCatalogue.BuiltInPatch, Data.HighwayEnvironmentData.TryGetValue(WorldCatalogue.BuiltInPatch, out var forest) ? forest.EnvPatch : null);
+                        yield return Load(WorldCatalogue.BuiltInPatch, sizeKnown && Data.HighwayEnvironmentData.TryGetValue(WorldCatalogue.BuiltInPatch, out var forest) ? forest.EnvPatch : null);
                         if (!Data.HighwayLoadedPatches.ContainsKey(WorldCatalogue.BuiltInPatch)) { EnvPatchName.RemoveAt(EnvPatchName.Count - 1); Fail(name, "the built-in patch could not be made"); continue; }
                     }
                     Resolved();
@@ -279,10 +290,12 @@ public sealed class EnviornmentSpawner : Component
                 yield break;
             }
         }
-        // The built-in patch is part of the app: build it without the catalogue when that fails.
+        // The built-in patch is part of the app: build it without the catalogue when that fails
+        // (said once: after the catalogue warning the reason is known already).
         if (name == WorldCatalogue.BuiltInPatch && Prefab.Get(name) is { } builtIn)
         {
-            Log.Warn($"EnviornmentSpawner: the catalogue did not deliver '{name}'; using the app's own copy");
+            if (!catalogueWarned) Log.Warn($"EnviornmentSpawner: the catalogue did not deliver '{name}'; using the app's own copy");
+            catalogueWarned = true;
             Data.HighwayLoadedPatches[name] = builtIn;
         }
     }

@@ -39,6 +39,22 @@ public sealed class VirtualCamera : VirtualCameraBase
 
     protected override bool IsTargetOf(Transform target) => target == Follow || target == LookAt;
 
+    protected override bool TryGetCollisionTarget(out Vector3 target)
+    {
+        if (LookAt is { } l && l.GameObject.IsAlive())
+        {
+            target = AimPoint(l);
+            return true;
+        }
+        if (Follow is { } f && f.GameObject.IsAlive())
+        {
+            target = f.Position;
+            return true;
+        }
+        target = default;
+        return false;
+    }
+
     protected override void ComputeState(float dt, bool snap)
     {
         var tr = Transform;
@@ -80,7 +96,7 @@ public sealed class VirtualCamera : VirtualCameraBase
         {
             case CameraAim.Composer or CameraAim.HardLookAt when look is not null:
             {
-                var aimPoint = look.Position + Vector3.Transform(LookAtOffset, look.Rotation);
+                var aimPoint = AimPoint(look);
                 var desired = Aim == CameraAim.HardLookAt
                     ? Quat.LookRotation(aimPoint - pos, Vector3.UnitY)
                     : Compose(pos, aimPoint, Composer.ScreenX, Composer.ScreenY);
@@ -98,6 +114,8 @@ public sealed class VirtualCamera : VirtualCameraBase
         }
         state.Rotation = rot;
     }
+
+    private Vector3 AimPoint(Transform look) => look.Position + Vector3.Transform(LookAtOffset, look.Rotation);
 
     private Quaternion FollowFrame(Transform follow)
     {

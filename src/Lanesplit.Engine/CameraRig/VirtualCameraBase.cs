@@ -14,6 +14,8 @@ public abstract class VirtualCameraBase : Component
     private Vector3 lastWrittenPosition;
     private ImpulseListener? listener;
     private bool listenerLooked;
+    private CameraCollider? collider;
+    private bool colliderLooked;
 
     protected CameraState state = CameraState.Default;
 
@@ -53,6 +55,7 @@ public abstract class VirtualCameraBase : Component
         PreviousStateIsValid = false;
         hasWritten = false;
         listenerLooked = false;
+        colliderLooked = false;
         var rig = CameraRigSystem.Current;
         if (rig is null) return;
         activationStamp = rig.NextActivation();
@@ -76,6 +79,14 @@ public abstract class VirtualCameraBase : Component
 
     protected abstract bool IsTargetOf(Transform target);
 
+    /// <summary>The point the camera looks from when it keeps out of colliders (its aim point or its
+    /// follow target); false when it has none.</summary>
+    protected virtual bool TryGetCollisionTarget(out Vector3 target)
+    {
+        target = default;
+        return false;
+    }
+
     /// <summary>Computes this frame's state; the rig calls it once per frame.</summary>
     internal void UpdateCameraState(float dt)
     {
@@ -92,6 +103,7 @@ public abstract class VirtualCameraBase : Component
         state.OrientationCorrection = Quaternion.Identity;
         ApplyNoise(dt);
         ApplyImpulse();
+        ApplyCollider(dt, snap);
 
         tr.SetPositionAndRotation(state.Position, state.Rotation);
         lastWrittenPosition = tr.Position;
@@ -107,7 +119,7 @@ public abstract class VirtualCameraBase : Component
 
     /// <summary>Fraction of the remaining distance to cover this frame so that about 99% is covered
     /// in <paramref name="damping"/> seconds.</summary>
-    protected static float DampFactor(float damping, float dt)
+    protected internal static float DampFactor(float damping, float dt)
     {
         if (damping <= 0f) return 1f;
         if (dt <= 0f) return 0f;
@@ -187,6 +199,19 @@ public abstract class VirtualCameraBase : Component
     }
 
     internal void ForgetListener() => listenerLooked = false;
+
+    private void ApplyCollider(float dt, bool snap)
+    {
+        if (!colliderLooked)
+        {
+            collider = GetComponent<CameraCollider>();
+            colliderLooked = true;
+        }
+        if (collider is null || !collider.IsAlive() || !collider.Enabled) return;
+        if (TryGetCollisionTarget(out var target)) collider.Apply(ref state, target, dt, snap);
+    }
+
+    internal void ForgetCollider() => colliderLooked = false;
 }
 
 /// <summary>Smooth 1D gradient noise in about -1..1.</summary>

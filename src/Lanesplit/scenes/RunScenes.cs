@@ -138,6 +138,10 @@ public static class RunScenes
         vc.Lens.NearClip = 0.2f;
         vc.Noise = new NoiseSettings { PositionAmplitude = new Vector3(0.02f, 0.02f, 0f), RotationAmplitude = new Vector3(0.3f, 0.3f, 0.2f), Frequency = 1.5f };
         go.AddComponent<ImpulseListener>();
+        var collider = go.AddComponent<CameraCollider>();
+        collider.CollideAgainst = CameraManager.CollisionLayers;
+        // Closer than this the camera would be in the bike (its aim point is ahead of the rider).
+        collider.MinimumDistanceFromTarget = 3f;
         return vc;
     }
 

@@ -50,7 +50,12 @@ public sealed class CameraManager : Component
     public bool ApplyNos;
     public float OrigFov = 60f;
 
+    /// <summary>Layers the chase views keep out of (each view carries a <see cref="CameraCollider"/>):
+    /// traffic, the road, its rails and the default layer; never the bike's own layers.</summary>
+    public static int CollisionLayers => RideLayers.TrafficMask | 1 | 1 << RideLayers.Road | 1 << RideLayers.Fence;
+
     private HR_PlayerHandler? player;
+    private int respawnsSeen;
     private Vector3 offset;
 
     protected override void Awake() => registered = this;
@@ -81,6 +86,7 @@ public sealed class CameraManager : Component
     private void OnSpawned(HR_PlayerHandler bike)
     {
         player = bike;
+        respawnsSeen = bike.RespawnCount;
         var target = bike.Transform.Find("Camera Target") ?? bike.Transform;
         foreach (var vc in VirtualCameras) Bind(vc, bike.Transform, target);
         if (WheelieVC is not null) Bind(WheelieVC, bike.Transform, target);
@@ -100,6 +106,13 @@ public sealed class CameraManager : Component
         if (vc is null) return;
         var bike = player.IsAlive() ? player : null;
         var controls = bike?.carController;
+        if (bike is not null && bike.RespawnCount != respawnsSeen)
+        {
+            // The bike was put back on the road: cut to it rather than sweep through what lies between.
+            respawnsSeen = bike.RespawnCount;
+            foreach (var view in VirtualCameras) view.PreviousStateIsValid = false;
+            if (WheelieVC is not null) WheelieVC.PreviousStateIsValid = false;
+        }
         if (bike is not null)
         {
             float t = MathX.Clamp01((bike.Speed - 30f) / 150f);

@@ -173,7 +173,8 @@ internal sealed partial class PatchBuilder
             float d = side * R(70f, 260f);
             if (!Free(s, d, 20f) || InGap(s, side)) continue;
             var p = PalAt(s);
-            float r = R(30f, 80f);
+            // The hill turns at random, so its longest half axis (1.2 r) must end short of the road.
+            float r = MathF.Min(R(30f, 80f), (MathF.Abs(d) - SceneryRoadClearance) / 1.2f);
             O(s).Shape(Kit.Ball8, P(s, d, -0.6f), new Vector3(r * 2f, r * R(0.5f, 0.9f), r * 2.4f), Palette.Vary(Color.Lerp(p.Ground, p.Far, 0.3f), rng, 0.06f), R(0f, 90f));
         }
     }
@@ -631,6 +632,7 @@ internal sealed partial class PatchBuilder
     private void Tunnel()
     {
         float s0 = tunnelStart, s1 = tunnelEnd;
+        piece.Tunnels.Add((s0, s1));
         var wall = PalAt(s0) == Palette.SciFi ? new Color(0.2f, 0.2f, 0.3f) : new Color(0.62f, 0.6f, 0.56f);
         float half = RoadLayout.BarrierOffset + 1.4f, h = 7.5f;
         float step = curve.IsStraight ? 40f : 15f;
@@ -660,9 +662,92 @@ internal sealed partial class PatchBuilder
         float mid = (s0 + s1) * 0.5f;
         var hill = PalAt(mid);
         var hillColor = hill == Palette.SciFi ? hill.Far : Color.Lerp(hill.Ground, hill.Rock, 0.35f);
-        O(mid).Shape(Kit.Ball8, P(mid, 0f, -4f), new Vector3(340f, 72f, (s1 - s0) + 2f), hillColor, Yaw(mid));
+        TunnelHill(s0, s1, half + 1.5f, h + 1f, hillColor, Color.Lerp(hillColor, hill.Rock, 0.5f));
         // Keep trees off the hill's top: scatter a few rocks there instead.
-        for (int i = 0; i < 6; i++) O(mid).Shape(Kit.Ball, P(R(s0 + 60f, s1 - 60f), R(-50f, 50f), 28f), new Vector3(R(4f, 8f), R(2f, 4f), R(4f, 8f)), hill.Rock);
+        for (int i = 0; i < 6; i++)
+        {
+            float rs = R(s0 + 60f, s1 - 60f), rd = R(-50f, 50f);
+            O(mid).Shape(Kit.Ball, P(rs, rd, TunnelHillHeight(rs, rd, s0, s1) - 0.4f), new Vector3(R(4f, 8f), R(2f, 4f), R(4f, 8f)), hill.Rock);
+        }
+    }
+
+    private const float TunnelHillHalfWidth = 170f, TunnelHillPeak = 32f, TunnelHillFoot = -2f, TunnelHillLead = 40f;
+
+    /// <summary>Height above the road of the hill over a tunnel from <paramref name="s0"/> to
+    /// <paramref name="s1"/>: an elliptic dome that starts <see cref="TunnelHillLead"/> m before the
+    /// entrance and sinks below the ground at its edge.</summary>
+    private static float TunnelHillHeight(float s, float d, float s0, float s1)
+    {
+        float halfLength = (s1 - s0) * 0.5f + TunnelHillLead;
+        float u = (s - (s0 + s1) * 0.5f) / halfLength, v = d / TunnelHillHalfWidth;
+        return TunnelHillFoot + (TunnelHillPeak - TunnelHillFoot) * MathF.Sqrt(MathF.Max(0f, 1f - u * u - v * v));
+    }
+
+    /// <summary>
+    /// The hill the road goes through, as an open surface with the bore left out: over the tunnel it
+    /// lies above the roof, before and after it a cutting leads to the portals. A closed shape here
+    /// would put its end faces across the road, where the chase camera flies into them.
+    /// </summary>
+    private void TunnelHill(float s0, float s1, float bore, float roofTop, Color color, Color cutColor)
+    {
+        float sA = MathF.Max(0f, s0 - TunnelHillLead), sB = MathF.Min(length, s1 + TunnelHillLead);
+        var sLines = new List<float>();
+        void Span(float a, float b, int cells)
+        {
+            for (int i = 0; i < cells; i++) sLines.Add(a + (b - a) * i / cells);
+        }
+        Span(sA, s0, 3);
+        Span(s0, s1, Math.Max(4, (int)MathF.Round((s1 - s0) / 30f)));
+        Span(s1, sB, 3);
+        sLines.Add(sB);
+        var dLines = new List<float>();
+        const int sideCells = 8;
+        for (int i = 0; i <= sideCells; i++) dLines.Add(-TunnelHillHalfWidth + (TunnelHillHalfWidth - bore) * i / sideCells);
+        dLines.Add(0f);
+        for (int i = 0; i <= sideCells; i++) dLines.Add(bore + (TunnelHillHalfWidth - bore) * i / sideCells);
+
+        float H(float s, float d) => TunnelHillHeight(s, d, s0, s1);
+        for (int i = 0; i + 1 < sLines.Count; i++)
+        {
+            float a = sLines[i], b = sLines[i + 1];
+            bool overTunnel = a >= s0 - 0.01f && b <= s1 + 0.01f;
+            var g = O((a + b) * 0.5f);
+            for (int j = 0; j + 1 < dLines.Count; j++)
+            {
+                float l = dLines[j], r = dLines[j + 1];
+                bool inBore = l >= -bore - 0.01f && r <= bore + 0.01f;
+                if (inBore && !overTunnel) continue;   // the cutting before and after the portals
+                float h00 = H(a, l), h01 = H(a, r), h10 = H(b, l), h11 = H(b, r);
+                if (MathF.Max(MathF.Max(h00, h01), MathF.Max(h10, h11)) <= TunnelHillFoot + 0.01f) continue;
+                if (inBore)
+                {
+                    h00 = MathF.Max(h00, roofTop + 0.5f); h01 = MathF.Max(h01, roofTop + 0.5f);
+                    h10 = MathF.Max(h10, roofTop + 0.5f); h11 = MathF.Max(h11, roofTop + 0.5f);
+                }
+                Vector3 p00 = P(a, l, h00), p01 = P(a, r, h01), p10 = P(b, l, h10), p11 = P(b, r, h11);
+                g.Tri(p00, p10, p11, color, Vector3.UnitY);
+                g.Tri(p00, p11, p01, color, Vector3.UnitY);
+            }
+            if (overTunnel) continue;
+            // The cutting's side walls face the road.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float d = side * bore, ha = H(a, d), hb = H(b, d);
+                if (MathF.Max(ha, hb) <= 0f) continue;
+                g.Quad(P(a, d, -0.5f), P(b, d, -0.5f), P(b, d, MathF.Max(hb, -0.5f)), P(a, d, MathF.Max(ha, -0.5f)), cutColor, -side * curve.Right((a + b) * 0.5f));
+            }
+        }
+        // Headwalls over the portals close the hill between the tunnel roof and its surface.
+        foreach (float s in new[] { s0, s1 })
+        {
+            var facing = s == s0 ? -curve.Forward(s) : curve.Forward(s);
+            for (int j = 0; j + 1 < dLines.Count; j++)
+            {
+                float l = dLines[j], r = dLines[j + 1];
+                if (l < -bore - 0.01f || r > bore + 0.01f) continue;
+                O(s).Quad(P(s, l, roofTop), P(s, r, roofTop), P(s, r, MathF.Max(H(s, r), roofTop + 0.5f)), P(s, l, MathF.Max(H(s, l), roofTop + 0.5f)), cutColor, facing);
+            }
+        }
     }
 
     private void Interchange()

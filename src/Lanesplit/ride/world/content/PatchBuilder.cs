@@ -12,6 +12,8 @@ internal sealed class BuiltPiece
     /// <summary>Road surface and the two guard-rail walls as triangle meshes (curving pieces only).</summary>
     public Mesh? RoadCollider, LeftWall, RightWall;
     public readonly List<WaypointSpec> Waypoints = new();
+    /// <summary>Stretches of road (start and end distance) that run through a tunnel.</summary>
+    public readonly List<(float Start, float End)> Tunnels = new();
     /// <summary>Waypoints lying before the front of the patch trigger.</summary>
     public int WaypointsBehindTrigger;
     public int Triangles;
@@ -32,6 +34,9 @@ internal readonly record struct WaypointSpec(Vector3 Position, Quaternion Rotati
 internal sealed partial class PatchBuilder
 {
     private const float MarkingUp = 0.02f;
+    /// <summary>Lateral distance from the centre line that the feet of big landforms (hills,
+    /// mountains) keep clear, with room for a bending road.</summary>
+    private const float SceneryRoadClearance = 40f;
 
     private readonly PatchRecipe recipe;
     private readonly RoadCurve curve;
@@ -293,7 +298,8 @@ internal sealed partial class PatchBuilder
             float d = side * R(380f, 520f);
             var p = PalAt(s);
             float h = recipe.Has(Scenery.Mountains) ? R(120f, 240f) : R(40f, 110f);
-            float r = h * R(1.4f, 2.2f);
+            // Broad mountains are kept narrow enough that their feet stay off the road.
+            float r = MathF.Min(h * R(1.4f, 2.2f), MathF.Abs(d) - SceneryRoadClearance);
             var at = P(s, d, -0.6f);
             var g = O(s);
             if (p == Palette.Desert && Chance(0.6f))

@@ -10,5 +10,6 @@ public static class BenchRegistry
         ("ui", UiBench.Run),
         ("ride", RideBench.Run),
         ("world", WorldBench.Run),
+        ("bot", BotBench.Run),
     };
 }

@@ -12,5 +12,6 @@ public static class BenchRegistry
         ("world", WorldBench.Run),
         ("restart", RestartBench.Run),
         ("process", ProcessBench.Run),
+        ("bot", BotBench.Run),
     };
 }

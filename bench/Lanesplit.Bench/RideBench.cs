@@ -38,18 +38,8 @@ public static class RideBench
     }
 
     private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames)
-    {
-        var data = Path.Combine(Path.GetTempPath(), "lanesplit-ridebench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+        => AutoplayHost.Ride(7, "ridebench", host =>
         {
-            using var host = new HeadlessHost(seed: 7);
-            App.Configure(data, offline: true);
-            Prefs.Use(new MemoryPrefsStore());
-            Log.Enabled = false;
-            RideAutoplay.IsEnabled = true;
-            RunWorld.Builder = road;
-            GameScenes.RegisterAll(host.Engine.SceneSystem);
             host.LoadScene(RunScenes.Endless);
             host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
 
@@ -91,14 +81,7 @@ public static class RideBench
                 ridingFrames > 0 ? riding / (double)ridingFrames : double.NaN, ridingFrames,
                 all / (double)frames,
                 RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
-        }
-        finally
-        {
-            RunWorld.Builder = null;
-            Log.Enabled = true;
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+        }, road);
 
     private static void Print(string road, Figures f)
     {

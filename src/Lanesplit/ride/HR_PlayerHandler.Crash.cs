@@ -300,10 +300,26 @@ public sealed partial class HR_PlayerHandler
         var p = Transform.Position;
         if (mode == HR_GamePlayHandler.GameMode.WorldTourMode)
         {
-            if (Speed < 14f) RespawnPlayerWorlTour();
+            if (Speed < 14f || FellBelowRoad()) RespawnPlayerWorlTour();
             return;
         }
         if (Speed < 5f || MathF.Abs(p.X) > 10f || MathF.Abs(p.Y) > 10f) RespawnPlayer();
+    }
+
+    /// <summary>Metres below the road at which a world-tour bike counts as fallen off it.</summary>
+    public const float FallBelowRoad = 3f;
+
+    /// <summary>Whether the bike is well below the world-tour road (it left the road and is falling):
+    /// lower than both the waypoint it passed last and the next one by <see cref="FallBelowRoad"/>.</summary>
+    private bool FellBelowRoad()
+    {
+        int current = RunHooks.CurrentWaypoint?.Invoke() ?? -1;
+        if (current < 0) return false;
+        var next = RunHooks.WaypointAt?.Invoke(current);
+        var last = RunHooks.WaypointAt?.Invoke(Math.Max(0, current - 1));
+        if (next is null && last is null) return false;
+        float road = MathF.Min(next?.Position.Y ?? float.MaxValue, last?.Position.Y ?? float.MaxValue);
+        return Transform.Position.Y < road - FallBelowRoad;
     }
 
     public override string ToString()

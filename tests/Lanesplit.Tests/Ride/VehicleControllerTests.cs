@@ -106,6 +106,35 @@ public sealed class VehicleControllerTests
     }
 
     [Fact]
+    public void A_climbing_bike_stays_on_the_slope_instead_of_sinking_into_it()
+    {
+        using var ride = new RideHost();
+        var bike = ride.StartRace();
+        ride.Script();
+        var ctl = ride.Controller;
+        ctl.holdSpeedKmh = 160f;
+        // A ramp rising 8 m in 100 (at 160 km/h the road climbs 3.5 m/s) from just ahead of the bike;
+        // the climb stays below the 10 m at which the bike counts as off the road.
+        float z0 = bike.Transform.Position.Z + 15f, slope = 0.08f, len = 300f;
+        float angle = MathF.Atan(slope);
+        var ramp = new GameObject("Ramp") { Layer = RideLayers.Road };
+        ramp.Transform.Rotation = Quat.Euler(-angle * MathX.Rad2Deg, 0f, 0f);
+        ramp.Transform.Position = new Vector3(0f, len * 0.5f * MathF.Sin(angle) - 0.5f * MathF.Cos(angle), z0 + len * 0.5f * MathF.Cos(angle));
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, len);
+        int onRamp = 0;
+        while (onRamp < 100)
+        {
+            ride.Step();
+            var p = bike.Transform.Position;
+            if (p.Z < z0 + 20f) continue;
+            onRamp++;
+            float surface = (p.Z - z0) * slope;
+            Assert.True(ctl.IsGrounded, $"off the ground at z {p.Z:F1}");
+            Assert.InRange(p.Y - surface, -0.1f, 0.1f);
+        }
+    }
+
+    [Fact]
     public void The_body_leans_into_the_turn_and_the_lean_lock_holds_it_upright()
     {
         using var ride = new RideHost();

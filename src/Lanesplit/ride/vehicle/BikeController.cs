@@ -296,10 +296,11 @@ public sealed partial class BikeController : Component
         if (Physics.Raycast(pos + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, out var hit, 4f, RideLayers.GroundMask, QueryTriggerInteraction.Ignore))
         {
             float gap = pos.Y - hit.Point.Y;
-            if (gap <= 0.35f && vy <= 1f)
+            float rise = GroundRiseRate(hit.Normal, forward * fwd + lateral);
+            if (gap <= 0.35f && vy <= MathF.Max(0f, rise) + 1f)
             {
                 IsGrounded = true;
-                vy = MathX.Clamp((hit.Point.Y - pos.Y) / dt * 0.5f, -20f, 20f);
+                vy = MathX.Clamp(rise + (hit.Point.Y - pos.Y) / dt * 0.5f, -20f, 20f);
             }
         }
         if (!IsGrounded) vy -= (9.81f + downForce * 0.02f * fwd) * dt;
@@ -310,6 +311,15 @@ public sealed partial class BikeController : Component
         Rigid.Velocity = velocity;
         if (MathF.Abs(Quaternion.Dot(newRot, rot)) < 0.9999999f) Rigid.MoveRotation(newRot);
         UpdateGear();
+    }
+
+    /// <summary>How fast (m/s) the ground under a bike moving horizontally at <paramref name="horizontal"/>
+    /// rises (negative: falls). A climbing bike rises with the road, so its upward speed alone must not
+    /// lift it off the ground (it would then fall into the slope ahead and scrape along it).</summary>
+    public static float GroundRiseRate(Vector3 groundNormal, Vector3 horizontal)
+    {
+        var n = groundNormal.Y < 0f ? -groundNormal : groundNormal;
+        return n.Y > 0.2f ? -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y : 0f;
     }
 
     private bool AnyWheelCanBrake()

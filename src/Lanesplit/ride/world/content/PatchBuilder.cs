@@ -16,6 +16,8 @@ internal sealed class BuiltPiece
     public readonly List<(float Start, float End)> Tunnels = new();
     /// <summary>Waypoints lying before the front of the patch trigger.</summary>
     public int WaypointsBehindTrigger;
+    /// <summary>The road bends sideways somewhere along the piece.</summary>
+    public bool Bends;
     public int Triangles;
 }
 
@@ -83,6 +85,7 @@ internal sealed partial class PatchBuilder
         Trees();
         if (!curve.IsStraight || recipe.Kind == PieceKind.WorldTourPatch) CollisionMeshes();
         if (recipe.Kind == PieceKind.WorldTourPatch) WaypointLayout();
+        piece.Bends = curve.Amplitude != 0f;
         for (int i = 0; i < opaque.Length; i++)
         {
             var o = opaque[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));

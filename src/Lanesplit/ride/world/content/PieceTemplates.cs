@@ -75,6 +75,7 @@ internal static class PieceTemplates
         {
             path = Waypoints(root, piece);
             data.WayPointsPath.Add(path);
+            TurnVolumes(root, piece, L);
         }
 
         var trigger = new GameObject("Patch Trigger", root.Transform) { Layer = WorldLayers.Trigger };
@@ -134,6 +135,31 @@ internal static class PieceTemplates
                 side < 0 ? HR_BarrierCollisionProtector.CollisionSide.Left : HR_BarrierCollisionProtector.CollisionSide.Right;
             side = 1;
         }
+    }
+
+    /// <summary>
+    /// A bending world-tour piece switches the heading hold to follow the bike from just after its
+    /// start to just before its end (the pieces join heading straight along +z); a straight one
+    /// switches it back to the road axis at its start.
+    /// </summary>
+    private static void TurnVolumes(GameObject root, BuiltPiece piece, float L)
+    {
+        if (piece.Bends)
+        {
+            TurnVolume(root, "Turn Start", 5f, on: true);
+            TurnVolume(root, "Turn End", L - 5f, on: false);
+        }
+        else TurnVolume(root, "Turn End", 5f, on: false);
+    }
+
+    private static void TurnVolume(GameObject root, string name, float z, bool on)
+    {
+        var go = new GameObject(name, root.Transform) { Layer = WorldLayers.Trigger };
+        go.Transform.LocalPosition = new Vector3(0f, 3f, z);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(RoadLayout.BarrierOffset * 2f, 8f, 4f);
+        go.AddComponent<Vehicle.ControllerValueChangeInTurn>().onTriggerEnter = on;
     }
 
     private static WayPointsPath Waypoints(GameObject root, BuiltPiece piece)

@@ -50,7 +50,7 @@ public sealed class DataFolderTests : IDisposable
         p.WaitForExit();
     }
 
-    private ExecutableRunner.Result RunBriefly() => ExecutableRunner.Run(["--headless", "--frames", "30", "--data", dir], TimeSpan.FromSeconds(120));
+    private ExecutableRunner.Result RunBriefly() => ExecutableRunner.Run(["--headless", "--verbose", "--frames", "30", "--data", dir], TimeSpan.FromSeconds(120));
 
     [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_without_touching_the_store()

@@ -81,7 +81,9 @@ public sealed class Collision
         Collider = null!;
         RelativeVelocity = default;
         Impulse = default;
-        Array.Clear(contacts, 0, count);
+        // The whole array: an exit delivery resets the count before the pair is released, and the
+        // points of earlier deliveries still sit past it.
+        Array.Clear(contacts);
         if (exact is not null) Array.Clear(exact);
         count = 0;
     }

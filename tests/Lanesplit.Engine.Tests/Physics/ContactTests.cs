@@ -190,6 +190,14 @@ public sealed class ContactTests : PhysicsFixture
                 refs.Add(new WeakReference<GameObject>(box.GameObject));
             }
             Host.Step(20); // they land: pairs with contacts are made and delivered
+            // The first one leaves the floor: its pair ends with an exit, then goes back to the pool.
+            if (refs[0].TryGetTarget(out var lifted))
+            {
+                var rb = lifted.GetComponent<Rigidbody>()!;
+                rb.UseGravity = false;
+                rb.Teleport(new Vector3(0f, 20f, 0f), Quaternion.Identity);
+            }
+            Host.Step(5);
             foreach (var w in refs) if (w.TryGetTarget(out var go)) EngineObject.Destroy(go);
             Host.Step(2);  // their pairs end and go back to the pool
             return refs.ToArray();

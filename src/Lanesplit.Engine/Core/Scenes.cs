@@ -161,8 +161,15 @@ public sealed class SceneSystem
     private void Activate(SceneDefinition def)
     {
         var old = ActiveScene;
-        // Unload: every object of the old scene gets disable and destroy.
-        foreach (var root in old.roots.ToArray()) engine.Objects.DestroyNow(root);
+        // Unload: every object of the old scene gets disable and destroy; the physics world lets go
+        // of the old scene's bodies in one go at the end.
+        var physics = Physics.System;
+        physics?.BeginBulkUnload();
+        try
+        {
+            foreach (var root in old.roots.ToArray()) engine.Objects.DestroyNow(root);
+        }
+        finally { physics?.EndBulkUnload(); }
         old.roots.Clear();
         old.IsLoaded = false;
         if (old.BuildIndex >= 0)

@@ -61,6 +61,8 @@ public sealed partial class PhysicsSystem
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
+        // A collider that left the world while a scene is torn down may still sit in the tree.
+        if (c.system != this) return false;
         if (c.IsTrigger && !qTriggers) return false;
         if ((qMask & (1 << c.GameObject.Layer)) == 0) return false;
         return qExclude is null || !ReferenceEquals(c.attached, qExclude);

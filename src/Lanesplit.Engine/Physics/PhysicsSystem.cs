@@ -202,11 +202,64 @@ public sealed partial class PhysicsSystem : IEngineSystem
         rb.colliders.Clear();
         var body = rb.body;
         rb.Release();   // keeps its velocities; reads the body, so before it goes
-        if (body is not null && body.IsValid) world.Remove(body);
+        if (bulkUnload) bulkSkipped++;
+        else if (body is not null && body.IsValid) world.Remove(body);
         RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
         rb.system = null;
         structureDirty = true;
+    }
+
+    // ---- unloading a whole scene ----
+
+    private bool bulkUnload;
+    private int bulkSkipped;
+
+    /// <summary>
+    /// A scene is being torn down: its bodies and shapes leave our books one by one, but stay in the
+    /// solver's world until <see cref="EndBulkUnload"/> empties it in one go and puts back what is
+    /// left (the kept scene's bodies), which is far cheaper than removing a road's worth of
+    /// bodies from the broadphase one at a time. Nothing may step or query in between.
+    /// </summary>
+    internal void BeginBulkUnload()
+    {
+        if (disposed || stepping) return;
+        bulkUnload = true;
+        bulkSkipped = 0;
+    }
+
+    internal void EndBulkUnload()
+    {
+        if (!bulkUnload) return;
+        bulkUnload = false;
+        if (bulkSkipped == 0) return;
+        // What stays is rebuilt at the next sync, with its velocities.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            for (int k = rb.colliders.Count - 1; k >= 0; k--) ForgetShapes(rb.colliders[k]);
+            rb.colliders.Clear();
+            rb.Release();
+            rb.massDirty = rb.materialDirty = true;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.staticBody is not null || c.shapes.Count > 0) ForgetShapes(c);
+            c.staticBody = null;
+            c.attached = null;
+            if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
+        }
+        arbitersToRemove.Clear();
+        world.Clear();
+        structureDirty = true;
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+        c.shapes.Clear();
+        c.built = false;
     }
 
     internal void Register(WheelCollider w)
@@ -277,8 +330,14 @@ public sealed partial class PhysicsSystem : IEngineSystem
         var shapes = c.shapes;
         if (c.staticBody is not null)
         {
-            if (c.staticBody.IsValid) world.Remove(c.staticBody);
+            if (bulkUnload) bulkSkipped++;
+            else if (c.staticBody.IsValid) world.Remove(c.staticBody);
             c.staticBody = null;
+        }
+        else if (bulkUnload && c.attached?.body is not null)
+        {
+            bulkSkipped++;
+            c.attached.massDirty = true;
         }
         else if (c.attached?.body is { } body && body.IsValid)
         {

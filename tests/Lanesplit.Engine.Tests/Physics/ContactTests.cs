@@ -205,6 +205,41 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_scene_switch_empties_the_old_scene_out_of_the_world_and_kept_bodies_ride_on()
+    {
+        BoxCollider keptFloor = null!;
+        Rigidbody ball = null!;
+        Host.Engine.SceneSystem.Register(1, "Road", _ =>
+        {
+            for (int i = 0; i < 200; i++) StaticBox("Piece " + i, new Vector3(0f, -5f, 10f + i * 2f), new Vector3(4f, 1f, 1f));
+            StaticBox("Gate", new Vector3(0f, 1f, 30f), new Vector3(4f, 4f, 1f), trigger: true);
+            var mover = DynamicBox("Mover", new Vector3(0f, -3f, 20f));
+            mover.UseGravity = false;
+        });
+        Host.Engine.SceneSystem.Register(2, "Next", _ => StaticBox("New Wall", new Vector3(0f, 1f, -20f), Vector3.One));
+        keptFloor = Floor("Kept Floor");
+        EngineObject.KeepAcrossLoads(keptFloor.GameObject);
+        ball = DynamicSphere("Kept Ball", new Vector3(0f, 1.5f, 0f));
+        EngineObject.KeepAcrossLoads(ball.GameObject);
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        Host.LoadScene(1);
+        Host.Step(60);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 50f), -Vector3.UnitY, out _, 10f));
+        Assert.Equal(1, log.Count("CollisionEnter"));
+
+        Host.LoadScene(2);
+        Host.Step(60);
+        Assert.False(Physics.Raycast(new Vector3(0f, 0f, 50f), -Vector3.UnitY, out _, 10f), "the old road is still in the world");
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, -25f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("New Wall", hit.Collider.Name);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f); // still resting on the kept floor
+        Assert.Equal(1, log.Count("CollisionEnter"));             // and it never left it
+        Assert.Equal(0, log.Count("CollisionExit"));
+        Assert.Equal(1, Sys.BodyCount);
+        Assert.Equal(3, Sys.ColliderCount);
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_neither_collide_nor_report()
     {
         Sys.IgnoreLayerCollision(8, 9);

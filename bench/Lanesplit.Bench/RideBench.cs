@@ -37,10 +37,11 @@ public static class RideBench
         return s;
     }
 
-    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames)
+    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames, bool worldTour = false)
         => AutoplayHost.Ride(7, "ridebench", host =>
         {
-            host.LoadScene(RunScenes.Endless);
+            Lanesplit.Core.GameState.GameMode = worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
+            host.LoadScene(worldTour ? RunScenes.WorldTour : RunScenes.Endless);
             host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
 
             long steady = 0, riding = 0, all = 0, ridingTicks = 0;
@@ -101,7 +102,14 @@ public static class RideBench
         Print("streamed world", world);
         var test = Ride(StraightTestRoad.Build);
         Print("test road", test);
-        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0;
+        Ride(null, 3000, worldTour: true);
+        var tour = Ride(null, worldTour: true);
+        Print("world tour", tour);
+        double ratio = tour.RidingMs / world.RidingMs;
+        bool tourMet = tour.RidingMs < 0.1 && ratio <= 1.5 && tour.SteadyBytes <= 0.0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"ride (world tour vs endless): {ratio:F2}x the endless road's riding time (goal <= 1.5x), {tour.RidingMs:F4} ms (goal < 0.1 ms){(tourMet ? "" : "  <-- goal missed")}"));
+        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0 && tourMet;
         return met ? 0 : 1;
     }
 }

@@ -94,7 +94,7 @@ public sealed class WindowHost : IDisposable
     private void OnUpdate()
     {
         var e = engine!;
-        LimitFrameRate();
+        LimitIfNotPresented();
         HandleWindowKeys();
         ApplyVSync();
         ApplyFullScreen();
@@ -120,13 +120,34 @@ public sealed class WindowHost : IDisposable
     }
 
     private long nextFrameAt;
+    private bool presentedSinceUpdate = true;
+    private double swapSeconds;
+
+    /// <summary>The frame limiter when no frame was presented since the last update (a window
+    /// that draws nothing must not spin).</summary>
+    private void LimitIfNotPresented()
+    {
+        if (!presentedSinceUpdate) WaitForFrame(0);
+        presentedSinceUpdate = false;
+    }
 
     /// <summary>
-    /// Holds the target rate on average: each frame is due one period after the previous one was
-    /// due (not after it actually started), so the oversleep of one frame is taken back by the
-    /// next. After a hitch of more than a period the schedule starts again from now.
+    /// Waits, right before the buffer swap, so that the frame shows at its due time: what the
+    /// player sees is the end of the swap, and a software renderer draws inside the swap, so the
+    /// wait ends one (measured, smoothed) swap earlier. Each frame is due one period after the
+    /// previous one was due, so the oversleep of one frame is taken back by the next; after a
+    /// hitch of more than a period the schedule starts again from now.
     /// </summary>
-    private void LimitFrameRate()
+    private void BeforeSwap() => WaitForFrame(swapSeconds);
+
+    private void Swapped(double seconds)
+    {
+        presentedSinceUpdate = true;
+        // A slow moving average: one heavy frame does not shift the schedule.
+        swapSeconds = swapSeconds <= 0 ? seconds : swapSeconds + (Math.Min(seconds, 0.05) - swapSeconds) * 0.1;
+    }
+
+    private void WaitForFrame(double early)
     {
         if (App.VSyncCount > 0 && !options.Uncapped) return;
         int fps = options.Uncapped ? 0 : App.TargetFrameRate;
@@ -139,9 +160,10 @@ public sealed class WindowHost : IDisposable
         long period = Stopwatch.Frequency / fps;
         nextFrameAt += period;
         if (now - nextFrameAt > period) nextFrameAt = now;
+        long until = nextFrameAt - (long)(early * Stopwatch.Frequency);
         while (true)
         {
-            double left = (nextFrameAt - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            double left = (until - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
             if (left <= 0) break;
             // Sleep the bulk, spin the last millisecond for an even pace.
             if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
@@ -282,7 +304,10 @@ public sealed class WindowHost : IDisposable
 
         protected override void EndDraw()
         {
+            host.BeforeSwap();
+            long t0 = Stopwatch.GetTimestamp();
             base.EndDraw();
+            host.Swapped(Stopwatch.GetElapsedTime(t0).TotalSeconds);
             host.OnDrawn();
         }
     }

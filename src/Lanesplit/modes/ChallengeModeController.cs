@@ -307,7 +307,11 @@ public sealed class ChallengeModeController : Component
     {
         if (!DailyChallenges.DailyChallengeActive && GameState.LastPlayedLevel < _currentLevel) GameState.LastPlayedLevel = _currentLevel;
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
-        if (bike is not null) OnLevelWin?.Invoke(bike);
+        if (bike is not null)
+        {
+            OnLevelWin?.Invoke(bike);
+            RunEnd.Raise(bike, RunOutcome.Won);
+        }
         WonChallenge?.Invoke();
         winConditionsMet = false;
         isGameRunning = false;
@@ -318,7 +322,11 @@ public sealed class ChallengeModeController : Component
     public void LevelFail()
     {
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
-        if (bike is not null) OnLevelFail?.Invoke(bike);
+        if (bike is not null)
+        {
+            OnLevelFail?.Invoke(bike);
+            RunEnd.Raise(bike, RunOutcome.Failed);
+        }
         failConditionsMet = false;
         isGameRunning = false;
         bike?.DisableBike();

@@ -54,7 +54,10 @@ public sealed class EndlessModeController : Component
     private void EndlessGameOverInvoked()
     {
         GameState.EndlessBikeCrash = 1;
-        if (_playerHandler is not null) OnEndlessModeGameOver?.Invoke(_playerHandler);
+        if (_playerHandler is null) return;
+        OnEndlessModeGameOver?.Invoke(_playerHandler);
+        // The world tour's scene runs this controller too; its own controller's event stays its own.
+        RunEnd.Raise(_playerHandler, RunOutcome.Over);
     }
 }
 

@@ -269,7 +269,7 @@ public sealed class RevivePanelController : Component
         bike?.BeforeRespawn();
         if (worldTour) bike?.RespawnPlayerWorlTour(); else bike?.RespawnPlayer();
         if (GameState.GameMode == HR_GamePlayHandler.GameMode.ChallengeMode && ChallengeModeController._Instance is { } c) c.isGameRunning = true;
-        Time.TimeScale = 1f;
+        RunClock.RunTime();
         PlayerControls?.SetActive(false);
         yield return Wait.Seconds(ControlsHiddenSeconds);
         PlayerControls?.SetActive(true);

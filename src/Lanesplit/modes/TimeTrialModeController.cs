@@ -62,5 +62,6 @@ public sealed class TimeTrialModeController : Component
         if (bike is null) return;
         bike.DisableBike();
         OnTimeTrialGameOver?.Invoke(bike, checkpointsCollected, won);
+        RunEnd.Raise(bike, won ? RunOutcome.Won : RunOutcome.Over);
     }
 }

@@ -129,11 +129,10 @@ public partial class HR_GamePlayHandler
             zPostionBike = HighwayStartZ[patchCounterBikeSpawn - 1];
             GetCameraZPosition(zPostionBike);
         }
-        Time.TimeScale = 1f;
+        RunClock.RunTime();
         if (Settings.IsGameplayMusicOn)
         {
-            AudioListener.Volume = 0f;
-            AudioListener.Pause = false;
+            RunClock.StartSilent();
             var clips = GameProperties.Instance?.gameplayClips;
             if (clips is { Count: > 0 } && Settings.IsBackgroundMusicOn)
             {
@@ -146,20 +145,14 @@ public partial class HR_GamePlayHandler
     protected override void OnEnable()
     {
         HR_PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
-        EndlessModeController.OnEndlessModeGameOver += OnRunEnded;
-        ChallengeModeController.OnLevelWin += OnRunEnded;
-        ChallengeModeController.OnLevelFail += OnRunEnded;
-        TimeTrialModeController.OnTimeTrialGameOver += OnTimeTrialEnded;
+        RunEnd.Ended += OnRunEnded;
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDisable()
     {
         HR_PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
-        EndlessModeController.OnEndlessModeGameOver -= OnRunEnded;
-        ChallengeModeController.OnLevelWin -= OnRunEnded;
-        ChallengeModeController.OnLevelFail -= OnRunEnded;
-        TimeTrialModeController.OnTimeTrialGameOver -= OnTimeTrialEnded;
+        RunEnd.Ended -= OnRunEnded;
         if (Engine.Engine.Current is not null) Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         foreach (var h in _AllBikeRelease)
             if (h.IsValid()) Catalogue.Release(h);
@@ -182,7 +175,7 @@ public partial class HR_GamePlayHandler
     {
         // The sound comes back after a scene change once the run is under way (not while paused).
         if (AudioListener.Volume < 1f && !_paused && Time.TimeSinceSceneLoad > 0.5f)
-            AudioListener.Volume = MathF.Min(1f, AudioListener.Volume + Time.Delta);
+            RunClock.FadeIn(Time.Delta);
     }
 
     // ---- spawn ----
@@ -415,16 +408,15 @@ public partial class HR_GamePlayHandler
 
     private IEnumerator FrozenObjective()
     {
-        AudioListener.Volume = 0f;
-        Time.TimeScale = 0f;
+        RunClock.FreezeSilently();
         ObjectiveFrozen = true;
         yield return Wait.Realtime(ObjectiveFreezeSeconds);
         ObjectiveFrozen = false;
         // A pause taken during the freeze holds the run until the player resumes; the resume
         // countdown then gives the time back.
-        if (_paused || resumeCounting) yield return Wait.Until(() => !_paused && !resumeCounting);
-        else Time.TimeScale = 1f;
-        AudioListener.Volume = 1f;
+        bool held = _paused || resumeCounting;
+        if (held) yield return Wait.Until(() => !_paused && !resumeCounting);
+        RunClock.Thaw(runTime: !held);
     }
 
     private void GameStartedd(HR_PlayerHandler bike)
@@ -456,8 +448,7 @@ public partial class HR_GamePlayHandler
         _paused = !_paused;
         if (_paused)
         {
-            AudioListener.Pause = true;
-            Time.TimeScale = 0f;
+            RunClock.Pause();
             OnPaused?.Invoke();
         }
         else
@@ -492,9 +483,8 @@ public partial class HR_GamePlayHandler
         }
         resumeCounting = false;
         pauseAnim?.SetActive(false);
-        AudioListener.Pause = false;
         // Resumed inside the objective's freeze: the freeze still holds the run.
-        Time.TimeScale = ObjectiveFrozen ? 0f : 1f;
+        RunClock.Resume(stillFrozen: ObjectiveFrozen);
         RunHooks.SetCrossAdButtonVisible?.Invoke(true);
     }
 
@@ -531,8 +521,7 @@ public partial class HR_GamePlayHandler
         {
             Analytics.AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();
             // Leaving from the pause panel must not carry the frozen time and paused sound into the menu.
-            Time.TimeScale = 1f;
-            AudioListener.Pause = false;
+            RunClock.Reset();
             GC.Collect();
             await EngineTask.Delay(100);
             var op = Engine.Scenes.LoadAsync(MainMenuIndex) ?? throw new InvalidOperationException("the main menu is not in the build list");
@@ -551,8 +540,7 @@ public partial class HR_GamePlayHandler
     private static async Task LoadSceneOnce(int index, bool hideCross)
     {
         if (hideCross) RunHooks.SetCrossAdButtonVisible?.Invoke(false);
-        Time.TimeScale = 1f;
-        AudioListener.Pause = false;
+        RunClock.Reset();
         GC.Collect();
         await EngineTask.Delay(100);
         var op = Engine.Scenes.LoadAsync(index) ?? throw new InvalidOperationException("scene " + index.ToString(CultureInfo.InvariantCulture) + " is not in the build list");
@@ -561,9 +549,7 @@ public partial class HR_GamePlayHandler
 
     // ---- end of the run, traffic, scene loads ----
 
-    private void OnRunEnded(HR_PlayerHandler bike) => EndRun();
-
-    private void OnTimeTrialEnded(HR_PlayerHandler bike, int checkpoints, bool won) => EndRun();
+    private void OnRunEnded(HR_PlayerHandler bike, RunOutcome outcome) => EndRun();
 
     private void EndRun()
     {
@@ -573,8 +559,7 @@ public partial class HR_GamePlayHandler
 
     private void OnSceneLoaded(Scene scene)
     {
-        Time.TimeScale = 1f;
-        AudioListener.Pause = false;
+        RunClock.Reset();
     }
 
     /// <summary>Shows or hides the highway traffic.</summary>

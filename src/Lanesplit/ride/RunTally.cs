@@ -107,19 +107,13 @@ public sealed class RideAutoplay : Component
     protected override void OnEnable()
     {
         HR_PlayerHandler.OnPlayerSpawned += OnSpawned;
-        EndlessModeController.OnEndlessModeGameOver += OnEnded;
-        ChallengeModeController.OnLevelWin += OnEnded;
-        ChallengeModeController.OnLevelFail += OnEnded;
-        TimeTrialModeController.OnTimeTrialGameOver += OnTimeTrialEnded;
+        RunEnd.Ended += OnEnded;
     }
 
     protected override void OnDisable()
     {
         HR_PlayerHandler.OnPlayerSpawned -= OnSpawned;
-        EndlessModeController.OnEndlessModeGameOver -= OnEnded;
-        ChallengeModeController.OnLevelWin -= OnEnded;
-        ChallengeModeController.OnLevelFail -= OnEnded;
-        TimeTrialModeController.OnTimeTrialGameOver -= OnTimeTrialEnded;
+        RunEnd.Ended -= OnEnded;
     }
 
     private static void OnSpawned(HR_PlayerHandler bike)
@@ -127,9 +121,7 @@ public sealed class RideAutoplay : Component
         if (bike.GetComponent<RiderBot>() is null) bike.GameObject.AddComponent<RiderBot>();
     }
 
-    private void OnEnded(HR_PlayerHandler bike) => Invoke(nameof(Restart), restartDelay);
-
-    private void OnTimeTrialEnded(HR_PlayerHandler bike, int checkpoints, bool won) => OnEnded(bike);
+    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => Invoke(nameof(Restart), restartDelay);
 
     private void Restart() => HR_GamePlayHandler.Instance?.ReloadScene();
 }

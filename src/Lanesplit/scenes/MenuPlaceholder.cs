@@ -34,7 +34,7 @@ public static class MenuPlaceholder
         LeaderboardManager.EnsureCreated();
         Ride.World.WorldBuilder.OnMainMenu();
         GameState.GameStarted = false;
-        Time.TimeScale = 1f;
+        Ride.RunClock.RunTime();
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();

@@ -177,19 +177,13 @@ public sealed class RunHud : Component
 
     protected override void OnEnable()
     {
-        EndlessModeController.OnEndlessModeGameOver += OnEnded;
-        ChallengeModeController.OnLevelWin += OnWon;
-        ChallengeModeController.OnLevelFail += OnEnded;
-        TimeTrialModeController.OnTimeTrialGameOver += OnTimeTrialEnded;
+        RunEnd.Ended += OnEnded;
         HR_GamePlayHandler.RaceStarted += OnRaceStarted;
     }
 
     protected override void OnDisable()
     {
-        EndlessModeController.OnEndlessModeGameOver -= OnEnded;
-        ChallengeModeController.OnLevelWin -= OnWon;
-        ChallengeModeController.OnLevelFail -= OnEnded;
-        TimeTrialModeController.OnTimeTrialGameOver -= OnTimeTrialEnded;
+        RunEnd.Ended -= OnEnded;
         HR_GamePlayHandler.RaceStarted -= OnRaceStarted;
     }
 
@@ -202,19 +196,11 @@ public sealed class RunHud : Component
 
     private bool won;
 
-    private void OnWon(HR_PlayerHandler bike)
+    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome)
     {
-        won = true;
-        OnEnded(bike);
+        won = outcome == RunOutcome.Won;
+        Invoke(nameof(ShowGameOver), gameOverDelay);
     }
-
-    private void OnTimeTrialEnded(HR_PlayerHandler bike, int checkpoints, bool trialWon)
-    {
-        won = trialWon;
-        OnEnded(bike);
-    }
-
-    private void OnEnded(HR_PlayerHandler bike) => Invoke(nameof(ShowGameOver), gameOverDelay);
 
     private void ShowGameOver()
     {
@@ -246,13 +232,13 @@ public sealed class RunHud : Component
 
     public void Restart()
     {
-        Time.TimeScale = 1f;
+        RunClock.RunTime();
         HR_GamePlayHandler.Instance?.ReloadScene();
     }
 
     public void Menu()
     {
-        Time.TimeScale = 1f;
+        RunClock.RunTime();
         HR_GamePlayHandler.Instance?.MainMenu();
     }
 }

@@ -49,7 +49,7 @@ public static class App
     public static bool IsMobilePlatform => Platform is RuntimePlatformKind.Android or RuntimePlatformKind.IPhone;
 
     /// <summary>Sets the persistent data folder (null: the user's local data folder) and whether the
-    /// game reports no internet (<c>--data</c>, <c>--offline</c>).</summary>
+    /// game reports no internet (<c>--data</c>, <c>--offline</c>). The folder is made at first use.</summary>
     public static void Configure(string? dataPath, bool offline)
     {
         configuredDataPath = string.IsNullOrWhiteSpace(dataPath) ? null : Path.GetFullPath(dataPath);
@@ -58,30 +58,146 @@ public static class App
         reachabilityCheckedAt = long.MinValue;
     }
 
+    /// <summary>
+    /// Like <see cref="Configure"/>, and makes the data folder now. False, with the reason, when the
+    /// folder cannot be used: an empty name, a path the system refuses (too long, bad characters), an
+    /// existing file, a folder that cannot be made; or, with no folder given, neither the user's local
+    /// data folder nor a private folder of this user can be made. Never falls back to another folder
+    /// than the one given.
+    /// </summary>
+    public static bool TryConfigure(string? dataPath, bool offline, out string error)
+    {
+        error = "";
+        string? full = null;
+        if (dataPath is not null)
+        {
+            if (string.IsNullOrWhiteSpace(dataPath))
+            {
+                error = "the data folder name is empty";
+                return false;
+            }
+            try { full = Path.GetFullPath(dataPath); }
+            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+            {
+                error = $"the data folder '{Truncate(dataPath)}' cannot be used ({FolderError(e)})";
+                return false;
+            }
+        }
+        Configure(full, offline);
+        if (!TryResolveDataPath(out var path, out error)) return false;
+        resolvedDataPath = path;
+        return true;
+    }
+
     /// <summary>True when started with <c>--offline</c>.</summary>
     public static bool Offline => offline;
 
-    /// <summary>The folder for saves, the store, logs and caches; created when missing.</summary>
+    /// <summary>The folder for saves, the store, logs and caches; created when missing. Throws an
+    /// <see cref="IOException"/> naming the folder when it cannot be made (see <see cref="TryConfigure"/>).</summary>
     public static string PersistentDataPath
     {
         get
         {
             if (resolvedDataPath is { } p) return p;
-            var path = configuredDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), ProductName);
-            try
-            {
-                Directory.CreateDirectory(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                var fallback = Path.Combine(Path.GetTempPath(), ProductName);
-                Log.Error($"App: cannot create the data folder {path} ({e.Message}); using {fallback}");
-                path = fallback;
-                Directory.CreateDirectory(path);
-            }
+            if (!TryResolveDataPath(out var path, out var error)) throw new IOException(error);
             return resolvedDataPath = path;
         }
     }
+
+    private static bool TryResolveDataPath(out string path, out string error)
+    {
+        if (configuredDataPath is { } configured)
+        {
+            path = configured;
+            if (TryMakeFolder(configured, out var reason)) { error = ""; return true; }
+            error = $"the data folder '{Truncate(configured)}' cannot be used ({reason})";
+            return false;
+        }
+
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        path = Path.IsPathFullyQualified(local) ? Path.Combine(local, ProductName) : "";
+        string localReason = "the user's local data folder is not known";
+        if (path.Length > 0 && TryMakeFolder(path, out localReason)) { error = ""; return true; }
+        string shown = path.Length > 0 ? $"'{Truncate(path)}'" : "(none)";
+
+        // A folder only this user can reach: never one in a shared temporary folder, where another
+        // user could have made it first.
+        var fallback = PrivateFallbackFolder(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Path.GetTempPath());
+        if (fallback is null)
+        {
+            error = $"the data folder {shown} cannot be made ({localReason}) and this user has no private folder to use instead (XDG_RUNTIME_DIR is not set); start with --data DIR";
+            return false;
+        }
+        if (!TryMakePrivateFolder(fallback, out var fallbackReason))
+        {
+            error = $"the data folder {shown} cannot be made ({localReason}), nor the private folder '{fallback}' ({fallbackReason}); start with --data DIR";
+            return false;
+        }
+        Log.Warn($"App: cannot make the data folder {shown} ({localReason}); using the private folder {fallback}, which may not outlive this session");
+        path = fallback;
+        error = "";
+        return true;
+    }
+
+    /// <summary>Where the data folder goes when the user's local data folder cannot be made: the
+    /// per-user runtime folder on Linux (its temporary folder is shared), the temporary folder on
+    /// Windows and macOS (each user has their own); null when there is none.</summary>
+    internal static string? PrivateFallbackFolder(string? runtimeDir, string tempPath)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return Path.Combine(tempPath, ProductName);
+        return !string.IsNullOrEmpty(runtimeDir) && Path.IsPathFullyQualified(runtimeDir) ? Path.Combine(runtimeDir, ProductName) : null;
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OthersAny = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>Makes a folder with owner-only permissions, or checks that an existing one is a real
+    /// folder (not a link) that nobody else can reach.</summary>
+    internal static bool TryMakePrivateFolder(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            if (OperatingSystem.IsWindows()) return TryMakeFolder(path, out reason);
+            if (File.Exists(path)) { reason = "it is a file, not a folder"; return false; }
+            var info = Directory.CreateDirectory(path, OwnerOnly);
+            if (info.LinkTarget is not null) { reason = "it is a symbolic link"; return false; }
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & OthersAny) != 0) { reason = $"other users can reach it (mode {Convert.ToString((int)mode, 8)})"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = FolderError(e);
+            return false;
+        }
+    }
+
+    private static bool TryMakeFolder(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            if (File.Exists(path)) { reason = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = FolderError(e);
+            return false;
+        }
+    }
+
+    /// <summary>The system's reason, without the (possibly very long) path it quotes.</summary>
+    private static string FolderError(Exception e) => e switch
+    {
+        PathTooLongException => "the path is too long",
+        DirectoryNotFoundException => "a part of its path is not a folder",
+        UnauthorizedAccessException => "permission denied",
+        _ => Truncate(e.Message),
+    };
 
     /// <summary>Read-only content shipped beside the executable (the "content" folder).</summary>
     public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "content");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lanesplit.Engine;
 using Lanesplit.Engine.Desktop;
 using Lanesplit.SceneSetup;
@@ -24,10 +25,17 @@ public static class GameRunner
             }
         }
 
-        App.Configure(o.DataDir, o.Offline);
         // The console shows info lines only when asked; log.txt keeps every line the log lets through.
         var console = new ConsoleLogSink { MinLevel = o.Verbose ? LogLevel.Info : LogLevel.Warning };
         Log.AddSink(console);
+        if (!App.TryConfigure(o.DataDir, o.Offline, out var dataError))
+        {
+            Log.RemoveSink(console);
+            Console.Error.WriteLine($"Lanesplit: {(o.DataDir is null ? "" : "--data: ")}{dataError}");
+            return o.DataDir is null ? 1 : 2;
+        }
+        // A script's own lines always reach the console, whatever the game's log switch says.
+        var scriptConsole = new ConsoleLogSink();
         FileLogSink? file = null;
         try { file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt")); Log.AddSink(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"No log file: {e.Message}"); }
@@ -47,8 +55,6 @@ public static class GameRunner
             }
             if (o.Sets.Count > 0) Prefs.Save();
 
-            // A script's own lines always reach the console, whatever the game's log switch says.
-            var scriptConsole = new ConsoleLogSink();
             void Report(LogLevel level, string text)
             {
                 scriptConsole.Write(level, text);
@@ -66,6 +72,18 @@ public static class GameRunner
             store?.Dispose();
             Log.RemoveSink(console);
             if (file is not null) { Log.RemoveSink(file); file.Dispose(); }
+            TellUnwritten(file?.Unwritten, console.Unwritten, scriptConsole.Unwritten);
+        }
+    }
+
+    /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
+    private static void TellUnwritten(params string?[] losses)
+    {
+        foreach (var lost in losses)
+        {
+            if (lost is null) continue;
+            try { Console.Error.WriteLine($"Lanesplit: {lost}"); }
+            catch (IOException) { } // standard error is gone too: nothing is left to tell
         }
     }
 
@@ -200,15 +218,19 @@ public static class GameRunner
         if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
     }
 
-    /// <summary>Ctrl+C asks the engine to quit after the frame, so the report is still written.</summary>
+    /// <summary>Ctrl+C and SIGTERM ask the engine to quit after the frame, so the store is saved and
+    /// the report is still written.</summary>
     private sealed class QuitOnCtrlC : IDisposable
     {
         private readonly Engine.Engine engine;
+        private readonly PosixSignalRegistration? term;
 
         public QuitOnCtrlC(Engine.Engine engine)
         {
             this.engine = engine;
             Console.CancelKeyPress += OnCancel;
+            try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerm); }
+            catch (PlatformNotSupportedException) { }
         }
 
         private void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -217,6 +239,16 @@ public static class GameRunner
             engine.RequestQuit();
         }
 
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        private void OnTerm(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            engine.RequestQuit();
+        }
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            term?.Dispose();
+        }
     }
 }

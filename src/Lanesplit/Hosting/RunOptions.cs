@@ -40,7 +40,8 @@ public sealed record RunOptions
           --seed N           fix every random source (the same options give the same run)
           --screenshot FILE  save the last frame as PNG (window mode)
           --window WxH       the window's size in pixels (default 1280x720)
-          --data DIR         the persistent data folder (default: the user's data folder)
+          --data DIR         the persistent data folder (default: the user's data folder); one that
+                             cannot be made or is a file exits 2
           --offline          report no internet
           --report FILE      at quit, write a JSON report of the run
           --autoplay         a rider bot rides the runs (restarting after each crash)

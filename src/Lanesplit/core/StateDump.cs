@@ -31,7 +31,11 @@ public static class StateDump
             }
             data = args[i + 1];
         }
-        App.Configure(data, offline: true);
+        if (!App.TryConfigure(data, offline: true, out var dataError))
+        {
+            Console.Error.WriteLine($"Lanesplit: {(data is null ? "" : "--data: ")}{dataError}");
+            return data is null ? 1 : 2;
+        }
         string path = Path.Combine(App.PersistentDataPath, StoreFileName);
         bool exists = File.Exists(path);
         // Read-only: a damaged store is reported, never moved aside or replaced, and nothing is created.

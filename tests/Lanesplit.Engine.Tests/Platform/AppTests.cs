@@ -63,6 +63,22 @@ public sealed class AppTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_an_error_and_never_another_folder()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "lanesplit-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            App.Configure(file, offline: false);
+            var e = Assert.Throws<IOException>(() => App.PersistentDataPath);
+            Assert.Equal($"the data folder '{file}' cannot be used (it is a file, not a folder)", e.Message);
+            Assert.False(App.TryConfigure(file, offline: false, out var error));
+            Assert.Equal(e.Message, error);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Reachability_follows_offline_and_the_override_and_resets_with_the_engine()
     {
         App.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;

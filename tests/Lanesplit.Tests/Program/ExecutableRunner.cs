@@ -29,7 +29,9 @@ internal static class ExecutableRunner
         throw new DirectoryNotFoundException("the repository (Lanesplit.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
+    /// <param name="environment">Variables set (or, with a null value, removed) for the game.</param>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IEnumerable<string>? wrapperArgs = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -38,6 +40,11 @@ internal static class ExecutableRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         if (wrapper is not null)
         {
             foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Lanesplit.Tests.Program;
+
+/// <summary>A fact that sends POSIX signals (not on Windows).</summary>
+public sealed class PosixFactAttribute : FactAttribute
+{
+    public PosixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "needs POSIX signals";
+    }
+}
+
+public sealed class SignalTests : IDisposable
+{
+    private readonly TempFolders temp = new("lanesplit-signal");
+
+    public void Dispose() => temp.Dispose();
+
+    [PosixFact]
+    public void SIGTERM_ends_a_riding_run_like_ctrl_c_with_the_store_saved_and_the_report_written()
+    {
+        var dir = temp.New();
+        var report = Path.Combine(dir, "report.json");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ExecutableRunner.FindGameDll(), "--headless", "--scene", "2", "--autoplay", "--data", dir, "--report", report })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        try
+        {
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(dir, "prefs.db-wal")))
+            {
+                Assert.False(game.HasExited, "the riding run ended by itself");
+                Assert.True(DateTime.UtcNow < until, "the riding run did not start within 60 s");
+                Thread.Sleep(50);
+            }
+            Thread.Sleep(1000);   // ride a while
+
+            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit after SIGTERM");
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            Assert.Equal("Endless", doc.RootElement.GetProperty("scene").GetString());
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        }
+        // The store was closed cleanly: the next start finds nothing to recover.
+        var next = ExecutableRunner.Run(["--headless", "--verbose", "--frames", "5", "--data", dir], TimeSpan.FromSeconds(120));
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Stdout}\n{next.Stderr}");
+        Assert.DoesNotContain("did not close", next.Stdout + next.Stderr, StringComparison.Ordinal);
+    }
+}

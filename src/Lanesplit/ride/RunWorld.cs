@@ -12,7 +12,8 @@ public static class RunWorld
     /// <summary>Lane centres (world x) of a four-lane road 14 m wide; riders and bots keep to them.</summary>
     public static float[] LaneCentres = { -5.25f, -1.75f, 1.75f, 5.25f };
 
-    /// <summary>The road builder of run scenes; null builds the streamed world.</summary>
+    /// <summary>The road builder of run scenes; null builds the streamed world. Set it after the
+    /// host is made: disposing an engine clears it.</summary>
     public static Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? Builder;
 
     /// <summary>Where a bending road runs near a world position: the x of its centre line and its
@@ -28,6 +29,7 @@ public static class RunWorld
         {
             LaneCentres = new[] { -5.25f, -1.75f, 1.75f, 5.25f };
             RoadAt = null;
+            Builder = null;
         });
     }
 

@@ -105,6 +105,18 @@ public partial class HR_GamePlayHandler
     /// <summary>The start sequence has reached the race start.</summary>
     public bool RaceIsOn { get; private set; }
 
+    /// <summary>What this run decided at its start (<see cref="PlanRun"/>).</summary>
+    public RunContext? Context { get; private set; }
+
+    /// <summary>Decides the run once, from the menus' choices; the road builder, spawner, traffic
+    /// and bike read it from here.</summary>
+    public RunContext PlanRun(GameMode mode)
+    {
+        Context = RunContext.ForRun(mode);
+        RunContext.Building(Context);
+        return Context;
+    }
+
     private bool spawnRequested;
     private bool spawnFailed;
     private bool leaving;
@@ -112,6 +124,7 @@ public partial class HR_GamePlayHandler
     protected override void Awake()
     {
         registered = this;
+        RunContext.Building(null); // the live controller answers for its run from now on
         RunTally.RunStarted();
         if (countDownAnim is not null) countDownAnim.Enabled = false;
         RideLayers.Apply();

@@ -57,10 +57,11 @@ public static class RunScenes
 
         // ---- run controller and the mode's rules ----
         var runGo = new GameObject("Run Controller");
-        var spawn = new GameObject("Spawn Location");
-        spawn.Transform.Position = new Vector3(RunWorld.LaneCentres[2], 0f, 50f);
-        var spawnCam = new GameObject("Spawn Camera");
         var run = runGo.AddComponent<HR_GamePlayHandler>();
+        var context = run.PlanRun(mode);
+        var spawn = new GameObject("Spawn Location");
+        spawn.Transform.Position = new Vector3(context.LaneCentres[2], 0f, 50f);
+        var spawnCam = new GameObject("Spawn Camera");
         run.spawnLocation = spawn.Transform;
         run.spawnCamera = spawnCam.Transform;
         run.dayOrNight = Prefs.GetInt(GameState.TimesOfDayKey, 0) == 1 ? HR_GamePlayHandler.DayOrNight.Night : HR_GamePlayHandler.DayOrNight.Day;

@@ -128,7 +128,7 @@ public sealed class TestTrafficPool : Component
         return bike is not null ? bike.Transform.Position.Z : referenceZ;
     }
 
-    private float[] Lanes => RunWorld.LaneCentres;
+    private static float[] Lanes => RunContext.Current.LaneCentres;
 
     private bool Oncoming(int lane) => twoWay && Lanes[lane] < 0f;
 

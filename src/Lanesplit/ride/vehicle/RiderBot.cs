@@ -17,7 +17,8 @@ namespace Lanesplit.Ride.Vehicle;
 public sealed class RiderBot : Component, IBikeInputFeed
 {
     /// <summary>Lane centres (offsets from the road's centre line) the bot rides in.</summary>
-    public float[] lanes = RunWorld.LaneCentres;
+    /// <summary>The lane centres it picks among (the run's, unless set).</summary>
+    public float[]? lanes;
     /// <summary>Seconds between two looks at the traffic.</summary>
     public float lookInterval = 0.05f;
     /// <summary>How far ahead (m) it watches the traffic.</summary>
@@ -331,6 +332,7 @@ public sealed class RiderBot : Component, IBikeInputFeed
 
     private void BuildSlots()
     {
+        var lanes = this.lanes ??= RunContext.Current.LaneCentres;
         var places = new List<(float d, float cost)>();
         for (int i = 0; i < lanes.Length; i++)
         {

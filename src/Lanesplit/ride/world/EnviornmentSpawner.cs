@@ -92,7 +92,7 @@ public sealed class EnviornmentSpawner : Component
             case GameMode.ChallengeMode:
             {
                 var row = ChallengeRow();
-                GameState.CurrentEnvironment = GameState.IsSciFiBikeSelected ? GameState.Environment.SciFi : row?.environment ?? GameState.CurrentEnvironment;
+                GameState.CurrentEnvironment = Decided(Mode);
                 CheckEnvToSpawn();
                 LoadLocalPatches();
                 if (row is not null) GameState.TrafficMode = row.trafficMode;
@@ -105,18 +105,13 @@ public sealed class EnviornmentSpawner : Component
                 return;
             }
             case GameMode.WorldTourMode:
-                GameState.CurrentEnvironment = GameState.Environment.none;
+                GameState.CurrentEnvironment = Decided(Mode);
                 LengthOfSequence = First(Data.SpawnSequenceWorldTour).Length;
                 LoadLocalPatches();
                 return;
             case GameMode.RacingMode:
-            {
-                var rows = RacingDatabase.Instance?.Levels;
-                int i = GameState.CurrentRacingLevel - 1;
-                if (GameState.IsSciFiBikeSelected) GameState.CurrentEnvironment = GameState.Environment.SciFi;
-                else if (rows is not null && i >= 0 && i < rows.Length) GameState.CurrentEnvironment = rows[i].environment;
+                GameState.CurrentEnvironment = Decided(Mode);
                 break;
-            }
             default:
                 return;   // island levels bring their own road
         }
@@ -130,6 +125,15 @@ public sealed class EnviornmentSpawner : Component
 
     /// <summary>Whether the running daily challenge rides against oncoming traffic (set by the daily systems).</summary>
     public static Func<bool>? DailyChallengeTwoWay;
+
+    /// <summary>The environment the run decided (its context), or the same decision made now for a
+    /// spawner that runs without a run controller.</summary>
+    private GameState.Environment Decided(GameMode mode)
+    {
+        var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
+        if (run?.Context is { } context && context.Mode == mode) return context.Environment;
+        return RunContext.EnvironmentFor(mode, GameState.CurrentEnvironment, GameState.IsSciFiBikeSelected, RunContext.LevelEnvironment(mode));
+    }
 
     private static ChallengeModeLevels.Level? ChallengeRow()
     {

@@ -36,8 +36,9 @@ public static class WorldBuilder
         }
         WorldCatalogue.EnsureRegistered();
         WorldLayers.Apply();
-        RunWorld.LaneCentres = RoadLayout.LaneCentres();
-        var env = PlannedEnvironment(mode);
+        var context = run.Context ?? run.PlanRun(mode);
+        context.LaneCentres = RoadLayout.LaneCentres();
+        var env = context.Environment;
         EnvironmentLook.Apply(env, run.dayOrNight);
 
         var origin = new GameObject("Floating Origin");
@@ -45,7 +46,6 @@ public static class WorldBuilder
 
         if (mode == GameMode.WorldTourMode)
         {
-            RunWorld.RoadAt = WayPointManager.RoadFrameAt;
             var managerGo = new GameObject("Waypoint Manager");
             managerGo.AddComponent<WayPointManager>().TargetLayer = 1 << WorldLayers.Trigger;
             var trafficGo = new GameObject("World Tour Traffic", null, active: false);
@@ -96,32 +96,6 @@ public static class WorldBuilder
         d.WorldTourModeDownloader = true;
         d.HighwayPatchesRefrences = WorldCatalogue.WorldTourKeys().ConvertAll(static k => new AssetReference(k)).ToArray();
         return d;
-    }
-
-    /// <summary>The environment a run of the mode will ride (what the spawner will choose).</summary>
-    public static GameState.Environment PlannedEnvironment(GameMode mode)
-    {
-        switch (mode)
-        {
-            case GameMode.WorldTourMode:
-                return GameState.Environment.none;
-            case GameMode.ChallengeMode:
-            {
-                if (GameState.IsSciFiBikeSelected) return GameState.Environment.SciFi;
-                var levels = ChallengeModeLevels.Instance?.levels;
-                int i = GameState.CurrentChallengeLevel - 1;
-                return levels is not null && i >= 0 && i < levels.Length ? levels[i].environment : GameState.CurrentEnvironment;
-            }
-            case GameMode.RacingMode:
-            {
-                if (GameState.IsSciFiBikeSelected) return GameState.Environment.SciFi;
-                var rows = RacingDatabase.Instance?.Levels;
-                int i = GameState.CurrentRacingLevel - 1;
-                return rows is not null && i >= 0 && i < rows.Length ? rows[i].environment : GameState.CurrentEnvironment;
-            }
-            default:
-                return GameState.CurrentEnvironment == GameState.Environment.none ? GameState.Environment.Highway : GameState.CurrentEnvironment;
-        }
     }
 
     private static GameObject HighwayTraffic()

@@ -36,7 +36,7 @@ public sealed class WorldSoak : Component
         GameState.CurrentEnvironment = env;
         WorldCatalogue.EnsureRegistered();
         WorldLayers.Apply();
-        RunWorld.LaneCentres = RoadLayout.LaneCentres();
+        RunContext.Standalone = new RunContext(GameState.GameMode, env) { LaneCentres = RoadLayout.LaneCentres() };
         EnvironmentLook.Apply(env, HR_GamePlayHandler.DayOrNight.Day);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

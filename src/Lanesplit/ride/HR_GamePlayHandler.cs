@@ -305,7 +305,7 @@ public partial class HR_GamePlayHandler
         var bike = player?.GetComponent<BikeController>();
         if (bike is not null)
         {
-            if (GameState.GameMode != GameMode.RacingMode) bike.Rigid.Velocity = new Vector3(0f, 0f, _minimumSpeed / 1.75f);
+            if (GameState.GameMode != GameMode.RacingMode) bike.Rigid.Velocity = new Vector3(0f, 0f, _minimumSpeed / RideTuning.StartPushDivisor);
             if (dayOrNight is DayOrNight.Night or DayOrNight.Rainy) bike.lowBeamHeadlightsOn = true;
         }
         if (handler is not null) handler.ResetTravelFrom(player!.Transform.Position);
@@ -368,11 +368,11 @@ public partial class HR_GamePlayHandler
 
     private IEnumerator StartSequence(HR_PlayerHandler bike)
     {
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(RideTuning.ControlAfterSeconds);
         var controller = bike.IsAlive() ? bike.carController : null;
         if (GameState.GameMode != GameMode.RacingMode) GameStarted = true;
         controller?.SetCanControl(true);
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(RideTuning.ObjectivePhaseAfterSeconds);
 
         var challenge = GameState.GameMode == GameMode.ChallengeMode ? ChallengeModeController._Instance : null;
         if (DailyChallenges.DailyChallengeActive && GameState.GameMode != GameMode.EndlessMode)
@@ -436,7 +436,7 @@ public partial class HR_GamePlayHandler
     {
         var controller = bike.IsAlive() ? bike.carController : null;
         if (GameState.GameMode == GameMode.RacingMode && controller is not null)
-            controller.Rigid.Velocity = new Vector3(0f, 0f, _minimumSpeed / 1.75f);
+            controller.Rigid.Velocity = new Vector3(0f, 0f, _minimumSpeed / RideTuning.StartPushDivisor);
         controller?.SetCanControl(true);
         GameStarted = true;
         RaceIsOn = true;

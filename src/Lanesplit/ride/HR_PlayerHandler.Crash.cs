@@ -115,19 +115,19 @@ public sealed partial class HR_PlayerHandler
             case HR_GamePlayHandler.GameMode.EndlessMode:
             case HR_GamePlayHandler.GameMode.WorldTourMode:
                 StopPoliceChase();
-                Invoke(nameof(DelayMethodFuc), 4f);
+                Invoke(nameof(DelayMethodFuc), RideTuning.ReviveDecisionSeconds);
                 break;
             case HR_GamePlayHandler.GameMode.ChallengeMode:
-                Invoke(nameof(DelayMethodFuc), 2f);
-                if (!ChallengeRevivePopup()) Invoke(nameof(RespawnPlayer), 4f);
+                Invoke(nameof(DelayMethodFuc), RideTuning.ChallengeReviveDecisionSeconds);
+                if (!ChallengeRevivePopup()) Invoke(nameof(RespawnPlayer), RideTuning.RespawnAfterSeconds);
                 break;
             case HR_GamePlayHandler.GameMode.TimeTrialMode:
                 var tt = TimeTrialModeController.insance;
                 if (tt is not null && !tt.isGameOver) CrashInterstitial();
-                Invoke(nameof(RespawnPlayer), 4f);
+                Invoke(nameof(RespawnPlayer), RideTuning.RespawnAfterSeconds);
                 break;
             default:
-                Invoke(nameof(RespawnPlayer), 4f);
+                Invoke(nameof(RespawnPlayer), RideTuning.RespawnAfterSeconds);
                 break;
         }
     }
@@ -230,7 +230,7 @@ public sealed partial class HR_PlayerHandler
     public void RespawnPlayer()
     {
         var p = Transform.Position;
-        var at = new Vector3(2f, 1f, p.Z - 10f);
+        var at = new Vector3(RideTuning.RespawnX, RideTuning.RespawnHeight, p.Z - RideTuning.RespawnBehind);
         if (_rb is not null) _rb.Teleport(at, Quaternion.Identity);
         else Transform.SetPositionAndRotation(at, Quaternion.Identity);
         FinishRespawn(preloadAd: true);
@@ -257,7 +257,7 @@ public sealed partial class HR_PlayerHandler
         if (_rb is not null)
         {
             _rb.AngularVelocity = Vector3.Zero;
-            _rb.Velocity = new Vector3(0f, 0f, 20f);
+            _rb.Velocity = new Vector3(0f, 0f, RideTuning.RespawnSpeedMs);
             _rb.IsKinematic = false;
         }
         _bikeIsInCrashedState = false;
@@ -300,10 +300,10 @@ public sealed partial class HR_PlayerHandler
         var p = Transform.Position;
         if (mode == HR_GamePlayHandler.GameMode.WorldTourMode)
         {
-            if (Speed < 14f || FellBelowRoad()) RespawnPlayerWorlTour();
+            if (Speed < RideTuning.WorldTourStoppedKmh || FellBelowRoad()) RespawnPlayerWorlTour();
             return;
         }
-        if (Speed < 5f || MathF.Abs(p.X) > 10f || MathF.Abs(p.Y) > 10f) RespawnPlayer();
+        if (Speed < RideTuning.StoppedKmh || MathF.Abs(p.X) > RideTuning.OffRoadMetres || MathF.Abs(p.Y) > RideTuning.OffRoadMetres) RespawnPlayer();
     }
 
     /// <summary>Metres below the road at which a world-tour bike counts as fallen off it.</summary>

@@ -273,7 +273,7 @@ public sealed partial class HR_PlayerHandler : Component
         var props = GameProperties.Instance;
         int gainSpeed = props?._minimumSpeedForGainScore ?? 50;
         int highSpeed = props?._minimumSpeedForHighSpeed ?? 100;
-        if (Speed >= gainSpeed) Score += (carController?.speed ?? 0f) * dt * 0.05f;
+        if (Speed >= gainSpeed) Score += (carController?.speed ?? 0f) * dt * RideTuning.ScorePerKmhSecond;
         if (Speed >= highSpeed)
         {
             HighSpeedCurrent += dt;
@@ -294,7 +294,7 @@ public sealed partial class HR_PlayerHandler : Component
         }
         _previousPosition = pos;
         ComboTime += dt;
-        if (ComboTime >= 2f) Combo = 0;
+        if (ComboTime >= RideTuning.ComboWindowSeconds) Combo = 0;
         RespawnCheck();
     }
 
@@ -303,7 +303,7 @@ public sealed partial class HR_PlayerHandler : Component
         var mode = GameState.GameMode;
         bool cameras = (mode == HR_GamePlayHandler.GameMode.EndlessMode && GameState.CurrentEnvironment != GameState.Environment.SciFi)
             || mode == HR_GamePlayHandler.GameMode.WorldTourMode;
-        if (!cameras || Speed < 125f) return;
+        if (!cameras || Speed < RideTuning.SpeedCameraKmh) return;
         var police = PoliceChaseSystem._Instance;
         if (police is null || police._isFlashActive) return;
         police.CameraFlash();

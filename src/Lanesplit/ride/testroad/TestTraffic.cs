@@ -141,7 +141,7 @@ public sealed class TestTrafficPool : Component
             if (!LaneFree(lane, z, car)) { z += minGap; continue; }
             car.lane = lane;
             float kmh = Oncoming(lane) ? 55f + (float)rng.NextDouble() * 35f : 45f + (float)rng.NextDouble() * 45f + lane * 4f;
-            car.cruise = car.speed = (Oncoming(lane) ? -kmh : kmh) / 3.6f;
+            car.cruise = car.speed = (Oncoming(lane) ? -kmh : kmh) / RideTuning.KmhPerMs;
             var rot = Oncoming(lane) ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
             car.Transform.SetPositionAndRotation(new Vector3(lanes[lane], 0f, z), rot);
             car.PlaceSolid(false);

@@ -270,7 +270,7 @@ public sealed partial class BikeController : Component
         IsBoosting = boosting;
 
         float top = maxspeed + (boosting ? nosSpeedBonus : 0f);
-        float kmh = fwd * 3.6f;
+        float kmh = fwd * RideTuning.KmhPerMs;
         float a = 0f;
         if (engineRunning)
         {
@@ -281,11 +281,11 @@ public sealed partial class BikeController : Component
         if (inputs.brakeInput > 0f && AnyWheelCanBrake()) a -= inputs.brakeInput * brakeDeceleration;
         a -= DragDeceleration(fwd);
         fwd = MathF.Max(0f, fwd + a * dt);
-        if (holdSpeedKmh is { } hold) fwd = MathF.Max(0f, hold / 3.6f);
+        if (holdSpeedKmh is { } hold) fwd = MathF.Max(0f, hold / RideTuning.KmhPerMs);
 
         // Heading: the steering turns the bike, less so when slow.
         float yaw = HR_CalculateAngle.Heading(rot);
-        float turnRate = handling * 12f * MathX.Clamp01(fwd * 3.6f / 20f);
+        float turnRate = handling * 12f * MathX.Clamp01(fwd * RideTuning.KmhPerMs / 20f);
         yaw += inputs.steerInput * turnRate * dt;
         var newRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
         forward = Vector3.Transform(Vector3.UnitZ, newRot);
@@ -307,7 +307,7 @@ public sealed partial class BikeController : Component
 
         var velocity = forward * fwd + lateral * MathF.Max(0f, 1f - 4f * dt) + new Vector3(0f, vy, 0f);
         if (_jumpBoost) velocity = forward * 20f + Vector3.UnitY;
-        speedKmh = holdSpeedKmh ?? fwd * 3.6f;
+        speedKmh = holdSpeedKmh ?? fwd * RideTuning.KmhPerMs;
         Rigid.Velocity = velocity;
         if (MathF.Abs(Quaternion.Dot(newRot, rot)) < 0.9999999f) Rigid.MoveRotation(newRot);
         UpdateGear();

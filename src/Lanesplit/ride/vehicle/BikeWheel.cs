@@ -24,7 +24,7 @@ public sealed class BikeWheel : Component
     protected override void LateUpdate()
     {
         if (bike is null || radius <= 0f) return;
-        float ms = bike.speed / 3.6f;
+        float ms = bike.speed / RideTuning.KmhPerMs;
         if (ms <= 0f) return;
         angle += ms / radius * MathX.Rad2Deg * Time.Delta;
         if (angle > 360f) angle -= 360f * MathF.Floor(angle / 360f);

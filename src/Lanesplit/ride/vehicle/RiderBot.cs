@@ -106,7 +106,7 @@ public sealed class RiderBot : Component, IBikeInputFeed
         road.Project(p, out float sBike, out float dBike, out float roadHeading);
         if (slots.Length == 0) BuildSlots();
         if (lane < 0) lane = NearestSlot(dBike);
-        float v = MathF.Max(0f, controller.speed / 3.6f);
+        float v = MathF.Max(0f, controller.speed / RideTuning.KmhPerMs);
 
         nextLook -= dt;
         lookTime += dt;

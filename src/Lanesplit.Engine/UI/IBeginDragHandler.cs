@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

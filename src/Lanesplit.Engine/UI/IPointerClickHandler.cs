@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }

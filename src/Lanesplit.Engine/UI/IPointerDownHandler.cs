@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

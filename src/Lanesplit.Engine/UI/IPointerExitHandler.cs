@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }

@@ -120,7 +120,13 @@ public sealed class CatalogueManifest
             int index = 0;
             foreach (var item in list.EnumerateArray())
             {
-                if (ReadEntry(item, out var entry, out var problem))
+                bool ok;
+                CatalogueEntry? entry;
+                string problem;
+                // A text with a lone surrogate escape ("\ud800") cannot become a string: that entry is bad, not the manifest.
+                try { ok = ReadEntry(item, out entry, out problem); }
+                catch (InvalidOperationException) { (ok, entry, problem) = (false, null, "holds a text that is not valid Unicode"); }
+                if (ok)
                 {
                     if (!m.Add(entry!)) Log.Warn($"Catalogue: manifest entry {index} repeats the key '{entry!.Key}' or its GUID; skipped");
                 }

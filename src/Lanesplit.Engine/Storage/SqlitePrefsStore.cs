@@ -42,7 +42,9 @@ public sealed class SqlitePrefsStore : IPrefsStore
     public static readonly TimeSpan HeldBackReminder = TimeSpan.FromSeconds(30);
 
     // SQLite result codes that mean the file itself is bad (not merely locked or unreachable).
-    private const int SqliteCorrupt = 11, SqliteMismatch = 20, SqliteFormat = 24, SqliteNotADatabase = 26;
+    // SQLITE_ERROR too: every statement run at open is fixed and valid, so a plain error there comes from
+    // the file's contents (a header naming an unknown schema format gives "unsupported file format").
+    private const int SqliteError = 1, SqliteCorrupt = 11, SqliteMismatch = 20, SqliteFormat = 24, SqliteNotADatabase = 26;
     private const int SqliteBusy = 5, SqliteLocked = 6;
     private const int DbConfigEnableTrigger = 1003, DbConfigDefensive = 1010, DbConfigEnableView = 1015;
     private const int CheckpointTruncate = 3;
@@ -204,12 +206,17 @@ public sealed class SqlitePrefsStore : IPrefsStore
         SqliteConnection? c = null;
         try
         {
+            // SQLite reads a file shorter than its first page as a new, empty database: a cut-off file
+            // would silently start the save over.
+            if (!HasDatabaseHeader(path, emptyIsNew: !File.Exists(BackupPath))) throw new InvalidDataException("not a SQLite database (its header is missing or cut off)");
             c = new SqliteConnection(ConnectionString(path));
             c.Open();
             Harden(c);
             Exec(c, "PRAGMA journal_mode=WAL;");
             Exec(c, "PRAGMA synchronous=NORMAL;");
-            var check = Scalar(c, "PRAGMA quick_check;") as string;
+            // The full check, not quick_check: it also matches the key index against the table, so a
+            // damaged key is found (a store holds few rows, so this costs little).
+            var check = Scalar(c, "PRAGMA integrity_check;") as string;
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException($"integrity check: {check}");
             EnsureSchema(c);
@@ -223,7 +230,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
             error = e.Message;
             damaged = e switch
             {
-                SqliteException se => se.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt or SqliteFormat or SqliteMismatch,
+                SqliteException se => se.SqliteErrorCode is SqliteError or SqliteNotADatabase or SqliteCorrupt or SqliteFormat or SqliteMismatch,
                 InvalidDataException or InvalidCastException or FormatException => true,
                 _ => false,
             };
@@ -231,6 +238,17 @@ public sealed class SqlitePrefsStore : IPrefsStore
             try { c?.Dispose(); } catch { /* closing a broken connection */ }
             return false;
         }
+    }
+
+    /// <summary>True for a missing file, an empty one while there is no backup (a new store), and one
+    /// that starts with SQLite's header. An empty file beside a backup was a store once.</summary>
+    private static bool HasDatabaseHeader(string path, bool emptyIsNew)
+    {
+        if (!File.Exists(path)) return true;
+        Span<byte> header = stackalloc byte[100];
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length == 0) return emptyIsNew;
+        return fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header[..16].SequenceEqual("SQLite format 3\0"u8);
     }
 
     // The default timeout caps the driver's own retry loop for the few statements that run outside

@@ -79,7 +79,15 @@ internal static class WalFile
             if (got < frame.Length) break; // end of file, or a frame cut off before it was committed
             var fh = frame.AsSpan(0, FrameHeaderSize);
             if (BinaryPrimitives.ReadUInt32BigEndian(fh[8..]) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(fh[12..]) != salt2)
-                break; // left over from before the log restarted
+            {
+                // Left over from before the log restarted, and so is everything after it; a later
+                // frame of the current log means this one was damaged.
+                int at = frames + 1;
+                for (int later = at + 1; ReadFull(s, frame) == frame.Length; later++)
+                    if (BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8)) == salt1 && BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12)) == salt2)
+                        return Damaged(frames, committed, $"frame {at} does not belong to the log, but frame {later} after it does");
+                break;
+            }
             Checksum(fh[..8], bigEndian, ref s0, ref s1);
             Checksum(frame.AsSpan(FrameHeaderSize), bigEndian, ref s0, ref s1);
             if (BinaryPrimitives.ReadUInt32BigEndian(fh) == 0

@@ -89,6 +89,8 @@ public sealed class RemoteConfigManager_Firebase : Component
     }
 
     private bool _isInitialized;
+    /// <summary>Reads that did not convert, already logged (key, type, reason).</summary>
+    private readonly HashSet<string> misfits = new(StringComparer.Ordinal);
     private bool fetchStarted;
 
     /// <summary>Start by itself when the component starts (otherwise at the first read).</summary>
@@ -305,6 +307,10 @@ public sealed class RemoteConfigManager_Firebase : Component
             {
                 result = Empty<T>();
                 ShowDebugLog("Exception : (" + key + "), Error :" + e.Message, LogType.Error);
+                // Said whatever the debug switch, once per key, type and value: otherwise a served value
+                // of the wrong kind reads as empty without a word.
+                if (misfits.Add(key + "|" + typeof(T).Name + "|" + e.Message))
+                    Log.Warn($"RemoteConfig: '{StoredText.ForLog(key)}' does not read as {remoteConfigType} ({StoredText.ForLog(e.Message)}); using {Text(result)}");
             }
         }
         ShowDebugLog("GetValue : Type(" + typeof(T).Name + "), Key :(" + key + "), Value (" + Text(result) + ")", LogType.msg);

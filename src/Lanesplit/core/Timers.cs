@@ -86,7 +86,12 @@ public sealed class Timer_SaveSystem : Component
             if (!File.Exists(path)) return;
             var text = Files.ReadAllText(path);
             var record = Json.ToRecord<TimerData>(text, path);
-            if (record is null) return;
+            if (record is null)
+            {
+                // A malformed file has had its error line; an empty one or a literal null gets this one.
+                Log.Warn("Timer_SaveSystem: " + path + " holds no timer record; keeping the fresh one");
+                return;
+            }
             record.fuelTimer ??= "";
             record.freeRewardTimer_Part ??= "";
             record.freeRewardTimer_Gold ??= "";

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Lanesplit.Ads;
+using Lanesplit.Analytics;
+using Lanesplit.Core;
+using Lanesplit.Engine;
+using Lanesplit.Garage;
+using Lanesplit.Online;
+using Lanesplit.Ride.Cameras;
+using Lanesplit.Ride.Hud;
+using Lanesplit.Ride.Vehicle;
+using Lanesplit.Ride.World;
+
+namespace Lanesplit.Ride;
+
+/// <summary>The distance ad break: patch triggers counted towards the interstitial and the break itself.</summary>
+public sealed partial class HR_PlayerHandler
+{
+    // ---- distance ad break ----
+
+    /// <summary>Counts a patch trigger towards the distance-based interstitial and runs the ad break
+    /// when the remote interval is reached (an interval of 0 or less switches it off).</summary>
+    public async void SciFi_Ad_Cond()
+    {
+        try
+        {
+            var rc = RemoteConfigManager_Firebase.Instance;
+            if (GameState.GameMode == HR_GamePlayHandler.GameMode.EndlessMode)
+            {
+                long n = 0;
+                rc?.GetRemoteConfig("InterAd_onDistace_Endless_Mode", RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out n);
+                if (n <= 0) return;
+                endlessAdDist++;
+                if (endlessAdDist < n) return;
+                Log.Error("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
+                {
+                    endlessAdDist = -1;
+                    await AdBreak();
+                }
+                else CustomAd.Load_InterAd();
+            }
+            else if (GameState.CurrentEnvironment == GameState.Environment.SciFi)
+            {
+                long n = 0;
+                rc?.GetRemoteConfig("InterAd_onDistace_SciFi_Env", RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out n);
+                if (n <= 0) return;
+                scifiAdDist++;
+                if (n / 3.9 > scifiAdDist) return;
+                Log.Error("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
+                {
+                    scifiAdDist = 0;
+                    await AdBreak();
+                }
+                else CustomAd.Load_InterAd();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("HR_PlayerHandler.SciFi_Ad_Cond: " + e.Message);
+        }
+    }
+
+    /// <summary>Tags the next interstitial with the run-complete screen.</summary>
+    internal static void TagInterstitialComplete()
+    {
+        AdRevenueAnalytics.Instance?.SetData(AdRevenueAnalytics.AdType.Interstitial, AdRevenueAnalytics.ScreenName.Complete);
+    }
+
+    private async Task AdBreak()
+    {
+        if (adBreakRunning) return;
+        adBreakRunning = true;
+        try
+        {
+            CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 3");
+            await EngineTask.Delay(1000);
+            CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 2");
+            await EngineTask.Delay(1000);
+            CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 1");
+            await EngineTask.Delay(1000);
+            TagInterstitialComplete();
+            CustomAd.Show_InterAd(1f);
+            CustomAd.ShowAdBgWithTimer(false, "");
+        }
+        finally { adBreakRunning = false; }
+    }
+}

@@ -64,7 +64,7 @@ public static class RuntimeBench
 
 /// <summary>The same load under BenchmarkDotNet (with its memory diagnoser): <c>bench bdn</c>.</summary>
 [MemoryDiagnoser]
-public class RuntimeFrameBenchmark
+public class RuntimeFrameBenchmark : IDisposable
 {
     private HeadlessHost? host;
 
@@ -80,5 +80,12 @@ public class RuntimeFrameBenchmark
     public void Frame() => host!.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => host?.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        host = null;
+        GC.SuppressFinalize(this);
+    }
 }

@@ -525,6 +525,7 @@ public sealed class DesktopBackend : IBackend
         Cache = null;
         effect = null;
         device = null;
+        foreach (var o in overlays) (o as IDisposable)?.Dispose();
         overlays.Clear();
     }
 }

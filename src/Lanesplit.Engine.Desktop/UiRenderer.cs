@@ -17,7 +17,7 @@ namespace Lanesplit.Engine.Desktop;
 /// and clip rectangle go to the GPU in one call; clip rectangles become scissor rectangles.
 /// Italic runs are slanted. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
-public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2
+public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposable
 {
     private const float ItalicSlant = 0.2f;
 
@@ -46,6 +46,15 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2
     public static void Install(Engine engine)
     {
         if (engine.Backend is DesktopBackend backend) backend.AddOverlay(new UiRenderer());
+    }
+
+    /// <summary>Frees the effect and the scissor state (the backend calls it when it is disposed).</summary>
+    public void Dispose()
+    {
+        effect?.Dispose();
+        effect = null;
+        scissorState.Dispose();
+        device = null;
     }
 
     public void Draw(DesktopDrawContext ctx)

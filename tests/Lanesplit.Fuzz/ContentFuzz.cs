@@ -48,7 +48,7 @@ public sealed class ContentFuzz : IDisposable
         {
             var value = LoadAs(asset, m.Text, out string file);
             if (value is null && !log.Any(LogLevel.Error, file))
-                throw new Exception($"{asset} failed to load without a line naming {file}:\n{log.Dump()}");
+                throw new Xunit.Sdk.XunitException($"{asset} failed to load without a line naming {file}:\n{log.Dump()}");
         }, iterations: 1000);
     }
 
@@ -81,17 +81,17 @@ public sealed class ContentFuzz : IDisposable
             foreach (var e in manifest.Entries)
             {
                 if (e.Key.Length == 0 || !CatalogueManifest.IsSafeRelativePath(e.File) || e.Size < 0 || e.Sha256.Length != 64 || e.Guid.Length != 32)
-                    throw new Exception($"entry {e} kept with a bad field");
+                    throw new Xunit.Sdk.XunitException($"entry {e} kept with a bad field");
             }
             if (manifest.Entries.Select(e => e.Key).Distinct().Count() != manifest.Entries.Count)
-                throw new Exception("two entries share a key");
+                throw new Xunit.Sdk.XunitException("two entries share a key");
 
             // Every array element is either an entry or a warning line naming its index.
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             int listed = doc.RootElement.GetProperty("entries").GetArrayLength();
             int named = log.Lines.Lines.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("Catalogue: manifest entry ", StringComparison.Ordinal));
             if (manifest.Entries.Count + named != listed)
-                throw new Exception($"{listed} listed, {manifest.Entries.Count} kept, {named} named:\n{log.Dump()}");
+                throw new Xunit.Sdk.XunitException($"{listed} listed, {manifest.Entries.Count} kept, {named} named:\n{log.Dump()}");
         }, iterations: 1000);
     }
 }

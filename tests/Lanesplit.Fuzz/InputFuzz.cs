@@ -38,9 +38,9 @@ public sealed class CodecFuzz : IDisposable
             _ = PreferencesExtended.GetVector3("k");
             _ = PreferencesExtended.GetQuaternion("k");
             _ = PreferencesExtended.GetColor("k");
-            if (PreferencesExtended.GetBoolArray("k").Length > PreferencesExtended.MaxBoolArrayLength) throw new Exception("bool array past its cap");
+            if (PreferencesExtended.GetBoolArray("k").Length > PreferencesExtended.MaxBoolArrayLength) throw new Xunit.Sdk.XunitException("bool array past its cap");
             foreach (var s in PreferencesExtended.GetStringArray("k"))
-                if (s is null || s.Length > 255) throw new Exception("a text array element that the codec cannot have written");
+                if (s is null || s.Length > 255) throw new Xunit.Sdk.XunitException("a text array element that the codec cannot have written");
             _ = JsonUtilityArrays.FromJson<int>(text);
             _ = JsonUtilityArrays.FromJson<string>(text);
         }, iterations: 2000);
@@ -89,11 +89,11 @@ public sealed class CommandLineFuzz
         Fuzz.Check(Argument.Array[0, 8], args =>
         {
             bool ok = RunOptions.TryParse(args, out var options, out string error);
-            if (!ok && string.IsNullOrWhiteSpace(error)) throw new Exception("refused without a message");
-            if (ok && error.Length > 0) throw new Exception("accepted with a message: " + error);
+            if (!ok && string.IsNullOrWhiteSpace(error)) throw new Xunit.Sdk.XunitException("refused without a message");
+            if (ok && error.Length > 0) throw new Xunit.Sdk.XunitException("accepted with a message: " + error);
             if (ok)
                 foreach (var set in options.Sets)
-                    if (!set.Key.TrySetFromText(set.Value, out string why, write: false)) throw new Exception("accepted a --set its key refuses: " + why);
+                    if (!set.Key.TrySetFromText(set.Value, out string why, write: false)) throw new Xunit.Sdk.XunitException("accepted a --set its key refuses: " + why);
         }, iterations: 2000, print: args => string.Join(" ", args.Select(a => "'" + a + "'")));
     }
 }
@@ -126,12 +126,12 @@ public sealed class RemoteConfigFuzz : IDisposable
         File.WriteAllBytes(SourceFile, System.Text.Encoding.UTF8.GetBytes(answer));
         if (freshLog) log.Lines.Clear();
         var fetch = sdk.FetchAsync(TimeSpan.Zero);
-        if (!((IAsyncResult)fetch).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10))) throw new Exception("the fetch never completed");
+        if (!((IAsyncResult)fetch).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10))) throw new Xunit.Sdk.XunitException("the fetch never completed");
         if (fetch.IsFaulted)
         {
             if (fetch.Exception!.GetBaseException() is not (InvalidDataException or IOException))
-                throw new Exception("the fetch failed with an unexpected " + fetch.Exception.GetBaseException().GetType().Name, fetch.Exception);
-            if (!log.Any(LogLevel.Warning, "RemoteConfig stand-in:")) throw new Exception("the fetch failed without a word");
+                throw new Xunit.Sdk.XunitException("the fetch failed with an unexpected " + fetch.Exception.GetBaseException().GetType().Name, fetch.Exception);
+            if (!log.Any(LogLevel.Warning, "RemoteConfig stand-in:")) throw new Xunit.Sdk.XunitException("the fetch failed without a word");
             return null;
         }
         Assert.True(sdk.ActivateAsync().Result);
@@ -149,7 +149,7 @@ public sealed class RemoteConfigFuzz : IDisposable
             foreach (var (key, text) in served)
             {
                 var v = sdk.GetValue(key);
-                if (v.Source != ValueSource.RemoteValue || v.StringValue != text) throw new Exception($"'{key}' reads '{v.StringValue}', served '{text}'");
+                if (v.Source != ValueSource.RemoteValue || v.StringValue != text) throw new Xunit.Sdk.XunitException($"'{key}' reads '{v.StringValue}', served '{text}'");
                 foreach (Func<object> view in new Func<object>[] { () => v.LongValue, () => v.DoubleValue, () => v.BooleanValue })
                 {
                     try { view(); }
@@ -197,7 +197,7 @@ public sealed class RemoteConfigFuzz : IDisposable
         catch (FormatException e)
         {
             Assert.Equal(empty, read);
-            if (!log.Any(LogLevel.Warning, $"'k' does not read as {type} ({StoredText.ForLog(e.Message)})")) throw new Exception($"'{served.StringValue}' read as {type} gave {read} without a word:\n{log.Dump()}");
+            if (!log.Any(LogLevel.Warning, $"'k' does not read as {type} ({StoredText.ForLog(e.Message)})")) throw new Xunit.Sdk.XunitException($"'{served.StringValue}' read as {type} gave {read} without a word:\n{log.Dump()}");
             return;
         }
         Assert.Equal(wanted, read);
@@ -232,10 +232,10 @@ public sealed class TimerFileFuzz : IDisposable
             timers._data = fresh;
             timers.PullDataFromJson();
             var d = timers._data;
-            if (d.fuelTimer is null || d.freeRewardTimer_Part is null || d.freeRewardTimer_Gold is null) throw new Exception("a text member read as null");
+            if (d.fuelTimer is null || d.freeRewardTimer_Part is null || d.freeRewardTimer_Gold is null) throw new Xunit.Sdk.XunitException("a text member read as null");
             if (ReferenceEquals(d, fresh) && !log.Any(LogLevel.Warning, "TimerData.json"))
-                throw new Exception("the file was not read, without a word:\n" + log.Dump());
-            if (!File.ReadAllBytes(timers.path).AsSpan().SequenceEqual(bytes)) throw new Exception("the file was changed");
+                throw new Xunit.Sdk.XunitException("the file was not read, without a word:\n" + log.Dump());
+            if (!File.ReadAllBytes(timers.path).AsSpan().SequenceEqual(bytes)) throw new Xunit.Sdk.XunitException("the file was changed");
         }, iterations: 1000);
     }
 }

@@ -122,13 +122,13 @@ public sealed class StoreFuzz : IDisposable
         {
             string path = Lay(m.Bytes, null, backup);
             using var s = SqlitePrefsStore.Open(path);
-            if (!s.IsPersistent) throw new Exception("the store fell back to memory:\n" + log.Dump());
+            if (!s.IsPersistent) throw new Xunit.Sdk.XunitException("the store fell back to memory:\n" + log.Dump());
             if (Holds(s, InFile)) return;
             if (s.RestoredFromBackup && Holds(s, AtBackup) && log.Any(LogLevel.Warning, "restored the last-good backup")) return;
             // A flipped byte inside a stored value is not damage SQLite can see (it keeps no checksum of
             // its pages): the file reads fine with that one value changed. Anything else is a loss.
             if (!s.RestoredFromBackup && s.MovedAsidePath is null && SameKeysAndKinds(s, InFile)) return;
-            throw new Exception($"values lost (restored: {s.RestoredFromBackup}, moved aside: {s.MovedAsidePath}, {s.Count} keys):\n{log.Dump()}");
+            throw new Xunit.Sdk.XunitException($"values lost (restored: {s.RestoredFromBackup}, moved aside: {s.MovedAsidePath}, {s.Count} keys):\n{log.Dump()}");
         }, iterations: 200);
     }
 
@@ -168,7 +168,7 @@ public sealed class StoreFuzz : IDisposable
             string path = Lay(killedFile, m.Bytes, killedBackup);
             using var s = SqlitePrefsStore.Open(path);
             int k = Enumerable.Range(0, Commits + 1).LastOrDefault(k => Holds(s, AfterCommit(k)), -1);
-            if (k < 0) throw new Exception($"the store holds no commit's state ({s.Count} keys, gen {s.GetInt("gen", -1)}):\n{log.Dump()}");
+            if (k < 0) throw new Xunit.Sdk.XunitException($"the store holds no commit's state ({s.Count} keys, gen {s.GetInt("gen", -1)}):\n{log.Dump()}");
             if (k == Commits) return;
             // A log cut short is what a kill leaves: the commits it still holds come back, and the log
             // says the last run did not close the store (or that the log is damaged). Any other change is
@@ -178,7 +178,7 @@ public sealed class StoreFuzz : IDisposable
             bool cutShort = m.Bytes.Length < killedLog.Length && killedLog.AsSpan(0, whole).SequenceEqual(m.Bytes.AsSpan(0, whole));
             if (!cutShort && EndsInForeignFrames(m.Bytes)) return;
             if (cutShort ? !log.Any(LogLevel.Info, Db) : !log.Any(LogLevel.Warning, Db + "-wal"))
-                throw new Exception($"came back as of commit {k} of {Commits} without a word:\n{log.Dump()}");
+                throw new Xunit.Sdk.XunitException($"came back as of commit {k} of {Commits} without a word:\n{log.Dump()}");
         }, iterations: 200);
     }
 }

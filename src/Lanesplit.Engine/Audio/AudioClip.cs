@@ -49,7 +49,7 @@ public sealed class AudioClip
     public static AudioClip Create(string name, int frames, int channels, int frequency, Func<int, int, float>? generator = null)
     {
         Validate(channels, frequency);
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         var d = new float[frames * channels];
         if (generator is not null)
         {

@@ -66,7 +66,7 @@ public class AssetReference
         Catalogue.Release(h);
     }
 
-    public bool ReleaseInstance(GameObject instance) => Catalogue.ReleaseInstance(instance);
+    public static bool ReleaseInstance(GameObject instance) => Catalogue.ReleaseInstance(instance);
 
     public override string ToString() => "[" + AssetGUID + "]";
 }

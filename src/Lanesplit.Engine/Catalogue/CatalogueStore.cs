@@ -23,6 +23,7 @@ internal sealed class DownloadJob
 /// from the base location (with the throttle) and checking every file against its hash. Nothing
 /// here touches engine objects; it runs on the thread pool.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "the download slots' semaphore never hands out its wait handle, so it holds nothing to free; a download still running when the catalogue resets releases its slot after the store is dropped")]
 internal sealed class CatalogueStore
 {
     private const string CachedManifestName = "manifest.json";

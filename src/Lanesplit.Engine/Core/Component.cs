@@ -72,7 +72,10 @@ public abstract class Component : EngineObject
     /// It stops when the object is deactivated or destroyed.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Engine.Current?.Scheduler.Start(this, routine);
 
-    public void StopRoutine(Routine? routine) => Engine.Current?.Scheduler.Stop(routine);
+    public static void StopRoutine(Routine? routine)
+    {
+        if (Engine.Current is not null) Scheduler.Stop(routine);
+    }
 
     public void StopAllRoutines() => Engine.Current?.Scheduler.StopAll(this);
 

@@ -106,7 +106,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame. The order is documented in docs/architecture.md.</summary>
     public void Tick()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(Engine));
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (SynchronizationContext.Current != syncContext) SynchronizationContext.SetSynchronizationContext(syncContext);
 
         int fixedSteps = Clock.BeginFrame();

@@ -17,6 +17,10 @@ public static class Rng
         random = seed is { } s ? new Random(s) : new Random();
     }
 
+    /// <summary>A random stream of its own for a generator that must repeat from its own seed (a patch's
+    /// builder), apart from the shared one: the same seed gives the same numbers.</summary>
+    public static Random Seeded(int seed) => new(seed);
+
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 

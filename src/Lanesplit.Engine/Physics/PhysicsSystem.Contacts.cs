@@ -402,7 +402,7 @@ public sealed partial class PhysicsSystem
         DeliverCollision(b, forB, e.Kind);
     }
 
-    private void DeliverTrigger(Collider self, Collider other, PairEvent kind)
+    private static void DeliverTrigger(Collider self, Collider other, PairEvent kind)
     {
         if (!Alive(self) || !Alive(other)) return;
         var go = self.GameObject;
@@ -411,7 +411,7 @@ public sealed partial class PhysicsSystem
         if (rb is not null && !ReferenceEquals(rb.GameObject, go) && Alive(other)) DeliverTrigger(rb.GameObject, other, kind);
     }
 
-    private void DeliverCollision(Collider self, Collision collision, PairEvent kind)
+    private static void DeliverCollision(Collider self, Collision collision, PairEvent kind)
     {
         if (!Alive(self)) return;
         var go = self.GameObject;

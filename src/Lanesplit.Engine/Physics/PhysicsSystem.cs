@@ -14,7 +14,7 @@ namespace Lanesplit.Engine;
 /// to the transforms, then trigger and collision callbacks are delivered. Reach it through the
 /// static <see cref="Physics"/> facade.
 /// </summary>
-public sealed partial class PhysicsSystem : IEngineSystem
+public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 {
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new(64);
@@ -908,6 +908,9 @@ public sealed partial class PhysicsSystem : IEngineSystem
     }
 
     // ---- shutdown ----
+
+    /// <summary>The same as <see cref="Shutdown"/>: frees the solver's world once.</summary>
+    public void Dispose() => Shutdown();
 
     public void Shutdown()
     {

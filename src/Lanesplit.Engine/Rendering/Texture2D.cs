@@ -33,7 +33,7 @@ public sealed class Texture2D
     /// <summary>Whether the backend builds mip levels (sharper at a distance off, smoother on).</summary>
     public bool MipMaps { get; set; } = true;
     /// <summary>Pixel reads work on every engine texture.</summary>
-    public bool IsReadable => true;
+    public static bool IsReadable => true;
 
     /// <summary>Bumped by <see cref="Apply"/> and <see cref="Resize"/>; the backend re-uploads on change.</summary>
     public int Version { get; private set; } = 1;

@@ -50,7 +50,7 @@ public sealed class Scheduler
         return r;
     }
 
-    internal void Stop(Routine? r)
+    internal static void Stop(Routine? r)
     {
         if (r is null) return;
         r.IsDone = true;

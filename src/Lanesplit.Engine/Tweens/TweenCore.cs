@@ -500,7 +500,7 @@ internal sealed class TweenCore
 
     // ---------------------------------------------------------------- callbacks
 
-    internal void Fire(Action? a)
+    internal static void Fire(Action? a)
     {
         if (a is null) return;
         try { a(); }

@@ -91,7 +91,7 @@ public sealed class TweenSystem : IEngineSystem
             for (int i = 0; i < list.Count; i++)
                 if (list[i].Tween is { } child && child.alive) Kill(child, false, true);
         }
-        if (!silent) c.Fire(c.onKill);
+        if (!silent) TweenCore.Fire(c.onKill);
     }
 
     /// <summary>Jumps to the end; an endless tween jumps to the end of its first loop.</summary>
@@ -107,7 +107,7 @@ public sealed class TweenSystem : IEngineSystem
             if (!c.alive) return;
             c.complete = true;
             c.playing = false;
-            c.Fire(c.onComplete);
+            TweenCore.Fire(c.onComplete);
         }
         else
         {
@@ -262,7 +262,7 @@ public sealed class TweenSystem : IEngineSystem
         else if (c.elapsed <= 0)
         {
             c.playing = false;
-            c.Fire(c.onRewind);
+            TweenCore.Fire(c.onRewind);
         }
     }
 

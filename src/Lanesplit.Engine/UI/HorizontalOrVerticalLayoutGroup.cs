@@ -15,7 +15,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Lays the children out from the last to the first.</summary>
     public bool ReverseArrangement { get => reverse; set { if (reverse != value) { reverse = value; MarkDirty(); } } }
 
-    private void GetChildSizes(RectTransform child, int axis, bool control, bool forceExpand, out float min, out float preferred, out float flexible)
+    private static void GetChildSizes(RectTransform child, int axis, bool control, bool forceExpand, out float min, out float preferred, out float flexible)
     {
         if (!control)
         {

@@ -572,7 +572,7 @@ public sealed class EventSystem
         if (data.Delta != Vector2.Zero) UiEvents.Execute(data.PointerDrag, data, UiEvents.Drag);
     }
 
-    private void Release(PointerEventData data, GameObject? current)
+    private static void Release(PointerEventData data, GameObject? current)
     {
         if (data.PointerPress is not null)
         {

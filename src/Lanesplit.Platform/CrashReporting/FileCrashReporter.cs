@@ -99,7 +99,7 @@ public sealed class FileCrashReporter : ICrashReportingSdk, IDisposable
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
     {
-        var ex = e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString() ?? "unknown error");
+        var ex = e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString() ?? "unknown error");
         Record(ex, "unhandled", e.IsTerminating ? "process (terminating)" : "process");
     }
 

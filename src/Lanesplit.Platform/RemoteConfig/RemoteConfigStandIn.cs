@@ -64,13 +64,13 @@ public sealed class RemoteConfigStandIn : IRemoteConfigSdk
         return Task.CompletedTask;
     }
 
-    public Task SetDefaultsAsync(IDictionary<string, object> values)
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (values is not null)
-            foreach (var kv in values)
+        if (defaults is not null)
+            foreach (var kv in defaults)
                 map[kv.Key] = ToText(kv.Value);
-        lock (gate) defaults = map;
+        lock (gate) this.defaults = map;
         return Task.CompletedTask;
     }
 

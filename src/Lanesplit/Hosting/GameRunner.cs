@@ -41,7 +41,7 @@ public static class GameRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"No log file: {e.Message}"); }
 
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
-        IPrefsStore? store = null;
+        SqlitePrefsStore? store = null;
         try
         {
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)

@@ -247,6 +247,7 @@ public sealed partial class AdRevenueAnalytics : Component
     }
 
     /// <summary>Hands an event to the analytics back-end's typed-array send (dropped while it is not ready).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void SendAnalytic(string eventName, Parameter[] parameters)
     {
         FirebaseAnalyticsManager.Instance?.SendAnalytics(eventName, parameters);

@@ -129,6 +129,7 @@ public sealed class FirebaseAnalyticsManager : Component
     }
 
     /// <summary>A hook run after every successful start (nothing to do yet).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void AfterInitilizationFunctionCalls() { }
 
     public static bool IsInternetConnection()

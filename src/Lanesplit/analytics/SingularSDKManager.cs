@@ -116,6 +116,7 @@ public sealed class SingularSDKManager : Component
     public void InitAfterFetchFromRemoteConfig() => Init(null);
 
     /// <summary>The remote flag "SingularSdkInit" (false without a remote-configuration service).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public bool IsSingularInitialize()
     {
         var rc = RemoteConfigManager_Firebase.Instance;
@@ -243,6 +244,7 @@ public sealed class SingularSDKManager : Component
     }
 
     /// <summary>The deep-link handler registered with the SDK: resolved links are ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void OnSingularLinkResolved(AttributionLinkParams linkParams) => _ = linkParams;
 
     public void ShowDebugLog(string message, LogType logType)

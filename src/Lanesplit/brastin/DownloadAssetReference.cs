@@ -140,6 +140,7 @@ public sealed class InternetAvailabilityCheck : Component
     protected override void OnDisable() => Available -= OnAvailable;
 
     /// <summary>Tells the listeners whether the device reaches the internet (when anyone listens).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void TestInternet()
     {
         var listeners = available;

@@ -5,9 +5,9 @@ namespace Lanesplit.Core;
 /// <summary>Developer buttons that pick the sci-fi or the forest (highway) set-up.</summary>
 public sealed class GameTesting : Component
 {
-    public void Select_SciFi() => GameState.CurrentEnvironment = GameState.Environment.SciFi;
+    public static void Select_SciFi() => GameState.CurrentEnvironment = GameState.Environment.SciFi;
 
-    public void Select_Forest()
+    public static void Select_Forest()
     {
         GameState.CurrentCar = 0;
         GameState.CurrentEnvironment = GameState.Environment.Highway;

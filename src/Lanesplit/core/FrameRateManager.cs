@@ -59,7 +59,10 @@ public sealed class FrameRateManager : Component
         double sleep = currentFrameTime - now - 0.01;
         if (sleep > 0) LastSleepMs = (int)(sleep * 1000.0);
         if (!CanBlock) return LastSleepMs;
+        // The limiter's design blocks the main thread until just before the deadline; nothing else in the game may.
+#pragma warning disable RS0030
         if (LastSleepMs > 0) Thread.Sleep(LastSleepMs);
+#pragma warning restore RS0030
         var spin = new SpinWait();
         while (RealNow < currentFrameTime) spin.SpinOnce(-1);
         return LastSleepMs;

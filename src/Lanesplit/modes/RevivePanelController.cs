@@ -255,6 +255,7 @@ public sealed class RevivePanelController : Component
         StartRoutine(ReviveRoutine(worldTour: false));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]
     private void DelayBoolFun()
     {
         var tt = TimeTrialModeController.insance;

@@ -30,7 +30,7 @@ public sealed class LeaderboardManager : Component
     public bool isQueryFinished;
 
     /// <summary>The distance the leaderboard holds for the player (whole km).</summary>
-    public int RecordedDistance => Prefs.GetInt(RecordedDistanceKey, 0);
+    public static int RecordedDistance => Prefs.GetInt(RecordedDistanceKey, 0);
 
     /// <summary>Creates the client once per process (kept across scene loads).</summary>
     public static LeaderboardManager EnsureCreated()

@@ -121,6 +121,7 @@ public sealed partial class HR_PlayerHandler : Component
     public bool IsRunBike { get; private set; }
 
     /// <summary>The run controller's live flag.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public bool GameStarted => HR_GamePlayHandler.Instance?.GameStarted ?? false;
 
     private bool subscribedPatch;
@@ -218,6 +219,7 @@ public sealed partial class HR_PlayerHandler : Component
 
     private void OnRaceStarted() => raceStarted = true;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]
     private void ChangeIndexAfterTime()
     {
         if (!Prefs.HasKey(BoosterKeys.LastBikeIndex)) return;

@@ -123,5 +123,6 @@ public sealed class RideAutoplay : Component
 
     private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => Invoke(nameof(Restart), restartDelay);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]
     private void Restart() => HR_GamePlayHandler.Instance?.ReloadScene();
 }

@@ -257,7 +257,7 @@ public static class DebugScene
     private static void BuildCrash(Transform p)
     {
         var panel = p.GameObject.AddComponent<Crashyltics_Test_Script>();
-        Press(p, "Send fake crash report", "Send fake crash report", 0f, 0f, 420f, panel.Send_FakeCrashReport);
+        Press(p, "Send fake crash report", "Send fake crash report", 0f, 0f, 420f, Crashyltics_Test_Script.Send_FakeCrashReport);
         var status = Caption(p, "Crash status", "", 0f, RowHeight + Gap, 1140f, 700f, 22f);
         p.GameObject.AddComponent<DebugStatusView>().Bind(status, DebugStatusView.Crash);
     }

@@ -150,7 +150,7 @@ public sealed class DemoDropper : Component
     private Rigidbody[] bodies = [];
     private float[] age = [];
     private Vector3 dropPoint;
-    private Random rng = new(1);
+    private Random rng = Rng.Seeded(1);
 
     public float RespawnSeconds { get; set; } = 4.5f;
     /// <summary>Seconds between consecutive bodies of one drop.</summary>

@@ -271,9 +271,9 @@ public static class RunScenes
         var pause = UiFactory.Image(overlay, "Pause Panel", new Color(0.05f, 0.06f, 0.08f, 0.8f), Vector2.Zero);
         pause.RectTransform.Stretch();
         Text(pause.Transform, "Title", "PAUSED", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(700f, 110f), TextAnchor.MiddleCenter);
-        PanelButton(pause.Transform, "Resume Button", "RESUME", 60f, hud.Resume);
-        PanelButton(pause.Transform, "Restart Button", "RESTART", -50f, hud.Restart);
-        PanelButton(pause.Transform, "Menu Button", "MENU", -160f, hud.Menu);
+        PanelButton(pause.Transform, "Resume Button", "RESUME", 60f, RunHud.Resume);
+        PanelButton(pause.Transform, "Restart Button", "RESTART", -50f, RunHud.Restart);
+        PanelButton(pause.Transform, "Menu Button", "MENU", -160f, RunHud.Menu);
         pause.GameObject.SetActive(false);
         hud.pausePanel = pause.GameObject;
 
@@ -284,8 +284,8 @@ public static class RunScenes
         figures.AnchorMin = new Vector2(0f, 0.5f);
         figures.AnchorMax = new Vector2(1f, 0.5f);
         figures.SizeDelta = new Vector2(-200f, 240f);
-        PanelButton(over.Transform, "Restart Button", "RESTART", -30f, hud.Restart);
-        PanelButton(over.Transform, "Menu Button", "MENU", -140f, hud.Menu);
+        PanelButton(over.Transform, "Restart Button", "RESTART", -30f, RunHud.Restart);
+        PanelButton(over.Transform, "Menu Button", "MENU", -140f, RunHud.Menu);
         over.GameObject.SetActive(false);
         hud.gameOverPanel = over.GameObject;
 
@@ -298,7 +298,7 @@ public static class RunScenes
         hud.controlsHint.MinSize = 16f;
         hud.controlsHint.AutoSize = true;
 
-        var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), hud.Resume, 40f);
+        var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
     }

@@ -90,7 +90,7 @@ public sealed class SceneTests : IDisposable
     public void Root_objects_are_listed_per_scene()
     {
         host.LoadScene(1);
-        new GameObject("extra");
+        _ = new GameObject("extra");
         var names = Scenes.Active.GetRootObjects().Select(g => g.Name).ToArray();
         Assert.Equal(new[] { "menuThing", "extra" }, names);
     }

@@ -16,7 +16,7 @@ public sealed class SchedulerTests : IDisposable
         public void Ping() => Log.Add("ping");
     }
 
-    private Worker NewWorker(string name = "w") => new GameObject(name).AddComponent<Worker>();
+    private static Worker NewWorker(string name = "w") => new GameObject(name).AddComponent<Worker>();
 
     private static IEnumerator Waits(List<string> log, object wait, string label)
     {

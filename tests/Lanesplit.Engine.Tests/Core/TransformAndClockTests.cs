@@ -99,7 +99,7 @@ public sealed class TransformAndClockTests : IDisposable
         Assert.True(Time.RealtimeSinceStartup >= 8.4f);
     }
 
-    private int Steps(Action run)
+    private static int Steps(Action run)
     {
         var counter = new GameObject("fx").AddComponent<FixedCounter>();
         run();

@@ -31,7 +31,7 @@ public sealed class DebugOverlayTests : IDisposable
         }
     }
 
-    private OverlayCommand Command(OverlayCommandKind kind)
+    private static OverlayCommand Command(OverlayCommandKind kind)
     {
         foreach (var c in DebugOverlay.Commands) if (c.Kind == kind) return c;
         throw new Xunit.Sdk.XunitException($"no {kind} command this frame");

@@ -12,17 +12,17 @@ public sealed class ContactLog : Component
 
     public int Count(string kind) => Lines.Count(l => l.StartsWith(kind + ":", StringComparison.Ordinal));
 
-    protected internal override void OnCollisionEnter(Collision c)
+    protected internal override void OnCollisionEnter(Collision collision)
     {
-        Lines.Add("CollisionEnter:" + c.Collider.Name);
-        LastEnter = c;
-        EnterNormal = c.ContactCount > 0 ? c.GetContact(0).Normal : Vector3.Zero;
-        EnterRelativeVelocity = c.RelativeVelocity;
+        Lines.Add("CollisionEnter:" + collision.Collider.Name);
+        LastEnter = collision;
+        EnterNormal = collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero;
+        EnterRelativeVelocity = collision.RelativeVelocity;
         if (Throw) throw new InvalidOperationException("callback failure");
     }
 
-    protected internal override void OnCollisionStay(Collision c) => Lines.Add("CollisionStay:" + c.Collider.Name);
-    protected internal override void OnCollisionExit(Collision c) => Lines.Add("CollisionExit:" + c.Collider.Name);
+    protected internal override void OnCollisionStay(Collision collision) => Lines.Add("CollisionStay:" + collision.Collider.Name);
+    protected internal override void OnCollisionExit(Collision collision) => Lines.Add("CollisionExit:" + collision.Collider.Name);
     protected internal override void OnTriggerEnter(Collider other) => Lines.Add("TriggerEnter:" + other.Name);
     protected internal override void OnTriggerStay(Collider other) => Lines.Add("TriggerStay:" + other.Name);
     protected internal override void OnTriggerExit(Collider other) => Lines.Add("TriggerExit:" + other.Name);
@@ -48,6 +48,7 @@ public abstract class PhysicsFixture : IDisposable
         Log.RemoveSink(Logged);
         if (!ExpectErrors)
             Assert.DoesNotContain(Logged.Lines, l => l.level == LogLevel.Error);
+        GC.SuppressFinalize(this);
     }
 
     protected static PhysicsSystem Sys => Physics.System!;

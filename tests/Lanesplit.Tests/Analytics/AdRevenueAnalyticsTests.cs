@@ -55,7 +55,7 @@ public sealed class AdRevenueAnalyticsTests : IDisposable
     public void Retention_counts_whole_utc_days_since_the_install_date(string? installDate, string expected)
     {
         if (installDate is not null) Prefs.SetString(InstallDateKey, installDate);
-        f.T.SetWallClock(TimeSpan.FromHours(11));              // 23:00 UTC on the start day
+        Lanesplit.Tests.Core.GameTestHost.SetWallClock(TimeSpan.FromHours(11));              // 23:00 UTC on the start day
         f.Start();
         f.T.Step(2);
         Assert.Equal(expected, retentionAdRevenue);

@@ -42,11 +42,10 @@ public sealed class DeveloperToolTests : IDisposable
     [Fact]
     public void The_test_buttons_pick_the_sci_fi_or_the_forest_set_up()
     {
-        var tools = new GameObject("Tools").AddComponent<GameTesting>();
         GameState.CurrentCar = 7;
-        tools.Select_SciFi();
+        GameTesting.Select_SciFi();
         Assert.Equal(GameState.Environment.SciFi, GameState.CurrentEnvironment);
-        tools.Select_Forest();
+        GameTesting.Select_Forest();
         Assert.Equal(0, GameState.CurrentCar);
         Assert.Equal(GameState.Environment.Highway, GameState.CurrentEnvironment);
     }

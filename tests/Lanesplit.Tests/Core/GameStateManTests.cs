@@ -10,7 +10,7 @@ public sealed class GameStateManTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    private void SeedCards()
+    private static void SeedCards()
     {
         for (int i = 0; i < 30; i++)
         {
@@ -22,7 +22,7 @@ public sealed class GameStateManTests : IDisposable
     private void LeaveAndReturn(TimeSpan away)
     {
         GameStateMan.WriteExitTime(GameStateMan.ExitDateTimeKey);
-        t.SetWallClock(away);
+        GameTestHost.SetWallClock(away);
         t.Load(_ => new GameObject("State").AddComponent<GameStateMan>());
         t.Step();
     }
@@ -107,7 +107,7 @@ public sealed class GameStateManTests : IDisposable
     {
         t.Load(_ => new GameObject("State").AddComponent<GameStateMan>());
         t.Step();
-        t.SetWallClock(TimeSpan.FromMinutes(5));
+        GameTestHost.SetWallClock(TimeSpan.FromMinutes(5));
         t.Host.Engine.Pause(true);
         string text = Prefs.GetString("ExitDateTime", "");
         var parsed = DateTime.ParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);

@@ -32,7 +32,7 @@ public sealed class GameTestHost : IDisposable
     public string DataPath { get; }
 
     /// <summary>Moves the wall clock (not the engine clock) to <see cref="Start"/> plus an offset.</summary>
-    public void SetWallClock(TimeSpan sinceStart) => WallClock.SetFixed(Start + sinceStart);
+    public static void SetWallClock(TimeSpan sinceStart) => WallClock.SetFixed(Start + sinceStart);
 
     public void Step(int frames = 1) => Host.Step(frames);
 

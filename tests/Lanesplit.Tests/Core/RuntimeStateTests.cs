@@ -125,7 +125,7 @@ public sealed class RuntimeStateTests : IDisposable
         AddRemoteConfig(t, "RemoveAdsbyRew_Time", "60");
         t.Host.FrameSeconds = 0.5f;
         GameState.IsRewardRemoveAdCounting = true;
-        t.SetWallClock(TimeSpan.FromHours(-3));
+        GameTestHost.SetWallClock(TimeSpan.FromHours(-3));
         t.Host.Advance(61f);
         Assert.False(GameState.IsRewardRemoveAdCounting);
     }

@@ -63,6 +63,7 @@ public sealed class DataOptionTests : IDisposable
     };
 
     [LinuxTheory]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     [MemberData(nameof(UnusableUserFolder))]
     public void Without_data_an_unusable_user_folder_goes_to_a_private_folder_or_is_refused(string runtime, int exitCode, string message)
     {

@@ -14,7 +14,7 @@ public sealed class ToolOptionTests : IDisposable
 
     private string Temp() => temp.New();
 
-    private string ScriptFile(string dir, string text)
+    private static string ScriptFile(string dir, string text)
     {
         var path = Path.Combine(dir, "walk.txt");
         File.WriteAllText(path, text);

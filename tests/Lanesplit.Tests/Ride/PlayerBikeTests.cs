@@ -148,7 +148,7 @@ public sealed class PlayerBikeTests
         Assert.Equal(12.34, bike.Distance, 2);
         ride.Host.LoadScene(MenuPlaceholder.BuildIndex);
         Assert.Equal(12.8f, GameState.TotalDistanceCovered, 4);
-        Assert.Equal(12, LeaderboardManager.Instance!.RecordedDistance);
+        Assert.Equal(12, LeaderboardManager.RecordedDistance);
         Assert.Equal(12.3, HR_PlayerHandler.RoundDistance(12.34), 10);
         Assert.Equal(12.4, HR_PlayerHandler.RoundDistance(12.35), 10);
     }

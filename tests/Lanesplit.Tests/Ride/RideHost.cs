@@ -32,7 +32,9 @@ public sealed class RideHost : IDisposable
     public GameTestHost Game { get; }
     public HeadlessHost Host => Game.Host;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "read through the host like its other views of the run (host.Run, host.Bike, host.Controller)")]
     public HR_GamePlayHandler Run => HR_GamePlayHandler.Instance ?? throw new InvalidOperationException("no run controller");
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "read through the host like its other views of the run (host.Run, host.Bike, host.Controller)")]
     public HR_PlayerHandler? Bike => HR_PlayerHandler.instance;
     public BikeController Controller => Bike?.carController ?? throw new InvalidOperationException("no bike");
 

@@ -42,7 +42,7 @@ public sealed class RoadTests : IDisposable
         return rb;
     }
 
-    private void Link(List<GameObject> ring)
+    private static void Link(List<GameObject> ring)
     {
         for (int k = 0; k < ring.Count; k++)
         {

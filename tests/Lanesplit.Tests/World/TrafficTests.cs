@@ -150,7 +150,7 @@ public sealed class TrafficTests : IDisposable
 
     // ---- the car ----
 
-    private HR_TrafficCar Car(HR_TrafficPooling pool, int lane)
+    private static HR_TrafficCar Car(HR_TrafficPooling pool, int lane)
     {
         var car = pool._trafficCars[0];
         car.GameObject.SetActive(true);

@@ -10,5 +10,5 @@ public sealed class Crashyltics_Test_Script : Component
     /// <summary>Not written.</summary>
     public Label? info;
 
-    public void Send_FakeCrashReport() => throw new InvalidOperationException(TestMessage);
+    public static void Send_FakeCrashReport() => throw new InvalidOperationException(TestMessage);
 }

@@ -17,10 +17,13 @@ public sealed class Test_FirebaseAnalytics : Component
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void LevelSend(int level) => Backend?.SendAnalytics("OnlyLevel_" + level.ToString(CultureInfo.InvariantCulture));
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void LevelWithParameter(int level) => Backend?.SendAnalytics("LevelWithParam", "LevelNumber", level.ToString(CultureInfo.InvariantCulture));
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void LevelWithDictionary(int level) => Backend?.SendAnalytics("LevelDictionary", new Dictionary<string, object>
     {
         ["LevelDictionary"] = level,

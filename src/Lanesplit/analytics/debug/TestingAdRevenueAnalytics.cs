@@ -37,6 +37,7 @@ public sealed class TestingAdRevenueAnalytics : Component
 
     // ---- random picks ----
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void GetRandomScreenName(InputField field) => Write(field, GetRandomEnumValue<AdRevenueAnalytics.ScreenName>().ToString());
 
     public void GetRandomButtonName(InputField field)
@@ -45,6 +46,7 @@ public sealed class TestingAdRevenueAnalytics : Component
         lastRewardedText = field;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void GetRandomModeName(InputField field) => Write(field, GetRandomEnumValue<AdRevenueAnalytics.ModeName>().ToString());
 
     // ---- context ----
@@ -62,6 +64,7 @@ public sealed class TestingAdRevenueAnalytics : Component
         Context()?.SetData(AdRevenueAnalytics.AdType.Rewarded, Parse<AdRevenueAnalytics.ScreenName>(Text(field)), button);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void SaveModeName(InputField field) => Context()?.SetData(Parse<AdRevenueAnalytics.ModeName>(Text(field)));
 
     public void SaveLevelNumber(InputField field)
@@ -71,12 +74,14 @@ public sealed class TestingAdRevenueAnalytics : Component
         Context()?.SetData(level);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void AddLevelNumber(InputField field)
     {
         int next = int.TryParse(Text(field), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n + 1 : 1;
         Write(field, next.ToString(CultureInfo.InvariantCulture));
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public void SubtractLevelNumber(InputField field)
     {
         int next = int.TryParse(Text(field), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? Math.Max(0, n - 1) : 0;
@@ -120,6 +125,7 @@ public sealed class TestingAdRevenueAnalytics : Component
         dropdown.AddOptions(Enum.GetNames<T>());
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "shared by the design's SaveScreenName_* handlers, which stay instance members like the panel's other buttons")]
     private void SaveScreen(AdRevenueAnalytics.AdType adType, InputField field)
         => Context()?.SetData(adType, Parse<AdRevenueAnalytics.ScreenName>(Text(field)));
 

@@ -228,15 +228,15 @@ public sealed class RunHud : Component
 
     // ---- buttons ----
 
-    public void Resume() => HR_GamePlayHandler.Instance?.PauseResume();
+    public static void Resume() => HR_GamePlayHandler.Instance?.PauseResume();
 
-    public void Restart()
+    public static void Restart()
     {
         RunClock.RunTime();
         HR_GamePlayHandler.Instance?.ReloadScene();
     }
 
-    public void Menu()
+    public static void Menu()
     {
         RunClock.RunTime();
         HR_GamePlayHandler.Instance?.MainMenu();

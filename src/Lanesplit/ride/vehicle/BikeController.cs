@@ -112,7 +112,7 @@ public sealed partial class BikeController : Component
         => useSteeringLimiter ? MathX.Lerp(steerAngle, highspeedsteerAngle, speed / MathF.Max(1f, highspeedsteerAngleAtspeed)) : steerAngle;
 
     /// <summary>Below this speed the brake input is ignored (km/h).</summary>
-    public float BrakeLockSpeed => GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode ? 1f : 30f;
+    public static float BrakeLockSpeed => GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode ? 1f : 30f;
 
     protected override void Awake()
     {

@@ -24,7 +24,7 @@ public sealed class BikeKeyboardInput : Component, IBikeInputFeed
         if (bike is not null && bike.InputFeed is null) bike.InputFeed = this;
     }
 
-    public void Read(BikeController controller, BikeInputs into)
+    public void Read(BikeController bike, BikeInputs into)
     {
         float dt = Time.Delta;
         float want = 0f;
@@ -36,12 +36,12 @@ public sealed class BikeKeyboardInput : Component, IBikeInputFeed
         into.steerInput = steer;
         into.throttleInput = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
         into.brakeInput = Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
-        into.boostInput = controller.useNOS && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) ? 1f : 0f;
+        into.boostInput = bike.useNOS && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) ? 1f : 0f;
         into.wheelieInput = Input.GetKey(Key.Space) ? 1f : 0f;
         into.steeringPressed = MathF.Abs(want) >= 0.15f;
         into.steeringReleased = MathF.Abs(want) < 0.8f;
         into.ApplyInterlocks();
-        controller.highBeamHeadlightsOn = Input.GetKey(Key.H);
+        bike.highBeamHeadlightsOn = Input.GetKey(Key.H);
         GameConstants.SteerInput = into.steerInput;
         GameConstants.IsPlayerWheeling = into.wheelieInput > 0f;
     }

@@ -97,16 +97,16 @@ public sealed class RiderBot : Component, IBikeInputFeed
         if (bike is not null) bike.InputFeed = this;
     }
 
-    public void Read(BikeController controller, BikeInputs into)
+    public void Read(BikeController bike, BikeInputs into)
     {
         float dt = Time.Delta;
-        var t = controller.Transform;
+        var t = bike.Transform;
         var p = t.Position;
         road.Update(p);
         road.Project(p, out float sBike, out float dBike, out float roadHeading);
         if (slots.Length == 0) BuildSlots();
         if (lane < 0) lane = NearestSlot(dBike);
-        float v = MathF.Max(0f, controller.speed / RideTuning.KmhPerMs);
+        float v = MathF.Max(0f, bike.speed / RideTuning.KmhPerMs);
 
         nextLook -= dt;
         lookTime += dt;
@@ -120,17 +120,17 @@ public sealed class RiderBot : Component, IBikeInputFeed
 
         // Steering: a sideways speed toward the lane centre, turned into a heading along the road,
         // turned into the steering input the heading hold needs to aim there.
-        float steerAngle = MathF.Max(1f, controller.CurrentSteerAngle);
+        float steerAngle = MathF.Max(1f, bike.CurrentSteerAngle);
         float vSide = MathF.Max(0.5f, v * MathF.Sin((steerAngle - 1.5f) * MathX.Deg2Rad));
         float want = MathX.Clamp((slots[lane] - dBike) * lateralGain, -vSide, vSide);
         float headingOff = MathF.Asin(MathX.Clamp(want / MathF.Max(v, 1f), -0.5f, 0.5f)) * MathX.Rad2Deg;
-        float reference = GameState.GameMode == HR_GamePlayHandler.GameMode.WorldTourMode ? HR_CalculateAngle.Heading(controller.quat2) : 0f;
+        float reference = GameState.GameMode == HR_GamePlayHandler.GameMode.WorldTourMode ? HR_CalculateAngle.Heading(bike.quat2) : 0f;
         float aim = HR_CalculateAngle.Shortest(roadHeading + headingOff - reference);
         into.steerInput = MathX.Clamp(aim / steerAngle, -1f, 1f);
 
         // Speed: full throttle unless the car in the way must be followed.
         float need = BrakingNeed(sBike, dBike, v);
-        float brakeMax = MathF.Max(1f, controller.brakeDeceleration);
+        float brakeMax = MathF.Max(1f, bike.brakeDeceleration);
         into.throttleInput = need > 0.6f * brakeMax ? 0f : 1f;
         into.brakeInput = need > 0.75f * brakeMax ? MathX.Clamp01(need / brakeMax + 0.15f) : 0f;
 
@@ -149,7 +149,7 @@ public sealed class RiderBot : Component, IBikeInputFeed
             if (!chased && clear && freeAhead >= OpenLane && rng.NextDouble() < 0.4) wheelieFor = 1f + (float)rng.NextDouble() * 1.2f;
         }
         into.wheelieInput = wheelieFor > 0f ? 1f : 0f;
-        into.boostInput = wheelieFor <= 0f && clear && controller.NoS > (chased ? 5f : 35f) ? 1f : 0f;
+        into.boostInput = wheelieFor <= 0f && clear && bike.NoS > (chased ? 5f : 35f) ? 1f : 0f;
         into.steeringPressed = MathF.Abs(into.steerInput) >= 0.15f;
         into.steeringReleased = MathF.Abs(into.steerInput) < 0.8f;
         into.ApplyInterlocks();

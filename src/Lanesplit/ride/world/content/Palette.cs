@@ -122,7 +122,7 @@ internal sealed class Palette
         Fog = C(190, 212, 226), Ambient = C(126, 134, 130), Sun = C(255, 248, 230),
     };
 
-    public Color Pick(Color[] list, Random r) => list[r.Next(list.Length)];
+    public static Color Pick(Color[] list, Random r) => list[r.Next(list.Length)];
 
     /// <summary>A colour varied in brightness by up to ±<paramref name="amount"/>.</summary>
     public static Color Vary(Color c, Random r, float amount = 0.08f)

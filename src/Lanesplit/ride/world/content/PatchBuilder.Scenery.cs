@@ -259,7 +259,7 @@ internal sealed partial class PatchBuilder
     {
         var g = O(at.Z);
         var body = new Color(0.94f, 0.94f, 0.95f);
-        var stripe = pal.Pick(pal.Accents, rng);
+        var stripe = Palette.Pick(pal.Accents, rng);
         var rot = Quat.Euler(0f, yaw, 0f);
         Vector3 F(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
         g.Shape(Kit.Cyl10, F(0f, 3.5f, 0f), new Vector3(4f, 36f, 4f), body, Quat.Euler(90f, yaw, 0f));
@@ -340,7 +340,7 @@ internal sealed partial class PatchBuilder
         }
         var flag = P(s0 + 100f, side * 30f);
         O(s0 + 100f).Pillar(flag, 0.1f, 14f, pal.Post, Kit.Cyl5);
-        O(s0 + 100f).Shape(Kit.Cube, flag + new Vector3(0f, 12.8f, 1.5f), new Vector3(0.05f, 1.8f, 3f), pal.Pick(pal.Accents, rng), Yaw(s0 + 100f));
+        O(s0 + 100f).Shape(Kit.Cube, flag + new Vector3(0f, 12.8f, 1.5f), new Vector3(0.05f, 1.8f, 3f), Palette.Pick(pal.Accents, rng), Yaw(s0 + 100f));
     }
 
     private void MilitaryTruck(Vector3 at, float yaw, Color olive)
@@ -374,7 +374,7 @@ internal sealed partial class PatchBuilder
             Crane(P(s, side * 36f, -0.1f), Yaw(s));
             for (int stack = 0; stack < 3; stack++)
                 for (int h = 0; h < RI(1, 4); h++)
-                    O(s).Block(P(s + 25f + stack * 14f, side * R(16f, 30f), -0.1f + h * 2.6f), new Vector3(2.4f, 2.6f, 12.2f), pal.Pick(pal.Accents, rng), Yaw(s));
+                    O(s).Block(P(s + 25f + stack * 14f, side * R(16f, 30f), -0.1f + h * 2.6f), new Vector3(2.4f, 2.6f, 12.2f), Palette.Pick(pal.Accents, rng), Yaw(s));
         }
         for (int i = 0; i < 3; i++)
         {
@@ -411,7 +411,7 @@ internal sealed partial class PatchBuilder
         g.Shape(Kit.Cube, F(0f, 8f, -45f), new Vector3(16f, 8f, 12f), new Color(0.92f, 0.92f, 0.9f), yaw);
         g.Pillar(F(0f, 12f, -48f), 1.4f, 6f, new Color(0.2f, 0.2f, 0.22f), Kit.Cyl10);
         for (int k = 0; k < 6; k++)
-            g.Shape(Kit.Cube, F(R(-4f, 4f), 6.5f, -30f + k * 14f), new Vector3(14f, 2.6f, 12f), pal.Pick(pal.Accents, rng), yaw);
+            g.Shape(Kit.Cube, F(R(-4f, 4f), 6.5f, -30f + k * 14f), new Vector3(14f, 2.6f, 12f), Palette.Pick(pal.Accents, rng), yaw);
     }
 
     private void PowerPlant()
@@ -453,7 +453,7 @@ internal sealed partial class PatchBuilder
             float d = side * R(24f, 110f);
             if (!Free(s, d, 8f) || InGap(s, side)) continue;
             var p = PalAt(s);
-            House(P(s, d, -0.3f), Yaw(s) + (Chance(0.5f) ? 0f : 90f) + R(-6f, 6f), R(7f, 11f), R(8f, 14f), R(3.2f, 6.5f), Palette.Vary(p.Pick(p.Buildings, rng), rng), p.Pick(p.Roofs, rng));
+            House(P(s, d, -0.3f), Yaw(s) + (Chance(0.5f) ? 0f : 90f) + R(-6f, 6f), R(7f, 11f), R(8f, 14f), R(3.2f, 6.5f), Palette.Vary(Palette.Pick(p.Buildings, rng), rng), Palette.Pick(p.Roofs, rng));
             Reserve(s - 8f, s + 8f, d - 8f, d + 8f);
         }
         // A church with a tower.
@@ -493,7 +493,7 @@ internal sealed partial class PatchBuilder
             if (!Free(s, d, 10f) || InGap(s, side)) continue;
             var p = PalAt(s);
             float w = R(12f, 26f), h = R(10f, 55f);
-            Office(P(s, d, -0.3f), Yaw(s), w, R(12f, 26f), h, Palette.Vary(p.Pick(p.Buildings, rng), rng));
+            Office(P(s, d, -0.3f), Yaw(s), w, R(12f, 26f), h, Palette.Vary(Palette.Pick(p.Buildings, rng), rng));
             Reserve(s - w, s + w, d - w, d + w);
         }
     }
@@ -826,7 +826,7 @@ internal sealed partial class PatchBuilder
             int side = Chance(0.5f) ? -1 : 1;
             float d = side * R(25f, 90f);
             if (!Free(s, d, 8f)) continue;
-            House(P(s, d, -0.3f), Yaw(s) + R(-20f, 20f), R(6f, 8f), R(7f, 10f), R(2.8f, 3.6f), pal.Pick(pal.Buildings, rng), pal.Pick(pal.Roofs, rng));
+            House(P(s, d, -0.3f), Yaw(s) + R(-20f, 20f), R(6f, 8f), R(7f, 10f), R(2.8f, 3.6f), Palette.Pick(pal.Buildings, rng), Palette.Pick(pal.Roofs, rng));
             O(s).Block(P(s, d, -0.3f) + new Vector3(2f, 5f, 0f), new Vector3(0.8f, 3f, 0.8f), new Color(0.4f, 0.35f, 0.32f));
             Reserve(s - 7f, s + 7f, d - 7f, d + 7f);
         }
@@ -881,7 +881,7 @@ internal sealed partial class PatchBuilder
         var g = O(s);
         float d = side * 28f;
         var canopy = new Color(0.92f, 0.92f, 0.9f);
-        var brand = pal.Pick(pal.Accents, rng);
+        var brand = Palette.Pick(pal.Accents, rng);
         FlatBand(g, s - 40f, s + 40f, side > 0 ? RoadLayout.AsphaltHalfWidth : -55f, side > 0 ? 55f : -RoadLayout.AsphaltHalfWidth, -0.15f, new Color(0.45f, 0.45f, 0.46f));
         for (int k = 0; k < 4; k++)
             g.Pillar(P(s + (k < 2 ? -8f : 8f), d + (k % 2 == 0 ? -6f : 6f)), 0.35f, 5.5f, canopy, Kit.Cyl6);
@@ -889,7 +889,7 @@ internal sealed partial class PatchBuilder
         G(s).Shape(Kit.Cube, P(s, d, 5.4f), new Vector3(15f, 0.15f, 21f), pal.Lamp, Yaw(s));
         g.Shape(Kit.Cube, P(s, d, 6.1f), new Vector3(16.1f, 0.5f, 22.1f), brand, Yaw(s));
         for (int k = -1; k <= 1; k++) g.Block(P(s + k * 6f, d), new Vector3(0.8f, 1.6f, 1.2f), brand, Yaw(s));
-        g.Block(P(s + 24f, side * 45f), new Vector3(18f, 4.5f, 12f), Palette.Vary(pal.Pick(pal.Buildings, rng), rng), Yaw(s));
+        g.Block(P(s + 24f, side * 45f), new Vector3(18f, 4.5f, 12f), Palette.Vary(Palette.Pick(pal.Buildings, rng), rng), Yaw(s));
         g.Pillar(P(s - 28f, side * 14f), 0.3f, 12f, pal.Post, Kit.Cyl6);
         g.Shape(Kit.Cube, P(s - 28f, side * 14f, 12.5f), new Vector3(0.4f, 3f, 4f), brand, Yaw(s));
         G(s).Shape(Kit.Cube, P(s - 28f, side * 14f - side * 0.25f, 12.5f), new Vector3(0.06f, 2.4f, 3.4f), pal.Glow, Yaw(s));
@@ -907,7 +907,7 @@ internal sealed partial class PatchBuilder
         for (int i = 0; i < 4; i++)
         {
             var at = P(s - 36f + i * 24f, side * R(28f, 46f), -0.15f);
-            var c = pal.Pick(pal.Accents, rng);
+            var c = Palette.Pick(pal.Accents, rng);
             g.Block(at, new Vector3(2.6f, 3.2f, 12f), c, Yaw(s) + 90f * (i % 2));
             g.Block(at + new Vector3(0f, 1.6f, 0f), new Vector3(2.65f, 0.9f, 11f), new Color(0.2f, 0.26f, 0.34f), Yaw(s) + 90f * (i % 2));
         }
@@ -977,7 +977,7 @@ internal sealed partial class PatchBuilder
             float w = R(30f, 60f), dep = R(30f, 70f), h = R(10f, 20f);
             if (!Free(s, d, w * 0.6f)) continue;
             var at = P(s, d, -0.4f);
-            var c = Palette.Vary(pal.Pick(pal.Buildings, rng), rng);
+            var c = Palette.Vary(Palette.Pick(pal.Buildings, rng), rng);
             var g = O(s);
             g.Block(at, new Vector3(w, h, dep), c, Yaw(s));
             // Saw-tooth roof.
@@ -985,7 +985,7 @@ internal sealed partial class PatchBuilder
             for (int k = 0; k < teeth; k++)
             {
                 var off = Vector3.Transform(new Vector3(0f, h + 1.5f, -dep * 0.5f + 4f + k * 8f), Quat.Euler(0f, Yaw(s), 0f));
-                g.Shape(Kit.Prism, at + off, new Vector3(8f, 3f, w), pal.Pick(pal.Roofs, rng), Yaw(s) + 90f);
+                g.Shape(Kit.Prism, at + off, new Vector3(8f, 3f, w), Palette.Pick(pal.Roofs, rng), Yaw(s) + 90f);
             }
             if (Chance(0.6f))
                 for (int b = 0; b < 4; b++)
@@ -1004,7 +1004,7 @@ internal sealed partial class PatchBuilder
                 float s = s0 + col * 13f, d = side * (30f + row * 3f);
                 if (!Free(s, d, 0f)) continue;
                 int stack = RI(1, 4);
-                for (int h = 0; h < stack; h++) O(s).Block(P(s, d, -0.3f + h * 2.6f), new Vector3(2.4f, 2.6f, 12.2f), pal.Pick(pal.Accents, rng), Yaw(s));
+                for (int h = 0; h < stack; h++) O(s).Block(P(s, d, -0.3f + h * 2.6f), new Vector3(2.4f, 2.6f, 12.2f), Palette.Pick(pal.Accents, rng), Yaw(s));
             }
         Reserve(s0 - 8f, s0 + 160f, side * 28f, side * 50f);
     }
@@ -1094,8 +1094,8 @@ internal sealed partial class PatchBuilder
             float w = R(10f, 24f), h = R(25f, 120f);
             if (!Free(s, d, w)) continue;
             var at = P(s, d, -0.3f);
-            var c = Palette.Vary(pal.Pick(pal.Buildings, rng), rng);
-            var neon = pal.Pick(pal.Accents, rng);
+            var c = Palette.Vary(Palette.Pick(pal.Buildings, rng), rng);
+            var neon = Palette.Pick(pal.Accents, rng);
             var rot = Quat.Euler(0f, Yaw(s), 0f);
             O(s).Block(at, new Vector3(w, h, w), c, Yaw(s));
             for (int k = 0; k < 4; k++)
@@ -1114,7 +1114,7 @@ internal sealed partial class PatchBuilder
         for (float s = R(60f, 140f); s < length - 40f; s += R(120f, 200f))
         {
             if (!Free(s, 0f, 10f)) continue;
-            var neon = pal.Pick(pal.Accents, rng);
+            var neon = Palette.Pick(pal.Accents, rng);
             float half = RoadLayout.BarrierOffset + 2f, h = 11f;
             for (int side = -1; side <= 1; side += 2)
             {
@@ -1166,7 +1166,7 @@ internal sealed partial class PatchBuilder
             if (!Free(s, d, r)) continue;
             var at = P(s, d, -0.5f);
             O(s).Spike(at, r, r * 1.1f, pal.Barrier, Kit.Cone4, 45f + Yaw(s));
-            G(s).Spike(at + new Vector3(0f, r * 0.85f, 0f), r * 0.16f, r * 0.27f, pal.Pick(pal.Accents, rng), Kit.Cone4, 45f + Yaw(s));
+            G(s).Spike(at + new Vector3(0f, r * 0.85f, 0f), r * 0.16f, r * 0.27f, Palette.Pick(pal.Accents, rng), Kit.Cone4, 45f + Yaw(s));
             Reserve(s - r, s + r, d - r, d + r);
         }
     }

@@ -58,7 +58,7 @@ internal sealed partial class PatchBuilder
         recipe = r;
         curve = r.Shape;
         pal = r.Palette;
-        rng = new Random(r.Seed);
+        rng = Rng.Seeded(r.Seed);
         length = r.Length;
         int chunks = Math.Max(1, (int)MathF.Round(length / 170f));
         chunkLength = length / chunks;
@@ -328,7 +328,7 @@ internal sealed partial class PatchBuilder
             float h = R(60f, 220f), w = R(14f, 40f);
             var at = P(s, d, -0.6f);
             O(s).Block(at, new Vector3(w, h, w), Palette.Vary(pal.Far, rng), R(0f, 90f));
-            G(s).Block(at + new Vector3(0f, h, 0f), new Vector3(w * 0.3f, 2f, w * 0.3f), pal.Pick(pal.Accents, rng));
+            G(s).Block(at + new Vector3(0f, h, 0f), new Vector3(w * 0.3f, 2f, w * 0.3f), Palette.Pick(pal.Accents, rng));
         }
     }
 
@@ -361,7 +361,7 @@ internal sealed partial class PatchBuilder
     {
         var g = O(at.Z);
         float h = R(7f, 14f);
-        var leaf = Palette.Vary(p.Pick(p.Foliage, rng), rng);
+        var leaf = Palette.Vary(Palette.Pick(p.Foliage, rng), rng);
         g.Shape(Kit.Cube, at + new Vector3(0f, h * 0.15f, 0f), new Vector3(0.35f, h * 0.3f, 0.35f), p.Trunk);
         g.Spike(at + new Vector3(0f, h * 0.18f, 0f), h * 0.3f, h * 0.55f, leaf, Kit.Cone6, R(0f, 60f));
         g.Spike(at + new Vector3(0f, h * 0.5f, 0f), h * 0.22f, h * 0.5f, p == Palette.Snow ? Color.Lerp(leaf, p.Ground, 0.65f) : leaf, Kit.Cone6, R(0f, 60f));
@@ -373,13 +373,13 @@ internal sealed partial class PatchBuilder
         float h = R(5f, 10f);
         g.Shape(Kit.Cube, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
         float r = h * R(0.28f, 0.4f);
-        g.Shape(Kit.Ball, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(p.Pick(p.Foliage, rng), rng), R(0f, 90f));
+        g.Shape(Kit.Ball, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
     }
 
     private void Bush(Vector3 at, Palette p)
     {
         float r = R(0.8f, 2f);
-        O(at.Z).Shape(Kit.Ball, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(p.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
+        O(at.Z).Shape(Kit.Ball, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
     }
 
     private void Palm(Vector3 at, Palette p)
@@ -388,7 +388,7 @@ internal sealed partial class PatchBuilder
         float h = R(8f, 13f), lean = R(-8f, 8f);
         g.Shape(Kit.Cyl5, at + new Vector3(0f, h * 0.5f, 0f), new Vector3(0.4f, h, 0.4f), p.Trunk, 0f, 0f, lean);
         var top = at + new Vector3(-MathF.Sin(lean * MathX.Deg2Rad) * h, h, 0f);
-        var leaf = Palette.Vary(p.Pick(p.Foliage, rng), rng);
+        var leaf = Palette.Vary(Palette.Pick(p.Foliage, rng), rng);
         for (int i = 0; i < 5; i++)
         {
             float yaw = i * 72f + R(0f, 30f);
@@ -414,7 +414,7 @@ internal sealed partial class PatchBuilder
     private void CrystalTree(Vector3 at)
     {
         float h = R(3f, 8f);
-        G(at.Z).Spike(at, R(0.4f, 0.9f), h, pal.Pick(pal.Accents, rng), Kit.Cone4, R(0f, 90f));
+        G(at.Z).Spike(at, R(0.4f, 0.9f), h, Palette.Pick(pal.Accents, rng), Kit.Cone4, R(0f, 90f));
     }
 
     // ---- collision meshes of curving pieces ----

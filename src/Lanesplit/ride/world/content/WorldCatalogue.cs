@@ -212,11 +212,13 @@ public static class WorldCatalogue
         return BatchKey(set, int.Parse(r.Name[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     private static byte[] Descriptor(string template, Dictionary<string, object> extra)
     {
         var all = new Dictionary<string, object> { ["prefab"] = template };
         foreach (var kv in extra) all[kv.Key] = kv.Value;
-        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(all, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(all, IndentedJson) + "\n");
     }
 
     private static string SafeFile(string key)

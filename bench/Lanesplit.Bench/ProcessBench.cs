@@ -14,7 +14,7 @@ namespace Lanesplit.Bench;
 public static class ProcessBench
 {
     public const int SoakFrames = 108000;
-    public const double StartupGoalMs = 500, PeakGoalMb = 150, HeapDriftGoal = 0.10, P99GoalMs = 17.5;
+    public const double StartupGoalMs = 500, WindowStartupGoalMs = 800, PeakGoalMb = 150, HeapDriftGoal = 0.10, P99GoalMs = 17.5;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -59,6 +59,18 @@ public static class ProcessBench
         {
             Console.WriteLine("process: window pace skipped: no display (run under xvfb-run -s \"-screen 0 1280x720x24\")");
             return ok ? 0 : 1;
+        }
+        var windowStarts = new List<double>();
+        for (int i = 0; i < 3; i++)
+            if (Game(game, ["--scene", "2", "--frames", "2", "--window", "1280x720"], 120) is { } w) windowStarts.Add(w.GetProperty("startupMs").GetDouble());
+        if (windowStarts.Count > 0)
+        {
+            windowStarts.Sort();
+            double ws = windowStarts[windowStarts.Count / 2];
+            bool wsOk = ws < WindowStartupGoalMs;
+            ok &= wsOk;
+            Console.WriteLine(string.Format(Inv, "process: window start-up to the first frame of a run scene {0:0} ms (median of {1}; goal < {2:0} ms){3}",
+                ws, windowStarts.Count, WindowStartupGoalMs, wsOk ? "" : "  <-- goal missed"));
         }
         var held = Game(game, ["--scene", "2", "--autoplay", "--seed", "5", "--frames", "1200", "--window", "1280x720"], 300);
         var uncapped = Game(game, ["--scene", "2", "--autoplay", "--seed", "5", "--frames", "1200", "--window", "1280x720", "--uncapped"], 300);

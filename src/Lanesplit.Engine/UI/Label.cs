@@ -65,6 +65,8 @@ public sealed class Label : Graphic, ILayoutElement
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0f);
     /// <summary>Where the shadow sits, in canvas units (+x right, +y up).</summary>
     public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
+    /// <summary>The shadow rims the glyphs on all sides (an outline) instead of falling one way.</summary>
+    public bool ShadowOutline { get; set; }
 
     /// <summary>The size drawn: <see cref="FontSize"/>, or the best fit with <see cref="AutoSize"/>.</summary>
     public float ResolvedFontSize
@@ -217,9 +219,18 @@ public sealed class Label : Graphic, ILayoutElement
                     if (ShadowColor.A > 0f)
                     {
                         var sc = ShadowColor.WithAlpha(ShadowColor.A * c.A).ToColor32();
-                        var so = xf.Map(origin + ShadowOffset * MathF.Max(1f, size / 40f));
+                        var offset = ShadowOffset * MathF.Max(1f, size / 40f);
                         if (sc.A > 0)
-                            list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = so, AxisX = ax, AxisY = ay });
+                        {
+                            list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + offset), AxisX = ax, AxisY = ay });
+                            if (ShadowOutline)
+                            {
+                                // Three more around the glyphs: a dark rim that reads on white snow too.
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin - offset), AxisX = ax, AxisY = ay });
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + new Vector2(offset.X, -offset.Y)), AxisX = ax, AxisY = ay });
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + new Vector2(-offset.X, offset.Y)), AxisX = ax, AxisY = ay });
+                            }
+                        }
                     }
                     list.AddText(new UiTextRun
                     {

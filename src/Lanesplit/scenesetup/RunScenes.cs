@@ -329,6 +329,7 @@ public static class RunScenes
         var l = UiFactory.Label(parent, name, text, size, alignment, rectSize);
         l.RectTransform.Place(anchor, position, rectSize);
         l.ShadowColor = UiFactory.TextShadow;
+        l.ShadowOutline = true;
         return l;
     }
 

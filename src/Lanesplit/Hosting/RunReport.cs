@@ -48,6 +48,10 @@ public sealed class RunReport
     public int? NearMisses { get; set; }
     public int? Crashes { get; set; }
     public string? State { get; set; }
+    /// <summary>A challenge run: the level's objective kind, and its progress (current and target
+    /// value as the objective panel counts them); null in other runs.</summary>
+    public string? Objective { get; set; }
+    public string? ObjectiveProgress { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;

@@ -75,6 +75,12 @@ public static class RunTally
         report.NearMisses = BankedNearMisses + (live ? bike!.NearMisses : 0);
         report.Crashes = Crashes;
         report.State = State;
+        if (Modes.ChallengeModeController._Instance is { } challenge)
+        {
+            report.Objective = challenge._challengeType.ToString();
+            report.ObjectiveProgress = challenge.CurrentValue.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
+                + " / " + challenge.TargetValue.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     private static bool hooked;

@@ -67,4 +67,14 @@ public sealed class FrameFigureTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Number, root.GetProperty("ridingBytesPerFrame").ValueKind);
         Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("fps").ValueKind);
     }
+    [Fact]
+    public void A_challenge_report_carries_the_objective_and_its_progress()
+    {
+        var report = Path.Combine(dir, "c.json");
+        var r = ExecutableRunner.Run(["--headless", "--scene", "3", "--autoplay", "--seed", "2", "--frames", "1500", "--data", dir, "--report", report], TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("objective").GetString()));
+        Assert.Matches(@"^\d+(\.\d+)? / \d+(\.\d+)?$", doc.RootElement.GetProperty("objectiveProgress").GetString()!);
+    }
 }

@@ -94,7 +94,8 @@ public static class RunScenes
         RunWorld.Build(scene, mode, run);
     }
 
-    private static void BuildCamera()
+    /// <summary>The main camera with its brain, and the gameplay camera's rig of views.</summary>
+    internal static CameraManager BuildCamera()
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0f, 3f, 40f);
@@ -109,19 +110,75 @@ public static class RunScenes
         var rig = new GameObject("Gameplay Camera");
         var manager = rig.AddComponent<CameraManager>();
         var views = new VirtualCamera[3];
-        float[] fov = { 60f, 58f, 66f };
+        float[] fov = { 60f, 58f, 70f };
         for (int i = 0; i < views.Length; i++) views[i] = View(rig.Transform, "View " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), manager.ViewOffsets[i], fov[i]);
+        // The helmet view rides at the visor and looks where the bike heads; no lag, or at speed it
+        // would fall back into the rider.
+        var helmetView = views[2];
+        helmetView.Aim = CameraAim.SameAsFollowTarget;
+        helmetView.Damping = new Vector3(0.03f, 0.03f, 0f);
+        helmetView.LookAtDamping = 0.1f;
+        helmetView.Lens.NearClip = 0.1f;
         manager.VirtualCameras = views;
-        manager.WheelieVC = View(rig.Transform, "Wheelie View", new Vector3(1.2f, 1.2f, -4.2f), 62f);
+        // Low and to the side, so the lifted front wheel shows against the sky.
+        manager.WheelieVC = View(rig.Transform, "Wheelie View", new Vector3(2.4f, 0.7f, -3.6f), 64f);
+        // Pulled back and shaking harder with speed: about 1.3 Hz and small at 30 km/h, about 4 Hz
+        // at full speed; the helmet view shakes most, the far view least.
+        manager.GamePlayCameraData.CameraShakeSettings = new[]
+        {
+            new CameraShakeSettings { MaxOffset = new Vector3(0f, 0.35f, -1.8f), FrequencyLowSpeed = 0.9f, FrequencyHighSpeed = 2.6f, AmplitudeLowSpeed = 0.15f, AmplitudeHighSpeed = 1f },
+            new CameraShakeSettings { MaxOffset = new Vector3(0f, 0.6f, -2.6f), FrequencyLowSpeed = 0.8f, FrequencyHighSpeed = 2.2f, AmplitudeLowSpeed = 0.1f, AmplitudeHighSpeed = 0.8f },
+            new CameraShakeSettings { MaxOffset = new Vector3(0f, 0.05f, -0.35f), FrequencyLowSpeed = 1f, FrequencyHighSpeed = 3f, AmplitudeLowSpeed = 0.2f, AmplitudeHighSpeed = 1.2f },
+        };
+        manager.DutchMulti = 5f;
+        manager.DutchSpeed = 3f;
+        manager.CamLeftRightOffst = new Vector3(1.2f, 0.15f, 0f);
+        manager.xOffsetSpeed = 3f;
+        manager.FOVonNos = 76f;
+        manager.HelmetImage = HelmetOverlay();
+        // Inside the helmet the world is muffled and the wind quieter.
+        var helmet = rig.AddComponent<HelmetSoundSetting>();
+        helmet.AllHelmetEffectValues = new[]
+        {
+            new HelmetSetting { name = "SFXLowPass", defaultValue = AudioMixerGroup.OpenLowPass, HelmetValue = 4500f },
+            new HelmetSetting { name = "AmbienceVolume", defaultValue = 0f, HelmetValue = -6f },
+        };
+        manager.HelmetSettings = helmet;
+
+        // The photo flash on F: a white screen under the riding interface and the shutter's click.
+        var flashCanvas = UiFactory.Canvas("Flash Canvas", 6);
+        var flashImage = UiFactory.Image(flashCanvas.Transform, "Flash", Color.White, Vector2.Zero);
+        flashImage.RectTransform.Stretch();
+        flashImage.RaycastTarget = false;
+        var flash = flashCanvas.GameObject.AddComponent<CamerCaptureFlashLight>();
+        flash.flashImage = flashImage;
+        flash.shutterSound = flashCanvas.GameObject.AddComponent<AudioSource>();
+        flash.shutterSound.Clip = SynthClips.Click();
+        flash.shutterSound.PlayOnAwake = false;
 
         var gear = new GameObject("Gear Jolt", camGo.Transform).AddComponent<ImpulseSource>();
-        gear.Duration = 0.2f;
-        gear.DefaultVelocity = new Vector3(0f, -0.15f, -0.1f);
+        gear.Duration = 0.25f;
+        gear.DefaultVelocity = new Vector3(0f, -0.06f, -0.12f);
         manager.ImpulseSource = gear;
         var hit = new GameObject("Collision Jolt", camGo.Transform).AddComponent<ImpulseSource>();
         hit.Duration = 0.35f;
         hit.DefaultVelocity = new Vector3(0.3f, -0.6f, 0f);
         manager.CollisionImpulseSourcePlayer = hit;
+        return manager;
+    }
+
+    /// <summary>The helmet view's overlay: the visor's rim along the top and the chin guard along the
+    /// bottom, under the riding interface. Hidden until the helmet view is chosen.</summary>
+    private static GameObject HelmetOverlay()
+    {
+        var canvas = UiFactory.Canvas("Helmet Canvas", 5);
+        var rim = new Color(0.04f, 0.04f, 0.05f, 0.94f);
+        var top = UiFactory.Image(canvas.Transform, "Visor Rim", rim, Vector2.Zero);
+        top.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(2600f, 90f), new Vector2(0.5f, 1f));
+        var chin = UiFactory.Image(canvas.Transform, "Chin Guard", rim, Vector2.Zero);
+        chin.RectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(2600f, 70f), new Vector2(0.5f, 0f));
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
     }
 
     private static VirtualCamera View(Transform parent, string name, Vector3 offset, float fov)
@@ -137,8 +194,8 @@ public static class RunScenes
         vc.Lens.FieldOfView = fov;
         vc.Lens.FarClip = 900f;
         vc.Lens.NearClip = 0.2f;
-        vc.Noise = new NoiseSettings { PositionAmplitude = new Vector3(0.02f, 0.02f, 0f), RotationAmplitude = new Vector3(0.3f, 0.3f, 0.2f), Frequency = 1.5f };
-        go.AddComponent<ImpulseListener>();
+        vc.Noise = new NoiseSettings { PositionAmplitude = new Vector3(0.03f, 0.045f, 0f), RotationAmplitude = new Vector3(0.35f, 0.3f, 0.3f), Frequency = 1.5f };
+        go.AddComponent<ImpulseListener>().RotationGain = 3f;
         var collider = go.AddComponent<CameraCollider>();
         collider.CollideAgainst = CameraManager.CollisionLayers;
         // Closer than this the camera would be in the bike (its aim point is ahead of the rider).

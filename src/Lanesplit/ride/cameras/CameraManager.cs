@@ -4,15 +4,6 @@ using Lanesplit.Ride.Vehicle;
 
 namespace Lanesplit.Ride.Cameras;
 
-/// <summary>Follow offset and noise of one chase view by speed.</summary>
-public sealed class CameraShakeSettings
-{
-    /// <summary>Follow offset added at full speed.</summary>
-    public Vector3 MaxOffset = new(0f, 0.6f, -1.6f);
-    public float FrequencyHighSpeed = 2f, FrequencyLowSpeed = 0.4f;
-    public float AmplitudeHighSpeed = 0.6f, AmplitudeLowSpeed = 0.05f;
-}
-
 /// <summary>
 /// The gameplay camera of a run: chase views on the camera rig that follow the bike, pull back and
 /// shake more as it gets faster, lean and shift with the steering, widen while NOS burns, take a
@@ -30,24 +21,38 @@ public sealed class CameraManager : Component
         Engine.Engine.RegisterStaticReset(static () => registered = null);
     }
 
-    /// <summary>One virtual camera per view; view 2 is the close one.</summary>
+    /// <summary>One virtual camera per view; view 2 is the helmet view.</summary>
     public VirtualCamera[] VirtualCameras = Array.Empty<VirtualCamera>();
-    /// <summary>Base follow offset of each view (behind and above the bike).</summary>
-    public Vector3[] ViewOffsets = { new(0f, 2.1f, -5.2f), new(0f, 3.4f, -8.5f), new(0f, 1.35f, -2.2f) };
-    public CameraShakeSettings[] CameraShakeSettings = { new(), new(), new() { MaxOffset = new(0f, 0.2f, -0.6f) } };
+    /// <summary>Base follow offset of each view (near and far chase, and the rider's visor); the
+    /// speed and steering offsets are added to it.</summary>
+    public Vector3[] ViewOffsets = { new(0f, 2.1f, -5.2f), new(0f, 3.4f, -8.5f), new(0f, 1.62f, 0.45f) };
+    /// <summary>Per-view speed settings.</summary>
+    public GamePlayCameraData GamePlayCameraData = new();
+    /// <summary>The current view; 2 is the helmet view.</summary>
     public int TargetPointsCounter;
     public VirtualCamera? WheelieVC;
     /// <summary>Gear-change jolt.</summary>
     public ImpulseSource? ImpulseSource;
     /// <summary>Collision jolt (the bike generates impulses on it when it collides).</summary>
     public ImpulseSource? CollisionImpulseSourcePlayer;
+    /// <summary>The live view, and the chosen view to go back to after a wheelie.</summary>
     public VirtualCamera? CurrentVC, LastVc;
+    /// <summary>The riding bike's controller: its steering drives the tilt and the side shift.</summary>
+    public BikeController? CurrentControls;
+    /// <summary>Helmet overlay, shown in the helmet view.</summary>
+    public GameObject? HelmetImage;
+    /// <summary>Mixer presets for helmet and normal listening.</summary>
+    public HelmetSoundSetting? HelmetSettings;
+    /// <summary>Dutch angle (degrees) per unit of steering, and its approach rate.</summary>
     public float DutchMulti = 3f, DutchSpeed = 3f;
+    /// <summary>Camera offset per unit of steering (x also shifts the look-at point).</summary>
     public Vector3 CamLeftRightOffst = new(0.9f, 0.15f, 0f);
     public float xOffsetSpeed = 3f;
+    /// <summary>Field of view while NOS is applied, degrees.</summary>
     public float FOVonNos = 74f;
     /// <summary>NOS is applied (written by the NOS control).</summary>
     public bool ApplyNos;
+    /// <summary>Field of view of the live view when it became live.</summary>
     public float OrigFov = 60f;
 
     /// <summary>Layers the chase views keep out of (each view carries a <see cref="CameraCollider"/>):
@@ -62,6 +67,11 @@ public sealed class CameraManager : Component
 
     protected override void Start()
     {
+        if (VirtualCameras.Length == 0) Log.Warn("CameraManager: no chase views; the camera stays where the scene put it");
+        else if (GamePlayCameraData.CameraShakeSettings.Length < VirtualCameras.Length)
+            Log.Warn("CameraManager: " + GamePlayCameraData.CameraShakeSettings.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " speed settings for " + VirtualCameras.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " views; the missing views use the last one's");
+        TargetPointsCounter = VirtualCameras.Length == 0 ? 0 : Math.Clamp(TargetPointsCounter, 0, VirtualCameras.Length - 1);
         CurrentVC = LastVc = View(TargetPointsCounter);
         if (CurrentVC is not null)
         {
@@ -70,6 +80,7 @@ public sealed class CameraManager : Component
         }
         for (int i = 0; i < VirtualCameras.Length; i++) VirtualCameras[i].Enabled = i == TargetPointsCounter;
         if (WheelieVC is not null) WheelieVC.Enabled = false;
+        ShowHelmet(TargetPointsCounter == 2);
     }
 
     protected override void OnEnable() => HR_PlayerHandler.OnPlayerSpawned += OnSpawned;
@@ -87,6 +98,7 @@ public sealed class CameraManager : Component
     {
         player = bike;
         respawnsSeen = bike.RespawnCount;
+        CurrentControls = bike.carController;
         var target = bike.Transform.Find("Camera Target") ?? bike.Transform;
         foreach (var vc in VirtualCameras) Bind(vc, bike.Transform, target);
         if (WheelieVC is not null) Bind(WheelieVC, bike.Transform, target);
@@ -102,10 +114,8 @@ public sealed class CameraManager : Component
     protected override void LateUpdate()
     {
         float dt = Time.Delta;
-        var vc = CurrentVC;
-        if (vc is null) return;
         var bike = player.IsAlive() ? player : null;
-        var controls = bike?.carController;
+        var controls = CurrentControls.IsAlive() ? CurrentControls : null;
         if (bike is not null && bike.RespawnCount != respawnsSeen)
         {
             // The bike was put back on the road: cut to it rather than sweep through what lies between.
@@ -113,60 +123,81 @@ public sealed class CameraManager : Component
             foreach (var view in VirtualCameras) view.PreviousStateIsValid = false;
             if (WheelieVC is not null) WheelieVC.PreviousStateIsValid = false;
         }
-        if (bike is not null)
+        if (bike is not null) CameraStep(bike.Speed, controls is null ? (float?)null : controls.inputs.steerInput, dt);
+        if (CurrentVC is { } live)
+            live.Lens.FieldOfView = MathX.Lerp(live.Lens.FieldOfView, ApplyNos || (controls?.IsBoosting ?? false) ? FOVonNos : OrigFov, 2f * dt);
+    }
+
+    /// <summary>One camera step at <paramref name="speed"/> km/h: the chosen view's follow offset and
+    /// noise by speed and steering, the live view's tilt and look-at shift by steering
+    /// (<paramref name="steer"/> null while no controller is known).</summary>
+    internal void CameraStep(float speed, float? steer, float dt)
+    {
+        float t = MathX.Clamp01((speed - 30f) / 150f);
+        int view = TargetPointsCounter;
+        var s = GamePlayCameraData.For(view);
+        float sx = steer ?? 0f;
+        float k = MathX.Clamp01(xOffsetSpeed * dt);
+        var b = s.MaxOffset * t;
+        // The chosen view's body and noise; during a wheelie the wheelie view keeps its own.
+        if (View(view) is { } chosen)
         {
-            float t = MathX.Clamp01((bike.Speed - 30f) / 150f);
-            int view = TargetPointsCounter;
-            var s = CameraShakeSettings.Length > 0 ? CameraShakeSettings[Math.Clamp(view, 0, CameraShakeSettings.Length - 1)] : new CameraShakeSettings();
-            float steer = controls?.inputs.steerInput ?? 0f;
-            float k = MathX.Clamp01(xOffsetSpeed * dt);
-            var b = s.MaxOffset * t;
-            offset.X = b.X + (steer * CamLeftRightOffst.X - b.X) * k;
-            offset.Z = b.Z + (steer * CamLeftRightOffst.Z - b.Z) * k;
-            float yTarget = GameConstants.IsPlayerWheeling ? 0.1f : b.Y + (steer * CamLeftRightOffst.Y - b.Y) * k;
+            offset.X = b.X + (sx * CamLeftRightOffst.X - b.X) * k;
+            offset.Z = b.Z + (sx * CamLeftRightOffst.Z - b.Z) * k;
+            float yTarget = GameConstants.IsPlayerWheeling ? 0.1f : b.Y + (sx * CamLeftRightOffst.Y - b.Y) * k;
             offset.Y = MathX.Lerp(offset.Y, yTarget, 2f * dt);
             var baseOffset = ViewOffsets.Length > 0 ? ViewOffsets[Math.Clamp(view, 0, ViewOffsets.Length - 1)] : Vector3.Zero;
-            vc.FollowOffset = baseOffset + offset;
-            if (vc.Noise is { } noise)
+            chosen.FollowOffset = baseOffset + offset;
+            if (chosen.Noise is { } noise)
             {
                 noise.FrequencyGain = s.FrequencyLowSpeed + (s.FrequencyHighSpeed - s.FrequencyLowSpeed) * t;
                 noise.AmplitudeGain = s.AmplitudeLowSpeed + (s.AmplitudeHighSpeed - s.AmplitudeLowSpeed) * t;
             }
-            if (controls is not null)
-            {
-                vc.Lens.Dutch = MathX.Lerp(vc.Lens.Dutch, DutchMulti * steer, DutchSpeed * dt);
-                var look = vc.LookAtOffset;
-                float lx = GameConstants.IsPlayerWheeling ? 0f : steer * CamLeftRightOffst.X;
-                vc.LookAtOffset = new Vector3(MathX.Lerp(look.X, lx, dt), look.Y, look.Z);
-            }
         }
-        vc.Lens.FieldOfView = MathX.Lerp(vc.Lens.FieldOfView, ApplyNos || (controls?.IsBoosting ?? false) ? FOVonNos : OrigFov, 2f * dt);
+        if (steer is null || CurrentVC is not { } live) return;
+        live.Lens.Dutch = MathX.Lerp(live.Lens.Dutch, DutchMulti * sx, DutchSpeed * dt);
+        var look = live.LookAtOffset;
+        float lx = GameConstants.IsPlayerWheeling ? 0f : sx * CamLeftRightOffst.X;
+        live.LookAtOffset = new Vector3(MathX.Lerp(look.X, lx, dt), look.Y, look.Z);
     }
 
-    /// <summary>Cycles the chase views 0, 1, 2, 0, ...</summary>
+    /// <summary>Cycles the chase views 0, 1, 2, 0, ...; view 2 wears the helmet.</summary>
     public void ChangeCamera()
     {
         if (VirtualCameras.Length == 0) return;
-        var old = View(TargetPointsCounter);
-        if (old is not null)
-        {
-            old.Lens.FieldOfView = OrigFov;
-            old.Enabled = false;
-        }
+        if (CurrentVC is { } live) live.Lens.FieldOfView = OrigFov;
+        if (View(TargetPointsCounter) is { } old) old.Enabled = false;
+        // Leaving during a wheelie leaves the wheelie view too; its end then only switches it off.
+        if (WheelieVC is not null && ReferenceEquals(CurrentVC, WheelieVC)) WheelieVC.Enabled = false;
         TargetPointsCounter = (TargetPointsCounter + 1) % VirtualCameras.Length;
         var next = View(TargetPointsCounter)!;
         next.Enabled = true;
         CurrentVC = LastVc = next;
         next.Lens.Dutch = 0f;
         OrigFov = next.Lens.FieldOfView;
+        ShowHelmet(TargetPointsCounter == 2);
+        OnButtonClickedEvent("Camera");
+    }
+
+    private void ShowHelmet(bool on)
+    {
+        if (HelmetImage is null) return;
+        HelmetImage.SetActive(on);
+        if (HelmetSettings.IsAlive())
+        {
+            if (on) HelmetSettings!.SetHelmetValues();
+            else HelmetSettings!.SetDefaultValues();
+        }
     }
 
     /// <summary>The wheelie view on (true) or back to the chosen view (false).</summary>
     public void Wheelie(bool doingWheelie)
     {
         if (WheelieVC is null || LastVc is null) return;
+        bool inWheelieView = ReferenceEquals(CurrentVC, WheelieVC);
         if (doingWheelie)
         {
+            if (inWheelieView) return;
             CurrentVC = WheelieVC;
             LastVc.Enabled = false;
             WheelieVC.Enabled = true;
@@ -175,6 +206,8 @@ public sealed class CameraManager : Component
         }
         else
         {
+            // A view change during the wheelie already left the wheelie view.
+            if (!inWheelieView) return;
             CurrentVC = LastVc;
             WheelieVC.Enabled = false;
             LastVc.Enabled = true;
@@ -183,6 +216,19 @@ public sealed class CameraManager : Component
         }
     }
 
-    /// <summary>A small jolt when a gear change takes effect.</summary>
-    public void Gearshake() => ImpulseSource?.GenerateImpulse(0.25f);
+    /// <summary>A jolt when a gear change takes effect.</summary>
+    public void Gearshake() => ImpulseSource?.GenerateImpulse();
+
+    /// <summary>Reports a press of one of the camera's buttons.</summary>
+    public static void OnButtonClickedEvent(string val)
+    {
+        try
+        {
+            Lanesplit.Analytics.AdsAnalytics.SendAnalytics(GameState.CurrentScreen, val);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("CameraManager: the camera button's event was not sent: " + e.Message);
+        }
+    }
 }

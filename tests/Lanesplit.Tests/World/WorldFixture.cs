@@ -28,15 +28,18 @@ public sealed class WorldFixture : IDisposable
     public string BaseFolder { get; }
 
     /// <summary>Steps frames until the condition holds, for work that finishes off the main thread
-    /// (catalogue fetches): a frame a millisecond, up to <paramref name="seconds"/> of real time.</summary>
+    /// (catalogue fetches), up to <paramref name="seconds"/> of real time. Each frame waits for the
+    /// background work to settle first, as headless runs do, so the frame an answer lands in (and
+    /// so the whole run after it) does not depend on how busy the machine is.</summary>
     public bool Await(Func<bool> condition, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > until) return false;
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            BackgroundWork.WaitIdle(left);
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }

@@ -40,7 +40,9 @@ public sealed class WorldTourRoadTests : IDisposable
         StartTour(autoplay: true);
         bool turnedWithTheRoad = false;
         float widest = 0f;
-        for (int i = 0; i < 3000; i++)
+        // Ride until the road has bent under the bike at least once (a crash and its respawn may
+        // come first), checking every riding frame that the road is under the bike.
+        for (int i = 0; i < 12000 && !(turnedWithTheRoad && i >= 3000); i++)
         {
             f.Host.Step();
             var bike = HR_PlayerHandler.instance;

@@ -210,8 +210,8 @@ public sealed class RunHud : Component
             gameOverText.Text = (won ? "LEVEL COMPLETE" : "RUN OVER") + "\n"
                 + bike.Distance.ToString("0.00", CultureInfo.InvariantCulture) + " km   score "
                 + ((int)bike.Score).ToString("N0", CultureInfo.InvariantCulture) + "\n"
-                + bike.NearMisses.ToString(CultureInfo.InvariantCulture) + " near misses   best combo x"
-                + bike.MaxCombo.ToString(CultureInfo.InvariantCulture);
+                + bike.NearMisses.ToString(CultureInfo.InvariantCulture) + " near misses"
+                + (bike.MaxCombo > 0 ? "   best combo x" + bike.MaxCombo.ToString(CultureInfo.InvariantCulture) : "");
         }
         gameOverPanel?.SetActive(true);
     }

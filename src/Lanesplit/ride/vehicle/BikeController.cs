@@ -252,6 +252,7 @@ public sealed partial class BikeController : Component
         {
             speedKmh = 0f;
             IsBoosting = false;
+            currentGear = 0; // a stopped (crashed or held) bike is in first gear
             return;
         }
 

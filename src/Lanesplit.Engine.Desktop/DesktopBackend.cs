@@ -278,10 +278,8 @@ public sealed class DesktopBackend : IBackend
             var gpu = Cache!.Get(mr.Mesh);
             if (gpu is null) continue;
             var m = mr.Transform.LocalToWorldMatrix;
+            if (FrustumCull.IsOutside(frustum, m, gpu.Centre, gpu.Extents)) { Culled++; continue; }
             var centre = System.Numerics.Vector3.Transform(gpu.Centre, m);
-            float scale = MathF.Max(MathF.Max(Row(m, 0), Row(m, 1)), Row(m, 2));
-            var sphere = new BoundingSphere(Conversions.ToXna(centre), gpu.Radius * scale);
-            if (frustum.Contains(sphere) == ContainmentType.Disjoint) { Culled++; continue; }
 
             int subs = mr.Mesh.SubMeshCount;
             bool lightsSet = false;
@@ -316,13 +314,6 @@ public sealed class DesktopBackend : IBackend
             gd.DepthStencilState = DepthStencilState.Default;
         }
     }
-
-    private static float Row(in System.Numerics.Matrix4x4 m, int row) => row switch
-    {
-        0 => new System.Numerics.Vector3(m.M11, m.M12, m.M13).Length(),
-        1 => new System.Numerics.Vector3(m.M21, m.M22, m.M23).Length(),
-        _ => new System.Numerics.Vector3(m.M31, m.M32, m.M33).Length(),
-    };
 
     private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)
     {

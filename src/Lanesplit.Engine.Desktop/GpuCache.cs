@@ -15,9 +15,10 @@ internal sealed class GpuMesh : IDisposable
     public int VertexCount;
     public int IndexCount;
     public int LastUsedFrame;
-    /// <summary>Mesh-space bounding sphere for culling.</summary>
+    /// <summary>Mesh-space centre of the bounding box (for culling and sorting).</summary>
     public System.Numerics.Vector3 Centre;
-    public float Radius;
+    /// <summary>Mesh-space half size of the bounding box.</summary>
+    public System.Numerics.Vector3 Extents;
 
     public void Dispose()
     {
@@ -154,7 +155,7 @@ internal sealed class GpuCache : IDisposable
 
         var b = mesh.Bounds;
         g.Centre = b.Center;
-        g.Radius = b.Extents.Length();
+        g.Extents = b.Extents;
     }
 
     private void Upload(Texture2D t, GpuTexture g)

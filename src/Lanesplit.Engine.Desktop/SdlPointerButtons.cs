@@ -51,26 +51,13 @@ internal sealed class SdlPointerButtons
 
     private static SdlPointerButtons? Start(out string? why)
     {
-        why = null;
-        foreach (var name in LibraryNames())
+        if (!SdlLibrary.TryGetExport("SDL_AddEventWatch", out var add, out var reason))
         {
-            if (!NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add))
-            {
-                why = $"{name} has no SDL_AddEventWatch";
-                continue;
-            }
-            return new SdlPointerButtons(Marshal.GetDelegateForFunctionPointer<AddWatch>(add));
+            why = reason;
+            return null;
         }
-        why ??= "the SDL library was not found";
-        return null;
-    }
-
-    private static string[] LibraryNames()
-    {
-        if (OperatingSystem.IsWindows()) return ["SDL2.dll", "SDL2"];
-        if (OperatingSystem.IsMacOS()) return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
-        return ["libSDL2-2.0.so.0", "libSDL2.so"];
+        why = null;
+        return new SdlPointerButtons(Marshal.GetDelegateForFunctionPointer<AddWatch>(add));
     }
 
     /// <summary>Adds the presses and releases seen since the last call to the sample, oldest first

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -87,6 +88,9 @@ public sealed class WindowHost : IDisposable
         Backend.Attach(game.GraphicsDevice);
         DesktopServices.Install(engine!, game);
         ApplyVSync();
+        if (SdlLibrary.TryGetGlFunction("glFinish", out var finish, out var why))
+            finishDrawing = Marshal.GetDelegateForFunctionPointer<GlFinish>(finish);
+        else Log.Warn($"Frames are not finished before the limiter's wait ({why}); the pace follows the swap");
         onStarted?.Invoke();
         nextFrameAt = Stopwatch.GetTimestamp();
     }
@@ -133,12 +137,29 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Waits, right before the buffer swap, so that the frame shows at its due time: what the
-    /// player sees is the end of the swap, and a software renderer draws inside the swap, so the
-    /// wait ends one (measured, smoothed) swap earlier. Each frame is due one period after the
+    /// player sees is the end of the swap, so the wait ends one (measured, smoothed) swap earlier.
+    /// The frame's drawing is finished before the wait (see below), which keeps the swap short. Each frame is due one period after the
     /// previous one was due, so the oversleep of one frame is taken back by the next; after a
     /// hitch of more than a period the schedule starts again from now.
     /// </summary>
-    private void BeforeSwap() => WaitForFrame(swapSeconds);
+    private void BeforeSwap()
+    {
+        // A software renderer rasterises what the frame queued when it is finished (at the
+        // swap unless asked sooner); finishing it here, before the wait, puts that work into the
+        // frame's spare time, so the swap after the wait only copies the picture out and the frame
+        // shows on time even when rasterising takes longer than usual.
+        if (Limited) finishDrawing?.Invoke();
+        WaitForFrame(swapSeconds);
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GlFinish();
+
+    /// <summary>glFinish of the window's context (null when SDL does not give it).</summary>
+    private GlFinish? finishDrawing;
+
+    /// <summary>True when the host's own limiter paces the frames (not vsync, not uncapped).</summary>
+    private bool Limited => !options.Uncapped && App.VSyncCount <= 0 && App.TargetFrameRate > 0;
 
     private void Swapped(double seconds)
     {

@@ -1,0 +1,36 @@
+using Microsoft.Xna.Framework;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Lanesplit.Engine.Desktop;
+
+/// <summary>
+/// Culling of placed bounding boxes against a camera frustum. The box is the mesh's local bounds
+/// carried by its world matrix (rotation and scale included), so it stays tight: a long scenery
+/// patch's bounding sphere reaches far behind the camera, its box does not.
+/// </summary>
+internal static class FrustumCull
+{
+    /// <summary>True when the box of local <paramref name="centre"/> and half size
+    /// <paramref name="extents"/>, placed by <paramref name="world"/>, lies wholly outside one of the
+    /// frustum's planes (so nothing of it can show).</summary>
+    public static bool IsOutside(BoundingFrustum frustum, in System.Numerics.Matrix4x4 world,
+        System.Numerics.Vector3 centre, System.Numerics.Vector3 extents)
+    {
+        var c = Conversions.ToXna(System.Numerics.Vector3.Transform(centre, world));
+        var ax = new XVector3(world.M11, world.M12, world.M13) * extents.X;
+        var ay = new XVector3(world.M21, world.M22, world.M23) * extents.Y;
+        var az = new XVector3(world.M31, world.M32, world.M33) * extents.Z;
+        return Outside(frustum.Near, c, ax, ay, az) || Outside(frustum.Far, c, ax, ay, az)
+            || Outside(frustum.Left, c, ax, ay, az) || Outside(frustum.Right, c, ax, ay, az)
+            || Outside(frustum.Top, c, ax, ay, az) || Outside(frustum.Bottom, c, ax, ay, az);
+    }
+
+    /// <summary>The box (centre and three half axes) lies wholly on the plane's positive side, which
+    /// for MonoGame's frustum planes is outside.</summary>
+    private static bool Outside(in Plane p, XVector3 centre, XVector3 ax, XVector3 ay, XVector3 az)
+    {
+        var n = p.Normal;
+        float reach = MathF.Abs(XVector3.Dot(n, ax)) + MathF.Abs(XVector3.Dot(n, ay)) + MathF.Abs(XVector3.Dot(n, az));
+        return XVector3.Dot(n, centre) + p.D > reach;
+    }
+}

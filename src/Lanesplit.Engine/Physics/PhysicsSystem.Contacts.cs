@@ -49,14 +49,17 @@ public sealed partial class PhysicsSystem
 
     private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
 
-    private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly Dictionary<long, ContactPair> triggerPairs = new();
+    // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
+    private readonly Dictionary<long, ContactPair> pairs = new(64);
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
     private readonly List<ContactPair> activePairs = new(64);
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<QueuedEvent> events = new(64);
     private readonly List<ContactPair> released = new(16);
     private readonly List<(ulong, ulong)> arbitersToRemove = new();
-    private readonly List<IDynamicTreeProxy> candidates = new(32);
+    // Room for the densest query of a scene (a trigger among a road piece's triangles): a query that
+    // finds more grows the list once.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
     private int stamp;
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -34,6 +34,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     public PhysicsSystem()
     {
+        SolverCapacity.WarmProcess();
         world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
@@ -41,6 +42,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         };
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        SolverCapacity.PrepareWorld(world);
         Array.Fill(layerMasks, ~0);
         InitQueries();
         // The solver's own warnings and errors go to the engine log; its chatter does not.
@@ -252,6 +254,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         arbitersToRemove.Clear();
         world.Clear();
+        SolverCapacity.PrepareWorld(world);
         structureDirty = true;
     }
 
@@ -355,6 +358,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         var t = rb.Transform;
         var b = world.CreateRigidBody();
+        SolverCapacity.PrepareBody(b, isStatic: false);
         rb.Configure(b);
         rb.body = b;
         rb.built = true;
@@ -383,6 +387,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             c.relRot = Quaternion.Identity;
             c.BuildShapes(shapeScratch, scale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
             var sb = world.CreateRigidBody();
+            SolverCapacity.PrepareBody(sb, isStatic: true);
             sb.Tag = c;
             var mat = c.Material;
             sb.Friction = mat?.Friction ?? 0.6f;
@@ -564,6 +569,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     public void SyncTransforms()
     {
         if (disposed) return;
+        bool built = structureDirty || pendingBuild.Count > 0;
         if (structureDirty)
         {
             structureDirty = false;
@@ -615,7 +621,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             filtersChanged = false;
             RemoveFilteredContacts();
         }
-        if (pendingBuild.Count > 0) SyncTransformsRebuild();
+        if (pendingBuild.Count > 0)
+        {
+            SyncTransformsRebuild();
+            built = true;
+        }
+        if (built) SolverCapacity.PrepareCounts(world, MovingShapeCount());
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -623,6 +634,17 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (rb.massDirty) UpdateMass(rb);
             if (rb.materialDirty) UpdateMaterial(rb);
         }
+    }
+
+    private int MovingShapeCount()
+    {
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].colliders;
+            for (int k = 0; k < list.Count; k++) n += list[k].shapes.Count;
+        }
+        return n;
     }
 
     private void SyncTransformsRebuild()

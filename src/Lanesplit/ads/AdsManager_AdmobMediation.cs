@@ -272,16 +272,30 @@ public sealed class AdsManager_AdmobMediation : Component
 
     // ---- loads ----
 
-    public void LoadAppOpenAd() => Request("app open", isAppOpenLoad);
-    public void LoadInterstitial(InterstitialType type) => Request(type.ToString(), isInterstitialLoad);
-    public void LoadRewardedAd(RewardedType type) => Request(type.ToString(), isRewardedLoad);
-
-    private void Request(string format, string remoteSwitch)
+    public void LoadAppOpenAd()
     {
-        if (!HasInternet() || !RemoteAllows(remoteSwitch)) return;
-        LoadRequests++;
-        ShowDebugLog("Load requested: " + format + " (no fill from the stand-in network)");
+        if (Request(isAppOpenLoad)) RequestLogged("app open");
     }
+
+    // The format's name is made only for the log line: a preload is asked for while riding.
+    public void LoadInterstitial(InterstitialType type)
+    {
+        if (Request(isInterstitialLoad) && isDebugLog) RequestLogged(type.ToString());
+    }
+
+    public void LoadRewardedAd(RewardedType type)
+    {
+        if (Request(isRewardedLoad) && isDebugLog) RequestLogged(type.ToString());
+    }
+
+    private bool Request(string remoteSwitch)
+    {
+        if (!HasInternet() || !RemoteAllows(remoteSwitch)) return false;
+        LoadRequests++;
+        return true;
+    }
+
+    private void RequestLogged(string format) => ShowDebugLog("Load requested: " + format + " (no fill from the stand-in network)");
 
     // ---- shows: nothing is ever loaded, so every show reports "not shown" ----
 

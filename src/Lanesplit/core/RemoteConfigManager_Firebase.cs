@@ -313,7 +313,8 @@ public sealed class RemoteConfigManager_Firebase : Component
                     Log.Warn($"RemoteConfig: '{StoredText.ForLog(key)}' does not read as {remoteConfigType} ({StoredText.ForLog(e.Message)}); using {Text(result)}");
             }
         }
-        ShowDebugLog("GetValue : Type(" + typeof(T).Name + "), Key :(" + key + "), Value (" + Text(result) + ")", LogType.msg);
+        // Built only when shown: gameplay reads values while riding (at each patch), where nothing may allocate.
+        if (isDebugLog) ShowDebugLog("GetValue : Type(" + typeof(T).Name + "), Key :(" + key + "), Value (" + Text(result) + ")", LogType.msg);
         if (!_isInitialized) InitializeFirebaseRemoteConfig();
     }
 
@@ -365,14 +366,13 @@ public sealed class RemoteConfigManager_Firebase : Component
         _ => false,
     };
 
+    // The (T)(object) casts below compile to no box: each branch is specialised for its T.
     private static T FromSdk<T>(ConfigValue v)
     {
-        object o;
-        if (typeof(T) == typeof(string)) o = v.StringValue;
-        else if (typeof(T) == typeof(long)) o = v.LongValue;
-        else if (typeof(T) == typeof(double)) o = v.DoubleValue;
-        else o = v.BooleanValue;
-        return (T)o;
+        if (typeof(T) == typeof(string)) return (T)(object)v.StringValue;
+        if (typeof(T) == typeof(long)) return (T)(object)v.LongValue;
+        if (typeof(T) == typeof(double)) return (T)(object)v.DoubleValue;
+        return (T)(object)v.BooleanValue;
     }
 
     private T FromDefault<T>(string key)
@@ -380,12 +380,10 @@ public sealed class RemoteConfigManager_Firebase : Component
         var d = FindDefault(key);
         if (d is null || string.IsNullOrEmpty(d.Value)) return Empty<T>();
         string text = d.Value;
-        object o;
-        if (typeof(T) == typeof(string)) o = text;
-        else if (typeof(T) == typeof(long)) o = long.Parse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
-        else if (typeof(T) == typeof(double)) o = double.Parse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
-        else o = bool.Parse(text.Trim());
-        return (T)o;
+        if (typeof(T) == typeof(string)) return (T)(object)text;
+        if (typeof(T) == typeof(long)) return (T)(object)long.Parse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (typeof(T) == typeof(double)) return (T)(object)double.Parse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        return (T)(object)bool.Parse(text.Trim());
     }
 
     private static string Text<T>(T value) => value switch

@@ -31,7 +31,8 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 endlessAdDist++;
                 if (endlessAdDist < n) return;
-                Log.Error("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                // The line is built only when the log is on: this runs at each patch while riding, where nothing may allocate.
+                if (Log.Enabled) Log.Error("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     endlessAdDist = -1;
@@ -46,7 +47,7 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 scifiAdDist++;
                 if (n / 3.9 > scifiAdDist) return;
-                Log.Error("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                if (Log.Enabled) Log.Error("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     scifiAdDist = 0;

@@ -365,4 +365,53 @@ public sealed class ContactTests : PhysicsFixture
         Host.Step(20);
         Assert.Empty(log.Lines);
     }
+
+    // The solver grows its bookkeeping at firsts: a body's or a collider's first contact, a new high
+    // of contacts, every body woken at once by an origin shift. Steady play meets such firsts at any
+    // frame, so they are sized when the bodies are built.
+    [Fact]
+    public void First_contacts_and_an_origin_shift_allocate_nothing_once_the_scene_ran()
+    {
+        const int n = 24;
+        var pads = new BoxCollider[n];
+        var boxes = new Rigidbody[n];
+        for (int i = 0; i < n; i++)
+        {
+            pads[i] = StaticBox("Pad" + i, new Vector3(i * 6f, 0f, 0f), new Vector3(2f, 1f, 2f));
+            boxes[i] = DynamicBox("Box" + i, new Vector3(i * 6f, 0f, 10f));
+            boxes[i].UseGravity = false;
+            boxes[i].GameObject.AddComponent<EnterCounter>();
+        }
+        // One contact comes and goes first, so the engine's own pair pool and tables exist.
+        boxes[0].Teleport(new Vector3(0f, 0.9f, 0f));
+        Host.Step(3);
+        boxes[0].Teleport(new Vector3(0f, 0f, 10f));
+        Host.Step(200);   // the boxes fall asleep
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < n; i++)
+        {
+            // A box and a pad that never touched anything meet, then part.
+            boxes[i].Teleport(new Vector3(i * 6f, 0.9f, 0f));
+            Host.Step(2);
+            boxes[i].Teleport(new Vector3(i * 6f, 0f, 10f));
+            Host.Step(2);
+        }
+        var shift = new Vector3(0f, 0f, -500f);
+        for (int i = 0; i < n; i++)
+        {
+            pads[i].Transform.Position += shift;
+            boxes[i].Transform.Position += shift;
+        }
+        Host.Step(200);   // every body woke at once, and sleeps again
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.Equal(1, b.GameObject.GetComponent<EnterCounter>()!.Enters));
+        Assert.Equal(-490f, boxes[5].Transform.Position.Z, 2);
+    }
+
+    private sealed class EnterCounter : Component
+    {
+        public int Enters;
+        protected internal override void OnCollisionEnter(Collision collision) => Enters++;
+    }
 }

@@ -99,6 +99,31 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(1, sdk.Fetches);
     }
 
+    // Gameplay reads values while riding (the ad interval at each patch), where nothing may allocate.
+    [Fact]
+    public void Typed_reads_allocate_nothing_with_the_debug_log_off()
+    {
+        sdk.Server["count"] = "40";
+        var rc = Service(auto: true, r => r.isStartingDelay = false);
+        rc.isDebugLog = false;
+        Assert.True(t.RunUntil(() => RC.initilizeStatus == RC.InitilizeStatus.Initilized && sdk.Fetches == 1));
+        t.Step(2);
+        foreach (var analytics in new[] { FirebaseAnalyticsManager.InitilizeStatus.Initilizing, FirebaseAnalyticsManager.InitilizeStatus.Initilized })
+        {
+            // Local defaults while analytics starts, the served values after.
+            FirebaseAnalyticsManager.initilizeStatus = analytics;
+            long count = Long(rc, "count");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            count += Long(rc, "count") + Long(rc, "missing");
+            rc.GetRemoteConfig("ratio", RC.RemoteConfig_Type.Double, out double ratio);
+            rc.GetRemoteConfig("flag", RC.RemoteConfig_Type.Boolean, out bool flag);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(analytics == FirebaseAnalyticsManager.InitilizeStatus.Initilized ? 80 : 24, count);
+            Assert.Equal(0.25, ratio);
+            Assert.True(flag);
+        }
+    }
+
     [Fact]
     public void While_analytics_starts_reads_use_the_local_defaults_and_start_nothing()
     {

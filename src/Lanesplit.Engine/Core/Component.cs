@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
     internal bool enabled = true;
     internal bool awoken;
     internal bool started;
+    internal bool everScheduled;    // a routine or a delayed call was started for it
     internal bool running;          // OnEnable was called and OnDisable has not been since
     internal bool startQueued;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;

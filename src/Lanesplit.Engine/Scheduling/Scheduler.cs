@@ -45,6 +45,7 @@ public sealed class Scheduler
             return null;
         }
         var r = new Routine(owner, e);
+        owner.everScheduled = true;
         Step(r);
         if (!r.IsDone) Park(r);
         return r;
@@ -71,6 +72,9 @@ public sealed class Scheduler
 
     internal void RemoveOwner(Component c)
     {
+        // Most components (scenery) never wait on anything: a scene's teardown need not search the
+        // routine and delayed-call lists for each of them.
+        if (!c.everScheduled) return;
         StopAll(c);
         for (int i = 0; i < invokes.Count; i++)
             if (ReferenceEquals(invokes[i].Target, c)) invokes[i].Cancelled = true;
@@ -229,6 +233,7 @@ public sealed class Scheduler
             Log.Error($"Invoke: {target.GetType().Name} has no method '{name}'");
             return;
         }
+        target.everScheduled = true;
         invokes.Add(new InvokeEntry
         {
             Target = target,

@@ -222,13 +222,13 @@ public sealed class Label : Graphic, ILayoutElement
                         var offset = ShadowOffset * MathF.Max(1f, size / 40f);
                         if (sc.A > 0)
                         {
-                            list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + offset), AxisX = ax, AxisY = ay });
-                            if (ShadowOutline)
+                            // One shadow falls one way; an outline rims the glyphs on all four diagonals
+                            // (a dark rim that reads on white snow too).
+                            int rims = ShadowOutline ? 4 : 1;
+                            for (int r = 0; r < rims; r++)
                             {
-                                // Three more around the glyphs: a dark rim that reads on white snow too.
-                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin - offset), AxisX = ax, AxisY = ay });
-                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + new Vector2(offset.X, -offset.Y)), AxisX = ax, AxisY = ay });
-                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + new Vector2(-offset.X, offset.Y)), AxisX = ax, AxisY = ay });
+                                var rim = r switch { 0 => offset, 1 => -offset, 2 => new Vector2(offset.X, -offset.Y), _ => new Vector2(-offset.X, offset.Y) };
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + rim), AxisX = ax, AxisY = ay });
                             }
                         }
                     }

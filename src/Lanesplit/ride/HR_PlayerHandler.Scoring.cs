@@ -1,14 +1,6 @@
-using System.Globalization;
-using Lanesplit.Ads;
 using Lanesplit.Analytics;
 using Lanesplit.Core;
 using Lanesplit.Engine;
-using Lanesplit.Garage;
-using Lanesplit.Online;
-using Lanesplit.Ride.Cameras;
-using Lanesplit.Ride.Hud;
-using Lanesplit.Ride.Vehicle;
-using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride;
 

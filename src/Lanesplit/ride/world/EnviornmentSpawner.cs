@@ -132,7 +132,7 @@ public sealed class EnviornmentSpawner : Component
     {
         var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
         if (run?.Context is { } context && context.Mode == mode) return context.Environment;
-        return RunContext.EnvironmentFor(mode, GameState.CurrentEnvironment, GameState.IsSciFiBikeSelected, RunContext.LevelEnvironment(mode));
+        return RunContext.ForRun(mode).Environment;
     }
 
     private static ChallengeModeLevels.Level? ChallengeRow()

@@ -16,7 +16,7 @@ namespace Lanesplit.SceneSetup;
 /// interface (dashboard, countdowns, police overlay, revive offer, pause and end panels) and the
 /// road, which the road builder lays and then asks for the bike.
 /// </summary>
-public static class RunScenes
+public static partial class RunScenes
 {
     public const int Endless = 2, Challenge = 3, TimeTrial = 4, Racing = 5, WorldTour = 6;
 
@@ -219,23 +219,7 @@ public static class RunScenes
         // (distance, score, pause, then combo, chase meter and near-miss pop-up below the score), the
         // bottom-right cluster (speed, gear, NOS) and the controls hint along the bottom, kept clear of
         // that cluster; the countdowns sit in the middle, below the top band.
-        // ---- dashboard ----
-        var dash = canvas.GameObject.AddComponent<HR_UIDashboardDisplay>();
-        dash.speedText = Text(root, "Speed", "0 km/h", 64f, new Vector2(1f, 0f), new Vector2(-40f, 150f), new Vector2(420f, 90f), TextAnchor.MiddleRight);
-        dash.gearText = Text(root, "Gear", "gear 1", 30f, new Vector2(1f, 0f), new Vector2(-40f, 95f), new Vector2(300f, 44f), TextAnchor.MiddleRight);
-        dash.scoreText = Text(root, "Score", "0", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(480f, 80f), TextAnchor.MiddleCenter);
-        dash.distanceText = Text(root, "Distance", "0.00 km", 36f, new Vector2(0f, 1f), new Vector2(40f, -50f), new Vector2(360f, 56f), TextAnchor.MiddleLeft);
-        dash.comboText = Text(root, "Combo", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(500f, 56f), TextAnchor.MiddleCenter);
-        dash.nearMissText = Text(root, "Near Miss", "", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(900f, 64f), TextAnchor.MiddleCenter);
-        dash.nearMissText.Color = new Color(1f, 0.85f, 0.2f);
-        dash.nearMissText.Enabled = false;
-        var nosBack = UiFactory.Image(root, "NOS Gauge", UiFactory.TrackColor, new Vector2(260f, 24f));
-        nosBack.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(260f, 24f), new Vector2(1f, 0f));
-        var nos = UiFactory.Image(nosBack.Transform, "NOS Fill", new Color(0.2f, 0.7f, 1f), Vector2.Zero);
-        nos.RectTransform.Stretch();
-        nos.Type = ImageType.Filled;
-        nos.FillMethod = FillMethod.Horizontal;
-        dash.nosFill = nos;
+        BuildDashboard(root, overlay, mode);
 
         // ---- countdowns ----
         var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
@@ -322,6 +306,9 @@ public static class RunScenes
         revive.revivePanel = panel.GameObject;
         revive.PlayerControls = UiFactory.Rect(root, "Player Controls", Vector2.Zero).GameObject;
         revive.PlayerControls.GetComponent<RectTransform>()!.Stretch();
+        var controls = BuildControls(revive.PlayerControls.Transform, mode);
+        BuildGauges(controls, mode);
+        BuildHints(controls, overlay, run);
 
         // ---- pause and end panels, keys ----
         var hud = overlayCanvas.GameObject.AddComponent<RunHud>();
@@ -381,7 +368,7 @@ public static class RunScenes
         return vignette = Sprite.Create(t);
     }
 
-    private static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)
+    internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)
     {
         var l = UiFactory.Label(parent, name, text, size, alignment, rectSize);
         l.RectTransform.Place(anchor, position, rectSize);

@@ -1,0 +1,51 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.Controls;
+
+/// <summary>
+/// One on-screen control button of the ride (gas, brake, left, right, NOS, wheelie ...). It is held
+/// while a pointer is down on it or one of its <see cref="keys"/> is held; <see cref="input"/> eases
+/// towards 1 while held and back to 0 when released. A button that is not interactable counts as
+/// released, so a gauge that locks its button ends the press on the next frame.
+/// </summary>
+public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>Held this frame.</summary>
+    public bool pressing;
+    /// <summary>Pressed at least once since the scene started.</summary>
+    public bool pressedOnce;
+    /// <summary>0..1, eased.</summary>
+    public float input;
+    /// <summary>How fast <see cref="input"/> rises and falls, per second.</summary>
+    public float sensitivity = 8f, gravity = 8f;
+    /// <summary>Keys that hold the button as the pointer does.</summary>
+    public Key[] keys = [];
+
+    private bool pointerDown;
+    private Button? button;
+
+    /// <summary>The button this control sits on, if any.</summary>
+    public Button? Button => button ??= GetComponent<Button>();
+
+    public void OnPointerDown(PointerEventData eventData) => pointerDown = true;
+
+    public void OnPointerUp(PointerEventData eventData) => pointerDown = false;
+
+    protected override void OnDisable()
+    {
+        pointerDown = false;
+        pressing = false;
+        input = 0f;
+    }
+
+    protected override void Update()
+    {
+        bool held = pointerDown;
+        for (int i = 0; i < keys.Length && !held; i++) held = Input.GetKey(keys[i]);
+        if (Button is { } b && !b.IsInteractable()) held = false;
+        pressing = held;
+        if (held) pressedOnce = true;
+        float dt = Time.UnscaledDelta;
+        input = held ? MathX.MoveTowards(input, 1f, sensitivity * dt) : MathX.MoveTowards(input, 0f, gravity * dt);
+    }
+}

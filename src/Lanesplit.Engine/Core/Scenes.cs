@@ -86,6 +86,13 @@ public sealed class SceneSystem
     private Scene? building;
 
     public event Action<Scene>? Loaded;
+
+    /// <summary>
+    /// Asks for a full garbage collection at the next scene change, once the old scene is gone and
+    /// before the new one is built: collected then, the heap holds little but what is kept across
+    /// scenes, so the pause is short and the old scene's memory really comes back.
+    /// </summary>
+    public bool CollectAtNextChange { get; set; }
     public event Action<Scene>? Unloaded;
 
     public void Register(SceneDefinition def) => definitions[def.BuildIndex] = def;
@@ -138,6 +145,21 @@ public sealed class SceneSystem
 
     internal void Pump()
     {
+        // A change that collects garbage takes three frames: the old scene goes, then the
+        // collection runs, then the new scene is built, so no one frame holds two of them.
+        if (staged is { } next)
+        {
+            if (stagedCollect)
+            {
+                stagedCollect = false;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                return;
+            }
+            staged = null;
+            Activate(next.Definition);
+            next.Finish();
+            return;
+        }
         if (loads.Count == 0) return;
         // Only the newest request in single mode matters once it activates; older ones complete with it.
         for (int i = 0; i < loads.Count; i++)
@@ -152,17 +174,29 @@ public sealed class SceneSystem
             op.Progress = 0.9f;
             if (!op.AllowActivation) continue;
             loads.RemoveAt(i);
+            if (CollectAtNextChange)
+            {
+                CollectAtNextChange = false;
+                UnloadActive();
+                staged = op;
+                stagedCollect = true;
+                return;
+            }
             Activate(op.Definition);
             op.Finish();
             return; // one activation per frame
         }
     }
 
-    private void Activate(SceneDefinition def)
+    private SceneLoadOperation? staged;
+    private bool stagedCollect;
+
+    /// <summary>Every object of the active scene gets disable and destroy; an empty scene takes its
+    /// place (objects made before the next scene is built land there and go with it).</summary>
+    private void UnloadActive()
     {
         var old = ActiveScene;
-        // Unload: every object of the old scene gets disable and destroy; the physics world lets go
-        // of the old scene's bodies in one go at the end.
+        // The physics world lets go of the old scene's bodies in one go at the end.
         var physics = Physics.System;
         physics?.BeginBulkUnload();
         try
@@ -176,7 +210,12 @@ public sealed class SceneSystem
         {
             try { Unloaded?.Invoke(old); } catch (Exception e) { Log.Exception(e); }
         }
+        ActiveScene = new Scene(-1, "Untitled");
+    }
 
+    private void Activate(SceneDefinition def)
+    {
+        UnloadActive();
         var scene = new Scene(def.BuildIndex, def.Name);
         ActiveScene = scene;
         engine.Clock.MarkSceneLoaded();
@@ -216,6 +255,12 @@ public static class Scenes
     public static SceneLoadOperation? LoadAsync(int buildIndex) => Sys.LoadAsync(buildIndex);
     public static SceneLoadOperation? ReloadActive() => Sys.ReloadActive();
     public static IEnumerable<Scene> Loaded => Sys.LoadedScenes;
+
+    /// <summary>Runs a full garbage collection at the next scene change, between the old scene and the new.</summary>
+    public static void CollectGarbageAtNextChange()
+    {
+        if (Engine.Current is { } e) e.SceneSystem.CollectAtNextChange = true;
+    }
 
     public static event Action<Scene>? SceneLoaded
     {

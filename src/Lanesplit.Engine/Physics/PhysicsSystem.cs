@@ -16,7 +16,7 @@ namespace Lanesplit.Engine;
 /// </summary>
 public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 {
-    internal readonly World world;
+    internal World world;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Rigidbody> writeOrder = new(64);
     private readonly List<Collider> colliders = new(256);
@@ -35,14 +35,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     public PhysicsSystem()
     {
         SolverCapacity.WarmProcess();
-        world = new World
-        {
-            Gravity = new JVector(0f, -9.81f, 0f),
-            AllowDeactivation = true,
-        };
-        world.BroadPhaseFilter = new PairFilter(this);
-        world.NarrowPhaseFilter = new ContactFilter(this);
-        SolverCapacity.PrepareWorld(world);
+        world = NewWorld(new JVector(0f, -9.81f, 0f), null);
         Array.Fill(layerMasks, ~0);
         InitQueries();
         // The solver's own warnings and errors go to the engine log; its chatter does not.
@@ -52,6 +45,32 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             else if (level == Jitter2.Logger.LogLevel.Warning) Log.Warn("physics: " + text);
         };
         Physics.Attach(this);
+    }
+
+    private World NewWorld(JVector gravity, World? like)
+    {
+        var w = new World { Gravity = gravity, AllowDeactivation = true };
+        if (like is not null)
+        {
+            w.SolverIterations = like.SolverIterations;
+            w.SubstepCount = like.SubstepCount;
+        }
+        w.BroadPhaseFilter = new PairFilter(this);
+        w.NarrowPhaseFilter = new ContactFilter(this);
+        w.DynamicTree.Filter = TreePairs;
+        SolverCapacity.PrepareWorld(w);
+        return w;
+    }
+
+    /// <summary>
+    /// The pairs the broadphase keeps track of. Besides shapes of one body, two colliders without a
+    /// rigidbody never meet (giving one a rigidbody builds its shapes anew, which asks again); kept,
+    /// a streamed road's overlapping pieces would fill the pair set and be walked every step.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is IColliderShape ca && b is IColliderShape cb && ca.Owner.attached is null && cb.Owner.attached is null) return false;
+        return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 
     /// <summary>Physics steps before other systems' fixed work.</summary>
@@ -253,8 +272,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
         }
         arbitersToRemove.Clear();
-        world.Clear();
-        SolverCapacity.PrepareWorld(world);
+        // A fresh world is far cheaper than clearing the old one, which takes every shape out of
+        // the broadphase one at a time (about 10 ms for the world tour's road).
+        var old = world;
+        world = NewWorld(old.Gravity, old);
+        old.Dispose();
         structureDirty = true;
     }
 

@@ -535,7 +535,7 @@ public partial class HR_GamePlayHandler
             Analytics.AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();
             // Leaving from the pause panel must not carry the frozen time and paused sound into the menu.
             RunClock.Reset();
-            GC.Collect();
+            CollectGarbage();
             await EngineTask.Delay(100);
             var op = Engine.Scenes.LoadAsync(MainMenuIndex) ?? throw new InvalidOperationException("the main menu is not in the build list");
             await WaitUntil(() => op.IsDone, 50);
@@ -550,11 +550,18 @@ public partial class HR_GamePlayHandler
         }
     }
 
+    /// <summary>
+    /// The full collection of a scene change. Run at the press, it would find the whole run still
+    /// alive, free almost nothing and stop that frame for as long as the run's heap takes to mark
+    /// (over 10 ms on the world tour's road); the scene system runs it once the old scene is gone.
+    /// </summary>
+    private static void CollectGarbage() => Engine.Scenes.CollectGarbageAtNextChange();
+
     private static async Task LoadSceneOnce(int index, bool hideCross)
     {
         if (hideCross) RunHooks.SetCrossAdButtonVisible?.Invoke(false);
         RunClock.Reset();
-        GC.Collect();
+        CollectGarbage();
         await EngineTask.Delay(100);
         var op = Engine.Scenes.LoadAsync(index) ?? throw new InvalidOperationException("scene " + index.ToString(CultureInfo.InvariantCulture) + " is not in the build list");
         await WaitUntil(() => op.IsDone, 50);

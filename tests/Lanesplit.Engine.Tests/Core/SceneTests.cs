@@ -74,6 +74,43 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_change_that_collects_garbage_unloads_collects_and_builds_in_three_frames()
+    {
+        host.LoadScene(0);
+        var service = new GameObject("service").AddComponent<Recorder>();
+        EngineObject.KeepAcrossLoads(service);
+        host.Step();
+        Recorder.Journal.Clear();
+        Scenes.CollectGarbageAtNextChange();
+        var op = Scenes.Load(1)!;
+        int gen2 = GC.CollectionCount(2);
+
+        host.Step(); // the old scene goes
+        Assert.Null(GameObject.Find("splashThing"));
+        Assert.Equal(-1, Scenes.ActiveIndex);
+        Assert.False(op.IsDone);
+        // Something made between the two scenes goes with the change, not into the kept scene.
+        var stray = new GameObject("stray");
+
+        host.Step(); // the collection
+        Assert.True(GC.CollectionCount(2) > gen2);
+        Assert.False(op.IsDone);
+        Assert.DoesNotContain("menu.Awake", Recorder.Journal);
+
+        host.Step(); // the new scene
+        Assert.True(op.IsDone);
+        Assert.Equal("MainMenu", Scenes.ActiveName);
+        Assert.True(stray == null);
+        Assert.False(service == null);
+        Assert.Contains("menu.Awake", Recorder.Journal);
+
+        // Only the change it was asked for collects: the next one is immediate again.
+        Scenes.Load(0);
+        host.Step();
+        Assert.Equal("Splash", Scenes.ActiveName);
+    }
+
+    [Fact]
     public void Unknown_build_index_is_an_error_line_not_a_crash()
     {
         var log = new CaptureLogSink();

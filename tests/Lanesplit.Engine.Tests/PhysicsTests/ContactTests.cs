@@ -240,6 +240,18 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Overlapping_static_pieces_are_no_pairs_for_the_broadphase_but_still_carry_a_body()
+    {
+        // A streamed road's pieces overlap each other; kept as pairs they would be walked every step.
+        for (int i = 0; i < 40; i++) StaticBox("Piece " + i, new Vector3(0f, -0.5f, i * 0.5f), new Vector3(4f, 1f, 3f));
+        var ball = DynamicSphere("Ball", new Vector3(0f, 1.5f, 5f));
+        Host.Step(90);
+        var (_, pairs) = Sys.world.DynamicTree.HashSetInfo;
+        Assert.InRange(pairs, 1, 40); // the ball against the pieces under it, not 40 x 39 / 2 among the pieces
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_neither_collide_nor_report()
     {
         Sys.IgnoreLayerCollision(8, 9);

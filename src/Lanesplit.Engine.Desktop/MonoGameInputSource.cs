@@ -7,8 +7,8 @@ namespace Lanesplit.Engine.Desktop;
 /// <summary>
 /// The window's devices as an engine input source: the keyboard, the mouse as the pointer (and as
 /// one touch, which the engine derives from button 0), the wheel in notches, and the first gamepad
-/// if one is connected: its left stick tilts (and steers), the d-pad acts as the arrow keys, A as
-/// Space, B as Escape and Start as Enter.
+/// if one is connected: its sticks, triggers and buttons as the sample's pad; for the menus the
+/// d-pad also acts as the arrow keys, B as Escape and Start as Enter.
 /// <para>The polled states lose a tap whose press and release both fall between two frames, so the
 /// presses and releases are also taken as they happen: keys from the window's buffered
 /// <c>KeyDown</c>/<c>KeyUp</c> events, mouse buttons from an event watch on SDL's queue
@@ -66,18 +66,42 @@ public sealed class MonoGameInputSource : IInputSource
         for (int i = 0; i < map.Length; i++)
             if (kb.IsKeyDown(map[i].From)) sample.SetKey(map[i].To);
 
+        // Polled every frame, so a pad plugged in mid-run is read from its first frame.
         var pad = GamePad.GetState(PlayerIndex.One);
         if (!pad.IsConnected) return;
-        float x = pad.ThumbSticks.Left.X;
-        if (MathF.Abs(x) > StickDeadZone) sample.Tilt = new System.Numerics.Vector3(x, 0f, 0f);
+        var p = sample.Pad;
+        p.Connected = true;
+        p.SetAxis(PadAxis.LeftStickX, DeadZone(pad.ThumbSticks.Left.X));
+        p.SetAxis(PadAxis.LeftStickY, DeadZone(pad.ThumbSticks.Left.Y));
+        p.SetAxis(PadAxis.RightStickX, DeadZone(pad.ThumbSticks.Right.X));
+        p.SetAxis(PadAxis.RightStickY, DeadZone(pad.ThumbSticks.Right.Y));
+        p.SetAxis(PadAxis.LeftTrigger, pad.Triggers.Left);
+        p.SetAxis(PadAxis.RightTrigger, pad.Triggers.Right);
+        var b = pad.Buttons;
+        p.SetButton(PadButton.A, b.A == ButtonState.Pressed);
+        p.SetButton(PadButton.B, b.B == ButtonState.Pressed);
+        p.SetButton(PadButton.X, b.X == ButtonState.Pressed);
+        p.SetButton(PadButton.Y, b.Y == ButtonState.Pressed);
+        p.SetButton(PadButton.LeftShoulder, b.LeftShoulder == ButtonState.Pressed);
+        p.SetButton(PadButton.RightShoulder, b.RightShoulder == ButtonState.Pressed);
+        p.SetButton(PadButton.Back, b.Back == ButtonState.Pressed);
+        p.SetButton(PadButton.Start, b.Start == ButtonState.Pressed);
+        p.SetButton(PadButton.LeftStick, b.LeftStick == ButtonState.Pressed);
+        p.SetButton(PadButton.RightStick, b.RightStick == ButtonState.Pressed);
+        p.SetButton(PadButton.DPadUp, pad.DPad.Up == ButtonState.Pressed);
+        p.SetButton(PadButton.DPadDown, pad.DPad.Down == ButtonState.Pressed);
+        p.SetButton(PadButton.DPadLeft, pad.DPad.Left == ButtonState.Pressed);
+        p.SetButton(PadButton.DPadRight, pad.DPad.Right == ButtonState.Pressed);
+        // The menus are driven by keys: the d-pad moves like the arrows, B backs out, Start confirms.
         if (pad.DPad.Left == ButtonState.Pressed) sample.SetKey(Key.Left);
         if (pad.DPad.Right == ButtonState.Pressed) sample.SetKey(Key.Right);
         if (pad.DPad.Up == ButtonState.Pressed) sample.SetKey(Key.Up);
         if (pad.DPad.Down == ButtonState.Pressed) sample.SetKey(Key.Down);
-        if (pad.Buttons.A == ButtonState.Pressed) sample.SetKey(Key.Space);
-        if (pad.Buttons.B == ButtonState.Pressed) sample.SetKey(Key.Escape);
-        if (pad.Buttons.Start == ButtonState.Pressed) sample.SetKey(Key.Enter);
+        if (b.B == ButtonState.Pressed) sample.SetKey(Key.Escape);
+        if (b.Start == ButtonState.Pressed) sample.SetKey(Key.Enter);
     }
+
+    private static float DeadZone(float v) => MathF.Abs(v) > StickDeadZone ? v : 0f;
 
     /// <summary>The engine key for a MonoGame key (None when the engine has no such key).</summary>
     public static Key Map(XKeys key) => KeyLookup.GetValueOrDefault(key, Key.None);

@@ -168,6 +168,7 @@ public static partial class Input
         current.PointerPosition = sampled.PointerPosition;
         current.ScrollDelta = sampled.ScrollDelta;
         current.Tilt = sampled.Tilt;
+        LatchPad(sampled.Pad);
         Latch();
         pointerDelta = havePointer ? current.PointerPosition - previous.PointerPosition : Vector2.Zero;
         havePointer = true;
@@ -258,5 +259,6 @@ public static partial class Input
         pointerDelta = Vector2.Zero;
         horizontal = vertical = 0f;
         warnedSource = false;
+        ResetPad();
     }
 }

@@ -3,7 +3,7 @@ namespace Lanesplit.Engine;
 /// <summary>
 /// A device the engine reads once per frame (the window's keyboard and mouse, a test script).
 /// <see cref="Sample"/> writes the state of this frame into <paramref name="sample"/>, which the
-/// engine hands over cleared (no keys, no buttons, no scroll, no tilt, no presses) but with the
+/// engine hands over cleared (no keys, no buttons, no scroll, no tilt, no gamepad, no presses) but with the
 /// pointer where it was last frame, so a source that has no pointer can leave it alone.
 /// <para>A source that sees presses and releases as they happen also reports them, in order, with
 /// <see cref="InputSample.AddKeyEvent"/> and <see cref="InputSample.AddButtonEvent"/>: the engine
@@ -42,6 +42,9 @@ public sealed class InputSample
 
     /// <summary>An accelerometer reading (x in -1..1 for steering) or null when the device has none.</summary>
     public Vector3? Tilt { get; set; }
+
+    /// <summary>The first gamepad (not connected unless the source says so).</summary>
+    public PadState Pad { get; } = new();
 
     public void SetKey(Key key, bool down = true)
     {
@@ -100,6 +103,7 @@ public sealed class InputSample
         buttons = 0;
         ScrollDelta = 0f;
         Tilt = null;
+        Pad.Clear();
         eventCount = 0;
         eventsDropped = false;
     }
@@ -111,6 +115,7 @@ public sealed class InputSample
         PointerPosition = other.PointerPosition;
         ScrollDelta = other.ScrollDelta;
         Tilt = other.Tilt;
+        Pad.CopyFrom(other.Pad);
     }
 
     internal void Reset()
@@ -135,6 +140,8 @@ public sealed class TestInputSource : IInputSource
 
     public Vector2 Pointer { get; private set; }
     public Vector3? TiltValue { get; private set; }
+    /// <summary>The gamepad this source plays (plug it in with <see cref="PlugPad"/>).</summary>
+    public PadState Pad { get; } = new();
 
     public TestInputSource Press(Key key) { SetKey(key, true); return this; }
     public TestInputSource Release(Key key) { SetKey(key, false); return this; }
@@ -167,6 +174,20 @@ public sealed class TestInputSource : IInputSource
     /// <summary>An accelerometer reading; null makes tilt follow the Horizontal axis again.</summary>
     public TestInputSource SetTilt(Vector3? tilt) { TiltValue = tilt; return this; }
 
+    /// <summary>Plugs a gamepad in (or pulls it out, which also centres it).</summary>
+    public TestInputSource PlugPad(bool connected = true)
+    {
+        if (!connected) Pad.Clear();
+        Pad.Connected = connected;
+        return this;
+    }
+
+    public TestInputSource SetPadAxis(PadAxis axis, float value) { Pad.SetAxis(axis, value); return this; }
+
+    public TestInputSource PressPad(PadButton button) { Pad.SetButton(button, true); return this; }
+
+    public TestInputSource ReleasePad(PadButton button) { Pad.SetButton(button, false); return this; }
+
     /// <summary>Releases every key and button at once, forgetting presses not yet sampled.</summary>
     public TestInputSource ReleaseAll()
     {
@@ -191,6 +212,7 @@ public sealed class TestInputSource : IInputSource
         sample.ScrollDelta = scroll;
         scroll = 0f;
         sample.Tilt = TiltValue;
+        if (Pad.Connected) sample.Pad.CopyFrom(Pad);
     }
 
     private static bool IsKey(Key key) => (uint)key < InputSample.KeyCount && key != Key.None;

@@ -47,23 +47,34 @@ public sealed class HR_PostureStatus : Component
     }
 }
 
-/// <summary>The horn button: while it is held the bike's high beams are on (the bike sounds its
-/// horn and pushes the car ahead to change lane).</summary>
-public sealed class HR_Horn : Component
+/// <summary>The horn button: while it is held (by the pointer, the H key or a gamepad's right
+/// shoulder) the bike's high beams are on (the bike sounds its horn and pushes the car ahead to change
+/// lane). Shown only with the mobile controllers.</summary>
+public sealed class HR_Horn : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
+
+    private bool pointerDown;
 
     protected override void OnEnable()
     {
         if (BikeController.Settings.controllerType != BikeControllerType.Mobile) GameObject.SetActive(false);
     }
 
-    public void OnPointerDown() => isPressing = true;
+    protected override void OnDisable()
+    {
+        pointerDown = isPressing = false;
+        var bike = BikeController.activePlayerVehicle;
+        if (bike is not null) bike.highBeamHeadlightsOn = false;
+    }
 
-    public void OnPointerUp() => isPressing = false;
+    public void OnPointerDown(PointerEventData eventData) => pointerDown = true;
+
+    public void OnPointerUp(PointerEventData eventData) => pointerDown = false;
 
     protected override void Update()
     {
+        isPressing = pointerDown || Input.GetKey(Key.H) || Input.GetPadButton(PadButton.RightShoulder);
         var bike = BikeController.activePlayerVehicle;
         if (bike is not null) bike.highBeamHeadlightsOn = isPressing;
     }

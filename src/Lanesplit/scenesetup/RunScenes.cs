@@ -318,6 +318,7 @@ public static partial class RunScenes
         PanelButton(pause.Transform, "Resume Button", "RESUME", 60f, RunHud.Resume);
         PanelButton(pause.Transform, "Restart Button", "RESTART", -50f, RunHud.Restart);
         PanelButton(pause.Transform, "Menu Button", "MENU", -160f, RunHud.Menu);
+        ControlsSettings(pause.Transform, -270f);
         pause.GameObject.SetActive(false);
         hud.pausePanel = pause.GameObject;
 
@@ -333,14 +334,7 @@ public static partial class RunScenes
         over.GameObject.SetActive(false);
         hud.gameOverPanel = over.GameObject;
 
-        // Along the bottom from the left edge to 40 units short of the speed cluster; it wraps and
-        // shrinks when the window is narrow.
-        hud.controlsHint = UiFactory.Label(root, "Controls", "A/D or arrows steer   W throttle   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
-            26f, TextAnchor.LowerLeft);
-        hud.controlsHint.RectTransform.StretchAlongEdge(RectEdge.Bottom, 40f, 80f, 40f, 40f + 420f + 40f);
-        hud.controlsHint.MaxSize = 26f;
-        hud.controlsHint.MinSize = 16f;
-        hud.controlsHint.AutoSize = true;
+        hud.controlsHint = ControlsHint(root);
 
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));

@@ -91,7 +91,7 @@ public sealed class VehicleControllerTests
         var bike = ride.StartRace();
         var input = ride.Script();
         var ctl = ride.Controller;
-        ctl.holdSpeedKmh = 60f;
+        ctl.holdSpeedKmh = 40f; // slow enough to stay on the road for the whole hold
         input.Steer = 1f;
         ride.Advance(1f);
         float heading = HR_CalculateAngle.Heading(bike.Transform.Rotation);

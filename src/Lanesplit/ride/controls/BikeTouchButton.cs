@@ -36,6 +36,7 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
         pointerDown = false;
         pressing = false;
         input = 0f;
+        Transform.LocalScale = Vector3.One;
     }
 
     protected override void Update()
@@ -43,6 +44,7 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
         bool held = pointerDown;
         for (int i = 0; i < keys.Length && !held; i++) held = Input.GetKey(keys[i]);
         if (Button is { } b && !b.IsInteractable()) held = false;
+        if (held != pressing) Transform.LocalScale = held ? new Vector3(0.92f, 0.92f, 1f) : Vector3.One; // pressed look
         pressing = held;
         if (held) pressedOnce = true;
         float dt = Time.UnscaledDelta;

@@ -161,7 +161,7 @@ public sealed class ResumeCountdown : Component
 }
 
 /// <summary>
-/// The keys of a run (P or Escape pause, C camera) and the two placeholder panels: the pause panel
+/// The keys of a run (P, Escape or a gamepad's Start pause, C or the gamepad's Y camera) and the two placeholder panels: the pause panel
 /// (resume, restart, menu) and the end-of-run panel (restart, menu) with the run's figures.
 /// </summary>
 public sealed class RunHud : Component
@@ -221,8 +221,8 @@ public sealed class RunHud : Component
         var run = HR_GamePlayHandler.Instance;
         if (run is null) return;
         // The keys do what the pause button does, and nothing once the run's end switched it off.
-        if ((Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape)) && run.pauseBtn is not { Interactable: false }) run.PauseResume();
-        if (Input.GetKeyDown(Key.C)) CameraManager.Instance?.ChangeCamera();
+        if ((Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) && run.pauseBtn is not { Interactable: false }) run.PauseResume();
+        if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.Y)) CameraManager.Instance?.ChangeCamera();
         if (pausePanel is not null && pausePanel.ActiveSelf != run._paused) pausePanel.SetActive(run._paused);
     }
 

@@ -52,11 +52,16 @@ public sealed partial class BikeController : Component
     public float brakeDeceleration = 8f;
     /// <summary>How fast the heading follows the steering (the catalogue's handling value).</summary>
     public float handling = 9f;
-    /// <summary>Steering angle of the heading hold at low speed, degrees.</summary>
-    public float steerAngle = 14f;
-    /// <summary>Steering angle at and above <see cref="highspeedsteerAngleAtspeed"/>.</summary>
-    public float highspeedsteerAngle = 8f;
+    /// <summary>Steering angle of the heading hold at low speed, degrees. With the angle at speed it
+    /// sets how quickly a held steer takes the bike across a lane (about 0.8 s at 100 and at 150 km/h).</summary>
+    public float steerAngle = 24f;
+    /// <summary>Steering angle at and above <see cref="highspeedsteerAngleAtspeed"/>. Kept small enough
+    /// that a full-lock swerve into a car beside the bike stays a glancing hit up to about 170 km/h
+    /// (the sideways speed stays under the fatal impact speed).</summary>
+    public float highspeedsteerAngle = 9.5f;
     public float highspeedsteerAngleAtspeed = 150f;
+    /// <summary>Degrees per second of heading change at full steer, per point of handling.</summary>
+    public const float HeadingRatePerHandling = 15f;
     /// <summary>Narrow the steering angle with speed.</summary>
     public bool useSteeringLimiter = true;
     /// <summary>Downward pull per km/h in the air (the old-style wheelie raises it).</summary>
@@ -284,9 +289,11 @@ public sealed partial class BikeController : Component
         fwd = MathF.Max(0f, fwd + a * dt);
         if (holdSpeedKmh is { } hold) fwd = MathF.Max(0f, hold / RideTuning.KmhPerMs);
 
-        // Heading: the steering turns the bike, less so when slow.
+        // Heading: the steering turns the bike, less so when slow. The heading hold asks for a turn
+        // in proportion to the heading still missing, so this rate sets how quickly the bike settles
+        // on the wanted heading (about 0.13 s at handling 8).
         float yaw = HR_CalculateAngle.Heading(rot);
-        float turnRate = handling * 12f * MathX.Clamp01(fwd * RideTuning.KmhPerMs / 20f);
+        float turnRate = handling * HeadingRatePerHandling * MathX.Clamp01(fwd * RideTuning.KmhPerMs / 20f);
         yaw += inputs.steerInput * turnRate * dt;
         var newRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
         forward = Vector3.Transform(Vector3.UnitZ, newRot);

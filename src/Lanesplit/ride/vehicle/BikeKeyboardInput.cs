@@ -1,12 +1,15 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Ride.Controls;
 
 namespace Lanesplit.Ride.Vehicle;
 
 /// <summary>
-/// The rider's keys: arrows or A/D steer (standing in for the tilt), W/Up throttle (the automatic
-/// throttle of the road modes does the rest), S/Down brake, Shift NOS, Space wheelie, H horn and
-/// high beam. The steering eases in and out so a tap is a gentle lane change. The NOS and wheelie
+/// The player bike's input feed. In a run scene the controllers are mobile and the on-screen control
+/// layer (<see cref="BikeTouchControls"/>) reads every device (buttons, joystick, keys, gamepad,
+/// tilt), so this only copies its record. Without that layer (a scene of its own, a keyboard
+/// controller) it reads the keys itself: arrows or A/D steer, W/Up throttle (the automatic throttle
+/// of the road modes does the rest), S/Down brake, Shift NOS, Space wheelie, H horn and high beam. The steering eases in and out so a tap is a gentle lane change. The NOS and wheelie
 /// interlocks apply, and the shared steering and wheelie values are written for the camera.
 /// </summary>
 public sealed class BikeKeyboardInput : Component, IBikeInputFeed
@@ -26,6 +29,11 @@ public sealed class BikeKeyboardInput : Component, IBikeInputFeed
 
     public void Read(BikeController bike, BikeInputs into)
     {
+        if (BikeTouchControls.Drives && BikeTouchControls.Instance is { } layer && layer.IsAlive())
+        {
+            layer.Read(bike, into);
+            return;
+        }
         float dt = Time.Delta;
         float want = 0f;
         if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) want -= 1f;

@@ -43,16 +43,21 @@ public sealed class VehicleControllerTests
     public void Held_full_throttle_reaches_the_top_speed_and_nos_adds_to_it()
     {
         using var ride = new RideHost();
+        var keys = new TestInputSource();
+        Input.Source = keys;
         ride.StartRace();
         var input = ride.Script();
         var bike = ride.Controller;
+        float top = bike.maxspeed;
         input.Throttle = 1f;
         ride.Advance(40f);
-        Assert.InRange(bike.speed, bike.maxspeed - 4f, bike.maxspeed + 0.01f);
+        Assert.InRange(bike.speed, top - 4f, top + 0.01f);
+        keys.Press(Key.LeftShift); // holds the NOS button
         input.Boost = 1f;
         ride.Advance(3f);
-        Assert.True(bike.speed > bike.maxspeed + 5f);
-        Assert.True(bike.speed <= bike.maxspeed + bike.nosSpeedBonus + 0.01f);
+        Assert.Equal(top + 10f, bike.maxspeed);
+        Assert.True(bike.speed > top + 5f, $"{bike.speed} km/h");
+        Assert.True(bike.speed <= top + 10f + 0.01f);
         Assert.True(bike.NoS < 100f);
     }
 

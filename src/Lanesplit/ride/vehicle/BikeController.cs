@@ -67,12 +67,9 @@ public sealed partial class BikeController : Component
     /// <summary>Downward pull per km/h in the air (the old-style wheelie raises it).</summary>
     public float downForce = 10f;
     public bool useNOS = true;
-    /// <summary>NOS left, 0..100.</summary>
+    /// <summary>NOS left, 0..100: the NOS gauge's level (its control keeps it; full without one). The
+    /// gauge also raises <see cref="maxspeed"/> while NOS is held.</summary>
     public float NoS = 100f;
-    public float nosDrainPerSecond = 20f;
-    public float nosRefillPerSecond = 6f;
-    /// <summary>Extra top speed while NOS burns, km/h.</summary>
-    public float nosSpeedBonus = 20f;
     public float maxEngineSoundVolume = 0.7f;
     public float idleEngineSoundVolume = 0.3f;
 
@@ -269,13 +266,11 @@ public sealed partial class BikeController : Component
         var lateral = v - forward * Vector3.Dot(v, forward);
         lateral.Y = 0f;
 
-        // NOS
+        // NOS: the gauge drains and refills it and raises the top speed; the boost pulls harder.
         bool boosting = useNOS && engineRunning && inputs.boostInput > 0.5f && NoS > 0f;
-        if (boosting) NoS = MathF.Max(0f, NoS - nosDrainPerSecond * dt);
-        else NoS = MathF.Min(100f, NoS + nosRefillPerSecond * dt);
         IsBoosting = boosting;
 
-        float top = maxspeed + (boosting ? nosSpeedBonus : 0f);
+        float top = maxspeed;
         float kmh = fwd * RideTuning.KmhPerMs;
         float a = 0f;
         if (engineRunning)

@@ -44,8 +44,10 @@ public sealed class BikeKeyboardInput : Component, IBikeInputFeed
         into.steerInput = steer;
         into.throttleInput = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
         into.brakeInput = Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
-        into.boostInput = bike.useNOS && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) ? 1f : 0f;
-        into.wheelieInput = Input.GetKey(Key.Space) ? 1f : 0f;
+        // Shift and Space hold the on-screen NOS and wheelie buttons, whose gauges lock them when spent.
+        var touch = BikeTouchControls.Instance;
+        into.boostInput = bike.useNOS ? ButtonOrKeys(touch?.NOSButton, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) : 0f;
+        into.wheelieInput = ButtonOrKeys(touch?.wheelieButton, Input.GetKey(Key.Space));
         into.steeringPressed = MathF.Abs(want) >= 0.15f;
         into.steeringReleased = MathF.Abs(want) < 0.8f;
         into.ApplyInterlocks();
@@ -53,4 +55,8 @@ public sealed class BikeKeyboardInput : Component, IBikeInputFeed
         GameConstants.SteerInput = into.steerInput;
         GameConstants.IsPlayerWheeling = into.wheelieInput > 0f;
     }
+
+    /// <summary>The button's input where the scene has the button (hidden: 0), else the keys.</summary>
+    private static float ButtonOrKeys(BikeTouchButton? button, bool keys)
+        => button is not null ? (button.IsAlive() ? button.input : 0f) : keys ? 1f : 0f;
 }

@@ -269,8 +269,11 @@ public sealed class TouchControlsTests
     [InlineData(new[] { Key.W, Key.LeftShift }, 1f, 1f, 0f)]
     public void Nos_wins_over_the_wheelie_and_the_wheelie_cuts_the_throttle(Key[] keys, float throttle, float boost, float wheelie)
     {
-        var (ride, _, input) = Race();
+        var (ride, layer, input) = Race();
         using var _ride = ride;
+        // The wheelie serves from a full gauge only.
+        var gauge = layer.wheelieButton!.GetComponent<Lanesplit.Ride.Gauges.NosImageFill>()!;
+        Assert.True(ride.RunUntil(() => gauge.MainFill >= 1f, 1200));
         foreach (var k in keys) input.Press(k);
         ride.Advance(0.4f);
         var raw = ride.Controller.rawInputs;

@@ -20,6 +20,9 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
     public float sensitivity = 8f, gravity = 8f;
     /// <summary>Keys that hold the button as the pointer does.</summary>
     public Key[] keys = [];
+    /// <summary>Asked every frame the button is held: false keeps it released (a gauge that cannot
+    /// serve yet), from the first frame of the press on.</summary>
+    public Func<bool>? canServe;
 
     private bool pointerDown;
     private Button? button;
@@ -39,11 +42,20 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
         Transform.LocalScale = Vector3.One;
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    private int readFrame = -1;
+
+    /// <summary>Reads the button, once per frame: whoever asks first this frame (the control layer
+    /// reading for the bike, or the button's own update) sees this frame's press.</summary>
+    public void Refresh()
     {
+        if (readFrame == Time.FrameCount) return;
+        readFrame = Time.FrameCount;
         bool held = pointerDown;
         for (int i = 0; i < keys.Length && !held; i++) held = Input.GetKey(keys[i]);
         if (Button is { } b && !b.IsInteractable()) held = false;
+        if (held && canServe is { } serves && !serves()) held = false;
         if (held != pressing) Transform.LocalScale = held ? new Vector3(0.92f, 0.92f, 1f) : Vector3.One; // pressed look
         pressing = held;
         if (held) pressedOnce = true;

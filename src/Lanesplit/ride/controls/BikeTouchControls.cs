@@ -161,7 +161,12 @@ public sealed class BikeTouchControls : Component
         rt.AnchoredPosition = orgBrakeButtonPos;
     }
 
-    private static float In(BikeTouchButton? b) => b is not null && b.GameObject.ActiveInHierarchy ? b.input : 0f;
+    private static float In(BikeTouchButton? b)
+    {
+        if (b is null || !b.GameObject.ActiveInHierarchy) return 0f;
+        b.Refresh();
+        return b.input;
+    }
 
     private void ReadControls()
     {

@@ -28,6 +28,15 @@ public sealed class WheelieButtonLink : Component, IPointerDownHandler, IPointer
     /// <summary>The wheelie button is held for the gauge this frame.</summary>
     public bool Held => held;
 
+    protected override void Start()
+    {
+        // The wheelie serves only from a full gauge, or while it drains: the button stays released
+        // from the first frame of a press that comes too early, not only once the gauge has locked it.
+        if (button.IsAlive()) button!.canServe = Serves;
+    }
+
+    private bool Serves() => gauge is null || gauge.MainFill >= 1f || gauge.startFillempty;
+
     public void OnPointerDown(PointerEventData eventData) => pointerDown = true;
 
     public void OnPointerUp(PointerEventData eventData) => pointerDown = false;

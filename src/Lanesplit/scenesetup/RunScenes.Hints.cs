@@ -39,8 +39,8 @@ public static partial class RunScenes
         data[OnBoardGamePlay.HighSpeedHint] = PanelHint(root.Transform, hints, "High Speed Hint", "HIGH SPEED!",
             "The faster you ride, the faster your score climbs. Keep the speed up and weave through the traffic!");
         data[OnBoardGamePlay.ComboHint] = PanelHint(root.Transform, hints, "Combo Hint", "COMBO!",
-            "Near misses in a row build a combo, and each one scores more than the last. Pass the next car within "
-            + RideTuning.ComboWindowSeconds.ToString("0", CultureInfo.InvariantCulture) + " s to keep it going!");
+            "Near misses in a row build a combo, and each one scores more than the last. Pass close again within "
+            + RideTuning.ComboWindowSeconds.ToString("0", CultureInfo.InvariantCulture) + "\u00A0seconds to keep it going!");
         hints.onBoardData = data;
     }
 

@@ -5,6 +5,7 @@ using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Menu;
 using Lanesplit.Modes;
+using Lanesplit.Ride.Hints;
 using Lanesplit.Ride.Hud;
 using Lanesplit.Ride.Vehicle;
 
@@ -32,11 +33,8 @@ public partial class HR_GamePlayHandler
     public static float SpawnTimeoutSeconds = DefaultSpawnTimeoutSeconds;
     public const float DefaultSpawnTimeoutSeconds = 20f;
 
-    /// <summary>The key that records that the riding hints were shown.</summary>
-    public const string GameplayOnboardingPref = "GameplayOnboardingShown";
-
-    /// <summary>Seconds the riding hints' opening animation takes before the race starts.</summary>
-    public static float OnboardingAnimationDuration;
+    /// <summary>The key that records that the first run's opening animation has played.</summary>
+    public const string GameplayOnboardingPref = GameplayOnboardingScript.GameplayOnboardingPref;
 
     /// <summary>The text shown when a run cannot start.</summary>
     public const string SpawnFailedMessage = "The bike could not be loaded. Please try again.";
@@ -389,9 +387,12 @@ public partial class HR_GamePlayHandler
         countDownAnim?.CountTo(FinalWaitSeconds);
         yield return Wait.Seconds(FinalWaitSeconds);
 
-        // A first run waits for the riding hints' opening animation (none yet: one frame).
+        // A first run waits for the opening animation (none yet: one frame).
         if (Prefs.GetInt(GameplayOnboardingPref, 0) == 0)
-            yield return OnboardingAnimationDuration > 0f ? Wait.Seconds(OnboardingAnimationDuration) : null;
+        {
+            float duration = GameplayOnboardingScript.AnimationDuration;
+            yield return duration > 0f ? Wait.Seconds(duration) : null;
+        }
 
         if (challenge is not null)
         {
@@ -452,11 +453,12 @@ public partial class HR_GamePlayHandler
 
     // ---- pause ----
 
-    /// <summary>Pauses or resumes the run; ignored while the resume countdown shows and once the
-    /// scene is being left.</summary>
+    /// <summary>Pauses or resumes the run; ignored while the resume countdown shows, while a hint
+    /// holds the run paused (its own button resumes it) and once the scene is being left.</summary>
     public void PauseResume()
     {
         if (pauseAnim is not null && pauseAnim.ActiveSelf) return;
+        if (OnBoardGamePlay.Instance is { PausesGame: true }) return;
         if (resumeCounting || leaving) return;
         _paused = !_paused;
         if (_paused)

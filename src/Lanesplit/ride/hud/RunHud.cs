@@ -144,6 +144,9 @@ public sealed class ResumeCountdown : Component
     private float left;
     private int shown;
 
+    /// <summary>0 when the count starts, 1 once it has counted down.</summary>
+    public float NormalizedTime => 1f - MathF.Max(0f, left) / HR_GamePlayHandler.ResumeCountdownSeconds;
+
     protected override void OnEnable()
     {
         left = HR_GamePlayHandler.ResumeCountdownSeconds;

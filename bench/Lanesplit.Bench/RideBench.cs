@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lanesplit.Engine;
 using Lanesplit.Ride;
+using Lanesplit.Ride.Hud;
 using Lanesplit.Ride.TestRoad;
 using Lanesplit.SceneSetup;
 
@@ -37,9 +38,11 @@ public static class RideBench
         return s;
     }
 
-    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames, bool worldTour = false)
+    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames, bool worldTour = false, Interface ui = Interface.Undrawn)
         => AutoplayHost.Ride(7, "ridebench", host =>
         {
+            // Headless the interface's texts are not refreshed unless asked: the interface section asks.
+            HudDrawing.Forced = ui == Interface.Drawn;
             Lanesplit.Core.GameState.GameMode = worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
             host.LoadScene(worldTour ? RunScenes.WorldTour : RunScenes.Endless);
             host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
@@ -50,6 +53,7 @@ public static class RideBench
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
+                if (ui == Interface.Off) InterfaceOff();
                 bool ridingBefore = RunTally.State == "riding";
                 var bikeBefore = HR_PlayerHandler.instance;
                 long t0 = Stopwatch.GetTimestamp();
@@ -84,6 +88,25 @@ public static class RideBench
                 RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
         }, road);
 
+    /// <summary>How the riding interface takes part in a ride.</summary>
+    private enum Interface
+    {
+        /// <summary>As headless runs have it: live, but its texts are not refreshed.</summary>
+        Undrawn,
+        /// <summary>Texts refreshed as in a window.</summary>
+        Drawn,
+        /// <summary>The riding interface's canvases switched off (the baseline of its cost).</summary>
+        Off,
+    }
+
+    private static void InterfaceOff()
+    {
+        var canvas = HR_GamePlayHandler.Instance?.gameplayCanvas;
+        if (canvas is not null && canvas.GameObject.ActiveSelf) canvas.GameObject.SetActive(false);
+        var effects = GameObject.Find("Effects Canvas");
+        if (effects is not null && effects.ActiveSelf) effects.SetActive(false);
+    }
+
     private static void Print(string road, Figures f)
     {
         double realtime = (1000.0 / 60.0) / f.RidingMs;
@@ -93,6 +116,31 @@ public static class RideBench
             $"ride ({road}): {f.SteadyBytes:F1} bytes allocated/frame in steady riding over {f.SteadyFrames} frames (goal 0); {f.RidingBytes:F1} over all {f.RidingFrames} riding frames (riding events included), {f.AllBytes:F1} over every frame (restarts included); {f.Km:F2} km ridden, {f.Crashes} crashes"));
     }
 
+    /// <summary>The goal of the riding interface: at most this much per frame over a run that does not draw its texts.</summary>
+    public const double HudGoalMs = 0.05;
+
+    /// <summary>
+    /// The cost of the riding interface: the same ride with its texts, gauges and objective refreshed
+    /// as in a window (the drawing path forced on headless) against one with its canvases off; the
+    /// extra time per riding frame and the drawn ride's steady allocation.
+    /// </summary>
+    private static bool Hud()
+    {
+        // Alternated and the better of two of each kept, so neither the runtime's warm-up nor a
+        // stall of the machine decides the difference.
+        var off1 = Ride(null, ui: Interface.Off);
+        var on1 = Ride(null, ui: Interface.Drawn);
+        var off2 = Ride(null, ui: Interface.Off);
+        var on2 = Ride(null, ui: Interface.Drawn);
+        var off = off1.RidingMs <= off2.RidingMs ? off1 : off2;
+        var hud = on1.RidingMs <= on2.RidingMs ? on1 : on2;
+        double extra = hud.RidingMs - off.RidingMs;
+        bool met = extra < HudGoalMs && hud.SteadyBytes <= 0.0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"ride (streamed world, interface drawn): riding {hud.RidingMs:F4} ms/frame against {off.RidingMs:F4} without the riding interface: {extra:+0.0000;-0.0000} ms/frame (goal < {HudGoalMs} ms); {hud.SteadyBytes:F1} bytes allocated/frame in steady riding over {hud.SteadyFrames} frames (goal 0){(met ? "" : "  <-- goal missed")}"));
+        return met;
+    }
+
     public static int Run()
     {
         // A first ride lets the runtime compile the riding code fully before anything is timed.
@@ -100,6 +148,7 @@ public static class RideBench
         Thread.Sleep(500);
         var world = Ride(null);
         Print("streamed world", world);
+        bool hudMet = Hud();
         var test = Ride(StraightTestRoad.Build);
         Print("test road", test);
         Ride(null, 3000, worldTour: true);
@@ -109,7 +158,7 @@ public static class RideBench
         bool tourMet = tour.RidingMs < 0.1 && ratio <= 1.5 && tour.SteadyBytes <= 0.0;
         Console.WriteLine(FormattableString.Invariant(
             $"ride (world tour vs endless): {ratio:F2}x the endless road's riding time (goal <= 1.5x), {tour.RidingMs:F4} ms (goal < 0.1 ms){(tourMet ? "" : "  <-- goal missed")}"));
-        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0 && tourMet;
+        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0 && tourMet && hudMet;
         return met ? 0 : 1;
     }
 }

@@ -62,6 +62,7 @@ public sealed partial class HR_PlayerHandler
             impulse.GenerateImpulse(MathX.Clamp(vk.Length() * 0.05f, 0.1f, 1.5f));
         }
         else if (other.CompareTag(RideLayers.FenceTag)) _fanceHitSound?.Play();
+        if (other.CompareTag(RideLayers.FenceTag)) Hud.HudEffects.RailHit();
 
         float len = vk.Length();
         var dir = len > 1e-6f ? vk / len : Vector3.Zero;

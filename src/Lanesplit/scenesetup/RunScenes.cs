@@ -20,11 +20,6 @@ public static partial class RunScenes
 {
     public const int Endless = 2, Challenge = 3, TimeTrial = 4, Racing = 5, WorldTour = 6;
 
-    static RunScenes()
-    {
-        Engine.Engine.RegisterStaticReset(static () => vignette = null);
-    }
-
     public static void RegisterAll(SceneSystem scenes)
     {
         BikeTemplates.RegisterAll();
@@ -219,7 +214,7 @@ public static partial class RunScenes
         // (distance, score, pause, then combo, chase meter and near-miss pop-up below the score), the
         // bottom-right cluster (speed, gear, NOS) and the controls hint along the bottom, kept clear of
         // that cluster; the countdowns sit in the middle, below the top band.
-        BuildDashboard(root, overlay, mode);
+        var effects = BuildDashboard(root, overlay, mode);
 
         // ---- countdowns ----
         var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
@@ -250,12 +245,13 @@ public static partial class RunScenes
             var arrested = policeGo.AddComponent<AudioSource>();
             arrested.Clip = AudioClips.Get("Crash");
             arrested.PlayOnEnable = false;
-            var light = UiFactory.Image(policeGo.Transform, "Police Light", new Color(1f, 1f, 1f, 0f), Vector2.Zero, Vignette());
+            // The lights and the camera's flash glow along the edges, under the riding interface.
+            var light = UiFactory.Image(effects, "Police Light", new Color(1f, 1f, 1f, 0f), Vector2.Zero, DashArt.Vignette);
             light.RectTransform.Stretch();
             light.RaycastTarget = false;
             light.Enabled = false;
             police.policeLightImage = light;
-            var flash = UiFactory.Image(policeGo.Transform, "Camera Flash", new Color(1f, 1f, 1f, 0f), Vector2.Zero);
+            var flash = UiFactory.Image(effects, "Camera Flash", new Color(1f, 1f, 1f, 0f), Vector2.Zero, DashArt.Vignette);
             flash.RectTransform.Stretch();
             flash.RaycastTarget = false;
             police.flashImage = flash;
@@ -339,27 +335,6 @@ public static partial class RunScenes
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
-    }
-
-    private static Sprite? vignette;
-
-    /// <summary>A full-screen glow that is clear in the middle and strongest at the edges.</summary>
-    private static Sprite Vignette()
-    {
-        if (vignette is not null) return vignette;
-        const int size = 64;
-        var t = new Texture2D(size, size) { Name = "Vignette" };
-        var px = t.Pixels;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float edge = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
-                float a = MathX.Clamp01((edge - 0.55f) / 0.45f);
-                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * a * 255f));
-            }
-        t.Apply();
-        return vignette = Sprite.Create(t);
     }
 
     internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)

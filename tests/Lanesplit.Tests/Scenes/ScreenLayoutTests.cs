@@ -41,22 +41,32 @@ public sealed class ScreenLayoutTests
         var hud = CanvasRoot("Gameplay Canvas");
         var overlay = CanvasRoot("Overlay Canvas");
         // The longest texts a run shows.
-        SetText(hud, "Speed", "388 km/h");
-        SetText(hud, "Gear", "gear 6");
-        SetText(hud, "Score", "9,999,999");
-        SetText(hud, "Distance", "999.99 km");
-        SetText(hud, "Combo", "combo x99");
-        SetText(hud, "Near Miss", "<< NEAR MISS +9999  x99");
+        SetText(hud, "Distance Panel/Distance", "999.99 KM");
+        SetText(hud, "Score Panel/Score", "9999999");
+        SetText(hud, "Combo Badge/Combo", "99X");
+        SetText(hud, "High Speed Badge/High Speed", "999.9 s");
+        SetText(hud, "Opposite Lane Badge/Opposite Lane", "999.9 s");
+        SetText(hud, "Near Miss/Pop Up/Points", "9999");
+        SetText(hud, "Instrument Cluster/Speed Dial/Speed", "388");
         SetText(overlay, "Start Countdown", "GO!");
         SetText(overlay, "Run Over Panel/Figures", "LEVEL COMPLETE\n999.99 km   score 9,999,999\n999 near misses   best combo x99");
         foreach (var path in new[] { "Start Countdown", "Police Chase/Chase Meter", "Pause Panel", "Run Over Panel", "Revive/Revive Panel" })
             Child(overlay, path).GameObject.SetActive(true);
+        Child(hud, "Near Miss/Pop Up").GameObject.SetActive(true);
+        Child(hud, "Full Upgrade").GameObject.SetActive(true);
+        BadgesIn(hud);
 
         Resize(ride, width, height);
-        var riding = new Layout(width, height);
-        riding.Add(hud, "Distance", "Score", "Combo", "Near Miss", "Speed", "Gear", "NOS Gauge", "Controls", "Player Controls/Pause Button");
-        riding.Add(overlay, "Start Countdown", "Police Chase/Chase Meter");
-        riding.AssertApartOnScreenAndFitting();
+        var top = new[] { "Distance Panel", "Score Panel", "Full Upgrade", "Combo Badge", "Opposite Lane Badge", "High Speed Badge", "Instrument Cluster", "Player Controls/Pause Button" };
+        // The start's count and the near-miss points never show together (the count ends as the riding starts).
+        foreach (var middle in new[] { (overlay, "Start Countdown"), (hud, "Near Miss") })
+        {
+            var riding = new Layout(width, height);
+            riding.Add(hud, top);
+            riding.Add(middle.Item1, middle.Item2);
+            riding.Add(overlay, "Police Chase/Chase Meter");
+            riding.AssertApartOnScreenAndFitting();
+        }
 
         var pause = new Layout(width, height);
         pause.Add(Child(overlay, "Pause Panel"), "Title", "Resume Button", "Restart Button", "Menu Button");
@@ -70,6 +80,40 @@ public sealed class ScreenLayoutTests
         var revive = new Layout(width, height, panel.GameObject.GetComponent<RectTransform>()!.ScreenRect);
         revive.Add(panel, "Title", "Countdown", "Countdown Bar", "Keys Button", "Ad Button");
         revive.AssertApartOnScreenAndFitting();
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_challenge_objective_panel_keeps_clear_of_the_badges_and_the_corners(int width, int height)
+    {
+        using var ride = new RideHost(Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode);
+        ride.Step();
+        var hud = CanvasRoot("Gameplay Canvas");
+        SetText(hud, "Objective Panel/Objective", "Ride 1.5 km in the opposite lane in 166 s");
+        SetText(hud, "Objective Panel/Wrong Way Objective/Value", "99999");
+        SetText(hud, "Objective Panel/Timer/Value", "99:59:99");
+        SetText(hud, "Extra Time/Text", "+120s");
+        foreach (var path in new[] { "Objective Panel/Wrong Way Objective", "Objective Panel/Timer", "Extra Time" })
+            Child(hud, path).GameObject.SetActive(true);
+
+        BadgesIn(hud);
+
+        Resize(ride, width, height);
+        var layout = new Layout(width, height);
+        layout.Add(hud, "Score Panel", "High Speed Badge", "Objective Panel", "Extra Time", "Instrument Cluster", "Player Controls/Pause Button");
+        foreach (var button in new[] { "NOS Button", "Wheelie Button" })
+            if (hud.Find("Player Controls/Bike Controls/" + button) is not null) layout.Add(hud, "Player Controls/Bike Controls/" + button);
+        layout.AssertApartOnScreenAndFitting();
+    }
+
+    /// <summary>The badges held in their places, as while all three values are live.</summary>
+    private static void BadgesIn(Transform hud)
+    {
+        var dash = hud.GameObject.GetComponent<Lanesplit.Ride.Hud.HR_UIDashboardDisplay>()!;
+        dash.Enabled = false;
+        dash._comboMImage!.RectTransform.AnchoredPosition = dash._comboDefPos;
+        dash._highSpeedImage!.RectTransform.AnchoredPosition = dash._highSpeedDefPos;
+        dash._oppositeDirectionImage!.RectTransform.AnchoredPosition = dash._oppositeDirectionDefPos;
     }
 
     private static void Resize(RideHost ride, int width, int height)

@@ -1,0 +1,30 @@
+using Lanesplit.Modes;
+
+namespace Lanesplit.Garage;
+
+/// <summary>Today's daily challenge, as the run reads it; empty until the daily systems load one.</summary>
+public partial class DailyChallenges
+{
+    /// <summary>The loaded daily challenges (none yet: the daily screens fill it).</summary>
+    public static DailyChallenges? Instance;
+
+    static DailyChallenges()
+    {
+        Engine.Engine.RegisterStaticReset(static () => Instance = null);
+    }
+
+    /// <summary>Today's challenge.</summary>
+    public DailyChallenge? currentChallenge;
+}
+
+/// <summary>One daily challenge: its objective text, time limit and kind.</summary>
+public sealed class DailyChallenge
+{
+    /// <summary>Shown at the start of a daily-challenge run.</summary>
+    public string challengeObjective = "";
+    /// <summary>Seconds of the time limit.</summary>
+    public float time;
+    public ChallengeType challengeType;
+    /// <summary>The target (metres, points, near misses, km/h).</summary>
+    public float value;
+}

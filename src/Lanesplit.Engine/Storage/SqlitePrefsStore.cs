@@ -336,7 +336,13 @@ public sealed class SqlitePrefsStore : IPrefsStore
                     break;
             }
         }
-        if (skipped > 0) Log.Warn($"Prefs: skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} in {Path.GetFileName(FilePath)}");
+        if (skipped == 0) return;
+        string what = $"{skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}";
+        // A row SQLite reads but this store cannot is damage SQLite does not see (it keeps no checksum
+        // of its pages). With a last-good backup beside the file, that copy wins and the damaged file
+        // is kept aside; without one the readable rows are all there is, so they are kept.
+        if (File.Exists(BackupPath)) throw new InvalidDataException(what);
+        Log.Warn($"Prefs: skipped {what} in {Path.GetFileName(FilePath)}");
     }
 
     private void PrepareCommands(SqliteConnection c)

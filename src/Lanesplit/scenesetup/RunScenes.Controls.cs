@@ -122,11 +122,12 @@ public static partial class RunScenes
     private static Label ControlsHint(Transform root)
     {
         var hint = UiFactory.Label(root, "Controls", "A/D steer   W gas   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
-            24f, TextAnchor.MiddleCenter, new Vector2(700f, 28f));
-        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 228f), new Vector2(700f, 28f));
+            22f, TextAnchor.MiddleCenter, new Vector2(700f, 24f));
+        // Just above the instrument cluster (which reaches 266 units up) and below the start's count.
+        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(700f, 24f));
         hint.ShadowColor = UiFactory.TextShadow;
         hint.ShadowOutline = true;
-        hint.MaxSize = 24f;
+        hint.MaxSize = 22f;
         hint.MinSize = 14f;
         hint.AutoSize = true;
         return hint;

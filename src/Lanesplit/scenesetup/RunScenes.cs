@@ -217,7 +217,7 @@ public static partial class RunScenes
         var effects = BuildDashboard(root, overlay, mode);
 
         // ---- countdowns ----
-        var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
+        var start = Text(overlay, "Start Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
         start.GameObject.SetActive(false);
         var countdown = overlayCanvas.GameObject.AddComponent<StartCountdown>();
         countdown.label = start;

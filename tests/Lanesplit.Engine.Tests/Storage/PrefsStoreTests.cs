@@ -216,6 +216,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         { "trigger", "good" },
         { "view", "good" },
         { "index", "good" },
+        { "unreadable-row", "good" },
         { "garbage", "none" },
         { "trigger", "damaged" },
     };
@@ -254,6 +255,9 @@ public sealed class SqlitePrefsStoreTests : IDisposable
             case "index":
                 MakeDb("CREATE INDEX by_value ON prefs(value);");
                 break;
+            case "unreadable-row": // a flipped byte SQLite cannot see turns a value's kind into nonsense
+                MakeDb("UPDATE prefs SET type = 9 WHERE key = 'coins';");
+                break;
         }
 
         using (var s = SqlitePrefsStore.Open(DbPath))
@@ -278,6 +282,23 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         using var r = SqlitePrefsStore.Open(DbPath);
         Assert.Null(r.MovedAsidePath);
         Assert.Equal(8, r.GetInt("level"));
+    }
+
+    [Fact]
+    public void An_unreadable_row_without_a_backup_keeps_the_readable_rows()
+    {
+        using (var s = SqlitePrefsStore.Open(DbPath))
+        {
+            s.SetInt("coins", 5);
+            s.SetInt("keys", 2);
+        }
+        File.Delete(DbPath + ".bak");
+        MakeDb("UPDATE prefs SET type = 9 WHERE key = 'coins';");
+        using var r = SqlitePrefsStore.Open(DbPath);
+        Assert.Null(r.MovedAsidePath);
+        Assert.Equal(2, r.GetInt("keys"));
+        Assert.False(r.HasKey("coins"));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("skipped 1 unreadable entry", StringComparison.Ordinal));
     }
 
     [Fact]

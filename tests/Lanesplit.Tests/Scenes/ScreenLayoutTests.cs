@@ -57,7 +57,7 @@ public sealed class ScreenLayoutTests
         BadgesIn(hud);
 
         Resize(ride, width, height);
-        var top = new[] { "Distance Panel", "Score Panel", "Full Upgrade", "Combo Badge", "Opposite Lane Badge", "High Speed Badge", "Instrument Cluster", "Player Controls/Pause Button" };
+        var top = new[] { "Distance Panel", "Score Panel", "Full Upgrade", "Combo Badge", "Opposite Lane Badge", "High Speed Badge", "Instrument Cluster", "Controls", "Player Controls/Pause Button" };
         // The start's count and the near-miss points never show together (the count ends as the riding starts).
         foreach (var middle in new[] { (overlay, "Start Countdown"), (hud, "Near Miss") })
         {

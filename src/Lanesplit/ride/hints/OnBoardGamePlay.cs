@@ -120,6 +120,12 @@ public sealed class OnBoardGamePlay : Component
 
     // ---- the first hints ----
 
+    // The polls of the routines run for a whole run: their waits are made once (a wait holds only
+    // its length), so the riding frames allocate nothing.
+    private static readonly WaitSeconds PollControls = Wait.Seconds(0.3f);
+    private static readonly WaitSeconds PollHighSpeed = Wait.Seconds(0.5f);
+    private static readonly WaitRealtime PollResume = Wait.Realtime(0.5f);
+
     private IEnumerator StartSequence()
     {
         Dim(false);
@@ -129,7 +135,7 @@ public sealed class OnBoardGamePlay : Component
             Log.Warn("OnBoardGamePlay: no bike controls group is set; no hints this run");
             yield break;
         }
-        while (bikeControlCG.Alpha < 0.9f) yield return Wait.Seconds(0.3f);
+        while (bikeControlCG.Alpha < 0.9f) yield return PollControls;
         yield return Wait.Seconds(AfterControlsShowSeconds);
 
         if (gamePlaySession == 1)
@@ -137,7 +143,7 @@ public sealed class OnBoardGamePlay : Component
             if (!PressedBefore(FirstButtonHint))
             {
                 ShowOnBoard(FirstButtonHint, true, false);
-                while (isOnBoardShowing()) yield return Wait.Seconds(0.3f);
+                while (isOnBoardShowing()) yield return PollControls;
                 yield return Wait.Seconds(BetweenButtonHintsSeconds);
             }
             if (!PressedBefore(SecondButtonHint)) ShowOnBoard(SecondButtonHint, true, false);
@@ -157,7 +163,7 @@ public sealed class OnBoardGamePlay : Component
         yield return Wait.Seconds(1f);
         while (true)
         {
-            while (isOnBoardShowing() || (HR_PlayerHandler.instance?.HighSpeedCurrent ?? 0f) < 0.1f) yield return Wait.Seconds(0.5f);
+            while (isOnBoardShowing() || (HR_PlayerHandler.instance?.HighSpeedCurrent ?? 0f) < 0.1f) yield return PollHighSpeed;
             yield return Wait.Seconds(1f);
             // Another hint came up in that second: wait for it to close.
             if (!isOnBoardShowing()) break;
@@ -295,7 +301,7 @@ public sealed class OnBoardGamePlay : Component
         if (anim is not null)
         {
             anim.SetActive(true);
-            while (!AllAnimationsFinishedPlaying(anim)) yield return Wait.Realtime(0.5f);
+            while (!AllAnimationsFinishedPlaying(anim)) yield return PollResume;
             anim.SetActive(false);
         }
         RunClock.Resume(stillFrozen: run is not null && run.ObjectiveFrozen);

@@ -101,13 +101,18 @@ public sealed class ParticleSystem : Component
     public float LargestParticleSize => largestSize;
     public float FastestParticleSpeed => fastestSpeed;
 
-    /// <summary>The renderer drawing this system (on the same object).</summary>
-    public ParticleSystemRenderer? Renderer => renderer.IsAlive() ? renderer! : renderer = GetComponent<ParticleSystemRenderer>();
-
-    protected internal override void Awake()
+    /// <summary>The renderer drawing this system (on the same object; added when missing, also
+    /// while the object is still being built and not awake yet).</summary>
+    public ParticleSystemRenderer Renderer
     {
-        renderer = GetComponent<ParticleSystemRenderer>() ?? GameObject.AddComponent<ParticleSystemRenderer>();
+        get
+        {
+            if (!renderer.IsAlive()) renderer = GetComponent<ParticleSystemRenderer>() ?? GameObject.AddComponent<ParticleSystemRenderer>();
+            return renderer!;
+        }
     }
+
+    protected internal override void Awake() => _ = Renderer;
 
     protected internal override void OnEnable()
     {

@@ -162,7 +162,7 @@ internal sealed class ParticleRenderer : IDisposable
     }
 
     private static long BatchKey(ParticleSystemRenderer r)
-        => ((long)RuntimeHelpers.GetHashCode(r.SharedMaterial ?? (object)r.RenderMode) << 32) | (uint)RuntimeHelpers.GetHashCode(TextureOf(r));
+        => ((long)(r.SharedMaterial is { } m ? RuntimeHelpers.GetHashCode(m) : 0) << 32) | (uint)RuntimeHelpers.GetHashCode(TextureOf(r));
 
     private void Append(ParticleSystemRenderer r, NVector3 camPos, NVector3 camRight, NVector3 camUp, NVector3 camVelocity)
     {

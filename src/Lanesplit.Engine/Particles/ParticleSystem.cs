@@ -383,7 +383,6 @@ public sealed class ParticleSystem : Component
                 int n = (int)MathF.Round(Math.Max(0, burst.Count) * Quality.ParticleDensity);
                 for (int i = 0; i < n; i++)
                     if (!Spawn(m, m.Translation, 0f)) break;
-                if (burst.Cycles <= 0 && burst.Time + burstsFired[b] * interval > Main.Duration) break;
             }
         }
     }
@@ -532,21 +531,9 @@ public sealed class ParticleSystem : Component
         largestSize = size;
         fastestSpeed = MathF.Sqrt(speedSq);
         var box = Bounds.FromMinMax(lo, hi);
-        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) box = Place(box, m);
+        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) box = global::Lanesplit.Engine.Renderer.Place(box, m);
         box.Expand(size);
         bounds = box;
-    }
-
-    /// <summary>The world box around a local box carried by <paramref name="m"/>.</summary>
-    internal static Bounds Place(Bounds local, in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(local.Center, m);
-        var e = local.Extents;
-        var ext = new Vector3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Bounds(c, ext * 2f);
     }
 
     /// <summary>Moves the live particles of a world-space system by <paramref name="delta"/> (the

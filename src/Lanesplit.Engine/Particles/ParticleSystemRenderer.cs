@@ -47,7 +47,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             if (ParticleSystem is not { } ps) return default;
             Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inv);
-            return Lanesplit.Engine.ParticleSystem.Place(ps.Bounds, inv);
+            return Place(ps.Bounds, inv);
         }
     }
 

@@ -108,7 +108,7 @@ public sealed class ParticleSystemTests : IDisposable
         var bike = new GameObject("bike");
         var mover = bike.AddComponent<Mover>();
         mover.Velocity = new Vector3(0f, 0f, 30f);
-        var world = Make(p => { p.Emission.RateOverTime = 60f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; }, bike.Transform);
+        var world = Make(p => { p.Emission.RateOverTime = 600f; p.Main.SimulationSpace = ParticleSystemSimulationSpace.World; }, bike.Transform);
         var local = Make(p => p.Emission.RateOverTime = 60f, bike.Transform);
         host.Advance(1f);
 
@@ -117,14 +117,14 @@ public sealed class ParticleSystemTests : IDisposable
         foreach (var p in local.Particles)
             Assert.Equal(z, local.Transform.TransformPoint(p.Position).Z, 3);
 
-        // World particles are left along the road the emitter rode, evenly: no gap wider than
-        // what the emitter covers between two births.
+        // World particles are left along the road the emitter rode, evenly (ten births a frame
+        // spread over the half metre it rode): no gap wider than what the emitter covers between two.
         var zs = new List<float>();
         foreach (var p in world.Particles) zs.Add(p.Position.Z);
         zs.Sort();
         Assert.InRange(zs[0], 0f, 1f);
         Assert.InRange(zs[^1], z - 1f, z);
-        for (int i = 1; i < zs.Count; i++) Assert.InRange(zs[i] - zs[i - 1], 0f, 30f / 60f + 0.01f);
+        for (int i = 1; i < zs.Count; i++) Assert.InRange(zs[i] - zs[i - 1], 0f, 30f / 600f + 0.005f);
 
         // The box of a world system follows its particles; a local one's rides with the emitter.
         Assert.InRange(world.Bounds.Size.Z, z - 1f, z + 1f);
@@ -257,6 +257,165 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(splash.IsEmitting);
         rain.Stop(withChildren: false);
         Assert.True(splash.IsEmitting);
+    }
+
+    public enum ShapeCase { NarrowCone, Cone, Box, SphereSurface, Hemisphere, TurnedBox }
+
+    [Theory]
+    [InlineData(ShapeCase.NarrowCone)]
+    [InlineData(ShapeCase.Cone)]
+    [InlineData(ShapeCase.Box)]
+    [InlineData(ShapeCase.SphereSurface)]
+    [InlineData(ShapeCase.Hemisphere)]
+    [InlineData(ShapeCase.TurnedBox)]
+    public void Shapes_place_and_aim_their_births(ShapeCase shape)
+    {
+        var ps = Make(p =>
+        {
+            p.Main.StartSpeed = 1f;
+            p.Main.PlayOnAwake = false;
+            p.Shape.Enabled = true;
+            var s = p.Shape;
+            switch (shape)
+            {
+                case ShapeCase.NarrowCone: s.Angle = 0f; s.Radius = 0f; break;
+                case ShapeCase.Cone: s.Angle = 30f; s.Radius = 1f; break;
+                case ShapeCase.Box: s.ShapeType = ParticleSystemShapeType.Box; s.Scale = new Vector3(2f, 4f, 6f); break;
+                case ShapeCase.SphereSurface: s.ShapeType = ParticleSystemShapeType.Sphere; s.Radius = 2f; s.RadiusThickness = 0f; break;
+                case ShapeCase.Hemisphere: s.ShapeType = ParticleSystemShapeType.Hemisphere; break;
+                case ShapeCase.TurnedBox: s.ShapeType = ParticleSystemShapeType.Box; s.Rotation = new Vector3(90f, 0f, 0f); s.Position = new Vector3(0f, 5f, 0f); break;
+            }
+        });
+        ps.Emit(300);
+        Assert.Equal(300, ps.ParticleCount);
+        float widest = 0f;
+        foreach (var p in ps.Particles)
+        {
+            var pos = p.Position;
+            var dir = p.Velocity;
+            Assert.Equal(1f, dir.Length(), 3);
+            switch (shape)
+            {
+                case ShapeCase.NarrowCone:
+                    Assert.Equal(Vector3.Zero, pos);
+                    Assert.Equal(1f, dir.Z, 5);
+                    break;
+                case ShapeCase.Cone:
+                    Assert.Equal(0f, pos.Z, 5);
+                    Assert.True(new Vector2(pos.X, pos.Y).Length() <= 1.0001f);
+                    float angle = MathF.Acos(Math.Clamp(dir.Z, -1f, 1f)) * MathX.Rad2Deg;
+                    Assert.True(angle <= 30.01f, $"{angle}");
+                    widest = MathF.Max(widest, angle);
+                    break;
+                case ShapeCase.Box:
+                    Assert.True(MathF.Abs(pos.X) <= 1f && MathF.Abs(pos.Y) <= 2f && MathF.Abs(pos.Z) <= 3f, $"{pos}");
+                    Assert.Equal(Vector3.UnitZ, dir);
+                    break;
+                case ShapeCase.SphereSurface:
+                    Assert.Equal(2f, pos.Length(), 3);
+                    Assert.True(Vector3.Distance(pos / 2f, dir) < 1e-3f);
+                    break;
+                case ShapeCase.Hemisphere:
+                    Assert.True(pos.Z >= 0f && pos.Length() <= 1.0001f);
+                    break;
+                case ShapeCase.TurnedBox:
+                    Assert.Equal(-1f, dir.Y, 4);                  // +Z turned down
+                    Assert.InRange(pos.Y, 4.49f, 5.51f);
+                    break;
+            }
+        }
+        if (shape == ShapeCase.Cone) Assert.True(widest > 25f);  // the rim opens to the full angle
+    }
+
+    [Fact]
+    public void Size_and_colour_follow_each_particles_age()
+    {
+        var ps = Make(p =>
+        {
+            p.Main.StartLifetime = 1f;
+            p.Main.StartSize = 0.4f;
+            p.Main.StartColor = new Color(1f, 0.5f, 0.5f, 1f);
+            p.Main.PlayOnAwake = false;
+            p.SizeOverLifetime.Enabled = true;
+            p.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0f));
+            p.ColorOverLifetime.Enabled = true;
+            p.ColorOverLifetime.Color = new Gradient([new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.Blue, 1f)],
+                                                     [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);
+        });
+        ps.Emit(1);
+        host.Advance(0.5f);
+        var p = ps.Particles[0];
+        Assert.Equal(0.5f, p.NormalizedAge, 2);
+        Assert.Equal(0.2f, ps.GetCurrentSize(p), 2);
+        var c = ps.GetCurrentColor(p);
+        Assert.Equal(new[] { 0.5f, 0.25f, 0.5f, 0.5f }, new[] { MathF.Round(c.R, 2), MathF.Round(c.G, 2), MathF.Round(c.B, 2), MathF.Round(c.A, 2) });
+    }
+
+    [Fact]
+    public void A_streak_stretches_along_the_motion_seen_from_a_moving_camera()
+    {
+        var r = Make().Renderer;
+        r.RenderMode = ParticleSystemRenderMode.Stretch;
+        r.VelocityScale = 0.1f;
+        r.CameraVelocityScale = 0.1f;
+        r.LengthScale = 2f;
+        // Rain falling at 10 m/s seen from a camera riding forward at 30 m/s streaks down and back.
+        r.StretchOf(0.05f, new Vector3(0f, -10f, 0f), new Vector3(0f, 0f, 30f), out var dir, out float length);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0f, -1f, -3f)), dir) < 1e-4f);
+        Assert.Equal(0.1f + MathF.Sqrt(10f), length, 3);
+        // Standing still: only the size times the length scale, no direction of its own.
+        r.StretchOf(0.05f, Vector3.Zero, Vector3.Zero, out dir, out length);
+        Assert.Equal(Vector3.Zero, dir);
+        Assert.Equal(0.1f, length, 4);
+    }
+
+    [Fact]
+    public void Shifting_the_world_moves_world_particles_only()
+    {
+        var world = Make(p => p.Main.SimulationSpace = ParticleSystemSimulationSpace.World);
+        var local = Make();
+        world.Emit(3);
+        local.Emit(3);
+        ParticleSystems.ShiftWorldParticles(new Vector3(0f, 0f, -500f));
+        foreach (var p in world.Particles) Assert.Equal(-500f, p.Position.Z);
+        foreach (var p in local.Particles) Assert.Equal(0f, p.Position.Z);
+        Assert.Equal(-500f, world.Bounds.Center.Z, 3);
+    }
+
+    [Fact]
+    public void Bad_settings_log_a_line_and_keep_a_safe_value()
+    {
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var ps = Make();
+            ps.Main.MaxParticles = -3;
+            ps.Main.Duration = float.NaN;
+            ps.Main.StartDelay = -1f;
+            ps.Shape.Radius = float.PositiveInfinity;
+            ps.Renderer.VelocityScale = -2f;
+            Assert.Equal((0, 5f, 0f, 1f, 0f), (ps.Main.MaxParticles, ps.Main.Duration, ps.Main.StartDelay, ps.Shape.Radius, ps.Renderer.VelocityScale));
+            Assert.Equal(5, log.Lines.Count(l => l.text.StartsWith("Particle setting ", StringComparison.Ordinal)));
+            Assert.True(log.Contains("MaxParticles = -3"));
+
+            // With no room at all, the system plays and emits nothing.
+            ps.Emission.RateOverTime = 100f;
+            host.Advance(0.5f);
+            Assert.Equal(0, ps.ParticleCount);
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void Gradients_blend_colour_and_alpha_keys_apart()
+    {
+        var g = new Gradient([new GradientColorKey(Color.Red, 0.5f), new GradientColorKey(Color.Green, 1f)],
+                             [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.25f)]);
+        Assert.Equal(new Color(1f, 0f, 0f, 0f), g.Evaluate(-1f));         // held before the first keys
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), g.Evaluate(0.125f));
+        Assert.Equal(new Color(0.5f, 0.5f, 0f, 1f), g.Evaluate(0.75f));
+        Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
     }
 
     public sealed class Mover : Component

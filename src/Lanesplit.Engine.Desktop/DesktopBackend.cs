@@ -44,6 +44,7 @@ public sealed class DesktopBackend : IBackend
     private SpriteBatch? spriteBatch;
     private XTexture? white;
     private DesktopDrawContext? context;
+    private ParticleRenderer? particles;
     private BoundingFrustum? frustum;
     private RasterizerState cullBack = RasterizerState.CullCounterClockwise;
     private RasterizerState cullFront = RasterizerState.CullClockwise;
@@ -93,6 +94,7 @@ public sealed class DesktopBackend : IBackend
         white = new XTexture(graphicsDevice, 1, 1);
         white.SetData([XColor.White]);
         frustum = new BoundingFrustum(XMatrix.Identity);
+        particles = new ParticleRenderer(graphicsDevice, Cache);
         Fonts = LoadFonts(fontPath, null);
         BoldFonts = LoadFonts(boldFontPath, Fonts);
         context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
@@ -313,6 +315,14 @@ public sealed class DesktopBackend : IBackend
             gd.BlendState = BlendState.Opaque;
             gd.DepthStencilState = DepthStencilState.Default;
         }
+
+        // Particles: alpha-blended over everything the camera drew.
+        if (particles is not null)
+        {
+            particles.Draw(cam, view, proj, frustum);
+            DrawCalls += particles.DrawCalls;
+            Culled += particles.Culled;
+        }
     }
 
     private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)
@@ -507,6 +517,8 @@ public sealed class DesktopBackend : IBackend
     public void Dispose()
     {
         Cache?.Dispose();
+        particles?.Dispose();
+        particles = null;
         effect?.Dispose();
         skyEffect?.Dispose();
         spriteBatch?.Dispose();

@@ -13,6 +13,7 @@ internal static class DefaultSystems
         engine.AddSystem(new CameraRigSystem());
         engine.AddSystem(new OverlaySystem());
         engine.AddSystem(new UiSystem());
+        engine.AddSystem(new ParticleSystems());
         _ = engine;
     }
 }

@@ -86,20 +86,18 @@ public abstract class Renderer : Component
     public abstract Bounds LocalBounds { get; }
 
     /// <summary>The axis-aligned box around what is drawn, in world space.</summary>
-    public Bounds WorldBounds
+    public Bounds WorldBounds => Place(LocalBounds, Transform.LocalToWorldMatrix);
+
+    /// <summary>The axis-aligned box around a box of <paramref name="local"/> carried by <paramref name="m"/>.</summary>
+    internal static Bounds Place(Bounds local, in Matrix4x4 m)
     {
-        get
-        {
-            var lb = LocalBounds;
-            var m = Transform.LocalToWorldMatrix;
-            var c = Vector3.Transform(lb.Center, m);
-            var e = lb.Extents;
-            var ext = new Vector3(
-                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-            return new Bounds(c, ext * 2f);
-        }
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
     }
 
     /// <summary>Whether this renderer is enabled on an active object (drawn when a camera sees it).</summary>

@@ -1,0 +1,597 @@
+namespace Lanesplit.Engine;
+
+/// <summary>What <see cref="ParticleSystem.Stop"/> does to particles already alive.</summary>
+public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
+
+/// <summary>
+/// Emits, moves and ends particles (rain, snow, sparks). Its settings are grouped in modules:
+/// <see cref="Main"/> (cycle, start values, gravity, space, the most particles), <see cref="Emission"/>
+/// (rate and bursts), <see cref="Shape"/>, and colour, size and velocity over each particle's life.
+/// The <see cref="ParticleSystems"/> engine service steps every enabled system after the late update,
+/// so an emitter on a moving bike is where the bike ended the frame; a
+/// <see cref="ParticleSystemRenderer"/> on the same object (added when missing) draws it.
+/// <para>Particles live in one array sized to the most particles (times the quality's particle
+/// density); a steady system allocates nothing. Each system has its own random source, seeded from
+/// the shared one, or from <see cref="RandomSeed"/> when <see cref="UseAutoRandomSeed"/> is off, so
+/// the same seed repeats the same particles.</para>
+/// <para>Playing: <see cref="Play"/> starts (or resumes) emitting; <see cref="Stop"/> stops emitting
+/// and lets the live particles finish, <see cref="IsPlaying"/> staying true until the last one is
+/// gone; <see cref="Clear"/> removes the live particles. A system with <see cref="MainModule.PlayOnAwake"/>
+/// plays on its first step after each enable unless it was told to play or stop before that;
+/// disabling it stops it and removes its particles.</para>
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    /// <summary>Step used to run a prewarmed cycle.</summary>
+    private const float PrewarmStep = 1f / 30f;
+    /// <summary>An emitter that moved further than this in one step jumped (respawn, origin shift):
+    /// its births are not spread along the jump.</summary>
+    private const float MaxSpreadDistance = 10f;
+
+    internal int systemSlot = -1;
+
+    private Particle[] particles = [];
+    private int count;
+    private bool playing;
+    private bool emitting;
+    private bool paused;
+    private bool autoPlayPending;
+    private float cycleTime;
+    private float delayLeft;
+    private double rateAccumulator;
+    private int[] burstsFired = [];
+    private uint random = 1;
+    private Vector3 lastEmitterPosition;
+    private bool hasLastEmitterPosition;
+    private Bounds bounds;
+    private float largestSize;
+    private float fastestSpeed;
+    private ParticleSystemRenderer? renderer;
+
+    public MainModule Main { get; } = new();
+    public EmissionModule Emission { get; } = new();
+    public ShapeModule Shape { get; } = new();
+    public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
+    public SizeOverLifetimeModule SizeOverLifetime { get; } = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime { get; } = new();
+
+    /// <summary>The seed used on each start when <see cref="UseAutoRandomSeed"/> is off.</summary>
+    public uint RandomSeed { get; set; }
+
+    /// <summary>On (default): each start draws its seed from the shared random source (<see cref="Rng"/>).</summary>
+    public bool UseAutoRandomSeed { get; set; } = true;
+
+    /// <summary>Started and not paused: emitting, or letting the last particles finish.</summary>
+    public bool IsPlaying => playing && !paused;
+
+    /// <summary>Playing and giving birth to particles (false after <see cref="Stop"/> and after the
+    /// last cycle of a system that does not loop).</summary>
+    public bool IsEmitting => playing && emitting && !paused;
+
+    public bool IsPaused => paused;
+
+    /// <summary>Not playing, not paused and without particles.</summary>
+    public bool IsStopped => !playing && !paused && count == 0;
+
+    public int ParticleCount => count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => cycleTime;
+
+    /// <summary>The live particles, in the simulation space. Read only; valid until the next step.</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>The most particles alive at once: <see cref="MainModule.MaxParticles"/> times the
+    /// quality's particle density (at least one when the setting is above 0).</summary>
+    public int EffectiveMaxParticles
+    {
+        get
+        {
+            int max = Main.MaxParticles;
+            return max <= 0 ? 0 : Math.Max(1, (int)MathF.Round(max * Quality.ParticleDensity));
+        }
+    }
+
+    /// <summary>The box around the live particles in world space, their sizes included (a box of no
+    /// size at the emitter when there are none).</summary>
+    public Bounds Bounds => bounds;
+
+    /// <summary>Largest particle size and speed in the last step (the renderer grows the box by the
+    /// streaks these make).</summary>
+    public float LargestParticleSize => largestSize;
+    public float FastestParticleSpeed => fastestSpeed;
+
+    /// <summary>The renderer drawing this system (on the same object; added when missing, also
+    /// while the object is still being built and not awake yet).</summary>
+    public ParticleSystemRenderer Renderer
+    {
+        get
+        {
+            if (!renderer.IsAlive()) renderer = GetComponent<ParticleSystemRenderer>() ?? GameObject.AddComponent<ParticleSystemRenderer>();
+            return renderer!;
+        }
+    }
+
+    protected internal override void Awake() => _ = Renderer;
+
+    protected internal override void OnEnable()
+    {
+        ParticleSystems.Current?.Add(this);
+        autoPlayPending = true;
+        bounds = new Bounds(Transform.Position, Vector3.Zero);
+    }
+
+    protected internal override void OnDisable()
+    {
+        ParticleSystems.Current?.Remove(this);
+        playing = emitting = paused = false;
+        autoPlayPending = false;
+        count = 0;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    /// <summary>Starts emitting (a paused system resumes where it was). A system that was stopped
+    /// starts a new cycle with its start delay, reseeded; live particles are kept.</summary>
+    public void Play(bool withChildren = true)
+    {
+        PlayOne();
+        if (withChildren) ForChildren(static ps => ps.PlayOne());
+    }
+
+    /// <summary>Stops emitting; by default the live particles finish their lives.</summary>
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        StopOne(behavior);
+        if (withChildren)
+        {
+            if (behavior == ParticleSystemStopBehavior.StopEmitting) ForChildren(static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmitting));
+            else ForChildren(static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmittingAndClear));
+        }
+    }
+
+    /// <summary>Freezes the system and its particles until <see cref="Play"/>.</summary>
+    public void Pause(bool withChildren = true)
+    {
+        PauseOne();
+        if (withChildren) ForChildren(static ps => ps.PauseOne());
+    }
+
+    /// <summary>Removes every live particle; emitting goes on.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        count = 0;
+        UpdateBounds();
+        if (withChildren) ForChildren(static ps => { ps.count = 0; ps.UpdateBounds(); });
+    }
+
+    /// <summary>True while the system plays or still has particles (about particles, not the
+    /// component: test a destroyed system with <c>EngineObjectExtensions.IsAlive(ps)</c> or <c>ps == null</c>).</summary>
+    public bool IsAlive(bool withChildren = true)
+    {
+        if (playing || count > 0) return true;
+        if (!withChildren) return false;
+        bool alive = false;
+        ForChildren(ps => alive |= ps.playing || ps.count > 0);
+        return alive;
+    }
+
+    /// <summary>Gives birth to <paramref name="amount"/> particles at once (within the most particles),
+    /// whether or not the system plays.</summary>
+    public void Emit(int amount)
+    {
+        if (amount <= 0 || !IsActiveAndEnabled) return;
+        if (!playing && count == 0) Reseed();
+        var m = Transform.LocalToWorldMatrix;
+        EnsureCapacity();
+        for (int i = 0; i < amount; i++) Spawn(m, m.Translation, 0f);
+        playing = true;
+        UpdateBounds();
+    }
+
+    private void PlayOne()
+    {
+        autoPlayPending = false;
+        if (paused) { paused = false; if (emitting) return; }
+        if (playing && emitting) return;
+        if (!playing) Reseed();
+        playing = true;
+        emitting = true;
+        cycleTime = 0f;
+        delayLeft = Main.StartDelay;
+        rateAccumulator = 0;
+        ResetBursts();
+        hasLastEmitterPosition = false;
+        if (Main.Prewarm && Main.Loop && IsActiveAndEnabled) RunPrewarm();
+    }
+
+    private void StopOne(ParticleSystemStopBehavior behavior)
+    {
+        autoPlayPending = false;
+        emitting = false;
+        paused = false;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = 0;
+        if (count == 0) playing = false;
+        UpdateBounds();
+    }
+
+    private void PauseOne()
+    {
+        autoPlayPending = false;
+        if (playing || count > 0) paused = true;
+    }
+
+    private void ForChildren(Action<ParticleSystem> action)
+    {
+        var t = Transform;
+        if (t.ChildCount == 0) return;
+        var list = GetComponentsInChildren<ParticleSystem>();
+        foreach (var ps in list)
+            if (!ReferenceEquals(ps, this)) action(ps);
+    }
+
+    private void RunPrewarm()
+    {
+        delayLeft = 0f;
+        int steps = (int)MathF.Ceiling(Main.Duration / PrewarmStep);
+        for (int i = 0; i < steps; i++) Simulate(PrewarmStep);
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>One step of the service: the frame's time for this system.</summary>
+    internal void Step()
+    {
+        if (autoPlayPending)
+        {
+            autoPlayPending = false;
+            if (Main.PlayOnAwake && !playing) PlayOne();
+        }
+        float dt = (Main.UseUnscaledTime ? global::Lanesplit.Engine.Time.UnscaledDelta : global::Lanesplit.Engine.Time.Delta) * Main.SimulationSpeed;
+        Simulate(dt);
+    }
+
+    /// <summary>Moves the live particles on by <paramref name="dt"/> seconds and gives birth to the
+    /// new ones (tests and prewarm drive it directly).</summary>
+    internal void Simulate(float dt)
+    {
+        if (paused || !playing || !(dt > 0f)) return;
+        var m = Transform.LocalToWorldMatrix;
+        Advance(dt, m);
+        if (emitting) EmitOverTime(dt, m);
+        if (!emitting && count == 0) playing = false;
+        hasLastEmitterPosition = true;
+        lastEmitterPosition = m.Translation;
+        UpdateBounds();
+    }
+
+    private void Advance(float dt, in Matrix4x4 m)
+    {
+        var gravity = GravityInSimulationSpace();
+        var vol = VelocityOverLifetime;
+        bool addVelocity = vol.Enabled;
+        Quaternion toSim = Quaternion.Identity;
+        bool convert = false;
+        if (addVelocity)
+        {
+            bool world = Main.SimulationSpace == ParticleSystemSimulationSpace.World;
+            if (vol.WorldSpace != world)
+            {
+                convert = true;
+                var r = Transform.Rotation;
+                toSim = vol.WorldSpace ? Quaternion.Inverse(r) : r;
+            }
+        }
+        var ps = particles;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref ps[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                ps[i] = ps[count - 1];
+                count--;
+                i--;
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            var v = p.Velocity;
+            if (addVelocity)
+            {
+                float age = p.NormalizedAge;
+                var extra = new Vector3(vol.X.Evaluate(age, Pick(p.RandomSeed, 3)), vol.Y.Evaluate(age, Pick(p.RandomSeed, 4)), vol.Z.Evaluate(age, Pick(p.RandomSeed, 5)));
+                v += convert ? Vector3.Transform(extra, toSim) : extra;
+            }
+            p.TotalVelocity = v;
+            p.Position += v * dt;
+        }
+    }
+
+    private Vector3 GravityInSimulationSpace()
+    {
+        float k = Main.GravityModifier;
+        if (k == 0f) return Vector3.Zero;
+        var g = Physics.Gravity * k;
+        return Main.SimulationSpace == ParticleSystemSimulationSpace.World ? g : Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+    }
+
+    private void EmitOverTime(float dt, in Matrix4x4 m)
+    {
+        if (delayLeft > 0f)
+        {
+            delayLeft -= dt;
+            if (delayLeft > 0f) return;
+            dt = -delayLeft;
+            delayLeft = 0f;
+        }
+        float duration = Main.Duration;
+        float before = cycleTime;
+        float span = dt;
+        if (!Main.Loop) span = MathF.Min(dt, MathF.Max(0f, duration - before));
+
+        EnsureCapacity();
+        if (Emission.Enabled)
+        {
+            float rate = Emission.RateOverTime.Evaluate(before / duration, NextFloat());
+            if (float.IsFinite(rate) && rate > 0f) rateAccumulator += (double)rate * Quality.ParticleDensity * span;
+            int due = (int)(rateAccumulator + 1e-6);
+            if (due > 0)
+            {
+                rateAccumulator -= due;
+                var now = m.Translation;
+                bool spread = hasLastEmitterPosition && Vector3.DistanceSquared(now, lastEmitterPosition) < MaxSpreadDistance * MaxSpreadDistance;
+                for (int k = 0; k < due; k++)
+                {
+                    // Births spread over the step: the k-th was due at this share of it, where the
+                    // emitter was then, and has aged since (no bands of rain at high speed).
+                    float share = (k + 0.5f) / due;
+                    var at = spread ? Vector3.Lerp(lastEmitterPosition, now, share) : now;
+                    if (!Spawn(m, at, (1f - share) * dt)) { rateAccumulator = 0; break; }
+                }
+            }
+        }
+
+        cycleTime = before + dt;
+        FireBursts(m, cycleTime);
+        if (cycleTime < duration) return;
+        if (!Main.Loop)
+        {
+            cycleTime = duration;
+            emitting = false;
+            return;
+        }
+        while (cycleTime >= duration)
+        {
+            cycleTime -= duration;
+            ResetBursts();
+            FireBursts(m, cycleTime);
+        }
+    }
+
+    private void FireBursts(in Matrix4x4 m, float upTo)
+    {
+        var list = Emission.Bursts;
+        if (list.Length == 0 || !Emission.Enabled) return;
+        if (burstsFired.Length != list.Length) burstsFired = new int[list.Length];
+        for (int b = 0; b < list.Length; b++)
+        {
+            var burst = list[b];
+            float interval = MathF.Max(0.001f, burst.RepeatInterval);
+            while ((burst.Cycles <= 0 || burstsFired[b] < burst.Cycles) && burst.Time + burstsFired[b] * interval <= MathF.Min(upTo, Main.Duration))
+            {
+                burstsFired[b]++;
+                int n = (int)MathF.Round(Math.Max(0, burst.Count) * Quality.ParticleDensity);
+                for (int i = 0; i < n; i++)
+                    if (!Spawn(m, m.Translation, 0f)) break;
+            }
+        }
+    }
+
+    private void ResetBursts()
+    {
+        for (int i = 0; i < burstsFired.Length; i++) burstsFired[i] = 0;
+    }
+
+    private void EnsureCapacity()
+    {
+        int cap = EffectiveMaxParticles;
+        if (particles.Length < cap) Array.Resize(ref particles, cap);
+    }
+
+    /// <summary>Adds one particle born at the emitter placed by <paramref name="m"/> but at
+    /// <paramref name="origin"/>, aged <paramref name="age"/> seconds; false when the system is full.</summary>
+    private bool Spawn(in Matrix4x4 m, Vector3 origin, float age)
+    {
+        if (count >= EffectiveMaxParticles || count >= particles.Length) return false;
+        float t = Main.Duration > 0f ? cycleTime / Main.Duration : 0f;
+        var main = Main;
+        float life = main.StartLifetime.Evaluate(t, NextFloat());
+        if (!(life > 0f)) return true;
+        float speed = main.StartSpeed.Evaluate(t, NextFloat());
+        float size = MathF.Max(0f, main.StartSize.Evaluate(t, NextFloat()));
+        var color = main.StartColor.Evaluate(t, NextFloat());
+        ShapePoint(out var pos, out var dir);
+        var velocity = dir * (float.IsFinite(speed) ? speed : 0f);
+        if (main.SimulationSpace == ParticleSystemSimulationSpace.World)
+        {
+            pos = Vector3.TransformNormal(pos, m) + origin;
+            velocity = Vector3.Transform(velocity, Transform.Rotation);
+        }
+        if (age > 0f)
+        {
+            velocity += GravityInSimulationSpace() * age;
+            pos += velocity * age;
+        }
+        ref var p = ref particles[count++];
+        p.Position = pos;
+        p.Velocity = velocity;
+        p.TotalVelocity = velocity;
+        p.Age = MathF.Min(age, life * 0.999f);
+        p.Lifetime = life;
+        p.StartSize = size;
+        p.StartColor = color;
+        p.RandomSeed = NextUint();
+        return true;
+    }
+
+    /// <summary>A birth point and heading in the emitter's space.</summary>
+    private void ShapePoint(out Vector3 position, out Vector3 direction)
+    {
+        var shape = Shape;
+        if (!shape.Enabled)
+        {
+            position = Vector3.Zero;
+            direction = Vector3.UnitZ;
+            return;
+        }
+        switch (shape.ShapeType)
+        {
+            case ParticleSystemShapeType.Box:
+            {
+                var s = shape.Scale;
+                position = new Vector3((NextFloat() - 0.5f) * s.X, (NextFloat() - 0.5f) * s.Y, (NextFloat() - 0.5f) * s.Z);
+                direction = Vector3.UnitZ;
+                break;
+            }
+            case ParticleSystemShapeType.Sphere:
+            case ParticleSystemShapeType.Hemisphere:
+            {
+                direction = UnitVector();
+                if (shape.ShapeType == ParticleSystemShapeType.Hemisphere && direction.Z < 0f) direction.Z = -direction.Z;
+                position = direction * RadialDistance(shape, 3f);
+                break;
+            }
+            default:
+            {
+                // A disc of the radius at the base; each point heads out at the angle its distance
+                // from the centre gives (the rim at the full angle).
+                float a = NextFloat() * MathF.Tau;
+                float r = RadialDistance(shape, 2f);
+                var onDisc = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                position = onDisc * r;
+                float share = shape.Radius > 0f ? r / shape.Radius : NextFloat();
+                float tilt = shape.Angle * MathX.Deg2Rad * share;
+                direction = Vector3.Normalize(onDisc * MathF.Sin(tilt) + Vector3.UnitZ * MathF.Cos(tilt));
+                break;
+            }
+        }
+        if (shape.RandomDirectionAmount > 0f)
+        {
+            var blended = Vector3.Lerp(direction, UnitVector(), shape.RandomDirectionAmount);
+            direction = blended.LengthSquared() > 1e-8f ? Vector3.Normalize(blended) : direction;
+        }
+        if (shape.Rotation != Vector3.Zero)
+        {
+            position = Vector3.Transform(position, shape.RotationQuaternion);
+            direction = Vector3.Transform(direction, shape.RotationQuaternion);
+        }
+        position += shape.Position;
+    }
+
+    /// <summary>A distance from the centre, even over the area (power 2) or volume (power 3) of the
+    /// shell the thickness leaves.</summary>
+    private float RadialDistance(ShapeModule shape, float power)
+    {
+        float inner = 1f - shape.RadiusThickness;
+        float lo = MathF.Pow(inner, power);
+        float u = lo + (1f - lo) * NextFloat();
+        return shape.Radius * MathF.Pow(u, 1f / power);
+    }
+
+    private Vector3 UnitVector()
+    {
+        float z = NextFloat() * 2f - 1f;
+        float a = NextFloat() * MathF.Tau;
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    private void UpdateBounds()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        if (count == 0)
+        {
+            bounds = new Bounds(m.Translation, Vector3.Zero);
+            largestSize = fastestSpeed = 0f;
+            return;
+        }
+        var ps = particles;
+        var lo = ps[0].Position;
+        var hi = lo;
+        float size = 0f, speedSq = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var p = ref ps[i];
+            lo = Vector3.Min(lo, p.Position);
+            hi = Vector3.Max(hi, p.Position);
+            size = MathF.Max(size, p.StartSize);
+            speedSq = MathF.Max(speedSq, p.TotalVelocity.LengthSquared());
+        }
+        if (SizeOverLifetime.Enabled) size *= MathF.Max(0f, SizeOverLifetime.Size.Max);
+        largestSize = size;
+        fastestSpeed = MathF.Sqrt(speedSq);
+        var box = Bounds.FromMinMax(lo, hi);
+        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) box = global::Lanesplit.Engine.Renderer.Place(box, m);
+        box.Expand(size);
+        bounds = box;
+    }
+
+    /// <summary>Moves the live particles of a world-space system by <paramref name="delta"/> (the
+    /// world was shifted back to the origin and the particles go with it).</summary>
+    public void ShiftParticles(Vector3 delta)
+    {
+        if (Main.SimulationSpace != ParticleSystemSimulationSpace.World) return;
+        for (int i = 0; i < count; i++) particles[i].Position += delta;
+        if (hasLastEmitterPosition) lastEmitterPosition += delta;
+        UpdateBounds();
+    }
+
+    // ---------------------------------------------------------------- per particle values
+
+    /// <summary>The particle's size now (start size times the size over lifetime).</summary>
+    public float GetCurrentSize(in Particle p)
+    {
+        if (!SizeOverLifetime.Enabled) return p.StartSize;
+        return p.StartSize * SizeOverLifetime.Size.Evaluate(p.NormalizedAge, Pick(p.RandomSeed, 1));
+    }
+
+    /// <summary>The particle's colour now (start colour times the colour over lifetime).</summary>
+    public Color GetCurrentColor(in Particle p)
+    {
+        if (!ColorOverLifetime.Enabled) return p.StartColor;
+        return p.StartColor * ColorOverLifetime.Color.Evaluate(p.NormalizedAge, Pick(p.RandomSeed, 2));
+    }
+
+    // ---------------------------------------------------------------- random
+
+    private void Reseed()
+    {
+        uint seed = UseAutoRandomSeed ? (uint)Rng.Range(1, int.MaxValue) : RandomSeed;
+        random = seed == 0 ? 0x9E3779B9u : seed;
+    }
+
+    private uint NextUint()
+    {
+        // xorshift32
+        uint x = random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        random = x;
+        return x;
+    }
+
+    private float NextFloat() => (NextUint() >> 8) * (1f / 16777216f);
+
+    /// <summary>A repeatable pick in 0..1 from a particle's number and a channel.</summary>
+    private static float Pick(uint seed, uint channel)
+    {
+        uint h = seed ^ (channel * 0x9E3779B9u);
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h >> 8) * (1f / 16777216f);
+    }
+}

@@ -26,6 +26,15 @@ public sealed partial class Animator
         limb.Lower = lower;
         limb.End = end;
         limb.Hint = hint;
+        // The solver turns these bones; each frame must start them from the animation (or their
+        // rest pose), not from last frame's solution.
+        if (bound) BindLimbBones(limb);
+    }
+
+    private void BindLimbBones(IKLimb limb)
+    {
+        foreach (var bone in new[] { limb.Upper, limb.Lower, limb.End })
+            if (bone is not null) BindRotation(bone);
     }
 
     public bool IsIKBound(AvatarIKGoal goal) => Limb(goal)?.End is not null;

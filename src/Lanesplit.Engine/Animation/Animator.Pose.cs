@@ -38,6 +38,19 @@ public sealed partial class Animator
         if (bound || controller is null) return;
         bound = true;
         foreach (var clip in controller.AnimationClips) MapOf(clip);
+        foreach (var limb in limbs) BindLimbBones(limb);
+    }
+
+    /// <summary>Keeps a bone's local rotation under the pose even when no clip animates it.</summary>
+    private void BindRotation(Transform bone)
+    {
+        if (!bone.IsChildOf(Transform)) return;
+        var path = bone == Transform ? "" : bone.Path.Substring(Transform.Path.Length + 1);
+        var key = (path, AnimatedProperty.LocalRotation);
+        if (bindingIndex.TryGetValue(key, out int existing) && existing >= 0) return;
+        var r = bone.LocalRotation;
+        bindingIndex[key] = bindings.Count;
+        bindings.Add(new Binding { Target = bone, Property = AnimatedProperty.LocalRotation, Default = new Vector4(r.X, r.Y, r.Z, r.W) });
     }
 
     private int[] MapOf(AnimationClip clip)

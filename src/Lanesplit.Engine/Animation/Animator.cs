@@ -287,7 +287,7 @@ public sealed partial class Animator : Component
 
     /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds and poses the bones now
     /// (the engine calls it every frame; tests and tools may call it directly).</summary>
-    public void Update(float deltaTime)
+    public void Evaluate(float deltaTime)
     {
         if (controller is null || layers.Length == 0) return;
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;

@@ -33,7 +33,7 @@ public sealed class AnimatorSystem : IEngineSystem
         foreach (var a in running)
         {
             if (!a.IsActiveAndEnabled) continue;
-            try { a.Update(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
+            try { a.Evaluate(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
             catch (Exception e) { Engine.Current?.ReportException(e, a, "Animator update"); }
         }
     }

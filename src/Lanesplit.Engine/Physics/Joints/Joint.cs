@@ -23,6 +23,7 @@ public abstract class Joint : Component
     // What the constraints were built for; a change of either solver body means a rebuild.
     internal readonly List<Constraint> constraints = new(3);
     internal JBody? builtOwn, builtConnected;
+    internal Vector3 builtOwnCom, builtConnectedCom;
     internal bool dirty = true;
     internal PhysicsSystem? system;
     internal Rigidbody? body;

@@ -64,7 +64,11 @@ public sealed partial class PhysicsSystem
                 if (j.constraints.Count > 0) RemoveConstraints(j);
                 continue;
             }
-            bool valid = !j.dirty && own == j.builtOwn && connected == j.builtConnected && j.constraints.Count > 0;
+            // A moved centre of mass (colliders added, or turned solid from triggers) shifts the
+            // solver body under the anchors: rebuild then too.
+            var connectedCom = j.ConnectedBody?.com ?? Vector3.Zero;
+            bool valid = !j.dirty && own == j.builtOwn && connected == j.builtConnected && j.constraints.Count > 0
+                && j.body!.com == j.builtOwnCom && connectedCom == j.builtConnectedCom;
             for (int k = 0; valid && k < j.constraints.Count; k++) valid = j.constraints[k].IsValid;
             if (!valid) BuildJoint(j, own, connected);
             if (j.constraints.Count > 0) j.BeforeStep(dt);
@@ -113,6 +117,8 @@ public sealed partial class PhysicsSystem
             own.Position = savedPos;
             own.Orientation = savedRot;
         }
+        j.builtOwnCom = j.body!.com;
+        j.builtConnectedCom = j.ConnectedBody?.com ?? Vector3.Zero;
         j.SetIgnored(true);
         // A joint between sleeping bodies must wake them to act.
         own.SetActivationState(true);

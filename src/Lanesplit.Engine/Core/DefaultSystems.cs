@@ -10,6 +10,7 @@ internal static class DefaultSystems
         engine.AddSystem(new AudioSystem());
         engine.AddSystem(new PhysicsSystem());
         engine.AddSystem(new TweenSystem());
+        engine.AddSystem(new AnimatorSystem());
         engine.AddSystem(new CameraRigSystem());
         engine.AddSystem(new OverlaySystem());
         engine.AddSystem(new UiSystem());

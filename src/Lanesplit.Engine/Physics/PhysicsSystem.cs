@@ -272,6 +272,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
         }
         arbitersToRemove.Clear();
+        ForgetJoints();
         // A fresh world is far cheaper than clearing the old one, which takes every shape out of
         // the broadphase one at a time (about 10 ms for the world tour's road).
         var old = world;
@@ -822,6 +823,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private void StepInside(float dt)
     {
         SyncTransforms();
+        SyncJoints(dt);
         for (int i = 0; i < wheels.Count; i++)
         {
             try { wheels[i].Simulate(this, dt); }
@@ -833,6 +835,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         world.Step(dt, false);
         StepCount++;
         FinishBodies();
+        CheckJoints(dt);
         UpdateContacts();
     }
 
@@ -963,6 +966,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         foreach (var c in colliders.ToArray()) Unregister(c);
         foreach (var rb in bodies.ToArray()) Unregister(rb);
         wheels.Clear();
+        joints.Clear();
         pairs.Clear();
         activePairs.Clear();
         world.Dispose();

@@ -1,0 +1,151 @@
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lanesplit.Engine;
+
+// Joints: their solver constraints are (re)built before a step whenever a body they tie was built
+// anew, and checked for breaking after it.
+public sealed partial class PhysicsSystem
+{
+    private readonly List<Joint> joints = new();
+    private readonly List<Joint> brokenJoints = new();
+
+    public int JointCount => joints.Count;
+
+    internal void Register(Joint j)
+    {
+        if (disposed || j.system is not null) return;
+        j.system = this;
+        j.dirty = true;
+        joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (j.system != this) return;
+        RemoveConstraints(j);
+        joints.Remove(j);
+        j.system = null;
+    }
+
+    private void RemoveConstraints(Joint j)
+    {
+        // Constraints of a body that left the world went with it; those of a replaced world are gone.
+        foreach (var c in j.constraints)
+        {
+            if (!c.IsValid) continue;
+            if (bulkUnload) bulkSkipped++;   // the world is replaced at the end of the unload
+            else world.Remove(c);
+        }
+        j.constraints.Clear();
+        j.builtOwn = j.builtConnected = null;
+    }
+
+    /// <summary>The world was replaced: every joint is built again in the new one.</summary>
+    private void ForgetJoints()
+    {
+        foreach (var j in joints)
+        {
+            j.constraints.Clear();
+            j.builtOwn = j.builtConnected = null;
+        }
+    }
+
+    private void SyncJoints(float dt)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var own = j.body?.body;
+            var connected = j.ConnectedBody is { } cb ? cb.body : world.NullBody;
+            if (own is null || connected is null || (j.ConnectedBody is { } c && c.system != this))
+            {
+                if (j.constraints.Count > 0) RemoveConstraints(j);
+                continue;
+            }
+            // A moved centre of mass (colliders added, or turned solid from triggers) shifts the
+            // solver body under the anchors: rebuild then too.
+            var connectedCom = j.ConnectedBody?.com ?? Vector3.Zero;
+            bool valid = !j.dirty && own == j.builtOwn && connected == j.builtConnected && j.constraints.Count > 0
+                && j.body!.com == j.builtOwnCom && connectedCom == j.builtConnectedCom;
+            for (int k = 0; valid && k < j.constraints.Count; k++) valid = j.constraints[k].IsValid;
+            if (!valid) BuildJoint(j, own, connected);
+            if (j.constraints.Count > 0) j.BeforeStep(dt);
+        }
+    }
+
+    private void BuildJoint(Joint j, JBody own, JBody connected)
+    {
+        RemoveConstraints(j);
+        j.dirty = false;
+        var t = j.Transform;
+        var connectedT = j.ConnectedBody?.Transform;
+        var anchorWorld = t.TransformPoint(j.Anchor);
+        var connectedRot = connectedT?.Rotation ?? Quaternion.Identity;
+        if (!j.hasRest)
+        {
+            j.restRelative = Quaternion.Normalize(Quaternion.Inverse(connectedRot) * t.Rotation);
+            j.connectedAnchorLocal = connectedT is null ? anchorWorld : connectedT.InverseTransformPoint(anchorWorld);
+            j.hasRest = true;
+        }
+        // Build at the rest pose (so limits count from it), then put the body back where it is.
+        var savedPos = own.Position;
+        var savedRot = own.Orientation;
+        var restRot = Quaternion.Normalize(connectedRot * j.restRelative);
+        var restAnchor = connectedT is null ? j.connectedAnchorLocal : connectedT.TransformPoint(j.connectedAnchorLocal);
+        var anchorInBody = Vector3.Transform(anchorWorld - savedPos.V(), Quaternion.Inverse(savedRot.Q()));
+        own.Orientation = restRot.J();
+        own.Position = (restAnchor - Vector3.Transform(anchorInBody, restRot)).J();
+        try
+        {
+            j.Build(world, connected, own, restAnchor, j.constraints);
+            foreach (var c in j.constraints) c.Tag = j;
+            j.builtOwn = own;
+            j.builtConnected = connected;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"{j.GetType().Name} on '{j.Name}': cannot be built ({e.Message}); it holds nothing");
+            RemoveConstraints(j);
+            j.dirty = false;
+            j.builtOwn = own;   // not retried until a setting or a body changes
+            j.builtConnected = connected;
+        }
+        finally
+        {
+            own.Position = savedPos;
+            own.Orientation = savedRot;
+        }
+        j.builtOwnCom = j.body!.com;
+        j.builtConnectedCom = j.ConnectedBody?.com ?? Vector3.Zero;
+        j.SetIgnored(true);
+        // A joint between sleeping bodies must wake them to act.
+        own.SetActivationState(true);
+    }
+
+    private void CheckJoints(float dt)
+    {
+        float sub = dt / Math.Max(1, world.SubstepCount);
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.constraints.Count == 0) continue;
+            var (lin, ang) = j.Impulses();
+            j.CurrentForce = lin / sub;
+            j.CurrentTorque = ang / sub;
+            if (j.CurrentForce.Length() > j.BreakForce || j.CurrentTorque.Length() > j.BreakTorque) brokenJoints.Add(j);
+        }
+        foreach (var j in brokenJoints)
+        {
+            float force = j.CurrentForce.Length();
+            Unregister(j);
+            j.SetIgnored(false);
+            try { j.GameObject.SendMessage("OnJointBreak", force); }
+            catch (Exception e) { Engine.Current?.ReportException(e, j, "OnJointBreak"); }
+            EngineObject.Destroy(j);
+        }
+        brokenJoints.Clear();
+    }
+
+}

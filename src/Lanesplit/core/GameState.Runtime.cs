@@ -36,6 +36,24 @@ public static partial class GameState
 
     private static readonly StateKey kTimesOfDay = StateKey.Int(TimesOfDayKey, 0, "Noon 0, Night 1, Evening 2, Morning 3", "time of day of the runs");
 
+    // The keys the run reads and writes besides the ones above: the pre-run boosters, the control
+    // settings and the tutorial hints (declared so the command line and the state dump know them).
+    private const string Boosters = "pre-run boosters", Controls = "control settings", Hints = "tutorial hints";
+    private static readonly StateKey[] kRunKeys =
+    [
+        StateKey.Int(Garage.BoosterKeys.BonusLife, 0, "1 granted, -1 used", Boosters),
+        StateKey.Int(Garage.BoosterKeys.ExtendedNOS, 0, "1 granted, -1 used", Boosters),
+        StateKey.Int(Garage.BoosterKeys.ExtendedWheelie, 0, "1 granted, -1 used", Boosters),
+        StateKey.Float(Garage.BoosterKeys.ExtraTime, 0f, "seconds added to the run", Boosters),
+        StateKey.Int(Garage.BoosterKeys.FullUpgrade, 0, "1 while the bike runs fully upgraded", Boosters),
+        StateKey.Int(Garage.BoosterKeys.LastBikeIndex, -1, "own bike while one is lent, -1 otherwise", Boosters),
+        StateKey.Int(Ride.Controls.ControlsTypeController.ControllerTypeKey, 0, "0 tilt, 1 touch buttons, 2 joystick", Controls),
+        StateKey.Int(Ride.Controls.ControlsSideController.ControlsSideKey, 0, "0 right, 1 left", Controls),
+        StateKey.Int(Ride.Hints.OnBoardGamePlay.HighSpeedPref, 0, "1 once the high-speed hint showed", Hints),
+        StateKey.Int(Ride.Hints.OnBoardGamePlay.ComboPref, 0, "1 once the combo hint showed", Hints),
+        StateKey.Int(Ride.Hints.GameplayOnboardingScript.GameplayOnboardingPref, 0, "1 once the start animation played", Hints),
+    ];
+
     static GameState()
     {
         Engine.Engine.RegisterStaticReset(ResetSession);

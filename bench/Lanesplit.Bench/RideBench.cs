@@ -43,6 +43,11 @@ public static class RideBench
         {
             // Headless the interface's texts are not refreshed unless asked: the interface section asks.
             HudDrawing.Forced = ui == Interface.Drawn;
+            // A rider past the tutorial: its hints (which pause the run and lay out their panels
+            // the first time they show) are not riding.
+            Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
+            Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
+            Lanesplit.Core.GameState.Session_GamePlay = 10;
             Lanesplit.Core.GameState.GameMode = worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
             host.LoadScene(worldTour ? RunScenes.WorldTour : RunScenes.Endless);
             host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)

@@ -127,6 +127,13 @@ public sealed class GameObject : EngineObject
         return r;
     }
 
+    /// <summary>The matches on this object and below, into <paramref name="results"/> (cleared first): no allocation once the list is big enough.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

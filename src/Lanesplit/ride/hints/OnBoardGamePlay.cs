@@ -313,12 +313,20 @@ public sealed class OnBoardGamePlay : Component
     public static bool AllAnimationsFinishedPlaying(GameObject? animator)
     {
         if (animator is null) return true;
-        foreach (var countdown in animator.GetComponentsInChildren<ResumeCountdown>())
+        // Polled every half second of a resume: the lists are reused.
+        animator.GetComponentsInChildren(countdownScratch);
+        foreach (var countdown in countdownScratch)
             if (countdown.NormalizedTime < 1f) return false;
-        foreach (var tween in animator.GetComponentsInChildren<TweenAnimation>())
+        animator.GetComponentsInChildren(tweenScratch);
+        foreach (var tween in tweenScratch)
             if (tween.Loops >= 0 && tween.IsPlaying && !tween.IsComplete) return false;
         return true;
     }
+
+    [ThreadStatic] private static List<ResumeCountdown>? countdowns;
+    [ThreadStatic] private static List<TweenAnimation>? tweens;
+    private static List<ResumeCountdown> countdownScratch => countdowns ??= new List<ResumeCountdown>(4);
+    private static List<TweenAnimation> tweenScratch => tweens ??= new List<TweenAnimation>(4);
 
     protected override void Update()
     {

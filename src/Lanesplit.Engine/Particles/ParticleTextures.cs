@@ -25,12 +25,12 @@ public static class ParticleTextures
         var t = new Texture2D(DotSize, DotSize) { Name = "particle-soft-dot", WrapMode = TextureWrapMode.Clamp };
         float c = (DotSize - 1) * 0.5f;
         for (int y = 0; y < DotSize; y++)
-        for (int x = 0; x < DotSize; x++)
-        {
-            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (c + 0.5f);
-            float a = MathX.Clamp01(1f - d);
-            t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
-        }
+            for (int x = 0; x < DotSize; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (c + 0.5f);
+                float a = MathX.Clamp01(1f - d);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
         t.Apply();
         return t;
     }

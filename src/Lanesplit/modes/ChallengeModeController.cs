@@ -374,6 +374,7 @@ public sealed class ChallengeModeController : Component
     public void LevelWin()
     {
         if (!EndOnce("win")) return;
+        LogEnd("won");
         if (!DailyChallenges.DailyChallengeActive) LevelProgress.Raise(LevelMode.Challenge, _currentLevel);
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
         if (bike is not null)
@@ -391,6 +392,7 @@ public sealed class ChallengeModeController : Component
     public void LevelFail()
     {
         if (!EndOnce("fail")) return;
+        LogEnd("failed");
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
         if (bike is not null)
         {
@@ -402,6 +404,9 @@ public sealed class ChallengeModeController : Component
         bike?.DisableBike();
         Report(DailyChallenges.DailyChallengeActive ? "DailyObjectiveLevelFail" : "ChallengeModeLevelFail", bike);
     }
+
+    private void LogEnd(string how) => Log.Info(string.Create(CultureInfo.InvariantCulture,
+        $"Challenge level {_currentLevel} ({_challengeType}) {how} at frame {Time.FrameCount}: {CurrentValue:0.##} of {TargetValue:0.##}, level timer {TimeElapsed:0.00} s"));
 
     /// <summary>True for the first end of the level; a second one is logged and ignored.</summary>
     private bool EndOnce(string what)

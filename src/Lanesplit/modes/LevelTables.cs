@@ -211,8 +211,9 @@ public static class LevelProgress
     public static bool IsLocked(int level, int last) => level > last + 1;
     public static bool IsPlayable(int level, int last) => level <= last + 1;
 
-    /// <summary>The level a level list selects when it opens: the next one, or the last once it was reached.</summary>
-    public static int NextLevel(int last, int rows) => last < rows ? last + 1 : last;
+    /// <summary>The level a level list selects when it opens: the next one, or the last once it was
+    /// reached (a stored value past the table, or below 0, never selects a level outside it).</summary>
+    public static int NextLevel(int last, int rows) => last < rows ? Math.Max(1, last + 1) : rows;
 
     /// <summary>The mode's progress value: the highest level number reached.</summary>
     public static int Last(LevelMode mode) => mode switch

@@ -97,6 +97,7 @@ public static class GameRunner
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
             if (!Start(engine, o.Scene)) return 2;
             var runner = script is null ? null : Drive(script, null, report, screenshot: null);
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
@@ -145,6 +146,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
                 GameScenes.RegisterAll(engine.SceneSystem);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
                 {

@@ -8,6 +8,8 @@ public sealed record RunOptions
 {
     public bool Headless { get; init; }
     public int Scene { get; init; }
+    /// <summary>The challenge, racing and island level the runs play (1-based); null keeps level 1.</summary>
+    public int? Level { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the game quits.</summary>
     public int Frames { get; init; }
     public int? Seed { get; init; }
@@ -36,6 +38,7 @@ public sealed record RunOptions
         usage: Lanesplit [options]
           --headless         no window and no audio; fixed 1/60 s frames as fast as possible
           --scene N          start at build index N (default 0)
+          --level N          play challenge, racing and island level N (1-based; default 1)
           --frames N         quit after N frames
           --seed N           fix every random source (the same options give the same run)
           --screenshot FILE  save the last frame as PNG (window mode)
@@ -97,6 +100,10 @@ public sealed record RunOptions
                 case "--scene":
                     if (!Int(args, ref i, a, 0, out int scene, out error)) return false;
                     options = options with { Scene = scene };
+                    break;
+                case "--level":
+                    if (!Int(args, ref i, a, 1, out int level, out error)) return false;
+                    options = options with { Level = level };
                     break;
                 case "--frames":
                     if (!Int(args, ref i, a, 0, out int frames, out error)) return false;

@@ -48,6 +48,9 @@ public sealed class RunReport
     public int? NearMisses { get; set; }
     public int? Crashes { get; set; }
     public string? State { get; set; }
+    /// <summary>How the current run ended: "won", "failed", "over" (endless, world tour, time trial
+    /// out of time) or "running"; null when no run was ridden.</summary>
+    public string? Outcome { get; set; }
     /// <summary>A challenge run: the level's objective kind, and its progress (current and target
     /// value as the objective panel counts them); null in other runs.</summary>
     public string? Objective { get; set; }

@@ -17,11 +17,14 @@ public partial class DailyChallenges
     public DailyChallenge? currentChallenge;
 }
 
-/// <summary>One daily challenge: its objective text, time limit and kind.</summary>
+/// <summary>One daily challenge: its objective text, kind, target, time limit and the objective
+/// kind the challenge mode and the dashboard apply for it.</summary>
 public sealed class DailyChallenge
 {
     /// <summary>Shown at the start of a daily-challenge run.</summary>
     public string challengeObjective = "";
+    /// <summary>The daily kind; the challenge judge takes its targets from it.</summary>
+    public Challenge challenge;
     /// <summary>Seconds of the time limit.</summary>
     public float time;
     public ChallengeType challengeType;

@@ -27,9 +27,6 @@ public sealed class ChallengeModeController : Component
     public static event Action<HR_PlayerHandler>? OnLevelWin;
     public static event Action<HR_PlayerHandler>? OnLevelFail;
 
-    /// <summary>The daily goals count a won challenge.</summary>
-    public static Action? WonChallenge;
-
     static ChallengeModeController()
     {
         Engine.Engine.RegisterStaticReset(static () =>
@@ -39,7 +36,6 @@ public sealed class ChallengeModeController : Component
             OnLevelStart = null;
             OnLevelWin = null;
             OnLevelFail = null;
-            WonChallenge = null;
         });
     }
 
@@ -67,8 +63,14 @@ public sealed class ChallengeModeController : Component
     public GameObject? timerBgRemove, taskTween, objectiveTween;
     public AudioSource? tickTickSound;
 
+    /// <summary>Seconds the extra-time booster adds to this run's time limit (taken from the booster
+    /// key when the controller wakes; the dashboard shows the same figure).</summary>
+    public float ExtraTime { get; private set; }
+
+    /// <summary>The level has no objective the judge knows: it fails as soon as the judge runs.</summary>
     private bool invalidKind;
-    private bool reportedInvalid;
+    /// <summary>The level was won or failed; a later end (a revive offer running out) is ignored.</summary>
+    private bool levelEnded;
 
     /// <summary>The row of the current level (clamped to the table).</summary>
     public ChallengeModeLevels.Level? CurrentLevel
@@ -90,6 +92,18 @@ public sealed class ChallengeModeController : Component
         _currentLevel = GameState.CurrentChallengeLevel;
         timerBgRemove?.SetActive(_currentLevel > 50);
         isGameRunning = false;
+        ExtraTime = TakeExtraTime();
+    }
+
+    /// <summary>Reads the extra-time booster and marks it used; a negative or non-finite value grants nothing.</summary>
+    private static float TakeExtraTime()
+    {
+        float extra = Prefs.GetFloat(BoosterKeys.ExtraTime, 0f);
+        if (extra == 0f) return 0f;
+        Prefs.SetFloat(BoosterKeys.ExtraTime, 0f);
+        if (float.IsFinite(extra) && extra > 0f && extra <= LevelChecks.MaxSeconds) return extra;
+        Log.Warn("ChallengeModeController: the extra-time booster holds " + extra.ToString(CultureInfo.InvariantCulture) + " s; no time added");
+        return 0f;
     }
 
     protected override void OnEnable()
@@ -131,10 +145,60 @@ public sealed class ChallengeModeController : Component
         }
         SetTargets(row);
         OnLevelStart?.Invoke();
-        if (!DailyChallenges.DailyChallengeActive) Progression("ChallengeModeLevelStart", 0, 0, 0, 0, 0, 0f);
+        if (DailyChallenges.DailyChallengeActive)
+        {
+            if (DailyChallenges.Instance?.currentChallenge is { } today) SetDailyTargets(today);
+            else Log.Warn("ChallengeModeController: a daily challenge is marked active but none is loaded; the level's objective is judged");
+        }
+        else Progression("ChallengeModeLevelStart", 0, 0, 0, 0, 0, 0f);
     }
 
-    /// <summary>Takes the targets of the kind from a level row.</summary>
+    /// <summary>
+    /// Today's daily challenge replaces the kind and targets of the row for the kinds it maps to
+    /// (distances in the challenge are metres); its time becomes the target time in every case.
+    /// </summary>
+    public void SetDailyTargets(DailyChallenge today)
+    {
+        float value = today.value;
+        switch (today.challenge)
+        {
+            case Challenge.NearMisses:
+                _challengeType = ChallengeType.NearMisses;
+                _targetNearMisses = (int)value;
+                TargetValue = value;
+                break;
+            case Challenge.NearMissesInTime:
+                _challengeType = ChallengeType.NearMissesInTime;
+                _targetNearMisses = (int)value;
+                TargetValue = value;
+                break;
+            case Challenge.ScoreInTime:
+                _challengeType = ChallengeType.ScoreInTime;
+                _targetScore = value;
+                TargetValue = value;
+                break;
+            case Challenge.SustainSpeedForTime:
+                _challengeType = ChallengeType.SustainSpeedForTime;
+                _targetSpeed = value;
+                TargetValue = today.time;
+                break;
+            case Challenge.DistanceInOppositeDirection:
+                _challengeType = ChallengeType.DistanceInOppositeDirection;
+                _targetDistance = value / 1000f;
+                TargetValue = value;
+                break;
+            case Challenge.DistanceInOppositeDirectionInTime:
+                // Judged as time in the opposite lane with the daily rule (the timer runs in both lanes).
+                _challengeType = ChallengeType.TimeInOppositeDirection;
+                _targetDistance = value / 1000f;
+                TargetValue = value;
+                break;
+        }
+        _targetTime = today.time;
+    }
+
+    /// <summary>Takes the targets of the kind from a level row. A time limit grows by the extra-time
+    /// booster; kinds 13 and 14 count their target and progress in seconds on the back wheel.</summary>
     public void SetTargets(ChallengeModeLevels.Level row)
     {
         _challengeType = row.challengeType;
@@ -148,7 +212,7 @@ public sealed class ChallengeModeController : Component
             case ChallengeType.DistanceInTime:
             case ChallengeType.DistanceInOppositeDirectionInTime:
                 _targetDistance = row.distance;
-                _targetTime = row.timeToCompleteChallenge;
+                _targetTime = row.timeToCompleteChallenge + ExtraTime;
                 TargetValue = row.distance * 1000f;
                 break;
             case ChallengeType.Time:
@@ -163,7 +227,7 @@ public sealed class ChallengeModeController : Component
                 break;
             case ChallengeType.ScoreInTime:
                 _targetScore = row.score;
-                _targetTime = row.timeToCompleteChallenge;
+                _targetTime = row.timeToCompleteChallenge + ExtraTime;
                 TargetValue = row.score;
                 break;
             case ChallengeType.NearMisses:
@@ -172,7 +236,7 @@ public sealed class ChallengeModeController : Component
                 break;
             case ChallengeType.NearMissesInTime:
                 _targetNearMisses = row.nearMisses;
-                _targetTime = row.timeToCompleteChallenge;
+                _targetTime = row.timeToCompleteChallenge + ExtraTime;
                 TargetValue = row.nearMisses;
                 break;
             case ChallengeType.SustainSpeedForTime:
@@ -186,14 +250,14 @@ public sealed class ChallengeModeController : Component
                 break;
             case ChallengeType.WheeliesInTime:
                 _targetWheelies = row.wheelies;
-                _targetTime = row.timeToCompleteChallenge;
+                _targetTime = row.timeToCompleteChallenge + ExtraTime;
                 TargetValue = row.wheelies;
                 break;
             case ChallengeType.WheelieForTimeInDistance:
                 _targetWheelies = row.wheelies;
                 _targetTime = row.time;
                 _targetDistance = row.distance;
-                TargetValue = row.wheelies;
+                TargetValue = row.time;
                 break;
         }
     }
@@ -203,8 +267,8 @@ public sealed class ChallengeModeController : Component
         if (!isGameRunning || _playerHandler is null) return;
         if (invalidKind)
         {
-            if (!reportedInvalid) Log.Error("ChallengeModeController: no valid objective to judge");
-            reportedInvalid = true;
+            Log.Error("ChallengeModeController: level " + _currentLevel.ToString(CultureInfo.InvariantCulture) + " has no objective to judge; it fails");
+            LevelFail();
             return;
         }
         float dt = Time.Delta;
@@ -291,7 +355,7 @@ public sealed class ChallengeModeController : Component
                 break;
             case ChallengeType.WheelieForTime:
                 _isTimerRunning = bike.IsWheeling;
-                if (t >= _targetTime) winConditionsMet = true; else CurrentValue = bike.WheeliesCount;
+                if (t >= _targetTime) winConditionsMet = true; else CurrentValue = t;
                 break;
             case ChallengeType.WheelieForTimeInDistance:
                 _isTimerRunning = bike.IsWheeling;
@@ -300,19 +364,25 @@ public sealed class ChallengeModeController : Component
                 else if (t >= _targetTime) winConditionsMet = true;
                 else CurrentValue = t;
                 break;
+            default:
+                Log.Error("ChallengeModeController: objective kind " + ((int)_challengeType).ToString(CultureInfo.InvariantCulture) + " has no rule; the level fails");
+                failConditionsMet = true;
+                break;
         }
     }
 
     public void LevelWin()
     {
-        if (!DailyChallenges.DailyChallengeActive && GameState.LastPlayedLevel < _currentLevel) GameState.LastPlayedLevel = _currentLevel;
+        if (!EndOnce("win")) return;
+        LogEnd("won");
+        if (!DailyChallenges.DailyChallengeActive) LevelProgress.Raise(LevelMode.Challenge, _currentLevel);
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
         if (bike is not null)
         {
             OnLevelWin?.Invoke(bike);
             RunEnd.Raise(bike, RunOutcome.Won);
         }
-        WonChallenge?.Invoke();
+        DailyGoals.Instance?.wonChallenge?.Invoke();
         winConditionsMet = false;
         isGameRunning = false;
         bike?.DisableBike();
@@ -321,6 +391,8 @@ public sealed class ChallengeModeController : Component
 
     public void LevelFail()
     {
+        if (!EndOnce("fail")) return;
+        LogEnd("failed");
         var bike = _playerHandler ?? HR_PlayerHandler.instance;
         if (bike is not null)
         {
@@ -331,6 +403,19 @@ public sealed class ChallengeModeController : Component
         isGameRunning = false;
         bike?.DisableBike();
         Report(DailyChallenges.DailyChallengeActive ? "DailyObjectiveLevelFail" : "ChallengeModeLevelFail", bike);
+    }
+
+    private void LogEnd(string how) => Log.Info(string.Create(CultureInfo.InvariantCulture,
+        $"Challenge level {_currentLevel} ({_challengeType}) {how} at frame {Time.FrameCount}: {CurrentValue:0.##} of {TargetValue:0.##}, level timer {TimeElapsed:0.00} s"));
+
+    /// <summary>True for the first end of the level; a second one is logged and ignored.</summary>
+    private bool EndOnce(string what)
+    {
+        if (!levelEnded) return levelEnded = true;
+        winConditionsMet = failConditionsMet = false;
+        isGameRunning = false;
+        Log.Warn("ChallengeModeController: the level already ended; a later " + what + " is ignored");
+        return false;
     }
 
     private void Report(string name, HR_PlayerHandler? bike)

@@ -100,6 +100,9 @@ public sealed class ChallengeModeLevels : IAfterLoad
         public bool HasTimeLimit => challengeType is ChallengeType.DistanceInTime or ChallengeType.ScoreInTime
             or ChallengeType.NearMissesInTime or ChallengeType.WheeliesInTime;
         public bool ShowTimeToComplete => HasTimeLimit;
+        /// <summary>The judge holds the kind to <see cref="timeToCompleteChallenge"/> (the opposite-lane
+        /// distance in a time too, which the display queries leave out).</summary>
+        internal bool JudgedAgainstLimit => HasTimeLimit || challengeType == ChallengeType.DistanceInOppositeDirectionInTime;
         public bool ShowDistance => challengeType is ChallengeType.Distance or ChallengeType.DistanceInTime
             or ChallengeType.DistanceInOppositeDirection or ChallengeType.DistanceInOppositeDirectionInTime
             or ChallengeType.WheelieForTimeInDistance;
@@ -138,7 +141,7 @@ public sealed class ChallengeModeLevels : IAfterLoad
             l.wheelies = ContentRange.Int(A, at + ".wheelies", l.wheelies, 0, 100_000, 0);
             l.bikeUpgradeSpeed = ContentRange.Int(A, at + ".bikeUpgradeSpeed", l.bikeUpgradeSpeed, 0, Garage.PlayerBikes.MaxTopSpeed, 0);
             // A timed kind needs a limit: a refused one falls back to two minutes.
-            l.timeToCompleteChallenge = ContentRange.Float(A, at + ".timeToCompleteChallenge", l.timeToCompleteChallenge, l.HasTimeLimit ? 1f : 0f, LevelChecks.MaxSeconds, l.HasTimeLimit ? 120f : 0f);
+            l.timeToCompleteChallenge = ContentRange.Float(A, at + ".timeToCompleteChallenge", l.timeToCompleteChallenge, l.JudgedAgainstLimit ? 1f : 0f, LevelChecks.MaxSeconds, l.JudgedAgainstLimit ? 120f : 0f);
             if (l.bikeUnLock != BikeUnLock.None)
                 l.bikeUnlock = ContentRange.Int(A, at + ".bikeUnlock", l.bikeUnlock, 1, Garage.PlayerBikes.BikeCount, 1);
         }

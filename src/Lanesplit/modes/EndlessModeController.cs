@@ -1,5 +1,6 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Ride;
 
 namespace Lanesplit.Modes;
@@ -7,17 +8,17 @@ namespace Lanesplit.Modes;
 /// <summary>
 /// The endless run's rule keeper (also placed in the world-tour scene for its run end): it
 /// announces the start, counts the play for the daily goals and turns the crash that ends the run
-/// into the mode's game-over event, one frame later so every crash listener has run first.
+/// into the mode's game-over event, one frame later so every crash listener has run first. A run
+/// has one game over at most.
 /// </summary>
 public sealed class EndlessModeController : Component
 {
     public static event Action? OnEndlessModeGameStart;
     public static event Action<HR_PlayerHandler>? OnEndlessModeGameOver;
 
-    /// <summary>The daily goals count an endless play when the bike spawns.</summary>
-    public static Action? PlayedEndless;
-
     public HR_PlayerHandler? _playerHandler;
+
+    private bool gameOverDue;
 
     static EndlessModeController()
     {
@@ -25,7 +26,6 @@ public sealed class EndlessModeController : Component
         {
             OnEndlessModeGameStart = null;
             OnEndlessModeGameOver = null;
-            PlayedEndless = null;
         });
     }
 
@@ -46,28 +46,44 @@ public sealed class EndlessModeController : Component
     private void OnSpawned(HR_PlayerHandler bike)
     {
         _playerHandler = bike;
-        PlayedEndless?.Invoke();
+        DailyGoals.Instance?.playedEndless?.Invoke();
     }
 
-    private void OnCrashed() => Invoke(nameof(EndlessGameOverInvoked), 0f);
+    private void OnCrashed()
+    {
+        if (gameOverDue) return;
+        gameOverDue = true;
+        Invoke(nameof(EndlessGameOverInvoked), 0f);
+    }
 
     private void EndlessGameOverInvoked()
     {
         GameState.EndlessBikeCrash = 1;
-        if (_playerHandler is null) return;
-        OnEndlessModeGameOver?.Invoke(_playerHandler);
+        var bike = _playerHandler ?? HR_PlayerHandler.instance;
+        if (bike is null)
+        {
+            Log.Warn("EndlessModeController: the run ended before a bike was spawned; no game over to announce");
+            return;
+        }
+        OnEndlessModeGameOver?.Invoke(bike);
         // The world tour's scene runs this controller too; its own controller's event stays its own.
-        RunEnd.Raise(_playerHandler, RunOutcome.Over);
+        RunEnd.Raise(bike, RunOutcome.Over);
     }
 }
 
-/// <summary>The world tour's own controller: the same shape as the endless one, with events of its own.</summary>
+/// <summary>
+/// The world tour's own controller: the same shape as the endless one, with events of its own. The
+/// world-tour scene also holds an <see cref="EndlessModeController"/>, which counts the play; this one
+/// counts it only in a scene without one, so a world-tour spawn counts once.
+/// </summary>
 public sealed class WorlTourModeController : Component
 {
     public static event Action? OnEndlessModeGameStart;
     public static event Action<HR_PlayerHandler>? OnEndlessModeGameOver;
 
     public HR_PlayerHandler? _playerHandler;
+
+    private bool gameOverDue;
 
     static WorlTourModeController()
     {
@@ -95,13 +111,19 @@ public sealed class WorlTourModeController : Component
     private void OnSpawned(HR_PlayerHandler bike)
     {
         _playerHandler = bike;
-        EndlessModeController.PlayedEndless?.Invoke();
+        if (FindFirstOfType<EndlessModeController>() is null) DailyGoals.Instance?.playedEndless?.Invoke();
     }
 
-    private void OnCrashed() => Invoke(nameof(EndlessGameOverInvoked), 0f);
+    private void OnCrashed()
+    {
+        if (gameOverDue) return;
+        gameOverDue = true;
+        Invoke(nameof(EndlessGameOverInvoked), 0f);
+    }
 
     private void EndlessGameOverInvoked()
     {
-        if (_playerHandler is not null) OnEndlessModeGameOver?.Invoke(_playerHandler);
+        var bike = _playerHandler ?? HR_PlayerHandler.instance;
+        if (bike is not null) OnEndlessModeGameOver?.Invoke(bike);
     }
 }

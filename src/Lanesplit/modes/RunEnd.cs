@@ -21,10 +21,36 @@ public static class RunEnd
 {
     public static event Action<HR_PlayerHandler, RunOutcome>? Ended;
 
+    /// <summary>The bike of the last run that ended, and how it ended.</summary>
+    private static HR_PlayerHandler? endedBike;
+    private static RunOutcome endedOutcome;
+
     static RunEnd()
     {
-        Engine.Engine.RegisterStaticReset(static () => Ended = null);
+        Engine.Engine.RegisterStaticReset(static () =>
+        {
+            Ended = null;
+            endedBike = null;
+        });
     }
 
-    internal static void Raise(HR_PlayerHandler bike, RunOutcome outcome) => Ended?.Invoke(bike, outcome);
+    internal static void Raise(HR_PlayerHandler bike, RunOutcome outcome)
+    {
+        endedBike = bike;
+        endedOutcome = outcome;
+        Ended?.Invoke(bike, outcome);
+    }
+
+    /// <summary>How the run of <paramref name="bike"/> ended; null while it goes on (a restarted run has a new bike).</summary>
+    public static RunOutcome? OutcomeOf(HR_PlayerHandler? bike) =>
+        bike is not null && ReferenceEquals(bike, endedBike) ? endedOutcome : null;
+
+    /// <summary>The run's outcome as the run report writes it: "won", "failed", "over" or "running".</summary>
+    public static string Describe(HR_PlayerHandler? bike) => OutcomeOf(bike) switch
+    {
+        RunOutcome.Won => "won",
+        RunOutcome.Failed => "failed",
+        RunOutcome.Over => "over",
+        _ => "running",
+    };
 }

@@ -75,6 +75,7 @@ public static class RunTally
         report.NearMisses = BankedNearMisses + (live ? bike!.NearMisses : 0);
         report.Crashes = Crashes;
         report.State = State;
+        report.Outcome = RunEnd.Describe(bike);
         if (Modes.ChallengeModeController._Instance is { } challenge)
         {
             report.Objective = challenge._challengeType.ToString();

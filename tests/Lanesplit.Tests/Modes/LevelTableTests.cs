@@ -79,4 +79,79 @@ public sealed class LevelTableTests : IDisposable
         Assert.Equal(10, LevelProgress.NextLevel(9, 10));
         Assert.Equal(10, LevelProgress.NextLevel(10, 10));
     }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(3, 4, 4)]
+    [InlineData(6, 6, 6)]
+    [InlineData(9, 6, 6)]
+    public void A_level_list_opens_on_the_next_level_and_offers_start_only_when_it_is_playable(int last, int opened, int playableUpTo)
+    {
+        GameState.LastPlayedIslandLevel = last;
+        GameState.LastPlayedAngleDangleLevel = last;
+        GameState.LastPlayedRacingLevel = last;
+        IslandModeLevelsManager island = null!;
+        AngleDangleModeLevelsManager angle = null!;
+        t.Load(_ =>
+        {
+            island = new GameObject("Island Levels").AddComponent<IslandModeLevelsManager>();
+            for (int i = 0; i < 6; i++) new GameObject("Level " + (i + 1), island.Transform).Transform.Position = new Vector3(100f * i, 0f, 0f);
+            island.levelHighlighter = new GameObject("Highlighter").Transform;
+            island.levelStartButton = new GameObject("Start");
+            island.levelObjective = UiFactory.Label(new GameObject("Canvas").Transform, "Objective", "", 30f, TextAnchor.MiddleCenter, new Vector2(400f, 50f));
+            angle = new GameObject("Angle Levels").AddComponent<AngleDangleModeLevelsManager>();
+            angle.levelStartButton = new GameObject("Angle Start");
+            new GameObject("Racing Levels").AddComponent<RacingModeLevelsManager>();
+        });
+        t.Step();
+        Assert.Equal(opened, GameState.CurrentIslandLevel);
+        Assert.Equal(Math.Min(last + 1, RacingDatabase.Instance!.Levels.Length), GameState.CurrentRacingLevel);
+        Assert.Equal(Math.Min(last + 1, AngleDangleModeLevels.Instance!.levels.Length), GameState.CurrentAngleDangleLevel);
+        Assert.Equal(new Vector3(100f * (opened - 1), 0f, 0f), island.levelHighlighter!.Position);
+        Assert.Equal("Complete the stunts in island Level: " + opened, island.levelObjective!.Text);
+
+        for (int level = 1; level <= 6; level++)
+        {
+            island.SelectLevel(level);
+            Assert.Equal(level <= playableUpTo, island.levelStartButton!.ActiveSelf);
+        }
+        angle.SelectLevel(2);
+        Assert.Equal(last >= 1, angle.levelStartButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_angle_jump_objective_names_the_ramp_and_a_second_list_copy_removes_itself()
+    {
+        AngleDangleModeLevelsManager first = null!, second = null!;
+        t.Load(_ =>
+        {
+            first = new GameObject("Angle Levels").AddComponent<AngleDangleModeLevelsManager>();
+            first.levelObjective = UiFactory.Label(new GameObject("Canvas").Transform, "Objective", "", 30f, TextAnchor.MiddleCenter, new Vector2(400f, 50f));
+            second = new GameObject("Angle Levels (2)").AddComponent<AngleDangleModeLevelsManager>();
+        });
+        t.Step(2);
+        Assert.False(second.IsAlive());
+        Assert.Same(first, AngleDangleModeLevelsManager.Instance);
+        var ramp = AngleDangleModeLevels.Instance!.levels[0].slopePivotRotation;
+        Assert.Equal("Jump over " + ramp.ToString(System.Globalization.CultureInfo.InvariantCulture) + "<sup>o</sup> slope", first.levelObjective!.Text);
+        first.SelectLevel(99);
+        Assert.True(t.Logs.Contains("there is no angle-jump level 99"));
+    }
+
+    [Fact]
+    public void Progress_only_rises_and_the_challenge_level_reads_back_within_the_table()
+    {
+        Assert.True(LevelProgress.Raise(LevelMode.Racing, 4));
+        Assert.False(LevelProgress.Raise(LevelMode.Racing, 2));
+        Assert.False(LevelProgress.Raise(LevelMode.Racing, 4));
+        Assert.Equal(4, GameState.LastPlayedRacingLevel);
+        Assert.True(LevelProgress.IsPlayable(LevelMode.Racing, 5));
+        Assert.False(LevelProgress.IsPlayable(LevelMode.Racing, 6));
+
+        GameState.CurrentChallengeLevel = 500;
+        Assert.Equal(ChallengeModeLevels.Instance!.levels.Length, GameState.CurrentChallengeLevel);
+        LevelChoice.PlayLevel(8, startScene: 5);
+        Assert.Equal((8, 8, 6), (GameState.CurrentChallengeLevel, GameState.CurrentRacingLevel, GameState.CurrentIslandLevel));
+        Assert.True(t.Logs.Contains("the Island table has 6 levels; its runs play level 6"));
+    }
 }

@@ -76,6 +76,7 @@ public sealed class ExecutableTests : IDisposable
         { ["--scene", "2", "--data", "d", "--offline", "--report", "r.json", "--screenshot", "s.png"],
             new RunOptions { Scene = 2, DataDir = "d", Offline = true, Report = "r.json", Screenshot = "s.png" } },
         { ["--window", "1000x700"], new RunOptions { Window = (1000, 700) } },
+        { ["--scene", "3", "--level", "12"], new RunOptions { Scene = 3, Level = 12 } },
     };
 
     [Theory]
@@ -93,6 +94,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("headless")]
     [InlineData("--window", "1280")]
     [InlineData("--window", "10x720")]
+    [InlineData("--level", "0")]
     public void Options_refuse_bad_values(params string[] args)
     {
         Assert.False(RunOptions.TryParse(args, out _, out var error));

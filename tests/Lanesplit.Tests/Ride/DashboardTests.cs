@@ -88,7 +88,8 @@ public sealed class DashboardTests
         { ChallengeType.SustainSpeedForTime, "Speed Objective", "80", "00:00:" },
         { ChallengeType.Wheelies, "Wheelie Objective", "3", null },
         { ChallengeType.WheeliesInTime, "Wheelie Objective", "3", "01:29:" },
-        { ChallengeType.WheelieForTime, "Wheelie Objective", "58", "00:00:" },
+        // Counts the seconds still to hold on the back wheel (none held yet), not wheelies.
+        { ChallengeType.WheelieForTime, "Wheelie Objective", "60", "00:00:" },
         { ChallengeType.WheelieForTimeInDistance, null, null, null },
     };
 

@@ -157,14 +157,14 @@ public sealed class HR_UIDashboardDisplay : Component
         var kind = today?.challengeType ?? row?.challengeType;
         if (kind is { } k) SetUpObjective(k, row?.timeToCompleteChallenge ?? 0f, today);
 
-        float extra = Prefs.GetFloat(BoosterKeys.ExtraTime, 0f);
+        // The challenge controller took the extra-time booster when it woke and judges the same limit.
+        float extra = challenge.ExtraTime;
         if (extra != 0f)
         {
             if (ExtraTimer is not null) ExtraTimer.SetActive(true);
             if (ExtraTimerText is not null) ExtraTimerText.Text = "+" + extra.ToString(System.Globalization.CultureInfo.InvariantCulture) + "s";
         }
         TotalTime = (row?.timeToCompleteChallenge ?? 0f) + extra;
-        Prefs.SetFloat(BoosterKeys.ExtraTime, 0f);
     }
 
     private void SetObjectiveText(string text)

@@ -13,5 +13,6 @@ public static class BenchRegistry
         ("restart", RestartBench.Run),
         ("process", ProcessBench.Run),
         ("bot", BotBench.Run),
+        ("results", ResultsBench.Run),
     };
 }

@@ -21,6 +21,8 @@ public static partial class RunScenes
     /// <summary>Height of the results card: it fits the shortest window the canvases allow (about 800 units).</summary>
     private const float CardHeight = 760f;
     private const float CardWidth = 1500f;
+    /// <summary>Distance between the figures' rows.</summary>
+    private const float RowPitch = 56f;
 
     /// <summary>
     /// The end of a run on the overlay canvas: the crash banner, the finish banners, the dim screen
@@ -110,7 +112,7 @@ public static partial class RunScenes
 
     private static GameObject Header(Transform card, string name, string text, Color color)
     {
-        var l = Text(card, name, text, 72f, new Vector2(0.5f, 1f), new Vector2(0f, -64f), new Vector2(1200f, 96f), TextAnchor.MiddleCenter);
+        var l = Text(card, name, text, 64f, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(1200f, 84f), TextAnchor.MiddleCenter);
         l.Color = color;
         l.GameObject.SetActive(false);
         return l.GameObject;
@@ -119,8 +121,8 @@ public static partial class RunScenes
     /// <summary>A row of the figures: caption on the left, the figure, its coins on the right.</summary>
     private static (Label value, Label? money) FigureRow(Transform column, string caption, float y, bool money, bool countValue)
     {
-        var row = UiFactory.Image(column, caption + " Row", ResultsRow, new Vector2(680f, 62f));
-        row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(680f, 62f), new Vector2(0.5f, 1f));
+        var row = UiFactory.Image(column, caption + " Row", ResultsRow, new Vector2(680f, 50f));
+        row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(680f, 50f), new Vector2(0.5f, 1f));
         row.RaycastTarget = false;
         var cap = Text(row.Transform, "Caption", caption, 28f, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(280f, 50f), TextAnchor.MiddleLeft);
         cap.Color = Caption;
@@ -140,8 +142,8 @@ public static partial class RunScenes
 
     private static Transform Column(Transform card, string name, float x, float width)
     {
-        var col = UiFactory.Rect(card, name, new Vector2(width, 470f));
-        col.Place(new Vector2(0.5f, 1f), new Vector2(x, -130f), new Vector2(width, 470f), new Vector2(0.5f, 1f));
+        var col = UiFactory.Rect(card, name, new Vector2(width, 400f));
+        col.Place(new Vector2(0.5f, 1f), new Vector2(x, -118f), new Vector2(width, 400f), new Vector2(0.5f, 1f));
         return col.Transform;
     }
 
@@ -149,16 +151,16 @@ public static partial class RunScenes
     {
         var col = Column(card, "Figures", -360f, 680f);
         (panel.totalDistance, panel.totalDistanceMoney) = FigureRow(col, "DISTANCE KM", 0f, true, false);
-        (panel.totalNearMiss, panel.totalNearMissMoney) = FigureRow(col, "NEAR MISSES", -70f, true, true);
-        (panel.totalOverspeed, panel.totalOverspeedMoney) = FigureRow(col, "HIGH SPEED", -140f, true, false);
-        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE LANE S", -210f, true, false);
-        float y = -280f;
+        (panel.totalNearMiss, panel.totalNearMissMoney) = FigureRow(col, "NEAR MISSES", -RowPitch, true, true);
+        (panel.totalOverspeed, panel.totalOverspeedMoney) = FigureRow(col, "HIGH SPEED", -2f * RowPitch, true, false);
+        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE LANE S", -3f * RowPitch, true, false);
+        float y = -4f * RowPitch;
         if (mode == GameMode.ChallengeMode)
         {
             (panel.objectivesCompleted, panel.objectivesCompletedMoney) = FigureRow(col, "LEVEL WIN", y, true, false);
-            y -= 70f;
+            y -= RowPitch;
             (panel.totalKeysForChallenging, _) = FigureRow(col, "KEYS", y, false, true);
-            y -= 70f;
+            y -= RowPitch;
         }
         var total = FigureRow(col, "TOTAL COINS", y - 10f, false, true).value;
         total.FontSize = 44f;
@@ -171,16 +173,16 @@ public static partial class RunScenes
         var col = Column(card, "Level Reward", -360f, 680f);
         panel.levelRewardResults = col.GameObject;
         (panel.angleDangleDistanceScoreMoney, _) = FigureRow(col, "LEVEL REWARD", 0f, false, true);
-        if (mode == GameMode.RacingMode) (panel.totalKeysForRacing, _) = FigureRow(col, "KEYS", -70f, false, true);
-        var total = FigureRow(col, "TOTAL COINS", -150f, false, true).value;
+        if (mode == GameMode.RacingMode) (panel.totalKeysForRacing, _) = FigureRow(col, "KEYS", -RowPitch, false, true);
+        var total = FigureRow(col, "TOTAL COINS", -2f * RowPitch - 10f, false, true).value;
         total.FontSize = 44f;
         total.Color = ResultsGold;
         panel.angleDangleTotalMoney = total;
-        var offer = Text(col, "Double Offer", "", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(680f, 50f), TextAnchor.MiddleCenter);
+        var offer = Text(col, "Double Offer", "", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(680f, 50f), TextAnchor.MiddleCenter);
         offer.RichText = true;
         offer.Color = Caption;
         panel.angleDangleTotal2XMoneyAd = offer;
-        var table = Text(col, "Points Table", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(680f, 40f), TextAnchor.MiddleCenter);
+        var table = Text(col, "Points Table", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(680f, 40f), TextAnchor.MiddleCenter);
         table.GameObject.SetActive(false);
         panel.RacingPointTablePanel = table.GameObject;
         col.GameObject.SetActive(false);
@@ -207,15 +209,15 @@ public static partial class RunScenes
         runCap.Color = Caption;
         stats.currentScoreTxt = Text(col, "Run Score", "0", 40f, new Vector2(0.5f, 1f), new Vector2(150f, -235f), new Vector2(280f, 56f), TextAnchor.MiddleCenter);
 
-        var coinsCap = Text(col, "Coins Caption", "COINS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -300f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var coinsCap = Text(col, "Coins Caption", "COINS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -280f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
         coinsCap.Color = Caption;
-        stats.totalCoinTxt = Text(col, "Coins", "0", 48f, new Vector2(0.5f, 1f), new Vector2(-150f, -350f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
+        stats.totalCoinTxt = Text(col, "Coins", "0", 48f, new Vector2(0.5f, 1f), new Vector2(-150f, -326f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
         stats.totalCoinTxt.Color = ResultsGold;
-        var keysCap = Text(col, "Keys Caption", "KEYS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -300f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var keysCap = Text(col, "Keys Caption", "KEYS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -280f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
         keysCap.Color = Caption;
-        stats.totalKeysTxt = Text(col, "Keys", "0", 48f, new Vector2(0.5f, 1f), new Vector2(150f, -350f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
+        stats.totalKeysTxt = Text(col, "Keys", "0", 48f, new Vector2(0.5f, 1f), new Vector2(150f, -326f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
 
-        stats.txtEvening = Text(col, "Bonus", "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -425f), new Vector2(600f, 44f), TextAnchor.MiddleCenter);
+        stats.txtEvening = Text(col, "Bonus", "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -372f), new Vector2(600f, 44f), TextAnchor.MiddleCenter);
         stats.txtEvening.Color = ResultsGreen;
 
         var clips = GameProperties.Instance?.audioClips;
@@ -236,21 +238,21 @@ public static partial class RunScenes
     private static void ExperienceBar(Transform card, PlayerExperienceManager xp)
     {
         var bar = UiFactory.Rect(card, "Experience", new Vector2(1400f, 60f));
-        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1400f, 60f));
+        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 172f), new Vector2(1400f, 60f));
         var lvlCap = Text(bar.Transform, "Level Caption", "LEVEL", 26f, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(120f, 40f), TextAnchor.MiddleCenter);
         lvlCap.Color = Caption;
         xp.levelText = Text(bar.Transform, "Level", "1", 44f, new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(80f, 56f), TextAnchor.MiddleCenter);
         xp.levelText.Color = ResultsGold;
-        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(900f, 26f), UiFactory.RoundedSprite(32, 12));
+        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(860f, 26f), UiFactory.RoundedSprite(32, 12));
         track.Type = ImageType.Sliced;
-        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(900f, 26f));
+        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(860f, 26f));
         var fill = UiFactory.Image(track.Transform, "Fill", ResultsGreen, Vector2.Zero);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         xp.experianceProgressBar = fill;
-        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 30f, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(240f, 44f), TextAnchor.MiddleCenter);
+        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 30f, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(220f, 44f), TextAnchor.MiddleRight);
     }
 
     private static void LevelUpPanel(Transform root, PlayerExperienceManager xp)

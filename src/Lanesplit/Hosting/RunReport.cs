@@ -55,6 +55,11 @@ public sealed class RunReport
     /// value as the objective panel counts them); null in other runs.</summary>
     public string? Objective { get; set; }
     public string? ObjectiveProgress { get; set; }
+    /// <summary>Every coin and key the ends of the runs paid (level-up rewards included), and the
+    /// experience level at the end; null when no run scene was loaded.</summary>
+    public long? CoinsPaid { get; set; }
+    public long? KeysPaid { get; set; }
+    public int? XpLevel { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;

@@ -128,8 +128,12 @@ public sealed class RideAutoplay : Component
         if (bike.GetComponent<RiderBot>() is null) bike.GameObject.AddComponent<RiderBot>();
     }
 
-    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => Invoke(nameof(Restart), restartDelay);
+    // Counted in real time: the results screen freezes the run's time.
+    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => StartRoutine(RestartAfter(restartDelay));
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]
-    private void Restart() => HR_GamePlayHandler.Instance?.ReloadScene();
+    private static System.Collections.IEnumerator RestartAfter(float seconds)
+    {
+        yield return Wait.Realtime(seconds);
+        HR_GamePlayHandler.Instance?.ReloadScene();
+    }
 }

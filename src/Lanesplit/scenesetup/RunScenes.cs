@@ -306,7 +306,7 @@ public static partial class RunScenes
         BuildGauges(controls, mode);
         BuildHints(controls, overlay, run);
 
-        // ---- pause and end panels, keys ----
+        // ---- pause panel, keys, the results ----
         var hud = overlayCanvas.GameObject.AddComponent<RunHud>();
         var pause = UiFactory.Image(overlay, "Pause Panel", new Color(0.05f, 0.06f, 0.08f, 0.8f), Vector2.Zero);
         pause.RectTransform.Stretch();
@@ -318,17 +318,7 @@ public static partial class RunScenes
         pause.GameObject.SetActive(false);
         hud.pausePanel = pause.GameObject;
 
-        var over = UiFactory.Image(overlay, "Run Over Panel", new Color(0.05f, 0.06f, 0.08f, 0.85f), Vector2.Zero);
-        over.RectTransform.Stretch();
-        hud.gameOverText = Text(over.Transform, "Figures", "RUN OVER", 48f, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(1400f, 240f), TextAnchor.MiddleCenter);
-        var figures = hud.gameOverText.RectTransform; // across the window, 100 units in from each side
-        figures.AnchorMin = new Vector2(0f, 0.5f);
-        figures.AnchorMax = new Vector2(1f, 0.5f);
-        figures.SizeDelta = new Vector2(-200f, 240f);
-        PanelButton(over.Transform, "Restart Button", "RESTART", -30f, RunHud.Restart);
-        PanelButton(over.Transform, "Menu Button", "MENU", -140f, RunHud.Menu);
-        over.GameObject.SetActive(false);
-        hud.gameOverPanel = over.GameObject;
+        BuildResults(overlay, mode);
 
         hud.controlsHint = ControlsHint(root);
 

@@ -3,6 +3,7 @@ using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Modes;
+using Lanesplit.Modes.Results;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Hud;
 using Lanesplit.SceneSetup;
@@ -323,9 +324,8 @@ public sealed class DashboardTests
             first = a.GameObject.AddComponent<HR_ButtonSlideAnimation>();
             first.slideFrom = HR_ButtonSlideAnimation.SlideFrom.Left;
             first.actWhenEnabled = true;
-            var count = UiFactory.Label(a.Transform, "Count", "0");
+            var count = UiFactory.Label(a.Transform, "Count", "1000");
             counter = count.GameObject.AddComponent<HR_CountAnimation>();
-            counter.value = 1000f;
             counter.duration = 1e6f; // never done while the test runs
             var b = UiFactory.Rect(canvas.Transform, "Second", new Vector2(200f, 60f));
             b.AnchoredPosition = new Vector2(-40f, 80f);

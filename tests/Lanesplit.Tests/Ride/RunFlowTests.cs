@@ -1,6 +1,7 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Hosting;
+using Lanesplit.Modes.Results;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Hud;
 using Lanesplit.SceneSetup;
@@ -56,15 +57,14 @@ public sealed class RunFlowTests
         var bike = ride.StartRace();
         bike.DisableBike();
         HR_PlayerHandler.RaiseBikeCrashed();
-        var hud = EngineObject.FindFirstOfType<RunHud>()!;
-        Assert.True(ride.RunUntil(() => hud.IsShowingGameOver, 200));
+        Assert.True(ride.RunUntil(() => HR_GameOverPanel.Instance is { IsShowingResults: true }, 200));
         var keys = new TestInputSource();
         Input.Source = keys;
         keys.Tap(Key.Escape); // the run is over: no pause panel over the end panel
         host.Step(2);
         Assert.False(ride.Run._paused);
         Assert.False(GameObject.Find("Pause Panel")?.ActiveSelf ?? false);
-        host.PressButton("Run Over Panel/Restart Button");
+        host.PressButton("Results/Level Results/Buttons/Restart Button");
         Assert.True(ride.RunUntil(() => HR_GamePlayHandler.Instance is { } r && !ReferenceEquals(r, first), 60));
         Assert.Equal(RunScenes.Endless, host.Engine.SceneSystem.ActiveScene.BuildIndex);
 

@@ -49,8 +49,10 @@ public sealed class ScreenLayoutTests
         SetText(hud, "Near Miss/Pop Up/Points", "9999");
         SetText(hud, "Instrument Cluster/Speed Dial/Speed", "388");
         SetText(overlay, "Start Countdown", "GO!");
-        SetText(overlay, "Run Over Panel/Figures", "LEVEL COMPLETE\n999.99 km   score 9,999,999\n999 near misses   best combo x99");
-        foreach (var path in new[] { "Start Countdown", "Police Chase/Chase Meter", "Pause Panel", "Run Over Panel", "Revive/Revive Panel" })
+        SetText(overlay, "Results/Level Results/Stats/Score", "9999999");
+        SetText(overlay, "Results/Level Results/Figures/HIGH SPEED Row/Value", "9999.9 SEC");
+        SetText(overlay, "Results/Level Results/Experience/Progress", "99999 / 99999");
+        foreach (var path in new[] { "Start Countdown", "Police Chase/Chase Meter", "Pause Panel", "Results/Level Results", "Results/Level Results/Level Complete", "Revive/Revive Panel" })
             Child(overlay, path).GameObject.SetActive(true);
         Child(hud, "Near Miss/Pop Up").GameObject.SetActive(true);
         Child(hud, "Full Upgrade").GameObject.SetActive(true);
@@ -73,7 +75,7 @@ public sealed class ScreenLayoutTests
         pause.AssertApartOnScreenAndFitting();
 
         var over = new Layout(width, height);
-        over.Add(Child(overlay, "Run Over Panel"), "Figures", "Restart Button", "Menu Button");
+        over.Add(Child(overlay, "Results/Level Results"), "Level Complete", "Figures", "Stats", "Experience", "Buttons/Restart Button", "Buttons/Menu Button", "Buttons/Double Coins Button");
         over.AssertApartOnScreenAndFitting();
 
         var panel = Child(overlay, "Revive/Revive Panel");

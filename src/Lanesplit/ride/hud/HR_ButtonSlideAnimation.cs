@@ -1,6 +1,7 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
+using Lanesplit.Modes.Results;
 
 namespace Lanesplit.Ride.Hud;
 

@@ -99,31 +99,17 @@ public sealed class ResumeCountdown : Component
 }
 
 /// <summary>
-/// The keys of a run (P, Escape or a gamepad's Start pause, C or the gamepad's Y camera) and the two placeholder panels: the pause panel
-/// (resume, restart, menu) and the end-of-run panel (restart, menu) with the run's figures.
+/// The keys of a run (P, Escape or a gamepad's Start pause, C or the gamepad's Y camera), the pause
+/// panel (resume, restart, menu) and the buttons' actions the results screen shares.
 /// </summary>
 public sealed class RunHud : Component
 {
     public GameObject? pausePanel;
-    public GameObject? gameOverPanel;
-    public Label? gameOverText;
     public Label? controlsHint;
-    public float gameOverDelay = 1.5f;
 
-    /// <summary>The end-of-run panel shows.</summary>
-    public bool IsShowingGameOver => gameOverPanel is not null && gameOverPanel.ActiveSelf;
+    protected override void OnEnable() => HR_GamePlayHandler.RaceStarted += OnRaceStarted;
 
-    protected override void OnEnable()
-    {
-        RunEnd.Ended += OnEnded;
-        HR_GamePlayHandler.RaceStarted += OnRaceStarted;
-    }
-
-    protected override void OnDisable()
-    {
-        RunEnd.Ended -= OnEnded;
-        HR_GamePlayHandler.RaceStarted -= OnRaceStarted;
-    }
+    protected override void OnDisable() => HR_GamePlayHandler.RaceStarted -= OnRaceStarted;
 
     private void OnRaceStarted()
     {
@@ -131,28 +117,6 @@ public sealed class RunHud : Component
     }
 
     private void HideHint() => controlsHint?.GameObject.SetActive(false);
-
-    private bool won;
-
-    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome)
-    {
-        won = outcome == RunOutcome.Won;
-        Invoke(nameof(ShowGameOver), gameOverDelay);
-    }
-
-    private void ShowGameOver()
-    {
-        var bike = HR_PlayerHandler.instance;
-        if (gameOverText is not null && bike is not null)
-        {
-            gameOverText.Text = (won ? "LEVEL COMPLETE" : "RUN OVER") + "\n"
-                + bike.Distance.ToString("0.00", CultureInfo.InvariantCulture) + " km   score "
-                + ((int)bike.Score).ToString("N0", CultureInfo.InvariantCulture) + "\n"
-                + bike.NearMisses.ToString(CultureInfo.InvariantCulture) + " near misses"
-                + (bike.MaxCombo > 0 ? "   best combo x" + bike.MaxCombo.ToString(CultureInfo.InvariantCulture) : "");
-        }
-        gameOverPanel?.SetActive(true);
-    }
 
     protected override void Update()
     {

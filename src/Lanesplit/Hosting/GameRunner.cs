@@ -146,7 +146,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
-            if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
+                if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
                 GameScenes.RegisterAll(engine.SceneSystem);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
                 {

@@ -7,13 +7,20 @@ public readonly record struct ShadowCaster(MeshRenderer Renderer, float GroundY)
 /// Picks the shadow casters a camera draws: enabled mesh renderers with <see cref="Renderer.CastShadows"/>
 /// on a layer the camera sees, within <see cref="ShadowSettings.Distance"/>, neither flat nor
 /// wider than <see cref="ShadowSettings.MaxCasterWidth"/>. Parts of one moving body (a bike and its
-/// rider, a car and its wheels) share one ground: the lowest point of the body's casting parts, so
-/// a rider's shadow lies on the road, not under his seat. Other casters stand on their own lowest point.
+/// rider, a car and its wheels) share one ground: the first surface of another collider found
+/// straight down from the lowest point of the body's casting parts (wheels sink into the road a
+/// little, so the search starts a metre above it), or that lowest point when nothing is found; so a
+/// rider's shadow lies on the road, not under his seat. Other casters stand on their own lowest point.
 /// </summary>
 public static class ShadowCasters
 {
     private static readonly Dictionary<Rigidbody, float> groundByBody = new(ReferenceEqualityComparer.Instance);
     private static readonly List<(MeshRenderer Renderer, Rigidbody? Body, float Bottom)> found = new(64);
+    private static readonly List<Rigidbody> bodies = new(16);
+    private static readonly RaycastHit[] hits = new RaycastHit[8];
+
+    /// <summary>How far above a body's lowest point the ground search starts, and how far below it it ends.</summary>
+    public const float GroundSearchUp = 1f, GroundSearchDown = 3f;
 
     /// <summary>Fills <paramref name="into"/> with the casters (none when quality has shadows off).</summary>
     public static void Collect(RenderWorld world, Camera camera, List<ShadowCaster> into)
@@ -38,8 +45,18 @@ public static class ShadowCasters
             float bottom = b.Min.Y;
             found.Add((mr, body, bottom));
             if (body is not null)
-                groundByBody[body] = groundByBody.TryGetValue(body, out var g) ? MathF.Min(g, bottom) : bottom;
+            {
+                if (groundByBody.TryGetValue(body, out var g)) groundByBody[body] = MathF.Min(g, bottom);
+                else { groundByBody[body] = bottom; bodies.Add(body); }
+            }
         }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            float bottom = groundByBody[body];
+            if (GroundUnder(body, new Vector3(body.Transform.Position.X, bottom, body.Transform.Position.Z)) is { } y) groundByBody[body] = y;
+        }
+        bodies.Clear();
         for (int i = 0; i < found.Count; i++)
         {
             var (r, body, bottom) = found[i];
@@ -47,6 +64,22 @@ public static class ShadowCasters
         }
         found.Clear();
         groundByBody.Clear();
+    }
+
+    /// <summary>The height of the first surface of another body or of the static world under a point.</summary>
+    private static float? GroundUnder(Rigidbody body, Vector3 lowest)
+    {
+        var from = lowest + Vector3.UnitY * GroundSearchUp;
+        int n = Physics.RaycastNonAlloc(from, -Vector3.UnitY, hits, GroundSearchUp + GroundSearchDown, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        float best = float.PositiveInfinity;
+        float? y = null;
+        for (int i = 0; i < n; i++)
+        {
+            if (ReferenceEquals(hits[i].Rigidbody, body) || hits[i].Distance >= best) continue;
+            best = hits[i].Distance;
+            y = hits[i].Point.Y;
+        }
+        return y;
     }
 
     private static Rigidbody? BodyOf(Transform t)

@@ -12,6 +12,8 @@ public static partial class RenderCheckScene
 {
     public static void BuildLooks(Scene scene)
     {
+        // The stored quality level, as the game applies it at start-up (what is drawn depends on it).
+        Lanesplit.Core.GraphicManager.SetInitialQuality();
         var cam = LooksCamera();
         LooksSky();
         var sun = LooksSun();

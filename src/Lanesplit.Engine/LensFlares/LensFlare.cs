@@ -80,13 +80,16 @@ public sealed class LensFlare : Component
         return !Physics.Raycast(camPos, to / dist, dist - 0.25f, OcclusionMask, QueryTriggerInteraction.Ignore);
     }
 
+    /// <summary>The glows along the flare's line: how far along (0 the source, 1 the centre), size, strength.</summary>
+    private static readonly (float Along, float Size, float Strength)[] Chain =
+        [(0f, 0.12f, 1f), (0.5f, 0.03f, 0.35f), (0.9f, 0.05f, 0.25f), (1.3f, 0.02f, 0.3f), (1.7f, 0.08f, 0.15f)];
+
     /// <summary>The flare sprites: viewport position, size (share of the screen height) and strength,
     /// from the source outwards through the centre. Returns how many were written.</summary>
     public int Sprites(Span<(Vector2 Position, float Size, float Strength)> into)
     {
         if (visibility <= 0f || into.Length == 0) return 0;
-        ReadOnlySpan<(float Along, float Size, float Strength)> chain =
-            [(0f, 0.12f, 1f), (0.5f, 0.03f, 0.35f), (0.9f, 0.05f, 0.25f), (1.3f, 0.02f, 0.3f), (1.7f, 0.08f, 0.15f)];
+        var chain = Chain;
         var centre = new Vector2(0.5f, 0.5f);
         var axis = centre - ViewportPosition;
         float b = MathF.Max(0f, Brightness);

@@ -23,7 +23,6 @@ namespace Lanesplit.Engine.Desktop;
 public sealed class DesktopBackend : IBackend
 {
     private const int MaxLightSlots = 3;
-    private const int SkyRows = 48;
 
     private readonly List<IDesktopOverlay> overlays = new();
     private readonly List<IDesktopOverlay> overlaysToDraw = new();
@@ -31,7 +30,6 @@ public sealed class DesktopBackend : IBackend
     private readonly List<Light> directional = new(4);
     private readonly List<Light> local = new(8);
     private readonly List<Transparent> transparents = new(64);
-    private readonly VertexPositionColor[] skyVertices = new VertexPositionColor[(SkyRows + 1) * 2];
     private readonly Light?[] chosen = new Light?[MaxLightSlots];
     private readonly float[] chosenStrength = new float[MaxLightSlots];
     private readonly string fontPath;
@@ -40,12 +38,18 @@ public sealed class DesktopBackend : IBackend
 
     private GraphicsDevice? device;
     private BasicEffect? effect;
-    private BasicEffect? skyEffect;
     private SpriteBatch? spriteBatch;
     private XTexture? white;
     private DesktopDrawContext? context;
     private ParticleRenderer? particles;
     private BoundingFrustum? frustum;
+    // Sky, ground shadows, projectors, screen effects, render textures and lens flares.
+    private SkyRenderer? sky;
+    private ShadowRenderer? shadows;
+    private ProjectorRenderer? projectors;
+    private PostEffectRenderer? postEffects;
+    private LensFlareRenderer? flares;
+    private RenderTargets? targets;
     private RasterizerState cullBack = RasterizerState.CullCounterClockwise;
     private RasterizerState cullFront = RasterizerState.CullClockwise;
     private bool frameDrawn;
@@ -85,16 +89,18 @@ public sealed class DesktopBackend : IBackend
         device = graphicsDevice;
         Cache = new GpuCache(graphicsDevice);
         effect = new BasicEffect(graphicsDevice) { VertexColorEnabled = true, LightingEnabled = true, PreferPerPixelLighting = false };
-        skyEffect = new BasicEffect(graphicsDevice)
-        {
-            VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false, FogEnabled = false,
-            World = XMatrix.Identity, View = XMatrix.Identity, Projection = XMatrix.Identity,
-        };
         spriteBatch = new SpriteBatch(graphicsDevice);
         white = new XTexture(graphicsDevice, 1, 1);
         white.SetData([XColor.White]);
         frustum = new BoundingFrustum(XMatrix.Identity);
         particles = new ParticleRenderer(graphicsDevice, Cache);
+        sky = new SkyRenderer(graphicsDevice);
+        shadows = new ShadowRenderer(graphicsDevice);
+        projectors = new ProjectorRenderer(graphicsDevice);
+        postEffects = new PostEffectRenderer(graphicsDevice);
+        flares = new LensFlareRenderer(graphicsDevice);
+        targets = new RenderTargets(graphicsDevice);
+        Cache.Targets = targets;
         Fonts = LoadFonts(fontPath, null);
         BoldFonts = LoadFonts(boldFontPath, Fonts);
         context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
@@ -150,6 +156,7 @@ public sealed class DesktopBackend : IBackend
         if (gd is null || effect is null || Cache is null) return;
         var world = RenderWorld.Current;
         Cache.BeginFrame();
+        targets!.BeginFrame();
         DrawCalls = 0;
         Culled = 0;
 
@@ -164,10 +171,10 @@ public sealed class DesktopBackend : IBackend
         else
         {
             CollectLights(world);
-            SortCameras(world);
+            CameraPlan.Order(world.Cameras, cameraOrder);
             for (int i = 0; i < cameraOrder.Count; i++)
             {
-                try { DrawCamera(gd, world, cameraOrder[i]); }
+                try { RenderCamera(gd, world, cameraOrder[i]); }
                 catch (Exception e) when (e is InvalidOperationException or ArgumentException)
                 {
                     engine.ReportException(e, null, $"render camera '{cameraOrder[i].Name}'");
@@ -175,6 +182,7 @@ public sealed class DesktopBackend : IBackend
             }
         }
 
+        gd.SetRenderTarget(null);
         gd.Viewport = full;
         DrawOverlays(engine);
         FramesRendered++;
@@ -188,20 +196,6 @@ public sealed class DesktopBackend : IBackend
 
     /// <summary>The window host calls this once MonoGame presented the frame.</summary>
     public void FramePresented() => frameDrawn = false;
-
-    private void SortCameras(RenderWorld world)
-    {
-        cameraOrder.Clear();
-        var cams = world.Cameras;
-        for (int i = 0; i < cams.Count; i++) cameraOrder.Add(cams[i]);
-        for (int i = 1; i < cameraOrder.Count; i++)
-        {
-            var c = cameraOrder[i];
-            int j = i - 1;
-            while (j >= 0 && cameraOrder[j].Depth > c.Depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
-            cameraOrder[j + 1] = c;
-        }
-    }
 
     private void CollectLights(RenderWorld world)
     {
@@ -225,20 +219,42 @@ public sealed class DesktopBackend : IBackend
         }
     }
 
-    private void DrawCamera(GraphicsDevice gd, RenderWorld world, Camera cam)
+    /// <summary>Draws one camera where it draws (the screen or its render texture); with screen effects
+    /// on, the scene goes into a picture of the camera's size first and the effects put it in place.</summary>
+    private void RenderCamera(GraphicsDevice gd, RenderWorld world, Camera cam)
     {
+        var plan = CameraPlan.For(cam);
+        var target = cam.TargetTexture is { } rt ? targets!.Get(rt) : null;
         var r = cam.PixelRect;
         var vp = new Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+        if (plan.PostEffects)
+        {
+            var scene = targets!.Scratch("scene", vp.Width, vp.Height, depth: true);
+            gd.SetRenderTarget(scene);
+            DrawCamera(gd, world, cam, plan, new Viewport(0, 0, vp.Width, vp.Height));
+            postEffects!.Apply(gd, cam, scene, target, vp, FramesRendered);
+        }
+        else
+        {
+            gd.SetRenderTarget(target);
+            DrawCamera(gd, world, cam, plan, vp);
+        }
+        if (target is null) flares!.Draw(spriteBatch!, cam, Cache!);
+        cam.TargetTexture?.MarkDrawn();
+    }
+
+    private void DrawCamera(GraphicsDevice gd, RenderWorld world, Camera cam, in CameraPlan plan, Viewport vp)
+    {
         gd.Viewport = vp;
 
         var view = Conversions.ToXna(cam.ViewMatrix);
-        var proj = Conversions.ToXna(cam.ProjectionMatrix);
+        var proj = Conversions.ToXna(cam.ProjectionTo(plan.FarClip));
 
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Sky:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
-                if (RenderSettings.SkyEnabled) DrawSky(gd, cam);
+                if (RenderSettings.SkyEnabled) sky!.Draw(gd, cam, Cache!);
                 break;
             case CameraClearFlags.SolidColor:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
@@ -254,13 +270,12 @@ public sealed class DesktopBackend : IBackend
         fx.AmbientLightColor = Conversions.Rgb(RenderSettings.Ambient);
         fx.SpecularColor = XVector3.Zero;
         fx.SpecularPower = 16f;
-        fx.FogEnabled = RenderSettings.FogEnabled;
-        if (RenderSettings.FogEnabled)
+        fx.FogEnabled = plan.FogEnabled;
+        if (plan.FogEnabled)
         {
-            RenderSettings.GetLinearFogRange(out float fs, out float fe);
-            fx.FogStart = fs;
-            fx.FogEnd = fe;
-            fx.FogColor = Conversions.Rgb(RenderSettings.FogColor);
+            fx.FogStart = plan.FogStart;
+            fx.FogEnd = plan.FogEnd;
+            fx.FogColor = Conversions.Rgb(plan.FogColor);
         }
         frustum!.Matrix = view * proj;
 
@@ -298,6 +313,9 @@ public sealed class DesktopBackend : IBackend
             }
         }
 
+        shadows!.Draw(gd, world, cam, plan, view, proj, Cache!);
+        projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
+
         if (transparents.Count > 0)
         {
             SortTransparents();
@@ -333,6 +351,7 @@ public sealed class DesktopBackend : IBackend
 
         fx.World = Conversions.ToXna(world);
         var c = mat.Color;
+        if (mr.LightmapIndex >= 0) c *= LightmapSettings.BakedColor(mr);
         fx.DiffuseColor = new XVector3(c.R, c.G, c.B);
         fx.Alpha = Math.Clamp(c.A, 0f, 1f);
         fx.EmissiveColor = Conversions.Rgb(mat.EmissionColor);
@@ -430,32 +449,6 @@ public sealed class DesktopBackend : IBackend
 
     private readonly record struct Transparent(MeshRenderer Renderer, int SubMesh, float DistanceSq);
 
-    /// <summary>The sky: a full-viewport strip of rows, each coloured by the elevation of the view ray
-    /// through it, drawn first without depth.</summary>
-    private void DrawSky(GraphicsDevice gd, Camera cam)
-    {
-        RenderSettings.GetSkyColors(out var top, out var horizon, out var bottom);
-        float blend = RenderSettings.SkyBlend;
-        for (int row = 0; row <= SkyRows; row++)
-        {
-            float v = (float)row / SkyRows;                 // 0 top .. 1 bottom of the viewport
-            var ray = cam.ViewportPointToRay(new System.Numerics.Vector2(0.5f, v));
-            var c = RenderSettings.SkyColorAtElevation(ray.Direction.Y, top, horizon, bottom, blend);
-            var xc = Conversions.ToXna(c with { A = 1f });
-            float y = 1f - 2f * v;                          // clip space
-            skyVertices[row * 2] = new VertexPositionColor(new XVector3(-1f, y, 0f), xc);
-            skyVertices[row * 2 + 1] = new VertexPositionColor(new XVector3(1f, y, 0f), xc);
-        }
-        gd.BlendState = BlendState.Opaque;
-        gd.DepthStencilState = DepthStencilState.None;
-        gd.RasterizerState = RasterizerState.CullNone;
-        foreach (var pass in skyEffect!.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            gd.DrawUserPrimitives(PrimitiveType.TriangleStrip, skyVertices, 0, SkyRows * 2);
-        }
-    }
-
     private void DrawOverlays(Engine engine)
     {
         if (overlays.Count == 0 || context is null) return;
@@ -520,7 +513,12 @@ public sealed class DesktopBackend : IBackend
         particles?.Dispose();
         particles = null;
         effect?.Dispose();
-        skyEffect?.Dispose();
+        sky?.Dispose();
+        shadows?.Dispose();
+        projectors?.Dispose();
+        postEffects?.Dispose();
+        flares?.Dispose();
+        targets?.Dispose();
         spriteBatch?.Dispose();
         white?.Dispose();
         Fonts?.Dispose();

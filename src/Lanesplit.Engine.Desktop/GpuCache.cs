@@ -62,6 +62,9 @@ internal sealed class GpuCache : IDisposable
 
     public GpuCache(GraphicsDevice device) => this.device = device;
 
+    /// <summary>Where the pictures of render textures live (their stand-in textures show them).</summary>
+    public RenderTargets? Targets { get; set; }
+
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
@@ -86,6 +89,7 @@ internal sealed class GpuCache : IDisposable
     public XTexture? Get(Texture2D? texture)
     {
         if (texture is null) return null;
+        if (Targets?.GetStandIn(texture) is { } picture) return picture;
         if (!textures.TryGetValue(texture, out var g))
         {
             g = new GpuTexture();

@@ -293,6 +293,7 @@ public sealed class WindowHost : IDisposable
                 PreferredBackBufferHeight = host.options.Height,
                 SynchronizeWithVerticalRetrace = App.VSyncCount > 0,
                 PreferMultiSampling = false,
+                PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,   // stencil: shadows darken once
                 GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
             };
             IsFixedTimeStep = false;

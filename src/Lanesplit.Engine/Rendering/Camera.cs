@@ -74,8 +74,15 @@ public sealed class Camera : Component
 
     // ---- size ----
 
-    private static int ScreenW => Math.Max(1, Engine.Current?.Backend.ScreenWidth ?? 1280);
-    private static int ScreenH => Math.Max(1, Engine.Current?.Backend.ScreenHeight ?? 720);
+    // ---- render texture ----
+
+    /// <summary>The picture this camera draws into instead of the screen (null: the screen). Such
+    /// cameras draw before the screen cameras; <see cref="Viewport"/> and the pixel sizes are then
+    /// parts of the texture.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    private int ScreenW => Math.Max(1, TargetTexture?.Width ?? Engine.Current?.Backend.ScreenWidth ?? 1280);
+    private int ScreenH => Math.Max(1, TargetTexture?.Height ?? Engine.Current?.Backend.ScreenHeight ?? 720);
 
     /// <summary>The viewport in pixels: x, y (top-left), width, height.</summary>
     public (float X, float Y, float Width, float Height) PixelRect
@@ -118,19 +125,19 @@ public sealed class Camera : Component
     /// <summary>World to the right-handed view space the projection expects (Z flipped).</summary>
     public Matrix4x4 ViewMatrix => WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => ProjectionTo(FarClip);
+
+    /// <summary>The projection with another far clip (the renderer's shortened draw distance).</summary>
+    public Matrix4x4 ProjectionTo(float farClip)
     {
-        get
+        float near = MathF.Max(1e-4f, NearClip);
+        float far = MathF.Max(near + 1e-3f, farClip);
+        if (Orthographic)
         {
-            float near = MathF.Max(1e-4f, NearClip);
-            float far = MathF.Max(near + 1e-3f, FarClip);
-            if (Orthographic)
-            {
-                float h = MathF.Max(1e-4f, OrthographicSize) * 2f;
-                return Matrix4x4.CreateOrthographic(h * Aspect, h, near, far);
-            }
-            return Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathX.Deg2Rad, Aspect, near, far);
+            float h = MathF.Max(1e-4f, OrthographicSize) * 2f;
+            return Matrix4x4.CreateOrthographic(h * Aspect, h, near, far);
         }
+        return Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathX.Deg2Rad, Aspect, near, far);
     }
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;

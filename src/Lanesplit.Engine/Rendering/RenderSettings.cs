@@ -8,10 +8,9 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// <para>The sky is a gradient by elevation: <see cref="SkyHorizon"/> at the horizon, turning into
 /// <see cref="SkyTop"/> above and <see cref="SkyBottom"/> below over a band of
 /// <see cref="SkyBlend"/> (0..1, as the sine of the elevation angle). A <see cref="SkyMaterial"/>
-/// may override it: its "_TopColor", "_HorizonColor" and "_BottomColor" colours are mixed in by its
-/// "_Blend" float (0 keeps these settings, 1 uses the material's colours, default 1), and the
-/// result is multiplied by its "_Tint" colour when it has one. "_Rotation" is recorded only
-/// (the gradient looks the same from every heading).</para>
+/// may override it with one or two looks of its own, blended by its "_Blend" value and scaled by
+/// "_Tint" and "_Exposure" (see <see cref="SkyState"/>). Every value is read when a frame is drawn,
+/// so changes to the fog or the sky show in the next frame.</para>
 /// </summary>
 public static class RenderSettings
 {
@@ -75,33 +74,19 @@ public static class RenderSettings
     /// <summary>The effective ambient light (colour times intensity).</summary>
     public static Color Ambient => AmbientColor * AmbientIntensity;
 
-    /// <summary>The top, horizon and bottom colours after the sky material is applied.</summary>
+    /// <summary>The top, horizon and bottom colours after the sky material is applied (the two looks'
+    /// gradients blended and scaled; panoramas are not part of it).</summary>
     public static void GetSkyColors(out Color top, out Color horizon, out Color bottom)
     {
-        top = SkyTop;
-        horizon = SkyHorizon;
-        bottom = SkyBottom;
-        var m = SkyMaterial;
-        if (m is null) return;
-        float blend = m.HasProperty("_Blend") ? MathX.Clamp01(m.GetFloat("_Blend")) : 1f;
-        if (m.HasProperty("_TopColor")) top = Color.Lerp(top, m.GetColor("_TopColor"), blend);
-        if (m.HasProperty("_HorizonColor")) horizon = Color.Lerp(horizon, m.GetColor("_HorizonColor"), blend);
-        if (m.HasProperty("_BottomColor")) bottom = Color.Lerp(bottom, m.GetColor("_BottomColor"), blend);
-        if (m.HasProperty("_Tint"))
-        {
-            var t = m.GetColor("_Tint");
-            top *= t; horizon *= t; bottom *= t;
-        }
+        var sky = SkyState.Current;
+        var m = sky.Multiplier;
+        top = Color.LerpUnclamped(sky.A.Top, sky.B.Top, sky.Blend) * m;
+        horizon = Color.LerpUnclamped(sky.A.Horizon, sky.B.Horizon, sky.Blend) * m;
+        bottom = Color.LerpUnclamped(sky.A.Bottom, sky.B.Bottom, sky.Blend) * m;
     }
 
     /// <summary>The sky colour seen along a world direction.</summary>
-    public static Color SkyColor(Vector3 direction)
-    {
-        GetSkyColors(out var top, out var horizon, out var bottom);
-        float len = direction.Length();
-        float s = len > 1e-9f ? direction.Y / len : 0f;
-        return SkyColorAtElevation(s, top, horizon, bottom, SkyBlend);
-    }
+    public static Color SkyColor(Vector3 direction) => SkyState.Current.ColorAt(direction);
 
     /// <summary>The gradient at the sine of an elevation angle (-1 down .. 1 up).</summary>
     public static Color SkyColorAtElevation(float sinElevation, Color top, Color horizon, Color bottom, float blend)

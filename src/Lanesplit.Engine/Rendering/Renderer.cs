@@ -75,9 +75,19 @@ public abstract class Renderer : Component
     public Material? MaterialForSubMesh(int subMesh)
         => materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
 
-    /// <summary>Recorded; the backend draws no shadows.</summary>
+    /// <summary>Whether the renderer casts a ground shadow (see <see cref="ShadowCasters"/>).</summary>
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+
+    // ---- baked light (see LightmapSettings) ----
+
+    /// <summary>Which of <see cref="LightmapSettings.Lightmaps"/> lights this renderer; -1 none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+    /// <summary>The part of the lightmap the renderer covers: x, y scale and z, w offset.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+    internal int bakedKey;
+    internal bool bakedSet;
+    internal Color bakedColor = Color.White;
 
     /// <summary>Among transparent surfaces, higher orders are drawn later (on top).</summary>
     public int SortingOrder { get; set; }

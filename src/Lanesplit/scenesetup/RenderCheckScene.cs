@@ -7,7 +7,7 @@ namespace Lanesplit.SceneSetup;
 /// unlit. A screenshot must show red in the centre, green right of it and black in the corners:
 /// this checks the handedness, winding and projection of the window backend.
 /// </summary>
-public static class RenderCheckScene
+public static partial class RenderCheckScene
 {
     public static readonly Vector3 RedBox = new(0f, 0f, 6f);
     public static readonly Vector3 GreenBox = new(2.5f, 0f, 6f);

@@ -4,6 +4,8 @@ using Lanesplit.Ride.Controls;
 using Lanesplit.Ride.Gauges;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
+using MotionBlur = Lanesplit.Ride.Gauges.MotionBlur;
+
 namespace Lanesplit.SceneSetup;
 
 public static partial class RunScenes
@@ -115,6 +117,11 @@ public static partial class RunScenes
         var host = GameObject.FindWithTag(Camera.MainCameraTag) ?? canvas.GameObject;
         var blur = host.AddComponent<MotionBlur>();
         blur.streaks = streaks;
+        if (host.GetComponent<Camera>() is not null)
+        {
+            blur.post = host.AddComponent<Lanesplit.Engine.MotionBlur>();
+            blur.post.Enabled = false;
+        }
         blur.Enabled = false;
         return blur;
     }

@@ -12,6 +12,8 @@ using Lanesplit.Tests.Core;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 using RC = Lanesplit.Core.RemoteConfigManager_Firebase;
 
+using MotionBlur = Lanesplit.Ride.Gauges.MotionBlur;
+
 namespace Lanesplit.Tests.Ride;
 
 /// <summary>

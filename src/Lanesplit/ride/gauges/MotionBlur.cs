@@ -8,7 +8,8 @@ namespace Lanesplit.Ride.Gauges;
 /// the screen, clear in the centre, on a canvas under the riding interface. The effect shows while the
 /// component is enabled, at the strength <see cref="amount"/> (0..1); it fades in over
 /// <see cref="fadeInSeconds"/> and goes at once when disabled. The streaks jump to a new angle a few
-/// times a second so they read as movement.
+/// times a second so they read as movement. Where the quality level draws screen effects, the
+/// camera's own blur (<see cref="post"/>, which smears the picture outwards) follows it.
 /// </summary>
 public sealed class MotionBlur : Component
 {
@@ -19,6 +20,8 @@ public sealed class MotionBlur : Component
     public float jumpsPerSecond = 24f;
     /// <summary>The streak image (a square larger than the screen, centred on it).</summary>
     public Image? streaks;
+    /// <summary>The main camera's screen blur, switched and scaled with this effect.</summary>
+    public Lanesplit.Engine.MotionBlur? post;
 
     private float shown;
     private float nextJump;
@@ -36,6 +39,7 @@ public sealed class MotionBlur : Component
     {
         shown = 0f;
         if (streaks.IsAlive()) streaks!.GameObject.SetActive(false);
+        if (post.IsAlive()) post!.Enabled = false;
     }
 
     protected override void Update()
@@ -46,6 +50,11 @@ public sealed class MotionBlur : Component
 
     private void Show(float alpha)
     {
+        if (post.IsAlive())
+        {
+            post!.Amount = alpha;
+            if (!post.Enabled) post.Enabled = true;
+        }
         if (!streaks.IsAlive()) return;
         var img = streaks!;
         if (!img.GameObject.ActiveSelf) img.GameObject.SetActive(true);

@@ -22,6 +22,8 @@ public sealed class MotionBlur : Component
     public Image? streaks;
     /// <summary>The main camera's screen blur, switched and scaled with this effect.</summary>
     public Lanesplit.Engine.MotionBlur? post;
+    /// <summary>The screen blur's strength against the streaks'.</summary>
+    public float postShare = 0.5f;
 
     private float shown;
     private float nextJump;
@@ -52,7 +54,8 @@ public sealed class MotionBlur : Component
     {
         if (post.IsAlive())
         {
-            post!.Amount = alpha;
+            // Half strength: the full screen blur smears the traffic ahead too much to ride by.
+            post!.Amount = alpha * postShare;
             if (!post.Enabled) post.Enabled = true;
         }
         if (!streaks.IsAlive()) return;

@@ -142,7 +142,16 @@ public static partial class RunScenes
     {
         var panelSize = new Vector2(1160f, 640f);
         GameObject? open = null;
-        PanelButton(pausePanel, "Controls Button", "CONTROLS", y, () => open?.SetActive(true));
+        // The settings panel takes the pause panel's place: its title and buttons hide while it shows.
+        void Show(bool settings)
+        {
+            for (int i = 0; i < pausePanel.ChildCount; i++)
+            {
+                var child = pausePanel.GetChild(i).GameObject;
+                child.SetActive(settings ? child == open : child != open);
+            }
+        }
+        PanelButton(pausePanel, "Controls Button", "CONTROLS", y, () => Show(true));
         var panel = UiFactory.Image(pausePanel, "Controls Panel", new Color(0.06f, 0.07f, 0.1f, 0.98f), panelSize);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize);
         open = panel.GameObject;
@@ -185,7 +194,7 @@ public static partial class RunScenes
         At(side.rightSideButton.RectTransform, 135f, 410f, sideSize);
 
         var backSize = new Vector2(300f, 80f);
-        var back = UiFactory.Button(p, "Back Button", "BACK", backSize, () => panel.GameObject.SetActive(false), 34f);
+        var back = UiFactory.Button(p, "Back Button", "BACK", backSize, () => Show(false), 34f);
         At(back.RectTransform, 0f, 560f, backSize);
         panel.GameObject.SetActive(false);
     }

@@ -14,5 +14,6 @@ public static class BenchRegistry
         ("process", ProcessBench.Run),
         ("bot", BotBench.Run),
         ("particles", ParticleBench.Run),
+        ("weather", WeatherBench.Run),
     };
 }

@@ -12,17 +12,21 @@ public sealed partial class WeatherManager
 
     private ParticleSystem? Rig(bool snow) => snow ? currentSnow : currentRain;
 
+    /// <summary>The rig's particle system still exists (not destroyed; a particle system's own
+    /// IsAlive asks whether it has live particles).</summary>
+    internal static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ParticleSystem? ps) => ((EngineObject?)ps).IsAlive();
+
     /// <summary>Blends the rain sky in and the emission up over about 29 s (0.035 a second); both
     /// rigs blend the rain sky.</summary>
     private IEnumerator FadeIn(bool isSnowRig)
     {
         var ps = Rig(isSnowRig);
-        if (ps is null || !ps.IsAlive()) yield break;
+        if (!Exists(ps)) yield break;
         float e = ps.Emission.RateOverTimeMultiplier;
         float b = 0f;
         while (true)
         {
-            if (!ps.IsAlive()) yield break;
+            if (!Exists(ps)) yield break;
             b = MathF.Min(1f, b + RainBlendSpeed * Time.Delta);
             rainSkybox?.SetFloat("_Blend", b);
             ps.Emission.RateOverTimeMultiplier = e * b;
@@ -41,12 +45,12 @@ public sealed partial class WeatherManager
     {
         if (!(isSnowRig ? isSnow : isRain)) yield break;
         var ps = Rig(isSnowRig);
-        if (ps is null || !ps.IsAlive()) yield break;
+        if (!Exists(ps)) yield break;
         float e = ps.Emission.RateOverTimeMultiplier;
         float b = 1f;
         while (true)
         {
-            if (!ps.IsAlive()) yield break;
+            if (!Exists(ps)) yield break;
             b -= RainFadeOutSpeed * Time.Delta;
             rainSkybox?.SetFloat("_Blend", MathF.Max(0f, b));
             ps.Emission.RateOverTimeMultiplier = e * MathF.Max(0f, b);
@@ -91,7 +95,7 @@ public sealed partial class WeatherManager
     private AudioSource? RainAudio()
     {
         var ps = currentRain;
-        if (ps is null || !ps.IsAlive()) return null;
+        if (!Exists(ps)) return null;
         var parent = ps.Transform.Parent;
         return parent is null ? null : parent.GameObject.GetComponent<AudioSource>();
     }

@@ -22,8 +22,8 @@ public static class WeatherScene
         var go = new GameObject("Weather Manager");
         var w = go.AddComponent<WeatherManager>();
         w.road = WorldMaterials.Road;
-        w.changeAllMaterialNight = [WorldMaterials.Scenery, WorldMaterials.Road];
-        w.changeAlldesertMaterial = [WorldMaterials.Scenery, WorldMaterials.Road];
+        w.changeAllMaterialNight = [WorldMaterials.Scenery];
+        w.changeAlldesertMaterial = [WorldMaterials.Scenery];
         w.rainStartingP = w.snowStartingP = anchor.Transform;
         w.rainParticles = RainRig;
         w.snowParticales = SnowRig;

@@ -31,13 +31,13 @@ public sealed class TunnelEcoSound : Component
     {
         var w = WeatherManager.instance;
         if (!w.IsAlive()) return;
-        if (w!.currentRain is { } rain && rain.IsAlive())
+        if (w!.currentRain is { } rain && WeatherManager.Exists(rain))
         {
             var audio = rain.Transform.Parent is { } parent ? parent.GameObject.GetComponent<AudioSource>() : null;
             if (on) { rain.Play(); audio?.Play(); }
             else { rain.Stop(); audio?.Stop(); }
         }
-        if (w.currentSnow is { } snow && snow.IsAlive())
+        if (w.currentSnow is { } snow && WeatherManager.Exists(snow))
         {
             if (on) snow.Play();
             else snow.Stop();

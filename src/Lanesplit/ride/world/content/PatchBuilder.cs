@@ -8,8 +8,8 @@ internal sealed class BuiltPiece
     public required PatchRecipe Recipe;
     /// <summary>Per stretch of road: the lit scenery (colours per vertex) and the glowing parts (lamps, neon).</summary>
     public readonly List<(Mesh Opaque, Mesh? Glow)> Chunks = new();
-    /// <summary>Per stretch of road: the road surface (asphalt, shoulders, lane lines), drawn with its own material.</summary>
-    public readonly List<Mesh?> RoadChunks = new();
+    /// <summary>The road surface (asphalt, shoulders, lane lines) in one mesh, drawn with its own material.</summary>
+    public Mesh? RoadSurface;
     public readonly List<SpinnerPart> Spinners = new();
     /// <summary>Road surface and the two guard-rail walls as triangle meshes (curving pieces only).</summary>
     public Mesh? RoadCollider, LeftWall, RightWall;
@@ -50,7 +50,7 @@ internal sealed partial class PatchBuilder
     private readonly float chunkLength;
     private readonly Geo[] opaque;
     private readonly Geo[] glow;
-    private readonly Geo[] surface;
+    private readonly Geo surface = new();
     private readonly List<(float s0, float s1, float d0, float d1)> zones = new();
     private readonly List<(float s0, float s1, int side)> groundGaps = new();
     private readonly List<(float s0, float s1)> noLamps = new();
@@ -67,8 +67,7 @@ internal sealed partial class PatchBuilder
         chunkLength = length / chunks;
         opaque = new Geo[chunks];
         glow = new Geo[chunks];
-        surface = new Geo[chunks];
-        for (int i = 0; i < chunks; i++) { opaque[i] = new Geo(); glow[i] = new Geo(); surface[i] = new Geo(); }
+        for (int i = 0; i < chunks; i++) { opaque[i] = new Geo(); glow[i] = new Geo(); }
         piece = new BuiltPiece { Recipe = r };
     }
 
@@ -95,8 +94,12 @@ internal sealed partial class PatchBuilder
             var o = opaque[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var g = glow[i].IsEmpty ? null : glow[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glow");
             piece.Chunks.Add((o, g));
-            piece.RoadChunks.Add(surface[i].IsEmpty ? null : surface[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " road"));
-            piece.Triangles += opaque[i].TriangleCount + glow[i].TriangleCount + surface[i].TriangleCount;
+            piece.Triangles += opaque[i].TriangleCount + glow[i].TriangleCount;
+        }
+        if (!surface.IsEmpty)
+        {
+            piece.RoadSurface = surface.ToMesh(recipe.Name + " road");
+            piece.Triangles += surface.TriangleCount;
         }
     }
 
@@ -105,7 +108,6 @@ internal sealed partial class PatchBuilder
     private int ChunkOf(float s) => Math.Clamp((int)(s / chunkLength), 0, opaque.Length - 1);
     private Geo O(float s) => opaque[ChunkOf(s)];
     private Geo G(float s) => glow[ChunkOf(s)];
-    private Geo Surface(float s) => surface[ChunkOf(s)];
     /// <summary>Beyond this lateral offset points are placed by offsetting x at the same s instead of
     /// along the road's normal: on a bending road far offsets along the normal would fold over.</summary>
     private const float NormalBand = 16f;
@@ -160,7 +162,7 @@ internal sealed partial class PatchBuilder
         for (float s0 = 0f; s0 < length - 0.01f; s0 += step)
         {
             float s1 = MathF.Min(length, s0 + step);
-            var g = Surface((s0 + s1) * 0.5f);
+            var g = surface;
             Strip(g, s0, s1, -RoadLayout.LanesHalfWidth - 0.4f, RoadLayout.LanesHalfWidth + 0.4f, 0f, pal.Asphalt);
             Strip(g, s0, s1, -RoadLayout.AsphaltHalfWidth, -RoadLayout.LanesHalfWidth - 0.4f, -0.01f, pal.Shoulder);
             Strip(g, s0, s1, RoadLayout.LanesHalfWidth + 0.4f, RoadLayout.AsphaltHalfWidth, -0.01f, pal.Shoulder);
@@ -176,7 +178,7 @@ internal sealed partial class PatchBuilder
             float d = -RoadLayout.LanesHalfWidth + lane * RoadLayout.LaneWidth;
             float w = lane == RoadLayout.LaneCount / 2 ? 0.11f : 0.08f;
             for (float s = 4f; s + 3f < length; s += 12f)
-                Strip(Surface(s), s, s + 3f, d - w, d + w, MarkingUp, pal.Marking);
+                Strip(surface, s, s + 3f, d - w, d + w, MarkingUp, pal.Marking);
         }
         Barriers();
         Lamps();

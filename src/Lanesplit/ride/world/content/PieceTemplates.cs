@@ -55,8 +55,8 @@ internal static class PieceTemplates
             var (opaque, glowMesh) = piece.Chunks[i];
             Renderer(root.Transform, "Scenery " + Num(i), opaque, WorldMaterials.Scenery);
             if (glowMesh is not null) Renderer(root.Transform, "Glow " + Num(i), glowMesh, WorldMaterials.Glow);
-            if (piece.RoadChunks[i] is { } roadMesh) Renderer(root.Transform, "Road " + Num(i), roadMesh, WorldMaterials.Road);
         }
+        if (piece.RoadSurface is { } roadMesh) Renderer(root.Transform, "Road", roadMesh, WorldMaterials.Road);
         foreach (var (start, end) in piece.Tunnels)
         {
             TunnelVolume(root, "Tunnel Entrance", recipe.Shape.Point(start, 0f, 3f), entrance: true);

@@ -15,5 +15,6 @@ public static class BenchRegistry
         ("bot", BotBench.Run),
         ("particles", ParticleBench.Run),
         ("results", ResultsBench.Run),
+        ("weather", WeatherBench.Run),
     };
 }

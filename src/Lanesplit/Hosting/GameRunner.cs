@@ -53,7 +53,8 @@ public static class GameRunner
                 set.Apply();
                 Log.Info($"--set {set}");
             }
-            if (o.Sets.Count > 0) Prefs.Save();
+            ApplyLookOptions(o);
+            if (o.Sets.Count > 0 || o.Quality is not null || o.TimeOfDay is not null) Prefs.Save();
 
             void Report(LogLevel level, string text)
             {
@@ -172,6 +173,18 @@ public static class GameRunner
         }
     }
 
+    /// <summary>--quality, --weather and --time-of-day: the quality level is applied and stored as
+    /// the setting; the time of day is written to its key (the key's numbering: noon 0, night 1,
+    /// evening 2, morning 3) and, with the weather, fixed for every run.</summary>
+    private static void ApplyLookOptions(RunOptions o)
+    {
+        if (o.Quality is { } q) Core.GraphicManager.ChangeQualitySettings((Core.GraphicManager.QualityLevel)q);
+        Ride.Weather.WeatherManager.ForcedWeather = o.Weather;
+        Ride.Weather.WeatherManager.ForcedLook = o.TimeOfDay;
+        if (o.TimeOfDay is { } look)
+            Prefs.SetInt(Core.GameState.TimesOfDayKey, look switch { Ride.Weather.DayLook.Night => 1, Ride.Weather.DayLook.Evening => 2, Ride.Weather.DayLook.Morning => 3, _ => 0 });
+    }
+
     /// <summary>Installs the script's input over the device and makes its runner.</summary>
     private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot)
     {
@@ -212,6 +225,9 @@ public static class GameRunner
             SceneIndex = engine.SceneSystem.ActiveScene.BuildIndex,
             Seed = o.Seed,
             Headless = o.Headless,
+            Quality = Quality.Level,
+            Weather = Ride.Weather.WeatherManager.LastLook is null ? null : Ride.Weather.WeatherManager.LastWeather.ToString(),
+            TimeOfDay = Ride.Weather.WeatherManager.LastLook?.ToString(),
         };
         stats.Fill(report);
         report.RaiseCollecting();

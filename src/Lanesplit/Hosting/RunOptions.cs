@@ -29,6 +29,13 @@ public sealed record RunOptions
     /// <summary>Window runs draw as fast as they can (no frame limiter, no vsync).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Testing: the weather of every run (rain, snow, normal, fog); null lets the run decide.</summary>
+    public Ride.Weather.Weather? Weather { get; init; }
+    /// <summary>Testing: the time of day of every run; null lets the run decide.</summary>
+    public Ride.Weather.DayLook? TimeOfDay { get; init; }
+    /// <summary>The quality level 0..2 (stored as the setting); null keeps the stored one.</summary>
+    public int? Quality { get; init; }
+
     private static readonly StateAssignment[] NoSets = [];
     /// <summary>The window's client size (window mode); null keeps the host's 1280x720.</summary>
     public (int Width, int Height)? Window { get; init; }
@@ -55,6 +62,10 @@ public sealed record RunOptions
                              must fit the key's type (see --dump-state); a bad one exits 2
           --verbose          the console shows info lines too (log.txt always has them)
           --uncapped         window runs draw as fast as they can (no frame limit, no vsync)
+          --weather W        every run rides in W: rain, snow, normal or fog (testing)
+          --time-of-day T    every run shows T: noon, night, morning or evening (testing; writes
+                             the key TimesOfDay, so the bike's lamps follow)
+          --quality N        quality level 0, 1 or 2 (stored as the quality setting)
           --dump-state       print every saved-state key with its value and default, then exit
           --help             show this text
 
@@ -129,6 +140,37 @@ public sealed record RunOptions
                 case "--data":
                     if (!Text(args, ref i, a, out string data, out error)) return false;
                     options = options with { DataDir = data };
+                    break;
+                case "--weather":
+                    if (!Text(args, ref i, a, out string weather, out error)) return false;
+                    Ride.Weather.Weather? w = weather switch
+                    {
+                        "rain" => Ride.Weather.Weather.Rainy,
+                        "snow" => Ride.Weather.Weather.Snow,
+                        "normal" => Ride.Weather.Weather.Normal,
+                        "fog" => Ride.Weather.Weather.Foggy,
+                        _ => null,
+                    };
+                    if (w is null) { error = $"--weather: '{weather}' is not rain, snow, normal or fog"; return false; }
+                    options = options with { Weather = w };
+                    break;
+                case "--time-of-day":
+                    if (!Text(args, ref i, a, out string time, out error)) return false;
+                    Ride.Weather.DayLook? look = time switch
+                    {
+                        "noon" => Ride.Weather.DayLook.Day,
+                        "night" => Ride.Weather.DayLook.Night,
+                        "morning" => Ride.Weather.DayLook.Morning,
+                        "evening" => Ride.Weather.DayLook.Evening,
+                        _ => null,
+                    };
+                    if (look is null) { error = $"--time-of-day: '{time}' is not noon, night, morning or evening"; return false; }
+                    options = options with { TimeOfDay = look };
+                    break;
+                case "--quality":
+                    if (!Int(args, ref i, a, 0, out int quality, out error)) return false;
+                    if (quality > Engine.Quality.MaxLevel) { error = $"--quality: '{quality}' is not 0, 1 or 2"; return false; }
+                    options = options with { Quality = quality };
                     break;
                 case "--report":
                     if (!Text(args, ref i, a, out string report, out error)) return false;

@@ -17,6 +17,11 @@ public sealed class RunReport
     public int SceneIndex { get; set; }
     public int? Seed { get; set; }
     public bool Headless { get; set; }
+    /// <summary>The quality level drawn (0..2).</summary>
+    public int Quality { get; set; }
+    /// <summary>The last run's weather and time of day; null when no run showed them (menus, sci-fi).</summary>
+    public string? Weather { get; set; }
+    public string? TimeOfDay { get; set; }
     public double MeanFrameMs { get; set; }
     public double WorstFrameMs { get; set; }
     /// <summary>Bytes the main thread allocated per measured frame, scene loads included.</summary>

@@ -67,7 +67,7 @@ public sealed class CatalogueContentTests
         var box = trigger.GetComponent<BoxCollider>()!;
         Assert.True(box.IsTrigger);
         Assert.InRange(box.Bounds.Center.Z, RoadLayout.HighwayPatchLength - RoadLayout.TriggerStartBeforeEnd, RoadLayout.HighwayPatchLength);
-        // Scenery is a few meshes: at most two per stretch of road.
+        // Scenery is a few meshes: at most two per stretch of road, and the road surface.
         var renderers = patch.GetComponentsInChildren<MeshRenderer>();
         Assert.InRange(renderers.Count, 4, 20);
         Assert.Contains(patch.GetComponentsInChildren<BoxCollider>(), c => c.GameObject.Layer == RideLayers.Road && !c.IsTrigger);

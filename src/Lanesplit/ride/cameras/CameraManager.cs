@@ -181,6 +181,7 @@ public sealed class CameraManager : Component
 
     private void ShowHelmet(bool on)
     {
+        if (Weather.WeatherManager.instance is { } weather && weather.IsAlive()) weather.ChangeRainSound(on);
         if (HelmetImage is null) return;
         HelmetImage.SetActive(on);
         if (HelmetSettings.IsAlive())

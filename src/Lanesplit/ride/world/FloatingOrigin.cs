@@ -63,6 +63,7 @@ public sealed class FloatingOrigin : Component
         // The loaded scenes: the active one and the one of objects kept across loads.
         Shift(engine.SceneSystem.ActiveScene, s);
         Shift(engine.SceneSystem.Kept, s);
+        ParticleSystems.ShiftWorldParticles(new Vector3(0f, 0f, -s));
         var prev = bike!._previousPosition;
         bike._previousPosition = new Vector3(prev.X, prev.Y, prev.Z - s);
         // The offset grows by the actual shift, so the distance the bike reports is unchanged.

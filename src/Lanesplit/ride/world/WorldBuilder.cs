@@ -28,6 +28,21 @@ public static class WorldBuilder
 
     public static void Build(Scene scene, GameMode mode, HR_GamePlayHandler run)
     {
+        BuildRoad(scene, mode, run);
+        // After the road: the spawner has written the run's environment when these wake.
+        if (mode != GameMode.IslandMode) BuildLook(run.Context?.Environment ?? GameState.CurrentEnvironment);
+    }
+
+    /// <summary>The weather controller and the sci-fi sky (each removes itself where it does not belong).</summary>
+    private static void BuildLook(GameState.Environment env)
+    {
+        Weather.WeatherScene.Build(env);
+        var scifi = new GameObject("SciFi Environment").AddComponent<SciFiEnvController>();
+        scifi.scifiSkyboxMaterials = SciFiEnvController.SkyReferences();
+    }
+
+    private static void BuildRoad(Scene scene, GameMode mode, HR_GamePlayHandler run)
+    {
         if (mode == GameMode.IslandMode)
         {
             // Island levels bring their own ground; until they do, they ride the test road.

@@ -8,6 +8,8 @@ internal sealed class BuiltPiece
     public required PatchRecipe Recipe;
     /// <summary>Per stretch of road: the lit scenery (colours per vertex) and the glowing parts (lamps, neon).</summary>
     public readonly List<(Mesh Opaque, Mesh? Glow)> Chunks = new();
+    /// <summary>The road surface (asphalt, shoulders, lane lines) in one mesh, drawn with its own material.</summary>
+    public Mesh? RoadSurface;
     public readonly List<SpinnerPart> Spinners = new();
     /// <summary>Road surface and the two guard-rail walls as triangle meshes (curving pieces only).</summary>
     public Mesh? RoadCollider, LeftWall, RightWall;
@@ -48,6 +50,7 @@ internal sealed partial class PatchBuilder
     private readonly float chunkLength;
     private readonly Geo[] opaque;
     private readonly Geo[] glow;
+    private readonly Geo surface = new();
     private readonly List<(float s0, float s1, float d0, float d1)> zones = new();
     private readonly List<(float s0, float s1, int side)> groundGaps = new();
     private readonly List<(float s0, float s1)> noLamps = new();
@@ -92,6 +95,11 @@ internal sealed partial class PatchBuilder
             var g = glow[i].IsEmpty ? null : glow[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glow");
             piece.Chunks.Add((o, g));
             piece.Triangles += opaque[i].TriangleCount + glow[i].TriangleCount;
+        }
+        if (!surface.IsEmpty)
+        {
+            piece.RoadSurface = surface.ToMesh(recipe.Name + " road");
+            piece.Triangles += surface.TriangleCount;
         }
     }
 
@@ -154,7 +162,7 @@ internal sealed partial class PatchBuilder
         for (float s0 = 0f; s0 < length - 0.01f; s0 += step)
         {
             float s1 = MathF.Min(length, s0 + step);
-            var g = O((s0 + s1) * 0.5f);
+            var g = surface;
             Strip(g, s0, s1, -RoadLayout.LanesHalfWidth - 0.4f, RoadLayout.LanesHalfWidth + 0.4f, 0f, pal.Asphalt);
             Strip(g, s0, s1, -RoadLayout.AsphaltHalfWidth, -RoadLayout.LanesHalfWidth - 0.4f, -0.01f, pal.Shoulder);
             Strip(g, s0, s1, RoadLayout.LanesHalfWidth + 0.4f, RoadLayout.AsphaltHalfWidth, -0.01f, pal.Shoulder);
@@ -170,7 +178,7 @@ internal sealed partial class PatchBuilder
             float d = -RoadLayout.LanesHalfWidth + lane * RoadLayout.LaneWidth;
             float w = lane == RoadLayout.LaneCount / 2 ? 0.11f : 0.08f;
             for (float s = 4f; s + 3f < length; s += 12f)
-                Strip(O(s), s, s + 3f, d - w, d + w, MarkingUp, pal.Marking);
+                Strip(surface, s, s + 3f, d - w, d + w, MarkingUp, pal.Marking);
         }
         Barriers();
         Lamps();

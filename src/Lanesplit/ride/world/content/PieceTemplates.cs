@@ -8,11 +8,11 @@ namespace Lanesplit.Ride.World.Content;
 /// </summary>
 public static class WorldMaterials
 {
-    private static Material? scenery, glow;
+    private static Material? scenery, glow, road;
 
     static WorldMaterials()
     {
-        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; });
+        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; road = null; });
     }
 
     /// <summary>Lit, white: the colours come from the meshes.</summary>
@@ -20,6 +20,10 @@ public static class WorldMaterials
 
     /// <summary>Unlit, white: lamps and neon keep their full colour at any time of day.</summary>
     public static Material Glow => glow ??= new Material(Color.White, "World Glow") { Unlit = true };
+
+    /// <summary>Lit, white: the road surface (asphalt, shoulders, lane lines) on its own, so wet
+    /// weather can darken it alone.</summary>
+    public static Material Road => road ??= new Material(Color.White, "World Road");
 }
 
 /// <summary>Builds the templates (object trees) of road pieces from their shared meshes.</summary>
@@ -51,6 +55,12 @@ internal static class PieceTemplates
             var (opaque, glowMesh) = piece.Chunks[i];
             Renderer(root.Transform, "Scenery " + Num(i), opaque, WorldMaterials.Scenery);
             if (glowMesh is not null) Renderer(root.Transform, "Glow " + Num(i), glowMesh, WorldMaterials.Glow);
+        }
+        if (piece.RoadSurface is { } roadMesh) Renderer(root.Transform, "Road", roadMesh, WorldMaterials.Road);
+        foreach (var (start, end) in piece.Tunnels)
+        {
+            TunnelVolume(root, "Tunnel Entrance", recipe.Shape.Point(start, 0f, 3f), entrance: true);
+            TunnelVolume(root, "Tunnel Exit", recipe.Shape.Point(end, 0f, 3f), entrance: false);
         }
         for (int i = 0; i < piece.Spinners.Count; i++)
         {
@@ -160,6 +170,18 @@ internal static class PieceTemplates
         box.IsTrigger = true;
         box.Size = new Vector3(RoadLayout.BarrierOffset * 2f, 8f, 4f);
         go.AddComponent<Vehicle.ControllerValueChangeInTurn>().onTriggerEnter = on;
+    }
+
+    /// <summary>A volume across the road at a tunnel's mouth: the entrance silences the rain and
+    /// snow as the bike enters, the exit brings them back as it leaves.</summary>
+    private static void TunnelVolume(GameObject root, string name, Vector3 at, bool entrance)
+    {
+        var go = new GameObject(name, root.Transform) { Layer = WorldLayers.Trigger };
+        go.Transform.LocalPosition = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(RoadLayout.BarrierOffset * 2f, 8f, 3f);
+        go.AddComponent<TunnelEcoSound>().onTriggerEnter = entrance;
     }
 
     private static WayPointsPath Waypoints(GameObject root, BuiltPiece piece)

@@ -21,7 +21,7 @@ public static class WorldCatalogue
     // Labels: one per environment (the menu downloads an environment by its label) and per kind.
     public const string HighwayLabel = "Highway", SnowLabel = "Snow", DesertLabel = "Desert", SciFiLabel = "SciFi",
         WorldTourLabel = "WorldTour", IndustryLabel = "Industry", CountrySideLabel = "CountrySide",
-        PatchLabel = "EnvironmentPatch", BatchLabel = "EnvironmentBatch", TrafficLabel = "Traffic";
+        PatchLabel = "EnvironmentPatch", BatchLabel = "EnvironmentBatch", TrafficLabel = "Traffic", SkyLabel = "Sky";
 
     private static bool registered;
     private static readonly object gate = new();
@@ -201,6 +201,11 @@ public static class WorldCatalogue
         }
         foreach (var (name, style, labels) in TrafficTemplates)
             items.Add((name, "descriptors/" + SafeFile(name) + ".json", labels, Descriptor(name, new Dictionary<string, object> { ["kind"] = "TrafficCar", ["style"] = style.ToString() })));
+        foreach (var (key, top, horizon, bottom) in SciFiEnvController.Skies)
+        {
+            var sky = new Dictionary<string, object> { ["kind"] = "Sky", ["top"] = top, ["horizon"] = horizon, ["bottom"] = bottom };
+            items.Add((key, "descriptors/" + SafeFile(key) + ".json", [SciFiLabel, SkyLabel], Encoding.UTF8.GetBytes(JsonSerializer.Serialize(sky, IndentedJson) + "\n")));
+        }
         return items;
     }
 

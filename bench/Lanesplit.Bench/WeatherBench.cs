@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Lanesplit.Engine;
+using Lanesplit.Ride;
+using Lanesplit.Ride.Weather;
+using Lanesplit.SceneSetup;
+
+namespace Lanesplit.Bench;
+
+/// <summary>
+/// Headless game logic of an endless run in rain at night (the rain rig falling and fading in, the
+/// wet road's clock, the looks) against the same run in clear weather at noon: time per riding
+/// frame and bytes allocated per riding frame once the rain has faded in. Goals: under 0.25 ms per
+/// frame with the weather, and no byte per frame more than the clear run (whose riding events, the
+/// near misses and milestones, allocate a little of their own: the ride benchmark covers those).
+/// </summary>
+public static class WeatherBench
+{
+    public const int Frames = 6000;
+    public const double GoalMs = 0.25;
+
+    private readonly record struct Figures(double Ms, double Bytes, int Frames, int Particles);
+
+    private static Figures Ride(Weather weather, DayLook look) => AutoplayHost.Ride(11, "weatherbench", host =>
+    {
+        WeatherManager.ForcedWeather = weather;
+        WeatherManager.ForcedLook = look;
+        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
+        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
+        Lanesplit.Core.GameState.Session_GamePlay = 10;
+        Lanesplit.Core.GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
+        host.LoadScene(RunScenes.Endless);
+        host.Step(2400); // spawn, countdown and the rain's fade-in (about 29 s)
+        long bytes = 0, ticks = 0;
+        int frames = 0, particles = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            bool riding = RunTally.State == "riding";
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t = Stopwatch.GetTimestamp() - t0;
+            long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (!riding || RunTally.State != "riding") continue;
+            ticks += t;
+            bytes += d;
+            frames++;
+        }
+        if (WeatherManager.instance?.currentRain is { } rain) particles = rain.ParticleCount;
+        return new Figures(frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN, frames > 0 ? bytes / (double)frames : double.NaN, frames, particles);
+    });
+
+    public static int Run()
+    {
+        Ride(Weather.Rainy, DayLook.Night); // warm-up
+        var clear = Ride(Weather.Normal, DayLook.Day);
+        var rain = Ride(Weather.Rainy, DayLook.Night);
+        bool met = rain.Ms < GoalMs && rain.Bytes <= clear.Bytes;
+        Console.WriteLine(FormattableString.Invariant(
+            $"weather (clear noon): {clear.Ms:F4} ms/frame, {clear.Bytes:F1} bytes/frame over {clear.Frames} riding frames"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"weather (rain at night, {rain.Particles} drops live): {rain.Ms:F4} ms/frame (goal < {GoalMs} ms), {rain.Bytes:F1} bytes/frame (goal: no more than clear noon, {rain.Bytes - clear.Bytes:+0.0;-0.0} B) over {rain.Frames} riding frames; {rain.Ms - clear.Ms:+0.0000;-0.0000} ms against clear noon{(met ? "" : "  <-- goal missed")}"));
+        return met ? 0 : 1;
+    }
+}

@@ -1,0 +1,21 @@
+using System.Collections;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.Weather;
+
+/// <summary>Fades the global fog colour: the linear blend from start to end over the duration, the
+/// end colour exactly at its end. Shared by the weather controller and the fog triggers.</summary>
+public static class FogColorFade
+{
+    public static IEnumerator Run(Color from, Color to, float duration)
+    {
+        float t = 0f;
+        while (t < duration)
+        {
+            RenderSettings.FogColor = Color.Lerp(from, to, t / duration);
+            yield return null;
+            t += Time.Delta;
+        }
+        RenderSettings.FogColor = to;
+    }
+}

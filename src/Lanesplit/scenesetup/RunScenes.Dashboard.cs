@@ -309,8 +309,10 @@ public static partial class RunScenes
         /// <summary>Clear over most of the screen, strongest in a band along the edges (the road in the middle stays clear).</summary>
         public static Sprite Vignette => vignette ??= Make("Edge Glow", 64, static (dx, dy) =>
         {
-            float a = Smooth(0.7f, 1f, MathF.Max(MathF.Abs(dx) * 0.96f, MathF.Abs(dy)));
-            return a * a;
+            // The outer tenth of the screen only, fading in softly: the chase lights tint the edges and
+            // leave the traffic ahead and the side badges clear.
+            float a = Smooth(0.8f, 1f, MathF.Max(MathF.Abs(dx) * 0.96f, MathF.Abs(dy)));
+            return a * a * a;
         });
 
         /// <summary>A glow fading away from the left edge (or the right one).</summary>

@@ -154,7 +154,7 @@ public sealed class CrashTests
     }
 
     /// <summary>Puts the bike at an exact run distance and crashes it there.</summary>
-    private static void CrashAt(HR_PlayerHandler bike, float km)
+    internal static void CrashAt(HR_PlayerHandler bike, float km)
     {
         bike._rb!.Teleport(new Vector3(1.75f, 0f, 1000f));
         bike.ResetTravelFrom(bike.Transform.Position);

@@ -299,6 +299,7 @@ public static partial class RunScenes
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
+        BuildModeAnalytics(mode, overlay);
     }
 
     internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)

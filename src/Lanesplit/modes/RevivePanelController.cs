@@ -62,6 +62,9 @@ public sealed class RevivePanelController : Component
     public Label? KeyNote;
     /// <summary>Under the ad button: what it costs, or why it is greyed.</summary>
     public Label? AdNote;
+    /// <summary>The colour of a note that says why its choice is greyed or did nothing.</summary>
+    public Color ReasonColor = new(1f, 0.72f, 0.28f, 1f);
+    private static readonly Color GreyedText = new(0.52f, 0.53f, 0.57f, 1f);
 
     public const string NoAdReady = "No ad ready right now";
     public const string AdClosedEarly = "The ad closed before its reward";
@@ -92,7 +95,7 @@ public sealed class RevivePanelController : Component
         // The choices are decided once, here: a greyed one says why.
         int keys = GameState.Keys;
         if (KeyNote is not null) KeyNote.Text = KeysNoteFor(keys);
-        if (keys <= KeysPrice - 1) Grey(KeyBtn, KeyNote);
+        if (keys < KeysPrice) Grey(KeyBtn, KeyNote);
         bool adOk = CustomAd.IsRewardAdLoaded();
         if (AdNote is not null) AdNote.Text = adOk ? AdFree : NoAdReady;
         if (!adOk) Grey(AdsBtn, AdNote);
@@ -106,10 +109,6 @@ public sealed class RevivePanelController : Component
     {
         if (ReferenceEquals(registered, this)) registered = null;
     }
-
-    /// <summary>The colour of a note that says why its choice is greyed.</summary>
-    public Color ReasonColor = new(1f, 0.72f, 0.28f, 1f);
-    private static readonly Color GreyedText = new(0.52f, 0.53f, 0.57f, 1f);
 
     /// <summary>A choice that did nothing says why on its note.</summary>
     private void Explain(Label? note, string why)
@@ -341,6 +340,7 @@ public sealed class RevivePanelController : Component
     {
         // A reward that reaches an offer still open (waiting, or already back) revives; once the run
         // has ended, or the bike is back on the road, it comes too late.
+        if (!this.IsAlive()) return;
         if (State is not (OfferState.WaitingForAd or OfferState.Counting))
         {
             Log.Warn("RevivePanelController: a rewarded ad's reward came after the offer closed (" + State + ")");
@@ -353,7 +353,7 @@ public sealed class RevivePanelController : Component
     /// <summary>The rewarded ad ended without its reward: the offer comes back and counts on.</summary>
     private void ReturnOffer(int secondsLeft, string why)
     {
-        if (State != OfferState.WaitingForAd) return;
+        if (!this.IsAlive() || State != OfferState.WaitingForAd) return;
         Log.Info("RevivePanelController: no reward (" + why + "); the offer counts on from " + secondsLeft.ToString(CultureInfo.InvariantCulture));
         Explain(AdNote, why);
         Open(secondsLeft);

@@ -9,7 +9,9 @@ namespace Lanesplit.Ads;
 /// network behind it is a stand-in that never has an ad: every "is loaded" query answers false (and,
 /// when asked to, requests a load that never fills), and every show calls its result action back
 /// with false ("not shown"). Its remote-configuration defaults are registered as the real manager
-/// registers them. A service kept across scene loads.
+/// registers them. A service kept across scene loads. For rewarded ads the stand-in can be told to
+/// fill (<see cref="standInRewarded"/>): the ad then shows for one frame and closes, watched to its
+/// end or closed before its reward.
 /// </summary>
 public sealed class AdsManager_AdmobMediation : Component
 {
@@ -54,6 +56,17 @@ public sealed class AdsManager_AdmobMediation : Component
     {
         rewardedVideo = 0,
         rewardedInterstitial = 1,
+    }
+
+    /// <summary>What the stand-in network does with rewarded ads.</summary>
+    public enum StandInRewarded
+    {
+        /// <summary>Never filled, as the network without ad units.</summary>
+        NoFill = 0,
+        /// <summary>Filled; the viewer watches each ad to its end and earns the reward.</summary>
+        WatchedToEnd = 1,
+        /// <summary>Filled; the viewer closes each ad before its reward.</summary>
+        ClosedEarly = 2,
     }
 
     // Fixed remote-configuration keys of the per-format load switches and the debug switch.
@@ -134,6 +147,13 @@ public sealed class AdsManager_AdmobMediation : Component
 
     /// <summary>How many load requests the stand-in network received (none ever fills).</summary>
     public int LoadRequests { get; private set; }
+
+    /// <summary>Whether and how the stand-in network fills rewarded ads (no fill by default).</summary>
+    public StandInRewarded standInRewarded = StandInRewarded.NoFill;
+
+    /// <summary>Rewards granted so far (<see cref="GetRewardCustomCode"/>); a show that closes without
+    /// raising it ended without its reward.</summary>
+    public int RewardsGranted { get; private set; }
 
     /// <summary>The registered manager, else the live one found in the loaded scenes (then registered and kept).</summary>
     public static AdsManager_AdmobMediation? Instance => LiveInstance.Get(ref _instance);
@@ -266,6 +286,7 @@ public sealed class AdsManager_AdmobMediation : Component
     public bool IsRewardedLoaded(RewardedType type, bool onlyCheckThisTypeOfAd, bool loadIfNotLoaded)
     {
         if (!HasInternet()) return false;
+        if (standInRewarded != StandInRewarded.NoFill) return true;
         if (loadIfNotLoaded) LoadRewardedAd(RewardedType.rewardedVideo);
         return false;
     }
@@ -317,15 +338,31 @@ public sealed class AdsManager_AdmobMediation : Component
         actionAfterAd?.Invoke(false);
     }
 
+    /// <summary>Shows a rewarded ad; the action hears, once the ad has closed, whether one was shown.</summary>
     public void ShowRewardedAd(RewardedType type, Action<bool>? actionAfterAd = null)
     {
-        ShowDebugLog("No " + type + " Available");
-        actionAfterAd?.Invoke(false);
+        if (standInRewarded == StandInRewarded.NoFill || !HasInternet())
+        {
+            ShowDebugLog("No " + type + " Available");
+            actionAfterAd?.Invoke(false);
+            return;
+        }
+        IsAdmobShowingFullScreenAd = true;
+        StartRoutine(CloseStandInRewarded(standInRewarded == StandInRewarded.WatchedToEnd, actionAfterAd));
+    }
+
+    private IEnumerator CloseStandInRewarded(bool watched, Action<bool>? actionAfterAd)
+    {
+        yield return null;
+        IsAdmobShowingFullScreenAd = false;
+        if (watched) GetRewardCustomCode();
+        actionAfterAd?.Invoke(true);
     }
 
     /// <summary>An earned reward: the caller's reward action first, then one token and one counted view.</summary>
     public void GetRewardCustomCode()
     {
+        RewardsGranted++;
         try { _callback?.Invoke(); }
         catch (Exception e) { Log.Error("Ads: the reward action failed: " + e); }
         GameState.TotalTokens += 1f;

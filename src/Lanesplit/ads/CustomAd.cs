@@ -69,8 +69,10 @@ public static class CustomAd
         => First?.IsInterstitialLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial, false, true) ?? false;
 
     /// <summary>Rewarded waterfall: <paramref name="Reward"/> runs when a reward is earned,
-    /// <paramref name="elseWorking"/> when no network has a rewarded ad.</summary>
-    public static async void ShowRewardAd(Action? Reward, Action? elseWorking)
+    /// <paramref name="elseWorking"/> when no network has a rewarded ad, and
+    /// <paramref name="closedWithoutReward"/> when an ad was asked for but ended without its reward
+    /// (closed early, not shown after all, or the request failed), so a caller never waits for ever.</summary>
+    public static async void ShowRewardAd(Action? Reward, Action? elseWorking, Action? closedWithoutReward = null)
     {
         try
         {
@@ -78,7 +80,11 @@ public static class CustomAd
             if (first is not null) first._callback = Reward;
             if (first is not null && first.IsRewardedLoaded(AdsManager_AdmobMediation.RewardedType.rewardedVideo, false, true))
             {
-                first.ShowRewardedAd(AdsManager_AdmobMediation.RewardedType.rewardedVideo);
+                int granted = first.RewardsGranted;
+                first.ShowRewardedAd(AdsManager_AdmobMediation.RewardedType.rewardedVideo, _ =>
+                {
+                    if (first.RewardsGranted == granted) NotRewarded(closedWithoutReward);
+                });
                 await EngineTask.Delay(2000);
                 LoadRewardedAd();
                 return;
@@ -88,7 +94,14 @@ public static class CustomAd
         catch (Exception e)
         {
             Log.Error("CustomAd.ShowRewardAd: " + e);
+            NotRewarded(closedWithoutReward);
         }
+    }
+
+    private static void NotRewarded(Action? closedWithoutReward)
+    {
+        try { closedWithoutReward?.Invoke(); }
+        catch (Exception e) { Log.Error("CustomAd: the no-reward action failed: " + e); }
     }
 
     /// <summary>Whether any network can show a rewarded ad now (asking also requests a load).</summary>

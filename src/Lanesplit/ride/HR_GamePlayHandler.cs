@@ -454,11 +454,13 @@ public partial class HR_GamePlayHandler
     // ---- pause ----
 
     /// <summary>Pauses or resumes the run; ignored while the resume countdown shows, while a hint
-    /// holds the run paused (its own button resumes it) and once the scene is being left.</summary>
+    /// holds the run paused (its own button resumes it), while the revive offer holds the run and
+    /// once the scene is being left.</summary>
     public void PauseResume()
     {
         if (pauseAnim is not null && pauseAnim.ActiveSelf) return;
         if (OnBoardGamePlay.Instance is { PausesGame: true }) return;
+        if (RevivePanelController.instance is { HoldsRun: true }) return;
         if (resumeCounting || leaving) return;
         _paused = !_paused;
         if (_paused)

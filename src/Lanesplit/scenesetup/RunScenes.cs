@@ -263,43 +263,7 @@ public static partial class RunScenes
         }
 
         // ---- revive offer ----
-        var reviveGo = UiFactory.Rect(overlay, "Revive", Vector2.Zero).GameObject;
-        var revive = reviveGo.AddComponent<RevivePanelController>();
-        var panel = UiFactory.Image(reviveGo.Transform, "Revive Panel", UiFactory.PanelColor, new Vector2(760f, 420f));
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
-        Text(panel.Transform, "Title", "REVIVE?", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(700f, 80f), TextAnchor.MiddleCenter);
-        revive.countdownText = Text(panel.Transform, "Countdown", "5", 72f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(200f, 100f), TextAnchor.MiddleCenter);
-        var bar = UiFactory.Slider(panel.Transform, "Countdown Bar", 0f, RevivePanelController.CountdownSeconds, RevivePanelController.CountdownSeconds, new Vector2(600f, 22f));
-        bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 22f));
-        bar.Interactable = false;
-        revive.slider = bar;
-        var keys = UiFactory.Button(panel.Transform, "Keys Button", "3 KEYS", new Vector2(300f, 90f), null, 34f);
-        keys.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-170f, 50f), new Vector2(300f, 90f));
-        var ad = UiFactory.Button(panel.Transform, "Ad Button", "WATCH AD", new Vector2(300f, 90f), null, 34f);
-        ad.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(170f, 50f), new Vector2(300f, 90f));
-        revive.KeyBtn = keys;
-        revive.AdsBtn = ad;
-        switch (mode)
-        {
-            case GameMode.WorldTourMode:
-                keys.OnClick.AddListener(revive.ReviveWithKeyWordTourFuc);
-                ad.OnClick.AddListener(revive.ReviveWithAdsWordTour);
-                break;
-            case GameMode.TimeTrialMode:
-                keys.OnClick.AddListener(revive.ReviveWithKeysTimeTrial);
-                ad.OnClick.AddListener(revive.ReviveWithAdsTimeTrial);
-                break;
-            case GameMode.ChallengeMode:
-                keys.OnClick.AddListener(revive.ReviveWithKeysFuc);
-                ad.OnClick.AddListener(revive.ReviveWithAdsChallenging);
-                break;
-            default:
-                keys.OnClick.AddListener(revive.ReviveWithKeysFuc);
-                ad.OnClick.AddListener(revive.RevivedWithAdsFuc);
-                break;
-        }
-        panel.GameObject.SetActive(false);
-        revive.revivePanel = panel.GameObject;
+        var revive = BuildRevive(overlay, root, mode);
         revive.PlayerControls = UiFactory.Rect(root, "Player Controls", Vector2.Zero).GameObject;
         revive.PlayerControls.GetComponent<RectTransform>()!.Stretch();
         var controls = BuildControls(revive.PlayerControls.Transform, mode);
@@ -325,6 +289,7 @@ public static partial class RunScenes
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
+        BuildModeAnalytics(mode, overlay);
     }
 
     internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)

@@ -78,9 +78,12 @@ public sealed class ScreenLayoutTests
         over.Add(Child(overlay, "Results/Level Results"), "Level Complete", "Figures", "Stats", "Experience", "Buttons/Restart Button", "Buttons/Menu Button", "Buttons/Double Coins Button");
         over.AssertApartOnScreenAndFitting();
 
-        var panel = Child(overlay, "Revive/Revive Panel");
-        var revive = new Layout(width, height, panel.GameObject.GetComponent<RectTransform>()!.ScreenRect);
-        revive.Add(panel, "Title", "Countdown", "Countdown Bar", "Keys Button", "Ad Button");
+        // The offer's card: every band apart (the bar clear of the choices), the longest notes fitting.
+        var card = Child(overlay, "Revive/Revive Panel/Card");
+        SetText(card, "Keys Note", Lanesplit.Modes.RevivePanelController.KeysNoteFor(99999));
+        SetText(card, "Ad Note", Lanesplit.Modes.RevivePanelController.AdClosedEarly);
+        var revive = new Layout(width, height, card.GameObject.GetComponent<RectTransform>()!.ScreenRect);
+        revive.Add(card, "Title", "Countdown", "Countdown Bar", "Keys Button", "Ad Button", "Keys Note", "Ad Note", "Decline Button");
         revive.AssertApartOnScreenAndFitting();
     }
 

@@ -117,7 +117,7 @@ public sealed class ModeAnalyticsTests
         Assert.Equal((double)bike.HighSpeedTotal, end["highSpeed"]);
 
         run.Ride.Advance(2f);
-        run.Ride.Host.PressButton("Run Over Panel/Restart Button");
+        run.Ride.Host.PressButton("Level Results/Buttons/Restart Button");
         var restart = run.One("EndlessOneWayCrash_RestartClick");
         Assert.Equal(1L, restart["restartCount"]);
         Assert.Equal(2L, restart["hitCount"]);
@@ -154,7 +154,7 @@ public sealed class ModeAnalyticsTests
             GameState.CurrentChallengeLevel = 3;
             ChallengeModeController._Instance!.LevelFail();
             challenge.Ride.Advance(2f);
-            challenge.Ride.Host.PressButton("Run Over Panel/Menu Button");
+            challenge.Ride.Host.PressButton("Level Results/Buttons/Menu Button");
             Assert.Equal(3L, challenge.One("ChallengeFail_HomeClick")["level"]);
             Assert.DoesNotContain("ChallengeComplete_HomeClick", challenge.Sdk.Events);
         }

@@ -199,4 +199,50 @@ public sealed class RiderAnimationTests
         Assert.Equal(0f, h.BlendAt(190f));
         Assert.Equal(1f, new BikeAnimationHandler { minSpeed = 20f, maxSpeed = 20f }.BlendAt(50f));
     }
+
+    [Fact]
+    public void A_rider_without_goals_gets_sphere_goals_and_comes_back_from_a_ragdoll_onto_its_bike()
+    {
+        using var t = new GameTestHost(1);
+        RiderRig rig = null!;
+        Transform bike = null!;
+        t.Load(_ =>
+        {
+            bike = new GameObject("AI Bike").Transform;
+            var seat = new GameObject("Seat", bike).Transform;
+            var fit = new RiderFit(new Vector3(0f, 0.87f, -0.3f), new Vector3(-0.28f, 1.06f, 0.52f), new Vector3(0.28f, 1.06f, 0.52f),
+                new Vector3(-0.2f, 0.46f, -0.2f), new Vector3(0.2f, 0.46f, -0.2f), Color.Gray, Color.Red, Color.White);
+            rig = RiderModel.Build(seat, fit);
+            var anim = rig.Root.GameObject.AddComponent<Animator>();
+            anim.Controller = RiderAnimations.For(rig);
+            anim.BindIK(AvatarIKGoal.LeftHand, rig.LeftUpperArm, rig.LeftLowerArm, rig.LeftHand, rig.LeftElbowHint);
+            RiderModel.AddRagdoll(rig);
+            rig.Root.GameObject.AddComponent<EditorIK>();
+        });
+        t.Step(2);
+        var ik = rig.Root.GameObject.GetComponent<EditorIK>()!;
+        Assert.Equal(new[] { "LeftFootGoal", "RightFootGoal", "LeftHandGoal", "RightHandGoal" },
+            new[] { ik.leftFootIKGoal, ik.rightFootIKGoal, ik.leftHandIKGoal, ik.rightHandIKGoal }.Select(g => g!.Name));
+        Assert.Equal(0.2f, ik.leftHandIKGoal!.Transform.LocalScale.X);
+        var bodies = rig.Root.GameObject.GetComponentsInChildren<Rigidbody>();
+        Assert.NotEmpty(bodies);
+        ik.BodyPart = rig.Spine.GameObject.GetComponent<Rigidbody>();
+
+        ik.Enable_ragdoll();
+        Assert.Null(rig.Root.Parent);
+        Assert.False(ik.enabledIK);
+        Assert.False(ik.animator!.Enabled);
+        Assert.All(bodies, b => Assert.True(!b.IsKinematic && b.UseGravity));
+        t.Step(30);
+
+        ik.leftHandIKGoal.Transform.Position = new Vector3(-0.3f, 1.1f, 0.45f);
+        var seatAt = bike.GetChild(0).TransformPoint(new Vector3(0f, 0.87f, -0.3f));
+        ik.ResetIK(bike, seatAt);
+        Assert.Same(bike.GetChild(0), rig.Root.Parent);
+        Assert.True(ik.enabledIK && ik.animator.Enabled);
+        Assert.All(bodies, b => Assert.True(b.IsKinematic && !b.UseGravity));
+        Assert.All(rig.Root.GameObject.GetComponentsInChildren<Collider>(), c => Assert.True(c.IsTrigger));
+        t.Step(2);
+        Assert.True(Vector3.Distance(rig.LeftHand.Position, ik.leftHandIKGoal.Transform.Position) < 0.01f);
+    }
 }

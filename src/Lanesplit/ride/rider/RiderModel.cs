@@ -79,6 +79,25 @@ public static class RiderModel
         return rig;
     }
 
+    /// <summary>Gives a rider the ragdoll a computer rider falls as (its parts start as kinematic
+    /// triggers that follow the animation); the body part that takes the crash push is the spine.</summary>
+    public static Ragdoll AddRagdoll(RiderRig rig)
+    {
+        var r = rig.Root.GameObject.AddComponent<Ragdoll>();
+        r.Pelvis = rig.Pelvis;
+        r.Spine = rig.Spine;
+        r.Head = rig.Head;
+        r.LeftUpperArm = rig.LeftUpperArm;
+        r.LeftLowerArm = rig.LeftLowerArm;
+        r.RightUpperArm = rig.RightUpperArm;
+        r.RightLowerArm = rig.RightLowerArm;
+        r.LeftUpperLeg = rig.LeftUpperLeg;
+        r.LeftLowerLeg = rig.LeftLowerLeg;
+        r.RightUpperLeg = rig.RightUpperLeg;
+        r.RightLowerLeg = rig.RightLowerLeg;
+        return r;
+    }
+
     /// <summary>The spine pitch (degrees forward) that puts the shoulders <see cref="ReachShare"/>
     /// of the arm's length from the grips; between 5° and 60°.</summary>
     public static float FitPitch(RiderFit fit)

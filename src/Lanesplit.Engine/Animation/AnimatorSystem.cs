@@ -6,6 +6,7 @@ public sealed class AnimatorSystem : IEngineSystem
 {
     private readonly List<Animator> animators = new();
     private Animator[] running = Array.Empty<Animator>();
+    private int runningCount;
     private bool changed;
 
     public int Count => animators.Count;
@@ -26,12 +27,17 @@ public sealed class AnimatorSystem : IEngineSystem
     {
         if (changed)
         {
-            running = animators.ToArray();
+            // Animators come and go as their objects blink on and off: the run list is reused.
+            if (running.Length < animators.Count) running = new Animator[Math.Max(4, animators.Count * 2)];
+            animators.CopyTo(running);
+            Array.Clear(running, animators.Count, running.Length - animators.Count);
+            runningCount = animators.Count;
             changed = false;
         }
         float scaled = Time.Delta, unscaled = Time.UnscaledDelta;
-        foreach (var a in running)
+        for (int i = 0; i < runningCount; i++)
         {
+            var a = running[i];
             if (!a.IsActiveAndEnabled) continue;
             try { a.Evaluate(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
             catch (Exception e) { Engine.Current?.ReportException(e, a, "Animator update"); }
@@ -42,5 +48,6 @@ public sealed class AnimatorSystem : IEngineSystem
     {
         animators.Clear();
         running = Array.Empty<Animator>();
+        runningCount = 0;
     }
 }

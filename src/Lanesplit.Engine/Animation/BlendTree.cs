@@ -24,10 +24,20 @@ public sealed class BlendTree(string name, string parameter) : Motion
     public float[] WeightsAt(float value)
     {
         var w = new float[children.Count];
+        Weigh(value, w);
+        return w;
+    }
+
+    // Played every frame: the weights go in a span on the stack, not a new array.
+    private const int StackChildren = 32;
+
+    private void Weigh(float value, Span<float> w)
+    {
+        w.Clear();
         int n = children.Count;
-        if (n == 0) return w;
-        if (!float.IsFinite(value) || value <= children[0].threshold) { w[0] = 1f; return w; }
-        if (value >= children[n - 1].threshold) { w[n - 1] = 1f; return w; }
+        if (n == 0) return;
+        if (!float.IsFinite(value) || value <= children[0].threshold) { w[0] = 1f; return; }
+        if (value >= children[n - 1].threshold) { w[n - 1] = 1f; return; }
         for (int i = 0; i < n - 1; i++)
         {
             float a = children[i].threshold, b = children[i + 1].threshold;
@@ -37,7 +47,6 @@ public sealed class BlendTree(string name, string parameter) : Motion
             w[i + 1] = f;
             break;
         }
-        return w;
     }
 
     /// <summary>The weighted mean of the children's lengths at the animator's current value.</summary>
@@ -47,7 +56,8 @@ public sealed class BlendTree(string name, string parameter) : Motion
     {
         if (children.Count == 0) return 1f;
         float value = animator?.GetFloatQuiet(BlendParameter) ?? children[0].threshold;
-        var w = WeightsAt(value);
+        Span<float> w = children.Count <= StackChildren ? stackalloc float[children.Count] : new float[children.Count];
+        Weigh(value, w);
         float len = 0f;
         for (int i = 0; i < w.Length; i++) len += w[i] * (children[i].motion is BlendTree bt ? bt.LengthFor(animator) : children[i].motion.Length);
         return MathF.Max(len, 1f / 60f);
@@ -56,7 +66,8 @@ public sealed class BlendTree(string name, string parameter) : Motion
     internal override void CollectLeaves(Animator animator, float weight, List<(AnimationClip clip, float weight)> into)
     {
         if (children.Count == 0 || weight <= 0f) return;
-        var w = WeightsAt(animator.GetFloatQuiet(BlendParameter));
+        Span<float> w = children.Count <= StackChildren ? stackalloc float[children.Count] : new float[children.Count];
+        Weigh(animator.GetFloatQuiet(BlendParameter), w);
         for (int i = 0; i < w.Length; i++)
             if (w[i] > 0f) children[i].motion.CollectLeaves(animator, weight * w[i], into);
     }

@@ -297,17 +297,7 @@ public sealed class HR_TrafficCar : Component
             else headlightsOn = false;
         }
 
-        for (int i = 0; i < signalLights.Length; i++)
-        {
-            var l = signalLights[i];
-            if (_signalsState == SignalsState.Off) { l.Intensity = 0f; continue; }
-            float x = l.Transform.LocalPosition.X;
-            bool lit = _signalsState == SignalsState.All
-                       || (_signalsState == SignalsState.Left && x < 0f)
-                       || (_signalsState == SignalsState.Right && x > 0f);
-            l.Intensity = lit && _signalTimer < 0.5f ? 1f : 0f;
-            if (_signalTimer >= 1f) _signalTimer = 0f;
-        }
+        Traffic.LaneChange.BlinkSignals(signalLights, _signalsState, ref _signalTimer);
         for (int i = 0; i < headLights.Length; i++) headLights[i].Intensity = headlightsOn ? 2f : 0f;
         float brake = brakingOn ? 1f : headlightsOn ? 0.3f : 0f;
         for (int i = 0; i < brakeLights.Length; i++) brakeLights[i].Intensity = brake;
@@ -423,43 +413,8 @@ public sealed class HR_TrafficCar : Component
 
     private void LaneChange()
     {
-        var pool = HR_TrafficPooling;
-        var lines = pool?.lines;
-        float x = Transform.Position.X;
-        switch (changingLines)
-        {
-            case ChangingLines.Straight:
-                steeringAngle = Quaternion.Identity;
-                break;
-            case ChangingLines.Right:
-                if (lines is null || currentLine >= lines.Length - 1) { changingLines = ChangingLines.Straight; break; }
-                if (x < lines[currentLine + 1].Position.X - 0.5f)
-                {
-                    steeringAngle = Quat.Euler(0f, 5f, 0f);
-                    _signalsState = SignalsState.Right;
-                }
-                else
-                {
-                    _signalsState = SignalsState.Off;
-                    currentLine++;
-                    changingLines = ChangingLines.Straight;
-                }
-                break;
-            case ChangingLines.Left:
-                if (lines is null || currentLine <= 0) { changingLines = ChangingLines.Straight; break; }
-                if (x > lines[currentLine - 1].Position.X + 0.5f)
-                {
-                    steeringAngle = Quat.Euler(0f, -5f, 0f);
-                    _signalsState = SignalsState.Left;
-                }
-                else
-                {
-                    _signalsState = SignalsState.Off;
-                    currentLine--;
-                    changingLines = ChangingLines.Straight;
-                }
-                break;
-        }
+        var lines = HR_TrafficPooling?.lines;
+        changingLines = Traffic.LaneChange.Step(lines, Transform.Position.X, changingLines, ref currentLine, ref steeringAngle, ref _signalsState);
     }
 
     /// <summary>Spherical interpolation of vectors: direction and length blend separately.</summary>

@@ -44,7 +44,7 @@ public sealed partial class BikeController
 
     private float stuckTimer;
     private float tiltedTimer;
-    private AudioSource? engineSource;
+    private AudioSource? engineSource, engineHighSource, engineLowOffSource, engineHighOffSource, engineIdleSource;
     private float engineVolumeScale = 1f;
 
     private void AwakeBikeBehaviour()
@@ -116,24 +116,61 @@ public sealed partial class BikeController
     private void StartEngineSound()
     {
         Log.Info("EngineSoundController started");
-        var clip = AudioClips.Get("EngineLoop");
-        engineSource = HR_CreateAudioSource.NewAudioSource(Settings.audioMixer, GameObject, "Engine Sound", 5f, 150f, 0f, clip, true, true, false);
+        var note = AudioClips.Get("EngineLoop");
+        engineSource = EngineVoice("Engine Sound", lowEngineClip ?? note);
         AllAudioSources ??= engineSource.Transform.Parent?.GameObject;
+        engineHighSource = EngineVoice("Engine Sound High", highEngineClip ?? note);
+        engineLowOffSource = EngineVoice("Engine Sound Low Off", lowEngineClipOff ?? lowEngineClip ?? note);
+        engineHighOffSource = EngineVoice("Engine Sound High Off", highEngineClipOff ?? highEngineClip ?? note);
+        engineIdleSource = EngineVoice("Engine Sound Idle", idleEngineClip ?? note);
         // The engine fades in after the spawn.
         engineVolumeScale = 0f;
         Invoke(nameof(RestoreEngineVolume), 7f);
     }
 
+    private AudioSource EngineVoice(string name, AudioClip? clip)
+        => HR_CreateAudioSource.NewAudioSource(Settings.audioMixer, GameObject, name, 5f, 150f, 0f, clip, true, true, false);
+
     private void RestoreEngineVolume() => engineVolumeScale = 1f;
+
+    /// <summary>The engine mix at the current revolutions and throttle: idle under the low note,
+    /// the low and high notes crossfading with the revs, each with its throttle-off clip.</summary>
+    public readonly record struct EngineMix(float Pitch, float Idle, float Low, float High, float LowOff, float HighOff);
+
+    /// <summary>The engine mix of a state (revs, throttle 0..1, engine running).</summary>
+    public EngineMix EngineMixAt(float rpm, float throttle, bool running)
+    {
+        float rpm01 = maxEngineRPM > 0f ? MathX.Clamp01(rpm / maxEngineRPM) : 0f;
+        float pitch = MathX.Lerp(minEngineSoundPitch, maxEngineSoundPitch, rpm01);
+        if (!running) return new EngineMix(pitch, 0f, 0f, 0f, 0f, 0f);
+        throttle = MathX.Clamp01(throttle);
+        float body = MathX.Lerp(minEngineSoundVolume, maxEngineSoundVolume, MathF.Max(throttle, rpm01 * 0.6f));
+        float high = MathX.SmoothStep(0f, 1f, MathX.InverseLerp(0.35f, 0.75f, rpm01));
+        float idle = idleEngineSoundVolume * (1f - MathX.SmoothStep(0f, 1f, MathX.InverseLerp(0.1f, 0.3f, rpm01)));
+        const float OffShare = 0.7f;
+        return new EngineMix(pitch, idle,
+            body * (1f - high) * throttle, body * high * throttle,
+            body * (1f - high) * (1f - throttle) * OffShare, body * high * (1f - throttle) * OffShare);
+    }
 
     private void UpdateEngineSound(float dt)
     {
-        var s = engineSource;
+        if (engineSource is null) return;
+        var mix = EngineMixAt(engineRPM, inputs.throttleInput, engineRunning);
+        float k = MathX.Clamp01(dt * 6f);
+        float scale = engineVolumeScale;
+        Voice(engineSource, mix.Pitch, mix.Low * scale, k);
+        Voice(engineHighSource, mix.Pitch, mix.High * scale, k);
+        Voice(engineLowOffSource, mix.Pitch, mix.LowOff * scale, k);
+        Voice(engineHighOffSource, mix.Pitch, mix.HighOff * scale, k);
+        Voice(engineIdleSource, MathX.Lerp(0.9f, 1.2f, MathX.Clamp01(engineRPM / MathF.Max(1f, maxEngineRPM) * 3f)) * minEngineSoundPitch, mix.Idle * scale, k);
+    }
+
+    private static void Voice(AudioSource? s, float pitch, float volume, float k)
+    {
         if (s is null) return;
-        float rpm01 = MathX.Clamp01(engineRPM / 9000f);
-        s.Pitch = 0.55f + 1.35f * rpm01;
-        float target = engineRunning ? MathX.Lerp(idleEngineSoundVolume, maxEngineSoundVolume, MathF.Max(inputs.throttleInput, rpm01 * 0.6f)) : 0f;
-        s.Volume = MathX.Lerp(s.Volume, target * engineVolumeScale, dt * 6f);
+        s.Pitch = pitch;
+        s.Volume = MathX.Lerp(s.Volume, volume, k);
     }
 
     // ---- volumes ----

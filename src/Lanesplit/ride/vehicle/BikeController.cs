@@ -72,6 +72,13 @@ public sealed partial class BikeController : Component
     public float NoS = 100f;
     public float maxEngineSoundVolume = 0.7f;
     public float idleEngineSoundVolume = 0.3f;
+    public float minEngineSoundVolume = 0.25f;
+    public float minEngineSoundPitch = 0.55f, maxEngineSoundPitch = 1.9f;
+    /// <summary>Revolutions at which the engine sound reaches its top pitch.</summary>
+    public float maxEngineRPM = 9000f;
+    /// <summary>Engine clips: low and high revs on and off the throttle, and idle (the bike's
+    /// sound profile sets them; the plain engine note stands in for any left empty).</summary>
+    public AudioClip? lowEngineClip, highEngineClip, lowEngineClipOff, highEngineClipOff, idleEngineClip;
 
     // ---- state used by the game ----
 
@@ -348,6 +355,8 @@ public sealed partial class BikeController : Component
             bool up = gear > currentGear;
             currentGear = gear;
             if (up && inputs.throttleInput > 0.1f) CameraManager.Instance?.Gearshake();
+            // The rider works the clutch; without a rider animation controller the change just completes.
+            if (isPlayerVehicle) Rider.BikerAnimationsController.instance?.CluchOnFunc();
         }
     }
 

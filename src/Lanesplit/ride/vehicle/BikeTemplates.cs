@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
+using Lanesplit.Ride.Rider;
 
 namespace Lanesplit.Ride.Vehicle;
 
@@ -38,9 +39,9 @@ public static class BikeTemplates
         registered = true;
     }
 
-    private readonly record struct Look(Color Paint, Color Trim, bool Fairing, bool Cruiser, bool Neon, float Length);
+    internal readonly record struct Look(Color Paint, Color Trim, bool Fairing, bool Cruiser, bool Neon, float Length);
 
-    private static Look LookOf(int index)
+    internal static Look LookOf(int index)
     {
         Color[] paints =
         {
@@ -140,11 +141,10 @@ public static class BikeTemplates
         tailLamp.glowColor = new Color(1f, 0.08f, 0.05f);
         tailLamp.defaultIntensity = 1f;
 
-        var rider = Child(visual.Transform, "Rider", new Vector3(0f, 0.9f, -0.22f));
-        Renderer(rider, "Rider Mesh", RiderMesh(look, index), vertexLit, Vector3.Zero);
+        var rig = BuildRider(visual.Transform, fork.Transform, look, index, ctl);
 
         ctl.BodyTilt = lean.Transform;
-        ctl.BodyTiltZ = rider.Transform;
+        ctl.BodyTiltZ = rig.Root;
         ctl.SteeringVisual = fork.Transform;
         ctl.AllWheels = wheels.ToArray();
         ctl.FrontWheels = new[] { front };
@@ -160,7 +160,12 @@ public static class BikeTemplates
         player.BikeBlink = blink;
         var anim = root.AddComponent<RiderAnimator>();
         anim.pitchPivot = pitch.Transform;
+        anim.animator = rig.Root.GameObject.GetComponent<Animator>();
+        anim.controller = ctl;
         player.Anim = anim;
+        var sound = root.AddComponent<BikeSoundsRemoteConfig>();
+        sound.RemoteProfile = BikeSoundProfiles.Standard();
+        sound.Default = BikeSoundProfiles.Alternative();
         root.AddComponent<BikeKeyboardInput>();
         return root;
     }
@@ -243,23 +248,50 @@ public static class BikeTemplates
         return b.Build("Bike Body");
     }
 
-    private static Mesh RiderMesh(Look l, int index)
+    /// <summary>Where a look seats its rider, in the bike's visual space: the grips at the ends of the
+    /// bars (given in the fork's space too, as the IK goals turn with it) and the pegs.</summary>
+    internal static (RiderFit fit, Vector3 leftGripOnFork, Vector3 rightGripOnFork) FitOf(Look l, int index, Vector3 forkPosition)
     {
-        var b = new MeshBuilder();
+        float half = (l.Cruiser ? 0.85f : 0.66f) * 0.5f - 0.05f;
+        var bar = new Vector3(0f, l.Cruiser ? 0.14f : 0.06f, -0.08f);
+        var leftOnFork = bar + new Vector3(-half, 0f, 0f);
+        var rightOnFork = bar + new Vector3(half, 0f, 0f);
+        var seat = l.Cruiser ? new Vector3(0f, 0.79f, -0.34f * l.Length) : new Vector3(0f, 0.87f, -0.3f);
+        // Sport pegs sit under the seat's front; a cruiser's rider puts the boots forward.
+        var peg = l.Cruiser ? new Vector3(0.27f, 0.42f, 0.22f) : new Vector3(0.2f, 0.46f, -0.2f);
         var suit = Color.Lerp(new Color(0.12f, 0.12f, 0.14f), l.Paint, 0.25f);
         var helmet = index % 2 == 0 ? l.Paint : new Color(0.92f, 0.92f, 0.94f);
-        float lean = (l.Cruiser ? 10f : 38f) * MathX.Deg2Rad;
-        var torsoRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean);
-        b.Add(Mesh.Box(new Vector3(0.42f, 0.58f, 0.26f)), new Vector3(0f, 0.3f, l.Cruiser ? 0.02f : 0.12f), torsoRot, Vector3.One, suit);
-        b.Add(Mesh.Sphere(0.15f, 10), new Vector3(0f, l.Cruiser ? 0.72f : 0.62f, l.Cruiser ? 0.08f : 0.34f), helmet);
-        b.Add(Mesh.Box(new Vector3(0.2f, 0.07f, 0.02f)), new Vector3(0f, l.Cruiser ? 0.73f : 0.63f, l.Cruiser ? 0.23f : 0.49f), new Color(0.1f, 0.12f, 0.15f));
-        var armRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (l.Cruiser ? 70f : 60f) * MathX.Deg2Rad);
-        b.Add(Mesh.Box(new Vector3(0.09f, 0.09f, 0.55f)), new Vector3(0.24f, 0.38f, 0.46f), armRot, Vector3.One, suit);
-        b.Add(Mesh.Box(new Vector3(0.09f, 0.09f, 0.55f)), new Vector3(-0.24f, 0.38f, 0.46f), armRot, Vector3.One, suit);
-        b.Add(Mesh.Box(new Vector3(0.15f, 0.15f, 0.46f)), new Vector3(0.17f, 0.02f, 0.16f), suit * 0.9f);
-        b.Add(Mesh.Box(new Vector3(0.15f, 0.15f, 0.46f)), new Vector3(-0.17f, 0.02f, 0.16f), suit * 0.9f);
-        b.Add(Mesh.Box(new Vector3(0.12f, 0.42f, 0.12f)), new Vector3(0.2f, -0.28f, 0.36f), suit * 0.8f);
-        b.Add(Mesh.Box(new Vector3(0.12f, 0.42f, 0.12f)), new Vector3(-0.2f, -0.28f, 0.36f), suit * 0.8f);
-        return b.Build("Rider");
+        var fit = new RiderFit(seat, forkPosition + leftOnFork, forkPosition + rightOnFork,
+            new Vector3(-peg.X, peg.Y, peg.Z), peg, suit, l.Paint, helmet);
+        return (fit, leftOnFork, rightOnFork);
+    }
+
+    /// <summary>The jointed rider on the seat, animated, its hands held on grips on the bars and its
+    /// boots on the pegs, with the clutch, throttle and speed feeds of its animator.</summary>
+    private static RiderRig BuildRider(Transform visual, Transform fork, Look look, int index, BikeController ctl)
+    {
+        var (fit, leftGrip, rightGrip) = FitOf(look, index, fork.LocalPosition);
+        var rig = RiderModel.Build(visual, fit);
+        var animator = rig.Root.GameObject.AddComponent<Animator>();
+        animator.Controller = RiderAnimations.For(rig);
+        animator.BindIK(AvatarIKGoal.LeftHand, rig.LeftUpperArm, rig.LeftLowerArm, rig.LeftHand, rig.LeftElbowHint);
+        animator.BindIK(AvatarIKGoal.RightHand, rig.RightUpperArm, rig.RightLowerArm, rig.RightHand, rig.RightElbowHint);
+        animator.BindIK(AvatarIKGoal.LeftFoot, rig.LeftUpperLeg, rig.LeftLowerLeg, rig.LeftFoot, rig.LeftKneeHint);
+        animator.BindIK(AvatarIKGoal.RightFoot, rig.RightUpperLeg, rig.RightLowerLeg, rig.RightFoot, rig.RightKneeHint);
+
+        var ik = rig.Root.GameObject.AddComponent<EditorIK>();
+        ik.leftHandIKGoal = Child(fork, "LeftHandGoal", leftGrip);
+        ik.rightHandIKGoal = Child(fork, "RightHandGoal", rightGrip);
+        ik.leftFootIKGoal = Child(visual, "LeftFootGoal", fit.LeftPeg);
+        ik.rightFootIKGoal = Child(visual, "RightFootGoal", fit.RightPeg);
+
+        var hands = rig.Root.GameObject.AddComponent<BikerAnimationsController>();
+        hands._animatorRace = animator;
+        hands._animatorCluch = animator;
+        hands.bike = ctl;
+        var speed = rig.Root.GameObject.AddComponent<BikeAnimationHandler>();
+        speed.anim = animator;
+        speed.controller = ctl;
+        return rig;
     }
 }

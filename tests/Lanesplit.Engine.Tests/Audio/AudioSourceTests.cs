@@ -310,10 +310,7 @@ public sealed class AudioSourceTests : IDisposable
         var sys = Sys;
         sys.MaxAudibleVoices = 8; // the priority cut runs too
         host.Step(30);
-        for (int i = 0; i < 200; i++) sys.EndFrame(); // warm-up: the runtime's tiered compilation settles first
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) sys.EndFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Steady(sys.EndFrame));
     }
 
     private sealed class ThrowingOutput : IAudioOutput

@@ -138,12 +138,10 @@ public sealed class LabelTests : IDisposable
         const string text = "<b>Score</b> <color=#0f0>1234</color> KMPH and a longer tail to wrap";
         layout.Build(text, true, 24f, 200f);
         layout.Align(new Rect(0, 0, 200, 200), TextAnchor.MiddleCenter, 1f, false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationProbe.Steady(() =>
         {
             layout.Build(text, true, 24f, 200f);
             layout.Align(new Rect(0, 0, 200, 200), TextAnchor.MiddleCenter, 1f, false);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, repeats: 100));
     }
 }

@@ -132,6 +132,16 @@ public static class BikeTemplates
         headLamp.lightSource = spot;
         headLamp.glow = lampMat;
         headLamp.glowColor = new Color(1f, 0.95f, 0.8f);
+        // The pool of light on the road ahead and the lamp's flare, both following the lamp.
+        var pool = Child(head.Transform, "Headlight Pool", Vector3.Zero);
+        pool.Transform.LocalEulerAngles = new Vector3(22f, 0f, 0f);
+        var projector = pool.AddComponent<Projector>();
+        projector.Material = new Material(Color.White, "Headlight pool") { Texture = HeadlightCookie() };
+        projector.AspectRatio = 1.3f;
+        pool.AddComponent<World.HR_HeadlightProjector>();
+        var flare = head.AddComponent<LensFlare>();
+        flare.Brightness = 0f;
+        head.AddComponent<World.HR_LensFlare>();
 
         var tailMat = new Material(new Color(0.6f, 0.05f, 0.05f), "Tail lamp") { EmissionColor = Color.Black };
         var tail = Renderer(visual, "Tail Lamp", Mesh.Box(new Vector3(0.16f, 0.06f, 0.04f)), tailMat, new Vector3(0f, 0.95f, -0.82f * look.Length));
@@ -293,5 +303,22 @@ public static class BikeTemplates
         speed.anim = animator;
         speed.controller = ctl;
         return rig;
+    }
+
+    /// <summary>A soft round pool, brightest in the middle.</summary>
+    private static Texture2D HeadlightCookie()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n) { Name = "Headlight Cookie", WrapMode = TextureWrapMode.Clamp, MipMaps = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                d *= d;
+                t.SetPixel(x, y, new Color(d, d, d, 1f));
+            }
+        t.Apply();
+        return t;
     }
 }

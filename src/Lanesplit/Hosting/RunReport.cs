@@ -52,6 +52,10 @@ public sealed class RunReport
     /// value as the objective panel counts them); null in other runs.</summary>
     public string? Objective { get; set; }
     public string? ObjectiveProgress { get; set; }
+    /// <summary>A race: the player's place, and each computer rider's distance ahead of the player
+    /// in metres (negative: behind); null in other runs.</summary>
+    public int? Place { get; set; }
+    public List<RivalDistance>? Rivals { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;
@@ -87,6 +91,10 @@ public sealed class RunReport
         }
     }
 }
+
+/// <summary>One computer rider in the report: its name, metres ahead of the player, and whether it
+/// lies crashed.</summary>
+public sealed record RivalDistance(string Name, double Distance, bool Crashed);
 
 /// <summary>Frame time and allocation figures measured around each engine tick, and in a window the
 /// real interval between presented frames.</summary>

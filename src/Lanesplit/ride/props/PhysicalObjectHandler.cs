@@ -23,14 +23,13 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp
     /// <summary>Tidying routines started (one per exit of the rider).</summary>
     public int TidyingsStarted { get; private set; }
 
-    protected override void Awake()
+    protected override void Start()
     {
         laid = new (Vector3, Quaternion)[RigidBodies.Length];
         for (int i = 0; i < RigidBodies.Length; i++)
             if (RigidBodies[i] is { } rb) laid[i] = (rb.Transform.LocalPosition, rb.Transform.LocalRotation);
+        PatchReuseWatcher.For(this);
     }
-
-    protected override void Start() => PatchReuseWatcher.For(this);
 
     protected override void OnTriggerEnter(Collider other)
     {

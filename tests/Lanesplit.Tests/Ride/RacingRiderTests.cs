@@ -224,6 +224,16 @@ public sealed class RacingRiderTests
             Assert.Equal(site, ahead.Transform.Position.Z, 0);
             Assert.Same(ahead.BikeBody!.GetChild(0), figure.Transform.Parent);
             Assert.All(figure.ragdoll.Bodies, b => Assert.True(b.IsKinematic));
+            Assert.False(figure.PartsOn, "a seated figure's ragdoll parts stay out of the physics");
+
+            // A second crash throws the figure off again.
+            ride.Controller.holdSpeedKmh = 90f;
+            ride.Step(5);
+            Place(ahead, bike.Transform.Position.Z + 12f);
+            RideHost.TrafficBox(ahead.Transform.Position + new Vector3(0f, 0f, 8f), "Second Car");
+            Assert.True(ride.RunUntil(() => ahead.iscrashed, 120), "no second crash");
+            Assert.True(figure.IsThrownOff && figure.PartsOn);
+            Assert.All(figure.ragdoll.Bodies, b => Assert.True(b.Enabled && !b.IsKinematic));
         }
     }
 

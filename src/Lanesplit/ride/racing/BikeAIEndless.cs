@@ -1,4 +1,3 @@
-using System.Collections;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
 using Lanesplit.Ride.Controls;
@@ -71,8 +70,12 @@ public sealed class BikeAIEndless : Component
     public float currentSpeed;
     private float movementInput;
     private AnimationCurve? chosen;
-    private Routine? sideHitRoutine;
-    private IEnumerator? RespawnCorout;
+    private float sideHitClearAt = -1f, wheelieUpAt = -1f, wheelieDownAt = -1f;
+    /// <summary>After a brush with the player the rider steadies itself this long after the contact ends.</summary>
+    public const float SideHitClearSeconds = 0.5f;
+    /// <summary>A crash saved the poses the rider comes back with.</summary>
+    private bool respawnPending;
+    private Vector3 savedPos, savedEuler, savedBodyPos, savedBodyEuler;
     private Rigidbody rb = null!;
     private Collider? bodyCollider;
     private bool armed;
@@ -83,6 +86,11 @@ public sealed class BikeAIEndless : Component
     private const float dt0 = 1e-3f;
     /// <summary>A lane counts as clear from this far behind the nose.</summary>
     public const float ClearLaneBehind = 4f;
+
+    /// <summary>Crashes, returns and contacts (bumps included) of this rider.</summary>
+    public int Crashes { get; private set; }
+    public int Contacts { get; private set; }
+    public int Respawns { get; private set; }
 
     /// <summary>Where the rider is in the race: the crash site while it lies crashed (the bike itself
     /// tumbles on and falls away), else its own z.</summary>
@@ -162,7 +170,7 @@ public sealed class BikeAIEndless : Component
 
     public void GameHasStarted()
     {
-        if (WheelieAtStart) StartRoutine(StartWheeling(4f));
+        if (WheelieAtStart) StartWheeling(4f);
         FindPlayer();
         var v = rb.Velocity;
         float pz = _mainPlayerRigidBody is not null ? _mainPlayerRigidBody.Velocity.Z : 0f;
@@ -184,16 +192,16 @@ public sealed class BikeAIEndless : Component
 
     protected override void Update()
     {
+        Timers();
         if (!ISGameStarted) return;
         if (DeveloperControls && Input.GetKey(Key.Space)) isBraking = true;
         movementInput = Input.GetAxis("Horizontal");
         if (Player is null || !Player.IsAliveTransform()) FindPlayer();
         distance = Player is not null ? RaceZ - Player.Position.Z : 0f;
-        if (iscrashed && distance < -RespawnWhenBehind && RespawnCorout is not null)
+        if (iscrashed && distance < -RespawnWhenBehind && respawnPending)
         {
-            StartRoutine(RespawnCorout);
-            RespawnCorout = null;
-            iscrashed = false;
+            respawnPending = false;
+            ReSpawnBike();
         }
         rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         if (AutoSteering) Steer(Time.Delta);
@@ -224,7 +232,7 @@ public sealed class BikeAIEndless : Component
         {
             var sight = Sight();
             rb.Velocity = Speed.Step(rb.Velocity, Transform.Forward, sight, dt, out bool wheelie);
-            if (wheelie) StartRoutine(StartWheeling(4f));
+            if (wheelie) StartWheeling(4f);
         }
         SpinWheels(dt);
         LeanAndPitch(dt);
@@ -411,7 +419,9 @@ public sealed class BikeAIEndless : Component
         }
         else
         {
-            float laneX = index >= 0 && index < SafeLanes.Length && SafeLanes[index].IsAliveTransform() ? SafeLanes[index].Position.X : Transform.Position.X;
+            // Toward the lane it is heading for while it changes lanes, else the nearest one.
+            int lane = ChangingLane() ? index : NearestLane(SafeLanes, Transform.Position.X);
+            float laneX = lane >= 0 ? SafeLanes[lane].Position.X : Transform.Position.X;
             movdir2 = laneX < Transform.Position.X ? -1f : 1f;
             float aim = MathF.Abs(laneX - Transform.Position.X) <= 0.5f ? 0f : tiltAngle * movdir2;
             roll = MathX.LerpAngle(e.Z, aim, tiltSpeed * dt);
@@ -421,54 +431,73 @@ public sealed class BikeAIEndless : Component
         anim?.SetFloat("BikeRot", AnimDir);
     }
 
-    public IEnumerator StartWheeling(float wheelieTime)
+    /// <summary>The wheelie: after <paramref name="wheelieTime"/> the bike pitches up for as long again.
+    /// Timed in the frame step rather than by a routine, so a wheelie allocates nothing.</summary>
+    public void StartWheeling(float wheelieTime)
     {
-        yield return Wait.Seconds(wheelieTime);
-        Wheeling = true;
-        yield return Wait.Seconds(wheelieTime);
-        Wheeling = false;
+        wheelieUpAt = Time.Now + wheelieTime;
+        wheelieDownAt = wheelieUpAt + wheelieTime;
+    }
+
+    private void Timers()
+    {
+        float now = Time.Now;
+        if (wheelieUpAt >= 0f && now >= wheelieUpAt)
+        {
+            Wheeling = true;
+            wheelieUpAt = -1f;
+        }
+        if (wheelieDownAt >= 0f && now >= wheelieDownAt && wheelieUpAt < 0f)
+        {
+            Wheeling = false;
+            wheelieDownAt = -1f;
+        }
+        if (sideHitClearAt >= 0f && now >= sideHitClearAt) SideHitFalse();
     }
 
     // ---- contacts, crash and respawn ----
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        Contacts++;
         var other = collision.GameObject;
         if (other.CompareTag(RideLayers.PlayerTag) || other.Transform.Root.GameObject.CompareTag(RideLayers.PlayerTag))
         {
             sidehit = true;
             return;
         }
-        if (!iscrashed && distance > CrashOnlyAhead && IsTraffic(other)) Crash();
+        if (iscrashed || !(distance > CrashOnlyAhead) || !IsTraffic(other)) return;
+        Log.Info($"Racing rider '{Name}' crashed into '{other.Name}' {distance:F0} m ahead of the player (frame {Time.FrameCount})");
+        Crash();
     }
 
     protected override void OnCollisionExit(Collision collision)
     {
         var other = collision.GameObject;
         if (!(other.CompareTag(RideLayers.PlayerTag) || other.Transform.Root.GameObject.CompareTag(RideLayers.PlayerTag))) return;
-        if (sideHitRoutine is null) sideHitRoutine = StartRoutine(SideHitFalse());
+        if (sideHitClearAt < 0f) sideHitClearAt = Time.Now + SideHitClearSeconds;
     }
 
     private static bool IsTraffic(GameObject go) => go.CompareTag(RideLayers.TrafficCarTag) || go.Transform.Root.GameObject.CompareTag(RideLayers.TrafficCarTag);
 
-    private IEnumerator SideHitFalse()
+    private void SideHitFalse()
     {
-        yield return Wait.Seconds(0.5f);
         var v = rb.Velocity;
         rb.Velocity = new Vector3(0f, v.Y, v.Z);
         rb.AngularVelocity = Vector3.Zero;
         sidehit = false;
-        sideHitRoutine = null;
+        sideHitClearAt = -1f;
     }
 
     /// <summary>Throws the rider off and sends its bike tumbling; it comes back once the player is past.</summary>
     public void Crash()
     {
         iscrashed = true;
-        var pos = Transform.LocalPosition;
-        var euler = Transform.LocalEulerAngles;
-        var bodyPos = BikeBody?.LocalPosition ?? Vector3.Zero;
-        var bodyEuler = BikeBody?.LocalEulerAngles ?? Vector3.Zero;
+        Crashes++;
+        savedPos = Transform.LocalPosition;
+        savedEuler = Transform.LocalEulerAngles;
+        savedBodyPos = BikeBody?.LocalPosition ?? Vector3.Zero;
+        savedBodyEuler = BikeBody?.LocalEulerAngles ?? Vector3.Zero;
         crashSite ??= new GameObject(Name + " Crash Site").Transform;
         crashSite.Position = Transform.Position;
         EditorIK?.Enable_ragdoll();
@@ -479,22 +508,24 @@ public sealed class BikeAIEndless : Component
         rb.AddForceAtPosition(Vector3.UnitY * CrashImpulse, at, ForceMode.Impulse);
         rb.AddForceAtPosition(Vector3.UnitZ * CrashImpulse, at, ForceMode.Impulse);
         rb.AddTorque(Vector3.UnitZ * CrashTorque, ForceMode.Impulse);
-        RespawnCorout = ReSpawnBike(0f, pos, euler, bodyPos, bodyEuler);
+        respawnPending = true;
     }
 
-    private IEnumerator ReSpawnBike(float delay, Vector3 pos, Vector3 euler, Vector3 bodyPos, Vector3 bodyEuler)
+    /// <summary>Back on the centre line at the crash site, upright, the figure on the seat (at once:
+    /// the return has no delay, so it needs no routine).</summary>
+    private void ReSpawnBike()
     {
-        yield return Wait.Seconds(delay);
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
-        rb.Teleport(new Vector3(0f, pos.Y, crashSite is not null ? crashSite.Position.Z : pos.Z), Quat.Euler(euler));
+        rb.Teleport(new Vector3(0f, savedPos.Y, crashSite is not null ? crashSite.Position.Z : savedPos.Z), Quat.Euler(savedEuler));
         if (BikeBody is not null)
         {
-            BikeBody.LocalPosition = bodyPos;
-            BikeBody.LocalEulerAngles = bodyEuler;
+            BikeBody.LocalPosition = savedBodyPos;
+            BikeBody.LocalEulerAngles = savedBodyEuler;
         }
         RacingLayers.Respawned();
         iscrashed = false;
+        Respawns++;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         if (BikeBody is not null && EditorIK is not null)

@@ -15,12 +15,15 @@ public static class RacingLayers
     public const string BikeName = "BikeAI", RiderName = "BikeAIRider";
     public const string BikeTag = "BikeAI";
 
-    /// <summary>Names the two rider layers (when free) and keeps a rider's figure off its own bike.</summary>
+    /// <summary>Names the two rider layers (when free), keeps a rider's figure off its own bike and
+    /// both out of the traffic cars' look-ahead volumes (those watch for cars and the player).</summary>
     public static void Created()
     {
         if (Layers.LayerToName(Bike).Length == 0) Layers.Define(Bike, BikeName);
         if (Layers.LayerToName(Rider).Length == 0) Layers.Define(Rider, RiderName);
         Physics.IgnoreLayerCollision(Rider, Bike);
+        Physics.IgnoreLayerCollision(Bike, RideLayers.TrafficCarVolume);
+        Physics.IgnoreLayerCollision(Rider, RideLayers.TrafficCarVolume);
     }
 
     /// <summary>A rider crashed: its figure meets the player, and its bike falls through the world.</summary>

@@ -52,7 +52,7 @@ public static class RacingRiderTemplate
         var suit = Color.Lerp(new Color(0.12f, 0.12f, 0.14f), paint, 0.35f);
         var bones = RiderRagdollBones.BoxFigure(figure.Transform, material, suit, paint);
         var rider = figure.AddComponent<RivalRiderFigure>();
-        rider.ragdoll = RiderRagdollBones.Wire(figure, bones, RacingLayers.Rider);
+        rider.bones = bones;
 
         var probe = Child(root.Transform, "Probe", new Vector3(0f, 0.7f, 1.3f));
         ai.BikeBody = body.Transform;

@@ -77,7 +77,6 @@ public sealed class BikeAIEndless : Component
     private bool respawnPending;
     private Vector3 savedPos, savedEuler, savedBodyPos, savedBodyEuler;
     private Rigidbody rb = null!;
-    private Collider? bodyCollider;
     private bool armed;
     /// <summary>A root object at the crash site, so it moves with the world when the origin shifts.</summary>
     private Transform? crashSite;
@@ -102,7 +101,6 @@ public sealed class BikeAIEndless : Component
     protected override void Awake()
     {
         RacingLayers.Created();
-        bodyCollider = GetComponentInChildren<Collider>();
         rb = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         if (Player is null && HR_PlayerHandler.instance is { } bike) Player = bike.Transform;
         _playerSpawned = Player is not null;

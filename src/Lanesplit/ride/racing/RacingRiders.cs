@@ -92,7 +92,7 @@ public static class RacingRiders
     /// <summary>Puts the riders on the grid around the player's bike, in the lanes it does not ride.</summary>
     public static void LineUp(HR_PlayerHandler bike)
     {
-        if (bike is null || !bike.IsAlive()) return;
+        if (bike is null || !bike.IsAlive() || RacingManager.instance is null) return;
         var lanes = RunContext.Current.LaneCentres;
         if (lanes.Length == 0) return;
         var at = bike.Transform.Position;

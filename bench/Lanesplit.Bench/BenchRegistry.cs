@@ -9,6 +9,7 @@ public static class BenchRegistry
         ("physics", PhysicsBench.Run),
         ("ui", UiBench.Run),
         ("ride", RideBench.Run),
+        ("race", RideBench.RunRace),
         ("world", WorldBench.Run),
         ("restart", RestartBench.Run),
         ("process", ProcessBench.Run),

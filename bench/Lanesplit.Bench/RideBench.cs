@@ -14,7 +14,7 @@ namespace Lanesplit.Bench;
 /// world's cost). The steady allocation figure covers the frames in which the bike simply rides:
 /// the countdown, restarts and the second after a riding event (a crash, a hit, a near miss, a
 /// wheelie starting or ending, a 20 s or 500 m milestone report, the end of the protection after a
-/// respawn, the police chase changing: their effects, camera blends and contact pairs settle in
+/// respawn, the police chase changing, a racing rider's crash, return or bump: their effects, camera blends and contact pairs settle in
 /// that time) count only in the other figures.
 /// </summary>
 public static class RideBench
@@ -33,12 +33,15 @@ public static class RideBench
         if (b is null) return -1;
         long s = b.NearMisses * 7919L + b.HitCount * 104729L + b.WheeliesCount * 31L + (b.IsWheeling ? 1 : 0) + b.CrashCount * 1299709L + b.Combo * 613L
             + b._secondsMultiple * 17L + b._distanceMultiple * 19L + (b.BikeBlink is { isBlinking: true } ? 64 : 0) + (b.bikeCollider?.Layer ?? 0) * 128L;
+        foreach (var rider in Lanesplit.Ride.Racing.RacingRiders.Riders)
+            if (rider.IsAlive()) s += rider.Crashes * 7907L + rider.Respawns * 7919L + rider.Contacts * 7927L;
         var police = PoliceChaseSystem._Instance;
         if (police is not null) s += (police.isFlashing ? 2 : 0) + (police.IsChasing ? 4 : 0) + (police._isFlashActive ? 8 : 0) + (police.isArrested ? 16 : 0);
         return s;
     }
 
-    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames, bool worldTour = false, Interface ui = Interface.Undrawn)
+    private static Figures Ride(Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road, int frames = Frames, bool worldTour = false, Interface ui = Interface.Undrawn,
+        Race race = Race.None)
         => AutoplayHost.Ride(7, "ridebench", host =>
         {
             // Headless the interface's texts are not refreshed unless asked: the interface section asks.
@@ -48,9 +51,14 @@ public static class RideBench
             Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
             Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
             Lanesplit.Core.GameState.Session_GamePlay = 10;
-            Lanesplit.Core.GameState.GameMode = worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
-            host.LoadScene(worldTour ? RunScenes.WorldTour : RunScenes.Endless);
+            // Level 9 races four riders that wander across the road, on the highway (built in, so offline too).
+            if (race != Race.None) Lanesplit.Core.GameState.CurrentRacingLevel = 9;
+            Lanesplit.Core.GameState.GameMode = race != Race.None ? HR_GamePlayHandler.GameMode.RacingMode
+                : worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
+            host.LoadScene(race != Race.None ? RunScenes.Racing : worldTour ? RunScenes.WorldTour : RunScenes.Endless);
             host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
+            if (race == Race.RidersOff)
+                foreach (var rider in Lanesplit.Ride.Racing.RacingRiders.Riders) EngineObject.Destroy(rider.GameObject);
 
             long steady = 0, riding = 0, all = 0, ridingTicks = 0;
             int steadyFrames = 0, ridingFrames = 0, sinceEvent = 0;
@@ -92,6 +100,25 @@ public static class RideBench
                 all / (double)frames,
                 RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
         }, road);
+
+    /// <summary>A race instead of an endless run: with the level's computer riders, or with them taken out (the baseline of their cost).</summary>
+    private enum Race { None, Riders, RidersOff }
+
+    /// <summary>The goal of a race with its computer riders: riding time per frame, game logic all in.</summary>
+    public const double RaceGoalMs = 0.25;
+
+    /// <summary>A race of level 9 (four wandering riders) against the same race with the riders taken out.</summary>
+    private static bool Racing()
+    {
+        Ride(null, 3000, race: Race.Riders);
+        var off = Ride(null, race: Race.RidersOff);
+        var on = Ride(null, race: Race.Riders);
+        Print("race, 4 riders", on);
+        bool met = on.RidingMs < RaceGoalMs && on.SteadyBytes <= 0.0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"ride (race): riding {on.RidingMs:F4} ms/frame with its riders (goal < {RaceGoalMs} ms) against {off.RidingMs:F4} without them: {on.RidingMs - off.RidingMs:+0.0000;-0.0000} ms/frame; {on.SteadyBytes:F1} bytes allocated/frame in steady riding (goal 0), {off.SteadyBytes:F1} without them{(met ? "" : "  <-- goal missed")}"));
+        return met;
+    }
 
     /// <summary>How the riding interface takes part in a ride.</summary>
     private enum Interface
@@ -146,6 +173,9 @@ public static class RideBench
         return met;
     }
 
+    /// <summary>The race section alone.</summary>
+    public static int RunRace() => Racing() ? 0 : 1;
+
     public static int Run()
     {
         // A first ride lets the runtime compile the riding code fully before anything is timed.
@@ -163,7 +193,8 @@ public static class RideBench
         bool tourMet = tour.RidingMs < 0.1 && ratio <= 1.5 && tour.SteadyBytes <= 0.0;
         Console.WriteLine(FormattableString.Invariant(
             $"ride (world tour vs endless): {ratio:F2}x the endless road's riding time (goal <= 1.5x), {tour.RidingMs:F4} ms (goal < 0.1 ms){(tourMet ? "" : "  <-- goal missed")}"));
-        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0 && tourMet && hudMet;
+        bool raceMet = Racing();
+        bool met = (1000.0 / 60.0) / world.RidingMs >= 100.0 && world.SteadyBytes <= 0.0 && tourMet && hudMet && raceMet;
         return met ? 0 : 1;
     }
 }

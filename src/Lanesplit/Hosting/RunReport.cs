@@ -65,6 +65,10 @@ public sealed class RunReport
     public long? CoinsPaid { get; set; }
     public long? KeysPaid { get; set; }
     public int? XpLevel { get; set; }
+    /// <summary>A race: the player's place, and each computer rider's distance ahead of the player
+    /// in metres (negative: behind); null in other runs.</summary>
+    public int? Place { get; set; }
+    public List<RivalDistance>? Rivals { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;
@@ -100,6 +104,10 @@ public sealed class RunReport
         }
     }
 }
+
+/// <summary>One computer rider in the report: its name, metres ahead of the player, and whether it
+/// lies crashed.</summary>
+public sealed record RivalDistance(string Name, double Distance, bool Crashed);
 
 /// <summary>Frame time and allocation figures measured around each engine tick, and in a window the
 /// real interval between presented frames.</summary>

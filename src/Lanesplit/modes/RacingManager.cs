@@ -37,5 +37,8 @@ public sealed class RacingManager : Component
         GameState.GameMode = HR_GamePlayHandler.GameMode.RacingMode;
     }
 
+    /// <summary>The computer riders of the level's rider table.</summary>
+    protected override void Start() => Ride.Racing.RacingRiders.Spawn(this);
+
     public static void RaiseRacingLevelFinished() => OnRacingLevelFinished?.Invoke();
 }

@@ -153,25 +153,10 @@ public static partial class RenderCheckScene
         go.Transform.LocalPosition = new Vector3(0f, 0.9f, 0.8f);
         go.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
         var p = go.AddComponent<Projector>();
-        p.Material = new Material(new Color(1f, 0.85f, 0.45f), "Headlight cookie") { Texture = Cookie() };
+        p.Material = new Material(new Color(1f, 0.85f, 0.45f), "Headlight cookie") { Texture = Lanesplit.Ride.World.LightCookies.Round(64) };
         p.FarClipPlane = 14f;
         p.FieldOfView = 35f;
         p.AspectRatio = 1.3f;
-    }
-
-    private static Texture2D Cookie()
-    {
-        const int n = 64;
-        var t = new Texture2D(n, n) { Name = "Cookie", WrapMode = TextureWrapMode.Clamp, MipMaps = false };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float d = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
-                t.SetPixel(x, y, new Color(d, d, d, 1f));
-            }
-        t.Apply();
-        return t;
     }
 
     private static void LooksLamp()

@@ -136,7 +136,7 @@ public static class BikeTemplates
         var pool = Child(head.Transform, "Headlight Pool", Vector3.Zero);
         pool.Transform.LocalEulerAngles = new Vector3(22f, 0f, 0f);
         var projector = pool.AddComponent<Projector>();
-        projector.Material = new Material(Color.White, "Headlight pool") { Texture = HeadlightCookie() };
+        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 2, "Headlight Cookie") };
         projector.AspectRatio = 1.3f;
         pool.AddComponent<World.HR_HeadlightProjector>();
         var flare = head.AddComponent<LensFlare>();
@@ -303,22 +303,5 @@ public static class BikeTemplates
         speed.anim = animator;
         speed.controller = ctl;
         return rig;
-    }
-
-    /// <summary>A soft round pool, brightest in the middle.</summary>
-    private static Texture2D HeadlightCookie()
-    {
-        const int n = 32;
-        var t = new Texture2D(n, n) { Name = "Headlight Cookie", WrapMode = TextureWrapMode.Clamp, MipMaps = false };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float d = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
-                d *= d;
-                t.SetPixel(x, y, new Color(d, d, d, 1f));
-            }
-        t.Apply();
-        return t;
     }
 }

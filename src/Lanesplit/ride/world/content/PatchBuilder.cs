@@ -347,13 +347,16 @@ internal sealed partial class PatchBuilder
         float perKm = recipe.TreesPerKm;
         if (recipe.Has(Scenery.Forest) || recipe.Has(Scenery.Jungle)) perKm = MathF.Max(perKm, 420f);
         int n = (int)(perKm * length / 1000f);
+        // Lower quality levels keep an even share of the trees.
+        float keep = Quality.SceneryDensity;
         for (int i = 0; i < n; i++)
         {
+            bool kept = keep >= 1f || (i * 0.6180339f) % 1f < keep;
             float s = R(0f, length);
             int side = Chance(0.5f) ? -1 : 1;
             // Denser near the road, thinning out toward the horizon.
             float d = side * (13f + MathF.Pow((float)rng.NextDouble(), 1.8f) * 170f);
-            if (InGap(s, side) || !Free(s, d)) continue;
+            if (!kept || InGap(s, side) || !Free(s, d)) continue;
             var p = PalAt(s);
             var at = P(s, d, -0.25f);
             if (p == Palette.Desert) { if (Chance(0.65f)) Cactus(at); else Bush(at, p); continue; }

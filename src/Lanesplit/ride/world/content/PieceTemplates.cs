@@ -36,7 +36,9 @@ internal static class PieceTemplates
     {
         lock (built)
         {
-            if (!built.TryGetValue(recipe.Name, out var b)) built[recipe.Name] = b = PatchBuilder.Build(recipe);
+            // The quality level thins the scenery, so each level has its own geometry.
+            string key = recipe.Name + "#" + Quality.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!built.TryGetValue(key, out var b)) built[key] = b = PatchBuilder.Build(recipe);
             return b;
         }
     }

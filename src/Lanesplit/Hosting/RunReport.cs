@@ -60,6 +60,8 @@ public sealed class RunReport
     /// value as the objective panel counts them); null in other runs.</summary>
     public string? Objective { get; set; }
     public string? ObjectiveProgress { get; set; }
+    /// <summary>A time trial: the checkpoints collected in the current run; null in other runs.</summary>
+    public int? Checkpoints { get; set; }
     /// <summary>Every coin and key the ends of the runs paid (level-up rewards included), and the
     /// experience level at the end; null when no run scene was loaded.</summary>
     public long? CoinsPaid { get; set; }

@@ -76,6 +76,7 @@ public static class RunTally
         report.Crashes = Crashes;
         report.State = State;
         report.Outcome = RunEnd.Describe(bike);
+        if (Modes.TimeTrialModeController.insance is { } timeTrial) report.Checkpoints = timeTrial._numberOfCheckpointsCollected;
         if (Modes.ChallengeModeController._Instance is { } challenge)
         {
             report.Objective = challenge._challengeType.ToString();

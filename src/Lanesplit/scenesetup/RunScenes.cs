@@ -86,6 +86,7 @@ public static partial class RunScenes
 
         BuildCamera();
         BuildInterface(run, mode);
+        if (runGo.GetComponent<TimeTrialModeController>() is { } timeTrial) BuildTimeTrial(timeTrial, run, spawn.Transform);
         RunWorld.Build(scene, mode, run);
     }
 

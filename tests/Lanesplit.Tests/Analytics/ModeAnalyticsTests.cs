@@ -171,7 +171,9 @@ public sealed class ModeAnalyticsTests
         using var run = new SecondRun(GameMode.TimeTrialMode, race: true);
         var tt = TimeTrialModeController.insance!;
         run.Bike.NearMisses = 4;
-        tt.CheckpointCrossed(12.5f);
+        tt._refTime1 = 42.5f;                                  // the clock after the last grant
+        tt._timeLeftToReachNextCheckpoint = 30f;
+        tt.CheckpointCrossed();
         var cp = run.One("TM_CheckpointCollected");
         Assert.Equal(1L, cp["checkpointNumber"]);
         Assert.Equal(4L, cp["nearMisses"]);

@@ -114,6 +114,7 @@ public sealed class RacingManager : Component
     protected override void Start()
     {
         _isRacing = true;
+        mainGamePlayCanvas ??= HR_GamePlayHandler.Instance?.gameplayCanvas;
         RacingRiders.Spawn(this);
         foreach (var rider in RacingRiders.Riders) if (rider.IsAlive()) bikes.Add(rider.Transform);
         LayFinishLine();

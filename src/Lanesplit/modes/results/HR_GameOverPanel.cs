@@ -151,6 +151,7 @@ public sealed partial class HR_GameOverPanel : Component
 
     private void OnRacingLevelFinished()
     {
+        RacingManager.instance?.DisplayPointsTable();
         levelFinishPopupForRacing?.SetActive(true);
         if (HR_GamePlayHandler.Instance?.pauseBtn is { } pause) pause.Interactable = false;
         StartRoutine(OnRacingComplete());
@@ -271,8 +272,12 @@ public sealed partial class HR_GameOverPanel : Component
     public void DisplayRacingResults(int levelWinCoins)
     {
         RacingPointTablePanel?.SetActive(true);
-        // The points table is the racing manager's; every finished race is paid its row.
-        ShowLevelReward(levelWinCoins, won: true, dailyRewardAlways: false);
+        // Every finished race is paid its row; the place decides only the win.
+        var race = RacingManager.instance;
+        bool won = race is not null && race.DisplayPointsTable();
+        if (race is not null && RacingPointTablePanel?.GetComponent<Label>() is { } table)
+            table.Text = race.FinishOrderText() + (won ? "   WON" : "   FAILED");
+        ShowLevelReward(levelWinCoins, won, dailyRewardAlways: false);
     }
 
     /// <summary>The island results with the level reward <paramref name="levelWinCoins"/>.</summary>

@@ -38,21 +38,15 @@ public static class RacingRiders
         riders.Clear();
         RacingLayers.Created();
         var db = RacingDatabase.Instance;
-        var levels = db?.Levels;
-        int i = GameState.CurrentRacingLevel - 1;
-        if (db is null || levels is null || levels.Length == 0)
+        var row = manager.LevelRow();
+        if (db is null || row is null)
         {
             Log.Error("RacingRiders: no racing level table; the race has no computer riders");
             return;
         }
-        if (i < 0 || i >= levels.Length)
-        {
-            Log.Error($"RacingRiders: racing level {GameState.CurrentRacingLevel.ToString(CultureInfo.InvariantCulture)} is not in the table; riding level 1");
-            i = 0;
-        }
         EnsureSafePoints(manager);
         var template = string.IsNullOrEmpty(db.AIBike) ? null : Prefab.Get(db.AIBike);
-        var rows = levels[i].BikerInformationn;
+        var rows = row.BikerInformationn;
         for (int r = 0; r < rows.Length; r++)
         {
             var go = template?.Instantiate() ?? RacingRiderTemplate.Build(r);
@@ -63,7 +57,7 @@ public static class RacingRiders
                 EngineObject.Destroy(go);
                 continue;
             }
-            string name = rows[r].bikeName.Length > 0 ? rows[r].bikeName : "Rider " + (r + 1).ToString(CultureInfo.InvariantCulture);
+            string name = RiderName(rows[r].bikeName, r);
             go.Name = name;
             rider.Name = name;
             rider.CopyRow(rows[r]);
@@ -72,6 +66,15 @@ public static class RacingRiders
         HR_PlayerHandler.OnPlayerSpawned -= LineUp;
         HR_PlayerHandler.OnPlayerSpawned += LineUp;
         if (HR_PlayerHandler.instance is { } bike && bike.IsRunBike) LineUp(bike);
+    }
+
+    /// <summary>The name a rider races under: its table name, or "Rider n" when it has none or has the
+    /// name reserved for the player's bike (the points table finds the player by it).</summary>
+    public static string RiderName(string tableName, int index)
+    {
+        if (tableName == RideLayers.PlayerName)
+            Log.Error($"RacingRiders: rider {(index + 1).ToString(CultureInfo.InvariantCulture)} is named \"{RideLayers.PlayerName}\", which only the player's bike may be; it races as \"Rider {(index + 1).ToString(CultureInfo.InvariantCulture)}\"");
+        return tableName.Length > 0 && tableName != RideLayers.PlayerName ? tableName : "Rider " + (index + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Safe lanes at the road's lane centres when the scene set none.</summary>
@@ -138,7 +141,8 @@ public static class RacingRiders
         var bike = HR_PlayerHandler.instance;
         if (RacingManager.instance is null || bike is null || riders.Count == 0) return;
         float z = bike.Transform.Position.Z;
-        report.Place = PlayerPlace(z, riders);
+        var manager = RacingManager.instance;
+        report.Place = manager.PlayerPlace > 0 ? manager.PlayerPlace : PlayerPlace(z, riders);
         var list = new List<RivalDistance>(riders.Count);
         foreach (var rider in riders)
             if (rider.IsAlive()) list.Add(new RivalDistance(rider.Name, Math.Round(rider.RaceZ - z, 1), rider.iscrashed));

@@ -1,0 +1,37 @@
+using System.Globalization;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.Racing;
+
+/// <summary>
+/// A plain progress readout: "Position: n", n growing from 1 at the start to 100 at the object
+/// tagged "TrackEnd".
+/// </summary>
+public sealed class PlayerPositionTracker : Component
+{
+    public const string TrackEndTag = "TrackEnd";
+
+    public Transform? player;
+    public Label? positionText;
+    public Transform? trackEnd;
+
+    private int shown = -1;
+
+    protected override void Start() => trackEnd = GameObject.FindWithTag(TrackEndTag)?.Transform;
+
+    protected override void Update()
+    {
+        if (player is null || positionText is null || trackEnd is null) return;
+        int n = Position(player.Position.Z, trackEnd.Position.Z);
+        if (n == shown) return;
+        shown = n;
+        positionText.Text = "Position: " + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>1 at the start to 100 at the track's end (a track end at or behind the start reads 1).</summary>
+    public static int Position(float z, float endZ)
+    {
+        float t = endZ > 0f ? MathX.Clamp01(z / endZ) : 0f;
+        return Math.Min((int)MathF.Floor(t * 100f) + 1, 100);
+    }
+}

@@ -128,6 +128,11 @@ public static partial class RunScenes
 
     private static Sprite? ringSprite, streakSprite;
 
+    static RunScenes()
+    {
+        Engine.Engine.RegisterStaticReset(static () => ringSprite = streakSprite = null);
+    }
+
     /// <summary>A ring: the outer 13 % of a circle's radius.</summary>
     private static Sprite RingSprite()
     {

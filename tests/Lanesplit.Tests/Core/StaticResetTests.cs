@@ -21,6 +21,7 @@ public sealed class StaticResetTests
     private static readonly HashSet<string> SharedCaches = new(StringComparer.Ordinal)
     {
         "RunTally.hooked",            // the run figures join every report of the process once
+        "ResultsWallet.hooked",       // so do the payout figures
         "BikeTemplates.registered",   // the bike templates are registered once per process
     };
 

@@ -91,6 +91,18 @@ public static class BoosterKeys
     public const string FullUpgrade = "FullUpgrade_Booster";
     /// <summary>The player's own bike index while a booster lends another bike, -1 otherwise.</summary>
     public const string LastBikeIndex = "LastBikeIndex_Booster";
+
+    /// <summary>Reads the extra-time booster and marks it used; a negative, non-finite or over
+    /// <paramref name="maxSeconds"/> value grants nothing and is logged for <paramref name="owner"/>.</summary>
+    public static float TakeExtraTime(string owner, float maxSeconds)
+    {
+        float extra = Prefs.GetFloat(ExtraTime, 0f);
+        if (extra == 0f) return 0f;
+        Prefs.SetFloat(ExtraTime, 0f);
+        if (float.IsFinite(extra) && extra > 0f && extra <= maxSeconds) return extra;
+        Log.Warn(owner + ": the extra-time booster holds " + extra.ToString(CultureInfo.InvariantCulture) + " s; no time added");
+        return 0f;
+    }
 }
 
 /// <summary>The free store's per-card keys.</summary>

@@ -92,18 +92,7 @@ public sealed class ChallengeModeController : Component
         _currentLevel = GameState.CurrentChallengeLevel;
         timerBgRemove?.SetActive(_currentLevel > 50);
         isGameRunning = false;
-        ExtraTime = TakeExtraTime();
-    }
-
-    /// <summary>Reads the extra-time booster and marks it used; a negative or non-finite value grants nothing.</summary>
-    private static float TakeExtraTime()
-    {
-        float extra = Prefs.GetFloat(BoosterKeys.ExtraTime, 0f);
-        if (extra == 0f) return 0f;
-        Prefs.SetFloat(BoosterKeys.ExtraTime, 0f);
-        if (float.IsFinite(extra) && extra > 0f && extra <= LevelChecks.MaxSeconds) return extra;
-        Log.Warn("ChallengeModeController: the extra-time booster holds " + extra.ToString(CultureInfo.InvariantCulture) + " s; no time added");
-        return 0f;
+        ExtraTime = BoosterKeys.TakeExtraTime("ChallengeModeController", LevelChecks.MaxSeconds);
     }
 
     protected override void OnEnable()

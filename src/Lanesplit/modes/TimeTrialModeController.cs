@@ -98,7 +98,7 @@ public sealed class TimeTrialModeController : Component
     protected override void Awake()
     {
         registered = this;
-        float extra = TakeExtraTime();
+        float extra = BoosterKeys.TakeExtraTime("TimeTrialModeController", MaxExtraSeconds);
         var mode = Core.GameState.GameMode;
         if (extra != 0f && mode is HR_GamePlayHandler.GameMode.TimeTrialMode or HR_GamePlayHandler.GameMode.ChallengeMode)
         {
@@ -106,17 +106,6 @@ public sealed class TimeTrialModeController : Component
             if (ExtraTimerText is not null) ExtraTimerText.Text = "+" + extra.ToString(CultureInfo.InvariantCulture) + "s";
         }
         _totalTimeToReachNextCheckpoint += extra;
-    }
-
-    /// <summary>Reads the extra-time booster and marks it used; a negative, huge or non-finite value grants nothing.</summary>
-    private static float TakeExtraTime()
-    {
-        float extra = Prefs.GetFloat(BoosterKeys.ExtraTime, 0f);
-        if (extra == 0f) return 0f;
-        Prefs.SetFloat(BoosterKeys.ExtraTime, 0f);
-        if (float.IsFinite(extra) && extra > 0f && extra <= MaxExtraSeconds) return extra;
-        Log.Warn("TimeTrialModeController: the extra-time booster holds " + extra.ToString(CultureInfo.InvariantCulture) + " s; no time added");
-        return 0f;
     }
 
     protected override void OnEnable()

@@ -181,6 +181,7 @@ public static class GameRunner
         if (o.Quality is { } q) Core.GraphicManager.ChangeQualitySettings((Core.GraphicManager.QualityLevel)q);
         Ride.Weather.WeatherManager.ForcedWeather = o.Weather;
         Ride.Weather.WeatherManager.ForcedLook = o.TimeOfDay;
+        Platform.Ads.TestAdsSettings.Current = Platform.Ads.TestAdsSettings.Load(Platform.Ads.TestAdsSettings.FilePath, o.Ads);
         if (o.TimeOfDay is { } look)
             Prefs.SetInt(Core.GameState.TimesOfDayKey, look switch { Ride.Weather.DayLook.Night => 1, Ride.Weather.DayLook.Evening => 2, Ride.Weather.DayLook.Morning => 3, _ => 0 });
     }

@@ -35,6 +35,8 @@ public sealed record RunOptions
     public Ride.Weather.DayLook? TimeOfDay { get; init; }
     /// <summary>The quality level 0..2 (stored as the setting); null keeps the stored one.</summary>
     public int? Quality { get; init; }
+    /// <summary>What the test ad networks do: never fill, fill as a test network (default) or fail every load.</summary>
+    public Platform.Ads.TestAdsMode Ads { get; init; } = Platform.Ads.TestAdsMode.Test;
 
     private static readonly StateAssignment[] NoSets = [];
     /// <summary>The window's client size (window mode); null keeps the host's 1280x720.</summary>
@@ -53,6 +55,7 @@ public sealed record RunOptions
           --data DIR         the persistent data folder (default: the user's data folder); one that
                              cannot be made or is a file exits 2
           --offline          report no internet
+          --ads MODE         the test ad networks: none (never fill), test (default) or fail
           --report FILE      at quit, write a JSON report of the run
           --autoplay         a rider bot rides the runs (restarting after each crash)
           --script FILE      drive the run by the steps of FILE (headless or in the window); the run
@@ -171,6 +174,11 @@ public sealed record RunOptions
                     if (!Int(args, ref i, a, 0, out int quality, out error)) return false;
                     if (quality > Engine.Quality.MaxLevel) { error = $"--quality: '{quality}' is not 0, 1 or 2"; return false; }
                     options = options with { Quality = quality };
+                    break;
+                case "--ads":
+                    if (!Text(args, ref i, a, out string ads, out error)) return false;
+                    if (Platform.Ads.TestAdsSettings.ParseMode(ads) is not { } adsMode) { error = $"--ads: '{ads}' is not none, test or fail"; return false; }
+                    options = options with { Ads = adsMode };
                     break;
                 case "--report":
                     if (!Text(args, ref i, a, out string report, out error)) return false;

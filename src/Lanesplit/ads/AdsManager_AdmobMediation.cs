@@ -13,7 +13,7 @@ namespace Lanesplit.Ads;
 /// fill (<see cref="standInRewarded"/>): the ad then shows for one frame and closes, watched to its
 /// end or closed before its reward.
 /// </summary>
-public sealed class AdsManager_AdmobMediation : Component
+public sealed partial class AdsManager_AdmobMediation : Component
 {
     public enum InitilizeStatus
     {
@@ -21,29 +21,6 @@ public sealed class AdsManager_AdmobMediation : Component
         Initilizing = 1,
         Initilized = 2,
         Failed = 3,
-    }
-
-    public enum BannerType
-    {
-        SmallBannerType = 0,
-        SmallBannerGamePlayType = 1,
-        LargeBannerType = 2,
-        AdaptiveBannerType = 3,
-        SmartBannerType = 4,
-        CustomBannerType = 5,
-    }
-
-    public enum BannerPosition
-    {
-        TopLeft = 0,
-        TopCenter = 1,
-        TopRight = 2,
-        Centered = 3,
-        CenterLeft = 4,
-        CenterRight = 5,
-        BottomLeft = 6,
-        BottomCenter = 7,
-        BottomRight = 8,
     }
 
     public enum InterstitialType
@@ -142,7 +119,6 @@ public sealed class AdsManager_AdmobMediation : Component
     /// <summary>A full-screen ad of this network is on screen (never, with the stand-in network).</summary>
     public bool IsAdmobShowingFullScreenAd { get; private set; }
 
-    private readonly HashSet<BannerType> wantedBanners = new();
     private RemoteConfigManager_Firebase? subscribedTo;
 
     /// <summary>How many load requests the stand-in network received (none ever fills).</summary>
@@ -369,21 +345,6 @@ public sealed class AdsManager_AdmobMediation : Component
         GameState.rewardAdCount++;
         GameState.RewardCounter++;
     }
-
-    // ---- banners ----
-
-    public void ShowBanner(BannerType type, BannerPosition position)
-    {
-        wantedBanners.Add(type);
-        ShowDebugLog("Banner wanted: " + type + " at " + position + " (no fill from the stand-in network)");
-    }
-
-    public void HideBanner(BannerType type) => wantedBanners.Remove(type);
-
-    public void HideBanners() => wantedBanners.Clear();
-
-    /// <summary>Whether the game wants a banner of this type on screen.</summary>
-    public bool IsBannerWanted(BannerType type) => wantedBanners.Contains(type);
 
     public void ShowDebugLog(string msg)
     {

@@ -59,7 +59,8 @@ public sealed class DebugSceneTests : IDisposable
         OpenAndWaitForServices();
         Press("Tab Analytics", "OnlyLevel_1", "LevelWithParam 2", "LevelDictionary 3");
         Press("Tab Ad revenue", "Save Interstitial");
-        var sent = JsonLinesAnalytics.ReadAll(AnalyticsFile);
+        // The ad networks' own events (they start with the services) are not the panel's.
+        var sent = JsonLinesAnalytics.ReadAll(AnalyticsFile).Where(e => !e.Name.EndsWith("_Bigo", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "OnlyLevel_1", "LevelWithParam", "LevelDictionary", "Ad_Rev_Progression" }, sent.Select(e => e.Name));
         Assert.Equal("2", sent[1].Parameters["LevelNumber"]);
         Assert.Equal(("3", "NewMode", "80"), (sent[2].Parameters["LevelDictionary"], sent[2].Parameters["Mode"], sent[2].Parameters["Health"]));
@@ -67,7 +68,7 @@ public sealed class DebugSceneTests : IDisposable
             (sent[3].Parameters["AdType"], sent[3].Parameters["ScreenName"], sent[3].Parameters["SceneName"], sent[3].Parameters["Status"]));
 
         Press("Tab Attribution", "Send event", "Send with parameter", "Send custom revenue", "Send ad revenue");
-        var attributed = JsonLinesAttribution.ReadAll(AttributionFile);
+        var attributed = JsonLinesAttribution.ReadAll(AttributionFile).Where(a => a.Name is null || !a.Name.EndsWith("_Bigo", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "init", "event", "event", "revenue", "ad_revenue" }, attributed.Select(a => a.Type));
         Assert.Equal("debug_event", attributed[1].Name);
         Assert.Equal(new[] { "level", "3" }, attributed[2].Args);
@@ -77,9 +78,9 @@ public sealed class DebugSceneTests : IDisposable
 
         t.Host.Advance(1f);
         var lines = EngineObject.FindFirstOfType<SentEventsView>()!;
-        Assert.StartsWith("12:00:00  Ad_Rev_Progression  AdType=Interstitial", lines.analyticsLines!.Text);
+        Assert.Contains("12:00:00  Ad_Rev_Progression  AdType=Interstitial", lines.analyticsLines!.Text);
         Assert.Contains("OnlyLevel_1", lines.analyticsLines.Text);
-        Assert.StartsWith("12:00:00  ad_revenue  platform=Admob  currency=USD  amount=0.0025", lines.attributionLines!.Text);
+        Assert.Contains("12:00:00  ad_revenue  platform=Admob  currency=USD  amount=0.0025", lines.attributionLines!.Text);
         Assert.Contains("Interstitial=MainMenu", lines.contextLine!.Text);
         var status = GameObject.Find("Attribution status")!.GetComponent<Label>()!;
         Press("Tab Attribution");

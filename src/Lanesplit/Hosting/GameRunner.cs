@@ -181,6 +181,8 @@ public static class GameRunner
         if (o.Quality is { } q) Core.GraphicManager.ChangeQualitySettings((Core.GraphicManager.QualityLevel)q);
         Ride.Weather.WeatherManager.ForcedWeather = o.Weather;
         Ride.Weather.WeatherManager.ForcedLook = o.TimeOfDay;
+        if (o.Now is { } now) WallClock.Offset = now.ToUniversalTime() - DateTime.UtcNow;
+        if (o.AdvanceDays > 0) WallClock.Offset += TimeSpan.FromDays(o.AdvanceDays);
         Platform.Ads.TestAdsSettings.Current = Platform.Ads.TestAdsSettings.Load(Platform.Ads.TestAdsSettings.FilePath, o.Ads);
         if (o.TimeOfDay is { } look)
             Prefs.SetInt(Core.GameState.TimesOfDayKey, look switch { Ride.Weather.DayLook.Night => 1, Ride.Weather.DayLook.Evening => 2, Ride.Weather.DayLook.Morning => 3, _ => 0 });

@@ -37,6 +37,10 @@ public sealed record RunOptions
     public int? Quality { get; init; }
     /// <summary>What the test ad networks do: never fill, fill as a test network (default) or fail every load.</summary>
     public Platform.Ads.TestAdsMode Ads { get; init; } = Platform.Ads.TestAdsMode.Test;
+    /// <summary>Testing: the local date-time the wall clock starts at (it runs on from there); null keeps the machine's.</summary>
+    public DateTime? Now { get; init; }
+    /// <summary>Testing: days added to the wall clock (after <see cref="Now"/>).</summary>
+    public int AdvanceDays { get; init; }
 
     private static readonly StateAssignment[] NoSets = [];
     /// <summary>The window's client size (window mode); null keeps the host's 1280x720.</summary>
@@ -55,6 +59,8 @@ public sealed record RunOptions
           --data DIR         the persistent data folder (default: the user's data folder); one that
                              cannot be made or is a file exits 2
           --offline          report no internet
+          --now DATETIME     the local date-time the game's wall clock starts at (e.g. 2026-12-31T23:59:00)
+          --advance-days N   move the wall clock N days on (after --now)
           --ads MODE         the test ad networks: none (never fill), test (default) or fail
           --report FILE      at quit, write a JSON report of the run
           --autoplay         a rider bot rides the runs (restarting after each crash)
@@ -179,6 +185,16 @@ public sealed record RunOptions
                     if (!Text(args, ref i, a, out string ads, out error)) return false;
                     if (Platform.Ads.TestAdsSettings.ParseMode(ads) is not { } adsMode) { error = $"--ads: '{ads}' is not none, test or fail"; return false; }
                     options = options with { Ads = adsMode };
+                    break;
+                case "--now":
+                    if (!Text(args, ref i, a, out string now, out error)) return false;
+                    if (!DateTime.TryParse(now, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var nowValue))
+                    { error = $"--now: '{now}' is not a date-time such as 2026-12-31T23:59:00"; return false; }
+                    options = options with { Now = nowValue };
+                    break;
+                case "--advance-days":
+                    if (!Int(args, ref i, a, 0, out int days, out error)) return false;
+                    options = options with { AdvanceDays = days };
                     break;
                 case "--report":
                     if (!Text(args, ref i, a, out string report, out error)) return false;

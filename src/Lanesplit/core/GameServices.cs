@@ -22,6 +22,7 @@ public static class GameServices
     public static GameObject? EnsureCreated()
     {
         if (RemoteConfigManager_Firebase.Instance is not null) return null;
+        Online.WorldTimeAPI.EnsureCreated();
         return prefab.Instantiate();
     }
 

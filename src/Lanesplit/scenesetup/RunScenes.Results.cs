@@ -257,14 +257,7 @@ public static partial class RunScenes
 
     private static void LevelUpPanel(Transform root, PlayerExperienceManager xp)
     {
-        var p = UiFactory.Image(root, "Level Up Panel", ResultsBack, new Vector2(760f, 480f), UiFactory.RoundedSprite(64, 24));
-        p.Type = ImageType.Sliced;
-        p.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 480f));
-        var ring = UiFactory.Image(p.Transform, "Edge", ResultsGold, Vector2.Zero, UiFactory.RoundedSprite(64, 24));
-        ring.Type = ImageType.Sliced;
-        ring.FillCenter = false;
-        ring.RectTransform.Stretch();
-        ring.RaycastTarget = false;
+        var p = GoldEdgedPanel(root, "Level Up Panel", new Vector2(760f, 480f));
         var title = Text(p.Transform, "Title", "LEVEL UP!", 72f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 90f), TextAnchor.MiddleCenter);
         title.Color = ResultsGold;
         var coinsCap = Text(p.Transform, "Coins Caption", "COINS", 26f, new Vector2(0.5f, 0.5f), new Vector2(-160f, 70f), new Vector2(260f, 36f), TextAnchor.MiddleCenter);
@@ -281,6 +274,20 @@ public static partial class RunScenes
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(165f, 70f), new Vector2(300f, 84f));
         p.GameObject.SetActive(false);
         xp.coinCollectionPanel = p.GameObject;
+    }
+
+    /// <summary>A centred panel of the results with a gold edge (the level-up and level-reward popups).</summary>
+    private static Image GoldEdgedPanel(Transform root, string name, Vector2 size)
+    {
+        var p = UiFactory.Image(root, name, ResultsBack, size, UiFactory.RoundedSprite(64, 24));
+        p.Type = ImageType.Sliced;
+        p.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var ring = UiFactory.Image(p.Transform, "Edge", ResultsGold, Vector2.Zero, UiFactory.RoundedSprite(64, 24));
+        ring.Type = ImageType.Sliced;
+        ring.FillCenter = false;
+        ring.RectTransform.Stretch();
+        ring.RaycastTarget = false;
+        return p;
     }
 
     private static void DailyRewardPanel(Transform root, HR_GameOverPanel panel)

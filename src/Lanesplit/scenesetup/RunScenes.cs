@@ -283,7 +283,7 @@ public static partial class RunScenes
         pause.GameObject.SetActive(false);
         hud.pausePanel = pause.GameObject;
 
-        BuildResults(overlay, mode);
+        BuildOffers(BuildResults(overlay, mode), mode);
 
         hud.controlsHint = ControlsHint(root);
 

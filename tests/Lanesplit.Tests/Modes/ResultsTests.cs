@@ -26,7 +26,7 @@ public sealed class ResultsTests
 
     public enum End { Crash, Win, Fail, TimeOver, TimeWon, RaceFinish }
 
-    private static void EndRun(End end)
+    internal static void EndRun(End end)
     {
         switch (end)
         {

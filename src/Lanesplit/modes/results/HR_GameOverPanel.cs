@@ -65,6 +65,10 @@ public sealed partial class HR_GameOverPanel : Component
     /// <summary>The keys the run paid (what "double keys" adds once more).</summary>
     private int runKeys;
     private bool keysDoubled, rewardsDoubled;
+    private bool resultsAnnounced;
+
+    /// <summary>Raised once, when the results screen has its figures (the offers start then).</summary>
+    public event Action? ResultsShown;
 
     /// <summary>The money multipliers of the configuration asset: coins per km, per near miss, per
     /// second at high speed and per second in the opposite lane.</summary>
@@ -228,6 +232,15 @@ public sealed partial class HR_GameOverPanel : Component
         if (levelWon && mode == GameMode.ChallengeMode) ModeMilestones(GameState.CurrentChallengeLevel);
         PlayerExperienceManager.instance?.IncreaseExperience();
         if (DailyChallenges.DailyChallengeActive && levelWon) StartDailyChallengeReward();
+        AnnounceResults();
+    }
+
+    private void AnnounceResults()
+    {
+        if (resultsAnnounced) return;
+        resultsAnnounced = true;
+        try { ResultsShown?.Invoke(); }
+        catch (Exception e) { Log.Error("HR_GameOverPanel.ResultsShown: " + e); }
     }
 
     /// <summary>A challenge win that reaches a mode's milestone wakes the mode canvases again, once per milestone.</summary>
@@ -296,6 +309,7 @@ public sealed partial class HR_GameOverPanel : Component
         if (angleDangleTotal2XMoney is not null) angleDangleTotal2XMoney.Text = (2 * v).ToString(CultureInfo.InvariantCulture);
         if (angleDangleTotal2XMoneyAd is not null) angleDangleTotal2XMoneyAd.Text = WatchAdText(2 * v);
         if (DailyChallenges.DailyChallengeActive && (won || dailyRewardAlways)) StartDailyChallengeReward();
+        AnnounceResults();
         if (levelRewardExperienceGiven) return;
         levelRewardExperienceGiven = true;
         _ = ExperienceAfterStats();

@@ -49,6 +49,8 @@ public sealed class PlayerExperienceManager : Component
     public bool is2xRewardClaimed;
     /// <summary>Counts the reward panels opened; each may be paid again (<see cref="RewardLvlXP"/>) once.</summary>
     public int panelsOpened;
+    /// <summary>Experience grants made in this scene (the results' own, then any gift's).</summary>
+    public int experienceGrants;
 
     private Routine? display;
 
@@ -89,8 +91,15 @@ public sealed class PlayerExperienceManager : Component
             Log.Error("PlayerExperienceManager.IncreaseExperience: no player bike in the scene; nothing added");
             return;
         }
+        IncreaseExperience(_playerHandler.Score);
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to the experience (a score added to the run after its grant).</summary>
+    public void IncreaseExperience(float amount)
+    {
+        experienceGrants++;
         _previousLvl = Math.Max(1, GameState.PlayerXP);
-        currentXp += _playerHandler.Score;
+        currentXp += amount;
         int gained = 0;
         while (currentXp >= targetXp)
         {

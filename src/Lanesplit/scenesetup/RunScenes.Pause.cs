@@ -10,7 +10,7 @@ namespace Lanesplit.SceneSetup;
 
 public static partial class RunScenes
 {
-    private static readonly Color PauseDim = new(0.01f, 0.02f, 0.04f, 0.62f);
+    private static readonly Color PauseDim = new(0.01f, 0.02f, 0.04f, 0.5f);
     private static readonly Color PauseCard = new(0.07f, 0.08f, 0.11f, 0.96f);
     private static readonly Color PauseAccent = new(0.3f, 0.75f, 1f, 1f);
     private static readonly Color PauseResume = new(0.2f, 0.66f, 0.38f, 1f);

@@ -1,5 +1,6 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Modes;
 using Lanesplit.Modes.Navigation;
 using Lanesplit.Modes.Results;
@@ -163,6 +164,21 @@ public sealed class PauseNavigationTests
         ride.Step(5);
         Assert.Equal(3, GameState.CurrentChallengeLevel);
         Assert.Equal(3, ChallengeModeController._Instance!._currentLevel);
+    }
+
+    [Fact]
+    public void In_a_daily_challenge_the_restarts_are_hidden_and_next_leads_to_the_menu()
+    {
+        using var ride = new RideHost(GameMode.ChallengeMode);
+        DailyChallenges.DailyChallengeActive = true;
+        GameState.CurrentChallengeLevel = 4;
+        ride.Host.LoadScene(RunScenes.Challenge);
+        WinChallenge(ride);
+        Assert.False(Handler.pauseRestartButton!.GameObject.ActiveSelf);
+        Assert.False(Handler.endRestartButton!.GameObject.ActiveSelf);
+        Handler.endNextButton!.OnClick.Invoke();
+        Assert.True(ride.RunUntil(() => ride.Host.Engine.SceneSystem.ActiveScene.BuildIndex == HR_GamePlayHandler.MainMenuIndex, 120));
+        Assert.Equal(4, GameState.CurrentChallengeLevel);
     }
 
     [Fact]

@@ -5,12 +5,12 @@ namespace Lanesplit.Modes.Navigation;
 /// <summary>
 /// Keyboard and gamepad choice among the shown buttons under this object: the arrows (or the pad's
 /// D-pad) move the focus in reading order, Enter (or the pad's A) presses the focused button. The
-/// focused button is drawn brighter and a little larger; the pointer over a button takes the focus.
+/// focused button is drawn brighter and a little larger; a pointer moved over a button takes the focus.
 /// </summary>
 public sealed class KeyMenuNavigator : Component
 {
     /// <summary>How far the focused button's colour goes towards white.</summary>
-    public float focusBrighten = 0.35f;
+    public float focusBrighten = 0.22f;
     public float focusScale = 1.07f;
     /// <summary>Buttons whose centres differ less than this (screen pixels) in height share a row.</summary>
     public float rowTolerance = 24f;
@@ -35,8 +35,10 @@ public sealed class KeyMenuNavigator : Component
             Unmark();
             return;
         }
-        for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].IsPointerInside && !ReferenceEquals(buttons[i], focused)) Focus(buttons[i]);
+        // A pointer that only rests where the menu opened does not take the focus from the keys.
+        if (Input.PointerDelta != Vector2.Zero)
+            for (int i = 0; i < buttons.Count; i++)
+                if (buttons[i].IsPointerInside && !ReferenceEquals(buttons[i], focused)) Focus(buttons[i]);
         int at = focused is null ? -1 : buttons.IndexOf(focused);
         if (at < 0)
         {

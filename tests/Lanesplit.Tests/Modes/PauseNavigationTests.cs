@@ -242,6 +242,34 @@ public sealed class PauseNavigationTests
     }
 
     [Fact]
+    public void The_keys_choose_in_the_booster_panel_over_the_results_and_not_in_the_results_under_it()
+    {
+        using var ride = new RideHost();
+        var bike = ride.StartRace();
+        bike.DisableBike();
+        HR_PlayerHandler.RaiseBikeCrashed();
+        Assert.True(ride.RunUntil(() => GameObject.Find("Buttons") is { ActiveInHierarchy: true } && HR_GameOverPanel.Instance is { IsShowingResults: true }, 600));
+        var keys = Keys();
+        var results = GameObject.Find("Buttons")!.GetComponent<KeyMenuNavigator>()!;
+        ride.Step();
+        while (results.Focused!.GameObject.Name != "Double Coins Button")
+        {
+            keys.Tap(Key.Right);
+            ride.Step(2);
+        }
+        int adPresses = 0;
+        results.Focused.OnClick.AddListener(() => adPresses++);
+        var first = ride.Run;
+        Handler.ShowBooster(false);
+        ride.Step();
+        keys.Tap(Key.Enter);
+        ride.Step(2);
+        Assert.Equal(0, adPresses);
+        Assert.True(Handler.isNewRestartCalled);
+        Assert.True(ride.RunUntil(() => HR_GamePlayHandler.Instance is { } r && !ReferenceEquals(r, first), 120));
+    }
+
+    [Fact]
     public void With_the_booster_panel_switched_off_the_results_restart_restarts_at_once()
     {
         using var ride = new RideHost();

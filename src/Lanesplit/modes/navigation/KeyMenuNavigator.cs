@@ -6,9 +6,17 @@ namespace Lanesplit.Modes.Navigation;
 /// Keyboard and gamepad choice among the shown buttons under this object: the arrows (or the pad's
 /// D-pad) move the focus in reading order, Enter (or the pad's A) presses the focused button. The
 /// focused button is drawn brighter and a little larger; a pointer moved over a button takes the focus.
+/// Of the menus shown at once (a panel over the results) the last one shown takes the keys.
 /// </summary>
 public sealed class KeyMenuNavigator : Component
 {
+    private static readonly List<KeyMenuNavigator> shown = new();
+
+    static KeyMenuNavigator()
+    {
+        Engine.Engine.RegisterStaticReset(static () => shown.Clear());
+    }
+
     /// <summary>How far the focused button's colour goes towards white.</summary>
     public float focusBrighten = 0.22f;
     public float focusScale = 1.07f;
@@ -23,12 +31,22 @@ public sealed class KeyMenuNavigator : Component
     /// <summary>The button Enter would press.</summary>
     public Button? Focused => focused.IsAlive() ? focused : null;
 
-    protected override void OnEnable() => Unmark();
+    protected override void OnEnable()
+    {
+        Unmark();
+        shown.Remove(this);
+        shown.Add(this);
+    }
 
-    protected override void OnDisable() => Unmark();
+    protected override void OnDisable()
+    {
+        Unmark();
+        shown.Remove(this);
+    }
 
     protected override void Update()
     {
+        if (!ReferenceEquals(shown[^1], this)) return;
         Collect();
         if (buttons.Count == 0)
         {

@@ -142,13 +142,17 @@ public static partial class RunScenes
     {
         var panelSize = new Vector2(1160f, 640f);
         GameObject? open = null;
-        // The settings panel takes the pause panel's place: its title and buttons hide while it shows.
+        var shown = new List<bool>();
+        // The settings panel takes the pause panel's place: its title and buttons hide while it shows
+        // and come back as they were (a button the run hid stays hidden).
         void Show(bool settings)
         {
+            if (settings) shown.Clear();
             for (int i = 0; i < pausePanel.ChildCount; i++)
             {
                 var child = pausePanel.GetChild(i).GameObject;
-                child.SetActive(settings ? child == open : child != open);
+                if (settings) shown.Add(child.ActiveSelf);
+                child.SetActive(settings ? child == open : child != open && (i >= shown.Count || shown[i]));
             }
         }
         PanelButton(pausePanel, "Controls Button", "CONTROLS", y, () => Show(true));

@@ -1,6 +1,7 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
+using Lanesplit.Modes.Navigation;
 using Lanesplit.Modes.Offers;
 using Lanesplit.Modes.Results;
 using Lanesplit.Ride.Hud;
@@ -27,8 +28,8 @@ public static partial class RunScenes
         var card = panel.levelResults!.Transform;
         popups.gameOverStats = card.GameObject.GetComponentInChildren<GameOverStats>(true);
         popups.rewardAdClaimClip = GameProperties.Instance?.audioClips?.reward;
-        popups.skipLevelAction = () => SkipLevelForAKey(panel);
-        popups.mainMenuAction = RunHud.Menu;
+        popups.skipLevelAction = SkipLevelForAKey;
+        popups.mainMenuAction = () => HR_OptionsHandler.instance?.MainMenu();
 
         // ---- the rotation: top right ----
         popups.skipLvlObj = Offer(card, "Skip Level Offer", right: true, "SKIP LEVEL", "Go on to the next level.", "SKIP\n1 KEY", popups.SkipLevelChallenge).root;
@@ -67,13 +68,12 @@ public static partial class RunScenes
         return popups;
     }
 
-    /// <summary>Until the run has its pause menu: the skip costs one key and plays the next level.</summary>
-    private static void SkipLevelForAKey(HR_GameOverPanel panel)
+    /// <summary>The skip offer: one key for the next level through the pause handler; the failures in a row start again.</summary>
+    private static void SkipLevelForAKey()
     {
-        if (GameState.Keys <= 0) return;
-        GameState.Keys -= 1;
+        if (GameState.Keys <= 0 || HR_OptionsHandler.instance is not { } options) return;
         GameOverPopUps.consecutiveChallengeLvlFailCount = 0;
-        panel.NextLevel();
+        options.HandleSkipLevelButton();
     }
 
     /// <summary>One offer in a top corner of the card: title and text on the left, the reward button

@@ -1,7 +1,7 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Modes.Navigation;
 using Lanesplit.Modes.Results;
-using Lanesplit.Ride.Hud;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
 namespace Lanesplit.SceneSetup;
@@ -76,13 +76,14 @@ public static partial class RunScenes
         buttons.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(CardWidth - 80f, 90f));
         var row = new List<(string name, string text, Action click, Color color)>
         {
-            ("Restart Button", "RESTART", RunHud.Restart, UiFactory.ButtonColor),
-            ("Menu Button", "MENU", RunHud.Menu, ResultsGrey),
+            ("Restart Button", "RESTART", HR_OptionsHandler.EndRestartButton, UiFactory.ButtonColor),
+            ("Menu Button", "MENU", HR_OptionsHandler.MenuButton, ResultsGrey),
         };
-        if (mode is GameMode.ChallengeMode or GameMode.IslandMode) row.Add(("Next Level Button", "NEXT LEVEL", panel.NextLevel, ResultsGreen));
+        if (mode is GameMode.ChallengeMode or GameMode.RacingMode or GameMode.IslandMode)
+            row.Add(("Next Level Button", "NEXT LEVEL", mode == GameMode.IslandMode ? panel.NextLevel : HR_OptionsHandler.EndNextButton, ResultsGreen));
         row.Add(("Double Coins Button", "2X COINS  (AD)", panel.Handle2XRewardsButton, ResultsAd));
         if (mode is GameMode.ChallengeMode or GameMode.RacingMode) row.Add(("Double Keys Button", "2X KEYS  (AD)", panel.Handle2XKeysButton, ResultsAd));
-        float w = 300f, gap = 24f, x0 = -(row.Count - 1) * (w + gap) / 2f;
+        float gap = 24f, w = MathF.Min(300f, (CardWidth - 80f - (row.Count - 1) * gap) / row.Count), x0 = -(row.Count - 1) * (w + gap) / 2f;
         for (int i = 0; i < row.Count; i++)
         {
             var b = UiFactory.Button(buttons.Transform, row[i].name, row[i].text, new Vector2(w, 84f), row[i].click, 32f);

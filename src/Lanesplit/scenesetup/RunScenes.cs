@@ -1,6 +1,7 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
+using Lanesplit.Modes.Navigation;
 using Lanesplit.Online;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Cameras;
@@ -271,23 +272,15 @@ public static partial class RunScenes
         BuildGauges(controls, mode);
         BuildHints(controls, overlay, run);
 
-        // ---- pause panel, keys, the results ----
+        // ---- keys, the results, the pause menu and the ways out ----
         var hud = overlayCanvas.GameObject.AddComponent<RunHud>();
-        var pause = UiFactory.Image(overlay, "Pause Panel", new Color(0.05f, 0.06f, 0.08f, 0.8f), Vector2.Zero);
-        pause.RectTransform.Stretch();
-        Text(pause.Transform, "Title", "PAUSED", 80f, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(700f, 110f), TextAnchor.MiddleCenter);
-        PanelButton(pause.Transform, "Resume Button", "RESUME", 60f, RunHud.Resume);
-        PanelButton(pause.Transform, "Restart Button", "RESTART", -50f, RunHud.Restart);
-        PanelButton(pause.Transform, "Menu Button", "MENU", -160f, RunHud.Menu);
-        ControlsSettings(pause.Transform, -270f);
-        pause.GameObject.SetActive(false);
-        hud.pausePanel = pause.GameObject;
-
-        BuildOffers(BuildResults(overlay, mode), mode);
+        var results = BuildResults(overlay, mode);
+        BuildOffers(results, mode);
+        BuildPause(overlay, mode, results);
 
         hud.controlsHint = ControlsHint(root);
 
-        var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), RunHud.Resume, 40f);
+        var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), HR_OptionsHandler.PauseButton, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
         BuildModeAnalytics(mode, overlay);

@@ -65,6 +65,7 @@ public sealed class RunFlowTests
         Assert.False(ride.Run._paused);
         Assert.False(GameObject.Find("Pause Panel")?.ActiveSelf ?? false);
         host.PressButton("Results/Level Results/Buttons/Restart Button");
+        host.PressButton("Booster Panel/Booster Restart Button"); // the booster panel comes between two runs
         Assert.True(ride.RunUntil(() => HR_GamePlayHandler.Instance is { } r && !ReferenceEquals(r, first), 60));
         Assert.Equal(RunScenes.Endless, host.Engine.SceneSystem.ActiveScene.BuildIndex);
 

@@ -99,12 +99,12 @@ public sealed class ResumeCountdown : Component
 }
 
 /// <summary>
-/// The keys of a run (P, Escape or a gamepad's Start pause, C or the gamepad's Y camera), the pause
-/// panel (resume, restart, menu) and the buttons' actions the results screen shares.
+/// The keys of a run: P, Escape or a gamepad's Start pause and resume (as the pause button does), C
+/// or the gamepad's Y change the camera; and the controls hint of the start. The pause menu and the
+/// ways out of the run belong to the run's options handler.
 /// </summary>
 public sealed class RunHud : Component
 {
-    public GameObject? pausePanel;
     public Label? controlsHint;
 
     protected override void OnEnable() => HR_GamePlayHandler.RaceStarted += OnRaceStarted;
@@ -125,22 +125,5 @@ public sealed class RunHud : Component
         // The keys do what the pause button does, and nothing once the run's end switched it off.
         if ((Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) && run.pauseBtn is not { Interactable: false }) run.PauseResume();
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.Y)) CameraManager.Instance?.ChangeCamera();
-        if (pausePanel is not null && pausePanel.ActiveSelf != run._paused) pausePanel.SetActive(run._paused);
-    }
-
-    // ---- buttons ----
-
-    public static void Resume() => HR_GamePlayHandler.Instance?.PauseResume();
-
-    public static void Restart()
-    {
-        RunClock.RunTime();
-        HR_GamePlayHandler.Instance?.ReloadScene();
-    }
-
-    public static void Menu()
-    {
-        RunClock.RunTime();
-        HR_GamePlayHandler.Instance?.MainMenu();
     }
 }

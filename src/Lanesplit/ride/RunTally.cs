@@ -135,6 +135,8 @@ public sealed class RideAutoplay : Component
     private static System.Collections.IEnumerator RestartAfter(float seconds)
     {
         yield return Wait.Realtime(seconds);
-        HR_GamePlayHandler.Instance?.ReloadScene();
+        // Through the pause handler's restart, so a way out the player already took is not doubled.
+        if (Modes.Navigation.HR_OptionsHandler.instance is { } options) options.NewRestart();
+        else HR_GamePlayHandler.Instance?.ReloadScene();
     }
 }

@@ -225,6 +225,7 @@ public static class StateKeys
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameState).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.GarageManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.DailyGoals).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.Store.BundleTimerManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Modes.Offers.GameOverPopUps).TypeHandle);
     }
 

@@ -117,14 +117,22 @@ public sealed class GameOverOffersTests
         Assert.True(runCoins > 0 && runKeys > 0);
         var popup = gift switch
         {
-            Gift.DoubleCoins => p.doubleCoinsObj!, Gift.DoubleKeys => p.doubleKeysObj!, Gift.DoubleScore => p.doubleScoreObj!,
-            Gift.RemoveAd => p.rewardRemoveAdObj!, Gift.Coins => p.coins3000Obj!, _ => p.key3Obj!,
+            Gift.DoubleCoins => p.doubleCoinsObj!,
+            Gift.DoubleKeys => p.doubleKeysObj!,
+            Gift.DoubleScore => p.doubleScoreObj!,
+            Gift.RemoveAd => p.rewardRemoveAdObj!,
+            Gift.Coins => p.coins3000Obj!,
+            _ => p.key3Obj!,
         };
         popup.SetActive(true);
         Action press = gift switch
         {
-            Gift.DoubleCoins => p.RevardAd_DoubleCoins, Gift.DoubleKeys => p.RevardAd_DoubleKeys, Gift.DoubleScore => p.RevardAd_DoubleScore,
-            Gift.RemoveAd => p.RewardRemoveAd, Gift.Coins => () => p.RevardAd_Coins(3000), _ => () => p.RevardAd_Keys(3),
+            Gift.DoubleCoins => p.RevardAd_DoubleCoins,
+            Gift.DoubleKeys => p.RevardAd_DoubleKeys,
+            Gift.DoubleScore => p.RevardAd_DoubleScore,
+            Gift.RemoveAd => p.RewardRemoveAd,
+            Gift.Coins => () => p.RevardAd_Coins(3000),
+            _ => () => p.RevardAd_Keys(3),
         };
         for (int i = 0; i < 2; i++)
         {
@@ -135,7 +143,11 @@ public sealed class GameOverOffersTests
         bool paid = ads == Rewarded.WatchedToEnd;
         var (dCoins, dKeys) = gift switch
         {
-            Gift.DoubleCoins => (runCoins, 0), Gift.DoubleKeys => (0, runKeys), Gift.Coins => (3000, 0), Gift.Keys => (0, 3), _ => (0, 0),
+            Gift.DoubleCoins => (runCoins, 0),
+            Gift.DoubleKeys => (0, runKeys),
+            Gift.Coins => (3000, 0),
+            Gift.Keys => (0, 3),
+            _ => (0, 0),
         };
         if (!paid) (dCoins, dKeys) = (0, 0);
         Assert.Equal((coins + dCoins, keys + dKeys), (GameState.GoldCoins, GameState.Keys));

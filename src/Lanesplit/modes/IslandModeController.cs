@@ -56,6 +56,8 @@ public sealed class IslandModeController : Component
         _currentLevel = IslandRuns.ClampLevel("IslandModeController", GameState.CurrentIslandLevel, LevelProgress.Rows(LevelMode.Island));
         GameState.CurrentIslandLevel = _currentLevel;
         IslandRuns.HookReport();
+        if (HR_GamePlayHandler.Instance?.spawnLocation is { } spawn)
+            spawn.SetPositionAndRotation(SpawnLocation, Quat.Euler(SpawnRotation.X, SpawnRotation.Y, SpawnRotation.Z));
         LoadScenery();
     }
 

@@ -35,7 +35,7 @@ public static class IslandScenery
 
     private static readonly Color Sand = new(0.93f, 0.8f, 0.55f), Track = new(0.55f, 0.42f, 0.3f), Grass = new(0.35f, 0.66f, 0.3f),
         Sea = new(0.12f, 0.45f, 0.7f), Rock = new(0.5f, 0.5f, 0.53f), Trunk = new(0.5f, 0.33f, 0.18f), Leaves = new(0.18f, 0.55f, 0.22f),
-        Wood = new(0.72f, 0.5f, 0.3f), Stripe = new(0.97f, 0.97f, 0.97f), Banner = new(0.95f, 0.25f, 0.2f);
+        Wood = new(0.72f, 0.5f, 0.3f), HumpColor = new(0.96f, 0.76f, 0.2f), Stripe = new(0.97f, 0.97f, 0.97f), Banner = new(0.95f, 0.25f, 0.2f);
 
     /// <summary>Name of the layer of the ramp's boards: ground for the wheels, passed through by the
     /// bike's body (it does not pitch, so a steep board would catch its nose).</summary>
@@ -213,9 +213,9 @@ public static class IslandScenery
         float angle = MathF.Atan2(rise, ramp) * MathX.Rad2Deg, along = MathF.Sqrt(rise * rise + ramp * ramp);
         var hump = new GameObject(name, parent).Transform;
         hump.Position = at;
-        Block(hump, "Up", new Vector3(RoadWidth, 0.4f, along), new Vector3(0f, rise * 0.5f - 0.2f, -top * 0.5f - ramp * 0.5f), new Vector3(-angle, 0f, 0f), Wood, layer, local: true);
-        Block(hump, "Top", new Vector3(RoadWidth, rise, top + 0.2f), new Vector3(0f, rise * 0.5f, 0f), Vector3.Zero, Wood, layer, local: true);
-        Block(hump, "Down", new Vector3(RoadWidth, 0.4f, along), new Vector3(0f, rise * 0.5f - 0.2f, top * 0.5f + ramp * 0.5f), new Vector3(angle, 0f, 0f), Wood, layer, local: true);
+        Block(hump, "Up", new Vector3(RoadWidth, 0.4f, along), new Vector3(0f, rise * 0.5f - 0.2f, -top * 0.5f - ramp * 0.5f), new Vector3(-angle, 0f, 0f), HumpColor, layer, local: true);
+        Block(hump, "Top", new Vector3(RoadWidth, rise, top + 0.2f), new Vector3(0f, rise * 0.5f, 0f), Vector3.Zero, HumpColor, layer, local: true);
+        Block(hump, "Down", new Vector3(RoadWidth, 0.4f, along), new Vector3(0f, rise * 0.5f - 0.2f, top * 0.5f + ramp * 0.5f), new Vector3(angle, 0f, 0f), HumpColor, layer, local: true);
     }
 
     /// <summary>Palms and rocks beside the road, placed by a fixed pattern so every run looks the same.</summary>

@@ -49,6 +49,6 @@ public static partial class RunScenes
         jump.startPoint = start.Transform;
         if (run.spawnLocation is { } spawn) spawn.Position = AngleJumpStart;
         if (run.gameplayCanvas is { } canvas)
-            jump.slopePivotText = Text(canvas.Transform, "Slope Angle", "", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(300f, 90f), TextAnchor.MiddleCenter);
+            jump.slopePivotText = Text(canvas.Transform, "Slope Angle", "", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(300f, 90f), TextAnchor.MiddleCenter);
     }
 }

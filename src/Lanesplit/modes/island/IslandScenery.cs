@@ -23,6 +23,8 @@ public static class IslandScenery
     public const float BaseLength = 220f;
     /// <summary>Road length each hump adds (m).</summary>
     public const float HumpSpacing = 45f;
+    /// <summary>Road beyond the island's finish line (m).</summary>
+    public const float RunOut = 150f;
     /// <summary>Length of the angle-jump run-up from the start to the ramp's foot (m).</summary>
     public const float RunUp = 170f;
     /// <summary>Length of the ramp's board (m).</summary>
@@ -88,9 +90,10 @@ public static class IslandScenery
         Block(t, "Start Slope", new Vector3(RoadWidth, 0.6f, along + 0.6f), new Vector3(x, h * 0.5f - 0.3f, z0 + 6f + slope * 0.5f), new Vector3(angle, 0f, 0f), Wood, road);
 
         float roadStart = z0 + 6f + slope, length = RoadLength(level), finish = roadStart + length;
-        Block(t, "Island Road", new Vector3(RoadWidth, 1f, length + 20f), new Vector3(x, -0.5f, roadStart + length * 0.5f + 10f), Vector3.Zero, Track, road);
-        Block(t, "Island Ground", new Vector3(RoadWidth + 60f, 1.6f, length + 60f), new Vector3(x, -0.85f, roadStart + length * 0.5f + 10f), Vector3.Zero, Grass, -1, collide: false);
-        Block(t, "Beach", new Vector3(RoadWidth + 90f, 1.2f, length + 100f), new Vector3(x, -1.2f, roadStart + length * 0.5f + 10f), Vector3.Zero, Sand, -1, collide: false);
+        // The road runs on past the finish, so a bike still riding until the way back does not drop into the sea.
+        Block(t, "Island Road", new Vector3(RoadWidth, 1f, length + RunOut), new Vector3(x, -0.5f, roadStart + (length + RunOut) * 0.5f), Vector3.Zero, Track, road);
+        Block(t, "Island Ground", new Vector3(RoadWidth + 60f, 1.6f, length + RunOut + 40f), new Vector3(x, -0.85f, roadStart + (length + RunOut) * 0.5f), Vector3.Zero, Grass, -1, collide: false);
+        Block(t, "Beach", new Vector3(RoadWidth + 90f, 1.2f, length + RunOut + 80f), new Vector3(x, -1.2f, roadStart + (length + RunOut) * 0.5f), Vector3.Zero, Sand, -1, collide: false);
 
         // One tabletop hump per level number, spread along the road.
         for (int i = 0; i < Math.Max(1, level); i++)

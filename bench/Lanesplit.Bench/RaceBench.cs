@@ -69,7 +69,7 @@ public static class RaceBench
             steadyBytes += bytes;
             steadyFrames++;
             if (bytes > 0 && Environment.GetEnvironmentVariable("RACEBENCH_TRACE") is not null)
-                Console.WriteLine(FormattableString.Invariant($"  steady frame {i}: {bytes} bytes, z {HR_PlayerHandler.instance?.Transform.Position.Z:F0}"));
+                Console.WriteLine(FormattableString.Invariant($"  steady frame {i}: {bytes} bytes, z {HR_PlayerHandler.instance?.Transform.Position.Z:F0}, riders {string.Join(' ', RacingRiders.Riders.Select(r => (r.RaceZ - HR_PlayerHandler.instance!.Transform.Position.Z).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + (r.iscrashed ? "x" : "")))}, since load {Time.TimeSinceSceneLoad:F1} s"));
         }
         return new Figures(racingFrames > 0 ? racingTicks * 1000.0 / Stopwatch.Frequency / racingFrames : double.NaN, racingFrames,
             steadyFrames > 0 ? steadyBytes / (double)steadyFrames : double.NaN, steadyFrames, finishes, riders, inPlay, created);
@@ -79,8 +79,10 @@ public static class RaceBench
     /// touch of the finish volume makes the physics' first pair for it).</summary>
     private static long Stamp() => RideBench.EventStamp() + (RacingManager.instance?.rankTable.Count ?? 0) * 15485863L;
 
+    /// <summary>The race is on and the player's bike has not crossed the finish line yet.</summary>
     private static bool RacingNow() =>
-        RacingManager.instance is { _isRacing: true } && RunTally.State == "riding";
+        RacingManager.instance is { _isRacing: true } manager && RunTally.State == "riding"
+        && HR_PlayerHandler.instance is { } bike && manager.FinishPlaceOf(bike.GameObject) == 0;
 
     public static int Run()
     {

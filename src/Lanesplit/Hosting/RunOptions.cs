@@ -8,7 +8,7 @@ public sealed record RunOptions
 {
     public bool Headless { get; init; }
     public int Scene { get; init; }
-    /// <summary>The challenge, racing and island level the runs play (1-based); null keeps level 1.</summary>
+    /// <summary>The challenge, racing, island and angle-jump level the runs play (1-based); null keeps level 1.</summary>
     public int? Level { get; init; }
     /// <summary>Scene 5's mode: "island", "anglejump" or "racing"; null lets the menu's choice stand.</summary>
     public string? Mode { get; init; }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Modes.Island;
 
 namespace Lanesplit.Modes;
 
@@ -12,11 +13,14 @@ public static class LevelChoice
     /// plays (3 challenge; 5 racing, island or angle jump by the chosen mode) and an info line for the others.</summary>
     public static void PlayLevel(int level, int startScene = -1)
     {
-        var scene5 = startScene == 5 ? Island.IslandRuns.ControllerFor(GameState.GameMode, Island.IslandRuns.AngleJumpRequested) : Island.LevelSceneController.None;
+        // Scene 5 races unless the island mode was chosen for it.
+        var scene5 = startScene != 5 ? LevelSceneController.None
+            : GameState.GameMode == Ride.HR_GamePlayHandler.GameMode.IslandMode ? IslandRuns.ControllerFor(GameState.GameMode, IslandRuns.AngleJumpRequested)
+            : LevelSceneController.Racing;
         GameState.CurrentChallengeLevel = Fit(LevelMode.Challenge, level, startScene == 3);
-        GameState.CurrentRacingLevel = Fit(LevelMode.Racing, level, startScene == 5 && scene5 is not (Island.LevelSceneController.Island or Island.LevelSceneController.AngleJump));
-        GameState.CurrentIslandLevel = Fit(LevelMode.Island, level, scene5 == Island.LevelSceneController.Island);
-        GameState.CurrentAngleDangleLevel = Fit(LevelMode.AngleDangle, level, scene5 == Island.LevelSceneController.AngleJump);
+        GameState.CurrentRacingLevel = Fit(LevelMode.Racing, level, scene5 == LevelSceneController.Racing);
+        GameState.CurrentIslandLevel = Fit(LevelMode.Island, level, scene5 == LevelSceneController.Island);
+        GameState.CurrentAngleDangleLevel = Fit(LevelMode.AngleDangle, level, scene5 == LevelSceneController.AngleJump);
     }
 
     private static int Fit(LevelMode mode, int level, bool played)

@@ -10,6 +10,7 @@ public static class BenchRegistry
         ("ui", UiBench.Run),
         ("ride", RideBench.Run),
         ("race", RideBench.RunRace),
+        ("racing", RaceBench.Run),
         ("world", WorldBench.Run),
         ("restart", RestartBench.Run),
         ("process", ProcessBench.Run),

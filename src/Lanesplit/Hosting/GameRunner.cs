@@ -98,6 +98,7 @@ public static class GameRunner
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            ChooseMode(o);
             if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
             if (!Start(engine, o.Scene)) return 2;
             var runner = script is null ? null : Drive(script, null, report, screenshot: null);
@@ -147,6 +148,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
+                ChooseMode(o);
                 if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
                 GameScenes.RegisterAll(engine.SceneSystem);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
@@ -171,6 +173,12 @@ public static class GameRunner
             }
             finally { engine.Dispose(); }
         }
+    }
+
+    /// <summary>--mode: the mode scene 5 plays (island and angle jump ride the island mode).</summary>
+    private static void ChooseMode(RunOptions o)
+    {
+        if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;
     }
 
     /// <summary>--quality, --weather and --time-of-day: the quality level is applied and stored as

@@ -8,8 +8,10 @@ public sealed record RunOptions
 {
     public bool Headless { get; init; }
     public int Scene { get; init; }
-    /// <summary>The challenge, racing and island level the runs play (1-based); null keeps level 1.</summary>
+    /// <summary>The challenge, racing, island and angle-jump level the runs play (1-based); null keeps level 1.</summary>
     public int? Level { get; init; }
+    /// <summary>Scene 5's mode: "island", "anglejump" or "racing"; null lets the menu's choice stand.</summary>
+    public string? Mode { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the game quits.</summary>
     public int Frames { get; init; }
     public int? Seed { get; init; }
@@ -51,7 +53,8 @@ public sealed record RunOptions
         usage: Lanesplit [options]
           --headless         no window and no audio; fixed 1/60 s frames as fast as possible
           --scene N          start at build index N (default 0)
-          --level N          play challenge, racing and island level N (1-based; default 1)
+          --level N          play challenge, racing, island and angle-jump level N (1-based; default 1)
+          --mode M           scene 5 plays M: racing (default), island or anglejump
           --frames N         quit after N frames
           --seed N           fix every random source (the same options give the same run)
           --screenshot FILE  save the last frame as PNG (window mode)
@@ -124,6 +127,15 @@ public sealed record RunOptions
                 case "--level":
                     if (!Int(args, ref i, a, 1, out int level, out error)) return false;
                     options = options with { Level = level };
+                    break;
+                case "--mode":
+                    if (!Text(args, ref i, a, out string mode, out error)) return false;
+                    if (mode is not ("racing" or "island" or "anglejump"))
+                    {
+                        error = $"--mode: '{mode}' is not racing, island or anglejump";
+                        return false;
+                    }
+                    options = options with { Mode = mode };
                     break;
                 case "--frames":
                     if (!Int(args, ref i, a, 0, out int frames, out error)) return false;

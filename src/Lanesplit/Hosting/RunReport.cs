@@ -71,6 +71,11 @@ public sealed class RunReport
     /// in metres (negative: behind); null in other runs.</summary>
     public int? Place { get; set; }
     public List<RivalDistance>? Rivals { get; set; }
+    /// <summary>An island or angle-jump run: the island and angle-jump progress (highest level reached)
+    /// and the last measured jump in metres; null when no such run was ridden.</summary>
+    public int? IslandLevel { get; set; }
+    public int? AngleJumpLevel { get; set; }
+    public double? JumpDistance { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;

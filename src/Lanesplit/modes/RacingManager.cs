@@ -116,7 +116,12 @@ public sealed class RacingManager : Component
         _isRacing = true;
         mainGamePlayCanvas ??= HR_GamePlayHandler.Instance?.gameplayCanvas;
         RacingRiders.Spawn(this);
-        foreach (var rider in RacingRiders.Riders) if (rider.IsAlive()) bikes.Add(rider.Transform);
+        foreach (var rider in RacingRiders.Riders)
+        {
+            if (!rider.IsAlive()) continue;
+            bikes.Add(rider.Transform);
+            if (DistanceSlider is not null) RaceMarkers.Give(DistanceSlider, rider);
+        }
         LayFinishLine();
         if (HR_PlayerHandler.instance is { IsRunBike: true } bike) PlayerSpawned(bike);
     }
@@ -180,7 +185,7 @@ public sealed class RacingManager : Component
             float z = bikes.ZAt(i);
             if (z > finishZ || bikes.RiderAt(i) is not { } rider) continue;
             if (rider.distanceSliderHandle is not { } marker) continue;   // a rider without a marker is skipped, not the rest
-            float t = finishZ == 0f ? 0f : z / finishZ;
+            float t = RaceMarkers.Share(z, finishZ);
             marker.AnchorMin = new Vector2(t, 0f);
             marker.AnchorMax = new Vector2(t, 1f);
         }

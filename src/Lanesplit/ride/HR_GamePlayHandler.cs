@@ -283,7 +283,15 @@ public partial class HR_GamePlayHandler
     private void PlaceBike()
     {
         var handler = player?.GetComponent<HR_PlayerHandler>();
-        if (GameState.GameMode != GameMode.EndlessMode || GameState.CurrentEnvironment != GameState.Environment.Highway)
+        if (GameState.GameMode == GameMode.IslandMode && spawnLocation is not null)
+        {
+            // Island and angle-jump levels start at their own start point (their controllers set it).
+            float z = spawnLocation.Position.Z;
+            zPostionBike = z;
+            if (handler is not null) handler.WorldResetDistanceOffset = -z;
+            GetpalyerCameraPos(z);
+        }
+        else if (GameState.GameMode != GameMode.EndlessMode || GameState.CurrentEnvironment != GameState.Environment.Highway)
         {
             Log.Info("Player Position  For Desert Env");
             zPostionBike = 50f;

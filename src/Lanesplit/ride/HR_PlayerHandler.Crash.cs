@@ -298,6 +298,9 @@ public sealed partial class HR_PlayerHandler
         if (run is not null && !run.GameStarted) return;
         var mode = GameState.GameMode;
         if (mode == HR_GamePlayHandler.GameMode.RacingMode && !raceStarted) return;
+        // Island courses and the jump ramp rise well above the road's band and put a bike back by
+        // their own volumes and reset rule.
+        if (mode == HR_GamePlayHandler.GameMode.IslandMode) return;
         var p = Transform.Position;
         if (mode == HR_GamePlayHandler.GameMode.WorldTourMode)
         {

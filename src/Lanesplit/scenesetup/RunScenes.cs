@@ -76,11 +76,8 @@ public static partial class RunScenes
             case GameMode.TimeTrialMode:
                 runGo.AddComponent<TimeTrialModeController>();
                 break;
-            case GameMode.RacingMode:
-                runGo.AddComponent<RacingManager>();
-                break;
-            case GameMode.IslandMode:
-                runGo.AddComponent<IslandModeController>();
+            case GameMode.RacingMode or GameMode.IslandMode:
+                AddLevelController(runGo, mode);
                 break;
         }
         if (RideAutoplay.IsEnabled) runGo.AddComponent<RideAutoplay>();
@@ -88,6 +85,7 @@ public static partial class RunScenes
         BuildCamera();
         BuildInterface(run, mode);
         if (runGo.GetComponent<TimeTrialModeController>() is { } timeTrial) BuildTimeTrial(timeTrial, run, spawn.Transform);
+        BuildLevelScene(runGo, run);
         RunWorld.Build(scene, mode, run);
     }
 

@@ -97,7 +97,6 @@ public sealed partial class HR_GameOverPanel : Component
         ChallengeModeController.OnLevelFail += ChallengeModeGameplayHandler_OnLevelFail;
         TimeTrialModeController.OnTimeTrialGameOver += TimeTrialModeController_OnTimeTrialModeGameOver;
         RacingManager.OnRacingLevelFinished += OnRacingLevelFinished;
-        IslandModeController.OnLevelFinished += OnIslandLevelFinished;
     }
 
     protected override void OnDisable()
@@ -108,7 +107,6 @@ public sealed partial class HR_GameOverPanel : Component
         ChallengeModeController.OnLevelFail -= ChallengeModeGameplayHandler_OnLevelFail;
         TimeTrialModeController.OnTimeTrialGameOver -= TimeTrialModeController_OnTimeTrialModeGameOver;
         RacingManager.OnRacingLevelFinished -= OnRacingLevelFinished;
-        IslandModeController.OnLevelFinished -= OnIslandLevelFinished;
         StopAllRoutines();
         if (ReferenceEquals(registered, this)) registered = null;
     }
@@ -159,13 +157,6 @@ public sealed partial class HR_GameOverPanel : Component
         levelFinishPopupForRacing?.SetActive(true);
         if (HR_GamePlayHandler.Instance?.pauseBtn is { } pause) pause.Interactable = false;
         StartRoutine(OnRacingComplete());
-    }
-
-    private void OnIslandLevelFinished()
-    {
-        if (GameState.GameMode != GameMode.IslandMode) return;
-        levelFinishPopup?.SetActive(true);
-        StartRoutine(ShowResult((int)ResultsPayout.IslandReward(GameState.CurrentIslandLevel), true));
     }
 
     // ---- the results of a run ----

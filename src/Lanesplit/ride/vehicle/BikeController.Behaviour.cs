@@ -205,14 +205,39 @@ public sealed partial class BikeController
         else if (go.CompareTag("BrakeFail")) FailBrakes();
     }
 
+    /// <summary>Seconds in the air before a touch-down counts as the landing of a jump.</summary>
+    public const float LandingAirTime = 0.3f;
+    private float airTime;
+    private bool jumpLanding;
+
+    /// <summary>The wheels ride above the ground, so the body seldom touches a landing field: a
+    /// touch-down on ground tagged "JumpEnd" after <see cref="LandingAirTime"/> in the air lands the jump too.</summary>
+    private void TrackAirTime(bool wasGrounded, Collider? ground, float dt)
+    {
+        if (!IsGrounded)
+        {
+            airTime += dt;
+            return;
+        }
+        bool landing = !wasGrounded && airTime >= LandingAirTime;
+        airTime = 0f;
+        if (landing && ground is not null && ground.GameObject.CompareTag("JumpEnd")) LandOnJumpEnd();
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag("JumpEnd")) return;
+        if (collision.GameObject.CompareTag("JumpEnd")) LandOnJumpEnd();
+    }
+
+    private void LandOnJumpEnd()
+    {
+        if (jumpLanding || _bikeLanded) return;
+        jumpLanding = true;
         Rigid.Sleep();
         var angle = HR_GamePlayHandler.Instance?.GameObject.GetComponent<AngleDangleModeController>();
         if (angle is not null)
         {
-            angle.GetDistanceTravelledByBike();
+            angle.BikeLanded();
             StartRoutine(JumpEnd());
         }
     }

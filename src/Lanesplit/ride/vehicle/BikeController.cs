@@ -302,6 +302,7 @@ public sealed partial class BikeController : Component
 
         // Ground following.
         var pos = Transform.Position;
+        bool wasGrounded = IsGrounded;
         IsGrounded = false;
         if (Physics.Raycast(pos + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, out var hit, 4f, RideLayers.GroundMask, QueryTriggerInteraction.Ignore))
         {
@@ -310,9 +311,13 @@ public sealed partial class BikeController : Component
             if (gap <= 0.35f && vy <= MathF.Max(0f, rise) + 1f)
             {
                 IsGrounded = true;
-                vy = MathX.Clamp(rise + (hit.Point.Y - pos.Y) / dt * 0.5f, -20f, 20f);
+                // The pull back onto the ground is capped at 20 m/s up, but a steep ramp climbed fast
+                // rises quicker than that; its own rise (up to 40 m/s) is followed, or the bike would
+                // sink into it and stall.
+                vy = MathX.Clamp(rise + (hit.Point.Y - pos.Y) / dt * 0.5f, -20f, MathX.Clamp(rise, 20f, 40f));
             }
         }
+        TrackAirTime(wasGrounded, hit.Collider, dt);
         if (!IsGrounded) vy -= (9.81f + downForce * 0.02f * fwd) * dt;
 
         var velocity = forward * fwd + lateral * MathF.Max(0f, 1f - 4f * dt) + new Vector3(0f, vy, 0f);

@@ -45,8 +45,10 @@ public static class WorldBuilder
     {
         if (mode == GameMode.IslandMode)
         {
-            // Island levels bring their own ground; until they do, they ride the test road.
-            TestRoad.StraightTestRoad.Build(scene, mode, run);
+            // Island and angle-jump levels bring their own ground (their controllers lay it); the bike
+            // is asked for once the scene woke.
+            Modes.Island.IslandScenery.Lighting();
+            new GameObject("Island Start").AddComponent<TestRoad.SpawnWhenLaid>().run = run;
             return;
         }
         WorldCatalogue.EnsureRegistered();

@@ -145,6 +145,20 @@ public sealed class RaceResultTests
     }
 
     [Fact]
+    public void A_level_with_a_rider_named_like_the_player_is_refused_and_the_menu_says_so()
+    {
+        GameState.CurrentRacingLevel = 1;
+        var row = RacingDatabase.Instance!.Levels[0];
+        row.BikerInformationn[1].bikeName = RideLayers.PlayerName;
+        using var ride = new RideHost(GameMode.RacingMode);
+        ride.Step(5);
+        Assert.Empty(RacingRiders.Riders);
+        Assert.True(ride.Game.Logs.Contains("is refused"));
+        Assert.Equal(RacingRiders.RefusedMessage, RunNotice.Pending);   // the menu shows it
+        Assert.True(ride.RunUntil(() => Lanesplit.Engine.Scenes.ActiveIndex == 1, 600));
+    }
+
+    [Fact]
     public void A_rider_named_like_the_player_races_under_a_name_of_its_own()
     {
         using var game = new GameTestHost();

@@ -28,6 +28,9 @@ public static class RacingRiders
         });
     }
 
+    /// <summary>The menu's notice when a racing level's table cannot be raced.</summary>
+    public const string RefusedMessage = "This race cannot start: its level table is faulty.";
+
     /// <summary>The riders of the race, in the table's order.</summary>
     public static IReadOnlyList<BikeAIEndless> Riders => riders;
 
@@ -44,9 +47,18 @@ public static class RacingRiders
             Log.Error("RacingRiders: no racing level table; the race has no computer riders");
             return;
         }
+        var rows = row.BikerInformationn;
+        for (int r = 0; r < rows.Length; r++)
+        {
+            if (rows[r].bikeName != RideLayers.PlayerName) continue;
+            // The points table finds the player's bike by that name: such a level cannot be judged.
+            Log.Error($"RacingRiders: racing level {manager.levelno.ToString(CultureInfo.InvariantCulture)} is refused: its rider {(r + 1).ToString(CultureInfo.InvariantCulture)} is named \"{RideLayers.PlayerName}\", which only the player's bike may be");
+            RunNotice.Show(RefusedMessage);
+            HR_GamePlayHandler.Instance?.MainMenu();
+            return;
+        }
         EnsureSafePoints(manager);
         var template = string.IsNullOrEmpty(db.AIBike) ? null : Prefab.Get(db.AIBike);
-        var rows = row.BikerInformationn;
         for (int r = 0; r < rows.Length; r++)
         {
             var go = template?.Instantiate() ?? RacingRiderTemplate.Build(r);

@@ -243,6 +243,7 @@ public static class MainMenuScene
         var bar = UiFactory.Slider(panel.Transform, "Progress Bar", 0f, 1f, 0f, new Vector2(1100f, 36f));
         bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1100f, 36f));
         bar.Interactable = false;
+        bar.Transform.Find("Handle Slide Area")?.GameObject.SetActive(false);
         var percent = UiFactory.Label(panel.Transform, "Percent", "0.0%", 34f, TextAnchor.MiddleCenter);
         percent.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(300f, 50f));
         var sp = percent.GameObject.AddComponent<SliderPercent>();

@@ -15,6 +15,8 @@ public static class SplashScene
     {
         _ = scene;
         GameServices.EnsureCreated();
+        // The catalogue's base folder is set before the splash starts the catalogue.
+        Ride.World.Content.WorldCatalogue.Configure();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().ClearColor = new Color(0.04f, 0.05f, 0.07f);
         camGo.AddComponent<AudioListener>();

@@ -94,21 +94,15 @@ public sealed partial class HR_MainMenuHandler : Component
         DailyChallengeReturn();
     }
 
-    /// <summary>The first screen by the requests other scenes left: the garage request wins and is
-    /// cleared; else the mode-selection request, cleared; else the home screen.</summary>
+    /// <summary>The first screen by the requests other scenes left: the garage request wins, else the
+    /// mode-selection request, else the home screen. Both requests are consumed by this start, so one
+    /// left beside the other never opens a later visit.</summary>
     public static MenuScreen StartScreen(ref bool garageRequest, ref bool modeSelectionRequest)
     {
-        if (garageRequest)
-        {
-            garageRequest = false;
-            return MenuScreen.Garage;
-        }
-        if (modeSelectionRequest)
-        {
-            modeSelectionRequest = false;
-            return MenuScreen.ModeSelection;
-        }
-        return MenuScreen.Home;
+        var first = garageRequest ? MenuScreen.Garage : modeSelectionRequest ? MenuScreen.ModeSelection : MenuScreen.Home;
+        garageRequest = false;
+        modeSelectionRequest = false;
+        return first;
     }
 
     /// <summary>A daily-challenge run leaves its mode, environment and traffic behind: back to the

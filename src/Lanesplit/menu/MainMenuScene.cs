@@ -76,6 +76,9 @@ public static class MainMenuScene
         menu.storePanel = Screen(root, "Store", "STORE", ads);
         menu.settingsPanel = Screen(root, "Settings", "SETTINGS", ads);
         menu.quitPanel = BuildQuit(root, menu);
+        // The screens later work fills pop in.
+        foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
+            s.AddComponent<ShowHideAnims>().duration = 0.25f;
         menu.loadingScreen = BuildLoading(root);
         foreach (var s in new[] { menu.garageMenu, menu.envSelectionPanel, menu.levelsSelectionMenu, menu.racingModeLevelSelectionMenu,
                      menu.worldTourPanel, menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel,
@@ -177,7 +180,11 @@ public static class MainMenuScene
             var b = UiFactory.Button(slot.Transform, items[i].name, items[i].text, Vector2.Zero, items[i].click, i == 0 ? 52f : 36f);
             b.RectTransform.Stretch();
             FitText(b.GetComponentInChildren<Label>()!, 14f);
-            if (i == 0) b.Image!.Color = AccentColor;
+            if (i == 0)
+            {
+                b.Image!.Color = AccentColor;
+                b.GameObject.AddComponent<LoopingTween>().scaleFactor = 1.04f;
+            }
             slide.objsToAnimate.Add(b.RectTransform);
         }
         slide.animFrom = new Vector2(-700f, 0f);

@@ -108,7 +108,7 @@ public sealed class MainRoadTests
     [InlineData(false, false, MenuScreen.Home, false, false)]
     [InlineData(true, false, MenuScreen.Garage, false, false)]
     [InlineData(false, true, MenuScreen.ModeSelection, false, false)]
-    [InlineData(true, true, MenuScreen.Garage, false, true)] // the mode-selection request waits for the next start
+    [InlineData(true, true, MenuScreen.Garage, false, false)] // both consumed: no stale request opens a later visit
     public void The_start_requests_pick_the_first_screen_and_are_cleared(bool garage, bool modes, MenuScreen first, bool garageAfter, bool modesAfter)
     {
         Assert.Equal(first, HR_MainMenuHandler.StartScreen(ref garage, ref modes));

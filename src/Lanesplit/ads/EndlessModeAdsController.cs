@@ -37,7 +37,7 @@ public sealed class EndlessModeAdsController : ModeAdsController
         WorlTourModeController.OnEndlessModeGameOver -= EndlessModeController_OnEndlessModeGameOver;
     }
 
-    protected override void OnStartLog() => Log.Error("Small  banner show endless ");
+    protected override void OnStartLog() => Log.Info("Small  banner show endless ");
 
     public void EndlessModeController_OnEndlessModeGameOver(HR_PlayerHandler player) => LevelEnded();
 
@@ -49,14 +49,14 @@ public sealed class EndlessModeAdsController : ModeAdsController
         {
             TagAd(AdType.Interstitial, screen);
             TagAd(AdType.LargeBanner, screen);
-            Log.Error("Large banner show endless ");
+            Log.Info("Large banner show endless ");
             ads.ShowLargeBanner();
             ads.ShowInterstitial(1f);
         }
         else
         {
             TagAd(AdType.LargeBanner, screen);
-            Log.Error("Large banner show endless ");
+            Log.Info("Large banner show endless ");
             ads.ShowLargeBanner();
         }
     }

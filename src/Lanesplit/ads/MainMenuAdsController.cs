@@ -128,7 +128,7 @@ public sealed class MainMenuAdsController : Component
 
     public void GetFreeKeysRewardedAd()
     {
-        Log.Error("Analytics Not Set For this");
+        Log.Info("Analytics Not Set For this");
         CustomAd.ClickAndSetRewardAdEvent("NULL");
         ScreenAds.Current.ShowRewarded(GoldKeysRewarded, null);
     }

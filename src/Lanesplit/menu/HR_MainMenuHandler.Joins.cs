@@ -41,7 +41,7 @@ namespace Lanesplit.Menu
     {
         public static GameObject Build(HR_MainMenuHandler menu, Transform parent)
         {
-            var screen = MainMenuScene.Screen(parent, "Garage", "GARAGE");
+            var screen = MainMenuScene.Screen(parent, "Garage", "GARAGE", menu.GetComponent<Ads.MainMenuAdsController>());
             MainMenuScene.AddButton(screen.Transform, "Next Button", "NEXT", new Vector2(0f, -300f),
                 () => menu.EnableMenu(menu.modsSelectionMenu));
             return screen;

@@ -163,7 +163,7 @@ public sealed partial class HR_MainMenuHandler : Component
     {
         if (activeMenu is null || !activeMenu.IsAlive() || activeMenu.ActiveInHierarchy) return;
         var target = Redirect(ScreenOf(activeMenu), bikeUpgradeCheck);
-        if (target != ScreenOf(activeMenu)) Log.Error("MOde Selection Menu 1 ");
+        if (target != ScreenOf(activeMenu)) Log.Info("MOde Selection Menu 1 ");
         foreach (var s in AllScreens)
         {
             var go = ObjectOf(s);

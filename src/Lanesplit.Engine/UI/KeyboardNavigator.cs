@@ -10,6 +10,13 @@ namespace Lanesplit.Engine;
 public sealed class KeyboardNavigator : Component
 {
     private readonly List<Button> buttons = new();
+    private Button? marked;
+
+    /// <summary>Shown along the bottom edge of the focused button (moved under it), hidden without a focus.</summary>
+    public RectTransform? FocusMark { get; set; }
+
+    /// <summary>The mark's thickness in canvas units.</summary>
+    public float FocusMarkThickness { get; set; } = 8f;
 
     /// <summary>Raised on Escape.</summary>
     public event Action? Back;
@@ -30,6 +37,7 @@ public sealed class KeyboardNavigator : Component
 
     protected internal override void Update()
     {
+        FollowFocus();
         if (Input.GetKeyDown(Key.Escape))
         {
             Back?.Invoke();
@@ -51,6 +59,24 @@ public sealed class KeyboardNavigator : Component
         else if (Input.GetKeyDown(Key.Down)) Move(new Vector2(0f, 1f));
         else if (Input.GetKeyDown(Key.Left)) Move(new Vector2(-1f, 0f));
         else if (Input.GetKeyDown(Key.Right)) Move(new Vector2(1f, 0f));
+    }
+
+    private void FollowFocus()
+    {
+        if (FocusMark is null || !FocusMark.IsAlive()) return;
+        var f = Focused;
+        if (f is not null && !f.IsActive()) f = null;
+        if (ReferenceEquals(f, marked) && FocusMark.GameObject.ActiveSelf == (f is not null)) return;
+        marked = f;
+        if (f is null)
+        {
+            FocusMark.GameObject.SetActive(false);
+            return;
+        }
+        FocusMark.Transform.SetParent(f.Transform, false);
+        FocusMark.StretchAlongEdge(RectEdge.Bottom, 0f, FocusMarkThickness);
+        FocusMark.Transform.SetAsLastSibling();
+        FocusMark.GameObject.SetActive(true);
     }
 
     private void Collect()

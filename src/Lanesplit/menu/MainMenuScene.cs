@@ -89,6 +89,10 @@ public static class MainMenuScene
         menu.fakeLoading = BuildFakeLoading(root);
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
+        var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);
+        mark.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        nav.FocusMark = mark.RectTransform;
         nav.Back += ads.BackButtonPressed;
         menu.navigator = nav;
     }
@@ -233,8 +237,9 @@ public static class MainMenuScene
     private static GameObject BuildQuit(Transform root, HR_MainMenuHandler menu)
     {
         var screen = Screen(root, "Quit", "QUIT THE GAME?");
-        AddButton(screen.Transform, "Yes Button", "YES", new Vector2(-180f, -40f), menu.QuitGame, new Vector2(300f, 100f));
+        // NO first: the keyboard focus starts on it.
         AddButton(screen.Transform, "No Button", "NO", new Vector2(180f, -40f), () => menu.EnableMenu(menu.mainMenu), new Vector2(300f, 100f));
+        AddButton(screen.Transform, "Yes Button", "YES", new Vector2(-180f, -40f), menu.QuitGame, new Vector2(300f, 100f));
         screen.AddComponent<ShowHideAnims>().duration = 0.25f;
         return screen;
     }

@@ -219,10 +219,13 @@ public sealed class MainRoadTests
 
     // ---- the loading screen ----
 
-    [Fact]
-    public void The_loading_screen_shows_its_interstitial_frees_memory_waits_while_paused_and_loads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the mode selection's Next already showed one in this visit: none here
+    public void The_loading_screen_shows_its_interstitial_frees_memory_waits_while_paused_and_loads(bool modeAdShown)
     {
         using var ride = MenuHost();
+        MainMenuAdsController.isModeAdShowed = modeAdShown;
         var steps = new List<(string step, double at)>();
         LoadingScreenManager.StepReached += s => steps.Add((s, Time.Unscaled));
         var menu = HR_MainMenuHandler.Instance!;
@@ -240,8 +243,9 @@ public sealed class MainRoadTests
         Time.TimeScale = 1f;
         Assert.True(ride.RunUntil(() => ride.Host.Engine.SceneSystem.ActiveScene.BuildIndex == 2, 300));
         var order = steps.ConvertAll(s => s.step);
-        var expected = new List<string> { "unload", "paused-wait", "load" };
-        Assert.Equal(expected, order.FindAll(expected.Contains));
+        var expected = new List<string> { "interstitial", "unload", "paused-wait", "load" };
+        if (modeAdShown) expected.RemoveAt(0);
+        Assert.Equal(expected, order);
         Assert.InRange(steps.Find(s => s.step == "unload").at - start, 2.0, 2.3);
         Assert.True(GameState.GameStarted);
     }

@@ -130,4 +130,32 @@ public sealed class MenuEffectsTests
         Assert.Equal(new[] { "Loading", "Loading.", "Loading..", "Loading...", "Loading" }, seen);
         Assert.Equal("25.0%", SliderPercent.Format(0.25f));
     }
+
+    [Fact]
+    public void The_gauge_climbs_after_its_start_delay_and_a_zero_fade_hides_at_once()
+    {
+        using var game = new GameTestHost();
+        FillAmount_slider? gauge = null;
+        GameObject? fade = null;
+        game.Load(_ =>
+        {
+            var canvas = UiFactory.Canvas("C");
+            var bar = UiFactory.Image(canvas.Transform, "Bar", Color.White, new Vector2(100f, 100f));
+            var go = new GameObject("Gauge", null, active: false);
+            gauge = go.AddComponent<FillAmount_slider>();
+            gauge._bar = bar;
+            gauge.value = 80f;
+            gauge.duration = 2f;
+            fade = UiFactory.Image(canvas.Transform, "Fade", Color.White, new Vector2(10f, 10f)).GameObject;
+            fade.AddComponent<UIElementFadeAway>().delay = 0f;
+        });
+        game.Step(2);
+        Assert.False(fade!.ActiveSelf);
+        gauge!.GameObject.SetActive(true);
+        game.Host.Advance(0.15f);
+        Assert.Equal(0f, gauge.oldValue);
+        game.Host.Advance(1.05f); // 0.2 s wait, then about 1 s of climbing at 0.5 a second
+        Assert.InRange(gauge.oldValue, 0.45f, 0.55f);
+        Assert.Equal(gauge.oldValue / 100f * 0.5f, gauge._bar!.FillAmount, 3);
+    }
 }

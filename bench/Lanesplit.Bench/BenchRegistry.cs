@@ -18,5 +18,6 @@ public static class BenchRegistry
         ("particles", ParticleBench.Run),
         ("results", ResultsBench.Run),
         ("weather", WeatherBench.Run),
+        ("menu", MenuStartBench.Run),
     };
 }

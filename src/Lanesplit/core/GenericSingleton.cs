@@ -22,7 +22,12 @@ public abstract class GenericSingleton<T> : Component where T : GenericSingleton
         get
         {
             if (registered.IsAlive()) return registered!;
-            registered = FindFirstOfType<T>() ?? new GameObject(typeof(T).Name).AddComponent<T>();
+            registered = FindFirstOfType<T>();
+            if (registered is null)
+            {
+                Log.Error("GenericSingleton: no " + typeof(T).Name + " in the scene; created a new object named " + typeof(T).Name);
+                registered = new GameObject(typeof(T).Name).AddComponent<T>();
+            }
             return registered;
         }
     }

@@ -133,7 +133,7 @@ public sealed class IslandModeController : Component
     internal static IEnumerator BackToLevelList(LevelMode list)
     {
         yield return Wait.Realtime(MenuDelay);
-        MenuRequests.levelListOnStart = list;
+        Menu.HR_MainMenuHandler.levelListOnStart = list;
         HR_GamePlayHandler.Instance?.MainMenu();
     }
 

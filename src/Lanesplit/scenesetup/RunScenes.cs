@@ -282,6 +282,7 @@ public static partial class RunScenes
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
         BuildModeAnalytics(mode, overlay);
+        Ads.ModeAds.AddTo(new GameObject("Mode Ads"), mode);
     }
 
     internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)

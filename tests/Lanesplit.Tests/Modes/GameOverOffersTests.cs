@@ -247,13 +247,10 @@ public sealed class GameOverOffersTests
         Assert.True(p.rewBikeNinja.obj!.ActiveSelf);
         Assert.Equal(1, Prefs.GetInt(RewardLadder.ShownKey + "6", 0));
 
-        // Its view-bike button asks the menu for the garage on that bike.
-        int shown = -1;
-        MenuRequests.SelectCarIndex = i => shown = i;
+        // Its view-bike button asks the menu for the garage; the request runs once and clears itself.
         p.BikeViewBtn(5);
-        Assert.True(MenuRequests.isGarageMenuOnStart);
-        MenuRequests.actionOnStartGarage!.Invoke();
-        Assert.Equal(5, shown);
-        Assert.Null(MenuRequests.actionOnStartGarage);
+        Assert.True(Lanesplit.Menu.HR_MainMenuHandler.isGarageMenuOnStart);
+        Lanesplit.Menu.HR_MainMenuHandler.actionOnStartGarage!.Invoke();
+        Assert.Null(Lanesplit.Menu.HR_MainMenuHandler.actionOnStartGarage);
     }
 }

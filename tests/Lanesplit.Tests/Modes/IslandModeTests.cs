@@ -32,7 +32,7 @@ public sealed class IslandModeTests
     {
         using var game = new GameTestHost();
         var host = game.Host;
-        MenuRequests.levelListOnStart = null;
+        Lanesplit.Menu.HR_MainMenuHandler.levelListOnStart = null;
         int jumpEvents = 0;
         if (mode == LevelMode.Island)
         {
@@ -55,9 +55,9 @@ public sealed class IslandModeTests
             Assert.Equal(1, jumpEvents);
         }
         Assert.Equal(after, LevelProgress.Last(mode));
-        Assert.Null(MenuRequests.levelListOnStart);
+        Assert.Null(Lanesplit.Menu.HR_MainMenuHandler.levelListOnStart);
         host.Advance(IslandModeController.MenuDelay + 0.5f);
-        Assert.Equal(mode, MenuRequests.levelListOnStart);
+        Assert.Equal(mode, Lanesplit.Menu.HR_MainMenuHandler.levelListOnStart);
     }
 
     [Theory]

@@ -14,11 +14,11 @@ public sealed class ExecutableTests : IDisposable
 
     private string Temp() => temp.New();
 
-    private static JsonElement RunHeadless(string dir, int seed)
+    private static JsonElement RunHeadless(string dir, int seed, params string[] more)
     {
         var report = Path.Combine(dir, "r.json");
         var r = ExecutableRunner.Run(
-            ["--headless", "--frames", "120", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report, "--data", dir],
+            ["--headless", "--frames", "120", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report, "--data", dir, .. more],
             TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -29,7 +29,7 @@ public sealed class ExecutableTests : IDisposable
     public void Headless_run_writes_the_report_log_and_store_and_repeats_with_the_same_seed()
     {
         var dirA = Temp();
-        var a = RunHeadless(dirA, 7);
+        var a = RunHeadless(dirA, 7, "--scene", "19");
 
         Assert.Equal(120, a.GetProperty("frames").GetInt32());
         Assert.Equal("Demo", a.GetProperty("scene").GetString());
@@ -44,9 +44,19 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dirA, "log.txt")));
         Assert.True(File.Exists(Path.Combine(dirA, "prefs.db")));
 
-        var b = RunHeadless(Temp(), 7);
+        var b = RunHeadless(Temp(), 7, "--scene", "19");
         foreach (var field in NonTimingFields)
             Assert.Equal(a.GetProperty(field).GetRawText(), b.GetProperty(field).GetRawText());
+    }
+
+    [Fact]
+    public void With_no_scene_the_run_goes_from_the_splash_to_the_main_menu()
+    {
+        // Offline the splash asks for no ad; online its ad wait (5 s and the polls) comes first.
+        var offline = RunHeadless(Temp(), 1, "--offline");
+        Assert.Equal("MainMenu", offline.GetProperty("scene").GetString());
+        var online = RunHeadless(Temp(), 1, "--frames", "900");
+        Assert.Equal("MainMenu", online.GetProperty("scene").GetString());
     }
 
     [Theory]

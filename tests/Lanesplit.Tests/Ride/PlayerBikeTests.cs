@@ -146,7 +146,7 @@ public sealed class PlayerBikeTests
         bike.WorldResetDistanceOffset = 12340f - bike.Transform.Position.Z;
         ride.Step(1);
         Assert.Equal(12.34, bike.Distance, 2);
-        ride.Host.LoadScene(MenuPlaceholder.BuildIndex);
+        ride.Host.LoadScene(GameScenes.MainMenu);
         Assert.Equal(12.8f, GameState.TotalDistanceCovered, 4);
         Assert.Equal(12, LeaderboardManager.RecordedDistance);
         Assert.Equal(12.3, HR_PlayerHandler.RoundDistance(12.34), 10);

@@ -211,7 +211,7 @@ public sealed class RunControllerTests
             game.Host.LoadScene(RunScenes.Endless);
             game.Host.Advance(0.9f);
             Assert.Equal(RunScenes.Endless, game.Host.Engine.SceneSystem.ActiveScene.BuildIndex);
-            Assert.True(game.RunUntil(() => game.Host.Engine.SceneSystem.ActiveScene.BuildIndex == MenuPlaceholder.BuildIndex, 300));
+            Assert.True(game.RunUntil(() => game.Host.Engine.SceneSystem.ActiveScene.BuildIndex == GameScenes.MainMenu, 300));
             Assert.True(game.Logs.Contains("the run cannot start"));
             var notice = GameObject.Find("Notice")!.GetComponent<Label>()!;
             Assert.Equal(HR_GamePlayHandler.SpawnFailedMessage, notice.Text);

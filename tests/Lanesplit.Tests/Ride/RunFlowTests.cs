@@ -1,3 +1,4 @@
+using Lanesplit.Menu;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Hosting;
@@ -34,21 +35,25 @@ public sealed class RunFlowTests
     {
         using var ride = new RideHost();
         var host = ride.Host;
-        host.LoadScene(MenuPlaceholder.BuildIndex);
-        (string button, int scene, GameMode mode)[] runs =
+        host.LoadScene(GameScenes.MainMenu);
+        (GameMode mode, int scene)[] runs =
         {
-            ("Scene 3 Button", RunScenes.Challenge, GameMode.ChallengeMode),
-            ("Scene 4 Button", RunScenes.TimeTrial, GameMode.TimeTrialMode),
-            ("Scene 5 Button", RunScenes.Racing, GameMode.RacingMode),
-            ("Scene 6 Button", RunScenes.WorldTour, GameMode.WorldTourMode),
-            ("Scene 2 Button", RunScenes.Endless, GameMode.EndlessMode),
+            (GameMode.ChallengeMode, RunScenes.Challenge),
+            (GameMode.TimeTrialMode, RunScenes.TimeTrial),
+            (GameMode.RacingMode, RunScenes.Racing),
+            (GameMode.WorldTourMode, RunScenes.WorldTour),
+            (GameMode.EndlessMode, RunScenes.Endless),
         };
-        foreach (var (button, scene, mode) in runs)
+        foreach (var (mode, scene) in runs)
         {
-            host.LoadScene(MenuPlaceholder.BuildIndex);
+            host.LoadScene(GameScenes.MainMenu);
+            host.Advance(2.2f); // the opening overlay
+            HR_MainMenuHandler.Instance!.EnableMenu(MenuScreen.ModeSelection);
             host.Step();
+            string button = "Mode Selection/Mode " + ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " Button";
             host.PressButton(button);
-            Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == scene, 30), button);
+            // through the loading screen: about 2.2 s of waits, then the load
+            Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == scene, 400), button);
             Assert.Equal(mode, GameState.GameMode);
             Assert.NotNull(HR_GamePlayHandler.Instance);
         }
@@ -73,7 +78,7 @@ public sealed class RunFlowTests
         ride.Run.PauseResume();
         host.Step();
         host.PressButton("Pause Panel/Menu Button");
-        Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == MenuPlaceholder.BuildIndex, 60));
+        Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == GameScenes.MainMenu, 60));
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
     }

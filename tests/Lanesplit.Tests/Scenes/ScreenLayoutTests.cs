@@ -5,7 +5,7 @@ using Lanesplit.Tests.Ride;
 namespace Lanesplit.Tests.Scenes;
 
 /// <summary>
-/// The placeholder menu and the run interface laid out at window shapes from 4:3 to 3.2:1: the
+/// The main menu's home screen and the run interface laid out at window shapes from 4:3 to 3.2:1: the
 /// elements that show together never overlap, stay on screen, and their texts (at their longest
 /// usual content) fit inside their rectangles.
 /// </summary>
@@ -21,14 +21,17 @@ public sealed class ScreenLayoutTests
     public void The_menu_keeps_its_title_buttons_and_notice_apart(int width, int height)
     {
         using var ride = new RideHost();
-        ride.Host.LoadScene(MenuPlaceholder.BuildIndex);
+        ride.Host.LoadScene(GameScenes.MainMenu);
         ride.Step();
         var menu = CanvasRoot("Menu Canvas");
-        Child(menu, "Notice").GameObject.GetComponent<Label>()!.Text = "The run could not start: the bike's catalogue entry failed to load (see log.txt)";
+        Child(menu, "Home/Notice").GameObject.GetComponent<Label>()!.Text = "The run could not start: the bike's catalogue entry failed to load (see log.txt)";
 
         Resize(ride, width, height);
+        ride.Host.Advance(1.5f); // the slide-in ends
         var layout = new Layout(width, height);
-        layout.Add(menu, "Title", "Total Distance", "Scene 2 Button", "Scene 3 Button", "Scene 4 Button", "Scene 5 Button", "Scene 6 Button", "Notice");
+        layout.Add(menu, "Home/Side Panel/Title", "Home/Side Panel/Play Slot", "Home/Side Panel/Garage Slot", "Home/Side Panel/Daily Challenges Slot",
+            "Home/Side Panel/Daily Reward Slot", "Home/Side Panel/Store Slot", "Home/Side Panel/Profile Slot", "Home/Side Panel/Settings Slot",
+            "Home/Side Panel/Feedback Slot", "Home/Side Panel/Quit Slot", "Home/Notice", "Home/Version");
         layout.AssertApartOnScreenAndFitting();
     }
 

@@ -451,7 +451,7 @@ public sealed class HR_OptionsHandler : Component
 
     private void TryOtherMode()
     {
-        MenuRequests.isEnableModeSelection = true;
+        Menu.HR_MainMenuHandler.isEnableModeSelection = true;
         MainMenu();
     }
 

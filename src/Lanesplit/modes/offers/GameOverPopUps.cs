@@ -228,7 +228,7 @@ public sealed partial class GameOverPopUps : Component
     /// <summary>A level-reward popup's view-bike button: the menu opens the garage on that bike.</summary>
     public void BikeViewBtn(int bikeIndex)
     {
-        MenuRequests.ShowBikeInGarage(bikeIndex);
+        ShowBikeInGarage(bikeIndex);
         if (mainMenuAction is null)
         {
             Log.Error("GameOverPopUps.BikeViewBtn: no way to the main menu in this scene");
@@ -293,4 +293,15 @@ public sealed partial class GameOverPopUps : Component
 
     /// <summary>Closes an offer or a popup: bound to their close buttons.</summary>
     public static void Close(GameObject? popup) => popup?.SetActive(false);
+
+    /// <summary>Asks the menu to open the garage on bike <paramref name="bikeIndex"/> (the request runs once).</summary>
+    internal static void ShowBikeInGarage(int bikeIndex)
+    {
+        Menu.HR_MainMenuHandler.isGarageMenuOnStart = true;
+        Menu.HR_MainMenuHandler.actionOnStartGarage += () =>
+        {
+            Menu.HR_MainMenuHandler.Instance?.SelectCarIndex(bikeIndex);
+            Menu.HR_MainMenuHandler.actionOnStartGarage = null;
+        };
+    }
 }

@@ -58,6 +58,7 @@ public static class TestMediationSdk
         initializing = false;
         IsInitialized = false;
         LoadsRequested = 0;
+        CallbacksRun = 0;
         Showing = null;
     });
 
@@ -65,6 +66,9 @@ public static class TestMediationSdk
 
     /// <summary>Load calls received so far.</summary>
     public static int LoadsRequested { get; private set; }
+
+    /// <summary>Timed callbacks (initialisation, load answers) run so far.</summary>
+    public static int CallbacksRun { get; private set; }
 
     /// <summary>The ad on screen, if any.</summary>
     public static TestFullScreenAd? Showing { get; internal set; }
@@ -134,6 +138,7 @@ public static class TestMediationSdk
             if (timers[i].due > now) continue;
             var action = timers[i].action;
             timers.RemoveAt(i--);
+            CallbacksRun++;
             try { action(); }
             catch (Exception e) { Log.Error("Test ads: a callback failed: " + e); }
         }

@@ -330,6 +330,21 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void The_watchdog_reports_a_main_loop_standing_still_only_while_it_observes()
+    {
+        using var h = new AdsHost(settings: AdsTestKit.Quick() with { WatchdogStallSeconds = 0.1f });
+        h.T.Step();
+        int before = UnresponsivenessWatchdog.StallsLogged;
+        Thread.Sleep(400);                                            // not observing: a still loop is nobody's business
+        Assert.Equal(before, UnresponsivenessWatchdog.StallsLogged);
+        h.Ads.ANRSupervisorObservation(M.ANRSupervisorObservingANRState.Start);
+        Thread.Sleep(600);                                            // no frame runs
+        Assert.Equal(before + 1, UnresponsivenessWatchdog.StallsLogged);
+        h.Ads.ANRSupervisorObservation(M.ANRSupervisorObservingANRState.Stop);
+        Assert.False(UnresponsivenessWatchdog.IsObserving);
+    }
+
+    [Fact]
     public void Revenue_waits_in_the_running_sum_while_the_analytics_back_end_is_missing()
     {
         using var h = new AdsHost();

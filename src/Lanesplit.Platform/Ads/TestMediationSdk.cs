@@ -37,8 +37,8 @@ public sealed class TestInitStatus
 /// <summary>
 /// The mediating ads network in test mode, behaving as a real SDK's test mode does: it initialises
 /// after <see cref="TestAdsSettings.InitDelaySeconds"/>, each ad unit answers a load after
-/// <see cref="TestAdsSettings.LoadLatencySeconds"/> with a fill drawn from the engine's seeded random
-/// source against the fill rate (every load fails in <see cref="TestAdsMode.Fail"/>, none fills in
+/// <see cref="TestAdsSettings.LoadLatencySeconds"/> with a fill drawn from a random stream seeded by
+/// the engine's seed against the fill rate (every load fails in <see cref="TestAdsMode.Fail"/>, none fills in
 /// <see cref="TestAdsMode.None"/>), loaded ads expire after <see cref="TestAdsSettings.ExpirySeconds"/>,
 /// and a shown ad is a <see cref="TestAdScreen"/> over the game. Its clock is the engine's unscaled
 /// time, so a manual clock drives it; its callbacks run on the main thread.
@@ -50,15 +50,18 @@ public static class TestMediationSdk
     private static readonly List<(double due, Action action)> timers = new();
     private static GameObject? driver;
     private static bool initializing;
+    private static Random? random;
 
     static TestMediationSdk() => Engine.Engine.RegisterStaticReset(static () =>
     {
         timers.Clear();
         driver = null;
         initializing = false;
+        random = null;
         IsInitialized = false;
         LoadsRequested = 0;
         CallbacksRun = 0;
+        CallbackTicks = 0;
         Showing = null;
     });
 
@@ -66,6 +69,9 @@ public static class TestMediationSdk
 
     /// <summary>Load calls received so far.</summary>
     public static int LoadsRequested { get; private set; }
+
+    /// <summary>Stopwatch ticks spent running the network's due callbacks (and the handlers they call).</summary>
+    public static long CallbackTicks { get; private set; }
 
     /// <summary>Timed callbacks (initialisation, load answers) run so far.</summary>
     public static int CallbacksRun { get; private set; }
@@ -108,10 +114,14 @@ public static class TestMediationSdk
                     onComplete(null, new TestAdError(TestAdError.NoFill, "No fill."));
                     return;
             }
-            if (Rng.Value > s.FillRate) { onComplete(null, new TestAdError(TestAdError.NoFill, "No fill.")); return; }
+            if (Random.NextDouble() >= s.FillRate) { onComplete(null, new TestAdError(TestAdError.NoFill, "No fill.")); return; }
             onComplete(new TestFullScreenAd(format, adUnitId, Now), null);
         });
     }
+
+    /// <summary>The network's own random stream, seeded from the engine's seed (so <c>--seed</c> repeats
+    /// its fills and revenues) and apart from the game's stream (so ads never change a ride).</summary>
+    internal static Random Random => random ??= Rng.Seeded(unchecked((Rng.Seed ?? 12345) * 31 + 7));
 
     /// <summary>Runs the action after the given seconds of unscaled engine time, on the main thread.</summary>
     internal static void After(double seconds, Action action)
@@ -132,6 +142,7 @@ public static class TestMediationSdk
     internal static void Tick()
     {
         if (timers.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Now;
         for (int i = 0; i < timers.Count; i++)
         {
@@ -142,6 +153,7 @@ public static class TestMediationSdk
             try { action(); }
             catch (Exception e) { Log.Error("Test ads: a callback failed: " + e); }
         }
+        CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 }
 
@@ -250,9 +262,9 @@ public sealed class TestFullScreenAd
 
     private long SimulatedMicros() => Format switch
     {
-        TestAdFormat.Rewarded => Rng.Range(12000, 30000),
-        TestAdFormat.RewardedInterstitial => Rng.Range(10000, 25000),
-        TestAdFormat.AppOpen => Rng.Range(3000, 9000),
-        _ => Rng.Range(5000, 15000),
+        TestAdFormat.Rewarded => TestMediationSdk.Random.Next(12000, 30000),
+        TestAdFormat.RewardedInterstitial => TestMediationSdk.Random.Next(10000, 25000),
+        TestAdFormat.AppOpen => TestMediationSdk.Random.Next(3000, 9000),
+        _ => TestMediationSdk.Random.Next(5000, 15000),
     };
 }

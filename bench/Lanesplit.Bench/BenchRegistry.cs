@@ -19,5 +19,6 @@ public static class BenchRegistry
         ("results", ResultsBench.Run),
         ("weather", WeatherBench.Run),
         ("menu", MenuStartBench.Run),
+        ("ads", AdsBench.Run),
     };
 }

@@ -3,8 +3,8 @@ namespace Lanesplit.Ads;
 /// <summary>What the second network asks of the first network's manager and the banner frame.</summary>
 internal static class FirstNetwork
 {
-    /// <summary>The first manager's loading background (shown before a full-screen ad; joined at merge).</summary>
-    public static void ShowLoadingAdBG(AdsManager_AdmobMediation first) => _ = first;
+    /// <summary>The first manager's loading background, shown before a full-screen ad.</summary>
+    public static void ShowLoadingAdBG(AdsManager_AdmobMediation first) => first.ShowLoadingAdBG();
 
     /// <summary>Hides the banner background overlay (joined at merge).</summary>
     public static void HideBannerBackground(bool isBannerBG) => _ = isBannerBG;

@@ -34,7 +34,7 @@ public static class GameServices
         rc.LoadShippedDefaults();
         go.AddComponent<FirebaseAnalyticsManager>();
         AnalyticsServices.AddTo(go);
-        go.AddComponent<AdsManager_AdmobMediation>();
+        go.AddComponent<AdsManager_AdmobMediation>().UseShippedSettings();
         go.AddComponent<AdsManager_Bigo>().ApplyShippedSettings();
         go.AddComponent<SessionHandler>();
         go.AddComponent<GameStateMan>();

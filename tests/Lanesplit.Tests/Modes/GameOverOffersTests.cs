@@ -8,7 +8,8 @@ using Lanesplit.Ride;
 using Lanesplit.Tests.Ride;
 using Gift = Lanesplit.Modes.Offers.GameOverPopUps.Gift;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
-using Rewarded = Lanesplit.Ads.AdsManager_AdmobMediation.StandInRewarded;
+using Lanesplit.Platform.Ads;
+using Lanesplit.Tests.Ads;
 using Rung = Lanesplit.Modes.Offers.RewardLadder.Rung;
 using End = Lanesplit.Tests.Modes.ResultsTests.End;
 
@@ -16,6 +17,9 @@ namespace Lanesplit.Tests.Modes;
 
 public sealed class GameOverOffersTests
 {
+    /// <summary>What the viewer does with the gift's rewarded ad (none: no ad filled).</summary>
+    public enum Rewarded { WatchedToEnd, ClosedEarly, NoFill }
+
     private static GameOverPopUps Offers => EngineObject.FindFirstOfType<GameOverPopUps>()!;
 
     /// <summary>Spawns the bike with <paramref name="score"/>, ends the run and steps until the offer has had its time (0.5 s after the results).</summary>
@@ -107,9 +111,8 @@ public sealed class GameOverOffersTests
     [MemberData(nameof(GiftCases))]
     public void A_gift_pays_once_when_its_ad_is_watched_to_the_end_and_nothing_otherwise(Gift gift, Rewarded ads)
     {
-        using var ride = new RideHost(GameMode.ChallengeMode);
+        using var ride = new RideHost(GameMode.ChallengeMode, beforeRun: ads == Rewarded.NoFill ? null : h => AdsTestKit.RewardedReady(h));
         App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        AdsManager_AdmobMediation.Instance!.standInRewarded = ads;
         GameState.CurrentChallengeLevel = 2;
         var p = GameOver(ride, End.Win, score: 400f);
         var stats = p.gameOverStats!;
@@ -134,9 +137,12 @@ public sealed class GameOverOffersTests
             Gift.Coins => () => p.RevardAd_Coins(3000),
             _ => () => p.RevardAd_Keys(3),
         };
-        for (int i = 0; i < 2; i++)
+        press();
+        if (ads != Rewarded.NoFill) AdsTestKit.Watch(ride.Host, toTheEnd: ads == Rewarded.WatchedToEnd, () => TestAdScreen.Current is null);
+        ride.Advance(0.2f);
+        if (ads != Rewarded.ClosedEarly)
         {
-            press();
+            press();   // a second press: claimed (or still no ad) pays nothing more
             ride.Advance(0.2f);
         }
 
@@ -165,9 +171,8 @@ public sealed class GameOverOffersTests
     [InlineData(GameMode.RacingMode, End.RaceFinish)] // pressed before the race's grant: that grant counts the doubled score itself
     public void The_double_score_gift_reaches_the_experience_once(GameMode mode, End end)
     {
-        using var ride = new RideHost(mode);
+        using var ride = new RideHost(mode, beforeRun: h => AdsTestKit.RewardedReady(h));
         App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        AdsManager_AdmobMediation.Instance!.standInRewarded = Rewarded.WatchedToEnd;
         GameState.CurrentRacingLevel = 1;
         var bike = ride.SpawnBike();
         bike.Score = 1000f;
@@ -176,6 +181,7 @@ public sealed class GameOverOffersTests
         var xp = PlayerExperienceManager.instance!;
         Assert.Equal(mode == GameMode.EndlessMode ? 1 : 0, xp.experienceGrants);
         Offers.RevardAd_DoubleScore();
+        AdsTestKit.Watch(ride.Host, toTheEnd: true, () => TestAdScreen.Current is null);
         ride.Advance(12f);
         Assert.Equal(2000f, Prefs.GetFloat(PlayerExperienceManager.CurrentXpKey, 0f), 2);
         Assert.Equal(1, GameState.PlayerXP);

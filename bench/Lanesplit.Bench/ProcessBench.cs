@@ -91,7 +91,7 @@ public static class ProcessBench
     }
 
     /// <summary>The published game's folder.</summary>
-    private static string? Publish()
+    internal static string? Publish()
     {
         if (Environment.GetEnvironmentVariable("LANESPLIT_GAME_DIR") is { Length: > 0 } given) return Path.Combine(given, "Lanesplit.dll");
         var root = FindRepo();
@@ -125,7 +125,7 @@ public static class ProcessBench
     }
 
     /// <summary>Runs the game with a fresh data folder and returns its report.</summary>
-    private static JsonElement? Game(string dll, string[] args, int timeoutSeconds)
+    internal static JsonElement? Game(string dll, string[] args, int timeoutSeconds)
     {
         var data = Path.Combine(Path.GetTempPath(), "lanesplit-bench-" + Guid.NewGuid().ToString("N"));
         var report = Path.Combine(data, "report.json");

@@ -13,6 +13,7 @@ public sealed class HeliAnimationPlay : Component, IReusableProp, IAnimatedObjec
     public GameObject? Heli;
 
     private float hideIn = -1f;
+    private bool played;
     private Transform[] parts = Array.Empty<Transform>();
     private (Vector3 pos, Quaternion rot)[] rest = Array.Empty<(Vector3, Quaternion)>();
 
@@ -42,6 +43,7 @@ public sealed class HeliAnimationPlay : Component, IReusableProp, IAnimatedObjec
     {
         if (!PropTrigger.IsPlayer(other) || Heli is null) return;
         if (Animator is { } a) a.Enabled = true;
+        played = true;
         if (hideIn < 0f) hideIn = HideAfter;
     }
 
@@ -63,8 +65,12 @@ public sealed class HeliAnimationPlay : Component, IReusableProp, IAnimatedObjec
             if (parts[i].GameObject.IsAlive()) parts[i].SetLocalPositionAndRotation(rest[i].pos, rest[i].rot);
         if (Animator is { } a)
         {
-            if (a.Controller is not null && a.LayerCount > 0) a.Play(a.Controller.Layers[0].DefaultState?.Name ?? "", 0, 0f);
+            // From the start of its take-off next time (only when it flew: a helicopter that never
+            // took off is still at the start).
+            if (played && a.Controller is not null && a.LayerCount > 0 && a.Controller.Layers[0].DefaultState is { } take)
+                a.Play(take.NameHash, 0, 0f);
             a.Enabled = false;
         }
+        played = false;
     }
 }

@@ -44,6 +44,7 @@ public sealed class HeliAnimationPlay : Component, IReusableProp, IAnimatedObjec
         if (!PropTrigger.IsPlayer(other) || Heli is null) return;
         if (Animator is { } a) a.Enabled = true;
         played = true;
+        PropReactions.Add();
         if (hideIn < 0f) hideIn = HideAfter;
     }
 
@@ -54,6 +55,7 @@ public sealed class HeliAnimationPlay : Component, IReusableProp, IAnimatedObjec
         if (hideIn > 0f) return;
         hideIn = -1f;
         Heli?.SetActive(false);
+        PropReactions.Add();
     }
 
     public void ResetForReuse()

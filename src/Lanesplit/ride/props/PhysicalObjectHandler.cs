@@ -46,6 +46,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     {
         if (waitFor is null || waitFor.Seconds != Time) waitFor = new WaitSeconds(Time);
         if (!PropTrigger.IsPlayer(other)) return;
+        PropReactions.Add();
         foreach (var rb in RigidBodies)
             if (rb.IsAlive()) rb.IsKinematic = false;
     }
@@ -85,6 +86,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
             t.Left -= dt;
             if (t.Left > 0f) return false;
             AreaCollider?.SetActive(false);
+            PropReactions.Add();
             return true;
         }
         // One prop a frame, skipping gone ones in the same frame.
@@ -102,6 +104,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
 
     private static void PutAway(Rigidbody rb)
     {
+        PropReactions.Add();
         rb.IsKinematic = true;
         var c = rb.GameObject.GetComponent<Collider>();
         if (c is not null) c.Enabled = false;

@@ -48,6 +48,7 @@ public sealed class RotateOnTrigger : Component, IReusableProp, IAnimatedObject
 
     private void Swing(Quaternion start, Quaternion end)
     {
+        PropReactions.Add();
         from = start;
         to = end;
         progress = 0f;

@@ -20,5 +20,6 @@ public static class BenchRegistry
         ("weather", WeatherBench.Run),
         ("menu", MenuStartBench.Run),
         ("ads", AdsBench.Run),
+        ("quality", QualityBench.Run),
     };
 }

@@ -14,8 +14,9 @@ namespace Lanesplit.Bench;
 /// world's cost). The steady allocation figure covers the frames in which the bike simply rides:
 /// the countdown, restarts and the second after a riding event (a crash, a hit, a near miss, a
 /// wheelie starting or ending, a 20 s or 500 m milestone report, the end of the protection after a
-/// respawn, the police chase changing, a racing rider's crash, return or bump: their effects, camera blends and contact pairs settle in
-/// that time) count only in the other figures.
+/// respawn, the police chase changing, a racing rider's crash, return or bump, a road prop reacting
+/// to the bike: their effects, camera blends and contact pairs settle in that time) count only in
+/// the other figures.
 /// </summary>
 public static class RideBench
 {
@@ -35,6 +36,7 @@ public static class RideBench
             + b._secondsMultiple * 17L + b._distanceMultiple * 19L + (b.BikeBlink is { isBlinking: true } ? 64 : 0) + (b.bikeCollider?.Layer ?? 0) * 128L;
         foreach (var rider in Lanesplit.Ride.Racing.RacingRiders.Riders)
             if (rider.IsAlive()) s += rider.Crashes * 7907L + rider.Respawns * 7919L + rider.Contacts * 7927L;
+        s += Lanesplit.Ride.Props.PropReactions.Count * 7933L;
         var police = PoliceChaseSystem._Instance;
         if (police is not null) s += (police.isFlashing ? 2 : 0) + (police.IsChasing ? 4 : 0) + (police._isFlashActive ? 8 : 0) + (police.isArrested ? 16 : 0);
         return s;

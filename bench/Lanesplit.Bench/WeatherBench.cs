@@ -9,16 +9,17 @@ namespace Lanesplit.Bench;
 /// <summary>
 /// Headless game logic of an endless run in rain at night (the rain rig falling and fading in, the
 /// wet road's clock, the looks) against the same run in clear weather at noon: time per riding
-/// frame and bytes allocated per riding frame once the rain has faded in. Goals: under 0.25 ms per
-/// frame with the weather, and no byte per frame more than the clear run (whose riding events, the
-/// near misses and milestones, allocate a little of their own: the ride benchmark covers those).
+/// frame and bytes allocated per steady riding frame once the rain has faded in. Goals: under
+/// 0.25 ms per frame with the weather, and no byte allocated in steady riding (the rain's particles
+/// are pooled). Steady riding leaves out the second after a riding event (a near miss, a hit, a
+/// milestone, a respawn), as the ride benchmark does, which covers those events.
 /// </summary>
 public static class WeatherBench
 {
     public const int Frames = 6000;
     public const double GoalMs = 0.25;
 
-    private readonly record struct Figures(double Ms, double Bytes, int Frames, int Particles);
+    private readonly record struct Figures(double Ms, double Bytes, int Frames, int SteadyFrames, int Particles);
 
     private static Figures Ride(Weather weather, DayLook look) => AutoplayHost.Ride(11, "weatherbench", host =>
     {
@@ -31,22 +32,36 @@ public static class WeatherBench
         host.LoadScene(RunScenes.Endless);
         host.Step(2400); // spawn, countdown and the rain's fade-in (about 29 s)
         long bytes = 0, ticks = 0;
-        int frames = 0, particles = 0;
+        int frames = 0, steadyFrames = 0, particles = 0, sinceEvent = 0;
+        long lastStamp = RideBench.EventStamp();
         for (int i = 0; i < Frames; i++)
         {
             bool riding = RunTally.State == "riding";
+            var bikeBefore = HR_PlayerHandler.instance;
             long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t = Stopwatch.GetTimestamp() - t0;
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
-            if (!riding || RunTally.State != "riding") continue;
+            long stamp = RideBench.EventStamp();
+            sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
+            lastStamp = stamp;
+            if (!riding || RunTally.State != "riding" || !ReferenceEquals(bikeBefore, HR_PlayerHandler.instance))
+            {
+                sinceEvent = 0;
+                continue;
+            }
             ticks += t;
-            bytes += d;
             frames++;
+            // Bytes of steady riding only: the second after a riding event (a near miss, a hit, a
+            // milestone, a respawn) is left out, as in the ride benchmark.
+            if (sinceEvent < RideBench.SettleFrames) continue;
+            bytes += d;
+            steadyFrames++;
         }
         if (WeatherManager.instance?.currentRain is { } rain) particles = rain.ParticleCount;
-        return new Figures(frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN, frames > 0 ? bytes / (double)frames : double.NaN, frames, particles);
+        return new Figures(frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN,
+            steadyFrames > 0 ? bytes / (double)steadyFrames : double.NaN, frames, steadyFrames, particles);
     });
 
     public static int Run()
@@ -54,11 +69,11 @@ public static class WeatherBench
         Ride(Weather.Rainy, DayLook.Night); // warm-up
         var clear = Ride(Weather.Normal, DayLook.Day);
         var rain = Ride(Weather.Rainy, DayLook.Night);
-        bool met = rain.Ms < GoalMs && rain.Bytes <= clear.Bytes;
+        bool met = rain.Ms < GoalMs && rain.Bytes <= 0.0;
         Console.WriteLine(FormattableString.Invariant(
-            $"weather (clear noon): {clear.Ms:F4} ms/frame, {clear.Bytes:F1} bytes/frame over {clear.Frames} riding frames"));
+            $"weather (clear noon): {clear.Ms:F4} ms/frame over {clear.Frames} riding frames, {clear.Bytes:F1} bytes/frame over {clear.SteadyFrames} steady ones"));
         Console.WriteLine(FormattableString.Invariant(
-            $"weather (rain at night, {rain.Particles} drops live): {rain.Ms:F4} ms/frame (goal < {GoalMs} ms), {rain.Bytes:F1} bytes/frame (goal: no more than clear noon, {rain.Bytes - clear.Bytes:+0.0;-0.0} B) over {rain.Frames} riding frames; {rain.Ms - clear.Ms:+0.0000;-0.0000} ms against clear noon{(met ? "" : "  <-- goal missed")}"));
+            $"weather (rain at night, {rain.Particles} drops live): {rain.Ms:F4} ms/frame (goal < {GoalMs} ms), {rain.Bytes:F1} bytes/frame in steady riding over {rain.SteadyFrames} frames (goal 0; {rain.Bytes - clear.Bytes:+0.0;-0.0} B against clear noon), time over {rain.Frames} riding frames; {rain.Ms - clear.Ms:+0.0000;-0.0000} ms against clear noon{(met ? "" : "  <-- goal missed")}"));
         return met ? 0 : 1;
     }
 }

@@ -193,19 +193,19 @@ public static class Quality
     // ---- what each level draws (the renderer, the particles and the scenery read these) ----
 
     /// <summary>Share of each camera's far clip that is drawn.</summary>
-    public static float DrawDistanceScale => level switch { 0 => 0.55f, 1 => 0.8f, _ => 1f };
+    public static float DrawDistanceScale => level switch { 0 => 0.35f, 1 => 0.8f, _ => 1f };
 
     /// <summary>Shadows under bikes, riders and cars.</summary>
     public static bool Shadows => level >= 1;
 
     /// <summary>Share of each particle emitter's rate and count that is emitted.</summary>
-    public static float ParticleDensity => level switch { 0 => 0.35f, 1 => 0.7f, _ => 1f };
+    public static float ParticleDensity => level switch { 0 => 0.25f, 1 => 0.7f, _ => 1f };
 
     /// <summary>Screen effects after the scene (motion blur and the like).</summary>
     public static bool PostEffects => level >= 2;
 
     /// <summary>Share of optional scenery (props marked as detail) that is shown.</summary>
-    public static float SceneryDensity => level switch { 0 => 0.4f, 1 => 0.75f, _ => 1f };
+    public static float SceneryDensity => level switch { 0 => 0.25f, 1 => 0.75f, _ => 1f };
 
     /// <summary>Shader warm-up: nothing to do with the built-in effects.</summary>
     public static void WarmupAllShaders() { }

@@ -18,7 +18,7 @@ public sealed class CameraPlanTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 495f, false, false)]
+    [InlineData(0, 315f, false, false)]
     [InlineData(1, 720f, true, false)]
     [InlineData(2, 900f, true, true)]
     public void Quality_level_decides_distance_shadows_and_screen_effects(int level, float far, bool shadows, bool effects)
@@ -57,8 +57,8 @@ public sealed class CameraPlanTests : IDisposable
         RenderSettings.FogStart = 180f;
         RenderSettings.FogEnd = 900f;
         var squeezed = CameraPlan.For(cam);
-        Assert.Equal(99f, squeezed.FogStart, 2);
-        Assert.Equal(495f, squeezed.FogEnd, 2);
+        Assert.Equal(63f, squeezed.FogStart, 2);
+        Assert.Equal(315f, squeezed.FogEnd, 2);
 
         RenderSettings.FogEnd = 300f;                       // ends before the cut: kept
         Assert.Equal((180f, 300f), (CameraPlan.For(cam).FogStart, CameraPlan.For(cam).FogEnd));
@@ -68,8 +68,8 @@ public sealed class CameraPlanTests : IDisposable
         RenderSettings.SkyHorizon = Color.Green;
         var cut = CameraPlan.For(cam);
         Assert.True(cut.FogEnabled);
-        Assert.Equal(495f * CameraPlan.CutFogStart, cut.FogStart, 2);
-        Assert.Equal(495f, cut.FogEnd, 2);
+        Assert.Equal(315f * CameraPlan.CutFogStart, cut.FogStart, 2);
+        Assert.Equal(315f, cut.FogEnd, 2);
         Assert.Equal(Color.Green, cut.FogColor);
 
         Quality.Level = 2;

@@ -30,10 +30,10 @@ public sealed class ParticleSystemTests : IDisposable
     [InlineData(10f, 2, 1f, 1000, 10)]     // rate × time
     [InlineData(30f, 2, 2f, 1000, 60)]
     [InlineData(0.5f, 2, 3f, 1000, 1)]     // slower than a frame: carried over frames
-    [InlineData(100f, 0, 1f, 1000, 35)]    // low quality: 0.35 of the rate
+    [InlineData(100f, 0, 1f, 1000, 25)]    // low quality: 0.25 of the rate
     [InlineData(100f, 1, 1f, 1000, 70)]
     [InlineData(1000f, 2, 1f, 50, 50)]     // the most particles
-    [InlineData(1000f, 0, 1f, 50, 18)]     // ... scaled by the density too (50 × 0.35, rounded)
+    [InlineData(1000f, 0, 1f, 50, 12)]     // ... scaled by the density too (50 × 0.25, rounded to even)
     public void Births_follow_the_rate_the_time_and_the_particle_density(float rate, int quality, float seconds, int max, int expected)
     {
         Quality.Level = quality;

@@ -67,8 +67,10 @@ public sealed class CatalogueContentTests
         var box = trigger.GetComponent<BoxCollider>()!;
         Assert.True(box.IsTrigger);
         Assert.InRange(box.Bounds.Center.Z, RoadLayout.HighwayPatchLength - RoadLayout.TriggerStartBeforeEnd, RoadLayout.HighwayPatchLength);
-        // Scenery is a few meshes: at most two per stretch of road, and the road surface.
-        var renderers = patch.GetComponentsInChildren<MeshRenderer>();
+        // Scenery is a few meshes: at most two per stretch of road, and the road surface (the props
+        // that react to the rider are drawn on their own).
+        var props = patch.Transform.Find("Props")!;
+        var renderers = patch.GetComponentsInChildren<MeshRenderer>().Where(r => !r.Transform.IsChildOf(props)).ToList();
         Assert.InRange(renderers.Count, 4, 20);
         Assert.Contains(patch.GetComponentsInChildren<BoxCollider>(), c => c.GameObject.Layer == RideLayers.Road && !c.IsTrigger);
     }

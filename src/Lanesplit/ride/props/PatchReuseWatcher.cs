@@ -14,6 +14,7 @@ public sealed class PatchReuseWatcher : Component
     public const float ReuseJump = 50f;
 
     private readonly List<IReusableProp> props = new();
+    private readonly List<IReusableProp> scratch = new();
     private PatchData? patch;
     private bool wasLive = true;
     private float lastZ;
@@ -27,7 +28,8 @@ public sealed class PatchReuseWatcher : Component
     {
         var root = prop.Transform.Root.GameObject;
         var w = root.GetComponent<PatchReuseWatcher>() ?? root.AddComponent<PatchReuseWatcher>();
-        w.gathered = false;
+        // Known from the prop's start on, so putting the props back later gathers nothing.
+        if (prop is IReusableProp p && !w.props.Contains(p)) w.props.Add(p);
         return w;
     }
 
@@ -36,6 +38,18 @@ public sealed class PatchReuseWatcher : Component
         patch = GetComponent<PatchData>();
         wasLive = patch?.Live ?? true;
         lastZ = Transform.Position.Z;
+        Gather();
+    }
+
+    /// <summary>Takes in the props of the patch that never started (under an object switched off
+    /// since the patch was made); the others add themselves as they start.</summary>
+    private void Gather()
+    {
+        if (gathered) return;
+        GameObject.GetComponentsInChildren(scratch, includeInactive: true);
+        foreach (var p in scratch) if (!props.Contains(p)) props.Add(p);
+        scratch.Clear();
+        gathered = true;
     }
 
     protected override void LateUpdate()
@@ -51,12 +65,7 @@ public sealed class PatchReuseWatcher : Component
     /// <summary>Puts every prop of the patch back as it was laid.</summary>
     public void PutBack()
     {
-        if (!gathered)
-        {
-            props.Clear();
-            GameObject.GetComponentsInChildren(props, includeInactive: true);
-            gathered = true;
-        }
+        Gather();
         Reuses++;
         for (int i = 0; i < props.Count; i++)
             if (props[i] is Component c && c.IsAlive()) props[i].ResetForReuse();

@@ -1,23 +1,34 @@
-using System.Collections;
 using Lanesplit.Engine;
+using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride.Props;
 
 /// <summary>
 /// A trigger area around loose props (cones, barrels, boxes): they come loose when the rider enters
 /// and, <see cref="Time"/> seconds after it leaves, are tidied away one per frame; the area itself
-/// goes <see cref="Time"/> seconds later. The props come back, kinematic in their laid pose, when
-/// the patch is used again.
+/// goes <see cref="Time"/> seconds later. Every exit of the rider starts a tidying of its own. The
+/// props come back, kinematic in their laid pose, when the patch is used again. The tidyings run on
+/// the component's own clock (no routine), so riding past the props allocates nothing.
 /// </summary>
-public sealed class PhysicalObjectHandler : Component, IReusableProp
+public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedObject
 {
     public GameObject? AreaCollider;
     public Rigidbody[] RigidBodies = Array.Empty<Rigidbody>();
     /// <summary>Seconds before the tidying starts, and again before the area goes.</summary>
     public float Time = 5f;
-    /// <summary>The wait of <see cref="Time"/> seconds, made on every trigger entry.</summary>
+    /// <summary>The wait of <see cref="Time"/> seconds taken on every trigger entry (kept while
+    /// <see cref="Time"/> stays the same).</summary>
     public WaitSeconds? waitFor;
 
+    /// <summary>One tidying: waiting before the props, putting them away one a frame, waiting before the area.</summary>
+    private struct Tidying
+    {
+        public float Left;     // seconds still to wait in a waiting step
+        public float Wait;     // the first wait (the entry's), seconds
+        public int Next;       // -1: first wait; 0..n-1: next prop; n: last wait
+    }
+
+    private readonly List<Tidying> tidyings = new(2);
     private (Vector3 pos, Quaternion rot)[] laid = Array.Empty<(Vector3, Quaternion)>();
 
     /// <summary>Tidying routines started (one per exit of the rider).</summary>
@@ -33,8 +44,9 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        waitFor = Wait.Seconds(Time);
+        if (waitFor is null || waitFor.Seconds != Time) waitFor = new WaitSeconds(Time);
         if (!PropTrigger.IsPlayer(other)) return;
+        PropReactions.Add();
         foreach (var rb in RigidBodies)
             if (rb.IsAlive()) rb.IsKinematic = false;
     }
@@ -43,28 +55,65 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp
     {
         if (!PropTrigger.IsPlayer(other)) return;
         TidyingsStarted++;
-        StartRoutine(PhysicsDisabler());
+        float wait = waitFor?.Seconds ?? Time;
+        tidyings.Add(new Tidying { Left = wait, Wait = wait, Next = -1 });
     }
 
-    private IEnumerator PhysicsDisabler()
+    protected override void Update()
     {
-        yield return waitFor ?? Wait.Seconds(Time);
-        foreach (var rb in RigidBodies)
+        float dt = Engine.Time.Delta;
+        for (int i = tidyings.Count - 1; i >= 0; i--)
         {
-            if (!rb.IsAlive()) continue;
-            rb.IsKinematic = true;
-            var c = rb.GameObject.GetComponent<Collider>();
-            if (c is not null) c.Enabled = false;
-            rb.GameObject.SetActive(false);
-            yield return null;
+            var t = tidyings[i];
+            bool done = Advance(ref t, dt);
+            if (done) tidyings.RemoveAt(i);
+            else tidyings[i] = t;
         }
-        yield return Wait.Seconds(Time);
-        AreaCollider?.SetActive(false);
+    }
+
+    /// <summary>One frame of a tidying; true when it has finished.</summary>
+    private bool Advance(ref Tidying t, float dt)
+    {
+        int n = RigidBodies.Length;
+        if (t.Next < 0)
+        {
+            t.Left -= dt;
+            if (t.Left > 0f) return false;
+            t.Next = 0;
+        }
+        else if (t.Next >= n)
+        {
+            t.Left -= dt;
+            if (t.Left > 0f) return false;
+            AreaCollider?.SetActive(false);
+            PropReactions.Add();
+            return true;
+        }
+        // One prop a frame, skipping gone ones in the same frame.
+        while (t.Next < n && !RigidBodies[t.Next].IsAlive()) t.Next++;
+        if (t.Next < n)
+        {
+            PutAway(RigidBodies[t.Next]);
+            t.Next++;
+        }
+        else t.Next = n;
+        // The last wait starts on the frame after the last prop went.
+        if (t.Next >= n) t.Left = Time + dt;
+        return false;
+    }
+
+    private static void PutAway(Rigidbody rb)
+    {
+        PropReactions.Add();
+        rb.IsKinematic = true;
+        var c = rb.GameObject.GetComponent<Collider>();
+        if (c is not null) c.Enabled = false;
+        rb.GameObject.SetActive(false);
     }
 
     public void ResetForReuse()
     {
-        StopAllRoutines();
+        tidyings.Clear();
         for (int i = 0; i < RigidBodies.Length; i++)
         {
             var rb = RigidBodies[i];

@@ -1,4 +1,5 @@
 using Lanesplit.Engine;
+using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride.Props;
 
@@ -9,7 +10,7 @@ namespace Lanesplit.Ride.Props;
 /// one batch length after the one before, starting at the spawner and running along its forward
 /// axis; a random half of them, up to <see cref="goldCoinsPercentage"/>, are shown.
 /// </summary>
-public sealed class PickupObjectsSpawner : Component, IReusableProp
+public sealed class PickupObjectsSpawner : Component, IReusableProp, IAnimatedObject
 {
     public bool spawnGoldCoins = true;
     public Prefab? goldCoinsBatch;
@@ -21,6 +22,8 @@ public sealed class PickupObjectsSpawner : Component, IReusableProp
     /// <summary>The running total of shown batches (it grows by the number of batches per shown
     /// batch) must stay below this for another batch to show.</summary>
     public int goldCoinsPercentage;
+
+    private bool making, layWhenMade;
 
     protected override void Awake()
     {
@@ -35,12 +38,20 @@ public sealed class PickupObjectsSpawner : Component, IReusableProp
             if (_numberOfPossibleBatches > 0) Log.Warn($"PickupObjectsSpawner '{Name}': no coin batch template; no coins laid");
             _numberOfPossibleBatches = 0;
         }
-        _batches = new GameObject[_numberOfPossibleBatches];
-        for (int i = 0; i < _batches.Length; i++) _batches[i] = goldCoinsBatch!.Instantiate(Transform);
+        // Made into a list of its own first: making a batch can wake this spawner's other callbacks
+        // (its enabling among them) before the last batch exists.
+        making = true;
+        var made = new GameObject[_numberOfPossibleBatches];
+        for (int i = 0; i < made.Length; i++) made[i] = goldCoinsBatch!.Instantiate(Transform);
+        _batches = made;
+        making = false;
+        if (layWhenMade && spawnGoldCoins) SpawnGoldCoins();
+        layWhenMade = false;
     }
 
     protected override void OnEnable()
     {
+        if (making) { layWhenMade = true; return; }
         if (spawnGoldCoins) SpawnGoldCoins();
     }
 

@@ -1,14 +1,15 @@
-using System.Collections;
 using Lanesplit.Engine;
+using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride.Props;
 
 /// <summary>
 /// A gate, barrier or boom arm that swings open while the rider is inside its trigger and swings
 /// back when it leaves. Each swing starts from its own full start pose, so leaving halfway through
-/// the opening snaps to open and swings back from there.
+/// the opening snaps to open and swings back from there. The swing runs on the component's own
+/// clock (no routine), so it allocates nothing.
 /// </summary>
-public sealed class RotateOnTrigger : Component, IReusableProp
+public sealed class RotateOnTrigger : Component, IReusableProp, IAnimatedObject
 {
     /// <summary>Degrees of the swing about <see cref="axisVector"/>.</summary>
     public float rotateAmount;
@@ -21,7 +22,9 @@ public sealed class RotateOnTrigger : Component, IReusableProp
     public Quaternion initialRotation, targetRotation;
     public bool revert, rotating;
 
-    private Routine? running;
+    private Quaternion from, to;
+    private float progress;
+    private bool ending;
 
     protected override void Start()
     {
@@ -43,28 +46,34 @@ public sealed class RotateOnTrigger : Component, IReusableProp
         Swing(targetRotation, initialRotation);
     }
 
-    private void Swing(Quaternion from, Quaternion to)
+    private void Swing(Quaternion start, Quaternion end)
     {
-        StopRoutine(running);
-        running = StartRoutine(Rotating(from, to));
+        PropReactions.Add();
+        from = start;
+        to = end;
+        progress = 0f;
+        ending = false;
+        rotating = true;
+        StepSwing();   // the first step is taken at once
     }
 
-    private IEnumerator Rotating(Quaternion from, Quaternion to)
+    protected override void Update()
     {
-        float progress = 0f;
-        while (progress < 1f)
-        {
-            progress += Engine.Time.Delta * speed;
-            if (targetTransform is not null) targetTransform.Rotation = Quat.Slerp(from, to, MathF.Min(progress, 1f));
-            yield return null;
-        }
-        running = null;
+        if (rotating) StepSwing();
+    }
+
+    private void StepSwing()
+    {
+        // The swing ends on the frame after it reached the end pose.
+        if (ending) { rotating = false; ending = false; return; }
+        progress += Engine.Time.Delta * speed;
+        if (targetTransform is not null) targetTransform.Rotation = Quat.Slerp(from, to, MathF.Min(progress, 1f));
+        if (progress >= 1f) ending = true;
     }
 
     public void ResetForReuse()
     {
-        StopRoutine(running);
-        running = null;
+        rotating = ending = false;
         if (targetTransform is not null) targetTransform.Rotation = initialRotation;
     }
 }

@@ -3,7 +3,8 @@ using Lanesplit.Engine;
 namespace Lanesplit.Ride.World;
 
 /// <summary>Marks a component that moves its object every frame (a spinning blade, a blinking sign):
-/// renderers on such an object, or directly under it, are left out of static batching.</summary>
+/// renderers on such an object, or directly under it, are left out of static batching (as are
+/// those on or directly under an animator or a rigid body).</summary>
 public interface IAnimatedObject { }
 
 /// <summary>Turns its object about a local axis at a steady rate (wind-turbine blades, rings).</summary>
@@ -55,7 +56,7 @@ public static class StaticBatching
     {
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is IAnimatedObject) return true;
+            if (list[i] is IAnimatedObject or Animator or Rigidbody) return true;
         return false;
     }
 

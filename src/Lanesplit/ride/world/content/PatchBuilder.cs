@@ -11,6 +11,8 @@ internal sealed class BuiltPiece
     /// <summary>The road surface (asphalt, shoulders, lane lines) in one mesh, drawn with its own material.</summary>
     public Mesh? RoadSurface;
     public readonly List<SpinnerPart> Spinners = new();
+    /// <summary>The props that react to the rider (coin rows, loose props, gates, a helicopter).</summary>
+    public readonly List<PropSpot> Props = new();
     /// <summary>Road surface and the two guard-rail walls as triangle meshes (curving pieces only).</summary>
     public Mesh? RoadCollider, LeftWall, RightWall;
     public readonly List<WaypointSpec> Waypoints = new();
@@ -85,6 +87,7 @@ internal sealed partial class PatchBuilder
         Ground();
         FarHills();
         DressScenery();
+        PlanProps();
         Trees();
         if (!curve.IsStraight || recipe.Kind == PieceKind.WorldTourPatch) CollisionMeshes();
         if (recipe.Kind == PieceKind.WorldTourPatch) WaypointLayout();

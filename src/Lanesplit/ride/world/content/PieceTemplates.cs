@@ -75,6 +75,7 @@ internal static class PieceTemplates
             spin.degreesPerSecond = s.DegreesPerSecond;
         }
         Colliders(root, piece, L);
+        PropTemplates.Place(root, piece);
         if (recipe.Kind == PieceKind.Batch) return root;
 
         var data = root.AddComponent<PatchData>();

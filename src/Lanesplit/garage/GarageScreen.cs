@@ -168,7 +168,7 @@ public static class GarageScreen
             int index = i;
             var entry = MenuLook.BigButton(content.Transform, "Bike " + (i + 1).ToString(CultureInfo.InvariantCulture), bikes[i].bikeName,
                 new Vector2(entryW, entryH), new Color(0.93f, 0.93f, 0.96f), () => GarageManager.SelectBikeFromSV(index), 28f);
-            entry.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(gap + i * (entryW + gap) + entryW * 0.5f, 0f), new Vector2(entryW, entryH));
+            entry.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(gap + i * (entryW + gap), 0f), new Vector2(entryW, entryH), new Vector2(0f, 0.5f));
             var name = entry.GetComponentInChildren<Label>(true)!;
             name.Color = GarageManager.EntryNameColour;
             var padlock = MenuLook.RoundedPanel(entry.Transform, "Lock", MenuLook.Danger, new Vector2(76f, 30f));

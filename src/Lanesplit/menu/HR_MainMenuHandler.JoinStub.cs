@@ -32,6 +32,12 @@ public sealed partial class HR_MainMenuHandler
         foreach (var s in new[] { mainMenu, garageMenu, modsSelectionMenu })
             if (s is not null) s.SetActive(ReferenceEquals(s, screen));
         if (ReferenceEquals(screen, modsSelectionMenu)) SelectBike();
+        if (screen is not null && ReferenceEquals(screen, mainMenu) && _bikeIndex != GameState.CurrentCar)
+        {
+            // Home shows the bike the player rides, not the last one browsed.
+            _bikeIndex = GameState.CurrentCar;
+            SpawnBike(0, false);
+        }
         bool garage = screen is not null && ReferenceEquals(screen, garageMenu);
         GameState.CurrentScreen = garage ? Analytics.AdsAnalytics.Screen_State.Garage : Analytics.AdsAnalytics.Screen_State.MainMenu;
         SetCameraPosition.Instance?.ChangePos(garage ? SetCameraPosition.Garage : SetCameraPosition.Home);

@@ -71,12 +71,12 @@ public static class MenuStage
         var moves = anchors.AddComponent<SetCameraPosition>();
         moves.cameraObj = camGo.Transform;
         var target = new Vector3(0f, 0.75f, 0f);
-        moves.camPos[SetCameraPosition.Home] = Anchor(anchors.Transform, "Home", target, 6.2f, 1.9f, 215f, HomeFraming);
-        moves.camPos[SetCameraPosition.Garage] = Anchor(anchors.Transform, "Garage", target, 5.4f, 1.6f, 235f, GarageFraming);
-        moves.camPos[SetCameraPosition.ModeSelection] = Anchor(anchors.Transform, "Mode Selection", target, 8.5f, 2.6f, 200f, HomeFraming);
+        moves.camPos[SetCameraPosition.Home] = Anchor(anchors.Transform, "Home", target, 8.2f, 2.3f, 215f, HomeFraming);
+        moves.camPos[SetCameraPosition.Garage] = Anchor(anchors.Transform, "Garage", target, 7.4f, 2.1f, 235f, GarageFraming);
+        moves.camPos[SetCameraPosition.ModeSelection] = Anchor(anchors.Transform, "Mode Selection", target, 10.5f, 3f, 200f, HomeFraming);
         for (int i = 3; i <= 5; i++) moves.camPos[i] = moves.camPos[SetCameraPosition.Home];
         moves.camPos[SetCameraPosition.Static] = moves.camPos[SetCameraPosition.Home];
-        moves.camPos[SetCameraPosition.UnlockCloseUp] = Anchor(anchors.Transform, "Unlock Close-up", target, 3.3f, 1.1f, 300f, HomeFraming);
+        moves.camPos[SetCameraPosition.UnlockCloseUp] = Anchor(anchors.Transform, "Unlock Close-up", target, 4.2f, 1.2f, 300f, HomeFraming);
         var drag = spawn.AddComponent<DragMouseOrbit>();
         drag.target = spawn.Transform;
         drag.yMinLimit = 0f;

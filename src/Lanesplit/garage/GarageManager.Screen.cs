@@ -96,8 +96,12 @@ public partial class GarageManager
             var view = BikeLock.Describe(b, row);
             if (view.UnlockByLevels)
             {
-                HR_MainMenuHandler.Instance?.UnlockBike(b, null);
+                var menu = HR_MainMenuHandler.Instance;
+                if (menu is not null) menu.UnlockBike(b, null);
+                else GameState.UnlockBike(b);
                 AdsAnalytics.SendAnalytics(AdsAnalytics.OtherEvent.FreeReward, BikeText(b));
+                // The unlock may already have redrawn the panel as owned; draw what holds now.
+                view = BikeLock.Describe(b, row);
             }
             Apply(view);
         }

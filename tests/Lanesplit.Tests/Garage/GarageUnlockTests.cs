@@ -217,6 +217,32 @@ public sealed class GarageUnlockTests : IDisposable
     }
 
     [Fact]
+    public void A_bike_earned_by_completed_levels_unlocks_when_shown_and_its_panel_ends_owned()
+    {
+        var row = PlayerBikes.Instance!.bikes[2];
+        var (kind, levels) = (row.garageBtn2Condition, row.levels);
+        try
+        {
+            row.garageBtn2Condition = Kind.OnLevels;
+            row.levels = 5;
+            LoadGarage();
+            menu.EnableMenu(menu.garageMenu);
+            Show(2);                                                  // shown (its model made) while not yet earned
+            Assert.False(garage.nextBtn!.ActiveSelf);
+            GameState.LastPlayedLevel = 3;
+            GameState.LastPlayedRacingLevel = 2;
+            t.Host.Call(garage.BikeChanged);
+            Assert.True(GameState.IsBikeUnlocked(2));
+            Assert.True(garage.nextBtn.ActiveSelf);
+            Assert.False(garage.unlockGroups[1]!.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            (row.garageBtn2Condition, row.levels) = (kind, levels);
+        }
+    }
+
+    [Fact]
     public void The_garage_buttons_buy_a_bike_and_the_last_rewarded_ad_unlocks_one()
     {
         LoadGarage();

@@ -48,12 +48,20 @@ public partial class GarageManager : Component
     public static int Free_Helmet { get => Prefs.GetInt("Free_Helmet", 0); set => Prefs.SetInt("Free_Helmet", value); }
     public static int Free_Upgrade { get => Prefs.GetInt("Free_Upgrade", 0); set => Prefs.SetInt("Free_Upgrade", value); }
 
-    /// <summary>Rewarded ads still to watch before the shown bike unlocks; a set records one watched ad.</summary>
+    /// <summary>Rewarded ads still to watch before the shown bike unlocks (never below 0); a set
+    /// records one watched ad, whatever the value given.</summary>
+#pragma warning disable CA1822 // read through the garage instance the other screens hold
     public int RewardAdCount_ForBikes
     {
-        get => Prefs.GetInt(Indexed("RewardAdCount_ForBikes_", bikeIndex), RewardToWatch(bikeIndex));
-        set { _ = value; Prefs.SetInt(Indexed("RewardAdCount_ForBikes_", bikeIndex), RewardAdCount_ForBikes - 1); }
+        get => RewardAdsLeft(bikeIndex);
+        set { _ = value; Prefs.SetInt(RewardAdCountKey(bikeIndex), Math.Max(0, RewardAdsLeft(bikeIndex) - 1)); }
     }
+#pragma warning restore CA1822
+
+    public static string RewardAdCountKey(int i) => Indexed("RewardAdCount_ForBikes_", i);
+
+    /// <summary>Rewarded ads still to watch before bike <paramref name="i"/> unlocks; a stored negative count reads 0.</summary>
+    public static int RewardAdsLeft(int i) => Math.Max(0, Prefs.GetInt(RewardAdCountKey(i), RewardToWatch(i)));
 
     private static int RewardToWatch(int i)
     {
@@ -64,15 +72,8 @@ public partial class GarageManager : Component
     /// <summary>Top speed in km/h of a bike at its own speed-upgrade level (0 when the catalogue has no such bike).</summary>
     public static int GetBikeSpeed(int bikeIndex)
     {
-        var bikes = PlayerBikes.Instance?.bikes;
-        if (bikes is null || bikeIndex < 0 || bikeIndex >= bikes.Length)
-        {
-            Log.Error("GarageManager.GetBikeSpeed: no bike " + bikeIndex.ToString(CultureInfo.InvariantCulture) + " in the catalogue");
-            return 0;
-        }
-        var speeds = bikes[bikeIndex].speeds;
-        int level = Math.Clamp(Prefs.GetInt(UpSpeedKey(bikeIndex), 0), 0, speeds.Length - 1);
-        return speeds[level].speed;
+        var row = BikeSteps.Row(bikeIndex, "GarageManager.GetBikeSpeed");
+        return row is null ? 0 : BikeSteps.Speed(row, Prefs.GetInt(UpSpeedKey(bikeIndex), 0));
     }
 }
 

@@ -40,6 +40,8 @@ public sealed partial class HR_MainMenuHandler : Component
         actionOnStartGarage = null;
         levelListOnStart = null;
         ShowMessage = null;
+        _bikeIndex = 0;
+        bikeDownloadFinishAction = null;
     });
 
     public GameObject? mainMenu, garageMenu, modsSelectionMenu, envSelectionPanel, levelsSelectionMenu,
@@ -71,6 +73,7 @@ public sealed partial class HR_MainMenuHandler : Component
         App.TargetFrameRate = 60;
         SetBGM();
         _bikeIndex = GameState.LastSelectedCar;
+        InitBikes();
     }
 
     private async Task FakeLoading()
@@ -99,7 +102,11 @@ public sealed partial class HR_MainMenuHandler : Component
             var callback = actionOnStartGarage;
             callback?.Invoke();
         }
-        else EnableMenu(ObjectOf(first));
+        else
+        {
+            SpawnBike(0, false);
+            EnableMenu(ObjectOf(first));
+        }
         DailyChallengeReturn();
     }
 

@@ -3,6 +3,7 @@ using Lanesplit.Ads;
 using Lanesplit.Analytics;
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Menu.Effects;
 using Lanesplit.Online;
 using Lanesplit.Ride;
@@ -51,7 +52,7 @@ public static class MainMenuScene
         Ride.World.WorldBuilder.OnMainMenu();
         RunClock.RunTime();
 
-        MenuStage.Build(scene);
+        var stage = MenuStage.Build(scene);
 
         var canvas = UiFactory.Canvas("Menu Canvas");
         canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
@@ -61,6 +62,7 @@ public static class MainMenuScene
         var menu = menuGo.AddComponent<HR_MainMenuHandler>();
         menuGo.AddComponent<MainMenuAnalyticsController>();
         var ads = menuGo.AddComponent<MainMenuAdsController>();
+        menu.bikeSpawnLocation = stage.BikeSpawn;
 
         menu.mainMenu = BuildHome(root, menu, ads);
         menu.garageMenu = GarageScreen.Build(menu, root);
@@ -86,6 +88,7 @@ public static class MainMenuScene
             s?.SetActive(false);
 
         TopBar.Build(root);
+        InnerPopUps.Build(root).homeScreen = menu.mainMenu;
         menu.fakeLoading = BuildFakeLoading(root);
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();

@@ -25,6 +25,7 @@ public static class GameScenes
         scenes.Register(RenderCheck, "RenderCheck", RenderCheckScene.Build);
         scenes.Register(RenderLooks, "RenderLooks", RenderCheckScene.BuildLooks);
         scenes.Register(DebugScene.BuildIndex, DebugScene.Name, DebugScene.Build);
+        scenes.Register(GarageCheckScene.BuildIndex, GarageCheckScene.Name, GarageCheckScene.Build);
         MainMenuScene.Register(scenes);
         RunScenes.RegisterAll(scenes);
     }

@@ -12,7 +12,7 @@ namespace Lanesplit.Ride.Vehicle;
 /// catalogue key, so a run spawns it like any downloaded bike. Tuning comes from the catalogue's
 /// step tables at the bike's own upgrade levels when the copy is made.
 /// </summary>
-public static class BikeTemplates
+public static partial class BikeTemplates
 {
     public const float WheelRadius = 0.33f;
     public const float HalfWheelbase = 0.72f;
@@ -183,11 +183,10 @@ public static class BikeTemplates
     /// <summary>Sets a controller's tuning from a catalogue row at the bike's own upgrade levels.</summary>
     public static void Tune(BikeController ctl, PlayerBikes.Bike row, int index)
     {
-        static int Level(string key, int count) => Math.Clamp(Prefs.GetInt(key, 0), 0, Math.Max(0, count - 1));
-        if (row.speeds.Length > 0) ctl.maxspeed = row.speeds[Level(GarageManager.UpSpeedKey(index), row.speeds.Length)].speed;
-        if (row.accelerations.Length > 0) ctl.acceleration = row.accelerations[Level(GarageManager.UpAccelKey(index), row.accelerations.Length)].acceleration / 50f;
-        if (row.brakes.Length > 0) ctl.brakeDeceleration = row.brakes[Level(GarageManager.UpBrakeKey(index), row.brakes.Length)].brakes / 450f;
-        if (row.handlings.Length > 0) ctl.handling = row.handlings[Level(GarageManager.UpHandlingKey(index), row.handlings.Length)].handling;
+        ctl.maxspeed = BikeSteps.Speed(row, Prefs.GetInt(GarageManager.UpSpeedKey(index), 0));
+        ctl.acceleration = BikeSteps.Acceleration(row, Prefs.GetInt(GarageManager.UpAccelKey(index), 0)) / 50f;
+        ctl.brakeDeceleration = BikeSteps.Brakes(row, Prefs.GetInt(GarageManager.UpBrakeKey(index), 0)) / 450f;
+        ctl.handling = BikeSteps.Handling(row, Prefs.GetInt(GarageManager.UpHandlingKey(index), 0));
     }
 
     private static GameObject Child(Transform parent, string name, Vector3 localPosition)
@@ -210,6 +209,18 @@ public static class BikeTemplates
     {
         var axle = Child(parent, name, localPosition);
         var spin = Child(axle.Transform, "Spin", Vector3.Zero);
+        var r = spin.AddComponent<MeshRenderer>();
+        r.Mesh = WheelMesh(look, name);
+        r.SharedMaterial = material;
+        var w = axle.AddComponent<BikeWheel>();
+        w.radius = WheelRadius;
+        w.isFront = isFront;
+        w.spinVisual = spin.Transform;
+        return w;
+    }
+
+    private static Mesh WheelMesh(Look look, string name)
+    {
         var b = new MeshBuilder();
         var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         b.Add(Mesh.Cylinder(WheelRadius, look.Cruiser ? 0.18f : 0.13f, 14), Vector3.Zero, axis, Vector3.One, new Color(0.07f, 0.07f, 0.08f));
@@ -217,14 +228,7 @@ public static class BikeTemplates
         // Two spokes so the spin shows.
         b.Add(Mesh.Box(new Vector3(0.16f, WheelRadius * 1.5f, 0.05f)), Vector3.Zero, Color.Lerp(look.Trim, Color.White, 0.4f));
         b.Add(Mesh.Box(new Vector3(0.16f, 0.05f, WheelRadius * 1.5f)), Vector3.Zero, Color.Lerp(look.Trim, Color.White, 0.4f));
-        var r = spin.AddComponent<MeshRenderer>();
-        r.Mesh = b.Build(name);
-        r.SharedMaterial = material;
-        var w = axle.AddComponent<BikeWheel>();
-        w.radius = WheelRadius;
-        w.isFront = isFront;
-        w.spinVisual = spin.Transform;
-        return w;
+        return b.Build(name);
     }
 
     private static Mesh BodyMesh(Look l)
@@ -280,6 +284,21 @@ public static class BikeTemplates
     /// boots on the pegs, with the clutch, throttle and speed feeds of its animator.</summary>
     private static RiderRig BuildRider(Transform visual, Transform fork, Look look, int index, BikeController ctl)
     {
+        var rig = BuildRiderFigure(visual, fork, look, index);
+        var animator = rig.Root.GameObject.GetComponent<Animator>()!;
+        var hands = rig.Root.GameObject.AddComponent<BikerAnimationsController>();
+        hands._animatorRace = animator;
+        hands._animatorCluch = animator;
+        hands.bike = ctl;
+        var speed = rig.Root.GameObject.AddComponent<BikeAnimationHandler>();
+        speed.anim = animator;
+        speed.controller = ctl;
+        return rig;
+    }
+
+    /// <summary>The rider alone: bones, animator and the IK that holds hands and boots on the bike.</summary>
+    private static RiderRig BuildRiderFigure(Transform visual, Transform fork, Look look, int index)
+    {
         var (fit, leftGrip, rightGrip) = FitOf(look, index, fork.LocalPosition);
         var rig = RiderModel.Build(visual, fit);
         var animator = rig.Root.GameObject.AddComponent<Animator>();
@@ -294,14 +313,6 @@ public static class BikeTemplates
         ik.rightHandIKGoal = Child(fork, "RightHandGoal", rightGrip);
         ik.leftFootIKGoal = Child(visual, "LeftFootGoal", fit.LeftPeg);
         ik.rightFootIKGoal = Child(visual, "RightFootGoal", fit.RightPeg);
-
-        var hands = rig.Root.GameObject.AddComponent<BikerAnimationsController>();
-        hands._animatorRace = animator;
-        hands._animatorCluch = animator;
-        hands.bike = ctl;
-        var speed = rig.Root.GameObject.AddComponent<BikeAnimationHandler>();
-        speed.anim = animator;
-        speed.controller = ctl;
         return rig;
     }
 }

@@ -1,0 +1,30 @@
+using Lanesplit.Core;
+using Lanesplit.Garage;
+
+namespace Lanesplit.Menu;
+
+/// <summary>What a screen change asks of the stage behind the menu: the bike on show, the camera's framing and the garage's scans.</summary>
+public sealed partial class HR_MainMenuHandler
+{
+    /// <summary>Home shows the bike the player rides (not the last one browsed); the garage lets the player turn the view.</summary>
+    private void ShowStage(bool visible)
+    {
+        if (!visible) return;
+        if (Current == MenuScreen.Home && _bikeIndex != GameState.CurrentCar)
+        {
+            _bikeIndex = GameState.CurrentCar;
+            SpawnBike(0, false);
+        }
+        SetCameraPosition.Instance?.CarViewState(Current == MenuScreen.Garage);
+    }
+
+    /// <summary>The garage's unlock scans (one at a time) start when it opens.</summary>
+    private static void GarageEntered() => GarageManager.Instance?.StartScans();
+
+    /// <summary>The camera frames the bike at this share of the picture width (home 0.5, garage 0.58); below 0 it stays.</summary>
+    private static void CameraFraming(float x)
+    {
+        if (x < 0f || SetCameraPosition.Instance is not { } moves) return;
+        moves.ChangePos(x > 0.54f ? SetCameraPosition.Garage : SetCameraPosition.Home);
+    }
+}

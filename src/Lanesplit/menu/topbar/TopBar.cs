@@ -1,0 +1,114 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Menu;
+
+/// <summary>
+/// Builds the menu's top bar: the level badge (which opens the profile) with the experience bar on
+/// the left, and the coins, keys, lifetime km and tokens on the right; also the toast and the
+/// profile panel (switched off) it opens.
+/// </summary>
+public static class TopBar
+{
+    public const float Height = 104f;
+
+    public sealed record Parts(TopBarMM Bar, Button ProfileButton, PlayerProfile Profile, GeneralPopupMessage Toast);
+
+    public static Parts Build(Transform parent)
+    {
+        var strip = UiFactory.Image(parent, "Top Bar", new Color(0.03f, 0.04f, 0.07f, 0.82f), Vector2.Zero);
+        strip.RectTransform.StretchAlongEdge(RectEdge.Top, 0f, Height, 0f, 0f);
+        var bar = strip.GameObject.AddComponent<TopBarMM>();
+        var s = strip.Transform;
+
+        var badge = MenuLook.BigButton(s, "Profile Button", "1", new Vector2(84f, 84f), MenuLook.Accent, null, 44f);
+        badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
+        var level = badge.GetComponentInChildren<Label>(true)!;
+        level.Color = new Color(0.1f, 0.06f, 0f);
+        bar.plXpTxt = level;
+        var caption = UiFactory.Label(s, "Level Caption", "LEVEL", 26f, TextAnchor.MiddleLeft);
+        caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, 18f), new Vector2(260f, 34f), new Vector2(0f, 0.5f));
+        caption.Color = new Color(0.75f, 0.78f, 0.88f);
+        var track = MenuLook.RoundedPanel(s, "Xp Track", new Color(1f, 1f, 1f, 0.12f), new Vector2(280f, 22f));
+        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, -16f), new Vector2(280f, 22f), new Vector2(0f, 0.5f));
+        var fill = UiFactory.Image(track.Transform, "Xp Bar", new Color(0.3f, 0.85f, 0.45f), Vector2.Zero);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        bar.plXpBar = fill;
+
+        // Right to left: tokens, distance, keys, coins.
+        float x = -30f;
+        bar.token = Pill(s, "Tokens", "TOKENS", new Color(0.35f, 0.85f, 0.95f), ref x, 230f);
+        bar.distance = Pill(s, "Distance", "RIDDEN", new Color(0.75f, 0.78f, 0.88f), ref x, 270f);
+        bar.keys = Pill(s, "Keys", "KEYS", new Color(0.4f, 0.7f, 1f), ref x, 220f);
+        bar.coins = Pill(s, "Coins", "COINS", MenuLook.Accent, ref x, 260f);
+
+        var profile = BuildProfile(parent);
+        badge.OnClick.AddListener(() => profile.GameObject.SetActive(!profile.GameObject.ActiveSelf));
+
+        var toast = MenuLook.RoundedPanel(parent, "Toast", new Color(0.05f, 0.05f, 0.08f, 0.94f), new Vector2(900f, 96f));
+        toast.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(900f, 96f));
+        toast.RaycastTarget = false;
+        var toastGroup = toast.GameObject.AddComponent<CanvasGroup>();
+        toastGroup.Alpha = 0f;
+        toastGroup.BlocksRaycasts = false;
+        var message = UiFactory.Label(toast.Transform, "Label", "", 38f);
+        message.RectTransform.Stretch(20f, 0f, 20f, 0f);
+        var popup = toast.GameObject.AddComponent<GeneralPopupMessage>();
+        popup.text = message;
+        popup.group = toastGroup;
+        return new Parts(bar, badge, profile, popup);
+    }
+
+    private static Label Pill(Transform strip, string name, string caption, Color colour, ref float right, float width)
+    {
+        var pill = MenuLook.RoundedPanel(strip, name, new Color(1f, 1f, 1f, 0.1f), new Vector2(width, 72f));
+        pill.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(right, 0f), new Vector2(width, 72f), new Vector2(1f, 0.5f));
+        right -= width + 18f;
+        var dot = MenuLook.RoundedPanel(pill.Transform, "Icon", colour, new Vector2(16f, 44f));
+        dot.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(16f, 44f), new Vector2(0f, 0.5f));
+        var cap = UiFactory.Label(pill.Transform, "Caption", caption, 20f, TextAnchor.UpperLeft);
+        cap.RectTransform.Stretch(42f, 36f, 10f, 6f);
+        cap.Color = new Color(0.7f, 0.72f, 0.8f);
+        var value = UiFactory.Label(pill.Transform, "Value", "0", 36f, TextAnchor.LowerLeft);
+        value.RectTransform.Stretch(42f, 4f, 10f, 24f);
+        value.FontStyle = FontStyle.Bold;
+        value.Color = colour;
+        return value;
+    }
+
+    /// <summary>The profile panel: level, progress, currencies and the lifetime statistics (switched off).</summary>
+    public static PlayerProfile BuildProfile(Transform parent)
+    {
+        var (root, panel) = MenuLook.Popup(parent, "Player Profile", new Vector2(980f, 800f));
+        var profile = root.AddComponent<PlayerProfile>();
+        var p = panel.Transform;
+        var title = UiFactory.Label(p, "Title", "PLAYER PROFILE", 52f);
+        title.RectTransform.StretchAlongEdge(RectEdge.Top, 40f, 70f, 40f, 40f);
+        title.FontStyle = FontStyle.Bold;
+        profile.plLvlTxt = UiFactory.Label(p, "Level", "", 36f, TextAnchor.MiddleLeft);
+        profile.plLvlTxt.RectTransform.StretchAlongEdge(RectEdge.Top, 130f, 50f, 60f, 400f);
+        profile.xpLvlTxt = UiFactory.Label(p, "Xp", "", 32f, TextAnchor.MiddleRight);
+        profile.xpLvlTxt.RectTransform.StretchAlongEdge(RectEdge.Top, 130f, 50f, 400f, 60f);
+        var track = MenuLook.RoundedPanel(p, "Xp Track", new Color(1f, 1f, 1f, 0.12f), Vector2.Zero);
+        track.RectTransform.StretchAlongEdge(RectEdge.Top, 190f, 24f, 60f, 60f);
+        var fill = UiFactory.Image(track.Transform, "Xp Fill", new Color(0.3f, 0.85f, 0.45f), Vector2.Zero);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        profile.xpLvlFiller = fill;
+        profile.coinsTxt = UiFactory.Label(p, "Coins", "", 36f, TextAnchor.MiddleLeft);
+        profile.coinsTxt.RectTransform.StretchAlongEdge(RectEdge.Top, 236f, 50f, 60f, 500f);
+        profile.coinsTxt.Color = MenuLook.Accent;
+        profile.keysTxt = UiFactory.Label(p, "Keys", "", 36f, TextAnchor.MiddleRight);
+        profile.keysTxt.RectTransform.StretchAlongEdge(RectEdge.Top, 236f, 50f, 500f, 60f);
+        profile.keysTxt.Color = new Color(0.4f, 0.7f, 1f);
+        var rows = UiFactory.Rect(p, "Statistics", Vector2.Zero);
+        rows.Stretch(60f, 150f, 60f, 310f);
+        profile.rowsContainer = rows;
+        var close = MenuLook.BigButton(p, "Close Button", "CLOSE", new Vector2(320f, 96f), MenuLook.Neutral, () => root.SetActive(false), 38f);
+        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(320f, 96f), new Vector2(0.5f, 0f));
+        return profile;
+    }
+}

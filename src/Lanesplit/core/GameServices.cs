@@ -33,6 +33,7 @@ public static class GameServices
         go.AddComponent<FirebaseAnalyticsManager>();
         AnalyticsServices.AddTo(go);
         go.AddComponent<AdsManager_AdmobMediation>();
+        RemoveBannerOffer.AddTo(go);
         go.AddComponent<SessionHandler>();
         go.AddComponent<GameStateMan>();
         go.AddComponent<SetPerformanceParameters>();

@@ -1,0 +1,82 @@
+using Lanesplit.Engine;
+using AdPosition = Lanesplit.Platform.Ads.TestBannerPosition;
+
+namespace Lanesplit.Ads;
+
+/// <summary>
+/// The banner and native side's settings (ad-unit id lists, the background switch) and the gates
+/// its requests pass: internet, the SDK initialised, the memory floor <see cref="NoSmallBannerBelow"/>,
+/// the format's remote switch, and no full-screen ad covering the screen.
+/// </summary>
+public sealed partial class AdsManager_AdmobMediation
+{
+    // The shipped scene's ad units of the test network, in request order.
+    public List<string> smallBannerID = new() { "test/small-banner/0" };
+    public List<string> smallBannerGamePlayID = new() { "test/small-banner-gameplay/0" };
+    public List<string> largeBannerID = new() { "test/large-banner/0" };
+    public List<string> adaptiveBannerID = new() { "test/adaptive-banner/0" };
+    public List<string> smartBannerID = new() { "test/smart-banner/0" };
+    public List<string> customBannerID = new() { "test/custom-banner/0" };
+    public List<string> nativeID = new() { "test/native-overlay/0", "test/native-overlay/1" };
+
+    /// <summary>Requests pass without ad-unit ids.</summary>
+    public bool isTestMode;
+
+    /// <summary>Banners show in their background frame (<see cref="BannerHolder"/>); on in the shipped scene.</summary>
+    public bool isBannerBGEnable = true;
+
+    /// <summary>The banner to bring back once the loading background of a full-screen ad is gone.</summary>
+    public Action<BannerType, AdPosition>? afterLoadingBannerShowAction;
+
+    /// <summary>True while a full-screen ad (or its loading background) covers the screen: banners and overlays wait.</summary>
+    public bool IsLoadingBGVisible { get; set; }
+
+    private bool BannerCoveredByFullScreen => IsLoadingBGVisible || IsAdmobShowingFullScreenAd;
+
+    /// <summary>The SDK is initialised; a request made before then is dropped (the start-up initialises it at once).</summary>
+    private bool BannerSdkReady(Action replay)
+    {
+        _ = replay;
+        if (initilizeStatus == InitilizeStatus.Initilized) return true;
+        ShowDebugLog("Banner request before the SDK is initialised: dropped.");
+        return false;
+    }
+
+    /// <summary>Too little memory for banners and overlays (the platform reports none below the floor).</summary>
+    private bool BannerLowMemory() => isMemoryThreshold && AvailableMemoryMb() is { } mb && mb <= NoSmallBannerBelow;
+
+    private static long? AvailableMemoryMb()
+    {
+        try
+        {
+            var info = GC.GetGCMemoryInfo();
+            if (info.TotalAvailableMemoryBytes <= 0) return null;
+            return (info.TotalAvailableMemoryBytes - info.MemoryLoadBytes) / (1024 * 1024);
+        }
+        catch (Exception) { return null; }
+    }
+
+    private static bool BannerIdValid(string id, string kind)
+    {
+        _ = kind;
+        return !string.IsNullOrWhiteSpace(id);
+    }
+
+    private List<string> BannerIds(BannerType banner) => banner switch
+    {
+        BannerType.SmallBannerGamePlayType => smallBannerGamePlayID,
+        BannerType.LargeBannerType => largeBannerID,
+        BannerType.AdaptiveBannerType => adaptiveBannerID,
+        BannerType.SmartBannerType => smartBannerID,
+        BannerType.CustomBannerType => customBannerID,
+        _ => smallBannerID,
+    };
+
+    private static void SendBannerEvent(string eventName, string? value = null)
+    {
+        var fa = Analytics.FirebaseAnalyticsManager.Instance;
+        if (fa is null) return;
+        if (value is null) fa.SendAnalytics(eventName);
+        else fa.SendAnalytics(eventName, "myParameter", value);
+    }
+}

@@ -46,11 +46,14 @@ public sealed class AdSliderSwipe : Component, IDragHandler, IEndDragHandler
 
     public void OnDrag(PointerEventData eventData) { }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerEventData eventData) => Swipe(eventData.PressPosition.X, eventData.Position.X);
+
+    /// <summary>A drag that began at <paramref name="pressX"/> and ended at <paramref name="releaseX"/> (screen pixels).</summary>
+    public void Swipe(float pressX, float releaseX)
     {
         float width = Screen.Width;
         if (width <= 0f) return;
-        float swipe = (eventData.PressPosition.X - eventData.Position.X) / width;
+        float swipe = (pressX - releaseX) / width;
         if (MathF.Abs(swipe) < percentThreshold) return;
         if (swipe < 0f && CurrentIndex > 0)
         {

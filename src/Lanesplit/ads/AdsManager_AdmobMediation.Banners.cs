@@ -113,6 +113,8 @@ public sealed partial class AdsManager_AdmobMediation
             if (other != banner && IsBannerShowing(other)) HideBannerInternal(other, false);
         SetFlag(banner, true);
         if (pos != AdPosition.Center) SetLastPosition(banner, pos);
+        // Asked before the SDK is up: the whole show is replayed once it is, so the banner appears.
+        if (!BannerSdkReady(() => ShowBanner(banner, LastBannerPosition(banner)))) return;
         if (IsBannerLoaded(banner, true, true)) ShowBannerInternal(banner, size, LastBannerPosition(banner));
     }
 
@@ -132,6 +134,7 @@ public sealed partial class AdsManager_AdmobMediation
         var r = RectTransformToScreenSpace(rectTransform);
         var size = AdSize.Custom((int)ConvertPixelsToDp(r.Width), (int)ConvertPixelsToDp(r.Height));
         lastCustomBannerAdSize = size;
+        if (!BannerSdkReady(() => ShowBanner(banner, rectTransform))) return;
         if (IsBannerLoaded(BannerType.CustomBannerType, true, true)) ShowBannerInternal(BannerType.CustomBannerType, size, rectTransform);
     }
 
@@ -394,7 +397,11 @@ public sealed partial class AdsManager_AdmobMediation
             record.GetAd?.Hide();
             ShowDebugLog("Hide " + adType + "\nID: " + record.ID);
         }
-        if (!isFromFocus) SetFlag(adType, false);
+        if (!isFromFocus)
+        {
+            SetFlag(adType, false);
+            pendingBannerReplay = null;   // a show waiting for the SDK must not undo this hide
+        }
         HideBannerBG(null);
     }
 

@@ -33,13 +33,43 @@ public sealed partial class AdsManager_AdmobMediation
 
     private bool BannerCoveredByFullScreen => IsLoadingBGVisible || IsAdmobShowingFullScreenAd;
 
-    /// <summary>The SDK is initialised; a request made before then is dropped (the start-up initialises it at once).</summary>
+    /// <summary>The SDK is initialised. A request that finds it not started is replayed once when
+    /// it is (the latest such request); one made while it starts is dropped.</summary>
     private bool BannerSdkReady(Action replay)
     {
-        _ = replay;
         if (initilizeStatus == InitilizeStatus.Initilized) return true;
-        ShowDebugLog("Banner request before the SDK is initialised: dropped.");
+        if (initilizeStatus == InitilizeStatus.Initilizing) return false;
+        bool waiting = pendingBannerReplay is not null;
+        pendingBannerReplay = replay;
+        if (!waiting) ReplayWhenInitialised();
         return false;
+    }
+
+    private Action? pendingBannerReplay;
+
+    // Frame by frame (the manager may not be awake yet when the first request comes).
+    private async void ReplayWhenInitialised()
+    {
+        try
+        {
+            while (initilizeStatus != InitilizeStatus.Initilized)
+            {
+                await EngineTask.NextFrame();
+                if (!this.IsAlive() || initilizeStatus == InitilizeStatus.Failed)
+                {
+                    pendingBannerReplay = null;
+                    return;
+                }
+            }
+            var replay = pendingBannerReplay;
+            pendingBannerReplay = null;
+            replay?.Invoke();
+        }
+        catch (Exception e)
+        {
+            pendingBannerReplay = null;
+            Log.Error("Ads: a replayed banner request failed: " + e);
+        }
     }
 
     /// <summary>Too little memory for banners and overlays (the platform reports none below the floor).</summary>

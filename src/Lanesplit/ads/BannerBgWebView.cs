@@ -46,7 +46,7 @@ public sealed partial class BannerBgWebView
         scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         scaler.ConstantScaleFactor = 1f;
         frame = UiFactory.Image(canvas.Transform, "Frame", FrameColor, Vector2.Zero);
-        adLabel = UiFactory.Label(frame.Transform, "AD", "AD", 18f);
+        adLabel = UiFactory.Label(frame.Transform, "AD", "AD", 16f);
         adLabel.Color = LabelColor;
         adLabel.RectTransform.SizeDelta = new Vector2(36f, 22f);
         cross = UiFactory.Button(frame.Transform, "Cross", "X", new Vector2(CrossSize, CrossSize), () => onMessage("CLOSE AD"), 34f);
@@ -99,7 +99,9 @@ public sealed partial class BannerBgWebView
             bool on = arg == "Visible";
             LabelCorner = on ? corner : null;
             adLabel.GameObject.SetActive(on);
-            if (on) PlaceInCorner(adLabel.RectTransform, corner, new Vector2(36f, 22f), 4f);
+            // The banner covers the frame's corner on its own side; the label sits in the padding
+            // band beside it (under a top banner, over a bottom one).
+            if (on) PlaceInCorner(adLabel.RectTransform, (corner.StartsWith("Top", StringComparison.Ordinal) ? "Bottom" : "Top") + corner[(corner.StartsWith("Top", StringComparison.Ordinal) ? 3 : 6)..], new Vector2(36f, 22f), 2f);
             return;
         }
         CrossCorner = corner;

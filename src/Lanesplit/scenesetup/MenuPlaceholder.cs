@@ -72,6 +72,9 @@ public static class MenuPlaceholder
         notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 50f, 80f, 40f, 40f);
         notice.Color = new Color(1f, 0.75f, 0.3f);
         menu.notice = notice;
+
+        // The menu shows the small banner (it stays over the runs started from here).
+        Ads.CustomAd.Show_SmallBanner();
     }
 
     /// <summary>The largest size up to the label's own that fits its rectangle (wrapping when needed).</summary>

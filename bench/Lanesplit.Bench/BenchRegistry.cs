@@ -17,5 +17,6 @@ public static class BenchRegistry
         ("particles", ParticleBench.Run),
         ("results", ResultsBench.Run),
         ("weather", WeatherBench.Run),
+        ("banner", BannerBench.Run),
     };
 }

@@ -27,7 +27,7 @@ public static class RideBench
         double RidingBytes, int RidingFrames, double AllBytes, double Km, int Crashes);
 
     /// <summary>A number that changes whenever a riding event happens.</summary>
-    private static long EventStamp()
+    internal static long EventStamp()
     {
         var b = HR_PlayerHandler.instance;
         if (b is null) return -1;

@@ -37,23 +37,37 @@ internal static class TestBannerCanvas
                 var scaler = canvas.GetComponent<CanvasScaler>()!;
                 scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
                 scaler.ConstantScaleFactor = 1f;
+                canvas.GameObject.AddComponent<TestAdAnswers>();
                 EngineObject.KeepAcrossLoads(canvas.GameObject);
             }
             return canvas.Transform;
         }
     }
 
-    /// <summary>A marked test-ad rectangle at a top-left pixel position; <paramref name="onClick"/> runs when it is pressed.</summary>
-    public static Image Build(string name, string title, string detail, Action onClick)
+    /// <summary>Runs <paramref name="answer"/> after <paramref name="seconds"/> of the engine's real
+    /// time (a manual clock drives it in tests), in the frame loop; nothing is left waiting when the
+    /// engine goes away.</summary>
+    public static void After(float seconds, Action answer)
+    {
+        var answers = Root.GameObject.GetComponent<TestAdAnswers>()!;
+        if (answers.StartRoutine(AnswerAfter(seconds, answer)) is null) Log.Warn("Test ads: an answer could not be scheduled; the request stays unanswered");
+    }
+
+    private static IEnumerator AnswerAfter(float seconds, Action answer)
+    {
+        yield return Wait.Realtime(seconds);
+        try { answer(); }
+        catch (Exception e) { Log.Error("Test ads: an answer failed: " + e); }
+    }
+
+    /// <summary>A marked test-ad rectangle (one label: "Test ad" and what it is); <paramref name="onClick"/> runs when it is pressed.</summary>
+    public static Image Build(string name, string detail, Action onClick)
     {
         var img = UiFactory.Image(Root, name, AdColor, Vector2.Zero);
         img.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
-        var head = UiFactory.Label(img.Transform, "Title", title, 18f, TextAnchor.UpperLeft);
-        head.Color = AdTextColor;
-        head.RectTransform.Stretch(6f, 0f, 6f, 2f);
-        var info = UiFactory.Label(img.Transform, "Detail", detail, 13f, TextAnchor.LowerLeft);
-        info.Color = AdTextColor;
-        info.RectTransform.Stretch(6f, 2f, 6f, 0f);
+        var label = UiFactory.Label(img.Transform, "Label", "<b>Test ad</b>  " + detail, 16f, TextAnchor.MiddleLeft);
+        label.Color = AdTextColor;
+        label.RectTransform.Stretch(8f, 0f, 8f, 0f);
         img.GameObject.SetActive(false);
         return img;
     }
@@ -76,4 +90,9 @@ internal static class TestBannerCanvas
 
     /// <summary>A simulated impression value in micros (0.2 to 2.5 per mille).</summary>
     public static long PaidMicros() => 200 + fill.Next(2300);
+}
+
+/// <summary>Owns the routines that answer the test network's requests.</summary>
+internal sealed class TestAdAnswers : Component
+{
 }

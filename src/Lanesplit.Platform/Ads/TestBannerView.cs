@@ -52,15 +52,16 @@ public sealed class TestBannerView
     }
 
     /// <summary>Asks the network for an ad; the answer comes after the latency as an event.</summary>
-    public async void LoadAd()
+    public void LoadAd()
     {
         if (IsDestroyed || loading) return;
         loading = true;
-        try
-        {
-            await EngineTask.DelaySeconds(TestAdsSettings.Current.LoadLatencySeconds);
-        }
-        finally { loading = false; }
+        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, Answer);
+    }
+
+    private void Answer()
+    {
+        loading = false;
         if (IsDestroyed) return;
         var error = TestBannerCanvas.LoadOutcome();
         if (error is not null)
@@ -143,7 +144,7 @@ public sealed class TestBannerView
             return;
         }
         if (drawn is null || !drawn.IsAlive())
-            drawn = TestBannerCanvas.Build("Test Banner " + AdUnitId, "Test ad", "Banner " + Size + "  " + AdUnitId, Clicked);
+            drawn = TestBannerCanvas.Build("Test Banner " + AdUnitId, Size + "  " + AdUnitId, Clicked);
         var at = PixelPosition;
         TestBannerCanvas.Place(drawn, at.X, at.Y, GetWidthInPixels(), GetHeightInPixels());
         drawn.GameObject.SetActive(true);

@@ -31,19 +31,14 @@ public sealed class TestNativeOverlayAd
     private TestNativeOverlayAd(string adUnitId) => AdUnitId = adUnitId;
 
     /// <summary>Requests a native overlay; the callback gets the ad or an error after the latency, on the main thread.</summary>
-    public static async void Load(string adUnitId, Action<TestNativeOverlayAd?, string?> callback)
+    public static void Load(string adUnitId, Action<TestNativeOverlayAd?, string?> callback)
     {
-        await EngineTask.DelaySeconds(TestAdsSettings.Current.LoadLatencySeconds);
-        var error = TestBannerCanvas.LoadOutcome();
-        try
+        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, () =>
         {
+            var error = TestBannerCanvas.LoadOutcome();
             if (error is not null) callback(null, error);
             else callback(new TestNativeOverlayAd(adUnitId ?? ""), null);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Test ads: the native load callback failed: " + e);
-        }
+        });
     }
 
     /// <summary>Lays the template out with its top-left corner at (x, y) dp, <paramref name="size"/> big; it stays hidden until shown.</summary>
@@ -97,7 +92,7 @@ public sealed class TestNativeOverlayAd
         }
         if (drawn is null || !drawn.IsAlive())
         {
-            drawn = TestBannerCanvas.Build("Test Native " + AdUnitId, "Test ad", "Native overlay (" + style.TemplateId + ")  " + AdUnitId, Clicked);
+            drawn = TestBannerCanvas.Build("Test Native " + AdUnitId, "Native " + style.TemplateId + "  " + AdUnitId, Clicked);
             drawn.Color = style.MainBackgroundColor;
             var cta = UiFactory.Image(drawn.Transform, "Call To Action", style.CallToActionBackgroundColor, Vector2.Zero);
             cta.RaycastTarget = false;

@@ -39,37 +39,30 @@ public sealed partial class AdsManager_AdmobMediation
     {
         if (initilizeStatus == InitilizeStatus.Initilized) return true;
         if (initilizeStatus == InitilizeStatus.Initilizing) return false;
-        bool waiting = pendingBannerReplay is not null;
         pendingBannerReplay = replay;
-        if (!waiting) ReplayWhenInitialised();
+        if (bannerReplayRoutine is not { IsDone: false } && GameObject.ActiveInHierarchy) bannerReplayRoutine = StartRoutine(ReplayWhenInitialised());
         return false;
     }
 
     private Action? pendingBannerReplay;
+    private Routine? bannerReplayRoutine;
 
-    // Frame by frame (the manager may not be awake yet when the first request comes).
-    private async void ReplayWhenInitialised()
+    // A routine runs before the manager's first wake too (a request made while its scene is built).
+    private IEnumerator ReplayWhenInitialised()
     {
-        try
+        while (initilizeStatus != InitilizeStatus.Initilized)
         {
-            while (initilizeStatus != InitilizeStatus.Initilized)
+            if (initilizeStatus == InitilizeStatus.Failed)
             {
-                await EngineTask.NextFrame();
-                if (!this.IsAlive() || initilizeStatus == InitilizeStatus.Failed)
-                {
-                    pendingBannerReplay = null;
-                    return;
-                }
+                pendingBannerReplay = null;
+                yield break;
             }
-            var replay = pendingBannerReplay;
-            pendingBannerReplay = null;
-            replay?.Invoke();
+            yield return null;
         }
-        catch (Exception e)
-        {
-            pendingBannerReplay = null;
-            Log.Error("Ads: a replayed banner request failed: " + e);
-        }
+        var replay = pendingBannerReplay;
+        pendingBannerReplay = null;
+        try { replay?.Invoke(); }
+        catch (Exception e) { Log.Error("Ads: a replayed banner request failed: " + e); }
     }
 
     /// <summary>Too little memory for banners and overlays (the platform reports none below the floor).</summary>

@@ -35,8 +35,9 @@ public sealed partial class BannerBgWebView
     public string? LabelCorner { get; private set; }
     /// <summary>The corner of the cross, or null while it is disabled.</summary>
     public string? CrossCorner { get; private set; }
-    /// <summary>Every script evaluated, in order (the last ones matter).</summary>
+    /// <summary>The latest scripts evaluated, oldest first (at most <see cref="ScriptsKept"/>).</summary>
     public List<string> Scripts { get; } = new();
+    public const int ScriptsKept = 16;
 
     public BannerBgWebView(Transform parent, Action<string> onPageMessage)
     {
@@ -80,6 +81,7 @@ public sealed partial class BannerBgWebView
     /// <summary>Runs one of the page's script calls; an unknown text is logged and ignored.</summary>
     public void EvaluateJS(string script)
     {
+        if (Scripts.Count >= ScriptsKept) Scripts.RemoveAt(0);
         Scripts.Add(script);
         if (script == "DisableCross();")
         {

@@ -30,8 +30,8 @@ public sealed class PopupsManagerIAP : Component
     /// <summary>The last cross press came from the large banner.</summary>
     public bool isBannerCrossClick;
 
-    /// <summary>Milliseconds between the press (or the close) and what follows it.</summary>
-    public const int PanelDelayMs = 300;
+    /// <summary>Seconds of real time between the press (or the close) and what follows it.</summary>
+    public const float PanelDelaySeconds = 0.3f;
 
     private Action<bool>? runHook;
 
@@ -84,57 +84,45 @@ public sealed class PopupsManagerIAP : Component
         holder.OnClickedClose += CrossPressed;
     }
 
-    private async void CrossPressed()
+    private void CrossPressed() => StartRoutine(CrossPressedRoutine());
+
+    private IEnumerator CrossPressedRoutine()
     {
-        try
+        var ads = AdsManager_AdmobMediation.Instance;
+        if (ads is not null && ads.IsBannerShowing(AdsManager_AdmobMediation.BannerType.LargeBannerType))
         {
-            var ads = AdsManager_AdmobMediation.Instance;
-            if (ads is not null && ads.IsBannerShowing(AdsManager_AdmobMediation.BannerType.LargeBannerType))
-            {
-                isBannerCrossClick = true;
-                AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.LargeBannerBGCrossBtnClick, AdsAnalytics.Rewarded_Parameter_Value.CrossButtonClick);
-            }
-            if (ads is not null && ads.IsBannerShowing(AdsManager_AdmobMediation.BannerType.SmallBannerType))
-            {
-                isBannerCrossClick = false;
-                AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.SmallBannerBGCrossBtnClick, AdsAnalytics.Rewarded_Parameter_Value.CrossButtonClick);
-            }
-            bool middle = true;
-            if (Scenes.ActiveIndex >= 2)
-            {
-                var run = HR_GamePlayHandler.Instance;
-                if (HintShowing() || (run?.pauseAnim is { } anim && anim.ActiveInHierarchy)) return;
-                RunClock.Pause();
-                await EngineTask.Delay(PanelDelayMs);
-                if (!this.IsAlive()) return;
-                middle = !RunOver() && !(HR_GamePlayHandler.Instance?._paused ?? false);
-            }
-            if (GameState.IsRewardRemoveAdCounting) middle = true;
-            crossAdOverlay?.SetActive(true);
-            centerPanelOnCrossAd?.SetActive(middle);
-            sidedPanelOnCrossAd?.SetActive(!middle);
+            isBannerCrossClick = true;
+            AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.LargeBannerBGCrossBtnClick, AdsAnalytics.Rewarded_Parameter_Value.CrossButtonClick);
         }
-        catch (Exception e)
+        if (ads is not null && ads.IsBannerShowing(AdsManager_AdmobMediation.BannerType.SmallBannerType))
         {
-            Log.Error("Banner cross: " + e);
+            isBannerCrossClick = false;
+            AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.SmallBannerBGCrossBtnClick, AdsAnalytics.Rewarded_Parameter_Value.CrossButtonClick);
         }
+        bool middle = true;
+        if (Scenes.ActiveIndex >= 2)
+        {
+            var run = HR_GamePlayHandler.Instance;
+            if (HintShowing() || (run?.pauseAnim is { } anim && anim.ActiveInHierarchy)) yield break;
+            RunClock.Pause();
+            yield return Wait.Realtime(PanelDelaySeconds);
+            middle = !RunOver() && !(HR_GamePlayHandler.Instance?._paused ?? false);
+        }
+        if (GameState.IsRewardRemoveAdCounting) middle = true;
+        crossAdOverlay?.SetActive(true);
+        centerPanelOnCrossAd?.SetActive(middle);
+        sidedPanelOnCrossAd?.SetActive(!middle);
     }
 
     /// <summary>The offer's close button: a run that is not paused, not over and shows no hint resumes with its 3-2-1.</summary>
-    public async void ClosePanelForCrossAdBtn()
+    public void ClosePanelForCrossAdBtn() => StartRoutine(ClosePanelRoutine());
+
+    private static IEnumerator ClosePanelRoutine()
     {
-        try
-        {
-            await EngineTask.Delay(PanelDelayMs);
-            if (!this.IsAlive()) return;
-            var run = HR_GamePlayHandler.Instance;
-            if (Scenes.ActiveIndex >= 2 && run is not null && !run._paused && !HintShowing() && !RunOver())
-                run.Anim321();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Banner cross panel close: " + e);
-        }
+        yield return Wait.Realtime(PanelDelaySeconds);
+        var run = HR_GamePlayHandler.Instance;
+        if (Scenes.ActiveIndex >= 2 && run is not null && !run._paused && !HintShowing() && !RunOver())
+            run.Anim321();
     }
 
     /// <summary>Whether the run is paused, over or held by a hint (the small-banner reward leaves such a run frozen).</summary>

@@ -28,9 +28,11 @@ public static class RemoveBannerOffer
         var go = new GameObject("Banner Overlay", host.Transform);
         go.AddComponent<BannerHolder>();
         var popups = go.AddComponent<PopupsManagerIAP>();
-        var canvas = UiFactory.Canvas("Cross Ad Canvas", SortOrder, parent: go.Transform);
-        var overlay = UiFactory.Panel(canvas.Transform, "Cross Ad Overlay", new Color(0f, 0f, 0f, 0.55f));
-        popups.crossAdOverlay = overlay.GameObject;
+        var canvas = UiFactory.Canvas("Cross Ad Overlay", SortOrder, parent: go.Transform);
+        // The canvas is the overlay's root, so a closed offer costs the interface nothing.
+        var overlay = canvas.GameObject.AddComponent<Image>();
+        overlay.Color = new Color(0f, 0f, 0f, 0.55f);
+        popups.crossAdOverlay = canvas.GameObject;
         popups.centerPanelOnCrossAd = Offer(overlay.Transform, "Center Panel", popups, new Vector2(0.5f, 0.5f), new Vector2(820f, 460f));
         popups.sidedPanelOnCrossAd = Offer(overlay.Transform, "Sided Panel", popups, new Vector2(1f, 0.5f), new Vector2(600f, 640f));
         overlay.GameObject.SetActive(false);

@@ -17,6 +17,7 @@ public static class BenchRegistry
         ("particles", ParticleBench.Run),
         ("results", ResultsBench.Run),
         ("weather", WeatherBench.Run),
+        ("ads", AdsBench.Run),
         ("banner", BannerBench.Run),
     };
 }

@@ -36,6 +36,12 @@ public sealed record TestAdsSettings
     public float RewardedSeconds { get; init; } = 5f;
     /// <summary>Seconds before an interstitial or app-open test ad can be closed.</summary>
     public float InterstitialSeconds { get; init; } = 3f;
+    /// <summary>Seconds the main loop may stand still while a full-screen ad is up before the
+    /// unresponsiveness watchdog logs it.</summary>
+    public float WatchdogStallSeconds { get; init; } = 5f;
+    /// <summary>Whether the consent form is required (a device in a region that asks for consent);
+    /// off by default, so scripted runs meet no dialog ("consentRequired": true in the file asks).</summary>
+    public bool ConsentRequired { get; init; }
 
     /// <summary>The settings in force; set at start-up from the command line and the data folder.</summary>
     public static TestAdsSettings Current { get; set; } = new();
@@ -75,6 +81,8 @@ public sealed record TestAdsSettings
                 ExpirySeconds = Read(root, "expirySeconds", s.ExpirySeconds, 0f, 86400f, path),
                 RewardedSeconds = Read(root, "rewardedSeconds", s.RewardedSeconds, 0f, 120f, path),
                 InterstitialSeconds = Read(root, "interstitialSeconds", s.InterstitialSeconds, 0f, 120f, path),
+                WatchdogStallSeconds = Read(root, "watchdogStallSeconds", s.WatchdogStallSeconds, 0.1f, 600f, path),
+                ConsentRequired = ReadBool(root, "consentRequired", s.ConsentRequired, path),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -82,6 +90,14 @@ public sealed record TestAdsSettings
             Log.Warn($"Test ads: {path} is unreadable ({e.GetType().Name}); the default timings are used");
             return s;
         }
+    }
+
+    private static bool ReadBool(JsonElement root, string name, bool fallback, string path)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Log.Warn($"Test ads: \"{name}\" in {path} is not true or false; {fallback} is used");
+        return fallback;
     }
 
     private static float Read(JsonElement root, string name, float fallback, float min, float max, string path)

@@ -37,12 +37,6 @@ public sealed partial class AdsManager_AdmobMediation
         BottomRight = 8,
     }
 
-    public enum BannerSizeState
-    {
-        DefaultBannerSize = 0,
-        CustomBannerSize = 1,
-    }
-
     /// <summary>One banner view request, keyed in <see cref="BannerData"/> by <see cref="ID"/>.</summary>
     public sealed class BannerClass
     {
@@ -225,10 +219,10 @@ public sealed partial class AdsManager_AdmobMediation
         BannerShown(BannerType.CustomBannerType);
     }
 
-    private static void BannerShown(BannerType adType)
+    private void BannerShown(BannerType adType)
     {
         SendBannerEvent("Ad_" + adType + "_Show");
-        AdRevenueAnalytics.Instance?.SendRevenueAnalytics(RevenueType(adType), AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_Progression, null, -1, "Showing");
+        AdRevenueAnalytics.Instance?.SendRevenueAnalytics(BannerRevenueType(adType), AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_Progression, null, -1, "Showing");
     }
 
     /// <summary>Whether a loaded custom view measures within 10 px of the last custom rectangle times its canvas scale.</summary>
@@ -300,24 +294,24 @@ public sealed partial class AdsManager_AdmobMediation
             if (string.IsNullOrWhiteSpace(id) || !BannerIdValid(id, nameof(BannerType.CustomBannerType))) continue;
             string key = BannerKey(BannerType.CustomBannerType, i, id);
             if (BannerData.ContainsKey(key)) continue;
-            LoadBannerGeneral(key, BannerType.CustomBannerType, adSize, rectTransform, "Ad_CustomBanner", isShowAfterLoad);
+            LoadBannerGeneral(key, BannerType.CustomBannerType, adSize, rectTransform, EventName.Ad_CustomBanner, isShowAfterLoad);
             return;
         }
         if (customBannerID.Count == 0) return;
         var r = rectTransform.Size;
         string sizeKey = BannerType.CustomBannerType + "_(" + (int)MathF.Floor(r.X) + "," + (int)MathF.Floor(r.Y) + ")_:" + customBannerID[0];
         if (!BannerData.ContainsKey(sizeKey))
-            LoadBannerGeneral(sizeKey, BannerType.CustomBannerType, adSize, rectTransform, "Ad_CustomBanner", isShowAfterLoad);
+            LoadBannerGeneral(sizeKey, BannerType.CustomBannerType, adSize, rectTransform, EventName.Ad_CustomBanner, isShowAfterLoad);
     }
 
-    public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, AdPosition pos, string AdEventName, bool isShowAfterLoad)
+    public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, AdPosition pos, EventName AdEventName, bool isShowAfterLoad)
     {
         var view = new TestBannerView(UnitIdOf(key), adSize, pos);
         StartBannerRequest(key, type, view, AdEventName, isShowAfterLoad, positioned: true);
         ShowDebugLog(type + " Request Send, Pos: " + pos + ".\nID: " + key);
     }
 
-    public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, RectTransform rectTransform, string AdEventName, bool isShowAfterLoad)
+    public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, RectTransform rectTransform, EventName AdEventName, bool isShowAfterLoad)
     {
         var r = RectTransformToScreenSpace(rectTransform);
         int x = (int)ConvertPixelsToDp(r.X), y = (int)ConvertPixelsToDp(r.Y);
@@ -326,7 +320,7 @@ public sealed partial class AdsManager_AdmobMediation
         ShowDebugLog(type + " Request Send, Pos: (" + x + ", " + y + "), Size: " + r.Width + "x" + r.Height + ".\nID: " + key);
     }
 
-    private void StartBannerRequest(string key, BannerType type, TestBannerView view, string eventName, bool isShowAfterLoad, bool positioned)
+    private void StartBannerRequest(string key, BannerType type, TestBannerView view, EventName eventName, bool isShowAfterLoad, bool positioned)
     {
         var record = new BannerClass(key, type, false, null);
         BannerData[key] = record;
@@ -339,15 +333,15 @@ public sealed partial class AdsManager_AdmobMediation
         record.IsShowAfterLoad = isShowAfterLoad;
         view.LoadAd();
         view.Hide();
-        SendBannerEvent(eventName, "AdRequestSend");
+        SendBannerEvent(eventName, ParameterValue.AdRequestSend);
     }
 
-    private void BannerLoaded(BannerClass record, string eventName, bool positioned)
+    private void BannerLoaded(BannerClass record, EventName eventName, bool positioned)
     {
         if (!BannerData.TryGetValue(record.ID, out var current) || !ReferenceEquals(current, record)) return;
         record.IsLoaded = true;
         ShowDebugLog(record.AdType + " Loaded.\nID: " + record.ID);
-        SendBannerEvent(eventName, "AdRequestSuccess");
+        SendBannerEvent(eventName, ParameterValue.AdRequestSuccess);
         bool wanted = positioned ? IsBannerShowing(record.AdType) : record.AdType == BannerType.CustomBannerType && isCustomBannerShow;
         if (!wanted) return;
         if (record.IsShowAfterLoad && !BannerCoveredByFullScreen)
@@ -359,32 +353,34 @@ public sealed partial class AdsManager_AdmobMediation
         record.IsShowAfterLoad = false;
     }
 
-    private void BannerLoadFailed(BannerClass record, string eventName, string error)
+    private void BannerLoadFailed(BannerClass record, EventName eventName, string error)
     {
         ShowDebugLog(record.AdType + " Failed To Load.\nID: " + record.ID + "\nError: " + error);
-        SendBannerEvent(eventName, "AdRequestFail");
+        SendBannerEvent(eventName, ParameterValue.AdRequestFail);
         record.Remove();
         if (BannerData.TryGetValue(record.ID, out var current) && ReferenceEquals(current, record)) BannerData.Remove(record.ID);
     }
 
-    private void BannerPaid(BannerClass record, TestBannerView view, string eventName, long micros, string currency)
+    private void BannerPaid(BannerClass record, TestBannerView view, EventName eventName, long micros, string currency)
     {
-        var type = RevenueType(record.AdType);
+        var type = BannerRevenueType(record.AdType);
         ReportPaid(eventName, type, micros, currency, view.ResponseAdapterClassName, view.AdUnitId, nameof(TestBannerView));
     }
 
     /// <summary>ECPM, attribution revenue, the general revenue event and the custom impression event of one paid impression.</summary>
-    private static void ReportPaid(string eventName, AdRevenueAnalytics.AdType type, long micros, string currency, string adapter, string unitId, string format)
+    private void ReportPaid(EventName eventName, AdRevenueAnalytics.AdType type, long micros, string currency, string adapter, string unitId, string format)
     {
-        FirebaseAnalyticsManager.Instance?.SendAnalytics(eventName + "_ECPM", "value", (micros / 1e6).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SingularSDKManager.Instance?.SendEvent_AdRevenue(SingularSDKManager.NetworkType.Admob, currency, micros);
+        SendAnalytics(eventName, ParameterKey.ECPM, micros);
+        try { SingularSDKManager.Instance?.SendEvent_AdRevenue(SingularSDKManager.NetworkType.Admob, currency, micros); }
+        catch (Exception e) { Log.Warn("Ads: attribution revenue failed: " + e.Message); }
         var extras = new List<AdRevenueAnalytics.KeyValuePair> { new("AdPlatform", "Admob") };
         if (!string.IsNullOrEmpty(adapter)) extras.Add(new("NetworkType", adapter));
         if (!string.IsNullOrEmpty(unitId)) extras.Add(new("AdUnitID", unitId));
         if (!string.IsNullOrEmpty(currency)) extras.Add(new("AdCurrency", currency));
         if (!string.IsNullOrEmpty(format)) extras.Add(new("AdFormat", format));
-        AdRevenueAnalytics.Instance?.SendRevenueAnalytics(type, AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_General, extras, micros / 1e6, "");
-        FirebaseAnalyticsManager.Instance?.SendAnalytics("ad_impression_custom", "value", micros.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try { AdRevenueAnalytics.Instance?.SendRevenueAnalytics(type, AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_General, extras, micros / 1e6, ""); }
+        catch (Exception e) { Log.Warn("Ads: revenue event failed: " + e.Message); }
+        AdImpressionCustomEvent(micros);
     }
 
     // ---- hiding ----
@@ -400,7 +396,7 @@ public sealed partial class AdsManager_AdmobMediation
         if (!isFromFocus)
         {
             SetFlag(adType, false);
-            pendingBannerReplay = null;   // a show waiting for the SDK must not undo this hide
+            bannerReplayGeneration++;   // a show waiting for the SDK must not undo this hide
         }
         HideBannerBG(null);
     }
@@ -488,25 +484,18 @@ public sealed partial class AdsManager_AdmobMediation
         _ => isSmallBannerLoad,
     };
 
-    private static string BannerEventName(BannerType banner) => banner switch
+    private static EventName BannerEventName(BannerType banner) => banner switch
     {
-        BannerType.SmallBannerGamePlayType => "Ad_SmallBannerGamePlay",
-        BannerType.LargeBannerType => "Ad_LargeBanner",
-        BannerType.AdaptiveBannerType => "Ad_AdaptiveBanner",
-        BannerType.SmartBannerType => "Ad_SmartBanner",
-        BannerType.CustomBannerType => "Ad_CustomBanner",
-        _ => "Ad_SmallBanner",
+        BannerType.SmallBannerGamePlayType => EventName.Ad_SmallBannerGamePlay,
+        BannerType.LargeBannerType => EventName.Ad_LargeBanner,
+        BannerType.AdaptiveBannerType => EventName.Ad_AdaptiveBanner,
+        BannerType.SmartBannerType => EventName.Ad_SmartBanner,
+        BannerType.CustomBannerType => EventName.Ad_CustomBanner,
+        _ => EventName.Ad_SmallBanner,
     };
 
-    private static AdRevenueAnalytics.AdType RevenueType(BannerType banner)
+    private static AdRevenueAnalytics.AdType BannerRevenueType(BannerType banner)
         => banner == BannerType.LargeBannerType ? AdRevenueAnalytics.AdType.LargeBanner : AdRevenueAnalytics.AdType.SmallBanner;
 
     private static string BannerKey(BannerType type, int index, string id) => type + "_" + index + "_:" + id;
-
-    /// <summary>The ad-unit id of a record key: the part after its first ":".</summary>
-    private static string UnitIdOf(string key)
-    {
-        int i = key.IndexOf(':');
-        return i < 0 ? key : key[(i + 1)..];
-    }
 }

@@ -5,9 +5,6 @@ namespace Lanesplit.Ads;
 /// <summary>The banners' focus handling and their periodic re-check.</summary>
 public sealed partial class AdsManager_AdmobMediation
 {
-    /// <summary>Seconds of the static period behind <see cref="bannerDelayInSec"/>.</summary>
-    public static float timeDuration = 20f;
-
     /// <summary>Game-time wait between two checks (stands still while the time scale is 0).</summary>
     public float bannerDelayInSec = timeDuration;
     public BannerType lastBannerAutoReload = BannerType.SmallBannerType;

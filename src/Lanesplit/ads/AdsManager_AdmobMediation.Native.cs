@@ -121,7 +121,7 @@ public sealed partial class AdsManager_AdmobMediation
         ad.Hide();
         if (isShowAfterLoad) ShowNativeInternal(nativeRect);
         string unitId = UnitIdOf(record.ID);
-        ad.OnAdPaid += (micros, currency) => ReportPaid("Ad_NativeOverlay", AdRevenueAnalytics.AdType.Native, micros, currency,
+        ad.OnAdPaid += (micros, currency) => ReportPaid(EventName.Ad_NativeOverlay, AdRevenueAnalytics.AdType.Native, micros, currency,
             TestBannerView.AdapterClassName, unitId, nameof(TestNativeOverlayAd));
         ad.OnAdClicked += () => IsAppOpenCanShow = false;
         ad.OnAdFullScreenContentOpened += () => IsAppOpenCanShow = false;

@@ -6,9 +6,8 @@ namespace Lanesplit.Ads;
 
 /// <summary>
 /// The single entry point through which game code asks for interstitials, rewarded ads and banners.
-/// It applies the rewarded ad-free period and asks the networks in order; with the stand-in network
-/// nothing is ever loaded, so interstitials only request loads and rewarded requests call
-/// <c>elseWorking</c>.
+/// It applies the rewarded ad-free period and asks the networks in order; a format with no ad ready
+/// only requests a load (rewarded requests then call <c>elseWorking</c>).
 /// </summary>
 public static class CustomAd
 {
@@ -77,13 +76,14 @@ public static class CustomAd
         try
         {
             var first = First;
+            // The reward reaches the game through the manager's reward action (taken by the grant);
+            // the result tells only whether it was earned.
             if (first is not null) first._callback = Reward;
             if (first is not null && first.IsRewardedLoaded(AdsManager_AdmobMediation.RewardedType.rewardedVideo, false, true))
             {
-                int granted = first.RewardsGranted;
-                first.ShowRewardedAd(AdsManager_AdmobMediation.RewardedType.rewardedVideo, _ =>
+                first.ShowRewardedAd(AdsManager_AdmobMediation.RewardedType.rewardedVideo, earned =>
                 {
-                    if (first.RewardsGranted == granted) NotRewarded(closedWithoutReward);
+                    if (!earned) NotRewarded(closedWithoutReward);
                 });
                 await EngineTask.Delay(2000);
                 LoadRewardedAd();

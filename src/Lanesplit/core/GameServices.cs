@@ -32,7 +32,7 @@ public static class GameServices
         rc.LoadShippedDefaults();
         go.AddComponent<FirebaseAnalyticsManager>();
         AnalyticsServices.AddTo(go);
-        go.AddComponent<AdsManager_AdmobMediation>();
+        go.AddComponent<AdsManager_AdmobMediation>().UseShippedSettings();
         RemoveBannerOffer.AddTo(go);
         go.AddComponent<SessionHandler>();
         go.AddComponent<GameStateMan>();

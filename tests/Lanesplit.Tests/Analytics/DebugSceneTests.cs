@@ -43,6 +43,7 @@ public sealed class DebugSceneTests : IDisposable
     private void OpenAndWaitForServices()
     {
         Open();
+        AdsManager_AdmobMediation.Instance!.isAdsAnalytics = false;   // the ads network's own events are not this panel's
         Assert.True(t.RunUntil(() => FirebaseAnalyticsManager.Instance is { IsReady: true }
                                      && Lanesplit.Core.RemoteConfigManager_Firebase.initilizeStatus == Lanesplit.Core.RemoteConfigManager_Firebase.InitilizeStatus.Initilized
                                      && AttributionSdk.Current.IsInitialized, 300));

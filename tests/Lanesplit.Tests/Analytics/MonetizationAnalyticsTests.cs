@@ -11,7 +11,7 @@ public sealed class MonetizationAnalyticsTests : IDisposable
     public MonetizationAnalyticsTests() => f.Start(extra: go =>
     {
         go.AddComponent<MonetizationAnalytics>();
-        go.AddComponent<AdsManager_AdmobMediation>();
+        go.AddComponent<AdsManager_AdmobMediation>().isAdsAnalytics = false;   // its own ad events are not these tests' business
     });
 
     public void Dispose() => f.Dispose();

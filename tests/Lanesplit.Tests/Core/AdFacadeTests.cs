@@ -32,7 +32,7 @@ public sealed class AdFacadeTests : IDisposable
     public void The_ads_manager_registers_its_remote_defaults_when_enabled()
     {
         Assert.Equal("True", rc.GetRemoteConfig("isAppOpenLoad"));
-        Assert.Equal("200", rc.GetRemoteConfig("InterstitialMemoryThreshold"));
+        Assert.False(rc.HasRemoteConfigValue("InterstitialMemoryThreshold"));   // memory floors only with the memory gate on
         Assert.Equal("False", rc.GetRemoteConfig("DebugLog"));
         Assert.False(rc.HasRemoteConfigValue("interstitialAdIDRemoteValue"));   // no ids set on the manager
     }
@@ -54,7 +54,7 @@ public sealed class AdFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Every_show_reports_not_shown_except_an_app_open_switched_off_remotely()
+    public void Every_show_reports_not_shown_an_app_open_switched_off_remotely_too()
     {
         var answers = new List<bool>();
         ads.ShowInterstitial(AdsManager_AdmobMediation.InterstitialType.interstitial, 1f, answers.Add);
@@ -67,7 +67,7 @@ public sealed class AdFacadeTests : IDisposable
         rc.defaultValue.Find(d => d.Key == "isAppOpenLoad")!.Value = "False";
         sdk.PendingCheck = new TaskCompletionSource<Lanesplit.Platform.DependencyStatus>();  // keep reads on the defaults
         ads.ShowAppOpenAd(answers.Add);
-        Assert.Equal(3, answers.Count);
+        Assert.Equal(new[] { false, false, false, false }, answers);
     }
 
     [Fact]

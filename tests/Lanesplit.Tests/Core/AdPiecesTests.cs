@@ -16,15 +16,17 @@ public sealed class AdPiecesTests : IDisposable
     {
         RemoteConfigSdk.Current = new FakeRemoteConfigSdk { PendingCheck = new TaskCompletionSource<Lanesplit.Platform.DependencyStatus>() };
         App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        TestAdsSettings.Current = new TestAdsSettings { LoadLatencySeconds = 0.5f, FillRate = 1f };
+        TestAdsSettings.Current = Lanesplit.Tests.Ads.AdsTestKit.Quick();
         t.Load(_ =>
         {
             var go = new GameObject("Services");
             go.AddComponent<Lanesplit.Core.RemoteConfigManager_Firebase>().isAutoInitilized = false;
-            ads = go.AddComponent<AdsManager_AdmobMediation>();
+            ads = go.AddComponent<AdsManager_AdmobMediation>().UseShippedSettings();
+            ads.nativeID = new() { "ca-app-pub-7730591500000000/1100000011", "ca-app-pub-7730591500000000/1100000013" };
+            ads.adLoadPriority = new() { AdsManager_AdmobMediation.AdLoadPriority.Rewarded };
             ui = UiFactory.Canvas("UI").Transform;
         });
-        t.Step();
+        Assert.True(t.RunUntil(() => ads.initilizeStatus == AdsManager_AdmobMediation.InitilizeStatus.Initilized, 120));
     }
 
     public void Dispose() => t.Dispose();
@@ -56,7 +58,7 @@ public sealed class AdPiecesTests : IDisposable
     [Fact]
     public void The_rewarded_popup_counts_down_in_game_time_then_asks_once_for_its_reward()
     {
-        ads.standInRewarded = AdsManager_AdmobMediation.StandInRewarded.WatchedToEnd;
+        Assert.True(t.RunUntil(() => ads.IsRewardedLoaded(AdsManager_AdmobMediation.RewardedType.rewardedVideo, false, false), 120));
         var (popup, label) = Popup();
         int rewards = 0;
         Assert.True(popup.Open(() => rewards++));
@@ -71,7 +73,7 @@ public sealed class AdPiecesTests : IDisposable
 
         t.Host.Advance(4.5f);
         Assert.False(popup.GameObject.ActiveSelf);
-        t.Step(3);
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(t.Host, toTheEnd: true, () => rewards > 0);
         Assert.Equal(1, rewards);
         Assert.Equal("NULL", Lanesplit.Analytics.AdsAnalytics.last_Rewarded_ButtonClicked);
 

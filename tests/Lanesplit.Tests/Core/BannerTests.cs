@@ -20,21 +20,26 @@ public sealed class BannerTests : IDisposable
     {
         RemoteConfigSdk.Current = sdk;   // reads stay on the local defaults
         App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        TestAdsSettings.Current = new TestAdsSettings { LoadLatencySeconds = 0.5f, FillRate = 1f };
+        TestAdsSettings.Current = Lanesplit.Tests.Ads.AdsTestKit.Quick();
         t.Load(_ =>
         {
             var go = new GameObject("Services");
             rc = go.AddComponent<RC>();
             rc.isAutoInitilized = false;
-            ads = go.AddComponent<AdsManager_AdmobMediation>();
+            ads = go.AddComponent<AdsManager_AdmobMediation>().UseShippedSettings();
+            ads.customBannerID = new() { "ca-app-pub-7730591500000000/1100000012" };
+            ads.adLoadPriority = new() { AdsManager_AdmobMediation.AdLoadPriority.Rewarded };   // no banner is loaded at start
             RemoveBannerOffer.AddTo(go);
         });
         rc.AddRemoteConfig("SmallBannerShowHide", "True");
         rc.AddRemoteConfig("SmallBannerBGCrossBtn", "True");
         rc.AddRemoteConfig("LargeBannerBGCrossBtn", "True");
         rc.AddRemoteConfig("RewardedAd_RemoveSmallBanner", "2");
-        t.Step();   // the manager starts: the SDK is initialised
+        Assert.True(t.RunUntil(() => ads.initilizeStatus == AdsManager_AdmobMediation.InitilizeStatus.Initilized, 120));
     }
+
+    private void RewardedLoaded()
+        => Assert.True(t.RunUntil(() => ads.IsRewardedLoaded(AdsManager_AdmobMediation.RewardedType.rewardedVideo, false, false), 120));
 
     private void SetRemote(string key, string value)
     {
@@ -118,7 +123,7 @@ public sealed class BannerTests : IDisposable
     [Fact]
     public void The_cross_opens_the_offer_and_a_watched_ad_removes_the_small_banner_for_good()
     {
-        ads.standInRewarded = AdsManager_AdmobMediation.StandInRewarded.WatchedToEnd;
+        RewardedLoaded();
         CustomAd.Show_SmallBanner();
         Loaded(BT.SmallBannerType);
         t.Step(70);                                              // the cross handler is put on after 1 s
@@ -132,7 +137,7 @@ public sealed class BannerTests : IDisposable
         Assert.False(popups.isBannerCrossClick);
 
         t.Host.PressButton("Center Panel/Panel 2/Watch Ad Button");
-        Assert.True(t.RunUntil(() => !AdsManager_AdmobMediation.canSmallBannerShow, 30));
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(t.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
         Assert.False(Drawn(BT.SmallBannerType));
         Assert.False(popups.crossAdOverlay!.ActiveSelf);
         Assert.False(BannerHolder.Instance._showBg);
@@ -146,6 +151,8 @@ public sealed class BannerTests : IDisposable
     [Fact]
     public void Without_a_rewarded_ad_the_offer_stays_open_and_the_banner_stays()
     {
+        ads.rewardedID.Clear();
+        ads.rewardedInterstitialID.Clear();
         CustomAd.Show_SmallBanner();
         Loaded(BT.SmallBannerType);
         t.Step(70);

@@ -7,7 +7,7 @@ namespace Lanesplit.Tests.Core;
 
 /// <summary>
 /// A headless engine with an in-memory store, a private data folder, internet reported as
-/// reachable, a fixed wall clock and a log capture. Disposing it clears every static of the game.
+/// reachable, a fixed wall clock, a log capture and a test ad network that never fills. Disposing it clears every static of the game.
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
@@ -24,6 +24,9 @@ public sealed class GameTestHost : IDisposable
         Prefs.Use(Store);
         WallClock.SetFixed(Start);
         Log.AddSink(Logs);
+        // Game tests run with a test ad network that never fills and asks no consent; the ads tests
+        // switch it on themselves.
+        Platform.Ads.TestAdsSettings.Current = new() { Mode = Platform.Ads.TestAdsMode.None, ConsentRequired = false };
     }
 
     public HeadlessHost Host { get; }

@@ -6,7 +6,7 @@ using Lanesplit.Ride;
 using Lanesplit.Tests.Ride;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 using Offer = Lanesplit.Modes.RevivePanelController.OfferState;
-using Rewarded = Lanesplit.Ads.AdsManager_AdmobMediation.StandInRewarded;
+using Lanesplit.Tests.Ads;
 
 namespace Lanesplit.Tests.Modes;
 
@@ -14,13 +14,12 @@ public sealed class ReviveOfferTests
 {
     public enum Choice { Keys, AdWatched, AdClosedEarly, Expiry, Decline, SecondCrash }
 
-    /// <summary>A run of the mode, riding, with keys to spend and the stand-in network filling rewarded
-    /// ads as asked (decided before the offer's scene start, as the choices are).</summary>
-    private static (RideHost ride, HR_PlayerHandler bike, RevivePanelController offer) Riding(GameMode mode, int keys = 5, Rewarded ads = Rewarded.WatchedToEnd)
+    /// <summary>A run of the mode, riding, with keys to spend and, when asked, a rewarded test ad
+    /// loaded before the run scene starts (where the offer decides its choices).</summary>
+    private static (RideHost ride, HR_PlayerHandler bike, RevivePanelController offer) Riding(GameMode mode, int keys = 5, bool adReady = true)
     {
-        var ride = new RideHost(mode);
+        var ride = new RideHost(mode, beforeRun: adReady ? h => AdsTestKit.RewardedReady(h) : null);
         App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        AdsManager_AdmobMediation.Instance!.standInRewarded = ads;
         GameState.Keys = keys;
         var bike = ride.StartRace();
         ride.Script();
@@ -68,7 +67,7 @@ public sealed class ReviveOfferTests
     [InlineData(GameMode.TimeTrialMode, Choice.Expiry)]
     public void The_offer_revives_or_ends_the_run_by_the_modes_rule(GameMode mode, Choice choice)
     {
-        var (ride, bike, offer) = Riding(mode, ads: choice == Choice.AdClosedEarly ? Rewarded.ClosedEarly : Rewarded.WatchedToEnd);
+        var (ride, bike, offer) = Riding(mode);
         using (ride)
         {
             var ends = new List<RunOutcome>();
@@ -94,6 +93,7 @@ public sealed class ReviveOfferTests
                     ride.Host.PressButton("Ad Button");
                     Assert.Equal(Offer.WaitingForAd, offer.State);
                     Assert.False(offer.revivePanel.ActiveSelf);
+                    AdsTestKit.Watch(ride.Host, toTheEnd: choice == Choice.AdWatched, () => offer.State != Offer.WaitingForAd);
                     break;
                 case Choice.Decline:
                     ride.Host.PressButton("Decline Button");
@@ -161,7 +161,7 @@ public sealed class ReviveOfferTests
     {
         // The viewer closes the ad early every time: each time the offer comes back where it stopped;
         // it never grants the revive, and the run ends when the seconds run out.
-        var (ride, bike, offer) = Riding(GameMode.WorldTourMode, keys: 0, ads: Rewarded.ClosedEarly);
+        var (ride, bike, offer) = Riding(GameMode.WorldTourMode, keys: 0);
         using (ride)
         {
             int overs = 0;
@@ -173,7 +173,7 @@ public sealed class ReviveOfferTests
                 ride.Advance(1f);
                 offer.ReviveWithAdsWordTour();
                 Assert.Equal(Offer.WaitingForAd, offer.State);
-                ride.Step(2);
+                AdsTestKit.Watch(ride.Host, toTheEnd: false, () => offer.State != Offer.WaitingForAd);
                 Assert.Equal(Offer.Counting, offer.State);
                 shown.Add(offer.CountdownShown);
             }
@@ -209,14 +209,14 @@ public sealed class ReviveOfferTests
     }
 
     [Theory]
-    [InlineData(2, Rewarded.NoFill)]
-    [InlineData(3, Rewarded.WatchedToEnd)]
-    public void The_choices_are_decided_at_the_scene_start_and_say_what_they_cost_or_why_they_are_greyed(int keys, Rewarded ads)
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_choices_are_decided_at_the_scene_start_and_say_what_they_cost_or_why_they_are_greyed(int keys, bool adOk)
     {
-        var (ride, bike, offer) = Riding(GameMode.EndlessMode, keys, ads);
+        var (ride, bike, offer) = Riding(GameMode.EndlessMode, keys, adOk);
         using (ride)
         {
-            bool keysOk = keys >= 3, adOk = ads != Rewarded.NoFill;
+            bool keysOk = keys >= 3;
             Assert.Equal(keysOk, offer.KeyBtn!.Interactable);
             Assert.Equal(adOk, offer.AdsBtn!.Interactable);
             Assert.Equal(keysOk ? "Costs 3 of your 3 keys" : "Too few keys: you have 2 of 3", offer.KeyNote!.Text);

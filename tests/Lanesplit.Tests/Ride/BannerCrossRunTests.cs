@@ -1,6 +1,5 @@
 using Lanesplit.Ads;
 using Lanesplit.Engine;
-using Lanesplit.Platform.Ads;
 using Lanesplit.Ride.Hints;
 using BT = Lanesplit.Ads.AdsManager_AdmobMediation.BannerType;
 
@@ -11,12 +10,9 @@ public sealed class BannerCrossRunTests
 {
     private static RideHost Riding()
     {
-        App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        TestAdsSettings.Current = new TestAdsSettings { LoadLatencySeconds = 0.5f, FillRate = 1f };
-        var ride = new RideHost();
+        var ride = new RideHost(beforeRun: h => Lanesplit.Tests.Ads.AdsTestKit.RewardedReady(h));
         ride.StartRace();
         var ads = AdsManager_AdmobMediation.Instance!;
-        ads.standInRewarded = AdsManager_AdmobMediation.StandInRewarded.WatchedToEnd;
         CustomAd.Show_SmallBanner();
         Assert.True(ride.RunUntil(() => ads.BannerData.Values.Any(r => r.AdType == BT.SmallBannerType && r.GetAd!.IsVisible), 120));
         Assert.True(ride.RunUntil(() => OnBoardGamePlay.Instance is not { } h || !h.isOnBoardShowing(), 1200));
@@ -35,7 +31,7 @@ public sealed class BannerCrossRunTests
         Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
         Assert.True(popups.sidedPanelOnCrossAd!.ActiveSelf);     // a paused run: at the side
         ride.Host.PressButton("Sided Panel/Panel 1/Watch Ad Button");
-        Assert.True(ride.RunUntil(() => !AdsManager_AdmobMediation.canSmallBannerShow, 30));
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(ride.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
 
         ride.Step(30);
         Assert.Equal(0f, Time.TimeScale);
@@ -53,7 +49,7 @@ public sealed class BannerCrossRunTests
         Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
         Assert.True(popups.centerPanelOnCrossAd!.ActiveSelf);
         ride.Host.PressButton("Center Panel/Panel 1/Watch Ad Button");
-        Assert.True(ride.RunUntil(() => !AdsManager_AdmobMediation.canSmallBannerShow, 30));
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(ride.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(ride.Run._paused);
     }

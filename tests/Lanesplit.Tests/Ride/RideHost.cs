@@ -17,7 +17,8 @@ namespace Lanesplit.Tests.Ride;
 public sealed class RideHost : IDisposable
 {
     public RideHost(GameMode mode = GameMode.EndlessMode, int seed = 1, bool testRoad = false, bool autoplay = false,
-        HR_GamePlayHandler.TrafficMode traffic = HR_GamePlayHandler.TrafficMode.OneWay, GameState.Environment environment = GameState.Environment.Highway)
+        HR_GamePlayHandler.TrafficMode traffic = HR_GamePlayHandler.TrafficMode.OneWay, GameState.Environment environment = GameState.Environment.Highway,
+        Action<HeadlessHost>? beforeRun = null)
     {
         Game = new GameTestHost(seed);
         GameState.GameMode = mode;
@@ -26,6 +27,7 @@ public sealed class RideHost : IDisposable
         RideAutoplay.IsEnabled = autoplay;
         RunWorld.Builder = testRoad ? StraightTestRoad.Build : FlatGround;
         GameScenes.RegisterAll(Host.Engine.SceneSystem);
+        beforeRun?.Invoke(Host);
         Host.LoadScene(SceneOf(mode));
     }
 

@@ -22,7 +22,7 @@ public sealed partial class AdsManager_AdmobMediation
                 if (IsBannerShowing(kind)) HideBannerInternal(kind, true);
             return;
         }
-        if (afterLoadingBannerShowAction is not null || lastBannerSizeState != BannerSizeState.DefaultBannerSize) return;
+        if (afterLoadingBannerShowAction is not null || afterLoadingBannerShowCustomAction is not null || lastBannerSizeState != BannerSizeState.DefaultBannerSize) return;
         foreach (var kind in RestoreOrder)
         {
             if (!IsBannerShowing(kind)) continue;

@@ -149,6 +149,20 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_steps_aside_for_a_full_screen_ad_and_comes_back_after_it()
+    {
+        RewardedLoaded();
+        CustomAd.Show_SmallBanner();
+        Loaded(BT.SmallBannerType);
+        CustomAd.ShowRewardAd(null, null);
+        Assert.True(t.RunUntil(() => !Drawn(BT.SmallBannerType), 30));
+        Assert.True(ads.IsBannerShowing(BT.SmallBannerType));          // still wanted
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(t.Host, toTheEnd: false, () => Lanesplit.Platform.Ads.TestAdScreen.Current is null);
+        Assert.True(t.RunUntil(() => Drawn(BT.SmallBannerType), 60));
+        Assert.True(BannerHolder.Instance!._showBg);
+    }
+
+    [Fact]
     public void Without_a_rewarded_ad_the_offer_stays_open_and_the_banner_stays()
     {
         ads.rewardedID.Clear();

@@ -65,7 +65,7 @@ internal static class TestBannerCanvas
     {
         var img = UiFactory.Image(Root, name, AdColor, Vector2.Zero);
         img.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
-        var label = UiFactory.Label(img.Transform, "Label", "<b>Test ad</b>  " + detail, 16f, TextAnchor.MiddleLeft);
+        var label = UiFactory.Label(img.Transform, "Label", "<b>Test ad</b>  " + detail, 13f, TextAnchor.MiddleLeft);
         label.Color = AdTextColor;
         label.RectTransform.Stretch(8f, 0f, 8f, 0f);
         img.GameObject.SetActive(false);

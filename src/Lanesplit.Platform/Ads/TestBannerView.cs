@@ -144,7 +144,7 @@ public sealed class TestBannerView
             return;
         }
         if (drawn is null || !drawn.IsAlive())
-            drawn = TestBannerCanvas.Build("Test Banner " + AdUnitId, Size + "  " + AdUnitId, Clicked);
+            drawn = TestBannerCanvas.Build("Test Banner " + AdUnitId, Size + "\n" + AdUnitId, Clicked);
         var at = PixelPosition;
         TestBannerCanvas.Place(drawn, at.X, at.Y, GetWidthInPixels(), GetHeightInPixels());
         drawn.GameObject.SetActive(true);

@@ -122,7 +122,7 @@ public static class CustomAd
         FirebaseAnalyticsManager.Instance?.SendAnalytics("Ad_RewardedButtonClick", "myParameter", AdsAnalytics.last_Rewarded_ButtonClicked);
     }
 
-    /// <summary>Small banner at the top right, or every banner hidden when the remote switch "SmallBannerShowHide" is off.</summary>
+    /// <summary>Small banner at the top right with its cross button, or every banner hidden when the remote switch "SmallBannerShowHide" is off.</summary>
     public static void Show_SmallBanner()
     {
         bool on = false;
@@ -131,14 +131,17 @@ public static class CustomAd
         {
             if (GameState.IsRewardRemoveAdCounting) return;
             First?.ShowBanner(AdsManager_AdmobMediation.BannerType.SmallBannerType, AdsManager_AdmobMediation.BannerPosition.TopRight);
+            PopupsManagerIAP.Instance?.SetCrossAdBtnState(CrossButtonState.Visible);
             return;
         }
         HideBanners();
     }
 
-    /// <summary>Large banner at the top right, unless it was removed by reward (then every banner is hidden).</summary>
+    /// <summary>Large banner at the top right with its cross button, unless it was removed by reward (then every banner is hidden).</summary>
     public static void Show_LagerBanner()
     {
+        if (PopupsManagerIAP.Instance is null) Log.Error("PopupsManagerIAP Not Found");
+        if (BannerHolder.Instance is null) Log.Error("Banner Not Found");
         if (!AdsManager_AdmobMediation.canLargeBannerShow)
         {
             HideBanners();
@@ -146,6 +149,7 @@ public static class CustomAd
         }
         if (GameState.IsRewardRemoveAdCounting) return;
         First?.ShowBanner(AdsManager_AdmobMediation.BannerType.LargeBannerType, AdsManager_AdmobMediation.BannerPosition.TopRight);
+        PopupsManagerIAP.Instance?.SetCrossAdBtnState(CrossButtonState.Visible);
     }
 
     /// <summary>Hides every banner of the first network.</summary>

@@ -36,6 +36,7 @@ public static class GameServices
         AnalyticsServices.AddTo(go);
         go.AddComponent<AdsManager_AdmobMediation>().UseShippedSettings();
         go.AddComponent<AdsManager_Bigo>().ApplyShippedSettings();
+        RemoveBannerOffer.AddTo(go);
         go.AddComponent<SessionHandler>();
         go.AddComponent<GameStateMan>();
         go.AddComponent<SetPerformanceParameters>();

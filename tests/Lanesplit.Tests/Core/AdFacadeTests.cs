@@ -75,6 +75,7 @@ public sealed class AdFacadeTests : IDisposable
     {
         rc.AddRemoteConfig("RemoveAdsbyRew_Time", "120");
         rc.AddRemoteConfig("SmallBannerShowHide", "True");
+        Online();
         CustomAd.Show_SmallBanner();
         Assert.True(ads.IsBannerWanted(AdsManager_AdmobMediation.BannerType.SmallBannerType));
 
@@ -91,9 +92,17 @@ public sealed class AdFacadeTests : IDisposable
     [Fact]
     public void A_small_banner_switched_off_remotely_hides_every_banner()
     {
+        Online();
         CustomAd.Show_LagerBanner();
         Assert.True(ads.IsBannerWanted(AdsManager_AdmobMediation.BannerType.LargeBannerType));
         CustomAd.Show_SmallBanner();                                 // no "SmallBannerShowHide" default: reads false
         Assert.False(ads.IsBannerWanted(AdsManager_AdmobMediation.BannerType.LargeBannerType));
+    }
+
+    /// <summary>Banners are only asked for online (offline every banner is hidden); reads stay on the defaults.</summary>
+    private void Online()
+    {
+        App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        sdk.PendingCheck = new TaskCompletionSource<Lanesplit.Platform.DependencyStatus>();
     }
 }

@@ -88,6 +88,8 @@ public sealed partial class AdsManager_Bigo : Component
     public InitilizeStatus initilizeRewardedVideoStatus = InitilizeStatus.None;
     public RequestStatus rewardedVideoRequestStatus = RequestStatus.None;
     public Action? OnRewardedCompletedAction;
+    /// <summary>Runs once when the shown rewarded video is over (closed or failed to show), after any reward.</summary>
+    public Action? OnRewardedClosedAction;
     public InitilizeStatus initilizeAppOpenStatus = InitilizeStatus.None;
     public RequestStatus appOpenRequestStatus = RequestStatus.None;
 

@@ -20,6 +20,7 @@ public static class GameScenes
         scenes.Register(RenderCheck, "RenderCheck", RenderCheckScene.Build);
         scenes.Register(RenderLooks, "RenderLooks", RenderCheckScene.BuildLooks);
         scenes.Register(DebugScene.BuildIndex, DebugScene.Name, DebugScene.Build);
+        scenes.Register(AdsTestScene.BuildIndex, AdsTestScene.Name, AdsTestScene.Build);
         // The placeholder menu (1) and the run scenes (2..6).
         MenuPlaceholder.Register(scenes);
         RunScenes.RegisterAll(scenes);

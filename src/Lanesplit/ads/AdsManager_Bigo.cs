@@ -140,7 +140,12 @@ public sealed partial class AdsManager_Bigo : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    protected override void Start() => Invoke(nameof(StartUp), 0.2f);
+    protected override void Start()
+    {
+        // With a window, shown test ads and banners are drawn over the game.
+        if (Engine.Engine.Current is { Backend.IsHeadless: false }) TestAdScreen.Install();
+        Invoke(nameof(StartUp), 0.2f);
+    }
 
     private void StartUp()
     {

@@ -329,6 +329,7 @@ public sealed partial class AdsManager_Bigo
                 ShowDebugLog("Rewarded Video Hidden");
                 // A reward not earned by the close is not paid later.
                 OnRewardedCompletedAction = null;
+                TakeRewardedClosed();
                 if (isAutoReload && isRewardedReloadAfterShow) LoadRewardedVideo();
                 break;
             default:
@@ -355,8 +356,19 @@ public sealed partial class AdsManager_Bigo
             OnInterstitialCloseAction = null;
             Guard(close);
         }
-        else if (format == SecondAdFormat.Rewarded) OnRewardedCompletedAction = null;
+        else if (format == SecondAdFormat.Rewarded)
+        {
+            OnRewardedCompletedAction = null;
+            TakeRewardedClosed();
+        }
         SendAnalytics(ev, ParameterKey.myParameter, ParameterValue.AdRequestFail);
+    }
+
+    private void TakeRewardedClosed()
+    {
+        var closed = OnRewardedClosedAction;
+        OnRewardedClosedAction = null;
+        Guard(closed);
     }
 
     private void OnUserEarnedReward()

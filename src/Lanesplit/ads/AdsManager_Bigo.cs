@@ -88,6 +88,8 @@ public sealed partial class AdsManager_Bigo : Component
     public InitilizeStatus initilizeRewardedVideoStatus = InitilizeStatus.None;
     public RequestStatus rewardedVideoRequestStatus = RequestStatus.None;
     public Action? OnRewardedCompletedAction;
+    /// <summary>Runs once when the shown rewarded video is over (closed or failed to show), after any reward.</summary>
+    public Action? OnRewardedClosedAction;
     public InitilizeStatus initilizeAppOpenStatus = InitilizeStatus.None;
     public RequestStatus appOpenRequestStatus = RequestStatus.None;
 
@@ -138,7 +140,12 @@ public sealed partial class AdsManager_Bigo : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    protected override void Start() => Invoke(nameof(StartUp), 0.2f);
+    protected override void Start()
+    {
+        // With a window, shown test ads and banners are drawn over the game.
+        if (Engine.Engine.Current is { Backend.IsHeadless: false }) SecondNetworkTestScreen.Install();
+        Invoke(nameof(StartUp), 0.2f);
+    }
 
     private void StartUp()
     {

@@ -47,6 +47,8 @@ public sealed partial class BannerBgWebView
         scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         scaler.ConstantScaleFactor = 1f;
         frame = UiFactory.Image(canvas.Transform, "Frame", FrameColor, Vector2.Zero);
+        // The frame only decorates: presses go through it to the game (the cross and the banner take their own).
+        frame.RaycastTarget = false;
         adLabel = UiFactory.Label(frame.Transform, "AD", "AD", 16f);
         adLabel.Color = LabelColor;
         adLabel.RectTransform.SizeDelta = new Vector2(36f, 22f);

@@ -488,7 +488,7 @@ public partial class HR_GamePlayHandler
     /// <summary>Runs the resume countdown after the banner panel closed (the pause state is untouched).</summary>
     public void Anim321()
     {
-        Log.Error("Anim-3-2-1");
+        Log.Info("Anim-3-2-1");
         RunHooks.SetCrossAdButtonVisible?.Invoke(false);
         pauseAnim?.SetActive(true);
         StartRoutine(ResumeDelay());

@@ -27,6 +27,7 @@ public static class GameScenes
         scenes.Register(DebugScene.BuildIndex, DebugScene.Name, DebugScene.Build);
         scenes.Register(GarageCheckScene.BuildIndex, GarageCheckScene.Name, GarageCheckScene.Build);
         MainMenuScene.Register(scenes);
+        scenes.Register(AdsTestScene.BuildIndex, AdsTestScene.Name, AdsTestScene.Build);
         RunScenes.RegisterAll(scenes);
     }
 }

@@ -248,7 +248,7 @@ public sealed class ReviveOfferTests
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(Offer.Counting, offer.State);
             var ex = Assert.Throws<InvalidOperationException>(() => ride.Host.PressButton("Player Controls/Pause Button"));
-            Assert.Contains("Revive Panel", ex.Message, StringComparison.Ordinal);
+            Assert.True(ex.Message.Contains("Revive Panel", StringComparison.Ordinal), ex.Message);
 
             // Once the bike is back and the 3-2-1 is over, the pause works again.
             ride.Host.PressButton("Keys Button");

@@ -20,37 +20,36 @@ public sealed class BannerCrossRunTests
     }
 
     [Fact]
-    public void The_small_banner_reward_leaves_a_paused_run_paused()
-    {
-        using var ride = Riding();
-        ride.Run.PauseResume();
-        Assert.True(ride.Run._paused);
-        var popups = PopupsManagerIAP.Instance!;
-
-        ride.Host.PressButton("Cross");
-        Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
-        Assert.True(popups.sidedPanelOnCrossAd!.ActiveSelf);     // a paused run: at the side
-        ride.Host.PressButton("Sided Panel/Panel 1/Watch Ad Button");
-        Lanesplit.Tests.Ads.AdsTestKit.Watch(ride.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
-
-        ride.Step(30);
-        Assert.Equal(0f, Time.TimeScale);
-        Assert.True(ride.Run._paused);
-        Assert.True(AudioListener.Pause);
-    }
-
-    [Fact]
-    public void A_cross_press_while_riding_pauses_the_run_and_the_reward_lets_it_go_on()
+    public void The_small_banner_reward_leaves_the_run_held_and_removes_the_banner()
     {
         using var ride = Riding();
         var popups = PopupsManagerIAP.Instance!;
         ride.Host.PressButton("Cross");
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, Time.TimeScale);   // the press freezes the run
         Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
         Assert.True(popups.centerPanelOnCrossAd!.ActiveSelf);
         ride.Host.PressButton("Center Panel/Panel 1/Watch Ad Button");
         Lanesplit.Tests.Ads.AdsTestKit.Watch(ride.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
-        Assert.Equal(1f, Time.TimeScale);
+
+        // The ad took the focus; coming back pauses the run with its pause menu, and the reward does
+        // not set it going again: the player resumes from the menu.
+        ride.Step(30);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ride.Run._paused);
+        Assert.False(AdsManager_AdmobMediation.canSmallBannerShow);
+    }
+
+    [Fact]
+    public void Closing_the_offer_while_riding_resumes_the_run_with_its_countdown()
+    {
+        using var ride = Riding();
+        var popups = PopupsManagerIAP.Instance!;
+        ride.Host.PressButton("Cross");
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
+        ride.Host.PressButton("Center Panel/Panel 1/Close Button");
+        Assert.True(ride.RunUntil(() => Time.TimeScale == 1f, 600), "the run never went on");
         Assert.False(ride.Run._paused);
+        Assert.True(AdsManager_AdmobMediation.canSmallBannerShow);
     }
 }

@@ -136,12 +136,13 @@ public static partial class RunScenes
         }
     }
 
-    private static readonly Vector2 BoosterCardSize = new(380f, 470f);
+    private static readonly Color BoosterDim = new(0.01f, 0.02f, 0.04f, 0.9f);
+    private static readonly Vector2 BoosterCardSize = new(380f, 500f);
 
     /// <summary>The panel between two runs: three booster cards and the two continue buttons, bound to the mode's actions.</summary>
     private static BoosterPanels BoosterPanel(Transform overlay, GameMode mode, HR_OptionsHandler handler)
     {
-        var dim = UiFactory.Image(overlay, "Booster Panel", PauseDim, Vector2.Zero);
+        var dim = UiFactory.Image(overlay, "Booster Panel", BoosterDim, Vector2.Zero);
         dim.RectTransform.Stretch();
         var panel = dim.GameObject.AddComponent<BoosterPanels>();
         var title = Text(dim.Transform, "Title", "BOOSTERS", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(800f, 80f), TextAnchor.MiddleCenter);
@@ -173,7 +174,7 @@ public static partial class RunScenes
 
         panel.NextBtn = PauseButton(dim.Transform, "Booster Next Button", "NEXT LEVEL", -330f, PauseResume, handler.NextActionFor(mode));
         panel.RestartBtn = PauseButton(dim.Transform, "Booster Restart Button", "RESTART", -330f, UiFactory.ButtonColor, handler.RestartActionFor(mode));
-        dim.GameObject.AddComponent<KeyMenuNavigator>();
+        dim.GameObject.AddComponent<KeyMenuNavigator>().firstFocus = [panel.NextBtn, panel.RestartBtn];
         dim.GameObject.SetActive(false);
         return panel;
     }
@@ -183,30 +184,30 @@ public static partial class RunScenes
     {
         var back = UiFactory.Image(parent, name, PauseCard, BoosterCardSize, UiFactory.RoundedSprite(64, 28));
         back.Type = ImageType.Sliced;
-        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 20f), BoosterCardSize);
+        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 10f), BoosterCardSize);
         back.RaycastTarget = false;
         var icon = UiFactory.Image(back.Transform, "Icon", Color.White, new Vector2(220f, 220f), UiFactory.RoundedSprite(64, 32));
         icon.Type = ImageType.Sliced;
-        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(220f, 220f));
+        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(220f, 220f));
         icon.RaycastTarget = false;
         var glyph = Text(icon.Transform, "Glyph", "", 72f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 120f), TextAnchor.MiddleCenter);
         glyph.FontStyle = FontStyle.Bold;
         glyph.ShadowColor = UiFactory.TextShadow;
-        var label = Text(back.Transform, "Name", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -285f), new Vector2(360f, 50f), TextAnchor.MiddleCenter);
+        var label = Text(back.Transform, "Name", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(360f, 50f), TextAnchor.MiddleCenter);
         label.FontStyle = FontStyle.Bold;
-        var desc = Text(back.Transform, "Description", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -337f), new Vector2(350f, 60f), TextAnchor.MiddleCenter);
+        var desc = Text(back.Transform, "Description", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -314f), new Vector2(350f, 64f), TextAnchor.MiddleCenter);
         desc.Color = PauseHint;
         var btn = UiFactory.Button(back.Transform, "Watch Ad Button", BoosterPanels.ButtonLabel, new Vector2(300f, 72f), click, 32f);
-        btn.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(300f, 72f));
+        btn.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 72f));
         var img = btn.GetComponent<Image>()!;
         img.Sprite = UiFactory.RoundedSprite(64, 24);
         img.Type = ImageType.Sliced;
         img.Color = PauseResume;
-        var taken = UiFactory.Image(back.Transform, "Taken", new Color(0f, 0f, 0f, 0.45f), Vector2.Zero, UiFactory.RoundedSprite(64, 28));
+        var taken = UiFactory.Image(back.Transform, "Taken", new Color(0f, 0f, 0f, 0.55f), Vector2.Zero, UiFactory.RoundedSprite(64, 28));
         taken.Type = ImageType.Sliced;
         taken.RectTransform.Stretch();
         taken.RaycastTarget = false;
-        var mark = Text(taken.Transform, "Text", "TAKEN", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(360f, 80f), TextAnchor.MiddleCenter);
+        var mark = Text(taken.Transform, "Text", "TAKEN", 60f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(360f, 80f), TextAnchor.MiddleCenter);
         mark.FontStyle = FontStyle.Bold;
         mark.Color = new Color(0.45f, 0.95f, 0.45f, 1f);
         taken.GameObject.SetActive(false);

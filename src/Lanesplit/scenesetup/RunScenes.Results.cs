@@ -241,7 +241,7 @@ public static partial class RunScenes
     private static void ExperienceBar(Transform card, PlayerExperienceManager xp)
     {
         var bar = UiFactory.Rect(card, "Experience", new Vector2(660f, 60f));
-        bar.Place(new Vector2(0.5f, 0f), new Vector2(-370f, 195f), new Vector2(660f, 60f));
+        bar.Place(new Vector2(0.5f, 0f), new Vector2(-370f, 172f), new Vector2(660f, 60f));
         var lvlCap = Text(bar.Transform, "Level Caption", "LEVEL", 26f, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(100f, 40f), TextAnchor.MiddleCenter);
         lvlCap.Color = Caption;
         xp.levelText = Text(bar.Transform, "Level", "1", 44f, new Vector2(0f, 0.5f), new Vector2(135f, 0f), new Vector2(70f, 56f), TextAnchor.MiddleCenter);
@@ -262,31 +262,31 @@ public static partial class RunScenes
     /// text, the slider toward it with its figure, and the claim button.</summary>
     private static void RewardTrack(Transform card)
     {
-        var row = UiFactory.Image(card, "Reward Track", new Color(0f, 0f, 0f, 0.25f), new Vector2(620f, 84f), UiFactory.RoundedSprite(64, 20));
+        var row = UiFactory.Image(card, "Reward Track", new Color(0f, 0f, 0f, 0.45f), new Vector2(620f, 70f), UiFactory.RoundedSprite(64, 20));
         row.Type = ImageType.Sliced;
-        row.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 195f), new Vector2(620f, 84f));
+        row.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 166f), new Vector2(620f, 70f));
         row.RaycastTarget = false;
         var track = row.GameObject.AddComponent<RewardOnComplete>();
-        var tile = UiFactory.Image(row.Transform, "Reward Image", ResultsGold, new Vector2(68f, 68f), UiFactory.RoundedSprite(64, 20));
+        var tile = UiFactory.Image(row.Transform, "Reward Image", ResultsGold, new Vector2(58f, 58f), UiFactory.RoundedSprite(64, 20));
         tile.Type = ImageType.Sliced;
-        tile.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(68f, 68f));
+        tile.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(58f, 58f));
         tile.RaycastTarget = false;
-        var gift = Text(tile.Transform, "Glyph", "GIFT", 20f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(68f, 40f), TextAnchor.MiddleCenter);
+        var gift = Text(tile.Transform, "Glyph", "FREE", 17f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 30f), TextAnchor.MiddleCenter);
         gift.FontStyle = FontStyle.Bold;
         gift.Color = ResultsBack;
         track.rewardImg = tile;
-        track.rewardTxt = Text(row.Transform, "Reward Text", "", 26f, new Vector2(0f, 0.5f), new Vector2(250f, 18f), new Vector2(300f, 36f), TextAnchor.MiddleLeft);
+        track.rewardTxt = Text(row.Transform, "Reward Text", "", 24f, new Vector2(0f, 0.5f), new Vector2(82f, 14f), new Vector2(300f, 30f), TextAnchor.MiddleLeft);
         track.rewardTxt.RichText = true;
-        var slider = UiFactory.Slider(row.Transform, "Progress Bar", 0f, 1f, 0f, new Vector2(200f, 18f));
-        slider.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(200f, -18f), new Vector2(200f, 18f));
+        var slider = UiFactory.Slider(row.Transform, "Progress Bar", 0f, 1f, 0f, new Vector2(200f, 16f));
+        slider.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(82f, -16f), new Vector2(200f, 16f));
         slider.Interactable = false;
         if (slider.HandleRect is { } handle) handle.GameObject.SetActive(false);
         if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fillImg) fillImg.Color = ResultsGold;
         track.progressBar = slider;
-        track.progressTxt = Text(row.Transform, "Progress", "", 22f, new Vector2(0f, 0.5f), new Vector2(365f, -18f), new Vector2(120f, 30f), TextAnchor.MiddleCenter);
+        track.progressTxt = Text(row.Transform, "Progress", "", 20f, new Vector2(0f, 0.5f), new Vector2(292f, -16f), new Vector2(150f, 26f), TextAnchor.MiddleLeft);
         track.progressTxt.Color = Caption;
-        var claim = UiFactory.Button(row.Transform, "Claim Button", "CLAIM", new Vector2(150f, 64f), null, 28f);
-        claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(150f, 64f));
+        var claim = UiFactory.Button(row.Transform, "Claim Button", "CLAIM", new Vector2(150f, 56f), null, 28f);
+        claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(150f, 56f));
         claim.GetComponent<Image>()!.Color = ResultsGreen;
         claim.Interactable = false;
         track.getBtn = claim;

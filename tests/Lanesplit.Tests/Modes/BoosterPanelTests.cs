@@ -44,6 +44,11 @@ public sealed class BoosterPanelTests
         for (int i = 0; i < 40; i++) Assert.Equal(4, BoosterPanels.Choose(oneGood));
         Assert.Equal(-1, BoosterPanels.Choose(new BoosterCard()));
 
+        // A booster an earlier card shows is drawn again only when nothing else is left.
+        var pair = new BoosterCard { Booster = [Kind<GetBonusLife>(false), Kind<GetExtendedNos>(false)] };
+        for (int i = 0; i < 20; i++) Assert.Equal(1, BoosterPanels.Choose(pair, [nameof(GetBonusLife)]));
+        Assert.InRange(BoosterPanels.Choose(pair, [nameof(GetBonusLife), nameof(GetExtendedNos)]), 0, 1);
+
         // The panel hides such a card and shows the others.
         var root = new GameObject("Panel");
         root.SetActive(false);

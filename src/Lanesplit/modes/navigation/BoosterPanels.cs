@@ -62,6 +62,7 @@ public sealed class BoosterPanels : Component
     {
         NextBtn?.GameObject.SetActive(isNext);
         RestartBtn?.GameObject.SetActive(!isNext);
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
     }
 
@@ -93,10 +94,12 @@ public sealed class BoosterPanels : Component
                     b.GameObject.SetActive(true);
                     b.Prepare();
                 }
+        var shown = new List<string>(3);
         for (int c = 0; c < AllBoosters.Length && c < 3; c++)
         {
             var card = AllBoosters[c];
-            int index = Choose(card);
+            int index = Choose(card, shown);
+            if (index >= 0) shown.Add(card.Booster[index].Title);
             SetIndex(c, index);
             card.Root?.SetActive(index >= 0);
             card.TakenMark?.SetActive(false);
@@ -122,9 +125,10 @@ public sealed class BoosterPanels : Component
     /// The booster a card offers: the first candidate suiting the coming level when the card asks
     /// for one, else a random candidate the mode and its own condition allow. After
     /// <see cref="MaxDrawAttempts"/> rejected draws the first acceptable candidate in list order is
-    /// taken; -1 when no candidate is acceptable.
+    /// taken; -1 when no candidate is acceptable. A booster an earlier card shows
+    /// (<paramref name="shownTitles"/>) is drawn only when nothing else is left.
     /// </summary>
-    public static int Choose(BoosterCard card)
+    public static int Choose(BoosterCard card, IReadOnlyCollection<string>? shownTitles = null)
     {
         var list = card.Booster;
         int n = list.Length;
@@ -135,17 +139,22 @@ public sealed class BoosterPanels : Component
         int index = Rng.Range(0, n);
         for (int attempt = 0; attempt < MaxDrawAttempts; attempt++)
         {
-            if (Acceptable(list[index])) return index;
+            if (Acceptable(list[index], shownTitles)) return index;
             index = GameState.newIndex(n, index);
         }
         for (int i = 0; i < n; i++)
-            if (Acceptable(list[i])) return i;
+            if (Acceptable(list[i], shownTitles)) return i;
+        // Only boosters another card already shows are left: offer one of them rather than nothing.
+        if (shownTitles is { Count: > 0 })
+            for (int i = 0; i < n; i++)
+                if (Acceptable(list[i], null)) return i;
         Log.Warn("BoosterPanels: no booster of the card can be offered now; the card is hidden");
         return -1;
     }
 
-    private static bool Acceptable(Boosters? b)
+    private static bool Acceptable(Boosters? b, IReadOnlyCollection<string>? shownTitles)
         => b is not null
+            && (shownTitles is null || !shownTitles.Contains(b.Title))
             && Array.IndexOf(b.NotToShowInModes, GameState.GameMode) < 0
             && !(b.CheckCond && b.CheckforCondition());
 
@@ -190,6 +199,7 @@ public sealed class BoosterPanels : Component
             if (btn.GetComponentInChildren<Label>() is { } l) l.Text = TakenLabel;
         }
         card.TakenMark?.SetActive(true);
+        if (card.IconGlyph is not null) card.IconGlyph.Text = "";
         CustomAd.LoadRewardedAd();
     }
 

@@ -246,16 +246,16 @@ public static partial class RunScenes
         lvlCap.Color = Caption;
         xp.levelText = Text(bar.Transform, "Level", "1", 44f, new Vector2(0f, 0.5f), new Vector2(135f, 0f), new Vector2(70f, 56f), TextAnchor.MiddleCenter);
         xp.levelText.Color = ResultsGold;
-        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(280f, 26f), UiFactory.RoundedSprite(32, 12));
+        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(240f, 26f), UiFactory.RoundedSprite(32, 12));
         track.Type = ImageType.Sliced;
-        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(280f, 26f));
+        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(240f, 26f));
         var fill = UiFactory.Image(track.Transform, "Fill", ResultsGreen, Vector2.Zero);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         xp.experianceProgressBar = fill;
-        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 28f, new Vector2(1f, 0.5f), new Vector2(-85f, 0f), new Vector2(170f, 44f), TextAnchor.MiddleRight);
+        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 28f, new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(200f, 44f), TextAnchor.MiddleRight);
     }
 
     /// <summary>The reward track, on the right of the row above the buttons: the reward's tile and

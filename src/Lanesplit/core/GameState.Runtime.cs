@@ -38,7 +38,14 @@ public static partial class GameState
 
     // The keys the run reads and writes besides the ones above: the pre-run boosters, the control
     // settings and the tutorial hints (declared so the command line and the state dump know them).
-    private const string Boosters = "pre-run boosters", Controls = "control settings", Hints = "tutorial hints";
+    private const string Boosters = "pre-run boosters", Controls = "control settings", Hints = "tutorial hints", RewardTrack = "run-complete reward track";
+
+    // Challenge and racing levels (by level number) already counted on the level reward track.
+    private static readonly StateKeyFamily[] kRewardTrackLevels =
+    [
+        new("RwrdCmp_OnLvl_Cha", "", StateKeyRule.Int, 1, static () => global::Lanesplit.Modes.ChallengeModeLevels.Instance?.levels.Length ?? 0, "counted challenge level", RewardTrack),
+        new("RwrdCmp_OnLvl_Race", "", StateKeyRule.Int, 1, static () => global::Lanesplit.Modes.RacingDatabase.Instance?.Levels.Length ?? 0, "counted racing level", RewardTrack),
+    ];
     private static readonly StateKey[] kRunKeys =
     [
         StateKey.Int(Garage.BoosterKeys.BonusLife, 0, "1 granted, -1 used", Boosters),
@@ -47,6 +54,14 @@ public static partial class GameState
         StateKey.Float(Garage.BoosterKeys.ExtraTime, 0f, "seconds added to the run", Boosters),
         StateKey.Int(Garage.BoosterKeys.FullUpgrade, 0, "1 while the bike runs fully upgraded", Boosters),
         StateKey.Int(Garage.BoosterKeys.LastBikeIndex, -1, "own bike while one is lent, -1 otherwise", Boosters),
+        StateKey.Int(global::Lanesplit.Modes.Navigation.BoosterPanels.FirstTimeBoosters, 0, "1 once the booster defaults are written", Boosters),
+        StateKey.Int(global::Lanesplit.Modes.Navigation.BoosterPanels.NosRemoveFromOnBoard, 0, "1 once the NOS booster was offered or granted", Boosters),
+        StateKey.Int(global::Lanesplit.Modes.Navigation.BoosterPanels.WheelieRemoveFromOnBoard, 0, "1 once the wheelie booster was offered or granted", Boosters),
+        StateKey.Int(global::Lanesplit.Modes.Results.RewardOnComplete.DistanceStepKey, 0, "distance reward track step, 0 to 3", RewardTrack),
+        StateKey.Float(global::Lanesplit.Modes.Results.RewardOnComplete.DistanceProgressKey, 0f, "km ridden toward the distance step", RewardTrack),
+        StateKey.Int(global::Lanesplit.Modes.Results.RewardOnComplete.LevelStepKey, 0, "level reward track step, 0 to 4", RewardTrack),
+        StateKey.Int(global::Lanesplit.Modes.Results.RewardOnComplete.LevelProgressKey, 0, "levels won toward the level step", RewardTrack),
+        StateKey.Int(global::Lanesplit.Modes.Results.RewardOnComplete.ReviewCalledKey, 0, "1 once the in-app review was asked for", RewardTrack),
         StateKey.Int(Ride.Controls.ControlsTypeController.ControllerTypeKey, 0, "0 tilt, 1 touch buttons, 2 joystick", Controls),
         StateKey.Int(Ride.Controls.ControlsSideController.ControlsSideKey, 0, "0 right, 1 left", Controls),
         StateKey.Int(Ride.Hints.OnBoardGamePlay.HighSpeedPref, 0, "1 once the high-speed hint showed", Hints),

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Modes.Navigation;
 using Lanesplit.Modes.Results;
 using Lanesplit.Ride;
@@ -79,6 +80,7 @@ public static partial class RunScenes
         handler.pauseNativeBanner = native.GameObject;
 
         handler.BoosterPanel = BoosterPanel(overlay, mode, handler);
+        BoosterNotification(overlay);
 
         var loading = UiFactory.Image(overlay, "Menu Loading", new Color(0.02f, 0.03f, 0.05f, 0.97f), Vector2.Zero);
         loading.RectTransform.Stretch();
@@ -134,25 +136,136 @@ public static partial class RunScenes
         }
     }
 
-    /// <summary>The panel between two runs with its two continue buttons, bound to the mode's actions.</summary>
+    private static readonly Color BoosterDim = new(0.01f, 0.02f, 0.04f, 0.9f);
+    private static readonly Vector2 BoosterCardSize = new(380f, 500f);
+
+    /// <summary>The panel between two runs: three booster cards and the two continue buttons, bound to the mode's actions.</summary>
     private static BoosterPanels BoosterPanel(Transform overlay, GameMode mode, HR_OptionsHandler handler)
     {
-        var dim = UiFactory.Image(overlay, "Booster Panel", PauseDim, Vector2.Zero);
+        var dim = UiFactory.Image(overlay, "Booster Panel", BoosterDim, Vector2.Zero);
         dim.RectTransform.Stretch();
         var panel = dim.GameObject.AddComponent<BoosterPanels>();
-        var size = new Vector2(900f, 460f);
-        var card = UiFactory.Image(dim.Transform, "Card", PauseCard, size, UiFactory.RoundedSprite(64, 28));
-        card.Type = ImageType.Sliced;
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        card.RaycastTarget = false;
-        var title = Text(dim.Transform, "Title", "BOOSTERS", 72f, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(800f, 90f), TextAnchor.MiddleCenter);
+        var title = Text(dim.Transform, "Title", "BOOSTERS", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(800f, 80f), TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
-        var note = Text(dim.Transform, "Note", "Boosters for the next run are on their way.\nReady to ride?", 32f, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(800f, 110f), TextAnchor.MiddleCenter);
+        var note = Text(dim.Transform, "Note", "Watch an ad to take a booster into the next run", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, 278f), new Vector2(900f, 40f), TextAnchor.MiddleCenter);
         note.Color = PauseHint with { A = 0.8f };
-        panel.NextBtn = PauseButton(dim.Transform, "Booster Next Button", "NEXT LEVEL", -130f, PauseResume, handler.NextActionFor(mode));
-        panel.RestartBtn = PauseButton(dim.Transform, "Booster Restart Button", "RESTART", -130f, UiFactory.ButtonColor, handler.RestartActionFor(mode));
-        dim.GameObject.AddComponent<KeyMenuNavigator>();
+        Action[] clicks = [panel.OnClickBtnA, panel.OnClickBtnB, panel.OnClickBtnC];
+        var cards = new BoosterCard[3];
+        for (int i = 0; i < 3; i++)
+        {
+            cards[i] = BoosterCardView(dim.Transform, "Card " + (char)('A' + i), (i - 1) * (BoosterCardSize.X + 40f), clicks[i]);
+            cards[i].CheckForSpecificBooster = i != 1;
+        }
+        var pool = new GameObject("Booster Kinds");
+        pool.Transform.SetParent(dim.Transform, false);
+        cards[0].Booster = [Nos(pool), Wheelie(pool), Life(pool), ExtraTime(pool)];
+        cards[1].Booster = [Upgrade(pool), TryBike(pool), Life(pool)];
+        cards[2].Booster = [Wheelie(pool), Skin(pool), Gloves(pool), Nos(pool)];
+        panel.AllBoosters = cards;
+
+        var message = UiFactory.Image(dim.Transform, "Message Panel", PauseCard, new Vector2(760f, 300f), UiFactory.RoundedSprite(64, 28));
+        message.Type = ImageType.Sliced;
+        message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(760f, 300f));
+        panel.MessageText = Text(message.Transform, "Text", "", 32f, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(700f, 150f), TextAnchor.MiddleCenter);
+        var ok = UiFactory.Button(message.Transform, "Close Button", "OK", new Vector2(220f, 72f), panel.CloseMessage, 32f);
+        ok.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 72f));
+        message.GameObject.SetActive(false);
+        panel.MessagePanel = message.GameObject;
+
+        panel.NextBtn = PauseButton(dim.Transform, "Booster Next Button", "NEXT LEVEL", -330f, PauseResume, handler.NextActionFor(mode));
+        panel.RestartBtn = PauseButton(dim.Transform, "Booster Restart Button", "RESTART", -330f, UiFactory.ButtonColor, handler.RestartActionFor(mode));
+        dim.GameObject.AddComponent<KeyMenuNavigator>().firstFocus = [panel.NextBtn, panel.RestartBtn];
         dim.GameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A booster card: a big icon tile, the name, the description and its "WATCH AD" button.</summary>
+    private static BoosterCard BoosterCardView(Transform parent, string name, float x, Action click)
+    {
+        var back = UiFactory.Image(parent, name, PauseCard, BoosterCardSize, UiFactory.RoundedSprite(64, 28));
+        back.Type = ImageType.Sliced;
+        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 10f), BoosterCardSize);
+        back.RaycastTarget = false;
+        var icon = UiFactory.Image(back.Transform, "Icon", Color.White, new Vector2(220f, 220f), UiFactory.RoundedSprite(64, 32));
+        icon.Type = ImageType.Sliced;
+        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(220f, 220f));
+        icon.RaycastTarget = false;
+        var glyph = Text(icon.Transform, "Glyph", "", 72f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 120f), TextAnchor.MiddleCenter);
+        glyph.FontStyle = FontStyle.Bold;
+        glyph.ShadowColor = UiFactory.TextShadow;
+        var label = Text(back.Transform, "Name", "", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(360f, 50f), TextAnchor.MiddleCenter);
+        label.FontStyle = FontStyle.Bold;
+        var desc = Text(back.Transform, "Description", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -314f), new Vector2(350f, 64f), TextAnchor.MiddleCenter);
+        desc.Color = PauseHint;
+        var btn = UiFactory.Button(back.Transform, "Watch Ad Button", BoosterPanels.ButtonLabel, new Vector2(300f, 72f), click, 32f);
+        btn.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 72f));
+        var img = btn.GetComponent<Image>()!;
+        img.Sprite = UiFactory.RoundedSprite(64, 24);
+        img.Type = ImageType.Sliced;
+        img.Color = PauseResume;
+        var taken = UiFactory.Image(back.Transform, "Taken", new Color(0f, 0f, 0f, 0.55f), Vector2.Zero, UiFactory.RoundedSprite(64, 28));
+        taken.Type = ImageType.Sliced;
+        taken.RectTransform.Stretch();
+        taken.RaycastTarget = false;
+        var mark = Text(taken.Transform, "Text", "TAKEN", 60f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(360f, 80f), TextAnchor.MiddleCenter);
+        mark.FontStyle = FontStyle.Bold;
+        mark.Color = new Color(0.45f, 0.95f, 0.45f, 1f);
+        taken.GameObject.SetActive(false);
+        return new BoosterCard
+        {
+            Root = back.GameObject, Icon = icon, IconGlyph = glyph, Title = label, Description = desc,
+            Btns = [btn], TakenMark = taken.GameObject,
+        };
+    }
+
+    /// <summary>A booster of kind <typeparamref name="T"/> on its own object in the panel's pool.</summary>
+    private static T Kind<T>(GameObject pool, string title, string desc, string glyph, Color colour, bool checkCond = true) where T : Boosters, new()
+    {
+        var go = new GameObject(title + " Booster");
+        go.Transform.SetParent(pool.Transform, false);
+        var b = go.AddComponent<T>();
+        b.Title = title;
+        b.Desc = desc;
+        b.Glyph = glyph;
+        b.IconColor = colour;
+        b.CheckCond = checkCond;
+        return b;
+    }
+
+    private static GetBonusLife Life(GameObject p) => Kind<GetBonusLife>(p, "Life", "Ride on once after a fatal crash", "+1", new Color(0.85f, 0.22f, 0.3f, 1f), false);
+    private static GetExtendedNos Nos(GameObject p) => Kind<GetExtendedNos>(p, "Nos", "A double boost gauge next run", "NOS", new Color(0.15f, 0.55f, 0.95f, 1f), false);
+    private static GetExtendedWheelie Wheelie(GameObject p) => Kind<GetExtendedWheelie>(p, "Wheelie", "A double wheelie gauge next run", "W", new Color(0.95f, 0.55f, 0.1f, 1f), false);
+    private static GetExtraTime ExtraTime(GameObject p) => Kind<GetExtraTime>(p, "Time", "+20 s on the clock next run", "+20s", new Color(0.2f, 0.7f, 0.45f, 1f));
+    private static FullyUpgradeBike Upgrade(GameObject p) => Kind<FullyUpgradeBike>(p, "Upgrade", "Speed, brakes and handling +3", "UP", new Color(0.6f, 0.3f, 0.9f, 1f));
+    private static GetBikeSkin Skin(GameObject p) => Kind<GetBikeSkin>(p, "Skin", "A new skin for your bike", "SKIN", new Color(0.9f, 0.35f, 0.7f, 1f));
+    private static GetGloves Gloves(GameObject p) => Kind<GetGloves>(p, "Gloves", "A new pair of gloves", "GLV", new Color(0.35f, 0.75f, 0.85f, 1f));
+    private static GetRandomBike TryBike(GameObject p)
+    {
+        var b = Kind<GetRandomBike>(p, "Try Bike", "Ride another bike next run", "BIKE", new Color(0.9f, 0.75f, 0.15f, 1f));
+        b.BikeOrder = Enumerable.Range(1, PlayerBikes.BikeCount).ToArray();
+        return b;
+    }
+
+    /// <summary>The announcement of the last booster granted before this run, shown for a few seconds.</summary>
+    private static void BoosterNotification(Transform overlay)
+    {
+        var host = UiFactory.Rect(overlay, "Booster Notification", Vector2.Zero).Stretch();
+        var note = host.GameObject.AddComponent<BoosterRewardNotification>();
+        var panel = UiFactory.Image(host.Transform, "Reward Panel", PauseCard, new Vector2(560f, 110f), UiFactory.RoundedSprite(64, 28));
+        panel.Type = ImageType.Sliced;
+        panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(560f, 110f));
+        panel.RaycastTarget = false;
+        var icon = UiFactory.Image(panel.Transform, "Icon", Color.White, new Vector2(84f, 84f), UiFactory.RoundedSprite(64, 24));
+        icon.Type = ImageType.Sliced;
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(84f, 84f));
+        icon.RaycastTarget = false;
+        note.RewardIcon = icon;
+        note.RewardGlyph = Text(icon.Transform, "Glyph", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 60f), TextAnchor.MiddleCenter);
+        note.RewardText = Text(panel.Transform, "Text", "", 40f, new Vector2(0.5f, 0.5f), new Vector2(45f, 0f), new Vector2(420f, 60f), TextAnchor.MiddleCenter);
+        note.RewardText.FontStyle = FontStyle.Bold;
+        note.RewardText.Color = new Color(0.45f, 0.95f, 0.45f, 1f);
+        panel.GameObject.AddComponent<HideAfterSeconds>().seconds = 4f;
+        panel.GameObject.SetActive(false);
+        note.RewardPanel = panel.GameObject;
     }
 }

@@ -70,6 +70,7 @@ public static partial class RunScenes
         else FiguresColumn(c, panel, mode);
         StatsColumn(c);
         ExperienceBar(c, xp);
+        RewardTrack(c);
 
         // ---- buttons: hidden while the experience bar fills ----
         var buttons = UiFactory.Rect(c, "Buttons", new Vector2(CardWidth - 80f, 90f));
@@ -236,24 +237,59 @@ public static partial class RunScenes
         stats.lastStatAnim = grow;
     }
 
+    /// <summary>The experience bar, on the left of the row above the buttons.</summary>
     private static void ExperienceBar(Transform card, PlayerExperienceManager xp)
     {
-        var bar = UiFactory.Rect(card, "Experience", new Vector2(1400f, 60f));
-        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 172f), new Vector2(1400f, 60f));
-        var lvlCap = Text(bar.Transform, "Level Caption", "LEVEL", 26f, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(120f, 40f), TextAnchor.MiddleCenter);
+        var bar = UiFactory.Rect(card, "Experience", new Vector2(660f, 60f));
+        bar.Place(new Vector2(0.5f, 0f), new Vector2(-370f, 172f), new Vector2(660f, 60f));
+        var lvlCap = Text(bar.Transform, "Level Caption", "LEVEL", 26f, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(100f, 40f), TextAnchor.MiddleCenter);
         lvlCap.Color = Caption;
-        xp.levelText = Text(bar.Transform, "Level", "1", 44f, new Vector2(0f, 0.5f), new Vector2(160f, 0f), new Vector2(80f, 56f), TextAnchor.MiddleCenter);
+        xp.levelText = Text(bar.Transform, "Level", "1", 44f, new Vector2(0f, 0.5f), new Vector2(135f, 0f), new Vector2(70f, 56f), TextAnchor.MiddleCenter);
         xp.levelText.Color = ResultsGold;
-        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(860f, 26f), UiFactory.RoundedSprite(32, 12));
+        var track = UiFactory.Image(bar.Transform, "Track", UiFactory.TrackColor, new Vector2(240f, 26f), UiFactory.RoundedSprite(32, 12));
         track.Type = ImageType.Sliced;
-        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(860f, 26f));
+        track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(240f, 26f));
         var fill = UiFactory.Image(track.Transform, "Fill", ResultsGreen, Vector2.Zero);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         xp.experianceProgressBar = fill;
-        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 30f, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(220f, 44f), TextAnchor.MiddleRight);
+        xp.experienceText = Text(bar.Transform, "Progress", "0 / 2500", 28f, new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(200f, 44f), TextAnchor.MiddleRight);
+    }
+
+    /// <summary>The reward track, on the right of the row above the buttons: the reward's tile and
+    /// text, the slider toward it with its figure, and the claim button.</summary>
+    private static void RewardTrack(Transform card)
+    {
+        var row = UiFactory.Image(card, "Reward Track", new Color(0f, 0f, 0f, 0.45f), new Vector2(620f, 70f), UiFactory.RoundedSprite(64, 20));
+        row.Type = ImageType.Sliced;
+        row.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 166f), new Vector2(620f, 70f));
+        row.RaycastTarget = false;
+        var track = row.GameObject.AddComponent<RewardOnComplete>();
+        var tile = UiFactory.Image(row.Transform, "Reward Image", ResultsGold, new Vector2(58f, 58f), UiFactory.RoundedSprite(64, 20));
+        tile.Type = ImageType.Sliced;
+        tile.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(58f, 58f));
+        tile.RaycastTarget = false;
+        var gift = Text(tile.Transform, "Glyph", "FREE", 17f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 30f), TextAnchor.MiddleCenter);
+        gift.FontStyle = FontStyle.Bold;
+        gift.Color = ResultsBack;
+        track.rewardImg = tile;
+        track.rewardTxt = Text(row.Transform, "Reward Text", "", 24f, new Vector2(0f, 0.5f), new Vector2(82f, 14f), new Vector2(300f, 30f), TextAnchor.MiddleLeft);
+        track.rewardTxt.RichText = true;
+        var slider = UiFactory.Slider(row.Transform, "Progress Bar", 0f, 1f, 0f, new Vector2(200f, 16f));
+        slider.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(82f, -16f), new Vector2(200f, 16f));
+        slider.Interactable = false;
+        if (slider.HandleRect is { } handle) handle.GameObject.SetActive(false);
+        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fillImg) fillImg.Color = ResultsGold;
+        track.progressBar = slider;
+        track.progressTxt = Text(row.Transform, "Progress", "", 20f, new Vector2(0f, 0.5f), new Vector2(292f, -16f), new Vector2(150f, 26f), TextAnchor.MiddleLeft);
+        track.progressTxt.Color = Caption;
+        var claim = UiFactory.Button(row.Transform, "Claim Button", "CLAIM", new Vector2(150f, 56f), null, 28f);
+        claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(150f, 56f));
+        claim.GetComponent<Image>()!.Color = ResultsGreen;
+        claim.Interactable = false;
+        track.getBtn = claim;
     }
 
     private static void LevelUpPanel(Transform root, PlayerExperienceManager xp)

@@ -23,6 +23,9 @@ public sealed class KeyMenuNavigator : Component
     /// <summary>Buttons whose centres differ less than this (screen pixels) in height share a row.</summary>
     public float rowTolerance = 24f;
 
+    /// <summary>Buttons that take the focus first when the menu shows (the first one shown and interactable); else the top-left one.</summary>
+    public Button[] firstFocus = Array.Empty<Button>();
+
     private readonly List<Button> buttons = new();
     private Button? focused;
     private Color focusedColour;
@@ -60,8 +63,14 @@ public sealed class KeyMenuNavigator : Component
         int at = focused is null ? -1 : buttons.IndexOf(focused);
         if (at < 0)
         {
-            Focus(buttons[0]);
             at = 0;
+            foreach (var b in firstFocus)
+                if (buttons.IndexOf(b) is var i and >= 0)
+                {
+                    at = i;
+                    break;
+                }
+            Focus(buttons[at]);
         }
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DPadUp) || Input.GetPadButtonDown(PadButton.DPadLeft))
             Focus(buttons[(at - 1 + buttons.Count) % buttons.Count]);

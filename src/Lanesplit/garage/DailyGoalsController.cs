@@ -118,7 +118,7 @@ public sealed class DailyGoalsController : Component
         list.Add(row);
     }
 
-    private System.Collections.IEnumerator PlayTimeRoutine()
+    internal System.Collections.IEnumerator PlayTimeRoutine()
     {
         while (true)
         {
@@ -195,7 +195,7 @@ public sealed class DailyGoalsController : Component
 
     // ---- runs ----
 
-    private void OnPlayerSpawned(HR_PlayerHandler bike)
+    public void OnPlayerSpawned(HR_PlayerHandler bike)
     {
         // A revive raises the spawn again with the same bike and keeps the metres; a new run starts at 0.
         if (!ReferenceEquals(bike, _playerHandler)) distanceCovered = distanceCoveredInOppositeDirection = 0;
@@ -203,7 +203,7 @@ public sealed class DailyGoalsController : Component
         _gameplayStarted = true;
     }
 
-    private void OnGameOver(HR_PlayerHandler bike)
+    public void OnGameOver(HR_PlayerHandler bike)
     {
         _ = bike;
         // The metres ridden since the last frame still count.

@@ -20,7 +20,6 @@ public static class DailyGoalsWidget
         canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
         var root = canvas.Transform;
         var c = canvas.GameObject.AddComponent<DailyGoalsController>();
-        if (!ReferenceEquals(DailyGoalsController.Instance, c)) return DailyGoalsController.Instance!;
 
         // ---- the menu widget ----
         var widget = UiFactory.Rect(root, "Daily Goals Widget", Vector2.Zero);

@@ -21,5 +21,6 @@ public static class BenchRegistry
         ("menu", MenuStartBench.Run),
         ("ads", AdsBench.Run),
         ("quality", QualityBench.Run),
+        ("daily", DailyGoalsBench.Run),
     };
 }

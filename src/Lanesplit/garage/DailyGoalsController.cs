@@ -52,6 +52,7 @@ public sealed class DailyGoalsController : Component
     /// <summary>The draw of today's set on the later days (a fixed seed in tests).</summary>
     public Random dayRandom = Rng.Fork(22);
 
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
     private float endlessSecond;
     private bool started;
 
@@ -122,7 +123,7 @@ public sealed class DailyGoalsController : Component
     {
         while (true)
         {
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             var d = _dailyGoals;
             if (d is null || _playTimeGoal is null || d.PlayTime >= _playTimeGoal.value) yield break;
             d.PlayTime += 1;

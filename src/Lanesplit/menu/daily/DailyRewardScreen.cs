@@ -53,7 +53,7 @@ public sealed class DailyRewardScreen : Component
         p.keysObj = StepView(box.Transform, "Keys Step", "KEYS", out p.keyDiscriptionTxt);
         p.genericObj = StepView(box.Transform, "Mode Or Bike Step", "UNLOCKED", out _);
         p.icon = p.genericObj.Transform.Find("Amount")!.GameObject.GetComponent<Label>();
-        p.cliamBtn = UiFactory.Button(box.Transform, "Claim Step Button", "CLAIM", new Vector2(340f, 96f), null, 36f);
+        p.cliamBtn = UiFactory.Button(box.Transform, "Claim Step Button", "COLLECT", new Vector2(340f, 96f), null, 36f);
         p.cliamBtn.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 90f), new Vector2(340f, 96f));
         p.rewardADBtn = UiFactory.Button(box.Transform, "Ad Step Button", "WATCH AD", new Vector2(340f, 96f), null, 36f);
         p.rewardADBtn.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190f, 90f), new Vector2(340f, 96f));

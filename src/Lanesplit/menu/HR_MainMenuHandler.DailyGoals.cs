@@ -44,10 +44,10 @@ public sealed partial class HR_MainMenuHandler
     private void EnsureDailyGoalIndicator()
     {
         if (dailyGoalIndicator.IsAlive() || mainMenu is null) return;
-        var side = mainMenu.Transform.Find("Side Panel") ?? mainMenu.Transform;
-        var dot = UiFactory.Label(side, "Daily Goal Indicator", "GOAL READY!", 26f, TextAnchor.MiddleCenter, new Vector2(220f, 40f));
+        // Under the widget's open button (top right of the home screen).
+        var dot = UiFactory.Label(mainMenu.Transform, "Daily Goal Indicator", "GOAL READY!", 30f, TextAnchor.MiddleCenter, new Vector2(330f, 44f));
         dot.Color = new Color(1f, 0.78f, 0.2f, 1f);
-        dot.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-120f, -24f), new Vector2(220f, 40f));
+        dot.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -268f), new Vector2(330f, 44f));
         dot.GameObject.SetActive(false);
         dailyGoalIndicator = dot.GameObject;
     }

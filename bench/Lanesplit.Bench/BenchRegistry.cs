@@ -22,5 +22,6 @@ public static class BenchRegistry
         ("ads", AdsBench.Run),
         ("quality", QualityBench.Run),
         ("banner", BannerBench.Run),
+        ("daily", DailyGoalsBench.Run),
     };
 }

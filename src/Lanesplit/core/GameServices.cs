@@ -24,6 +24,7 @@ public static class GameServices
         if (RemoteConfigManager_Firebase.Instance is not null) return null;
         Online.WorldTimeAPI.EnsureCreated();
         Garage.Store.BundleTimerManager.EnsureCreated();
+        Garage.DailyGoalsController.EnsureCreated();
         return prefab.Instantiate();
     }
 

@@ -176,11 +176,24 @@ public sealed class DailyGoals : IAfterLoad
                 (flagStem ?? stem) + "Completed", Group);
         }
 
-        public int Get(DailyGoals d) => Prefs.GetInt(counter.Key(PlayingDays), 0);
-        public void Set(DailyGoals d, int value) => Prefs.SetInt(counter.Key(PlayingDays), value);
-        public bool Done(DailyGoals d) => Prefs.GetInt(flag.Key(PlayingDays), 0) != 0;
-        public int GetFlag(DailyGoals d) => Prefs.GetInt(flag.Key(PlayingDays), 0);
-        public void SetFlag(DailyGoals d, int value) => Prefs.SetInt(flag.Key(PlayingDays), value);
+        // The keys of the last day asked for, so the run's per-frame reads build no text.
+        private int keyDay = int.MinValue;
+        private string counterKey = "", flagKey = "";
+
+        private void Keys()
+        {
+            int day = PlayingDays;
+            if (day == keyDay) return;
+            counterKey = counter.Key(day);
+            flagKey = flag.Key(day);
+            keyDay = day;
+        }
+
+        public int Get(DailyGoals d) { Keys(); return Prefs.GetInt(counterKey, 0); }
+        public void Set(DailyGoals d, int value) { Keys(); Prefs.SetInt(counterKey, value); }
+        public bool Done(DailyGoals d) { Keys(); return Prefs.GetInt(flagKey, 0) != 0; }
+        public int GetFlag(DailyGoals d) { Keys(); return Prefs.GetInt(flagKey, 0); }
+        public void SetFlag(DailyGoals d, int value) { Keys(); Prefs.SetInt(flagKey, value); }
     }
 
     private static readonly DayCounter cEndless = new("EndlessPlays");

@@ -71,7 +71,7 @@ public static class MainMenuScene
         menu.levelsSelectionMenu = Screen(root, "Challenge Levels", "CHALLENGE LEVELS", ads);
         menu.racingModeLevelSelectionMenu = Screen(root, "Racing Levels", "RACING LEVELS", ads);
         menu.worldTourPanel = Screen(root, "World Tour", "WORLD TOUR", ads);
-        menu.dailyRewardPanel = Screen(root, "Daily Reward", "DAILY REWARD", ads);
+        menu.dailyRewardPanel = Daily.DailyRewardScreen.Build(root, menu, ads);
         menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
         menu.feedBackPanel = Screen(root, "Feedback", "FEEDBACK", ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);

@@ -71,10 +71,10 @@ public static class MainMenuScene
         menu.worldTourPanel = Screen(root, "World Tour", "WORLD TOUR", ads);
         menu.dailyRewardPanel = Screen(root, "Daily Reward", "DAILY REWARD", ads);
         menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
-        menu.feedBackPanel = Screen(root, "Feedback", "FEEDBACK", ads);
+        menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
         menu.storePanel = Screen(root, "Store", "STORE", ads);
-        menu.settingsPanel = Screen(root, "Settings", "SETTINGS", ads);
+        menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.
         foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })

@@ -86,7 +86,9 @@ public static class MainMenuScene
             s?.SetActive(false);
 
         TopBar.Build(root);
+        OnboardingScreens.BuildTutorial(root, menu);
         menu.fakeLoading = BuildFakeLoading(root);
+        OnboardingScreens.BuildChain(menu);
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);

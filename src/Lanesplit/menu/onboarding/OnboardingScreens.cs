@@ -88,7 +88,7 @@ public static class OnboardingScreens
         return hint.GameObject;
     }
 
-    public static NewUser_FirstSession BuildChain(HR_MainMenuHandler menu)
+    public static NewUser_FirstSession BuildChain(HR_MainMenuHandler? menu)
     {
         var canvas = UiFactory.Canvas("Onboarding Canvas", 40);
         canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;

@@ -152,10 +152,14 @@ public sealed class FirstStepsTests
 
     // ---- tutorial ----
 
+    /// <summary>The whole menu scene, its session chain switched off.</summary>
     private static HR_MainMenuHandler LoadMenu(GameTestHost game)
     {
+        NewUser_FirstSession.RemoteBool = _ => false;
         game.Load(MainMenuScene.Build);
         game.Step(3);
+        // the chain waits for the opening overlay, and the tutorial waits for the chain
+        Assert.True(game.RunUntil(() => !NewUser_FirstSession.IsRunning, 60 * 5));
         return HR_MainMenuHandler.Instance!;
     }
 

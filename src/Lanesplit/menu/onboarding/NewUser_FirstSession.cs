@@ -83,6 +83,7 @@ public sealed class NewUser_FirstSession : Component
     {
         isFullAdShowed = isThisScriptOnceCalled = false;
         running = null;
+        pending = false;
         DailyRewardState = null;
         GiveDailyReward = null;
         ClaimableGoalRows = null;
@@ -105,13 +106,23 @@ public sealed class NewUser_FirstSession : Component
     private static NewUser_FirstSession? running;
 
     /// <summary>A chain is up and holds the screen.</summary>
-    public static bool IsRunning => running.IsAlive() && !running!.ended;
+    public static bool IsRunning => pending || (running.IsAlive() && !running!.ended);
+
+    /// <summary>The chain of this process is about to start (its canvas waits for the opening overlay).</summary>
+    private static bool pending;
+
+    /// <summary>Called by the chain's starter: the screen is held for the chain from now on.</summary>
+    public static void MarkPending()
+    {
+        if (!isThisScriptOnceCalled) pending = true;
+    }
 
     protected override void Awake()
     {
         if (isThisScriptOnceCalled)
         {
             ended = true;
+            pending = false;
             GameObject.SetActive(false);
             return;
         }
@@ -451,6 +462,7 @@ public sealed class NewUser_FirstSession : Component
     {
         if (ended) return;
         ended = true;
+        pending = false;
         Log.Info("Onboarding chain ended after " + continueBtnCounter.ToString(CultureInfo.InvariantCulture) + " panel(s)");
         if (GameObject.IsAlive()) GameObject.SetActive(false);
         Ended?.Invoke(kind);

@@ -168,6 +168,7 @@ public sealed class OnboardingStarter : Component
     {
         if (done) return;
         done = true;
+        NewUser_FirstSession.MarkPending();
         _ = StartChain();
     }
 

@@ -73,13 +73,13 @@ public static class OnboardingScreens
         MainMenuScene.FitText(label, 16f);
         if (garage)
         {
-            pointer.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(70f, 70f));
-            box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 150f), new Vector2(640f, 110f));
+            pointer.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 16f), new Vector2(70f, 70f), new Vector2(0.5f, 0f));
+            box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 100f), new Vector2(640f, 110f), new Vector2(0.5f, 0f));
         }
         else
         {
-            pointer.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(50f, 0f), new Vector2(70f, 70f));
-            box.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(440f, 0f), new Vector2(640f, 110f));
+            pointer.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(20f, 0f), new Vector2(70f, 70f), new Vector2(0f, 0.5f));
+            box.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(110f, 0f), new Vector2(640f, 110f), new Vector2(0f, 0.5f));
         }
         var pulse = pointer.GameObject.AddComponent<LoopingTween>();
         pulse.scaleFactor = 1.3f;

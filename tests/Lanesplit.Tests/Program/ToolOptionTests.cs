@@ -127,10 +127,12 @@ public sealed class ToolOptionTests : IDisposable
     [Theory]
     [InlineData("endless-pause-resume.txt")]
     [InlineData("menu-keys-and-state.txt")]
+    [InlineData("first-launch.txt")]
     public void The_shipped_walk_throughs_pass_headless(string name)
     {
         var script = Path.Combine(ExecutableRunner.RepositoryRoot(), "tools", "scripts", name);
-        var r = Run("--headless", "--scene", "1", "--seed", "2", "--script", script, "--data", Temp());
+        // The walk-throughs are about the menus and the run: no test ad comes between their steps.
+        var r = Run("--headless", "--scene", "1", "--seed", "2", "--ads", "none", "--script", script, "--data", Temp());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("script passed", r.Stdout, StringComparison.Ordinal);
     }

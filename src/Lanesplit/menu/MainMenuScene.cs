@@ -73,10 +73,10 @@ public static class MainMenuScene
         menu.worldTourPanel = Screen(root, "World Tour", "WORLD TOUR", ads);
         menu.dailyRewardPanel = Daily.DailyRewardScreen.Build(root, menu, ads);
         menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
-        menu.feedBackPanel = Screen(root, "Feedback", "FEEDBACK", ads);
+        menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
         menu.storePanel = Screen(root, "Store", "STORE", ads);
-        menu.settingsPanel = Screen(root, "Settings", "SETTINGS", ads);
+        menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.
         foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
@@ -89,7 +89,9 @@ public static class MainMenuScene
 
         TopBar.Build(root);
         InnerPopUps.Build(root).homeScreen = menu.mainMenu;
+        OnboardingScreens.BuildTutorial(root, menu);
         menu.fakeLoading = BuildFakeLoading(root);
+        OnboardingScreens.BuildChain(menu);
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);

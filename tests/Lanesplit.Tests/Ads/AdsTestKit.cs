@@ -34,6 +34,20 @@ public static class AdsTestKit
         return ads;
     }
 
+    /// <summary>In a running scene: the test network starts filling and one rewarded ad is loaded.</summary>
+    public static void RewardedLoadedNow(HeadlessHost host)
+    {
+        TestAdsSettings.Current = Quick();
+        var ads = AdsManager_AdmobMediation.Instance!;
+        if (!host.RunUntil(() =>
+            {
+                if (ads.IsRewardedLoaded(AdsManager_AdmobMediation.RewardedType.rewardedVideo, false, false)) return true;
+                ads.LoadRewardedAd(AdsManager_AdmobMediation.RewardedType.rewardedVideo);
+                return false;
+            }, 3600))
+            throw new InvalidOperationException("no rewarded ad loaded");
+    }
+
     /// <summary>Waits for the test ad's screen, watches it to its end or closes it at once, then
     /// steps until <paramref name="answered"/> holds (the result or the reward arrived).</summary>
     public static void Watch(HeadlessHost host, bool toTheEnd, Func<bool> answered)

@@ -11,7 +11,7 @@ using Lanesplit.Ride.Gauges;
 using Lanesplit.Tests.Core;
 using Lanesplit.Tests.Ride;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
-using Rewarded = Lanesplit.Ads.AdsManager_AdmobMediation.StandInRewarded;
+using Lanesplit.Tests.Ads;
 
 namespace Lanesplit.Tests.Modes;
 
@@ -235,16 +235,15 @@ public sealed class BoosterPanelTests
         Assert.Equal(booster.Title.ToUpperInvariant(), card.Title!.Text);
 
         // No fill: nothing granted, the card stays open.
-        AdsManager_AdmobMediation.Instance!.standInRewarded = Rewarded.NoFill;
         ride.Host.PressButton("Booster Panel/Card B/Watch Ad Button");
         ride.Step(5);
         Assert.True(card.Btns[0].Interactable);
         Assert.False(BoosterRewardNotification.IsRewardeGranted);
 
-        AdsManager_AdmobMediation.Instance!.standInRewarded = Rewarded.WatchedToEnd;
+        AdsTestKit.RewardedLoadedNow(ride.Host);
         if (booster is GetRandomBike lend) GameState.BikeDownloaded(lend.RandomSelectedIndex);
         ride.Host.PressButton("Booster Panel/Card B/Watch Ad Button");
-        Assert.True(ride.RunUntil(() => BoosterRewardNotification.IsRewardeGranted, 60));
+        AdsTestKit.Watch(ride.Host, toTheEnd: true, () => BoosterRewardNotification.IsRewardeGranted);
         Assert.False(card.Btns[0].Interactable);
         Assert.True(card.TakenMark!.ActiveSelf);
         Assert.Equal(BoosterPanels.TakenLabel, card.Btns[0].GetComponentInChildren<Label>()!.Text);
@@ -273,7 +272,6 @@ public sealed class BoosterPanelTests
         lend.RandomSelectedIndex = PlayerBikes.BikeCount - 1;
         Assert.False(GameState.IsBikeDownloaded(lend.RandomSelectedIndex));
         panel.IndexB = Array.IndexOf(panel.AllBoosters[1].Booster, lend);
-        AdsManager_AdmobMediation.Instance!.standInRewarded = Rewarded.WatchedToEnd;
         panel.OnClickBtnB();
         ride.Step(10);
         Assert.True(panel.MessagePanel!.ActiveSelf);

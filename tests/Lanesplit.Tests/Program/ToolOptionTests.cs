@@ -127,6 +127,7 @@ public sealed class ToolOptionTests : IDisposable
     [Theory]
     [InlineData("endless-pause-resume.txt")]
     [InlineData("menu-keys-and-state.txt")]
+    [InlineData("first-launch.txt")]
     public void The_shipped_walk_throughs_pass_headless(string name)
     {
         var script = Path.Combine(ExecutableRunner.RepositoryRoot(), "tools", "scripts", name);

@@ -35,6 +35,8 @@ public sealed class RunFlowTests
     {
         using var ride = new RideHost();
         var host = ride.Host;
+        // About the runs: the first launch's onboarding panels stay switched off.
+        NewUser_FirstSession.RemoteBool = _ => false;
         host.LoadScene(GameScenes.MainMenu);
         (GameMode mode, int scene)[] runs =
         {

@@ -5,7 +5,7 @@ using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Modes.Navigation;
-using MenuRequests = Lanesplit.Modes.Offers.MenuRequests;
+using MenuRequests = Lanesplit.Menu.HR_MainMenuHandler;
 using Lanesplit.Ride;
 using GameMode = Lanesplit.Ride.HR_GamePlayHandler.GameMode;
 
@@ -232,7 +232,7 @@ public sealed class RewardOnComplete : Component
                 return;
             }
             GameState.UnlockBike(b);
-            MenuRequests.ShowBikeInGarage(b);
+            Offers.GameOverPopUps.ShowBikeInGarage(b);
             AdsAnalytics.SendAnalytics(AdsAnalytics.OtherEvent.FreeReward, string.Format(CultureInfo.InvariantCulture, "Bike_{0}", b + 1));
         });
         MenuRequests.isGarageMenuOnStart = true;

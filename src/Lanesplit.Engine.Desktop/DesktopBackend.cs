@@ -219,20 +219,23 @@ public sealed class DesktopBackend : IBackend
         }
     }
 
-    /// <summary>Draws one camera where it draws (the screen or its render texture); with screen effects
-    /// on, the scene goes into a picture of the camera's size first and the effects put it in place.</summary>
+    /// <summary>Draws one camera where it draws (the screen or its render texture). With screen effects
+    /// on, or with the scene drawn below the window's size (<see cref="CameraPlan.RenderScale"/>),
+    /// the scene goes into a picture of its own first, and the effects (or a stretch) put it in place.</summary>
     private void RenderCamera(GraphicsDevice gd, RenderWorld world, Camera cam)
     {
         var plan = CameraPlan.For(cam);
         var target = cam.TargetTexture is { } rt ? targets!.Get(rt) : null;
         var r = cam.PixelRect;
         var vp = new Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
-        if (plan.PostEffects)
+        if (plan.PostEffects || plan.Scaled)
         {
-            var scene = targets!.Scratch("scene", vp.Width, vp.Height, depth: true);
+            var (w, h) = plan.Scaled ? plan.ScaledSize(vp.Width, vp.Height) : (vp.Width, vp.Height);
+            var scene = targets!.Scratch("scene", w, h, depth: true);
             gd.SetRenderTarget(scene);
-            DrawCamera(gd, world, cam, plan, new Viewport(0, 0, vp.Width, vp.Height));
-            postEffects!.Apply(gd, cam, scene, target, vp, FramesRendered);
+            DrawCamera(gd, world, cam, plan, new Viewport(0, 0, w, h));
+            if (plan.PostEffects) postEffects!.Apply(gd, cam, scene, target, vp, FramesRendered);
+            else Stretch(gd, scene, target, vp);
         }
         else
         {
@@ -241,6 +244,17 @@ public sealed class DesktopBackend : IBackend
         }
         if (target is null) flares!.Draw(spriteBatch!, cam, Cache!);
         cam.TargetTexture?.MarkDrawn();
+    }
+
+    /// <summary>Puts a picture drawn at a smaller size over the camera's rectangle, filtered.</summary>
+    private void Stretch(GraphicsDevice gd, RenderTarget2D scene, RenderTarget2D? dest, Viewport vp)
+    {
+        gd.SetRenderTarget(dest);
+        gd.Viewport = vp;
+        var batch = spriteBatch!;
+        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(scene, new Microsoft.Xna.Framework.Rectangle(0, 0, vp.Width, vp.Height), XColor.White);
+        batch.End();
     }
 
     private void DrawCamera(GraphicsDevice gd, RenderWorld world, Camera cam, in CameraPlan plan, Viewport vp)

@@ -34,6 +34,7 @@ public sealed partial class Animator : Component
     private LayerState[] layers = Array.Empty<LayerState>();
     private readonly HashSet<string> warned = new();
     private readonly List<(AnimationClip clip, float weight)> leaves = new();
+    private readonly List<(LayerState, AnimatorState)> found = new(2);
 
     /// <summary>The state machines to run; setting one starts every layer in its default state.</summary>
     public AnimatorController? Controller
@@ -249,9 +250,11 @@ public sealed partial class Animator : Component
             BeginTransition(ls, s, seconds, normalizedOffset);
     }
 
+    /// <summary>The layers that have a state and that state, in a list reused by every call (the
+    /// callers only set fields of the layers, so nothing asks for it again while it is read).</summary>
     private List<(LayerState, AnimatorState)> StatesFor(int hash, int layer, string? name)
     {
-        var found = new List<(LayerState, AnimatorState)>(1);
+        found.Clear();
         if (layer >= 0 && !ValidLayer(layer)) return found;
         for (int i = 0; i < layers.Length; i++)
         {

@@ -68,6 +68,13 @@ public abstract class Collider : Component
     internal int listIndex = -1, triggerIndex = -1;
     internal Rigidbody? attached;
     internal JBody? staticBody;             // own static body when not attached
+    internal JBody? parkedStatic;           // that body, kept while disabled
+    internal int geometryVersion;
+    // The shapes built last and what they were built for (convex colliders reuse them).
+    internal List<RigidBodyShape>? keptShapes;
+    internal int keptGeometry;
+    internal Vector3 keptScale, keptOffset;
+    internal Quaternion keptRotation;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal bool built;
     internal int seenVersion = int.MinValue;
@@ -84,8 +91,14 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => system?.Unregister(this);
 
+    protected internal override void OnDestroy() => Physics.System?.DropParked(this);
+
     /// <summary>Subclasses call this when their size or centre changes.</summary>
-    private protected void GeometryChanged() => system?.MarkGeometryDirty(this);
+    private protected void GeometryChanged()
+    {
+        geometryVersion++;
+        system?.MarkGeometryDirty(this);
+    }
 
     /// <summary>Builds the shapes of this collider in its body's frame: <paramref name="scale"/> is the
     /// collider's world scale, <paramref name="offset"/>/<paramref name="rotation"/> its pose relative to

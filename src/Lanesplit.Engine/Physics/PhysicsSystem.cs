@@ -224,7 +224,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var body = rb.body;
         rb.Release();   // keeps its velocities; reads the body, so before it goes
         if (bulkUnload) bulkSkipped++;
-        else if (body is not null && body.IsValid) world.Remove(body);
+        else if (body is not null && body.IsValid)
+        {
+            if (disposed) world.Remove(body);
+            else Park(rb, body);
+        }
         RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
         rb.system = null;
@@ -273,6 +277,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         arbitersToRemove.Clear();
         ForgetJoints();
+        ForgetParked();
         // A fresh world is far cheaper than clearing the old one, which takes every shape out of
         // the broadphase one at a time (about 10 ms for the world tour's road).
         var old = world;
@@ -357,7 +362,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (c.staticBody is not null)
         {
             if (bulkUnload) bulkSkipped++;
-            else if (c.staticBody.IsValid) world.Remove(c.staticBody);
+            else if (c.staticBody.IsValid)
+            {
+                // A mesh's triangles are many and built anew each time: its body just goes.
+                if (disposed || c is MeshCollider) world.Remove(c.staticBody);
+                else Park(c, c.staticBody);
+            }
             c.staticBody = null;
         }
         else if (bulkUnload && c.attached?.body is not null)
@@ -380,9 +390,15 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private void BuildBody(Rigidbody rb)
     {
         var t = rb.Transform;
-        var b = world.CreateRigidBody();
-        SolverCapacity.PrepareBody(b, isStatic: false);
+        var b = Unpark(rb);
+        bool reused = b is not null;
+        if (b is null)
+        {
+            b = world.CreateRigidBody();
+            SolverCapacity.PrepareBody(b, isStatic: false);
+        }
         rb.Configure(b);
+        if (reused) b.SetActivationState(true);   // awake, as a new body is
         rb.body = b;
         rb.built = true;
         rb.com = rb.HasCustomCom ? rb.CustomCom : Vector3.Zero;
@@ -408,9 +424,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         {
             c.relPos = Vector3.Zero;
             c.relRot = Quaternion.Identity;
-            c.BuildShapes(shapeScratch, scale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
-            var sb = world.CreateRigidBody();
-            SolverCapacity.PrepareBody(sb, isStatic: true);
+            BuildShapes(c, scale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            var sb = Unpark(c);
+            if (sb is null)
+            {
+                sb = world.CreateRigidBody();
+                SolverCapacity.PrepareBody(sb, isStatic: true);
+            }
+            else sb.MotionType = MotionType.Dynamic;   // as a new body: shapes and pose first, static last
             sb.Tag = c;
             var mat = c.Material;
             sb.Friction = mat?.Friction ?? 0.6f;
@@ -432,7 +453,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         else
         {
             RelativePose(owner.Transform, t, out c.relPos, out c.relRot);
-            c.BuildShapes(shapeScratch, scale, c.relPos, c.relRot, owner.com);
+            BuildShapes(c, scale, c.relPos, c.relRot, owner.com);
             var body = owner.body!;
             for (int i = 0; i < shapeScratch.Count; i++)
             {

@@ -326,11 +326,14 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => system?.Unregister(this);
 
+    protected internal override void OnDestroy() => Physics.System?.DropParked(this);
+
     // ---- state kept by PhysicsSystem ----
 
     internal PhysicsSystem? system;
     internal int listIndex = -1;
     internal JBody? body;
+    internal JBody? parked;                // the solver body kept while disabled
     internal bool built;
     internal readonly List<Collider> colliders = new(2);
     internal bool massDirty = true, materialDirty = true;

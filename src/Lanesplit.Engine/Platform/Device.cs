@@ -207,6 +207,10 @@ public static class Quality
     /// <summary>Share of optional scenery (props marked as detail) that is shown.</summary>
     public static float SceneryDensity => level switch { 0 => 0.25f, 1 => 0.75f, _ => 1f };
 
+    /// <summary>Share of the window's width and height at which screen cameras draw the scene; the
+    /// picture is then stretched to the window (the UI is always drawn at the window's size).</summary>
+    public static float RenderScale => level switch { 0 => 0.65f, 1 => 0.85f, _ => 1f };
+
     /// <summary>Shader warm-up: nothing to do with the built-in effects.</summary>
     public static void WarmupAllShaders() { }
 }

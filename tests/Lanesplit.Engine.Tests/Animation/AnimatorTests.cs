@@ -270,4 +270,25 @@ public sealed class AnimatorTests : IDisposable
         Assert.Single(warnings, w => w.Contains("non-finite value for 'Speed'"));
         Assert.Equal(default, anim.GetCurrentAnimatorStateInfo(5));
     }
+
+    [Fact]
+    public void Jumping_and_blending_between_states_allocates_nothing_in_steady_state()
+    {
+        var (anim, arm) = Rig(RiderController());
+        int race = Animator.StringToHash("Race"), idle = Animator.StringToHash("Idle");
+        anim.SetBool("Race", true);
+        host.Step();
+        long allocated = AllocationProbe.Steady(() =>
+        {
+            anim.Play(race, 0, 0.5f);
+            anim.Play(idle);                       // every layer that has it
+            anim.CrossFadeInFixedTime("Race", 0.2f, 0);
+            anim.Evaluate(0.05f);
+        });
+        Assert.Equal(0, allocated);
+        anim.Play(race, 0, 0.5f);
+        anim.Evaluate(0f);
+        Assert.Equal("Race", State(anim));
+        Assert.Equal(2.5f, arm.LocalPosition.X, 3);
+    }
 }

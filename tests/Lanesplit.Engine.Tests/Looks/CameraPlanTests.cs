@@ -18,10 +18,10 @@ public sealed class CameraPlanTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 315f, false, false)]
-    [InlineData(1, 720f, true, false)]
-    [InlineData(2, 900f, true, true)]
-    public void Quality_level_decides_distance_shadows_and_screen_effects(int level, float far, bool shadows, bool effects)
+    [InlineData(0, 315f, false, false, 0.65f)]
+    [InlineData(1, 720f, true, false, 0.85f)]
+    [InlineData(2, 900f, true, true, 1f)]
+    public void Quality_level_decides_distance_shadows_screen_effects_and_scale(int level, float far, bool shadows, bool effects, float scale)
     {
         Quality.Level = level;
         var cam = MakeCamera("main");
@@ -30,6 +30,28 @@ public sealed class CameraPlanTests : IDisposable
         Assert.Equal(far, plan.FarClip, 2);
         Assert.Equal(shadows, plan.Shadows);
         Assert.Equal(effects, plan.PostEffects);
+        Assert.Equal(scale, Quality.RenderScale);
+        Assert.Equal(scale, plan.RenderScale);
+        Assert.Equal(scale < 1f, plan.Scaled);
+    }
+
+    [Fact]
+    public void Only_screen_cameras_that_clear_their_picture_draw_scaled()
+    {
+        Quality.Level = 0;
+        var main = MakeCamera("main");
+        Assert.Equal((832, 468), CameraPlan.For(main).ScaledSize(1280, 720));
+        Assert.Equal((1, 1), CameraPlan.For(main).ScaledSize(1, 1));     // never below a pixel
+
+        main.ClearFlags = CameraClearFlags.SolidColor;
+        Assert.True(CameraPlan.For(main).Scaled);
+        // Drawing over the cameras before it: a picture of its own would hide theirs.
+        main.ClearFlags = CameraClearFlags.DepthOnly;
+        Assert.False(CameraPlan.For(main).Scaled);
+        // A render texture keeps the size it was made with.
+        var mirror = MakeCamera("mirror", target: new RenderTexture(64, 64));
+        Assert.Equal(1f, CameraPlan.For(mirror).RenderScale);
+        Assert.Equal((64, 64), CameraPlan.For(mirror).ScaledSize(64, 64));
     }
 
     [Fact]

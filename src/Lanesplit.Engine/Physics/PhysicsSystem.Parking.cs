@@ -1,0 +1,113 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lanesplit.Engine;
+
+// Objects that blink off and on (props tidied away and laid again when their road patch comes
+// round) would make a new solver body and new shapes each time they come back. Instead, a body
+// that leaves the world is parked: its shapes are taken out, it turns static and shapeless (the
+// solver skips it), and it is taken up again when its rigidbody or collider is enabled in the same
+// world. A convex collider keeps the shapes it built and uses them again while its geometry, scale
+// and pose in its body are unchanged. Parked bodies go when their owner is destroyed or the world
+// is replaced.
+public sealed partial class PhysicsSystem
+{
+    private readonly List<Component> parkedOwners = new(16);
+
+    /// <summary>Bodies parked for reuse (for tests and debug panels).</summary>
+    public int ParkedBodies => parkedOwners.Count;
+
+    private void Park(Rigidbody rb, JBody body)
+    {
+        body.Velocity = default;
+        body.AngularVelocity = default;
+        body.MotionType = MotionType.Static;
+        rb.parked = body;
+        parkedOwners.Add(rb);
+    }
+
+    private void Park(Collider c, JBody body)
+    {
+        for (int i = c.shapes.Count - 1; i >= 0; i--)
+            if (c.shapes[i].RigidBody == body) body.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        c.parkedStatic = body;
+        parkedOwners.Add(c);
+    }
+
+    /// <summary>The parked body of a rigidbody, taken out of the park; null when it has none here.</summary>
+    private JBody? Unpark(Rigidbody rb)
+    {
+        var b = rb.parked;
+        if (b is null) return null;
+        rb.parked = null;
+        parkedOwners.Remove(rb);
+        return b.IsValid ? b : null;
+    }
+
+    private JBody? Unpark(Collider c)
+    {
+        var b = c.parkedStatic;
+        if (b is null) return null;
+        c.parkedStatic = null;
+        parkedOwners.Remove(c);
+        return b.IsValid ? b : null;
+    }
+
+    /// <summary>A destroyed rigidbody's or collider's parked body leaves the world.</summary>
+    internal void DropParked(Component owner)
+    {
+        var b = owner switch
+        {
+            Rigidbody rb => Unpark(rb),
+            Collider c => Unpark(c),
+            _ => null,
+        };
+        if (b is null) return;
+        if (bulkUnload) bulkSkipped++;
+        else world.Remove(b);
+    }
+
+    /// <summary>The world is being replaced: parked bodies go with the old one.</summary>
+    private void ForgetParked()
+    {
+        for (int i = 0; i < parkedOwners.Count; i++)
+        {
+            if (parkedOwners[i] is Rigidbody rb) rb.parked = null;
+            else if (parkedOwners[i] is Collider c) c.parkedStatic = null;
+        }
+        parkedOwners.Clear();
+    }
+
+    /// <summary>Puts the shapes a convex collider built last into <paramref name="into"/> when they
+    /// fit its geometry, scale and pose in its body now and are free; false when they must be built.</summary>
+    private static bool ReuseShapes(Collider c, List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var kept = c.keptShapes;
+        if (kept is null || kept.Count == 0 || c is MeshCollider) return false;
+        if (c.keptGeometry != c.geometryVersion || c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return false;
+        for (int i = 0; i < kept.Count; i++)
+            if (kept[i].RigidBody is not null) return false;
+        into.AddRange(kept);
+        return true;
+    }
+
+    private static void KeepShapes(Collider c, List<RigidBodyShape> built, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (c is MeshCollider) return;
+        (c.keptShapes ??= new List<RigidBodyShape>(built.Count)).Clear();
+        c.keptShapes.AddRange(built);
+        c.keptGeometry = c.geometryVersion;
+        c.keptScale = scale;
+        c.keptOffset = offset;
+        c.keptRotation = rotation;
+    }
+
+    private void BuildShapes(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation, Vector3 com)
+    {
+        if (ReuseShapes(c, shapeScratch, scale, offset, rotation)) return;
+        c.BuildShapes(shapeScratch, scale, offset, rotation, com);
+        KeepShapes(c, shapeScratch, scale, offset, rotation);
+    }
+}

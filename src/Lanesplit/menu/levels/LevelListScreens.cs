@@ -20,7 +20,7 @@ public static class LevelListScreens
         _ = menu;
         var screen = MainMenuScene.Screen(root, "Challenge Levels", "CHALLENGE LEVELS", ads);
         var list = screen.AddComponent<ChallengeLevelSelection>();
-        var content = Grid(screen.Transform, "Challenge Grid", out list.scrollRect, 0.04f, 0.86f);
+        var content = Grid(screen.Transform, "Challenge Grid", out list.scrollRect, 0.03f, 0.82f);
         var rows = ChallengeModeLevels.Instance?.levels ?? [];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -207,8 +207,9 @@ public static class LevelListScreens
 
     private static GameObject LockCover(Transform cell)
     {
-        var cover = Box(cell, "Locked", CoverColor, 0f, 0f, 1f, 1f);
-        Lock(cover.Transform, 0.3f, 0.2f, 0.7f, 0.8f);
+        // Dimmed with a small padlock in the corner, so the number still reads.
+        var cover = Box(cell, "Locked", new Color(0f, 0f, 0f, 0.55f), 0f, 0f, 1f, 1f);
+        Lock(cover.Transform, 0.02f, 0.62f, 0.28f, 0.97f);
         return cover.GameObject;
     }
 }

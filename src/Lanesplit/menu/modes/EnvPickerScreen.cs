@@ -20,7 +20,7 @@ public static class EnvPickerScreen
 
         var row = UiFactory.Rect(screen.Transform, "Cards", Vector2.Zero);
         row.AnchorMin = new Vector2(0f, 0.42f);
-        row.AnchorMax = new Vector2(1f, 0.84f);
+        row.AnchorMax = new Vector2(1f, 0.8f);
         row.OffsetMin = new Vector2(160f, 0f);
         row.OffsetMax = new Vector2(-160f, 0f);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -99,10 +99,10 @@ public static class EnvPickerScreen
     private static GameObject TimeRow(Transform screen, string env, Action[] select, out RectTransform[] options, out RectTransform selector)
     {
         var row = UiFactory.Rect(screen, env + " Times Of Day", Vector2.Zero);
-        row.AnchorMin = new Vector2(0.5f, 0.05f);
+        row.AnchorMin = new Vector2(0.5f, 0.04f);
         row.AnchorMax = new Vector2(0.5f, 0.38f);
-        row.OffsetMin = new Vector2(-700f, 0f);
-        row.OffsetMax = new Vector2(500f, 0f);
+        row.OffsetMin = new Vector2(-860f, 0f);
+        row.OffsetMax = new Vector2(340f, 0f);
         options = new RectTransform[4];
         for (int i = 0; i < 4; i++)
         {

@@ -16,11 +16,12 @@ public static class ModePickerScreen
     {
         var screen = MainMenuScene.Screen(root, "Mode Selection", "SELECT MODE", ads);
         var c = screen.AddComponent<ModeSelectionPanelController>();
-        var manager = screen.AddComponent<ModeManager>();
+        // The card order is fetched when the menu loads, so it is known before the picker first opens.
+        var manager = UiFactory.Rect(root, "Mode Cards Order", Vector2.Zero).GameObject.AddComponent<ModeManager>();
 
         var row = UiFactory.Rect(screen.Transform, "Cards", Vector2.Zero);
-        row.AnchorMin = new Vector2(0f, 0.38f);
-        row.AnchorMax = new Vector2(1f, 0.84f);
+        row.AnchorMin = new Vector2(0f, 0.4f);
+        row.AnchorMax = new Vector2(1f, 0.8f);
         row.OffsetMin = new Vector2(60f, 0f);
         row.OffsetMax = new Vector2(-60f, 0f);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -122,10 +123,10 @@ public static class ModePickerScreen
         out RectTransform one, out RectTransform two, out RectTransform selector)
     {
         var row = UiFactory.Rect(screen, name, Vector2.Zero);
-        row.AnchorMin = new Vector2(0.5f, 0.16f);
-        row.AnchorMax = new Vector2(0.5f, 0.33f);
-        row.OffsetMin = new Vector2(-620f, 0f);
-        row.OffsetMax = new Vector2(620f, 0f);
+        row.AnchorMin = new Vector2(0.5f, 0.2f);
+        row.AnchorMax = new Vector2(0.5f, 0.35f);
+        row.OffsetMin = new Vector2(-720f, 0f);
+        row.OffsetMax = new Vector2(520f, 0f);
         var title = UiFactory.Label(row.Transform, "Title", "TRAFFIC", 36f, TextAnchor.MiddleLeft);
         title.RectTransform.AnchorMin = new Vector2(0f, 0f);
         title.RectTransform.AnchorMax = new Vector2(0.18f, 1f);

@@ -7,7 +7,7 @@ namespace Lanesplit.Menu.Modes;
 public static class PickerArt
 {
     public static readonly Color CardColor = new(0.13f, 0.16f, 0.22f, 0.96f);
-    public static readonly Color CoverColor = new(0.02f, 0.03f, 0.05f, 0.86f);
+    public static readonly Color CoverColor = new(0.02f, 0.03f, 0.05f, 0.93f);
     public static readonly Color SelectorColor = new(0.95f, 0.55f, 0.12f, 0.55f);
     public static readonly Color Gold = new(1f, 0.8f, 0.19f, 1f);
 
@@ -150,7 +150,10 @@ public static class PickerArt
         var cover = UiFactory.Image(card, name, CoverColor, Vector2.Zero);
         cover.Sprite = Rounded;
         cover.Type = ImageType.Sliced;
-        cover.RectTransform.Stretch();
+        // A card's name stays readable under its cover.
+        cover.RectTransform.AnchorMin = new Vector2(0f, card.GameObject.GetComponent<Button>()?.GetComponentInChildren<Label>() is { } title && title.RectTransform.AnchorMax.Y < 0.3f ? 0.22f : 0f);
+        cover.RectTransform.AnchorMax = Vector2.One;
+        cover.RectTransform.OffsetMin = cover.RectTransform.OffsetMax = Vector2.Zero;
         if (padlock) Lock(cover.Transform, 0.35f, 0.66f, 0.65f, 0.9f);
         label = UiFactory.Label(cover.Transform, "Text", text, 30f, TextAnchor.MiddleCenter);
         label.RectTransform.AnchorMin = new Vector2(0f, padlock ? 0.44f : 0.5f);
@@ -162,8 +165,8 @@ public static class PickerArt
         {
             var (bn, bt, click) = buttons[i];
             var b = UiFactory.Button(cover.Transform, bn, bt, Vector2.Zero, click, 28f);
-            float top = 0.4f - i * 0.17f;
-            b.RectTransform.AnchorMin = new Vector2(0.08f, top - 0.14f);
+            float top = 0.42f - i * 0.135f;
+            b.RectTransform.AnchorMin = new Vector2(0.08f, top - 0.115f);
             b.RectTransform.AnchorMax = new Vector2(0.92f, top);
             b.RectTransform.OffsetMin = Vector2.Zero;
             b.RectTransform.OffsetMax = Vector2.Zero;
@@ -178,6 +181,8 @@ public static class PickerArt
         s.Sprite = Rounded;
         s.Type = ImageType.Sliced;
         s.RaycastTarget = false;
+        s.RectTransform.Stretch(-10f, -10f, -10f, -10f);
+        s.Transform.SetAsFirstSibling();
         return s.RectTransform;
     }
 }

@@ -207,6 +207,8 @@ public sealed class PickerTests
         Assert.Equal(MenuScreen.Loading, menu.Current);
         Assert.Equal((GameMode.EndlessMode, Env.Highway, TimeOfDay.Night), (GameState.GameMode, GameState.CurrentEnvironment, GameState.TimesOfDay));
         Assert.Equal(Traffic.TwoWay, GameState.TrafficMode);
+        ride.Host.Advance(4f);
+        Assert.True(Engine.Scenes.ActiveIndex == HR_MainMenuHandler.EndlessScene, string.Join(",", LoadingScreenManager.Instance.Steps) + " t=" + Time.TimeScale);
     }
 
     // ---- environment picker ----

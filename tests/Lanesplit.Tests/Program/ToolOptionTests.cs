@@ -130,7 +130,8 @@ public sealed class ToolOptionTests : IDisposable
     public void The_shipped_walk_throughs_pass_headless(string name)
     {
         var script = Path.Combine(ExecutableRunner.RepositoryRoot(), "tools", "scripts", name);
-        var r = Run("--headless", "--scene", "1", "--seed", "2", "--script", script, "--data", Temp());
+        // No test ads: an interstitial that fills would wait for its close button before the run loads.
+        var r = Run("--headless", "--scene", "1", "--seed", "2", "--ads", "none", "--script", script, "--data", Temp());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("script passed", r.Stdout, StringComparison.Ordinal);
     }

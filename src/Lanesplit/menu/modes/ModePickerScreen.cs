@@ -91,7 +91,8 @@ public static class ModePickerScreen
         CoverRow(keysCover, keysText);
         c.timeTrialTwoWayKeysPanel = keysCover;
 
-        var next = MainMenuScene.AddButton(screen.Transform, "Mode Next Button", "NEXT", Vector2.Zero, c.ModeNextBtn, new Vector2(320f, 100f), 44f);
+        // The new player's mode-selection interstitial goes with Next (the loading screen then skips its own).
+        var next = MainMenuScene.AddButton(screen.Transform, "Mode Next Button", "NEXT", Vector2.Zero, () => { ads?.NextBtn_Mode(); c.ModeNextBtn(); }, new Vector2(320f, 100f), 44f);
         next.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-220f, 100f), new Vector2(320f, 100f));
         next.Image!.Color = MainMenuScene.AccentColor;
         return screen;

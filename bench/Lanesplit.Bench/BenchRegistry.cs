@@ -19,6 +19,7 @@ public static class BenchRegistry
         ("results", ResultsBench.Run),
         ("weather", WeatherBench.Run),
         ("menu", MenuStartBench.Run),
+        ("pickers", PickerBench.Run),
         ("ads", AdsBench.Run),
         ("quality", QualityBench.Run),
         ("banner", BannerBench.Run),

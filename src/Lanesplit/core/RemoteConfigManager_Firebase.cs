@@ -112,6 +112,14 @@ public sealed class RemoteConfigManager_Firebase : Component
 
     public bool IsInitialized => _isInitialized;
 
+    /// <summary>The fetched values are active (set just before the fetch-complete listeners run).</summary>
+    public bool ValuesActive { get; private set; }
+
+    /// <summary>The process's fetch has ended one way or the other: values active, or the start-up,
+    /// the fetch or the activation failed (reads then answer from the shipped defaults).</summary>
+    public bool FetchSettled => ValuesActive || fetchFailed || initilizeStatus == InitilizeStatus.Failed;
+    private bool fetchFailed;
+
     /// <summary>Ready: the SDK has its settings and defaults and the analytics back-end is not starting.</summary>
     public bool IsReady => _isInitialized && FirebaseAnalyticsManager.initilizeStatus != FirebaseAnalyticsManager.InitilizeStatus.Initilizing;
 
@@ -234,6 +242,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         catch (Exception e)
         {
             ShowDebugLog("Exception on FetchRemoteConfigValues(), Error : " + e.Message, LogType.Error);
+            fetchFailed = true;
         }
     }
 
@@ -245,6 +254,7 @@ public sealed class RemoteConfigManager_Firebase : Component
             ShowDebugLog("Fetch failed: " + why, LogType.Error);
             // Said whatever the debug switch: otherwise a bad answer leaves the defaults active without a word.
             Log.Warn("RemoteConfig: the fetch failed (" + why + "); reads keep answering from the defaults");
+            fetchFailed = true;
             return;
         }
         try
@@ -255,6 +265,7 @@ public sealed class RemoteConfigManager_Firebase : Component
                 {
                     ShowDebugLog("Failed to activate fetched Remote Config values.", LogType.Error);
                     Log.Warn("RemoteConfig: the fetched values could not be activated; reads keep answering from the defaults");
+                    fetchFailed = true;
                     return;
                 }
                 ShowDebugLog("Remote Config Fetched Successfully...", LogType.msg);
@@ -264,11 +275,13 @@ public sealed class RemoteConfigManager_Firebase : Component
         catch (Exception e)
         {
             ShowDebugLog("Exception on FetchComplete(), Error : " + e.Message, LogType.Error);
+            fetchFailed = true;
         }
     }
 
     private void RaiseFetched()
     {
+        ValuesActive = true;
         onFirebaseInitilizedEvent.Invoke();
         var listeners = FetchCompleteEvent;
         if (listeners is null) return;

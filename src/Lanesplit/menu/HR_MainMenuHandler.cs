@@ -26,7 +26,7 @@ public sealed partial class HR_MainMenuHandler : Component
     public static Action? actionOnStartGarage;
     public static bool isEnableModeSelection;
     /// <summary>A level run that ends without results (island, angle jump) asks for its level list.</summary>
-    public static Modes.LevelMode? levelListOnStart;
+    public static Lanesplit.Modes.LevelMode? levelListOnStart;
     public static bool bikeUpgradeCheck;
     public static bool isEntryPopupCalled;
 
@@ -88,12 +88,9 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void Start()
     {
         AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();
-        // A level list asked for by an island or angle-jump run opens through the mode selection.
-        if (levelListOnStart is not null)
-        {
-            levelListOnStart = null;
-            isEnableModeSelection = true;
-        }
+        // A level list asked for by an island or angle-jump run opens unless the garage was asked for.
+        var list = levelListOnStart;
+        levelListOnStart = null;
         var first = StartScreen(ref isGarageMenuOnStart, ref isEnableModeSelection);
         if (first == MenuScreen.Garage)
         {
@@ -105,7 +102,7 @@ public sealed partial class HR_MainMenuHandler : Component
         else
         {
             SpawnBike(0, false);
-            EnableMenu(ObjectOf(first));
+            if (list is not { } l || !Levels.LevelListScreens.Open(this, l)) EnableMenu(ObjectOf(first));
         }
         DailyChallengeReturn();
     }

@@ -25,15 +25,6 @@ public static class MainMenuScene
     /// <summary>Developer buttons (money, experience, delete all) show when LANESPLIT_DEVELOPER is 1.</summary>
     public static bool DeveloperButtons => Environment.GetEnvironmentVariable("LANESPLIT_DEVELOPER") == "1";
 
-    private static readonly (string label, GameMode mode)[] Modes =
-    {
-        ("ENDLESS", GameMode.EndlessMode),
-        ("CHALLENGE", GameMode.ChallengeMode),
-        ("TIME TRIAL", GameMode.TimeTrialMode),
-        ("RACING", GameMode.RacingMode),
-        ("WORLD TOUR", GameMode.WorldTourMode),
-    };
-
     public static readonly string[] Tips =
     {
         "Ride close past cars for near-miss points.",
@@ -66,11 +57,11 @@ public static class MainMenuScene
 
         menu.mainMenu = BuildHome(root, menu, ads);
         menu.garageMenu = GarageScreen.Build(menu, root);
-        menu.modsSelectionMenu = BuildModeSelection(root, menu, ads);
-        menu.envSelectionPanel = Screen(root, "Environment Selection", "ENVIRONMENT", ads);
-        menu.levelsSelectionMenu = Screen(root, "Challenge Levels", "CHALLENGE LEVELS", ads);
-        menu.racingModeLevelSelectionMenu = Screen(root, "Racing Levels", "RACING LEVELS", ads);
-        menu.worldTourPanel = Screen(root, "World Tour", "WORLD TOUR", ads);
+        menu.modsSelectionMenu = Lanesplit.Menu.Modes.ModePickerScreen.Build(menu, root, ads);
+        menu.envSelectionPanel = Lanesplit.Menu.Modes.EnvPickerScreen.Build(menu, root, ads);
+        menu.levelsSelectionMenu = Levels.LevelListScreens.BuildChallenge(menu, root, ads);
+        menu.racingModeLevelSelectionMenu = Levels.LevelListScreens.BuildRacing(menu, root, ads);
+        menu.worldTourPanel = Levels.LevelListScreens.BuildWorldTour(menu, root, ads);
         menu.dailyRewardPanel = Daily.DailyRewardScreen.Build(root, menu, ads);
         menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
@@ -225,18 +216,6 @@ public static class MainMenuScene
             var b = UiFactory.Button(home, dev[i].name, dev[i].text, new Vector2(300f, 64f), dev[i].click, 28f);
             b.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-190f, 120f + i * 74f), new Vector2(300f, 64f));
         }
-    }
-
-    private static GameObject BuildModeSelection(Transform root, HR_MainMenuHandler menu, MainMenuAdsController ads)
-    {
-        var screen = Screen(root, "Mode Selection", "SELECT MODE", ads);
-        for (int i = 0; i < Modes.Length; i++)
-        {
-            var mode = Modes[i].mode;
-            AddButton(screen.Transform, "Mode " + ((int)mode).ToString(CultureInfo.InvariantCulture) + " Button", Modes[i].label,
-                new Vector2(0f, 240f - i * 120f), () => { ads.NextBtn_Mode(); menu.StartRun(mode); }, new Vector2(620f, 100f));
-        }
-        return screen;
     }
 
     private static GameObject BuildQuit(Transform root, HR_MainMenuHandler menu)

@@ -38,21 +38,26 @@ public sealed class RunFlowTests
         // About the runs: the first launch's onboarding panels stay switched off.
         NewUser_FirstSession.RemoteBool = _ => false;
         host.LoadScene(GameScenes.MainMenu);
-        (GameMode mode, int scene)[] runs =
+        GameState.IsTimeTrialModeUnlocked = GameState.IsRacingModeUnlocked = GameState.IsWorldTourUnlocked = true;
+        GameState.RacingModeDownloaded = GameState.IsWorldTourDownloaded = true;
+        // The mode card, the picker's Next, then the start button of the screen that follows.
+        (GameMode mode, int scene, string card, string start)[] runs =
         {
-            (GameMode.ChallengeMode, RunScenes.Challenge),
-            (GameMode.TimeTrialMode, RunScenes.TimeTrial),
-            (GameMode.RacingMode, RunScenes.Racing),
-            (GameMode.WorldTourMode, RunScenes.WorldTour),
-            (GameMode.EndlessMode, RunScenes.Endless),
+            (GameMode.ChallengeMode, RunScenes.Challenge, "Challenge Card", "Challenge Level 1"),
+            (GameMode.TimeTrialMode, RunScenes.TimeTrial, "Time Trial Card", "Env Start Button"),
+            (GameMode.RacingMode, RunScenes.Racing, "Racing Card", "Racing Level 1"),
+            (GameMode.WorldTourMode, RunScenes.WorldTour, "World Tour Card", "World Tour Start Button"),
+            (GameMode.EndlessMode, RunScenes.Endless, "Endless Card", "Env Start Button"),
         };
-        foreach (var (mode, scene) in runs)
+        foreach (var (mode, scene, card, button) in runs)
         {
             host.LoadScene(GameScenes.MainMenu);
             host.Advance(2.2f); // the opening overlay
             HR_MainMenuHandler.Instance!.EnableMenu(MenuScreen.ModeSelection);
             host.Step();
-            string button = "Mode Selection/Mode " + ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " Button";
+            host.PressButton(card);
+            host.PressButton("Mode Next Button");
+            host.Step();
             host.PressButton(button);
             // through the loading screen: about 2.2 s of waits, then the load
             Assert.True(ride.RunUntil(() => host.Engine.SceneSystem.ActiveScene.BuildIndex == scene, 400), button);

@@ -100,12 +100,14 @@ public static class MainMenuScene
     public static GameObject Screen(Transform parent, string name, string title, MainMenuAdsController? ads = null)
     {
         var panel = UiFactory.Panel(parent, name, ScreenColor);
-        var t = UiFactory.Label(panel.Transform, "Title", title, 84f, TextAnchor.MiddleCenter);
-        t.RectTransform.StretchAlongEdge(RectEdge.Top, 40f, 110f, 260f, 260f);
+        // Below the top bar (about 105 units tall), which stays over every screen.
+        var t = UiFactory.Label(panel.Transform, "Title", title, 64f, TextAnchor.MiddleCenter);
+        t.RectTransform.StretchAlongEdge(RectEdge.Top, 122f, 84f, 280f, 280f);
+        FitText(t, 32f);
         if (ads is not null)
         {
-            var back = UiFactory.Button(panel.Transform, "Back Button", "BACK", new Vector2(220f, 90f), ads.BackButtonPressed, 36f);
-            back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, -90f), new Vector2(220f, 90f));
+            var back = UiFactory.Button(panel.Transform, "Back Button", "BACK", new Vector2(200f, 76f), ads.BackButtonPressed, 34f);
+            back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, -164f), new Vector2(200f, 76f));
         }
         return panel.GameObject;
     }

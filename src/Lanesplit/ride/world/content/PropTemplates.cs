@@ -73,8 +73,10 @@ internal static class PropTemplates
             for (int i = 0; i < CoinsPerRow; i++)
             {
                 var c = new Vector3(0f, 0f, i * CoinSpacing);
-                g.Shape(Kit.Cyl10, c, new Vector3(0.8f, 0.12f, 0.8f), Gold, 0f, 90f, 0f);
-                g.Shape(Kit.Cyl10, c, new Vector3(0.52f, 0.16f, 0.52f), GoldFace, 0f, 90f, 0f);
+                // Half a metre across: seen from the chase camera as it rides through a row, a coin
+                // must not fill the view.
+                g.Shape(Kit.Cyl10, c, new Vector3(0.5f, 0.08f, 0.5f), Gold, 0f, 90f, 0f);
+                g.Shape(Kit.Cyl10, c, new Vector3(0.33f, 0.1f, 0.33f), GoldFace, 0f, 90f, 0f);
             }
             return coinRow = g.ToMesh("Gold Coin Row");
         }

@@ -170,7 +170,7 @@ public static class Quality
 
     static Quality()
     {
-        Engine.RegisterStaticReset(static () => { level = MaxLevel; Changed = null; });
+        Engine.RegisterStaticReset(static () => { level = MaxLevel; Changed = null; ScaleOverride = null; });
     }
 
     public static IReadOnlyList<string> Names => names;
@@ -208,8 +208,15 @@ public static class Quality
     public static float SceneryDensity => level switch { 0 => 0.25f, 1 => 0.75f, _ => 1f };
 
     /// <summary>Share of the window's width and height at which screen cameras draw the scene; the
-    /// picture is then stretched to the window (the UI is always drawn at the window's size).</summary>
-    public static float RenderScale => level switch { 0 => 0.65f, 1 => 0.85f, _ => 1f };
+    /// picture is then stretched to the window (the UI is always drawn at the window's size). Every
+    /// level draws at full size: on the desktop's software renderer the extra pass of a smaller
+    /// picture cost more than the pixels it saved (measured 7.6–15 ms a frame at 0.65 against
+    /// 5.7–10.3 ms at full size, quality 0 in rain at night). <see cref="ScaleOverride"/> sets a
+    /// scale for a renderer where it pays.</summary>
+    public static float RenderScale => ScaleOverride is { } s ? Math.Clamp(s, 0.25f, 1f) : 1f;
+
+    /// <summary>A render scale for every level (null: full size).</summary>
+    public static float? ScaleOverride { get; set; }
 
     /// <summary>Shader warm-up: nothing to do with the built-in effects.</summary>
     public static void WarmupAllShaders() { }

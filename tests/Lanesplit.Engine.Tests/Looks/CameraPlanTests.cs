@@ -18,8 +18,8 @@ public sealed class CameraPlanTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 315f, false, false, 0.65f)]
-    [InlineData(1, 720f, true, false, 0.85f)]
+    [InlineData(0, 315f, false, false, 1f)]
+    [InlineData(1, 720f, true, false, 1f)]
     [InlineData(2, 900f, true, true, 1f)]
     public void Quality_level_decides_distance_shadows_screen_effects_and_scale(int level, float far, bool shadows, bool effects, float scale)
     {
@@ -38,7 +38,7 @@ public sealed class CameraPlanTests : IDisposable
     [Fact]
     public void Only_screen_cameras_that_clear_their_picture_draw_scaled()
     {
-        Quality.Level = 0;
+        Quality.ScaleOverride = 0.65f;
         var main = MakeCamera("main");
         Assert.Equal((832, 468), CameraPlan.For(main).ScaledSize(1280, 720));
         Assert.Equal((1, 1), CameraPlan.For(main).ScaledSize(1, 1));     // never below a pixel
@@ -52,6 +52,8 @@ public sealed class CameraPlanTests : IDisposable
         var mirror = MakeCamera("mirror", target: new RenderTexture(64, 64));
         Assert.Equal(1f, CameraPlan.For(mirror).RenderScale);
         Assert.Equal((64, 64), CameraPlan.For(mirror).ScaledSize(64, 64));
+        Quality.ScaleOverride = null;
+        Assert.False(CameraPlan.For(main).Scaled);
     }
 
     [Fact]

@@ -106,8 +106,8 @@ public static class MainMenuScene
         FitText(t, 32f);
         if (ads is not null)
         {
-            var back = UiFactory.Button(panel.Transform, "Back Button", "BACK", new Vector2(200f, 76f), ads.BackButtonPressed, 34f);
-            back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, -164f), new Vector2(200f, 76f));
+            var back = UiFactory.Button(panel.Transform, "Back Button", "BACK", new Vector2(200f, 60f), ads.BackButtonPressed, 32f);
+            back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, -150f), new Vector2(200f, 60f));
         }
         return panel.GameObject;
     }

@@ -73,8 +73,8 @@ public sealed class ModeSelectionPanelController : Component
         int e = EndlessPrice, c = ChallengeDistance;
         if (!Prefs.HasKey(EndlessPriceKey) || !Prefs.HasKey(ChallengeDistanceKey)) return; // not settled yet
         Prefs.SetInt(SplitKey, 1);
-        if (e > 0 && c > 0) { Log.Error("Both Challenge And Endless Value Are Greater Than 0"); return; }
-        if (e == 0 && c == 0) { Log.Error("Both Challenge And Endless Value Are 0"); return; }
+        if (e > 0 && c > 0) { Log.Info("Both Challenge And Endless Value Are Greater Than 0"); return; }
+        if (e == 0 && c == 0) { Log.Info("Both Challenge And Endless Value Are 0"); return; }
         if (e <= 0) GameState.IsEndlessModeUnlocked = true;
         else
         {

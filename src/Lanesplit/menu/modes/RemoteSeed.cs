@@ -23,8 +23,8 @@ public static class RemoteSeed
         if (settled)
         {
             Prefs.SetInt(key, value);
-            if (key == "rewardCountNight") Log.Error("Check Remote Value for Night Unlock :" + value.ToString(CultureInfo.InvariantCulture));
-            else if (key == "rewardCountTwoway") Log.Error("Check Remote Value for RewardedAd_UnlockTwoWay :" + value.ToString(CultureInfo.InvariantCulture));
+            if (key == "rewardCountNight") Log.Info("Check Remote Value for Night Unlock :" + value.ToString(CultureInfo.InvariantCulture));
+            else if (key == "rewardCountTwoway") Log.Info("Check Remote Value for RewardedAd_UnlockTwoWay :" + value.ToString(CultureInfo.InvariantCulture));
         }
         return value;
     }

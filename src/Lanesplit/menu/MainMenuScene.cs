@@ -66,7 +66,8 @@ public static class MainMenuScene
         menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
-        menu.storePanel = Screen(root, "Store", "STORE", ads);
+        menu.storePanel = Screen(root, "Store", "FREE STORE", ads);
+        Garage.Store.FreeStoreCards.Build(menu.storePanel.Transform, top: 240f, height: 420f);
         menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.

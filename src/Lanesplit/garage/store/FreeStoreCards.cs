@@ -31,7 +31,7 @@ public static class FreeStoreCards
             card.GameObject.AddComponent<Button>();
 
             Look(card.Transform, "Claimed", Claimed, "CLAIMED", null);
-            Look(card.Transform, "Waiting", Waiting, "NEXT IN", "00:00");
+            Look(card.Transform, "Waiting", Waiting, "UP NEXT", null);   // the current card shows its countdown on the second line
             Look(card.Transform, "Ready", Ready, "WATCH AD", "FREE!");
             var day = UiFactory.Label(card.Transform, "Number", "#" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, TextAnchor.UpperLeft);
             day.RectTransform.StretchAlongEdge(RectEdge.Top, 10f, 36f, 16f, 16f);

@@ -67,8 +67,9 @@ public sealed class ContentDownload(string name, object keyOrLabel)
         {
             if (!Catalogue.IsInitialized)
             {
-                Log.Warn("ContentDownload: the catalogue is not ready; " + Name + " not downloaded");
-                Set(DownloadState.Failed, 0f);
+                // Without a catalogue (never initialised) the content is taken as shipped with the app.
+                Log.Warn("ContentDownload: the catalogue is not initialised; " + Name + " counts as shipped");
+                Set(DownloadState.Cached, 1f);
                 return State;
             }
             var sizeHandle = Catalogue.GetDownloadSizeAsync(KeyOrLabel);

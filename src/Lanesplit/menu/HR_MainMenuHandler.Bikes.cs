@@ -108,29 +108,38 @@ public sealed partial class HR_MainMenuHandler : Component
 
     private const string AllBikesMarkerKey = "unlock_all_bikes.Purchased";
 
-    /// <summary>Makes the model of bike <paramref name="index"/> (the showroom build stands in for the
-    /// catalogue download), runs and clears the download-finish action, then shows the bike.</summary>
+    /// <summary>Fetches the sci-fi content before a sci-fi bike and the bike's garage content when it is
+    /// downloadable, then makes its model (at most one model exists), runs the download-finish action
+    /// once and shows the bike. A failed fetch leaves the not-downloaded text and no model.</summary>
     private async Task DownloadBike(int index, bool justUnlocked)
     {
         bikeIsDownloading = true;
+        bool built = false;
         try
         {
+            if (GameState.IsThisIsSciFiBike(index) && !GameState.IsSciFiEnvDownloaded
+                && App.Reachability != NetworkReachability.NotReachable && !DeviceInfo.IsLowDeviceAndLowRam())
+                await DownloadSciFi();
+            var row = PlayerBikes.Instance!.bikes[index];
+            bool fetched = await FetchBike(index, row);
             await EngineTask.NextFrame();
-            if (!this.IsAlive()) return;
-            for (int i = 0; i < _createdBikes.Length; i++)
-            {
-                if (_createdBikes[i].IsAlive()) Destroy(_createdBikes[i]);
-                _createdBikes[i] = null;
-            }
+            if (!this.IsAlive() || !fetched) return;
+            DestroyCreatedBikes();
             var model = BikeTemplates.BuildShowroom(index);
             Place(model);
             _createdBikes[index] = model;
             if (!GameState.IsBikeDownloaded(index)) GameState.BikeDownloaded(index);
+            built = true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("HR_MainMenuHandler.DownloadBike: bike " + index + ": " + e.Message);
         }
         finally
         {
             bikeIsDownloading = false;
         }
+        if (!built) return;
         var finish = bikeDownloadFinishAction;
         bikeDownloadFinishAction = null;
         finish?.Invoke();

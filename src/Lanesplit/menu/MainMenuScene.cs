@@ -81,7 +81,8 @@ public static class MainMenuScene
 
         TopBar.Build(root);
         InnerPopUps.Build(root).homeScreen = menu.mainMenu;
-        OnboardingScreens.BuildTutorial(root, menu);
+        menu.onBoardMainMenu = OnboardingScreens.BuildTutorial(root, menu);
+        Garage.Popups.PopUpBikeUpgrade.Build(root);
         menu.fakeLoading = BuildFakeLoading(root);
         OnboardingScreens.BuildChain(menu);
 

@@ -406,13 +406,22 @@ public sealed class PickerTests
         int gated = Array.FindIndex(rows, r => r.bikeUnLock != BikeUnLock.None) + 1;
         Assert.True(gated > 0, "the challenge table has a bike gate");
         GameState.LastPlayedLevel = gated; // playable
+        int bike = rows[gated - 1].bikeUnlock - 1;
+        GameState.BikeDownloaded(bike);
+        GameState.GoldCoins = Lanesplit.Garage.PlayerBikes.Instance!.bikes[bike].coins;
         menu.EnableMenu(menu.levelsSelectionMenu);
         ride.Step(2);
         var b = menu.levelsSelectionMenu!.GetComponentsInChildren<LevelSelectionButton>()[gated - 1];
         Assert.True(b.upgradePanel!.ActiveSelf);
         ride.Host.PressButton(b.Transform.Path);
         ride.Step(2);
+        var popup = Lanesplit.Garage.Popups.PopUpBikeUpgrade.Instance!;
+        Assert.True(popup.bikeUnlockPopup!.ActiveSelf);
+        Assert.Equal((gated, bike), (popup.levelNumber, popup.bikeIndex));
+
+        ride.Host.PressButton(popup.bikeUnlockPopup.Transform.FindDeep("Garage Button")!.Path);
+        ride.Step(60);
         Assert.Equal(MenuScreen.Garage, menu.Current);
-        Assert.Equal(rows[gated - 1].bikeUnlock - 1, HR_MainMenuHandler._bikeIndex);
+        Assert.Equal(bike, HR_MainMenuHandler._bikeIndex);
     }
 }

@@ -72,8 +72,8 @@ public sealed class LevelSelectionButton : LevelListButton
         playBtn.OnClick.AddListener(gate == LevelGateDecision.Play ? SelecLevel : OpenGate);
     }
 
-    /// <summary>The unlock or upgrade flow of the level's bike gate: until the garage has its popups the
-    /// player is told why and taken to the garage with the bike the level needs.</summary>
+    /// <summary>The level's bike gate: the unlock or upgrade popup explains what the level needs and
+    /// leads through the guided garage flow (without the popup, the garage opens with a hint).</summary>
     public void OpenGate()
     {
         var rows = ChallengeModeLevels.Instance?.levels;
@@ -81,14 +81,21 @@ public sealed class LevelSelectionButton : LevelListButton
         var row = rows[_levelNumber - 1];
         var gate = LevelGate.Decide(_levelNumber);
         var menu = HR_MainMenuHandler.Instance;
+        var popup = Garage.Popups.PopUpBikeUpgrade.Instance;
+        if (gate == LevelGateDecision.Play) { SelecLevel(); return; }
+        if (popup.IsAlive())
+        {
+            if (gate == LevelGateDecision.UnlockBike) popup!.BikeUnlockPopUp(_levelNumber, row.bikeUnlock - 1);
+            else popup!.BikeUpgradePopUp(_levelNumber);
+            return;
+        }
         if (gate == LevelGateDecision.UnlockBike)
         {
             Modes.PickerPopups.Tell(string.Format(CultureInfo.InvariantCulture, "Level {0} needs bike {1}: unlock it in the garage", _levelNumber, row.bikeUnlock));
             menu?.SelectCarIndex(row.bikeUnlock - 1);
         }
-        else if (gate == LevelGateDecision.UpgradeBike)
+        else
             Modes.PickerPopups.Tell(string.Format(CultureInfo.InvariantCulture, "Level {0} needs a top speed of {1} km/h: upgrade your bike", _levelNumber, row.bikeUpgradeSpeed));
-        else { SelecLevel(); return; }
         HR_MainMenuHandler.bikeUpgradeCheck = true;
         menu?.EnableMenu(menu.garageMenu);
     }

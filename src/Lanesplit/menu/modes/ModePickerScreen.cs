@@ -61,9 +61,9 @@ public static class ModePickerScreen
             ("World Tour Ad Button", "WATCH AD", c.Unlock_Reward_WorldTour),
             ("World Tour Coins Button", ModeSelectionPanelController.WorldTourCoinPrice.ToString("N0", CultureInfo.InvariantCulture) + " COINS", c.UnlockWorldTourWithCoins),
             ("World Tour Keys Button", ModeSelectionPanelController.WorldTourKeyPrice.ToString(CultureInfo.InvariantCulture) + " KEYS", c.UnlockWorldTourWithKeys));
-        c.raceModeDownloadPanel = Cover(c.racingModeTransform.Transform, "Racing Download", "Racing content not downloaded", out _, false,
+        c.raceModeDownloadPanel = Cover(c.racingModeTransform.Transform, "Racing Download", "Racing content not downloaded", out c.raceDownloadTxt, false,
             ("Racing Download Button", "DOWNLOAD", c.Download_RaceMode));
-        c.worldTourDownloadPanel = Cover(c.worldtourModeTransform.Transform, "World Tour Download", "World-tour road not downloaded", out _, false,
+        c.worldTourDownloadPanel = Cover(c.worldtourModeTransform.Transform, "World Tour Download", "World-tour road not downloaded", out c.worldTourDownloadTxt, false,
             ("World Tour Download Button", "DOWNLOAD", c.Download_WorldTour));
         c.lowMemoryRacePanel = Cover(c.racingModeTransform.Transform, "Racing Low Memory", "Not available on this device (low memory)", out _, false);
         c.lowMemoryWTPanel = Cover(c.worldtourModeTransform.Transform, "World Tour Low Memory", "Not available on this device (low memory)", out _, false);

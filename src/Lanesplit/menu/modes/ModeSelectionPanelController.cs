@@ -10,6 +10,8 @@ using RevScreen = Lanesplit.Analytics.AdRevenueAnalytics.ScreenName;
 using Reward = Lanesplit.Analytics.AdsAnalytics.Rewarded_Parameter_Value;
 using Traffic = Lanesplit.Ride.HR_GamePlayHandler.TrafficMode;
 
+using Lanesplit.Menu.Downloads;
+
 namespace Lanesplit.Menu.Modes;
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class ModeSelectionPanelController : Component
     public GameObject? endlessModeLockPanel, challengeModeLockPanel, timetrialModeLockPanel, raceModeLockPanel, worldTourLockPanel;
     public Label? txtLockPanel_Endless, txtLockPanel_Challenge, txtLockPanel_Timetrial, txtLockPanel_Race, txtLockPanel_Worldtour;
     public GameObject? raceModeDownloadPanel, worldTourDownloadPanel, lowMemoryRacePanel, lowMemoryWTPanel;
+    public Label? raceDownloadTxt, worldTourDownloadTxt;
     public GameObject? challengeAvailPanel, timeTrialAvailPanel, raceAvailPanel, scifiWorldTourAvailPanel;
     public Label? challengePlayedTxt, racePlayedTxt, endlessBestDistTxt;
     /// <summary>The cover of the time trial's two-way traffic until it is bought with keys.</summary>
@@ -302,20 +305,31 @@ public sealed class ModeSelectionPanelController : Component
         Download_RaceMode();
     }
 
-    /// <summary>Hands the racing download to the menu; until the menu has its download flow the content counts as downloaded.</summary>
+    /// <summary>Hands the racing download to the menu; its label follows the download and the
+    /// picker refreshes when it ends.</summary>
     public void Download_RaceMode()
     {
-        Log.Warn("ModeSelectionPanelController: the menu has no racing download yet; the racing content counts as downloaded");
-        GameState.RacingModeDownloaded = true;
-        UpdateRaceModeUI();
+        var menu = HR_MainMenuHandler.Instance;
+        if (menu is null) { Log.Warn("ModeSelectionPanelController: no menu to download the racing content"); return; }
+        Follow(menu.racingDownload, raceDownloadTxt);
+        menu.LoadRacingMode(UpdateRaceModeUI);
     }
 
-    /// <summary>The world-tour download button; until the menu has its download flow the road counts as downloaded.</summary>
+    /// <summary>The world-tour download button: the menu downloads the road, then the locks refresh.</summary>
     public void Download_WorldTour()
     {
-        Log.Warn("ModeSelectionPanelController: the menu has no world-tour download yet; the world-tour road counts as downloaded");
-        GameState.IsWorldTourDownloaded = true;
-        UpdateUI_Lockers();
+        var menu = HR_MainMenuHandler.Instance;
+        if (menu is null) { Log.Warn("ModeSelectionPanelController: no menu to download the world-tour road"); return; }
+        Follow(menu.worldTourDownload, worldTourDownloadTxt);
+        menu.DownloadWorldTour(UpdateUI_Lockers);
+    }
+
+    private readonly HashSet<ContentDownload> followed = new();
+
+    private void Follow(ContentDownload download, Label? label)
+    {
+        if (!followed.Add(download)) return;
+        download.Changed += d => { if (label.IsAlive()) SetText(label, d.Text); };
     }
 
     // ---- unlocks ----

@@ -374,20 +374,40 @@ public sealed class HR_OptionsHandler : Component
             int bike = row.bikeUnlock - 1;
             if (row.bikeUnLock != BikeUnLock.None && !GameState.IsBikeUnlocked(bike))
             {
-                BikeGate("level " + next.ToString(CultureInfo.InvariantCulture) + " needs bike " + row.bikeUnlock.ToString(CultureInfo.InvariantCulture));
+                if (Popup() is { } unlock) unlock.BikeUnlockPopUp(next, bike);
+                else BikeGate("level " + next.ToString(CultureInfo.InvariantCulture) + " needs bike " + row.bikeUnlock.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             if (row.bikeUpgrade != BikeUpgrade.None && GarageManager.GetBikeSpeed(GameState.CurrentCar) < row.bikeUpgradeSpeed)
             {
-                BikeGate("level " + next.ToString(CultureInfo.InvariantCulture) + " needs a top speed of " + row.bikeUpgradeSpeed.ToString(CultureInfo.InvariantCulture) + " km/h");
+                if (Popup() is { } upgrade) upgrade.BikeUpgradePopUp(next);
+                else BikeGate("level " + next.ToString(CultureInfo.InvariantCulture) + " needs a top speed of " + row.bikeUpgradeSpeed.ToString(CultureInfo.InvariantCulture) + " km/h");
                 return;
             }
         }
         PlayNextLevel();
     }
 
-    /// <summary>The in-run unlock and upgrade popups come with the garage's popups; until then the
-    /// menu's level list, which holds the same gates, takes the player there.</summary>
+    /// <summary>The run's bike popups, built on first need over the run's interface.</summary>
+    private Garage.Popups.PopUpBikeUpgradeGameplay? Popup()
+    {
+        var p = Garage.Popups.PopUpBikeUpgradeGameplay.Instance;
+        if (p.IsAlive()) return p;
+        try
+        {
+            var canvas = UiFactory.Canvas("Bike Upgrade Canvas", 50);
+            p = Garage.Popups.PopUpBikeUpgradeGameplay.Build(canvas.Transform);
+            popUpBikeUpgradeGameplay = p.GameObject;
+            return p;
+        }
+        catch (Exception e)
+        {
+            Log.Error("HR_OptionsHandler: no bike popup (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>Without the run's popup the menu's garage, which holds the same gates, takes the player there.</summary>
     private void BikeGate(string why)
     {
         Log.Info("HR_OptionsHandler: " + why + "; back to the menu's garage");

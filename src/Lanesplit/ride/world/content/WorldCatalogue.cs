@@ -21,7 +21,8 @@ public static class WorldCatalogue
     // Labels: one per environment (the menu downloads an environment by its label) and per kind.
     public const string HighwayLabel = "Highway", SnowLabel = "Snow", DesertLabel = "Desert", SciFiLabel = "SciFi",
         WorldTourLabel = "WorldTour", IndustryLabel = "Industry", CountrySideLabel = "CountrySide",
-        PatchLabel = "EnvironmentPatch", BatchLabel = "EnvironmentBatch", TrafficLabel = "Traffic", SkyLabel = "Sky";
+        PatchLabel = "EnvironmentPatch", BatchLabel = "EnvironmentBatch", TrafficLabel = "Traffic", SkyLabel = "Sky",
+        RacingLabel = "Racing", BikesLabel = "Bikes";
 
     private static bool registered;
     private static readonly object gate = new();
@@ -206,8 +207,18 @@ public static class WorldCatalogue
             var sky = new Dictionary<string, object> { ["kind"] = "Sky", ["top"] = top, ["horizon"] = horizon, ["bottom"] = bottom };
             items.Add((key, "descriptors/" + SafeFile(key) + ".json", [SciFiLabel, SkyLabel], Encoding.UTF8.GetBytes(JsonSerializer.Serialize(sky, IndentedJson) + "\n")));
         }
+        // The racing content and the garage models of the downloadable bikes (3 and up).
+        items.Add(("Racing/AIBike", "descriptors/Racing_AIBike.json", [RacingLabel], Descriptor("Racing/AIBike", new Dictionary<string, object> { ["kind"] = "RacingRider" })));
+        for (int b = FirstDownloadableBike; b < PublishedBikeCount; b++)
+        {
+            string key = "Bikes/Bike" + b.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "/Garage";
+            items.Add((key, "descriptors/" + SafeFile(key) + ".json", [BikesLabel], Descriptor(key, new Dictionary<string, object> { ["kind"] = "GarageBike", ["bike"] = b })));
+        }
         return items;
     }
+
+    /// <summary>The bikes whose garage models are published (the first three ship with the app).</summary>
+    public const int FirstDownloadableBike = 3, PublishedBikeCount = 15;
 
     private static string BatchKeyOf(PatchRecipe r)
     {

@@ -261,11 +261,12 @@ public sealed class DailyChallengesController : Component
         return true;
     }
 
-    /// <summary>Whether a challenge is offered, once today's challenge is chosen (at most 200 frames).</summary>
+    /// <summary>Whether a challenge is offered, once today's challenge is chosen (at most 200 frames).
+    /// Read from the stored wait, so it holds while the screen is hidden too.</summary>
     public async Task<bool> IsDailyChallengeAvailable()
     {
         for (int i = 0; i < 200 && !chosen; i++) await EngineTask.NextFrame();
-        return mainMenuAvailableIcon is not null && mainMenuAvailableIcon.ActiveInHierarchy;
+        return chosen && Now() >= WorldTimeAPI.TryParseDateTime(DailyChallenges.NextPlayingTime);
     }
 
     public void StartTimer()

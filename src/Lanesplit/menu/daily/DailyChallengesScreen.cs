@@ -39,6 +39,7 @@ public static class DailyChallengesScreen
         c.overAllTxt = overall;
         c.challengeNumberText = number;
         c.PopulateDailyChallenges();
+        NewUser_FirstSession.IsDailyChallengeAvailable = c.IsDailyChallengeAvailable;
         return screen;
     }
 

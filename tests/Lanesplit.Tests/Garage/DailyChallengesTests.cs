@@ -180,4 +180,20 @@ public sealed class DailyChallengesTests
         Assert.Equal(-1, Prefs.GetInt(BoosterKeys.LastBikeIndex, -1));
         Assert.NotEqual(MenuScreen.Loading, menu.Current);
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // a plain challenge level is no daily challenge
+    public void A_won_daily_challenge_run_raises_its_goal_event(bool daily, int raised)
+    {
+        using var ride = new Ride.RideHost(GameMode.ChallengeMode);
+        DailyChallenges.DailyChallengeActive = daily;
+        GameState.CurrentChallengeLevel = 2;
+        ride.Host.LoadScene(SceneSetup.RunScenes.Challenge);
+        int won = 0;
+        DailyGoals.Instance!.wonDailyChallenge += () => won++;
+        ride.StartRace();
+        ChallengeModeController._Instance!.LevelWin();
+        Assert.Equal(raised, won);
+    }
 }

@@ -29,12 +29,15 @@ public sealed class LoadingScreenManager : GenericSingleton<LoadingScreenManager
     /// <summary>Raised when a step runs, with its name ("interstitial", "unload", "paused-wait", "load").</summary>
     public static event Action<string>? StepReached;
 
+    /// <summary>A run scene has begun loading (set before the unused assets are freed; the menu clears it when it starts).</summary>
+    public static bool RunLoadStarted;
+
     private int tipIndex;
     private float tipClock;
     private float startedAt;
     private SceneLoadOperation? load;
 
-    static LoadingScreenManager() => Engine.Engine.RegisterStaticReset(static () => StepReached = null);
+    static LoadingScreenManager() => Engine.Engine.RegisterStaticReset(static () => { StepReached = null; RunLoadStarted = false; });
 
     protected override void Start()
     {
@@ -88,6 +91,7 @@ public sealed class LoadingScreenManager : GenericSingleton<LoadingScreenManager
             await EngineTask.Delay((int)(delay * 1000f));
             if (!this.IsAlive()) return;
             GameState.GameStarted = true;
+            RunLoadStarted = true;
             Mark("unload");
             App.UnloadUnusedAssets();
             GC.Collect();

@@ -1,11 +1,14 @@
+using System.Globalization;
+using Lanesplit.Engine;
 using Lanesplit.Modes;
 
 namespace Lanesplit.Garage;
 
-/// <summary>Today's daily challenge, as the run reads it; empty until the daily systems load one.</summary>
+/// <summary>The daily-challenge table, today's challenge and the saved challenge state. The state
+/// keys marked per count belong to the challenge to be played next (the count moves at each launch).</summary>
 public partial class DailyChallenges
 {
-    /// <summary>The loaded daily challenges (none yet: the daily screens fill it).</summary>
+    /// <summary>The loaded daily challenges; <see cref="Load"/> gives the built-in table when none is set.</summary>
     public static DailyChallenges? Instance;
 
     static DailyChallenges()
@@ -13,8 +16,65 @@ public partial class DailyChallenges
         Engine.Engine.RegisterStaticReset(static () => Instance = null);
     }
 
+    /// <summary>The table; an index into it names a challenge.</summary>
+    public DailyChallenge[] dailyChallenges = [];
+
     /// <summary>Today's challenge.</summary>
     public DailyChallenge? currentChallenge;
+
+    /// <summary>The loaded challenges, the built-in table on first use.</summary>
+    public static DailyChallenges Load() => Instance ??= new DailyChallenges { dailyChallenges = BuiltInTable() };
+
+    /// <summary>The challenges the game ships with.</summary>
+    public static DailyChallenge[] BuiltInTable() =>
+    [
+        Make(Challenge.NearMisses, ChallengeType.NearMisses, 25, 0f),
+        Make(Challenge.TimeTrial, ChallengeType.Time, 6, 0f),
+        Make(Challenge.SustainSpeedForTime, ChallengeType.SustainSpeedForTime, 160, 15f),
+        Make(Challenge.ScoreInTime, ChallengeType.ScoreInTime, 20000, 90f),
+        Make(Challenge.DistanceInOppositeDirection, ChallengeType.DistanceInOppositeDirection, 1500, 0f),
+        Make(Challenge.DistanceInOppositeDirectionInTime, ChallengeType.DistanceInOppositeDirectionInTime, 1000, 60f),
+        Make(Challenge.NearMissesInTime, ChallengeType.NearMissesInTime, 15, 60f),
+    ];
+
+    private static DailyChallenge Make(Challenge kind, ChallengeType type, int value, float time)
+    {
+        var c = new DailyChallenge { challenge = kind, challengeType = type, value = value, time = time };
+        c.challengeObjective = c.GetChallengeDescription();
+        return c;
+    }
+
+    private static string PerCount(string key) => key + "." + DailyChallengeCount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Challenges launched so far.</summary>
+    public static int DailyChallengeCount { get => Prefs.GetInt("DailyChallengeCount", 0); set => Prefs.SetInt("DailyChallengeCount", value); }
+
+    /// <summary>When the next challenge is offered (stored date-time text, empty before the first screen).</summary>
+    public static string NextPlayingTime { get => Prefs.GetString("NextPlayingTime", ""); set => Prefs.SetString("NextPlayingTime", value ?? ""); }
+
+    /// <summary>The table index chosen for the next challenge, -1 while none is chosen.</summary>
+    public static int CurrentDailyChallengeIndex { get => Prefs.GetInt(PerCount("CurrentDailyChallengeIndex"), -1); set => Prefs.SetInt(PerCount("CurrentDailyChallengeIndex"), value); }
+
+    /// <summary>The availability event went out for the next challenge.</summary>
+    public static bool CurrentDailyChallengeAvailableAnalytic { get => Prefs.GetInt(PerCount("CurrentDailyChallengeAvailableAnalytic"), 0) == 1; set => Prefs.SetInt(PerCount("CurrentDailyChallengeAvailableAnalytic"), value ? 1 : 0); }
+
+    public static bool CurrentDailyChallengeTried { get => Prefs.GetInt(PerCount("CurrentDailyChallengeTried"), 0) == 1; set => Prefs.SetInt(PerCount("CurrentDailyChallengeTried"), value ? 1 : 0); }
+
+    /// <summary>Bikes already lent (or not lendable), stored as "0,3,7"; unreadable entries are dropped with a log line.</summary>
+    public static List<int> BikesPlayed
+    {
+        get
+        {
+            var list = new List<int>();
+            foreach (var part in Prefs.GetString("DailyChallengesBikesPlayed", "0").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= 0) list.Add(i);
+                else Log.Warn("DailyChallenges: '" + part + "' in DailyChallengesBikesPlayed is not a bike index; dropped");
+            }
+            return list;
+        }
+        set => Prefs.SetString("DailyChallengesBikesPlayed", string.Join(",", value.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+    }
 }
 
 /// <summary>One daily challenge: its objective text, kind, target, time limit and the objective
@@ -28,6 +88,27 @@ public sealed class DailyChallenge
     /// <summary>Seconds of the time limit.</summary>
     public float time;
     public ChallengeType challengeType;
-    /// <summary>The target (metres, points, near misses, km/h).</summary>
+    /// <summary>The target (metres, points, near misses, km/h, checkpoints, or a level number).</summary>
     public float value;
+
+    /// <summary>The objective line of the screen.</summary>
+    public string GetChallengeDescription()
+    {
+        var v = ((int)value).ToString(CultureInfo.InvariantCulture);
+        var t = time.ToString(CultureInfo.InvariantCulture);
+        return challenge switch
+        {
+            Challenge.NearMisses => "- Perform " + v + " close calls",
+            Challenge.ClassicRace => "- Win Classic Race",
+            Challenge.TimeTrial => "- Pass " + v + " checkpoints in Time Trial",
+            Challenge.SustainSpeedForTime => "- Sustain Speed of " + v + " for " + t + " seconds",
+            Challenge.HeadToHeadRace => "- Win Head To Head Race",
+            Challenge.StuntMode => "- Complete Stunt Level " + v,
+            Challenge.ScoreInTime => "- Gain " + v + " score in " + t + " seconds",
+            Challenge.DistanceInOppositeDirection => "- Travel " + v + " distance in opposite direction",
+            Challenge.DistanceInOppositeDirectionInTime => "- Travel " + v + " distance in opposite direction in " + t + " seconds",
+            Challenge.NearMissesInTime => "- Perform " + v + " close calls in " + t + " seconds",
+            _ => "",
+        };
+    }
 }

@@ -66,6 +66,7 @@ public sealed partial class HR_MainMenuHandler : Component
         _ = FakeLoading();
         GameState.Session_MainMenu += 1;
         bikeUpgradeCheck = false;
+        LoadingScreenManager.RunLoadStarted = false;
         GameState.GameStarted = false;
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;

@@ -63,7 +63,7 @@ public static class MainMenuScene
         menu.racingModeLevelSelectionMenu = Levels.LevelListScreens.BuildRacing(menu, root, ads);
         menu.worldTourPanel = Levels.LevelListScreens.BuildWorldTour(menu, root, ads);
         menu.dailyRewardPanel = Daily.DailyRewardScreen.Build(root, menu, ads);
-        menu.dailyChallengesPanel = Screen(root, "Daily Challenges", "DAILY CHALLENGES", ads);
+        menu.dailyChallengesPanel = Daily.DailyChallengesScreen.Build(root, menu, ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
         menu.storePanel = Screen(root, "Store", "FREE STORE", ads);

@@ -372,6 +372,7 @@ public sealed class ChallengeModeController : Component
             RunEnd.Raise(bike, RunOutcome.Won);
         }
         DailyGoals.Instance?.wonChallenge?.Invoke();
+        if (DailyChallenges.DailyChallengeActive) DailyGoals.Instance?.wonDailyChallenge?.Invoke();
         winConditionsMet = false;
         isGameRunning = false;
         bike?.DisableBike();

@@ -271,6 +271,7 @@ public sealed class TimeTrialModeController : Component
         }
         Ended = true;
         bike.DisableBike();
+        if (won && DailyChallenges.DailyChallengeActive) DailyGoals.Instance?.wonDailyChallenge?.Invoke();
         OnTimeTrialGameOver?.Invoke(bike, _numberOfCheckpointsCollected, won);
         RunEnd.Raise(bike, won ? RunOutcome.Won : RunOutcome.Over);
     }

@@ -62,6 +62,19 @@ public sealed class DailyRewardScreen : Component
         popup.GameObject.SetActive(false);
         p.Changed += s.RefreshCalendar;
         s.panel = p;
+        // What the session chain asks of the login reward: is a day ready, and pay it.
+        NewUser_FirstSession.DailyRewardState = static () => (DailyLoginRewards.IsReady, "DAY " + DailyLoginRewards.AvailableDay.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        NewUser_FirstSession.GiveDailyReward = () => { if (p.IsAlive()) p.GiveOnlyReward(); };
+        // And of the daily goals: the rows that can be claimed now, and closing their reward popup.
+        NewUser_FirstSession.ClaimableGoalRows = static async () =>
+        {
+            var rows = new List<RectTransform>();
+            if (DailyGoalsController.Instance is not { } goals) return rows;
+            foreach (var c in await goals.GetActiveComponents())
+                if (c.IsAlive() && c.GameObject.GetComponent<RectTransform>() is { } rt) rows.Add(rt);
+            return rows;
+        };
+        NewUser_FirstSession.HideGoalRewardPopup = static () => DailyGoalsController.Instance?.ClosePanel();
         return screen;
     }
 

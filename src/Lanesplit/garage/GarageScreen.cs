@@ -5,7 +5,7 @@ using Lanesplit.Menu;
 namespace Lanesplit.Garage;
 
 /// <summary>
-/// Builds the garage screen on the menu's canvas: a panel on the left with the bike's name, its spec
+/// Builds the garage screen on the menu's canvas: a panel on the left with the bike's name, its stat
 /// bars and the lock panel (two unlock groups of six controls each, the required-level text, the
 /// ride button), arrows either side of the stage's bike and the bike carousel along the bottom.
 /// The screen is built switched off; the menu's screen machine shows it.

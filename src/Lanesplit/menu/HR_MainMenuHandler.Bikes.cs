@@ -11,11 +11,11 @@ namespace Lanesplit.Menu;
 /// <summary>
 /// The bike on the menu's stage: which bike is shown, its model (built on demand), the carousel
 /// moves, when the shown bike becomes the player's current one, the unlocks made on behalf of the
-/// garage and the spec panel.
+/// garage and the bike's stats panel.
 /// </summary>
 public sealed partial class HR_MainMenuHandler : Component
 {
-    // Full scale of the spec bars and the text factors of the handling and braking figures.
+    // Full scale of the stat bars and the text factors of the handling and braking figures.
     public const float SpeedScale = 400f, HandlingScale = 14f, BrakingScale = 8000f;
     public const float HandlingTextFactor = 17f, BrakingTextDivisor = 40f;
 
@@ -234,7 +234,7 @@ public sealed partial class HR_MainMenuHandler : Component
         SpawnBike(0, false);
     }
 
-    /// <summary>The spec panel of the bike on show, at that bike's own stored upgrade levels.</summary>
+    /// <summary>The stats panel of the bike on show, at that bike's own stored upgrade levels.</summary>
     public void Update_BikeSpec_UI(bool isFromStart)
     {
         var bikes = PlayerBikes.Instance?.bikes;
@@ -278,7 +278,7 @@ public sealed partial class HR_MainMenuHandler : Component
     }
 }
 
-/// <summary>The spec panel's figures for one bike at its own stored upgrade levels.</summary>
+/// <summary>The stats panel's figures for one bike at its own stored upgrade levels.</summary>
 public readonly record struct BikeSpec(int Speed, float Handling, int Brakes, int BestSpeed, float BestHandling, int BestBrakes)
 {
     public static BikeSpec Of(int index, PlayerBikes.Bike bike)

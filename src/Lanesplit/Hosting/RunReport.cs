@@ -49,6 +49,9 @@ public sealed class RunReport
     public double PeakMemoryMb { get; set; }
     public int WarmupFrames { get; set; }
     public double? DistanceKm { get; set; }
+    /// <summary>The top speed in km/h of the ridden bike: its speed step at its stored upgrade level
+    /// (NOS aside); null when no bike rides.</summary>
+    public int? TopSpeedKmh { get; set; }
     public long? Score { get; set; }
     public int? NearMisses { get; set; }
     public int? Crashes { get; set; }

@@ -46,7 +46,8 @@ public partial class GarageManager : Component
     public static int Free_Skin { get => Prefs.GetInt("Free_Skin", 0); set => Prefs.SetInt("Free_Skin", value); }
     public static int Free_Glove { get => Prefs.GetInt("Free_Glove", 0); set => Prefs.SetInt("Free_Glove", value); }
     public static int Free_Helmet { get => Prefs.GetInt("Free_Helmet", 0); set => Prefs.SetInt("Free_Helmet", value); }
-    public static int Free_Upgrade { get => Prefs.GetInt("Free_Upgrade", 0); set => Prefs.SetInt("Free_Upgrade", value); }
+    public const string FreeUpgradeKey = "Free_Upgrade";
+    public static int Free_Upgrade { get => Prefs.GetInt(FreeUpgradeKey, 0); set => Prefs.SetInt(FreeUpgradeKey, value); }
 
     /// <summary>Rewarded ads still to watch before the shown bike unlocks (never below 0); a set
     /// records one watched ad, whatever the value given.</summary>

@@ -80,6 +80,7 @@ public partial class GarageManager
         bikeIndex = HR_MainMenuHandler._bikeIndex;
         isBikeChangedAction?.Invoke();
         DrawLockPanel();
+        DrawUpgradeControls();
         HighlightEntry();
     }
 

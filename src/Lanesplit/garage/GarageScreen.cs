@@ -61,6 +61,7 @@ public static class GarageScreen
             BuildGroup(garage, rect.Transform);
             garage.unlockGroups[g] = rect.Transform;
         }
+        GarageUpgradeControls.Build(garage, p);
         var next = MenuLook.BigButton(p, "Next Button", "RIDE", Vector2.Zero, MenuLook.Action, garage.NextCustomizationBtn, 54f);
         next.RectTransform.StretchAlongEdge(RectEdge.Bottom, 36f, 130f, 32f, 32f);
         garage.nextBtn = next.GameObject;

@@ -71,6 +71,7 @@ public static class RunTally
         double km = BankedKm + (live ? Math.Max(0, bike!.Distance) : 0);
         double score = BankedScore + (live ? bike!.Score : 0);
         report.DistanceKm = Math.Round(km, 3, MidpointRounding.AwayFromZero);
+        if (live) report.TopSpeedKmh = Garage.GarageManager.GetBikeSpeed(Core.GameState.CurrentCar);
         report.Score = (long)Math.Round(score, MidpointRounding.AwayFromZero);
         report.NearMisses = BankedNearMisses + (live ? bike!.NearMisses : 0);
         report.Crashes = Crashes;

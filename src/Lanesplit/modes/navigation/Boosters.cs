@@ -162,7 +162,7 @@ public sealed class GetExtraTime : Boosters
 /// <summary>Raises the speed, brake and handling levels of the bike that will ride by three steps.</summary>
 public sealed class FullyUpgradeBike : Boosters
 {
-    public const int Steps = 3;
+    public const int Steps = StatUpgrade.Step;
 
     /// <summary>Skipped when the riding bike's speed is already at its last step (or there is no such bike).</summary>
     public override bool CheckforCondition()
@@ -189,12 +189,11 @@ public sealed class FullyUpgradeBike : Boosters
         base.GiveReward();
     }
 
-    /// <summary>Up to <see cref="Steps"/> levels, never past the table's last index.</summary>
+    /// <summary>One garage upgrade step, never past the table's last index.</summary>
     private static void Raise(string key, int tableLength)
     {
-        int top = Math.Max(0, tableLength - 1);
-        int level = Math.Clamp(Prefs.GetInt(key, 0), 0, top);
-        Prefs.SetInt(key, Math.Min(top, level + Steps));
+        int level = Math.Clamp(Prefs.GetInt(key, 0), 0, StatUpgrade.Top(tableLength));
+        Prefs.SetInt(key, StatUpgrade.Next(level, tableLength));
     }
 }
 

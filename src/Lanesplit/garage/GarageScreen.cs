@@ -18,6 +18,7 @@ public static class GarageScreen
     {
         var root = UiFactory.Rect(parent, "Garage Screen", Vector2.Zero);
         root.Stretch();
+        GarageDragArea.Build(root.Transform);
         var group = root.GameObject.AddComponent<CanvasGroup>();
         var garage = root.GameObject.AddComponent<GarageManager>();
         garage.screenGroup = group;

@@ -1,4 +1,5 @@
 using Lanesplit.Core;
+using Lanesplit.Engine;
 using Lanesplit.Garage;
 
 namespace Lanesplit.Menu;
@@ -16,6 +17,19 @@ public sealed partial class HR_MainMenuHandler
             SpawnBike(0, false);
         }
         SetCameraPosition.Instance?.CarViewState(Current == MenuScreen.Garage);
+        GarageCamera.Instance?.HoldView(Current == MenuScreen.Garage);
+    }
+
+    /// <summary>The group the garage camera's unlock shot fades: set on the scene, else the menu canvas's own (made on first use).</summary>
+    public CanvasGroup? mainMenuCanvasGroup;
+
+    public CanvasGroup? MenuCanvasGroup()
+    {
+        if (mainMenuCanvasGroup.IsAlive()) return mainMenuCanvasGroup;
+        var canvas = garageMenu.IsAlive() ? garageMenu!.GetComponentInParent<Canvas>() : null;
+        if (canvas is null) return null;
+        mainMenuCanvasGroup = canvas.GetComponent<CanvasGroup>() ?? canvas.GameObject.AddComponent<CanvasGroup>();
+        return mainMenuCanvasGroup;
     }
 
     /// <summary>The garage's unlock scans (one at a time) start when it opens.</summary>

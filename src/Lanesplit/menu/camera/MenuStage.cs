@@ -15,7 +15,11 @@ public static class MenuStage
     private const float DesignAspect = 16f / 9f;
 
     /// <summary>What the stage made: the camera, the bike's spawn point and the camera moves.</summary>
-    public sealed record Stage(Camera Camera, Transform BikeSpawn, SetCameraPosition Moves, Turntable Turntable);
+    public sealed record Stage(Camera Camera, Transform BikeSpawn, SetCameraPosition Moves, Turntable Turntable, GarageCamera Garage);
+
+    /// <summary>The garage camera's paths keep this far from the bike's centre (the turntable's rim and a
+    /// little more) and this high above the floor.</summary>
+    public const float KeepOutRadius = 2.8f, MinCameraHeight = 0.35f;
 
     public static Stage Build(Scene scene)
     {
@@ -77,16 +81,11 @@ public static class MenuStage
         for (int i = 3; i <= 5; i++) moves.camPos[i] = moves.camPos[SetCameraPosition.Home];
         moves.camPos[SetCameraPosition.Static] = moves.camPos[SetCameraPosition.Home];
         moves.camPos[SetCameraPosition.UnlockCloseUp] = Anchor(anchors.Transform, "Unlock Close-up", target, 4.2f, 1.2f, 300f, HomeFraming);
-        var drag = spawn.AddComponent<DragMouseOrbit>();
-        drag.target = spawn.Transform;
-        drag.yMinLimit = 0f;
-        drag.yMaxLimit = 0f;
-        drag.Enabled = false;
-        moves.carViewObj = drag;
         var home = moves.camPos[SetCameraPosition.Home]!;
         camGo.Transform.Position = home.Position;
         camGo.Transform.Rotation = home.Rotation;
-        return new Stage(cam, spawn.Transform, moves, turntable);
+        var garage = GarageRig(root.Transform, camGo, target);
+        return new Stage(cam, spawn.Transform, moves, turntable, garage);
     }
 
     /// <summary>An anchor at <paramref name="distance"/> from the target, <paramref name="height"/> above it,
@@ -106,6 +105,71 @@ public static class MenuStage
         go.Transform.Position = position;
         go.Transform.Rotation = Quat.LookRotation(Vector3.Normalize(look - position), Vector3.UnitY);
         return go.Transform;
+    }
+
+    /// <summary>The garage camera: a looped path around the bike starting at the garage view, a sweep
+    /// for the unlock shot from low at the front wheel up over the bike's back, their two virtual
+    /// cameras, and the brain on the menu camera that shows them while the garage holds the view.</summary>
+    private static GarageCamera GarageRig(Transform parent, GameObject camGo, Vector3 target)
+    {
+        var rig = new GameObject("Garage Camera Rig", parent);
+        var look = new GameObject("Look Target", rig.Transform);
+        look.Transform.Position = target;
+
+        var loop = new GameObject("Normal Path", rig.Transform).AddComponent<DollyPath>();
+        loop.Looped = true;
+        var points = new Vector3[12];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float a = (235f + i * 360f / points.Length) * MathX.Deg2Rad;
+            float rise = 0.35f * MathF.Sin(i * MathF.PI * 2f / points.Length * 2f);
+            points[i] = target + new Vector3(MathF.Sin(a) * 7.4f, 2.1f + rise, MathF.Cos(a) * 7.4f);
+        }
+        loop.Waypoints = points;
+
+        var sweep = new GameObject("Style Path", rig.Transform).AddComponent<DollyPath>();
+        sweep.Waypoints = new[]
+        {
+            Flat(target, 300f, 3.4f, -0.2f), Flat(target, 340f, 3.2f, 0.2f), Flat(target, 20f, 3.6f, 0.9f),
+            Flat(target, 80f, 4.4f, 1.8f), Flat(target, 140f, 5.6f, 2.6f),
+        };
+
+        var normal = Cam(rig.Transform, "Normal Camera", loop, look.Transform, GarageFraming, 10);
+        var style = Cam(rig.Transform, "Style Camera", sweep, look.Transform, 0.5f, 20);
+        style.GameObject.SetActive(false);
+
+        var brain = camGo.AddComponent<CameraBrain>();
+        brain.DefaultBlendTime = 0.6f;
+        brain.Enabled = false;
+        var garage = rig.AddComponent<GarageCamera>();
+        garage.virtualCamera = normal;
+        garage.styleVirtualCamera = style;
+        garage.brain = brain;
+        garage.oldPathPos = 0f;
+        GarageCamera.ClearPath(loop, target, KeepOutRadius, MinCameraHeight);
+        GarageCamera.ClearPath(sweep, target, KeepOutRadius, MinCameraHeight);
+        return garage;
+    }
+
+    private static Vector3 Flat(Vector3 target, float yawDegrees, float distance, float height)
+    {
+        float a = yawDegrees * MathX.Deg2Rad;
+        return target + new Vector3(MathF.Sin(a) * distance, height, MathF.Cos(a) * distance);
+    }
+
+    private static VirtualCamera Cam(Transform parent, string name, DollyPath path, Transform look, float screenX, int priority)
+    {
+        var cam = new GameObject(name, parent).AddComponent<VirtualCamera>();
+        cam.Body = CameraBody.TrackedDolly;
+        cam.Path = path;
+        cam.Aim = CameraAim.Composer;
+        cam.LookAt = look;
+        cam.Composer.ScreenX = screenX;
+        cam.Damping = new Vector3(0.15f, 0.15f, 0.15f);
+        cam.LookAtDamping = 0.15f;
+        cam.Lens.FieldOfView = FieldOfView;
+        cam.Priority = priority;
+        return cam;
     }
 
     private static GameObject Mesh(Transform parent, string name, Mesh mesh, Material material, Color colour, Vector3 localPosition)

@@ -70,10 +70,16 @@ public sealed class SetCameraPosition : Component
         if (carViewObj is not null) carViewObj.Enabled = isActive;
     }
 
-    /// <summary>The unlock close-up: the camera moves in on the bike, then back to the garage view,
-    /// and <paramref name="onEnd"/> runs (the unlock flows wait for it).</summary>
+    /// <summary>The unlock shot: the garage camera's, when the stage has one; else a close-up, the camera
+    /// moving in on the bike and back to the garage view. <paramref name="onEnd"/> runs at its end (the
+    /// unlock flows wait for it).</summary>
     public void BikeUnlockShot(Action? onEnd)
     {
+        if (GarageCamera.Instance is { } garage)
+        {
+            garage.BikeUnlockCamera(onEnd);
+            return;
+        }
         ChangePos(UnlockCloseUp);
         Tween.DelayedCall(UnlockShotSeconds, () =>
         {

@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Hosting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState }
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag }
 
 public enum KeyAction { Down, Up, Tap }
 
@@ -16,6 +16,9 @@ public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Text)
     public int Frames { get; init; }
     public Key Key { get; init; }
     public KeyAction KeyAction { get; init; }
+    /// <summary>A drag's start and end in window pixels (origin top-left).</summary>
+    public Vector2 From { get; init; }
+    public Vector2 To { get; init; }
 }
 
 /// <summary>A script file that does not parse; the message names every bad line.</summary>
@@ -29,6 +32,7 @@ public sealed class ScriptParseException(string message) : FormatException(messa
 /// frames 120                  that many frames
 /// click &lt;button name, path or label&gt;
 /// key &lt;name&gt; down|up|tap
+/// drag X1 Y1 X2 Y2 FRAMES     press at (X1, Y1), move to (X2, Y2) over FRAMES frames, release
 /// screenshot FILE
 /// expect-scene &lt;name or build index&gt;
 /// dump-state
@@ -112,6 +116,17 @@ public sealed class Script
                 }
                 step = new ScriptStep(number, ScriptStepKind.Key, line) { Key = key, KeyAction = action };
                 return true;
+            case "drag":
+                var d = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                var n = new float[4];
+                if (d.Length != 5 || !int.TryParse(d[4], NumberStyles.None, inv, out int dragFrames) || dragFrames < 1
+                    || !Enumerable.Range(0, 4).All(k => float.TryParse(d[k], NumberStyles.Float, inv, out n[k]) && float.IsFinite(n[k])))
+                {
+                    error = "drag needs the start and end points in pixels and a number of frames (drag 900 300 1200 300 30)";
+                    return false;
+                }
+                step = new ScriptStep(number, ScriptStepKind.Drag, line) { From = new Vector2(n[0], n[1]), To = new Vector2(n[2], n[3]), Frames = dragFrames };
+                return true;
             case "screenshot":
                 if (rest.Length == 0) { error = "screenshot needs a file name"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.Screenshot, line) { Argument = rest };
@@ -125,7 +140,7 @@ public sealed class Script
                 step = new ScriptStep(number, ScriptStepKind.DumpState, line);
                 return true;
             default:
-                error = $"unknown step '{verb}' (steps: wait, frames, click, key, screenshot, expect-scene, dump-state)";
+                error = $"unknown step '{verb}' (steps: wait, frames, click, key, drag, screenshot, expect-scene, dump-state)";
                 return false;
         }
     }

@@ -139,6 +139,10 @@ public sealed class ScriptRunner
                     default: keys.Press(s.Key); break; // released after one frame
                 }
                 return true;
+            case ScriptStepKind.Drag:
+                input.OwnsPointer = true;
+                input.Script.MovePointer(s.From);
+                return true;
             case ScriptStepKind.Screenshot:
                 if (screenshot is null)
                 {
@@ -195,6 +199,13 @@ public sealed class ScriptRunner
             if (phase == 0) input.Script.PointerDown();
             else input.Script.PointerUp();
         }
+        else if (s.Kind == ScriptStepKind.Drag)
+        {
+            // Frame 0 presses at the start, each later frame moves a step on, the last one releases.
+            if (phase == 0) input.Script.PointerDown();
+            else if (phase <= s.Frames) input.Script.MovePointer(Vector2.Lerp(s.From, s.To, phase / (float)s.Frames));
+            else input.Script.PointerUp();
+        }
         else if (s is { Kind: ScriptStepKind.Key, KeyAction: KeyAction.Tap } && phase == 1)
         {
             input.Script.Release(s.Key);
@@ -217,6 +228,10 @@ public sealed class ScriptRunner
             case ScriptStepKind.Screenshot:
                 if (screenshot!(s.Argument)) report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: saved {s.Argument}");
                 else Fail(s, $"the screenshot could not be saved to {s.Argument}");
+                return true;
+            case ScriptStepKind.Drag:
+                if (phase <= s.Frames + 1) return false;
+                input.OwnsPointer = false;
                 return true;
             case ScriptStepKind.Click:
                 if (phase < 2) return false;

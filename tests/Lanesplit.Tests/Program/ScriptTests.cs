@@ -61,12 +61,13 @@ public sealed class ScriptTests : IDisposable
             key P sideways
             dump-state now
             jump 3
+            drag 1 2 3 4
             """;
         var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text, "walk.txt"));
         string[] expected =
         [
             "walk.txt:4: wait needs a time", "walk.txt:5: frames needs", "walk.txt:6: click needs", "walk.txt:7: 'Banana' is not a key",
-            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'",
+            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'", "walk.txt:11: drag needs",
         ];
         foreach (var part in expected) Assert.Contains(part, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("walk.txt:2:", e.Message, StringComparison.Ordinal);
@@ -157,6 +158,30 @@ public sealed class ScriptTests : IDisposable
         var runner = Play("dump-state\n");
         Assert.True(runner.Passed, runner.Failure);
         Assert.Contains(report, l => l.text.StartsWith("Currency ", StringComparison.Ordinal) && l.text.Contains(" 4321 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_drag_presses_at_its_start_moves_in_even_steps_and_releases_at_its_end()
+    {
+        BuildScreen();
+        var trail = probe.GameObject.AddComponent<PointerProbe>();
+        var runner = Play("drag 100 300 400 300 3\nframes 2\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.Equal(new[] { 100f, 200f, 300f, 400f }, trail.HeldAt.Select(p => MathF.Round(p.X, 2)));
+        Assert.Equal((1, 1), (trail.Downs, trail.Ups));
+    }
+
+    private sealed class PointerProbe : Component
+    {
+        public readonly List<Vector2> HeldAt = new();
+        public int Downs, Ups;
+
+        protected override void Update()
+        {
+            if (Input.GetPointerButtonDown(0)) Downs++;
+            if (Input.GetPointerButtonUp(0)) Ups++;
+            if (Input.GetPointerButton(0)) HeldAt.Add(Input.PointerPosition);
+        }
     }
 
     private sealed class KeyProbe : Component

@@ -47,7 +47,8 @@ public partial class GarageManager : Component
     public static int Free_Glove { get => Prefs.GetInt("Free_Glove", 0); set => Prefs.SetInt("Free_Glove", value); }
     public static int Free_Helmet { get => Prefs.GetInt("Free_Helmet", 0); set => Prefs.SetInt("Free_Helmet", value); }
     public const string FreeUpgradeKey = "Free_Upgrade";
-    public static int Free_Upgrade { get => Prefs.GetInt(FreeUpgradeKey, 0); set => Prefs.SetInt(FreeUpgradeKey, value); }
+    private static readonly StateKey freeUpgrade = StateKey.Int(FreeUpgradeKey, 0, nameof(Free_Upgrade), "garage free items");
+    public static int Free_Upgrade { get => freeUpgrade.GetInt(); set => freeUpgrade.SetInt(value); }
 
     /// <summary>Rewarded ads still to watch before the shown bike unlocks (never below 0); a set
     /// records one watched ad, whatever the value given.</summary>

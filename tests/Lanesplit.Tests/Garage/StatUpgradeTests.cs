@@ -112,6 +112,27 @@ public sealed class StatUpgradeTests : IDisposable
         Assert.Contains(t.Logs.Lines, l => l.level == LogLevel.Error && l.text.Contains("left as they were", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_bike_built_after_an_upgrade_rides_at_its_new_levels_and_can_show_the_upgrade_notice()
+    {
+        GameState.GoldCoins = 3000;
+        Assert.Equal(UpgradeResult.Upgraded, StatUpgrade.Full(Bike, FullUpgradePayment.FreeUpgradeOrCoins));
+        Assert.Equal(UpgradeResult.Upgraded, StatUpgrade.Single(Bike, UpgradeStat.Acceleration));
+        Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
+        t.Load(_ => { });
+        var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(Bike);
+        var row = PlayerBikes.Instance!.bikes[Bike];
+        var ctl = bike.GetComponent<Lanesplit.Ride.Vehicle.BikeController>()!;
+        Assert.Equal(row.speeds[3].speed, ctl.maxspeed);
+        Assert.Equal(row.handlings[3].handling, ctl.handling);
+        Assert.Equal(row.accelerations[3].acceleration / 50f, ctl.acceleration, 4);
+        var notice = bike.GetComponent<HR_PlayerHandler>()!.UpgradeNoti!;
+        var effect = notice.GetComponent<Lanesplit.Ride.UpgradeNotification>()!.UpgradeParti!;
+        Assert.False(effect.ActiveSelf);
+        notice.SendMessage("StartBlinking");
+        Assert.True(effect.ActiveSelf);
+    }
+
     // ---- the garage's controls ----
 
     private GarageManager OpenGarage(int bike)

@@ -168,6 +168,7 @@ public static partial class BikeTemplates
         blink.blinkDuration = 3f;
         blink.blinkInterval = 0.12f;
         player.BikeBlink = blink;
+        player.UpgradeNoti = UpgradeNotification.Build(root.Transform).GameObject;
         var anim = root.AddComponent<RiderAnimator>();
         anim.pitchPivot = pitch.Transform;
         anim.animator = rig.Root.GameObject.GetComponent<Animator>();

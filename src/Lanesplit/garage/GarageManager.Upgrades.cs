@@ -51,6 +51,14 @@ public partial class GarageManager
     /// <summary>Full upgrade with a held free upgrade; with none it is paid for like the coin control.</summary>
     public void UpgradeAllItems_FREE() => Upgraded(StatUpgrade.Full(bikeIndex, FullUpgradePayment.FreeUpgradeOrCoins));
 
+    /// <summary>The ad control: it shows its free badge while a free upgrade is held, and then spends
+    /// that; otherwise it offers the rewarded ad.</summary>
+    public void UpgradeAllItems_AdOrFree()
+    {
+        if (Free_Upgrade > 0) UpgradeAllItems_FREE();
+        else UpgradeAllItems_RewardAd();
+    }
+
     /// <summary>Full upgrade for one rewarded ad; a bike at its top shows no ad.</summary>
     public void UpgradeAllItems_RewardAd()
     {

@@ -66,7 +66,7 @@ public static class GarageUpgradeControls
         garage.speedCoinBtn = coin;
 
         // The ad control's children: 0 the ad icon, ..., last the free badge.
-        var ad = UiFactory.Button(area.Transform, "Full Upgrade Ad", "", Vector2.Zero, garage.UpgradeAllItems_RewardAd, 28f);
+        var ad = UiFactory.Button(area.Transform, "Full Upgrade Ad", "", Vector2.Zero, garage.UpgradeAllItems_AdOrFree, 28f);
         var adImage = ad.GetComponent<Image>()!;
         adImage.Sprite = MenuLook.Rounded;
         adImage.Type = ImageType.Sliced;

@@ -204,7 +204,6 @@ public sealed class StatUpgradeTests : IDisposable
     {
         AdsTestKit.RewardedReady(t.Host);
         GameState.GoldCoins = 5000;
-        GarageManager.Free_Upgrade = 1;
         OpenGarage(3);
         AdsTestKit.RewardedLoadedNow(t.Host);
         t.Host.PressButton("Menu Canvas/Garage Screen/Bike Panel/Upgrades/Full Upgrade Ad");
@@ -214,6 +213,23 @@ public sealed class StatUpgradeTests : IDisposable
         t.Host.Advance(3f);
         Assert.Equal(level, Prefs.GetInt(GarageManager.UpSpeedKey(3), 0));
         Assert.Equal(level, Prefs.GetInt(GarageManager.UpHandlingKey(3), 0));
+        Assert.Equal((5000, 0), (GameState.GoldCoins, GarageManager.Free_Upgrade));
+    }
+
+    [Fact]
+    public void With_a_free_upgrade_held_the_ad_control_spends_it_and_shows_no_ad()
+    {
+        GameState.GoldCoins = 5000;
+        GarageManager.Free_Upgrade = 2;
+        var garage = OpenGarage(Bike);
+        var ad = garage.speedRevBtn!.Transform;
+        Assert.True(ad.GetChild(ad.ChildCount - 1).GameObject.ActiveSelf);          // the free badge
+        Assert.False(ad.GetChild(0).GameObject.ActiveSelf);                        // not the ad icon
+        t.Host.PressButton("Menu Canvas/Garage Screen/Bike Panel/Upgrades/Full Upgrade Ad");
+        t.Host.Advance(1f);
+        Assert.Null(Lanesplit.Platform.Ads.TestAdScreen.Current);
+        Assert.Equal((3, 3, 3, 0), Now());
         Assert.Equal((5000, 1), (GameState.GoldCoins, GarageManager.Free_Upgrade));
+        Assert.Equal("1", garage.freeCustUpgradeTxt!.Text);
     }
 }

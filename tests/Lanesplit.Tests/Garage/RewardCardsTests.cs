@@ -77,6 +77,17 @@ public sealed class RewardCardsTests : IDisposable
         Assert.Equal(9, doc.RootElement.EnumerateObject().Count());
     }
 
+    [Fact]
+    public void A_save_that_cannot_be_written_is_logged_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(SavePath);                                        // something in the way
+        var save = Enable();
+        Assert.True(t.Logs.Contains("could not be written"));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.True(Directory.Exists(SavePath));
+        Assert.Equal(0, save._data.CL_Unlocked);
+    }
+
     // ---- cards, crate ----
 
     [Fact]

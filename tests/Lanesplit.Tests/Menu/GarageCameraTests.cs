@@ -137,6 +137,38 @@ public sealed class GarageCameraTests : IDisposable
         Assert.Equal(0.7f, music.Volume);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0f, 2f, 1f, 0f)]        // inside: pushed out along its own direction
+    [InlineData(0f, -1f, 0.5f, 0f, 0.5f, 1.937f)] // under the floor and inside: raised, then pushed out
+    [InlineData(5f, 1f, 0f, 5f, 1f, 0f)]        // clear: unchanged
+    public void A_camera_point_is_kept_outside_the_bike_and_above_the_floor(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var p = GarageCamera.KeepClear(new Vector3(x, y, z), new Vector3(0f, 1f, 0f), 2f, 0.5f);
+        Assert.Equal(ex, p.X, 0.02);
+        Assert.Equal(ey, p.Y, 0.02);
+        Assert.Equal(ez, MathF.Abs(p.Z), 0.02);
+    }
+
+    [Fact]
+    public void A_path_laid_through_the_bike_is_moved_clear_and_says_so()
+    {
+        DollyPath path = null!;
+        t.Load(_ =>
+        {
+            path = new GameObject("Through").AddComponent<DollyPath>();
+            path.Waypoints = new[] { new Vector3(-6f, 1f, 0f), new Vector3(0f, -0.5f, 0.3f), new Vector3(6f, 1f, 0f) };
+        });
+        t.Step();
+        Assert.True(GarageCamera.ClearPath(path, new Vector3(0f, 0.75f, 0f), MenuStage.KeepOutRadius, MenuStage.MinCameraHeight));
+        foreach (var w in path.Waypoints)
+        {
+            Assert.True(Vector3.Distance(w, new Vector3(0f, 0.75f, 0f)) >= MenuStage.KeepOutRadius);
+            Assert.True(w.Y >= MenuStage.MinCameraHeight);
+        }
+        Assert.True(t.Logs.Contains("were moved clear"));
+        Assert.False(GarageCamera.ClearPath(path, new Vector3(0f, 0.75f, 0f), MenuStage.KeepOutRadius, MenuStage.MinCameraHeight));
+    }
+
     // ---- the orbit camera ----
 
     [Fact]

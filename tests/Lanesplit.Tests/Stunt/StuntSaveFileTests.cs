@@ -138,7 +138,7 @@ public sealed class StuntSaveFileTests : IDisposable
         var viper = new Car { UniqueID = 1002, Name = "Viper", Price = 300, carsData = files };
         var garage = new GarageSystem_SO { AllCars = [viper], CarsJasonData_SO = files, currencySystem = users };
         Assert.False(viper.IsItemOwned()); // file written with the asset's flag
-        viper.isOwned = true;
+        viper.IsOwned = true;
         Assert.False(viper.IsItemOwned()); // the file decides once written
 
         Assert.False(garage.PurchaseItem(ItemType.Car, 0)); // balance 0
@@ -146,7 +146,7 @@ public sealed class StuntSaveFileTests : IDisposable
         int updates = 0;
         users.UpdateUserCurrencyEvent += () => updates++;
         Assert.True(garage.PurchaseItem(ItemType.Car, 0));
-        viper.isOwned = false;
+        viper.IsOwned = false;
         Assert.True(viper.IsItemOwned());
         Assert.Equal(200, users.GetUserData().currency);
         Assert.Equal(1, updates);
@@ -179,5 +179,34 @@ public sealed class StuntSaveFileTests : IDisposable
         Assert.Equal(900, levels.GetlevelData(GameModeType.MegaRamp, 0)!.GetLevelReward());
         Assert.Null(levels.GetlevelData(GameModeType.Island, 0));
         Assert.Null(levels.GetlevelData(GameModeType.Stunt, 1));
+    }
+
+    [Fact]
+    public void The_customisation_file_carries_a_car_asset_across_managers()
+    {
+        static Cars Asset() => new() { car_Name = "Hornet", wheelsData = [new() { isUnlocked = true, Price = 10 }, new() { Price = 250 }] };
+        JSON_Manager writer = null!, reader = null!;
+        var first = Asset();
+        var second = Asset();
+        t.Load(_ =>
+        {
+            writer = new GameObject("Writer").AddComponent<JSON_Manager>();
+            writer.Cars_SO_Assets = [new Cars(), first];
+            reader = new GameObject("Reader").AddComponent<JSON_Manager>();
+            reader.Cars_SO_Assets = [new Cars(), second];
+        });
+
+        writer.SetUpJson(1); // no file yet: written from the asset
+        Assert.True(File.Exists(PathIn("Cars1Data.json")));
+        first.selectedWheel = 1;
+        first.wheelsData[1].isUnlocked = true;
+        first.SpeedUpgrade = 3;
+        writer._data.selectedCarInterior = 2; // kept by the record only
+        writer.PushDataToJson();
+
+        reader.SetUpJson(1);
+        Assert.Equal((1, true, 3), (second.selectedWheel, second.wheelsData[1].isUnlocked, second.SpeedUpgrade));
+        Assert.Equal(2, reader._data.selectedCarInterior);
+        Assert.Same(second.wheelsData, reader._data.wheelsData); // lists are shared, not copied
     }
 }

@@ -76,6 +76,11 @@ public static partial class StuntRaceScene
         ui.wrongWay = wrong.GameObject;
         wrong.GameObject.SetActive(false);
 
+        var skip = UiFactory.Button(root, "SkipIntro", "SKIP", new Vector2(220f, 90f), () => GameManager.Instance?.Skip_Start_Cinamatics(), 38f);
+        skip.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-150f, 80f), new Vector2(220f, 90f));
+        ui.SkipIntro = skip.GameObject;
+        skip.GameObject.SetActive(false);
+
         // End panels.
         var complete = Panel(root, "StuntComplete", "LEVEL COMPLETE");
         ui.StuntComplete = complete.Parent!.GameObject;

@@ -28,7 +28,10 @@ public sealed class StuntExecutableTests : IDisposable
         var dump = ExecutableRunner.Run(["--stunt", "--dump-state", "--data", dir], TimeSpan.FromSeconds(60));
         Assert.Equal(0, dump.ExitCode);
         Assert.Contains("# user file: StuntUserData.json", dump.Stdout, StringComparison.Ordinal);
-        Assert.Contains("\"currency\": 500", dump.Stdout, StringComparison.Ordinal);
+        // The reward, and whatever coins the car picked up on the way.
+        var currency = System.Text.RegularExpressions.Regex.Match(dump.Stdout, "\"currency\": (\\d+)");
+        Assert.True(currency.Success, dump.Stdout);
+        Assert.True(int.Parse(currency.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 500, currency.Value);
         Assert.Contains("\"LastCompletedLevel\": 2", dump.Stdout, StringComparison.Ordinal);
         Assert.Contains("# mode 1 (Angle) level file: AngleLevelData.json\n  (missing", dump.Stdout.Replace("\r\n", "\n", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(dir, "AngleLevelData.json"))); // the dump creates nothing

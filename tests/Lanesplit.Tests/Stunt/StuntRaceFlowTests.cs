@@ -36,7 +36,39 @@ public sealed class StuntRaceFlowTests : IDisposable
         StuntLaunch.Prepare(level, autoplay: false);
         G.Quality = quality;
         t.Host.LoadScene((int)ActiveScene.GamePlay);
-        Assert.True(t.RunUntil(() => !GM.IsGamePlayHalted, 10), "the race never got its start signal");
+        SkipAnyIntro();
+    }
+
+    /// <summary>Up to the start signal, skipping the intro when one plays.</summary>
+    private void SkipAnyIntro()
+    {
+        Assert.True(t.RunUntil(() => !GM.IsGamePlayHalted || UI.SkipIntro!.ActiveSelf, 30), "neither the start signal nor the intro came");
+        if (GM.IsGamePlayHalted) t.Host.PressButton("SkipIntro");
+        Assert.False(GM.IsGamePlayHalted, "the race never got its start signal");
+    }
+
+    [Fact]
+    public void The_intro_holds_the_race_until_it_is_skipped()
+    {
+        var installed = StuntHooks.IntroTemplate;
+        StuntHooks.IntroTemplate ??= new Prefab("Test Intro", () => new GameObject("Test Intro"));
+        try
+        {
+            StuntLaunch.Prepare(1, autoplay: false);
+            t.Host.LoadScene((int)ActiveScene.GamePlay);
+            t.Step(3);
+            Assert.True(GM.IsGamePlayHalted);
+            Assert.True(GM.CinaObj.IsAlive());
+            float timer = GM.Timer;
+            t.Host.Advance(0.5f);
+            Assert.Equal(timer, GM.Timer); // the timer waits for the start
+            t.Host.PressButton("SkipIntro");
+            Assert.False(GM.IsGamePlayHalted);
+            Assert.False(GM.CinaObj.IsAlive());
+            Assert.True(UI.GamePlay!.ActiveSelf && UI.ActualGamePlayPanel!.ActiveSelf);
+            Assert.False(UI.SkipIntro!.ActiveSelf);
+        }
+        finally { StuntHooks.IntroTemplate = installed; }
     }
 
     /// <summary>Waits out the loading screen into the next scene.</summary>
@@ -187,6 +219,7 @@ public sealed class StuntRaceFlowTests : IDisposable
         t.Host.PressButton("Level 2");
         Assert.True(t.RunUntil(() => Engine.Scenes.ActiveIndex == (int)ActiveScene.GamePlay && GameManager.Instance is { } gm && gm != before, 60));
         Assert.Equal(2, G.LevelNo);
+        SkipAnyIntro();
     }
 
     [Theory]

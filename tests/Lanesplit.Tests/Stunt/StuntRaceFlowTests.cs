@@ -222,12 +222,20 @@ public sealed class StuntRaceFlowTests : IDisposable
         SkipAnyIntro();
     }
 
+    /// <summary>Loads a race and stops right after its set-up (before the cameras' own start).</summary>
+    private static void LoadJustSetUp(GameTestHost t, QualitySetting quality)
+    {
+        StuntLaunch.Prepare(1, autoplay: false);
+        G.Quality = quality;
+        t.Host.LoadScene((int)ActiveScene.GamePlay);
+    }
+
     [Theory]
     [InlineData(QualitySetting.Low, 600f, false)]
     [InlineData(QualitySetting.Medium, 700f, true)]
     public void Quality_sets_the_far_clip_and_the_props(QualitySetting quality, float farClip, bool props)
     {
-        LoadRace(1, quality: quality);
+        LoadJustSetUp(t, quality);
         Assert.Equal(farClip, GM._camera!.FarClip);
         Assert.Equal(props, GM.Race!.PhysicalPropsParent!.GameObject.ActiveSelf);
         Assert.Equal(props, GM.Race.DynamicsParent!.GameObject.ActiveSelf);
@@ -236,14 +244,16 @@ public sealed class StuntRaceFlowTests : IDisposable
     [Fact]
     public void The_race_instance_takes_its_track_spawn_and_path()
     {
-        LoadRace(1);
+        LoadJustSetUp(t, QualitySetting.High);
         var race = GM.Race!;
         Assert.Equal("Race Stunt01", race.GameObject.Name);
         Assert.NotNull(race.SpawnPoint);
-        Assert.Equal(GM.cameraRig!.Transform.Position, race.SpawnPoint!.Position);
+        var rig = GM._camera_Parent.IsAlive() ? GM._camera_Parent!.GameObject : GM.cameraRig!;
+        Assert.Equal(race.SpawnPoint!.Position, rig.Transform.Position);
         Assert.True(race.RacePaths[0].nodes.Length > 10);
         Assert.Same(race.RacePaths[0].nodes[^1], race.EndWall);
         Assert.Equal(ActiveScene.GamePlay, G.activeScene);
         Assert.True(UI.TimerPanel!.ActiveSelf);
+        Assert.True(GM.IsGamePlayHalted); // until the start signal
     }
 }

@@ -54,7 +54,11 @@ public partial class GarageManager : IColorChanged
     public Label? freeCustColorTxt, freeCustSkinsTxt, freeCustGloveTxt, freeCustHelmetTxt;
     public AudioSource? upgradeSound;
 
+    /// <summary>The worn helmet's picture in the helmet tab, redrawn when the worn helmet changes.</summary>
+    public HelmetView? helmetView;
+
     private int shownFreeColor = int.MinValue;
+    private bool garageBikeMissingTold;
 
     /// <summary>Paint is offered for every bike but 13.</summary>
     public static bool IsColorAwailableForBike(int index) => index != 13;
@@ -121,9 +125,12 @@ public partial class GarageManager : IColorChanged
     {
         if (!_garageBike.IsAlive())
         {
-            Log.Warn("Garage Bike Script Empty");
+            // Said once until a model comes: the garage is drawn several times before the first bike is made.
+            if (!garageBikeMissingTold) Log.Warn("Garage Bike Script Empty");
+            garageBikeMissingTold = true;
             return;
         }
+        garageBikeMissingTold = false;
         if (index < 0) _garageBike!.WearFactoryPaint();
         else if (index <= 4) _garageBike!.WearSkin(index);
     }
@@ -329,8 +336,11 @@ public partial class GarageManager : IColorChanged
     }
 
     public void HelmetRow()
-        => Row(helmetBtns, helmetIndex, GameState.IsHelmetUnlocked, static () => GameState.SelectedHelmet, static h => GameState.SelectedHelmet = h,
+    {
+        Row(helmetBtns, helmetIndex, GameState.IsHelmetUnlocked, static () => GameState.SelectedHelmet, static h => GameState.SelectedHelmet = h,
             Free_Helmet, freeCustHelmetTxt, hideLockedWhenBrowsed: false);
+        if (helmetView.IsAlive() && helmetView!.GameObject.ActiveInHierarchy) helmetView.Show();
+    }
 
     /// <summary>One row of item buttons: an owned browsed item becomes the worn one; each button
     /// shows its owned or locked look; the browsed locked item shows its buy panel (with the free

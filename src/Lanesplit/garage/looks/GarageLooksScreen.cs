@@ -45,7 +45,7 @@ public static class GarageLooksScreen
             garage.SelectGlove, _ => garage.BuyGlove(), LookTextures.GloveIcon, out garage.freeCustGloveTxt, out garage.glovesNextBtn, null);
         garage.helmetsParent = ItemTab(garage, p, 3, "Helmets", LooksPurchase.HelmetCount, garage.helmetBtns,
             garage.SelectHelmet, _ => garage.BuyHelmet(), LookTextures.HelmetIcon, out garage.freeCustHelmetTxt, out garage.helmetsNextBtn, null);
-        HelmetWorn(garage.helmetsParent.Transform.GetChild(0));
+        garage.helmetView = HelmetWorn(garage.helmetsParent.Transform.GetChild(0));
 
         var sound = panel.GameObject.AddComponent<AudioSource>();
         sound.Clip = AudioClips.Get("Chime");
@@ -238,14 +238,16 @@ public static class GarageLooksScreen
     }
 
     /// <summary>The worn helmet's picture in the helmet tab.</summary>
-    private static void HelmetWorn(Transform helmetTab)
+    private static HelmetView HelmetWorn(Transform helmetTab)
     {
         var caption = UiFactory.Label(helmetTab, "Worn Helmet Caption", "WORN", 22f, TextAnchor.MiddleLeft);
         caption.RectTransform.Place(Vector2.Zero, new Vector2(0f, 20f), new Vector2(80f, 40f), Vector2.Zero);
         var img = UiFactory.Image(helmetTab, "Worn Helmet", Color.White, new Vector2(56f, 56f));
         img.RectTransform.Place(Vector2.Zero, new Vector2(84f, 12f), new Vector2(56f, 56f), Vector2.Zero);
         img.RaycastTarget = false;
-        img.GameObject.AddComponent<HelmetView>().helmetImg = img;
+        var view = img.GameObject.AddComponent<HelmetView>();
+        view.helmetImg = img;
+        return view;
     }
 }
 

@@ -8,7 +8,10 @@ public sealed class HelmetView : Component
 {
     public Image? helmetImg;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Show();
+
+    /// <summary>Shows the worn helmet's picture (the image of its own object when none is set).</summary>
+    public void Show()
     {
         if (helmetImg is null)
         {

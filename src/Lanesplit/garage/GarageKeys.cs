@@ -79,8 +79,12 @@ public partial class GarageManager : Component
     {
         var f = new StateKeyFamily[PlayerBikes.BikeCount];
         for (int i = 0; i < f.Length; i++)
+        {
+            int bike = i;
             f[i] = new StateKeyFamily(Indexed("Bike", i) + "Skin", "", StateKeyRule.FlagNonZero, 0, static () => SkinsPerBike,
-                "IsSkinOwned(bike " + i.ToString(CultureInfo.InvariantCulture) + ")", "garage skins owned (skin j)");
+                "IsSkinOwned[bike " + i.ToString(CultureInfo.InvariantCulture) + "]", "garage skins owned (skin j)",
+                reading: j => IsSkinOwned(bike, j) ? "true" : "false");
+        }
         return f;
     }
 

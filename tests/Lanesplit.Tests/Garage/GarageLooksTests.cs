@@ -163,6 +163,27 @@ public sealed class GarageLooksTests : IDisposable
         Assert.False(garage.isColorBought);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Paint_for_a_rewarded_ad_is_stored_only_for_an_ad_watched_to_the_end(bool toTheEnd)
+    {
+        GameState.UnlockBike(Bike);
+        GameState.GoldCoins = 3000;
+        var (garage, looks) = Garage(Bike);
+        Lanesplit.Tests.Ads.AdsTestKit.RewardedReady(t.Host);
+        garage.OnColorChange(new Result(Color.Yellow, Color.Yellow));
+
+        garage.BuyColorWithRewardAd();
+        Lanesplit.Tests.Ads.AdsTestKit.Watch(t.Host, toTheEnd, () => Lanesplit.Ads.AdsManager_AdmobMediation.Instance?.IsAdmobShowingFullScreenAd == false);
+        t.Step(30);
+
+        Assert.Equal(3000, GameState.GoldCoins);
+        Assert.Equal(toTheEnd, LooksPurchase.PaintOwned(Bike, Color.Yellow));
+        Assert.Equal(toTheEnd, GarageManager.WearsPaint(Bike));
+        if (toTheEnd) Assert.Equal(Color.Yellow, PaintOf(looks).Color);
+    }
+
     [Fact]
     public void A_free_paint_is_used_before_coins_and_the_coin_look_comes_back()
     {

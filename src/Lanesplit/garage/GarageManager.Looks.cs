@@ -302,14 +302,19 @@ public partial class GarageManager : IColorChanged
 
     public void BuyGlove()
     {
-        var result = LooksPurchase.Glove(gloveIndex);
+        ItemBought(LooksPurchase.Glove(gloveIndex), "Gloves Unlocked ", gloveIndex, "gloves");
+        GloveRow();
+    }
+
+    /// <summary>After a glove or helmet purchase: the log line and the sound when it was bought, the reason when not.</summary>
+    private void ItemBought(LookPurchaseResult result, string logLine, int index, string what)
+    {
         if (result is LookPurchaseResult.Bought or LookPurchaseResult.BoughtWithFree)
         {
-            Log.Info("Gloves Unlocked " + gloveIndex.ToString(CultureInfo.InvariantCulture));
+            Log.Info(logLine + index.ToString(CultureInfo.InvariantCulture));
             PlayUpgradeSound();
         }
-        else Tell(result, "gloves");
-        GloveRow();
+        else Tell(result, what);
     }
 
     public void GloveRow()
@@ -325,13 +330,7 @@ public partial class GarageManager : IColorChanged
 
     public void BuyHelmet()
     {
-        var result = LooksPurchase.Helmet(helmetIndex);
-        if (result is LookPurchaseResult.Bought or LookPurchaseResult.BoughtWithFree)
-        {
-            Log.Info("Helmet Unlocked " + helmetIndex.ToString(CultureInfo.InvariantCulture));
-            PlayUpgradeSound();
-        }
-        else Tell(result, "helmet");
+        ItemBought(LooksPurchase.Helmet(helmetIndex), "Helmet Unlocked ", helmetIndex, "helmet");
         HelmetRow();
     }
 

@@ -245,6 +245,37 @@ public sealed class GarageLooksTests : IDisposable
         Assert.False(locked.GetChild(1).GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void In_the_garage_screen_a_bought_skin_shows_on_the_bike_on_show_and_the_next_model_wears_it()
+    {
+        GameState.GoldCoins = 2000;
+        t.Load(Lanesplit.SceneSetup.GarageCheckScene.Build);
+        var menu = Lanesplit.Menu.HR_MainMenuHandler.Instance!;
+        Assert.True(t.RunUntil(() => menu._createdBikes.Length > 0 && menu._createdBikes[0].IsAlive() && GarageManager.Instance?._garageBike is not null, 600));
+        t.Step(5);
+        var shown = menu._createdBikes[0]!.GetComponent<BikeMaterials>()!;
+
+        t.Host.PressButton("SKIN Tab");
+        t.Step();
+        t.Host.PressButton("Skins 3");
+        t.Step();
+        Assert.Same(LookTextures.Skin(0, 2), PaintOf(shown).Texture);        // browsed: shown, not selected
+        Assert.Equal(0, GarageManager.SelectedSkin(0));
+        t.Host.PressButton("Skins 3/Buy Panel");
+        t.Step();
+        Assert.Equal(500, GameState.GoldCoins);
+        Assert.Equal(2, GarageManager.SelectedSkin(0));
+        Assert.Throws<InvalidOperationException>(() => t.Host.PressButton("Skins 3/Buy Panel"));   // hidden: the skin is owned
+
+        t.Host.PressButton("GLOVES Tab");
+        t.Step();
+        Assert.Same(LookTextures.Skin(0, 2), PaintOf(shown).Texture);
+        GameObject next = null!;
+        t.Host.Call(() => { next = BikeTemplates.BuildShowroom(0); next.SetActive(true); });
+        t.Step();
+        Assert.Same(LookTextures.Skin(0, 2), PaintOf(next.GetComponent<BikeMaterials>()!).Texture);
+    }
+
     public enum Saved { Nothing, Skin, Paint, PaintWithoutColour }
 
     [Theory]

@@ -66,7 +66,7 @@ public static class GarageLooksScreen
         var btn = header.GameObject.AddComponent<Button>();
         btn.OnClick.AddListener(() => garage.SelectCustomization(IsOpen(garage, t) ? -10 : t));
         var off = HeaderLook(header.Transform, "Unselected", TabNames[t], MenuLook.Neutral, Color.White);
-        var on = HeaderLook(header.Transform, "Selected", TabNames[t], MenuLook.Accent, new Color(0.1f, 0.08f, 0.05f));
+        var on = HeaderLook(header.Transform, "Selected", TabNames[t], MenuLook.Accent, Ink);
         on.SetActive(false);
         return new GarageManager.HandleSpecs { name = TabNames[t], btn = btn, selectedObj = on, UnSelectedObj = off };
     }
@@ -81,13 +81,8 @@ public static class GarageLooksScreen
 
     private static GameObject HeaderLook(Transform header, string name, string text, Color colour, Color textColour)
     {
-        var img = MenuLook.RoundedPanel(header, name, colour, Vector2.Zero);
+        var img = Tag(header, name, text, colour, 20f, textColour);
         img.RectTransform.Stretch();
-        img.RaycastTarget = false;
-        var l = UiFactory.Label(img.Transform, "Label", text, 20f);
-        l.RectTransform.Stretch();
-        l.FontStyle = FontStyle.Bold;
-        l.Color = textColour;
         return img.GameObject;
     }
 
@@ -157,7 +152,12 @@ public static class GarageLooksScreen
             icons?.Add(iconImage);
         }
         freeLabel = CountBadge(c.Transform);
-        freeLabel.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(0f, 100f), new Vector2(56f, 40f), new Vector2(1f, 0f));
+        var badge = freeLabel.Transform.Parent!;
+        badge.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(0f, 100f), new Vector2(56f, 40f), new Vector2(1f, 0f));
+        // The count's caption goes with its badge (shown while a free item is held).
+        var caption = UiFactory.Label(badge, "Caption", "FREE " + name.ToUpperInvariant() + " HELD", 20f, TextAnchor.MiddleRight);
+        caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-10f, 0f), new Vector2(300f, 40f), new Vector2(1f, 0.5f));
+        caption.Color = MenuLook.Accent;
         next = NextButton(garage, c.Transform, tab);
         return Backdrop(c);
     }
@@ -178,23 +178,13 @@ public static class GarageLooksScreen
         var coin = UiFactory.Image(panel.Transform, "Coin", new Color(1f, 0.85f, 0.2f), new Vector2(18f, 18f), UiFactory.CircleSprite(32));
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(18f, 18f), new Vector2(0f, 0.5f));
         coin.RaycastTarget = false;
-        var freeBadge = MenuLook.RoundedPanel(panel.Transform, "Free Badge", MenuLook.Accent, Vector2.Zero);
+        var freeBadge = Tag(panel.Transform, "Free Badge", "FREE", MenuLook.Accent, 22f, Ink);
         freeBadge.RectTransform.Stretch();
-        freeBadge.RaycastTarget = false;
-        var freeText = UiFactory.Label(freeBadge.Transform, "Label", "FREE", 22f);
-        freeText.RectTransform.Stretch();
-        freeText.FontStyle = FontStyle.Bold;
-        freeText.Color = new Color(0.1f, 0.08f, 0.05f);
         freeBadge.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
 
-        var worn = MenuLook.RoundedPanel(b.Transform, "Worn Mark", MenuLook.Accent, Vector2.Zero);
+        var worn = Tag(b.Transform, "Worn Mark", "WORN", MenuLook.Accent, 18f, Ink);
         worn.RectTransform.StretchAlongEdge(RectEdge.Top, 0f, 28f);
-        worn.RaycastTarget = false;
-        var wornText = UiFactory.Label(worn.Transform, "Label", "WORN", 18f);
-        wornText.RectTransform.Stretch();
-        wornText.FontStyle = FontStyle.Bold;
-        wornText.Color = new Color(0.1f, 0.08f, 0.05f);
         worn.GameObject.SetActive(false);
 
         var frame = UiFactory.Image(b.Transform, "Icon Frame", new Color(1f, 1f, 1f, 0.12f), Vector2.Zero);
@@ -207,13 +197,21 @@ public static class GarageLooksScreen
     }
 
     private static void Strip(Transform parent, string name, string text, Color colour)
+        => Tag(parent, name, text, colour, 20f, Color.White).RectTransform.StretchAlongEdge(RectEdge.Bottom, 0f, 40f);
+
+    /// <summary>Dark text on the accent colour.</summary>
+    private static readonly Color Ink = new(0.1f, 0.08f, 0.05f);
+
+    /// <summary>A rounded panel that takes no pointer hits with a bold label filling it; the caller places it.</summary>
+    private static Image Tag(Transform parent, string name, string text, Color colour, float fontSize, Color textColour)
     {
-        var s = MenuLook.RoundedPanel(parent, name, colour, Vector2.Zero);
-        s.RectTransform.StretchAlongEdge(RectEdge.Bottom, 0f, 40f);
-        s.RaycastTarget = false;
-        var l = UiFactory.Label(s.Transform, "Label", text, 20f);
+        var img = MenuLook.RoundedPanel(parent, name, colour, Vector2.Zero);
+        img.RaycastTarget = false;
+        var l = UiFactory.Label(img.Transform, "Label", text, fontSize);
         l.RectTransform.Stretch();
         l.FontStyle = FontStyle.Bold;
+        l.Color = textColour;
+        return img;
     }
 
     /// <summary>A round badge with a count label; the label's parent is the badge.</summary>

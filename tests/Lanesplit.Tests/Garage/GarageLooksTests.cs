@@ -255,7 +255,7 @@ public sealed class GarageLooksTests : IDisposable
         t.Step(5);
         var shown = menu._createdBikes[0]!.GetComponent<BikeMaterials>()!;
 
-        t.Host.PressButton("SKIN Tab");
+        t.Host.PressButton("Skin Button");
         t.Step();
         t.Host.PressButton("Skins 3");
         t.Step();
@@ -267,13 +267,32 @@ public sealed class GarageLooksTests : IDisposable
         Assert.Equal(2, GarageManager.SelectedSkin(0));
         Assert.Throws<InvalidOperationException>(() => t.Host.PressButton("Skins 3/Buy Panel"));   // hidden: the skin is owned
 
-        t.Host.PressButton("GLOVES Tab");
+        t.Host.PressButton("Gloves Button");
         t.Step();
         Assert.Same(LookTextures.Skin(0, 2), PaintOf(shown).Texture);
         GameObject next = null!;
         t.Host.Call(() => { next = BikeTemplates.BuildShowroom(0); next.SetActive(true); });
         t.Step();
         Assert.Same(LookTextures.Skin(0, 2), PaintOf(next.GetComponent<BikeMaterials>()!).Texture);
+    }
+
+    [Fact]
+    public void The_menu_tutorial_points_at_the_paint_tab_of_a_bike_that_takes_paint()
+    {
+        Lanesplit.Menu.NewUser_FirstSession.RemoteBool = _ => false;
+        GameState.Session_Garage = 3;
+        t.Load(Lanesplit.Menu.MainMenuScene.Build);
+        t.Step(3);
+        Assert.True(t.RunUntil(() => !Lanesplit.Menu.NewUser_FirstSession.IsRunning, 60 * 5));
+        var menu = Lanesplit.Menu.HR_MainMenuHandler.Instance!;
+        var tutorial = EngineObject.FindFirstOfType<Lanesplit.Menu.OnBoardMainMenu>()!;
+        Assert.Equal("Paint Button", tutorial.onBoardData[6].target?.Name);
+        Assert.False(Lanesplit.Menu.OnBoardMainMenu.IsColorAwailableForBike!(13));
+
+        menu.EnableMenu(menu.garageMenu);
+        t.Host.Advance(1.5f);
+        Assert.Equal(1, Prefs.GetInt(Lanesplit.Menu.OnBoardMainMenu.StepKey(6), 0));
+        Assert.True(tutorial.IsOnBoardShoiwing());
     }
 
     public enum Saved { Nothing, Skin, Paint, PaintWithoutColour }

@@ -17,6 +17,8 @@ public static class GarageLooksScreen
     public const float Width = 440f, RightInset = 170f, Bottom = 190f, Top = 140f;
     public const float ItemW = 130f, ItemH = 170f, Gap = 12f;
     private static readonly string[] TabNames = ["PAINT", "SKIN", "GLOVES", "HELMET"];
+    /// <summary>The tab headers' object names (the main-menu tutorial points at "Paint Button").</summary>
+    public static readonly string[] TabButtonNames = ["Paint Button", "Skin Button", "Gloves Button", "Helmet Button"];
 
     public static GameObject Build(GarageManager garage, Transform parent)
     {
@@ -53,12 +55,14 @@ public static class GarageLooksScreen
         sound.IgnoreListenerPause = true;
         garage.upgradeSound = sound;
         panel.GameObject.AddComponent<GarageLooksDriver>().garage = garage;
+        // The menu tutorial's paint step asks the garage which bikes take paint.
+        OnBoardMainMenu.IsColorAwailableForBike ??= GarageManager.IsColorAwailableForBike;
         return panel.GameObject;
     }
 
     private static GarageManager.HandleSpecs Tab(GarageManager garage, Transform p, int t, float x, float w)
     {
-        var header = UiFactory.Rect(p, TabNames[t] + " Tab", new Vector2(w, 60f));
+        var header = UiFactory.Rect(p, TabButtonNames[t], new Vector2(w, 60f));
         header.Place(new Vector2(0f, 1f), new Vector2(x, -70f), new Vector2(w, 60f), new Vector2(0f, 1f));
         header.GameObject.AddComponent<CanvasGroup>();
         var bg = header.GameObject.AddComponent<Image>();
@@ -229,7 +233,7 @@ public static class GarageLooksScreen
 
     private static GameObject NextButton(GarageManager garage, Transform content, int tab)
     {
-        var next = MenuLook.BigButton(content, "Next Button", tab >= 3 ? "DONE" : "NEXT", new Vector2(200f, 70f), MenuLook.Neutral,
+        var next = MenuLook.BigButton(content, "Tab Next Button", tab >= 3 ? "DONE" : "NEXT", new Vector2(200f, 70f), MenuLook.Neutral,
             () => garage.NextCustomization(tab), 28f);
         next.RectTransform.Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(200f, 70f), new Vector2(1f, 0f));
         return next.GameObject;

@@ -277,6 +277,39 @@ public sealed class GarageLooksTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_colour_chart_previews_its_colour_on_the_bike_and_leaving_asks_first()
+    {
+        t.Load(Lanesplit.SceneSetup.GarageCheckScene.Build);
+        var menu = Lanesplit.Menu.HR_MainMenuHandler.Instance!;
+        Assert.True(t.RunUntil(() => GarageManager.Instance?._garageBike is not null, 600));
+        var garage = GarageManager.Instance!;
+        var shown = garage._garageBike!;
+        t.Host.PressButton("Paint Button");
+        t.Step(2);
+        var factory = PaintOf(shown).Color;
+
+        var chart = garage.colorPicker!.colorTextureImage!;
+        var centre = RectUtility.ScreenCenter(chart.RectTransform);
+        t.Host.ClickAt(centre);
+        t.Step(2);
+        Assert.NotEqual(factory, garage.pickedColor);
+        Assert.Equal(garage.pickedColor, PaintOf(shown).Color);
+        Assert.False(garage.isColorBought);
+
+        // Riding on with the preview unbought asks for an ad first; closing the question puts the paint back.
+        t.Host.PressButton("RIDE");
+        t.Step(2);
+        var popups = Lanesplit.Menu.MainMenuInnerPopUp.Instance!;
+        Assert.True(popups.generic!.ActiveInHierarchy);
+        Assert.Equal("Watch Ad To Apply Color", popups.objTxt!.Text);
+        Assert.True(menu.garageMenu!.ActiveInHierarchy);
+        t.Host.PressButton(popups.closeBtn!.Transform.Path);
+        t.Host.Advance(1f);
+        Assert.Equal(factory, PaintOf(shown).Color);
+        Assert.False(garage.isColorSelected);
+    }
+
+    [Fact]
     public void The_menu_tutorial_points_at_the_paint_tab_of_a_bike_that_takes_paint()
     {
         Lanesplit.Menu.NewUser_FirstSession.RemoteBool = _ => false;

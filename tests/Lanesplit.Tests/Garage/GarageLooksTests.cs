@@ -375,6 +375,7 @@ public sealed class GarageLooksTests : IDisposable
         Assert.Equal(PaintColor.Format(colour), PaintColor.Format(m.Color));
         Assert.Same(texture, m.Texture);
         Assert.Same(LookTextures.Glove(4), looks.gloveMat!.Texture);
+        Assert.Equal(Color.White, looks.gloveMat.Color);
         Assert.Same(LookTextures.Helmet(2), looks.helmetMat!.Texture);
         var gloves = model.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Glove").ToList();
         Assert.Equal(2, gloves.Count);

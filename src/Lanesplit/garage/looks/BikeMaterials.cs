@@ -141,7 +141,7 @@ public sealed class BikeMaterials : Component
         }
     }
 
-    /// <summary>Lays glove set <paramref name="glove"/> on the rider's gloves; an index without a picture is logged and changes nothing.</summary>
+    /// <summary>Lays glove set <paramref name="glove"/> on the rider's gloves (in white, so the picture shows as drawn); an index without a picture is logged and changes nothing.</summary>
     public void WearGlove(int glove)
     {
         if (gloveMat is null) return;
@@ -151,6 +151,8 @@ public sealed class BikeMaterials : Component
             return;
         }
         gloveMat.SetTexture(Material.MainTexProperty, gloveTexs[glove]);
+        // The picture carries the colour (the bare material is the dark glove of riders without one).
+        gloveMat.SetColor(Material.ColorProperty, Color.White);
     }
 
     /// <summary>Puts helmet <paramref name="helmet"/> on the rider (helmet 0 is the factory one).</summary>

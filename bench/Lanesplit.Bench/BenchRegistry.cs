@@ -25,5 +25,6 @@ public static class BenchRegistry
         ("banner", BannerBench.Run),
         ("daily", DailyGoalsBench.Run),
         ("garage", GarageBench.Run),
+        ("looks", LooksBench.Run),
     };
 }

@@ -35,6 +35,8 @@ public static partial class GameState
     private static readonly StateKey kXp = StateKey.Int("XPLevel", 1, nameof(PlayerXP), Currencies);
 
     public static int GoldCoins { get => kCurrency.GetInt(); set => kCurrency.SetInt(value); }
+    /// <summary>The key of the coin balance.</summary>
+    public static string CurrencyKey => kCurrency.Key;
     public static int Keys { get => kKeys.GetInt(); set => kKeys.SetInt(value); }
     public static float TotalTokens { get => kTokens.GetFloat(); set => kTokens.SetFloat(value); }
     public static int PlayerXP { get => kXp.GetInt(); set => kXp.SetInt(value); }
@@ -228,7 +230,7 @@ public static partial class GameState
     private static readonly StateKeyFamily fBikeDownloaded = new("Bike", "Downloaded", StateKeyRule.FlagOne, 0, static () => PlayerBikes.BikeCount,
         nameof(IsBikeDownloaded), Bikes, reading: static i => YesNo(IsBikeDownloaded(i)));
     private static readonly StateKeyFamily fBikeColor = new("BikeColor", "", StateKeyRule.Text, 0, static () => PlayerBikes.BikeCount,
-        nameof(LoadBikeColor), Bikes, acceptsText: static t => TryDecodeColor(t, out _));
+        nameof(LoadBikeColor), Bikes, acceptsText: static t => PaintColor.TryParse(t, out _));
     private static readonly StateKeyFamily fGlove = new("GloveState", "", StateKeyRule.FlagNonZero, 0, static () => Math.Max(1, PlayerBikes.Instance?.gloves.Length ?? 0),
         nameof(isGloveUnlocked), "gloves", reading: static i => YesNo(isGloveUnlocked(i)));
     private static readonly StateKeyFamily fHelmet = new("HelmetPurchased", "", StateKeyRule.FlagNonZero, 0, static () => Math.Max(1, GameProperties.Instance?.helmetSprites.Count ?? 0),
@@ -286,7 +288,7 @@ public static partial class GameState
     public static bool IsHelmetUnlocked(int index) => index == 0 || Prefs.GetInt(HelmetKey(index), 0) != 0;
 
     /// <summary>Stores the paint of a bike as eight upper-case hex digits RRGGBBAA (no "#").</summary>
-    public static void SaveBikeColor(int bikeIndex, Color colour) => Prefs.SetString(BikeColorKey(bikeIndex), EncodeColor(colour));
+    public static void SaveBikeColor(int bikeIndex, Color colour) => Prefs.SetString(BikeColorKey(bikeIndex), PaintColor.Format(colour));
 
     /// <summary>The stored paint of a bike, or white when there is none or it does not parse.</summary>
     public static Color LoadBikeColor(int bikeIndex)
@@ -297,22 +299,9 @@ public static partial class GameState
             Log.Error("No saved color found.");
             return Color.White;
         }
-        if (TryDecodeColor(Prefs.GetString(key, ""), out var c)) return c;
+        if (PaintColor.TryParse(Prefs.GetString(key, ""), out var c)) return c;
         Log.Error("Failed to parse saved color.");
         return Color.White;
-    }
-
-    internal static string EncodeColor(Color c)
-    {
-        static int Channel(float v) => (int)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
-        return string.Create(CultureInfo.InvariantCulture, $"{Channel(c.R):X2}{Channel(c.G):X2}{Channel(c.B):X2}{Channel(c.A):X2}");
-    }
-
-    internal static bool TryDecodeColor(string text, out Color colour)
-    {
-        colour = Color.White;
-        if (string.IsNullOrEmpty(text) || text[0] == '#') return false;
-        return ColorUtil.TryParseHtml("#" + text, out colour);
     }
 
     /// <summary>Spends keys when the balance covers the amount.</summary>

@@ -42,13 +42,69 @@ public partial class GarageManager : Component
     public static int BikeHandling { get => Prefs.GetInt(UpHandlingKey(bikeIndex), 0); set => Prefs.SetInt(UpHandlingKey(bikeIndex), value); }
     public static int BikeAcceleration { get => Prefs.GetInt(UpAccelKey(bikeIndex), 0); set => Prefs.SetInt(UpAccelKey(bikeIndex), value); }
 
-    public static int Free_Color { get => Prefs.GetInt("Free_Color", 0); set => Prefs.SetInt("Free_Color", value); }
-    public static int Free_Skin { get => Prefs.GetInt("Free_Skin", 0); set => Prefs.SetInt("Free_Skin", value); }
-    public static int Free_Glove { get => Prefs.GetInt("Free_Glove", 0); set => Prefs.SetInt("Free_Glove", value); }
-    public static int Free_Helmet { get => Prefs.GetInt("Free_Helmet", 0); set => Prefs.SetInt("Free_Helmet", value); }
     public const string FreeUpgradeKey = "Free_Upgrade";
-    private static readonly StateKey freeUpgrade = StateKey.Int(FreeUpgradeKey, 0, nameof(Free_Upgrade), "garage free items");
-    public static int Free_Upgrade { get => freeUpgrade.GetInt(); set => freeUpgrade.SetInt(value); }
+    private const string FreeItems = "garage free items";
+    private static readonly StateKey kFreeColor = StateKey.Int("Free_Color", 0, nameof(Free_Color), FreeItems);
+    private static readonly StateKey kFreeSkin = StateKey.Int("Free_Skin", 0, nameof(Free_Skin), FreeItems);
+    private static readonly StateKey kFreeGlove = StateKey.Int("Free_Glove", 0, nameof(Free_Glove), FreeItems);
+    private static readonly StateKey kFreeHelmet = StateKey.Int("Free_Helmet", 0, nameof(Free_Helmet), FreeItems);
+    private static readonly StateKey kFreeUpgrade = StateKey.Int(FreeUpgradeKey, 0, nameof(Free_Upgrade), FreeItems);
+
+    public static int Free_Color { get => kFreeColor.GetInt(); set => kFreeColor.SetInt(value); }
+    public static int Free_Skin { get => kFreeSkin.GetInt(); set => kFreeSkin.SetInt(value); }
+    public static int Free_Glove { get => kFreeGlove.GetInt(); set => kFreeGlove.SetInt(value); }
+    public static int Free_Helmet { get => kFreeHelmet.GetInt(); set => kFreeHelmet.SetInt(value); }
+    public static int Free_Upgrade { get => kFreeUpgrade.GetInt(); set => kFreeUpgrade.SetInt(value); }
+
+    /// <summary>The key of a free-item counter.</summary>
+    public static string FreeItemKey(GarageFreeItem kind) => kind switch
+    {
+        GarageFreeItem.Color => kFreeColor.Key,
+        GarageFreeItem.Skin => kFreeSkin.Key,
+        GarageFreeItem.Glove => kFreeGlove.Key,
+        GarageFreeItem.Helmet => kFreeHelmet.Key,
+        _ => kFreeUpgrade.Key,
+    };
+
+    // ---- looks: paint worn, selected skin and owned skins of each bike ----
+
+    /// <summary>Skins a bike can offer (indices 0..4; skin 0 is always owned).</summary>
+    public const int SkinsPerBike = 5;
+
+    private const string Looks = "garage looks (bike i)";
+    private static readonly StateKeyFamily colPur = new("ColPur", "", StateKeyRule.Int, 0, static () => PlayerBikes.BikeCount, "WearsPaint", Looks);
+    private static readonly StateKeyFamily skinSelected = new("SkinSlctd", "", StateKeyRule.Int, 0, static () => PlayerBikes.BikeCount, "SelectedSkin", Looks);
+    private static readonly StateKeyFamily[] skinOwned = SkinFamilies();
+
+    private static StateKeyFamily[] SkinFamilies()
+    {
+        var f = new StateKeyFamily[PlayerBikes.BikeCount];
+        for (int i = 0; i < f.Length; i++)
+        {
+            int bike = i;
+            f[i] = new StateKeyFamily(Indexed("Bike", i) + "Skin", "", StateKeyRule.FlagNonZero, 0, static () => SkinsPerBike,
+                "IsSkinOwned[bike " + i.ToString(CultureInfo.InvariantCulture) + "]", "garage skins owned (skin j)",
+                reading: j => IsSkinOwned(bike, j) ? "true" : "false");
+        }
+        return f;
+    }
+
+    /// <summary>"ColPur" + i: 1 while bike i wears its bought paint, 0 while it wears its selected skin.</summary>
+    public static string ColPurKey(int bike) => colPur.Key(bike);
+
+    /// <summary>"SkinSlctd" + i: the selected skin of bike i.</summary>
+    public static string SkinSelectedKey(int bike) => skinSelected.Key(bike);
+
+    /// <summary>"Bike" + i + "Skin" + j: 1 when skin j of bike i is owned.</summary>
+    public static string SkinOwnedKey(int bike, int skin)
+        => bike >= 0 && bike < skinOwned.Length ? skinOwned[bike].Key(skin) : Indexed("Bike", bike) + "Skin" + skin.ToString(CultureInfo.InvariantCulture);
+
+    public static bool WearsPaint(int bike) => Prefs.GetInt(ColPurKey(bike), 0) == 1;
+
+    public static int SelectedSkin(int bike) => Prefs.GetInt(SkinSelectedKey(bike), 0);
+
+    /// <summary>Skin 0 is always owned; another skin when its key is not 0.</summary>
+    public static bool IsSkinOwned(int bike, int skin) => skin == 0 || Prefs.GetInt(SkinOwnedKey(bike, skin), 0) != 0;
 
     /// <summary>Rewarded ads still to watch before the shown bike unlocks (never below 0); a set
     /// records one watched ad, whatever the value given.</summary>
@@ -78,6 +134,9 @@ public partial class GarageManager : Component
         return row is null ? 0 : BikeSteps.Speed(row, Prefs.GetInt(UpSpeedKey(bikeIndex), 0));
     }
 }
+
+/// <summary>The kinds of free item the garage counts.</summary>
+public enum GarageFreeItem { Color, Skin, Glove, Helmet, Upgrade }
 
 /// <summary>The pre-run booster keys the run reads and consumes.</summary>
 public static class BoosterKeys

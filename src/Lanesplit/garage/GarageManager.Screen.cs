@@ -79,9 +79,11 @@ public partial class GarageManager
     {
         bikeIndex = HR_MainMenuHandler._bikeIndex;
         isBikeChangedAction?.Invoke();
+        TakeGarageBike();
         DrawLockPanel();
         DrawUpgradeControls();
         HighlightEntry();
+        LooksBikeChanged();
     }
 
     public static void SelectBikeFromSV(int index) => HR_MainMenuHandler.Instance?.SelectCarIndex(index);
@@ -335,6 +337,7 @@ public partial class GarageManager
     /// <summary>Confirms the shown bike (or falls back to bike 0 when it cannot be ridden) and opens mode selection.</summary>
     public async void NextCustomizationBtn()
     {
+        if (AskToApplyPreviewColour()) return;
         int b = HR_MainMenuHandler._bikeIndex;
         if (!GameState.IsBikeDownloaded(b) || !GameState.IsBikeUnlocked(b) || (GameState.IsThisIsSciFiBike(b) && !GameState.IsSciFiEnvDownloaded))
         {

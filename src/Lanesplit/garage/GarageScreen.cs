@@ -85,6 +85,7 @@ public static class GarageScreen
         nextBike.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 40f), new Vector2(110f, 150f), new Vector2(1f, 0.5f));
 
         BuildCarousel(garage, root.Transform);
+        GarageLooksScreen.Build(garage, root.Transform);
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

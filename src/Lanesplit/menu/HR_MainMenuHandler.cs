@@ -194,6 +194,7 @@ public sealed partial class HR_MainMenuHandler : Component
         {
             PopUpsMM();
             Update_BikeSpec_UI(true);
+            GarageManager.Instance?.SetBackToLoadValues();
         }
         Banners(target);
         if (target == MenuScreen.ChallengeLevels) OwnAnalytics.SendEvent("ChallengeModeSelected");

@@ -91,10 +91,10 @@ public class Boosters : Component
     protected static string Num(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Owned flag of skin <paramref name="skin"/> of bike <paramref name="bike"/>.</summary>
-    public static string SkinOwnedKey(int bike, int skin) => "Bike" + Num(bike) + "Skin" + Num(skin);
+    public static string SkinOwnedKey(int bike, int skin) => GarageManager.SkinOwnedKey(bike, skin);
 
     /// <summary>The selected skin of bike <paramref name="bike"/>.</summary>
-    public static string SkinSelectedKey(int bike) => "SkinSlctd" + Num(bike);
+    public static string SkinSelectedKey(int bike) => GarageManager.SkinSelectedKey(bike);
 
     /// <summary>A uniform pick from <paramref name="choices"/>; -1 when there is none.</summary>
     protected static int Pick(List<int> choices) => choices.Count == 0 ? -1 : choices[Rng.Range(0, choices.Count)];
@@ -267,7 +267,7 @@ public sealed class GetBikeSkin : Boosters
         int selected = Prefs.GetInt(SkinSelectedKey(car), 0);
         if (bike is not null)
             for (int i = 0; i < bike.bikeSkinIcons.Length; i++)
-                if (!string.IsNullOrEmpty(bike.bikeSkinIcons[i]) && i != selected && Prefs.GetInt(SkinOwnedKey(car, i), 0) != 1) choices.Add(i);
+                if (!string.IsNullOrEmpty(bike.bikeSkinIcons[i]) && i != selected && !GarageManager.IsSkinOwned(car, i)) choices.Add(i);
         RandomSelectedIndex = Pick(choices);
     }
 

@@ -21,6 +21,10 @@ public sealed class RiderRig
     public Transform LeftElbowHint = null!, RightElbowHint = null!, LeftKneeHint = null!, RightKneeHint = null!;
     /// <summary>The spine's forward pitch at rest, degrees (chosen so the hands reach the bars bent).</summary>
     public float SpinePitch;
+    /// <summary>The material of both gloves (white meshes: the material's colour and picture show).</summary>
+    public Material GloveMaterial = null!;
+    /// <summary>The material of the helmet's shell (white mesh; starts in the fit's helmet colour).</summary>
+    public Material HelmetMaterial = null!;
 }
 
 /// <summary>
@@ -75,6 +79,8 @@ public static class RiderModel
         rig.LeftKneeHint = Bone(root, "LeftKneeHint", new Vector3(-0.3f, 0f, 0.8f));
         rig.RightKneeHint = Bone(root, "RightKneeHint", new Vector3(0.3f, 0f, 0.8f));
 
+        rig.GloveMaterial = new Material(new Color(0.1f, 0.1f, 0.11f), "Rider Gloves");
+        rig.HelmetMaterial = new Material(fit.Helmet, "Rider Helmet");
         Dress(rig, fit, mat);
         return rig;
     }
@@ -171,7 +177,6 @@ public static class RiderModel
     {
         var suit = fit.Suit;
         var dark = new Color(0.07f, 0.07f, 0.08f);
-        var glove = new Color(0.1f, 0.1f, 0.11f);
 
         var pelvis = new MeshBuilder();
         pelvis.Add(Mesh.Box(new Vector3(0.34f, 0.16f, 0.26f)), new Vector3(0f, 0.02f, -0.02f), suit * 0.85f);
@@ -184,8 +189,10 @@ public static class RiderModel
         torso.Add(Mesh.Box(new Vector3(0.26f, 0.14f, 0.06f)), new Vector3(0f, SpineLength * 0.62f, -0.14f), suit * 0.7f); // hump
         Wear(rig.Spine, "Torso Mesh", torso.Build("Rider Torso"), mat);
 
+        var shell = new MeshBuilder();
+        shell.Add(Mesh.Sphere(0.15f, 12), new Vector3(0f, 0.08f, 0f), Color.White);
+        Wear(rig.Head, "Helmet Shell", shell.Build("Rider Helmet Shell"), rig.HelmetMaterial);
         var head = new MeshBuilder();
-        head.Add(Mesh.Sphere(0.15f, 12), new Vector3(0f, 0.08f, 0f), fit.Helmet);
         head.Add(Mesh.Box(new Vector3(0.2f, 0.08f, 0.06f)), new Vector3(0f, 0.09f, 0.125f), new Color(0.08f, 0.1f, 0.14f));
         head.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 0.26f)), new Vector3(0f, 0.22f, -0.01f), fit.Accent);
         head.Add(Mesh.Box(new Vector3(0.1f, 0.08f, 0.1f)), new Vector3(0f, -0.08f, 0f), dark); // neck
@@ -201,8 +208,8 @@ public static class RiderModel
         Segment(rig.RightLowerLeg, rig.RightFoot, 0.11f, suit * 0.75f, mat);
 
         var hand = Mesh.Box(new Vector3(0.09f, 0.07f, 0.1f));
-        Wear(rig.LeftHand, "Glove", hand, mat, glove);
-        Wear(rig.RightHand, "Glove", hand, mat, glove);
+        Wear(rig.LeftHand, "Glove", hand, rig.GloveMaterial, Color.White);
+        Wear(rig.RightHand, "Glove", hand, rig.GloveMaterial, Color.White);
         var boot = new MeshBuilder();
         boot.Add(Mesh.Box(new Vector3(0.1f, 0.12f, 0.24f)), new Vector3(0f, -0.02f, 0.06f), dark);
         var bootMesh = boot.Build("Rider Boot");

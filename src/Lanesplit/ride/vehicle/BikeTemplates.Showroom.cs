@@ -8,7 +8,8 @@ public static partial class BikeTemplates
     /// <summary>
     /// The showroom model of bike <paramref name="index"/>: the same body, wheels, fork, lamps and
     /// seated rider as the riding model, with no physics, controller, sound or input, for the menu's
-    /// stage. Built inactive; the caller places and shows it.
+    /// stage, dressed from the saved paint, skin, gloves and helmet (its <see cref="BikeMaterials"/>).
+    /// Built inactive; the caller places and shows it.
     /// </summary>
     public static GameObject BuildShowroom(int index)
     {
@@ -18,7 +19,7 @@ public static partial class BikeTemplates
         var root = new GameObject("Showroom " + (row?.bikeName ?? "Bike"), null, active: false);
         var visual = Child(root.Transform, "Visual", Vector3.Zero);
         var vertexLit = new Material(Color.White, "Showroom Bike");
-        Renderer(visual, "Body", BodyMesh(look), vertexLit, Vector3.Zero);
+        var paint = BodyRenderers(visual, look, vertexLit);
         Renderer(visual, "Rear Wheel", WheelMesh(look, "Rear Wheel"), vertexLit, new Vector3(0f, WheelRadius, -HalfWheelbase * look.Length));
         var fork = Child(visual.Transform, "Fork", new Vector3(0f, 1.0f, HalfWheelbase * look.Length - 0.12f));
         var forkMesh = new MeshBuilder();
@@ -32,7 +33,8 @@ public static partial class BikeTemplates
         Renderer(fork, "Headlamp", Mesh.Box(new Vector3(0.2f, 0.13f, 0.06f)), lamp, new Vector3(0f, -0.04f, 0.16f));
         var tail = new Material(new Color(0.8f, 0.05f, 0.05f), "Showroom Tail") { EmissionColor = new Color(0.6f, 0.02f, 0.02f) };
         Renderer(visual, "Tail Lamp", Mesh.Box(new Vector3(0.16f, 0.06f, 0.04f)), tail, new Vector3(0f, 0.95f, -0.82f * look.Length));
-        BuildRiderFigure(visual.Transform, fork.Transform, look, index);
+        var rig = BuildRiderFigure(visual.Transform, fork.Transform, look, index);
+        AddLooks(root, index, look, paint, rig);
         return root;
     }
 }

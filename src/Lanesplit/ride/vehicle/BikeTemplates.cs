@@ -43,14 +43,7 @@ public static partial class BikeTemplates
 
     internal static Look LookOf(int index)
     {
-        Color[] paints =
-        {
-            new(0.85f, 0.12f, 0.1f), new(0.1f, 0.35f, 0.85f), new(0.95f, 0.6f, 0.05f), new(0.1f, 0.6f, 0.25f),
-            new(0.92f, 0.92f, 0.9f), new(0.15f, 0.15f, 0.17f), new(0.55f, 0.1f, 0.6f), new(0.95f, 0.85f, 0.1f),
-            new(0.05f, 0.65f, 0.7f), new(0.7f, 0.1f, 0.25f), new(0.35f, 0.4f, 0.45f), new(0.9f, 0.35f, 0.1f),
-            new(0.1f, 0.9f, 0.95f), new(0.95f, 0.2f, 0.85f), new(0.2f, 0.25f, 0.6f),
-        };
-        var paint = paints[index % paints.Length];
+        var paint = LookTextures.FactoryPaint(index);
         bool neon = index is 12 or 13;
         bool cruiser = index is 5 or 10;
         bool fairing = !cruiser && index % 3 != 1;
@@ -101,8 +94,7 @@ public static partial class BikeTemplates
         var visual = Child(lean.Transform, "Visual", Vector3.Zero);
 
         var vertexLit = new Material(Color.White, "Bike");
-        var bodyMesh = BodyMesh(look);
-        Renderer(visual, "Body", bodyMesh, vertexLit, Vector3.Zero);
+        var paint = BodyRenderers(visual, look, vertexLit);
 
         var wheels = new List<BikeWheel>();
         var rear = WheelObject(visual.Transform, "Rear Wheel", new Vector3(0f, WheelRadius, -HalfWheelbase * look.Length), look, vertexLit, false);
@@ -152,6 +144,7 @@ public static partial class BikeTemplates
         tailLamp.defaultIntensity = 1f;
 
         var rig = BuildRider(visual.Transform, fork.Transform, look, index, ctl);
+        AddLooks(root, index, look, paint, rig);
 
         ctl.BodyTilt = lean.Transform;
         ctl.BodyTiltZ = rig.Root;
@@ -232,7 +225,10 @@ public static partial class BikeTemplates
         return b.Build(name);
     }
 
-    private static Mesh BodyMesh(Look l)
+    /// <summary>The body as two renderers: the frame, engine, seat and exhaust in their vertex
+    /// colours, and the painted panels (tank, tail, fairing) in white under a paint material of
+    /// their own, whose colour and picture are the bike's paint or skin. Returns that material.</summary>
+    private static Material BodyRenderers(GameObject visual, Look l, Material vertexLit)
     {
         var b = new MeshBuilder();
         float s = l.Length;
@@ -241,26 +237,67 @@ public static partial class BikeTemplates
         var black = new Color(0.05f, 0.05f, 0.06f);
         b.Add(Mesh.Box(new Vector3(0.2f, 0.22f, 1.05f * s)), new Vector3(0f, 0.64f, 0.02f), dark);
         b.Add(Mesh.Box(new Vector3(0.34f, 0.34f, 0.44f)), new Vector3(0f, 0.46f, 0.06f), metal);
-        b.Add(Mesh.Box(new Vector3(0.36f, l.Cruiser ? 0.22f : 0.26f, 0.5f)), new Vector3(0f, 0.9f, 0.2f * s), l.Paint);
         b.Add(Mesh.Box(new Vector3(0.3f, 0.1f, 0.55f * s)), new Vector3(0f, l.Cruiser ? 0.78f : 0.88f, -0.32f * s), black);
-        b.Add(Mesh.Box(new Vector3(0.26f, 0.14f, 0.34f)), new Vector3(0f, 0.93f, -0.64f * s), l.Paint);
         b.Add(Mesh.Box(new Vector3(0.08f, 0.08f, 0.72f)), new Vector3(0.11f, 0.38f, -0.36f * s), dark);
         b.Add(Mesh.Box(new Vector3(0.08f, 0.08f, 0.72f)), new Vector3(-0.11f, 0.38f, -0.36f * s), dark);
         var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         b.Add(Mesh.Cylinder(0.06f, 0.62f, 8), new Vector3(0.19f, 0.42f, -0.46f * s), along, Vector3.One, metal);
         if (l.Cruiser) b.Add(Mesh.Cylinder(0.06f, 0.62f, 8), new Vector3(-0.19f, 0.42f, -0.46f * s), along, Vector3.One, metal);
+        if (l.Fairing) b.Add(Mesh.Box(new Vector3(0.34f, 0.16f, 0.05f)), new Vector3(0f, 1.24f, 0.64f * s), new Color(0.35f, 0.45f, 0.55f));
+        Renderer(visual, "Body", b.Build("Bike Body"), vertexLit, Vector3.Zero);
+
+        // Painted panels: white, or a shade of grey where a panel sits in shadow, times the paint.
+        var p = new MeshBuilder();
+        p.Add(Mesh.Box(new Vector3(0.36f, l.Cruiser ? 0.22f : 0.26f, 0.5f)), new Vector3(0f, 0.9f, 0.2f * s), Color.White);
+        p.Add(Mesh.Box(new Vector3(0.26f, 0.14f, 0.34f)), new Vector3(0f, 0.93f, -0.64f * s), Color.White);
         if (l.Fairing)
         {
-            b.Add(Mesh.Box(new Vector3(0.44f, 0.42f, 0.36f)), new Vector3(0f, 0.98f, 0.58f * s), l.Paint);
-            b.Add(Mesh.Box(new Vector3(0.46f, 0.3f, 0.7f)), new Vector3(0f, 0.56f, 0.28f * s), l.Paint * 0.85f);
-            b.Add(Mesh.Box(new Vector3(0.34f, 0.16f, 0.05f)), new Vector3(0f, 1.24f, 0.64f * s), new Color(0.35f, 0.45f, 0.55f));
+            p.Add(Mesh.Box(new Vector3(0.44f, 0.42f, 0.36f)), new Vector3(0f, 0.98f, 0.58f * s), Color.White);
+            p.Add(Mesh.Box(new Vector3(0.46f, 0.3f, 0.7f)), new Vector3(0f, 0.56f, 0.28f * s), new Color(0.85f, 0.85f, 0.85f));
         }
         if (l.Neon)
         {
-            b.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(0.24f, 0.6f, 0f), l.Paint * 1.3f);
-            b.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(-0.24f, 0.6f, 0f), l.Paint * 1.3f);
+            p.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(0.24f, 0.6f, 0f), Color.White);
+            p.Add(Mesh.Box(new Vector3(0.04f, 0.04f, 1.2f * s)), new Vector3(-0.24f, 0.6f, 0f), Color.White);
         }
-        return b.Build("Bike Body");
+        var paint = new Material(l.Paint, "Bike Paint");
+        Renderer(visual, "Paint", p.Build("Bike Paint"), paint, Vector3.Zero);
+        return paint;
+    }
+
+    /// <summary>The model's material sets: the paint set (the paint material, in the factory
+    /// colour), skin 0 (the factory paint) and the patterned skins the catalogue offers for the
+    /// bike, the glove pictures and the helmet shell. The component dresses the model from the
+    /// saved choices when it wakes.</summary>
+    private static BikeMaterials AddLooks(GameObject root, int index, Look look, Material paint, RiderRig rig)
+    {
+        var looks = root.AddComponent<BikeMaterials>();
+        looks.bikeIndex = index;
+        var bikes = PlayerBikes.Instance?.bikes;
+        var row = bikes is not null && index >= 0 && index < bikes.Length ? bikes[index] : null;
+        looks.bike.bikeName = row?.bikeName ?? "";
+        looks.bike.bikeColoringColTex = [new BikeMaterials.BikeBodyMaterial_Col { material = paint, color = look.Paint }];
+        for (int j = 0; j < GarageManager.SkinsPerBike; j++)
+        {
+            bool offered = j == 0 || (row is not null && j < row.bikeSkinIcons.Length && !string.IsNullOrEmpty(row.bikeSkinIcons[j]));
+            BikeMaterials.BikeBodyMaterials[] set = offered
+                ? [new BikeMaterials.BikeBodyMaterials { material = paint, texture = LookTextures.Skin(index, j), color = j == 0 ? look.Paint : Color.White }]
+                : [];
+            switch (j)
+            {
+                case 0: looks.bike.biketColTex1 = set; break;
+                case 1: looks.bike.biketColTex2 = set; break;
+                case 2: looks.bike.biketColTex3 = set; break;
+                case 3: looks.bike.biketColTex4 = set; break;
+                default: looks.bike.biketColTex5 = set; break;
+            }
+        }
+        int gloves = PlayerBikes.Instance?.gloves.Length ?? 0;
+        looks.gloveTexs = new Texture2D?[gloves];
+        for (int g = 0; g < gloves; g++) looks.gloveTexs[g] = LookTextures.Glove(g);
+        looks.gloveMat = rig.GloveMaterial;
+        looks.helmetMat = rig.HelmetMaterial;
+        return looks;
     }
 
     /// <summary>Where a look seats its rider, in the bike's visual space: the grips at the ends of the
@@ -275,7 +312,7 @@ public static partial class BikeTemplates
         // Sport pegs sit under the seat's front; a cruiser's rider puts the boots forward.
         var peg = l.Cruiser ? new Vector3(0.27f, 0.42f, 0.22f) : new Vector3(0.2f, 0.46f, -0.2f);
         var suit = Color.Lerp(new Color(0.12f, 0.12f, 0.14f), l.Paint, 0.25f);
-        var helmet = index % 2 == 0 ? l.Paint : new Color(0.92f, 0.92f, 0.94f);
+        var helmet = LookTextures.FactoryHelmet(index);
         var fit = new RiderFit(seat, forkPosition + leftOnFork, forkPosition + rightOnFork,
             new Vector3(-peg.X, peg.Y, peg.Z), peg, suit, l.Paint, helmet);
         return (fit, leftOnFork, rightOnFork);

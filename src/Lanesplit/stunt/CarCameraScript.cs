@@ -193,7 +193,10 @@ public sealed partial class CarCameraScript : Component
         var back = Quat.Euler(0f, myAngle, 0f).Rotate(Vector3.UnitZ);
         var wanted = carPos - back * MathF.Max(distance, MinDistance);
         wanted.Y = myHeight;
-        Transform.Position = Clear(reference.Position, wanted);
+        var cleared = Clear(reference.Position, wanted);
+        // Pulled close in by something right behind the car: look down from above it instead.
+        if (Vec3.Flat(cleared - carPos).Length() < MinDistance) cleared.Y = MathF.Max(cleared.Y, reference.Position.Y + MinDistance);
+        Transform.Position = cleared;
         var look = carPos - Transform.Position;
         if (look.LengthSquared() > 1e-6f) Transform.Rotation = Quat.LookRotation(look, Vector3.UnitY);
     }

@@ -37,6 +37,15 @@ public sealed partial class PathController : Component
         CurrentNode = nodes.Length > 0 ? nodes[0] : null;
     }
 
+    /// <summary>Drives to <paramref name="node"/> (its place in the path becomes the current index).</summary>
+    public void SetCurrentNode(Transform node)
+    {
+        CurrentNode = node;
+        var nodes = PM?.Nodes ?? PositionManager.Instance?.Nodes;
+        int i = nodes is null ? -1 : Array.IndexOf(nodes, node);
+        CurrentNodeIndex = i >= 0 ? i : 0;
+    }
+
     /// <summary>The node after the current one, or the race's end when the path is done.</summary>
     internal void Advance()
     {

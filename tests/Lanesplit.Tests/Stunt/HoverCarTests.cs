@@ -16,17 +16,17 @@ public sealed class HoverCarTests
     public void Over_flat_ground_the_car_settles_at_its_hover_height_and_stays()
     {
         CarController_QJ car = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
-            car = StuntTrack.Player(new Vector3(0f, 3f, 0f));
+            HoverTrack.Ground(0f, -50f, 50f);
+            car = HoverTrack.Player(new Vector3(0f, 3f, 0f));
         });
         track.Host.Advance(3f);
-        float h = StuntTrack.Clearance(car, 0f);
+        float h = HoverTrack.Clearance(car, 0f);
         Assert.InRange(h, RestHeight - 0.05f, RestHeight + 0.05f);
         Assert.True(car.isOnGround);
         track.Host.Advance(2f);
-        Assert.InRange(StuntTrack.Clearance(car, 0f), h - 0.02f, h + 0.02f);
+        Assert.InRange(HoverTrack.Clearance(car, 0f), h - 0.02f, h + 0.02f);
         Assert.InRange(car.rb!.Velocity.Y, -0.05f, 0.05f);
     }
 
@@ -34,11 +34,11 @@ public sealed class HoverCarTests
     public void Driving_up_a_step_lifts_the_car_without_scraping_and_it_holds_the_new_height()
     {
         CarController_QJ car = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 20f);
-            StuntTrack.Ground(0.6f, 20f, 200f, name: "Step");
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
+            HoverTrack.Ground(0f, -50f, 20f);
+            HoverTrack.Ground(0.6f, 20f, 200f, name: "Step");
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
         });
         track.Host.Advance(1f);
         float lowest = float.MaxValue;
@@ -47,7 +47,7 @@ public sealed class HoverCarTests
             car.input!.ToogleUp(true);
             float z = car.Transform.Position.Z;
             float top = z > 20f ? 0.6f : 0f;
-            lowest = MathF.Min(lowest, StuntTrack.Clearance(car, top));
+            lowest = MathF.Min(lowest, HoverTrack.Clearance(car, top));
             return z > 60f;
         }, 60 * 30);
         Assert.True(passed, "the car drove over the step");
@@ -55,17 +55,17 @@ public sealed class HoverCarTests
         Assert.True(lowest > HullBottom + 0.2f, $"lowest clearance {lowest}");
         car.input!.ToogleUp(false);
         track.Host.Advance(4f);
-        Assert.InRange(StuntTrack.Clearance(car, 0.6f), RestHeight - 0.1f, RestHeight + 0.1f);
+        Assert.InRange(HoverTrack.Clearance(car, 0.6f), RestHeight - 0.1f, RestHeight + 0.1f);
     }
 
     [Fact]
     public void Landing_from_a_long_jump_does_not_slam_the_car_onto_the_ground()
     {
         CarController_QJ car = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
+            HoverTrack.Ground(0f, -50f, 50f);
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
         });
         // A stretch on the ground, then the car is thrown 12 m up and falls back from out of the
         // ray's reach (a long jump).
@@ -75,16 +75,16 @@ public sealed class HoverCarTests
         float lowest = float.MaxValue;
         Assert.True(track.Host.RunUntil(() =>
         {
-            lowest = MathF.Min(lowest, StuntTrack.Clearance(car, 0f));
+            lowest = MathF.Min(lowest, HoverTrack.Clearance(car, 0f));
             return car.isOnGround;
         }, 300));
         for (int i = 0; i < 120; i++)
         {
             track.Host.Step();
-            lowest = MathF.Min(lowest, StuntTrack.Clearance(car, 0f));
+            lowest = MathF.Min(lowest, HoverTrack.Clearance(car, 0f));
         }
         Assert.True(lowest > HullBottom, $"lowest clearance {lowest}");
-        Assert.InRange(StuntTrack.Clearance(car, 0f), RestHeight - 0.1f, RestHeight + 0.1f);
+        Assert.InRange(HoverTrack.Clearance(car, 0f), RestHeight - 0.1f, RestHeight + 0.1f);
         Assert.InRange(car.hoverPID.integral, -car.hoverPID.integralLimit, car.hoverPID.integralLimit);
     }
 
@@ -119,10 +119,10 @@ public sealed class HoverCarTests
     public void Nitro_stages_add_twice_then_a_third_press_does_nothing_and_an_empty_gauge_undoes_both()
     {
         CarController_QJ car = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
+            HoverTrack.Ground(0f, -50f, 50f);
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
         });
         track.Host.Step(2);
         float force = car.driveForce, top = car.MaximumSpeed;

@@ -39,14 +39,14 @@ public sealed class RacePathTests
     {
         CarController_QJ player = null!;
         EnemyController opponent = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
-            player = StuntTrack.Player(new Vector3(-6f, RestHeight, 0f));
+            HoverTrack.Ground(0f, -50f, 50f);
+            player = HoverTrack.Player(new Vector3(-6f, RestHeight, 0f));
             var o = StuntCarTemplate.BuildOpponent();
             o.Transform.Position = new Vector3(6f, RestHeight, 0f);
             opponent = o.GetComponent<EnemyController>()!;
-            StuntTrack.Trigger("Untagged", new Vector3(0f, 1f, 30f), new Vector3(30f, 3f, 8f), "Boost Pad").AddComponent<EnemyBoost>();
+            HoverTrack.Trigger("Untagged", new Vector3(0f, 1f, 30f), new Vector3(30f, 3f, 8f), "Boost Pad").AddComponent<EnemyBoost>();
         });
         track.Host.Step(2);
         float playerFound = player.driveForce, opponentFound = opponent.driveForce;
@@ -67,11 +67,11 @@ public sealed class RacePathTests
     [Fact]
     public void A_refill_zone_fills_the_gauge_and_counts_once()
     {
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
-            StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
-            StuntTrack.Trigger("Untagged", new Vector3(0f, 1f, 0f), new Vector3(8f, 3f, 8f), "Nitro Zone").AddComponent<NitroScript>();
+            HoverTrack.Ground(0f, -50f, 50f);
+            HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
+            HoverTrack.Trigger("Untagged", new Vector3(0f, 1f, 0f), new Vector3(8f, 3f, 8f), "Nitro Zone").AddComponent<NitroScript>();
         });
         StuntRaceLink.Nitrous = 0f;
         track.Host.Advance(1f);
@@ -81,16 +81,16 @@ public sealed class RacePathTests
     }
 
     /// <summary>A car on flat ground facing back along a path point that looks down +z.</summary>
-    private static (StuntTrack track, CarController_QJ car, WrongTurnAlert alert, Transform respawn) WrongWayTrack()
+    private static (HoverTrack track, CarController_QJ car, WrongTurnAlert alert, Transform respawn) WrongWayTrack()
     {
         CarController_QJ car = null!;
         Transform respawn = null!;
-        var track = new StuntTrack(_ =>
+        var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -100f, 100f);
+            HoverTrack.Ground(0f, -100f, 100f);
             respawn = new GameObject("Respawn Point").Transform;
             respawn.Position = new Vector3(0f, RestHeight, -40f);
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f), Quat.Euler(0f, 180f, 0f));
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f), Quat.Euler(0f, 180f, 0f));
         });
         track.Host.Step();
         var alert = car.WrongWay!;
@@ -140,18 +140,18 @@ public sealed class RacePathTests
         CarController_QJ car = null!;
         PositionManager pm = null!;
         var nodes = new Transform[3];
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 200f);
+            HoverTrack.Ground(0f, -50f, 200f);
             pm = new GameObject("Positions").AddComponent<PositionManager>();
             for (int i = 0; i < nodes.Length; i++)
             {
-                var n = StuntTrack.Trigger(StuntTags.Node, new Vector3(0f, 1.5f, 30f + 40f * i), new Vector3(30f, 4f, 1f), "Node " + i);
+                var n = HoverTrack.Trigger(StuntTags.Node, new Vector3(0f, 1.5f, 30f + 40f * i), new Vector3(30f, 4f, 1f), "Node " + i);
                 n.AddComponent<Node>();
                 nodes[i] = n.Transform;
             }
             pm.SetNodes(nodes);
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
             pm.AddCar(car.GetComponent<PathController>()!);
         });
         track.Host.Step();

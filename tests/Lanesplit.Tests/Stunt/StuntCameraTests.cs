@@ -14,7 +14,7 @@ public sealed class StuntCameraTests
         CinematicCamera cine = null!;
         Camera main = null!;
         var events = new CinameticEvents_SO();
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
             main = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             var rig = new GameObject("Cinematic");
@@ -60,12 +60,12 @@ public sealed class StuntCameraTests
     {
         CarController_QJ car = null!;
         CinematicCameraMR shot = null!;
-        using var track = new StuntTrack(_ =>
+        using var track = new HoverTrack(_ =>
         {
-            StuntTrack.Ground(0f, -50f, 50f);
+            HoverTrack.Ground(0f, -50f, 50f);
             new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
-            var zone = StuntTrack.Trigger("Untagged", new Vector3(0f, 1f, 20f), new Vector3(10f, 4f, 4f), "Mega Ramp Shot");
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
+            var zone = HoverTrack.Trigger("Untagged", new Vector3(0f, 1f, 20f), new Vector3(10f, 4f, 4f), "Mega Ramp Shot");
             shot = zone.AddComponent<CinematicCameraMR>();
             shot.CameraTransform = new GameObject("Shot Spot").Transform;
         });
@@ -78,14 +78,14 @@ public sealed class StuntCameraTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
-    private static (StuntTrack track, CarController_QJ car, CarCameraScript cam) Chase(Action<Scene>? extra = null)
+    private static (HoverTrack track, CarController_QJ car, CarCameraScript cam) Chase(Action<Scene>? extra = null)
     {
         CarController_QJ car = null!;
         CarCameraScript cam = null!;
-        var track = new StuntTrack(scene =>
+        var track = new HoverTrack(scene =>
         {
-            StuntTrack.Ground(0f, -50f, 100f);
-            car = StuntTrack.Player(new Vector3(0f, RestHeight, 0f));
+            HoverTrack.Ground(0f, -50f, 100f);
+            car = HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
             cam = ChaseCameraTemplate.Build();
             extra?.Invoke(scene);
         });

@@ -5,12 +5,12 @@ namespace Lanesplit.Tests.Stunt;
 
 /// <summary>A bare stunt test track in a headless host: static boxes for ground, and the cars built
 /// by the game's own templates. No race controller is present, so the race reads neutral values.</summary>
-internal sealed class StuntTrack : IDisposable
+internal sealed class HoverTrack : IDisposable
 {
     public const int SceneIndex = 2;
     public HeadlessHost Host { get; }
 
-    public StuntTrack(Action<Scene> build, int seed = 3)
+    public HoverTrack(Action<Scene> build, int seed = 3)
     {
         Host = new HeadlessHost(seed);
         Host.Scene(SceneIndex, "StuntTest", build);

@@ -146,4 +146,26 @@ public sealed class StuntCameraTests
             Assert.False(insideCar, $"camera inside the car at {p}");
         }
     }
+
+    [Fact]
+    public void The_intro_plays_its_four_shots_then_hands_the_view_to_the_chase_camera_and_goes()
+    {
+        CarCameraScript chase = null!;
+        using var track = new HoverTrack(_ =>
+        {
+            HoverTrack.Ground(0f, -50f, 100f);
+            HoverTrack.Player(new Vector3(0f, RestHeight, 0f));
+            chase = ChaseCameraTemplate.Build();
+            StuntIntroTemplate.Template.Instantiate();
+        });
+        track.Host.Step();
+        var intro = StartAnim.instacne!;
+        Assert.NotNull(intro);
+        Assert.False(chase.Camk!.GameObject.ActiveInHierarchy);
+        track.Host.Advance(2f);
+        Assert.True(intro.Count[1]!.ActiveSelf);
+        Assert.True(track.Host.RunUntil(() => !intro.IsAlive(), 60 * 4));
+        Assert.True(chase.Camk!.GameObject.ActiveInHierarchy);
+        Assert.Null(StartAnim.instacne);
+    }
 }

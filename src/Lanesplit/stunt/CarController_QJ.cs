@@ -111,6 +111,7 @@ public sealed partial class CarController_QJ : Component
         drag = MaximumSpeed > 0f ? driveForce / MaximumSpeed : 0f;
         SpeedParticleLimit = 0.8f * MaximumSpeed;
         ChaseCamera ??= CarCameraScript.Instance;
+        StuntCarPlacement.LiftOntoGround(Transform, rb, hoverHeight, whatIsGround);
     }
 
     protected override void FixedUpdate()

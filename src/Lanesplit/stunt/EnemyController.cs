@@ -43,6 +43,7 @@ public sealed class EnemyController : Component
     public bool isOnGround;
     private bool wasHalted = true;
     private bool wasInAir;
+    private Action<bool>? pauseListener;
 
     public PathController? path;
     public EnemyInput? input;
@@ -55,6 +56,8 @@ public sealed class EnemyController : Component
             c.WorldCamera = StuntRaceLink.MainCamera;
         rb = GetComponent<Rigidbody>();
         input = GetComponent<EnemyInput>();
+        StuntCarPlacement.LiftOntoGround(Transform, rb, hoverHeight, whatIsGround);
+        StuntRaceLink.AddPauseListener(pauseListener ??= DidPauseSounds);
         // Own settings in the started unit, as the player's car keeps them.
         driveForce /= 100f;
         drag = MaximumSpeed > 0f ? driveForce / MaximumSpeed : 0f;
@@ -174,6 +177,11 @@ public sealed class EnemyController : Component
         if (EngineSound is null) return;
         if (paused) EngineSound.Pause();
         else EngineSound.UnPause();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pauseListener is not null) StuntRaceLink.RemovePauseListener(pauseListener);
     }
 
     protected override void OnTriggerEnter(Collider other)

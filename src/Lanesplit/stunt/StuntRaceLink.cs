@@ -62,6 +62,8 @@ public static class StuntRaceLink
 
     public static void RegisterCar(CarController_QJ car) => playerCar = car;
     public static void RegisterInput(PlayerInput input) => playerInput = input;
+    public static void AddPauseListener(Action<bool> listener) { }
+    public static void RemovePauseListener(Action<bool> listener) { }
     public static void StartGame() { }
     public static void StartAccelerating() { }
     public static void StopGame(float distance) { }

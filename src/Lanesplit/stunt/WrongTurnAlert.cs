@@ -88,6 +88,7 @@ public sealed partial class WrongTurnAlert : Component
             var rb = GetComponent<Rigidbody>();
             if (rb is not null) rb.Teleport(PointForRespawn.Position, PointForRespawn.Rotation);
             else Transform.SetPositionAndRotation(PointForRespawn.Position, PointForRespawn.Rotation);
+            if (GetComponent<CarController_QJ>() is { } car) StuntCarPlacement.LiftOntoGround(Transform, rb, car.hoverHeight, car.whatIsGround);
             PointForWrongway = PointForRespawn;
         }
         yield return Wait.Seconds(0.4f);

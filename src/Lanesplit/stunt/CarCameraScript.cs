@@ -207,7 +207,7 @@ public sealed partial class CarCameraScript : Component
     {
         var way = wanted - from;
         float length = way.Length();
-        var mask = StuntLayers.GroundMask;
+        var mask = StuntCarLayer.GroundMask;
         if (length > 1e-3f && Physics.Raycast(from, way / length, out var hit, length + GroundClearance, mask, QueryTriggerInteraction.Ignore))
             wanted = hit.Point + hit.Normal * GroundClearance;
         var above = wanted + Vector3.UnitY * 3f;

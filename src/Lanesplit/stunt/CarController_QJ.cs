@@ -30,7 +30,7 @@ public sealed partial class CarController_QJ : Component
     public float hoverHeight = 1.5f;
     public float maxGroundDist = 5f;
     public float hoverForce = 300f;
-    public int whatIsGround = StuntLayers.GroundMask;
+    public int whatIsGround = StuntCarLayer.GroundMask;
     public PIDController hoverPID = new();
     public AnimationCurve timeSpeedCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public Label? Speed_Text;

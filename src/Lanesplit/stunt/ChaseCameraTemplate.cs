@@ -3,25 +3,29 @@ using Lanesplit.Engine;
 namespace Lanesplit.Stunt;
 
 /// <summary>The chase camera rig built in code: the rig (placed behind the car), its horizon pivot,
-/// its shake transform and the camera. With <paramref name="camera"/> the race's own camera is
-/// moved under the rig; without one a camera tagged as the main camera is made.</summary>
+/// its shake transform and the camera under them.</summary>
 public static class ChaseCameraTemplate
 {
-    public static CarCameraScript Build(Camera? camera = null)
+    /// <summary>A new rig with a camera of its own, tagged as the main camera.</summary>
+    public static CarCameraScript Build()
     {
         var rig = new GameObject("Chase Camera");
-        var script = rig.AddComponent<CarCameraScript>();
+        var camGo = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
+        var camera = camGo.AddComponent<Camera>();
+        camera.FarClip = 700f;
+        return Attach(rig, camera);
+    }
+
+    /// <summary>Makes <paramref name="rig"/> the chase camera with <paramref name="camera"/> under its
+    /// horizon pivot and shake transform.</summary>
+    public static CarCameraScript Attach(GameObject rig, Camera camera)
+    {
         var horizon = new GameObject("HorizonPivot", rig.Transform);
         var shake = new GameObject("ShakeTransform", horizon.Transform);
-        if (camera is null)
-        {
-            var camGo = new GameObject("Main Camera", shake.Transform) { Tag = Camera.MainCameraTag };
-            camera = camGo.AddComponent<Camera>();
-            camera.FarClip = 700f;
-        }
-        else camera.Transform.SetParent(shake.Transform, false);
+        camera.Transform.SetParent(shake.Transform, false);
         camera.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         camera.NearClip = 0.2f;
+        var script = rig.GetComponent<CarCameraScript>() ?? rig.AddComponent<CarCameraScript>();
         script.Camk = camera;
         script.HorizonPivot = horizon.Transform;
         script.ShakeTransform = shake.Transform;

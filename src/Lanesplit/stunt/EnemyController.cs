@@ -24,7 +24,7 @@ public sealed class EnemyController : Component
     public float hoverHeight = 1.5f;
     public float maxGroundDist = 5f;
     public float hoverForce = 300f;
-    public int whatIsGround = StuntLayers.GroundMask;
+    public int whatIsGround = StuntCarLayer.GroundMask;
     public PIDController hoverPID = new();
     public bool _CanSlowCar = true;
     public AudioSource? EngineSound;

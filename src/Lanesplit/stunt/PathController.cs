@@ -14,7 +14,11 @@ public sealed partial class PathController : Component
     public GameObject? PositionCanvas;
     public bool IsPlayer;
 
-    protected override void Start() => PM ??= PositionManager.Instance;
+    protected override void Start()
+    {
+        PM ??= PositionManager.Instance;
+        PM?.AddCar(this);
+    }
 
     protected override void LateUpdate()
     {

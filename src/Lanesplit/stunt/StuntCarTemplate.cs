@@ -7,7 +7,7 @@ namespace Lanesplit.Stunt;
 /// glowing hover pads, four wheels (the front pair steers), the chase camera's follow point and a
 /// bonnet camera. <see cref="BuildPlayer"/> gives the player's car (tag "Player", with its input,
 /// path progress and wrong-way rule), <see cref="BuildOpponent"/> an opponent (tag "Opponent").
-/// The body is a rigid body without gravity on <see cref="StuntLayers.Car"/>; the car's own
+/// The body is a rigid body without gravity on <see cref="StuntCarLayer.Car"/>; the car's own
 /// gravities hold it to the track.
 /// </summary>
 public static class StuntCarTemplate
@@ -73,14 +73,14 @@ public static class StuntCarTemplate
 
     private static GameObject Body(string name, string tag, Color paint, out Parts parts)
     {
-        var root = new GameObject(name) { Tag = tag, Layer = StuntLayers.Car };
+        var root = new GameObject(name) { Tag = tag, Layer = StuntCarLayer.Car };
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Mass;
         rb.UseGravity = false;
         rb.AngularDrag = 2f;
         rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
 
-        var colliderGo = new GameObject("Collider", root.Transform) { Tag = tag, Layer = StuntLayers.Car };
+        var colliderGo = new GameObject("Collider", root.Transform) { Tag = tag, Layer = StuntCarLayer.Car };
         var box = colliderGo.AddComponent<BoxCollider>();
         box.Size = BodySize;
         box.Center = new Vector3(0f, -0.1f, 0f);

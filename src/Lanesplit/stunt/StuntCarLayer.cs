@@ -6,7 +6,7 @@ namespace Lanesplit.Stunt;
 /// The physics layer of the stunt cars' bodies and the ground mask their hover rays use: the cars
 /// are left out, so a ray starting inside a car's body finds the track, not the car.
 /// </summary>
-public static class StuntLayers
+public static class StuntCarLayer
 {
     public const string CarName = "StuntCar";
     /// <summary>The slot used when the name has none yet.</summary>

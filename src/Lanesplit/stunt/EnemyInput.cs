@@ -16,6 +16,9 @@ public sealed class EnemyInput : Component
     public float Turn;
     public float _accelerationMultiplier = 1f;
     public PathController? path;
+    /// <summary>Sideways offset (metres, along each node's right) of the line this car drives, so
+    /// opponents keep their own lane beside the player's.</summary>
+    public float LaneOffset;
 
     protected override void OnEnable()
     {
@@ -30,7 +33,7 @@ public sealed class EnemyInput : Component
         if (Input.GetKeyDown(Key.S)) StartAccelration();
         var node = path?.CurrentNode;
         if (node is null) return;
-        Turn = SteerToward(Transform.InverseTransformPoint(node.Position));
+        Turn = SteerToward(Transform.InverseTransformPoint(node.Position + node.Right * LaneOffset));
     }
 
     /// <summary>The steering for a target at <paramref name="local"/> in the car's own frame.</summary>

@@ -8,7 +8,9 @@ public static class Program
     public static int Main(string[] args)
     {
         // --dump-state [--data DIR]: print every saved-state key with its value and default, then exit.
-        if (Array.IndexOf(args, Core.StateDump.Option) >= 0) return Core.StateDump.RunCommand(args);
+        // --stunt --dump-state [--data DIR]: print the stunt game's save files instead.
+        if (Array.IndexOf(args, Core.StateDump.Option) >= 0)
+            return Array.IndexOf(args, Stunt.StuntDump.Option) >= 0 ? Stunt.StuntDump.RunCommand(args) : Core.StateDump.RunCommand(args);
         if (!RunOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Lanesplit: {error}");

@@ -98,9 +98,8 @@ public static class GameRunner
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
-            ChooseMode(o);
-            if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
-            if (!Start(engine, o.Scene)) return 2;
+            ChooseGame(o);
+            if (!Start(engine, o)) return 2;
             var runner = script is null ? null : Drive(script, null, report, screenshot: null);
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
             {
@@ -148,9 +147,8 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
-                ChooseMode(o);
-                if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
-                GameScenes.RegisterAll(engine.SceneSystem);
+                ChooseGame(o);
+                RegisterScenes(engine, o);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
                 {
                     Log.Error($"There is no scene with build index {o.Scene}");
@@ -175,10 +173,24 @@ public static class GameRunner
         }
     }
 
-    /// <summary>--mode: the mode scene 5 plays (island and angle jump ride the island mode).</summary>
-    private static void ChooseMode(RunOptions o)
+    /// <summary>--mode: the mode scene 5 plays (island and angle jump ride the island mode); --level:
+    /// the level the runs play; with --stunt, the stunt game's level and its autoplay.</summary>
+    private static void ChooseGame(RunOptions o)
     {
+        if (o.Stunt)
+        {
+            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay);
+            return;
+        }
         if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;
+        if (o.Level is { } level) Modes.LevelChoice.PlayLevel(level, o.Scene);
+    }
+
+    /// <summary>The motorbike game's build list, or the stunt game's own scene table with --stunt.</summary>
+    private static void RegisterScenes(Engine.Engine engine, RunOptions o)
+    {
+        if (o.Stunt) StuntScenes.RegisterAll(engine.SceneSystem);
+        else GameScenes.RegisterAll(engine.SceneSystem);
     }
 
     /// <summary>--quality, --weather and --time-of-day: the quality level is applied and stored as
@@ -213,20 +225,20 @@ public static class GameRunner
         return 0;
     }
 
-    private static bool Start(Engine.Engine engine, int scene)
+    private static bool Start(Engine.Engine engine, RunOptions o)
     {
-        GameScenes.RegisterAll(engine.SceneSystem);
-        if (!engine.SceneSystem.IsRegistered(scene))
+        RegisterScenes(engine, o);
+        if (!engine.SceneSystem.IsRegistered(o.Scene))
         {
-            Log.Error($"There is no scene with build index {scene}");
+            Log.Error($"There is no scene with build index {o.Scene}");
             return false;
         }
-        engine.SceneSystem.LoadNow(scene);
+        engine.SceneSystem.LoadNow(o.Scene);
         return true;
     }
 
     /// <summary>Steady riding for the allocation figure: a run under way, away from scene loads.</summary>
-    private static bool SteadyRiding() => Engine.Engine.Current is not null && Time.TimeSinceSceneLoad > 1f && Ride.RunTally.State == "riding";
+    private static bool SteadyRiding() => Engine.Engine.Current is not null && Time.TimeSinceSceneLoad > 1f && (Ride.RunTally.State == "riding" || Stunt.StuntLaunch.Racing);
 
     private static void Finish(Engine.Engine engine, RunOptions o, RunStats stats)
     {
@@ -241,6 +253,7 @@ public static class GameRunner
             TimeOfDay = Ride.Weather.WeatherManager.LastLook?.ToString(),
         };
         stats.Fill(report);
+        if (o.Stunt) Stunt.StuntLaunch.Fill(report);
         report.RaiseCollecting();
         Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
             + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));

@@ -30,6 +30,8 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
     /// <summary>Window runs draw as fast as they can (no frame limiter, no vsync).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Run the car-stunt game (its own scene table: 0 splash, 1 menu, 2 race).</summary>
+    public bool Stunt { get; init; }
 
     /// <summary>Testing: the weather of every run (rain, snow, normal, fog); null lets the run decide.</summary>
     public Ride.Weather.Weather? Weather { get; init; }
@@ -74,6 +76,8 @@ public sealed record RunOptions
                              must fit the key's type (see --dump-state); a bad one exits 2
           --verbose          the console shows info lines too (log.txt always has them)
           --uncapped         window runs draw as fast as they can (no frame limit, no vsync)
+          --stunt            the car-stunt game: its scenes 0 splash, 1 menu, 2 race (--scene 2
+                             --level N starts stunt level N; --dump-state prints its save files)
           --weather W        every run rides in W: rain, snow, normal or fog (testing)
           --time-of-day T    every run shows T: noon, night, morning or evening (testing; writes
                              the key TimesOfDay, so the bike's lamps follow)
@@ -106,6 +110,7 @@ public sealed record RunOptions
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--uncapped": options = options with { Uncapped = true }; break;
+                case "--stunt": options = options with { Stunt = true }; break;
                 case "--script":
                     if (!Text(args, ref i, a, out string script, out error)) return false;
                     options = options with { ScriptPath = script };

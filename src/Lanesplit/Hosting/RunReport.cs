@@ -76,6 +76,10 @@ public sealed class RunReport
     public int? IslandLevel { get; set; }
     public int? AngleJumpLevel { get; set; }
     public double? JumpDistance { get; set; }
+    /// <summary>A stunt race: the level played and the currency its completion paid (0 until
+    /// then); null outside the stunt game.</summary>
+    public int? StuntLevel { get; set; }
+    public int? Reward { get; set; }
 
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;

@@ -20,22 +20,7 @@ public static class StateDump
     public static int RunCommand(IReadOnlyList<string> args, TextWriter? output = null)
     {
         output ??= Console.Out;
-        string? data = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] != "--data") continue;
-            if (i + 1 >= args.Count)
-            {
-                Console.Error.WriteLine("Lanesplit: --data needs a value");
-                return 2;
-            }
-            data = args[i + 1];
-        }
-        if (!App.TryConfigure(data, offline: true, out var dataError))
-        {
-            Console.Error.WriteLine($"Lanesplit: {(data is null ? "" : "--data: ")}{dataError}");
-            return data is null ? 1 : 2;
-        }
+        if (ConfigureDataFolder(args) is { } exit) return exit;
         string path = Path.Combine(App.PersistentDataPath, StoreFileName);
         bool exists = File.Exists(path);
         // Read-only: a damaged store is reported, never moved aside or replaced, and nothing is created.
@@ -63,6 +48,26 @@ public static class StateDump
             Prefs.Use(previous);
             store.Dispose();
         }
+    }
+
+    /// <summary>Points the app at the data folder of "--data DIR" (default: the user's data folder);
+    /// the exit code (with a message on standard error) when that fails, null when it worked.</summary>
+    public static int? ConfigureDataFolder(IReadOnlyList<string> args)
+    {
+        string? data = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--data") continue;
+            if (i + 1 >= args.Count)
+            {
+                Console.Error.WriteLine("Lanesplit: --data needs a value");
+                return 2;
+            }
+            data = args[i + 1];
+        }
+        if (App.TryConfigure(data, offline: true, out var dataError)) return null;
+        Console.Error.WriteLine($"Lanesplit: {(data is null ? "" : "--data: ")}{dataError}");
+        return data is null ? 1 : 2;
     }
 
     /// <summary>Writes the dump of the current store: every declared key, then every key of every

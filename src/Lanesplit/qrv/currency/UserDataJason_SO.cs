@@ -1,0 +1,58 @@
+using Lanesplit.Stunt;
+
+namespace QRV.Currency;
+
+/// <summary>The user file "StuntUserData.json": the balance and the selected car, read on demand
+/// and rewritten whole on each change; and the currency screen's events.</summary>
+public sealed class UserDataJason_SO
+{
+    public const string fileName = "StuntUserData";
+
+    public string? FilePath;
+
+    public event Action? UpdateUserCurrencyEvent;
+    public event Action<int>? AddCoinsCallBackMethod;
+    public event Action<int>? AddAnimCoinCallBackMethod;
+
+    private string ComputePath() => FilePath = StuntSaveFile.PathOf(fileName + ".json");
+
+    public bool CheckIfFileExist() => File.Exists(ComputePath());
+
+    /// <summary>The file's record; a missing (or damaged) file is recreated with balance 0 and car 1001.</summary>
+    public UserData GetUserData()
+    {
+        string path = ComputePath();
+        if (StuntSaveFile.Read<UserData>(path) is { } d) return d;
+        var fresh = new UserData();
+        PushDataToJson(fresh);
+        return fresh;
+    }
+
+    private void PushDataToJson(UserData data) => StuntSaveFile.Write(FilePath ?? ComputePath(), data);
+
+    /// <summary>Adds to the balance (no limit either way; callers check the balance before spending).</summary>
+    public void AddAmount(int amount)
+    {
+        var d = GetUserData();
+        d.currency += amount;
+        PushDataToJson(d);
+    }
+
+    public void SubstractAmount(int amount)
+    {
+        var d = GetUserData();
+        d.currency -= amount;
+        PushDataToJson(d);
+    }
+
+    public void SetSelectedCar(int carID)
+    {
+        var d = GetUserData();
+        d.SelectedCarID = carID;
+        PushDataToJson(d);
+    }
+
+    public void CallBackUserUpdateEvent() => UpdateUserCurrencyEvent?.Invoke();
+    public void CallBackAddCoinEvent(int amount) => AddCoinsCallBackMethod?.Invoke(amount);
+    public void CallBackAnimAddCoinEvent(int amount) => AddAnimCoinCallBackMethod?.Invoke(amount);
+}

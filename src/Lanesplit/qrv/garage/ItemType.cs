@@ -1,0 +1,6 @@
+namespace QRV.Garage;
+
+public enum ItemType
+{
+    Car = 0,
+}

@@ -20,6 +20,8 @@ public sealed partial class CarCameraScript : Component
     public const float MinDistance = 2.5f;
     /// <summary>Clearance kept above the ground the clearance ray finds, in metres.</summary>
     public const float GroundClearance = 0.4f;
+    /// <summary>Seconds after the start during which the horizon follows the steering at rate 1.</summary>
+    public const float HorizonEaseSeconds = 4f;
 
     public Camera? Camk;
     public Camera? DistCamk;
@@ -61,6 +63,7 @@ public sealed partial class CarCameraScript : Component
     public bool isLowQuality;
     private Rigidbody? carBody;
     private bool placed;
+    private float horizonEaseLeft;
 
     private static CarCameraScript? instance;
 
@@ -125,12 +128,12 @@ public sealed partial class CarCameraScript : Component
         height = s.Height;
     }
 
-    /// <summary>The race started: follow, and ease the horizon back to its own speed after 4 s.</summary>
+    /// <summary>The race started: follow, and give the horizon back its own speed after <see cref="HorizonEaseSeconds"/>.</summary>
     public void StartGame()
     {
         if (Camk is not null) Camk.Enabled = true;
         GameStarted = true;
-        Invoke(nameof(NormalizeHorizonSpeed), 4f);
+        horizonEaseLeft = HorizonEaseSeconds;
     }
 
     public void NormalizeHorizonSpeed() => HorizonSpeed = temp_horizonSpeed;
@@ -153,6 +156,11 @@ public sealed partial class CarCameraScript : Component
     protected override void LateUpdate()
     {
         float dt = Time.Delta;
+        if (horizonEaseLeft > 0f)
+        {
+            horizonEaseLeft -= dt;
+            if (horizonEaseLeft <= 0f) NormalizeHorizonSpeed();
+        }
         if (car is not null && Newcar is not null)
         {
             speedPercentage = Newcar.SpeedPercentage;

@@ -31,20 +31,20 @@ public sealed class EnemyBoost : Component
         if (other.CompareTag(StuntTags.Opponent))
         {
             var enemy = other.Transform.Parent?.GameObject.GetComponent<EnemyController>() ?? other.GetComponentInParent<EnemyController>();
-            if (enemy is not null) Boost(enemy, enemy.driveForce, f => enemy.driveForce = f);
+            if (enemy is not null) Boost(enemy);
         }
         else if (other.CompareTag(StuntTags.Player))
         {
             var car = other.Transform.Parent?.GameObject.GetComponent<CarController_QJ>() ?? other.GetComponentInParent<CarController_QJ>();
             if (car is null) return;
             PlayerCar = car.GameObject;
-            Boost(car, car.driveForce, f => car.driveForce = f);
+            Boost(car);
             car.carBody_point?.GameObject.GetComponent<TweenAnimation>()?.Restart();
             car.wheels_point?.GameObject.GetComponent<TweenAnimation>()?.Restart();
         }
     }
 
-    private void Boost(Component car, float current, Action<float> set)
+    private void Boost(Component car)
     {
         for (int i = 0; i < boosted.Count; i++)
         {
@@ -54,8 +54,21 @@ public sealed class EnemyBoost : Component
             boosted[i] = b;
             return;
         }
-        boosted.Add(new Boosted { Car = car, Found = current, EndsAt = Time.Now + BoostSeconds });
-        set(BoostDriveForce);
+        boosted.Add(new Boosted { Car = car, Found = DriveForce(car), EndsAt = Time.Now + BoostSeconds });
+        SetDriveForce(car, BoostDriveForce);
+    }
+
+    private static float DriveForce(Component car) => car switch
+    {
+        CarController_QJ c => c.driveForce,
+        EnemyController e => e.driveForce,
+        _ => 0f,
+    };
+
+    private static void SetDriveForce(Component car, float value)
+    {
+        if (car is CarController_QJ c) c.driveForce = value;
+        else if (car is EnemyController e) e.driveForce = value;
     }
 
     protected override void Update()
@@ -66,16 +79,8 @@ public sealed class EnemyBoost : Component
             if (Time.Now < b.EndsAt) continue;
             boosted.RemoveAt(i);
             if (!b.Car.IsAlive()) continue;
-            switch (b.Car)
-            {
-                case CarController_QJ car:
-                    car.driveForce = b.Found;
-                    CamTransform?.BackCamera_Relesed();
-                    break;
-                case EnemyController enemy:
-                    enemy.driveForce = b.Found;
-                    break;
-            }
+            SetDriveForce(b.Car, b.Found);
+            if (b.Car is CarController_QJ) CamTransform?.BackCamera_Relesed();
         }
     }
 }

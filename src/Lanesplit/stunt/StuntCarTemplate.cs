@@ -78,7 +78,6 @@ public static class StuntCarTemplate
         rb.Mass = Mass;
         rb.UseGravity = false;
         rb.AngularDrag = 2f;
-        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
 
         var colliderGo = new GameObject("Collider", root.Transform) { Tag = tag, Layer = StuntCarLayer.Car };
         var box = colliderGo.AddComponent<BoxCollider>();

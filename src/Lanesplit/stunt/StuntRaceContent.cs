@@ -14,6 +14,8 @@ public static class StuntRaceContent
     public const string NitroZoneTag = "NitroZone";
     public const string MegaRampShotTag = "MegaRampShot";
     public const string RampTag = "Ramp";
+    /// <summary>Height of a boost pad's volume above the road: more than a hover car's clearance.</summary>
+    public const float PadReach = 3f;
     /// <summary>Depth of a ramp's take-off volume along the ramp, and its height above the surface.</summary>
     public const float TakeOffDepth = 2f, TakeOffHeight = 4f;
 
@@ -31,14 +33,32 @@ public static class StuntRaceContent
         {
             for (int i = 0; i < path.ChildCount; i++) NodeTrigger(path.GetChild(i).GameObject, i);
         }
-        var all = root.GetComponentsInChildren<Transform>(true);
-        foreach (var t in all) TaggedPiece(t.GameObject);
+        var tagged = new List<GameObject>();
+        Collect(root.Transform, tagged);
+        foreach (var go in tagged) TaggedPiece(go);
 
         var spawn = root.Transform.Find("SpawnPoints");
         if (track.Opponents > 0 && (spawn is null || spawn.ChildCount == 0))
             Log.Warn($"Stunt race {track.Name}: {track.Opponents} opponents but no spawn point; they are left out");
         else
             for (int k = 0; k < track.Opponents; k++) Opponent(root, spawn!.GetChild(0), k);
+    }
+
+    /// <summary>A pad's volume rises to <see cref="PadReach"/> above it, so a car hovering over the pad enters it.</summary>
+    private static void ReachUp(GameObject pad)
+    {
+        if (pad.GetComponent<BoxCollider>() is not { } box) return;
+        var size = box.Size;
+        if (size.Y >= PadReach) return;
+        box.Center = new Vector3(box.Center.X, PadReach / 2f - size.Y / 2f, box.Center.Z);
+        box.Size = new Vector3(size.X, PadReach, size.Z);
+        box.IsTrigger = true;
+    }
+
+    private static void Collect(Transform t, List<GameObject> into)
+    {
+        if (t.GameObject.Tag != "Untagged") into.Add(t.GameObject);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     private static void NodeTrigger(GameObject go, int index)
@@ -56,7 +76,10 @@ public static class StuntRaceContent
     {
         switch (go.Tag)
         {
-            case BoostPadTag: if (go.GetComponent<EnemyBoost>() is null) go.AddComponent<EnemyBoost>(); break;
+            case BoostPadTag:
+                if (go.GetComponent<EnemyBoost>() is null) go.AddComponent<EnemyBoost>();
+                ReachUp(go);
+                break;
             case NitroZoneTag: if (go.GetComponent<NitroScript>() is null) go.AddComponent<NitroScript>(); break;
             case StuntTags.JumpStunt: if (go.GetComponent<StuntTrigger>() is null) go.AddComponent<StuntTrigger>(); break;
             case RampTag: TakeOff(go); break;

@@ -15,8 +15,8 @@ public class StuntTrigger : Component
 
     public float SpeedThreshold = 40f;
     public float StuntSpeed = 1f;
-    public float Min_StuntTime = 0.8f;
-    public float Max_StuntTime = 1.6f;
+    public float Min_StuntTime = 0.4f;
+    public float Max_StuntTime = 0.9f;
     public bool isJumpAngleLevel;
 
     /// <summary>Seconds of the stunt for a car leaving at <paramref name="speed"/>. A threshold at or

@@ -146,6 +146,14 @@ public sealed partial class CarCameraScript : Component
 
     public void CarLanding() => ShockDisY = -4f;
 
+    /// <summary>Keyboard: C switches the view, B held looks back.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C)) ChangeCam();
+        if (Input.GetKeyDown(Key.B)) BackCamera_Pressed();
+        else if (Input.GetKeyUp(Key.B)) BackCamera_Relesed();
+    }
+
     protected override void FixedUpdate()
     {
         if (car is null || carBody is null) return;

@@ -29,17 +29,28 @@ public sealed class ArrowPoint : Component
         var pw = player.Transform.Position;
         var tw = target.Transform.Position;
         if (Distext is not null) Distext.Text = SpeedTexts.For((int)MathF.Round(Vector3.Distance(pw, tw)));
-        var p = ChaseCam.WorldToScreenPoint(pw);
-        var t = ChaseCam.WorldToScreenPoint(tw);
+        float width = Screen.Width, height = Screen.Height;
+        // Screen points have their origin at the top-left; the canvas counts y up from the bottom.
+        var p = Flip(ChaseCam.WorldToScreenPoint(pw), width, height);
+        var t = Flip(ChaseCam.WorldToScreenPoint(tw), width, height);
         var size = arrowPointerUI.RectTransform.Size;
         float div = val > 0f ? val : 1f;
-        var at = Place(new Vector2(p.X, p.Y), new Vector2(t.X, t.Y), size.X / div, size.Y / div, Screen.Width, Screen.Height);
-        if (Vector2.Distance(new Vector2(t.X, t.Y), at) <= size.X / div) return;
+        float mx = size.X / div, my = size.Y / div;
+        var at = Place(p, t, mx, my, width, height);
+        if (Vector2.Distance(t, at) <= mx) return;
         arrowPointerUI.Enabled = true;
         if (Distext is not null) Distext.Enabled = true;
         arrowPointerUI.RectTransform.Position = new Vector3(at, 0f);
         float angle = MathF.Atan2(t.Y - p.Y, t.X - p.X) * (180f / MathF.PI);
         arrowPointerUI.RectTransform.LocalRotation = Quat.Euler(0f, 0f, angle);
+    }
+
+    /// <summary>A screen point in the canvas's y-up pixels; a point behind the camera is mirrored, so
+    /// the arrow points back toward it.</summary>
+    private static Vector2 Flip(Vector3 screen, float width, float height)
+    {
+        var q = new Vector2(screen.X, height - screen.Y);
+        return screen.Z >= 0f ? q : new Vector2(width - q.X, height - q.Y);
     }
 
     /// <summary>Where the arrow goes: the target's screen point clamped into the margins, kept on

@@ -64,6 +64,7 @@ public sealed partial class CarCameraScript : Component
     private Rigidbody? carBody;
     private bool placed;
     private float horizonEaseLeft;
+    private bool chaseStopped;
 
     private static CarCameraScript? instance;
 
@@ -138,10 +139,13 @@ public sealed partial class CarCameraScript : Component
 
     public void NormalizeHorizonSpeed() => HorizonSpeed = temp_horizonSpeed;
 
-    /// <summary>Stops the chase camera (finish, failure).</summary>
+    /// <summary>Stops the chase (finish, failure): the rig stays where it is and keeps looking at
+    /// the car, since no other camera of the race takes over the picture.</summary>
     public void DisableCam()
     {
-        if (Camk is not null) Camk.Enabled = false;
+        chaseStopped = true;
+        // The bonnet view goes with the finish; the rig's camera shows the end instead.
+        if (Camk is not null) Camk.Enabled = true;
     }
 
     public void CarLanding() => ShockDisY = -4f;
@@ -172,7 +176,8 @@ public sealed partial class CarCameraScript : Component
         if (car is not null && Newcar is not null)
         {
             speedPercentage = Newcar.SpeedPercentage;
-            FollowCar(dt);
+            if (!chaseStopped) FollowCar(dt);
+            else if (car.GameObject.ActiveInHierarchy) Transform.LookAt(car.Position);
         }
         if (!isLowQuality) Shake(dt);
         if (GameStarted)

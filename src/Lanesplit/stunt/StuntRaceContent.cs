@@ -25,6 +25,7 @@ public static class StuntRaceContent
     public static readonly Vector3 NodeTriggerSize = new(30f, 24f, 8f);
     /// <summary>How far to the side of the player's spawn each opponent starts (metres, to its left).</summary>
     public const float OpponentSpacing = 7f;
+    private static readonly Color ArrowColor = new(1f, 0.72f, 0.12f);
 
     public static void Fill(GameObject root, StuntTrack track)
     {
@@ -121,5 +122,21 @@ public static class StuntRaceContent
     {
         if (gm.positionmanager is null)
             gm.positionmanager = new GameObject("PositionManager").AddComponent<PositionManager>();
+        if (gm.UI?.GamePlay is { } play) OpponentArrow(play.Transform, gm._camera);
+    }
+
+    /// <summary>The arrow at the screen's edge toward an opponent out of view, and the distance to it.</summary>
+    private static void OpponentArrow(Transform screen, Camera? camera)
+    {
+        var arrow = UiFactory.Image(screen, "Opponent Arrow", ArrowColor, new Vector2(72f, 22f));
+        arrow.Enabled = false;
+        var distance = UiFactory.Label(screen, "Opponent Distance", "", 34f);
+        distance.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(240f, 50f));
+        distance.ShadowColor = UiFactory.TextShadow;
+        distance.Enabled = false;
+        var point = arrow.GameObject.AddComponent<ArrowPoint>();
+        point.arrowPointerUI = arrow;
+        point.Distext = distance;
+        point.ChaseCam = camera;
     }
 }

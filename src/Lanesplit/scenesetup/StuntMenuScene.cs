@@ -16,7 +16,7 @@ public static class StuntMenuScene
         var root = canvas.Transform;
         var menu = canvas.GameObject.AddComponent<StuntMenuStandIn>();
         var band = UiFactory.Image(root, "Band", new Color(0.04f, 0.05f, 0.08f, 0.8f), new Vector2(1920f, 420f));
-        band.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(1920f, 420f));
+        band.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1920f, 340f));
         var title = UiFactory.Label(root, "Title", "CHOOSE A LEVEL", 84f);
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(1400f, 110f));
         title.Color = StuntRaceScene.Accent;

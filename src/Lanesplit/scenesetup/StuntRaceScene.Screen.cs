@@ -76,6 +76,11 @@ public static partial class StuntRaceScene
         ui.wrongWay = wrong.GameObject;
         wrong.GameObject.SetActive(false);
 
+        var skip = UiFactory.Button(root, "SkipIntro", "SKIP", new Vector2(220f, 90f), () => GameManager.Instance?.Skip_Start_Cinamatics(), 38f);
+        skip.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-150f, 80f), new Vector2(220f, 90f));
+        ui.SkipIntro = skip.GameObject;
+        skip.GameObject.SetActive(false);
+
         // End panels.
         var complete = Panel(root, "StuntComplete", "LEVEL COMPLETE");
         ui.StuntComplete = complete.Parent!.GameObject;
@@ -143,7 +148,7 @@ public static partial class StuntRaceScene
     private static Transform Panel(Transform root, string name, string title)
     {
         var shade = UiFactory.Panel(root, name, new Color(0f, 0f, 0f, 0.45f));
-        var box = UiFactory.Image(shade.Transform, "Box", Backdrop, new Vector2(1000f, 620f), UiFactory.RoundedSprite());
+        var box = UiFactory.Image(shade.Transform, "Box", Backdrop, new Vector2(1000f, 620f));
         box.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 620f));
         var t = Text(box.Transform, "Title", title, 80f, new Vector2(0f, 210f), new Vector2(940f, 110f));
         t.Color = Accent;

@@ -102,7 +102,7 @@ public sealed class AngleDangleResults : Component
         SetX(text, 0f);
         text.RectTransform.TweenAnchorPosX(distance / FullDistance * LabelTravel, AnimSeconds).SetEase(Ease.Linear);
         var counter = new Counter(text);
-        counter.TweenValue(distance, AnimSeconds).SetEase(Ease.Linear).SetTarget(text);
+        counter.TweenValue(distance, AnimSeconds).SetEase(Ease.Linear);
     }
 
     public void ShowCompleteLevel() => GameManager.Instance?.UI?.ShowCompleteUI(reward);

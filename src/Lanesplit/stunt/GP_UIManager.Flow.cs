@@ -15,6 +15,7 @@ public sealed partial class GP_UIManager
         var gm = GM;
         if (gm is null) return;
         gm.IsGamePlayHalted = false;
+        SkipIntro?.SetActive(false);
         gm.CameraMessage("StartGame");
         ActualGamePlayPanel?.SetActive(true);
         if (GlblManger.mode == GameModeType.MegaRamp) targetObectiveTween?.DoAnimationOnEnable();

@@ -34,6 +34,8 @@ public sealed partial class GP_UIManager : Component
     public Label? CoinsTxt, rewardAmountTxt, loading_LevelNO, lbl_Loading;
     public Image? loadingbar_img;
     public GameObject? BlackScreenAfterAd;
+    /// <summary>The intro's skip button, shown while the intro plays.</summary>
+    public GameObject? SkipIntro;
 
     public RaceManager_QJ? Race;
     public GlobalManager GlblManger = null!;
@@ -69,6 +71,14 @@ public sealed partial class GP_UIManager : Component
     }
 
     protected override void Start() => UpdateCoins();
+
+    /// <summary>Escape or P pauses a race under way and resumes a paused one.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P)) return;
+        if (Pause is { ActiveSelf: true }) ResumeGame();
+        else if (GM is { IsGamePlayHalted: false } && !OnlyOnce) PauseGame();
+    }
 
     private static GameManager? GM => GameManager.Instance;
 

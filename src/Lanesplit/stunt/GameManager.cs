@@ -154,6 +154,7 @@ public sealed partial class GameManager : Component
             return;
         }
         CinaObj = Start_Cine_Obj.Instantiate(Vector3.Zero, Quaternion.Identity);
+        UI?.SkipIntro?.SetActive(true);
     }
 
     /// <summary>No intro to play: the start signal comes at the first frame of the race.</summary>

@@ -76,7 +76,7 @@ public static class StuntAssets
         var files = new CarsJasonData_SO();
         var g = new GarageSystem_SO { CarsJasonData_SO = files, currencySystem = UserData };
         files.garageSystem = g;
-        g.AllCars = [.. Catalogue.Cars.Select(c => (ItemBase)new Car { UniqueID = c.UniqueID, Name = c.Name, Price = c.Price, isOwned = c.isOwned, carsData = files })];
+        g.AllCars = [.. Catalogue.Cars.Select(c => (ItemBase)new Car { UniqueID = c.UniqueID, Name = c.Name, Price = c.Price, IsOwned = c.IsOwned, carsData = files })];
         return g;
     }
 }

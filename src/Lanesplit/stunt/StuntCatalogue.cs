@@ -32,7 +32,7 @@ public sealed class StuntCatalogue
         public int UniqueID = 1001;
         public string Name = "";
         public int Price;
-        public bool isOwned;
+        public bool IsOwned;
     }
 
     /// <summary>The content the game ships with when the file is missing or unreadable.</summary>
@@ -48,6 +48,6 @@ public sealed class StuntCatalogue
             new() { fileName = "FreeModeLevelData", modeType = GameModeType.Stunt },
         ],
         StuntLevels = [new() { LevelName = "Level 1", levelObjective = "Reach the finish", levelReward = 500 }],
-        Cars = [new() { UniqueID = 1001, Name = "Hornet", isOwned = true }],
+        Cars = [new() { UniqueID = 1001, Name = "Hornet", IsOwned = true }],
     };
 }

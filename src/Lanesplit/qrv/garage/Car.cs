@@ -10,7 +10,7 @@ public sealed class Car : ItemBase
     public string Name = "";
     public int Price;
     /// <summary>Owned from the start (the car file, once written, decides after that).</summary>
-    public bool isOwned;
+    public bool IsOwned;
     public CarsJasonData_SO? carsData;
 
     /// <summary>Builds the playable car of a catalogue car; null until the car's code sets it.</summary>
@@ -22,8 +22,8 @@ public sealed class Car : ItemBase
     public override int GetItemID() => UniqueID;
     public override string GetItemName() => Name;
 
-    /// <summary>Whether the car file says the car is owned (the file is made from <see cref="isOwned"/> when missing).</summary>
-    public bool IsItemOwned() => carsData?.PullDataFromJson(this, isOwned).owned ?? isOwned;
+    /// <summary>Whether the car file says the car is owned (the file is made from <see cref="IsOwned"/> when missing).</summary>
+    public bool IsItemOwned() => carsData?.PullDataFromJson(this, IsOwned).owned ?? IsOwned;
 
     public override void Setup() => carsData?.SetItemsData(this, new CarData { ID = UniqueID, Name = Name, owned = IsItemOwned() });
 

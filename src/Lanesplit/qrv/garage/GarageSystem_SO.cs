@@ -40,7 +40,7 @@ public sealed class GarageSystem_SO : GarageBase
         if (GetItem(itemType, itemIndex) is not Car car) return false;
         var user = currencySystem.GetUserData();
         if (user.currency < car.Price) return false;
-        var data = CarsJasonData_SO.PullDataFromJson(car, car.isOwned);
+        var data = CarsJasonData_SO.PullDataFromJson(car, car.IsOwned);
         data.owned = true;
         CarsJasonData_SO.SetItemsData(car, data);
         currencySystem.SubstractAmount(car.Price);

@@ -28,8 +28,8 @@ public sealed class LevelDataJason
         string path = ComputePath();
         if (StuntSaveFile.Read<LevelManagerData>(path) is { } kept)
         {
-            ModeDataData = kept;
-            return StuntSaveFile.Read<LevelManagerData>(path) ?? kept;
+            ModeDataData = kept.Repaired();
+            return StuntSaveFile.Read<LevelManagerData>(path)?.Repaired() ?? kept;
         }
         var fresh = new LevelManagerData();
         StuntSaveFile.Write(path, fresh);

@@ -20,6 +20,15 @@ public sealed class LevelManagerData
         return slots;
     }
 
+    /// <summary>A read file may hold no slot list or holes in it (null slots): they become default
+    /// slots, so every reader can walk the list.</summary>
+    public LevelManagerData Repaired()
+    {
+        levels ??= [];
+        for (int i = 0; i < levels.Length; i++) levels[i] ??= new LevelData();
+        return this;
+    }
+
     /// <summary>Slot <paramref name="slot"/> (from 0), grown into a file that holds fewer slots (or a
     /// hole in its array) so a caller can always mark it; null for a negative slot.</summary>
     public LevelData? Slot(int slot)

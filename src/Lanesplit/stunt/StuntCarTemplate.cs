@@ -21,9 +21,19 @@ public static class StuntCarTemplate
         new(0.12f, 0.45f, 0.95f), new(0.98f, 0.78f, 0.1f), new(0.2f, 0.8f, 0.35f), new(0.65f, 0.2f, 0.85f), new(0.95f, 0.5f, 0.1f),
     };
 
-    public static GameObject BuildPlayer()
+    /// <summary>The paint of a garage car (by its catalogue id: 1001, 1002, 1003, ...).</summary>
+    public static Color PaintFor(int carId) => carId switch
     {
-        var root = Body("Player Car", StuntTags.Player, PlayerPaint, out var parts);
+        1002 => new Color(0.98f, 0.8f, 0.12f),
+        1003 => new Color(0.15f, 0.75f, 0.95f),
+        _ => PlayerPaint,
+    };
+
+    public static GameObject BuildPlayer() => BuildPlayer(PlayerPaint);
+
+    public static GameObject BuildPlayer(Color paint)
+    {
+        var root = Body("Player Car", StuntTags.Player, paint, out var parts);
         var car = root.AddComponent<CarController_QJ>();
         var input = root.AddComponent<PlayerInput>();
         root.AddComponent<PathController>().IsPlayer = true;

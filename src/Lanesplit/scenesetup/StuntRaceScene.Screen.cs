@@ -48,11 +48,11 @@ public static partial class StuntRaceScene
         ui.PauseBtn = pause.GameObject;
 
         // Nitro gauges and buttons.
-        ui.Nos_Filler = Gauge(controls.Transform, "Nos_Filler", new Vector2(-420f, 250f), ui.Noscolor1);
-        ui.Nos_Filler2 = Gauge(controls.Transform, "Nos_Filler2", new Vector2(-420f, 215f), ui.Noscolor1);
+        ui.Nos_Filler = Gauge(controls.Transform, "Nos_Filler", new Vector2(-420f, 275f), ui.Noscolor1);
+        ui.Nos_Filler2 = Gauge(controls.Transform, "Nos_Filler2", new Vector2(-420f, 240f), ui.Noscolor1);
         ui.Nos_btn = Control(controls.Transform, "Nos_btn", "NITRO", new Vector2(1f, 0f), new Vector2(-420f, 110f), new Vector2(200f, 110f), null);
         ui.Nos_btn.OnClick.AddListener(() => GameManager.Instance?.StartNOS());
-        ui.Nos2_btn = Control(controls.Transform, "Nos2_btn", "x2", new Vector2(1f, 0f), new Vector2(-420f, 320f), new Vector2(120f, 70f), null);
+        ui.Nos2_btn = Control(controls.Transform, "Nos2_btn", "x2", new Vector2(1f, 0f), new Vector2(-420f, 320f), new Vector2(120f, 60f), null);
         ui.Nos2_btn.OnClick.AddListener(() => GameManager.Instance?.StartNOS());
         Control(controls.Transform, "Left", "<", new Vector2(0f, 0f), new Vector2(120f, 110f), new Vector2(170f, 170f), on => GameManager.Instance?.ToggleLeft(on));
         Control(controls.Transform, "Right", ">", new Vector2(0f, 0f), new Vector2(320f, 110f), new Vector2(170f, 170f), on => GameManager.Instance?.ToggleRight(on));

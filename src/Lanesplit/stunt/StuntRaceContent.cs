@@ -23,8 +23,9 @@ public static class StuntRaceContent
     /// side of the node along the path, so a car put at a spawn point just past the first node stands
     /// in it (and passes it) at the start.</summary>
     public static readonly Vector3 NodeTriggerSize = new(30f, 24f, 8f);
-    /// <summary>How far to the side of the player's spawn each opponent starts (metres, to its left).</summary>
-    public const float OpponentSpacing = 7f;
+    /// <summary>How far to the side of the player's spawn each opponent starts and drives (metres, to
+    /// its left): the tracks' loops stand on the road's left half, and this line passes them.</summary>
+    public const float OpponentSpacing = 3f;
     private static readonly Color ArrowColor = new(1f, 0.72f, 0.12f);
 
     public static void Fill(GameObject root, StuntTrack track)

@@ -40,7 +40,7 @@ public sealed class StuntRaceTests
             Assert.Equal("won", gm.Outcome);
             Assert.True(flew && stunt, "the car jumped the ramp and spun a stunt");
             Assert.True(lowest > 0.5f, $"the hull kept clear of the track (lowest {lowest})");
-            Assert.True(opponent.Transform.Position.Z > opponentStart + 100f, "the opponent raced");
+            Assert.True(opponent.Transform.Position.Z > opponentStart + 450f, $"the opponent raced past the loop (at {opponent.Transform.Position})");
             Assert.Equal(0, gm.RespawnCount);
         }
         finally

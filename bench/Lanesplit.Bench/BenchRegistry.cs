@@ -26,5 +26,6 @@ public static class BenchRegistry
         ("daily", DailyGoalsBench.Run),
         ("garage", GarageBench.Run),
         ("looks", LooksBench.Run),
+        ("stunt", StuntBench.Run),
     };
 }

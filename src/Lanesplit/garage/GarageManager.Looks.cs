@@ -52,7 +52,6 @@ public partial class GarageManager : IColorChanged
     public List<Image> skinBikeIcons = new();
     /// <summary>Free-count labels; the parent of each is its badge.</summary>
     public Label? freeCustColorTxt, freeCustSkinsTxt, freeCustGloveTxt, freeCustHelmetTxt;
-    public AudioSource? upgradeSound;
 
     /// <summary>The worn helmet's picture in the helmet tab, redrawn when the worn helmet changes.</summary>
     public HelmetView? helmetView;

@@ -1,0 +1,22 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Stunt;
+
+/// <summary>A nitro refill zone: fills the gauge on every physics step the player's car is inside
+/// (the car clamps it to 1) and counts once per zone.</summary>
+public sealed class NitroScript : Component
+{
+    /// <summary>Gauge added per physics step inside the zone.</summary>
+    public const float RefillPerStep = 0.02f;
+
+    public bool entered;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!other.CompareTag(StuntTags.Player)) return;
+        if (StuntRaceLink.Nitrous < 1f) StuntRaceLink.Nitrous += RefillPerStep;
+        if (entered) return;
+        entered = true;
+        StuntRaceLink.NitrousCollected += 1f;
+    }
+}

@@ -1,0 +1,59 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Stunt;
+
+/// <summary>
+/// The unattended driver of the player's car (<c>--autoplay</c>): full throttle toward the path's
+/// next node (the race's end after the last), easing off in sharp turns, nitro on the straights,
+/// and a respawn when the car has been stuck for a while. It drives through the car's own input,
+/// so the race sees an ordinary player.
+/// </summary>
+public sealed class StuntBot : Component
+{
+    /// <summary>Steering above which the bot lifts off the throttle.</summary>
+    public const float SharpTurn = 0.85f;
+    /// <summary>Steering below which a stretch counts as straight enough for nitro.</summary>
+    public const float Straight = 0.2f;
+    /// <summary>Gauge needed before the bot fires nitro.</summary>
+    public const float NitroReady = 0.6f;
+    /// <summary>Seconds below <see cref="StuckSpeed"/> (after the start) before the bot respawns.</summary>
+    public const float StuckSeconds = 4f;
+    public const float StuckSpeed = 4f;
+
+    private CarController_QJ? car;
+    private PlayerInput? input;
+    private PathController? path;
+    private float stuckFor;
+
+    protected override void Start()
+    {
+        car = GetComponent<CarController_QJ>();
+        input = GetComponent<PlayerInput>();
+        path = GetComponent<PathController>();
+    }
+
+    protected override void Update()
+    {
+        if (car is null || input is null) return;
+        if (StuntRaceLink.IsGamePlayHalted)
+        {
+            input.SetBotControls(0f, false, false);
+            stuckFor = 0f;
+            return;
+        }
+        var target = path?.CurrentNode ?? StuntRaceLink.EndWall;
+        float steer = target is null ? 0f : EnemyInput.SteerToward(Transform.InverseTransformPoint(target.Position));
+        bool sharp = MathF.Abs(steer) > SharpTurn && car.speed > 0.6f * car.MaximumSpeed;
+        input.SetBotControls(steer, throttle: !sharp, brake: false);
+
+        if (MathF.Abs(steer) < Straight && car.isOnGround && !car.isNosEnabled && StuntRaceLink.Nitrous > NitroReady && car.speed > 20f)
+            car.StartNos();
+
+        stuckFor = MathF.Abs(car.speed) < StuckSpeed ? stuckFor + Time.Delta : 0f;
+        if (stuckFor > StuckSeconds)
+        {
+            stuckFor = 0f;
+            car.WrongWay?.RespawnCar();
+        }
+    }
+}

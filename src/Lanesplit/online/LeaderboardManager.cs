@@ -11,7 +11,7 @@ namespace Lanesplit.Online;
 /// what a later fetch of the player's row would hold. Kept across scene loads; later copies
 /// destroy themselves.
 /// </summary>
-public sealed class LeaderboardManager : Component
+public sealed partial class LeaderboardManager : Component
 {
     public const string RecordedDistanceKey = "LeaderboardRecordedDistance";
     public const string SubmissionsKey = "LeaderboardSubmissions";
@@ -28,6 +28,13 @@ public sealed class LeaderboardManager : Component
     public bool showLogs = true;
     /// <summary>The last operation has been handled.</summary>
     public bool isQueryFinished;
+
+    /// <summary>The country lookup has ended (written by the lookup, read by nobody).</summary>
+    public bool countryFetched;
+    /// <summary>The player's country name as the lookup found it; a known country name or "Unknown".</summary>
+    public string countryName = "Unknown";
+    /// <summary>The player's two-letter country code from the lookup; none until it answers.</summary>
+    public string? countryCode;
 
     /// <summary>The distance the leaderboard holds for the player (whole km).</summary>
     public static int RecordedDistance => Prefs.GetInt(RecordedDistanceKey, 0);

@@ -12,6 +12,8 @@ namespace Lanesplit.Online;
 /// </summary>
 public sealed partial class LeaderboardManager
 {
+    partial void StartCountryLookup() => StartRoutine(GetCountryName());
+
     /// <summary>The country lookup: asks the geo-IP service about the caller's own address and
     /// sets <see cref="countryName"/> and <see cref="countryCode"/> from a known country. Without a
     /// service, offline or on a network error the fields keep their values; an answer that names no

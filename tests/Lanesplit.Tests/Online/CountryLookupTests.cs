@@ -63,33 +63,38 @@ public sealed class CountryLookupTests : IDisposable
         using var geo = new GeoIpStandIn().Answer("/json/", """{"status":"success","country":"Pakistan","countryCode":"PK","query":"203.0.113.7"}""");
         CountryLookupSettings.Override = (geo.Url, null);
         LeaderboardManager m = null!;
+        // The client's start-up asks first.
         t.Load(_ => m = LeaderboardManager.EnsureCreated());
-        m.StartRoutine(m.GetCountryName());
         Assert.True(t.RunUntilAnswered(() => m.countryFetched));
         Assert.Equal(("Pakistan", "PK"), (m.countryName, m.countryCode));
         Assert.True(t.Logs.Contains("Country Name: Pakistan_Country Code:PK"));
 
         // An error status with a readable body still counts.
         geo.Answer("/json/", """{"status":"fail","country":"Germany","countryCode":"DE"}""", 500);
-        m.StartRoutine(m.GetCountryName());
-        Assert.True(t.RunUntilAnswered(() => m.countryFetched));
+        Lookup(m);
+        Assert.True(m.countryFetched);
         Assert.Equal("Germany", m.countryName);
 
         // A reply without a known country leaves the fields and the fetched flag cleared.
         geo.Answer("/json/", "<html>rate limited</html>", 429);
-        m.StartRoutine(m.GetCountryName());
-        Assert.True(t.RunUntilAnswered(() => geo.Asked.Count == 3));
-        t.Step(5);
+        Lookup(m);
         Assert.False(m.countryFetched);
         Assert.Equal(("Germany", "DE"), (m.countryName, m.countryCode));
+        Assert.Equal(3, geo.Asked.Count);
 
         // Nobody listening: an ordinary offline start, a warning and no error.
         geo.Dispose();
         t.Logs.Clear();
-        m.StartRoutine(m.GetCountryName());
-        Assert.True(t.RunUntilAnswered(() => m.countryFetched));
+        Lookup(m);
+        Assert.True(m.countryFetched);
         Assert.Equal("Germany", m.countryName);
         Assert.DoesNotContain(t.Logs.Lines, l => l.level == LogLevel.Error);
+    }
+
+    private void Lookup(LeaderboardManager m)
+    {
+        var run = m.StartRoutine(m.GetCountryName());
+        Assert.True(t.RunUntilAnswered(() => run!.IsDone));
     }
 
     [Fact]

@@ -26,8 +26,6 @@ public sealed partial class LeaderboardManager : Component
     public const string TokenKey = "GraphQLToken";
     /// <summary>The id used when none is stored.</summary>
     public const string FallbackUserId = "LanesplitPlayer00000";
-    /// <summary>How long start-up waits for one answer (seconds of real time) before it goes on without it.</summary>
-    public const float StartupWaitSeconds = 10f;
 
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const string PlayerFields = "id rank username title score avatarNumber country platform gems achievements highestCombo date";
@@ -84,11 +82,16 @@ public sealed partial class LeaderboardManager : Component
 
     /// <summary>Start-up has run to its end (with or without the server).</summary>
     public bool isStartupFinished;
+    /// <summary>How long start-up and the test fill wait for one answer (seconds of real time) before going on without it.</summary>
+    public float waitSeconds = 10f;
 
     private LeaderboardSettings? settings;
     private string unavailableReason = "";
     private Operation? lastOperation;
     private string sessionToken = "";
+
+    /// <summary>The request facade under this client.</summary>
+    public GraphQL? Requests => GetComponentInChildren<GraphQL>(true);
 
     /// <summary>A server address and a way to sign requests are set.</summary>
     public bool IsAvailable => settings is not null;
@@ -167,6 +170,12 @@ public sealed partial class LeaderboardManager : Component
 
         GetMyPlayer(userId, "");
         yield return WaitForAnswer();
+        if (App.Reachability == NetworkReachability.NotReachable)
+        {
+            Log.Info("Leaderboard: offline; the player is looked up at the next start");
+            isStartupFinished = true;
+            yield break;
+        }
         if (!isQueryFinished || isQueryFailed)
         {
             // A failed lookup is not "not found": registering now could make a second copy of the player.
@@ -205,10 +214,10 @@ public sealed partial class LeaderboardManager : Component
         isStartupFinished = true;
     }
 
-    /// <summary>Waits until the last operation was handled or failed, at most <see cref="StartupWaitSeconds"/>.</summary>
+    /// <summary>Waits until the last operation was handled or failed, at most <see cref="waitSeconds"/>.</summary>
     private IEnumerator WaitForAnswer()
     {
-        double until = Time.RealtimeSinceStartup + StartupWaitSeconds;
+        double until = Time.RealtimeSinceStartup + waitSeconds;
         while (!isQueryFinished && !isQueryFailed && Time.RealtimeSinceStartup < until) yield return null;
     }
 

@@ -39,6 +39,9 @@ public partial class LeaderboardUIManager
     /// <summary>The last wait ended without an answer (failed or out of polls).</summary>
     public bool LastWaitFailed { get; private set; }
 
+    /// <summary>An opening, profile or tab request is still running.</summary>
+    public bool IsBusy => running is { IsDone: false };
+
     /// <summary>The list shown: true global, false the player's country.</summary>
     public bool ShowsGlobal { get; private set; } = true;
 

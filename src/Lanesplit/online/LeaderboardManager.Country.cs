@@ -102,9 +102,11 @@ public sealed partial class LeaderboardManager
             }
             return text;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            Log.Warn("Country lookup: the answer is not JSON (" + e.GetType().Name + ")");
+            // A lone surrogate: escaped in a text member ("\ud800") it fails the read as an
+            // InvalidOperationException, raw in the text the parse as an ArgumentException.
+            Log.Warn("Country lookup: the answer is not readable JSON (" + e.GetType().Name + ")");
             return null;
         }
     }

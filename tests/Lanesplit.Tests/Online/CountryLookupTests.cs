@@ -26,6 +26,7 @@ public sealed class CountryLookupTests : IDisposable
         { "{\"country\":\"" + new string('A', 65) + "\"}", null },                 // over the name cap
         { "{\"pad\":\"" + new string(' ', 17000) + "\",\"country\":\"Pakistan\"}", null }, // over the answer cap
         { new string('[', 5000) + new string(']', 5000), null },                    // nested past the depth limit
+        { """{"country":"\ud800"}""", null },                                            // an escaped lone surrogate
         { """{"country":"Pakistan\") { deleteUser(id: 1) } #"}""", "Pakistan\") { deleteUser(id: 1) } #" },
     };
 

@@ -146,7 +146,8 @@ public sealed class GraphQL : Component
         transport.URL = url ?? "";
         transport.Headers.Clear();
         foreach (var h in lastHeaders) transport.Headers.Add(new Header(h.key, h.value));
-        transport.TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(TimeoutSeconds) + 1);
+        // The countdown below is the request's time limit; the HTTP one only frees a connection left hanging.
+        transport.TimeoutSeconds = Math.Max(5, (int)Math.Ceiling(TimeoutSeconds * 2));
         pending[id] = new Pending(onDone, Time.RealtimeSinceStartup + Math.Max(0.01f, TimeoutSeconds));
         if (query_ is not null) query_.ExecuteStartQuery(id, query ?? "", variables, OnMessage);
         else _ = transport.ExecuteQuery(id, query ?? "", variables, OnMessage);
@@ -177,9 +178,10 @@ public sealed class GraphQL : Component
         if (message.Type != MessageType.GQL_DATA)
         {
             long code = result is GraphQLError e ? e.Code : -1;
-            answer = new GraphQLAnswer { Id = message.Id, Error = result is GraphQLError err ? err.Text : "failed", Status = code, Result = result };
+            string text = result is GraphQLError err ? err.Text : "failed";
+            answer = new GraphQLAnswer { Id = message.Id, Error = text, Status = code, Result = result, IsTimeout = text.Contains(GraphQLHttpNew.TimedOut, StringComparison.Ordinal) };
         }
-        else if (result.Data is null)
+        else if (result.Data is null || (result.Data.Count == 0 && result.Errors is { Count: > 0 }))
         {
             string why = result.FirstErrorMessage;
             Log.Warn("GraphQL: the leaderboard server's answer has no data" + (why.Length > 0 ? " (" + why + ")" : ""));

@@ -22,34 +22,21 @@ public sealed class GraphQLHttpNew : GraphQLNew
     /// <summary>The HTTP request's own time limit (seconds); the facade's countdown usually ends a request first.</summary>
     public int TimeoutSeconds = 10;
 
-    private readonly Queue<Action> _mainQueue = new();
+    /// <summary>The reason given when the HTTP request ran out of time.</summary>
+    public const string TimedOut = "timed out";
 
-    public int PendingPosts { get { lock (_mainQueue) return _mainQueue.Count; } }
+    private readonly LockedActionQueue _mainQueue = new();
+
+    public int PendingPosts => _mainQueue.Count;
 
     public override bool IsReady() => true;
 
     protected override void Update() => Drain();
 
     /// <summary>Starts the queued posts (including any queued meanwhile).</summary>
-    public void Drain()
-    {
-        while (true)
-        {
-            Action next;
-            lock (_mainQueue)
-            {
-                if (_mainQueue.Count == 0) return;
-                next = _mainQueue.Dequeue();
-            }
-            try { next(); }
-            catch (Exception e) { LogException(e); }
-        }
-    }
+    public void Drain() => _mainQueue.Drain(LogException);
 
-    public void Enqueue(Action post)
-    {
-        lock (_mainQueue) _mainQueue.Enqueue(post);
-    }
+    public void Enqueue(Action post) => _mainQueue.Enqueue(post);
 
     public override Task<bool> StartQuery(string id, JsonNode payload, Action<Message> callback)
     {
@@ -91,7 +78,7 @@ public sealed class GraphQLHttpNew : GraphQLNew
         HttpService.PostJson(url, body, r =>
         {
             if (r.IsSuccess) callback(r.StatusCode, r.Text);
-            else if (r.IsNetworkError) callback(-1, r.IsTimeout ? "timed out" : r.Error);
+            else if (r.IsNetworkError) callback(-1, r.IsTimeout ? TimedOut : r.Error);
             else callback(r.StatusCode, r.Error);
         }, headers, Math.Max(1, TimeoutSeconds));
     }

@@ -9,36 +9,18 @@ namespace Lanesplit.Online;
 /// </summary>
 public sealed class GraphQLThreadNew : Component
 {
-    private readonly Queue<Action> _mainQueue = new();
+    private readonly LockedActionQueue _mainQueue = new();
 
-    public int Pending { get { lock (_mainQueue) return _mainQueue.Count; } }
+    public int Pending => _mainQueue.Count;
 
     public void Invoke(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Enqueue(action);
-    }
-
-    private void Enqueue(Action action)
-    {
-        lock (_mainQueue) _mainQueue.Enqueue(action);
+        _mainQueue.Enqueue(action);
     }
 
     protected override void Update() => Drain();
 
     /// <summary>Runs every queued action, including those queued meanwhile.</summary>
-    public void Drain()
-    {
-        while (true)
-        {
-            Action next;
-            lock (_mainQueue)
-            {
-                if (_mainQueue.Count == 0) return;
-                next = _mainQueue.Dequeue();
-            }
-            try { next(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public void Drain() => _mainQueue.Drain(Log.Exception);
 }

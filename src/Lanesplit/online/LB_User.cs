@@ -87,11 +87,11 @@ public sealed class LB_User : Component
     {
         var root = UiFactory.Rect(parent, name, size);
         var row = root.GameObject.AddComponent<LB_User>();
-        var normal = UiFactory.Image(root.Transform, "Normal Bg", NormalColor, Vector2.Zero, UiFactory.RoundedSprite(32, 10));
+        var normal = UiFactory.Image(root.Transform, "Normal Bg", NormalColor, Vector2.Zero, Background);
         normal.Type = ImageType.Sliced;
         normal.RectTransform.Stretch();
         normal.RaycastTarget = false;
-        var player = UiFactory.Image(root.Transform, "Player Bg", PlayerColor, Vector2.Zero, UiFactory.RoundedSprite(32, 10));
+        var player = UiFactory.Image(root.Transform, "Player Bg", PlayerColor, Vector2.Zero, Background);
         player.Type = ImageType.Sliced;
         player.RectTransform.Stretch();
         player.RaycastTarget = false;
@@ -112,6 +112,13 @@ public sealed class LB_User : Component
         row.distanceTxt = Text(root.Transform, "Distance", px + flagH + 10f, size.X - (px + flagH + 30f), h, TextAnchor.MiddleRight);
         return row;
     }
+
+    private static Sprite? background;
+
+    static LB_User() => Engine.Engine.RegisterStaticReset(static () => background = null);
+
+    /// <summary>The rounded background every row shares.</summary>
+    private static Sprite Background => background ??= UiFactory.RoundedSprite(32, 10);
 
     private static Label Text(Transform parent, string name, float x, float width, float height, TextAnchor anchor)
     {

@@ -33,6 +33,8 @@ public partial class LeaderboardUIManager
     public LB_User? myLbProfile;
     public List<LB_User> lbUsers = new();
     public bool isGetPlayerCalled;
+    /// <summary>Builds the list rows the first time the screen is shown (so the menu starts without them).</summary>
+    public Action<LeaderboardUIManager>? rowsBuilder;
 
     private Routine? running;
 
@@ -45,7 +47,15 @@ public partial class LeaderboardUIManager
     /// <summary>The list shown: true global, false the player's country.</summary>
     public bool ShowsGlobal { get; private set; } = true;
 
-    protected override void OnEnable() => Run(Opening());
+    protected override void OnEnable()
+    {
+        if (rowsBuilder is { } build)
+        {
+            rowsBuilder = null;
+            build(this);
+        }
+        Run(Opening());
+    }
 
     protected override void OnDisable()
     {

@@ -88,7 +88,8 @@ public sealed class LeaderboardScreenTests : IDisposable
     {
         var (lb, ui, _) = Scene(myScore: 0);
         // Only the top two fit on this screen.
-        ui.lbUsers.RemoveRange(2, ui.lbUsers.Count - 2);
+        var build = ui.rowsBuilder!;
+        ui.rowsBuilder = m => { build(m); m.lbUsers.RemoveRange(2, m.lbUsers.Count - 2); };
         GameState.TotalDistanceCovered = 41f;
         Open(ui);
         Assert.Equal(2, Shown(ui).Length);

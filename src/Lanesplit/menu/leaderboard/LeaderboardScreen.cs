@@ -61,13 +61,16 @@ public static class LeaderboardScreen
         list.MovementType = ScrollMovementType.Clamped;
         var content = list.Content!;
         content.SizeDelta = new Vector2(0f, LeaderboardUIManager.RowCount * (RowHeight + RowGap) + RowGap);
-        for (int i = 0; i < LeaderboardUIManager.RowCount; i++)
+        ui.rowsBuilder = m =>
         {
-            var row = LB_User.Build(content.Transform, "Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(Width - 24f, RowHeight));
-            row.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -RowGap - i * (RowHeight + RowGap)), new Vector2(Width - 24f, RowHeight), new Vector2(0f, 1f));
-            row.GameObject.SetActive(false);
-            ui.lbUsers.Add(row);
-        }
+            for (int i = 0; i < LeaderboardUIManager.RowCount; i++)
+            {
+                var row = LB_User.Build(content.Transform, "Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(Width - 24f, RowHeight));
+                row.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -RowGap - i * (RowHeight + RowGap)), new Vector2(Width - 24f, RowHeight), new Vector2(0f, 1f));
+                row.GameObject.SetActive(false);
+                m.lbUsers.Add(row);
+            }
+        };
 
         var loading = UiFactory.Panel(screen.Transform, "Loading Panel", new Color(0.02f, 0.03f, 0.05f, 0.7f));
         loading.RectTransform.Stretch(0f, 0f, 0f, 290f);

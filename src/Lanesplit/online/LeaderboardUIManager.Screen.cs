@@ -150,7 +150,8 @@ public partial class LeaderboardUIManager
     {
         FillRows(lbUsers, client.top100PlayersFromServer.users, u => FormatDistance(u.distance) + " KM");
         PlayerSetAccordingTopList(client);
-        if (!isGetPlayerCalled) GetMyPlayer();
+        // A routine of its own: this fill runs inside the tab's routine.
+        if (!isGetPlayerCalled) StartRoutine(GetMyPlayerRoutine());
     }
 
     /// <summary>Hides every row, then shows one row per entry, in order, while there are rows:

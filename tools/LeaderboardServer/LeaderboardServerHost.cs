@@ -24,6 +24,9 @@ namespace Lanesplit.Tools.LeaderboardServer;
 /// </summary>
 public sealed class LeaderboardServerHost : IDisposable
 {
+    /// <summary>The largest operation body taken (the game's are well under a kilobyte).</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
     private readonly WebApplication app;
     private readonly GraphQLSerializer serializer = new();
     private readonly DocumentExecuter executer = new();
@@ -65,7 +68,11 @@ public sealed class LeaderboardServerHost : IDisposable
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         // A slow answer still running at shutdown is cut short rather than waited for.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, port);
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
         var app = builder.Build();
         var host = new LeaderboardServerHost(options, app);
         app.StartAsync().GetAwaiter().GetResult();
@@ -124,7 +131,7 @@ public sealed class LeaderboardServerHost : IDisposable
 
         GraphQLRequest? request;
         try { request = await serializer.ReadAsync<GraphQLRequest>(ctx.Request.Body, ctx.RequestAborted); }
-        catch (Exception e) when (e is JsonException or GraphQLParser.Exceptions.GraphQLSyntaxErrorException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or GraphQLParser.Exceptions.GraphQLSyntaxErrorException or InvalidOperationException or NotSupportedException or IOException)
         {
             request = null;
         }

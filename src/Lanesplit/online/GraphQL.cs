@@ -198,7 +198,7 @@ public sealed class GraphQL : Component
     private void Deliver(Action<GraphQLAnswer> onDone, GraphQLAnswer answer, bool now = false)
     {
         var queue = now ? null : GetGraphQLObject?.GetComponent<GraphQLThreadNew>();
-        if (queue is null)
+        if (queue is null || !queue.IsActiveAndEnabled) // a queue that is not drained would keep the answer
         {
             try { onDone(answer); }
             catch (Exception e) { Log.Exception(e); }

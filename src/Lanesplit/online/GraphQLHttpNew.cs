@@ -41,7 +41,8 @@ public sealed class GraphQLHttpNew : GraphQLNew
     public override Task<bool> StartQuery(string id, JsonNode payload, Action<Message> callback)
     {
         string body = payload.ToJsonString();
-        if (LogMessages) Log.Info("Message: " + Name + " < " + body);
+        // The operation text only: variables can carry a login's password.
+        if (LogMessages) Log.Info("Message: " + Name + " < " + (string?)payload["query"] + " (variables: " + VariableNames(payload["variables"]) + ")");
         return WriteAsync(body, (status, text) => Adapter(id, status, text, callback));
     }
 
@@ -83,9 +84,13 @@ public sealed class GraphQLHttpNew : GraphQLNew
         }, headers, Math.Max(1, TimeoutSeconds));
     }
 
+    private static string VariableNames(JsonNode? variables)
+        => variables is JsonObject o && o.Count > 0 ? string.Join(", ", o.Select(p => p.Key)) : "none";
+
     private void Adapter(string id, long status, string text, Action<Message> callback)
     {
-        if (LogMessages) Log.Info("Message: " + Name + " > " + status.ToString(CultureInfo.InvariantCulture) + ": " + text);
+        // The status and size only: an answer can carry an access token.
+        if (LogMessages) Log.Info("Message: " + Name + " > " + status.ToString(CultureInfo.InvariantCulture) + ": " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters");
         if (UseThreadPool && GetComponent<GraphQLThreadNew>() is { } main)
         {
             _ = Task.Run(() =>

@@ -17,7 +17,6 @@ public sealed class GraphQLQueryNew : Component
     public string QueryId = "";
     public string Query = "";
     public string VariablesAsJson = "";
-    public int ArrayLimitForResult = 30;
     public string Exception = "";
     public string Timestamp = "";
     public string DataId = "";

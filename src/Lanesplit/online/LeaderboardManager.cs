@@ -221,7 +221,9 @@ public sealed partial class LeaderboardManager : Component
         while (!isQueryFinished && !isQueryFailed && Time.RealtimeSinceStartup < until) yield return null;
     }
 
-    /// <summary>Starts the country lookup; without one the country stays "Unknown".</summary>
+    /// <summary>Starts the country lookup (the geo-IP routine, which sets <see cref="countryName"/>,
+    /// <see cref="countryCode"/> and <see cref="countryFetched"/>); while no part of this class implements
+    /// it, the country stays "Unknown".</summary>
     partial void StartCountryLookup();
 
     /// <summary>The desktop has no game-services sign-in: the player keeps the stored or generated id.</summary>

@@ -37,7 +37,7 @@ public sealed record LeaderboardSettings(string Url, string Token, string Userna
     public static LeaderboardSettings? Load(out string why)
     {
         why = "";
-        var s = Override ?? FromEnvironment() ?? FromFile(FilePath, out why);
+        var s = Override ?? FromEnvironment() ?? FromDataFolder(out why);
         if (s is null)
         {
             if (why.Length == 0) why = "no server address is set (" + Where + ")";
@@ -50,6 +50,18 @@ public sealed record LeaderboardSettings(string Url, string Token, string Userna
             return null;
         }
         return s with { Url = url };
+    }
+
+    private static LeaderboardSettings? FromDataFolder(out string why)
+    {
+        string path;
+        try { path = FilePath; }
+        catch (IOException)
+        {
+            why = "the data folder is not available";
+            return null;
+        }
+        return FromFile(path, out why);
     }
 
     private static LeaderboardSettings? FromEnvironment()

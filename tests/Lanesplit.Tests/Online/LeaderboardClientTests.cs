@@ -125,6 +125,27 @@ public sealed class LeaderboardClientTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_token_the_login_gets_one_and_neither_it_nor_the_password_is_logged()
+    {
+        const string password = "pw-secret-4711";
+        rig.Server.Options.LoginUser = "tester";
+        rig.Server.Options.LoginPassword = password;
+        LeaderboardSettings.Override = new LeaderboardSettings(rig.Server.Url, "", "tester", password);
+        var lb = rig.StartClient();
+        lb.Requests!.GetGraphQLObject!.GetComponent<GraphQLHttpNew>()!.LogMessages = true;
+        HttpService.LogRequests = true;
+        Assert.True(rig.Until(() => lb.isStartupFinished));
+
+        string token = Secrets.Get(LeaderboardManager.TokenKey) ?? "";
+        Assert.True(rig.Server.Signer.Check(token));
+        Assert.Equal(3, rig.Server.Requests); // login, profile, add
+        Assert.Equal(1, rig.Server.Store.Count());
+        Assert.Contains(rig.Game.Logs.Lines, l => l.text.StartsWith("Message: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Game.Logs.Lines, l => l.text.Contains(password, StringComparison.Ordinal) || l.text.Contains(token[40..], StringComparison.Ordinal));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void Names_with_quotes_and_backslashes_travel_intact()
     {
         const string name = "Ali \"Ace\" \\ }) { x";

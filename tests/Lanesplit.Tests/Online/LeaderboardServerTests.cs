@@ -46,6 +46,10 @@ public sealed class LeaderboardServerTests : IDisposable
         var granted = await Post(login, new JsonObject { ["u"] = "tester", ["p"] = "secret-pass" });
         string token = (string)granted.body!["data"]!["tokenAuth"]!["token"]!;
         Assert.Equal(HttpStatusCode.OK, (await Post(q, authorization: "JWT " + token)).status);
+        // A body that is not an operation, or too large to be one, is refused.
+        using (var junk = new StringContent("not json", Encoding.UTF8, "application/json"))
+            Assert.Equal(HttpStatusCode.BadRequest, (await Http.PostAsync(server.Url, junk)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("{ users(packageName: \"" + new string('p', LeaderboardServerHost.MaxBodyBytes) + "\") { id } }")).status);
         // The login is the only operation let through without a token.
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("mutation { tokenAuth(username: \"tester\", password: \"secret-pass\") { token } updateUser(userId: 1, userInput: {score: 9}) { id } }")).status);
     }

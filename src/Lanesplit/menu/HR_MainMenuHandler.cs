@@ -46,7 +46,7 @@ public sealed partial class HR_MainMenuHandler : Component
 
     public GameObject? mainMenu, garageMenu, modsSelectionMenu, envSelectionPanel, levelsSelectionMenu,
         racingModeLevelSelectionMenu, worldTourPanel, dailyRewardPanel, dailyChallengesPanel, feedBackPanel,
-        playerProfilePanel, storePanel, settingsPanel, quitPanel, loadingScreen;
+        playerProfilePanel, storePanel, settingsPanel, quitPanel, loadingScreen, leaderboardPanel;
     public GameObject? fakeLoading;
     public GameObject? loadingNativeObj;
     public Camera? garageCamera;
@@ -157,6 +157,7 @@ public sealed partial class HR_MainMenuHandler : Component
         MenuScreen.Settings => settingsPanel,
         MenuScreen.Quit => quitPanel,
         MenuScreen.Loading => loadingScreen,
+        MenuScreen.Leaderboard => leaderboardPanel,
         _ => null,
     };
 
@@ -257,7 +258,7 @@ public sealed partial class HR_MainMenuHandler : Component
     {
         MenuScreen.Home => (MenuScreen.Quit, null),
         MenuScreen.Garage or MenuScreen.Store or MenuScreen.DailyReward or MenuScreen.Feedback
-            or MenuScreen.Profile or MenuScreen.DailyChallenges or MenuScreen.Settings => (MenuScreen.Home, AdsAnalytics.Screen_State.MainMenu),
+            or MenuScreen.Profile or MenuScreen.DailyChallenges or MenuScreen.Settings or MenuScreen.Leaderboard => (MenuScreen.Home, AdsAnalytics.Screen_State.MainMenu),
         MenuScreen.ModeSelection => (MenuScreen.Garage, AdsAnalytics.Screen_State.Garage),
         MenuScreen.EnvSelection or MenuScreen.ChallengeLevels or MenuScreen.RacingLevels or MenuScreen.WorldTour
             => (MenuScreen.ModeSelection, AdsAnalytics.Screen_State.ModeSelection),

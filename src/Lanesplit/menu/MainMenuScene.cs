@@ -69,6 +69,7 @@ public static class MainMenuScene
         menu.storePanel = Screen(root, "Store", "FREE STORE", ads);
         Garage.Store.FreeStoreCards.Build(menu.storePanel.Transform, top: 240f, height: 420f);
         menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
+        menu.leaderboardPanel = Leaderboard.LeaderboardScreen.Build(root, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.
         foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
@@ -169,15 +170,17 @@ public static class MainMenuScene
             ("Daily Reward Button", "DAILY REWARD", () => menu.EnableMenu(menu.dailyRewardPanel)),
             ("Store Button", "STORE", () => menu.EnableMenu(menu.storePanel)),
             ("Profile Button", "PROFILE", () => menu.EnableMenu(menu.playerProfilePanel)),
+            ("Leaderboard Button", "LEADERBOARD", () => menu.EnableMenu(menu.leaderboardPanel)),
             ("Settings Button", "SETTINGS", () => menu.EnableMenu(menu.settingsPanel)),
             ("Feedback Button", "FEEDBACK", () => menu.EnableMenu(menu.feedBackPanel)),
             ("Quit Button", "QUIT", () => menu.EnableMenu(menu.quitPanel)),
         };
         for (int i = 0; i < items.Length; i++)
         {
-            // PLAY takes 0.72..0.85 of the height, the other eight share 0.02..0.70.
-            float top = i == 0 ? 0.85f : 0.70f - (i - 1) * 0.085f;
-            float bottom = i == 0 ? 0.72f : top - 0.072f;
+            // PLAY takes 0.72..0.85 of the height, the others share 0.02..0.70.
+            float step = 0.68f / (items.Length - 1);
+            float top = i == 0 ? 0.85f : 0.70f - (i - 1) * step;
+            float bottom = i == 0 ? 0.72f : top - step * 0.85f;
             // Each button sits in a slot of its own, so the slide-in moves the button inside the slot.
             var slot = UiFactory.Rect(side.Transform, items[i].name.Replace(" Button", " Slot", StringComparison.Ordinal), Vector2.Zero);
             Fraction(slot, bottom, top);

@@ -19,4 +19,5 @@ public enum MenuScreen
     Settings,
     Quit,
     Loading,
+    Leaderboard,
 }

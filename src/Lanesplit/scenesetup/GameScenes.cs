@@ -28,6 +28,7 @@ public static class GameScenes
         scenes.Register(GarageCheckScene.BuildIndex, GarageCheckScene.Name, GarageCheckScene.Build);
         MainMenuScene.Register(scenes);
         scenes.Register(AdsTestScene.BuildIndex, AdsTestScene.Name, AdsTestScene.Build);
+        scenes.Register(LeaderboardTestScene.BuildIndex, LeaderboardTestScene.Name, LeaderboardTestScene.Build);
         RunScenes.RegisterAll(scenes);
     }
 }

@@ -148,7 +148,8 @@ public sealed class PlayerBikeTests
         Assert.Equal(12.34, bike.Distance, 2);
         ride.Host.LoadScene(GameScenes.MainMenu);
         Assert.Equal(12.8f, GameState.TotalDistanceCovered, 4);
-        Assert.Equal(12, LeaderboardManager.RecordedDistance);
+        // No leaderboard server is set for this test: the client sends nothing and records nothing.
+        Assert.Equal(0, LeaderboardManager.RecordedDistance);
         Assert.Equal(12.3, HR_PlayerHandler.RoundDistance(12.34), 10);
         Assert.Equal(12.4, HR_PlayerHandler.RoundDistance(12.35), 10);
     }

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using GraphQL;
+using GraphQL.SystemTextJson;
+using GraphQL.Transport;
+using GraphQLParser.AST;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lanesplit.Tools.LeaderboardServer;
+
+/// <summary>
+/// The leaderboard server on a loopback port: POST "/graphql/" with {"query", "variables"} and
+/// "Authorization: JWT &lt;token&gt;" (401 without a valid token; only the token login goes without
+/// one). Start it with <see cref="Start"/> (port 0 picks a free port), read <see cref="Url"/>, and
+/// dispose it to stop. <see cref="Options"/>' mode can be switched while it runs.
+/// </summary>
+public sealed class LeaderboardServerHost : IDisposable
+{
+    /// <summary>The largest operation body taken (the game's are well under a kilobyte).</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    private readonly WebApplication app;
+    private readonly GraphQLSerializer serializer = new();
+    private readonly DocumentExecuter executer = new();
+    private readonly LeaderboardSchema schema;
+    private int requests;
+
+    private LeaderboardServerHost(ServerOptions options, WebApplication app)
+    {
+        Options = options;
+        this.app = app;
+        Store = new LeaderboardStore(options.DatabasePath);
+        Signer = new TokenSigner(options.Secret);
+        schema = new LeaderboardSchema(Store, Signer, options);
+        app.MapPost("/graphql/", Handle);
+    }
+
+    public ServerOptions Options { get; }
+    public LeaderboardStore Store { get; }
+    public TokenSigner Signer { get; }
+
+    /// <summary>The GraphQL endpoint, e.g. http://127.0.0.1:5080/graphql/.</summary>
+    public string Url { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    /// <summary>Operations received (any outcome).</summary>
+    public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>Writes one line per request (operation name and status, never a header) to this sink.</summary>
+    public Action<string>? RequestLog { get; set; }
+
+    /// <summary>Starts a server on 127.0.0.1 (port 0: a free one); the players are in memory unless <paramref name="options"/> name a file.</summary>
+    public static LeaderboardServerHost Start(int port = 0, ServerOptions? options = null)
+    {
+        options ??= new ServerOptions { DatabasePath = ":memory:" };
+        options.Port = port;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // A slow answer still running at shutdown is cut short rather than waited for.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, port);
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
+        var app = builder.Build();
+        var host = new LeaderboardServerHost(options, app);
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        host.Port = new Uri(address).Port;
+        host.Url = "http://127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + "/graphql/";
+        return host;
+    }
+
+    /// <summary>A valid token for the game's settings.</summary>
+    public string IssueToken() => Signer.Issue();
+
+    /// <summary>Writes the game's settings file ({"url", "token"}), readable by its owner only.</summary>
+    public void WriteClientSettings(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["url"] = Url, ["token"] = IssueToken() });
+        File.WriteAllText(path, json);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    public void Wait() => app.WaitForShutdown();
+
+    public void Dispose()
+    {
+        try { app.StopAsync().GetAwaiter().GetResult(); }
+        finally
+        {
+            ((IDisposable)app).Dispose();
+            Store.Dispose();
+        }
+    }
+
+    private async Task Handle(HttpContext ctx)
+    {
+        Interlocked.Increment(ref requests);
+        var mode = Options.Mode;
+        if (mode == ServerMode.Slow)
+        {
+            try { await Task.Delay(Math.Max(0, Options.SlowDelayMs), ctx.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
+        switch (mode)
+        {
+            case ServerMode.Error500:
+                await Answer(ctx, 500, """{"errors":[{"message":"the server is switched to answer 500"}]}""", "(mode error500)");
+                return;
+            case ServerMode.NullData:
+                await Answer(ctx, 200, """{"data":null,"errors":[{"message":"the server is switched to answer without data"}]}""", "(mode nulldata)");
+                return;
+            case ServerMode.Malformed:
+                await Answer(ctx, 200, """{"data": {"userProfile": {"id": 1, "title": """, "(mode malformed)");
+                return;
+        }
+
+        GraphQLRequest? request;
+        try { request = await serializer.ReadAsync<GraphQLRequest>(ctx.Request.Body, ctx.RequestAborted); }
+        catch (Exception e) when (e is JsonException or GraphQLParser.Exceptions.GraphQLSyntaxErrorException or InvalidOperationException or NotSupportedException or IOException)
+        {
+            request = null;
+        }
+        if (request?.Query is not { Length: > 0 } query)
+        {
+            await Answer(ctx, 400, """{"errors":[{"message":"the body must be a JSON object with a \"query\""}]}""", "(bad body)");
+            return;
+        }
+        string name = OperationName(query);
+        if (!Authorised(ctx.Request) && !OnlyTokenLogin(query))
+        {
+            await Answer(ctx, 401, """{"errors":[{"message":"a valid \"Authorization: JWT <token>\" header is needed"}]}""", name);
+            return;
+        }
+        var result = await executer.ExecuteAsync(o =>
+        {
+            o.Schema = schema;
+            o.Query = query;
+            o.Variables = request.Variables;
+            o.OperationName = request.OperationName;
+            o.CancellationToken = ctx.RequestAborted;
+            o.ThrowOnUnhandledException = false;
+        });
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json";
+        await serializer.WriteAsync(ctx.Response.Body, result, ctx.RequestAborted);
+        RequestLog?.Invoke("200 " + name + (result.Errors is { Count: > 0 } errs ? " (" + errs[0].Message + ")" : ""));
+    }
+
+    private async Task Answer(HttpContext ctx, int status, string body, string what)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(body), ctx.RequestAborted);
+        RequestLog?.Invoke(status.ToString(CultureInfo.InvariantCulture) + " " + what);
+    }
+
+    private bool Authorised(HttpRequest request)
+    {
+        string header = request.Headers.Authorization.ToString();
+        return header.StartsWith("JWT ", StringComparison.Ordinal) && Signer.Check(header[4..].Trim());
+    }
+
+    /// <summary>The token login is the one operation sent without a token.</summary>
+    private static bool OnlyTokenLogin(string query)
+    {
+        try
+        {
+            var doc = GraphQLParser.Parser.Parse(query);
+            var ops = doc.Definitions.OfType<GraphQLOperationDefinition>().ToList();
+            return ops.Count > 0 && doc.Definitions.Count == ops.Count && ops.All(op => op.Operation == OperationType.Mutation
+                && op.SelectionSet.Selections.All(s => s is GraphQLField f && f.Name.StringValue == "tokenAuth"));
+        }
+        catch (GraphQLParser.Exceptions.GraphQLSyntaxErrorException) { return false; }
+    }
+
+    private static string OperationName(string query)
+    {
+        var words = query.Split([' ', '(', '{', '\n', '\r', '\t'], 3, StringSplitOptions.RemoveEmptyEntries);
+        string n = words.Length > 1 && words[0] is "query" or "mutation" ? words[1] : "(anonymous)";
+        return n.Length > 40 ? n[..40] : n;
+    }
+}

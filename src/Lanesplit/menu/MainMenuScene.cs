@@ -201,6 +201,7 @@ public static class MainMenuScene
         var version = UiFactory.Label(home.Transform, "Version", "v" + App.Version, 26f, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));
 
+        PromoMenuSlots.BuildHome(home.Transform);
         if (DeveloperButtons) BuildDeveloperButtons(home.Transform, menu);
         home.GameObject.AddComponent<MenuDeveloperKeys>();
         return home.GameObject;

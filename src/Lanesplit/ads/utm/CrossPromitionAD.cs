@@ -89,25 +89,10 @@ public sealed class CrossPromitionAD : Component
             ShowDefault();
             return;
         }
-        if (p >= list.Count) p %= list.Count;
-        if (type == UTM_Type.interstitial)
-        {
-            Show(list[p]);
-            p++;
-            return;
-        }
-        string screen = screenName.ToString();
-        for (int looked = 0; looked < list.Count; looked++)
-        {
-            if (list[p].screen.Contains(screen))
-            {
-                Show(list[p]);
-                p++;
-                return;
-            }
-            p = (p + 1) % list.Count;
-        }
-        ShowDefault();
+        // The full-screen picture ignores screens.
+        var item = PromoRotation.Next(list, ref p, type == UTM_Type.interstitial ? null : screenName.ToString());
+        if (item is null) ShowDefault();
+        else Show(item);
     }
 
     private void PickIcon()

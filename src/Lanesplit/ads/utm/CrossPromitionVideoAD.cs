@@ -169,25 +169,9 @@ public sealed class CrossPromitionVideoAD : Component
                 ShowDefault();
                 return;
             }
-            if (p >= list.Count) p %= list.Count;
-            if (IsFullScreen)
-            {
-                Play(list[p]);
-                p++;
-                return;
-            }
-            string screen = screenName.ToString();
-            for (int looked = 0; looked < list.Count; looked++)
-            {
-                if (list[p].screen.Contains(screen))
-                {
-                    Play(list[p]);
-                    p++;
-                    return;
-                }
-                p = (p + 1) % list.Count;
-            }
-            ShowDefault();
+            var item = PromoRotation.Next(list, ref p, IsFullScreen ? null : screenName.ToString());
+            if (item is null) ShowDefault();
+            else Play(item);
         }
         catch (Exception e)
         {

@@ -126,7 +126,7 @@ public sealed class VideoPlayer : Component
 
     private void StartStream(double at)
     {
-        stream?.Dispose();
+        if (stream is { } old) Task.Run(old.Dispose);
         var t = TargetTexture!;
         stream = new FfmpegFrameStream(FfmpegPath, url, t.Width, t.Height, Math.Clamp(FrameRate, 1, 60), at);
         clock = stream.StartSeconds;
@@ -195,7 +195,8 @@ public sealed class VideoPlayer : Component
 
     private void StopDecoding()
     {
-        stream?.Dispose();
+        // Ending the process and its reader can take a few milliseconds: not on the frame.
+        if (stream is { } s) Task.Run(s.Dispose);
         stream = null;
         audioCancel?.Cancel();
         audioCancel?.Dispose();

@@ -169,4 +169,27 @@ public sealed class PromoSlotsTests : IDisposable
         go.GetComponent<Button>()!.Press();
         Assert.Equal(new[] { Store + "com.brastin.racer&referrer=utm_source%3DLSP_icon_MainMenu" }, opened);
     }
+
+    [Fact]
+    public void The_full_screen_picture_moves_on_while_open_and_the_next_show_starts_where_the_last_stopped()
+    {
+        UTM_Handler.interstitialList = [Picture("A", UTM_Type.interstitial, 2), Picture("B", UTM_Type.interstitial, 2), Picture("C", UTM_Type.interstitial, 2)];
+        game.Load(_ => UTM_Handler.EnsureCreated());
+        var h = UTM_Handler.Instance!;
+        bool? result = null;
+        h.ShowInterstitial(1f, r => result = r, UTM_Handler.InterstitialType.VideoThenStatic);
+        game.Host.Advance(0.3f);
+        var slot = h.InterstitialObject.GetComponentInChildren<CrossPromitionAD>()!;
+        Assert.Equal("A", ShownName(slot));
+        Assert.Equal(0f, Time.TimeScale);
+        game.Host.Advance(2f);
+        Assert.Equal("B", ShownName(slot));
+        h.InterstitialObject.Transform.Find(FullScreenPromoViews.CloseButtonName)!.GameObject.GetComponent<Button>()!.Press();
+        Assert.True(result);
+        Assert.Equal(1f, Time.TimeScale);
+
+        h.ShowInterstitial(1f, null, UTM_Handler.InterstitialType.StaticOnly);
+        game.Host.Advance(0.3f);
+        Assert.Equal("C", ShownName(slot));
+    }
 }

@@ -78,10 +78,13 @@ public sealed class MainMenuAdsController : Component
         return true;
     }
 
-    /// <summary>The cross-promotion interstitial stands in; without the cross-promotion network nothing shows.</summary>
+    /// <summary>The cross-promotion interstitial stands in: the banners go and, when an in-house
+    /// interstitial video is ready, it shows (time scale 1 afterwards).</summary>
     public void ShowInterstitialUTM()
     {
         ScreenAds.Current.HideBanners();
+        if (Utm.UTM_Handler.Instance is { } utm && utm.IsVideoLoaded(Utm.UTM_Handler.VideoPlayFor.Interstitial))
+            utm.ShowInterstitial(1f, null, Utm.UTM_Handler.InterstitialType.VideoThenStatic);
     }
 
     public void NextBtn_MainMenu()

@@ -34,7 +34,7 @@ public static class PromoMenuSlots
         // Two columns at the right edge, under the top bar's tabs: the in-house panel and the icon
         // placeholder above, the two icon slots below.
         var column = UiFactory.Rect(home, "Promotions", new Vector2(400f, 420f));
-        column.Place(new Vector2(1f, 0.5f), new Vector2(-230f, -40f), new Vector2(400f, 420f));
+        column.Place(new Vector2(1f, 0.5f), new Vector2(-30f, -40f), new Vector2(400f, 420f));
 
         BuildInHousePanel(column.Transform, links);
 
@@ -56,7 +56,7 @@ public static class PromoMenuSlots
         }
 
         var banner = Slot(home, BannerPlaceholderName, new Vector2(0.5f, 0f), new Vector2(640f, 100f), DefaultBanner());
-        banner.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 150f), new Vector2(640f, 100f));
+        banner.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 160f), new Vector2(640f, 100f), new Vector2(0.5f, 0.5f));
         var bannerPlaceholder = banner.AddComponent<CrossPromitionGeneric>();
         bannerPlaceholder.type = UTM_Generic_Type.banner;
         bannerPlaceholder.screenName = Screen_Name.MainMenu;
@@ -68,7 +68,7 @@ public static class PromoMenuSlots
     {
         var image = UiFactory.Image(parent, name, Color.White, size, picture);
         image.PreserveAspect = true;
-        image.RectTransform.Place(anchor, Vector2.Zero, size);
+        image.RectTransform.Place(anchor, Vector2.Zero, size, new Vector2(0.5f, 0.5f));
         image.GameObject.AddComponent<Button>();
         var badge = UiFactory.Label(image.Transform, "Badge", "AD", 22f, TextAnchor.MiddleCenter, new Vector2(44f, 28f));
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(26f, -18f), new Vector2(44f, 28f));
@@ -79,7 +79,7 @@ public static class PromoMenuSlots
     private static void BuildInHousePanel(Transform parent, GameURL_SO links)
     {
         var button = UiFactory.Button(parent, InHousePanelName, "", new Vector2(IconSize, IconSize));
-        button.RectTransform.Place(new Vector2(0.75f, 0.8f), Vector2.Zero, new Vector2(IconSize, IconSize));
+        button.RectTransform.Place(new Vector2(0.75f, 0.8f), Vector2.Zero, new Vector2(IconSize, IconSize), new Vector2(0.5f, 0.5f));
         button.Image!.Color = Color.White;
         var name = UiFactory.Label(button.Transform, "Game Name", "", 26f, TextAnchor.MiddleCenter, new Vector2(220f, 36f));
         name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(220f, 36f));

@@ -63,6 +63,26 @@ public static class PromoMenuSlots
         bannerPlaceholder.defaultURL = links.StoreWebPage(links.promotedGames[0]);
     }
 
+    /// <summary>The quit screen's row of the three promoted games, each opening its store page tagged
+    /// with the screen word "Quit".</summary>
+    public static void BuildQuit(Transform screen)
+    {
+        var links = GameURL_SO.Instance;
+        Action[] open = [links.Quiravex_Quit, links.Plindor_Quit, links.QZM_Quit];
+        var shapes = new[] { Shape.Stripes, Shape.Diamond, Shape.Ring };
+        var caption = UiFactory.Label(screen, "More Games", "MORE GAMES", 34f, TextAnchor.MiddleCenter, new Vector2(600f, 50f));
+        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(600f, 50f), new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < open.Length; i++)
+        {
+            var b = UiFactory.Button(screen, PromotedGameNames[i] + " Button", "", new Vector2(120f, 120f), open[i]);
+            b.Image!.Sprite = DefaultPicture(GameColors[i], shapes[i]);
+            b.Image.Color = Color.White;
+            b.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 200f, -270f), new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
+            var name = UiFactory.Label(b.Transform, "Game Name", PromotedGameNames[i], 26f, TextAnchor.MiddleCenter, new Vector2(200f, 36f));
+            name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(200f, 36f), new Vector2(0.5f, 0.5f));
+        }
+    }
+
     /// <summary>A clickable picture with a small "AD" badge, placed at a fraction of its parent.</summary>
     private static GameObject Slot(Transform parent, string name, Vector2 anchor, Vector2 size, Sprite picture)
     {

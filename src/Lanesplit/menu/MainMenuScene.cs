@@ -229,6 +229,7 @@ public static class MainMenuScene
         // NO first: the keyboard focus starts on it.
         AddButton(screen.Transform, "No Button", "NO", new Vector2(180f, -40f), () => menu.EnableMenu(menu.mainMenu), new Vector2(300f, 100f));
         AddButton(screen.Transform, "Yes Button", "YES", new Vector2(-180f, -40f), menu.QuitGame, new Vector2(300f, 100f));
+        PromoMenuSlots.BuildQuit(screen.Transform);
         screen.AddComponent<ShowHideAnims>().duration = 0.25f;
         return screen;
     }

@@ -38,6 +38,9 @@ public sealed class UTM_Class : Component
 
     private CancellationTokenSource? requestCancel;
 
+    /// <summary>This launch's fetch is over (given up, refused, or handed to the media walk).</summary>
+    public bool IsFetchFinished { get; private set; }
+
     static UTM_Class() => Engine.Engine.RegisterStaticReset(static () => RequestTimeoutSeconds = DefaultRequestTimeoutSeconds);
 
     // ---- enumerations ----
@@ -173,6 +176,7 @@ public sealed class UTM_Class : Component
     {
         yield return Wait.Seconds(1f);
         var handler = UTM_Handler.Instance;
+        IsFetchFinished = true;
         if (handler is null) yield break;
         if (!PromoSettings.TryLoad(userAccount, out var settings)) yield break;
         if (handler.IsNoInternet())
@@ -188,6 +192,7 @@ public sealed class UTM_Class : Component
             yield break;
         }
         StopFetch();
+        IsFetchFinished = false;
         refrence_FetchingUTMDataFromServer = StartRoutine(FetchingUTMDataFromServer(1f, settings));
     }
 
@@ -237,6 +242,7 @@ public sealed class UTM_Class : Component
         finally
         {
             refrence_FetchingUTMDataFromServer = null;
+            IsFetchFinished = true;
         }
     }
 

@@ -43,6 +43,7 @@ public static class PromoMenuSlots
         iconPlaceholder.type = UTM_Generic_Type.icon;
         iconPlaceholder.screenName = Screen_Name.MainMenu;
         iconPlaceholder.defaultURL = links.StoreWebPage(links.promotedGames[0]);
+        iconVideo.SetActive(true);
 
         for (int i = 0; i < 2; i++)
         {
@@ -53,6 +54,7 @@ public static class PromoMenuSlots
             slot.screenName = Screen_Name.MainMenu;
             slot.iconIndex = i;
             slot.defaultURL = links.StoreWebPage(links.promotedGames[i + 1]);
+            slotGo.SetActive(true);
         }
 
         var banner = Slot(home, BannerPlaceholderName, new Vector2(0.5f, 0f), new Vector2(640f, 100f), DefaultBanner());
@@ -61,6 +63,7 @@ public static class PromoMenuSlots
         bannerPlaceholder.type = UTM_Generic_Type.banner;
         bannerPlaceholder.screenName = Screen_Name.MainMenu;
         bannerPlaceholder.defaultURL = links.StoreWebPage(links.promotedGames[0]);
+        banner.SetActive(true);
     }
 
     /// <summary>The quit screen's row of the three promoted games, each opening its store page tagged
@@ -83,7 +86,8 @@ public static class PromoMenuSlots
         }
     }
 
-    /// <summary>A clickable picture with a small "AD" badge, placed at a fraction of its parent.</summary>
+    /// <summary>A clickable picture with a small "AD" badge, placed at a fraction of its parent; made
+    /// inactive, so its slot starts with the fields its caller sets before activating it.</summary>
     private static GameObject Slot(Transform parent, string name, Vector2 anchor, Vector2 size, Sprite picture)
     {
         var image = UiFactory.Image(parent, name, Color.White, size, picture);
@@ -93,6 +97,7 @@ public static class PromoMenuSlots
         var badge = UiFactory.Label(image.Transform, "Badge", "AD", 22f, TextAnchor.MiddleCenter, new Vector2(44f, 28f));
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(26f, -18f), new Vector2(44f, 28f));
         badge.Color = new Color(1f, 0.9f, 0.4f);
+        image.GameObject.SetActive(false);
         return image.GameObject;
     }
 
@@ -105,6 +110,7 @@ public static class PromoMenuSlots
         name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(220f, 36f));
         var caption = UiFactory.Label(button.Transform, "Caption", "MORE GAMES", 24f, TextAnchor.MiddleCenter, new Vector2(220f, 32f));
         caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 22f), new Vector2(220f, 32f));
+        button.GameObject.SetActive(false);
         var panel = button.GameObject.AddComponent<InHouseAds>();
         panel.utm = "MainMenu";
         panel.Btn_Img = button.Image;
@@ -115,6 +121,7 @@ public static class PromoMenuSlots
             .Select(i => new InHouseAds.Info(PromotedGameNames[i], links.promotedGames[i], DefaultPicture(GameColors[i], shapes[i])))
             .ToArray();
         button.OnClick.AddListener(panel.OpenLink);
+        button.GameObject.SetActive(true);
     }
 
     public enum Shape { Stripes, Diamond, Ring }

@@ -153,6 +153,8 @@ public sealed class PromoSlotsTests : IDisposable
     public void A_placeholder_asks_every_two_seconds_of_game_time_and_not_while_time_stands_still()
     {
         var placeholder = Slot<CrossPromitionGeneric>(p => { p.type = UTM_Generic_Type.icon; p.defaultURL = Default; });
+        placeholder.GameObject.SetActive(false);
+        placeholder.GameObject.SetActive(true);
         placeholder.GetComponent<Button>()!.Press();
         Assert.Equal(new[] { Default + "&referrer=utm_source%3DLSP_icon_MainMenu" }, opened);
 

@@ -20,12 +20,18 @@ public sealed class CrossPromitionGeneric : Component
     public string defaultURL = "";
     public Button? Button;
     private WaitSeconds? wait;
+    private Action? defaultClick;
     public Routine? CheckUTMAvailabilityIenumTemp;
 
     protected override void OnEnable()
     {
         Button ??= GetComponent<Button>();
-        Button?.OnClick.AddListener(() => ButtonClickOpenURL(defaultURL, "Default"));
+        // Once per component: enabling it again does not stack a second click.
+        if (defaultClick is null)
+        {
+            defaultClick = () => ButtonClickOpenURL(defaultURL, "Default");
+            Button?.OnClick.AddListener(defaultClick);
+        }
         if (TryBecome()) return;
         StopRoutine(CheckUTMAvailabilityIenumTemp);
         CheckUTMAvailabilityIenumTemp = StartRoutine(CheckUTMAvailability());

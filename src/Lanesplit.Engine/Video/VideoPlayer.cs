@@ -57,6 +57,8 @@ public sealed class VideoPlayer : Component
     private double clock;
     private int shownFrame = -1;
     private bool playWhenPrepared;
+    /// <summary>The source was set while the player was disabled.</summary>
+    private bool prepareWhenEnabled;
     private bool errorRaised;
     private double? length;
 
@@ -68,6 +70,7 @@ public sealed class VideoPlayer : Component
         {
             url = value ?? "";
             if (IsActiveAndEnabled) Prepare();
+            else prepareWhenEnabled = true;
         }
     }
 
@@ -79,7 +82,7 @@ public sealed class VideoPlayer : Component
     public bool IsLooping { get; set; }
     /// <summary>No sound is decoded or played (set before <see cref="Url"/>).</summary>
     public bool Mute { get; set; }
-    /// <summary>Play as soon as prepared.</summary>
+    /// <summary>Prepare when enabled and play as soon as prepared.</summary>
     public bool PlayOnAwake { get; set; }
 
     public bool IsPreparing => stream is not null && !IsPrepared && !errorRaised;
@@ -108,6 +111,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops what plays and starts decoding <see cref="Url"/> from its beginning.</summary>
     public void Prepare()
     {
+        prepareWhenEnabled = false;
         StopDecoding();
         IsPrepared = false;
         errorRaised = false;
@@ -184,9 +188,11 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>Enabling prepares a source set while disabled, or any source with <see cref="PlayOnAwake"/>.</summary>
     protected internal override void OnEnable()
     {
-        if (!string.IsNullOrEmpty(url) && stream is null) Prepare();
+        if ((prepareWhenEnabled || PlayOnAwake) && !string.IsNullOrEmpty(url) && stream is null) Prepare();
+        prepareWhenEnabled = false;
     }
 
     protected internal override void OnDisable() => Stop();

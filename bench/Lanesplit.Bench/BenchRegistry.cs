@@ -24,5 +24,6 @@ public static class BenchRegistry
         ("quality", QualityBench.Run),
         ("banner", BannerBench.Run),
         ("daily", DailyGoalsBench.Run),
+        ("promo", PromoBench.Run),
     };
 }

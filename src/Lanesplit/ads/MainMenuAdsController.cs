@@ -78,12 +78,13 @@ public sealed class MainMenuAdsController : Component
         return true;
     }
 
-    /// <summary>The cross-promotion interstitial stands in: the banners go and, when an in-house
-    /// interstitial video is ready, it shows (time scale 1 afterwards).</summary>
+    /// <summary>The in-house interstitial stands in: banners go and, with an in-house interstitial
+    /// video ready, the in-house interstitial shows (a video, else its picture).</summary>
     public void ShowInterstitialUTM()
     {
         ScreenAds.Current.HideBanners();
-        if (Utm.UTM_Handler.Instance is { } utm && utm.IsVideoLoaded(Utm.UTM_Handler.VideoPlayFor.Interstitial))
+        var utm = Utm.UTM_Handler.Instance;
+        if (utm is not null && utm.IsVideoLoaded(Utm.UTM_Handler.VideoPlayFor.Interstitial))
             utm.ShowInterstitial(1f, null, Utm.UTM_Handler.InterstitialType.VideoThenStatic);
     }
 

@@ -235,7 +235,11 @@ public sealed class UTM_Class : Component
                     Log.Warn("Cross-promotion: the server cannot be reached (" + result.Error + "); no promotions this launch");
                     yield break;
                 }
-                HandleAnswer(handler, result);
+                // Decoding and mapping a long answer stays off the main thread.
+                var read = Task.Run(() => (body: result.Text, reply: ParseReply(result.Text)));
+                yield return read;
+                if (!read.IsCompletedSuccessfully) yield break;
+                HandleAnswer(handler, result, read.Result.body, read.Result.reply);
                 yield break;
             }
         }
@@ -254,9 +258,8 @@ public sealed class UTM_Class : Component
         new("is_video", "1"),
     ];
 
-    private static void HandleAnswer(UTM_Handler handler, HttpResult result)
+    private static void HandleAnswer(UTM_Handler handler, HttpResult result, string body, UTM_Obj_Class? reply)
     {
-        string body = result.Text;
         handler.ShowDebugLog("API Response : \n" + (body.Length > LoggedBodyChars ? body[..LoggedBodyChars] + " …" : body), UTM_Handler.DebugType.Log);
         handler.ShowDebugLog(handler.WantedSpacesListing(), UTM_Handler.DebugType.Log);
         if (body.Contains(RateLimitMarker, StringComparison.Ordinal))
@@ -266,7 +269,6 @@ public sealed class UTM_Class : Component
             Log.Warn("Cross-promotion: the server limits this app's requests (HTTP " + result.StatusCode + "); no promotions this launch");
             return;
         }
-        var reply = ParseReply(body);
         if (reply is null)
         {
             handler.ShowDebugLog("Issue in Data From Server Side.", UTM_Handler.DebugType.LogError);

@@ -84,24 +84,18 @@ public static class PromoBench
             UTM_Class? fetch = null;
             if (serverUrl is not null)
                 fetch = made ? handler.UtmClass : handler.GameObject.AddComponent<UTM_Class>(); // a fresh fetch, now that the settings are there
-            if (Environment.GetEnvironmentVariable("PROMO_BENCH_NOANALYTICS") is not null && handler.UtmClass is { } u) u.sendAnalytics = false;
             host.Step(30);
             var times = new List<double>();
-            var gcs = new List<string>();
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                int g0 = GC.CollectionCount(0), g2 = GC.CollectionCount(2);
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                gcs.Add((GC.CollectionCount(0) - g0) + "/" + (GC.CollectionCount(2) - g2));
                 bool done = fetch is null || (fetch.IsFetchFinished && !handler.IsMediaWalkRunning);
                 if (done && times.Count >= MinFrames) break;
                 Thread.Sleep(4);
             }
-            if (Environment.GetEnvironmentVariable("PROMO_BENCH_TRACE") is not null)
-                Console.WriteLine("slowest frames: " + string.Join(", ", times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(6).Select(x => $"#{x.i} {x.t:0.0} gc{gcs[x.i]}")) + $" gen2 {GC.CollectionCount(2)}");
             times.Sort();
             int pictures = (UTM_Handler.iconList?.Count ?? 0) + (UTM_Handler.smartBannerList?.Count ?? 0) + (UTM_Handler.nativeList?.Count ?? 0) + (UTM_Handler.interstitialList?.Count ?? 0);
             int videos = (UTM_Handler.iconVideoList?.Count ?? 0) + (UTM_Handler.bannerVideoList?.Count ?? 0) + (UTM_Handler.interstitialVideoList?.Count ?? 0) + (UTM_Handler.rewardedVideoList?.Count ?? 0);

@@ -144,7 +144,8 @@ public sealed class PromoWalkTests
             new(6, 1, "PictureAsVideo", media + "icon-racer.png", "com.a", "rewardedvideo", [], 0),
             new(7, 1, "BigPicture", media + "oversized.png", "com.a", "interstitial", [], 3),
             new(8, 1, "BigVideo", media + "oversized.mp4", "com.a", "rewardedvideo", [], 0),
-            new(9, 1, "Last", media + "interstitial-racer.png", "com.a", "interstitial", [], 3),
+            new(9, 1, "Missing", media + "missing.png", "com.a", "interstitial", [], 3),
+            new(10, 1, "Last", media + "interstitial-racer.png", "com.a", "interstitial", [], 3),
         ], oversizedBytes: 8L * 1024 * 1024);
         Directory.CreateDirectory(Path.Combine(f.T.DataPath, "escape"));
         f.Start().WaitWalk();
@@ -158,7 +159,7 @@ public sealed class PromoWalkTests
         Assert.DoesNotContain("promo.example.com", string.Join(",", f.Server.MediaRequests));
         var warnings = string.Join("\n", f.Lines(LogLevel.Warning));
         foreach (var fragment in new[] { "'PlainHttp' refused", "'FileScheme' refused", "'VideoAsPicture' refused: the file is not a PNG",
-                     "'PictureAsVideo' refused: the file is not an MP4", "'BigPicture' refused: larger than", "'BigVideo' refused: the answer is larger" })
+                     "'PictureAsVideo' refused: the file is not an MP4", "'Missing' refused: HTTP 404", "'BigPicture' refused: larger than", "'BigVideo' refused: the answer is larger" })
             Assert.True(warnings.Contains(fragment, StringComparison.Ordinal), fragment + " not in:\n" + warnings);
         Assert.Empty(f.Lines(LogLevel.Error));
     }

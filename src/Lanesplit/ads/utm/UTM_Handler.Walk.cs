@@ -93,9 +93,16 @@ public sealed partial class UTM_Handler
         {
             IsMediaWalkRunning = false;
             mediaWalk = null;
-            if (!cancel.IsCancellationRequested) CleanCacheOnce();
+            if (!cancel.IsCancellationRequested)
+            {
+                Log.Info("Cross-promotion: " + Count(iconList, smartBannerList, nativeList, interstitialList) + " pictures and "
+                         + Count(iconVideoList, bannerVideoList, nativeVideoList, interstitialVideoList, rewardedVideoList) + " videos ready");
+                CleanCacheOnce();
+            }
         }
     }
+
+    private static int Count<T>(params List<T>?[] lists) => lists.Sum(l => l?.Count ?? 0);
 
     /// <summary>A server text cut short and without control characters, for a log line.</summary>
     private static string Shown(string? text)
@@ -143,7 +150,11 @@ public sealed partial class UTM_Handler
             Refused(item, "picture", result.IsTimeout ? "no whole answer within " + MediaTimeoutSeconds + " s" : "larger than " + PromoMedia.MaxPictureBytes + " bytes");
             yield break;
         }
-        if (!result.IsSuccess) yield break;
+        if (!result.IsSuccess)
+        {
+            Refused(item, "picture", result.Error);
+            yield break;
+        }
         var signature = PromoMedia.SignatureOf(result.Bytes);
         if (signature != PromoMedia.Signature.Png)
         {

@@ -160,6 +160,16 @@ public sealed class UTM_Class : Component
             var reply = JsonSerializer.Deserialize<UTM_Obj_Class>(body, replyOptions);
             if (reply?.UTM_Data is null) return null;
             reply.UTM_Data.RemoveAll(static v => v is null);
+            foreach (var item in reply.UTM_Data)
+            {
+                // A member sent as null reads as its default, so later steps never meet a null.
+                item.title ??= "";
+                item.file ??= "";
+                item.link ??= "";
+                item.type ??= "";
+                item.screen ??= new List<string>();
+                item.screen.RemoveAll(static s => s is null);
+            }
             return reply;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)

@@ -246,7 +246,7 @@ public sealed class UTM_Class : Component
                     yield break;
                 }
                 // Decoding and mapping a long answer stays off the main thread.
-                var read = Task.Run(() => (body: result.Text, reply: ParseReply(result.Text)));
+                var read = UTM_Handler.OffMainThread(() => (body: result.Text, reply: ParseReply(result.Text)));
                 yield return read;
                 if (!read.IsCompletedSuccessfully) yield break;
                 HandleAnswer(handler, result, read.Result.body, read.Result.reply);

@@ -160,6 +160,16 @@ public sealed class UTM_Class : Component
             var reply = JsonSerializer.Deserialize<UTM_Obj_Class>(body, replyOptions);
             if (reply?.UTM_Data is null) return null;
             reply.UTM_Data.RemoveAll(static v => v is null);
+            foreach (var item in reply.UTM_Data)
+            {
+                // A member sent as null reads as its default, so later steps never meet a null.
+                item.title ??= "";
+                item.file ??= "";
+                item.link ??= "";
+                item.type ??= "";
+                item.screen ??= new List<string>();
+                item.screen.RemoveAll(static s => s is null);
+            }
             return reply;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -236,7 +246,7 @@ public sealed class UTM_Class : Component
                     yield break;
                 }
                 // Decoding and mapping a long answer stays off the main thread.
-                var read = Task.Run(() => (body: result.Text, reply: ParseReply(result.Text)));
+                var read = UTM_Handler.OffMainThread(() => (body: result.Text, reply: ParseReply(result.Text)));
                 yield return read;
                 if (!read.IsCompletedSuccessfully) yield break;
                 HandleAnswer(handler, result, read.Result.body, read.Result.reply);

@@ -102,6 +102,18 @@ public sealed partial class UTM_Handler
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> on the thread pool, counted as background work (the
+    /// headless runner waits for it, so runs repeat).</summary>
+    internal static Task<T> OffMainThread<T>(Func<T> work)
+    {
+        BackgroundWork.Begin();
+        return Task.Run(() =>
+        {
+            try { return work(); }
+            finally { BackgroundWork.End(); }
+        });
+    }
+
     private static int Count<T>(params List<T>?[] lists) => lists.Sum(l => l?.Count ?? 0);
 
     /// <summary>A server text cut short and without control characters, for a log line.</summary>
@@ -163,7 +175,7 @@ public sealed partial class UTM_Handler
         }
         var bytes = result.Bytes;
         string name = "UTM_" + PromoMedia.CacheFileName(item.title, item.id);
-        var decode = Task.Run(() => Texture2D.FromPng(bytes, name));
+        var decode = OffMainThread(() => Texture2D.FromPng(bytes, name));
         yield return decode;
         if (!decode.IsCompletedSuccessfully || decode.Result is not { } texture) yield break;
         var data = new ImageData(item, Sprite.Create(texture));
@@ -268,7 +280,7 @@ public sealed partial class UTM_Handler
 
     /// <summary>Writes the bytes beside the target and moves them over it, so a failed write leaves
     /// no half file; false when the write fails.</summary>
-    private static Task<bool> WriteWholeFileAsync(string path, byte[] bytes) => Task.Run(() =>
+    private static Task<bool> WriteWholeFileAsync(string path, byte[] bytes) => OffMainThread(() =>
     {
         string part = path + ".part";
         try
@@ -296,7 +308,7 @@ public sealed partial class UTM_Handler
         var keep = new HashSet<string>(StringComparer.Ordinal);
         foreach (var list in new[] { iconVideoList, bannerVideoList, nativeVideoList, interstitialVideoList, rewardedVideoList })
             if (list is not null) foreach (var v in list) keep.Add(Path.GetFullPath(v.videoPath));
-        CacheCleanup = Task.Run(() => CleanCache(folder, keep));
+        CacheCleanup = OffMainThread(() => CleanCache(folder, keep));
     }
 
     /// <summary>The last clean-up of the cache (tests wait for it); its result is the number of files deleted.</summary>

@@ -28,5 +28,6 @@ public static class BenchRegistry
         ("looks", LooksBench.Run),
         ("stunt", StuntBench.Run),
         ("leaderboard", LeaderboardBench.Run),
+        ("promo", PromoBench.Run),
     };
 }

@@ -20,6 +20,9 @@ public static class HttpService
     private static readonly Lazy<HttpClient> client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
     private static CancellationTokenSource shutdown = new();
 
+    /// <summary>Cancelled when the engine that started a request is disposed.</summary>
+    internal static CancellationToken ShutdownToken => shutdown.Token;
+
     static HttpService() => Engine.RegisterStaticReset(ResetState);
 
     /// <summary>Time allowed for a request that names none (seconds).</summary>
@@ -114,7 +117,7 @@ public static class HttpService
 
     // ---- delivery ----
 
-    private static Task<HttpResult> OnMainThread(Task<HttpResult> work)
+    internal static Task<HttpResult> OnMainThread(Task<HttpResult> work)
     {
         var engine = Engine.Current;
         if (engine is null) return work;
@@ -320,7 +323,7 @@ public static class HttpService
         }
     }
 
-    private static HttpResult Fail(string error, int attempt, bool timedOut = false, bool cancelled = false)
+    internal static HttpResult Fail(string error, int attempt, bool timedOut = false, bool cancelled = false)
         => new() { IsNetworkError = true, Error = error, Attempts = attempt, IsTimeout = timedOut, IsCancelled = cancelled };
 
     /// <summary>Scheme, host, port and path: no user information or query (they may carry passwords and keys).</summary>

@@ -13,7 +13,7 @@ public sealed partial class AdsManager_AdmobMediation
     /// <summary>The banner to bring back once the loading background of a full-screen ad is gone.</summary>
     public Action<BannerType, AdPosition>? afterLoadingBannerShowAction;
 
-    private bool BannerCoveredByFullScreen => IsLoadingBackgroundVisible || IsAdmobShowingFullScreenAd;
+    private bool BannerCoveredByFullScreen => IsLoadingBackgroundVisible || IsAdmobShowingFullScreenAd || Utm.UTM_Handler.IsUTMShowingFullScreenAd;
 
     /// <summary>The SDK is initialised; otherwise the initialisation may start and <paramref name="replay"/>
     /// runs once after it, unless a banner was hidden (or another banner request made) meanwhile.</summary>

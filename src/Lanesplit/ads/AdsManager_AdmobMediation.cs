@@ -552,6 +552,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
         {
             IsAppOpenCanShow = true;
             if (IsAdmobShowingFullScreenAd) Time.TimeScale = lastTimeScale;
+            else if (Utm.UTM_Handler.IsUTMShowingFullScreenAd) return;   // the in-house promotion owns time and audio
             else
             {
                 HideLoadingAdBG();

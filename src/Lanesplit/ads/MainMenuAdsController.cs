@@ -78,10 +78,14 @@ public sealed class MainMenuAdsController : Component
         return true;
     }
 
-    /// <summary>The cross-promotion interstitial stands in; without the cross-promotion network nothing shows.</summary>
+    /// <summary>The in-house interstitial stands in: banners go and, with an in-house interstitial
+    /// video ready, the in-house interstitial shows (a video, else its picture).</summary>
     public void ShowInterstitialUTM()
     {
         ScreenAds.Current.HideBanners();
+        var utm = Utm.UTM_Handler.Instance;
+        if (utm is not null && utm.IsVideoLoaded(Utm.UTM_Handler.VideoPlayFor.Interstitial))
+            utm.ShowInterstitial(1f, null, Utm.UTM_Handler.InterstitialType.VideoThenStatic);
     }
 
     public void NextBtn_MainMenu()

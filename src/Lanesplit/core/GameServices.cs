@@ -25,6 +25,7 @@ public static class GameServices
         Online.WorldTimeAPI.EnsureCreated();
         Garage.Store.BundleTimerManager.EnsureCreated();
         Garage.DailyGoalsController.EnsureCreated();
+        Ads.Utm.UTM_Handler.EnsureCreated();
         return prefab.Instantiate();
     }
 

@@ -204,6 +204,7 @@ public static class MainMenuScene
         var version = UiFactory.Label(home.Transform, "Version", "v" + App.Version, 26f, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));
 
+        PromoMenuSlots.BuildHome(home.Transform);
         if (DeveloperButtons) BuildDeveloperButtons(home.Transform, menu);
         home.GameObject.AddComponent<MenuDeveloperKeys>();
         return home.GameObject;
@@ -231,6 +232,7 @@ public static class MainMenuScene
         // NO first: the keyboard focus starts on it.
         AddButton(screen.Transform, "No Button", "NO", new Vector2(180f, -40f), () => menu.EnableMenu(menu.mainMenu), new Vector2(300f, 100f));
         AddButton(screen.Transform, "Yes Button", "YES", new Vector2(-180f, -40f), menu.QuitGame, new Vector2(300f, 100f));
+        PromoMenuSlots.BuildQuit(screen.Transform);
         screen.AddComponent<ShowHideAnims>().duration = 0.25f;
         return screen;
     }

@@ -34,7 +34,8 @@ public sealed class SignalTests : IDisposable
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!File.Exists(Path.Combine(dir, "prefs.db-wal")))
+            // Riding: the store is open and the bike has started (the first frames are counted by then).
+            while (!File.Exists(Path.Combine(dir, "prefs.db-wal")) || !LogHas(dir, "LevelStartedWithBike"))
             {
                 Assert.False(game.HasExited, "the riding run ended by itself");
                 Assert.True(DateTime.UtcNow < until, "the riding run did not start within 60 s");
@@ -61,5 +62,21 @@ public sealed class SignalTests : IDisposable
         var next = ExecutableRunner.Run(["--headless", "--verbose", "--frames", "5", "--data", dir], TimeSpan.FromSeconds(120));
         Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Stdout}\n{next.Stderr}");
         Assert.DoesNotContain("did not close", next.Stdout + next.Stderr, StringComparison.Ordinal);
+    }
+
+    private static bool LogHas(string dir, string text)
+    {
+        var log = Path.Combine(dir, "log.txt");
+        if (!File.Exists(log)) return false;
+        try
+        {
+            using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f);
+            return r.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

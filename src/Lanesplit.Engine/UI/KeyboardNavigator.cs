@@ -27,6 +27,7 @@ public class KeyboardNavigator : Component
     private readonly List<Button> buttons = new();
     private readonly Comparison<Button> readingOrder;
     private Button? marked;
+    private Button? lastFocused;
     private Color markedColour;
     private Vector3 markedScale;
     private bool focusFirstPending;
@@ -40,9 +41,10 @@ public class KeyboardNavigator : Component
     /// <summary>In reading order, buttons whose centres differ less than this (screen pixels) in height share a row.</summary>
     public float RowTolerance { get; set; } = 24f;
 
-    /// <summary>A button always holds the focus while there are any: each time the navigator is enabled,
-    /// and whenever the focus is lost, the first of <see cref="FirstFocus"/> that can take it, else the
-    /// first in order.</summary>
+    /// <summary>A button always holds the focus while there are any: each time the navigator is enabled
+    /// the first of <see cref="FirstFocus"/> that can take it, else the first in order; a focus taken
+    /// away (a press elsewhere, a layer over this one) comes back to the button that had it while that
+    /// one can still take it.</summary>
     public bool KeepFocus { get; set; }
 
     /// <summary>The buttons <see cref="KeepFocus"/> tries first.</summary>
@@ -152,6 +154,11 @@ public class KeyboardNavigator : Component
                 }
         if (!KeepFocus) return;
         if (!focusFirstPending && focused is not null && buttons.Contains(focused)) return;
+        if (!focusFirstPending && lastFocused is not null && lastFocused.IsAlive() && buttons.Contains(lastFocused))
+        {
+            Focus(lastFocused);
+            return;
+        }
         focusFirstPending = false;
         var first = buttons[0];
         foreach (var b in FirstFocus)
@@ -173,6 +180,7 @@ public class KeyboardNavigator : Component
     {
         var f = Focused;
         if (f is not null && !f.IsActive()) f = null;
+        if (f is not null) lastFocused = f;
         Mark(f);
         if (FocusMark is null || !FocusMark.IsAlive()) return;
         if (f is null)

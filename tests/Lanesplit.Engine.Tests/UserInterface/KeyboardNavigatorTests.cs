@@ -85,10 +85,12 @@ public sealed class KeyboardNavigatorTests : IDisposable
         Assert.Equal(new Vector3(1.25f), a.Transform.LocalScale);
         Assert.NotEqual(colour, a.GetComponent<Image>()!.Color);
 
-        // A focus lost (a press elsewhere) goes back to the first focus, and the looks go with it.
+        // A focus taken away (a press elsewhere) comes back where it was, marked once.
         EventSystem.Current!.SetSelectedGameObject(null);
         ui.Step();
-        Assert.Equal("Panel B", nav.Focused?.GameObject.Name);
+        Assert.Equal("Panel A", nav.Focused?.GameObject.Name);
+        Assert.Equal(new Vector3(1.25f), a.Transform.LocalScale);
+        Assert.Equal("Panel B", Press(nav, Key.Tab));
         Assert.Equal((Vector3.One, colour), (a.Transform.LocalScale, a.GetComponent<Image>()!.Color));
         Assert.Equal("Panel C", Press(nav, Key.Tab));
         panel.GameObject.SetActive(false);
@@ -119,22 +121,25 @@ public sealed class KeyboardNavigatorTests : IDisposable
         oa.OnClick.AddListener(() => overPresses++);
         ui.Step();
         Assert.Equal("Under A", lower.Focused?.GameObject.Name);
+        keys.PlugPad().PressPad(PadButton.DPadRight);
+        ui.Step();
+        keys.ReleasePad(PadButton.DPadRight);
+        Assert.Equal("Under B", lower.Focused?.GameObject.Name);
 
         over.GameObject.SetActive(true);
         ui.Step();
         Assert.Equal("Over A", upper.Focused?.GameObject.Name);
-        keys.PlugPad().PressPad(PadButton.A);
+        Assert.Equal("Over B", Press(upper, Key.Right)); // the keys go to the top layer only
+        Assert.Equal("Over A", Press(upper, Key.Left));
+        keys.PressPad(PadButton.A);
         ui.Step();
         keys.ReleasePad(PadButton.A);
         ui.Step();
         Assert.Equal((0, 1), (underPresses, overPresses));
 
+        // The layer under gets the keys back, its focus where it was.
         over.GameObject.SetActive(false);
         ui.Step();
-        Assert.Equal("Under A", lower.Focused?.GameObject.Name);
-        keys.PressPad(PadButton.DPadRight);
-        ui.Step();
-        keys.ReleasePad(PadButton.DPadRight);
         Assert.Equal("Under B", lower.Focused?.GameObject.Name);
         Assert.Equal("Under A", Press(lower, Key.Left));
         Press(lower, Key.Enter);

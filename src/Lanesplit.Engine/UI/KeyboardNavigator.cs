@@ -54,7 +54,7 @@ public class KeyboardNavigator : Component
     public bool PointerTakesFocus { get; set; }
 
     /// <summary>Of the layered navigators enabled at once (a panel over the results) only the last one
-    /// enabled takes the keys; the others keep their looks and wait.</summary>
+    /// enabled takes the keys; the others wait (with <see cref="KeepFocus"/> their focus comes back with the keys).</summary>
     public bool Layered
     {
         get => layered;
@@ -151,6 +151,7 @@ public class KeyboardNavigator : Component
                 {
                     Focus(b);
                     focused = b;
+                    focusFirstPending = false;
                 }
         if (!KeepFocus) return;
         if (!focusFirstPending && focused is not null && buttons.Contains(focused)) return;

@@ -96,10 +96,15 @@ public sealed class KeyboardNavigatorTests : IDisposable
         panel.GameObject.SetActive(false);
         Assert.Equal((Vector3.One, colour), (c.Transform.LocalScale, c.GetComponent<Image>()!.Color));
 
-        // Each showing starts again on the first focus.
+        // Each showing starts again on the first focus; a pointer moved over a button takes it.
         panel.GameObject.SetActive(true);
         ui.Step();
         Assert.Equal("Panel B", nav.Focused?.GameObject.Name);
+        nav.PointerTakesFocus = true;
+        keys.MovePointer(RectUtility.ScreenCenter(c.RectTransform));
+        ui.Step(2);
+        Assert.Equal("Panel C", nav.Focused?.GameObject.Name);
+        Assert.Equal("Panel D", Press(nav, Key.Down));  // a resting pointer leaves the keys' focus alone
     }
 
     [Fact]

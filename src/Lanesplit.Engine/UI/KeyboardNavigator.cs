@@ -1,22 +1,82 @@
 namespace Lanesplit.Engine;
 
-/// <summary>
-/// Keyboard focus over the buttons under its object: Tab and Shift+Tab step through them in
-/// hierarchy order, the arrow keys move to the nearest button on screen in that direction, Enter
-/// (or the keypad's) presses the focused one, and Escape raises <see cref="Back"/>. Only active,
-/// interactable buttons take the focus; the focus is the event system's selection, so the focused
-/// button shows its selected tint. Idle frames allocate nothing.
-/// </summary>
-public sealed class KeyboardNavigator : Component
+/// <summary>How a <see cref="KeyboardNavigator"/> orders its buttons.</summary>
+public enum NavigationOrder
 {
+    /// <summary>Tab steps in hierarchy order; an arrow moves to the nearest button on screen in its direction.</summary>
+    Spatial,
+    /// <summary>Tab and the arrows step in reading order (top row first, left to right): Up and Left go back, Down and Right forward, wrapping.</summary>
+    Reading,
+}
+
+/// <summary>
+/// Keyboard and gamepad focus over the buttons under its object: Tab and Shift+Tab step through them,
+/// the arrow keys (or the pad's D-pad) move by <see cref="Order"/>, Enter (the keypad's, or the pad's A)
+/// presses the focused one, and Escape raises <see cref="Back"/>. Only active, interactable buttons
+/// take the focus; the focus is the event system's selection, so the focused button shows its selected
+/// tint, and <see cref="FocusMark"/>, <see cref="FocusBrighten"/> and <see cref="FocusScale"/> mark it
+/// further. The other options suit menus shown over a game: <see cref="KeepFocus"/>,
+/// <see cref="PointerTakesFocus"/> and <see cref="Layered"/>. Idle frames allocate nothing.
+/// </summary>
+public class KeyboardNavigator : Component
+{
+    private static readonly List<KeyboardNavigator> layers = new();
+
+    static KeyboardNavigator() => Engine.RegisterStaticReset(static () => layers.Clear());
+
     private readonly List<Button> buttons = new();
+    private readonly Comparison<Button> readingOrder;
     private Button? marked;
+    private Button? lastFocused;
+    private Color markedColour;
+    private Vector3 markedScale;
+    private bool focusFirstPending;
+    private bool layered;
+
+    public KeyboardNavigator() => readingOrder = CompareReading;
+
+    /// <summary>How Tab and the arrows move the focus.</summary>
+    public NavigationOrder Order { get; set; } = NavigationOrder.Spatial;
+
+    /// <summary>In reading order, buttons whose centres differ less than this (screen pixels) in height share a row.</summary>
+    public float RowTolerance { get; set; } = 24f;
+
+    /// <summary>A button always holds the focus while there are any: each time the navigator is enabled
+    /// the first of <see cref="FirstFocus"/> that can take it, else the first in order; a focus taken
+    /// away (a press elsewhere, a layer over this one) comes back to the button that had it while that
+    /// one can still take it.</summary>
+    public bool KeepFocus { get; set; }
+
+    /// <summary>The buttons <see cref="KeepFocus"/> tries first.</summary>
+    public Button[] FirstFocus { get; set; } = Array.Empty<Button>();
+
+    /// <summary>A pointer moved over a button gives it the focus (one only resting where the menu opened does not).</summary>
+    public bool PointerTakesFocus { get; set; }
+
+    /// <summary>Of the layered navigators enabled at once (a panel over the results) only the last one
+    /// enabled takes the keys; the others wait (with <see cref="KeepFocus"/> their focus comes back with the keys).</summary>
+    public bool Layered
+    {
+        get => layered;
+        set
+        {
+            layered = value;
+            layers.Remove(this);
+            if (value && IsActiveAndEnabled) layers.Add(this);
+        }
+    }
 
     /// <summary>Shown along the bottom edge of the focused button (moved under it), hidden without a focus.</summary>
     public RectTransform? FocusMark { get; set; }
 
     /// <summary>The mark's thickness in canvas units.</summary>
     public float FocusMarkThickness { get; set; } = 8f;
+
+    /// <summary>How far the focused button's image colour goes towards white (0 leaves it).</summary>
+    public float FocusBrighten { get; set; }
+
+    /// <summary>The focused button's scale factor (1 leaves it).</summary>
+    public float FocusScale { get; set; } = 1f;
 
     /// <summary>Raised on Escape.</summary>
     public event Action? Back;
@@ -33,17 +93,35 @@ public sealed class KeyboardNavigator : Component
 
     /// <summary>Focuses a button under this navigator (null, or one elsewhere, clears the focus).</summary>
     public void Focus(Button? button)
-        => EventSystem.Current?.SetSelectedGameObject(button is not null && button.Transform.IsChildOf(Transform) ? button.GameObject : null);
+    {
+        EventSystem.Current?.SetSelectedGameObject(button is not null && button.Transform.IsChildOf(Transform) ? button.GameObject : null);
+        FollowFocus();
+    }
+
+    protected internal override void OnEnable()
+    {
+        focusFirstPending = true;
+        layers.Remove(this);
+        if (layered) layers.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Mark(null);
+        layers.Remove(this);
+    }
 
     protected internal override void Update()
     {
         FollowFocus();
+        if (layered && layers.Count > 0 && !ReferenceEquals(layers[^1], this)) return;
+        if (KeepFocus || PointerTakesFocus) HoldFocus();
         if (Input.GetKeyDown(Key.Escape))
         {
             Back?.Invoke();
             return;
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetPadButtonDown(PadButton.A))
         {
             var f = Focused;
             if (f is not null && f.IsActive()) f.Press();
@@ -55,28 +133,90 @@ public sealed class KeyboardNavigator : Component
             Step(back ? -1 : 1);
             return;
         }
-        if (Input.GetKeyDown(Key.Up)) Move(new Vector2(0f, -1f));
-        else if (Input.GetKeyDown(Key.Down)) Move(new Vector2(0f, 1f));
-        else if (Input.GetKeyDown(Key.Left)) Move(new Vector2(-1f, 0f));
-        else if (Input.GetKeyDown(Key.Right)) Move(new Vector2(1f, 0f));
+        if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DPadUp)) Arrow(new Vector2(0f, -1f));
+        else if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DPadDown)) Arrow(new Vector2(0f, 1f));
+        else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DPadLeft)) Arrow(new Vector2(-1f, 0f));
+        else if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DPadRight)) Arrow(new Vector2(1f, 0f));
+    }
+
+    /// <summary>The pointer's and the kept focus: runs before the keys of the frame.</summary>
+    private void HoldFocus()
+    {
+        Collect();
+        if (buttons.Count == 0) return;
+        var focused = Focused;
+        if (PointerTakesFocus && Input.PointerDelta != Vector2.Zero)
+            foreach (var b in buttons)
+                if (b.IsPointerInside && !ReferenceEquals(b, focused))
+                {
+                    Focus(b);
+                    focused = b;
+                    focusFirstPending = false;
+                }
+        if (!KeepFocus) return;
+        if (!focusFirstPending && focused is not null && buttons.Contains(focused)) return;
+        if (!focusFirstPending && lastFocused is not null && lastFocused.IsAlive() && buttons.Contains(lastFocused))
+        {
+            Focus(lastFocused);
+            return;
+        }
+        focusFirstPending = false;
+        var first = buttons[0];
+        foreach (var b in FirstFocus)
+            if (b is not null && buttons.Contains(b))
+            {
+                first = b;
+                break;
+            }
+        Focus(first);
+    }
+
+    private void Arrow(Vector2 direction)
+    {
+        if (Order == NavigationOrder.Reading) Step(direction.X + direction.Y < 0f ? -1 : 1);
+        else Move(direction);
     }
 
     private void FollowFocus()
     {
-        if (FocusMark is null || !FocusMark.IsAlive()) return;
         var f = Focused;
         if (f is not null && !f.IsActive()) f = null;
-        if (ReferenceEquals(f, marked) && FocusMark.GameObject.ActiveSelf == (f is not null)) return;
-        marked = f;
+        if (f is not null) lastFocused = f;
+        Mark(f);
+        if (FocusMark is null || !FocusMark.IsAlive()) return;
         if (f is null)
         {
-            FocusMark.GameObject.SetActive(false);
+            if (FocusMark.GameObject.ActiveSelf) FocusMark.GameObject.SetActive(false);
             return;
         }
+        if (ReferenceEquals(FocusMark.Transform.Parent, f.Transform) && FocusMark.GameObject.ActiveSelf) return;
         FocusMark.Transform.SetParent(f.Transform, false);
         FocusMark.StretchAlongEdge(RectEdge.Bottom, 0f, FocusMarkThickness);
         FocusMark.Transform.SetAsLastSibling();
         FocusMark.GameObject.SetActive(true);
+    }
+
+    /// <summary>Brightens and scales <paramref name="b"/> (when those looks are on), restoring the button marked before.</summary>
+    private void Mark(Button? b)
+    {
+        if (ReferenceEquals(b, marked)) return;
+        if (marked.IsAlive())
+        {
+            if (FocusBrighten != 0f && marked!.GetComponent<Image>() is { } was) was.Color = markedColour;
+            if (FocusScale != 1f) marked!.Transform.LocalScale = markedScale;
+        }
+        marked = b;
+        if (b is null) return;
+        if (FocusBrighten != 0f && b.GetComponent<Image>() is { } img)
+        {
+            markedColour = img.Color;
+            img.Color = Color.Lerp(markedColour, Color.White, FocusBrighten) with { A = markedColour.A };
+        }
+        if (FocusScale != 1f)
+        {
+            markedScale = b.Transform.LocalScale;
+            b.Transform.LocalScale = markedScale * FocusScale;
+        }
     }
 
     private void Collect()
@@ -84,9 +224,18 @@ public sealed class KeyboardNavigator : Component
         buttons.Clear();
         GameObject.GetComponentsInChildren(buttons);
         buttons.RemoveAll(static b => !b.IsActive() || !b.IsInteractable());
+        if (Order == NavigationOrder.Reading) buttons.Sort(readingOrder);
     }
 
-    /// <summary>Moves the focus by <paramref name="delta"/> buttons in hierarchy order, wrapping.</summary>
+    private int CompareReading(Button a, Button b)
+    {
+        var pa = RectUtility.ScreenCenter(a.RectTransform);
+        var pb = RectUtility.ScreenCenter(b.RectTransform);
+        if (MathF.Abs(pa.Y - pb.Y) >= RowTolerance) return pa.Y.CompareTo(pb.Y);
+        return pa.X.CompareTo(pb.X);
+    }
+
+    /// <summary>Moves the focus by <paramref name="delta"/> buttons in <see cref="Order"/>, wrapping.</summary>
     public void Step(int delta)
     {
         Collect();

@@ -46,6 +46,8 @@ public sealed class TestInitStatus
 public static class TestMediationSdk
 {
     public const string AdapterClassName = "TestMediationAdapter";
+    /// <summary>The network's name on the test ad's screen.</summary>
+    public const string NetworkLabel = "Mediation network";
 
     private static readonly List<(double due, Action action)> timers = new();
     private static GameObject? driver;
@@ -224,7 +226,10 @@ public sealed class TestFullScreenAd
         shown = true;
         onReward = rewardEarned;
         TestMediationSdk.Showing = this;
-        TestAdScreen.Open(this);
+        var s = TestAdsSettings.Current;
+        bool rewarded = Format is TestAdFormat.Rewarded or TestAdFormat.RewardedInterstitial;
+        TestAdScreen.Open(new TestAdView(TestMediationSdk.NetworkLabel, FormatName(Format), AdUnitId, rewarded ? s.RewardedSeconds : s.InterstitialSeconds,
+            rewarded, CloseEarly: rewarded, Closed, EarnReward, Click));
         OnAdFullScreenContentOpened?.Invoke();
         OnAdPaid?.Invoke(new TestAdValue(SimulatedMicros(), "USD"));
         // A phone's app loses focus and goes to the background under a full-screen ad.
@@ -232,6 +237,14 @@ public sealed class TestFullScreenAd
         engine?.Focus(false);
         engine?.Pause(true);
     }
+
+    private static string FormatName(TestAdFormat f) => f switch
+    {
+        TestAdFormat.Interstitial => "Interstitial",
+        TestAdFormat.Rewarded => "Rewarded",
+        TestAdFormat.RewardedInterstitial => "Rewarded interstitial",
+        _ => "App open",
+    };
 
     /// <summary>The viewer pressed the advertiser's link.</summary>
     internal void Click() => OnAdClicked?.Invoke();

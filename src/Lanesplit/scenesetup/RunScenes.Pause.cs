@@ -174,7 +174,7 @@ public static partial class RunScenes
 
         panel.NextBtn = PauseButton(dim.Transform, "Booster Next Button", "NEXT LEVEL", -330f, PauseResume, handler.NextActionFor(mode));
         panel.RestartBtn = PauseButton(dim.Transform, "Booster Restart Button", "RESTART", -330f, UiFactory.ButtonColor, handler.RestartActionFor(mode));
-        dim.GameObject.AddComponent<KeyMenuNavigator>().firstFocus = [panel.NextBtn, panel.RestartBtn];
+        dim.GameObject.AddComponent<KeyMenuNavigator>().FirstFocus = [panel.NextBtn, panel.RestartBtn];
         dim.GameObject.SetActive(false);
         return panel;
     }

@@ -48,12 +48,12 @@ public sealed class SecondNetworkTestScreenTests : IDisposable
         Seconds(1.1f);
         Assert.Equal("Interstitial", screen.Current?.Format);
         Assert.Equal(new[] { false }, probe.Seen);
-        Assert.False(EngineObject.FindAllOfType<Button>().Single(b => b.GameObject.Name == "Close test ad").Interactable);
+        Assert.False(EngineObject.FindAllOfType<Button>().Single(b => b.GameObject.Name == TestAdScreen.CloseButtonName).Interactable);
 
         screen.CloseAd();                                // too early: the ad stays
         Assert.NotNull(screen.Current);
         Seconds(2.1f);
-        t.Host.PressButton("Close test ad");
+        t.Host.PressButton(TestAdScreen.CloseButtonName);
         Assert.Null(screen.Current);
         Assert.Equal(1, closed);
         Assert.Equal(new[] { false, true }, probe.Seen);
@@ -73,6 +73,26 @@ public sealed class SecondNetworkTestScreenTests : IDisposable
         Assert.Null(screen.Current);
         Assert.Equal(tokens + 1f, GameState.TotalTokens);
         Assert.Equal(new[] { false, true }, probe.Seen);
+    }
+
+    [Fact]
+    public void A_rewarded_video_of_the_second_network_cannot_be_left_before_its_reward_and_names_the_network()
+    {
+        float tokens = GameState.TotalTokens;
+        Assert.True(bigo.ShowRewardedVideo(null));
+        Seconds(1.1f);
+        Assert.Equal("Second network", TestAdScreen.Current?.View?.Network);
+        Assert.StartsWith("Second network\n", EngineObject.FindAllOfType<Label>().Single(l => l.GameObject.Name == "Test ad unit").Text, StringComparison.Ordinal);
+        // Locked: the mediating network's early close is not offered.
+        Assert.False(EngineObject.FindAllOfType<Button>().Single(b => b.GameObject.Name == TestAdScreen.CloseButtonName).Interactable);
+        screen.CloseAd();
+        Assert.NotNull(screen.Current);
+        Assert.Equal(tokens, GameState.TotalTokens);
+        Seconds(3.1f);
+        t.Host.PressButton(TestAdScreen.CloseButtonName);
+        Assert.Null(screen.Current);
+        Assert.Null(TestAdScreen.Current);
+        Assert.Equal(tokens + 1f, GameState.TotalTokens);
     }
 
     [Fact]

@@ -47,5 +47,8 @@ public static class StuntMenuScene
         open.RectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(260f, 100f));
         covered.Add(open.GameObject);
         garage.coveredObjects = [.. covered];
+        var balance = coins.GameObject.AddComponent<QRV.Currency.CurrencyManagerMono>();
+        balance.currencyTxt = coins;
+        balance.currencySystem = StuntAssets.UserData;
     }
 }

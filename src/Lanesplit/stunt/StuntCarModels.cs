@@ -35,7 +35,6 @@ public static class StuntCarModels
         var root = StuntCarTemplate.BuildPlayer(StuntCarTemplate.PaintFor(carId));
         var car = root.GetComponent<CarController_QJ>()!;
         if (car.CarBody?.GameObject.GetComponent<MeshRenderer>() is { } body) body.Mesh = BodyMesh(carId);
-        root.Name = "Player Car " + carId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return car;
     }
 

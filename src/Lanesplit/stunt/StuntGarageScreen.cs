@@ -5,12 +5,16 @@ using QRV.Garage;
 
 namespace Lanesplit.Stunt;
 
-/// <summary>Turns the garage's turntable while the garage is shown.</summary>
+/// <summary>Turns the garage's turntable while the garage's camera shows it.</summary>
 public sealed class GarageTurntable : Component
 {
     public float degreesPerSecond = 18f;
+    public Camera? view;
 
-    protected override void Update() => Transform.Rotate(new Vector3(0f, degreesPerSecond * Time.UnscaledDelta, 0f));
+    protected override void Update()
+    {
+        if (view is { Enabled: true }) Transform.Rotate(new Vector3(0f, degreesPerSecond * Time.UnscaledDelta, 0f));
+    }
 }
 
 /// <summary>
@@ -191,7 +195,7 @@ public static class StuntGarageScreen
         }
         tr.Mesh = disc.Build("Garage Turntable");
         tr.SharedMaterial = new Material(Color.White, "Garage Turntable");
-        table.AddComponent<GarageTurntable>();
+        var turntable = table.AddComponent<GarageTurntable>();
         var carAt = new GameObject("Car Spot", table.Transform);
         carAt.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         carAt.Transform.LocalRotation = Quat.Euler(0f, 150f, 0f);
@@ -214,6 +218,7 @@ public static class StuntGarageScreen
         cam.ClearColor = new Color(0.08f, 0.09f, 0.12f);
         cam.Enabled = false;
         mono.garageCamera = cam;
+        turntable.view = cam;
     }
 
     private static void Lamp(Transform parent, string name, Vector3 at, Color color, float intensity, float range)

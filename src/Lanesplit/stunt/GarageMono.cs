@@ -162,7 +162,11 @@ public sealed class GarageMono : Component
         if (garageSystem is null) return;
         if (!garageSystem.PurchaseItem(ItemType.Car, currentCarIndex))
         {
-            NotEnoughNotification?.DoAnimationOnEnable();
+            if (NotEnoughNotification is { } badge)
+            {
+                badge.menuManager ??= menuManager; // its sound plays through the menu
+                badge.DoAnimationOnEnable();
+            }
             return;
         }
         if (currentCarIndex >= 0 && currentCarIndex < AllGarageCars.Length) AllGarageCars[currentCarIndex].LockObj?.SetActive(false);

@@ -38,5 +38,17 @@ public static class StuntMenuScene
             buttons[i] = b;
         }
         menu.levelButtons = buttons;
+
+        // The garage panel "Garage" (inactive until its button opens it; it hides the level list while shown).
+        var covered = new List<GameObject>();
+        foreach (var child in root.Children) covered.Add(child.GameObject);
+        var garage = StuntGarageScreen.Build(root);
+        var open = UiFactory.Button(root, "Open Garage", "GARAGE", new Vector2(260f, 100f), garage.Open, 38f);
+        open.RectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(260f, 100f));
+        covered.Add(open.GameObject);
+        garage.coveredObjects = [.. covered];
+        var balance = coins.GameObject.AddComponent<QRV.Currency.CurrencyManagerMono>();
+        balance.currencyTxt = coins;
+        balance.currencySystem = StuntAssets.UserData;
     }
 }

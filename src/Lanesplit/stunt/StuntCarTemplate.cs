@@ -125,7 +125,7 @@ public static class StuntCarTemplate
         return root;
     }
 
-    private static Transform Wheel(Transform parent, string name, Vector3 at, Material material)
+    internal static Transform Wheel(Transform parent, string name, Vector3 at, Material material)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = at;
@@ -139,7 +139,7 @@ public static class StuntCarTemplate
         return go.Transform;
     }
 
-    private static Mesh BodyMesh(Color paint)
+    internal static Mesh BodyMesh(Color paint)
     {
         var b = new MeshBuilder();
         var dark = new Color(0.1f, 0.1f, 0.12f);

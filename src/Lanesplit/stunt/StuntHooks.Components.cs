@@ -7,7 +7,8 @@ public static partial class StuntHooks
     /// <summary>The hover car, its opponents, the cameras, the intro and the bot.</summary>
     static partial void InstallComponents()
     {
-        QRV.Garage.Car.PlayableCarFactory = static car => StuntCarTemplate.BuildPlayer(StuntCarTemplate.PaintFor(car.UniqueID)).GetComponent<CarController_QJ>();
+        QRV.Garage.Car.PlayableCarFactory = static car => StuntCarModels.BuildPlayable(car.UniqueID);
+        QRV.Garage.Car.ModelFactory = static car => StuntCarModels.BuildModel(car.UniqueID, car.Name);
         IntroTemplate = StuntIntroTemplate.Template;
         SetUpCamera = static (rig, camera) => ChaseCameraTemplate.Attach(rig, camera);
         SetUpRace = StuntRaceContent.Fill;

@@ -28,21 +28,23 @@ public sealed class UserDataJason_SO
         return fresh;
     }
 
-    private void PushDataToJson(UserData data) => StuntSaveFile.Write(FilePath ?? ComputePath(), data);
+    private bool PushDataToJson(UserData data) => StuntSaveFile.Write(FilePath ?? ComputePath(), data);
 
     /// <summary>Adds to the balance (no limit either way; callers check the balance before spending).</summary>
-    public void AddAmount(int amount)
+    /// <returns>False (logged) when the file could not be written: the balance stays as it was.</returns>
+    public bool AddAmount(int amount)
     {
         var d = GetUserData();
         d.currency += amount;
-        PushDataToJson(d);
+        return PushDataToJson(d);
     }
 
-    public void SubstractAmount(int amount)
+    /// <returns>False (logged) when the file could not be written: the balance stays as it was.</returns>
+    public bool SubstractAmount(int amount)
     {
         var d = GetUserData();
         d.currency -= amount;
-        PushDataToJson(d);
+        return PushDataToJson(d);
     }
 
     public void SetSelectedCar(int carID)

@@ -35,17 +35,19 @@ public sealed class CarsJasonData_SO
         if (FilePath is { } path) StuntSaveFile.Write(path, data);
     }
 
-    /// <summary>Writes <paramref name="data"/> as the item's car file, existing or not; errors are dropped.</summary>
-    public void SetItemsData(ItemBase item, CarData data)
+    /// <summary>Writes <paramref name="data"/> as the item's car file, existing or not; errors are
+    /// dropped (logged) and answered with false.</summary>
+    public bool SetItemsData(ItemBase item, CarData data)
     {
         try
         {
             CheckIfFileExist(item);
-            StuntSaveFile.Write(FilePath!, data);
+            return StuntSaveFile.Write(FilePath!, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Info($"Stunt garage: car file of {item.GetItemName()} not written: {e.Message}");
+            return false;
         }
     }
 }

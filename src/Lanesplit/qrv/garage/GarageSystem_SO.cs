@@ -33,17 +33,33 @@ public sealed class GarageSystem_SO : GarageBase
         return AllCars[0];
     }
 
-    /// <summary>Buys the car when the balance covers its price: the price is subtracted, the car
-    /// file says owned, and the balance listeners are told. False when it cannot be paid.</summary>
+    /// <summary>
+    /// Buys the car when the balance covers its price: the car file says owned, then the price is
+    /// subtracted and the balance listeners are told. The two writes stand or fall together: when
+    /// the ownership cannot be written nothing is charged, and when the balance cannot be written
+    /// the ownership is written back. A car already owned is answered true and charges nothing.
+    /// False when it cannot be paid or a write failed.
+    /// </summary>
     public override bool PurchaseItem(ItemType itemType, int itemIndex)
     {
         if (GetItem(itemType, itemIndex) is not Car car) return false;
+        car.carsData ??= CarsJasonData_SO;
+        if (car.IsItemOwned()) return true;
         var user = currencySystem.GetUserData();
         if (user.currency < car.Price) return false;
-        var data = CarsJasonData_SO.PullDataFromJson(car, car.IsOwned);
-        data.owned = true;
-        CarsJasonData_SO.SetItemsData(car, data);
-        currencySystem.SubstractAmount(car.Price);
+        if (!car.PurchaseItem())
+        {
+            Log.Warn($"Stunt garage: {car.Name} not bought: its car file could not be written; nothing charged");
+            return false;
+        }
+        if (!currencySystem.SubstractAmount(car.Price))
+        {
+            if (car.SetItemOwned(false))
+                Log.Warn($"Stunt garage: {car.Name} not bought: the balance could not be written; the car stays locked");
+            else
+                Log.Error($"Stunt garage: {car.Name}: the balance could not be written and the car file could not be put back; the car is owned uncharged");
+            return false;
+        }
         currencySystem.CallBackUserUpdateEvent();
         return true;
     }

@@ -22,7 +22,7 @@ public static partial class StuntMenuScene
     internal static readonly Color Accent = StuntRaceScene.Accent;
     internal static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.82f);
     internal static readonly Color Chip = new(0.04f, 0.05f, 0.08f, 0.62f);
-    internal static readonly Color Locked = new(0.12f, 0.12f, 0.15f, 0.88f);
+    internal static readonly Color Locked = new(0.12f, 0.12f, 0.15f, 1f);
 
     /// <summary>The modes: name, type, the level the stunt mode must reach and the videos that open it instead.</summary>
     internal static readonly (string name, GameModeType type, int level, int videos, string info)[] Modes =
@@ -229,7 +229,7 @@ public static partial class StuntMenuScene
             }, 40f);
             lockObj.RectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(330f, 420f));
             lockObj.GetComponent<Image>()!.Color = Locked;
-            var hint = Text(lockObj.Transform, "How", name + "\n\ntap to see how to open it", 26f, new Vector2(0f, -120f), new Vector2(300f, 140f));
+            var hint = Text(lockObj.Transform, "How", name + "\n\nsee how to open it", 26f, new Vector2(0f, -120f), new Vector2(300f, 140f));
             hint.Color = new Color(0.75f, 0.77f, 0.8f);
             lockObj.GameObject.SetActive(false);
             Action open = index == LevelManagerUI.FreeModeIndex ? levels.OpenFreeMode
@@ -329,10 +329,10 @@ public static partial class StuntMenuScene
 
     private static GameObject LockMark(Transform button)
     {
-        var mark = UiFactory.Image(button, "Lock", new Color(0f, 0f, 0f, 0.55f), new Vector2(220f, 60f));
-        mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(220f, 60f));
+        var mark = UiFactory.Image(button, "Lock", new Color(0f, 0f, 0f, 0.55f), new Vector2(220f, 46f));
+        mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 23f), new Vector2(220f, 46f));
         mark.RaycastTarget = false;
-        var l = Text(mark.Transform, "Text", "LOCKED", 30f, Vector2.Zero, new Vector2(220f, 56f));
+        var l = Text(mark.Transform, "Text", "LOCKED", 28f, Vector2.Zero, new Vector2(220f, 44f));
         l.RaycastTarget = false;
         return mark.GameObject;
     }

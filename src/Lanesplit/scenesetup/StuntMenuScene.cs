@@ -67,11 +67,20 @@ public static partial class StuntMenuScene
         levels.arrowsTweenAnim = menu.arrowsTweenAnim;
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
+        menu.PanelShown += panel => nav.Focus(FirstChoice(panel));
         nav.Back += () =>
         {
             if (levels.UnlockModePopUp is { ActiveSelf: true } popup) popup.SetActive(false);
             else if (!levels.IsLoading) menu.CloseMainPanel(menu.currentPanel);
         };
+    }
+
+    /// <summary>The panel's first button that is not its way back (null when it has none).</summary>
+    private static Button? FirstChoice(GameObject panel)
+    {
+        foreach (var b in panel.GetComponentsInChildren<Button>())
+            if (b.Interactable && !b.Name.EndsWith("Back", StringComparison.Ordinal)) return b;
+        return null;
     }
 
     private static SMainMenuManager.MainPanel Panel(Transform t, float delay = 0f) => new() { panel = t.GameObject, delay = delay };

@@ -45,6 +45,8 @@ public sealed class SMainMenuManager : Component
     public int currentPanel;
     public bool PanelInProgress;
     public int FreeGoldAmount;
+    /// <summary>Raised with a panel's object each time it comes on top (the keyboard focus follows it).</summary>
+    public event Action<GameObject>? PanelShown;
 
     protected override void Awake()
     {
@@ -78,6 +80,7 @@ public sealed class SMainMenuManager : Component
     {
         if (!BgSoundSource.IsAlive() || bgMusics.Length == 0) return;
         BgSoundSource!.Clip = bgMusics[Rng.Range(0, Math.Min(2, bgMusics.Length))];
+        BgSoundSource.Volume = Settings_Manager.StoredVolume(Settings_Manager.MusicKey, Settings_Manager.DefaultMusic);
         BgSoundSource.Play();
     }
 
@@ -136,6 +139,7 @@ public sealed class SMainMenuManager : Component
         var p = mainPanels[i];
         if (p.canvas is { } c) c.Enabled = on;
         p.panel?.SetActive(on);
+        if (on && p.panel is { } shown) PanelShown?.Invoke(shown);
     }
 
     /// <summary>A home-panel button: runs its action (a frame later while a panel opens).</summary>

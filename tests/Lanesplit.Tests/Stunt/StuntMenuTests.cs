@@ -200,6 +200,28 @@ public sealed class StuntMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_walks_into_the_level_list_and_back()
+    {
+        LoadMenu();
+        var keys = t.Host.UiInput();
+        var nav = EngineObject.FindFirstOfType<KeyboardNavigator>()!;
+        Assert.Equal("Start", nav.Focused?.Name);
+        keys.Tap(Key.Enter);
+        t.Host.Advance(0.3f);
+        Assert.Equal("Mode Stunt", nav.Focused?.Name); // the focus follows the panel on top
+        keys.Tap(Key.Enter);
+        t.Host.Advance(0.3f);
+        Assert.Equal(StuntMenuScene.LevelsPanel, Menu.currentPanel);
+        Assert.Equal("Level 1", nav.Focused?.Name);
+        keys.Tap(Key.Escape);
+        t.Step(2);
+        keys.Tap(Key.Escape);
+        t.Step(2);
+        Assert.Equal([0], Menu.PreviousPanels);
+        Assert.True(Menu.mainPanels[0].panel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_settings_are_stored_on_save_and_come_back_with_the_menu()
     {
         LoadMenu();

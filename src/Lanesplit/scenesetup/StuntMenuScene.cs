@@ -263,7 +263,7 @@ public static partial class StuntMenuScene
     private static void BuildUnlockPopup(Transform root, LevelManagerUI levels)
     {
         var shade = UiFactory.Panel(root, "UnlockModePopUp", new Color(0f, 0f, 0f, 0.55f));
-        var box = Box(shade.Transform, "Box", Vector2.Zero, new Vector2(1000f, 520f));
+        var box = Box(shade.Transform, "Box", Vector2.Zero, new Vector2(1000f, 520f), new Color(0.06f, 0.07f, 0.1f, 1f));
         var title = Text(box.Transform, "Title", "MODE LOCKED", 70f, new Vector2(0f, 170f), new Vector2(900f, 100f));
         title.Color = Accent;
         levels.UnlockInfo_Text = Text(box.Transform, "UnlockInfo_Text", "", 36f, new Vector2(0f, 30f), new Vector2(900f, 150f));
@@ -370,8 +370,8 @@ public static partial class StuntMenuScene
         var bg = UiFactory.Image(panel.Transform, "Loadingbg", new Color(0.08f, 0.1f, 0.16f, 1f), Vector2.Zero);
         bg.RectTransform.Stretch();
         Text(panel.Transform, "Title", "LOADING", 64f, new Vector2(0f, 120f), new Vector2(800f, 90f)).Color = Accent;
-        Text(panel.Transform, "LevelLabel", "LEVEL", 44f, new Vector2(-70f, 10f), new Vector2(220f, 70f), TextAnchor.MiddleRight);
-        levels.LevelNoTxt = Text(panel.Transform, "LevelNoTxt", "01", 70f, new Vector2(70f, 10f), new Vector2(200f, 90f), TextAnchor.MiddleLeft);
+        Text(panel.Transform, "LevelLabel", "LEVEL", 44f, new Vector2(-110f, 10f), new Vector2(200f, 70f), TextAnchor.MiddleRight);
+        levels.LevelNoTxt = Text(panel.Transform, "LevelNoTxt", "01", 70f, new Vector2(110f, 10f), new Vector2(200f, 90f), TextAnchor.MiddleLeft);
         levels.LevelNoTxt.Color = Accent;
         var track = UiFactory.Image(panel.Transform, "Bar Track", Chip, new Vector2(800f, 26f));
         track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -110f), new Vector2(800f, 26f));

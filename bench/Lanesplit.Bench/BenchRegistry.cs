@@ -29,5 +29,6 @@ public static class BenchRegistry
         ("stunt", StuntBench.Run),
         ("leaderboard", LeaderboardBench.Run),
         ("promo", PromoBench.Run),
+        ("stuntmenu", StuntMenuBench.Run),
     };
 }

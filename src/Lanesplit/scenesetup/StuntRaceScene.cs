@@ -40,6 +40,9 @@ public static partial class StuntRaceScene
         gm.Start_Cine_Obj = StuntHooks.IntroTemplate;
         gm.angleDangleResults = BuildAngleResults(ui, global);
         ui.targetObectiveTween = BuildObjectiveBanner(ui);
+        var sounds = new GameObject("Race Audio");
+        gm.Audio = sounds.AddComponent<AudioManager_GP>();
+        sounds.AddComponent<Settings_Manager>().globalManager = global;
         StuntHooks.SetUpRaceScene?.Invoke(gm);
     }
 

@@ -20,6 +20,10 @@ public sealed class ArrowsFadeTweenAnim : Component
     public Color fadeInColor = Color.White;
     public float fadeStartValue, FadeOutTime;
 
+    // Made once, so a running set of arrows allocates nothing per step.
+    private WaitSeconds? step;
+    private Action? arrowDone;
+
     public void DoAnim()
     {
         DoAnimContinue = true;
@@ -31,11 +35,13 @@ public sealed class ArrowsFadeTweenAnim : Component
 
     private IEnumerator Steps()
     {
+        if (step is null || step.Seconds != delaybwArrows) step = Wait.Seconds(delaybwArrows);
+        arrowDone ??= ArrowDone;
         while (DoAnimContinue && length > 0)
         {
             int i = currentIndex;
-            if (i < Arrows.Length) Arrows[i].TweenFade(fadeEndValue * i * Multiplier, FadeInTime).OnComplete(ArrowDone);
-            yield return Wait.Seconds(delaybwArrows);
+            if (i < Arrows.Length) Arrows[i].TweenFade(fadeEndValue * i * Multiplier, FadeInTime).OnComplete(arrowDone);
+            yield return step;
         }
     }
 

@@ -4,7 +4,7 @@ namespace Lanesplit.Stunt;
 
 public static partial class StuntHooks
 {
-    /// <summary>The hover car, its opponents, the cameras, the intro and the bot.</summary>
+    /// <summary>The hover car, its opponents, the cameras, the intro, the menu's garage and the bot.</summary>
     static partial void InstallComponents()
     {
         QRV.Garage.Car.PlayableCarFactory = static car => StuntCarModels.BuildPlayable(car.UniqueID);
@@ -13,6 +13,14 @@ public static partial class StuntHooks
         SetUpCamera = static (rig, camera) => ChaseCameraTemplate.Attach(rig, camera);
         SetUpRace = StuntRaceContent.Fill;
         SetUpRaceScene = StuntRaceContent.FillScene;
+        SceneSetup.StuntMenuScene.BuildGarage = static (root, menu, levels) =>
+        {
+            var garage = StuntGarageScreen.Build(root);
+            garage.menuManager = menu;
+            garage.PreviousPanelIndex = menu.GetPreviousPanelIndex;
+            garage.playTarget = levels;
+            return garage.GameObject;
+        };
         StuntAutoplay.AttachBot = static car =>
         {
             if (car.GetComponent<StuntBot>() is null) car.GameObject.AddComponent<StuntBot>();

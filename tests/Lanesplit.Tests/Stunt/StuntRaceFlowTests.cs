@@ -213,11 +213,19 @@ public sealed class StuntRaceFlowTests : IDisposable
         t.Host.PressButton("StuntComplete/Box/Continue");
         AwaitLoad(before);
         Assert.Equal((int)ActiveScene.MainMenu, Engine.Scenes.ActiveIndex);
-        t.Step(2);
-        var menu = EngineObject.FindFirstOfType<StuntMenuStandIn>()!;
-        Assert.Equal([true, true, false, false, false], menu.levelButtons.Select(b => b.Interactable).ToArray());
+        t.Step(10);
+        t.Host.PressButton("Start");
+        t.Host.Advance(0.5f);
+        t.Host.PressButton("Mode Stunt");
+        t.Host.Advance(0.5f);
+        var levels = EngineObject.FindFirstOfType<QRV.LevelManager.LevelManagerUI>()!;
+        Assert.Equal(1, levels.completedLevels); // levels 1 and 2 are open
+        t.Host.PressButton("Level 3");
+        Assert.Equal(1, G.LevelNo); // locked: nothing happens
         t.Host.PressButton("Level 2");
-        Assert.True(t.RunUntil(() => Engine.Scenes.ActiveIndex == (int)ActiveScene.GamePlay && GameManager.Instance is { } gm && gm != before, 60));
+        t.Host.Advance(0.5f);
+        t.Host.PressButton("Play");
+        Assert.True(t.RunUntil(() => Engine.Scenes.ActiveIndex == (int)ActiveScene.GamePlay && GameManager.Instance is { } gm && gm != before, 400));
         Assert.Equal(2, G.LevelNo);
         SkipAnyIntro();
     }

@@ -81,7 +81,7 @@ public sealed class StuntGarageTests : IDisposable
         StuntScenes.RegisterAll(t.Host.Engine.SceneSystem);
         t.Host.LoadScene((int)ActiveScene.MainMenu);
         t.Step(2);
-        t.Host.PressButton("Open Garage");
+        t.Host.PressButton("Cars");
         t.Step(2);
         return EngineObject.FindFirstOfType<GarageMono>()!;
     }
@@ -93,6 +93,9 @@ public sealed class StuntGarageTests : IDisposable
     {
         SetBalance(4000);
         var g = OpenGarage();
+        // As if reached from the level list, on the way to a race.
+        g.PreviousPanelIndex = () => 4;
+        g.CheckCarIsOwned();
         Assert.Equal(StuntGarageScreen.PanelName, g.GameObject.Name);
         Assert.True(g.garageCamera!.Enabled);
         // New install: the Hornet is selected and on show, the other cards locked.
@@ -135,14 +138,14 @@ public sealed class StuntGarageTests : IDisposable
         Assert.False(g.garageCamera.Enabled);
         Assert.True(viperModel!.ActiveSelf);
         Assert.False(g.AllGarageCars[2].CarRef!.ActiveSelf);
-        t.Host.PressButton("Open Garage");
+        t.Host.PressButton("Cars");
         t.Host.PressButton("Car Viper");
         Assert.Same(viperModel, g.AllGarageCars[1].CarRef);
 
         // Play loads the race, which spawns the Viper.
         GlobalManager.Shared.LevelNo = 1;
         t.Host.PressButton("Play");
-        Assert.True(t.RunUntil(() => GameManager.Instance?.PlayerCar is not null, 120), "the race spawned no car");
+        Assert.True(t.RunUntil(() => GameManager.Instance?.PlayerCar is not null, 600), "the race spawned no car"); // the loading screen stays up 2 s
         var body = GameManager.Instance!.PlayerCar!.CarBody!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal("Viper Body", body.Mesh!.Name);
     }

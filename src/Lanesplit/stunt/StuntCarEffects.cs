@@ -20,7 +20,7 @@ public static class StuntCarEffects
 
     private static readonly Color NitroBlue = new(0.45f, 0.8f, 1f, 0.9f);
     private static readonly Color NitroOrange = new(1f, 0.55f, 0.12f, 0.9f);
-    private static readonly Color SmokeGrey = new(0.78f, 0.78f, 0.8f, 0.55f);
+    private static readonly Color SmokeGrey = new(0.8f, 0.8f, 0.82f, 0.7f);
     private static readonly Color DustBrown = new(0.66f, 0.58f, 0.46f, 0.7f);
     private static readonly Color SparkYellow = new(1f, 0.85f, 0.35f, 1f);
 
@@ -110,19 +110,18 @@ public static class StuntCarEffects
     private static GameObject Nitro(Transform fx)
     {
         var nos = new GameObject("NOS", fx);
-        Flame(nos.Transform, "Flame Left", ExhaustLeft, NitroBlue, 0.7f, 0.22f);
-        Flame(nos.Transform, "Flame Right", ExhaustRight, NitroBlue, 0.7f, 0.22f);
+        Flame(nos.Transform, "Flame Left", ExhaustLeft, NitroBlue, 1f, 0.38f);
+        Flame(nos.Transform, "Flame Right", ExhaustRight, NitroBlue, 1f, 0.38f);
 
         var glow = new GameObject("Glow", nos.Transform);
         glow.Transform.LocalPosition = (ExhaustLeft + ExhaustRight) * 0.5f + new Vector3(0f, 0f, -0.02f);
-        glow.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         var r = glow.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Quad(1.3f, 0.3f);
         r.SharedMaterial = new Material(new Color(0.55f, 0.85f, 1f, 0.6f), "Nitro Glow") { Unlit = true, Transparent = true };
         r.CastShadows = false;
 
-        Flame(nos.Transform, "Boost Flame Left", ExhaustLeft, NitroOrange, 1.3f, 0.3f).GameObject.SetActive(false);
-        Flame(nos.Transform, "Boost Flame Right", ExhaustRight, NitroOrange, 1.3f, 0.3f).GameObject.SetActive(false);
+        Flame(nos.Transform, "Boost Flame Left", ExhaustLeft, NitroOrange, 1.8f, 0.5f).GameObject.SetActive(false);
+        Flame(nos.Transform, "Boost Flame Right", ExhaustRight, NitroOrange, 1.8f, 0.5f).GameObject.SetActive(false);
         nos.SetActive(false);
         return nos;
     }
@@ -142,7 +141,7 @@ public static class StuntCarEffects
     /// <summary>Tyre smoke at a wheel, left behind in the world.</summary>
     private static ParticleSystem Smoke(Transform parent, string name, Vector3 at, bool loop)
     {
-        var ps = Emitter(parent, name, at, new Vector3(-70f, 0f, 0f), SmokeGrey, 80, 35f);
+        var ps = Emitter(parent, name, at, new Vector3(-70f, 0f, 0f), SmokeGrey, 100, 50f);
         ps.Main.Loop = loop;
         ps.Main.Duration = loop ? 1f : 1.2f;
         ps.Main.GravityModifier = -0.03f;

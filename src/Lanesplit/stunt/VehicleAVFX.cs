@@ -55,6 +55,8 @@ public sealed class VehicleAVFX : Component
     private GP_UIManager? pauseSource;
     private bool brakeLit;
     private bool engineToggled;
+    /// <summary>Nitro is on (its flames stay off while the visual effects are disabled).</summary>
+    private bool nosOn;
     private bool warnedGears;
 
     private static GP_UIManager? RaceScreen
@@ -174,9 +176,10 @@ public sealed class VehicleAVFX : Component
     /// <summary>The first nitro stage: its flames, the start sound and the roar.</summary>
     public void EnableNOSEffect()
     {
-        if (NOS_effect is not { } nos || nos.ActiveSelf) return;
+        if (nosOn) return;
+        nosOn = true;
         AudioMessage("PlayNOSStart", NosPitchArgument);
-        if (!isVFXDisabled) nos.SetActive(true);
+        if (!isVFXDisabled) NOS_effect?.SetActive(true);
         Roar(NosPitch);
     }
 
@@ -191,11 +194,12 @@ public sealed class VehicleAVFX : Component
     /// <summary>Nitro over: every flame goes, the roar stops and the end sound plays once.</summary>
     public void DisableNOSEffect()
     {
-        if (NOS_effect is not { } nos || !nos.ActiveSelf) return;
+        if (!nosOn) return;
+        nosOn = false;
         if (!isVFXDisabled)
         {
             SetSecondStage(false);
-            nos.SetActive(false);
+            NOS_effect?.SetActive(false);
         }
         BoostSound?.Stop();
         AudioMessage("PlayNOSEnd");

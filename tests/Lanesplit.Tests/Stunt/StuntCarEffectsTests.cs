@@ -278,6 +278,40 @@ public sealed class StuntCarEffectsTests
     }
 
     [Fact]
+    public void A_strip_joins_close_marks_skips_crowded_ones_and_never_bridges_a_gap()
+    {
+        using var host = new HeadlessHost(1);
+        SkidmarksManager marks = null!;
+        host.Scene(2, "Marks", _ => marks = new GameObject("Skidmarks").AddComponent<SkidmarksManager>());
+        host.LoadScene(2);
+        var up = Vector3.UnitY;
+
+        int a = marks.AddSkidMark(new Vector3(0f, 0f, 0f), up, 1f, -1);
+        int b = marks.AddSkidMark(new Vector3(0f, 0f, 0.5f), up, 1f, a);
+        Assert.Equal(b, marks.AddSkidMark(new Vector3(0f, 0f, 0.55f), up, 1f, b)); // too close: no mark
+        int c = marks.AddSkidMark(new Vector3(0f, 0f, 20f), up, 1f, b);           // past a gap: a new strip
+        int d = marks.AddSkidMark(new Vector3(0f, 0f, 20.5f), up, 1f, c);
+        Assert.Equal(-1, marks.AddSkidMark(new Vector3(float.NaN, 0f, 1f), up, 1f, d));
+        Assert.Equal(-1, marks.AddSkidMark(new Vector3(0f, 0f, 21f), Vector3.Zero, 1f, d));
+
+        Assert.Equal(4, marks.MarkCount);
+        Assert.Equal([-1, a, -1, c], new[] { a, b, c, d }.Select(marks.MarkPrevious));
+        Assert.Equal(0.02f, marks.MarkPosition(b).Y, 4); // just above the ground
+        host.Step();
+        // Only the two joined marks draw; nothing spans the gap from z = 0.5 to 20.
+        var mesh = marks.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.InRange(mesh.Vertices[b * 4 + 2].X, -0.16f, -0.14f); // half the width to the left
+        Assert.All(mesh.Vertices.Skip(c * 4).Take(4), v => Assert.InRange(v.Z, 19.9f, 20.1f));
+        Assert.True(mesh.Colors[c * 4].A == 0f && mesh.Colors[d * 4 + 2].A > 0.9f);
+
+        // The ring: past its size the oldest marks make way.
+        int last = d;
+        for (int i = 0; i < SkidmarksManager.MaxMarks + 10; i++) last = marks.AddSkidMark(new Vector3(5f, 0f, i * 0.5f), up, 1f, last);
+        Assert.Equal(SkidmarksManager.MaxMarks, marks.MarkCount);
+        Assert.InRange(marks.MarkPosition(a).X, 4.9f, 5.1f);
+    }
+
+    [Fact]
     public void In_a_race_the_engine_waits_for_the_drive_off_and_the_pause_holds_the_loops()
     {
         using var t = new GameTestHost();

@@ -11,6 +11,8 @@ namespace Lanesplit.Bench;
 /// (after the intro, before the finish). The first second after the start is left out of the
 /// allocation figure (the first contacts of each body grow the solver's bookkeeping), and so are the ten frames after each
 /// race event (a coin rewrites the user file; first touches of triggers make the physics' pairs).
+/// Every few seconds the bench holds the brake for a moment, so the car's skid sound, burnout and
+/// skid marks are in the figures too.
 /// </summary>
 public static class StuntBench
 {
@@ -19,6 +21,23 @@ public static class StuntBench
     public const int MaxFrames = 60 * 120;
     /// <summary>Frames left out of the allocation figure after a race event.</summary>
     public const int EventFrames = 10;
+    /// <summary>The bench brakes for <see cref="BrakeFrames"/> frames every <see cref="BrakeEvery"/> frames.</summary>
+    public const int BrakeEvery = 240, BrakeFrames = 20;
+
+    /// <summary>Holds the brake over the bot's controls for a while every few seconds (it runs after the bot).</summary>
+    private sealed class BrakeTaps : Component
+    {
+        private int frame;
+        private PlayerInput? input;
+
+        protected internal override void Start() => input = GetComponent<PlayerInput>();
+
+        protected internal override void Update()
+        {
+            if (input is null || StuntRaceLink.IsGamePlayHalted) return;
+            if (++frame % BrakeEvery < BrakeFrames) input.SetBotControls(0f, throttle: false, brake: true);
+        }
+    }
 
     /// <summary>Changes at a race event: a node passed, a coin picked up (the user file is rewritten),
     /// a boost pad's boost, a nitro stage, a jump or landing, a stunt, the finish, an opponent's node.</summary>
@@ -38,7 +57,7 @@ public static class StuntBench
         return s;
     }
 
-    private readonly record struct Figures(double RacingMs, int RacingFrames, double SteadyBytes, int SteadyFrames, string Outcome, int Opponents);
+    private readonly record struct Figures(double RacingMs, int RacingFrames, double SteadyBytes, int SteadyFrames, string Outcome, int Opponents, int SkidMarks);
 
     private static Figures Race()
     {
@@ -57,6 +76,7 @@ public static class StuntBench
             host.LoadScene((int)ActiveScene.GamePlay);
             host.RunUntil(() => GameManager.Instance is { IsGamePlayHalted: false }, 60 * 20);
             int opponents = EngineObject.FindAllOfType<EnemyController>().Count;
+            StuntRaceLink.PlayerCar?.GameObject.AddComponent<BrakeTaps>();
             long lastStamp = EventStamp();
             int sinceEvent = 0;
 
@@ -86,9 +106,10 @@ public static class StuntBench
             if (Environment.GetEnvironmentVariable("STUNTBENCH_TRACE") is not null)
                 foreach (var b in EngineObject.FindAllOfType<Rigidbody>())
                     Console.WriteLine(FormattableString.Invariant($"  body {b.Name}: sleeping {b.IsSleeping}, kinematic {b.IsKinematic}"));
+            int skidMarks = StuntRaceLink.Skidmarks?.MarkCount ?? 0;
             host.RunUntil(() => GameManager.Instance?.Outcome != "running", 60 * 10);
             return new Figures(racing > 0 ? ticks * 1000.0 / Stopwatch.Frequency / racing : double.NaN, racing,
-                steady > 0 ? steadyBytes / (double)steady : double.NaN, steady, GameManager.Instance?.Outcome ?? "none", opponents);
+                steady > 0 ? steadyBytes / (double)steady : double.NaN, steady, GameManager.Instance?.Outcome ?? "none", opponents, skidMarks);
         }
         finally
         {
@@ -103,9 +124,9 @@ public static class StuntBench
         // A first race lets the runtime compile the race code before anything is timed.
         Race();
         var f = Race();
-        bool met = f.RacingMs < GoalMs && f.SteadyBytes <= 0.0 && f.Outcome == "won" && f.Opponents > 0;
+        bool met = f.RacingMs < GoalMs && f.SteadyBytes <= 0.0 && f.Outcome == "won" && f.Opponents > 0 && f.SkidMarks > 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"stunt race (level 1, {f.Opponents} opponent(s)): {f.RacingMs:F4} ms/frame over {f.RacingFrames} racing frames (goal < {GoalMs} ms); {f.SteadyBytes:F1} bytes allocated/frame over {f.SteadyFrames} frames (goal 0); outcome {f.Outcome}{(met ? "" : "  <-- goal missed")}"));
+            $"stunt race (level 1, {f.Opponents} opponent(s)): {f.RacingMs:F4} ms/frame over {f.RacingFrames} racing frames (goal < {GoalMs} ms); {f.SteadyBytes:F1} bytes allocated/frame over {f.SteadyFrames} frames (goal 0); {f.SkidMarks} skid marks; outcome {f.Outcome}{(met ? "" : "  <-- goal missed")}"));
         return met ? 0 : 1;
     }
 }

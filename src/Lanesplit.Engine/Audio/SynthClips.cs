@@ -228,6 +228,110 @@ public static class SynthClips
         return AudioClip.Wrap("Tick", d, 1, Rate);
     }
 
+    /// <summary>
+    /// A seamless tyre squeal to be looped while a car slides: a reedy tone near
+    /// <paramref name="baseHz"/> that wavers a little (whole cycles of the waver fit the loop), over
+    /// a hiss of band-passed noise. About one second long.
+    /// </summary>
+    public static AudioClip TyreSqueal(float baseHz = 1050f)
+    {
+        baseHz = Math.Clamp(float.IsFinite(baseHz) ? baseHz : 1050f, 200f, 4000f);
+        int n = Rate; // one second: whole numbers of tone and waver cycles
+        float f0 = MathF.Round(baseHz);
+        var d = new float[n];
+        var rng = new Noise(0x5B1Du);
+        var hiss = new float[n];
+        for (int i = 0; i < n; i++) hiss[i] = rng.NextSigned();
+        CircularBandPass(hiss, 2400f, 0.6f);
+        Normalize(hiss, 1f);
+
+        const float Waver = 7f, Depth = 30f; // waver: 7 Hz, ±30 Hz
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            // Phase of a tone whose frequency swings f0 ± Depth: the swing's integral is periodic.
+            float ph = MathF.Tau * f0 * t - Depth / Waver * MathF.Cos(MathF.Tau * Waver * t);
+            float s = MathF.Sin(ph) + 0.45f * MathF.Sin(2f * ph + 0.7f) + 0.2f * MathF.Sin(3f * ph + 1.9f);
+            float grip = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3f * t); // the slide grabs and lets go
+            d[i] = s * grip + 0.8f * hiss[i];
+        }
+        CircularLowPass(d, 6000f);
+        Normalize(d, 0.7f);
+        return AudioClip.Wrap("TyreSqueal", d, 1, Rate);
+    }
+
+    /// <summary>
+    /// A seamless jet roar to be looped while a boost burns: a deep rumble, a rushing hiss and a faint
+    /// whine, each from noise filtered twice round the loop so the ends meet. About one second long.
+    /// </summary>
+    public static AudioClip JetRoar()
+    {
+        int n = Rate;
+        var d = new float[n];
+        var rng = new Noise(0x1E7u);
+        var rumble = new float[n];
+        var rush = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            rumble[i] = rng.NextSigned();
+            rush[i] = rng.NextSigned();
+        }
+        CircularLowPass(rumble, 180f);
+        CircularLowPass(rumble, 180f);
+        Normalize(rumble, 1f);
+        CircularBandPass(rush, 1600f, 1.2f);
+        Normalize(rush, 1f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float whine = MathF.Sin(MathF.Tau * 880f * t) + 0.3f * MathF.Sin(MathF.Tau * 1320f * t);
+            float swell = 1f + 0.1f * MathF.Sin(MathF.Tau * 4f * t);
+            d[i] = (1.1f * rumble[i] + 0.6f * rush[i] + 0.08f * whine) * swell;
+        }
+        Normalize(d, 0.75f);
+        return AudioClip.Wrap("JetRoar", d, 1, Rate);
+    }
+
+    /// <summary>A dull knock (a light bump against something): a short low thump with a soft click.</summary>
+    public static AudioClip Thud()
+    {
+        int n = Samples(0.3f);
+        var d = new float[n];
+        var rng = new Noise(0x7D0Du);
+        float lp = 0f, phase = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float hz = 70f + 90f * MathF.Exp(-t / 0.03f);
+            phase += MathF.Tau * hz / Rate;
+            float body = MathF.Sin(phase) * MathF.Exp(-t / 0.07f);
+            lp += 0.25f * (rng.NextSigned() - lp);
+            float click = lp * MathF.Exp(-t / 0.012f);
+            d[i] = (body + 0.6f * click) * MathF.Min(1f, t / 0.001f);
+        }
+        Normalize(d, 0.75f);
+        return AudioClip.Wrap("Thud", d, 1, Rate);
+    }
+
+    /// <summary>A gear change: a metallic clack and a short low clunk after it.</summary>
+    public static AudioClip GearClunk()
+    {
+        int n = Samples(0.18f);
+        var d = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float clack = (MathF.Sin(MathF.Tau * 2100f * t) + 0.6f * MathF.Sin(MathF.Tau * 3350f * t)) * MathF.Exp(-t / 0.006f);
+            float t2 = t - 0.035f;
+            float clunk = t2 < 0f ? 0f : MathF.Sin(MathF.Tau * 140f * t2) * MathF.Exp(-t2 / 0.04f) * MathF.Min(1f, t2 / 0.002f);
+            d[i] = 0.7f * clack + clunk;
+        }
+        int tail = Samples(0.01f);
+        for (int i = n - tail; i < n; i++) d[i] *= (float)(n - i) / tail;
+        Normalize(d, 0.7f);
+        return AudioClip.Wrap("GearClunk", d, 1, Rate);
+    }
+
     // ---- building blocks ----
 
     private static int Samples(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));

@@ -39,6 +39,7 @@ public sealed partial class CarController_QJ
         switch (NosMultiply)
         {
             case 0:
+                Effects?.EnableNOSEffect();
                 isNosEnabled = true;
                 driveForce += PlusAcclerationOnNos;
                 MaximumSpeed += PlusSpeedOnNos;
@@ -51,6 +52,7 @@ public sealed partial class CarController_QJ
                 driveForce += PlusAcclerationOnNos;
                 MaximumSpeed += PlusSpeedOnNos;
                 NosMultiply = 2;
+                Effects?.Enable_Doule_NOSEffect();
                 if (ChaseCamera is not null) ChaseCamera.NOSFOV = 30f;
                 break;
         }
@@ -65,6 +67,7 @@ public sealed partial class CarController_QJ
         driveForce = realAcceleration;
         MaximumSpeed = realMaxSpeed;
         StuntRaceLink.TintNitro(StuntRaceLink.NosColor1);
+        Effects?.DisableNOSEffect();
         if (ChaseCamera is not null) ChaseCamera.NOSFOV = 0f;
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class CarController_QJ
 
     private void ReachFinish(GameObject finish)
     {
+        Effects?.DisableNOSEffect();
         if (WrongWay is not null) WrongWay.Enabled = false;
         if (path is not null) path.Enabled = false;
         var ft = finish.Transform;
@@ -145,6 +146,7 @@ public sealed partial class CarController_QJ
                 Spark.Transform.Position = collision.GetContact(0).Point;
                 Spark.Play();
             }
+            Effects?.PlayLargeHitSound();
         }
         else if (!isLowQuality) Spark?.Stop();
     }

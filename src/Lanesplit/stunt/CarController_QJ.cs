@@ -77,6 +77,8 @@ public sealed partial class CarController_QJ : Component
     public PlayerInput? input;
     public PathController? path;
     public WrongTurnAlert? WrongWay;
+    /// <summary>The car's sounds and effects (absent: the car runs silent and plain).</summary>
+    public VehicleAVFX? Effects;
 
     /// <summary>The chase camera of the race (found once; absent leaves the landing dip and the
     /// nitro field of view out).</summary>
@@ -108,6 +110,7 @@ public sealed partial class CarController_QJ : Component
         rb = GetComponent<Rigidbody>();
         input = GetComponent<PlayerInput>();
         path = GetComponent<PathController>();
+        Effects ??= GetComponent<VehicleAVFX>();
         drag = MaximumSpeed > 0f ? driveForce / MaximumSpeed : 0f;
         SpeedParticleLimit = 0.8f * MaximumSpeed;
         ChaseCamera ??= CarCameraScript.Instance;
@@ -176,6 +179,7 @@ public sealed partial class CarController_QJ : Component
             {
                 InAir = true;
                 Time.TimeScale = 1f;
+                Effects?.InAirSounds();
             }
             groundNormal = Vector3.UnitY;
             rbody.AddForce(-Vector3.UnitY * fallGravity, ForceMode.Acceleration);
@@ -196,6 +200,7 @@ public sealed partial class CarController_QJ : Component
         // The height error remembered from before the jump says nothing about this contact.
         hoverPID.Reset();
         if (ChaseCamera is not null) ChaseCamera.ShockDisY = -4f;
+        Effects?.PlayLandingEffect();
         Time.TimeScale = 1f;
         if (checkDistance)
         {

@@ -38,6 +38,10 @@ public sealed partial class PlayerInput : Component
     public Color NoBrakeColor = new(0.35f, 0.05f, 0.05f);
 
     public CarController_QJ? Controller;
+    public VehicleAVFX? effects;
+
+    /// <summary>The brake is held this frame (touch button, keys, pad or the bot).</summary>
+    public bool BrakeHeld { get; private set; }
 
     private bool botDriving;
     private float botSteer;
@@ -53,6 +57,7 @@ public sealed partial class PlayerInput : Component
     {
         firstAccelerate = IsReverse = Up = Down = Left = Right = false;
         plusSpeed = 0f;
+        effects ??= GetComponent<VehicleAVFX>();
         StuntRaceLink.RegisterInput(this);
     }
 
@@ -79,6 +84,7 @@ public sealed partial class PlayerInput : Component
             || (_controllerType == ControllerType.Manual && Input.GetKey(Key.W));
         bool brake = botDriving ? botBrake : Down || Input.GetKey(Key.Down) || PadBrake()
             || (_controllerType == ControllerType.Manual && Input.GetKey(Key.S));
+        BrakeHeld = brake;
         Acceleration = _accelerationMultiplier;
         if (_controllerType == ControllerType.Auto) AutoScheme(brake);
         else ManualScheme(throttle, brake);
@@ -162,11 +168,13 @@ public sealed partial class PlayerInput : Component
     {
         if (apply && CarOnGround)
         {
+            effects?.ToggleDriftSound(true);
             isBraking = true;
             StartDrift();
         }
         else
         {
+            effects?.ToggleDriftSound(false);
             isBraking = false;
             EndDrift();
         }
@@ -238,7 +246,8 @@ public sealed partial class PlayerInput : Component
     public void StartBrake(bool value)
     {
         Down = value;
-        if (BrakeLight is not null) BrakeLight.Material.Color = value ? brakeColor : NoBrakeColor;
+        if (effects is not null) effects.SetBrakeLight(value);
+        else if (BrakeLight is not null) BrakeLight.Material.Color = value ? brakeColor : NoBrakeColor;
     }
 
     /// <summary>The nitro button: fires only while the car is fast enough.</summary>
@@ -256,8 +265,14 @@ public sealed partial class PlayerInput : Component
 
     public void StartDrift()
     {
-        if (CarOnGround) IsDrifting = true;
+        if (!CarOnGround) return;
+        IsDrifting = true;
+        effects?.ToggleTireBurnoutEffect(true);
     }
 
-    public void EndDrift() => IsDrifting = false;
+    public void EndDrift()
+    {
+        IsDrifting = false;
+        effects?.ToggleTireBurnoutEffect(false);
+    }
 }

@@ -7,12 +7,16 @@ public static partial class StuntHooks
     /// <summary>The hover car, its opponents, the cameras, the intro, the menu's garage and the bot.</summary>
     static partial void InstallComponents()
     {
-        QRV.Garage.Car.PlayableCarFactory = static car => StuntCarModels.BuildPlayable(car.UniqueID);
+        QRV.Garage.Car.PlayableCarFactory = static car => StuntCarEffects.Fit(StuntCarModels.BuildPlayable(car.UniqueID).GameObject).Car;
         QRV.Garage.Car.ModelFactory = static car => StuntCarModels.BuildModel(car.UniqueID, car.Name);
         IntroTemplate = StuntIntroTemplate.Template;
         SetUpCamera = static (rig, camera) => ChaseCameraTemplate.Attach(rig, camera);
         SetUpRace = StuntRaceContent.Fill;
-        SetUpRaceScene = StuntRaceContent.FillScene;
+        SetUpRaceScene = static gm =>
+        {
+            StuntRaceContent.FillScene(gm);
+            StuntCarEffects.AddSkidmarks(gm);
+        };
         SceneSetup.StuntMenuScene.BuildGarage = static (root, menu, levels) =>
         {
             var garage = StuntGarageScreen.Build(root);

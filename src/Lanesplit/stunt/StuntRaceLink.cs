@@ -75,6 +75,9 @@ public static class StuntRaceLink
     public static Transform? EndWall => GM?.Race is { } race && race.IsAlive() ? race.EndWall : null;
     /// <summary>The point the race put the car at.</summary>
     public static Transform? SpawnPoint => GM?.Race is { } race && race.IsAlive() ? race.SpawnPoint : null;
+    /// <summary>The race's skid-mark renderer (null on a bare track).</summary>
+    public static SkidmarksManager? Skidmarks
+        => GM?.SkidmarksManager is { } go && go.IsAlive() ? go.GetComponent<SkidmarksManager>() : null;
     /// <summary>The race camera.</summary>
     public static Camera? MainCamera => GM?._camera is { } cam && cam.IsAlive() ? cam : Camera.Main;
 

@@ -117,6 +117,10 @@ public sealed class AudioDataTests : IDisposable
         { "horn", () => SynthClips.Horn() },
         { "coin", SynthClips.Coin },
         { "tick", SynthClips.Tick },
+        { "squeal", () => SynthClips.TyreSqueal() },
+        { "roar", SynthClips.JetRoar },
+        { "thud", SynthClips.Thud },
+        { "clunk", SynthClips.GearClunk },
     };
 
     [Theory]
@@ -138,14 +142,35 @@ public sealed class AudioDataTests : IDisposable
     public void The_engine_loop_joins_without_a_step(float hz)
     {
         var clip = SynthClips.EngineLoop(hz);
+        var (seam, typical) = Seam(clip);
+        // The jump across the loop point is no bigger than an ordinary step between samples.
+        Assert.True(seam < 4f * typical, $"seam {seam} vs {typical}");
+        Assert.InRange(clip.Length, 0.9f, 1.1f);
+    }
+
+    /// <summary>The jump from a clip's last sample to its first, and the mean step between samples.</summary>
+    private static (float Seam, float Typical) Seam(AudioClip clip)
+    {
         var d = new float[clip.Samples];
         clip.GetData(d, 0);
         float typical = 0f;
         for (int i = 1; i < d.Length; i++) typical += MathF.Abs(d[i] - d[i - 1]);
-        typical /= d.Length - 1;
-        // The jump across the loop point is no bigger than an ordinary step between samples.
-        Assert.True(MathF.Abs(d[0] - d[^1]) < 4f * typical, $"seam {MathF.Abs(d[0] - d[^1])} vs {typical}");
-        Assert.InRange(clip.Length, 0.9f, 1.1f);
+        return (MathF.Abs(d[0] - d[^1]), typical / (d.Length - 1));
+    }
+
+    public static TheoryData<string, Func<AudioClip>> Loops() => new()
+    {
+        { "squeal", () => SynthClips.TyreSqueal() },
+        { "squeal-odd", () => SynthClips.TyreSqueal(733.6f) },
+        { "roar", SynthClips.JetRoar },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void The_looped_noises_join_without_a_step(string label, Func<AudioClip> make)
+    {
+        var (seam, typical) = Seam(make());
+        Assert.True(seam < 4f * typical, $"{label}: seam {seam} vs {typical}");
     }
 
     private static AudioVoice Voice(AudioClip clip, float gain = 1f, float pan = 0f, float rate = 1f, bool loop = false) => new()

@@ -20,6 +20,8 @@ public static partial class StuntHooks
         SceneSetup.StuntMenuScene.BuildGarage = static (root, menu, levels) =>
         {
             var garage = StuntGarageScreen.Build(root);
+            // The menu's own balance chip stays on top of every panel, so the garage's copy would sit under it.
+            foreach (var own in (ReadOnlySpan<string>)["Coin Icon", "Balance"]) garage.Transform.Find(own)?.GameObject.SetActive(false);
             garage.menuManager = menu;
             garage.PreviousPanelIndex = menu.GetPreviousPanelIndex;
             garage.playTarget = levels;

@@ -27,5 +27,6 @@ public static class BenchRegistry
         ("garage", GarageBench.Run),
         ("looks", LooksBench.Run),
         ("stunt", StuntBench.Run),
+        ("stuntprops", StuntPropsBench.Run),
     };
 }

@@ -80,7 +80,7 @@ public static class StuntPropBuilder
         var go = Place(parent, p, "Target Board");
         var size = SizeOf(p);
         int cols = Math.Clamp(p.Columns, 1, 12), rows = Math.Clamp(p.Rows, 1, 12);
-        Box(go, new Vector3(size.X + 2f, size.Y + 2f, size.Z + BoardReach), new Vector3(0f, size.Y / 2f, -BoardReach / 2f), trigger: true);
+        Box(go, new Vector3(size.X + 0.5f, size.Y + 2f, size.Z + BoardReach), new Vector3(0f, size.Y / 2f, -BoardReach / 2f), trigger: true);
         var board = go.AddComponent<TargetBoardBreakable>();
         board.BreakSound = Sound(go, "Crash");
         var cell = new Vector3(size.X / cols, size.Y / rows, size.Z);

@@ -26,6 +26,9 @@ public sealed class DynamicBehaviour : Component
 
     private Tweener move;
 
+    /// <summary>Waypoints reached since the scene started (each starts a turn).</summary>
+    public int WaypointsReached { get; private set; }
+
     /// <summary>True while the path tween runs (always, once a looping path started).</summary>
     public bool IsRunning => move.IsActive && !move.IsComplete;
 
@@ -56,6 +59,7 @@ public sealed class DynamicBehaviour : Component
 
     private void TurnAt(int waypoint)
     {
+        WaypointsReached++;
         if (dynamicref is null || waypoint < 0 || waypoint >= rotationVec.Length) return;
         dynamicref.TweenLocalRotate(rotationVec[waypoint], rotationtime, RotateMode.Fast);
     }

@@ -12,7 +12,7 @@ namespace Lanesplit.Stunt;
 public sealed class HitObject : Component
 {
     public const float Push = 200f;
-    public const float FallLimit = 40f;
+    public const float FallLimit = 8f;
 
     public AudioClip? Hit_SFX;
     public bool isCoin;

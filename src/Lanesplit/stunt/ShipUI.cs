@@ -18,6 +18,6 @@ public sealed class ShipUI : Component
     /// <summary>Shows the speed as a whole number (truncated).</summary>
     public void SetSpeedDisplay(float currentSpeed)
     {
-        if (currentSpeedText is not null) currentSpeedText.Text = ((int)currentSpeed).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (currentSpeedText is not null) currentSpeedText.Text = SpeedTexts.For((int)currentSpeed);
     }
 }

@@ -213,18 +213,21 @@ public static class StuntPropBuilder
             Visual(leg, post, new Color(0.6f, 0.6f, 0.62f), "Sign Post");
         }
 
-        // The texts on a world canvas facing the oncoming car (1000 canvas units = the panel's width).
+        // The texts on a world canvas turned to face the oncoming car (1000 canvas units = the panel's width).
         var canvas = UiFactory.Canvas("Sign Canvas", 0, RenderMode.WorldSpace, panel.Transform);
         canvas.Transform.LocalPosition = new Vector3(0f, 0f, -0.12f);
-        canvas.Transform.LocalRotation = Quaternion.Identity;
-        canvas.Transform.LocalScale = new Vector3(size.X / 1000f);
+        canvas.Transform.LocalRotation = Quat.Euler(new Vector3(0f, 180f, 0f));
+        // Seen from its front a world canvas draws its x axis to the viewer's left, so it is mirrored back.
+        canvas.Transform.LocalScale = new Vector3(-size.X / 1000f, size.X / 1000f, size.X / 1000f);
         canvas.RectTransform.SizeDelta = new Vector2(1000f, 500f);
         var ui = go.AddComponent<ShipUI>();
         ui.currentLapText = UiFactory.Label(canvas.Transform, "Lap", "", 150f, TextAnchor.MiddleCenter, new Vector2(900f, 200f));
         ui.currentLapText.RectTransform.AnchoredPosition = new Vector2(0f, 120f);
         ui.currentSpeedText = UiFactory.Label(canvas.Transform, "Speed", "0", 190f, TextAnchor.MiddleCenter, new Vector2(900f, 240f));
         ui.currentSpeedText.RectTransform.AnchoredPosition = new Vector2(0f, -110f);
-        go.AddComponent<ShipUIFeed>().display = ui;
+        var feed = go.AddComponent<ShipUIFeed>();
+        feed.display = ui;
+        feed.canvas = canvas;
         return go;
     }
 

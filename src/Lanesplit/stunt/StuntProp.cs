@@ -17,7 +17,8 @@ public sealed class StuntProp
     public float[] Position = [0f, 0f, 0f];
     public float[] Euler = [0f, 0f, 0f];
     public float[] Size = [1f, 1f, 1f];
-    public float[] Color = [0.8f, 0.55f, 0.25f];
+    /// <summary>The prop's colour; none gives each kind its own.</summary>
+    public float[]? Color;
     /// <summary>KnockAway: the crate's mass; Board: the mass of the whole board.</summary>
     public float Mass = 25f;
 

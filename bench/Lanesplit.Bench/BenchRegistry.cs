@@ -30,5 +30,6 @@ public static class BenchRegistry
         ("leaderboard", LeaderboardBench.Run),
         ("promo", PromoBench.Run),
         ("stuntmenu", StuntMenuBench.Run),
+        ("stuntprops", StuntPropsBench.Run),
     };
 }

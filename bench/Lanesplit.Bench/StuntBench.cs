@@ -39,8 +39,13 @@ public static class StuntBench
         }
     }
 
+    private static List<TargetBoardBreakable> boards = [];
+    private static List<HitObject> crates = [];
+    private static List<DynamicBehaviour> movers = [];
+
     /// <summary>Changes at a race event: a node passed, a coin picked up (the user file is rewritten),
-    /// a boost pad's boost, a nitro stage, a jump or landing, a stunt, the finish, an opponent's node.</summary>
+    /// a boost pad's boost, a nitro stage, a jump or landing, a stunt, the finish, an opponent's node,
+    /// a board broken, a crate knocked away, a moving obstacle set off or turning at a waypoint.</summary>
     private static long EventStamp()
     {
         var car = StuntRaceLink.PlayerCar;
@@ -54,12 +59,15 @@ public static class StuntBench
         s = s * 31 + (car.path is { Enabled: true } ? 0 : 1);
         if (PositionManager.Instance is { } pm)
             foreach (var c in pm.cars) s = s * 31 + c.CurrentNodeIndex;
+        foreach (var b in boards) s = s * 31 + (b.IsBroken ? 1 : 0);
+        foreach (var h in crates) s = s * 31 + (h.IsHit ? 1 : 0);
+        foreach (var m in movers) s = s * 31 + (m.IsRunning ? 1 : 0) + 2 * m.WaypointsReached;
         return s;
     }
 
-    private readonly record struct Figures(double RacingMs, int RacingFrames, double SteadyBytes, int SteadyFrames, string Outcome, int Opponents, int SkidMarks);
+    internal readonly record struct Figures(double RacingMs, int RacingFrames, double SteadyBytes, int SteadyFrames, string Outcome, int Opponents, int SkidMarks);
 
-    private static Figures Race()
+    internal static Figures Race(int level = 1)
     {
         var data = Path.Combine(Path.GetTempPath(), "lanesplit-stuntbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -72,11 +80,14 @@ public static class StuntBench
             StuntScenes.RegisterAll(host.Engine.SceneSystem);
             var global = GlobalManager.Shared;
             global.mode = GameModeType.Stunt;
-            global.LevelNo = 1;
+            global.LevelNo = level;
             host.LoadScene((int)ActiveScene.GamePlay);
             host.RunUntil(() => GameManager.Instance is { IsGamePlayHalted: false }, 60 * 20);
             int opponents = EngineObject.FindAllOfType<EnemyController>().Count;
             StuntRaceLink.PlayerCar?.GameObject.AddComponent<BrakeTaps>();
+            boards = EngineObject.FindAllOfType<TargetBoardBreakable>(includeInactive: true);
+            crates = EngineObject.FindAllOfType<HitObject>(includeInactive: true);
+            movers = EngineObject.FindAllOfType<DynamicBehaviour>(includeInactive: true);
             long lastStamp = EventStamp();
             int sinceEvent = 0;
 

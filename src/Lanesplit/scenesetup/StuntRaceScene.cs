@@ -89,6 +89,7 @@ public static partial class StuntRaceScene
         rm.EndWall = nodes.Length > 0 ? nodes[^1] : null;
 
         FinishGate(root.Transform, track);
+        StuntPropBuilder.Build(root.Transform, track.Props, track.Name);
         StuntHooks.SetUpRace?.Invoke(root, track);
         return root;
     });

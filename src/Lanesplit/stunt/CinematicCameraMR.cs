@@ -28,10 +28,17 @@ public sealed class CinematicCameraMR : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (anim || !other.CompareTag(StuntTags.Player) || CameraTransform is null) return;
+        if (other.CompareTag(StuntTags.Player)) Begin(other.GetComponentInParent<CarController_QJ>());
+    }
+
+    /// <summary>Starts the shot on <paramref name="player"/> (a stunt ramp hands its take-off over
+    /// here). False when a shot already runs or there is no shot spot or main camera.</summary>
+    public bool Begin(CarController_QJ? player)
+    {
+        if (anim || CameraTransform is null) return false;
         camera = StuntRaceLink.MainCamera;
-        car = other.GetComponentInParent<CarController_QJ>();
-        if (camera is null) return;
+        car = player;
+        if (camera is null) return false;
         Time.TimeScale = SlowScale;
         var ct = camera.Transform;
         cameraParent = ct.Parent;
@@ -44,6 +51,7 @@ public sealed class CinematicCameraMR : Component
         anim = true;
         shotTime = 0f;
         leftGround = false;
+        return true;
     }
 
     protected override void Update()

@@ -2,7 +2,7 @@ namespace Lanesplit.Stunt;
 
 /// <summary>
 /// One race's track in data: its timer, spawn points, the path's nodes in driving order, the
-/// finish gate and the pieces (road, ramps, loops, props, boost pads). Pieces tagged "BoostPad",
+/// finish gate, the pieces (road, ramps, loops, props, boost pads) and the interactive props. Pieces tagged "BoostPad",
 /// "NitroZone" or "Pickup" are triggers the car's code reacts to.
 /// </summary>
 public sealed class StuntTrack
@@ -20,6 +20,8 @@ public sealed class StuntTrack
     /// <summary>Computer cars racing on this track (their code reads it).</summary>
     public int Opponents;
     public StuntSceneDescription.Piece[] Pieces = [];
+    /// <summary>Interactive props: target boards, knock-away crates, moving obstacles, mega ramps, signs.</summary>
+    public StuntProp[] Props = [];
 
     public sealed class Point
     {

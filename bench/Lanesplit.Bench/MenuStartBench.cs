@@ -62,7 +62,15 @@ public static class MenuStartBench
             host.LoadScene(GameScenes.MainMenu);
             host.Advance(6f); // the opening overlay, the slide-in and the ads' first requests
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(IdleFrames);
+            if (Environment.GetEnvironmentVariable("MENUBENCH_TRACE") is null) host.Step(IdleFrames);
+            else
+                for (int i = 0; i < IdleFrames; i++)
+                {
+                    long at = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step(1);
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - at;
+                    if (bytes > 0) Console.WriteLine(string.Format(Inv, "  frame {0}: {1} bytes", i, bytes));
+                }
             return (GC.GetAllocatedBytesForCurrentThread() - before) / IdleFrames;
         }
         finally

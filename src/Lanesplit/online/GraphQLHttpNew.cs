@@ -34,7 +34,11 @@ public sealed class GraphQLHttpNew : GraphQLNew
     protected override void Update() => Drain();
 
     /// <summary>Starts the queued posts (including any queued meanwhile).</summary>
-    public void Drain() => _mainQueue.Drain(LogException);
+    public void Drain()
+    {
+        // Most frames have nothing queued: skip making the error handler's delegate for them.
+        if (_mainQueue.Count > 0) _mainQueue.Drain(LogException);
+    }
 
     public void Enqueue(Action post) => _mainQueue.Enqueue(post);
 

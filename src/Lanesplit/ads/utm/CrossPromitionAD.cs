@@ -118,19 +118,30 @@ public sealed class CrossPromitionAD : Component
 
     private void ShowDefault()
     {
+        // With nothing downloaded the slot asks again every few seconds: keep the default click it has
+        // (it reads the default link when pressed).
+        if (!showsDefault && button is not null)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(defaultClick ??= () => ButtonClickOpenURL(defaultURL, "Default"));
+        }
         Shown = null;
-        SetClick(defaultURL, "Default");
+        showsDefault = true;
         calculatingTime = defaultTime;
     }
 
     private void Show(ImageData item)
     {
         Shown = item;
+        showsDefault = false;
         if (image is not null && item.sprite is not null) image.Sprite = item.sprite;
         SetClick(item.link, item.title);
         calculatingTime = item.duration;
         UTM_Handler.Instance?.AnalyticsSent(item.title + "_" + screenName + "_" + type);
     }
+
+    private bool showsDefault;
+    private Action? defaultClick;
 
     private void SetClick(string url, string clickName)
     {

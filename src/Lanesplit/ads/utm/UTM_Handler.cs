@@ -238,6 +238,15 @@ public sealed partial class UTM_Handler : Component
         _ => (UTM_Type.icon, UTM_Video_Type.iconvideo),
     };
 
+    // A loop, not a query: the placeholders ask every 2 s and a query's closure would be made each time.
+    private static bool AnyListsScreen<T>(List<T>? items, Screen_Name screen) where T : Variables
+    {
+        if (items is null) return false;
+        foreach (var item in items)
+            if (ListsScreen(item, screen)) return true;
+        return false;
+    }
+
     private static bool ListsScreen(Variables item, Screen_Name screen)
     {
         string name = screen.ToString();
@@ -248,11 +257,11 @@ public sealed partial class UTM_Handler : Component
 
     /// <summary>A downloaded video of the placeholder kind lists the screen (ignoring case).</summary>
     public bool IsVideoAvailableForThisType(UTM_Generic_Type type, Screen_Name screen)
-        => GetList(KindsOf(type).video)?.Any(v => ListsScreen(v, screen)) ?? false;
+        => AnyListsScreen(GetList(KindsOf(type).video), screen);
 
     /// <summary>A downloaded picture of the placeholder kind lists the screen (ignoring case).</summary>
     public bool IsImageAvailableForThisType(UTM_Generic_Type type, Screen_Name screen)
-        => GetList(KindsOf(type).picture)?.Any(p => ListsScreen(p, screen)) ?? false;
+        => AnyListsScreen(GetList(KindsOf(type).picture), screen);
 
     /// <summary>What a placeholder slot should become now: an action that turns
     /// <paramref name="slotObject"/> into a video or a picture slot, or null while nothing matches.</summary>
@@ -261,12 +270,15 @@ public sealed partial class UTM_Handler : Component
         var (picture, video) = KindsOf(genericType);
         bool hasVideo = IsVideoAvailableForThisType(genericType, screen);
         bool hasPicture = IsImageAvailableForThisType(genericType, screen);
-        Action becomeVideo = () => BecomeVideoSlot(slotObject, video);
-        Action becomePicture = () => BecomePictureSlot(slotObject, picture);
-        if (prioritySet_video_then_static)
-            return hasVideo ? becomeVideo : hasPicture ? becomePicture : null;
-        return hasPicture ? becomePicture : hasVideo ? becomeVideo : null;
+        // The placeholders ask every 2 s: the answer's delegate is made only when there is one.
+        bool toVideo = prioritySet_video_then_static ? hasVideo : hasVideo && !hasPicture;
+        if (toVideo) return BecomeVideo(slotObject, video);
+        return hasPicture ? BecomePicture(slotObject, picture) : null;
     }
+
+    private Action BecomeVideo(GameObject slotObject, UTM_Video_Type kind) => () => BecomeVideoSlot(slotObject, kind);
+
+    private Action BecomePicture(GameObject slotObject, UTM_Type kind) => () => BecomePictureSlot(slotObject, kind);
 
     /// <summary>Turns a placeholder's object into a video slot of <paramref name="kind"/> (the slots'
     /// partial implements it).</summary>

@@ -56,21 +56,21 @@ public static class LookTextures
         var dark = new Color(0.08f, 0.08f, 0.1f);
         var light = new Color(0.95f, 0.95f, 0.95f);
         for (int y = 0; y < SkinSize; y++)
-        for (int x = 0; x < SkinSize; x++)
-        {
-            Color c = skin switch
+            for (int x = 0; x < SkinSize; x++)
             {
-                // Racing stripes: two light bands down the middle.
-                1 => Math.Abs(x - SkinSize / 2) is >= 4 and < 10 ? light : paint,
-                // Checks of the paint and black.
-                2 => ((x / 16) + (y / 16)) % 2 == 0 ? paint : dark,
-                // Flames rising from the bottom over a dark base.
-                3 => Flame(x, y, dark),
-                // Split: the paint above a diagonal, a second colour below, with a light seam.
-                _ => Math.Abs(x - y) < 3 ? light : x > y ? paint : other,
-            };
-            t.SetPixel(x, y, c);
-        }
+                Color c = skin switch
+                {
+                    // Racing stripes: two light bands down the middle.
+                    1 => Math.Abs(x - SkinSize / 2) is >= 4 and < 10 ? light : paint,
+                    // Checks of the paint and black.
+                    2 => ((x / 16) + (y / 16)) % 2 == 0 ? paint : dark,
+                    // Flames rising from the bottom over a dark base.
+                    3 => Flame(x, y, dark),
+                    // Split: the paint above a diagonal, a second colour below, with a light seam.
+                    _ => Math.Abs(x - y) < 3 ? light : x > y ? paint : other,
+                };
+                t.SetPixel(x, y, c);
+            }
         t.Apply();
         skins[key] = t;
         return t;

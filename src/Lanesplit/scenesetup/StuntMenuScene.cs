@@ -47,13 +47,14 @@ public static partial class StuntMenuScene
         var levels = canvas.GameObject.AddComponent<LevelManagerUI>();
         levels.menuManager = menu;
         levels.globalManager = global;
+        var guard = new TrackGuard(StuntSceneBuilder.LoadScene(StuntRaceScene.DescriptionName), levels);
 
         var home = BuildHome(root, menu);
-        var modes = BuildModes(root, menu, levels, global);
+        var modes = BuildModes(root, menu, levels, global, guard);
         var settings = BuildSettings(root, menu);
         var garage = (BuildGarage?.Invoke(root, menu, levels) ?? BuildGarageStandIn(root, menu, levels)).Transform;
-        var raceLevels = BuildRaceLevels(root, menu, levels, global);
-        var angleLevels = BuildAngleLevels(root, menu, levels);
+        var raceLevels = BuildRaceLevels(root, menu, levels, global, guard);
+        var angleLevels = BuildAngleLevels(root, menu, levels, guard);
         menu.garageSystemMono = garage.GameObject;
         menu.mainPanels =
         [
@@ -63,6 +64,7 @@ public static partial class StuntMenuScene
 
         BuildBalance(root);
         BuildUnlockPopup(root, levels);
+        guard.Badge = StuntGarageScreen.BuildBadge(root, "Coming Soon Badge", "COMING SOON", new Color(0.1f, 0.32f, 0.62f));
         BuildLoading(levels);
         levels.arrowsTweenAnim = menu.arrowsTweenAnim;
 
@@ -216,7 +218,7 @@ public static partial class StuntMenuScene
 
     // ---- 1: modes ----
 
-    private static Transform BuildModes(Transform root, SMainMenuManager menu, LevelManagerUI levels, GlobalManager global)
+    private static Transform BuildModes(Transform root, SMainMenuManager menu, LevelManagerUI levels, GlobalManager global, TrackGuard guard)
     {
         var t = Screen(root, "Modes", "CHOOSE A MODE", "Modes Back", menu);
         var modes = new LevelManagerUI.Mode[Modes.Length];
@@ -230,6 +232,7 @@ public static partial class StuntMenuScene
             {
                 menu.PlayButtonClip();
                 levels.SelectMode(index);
+                guard.MarkLevels();
             }, 40f);
             var lockObj = UiFactory.Button(t, "Unlock " + Title(name), "LOCKED", new Vector2(330f, 420f), () =>
             {
@@ -279,7 +282,7 @@ public static partial class StuntMenuScene
 
     // ---- 4, 5: levels ----
 
-    private static Transform BuildRaceLevels(Transform root, SMainMenuManager menu, LevelManagerUI levels, GlobalManager global)
+    private static Transform BuildRaceLevels(Transform root, SMainMenuManager menu, LevelManagerUI levels, GlobalManager global, TrackGuard guard)
     {
         var t = Screen(root, "Levels", "CHOOSE A LEVEL", "Levels Back", menu);
         int count = global.TotalLevels;
@@ -293,18 +296,19 @@ public static partial class StuntMenuScene
             var b = Btn(t, "Level " + (k + 1).ToString(CultureInfo.InvariantCulture), (k + 1).ToString(CultureInfo.InvariantCulture), at, new Vector2(220f, 220f), () =>
             {
                 menu.PlayButtonClip();
-                levels.SelectLevel(index);
+                guard.Press(index);
             }, 90f);
             var entry = list[k] ??= new LevelManagerUI.level();
             entry.levelTransform = b;
             entry.levelImage = b.GetComponent<Image>();
             entry.LockIcon = LockMark(b.Transform);
+            guard.AddMark(k, b.Transform, entry.LockIcon, angle: false);
         }
         levels.levels = list;
         return t;
     }
 
-    private static Transform BuildAngleLevels(Transform root, SMainMenuManager menu, LevelManagerUI levels)
+    private static Transform BuildAngleLevels(Transform root, SMainMenuManager menu, LevelManagerUI levels, TrackGuard guard)
     {
         var t = Screen(root, "Angle Levels", "ANGLE JUMP", "Angle Back", menu);
         var rows = StuntAssets.Catalogue.AngleLevels;
@@ -318,10 +322,11 @@ public static partial class StuntMenuScene
             var b = Btn(t, "Angle " + (k + 1).ToString(CultureInfo.InvariantCulture), "", at, new Vector2(220f, 220f), () =>
             {
                 menu.PlayButtonClip();
-                levels.SelectLevel(index);
+                guard.Press(index);
             });
             var deg = Text(b.Transform, "AngleTxt", rows[k].Angle.ToString("0", CultureInfo.InvariantCulture) + "°", 70f, new Vector2(0f, 10f), new Vector2(200f, 100f));
             list[k] = new LevelManagerUI.AngleLevel { levelTransform = b, levelImage = b.GetComponent<Image>(), flowLine = line, AngleTxt = deg, LockIcon = LockMark(b.Transform) };
+            guard.AddMark(k, b.Transform, list[k].LockIcon, angle: true);
         }
         levels.angleLevels = list;
         return t;
@@ -336,12 +341,12 @@ public static partial class StuntMenuScene
         return line.GameObject;
     }
 
-    private static GameObject LockMark(Transform button)
+    private static GameObject LockMark(Transform button, string name = "Lock", string text = "LOCKED")
     {
-        var mark = UiFactory.Image(button, "Lock", new Color(0f, 0f, 0f, 0.55f), new Vector2(220f, 46f));
+        var mark = UiFactory.Image(button, name, new Color(0f, 0f, 0f, 0.55f), new Vector2(220f, 46f));
         mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 23f), new Vector2(220f, 46f));
         mark.RaycastTarget = false;
-        var l = Text(mark.Transform, "Text", "LOCKED", 28f, Vector2.Zero, new Vector2(220f, 44f));
+        var l = Text(mark.Transform, "Text", text, 28f, Vector2.Zero, new Vector2(220f, 44f));
         l.RaycastTarget = false;
         return mark.GameObject;
     }

@@ -95,7 +95,7 @@ public static class StuntGarageScreen
         mono.PlayBtn = play.GameObject;
 
         BuildCards(root, mono, garage);
-        mono.NotEnoughNotification = BuildNotEnoughBadge(root);
+        mono.NotEnoughNotification = BuildBadge(root, "Not Enough", "NOT ENOUGH COINS", new Color(0.55f, 0.08f, 0.06f));
 
         panel.SetActive(false);
         return mono;
@@ -146,15 +146,16 @@ public static class StuntGarageScreen
         return holder.GameObject;
     }
 
-    private static ComingSoonTween BuildNotEnoughBadge(Transform root)
+    /// <summary>A notice badge sliding down from above the top edge, hidden until triggered.</summary>
+    internal static ComingSoonTween BuildBadge(Transform root, string name, string message, Color background)
     {
-        var holder = UiFactory.Rect(root, "Not Enough", new Vector2(700f, 110f));
+        var holder = UiFactory.Rect(root, name, new Vector2(700f, 110f));
         holder.Place(new Vector2(0.5f, 1f), new Vector2(0f, 200f), new Vector2(700f, 110f));
         var border = UiFactory.Image(holder.Transform, "Border", Accent, new Vector2(700f, 110f), UiFactory.RoundedSprite());
         border.RectTransform.Stretch();
-        var bg = UiFactory.Image(holder.Transform, "Background", new Color(0.55f, 0.08f, 0.06f), new Vector2(690f, 100f), UiFactory.RoundedSprite());
+        var bg = UiFactory.Image(holder.Transform, "Background", background, new Vector2(690f, 100f), UiFactory.RoundedSprite());
         bg.RectTransform.Stretch(5f, 5f, 5f, 5f);
-        var text = UiFactory.Label(holder.Transform, "Text", "NOT ENOUGH COINS", 48f);
+        var text = UiFactory.Label(holder.Transform, "Text", message, 48f);
         text.RectTransform.Stretch();
         var badge = holder.GameObject.AddComponent<ComingSoonTween>();
         badge.BorderImage = border;

@@ -12,6 +12,8 @@ public sealed record RunOptions
     public int? Level { get; init; }
     /// <summary>Scene 5's mode: "island", "anglejump" or "racing"; null lets the menu's choice stand.</summary>
     public string? Mode { get; init; }
+    /// <summary>--stunt-mode: the stunt game's mode a direct race plays (checked by the stunt launch).</summary>
+    public string? StuntMode { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the game quits.</summary>
     public int Frames { get; init; }
     public int? Seed { get; init; }
@@ -57,6 +59,7 @@ public sealed record RunOptions
           --scene N          start at build index N (default 0)
           --level N          play challenge, racing, island and angle-jump level N (1-based; default 1)
           --mode M           scene 5 plays M: racing (default), island or anglejump
+          --stunt-mode M     with --stunt: the race plays mode M (stunt, angle, megaramp, island, free)
           --frames N         quit after N frames
           --seed N           fix every random source (the same options give the same run)
           --screenshot FILE  save the last frame as PNG (window mode)
@@ -141,6 +144,10 @@ public sealed record RunOptions
                         return false;
                     }
                     options = options with { Mode = mode };
+                    break;
+                case "--stunt-mode":
+                    if (!Text(args, ref i, a, out string stuntMode, out error)) return false;
+                    options = options with { StuntMode = stuntMode };
                     break;
                 case "--frames":
                     if (!Int(args, ref i, a, 0, out int frames, out error)) return false;

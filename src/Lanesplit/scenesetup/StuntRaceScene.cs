@@ -62,7 +62,8 @@ public static partial class StuntRaceScene
     public static Prefab RaceTemplate(StuntTrack track) => new("Race " + track.Name, () =>
     {
         var root = new GameObject("Race " + track.Name);
-        var groups = StuntSceneBuilder.BuildPieces(root.Transform, track.Pieces);
+        var groups = StuntSceneBuilder.BuildPieces(root.Transform, track.AngleRamp is { } ramp ? [.. track.Pieces, .. AngleRamp(ramp)] : track.Pieces);
+        if (track.AngleRamp is not null) MeasureJumps(root);
         var rm = root.AddComponent<RaceManager_QJ>();
         rm.winFactor = track.winFactor;
         rm.isReverseTimer = track.isReverseTimer;
@@ -93,6 +94,51 @@ public static partial class StuntRaceScene
         StuntHooks.SetUpRace?.Invoke(root, track);
         return root;
     });
+
+    /// <summary>The angle of an angle-jump level's ramp (its catalogue row; the first row's past the list).</summary>
+    public static float AngleOfLevel(int levelNo)
+    {
+        var rows = StuntAssets.Catalogue.AngleLevels;
+        if (rows.Length == 0) return 20f;
+        if (levelNo < 1 || levelNo > rows.Length)
+        {
+            Log.Warn($"Stunt race: no angle for level {levelNo} ({rows.Length} angle levels); using level 1's");
+            levelNo = 1;
+        }
+        return rows[levelNo - 1].Angle;
+    }
+
+    /// <summary>The angle ramp at the current level's angle: the slab rising from its foot, a support
+    /// under its lip and the take-off volume over the lip that starts the jump's measure.</summary>
+    private static StuntSceneDescription.Piece[] AngleRamp(StuntTrack.Ramp ramp)
+    {
+        float angle = AngleOfLevel(GlobalManager.Shared.LevelNo);
+        float a = angle * MathX.Deg2Rad;
+        var foot = StuntSceneBuilder.ToVector(ramp.Foot);
+        var size = StuntSceneBuilder.ToVector(ramp.Size, new Vector3(14f, 0.6f, 26f));
+        var along = new Vector3(0f, MathF.Sin(a), MathF.Cos(a));
+        var normal = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        var centre = foot + along * (size.Z * 0.5f) - normal * (size.Y * 0.5f);
+        var lip = foot + along * size.Z;
+        static float[] V(Vector3 v) => [v.X, v.Y, v.Z];
+        return
+        [
+            new() { Kind = "Ramp", Name = "Angle Ramp", Position = V(centre), Euler = [-angle, 0f, 0f], Size = V(size), Color = ramp.Color },
+            new() { Kind = "Box", Name = "Ramp Support", Position = V(new Vector3(lip.X, lip.Y * 0.5f, lip.Z - 1.2f)), Size = [size.X, lip.Y, 1.6f], Color = [0.55f, 0.57f, 0.62f], Collider = false },
+            new() { Kind = "Trigger", Name = "Angle Take-off", Position = V(lip + new Vector3(0f, 2.5f, -1f)), Size = [size.X, 5f, 2f], Trigger = true, Tag = StuntTags.JumpStunt },
+        ];
+    }
+
+    /// <summary>The take-off volumes of an angle track measure the jump instead of starting a stunt.</summary>
+    private static void MeasureJumps(GameObject root)
+    {
+        foreach (var box in root.GetComponentsInChildren<BoxCollider>())
+        {
+            if (!box.GameObject.CompareTag(StuntTags.JumpStunt)) continue;
+            var trigger = box.GameObject.GetComponent<StuntTrigger>() ?? box.GameObject.AddComponent<StuntTrigger>();
+            trigger.isJumpAngleLevel = true;
+        }
+    }
 
     private static Transform Point(Transform parent, string name, StuntTrack.Point p)
     {

@@ -59,6 +59,7 @@ public sealed class AngleDangleResults : Component
         dist = distance;
         lvl = LevelNo;
         GameManager.Instance?.EndAngleJump();
+        StuntAutoplay.AngleLanded(this);
     }
 
     public void ProceedToResults()

@@ -39,6 +39,34 @@ public static class StuntAutoplay
         }
     }
 
+    /// <summary>The angle jump has landed: an unattended run goes on to the results and then the completion.</summary>
+    internal static void AngleLanded(AngleDangleResults results)
+    {
+        if (!IsEnabled || results.GetComponent<ResultsClicker>() is not null) return;
+        results.GameObject.AddComponent<ResultsClicker>();
+    }
+
+    /// <summary>Presses the landing panel's results button, then the results' continue button.</summary>
+    private sealed class ResultsClicker : Component
+    {
+        public const float PressAfterSeconds = 1.5f;
+        private float waited;
+        private int pressed;
+
+        protected override void Update()
+        {
+            waited += Time.UnscaledDelta;
+            if (waited < PressAfterSeconds || GetComponent<AngleDangleResults>() is not { } results) return;
+            waited = 0f;
+            if (pressed++ == 0) results.ProceedToResults();
+            else
+            {
+                Enabled = false;
+                results.ShowCompleteLevel();
+            }
+        }
+    }
+
     /// <summary>Reports the finish a few seconds of race time after the start (the angle mode lands a 500 m jump).</summary>
     internal sealed class StandInFinish : Component
     {

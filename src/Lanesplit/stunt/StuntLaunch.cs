@@ -10,18 +10,40 @@ public static class StuntLaunch
     /// <summary>An unattended race quits this long (real time) after its end, so the report is written.</summary>
     public const float QuitAfterEndSeconds = 1f;
 
-    /// <summary>--level N plays stunt level N of the stunt mode (within the mode's levels); --autoplay drives it unattended.</summary>
-    public static void Prepare(int? level, bool autoplay)
+    /// <summary>The names --stunt-mode takes, with the mode and the menu's mode entry they stand for.</summary>
+    public static readonly (string name, GameModeType mode, int entry)[] ModeNames =
+    [
+        ("stunt", GameModeType.Stunt, 0),
+        ("angle", GameModeType.Angle, 1),
+        ("megaramp", GameModeType.MegaRamp, 2),
+        ("island", GameModeType.Island, 3),
+        ("free", GameModeType.Stunt, 4),
+    ];
+
+    /// <summary>--stunt-mode M plays mode M (stunt when absent or unknown); --level N plays its level N
+    /// (within the mode's levels); --autoplay drives it unattended.</summary>
+    public static void Prepare(int? level, bool autoplay, string? modeName = null)
     {
         StuntAutoplay.IsEnabled = autoplay;
         var g = GlobalManager.Shared;
         g.mode = GameModeType.Stunt;
         g.SelectedModeIndex = g.StuntModeIndex;
-        if (level is not { } n) return;
-        if (n > g.TotalLevels)
+        if (modeName is not null)
         {
-            Log.Warn($"--level {n}: the stunt mode has {g.TotalLevels} levels; playing level {g.TotalLevels}");
-            n = g.TotalLevels;
+            int k = Array.FindIndex(ModeNames, m => string.Equals(m.name, modeName, StringComparison.OrdinalIgnoreCase));
+            if (k < 0) Log.Warn($"--stunt-mode {modeName}: not one of {string.Join(", ", ModeNames.Select(m => m.name))}; playing stunt");
+            else
+            {
+                g.mode = ModeNames[k].mode;
+                g.SelectedModeIndex = ModeNames[k].entry;
+            }
+        }
+        if (level is not { } n) return;
+        int count = g.mode == GameModeType.Angle ? Math.Max(1, StuntAssets.Catalogue.AngleLevels.Length) : g.TotalLevels;
+        if (n > count)
+        {
+            Log.Warn($"--level {n}: the {g.mode} mode has {count} levels; playing level {count}");
+            n = count;
         }
         g.LevelNo = n;
     }

@@ -22,6 +22,16 @@ public sealed class StuntTrack
     public StuntSceneDescription.Piece[] Pieces = [];
     /// <summary>Interactive props: target boards, knock-away crates, moving obstacles, mega ramps, signs.</summary>
     public StuntProp[] Props = [];
+    /// <summary>The angle-jump ramp, when the track has one: its foot on the road and its size
+    /// (width, thickness, length). Each level's race tilts it to that level's angle.</summary>
+    public Ramp? AngleRamp;
+
+    public sealed class Ramp
+    {
+        public float[] Foot = [0f, 0f, 0f];
+        public float[] Size = [14f, 0.6f, 26f];
+        public float[] Color = [0.95f, 0.55f, 0.1f];
+    }
 
     public sealed class Point
     {

@@ -1,0 +1,50 @@
+using Lanesplit.Engine;
+using Lanesplit.SceneSetup;
+using Lanesplit.Stunt;
+
+namespace Lanesplit.Tests.Stunt;
+
+/// <summary>Level 1 of each mode beyond the stunt races, driven headless by the bot to its end.</summary>
+public sealed class StuntModeRaceTests
+{
+    /// <summary>Runs level <paramref name="level"/> of <paramref name="mode"/> until it ends, then checks it.</summary>
+    private static void Race(GameModeType mode, int level, int seconds, Action<HeadlessHost, GameManager> check)
+    {
+        using var host = new HeadlessHost(seed: 4);
+        Prefs.Use(new MemoryPrefsStore());
+        StuntAutoplay.IsEnabled = true;
+        try
+        {
+            StuntScenes.RegisterAll(host.Engine.SceneSystem);
+            var global = GlobalManager.Shared;
+            global.mode = mode;
+            global.LevelNo = level;
+            host.LoadScene((int)ActiveScene.GamePlay);
+            Assert.True(host.RunUntil(() => GameManager.Instance is { IsGamePlayHalted: false }, 60 * 10), "the race starts");
+            var gm = GameManager.Instance!;
+            Assert.NotNull(gm.Race);
+            Assert.NotNull(gm.PlayerCar!.GetComponent<StuntBot>());
+            Assert.True(host.RunUntil(() => gm.Outcome != "running", 60 * seconds), $"car at {gm.PlayerCar.Transform.Position}");
+            Assert.Equal("won", gm.Outcome);
+            check(host, gm);
+        }
+        finally
+        {
+            StuntAutoplay.IsEnabled = false;
+        }
+    }
+
+    [Fact]
+    public void The_angle_jump_takes_off_the_level_ramp_and_its_measured_distance_is_kept()
+        => Race(GameModeType.Angle, 1, 60, (_, gm) =>
+        {
+            var ramp = EngineObject.FindAllOfType<BoxCollider>(includeInactive: true).Single(b => b.Name == "Angle Ramp");
+            Assert.Equal(StuntRaceScene.AngleOfLevel(1), MathF.Asin(ramp.Transform.Forward.Y) * MathX.Rad2Deg, 0.5f);
+            var results = gm.angleDangleResults!;
+            int best = results.leveldata!.Slot(0)!.stars;
+            Assert.True(best > 5, $"the car jumped {best} m");
+            Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), results.DistanceValue!.Text);
+            Assert.True(results.leveldata.Slot(0)!.levelCompleted);
+            Assert.Equal(2, results.leveldata.LastCompletedLevel);
+        });
+}

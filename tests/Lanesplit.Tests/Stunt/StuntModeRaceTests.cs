@@ -47,4 +47,12 @@ public sealed class StuntModeRaceTests
             Assert.True(results.leveldata.Slot(0)!.levelCompleted);
             Assert.Equal(2, results.leveldata.LastCompletedLevel);
         });
+
+    [Fact]
+    public void The_mega_ramp_run_flies_its_ramp_in_the_slow_motion_shot_and_pays_the_level()
+        => Race(GameModeType.MegaRamp, 1, 60, (_, gm) =>
+        {
+            Assert.Contains(EngineObject.FindAllOfType<MRStuntTriger>(includeInactive: true), r => r.anim);
+            Assert.Equal(800, gm.UI!.PaidReward);
+        });
 }

@@ -55,4 +55,14 @@ public sealed class StuntModeRaceTests
             Assert.Contains(EngineObject.FindAllOfType<MRStuntTriger>(includeInactive: true), r => r.anim);
             Assert.Equal(800, gm.UI!.PaidReward);
         });
+
+    [Theory]
+    [InlineData(1, 700)]
+    [InlineData(2, 1000)] // a ramp over a gap in the causeway
+    public void The_island_causeway_is_crossed_to_the_finish_without_falling_into_the_sea(int level, int reward)
+        => Race(GameModeType.Island, level, 60, (_, gm) =>
+        {
+            Assert.Equal(0, gm.RespawnCount);
+            Assert.Equal(reward, gm.UI!.PaidReward);
+        });
 }

@@ -31,6 +31,7 @@ public sealed class StuntModeRaceTests
         finally
         {
             StuntAutoplay.IsEnabled = false;
+            Time.TimeScale = 1f; // the mega-ramp finish runs the closing seconds at double speed
         }
     }
 

@@ -17,10 +17,10 @@ public sealed class AudioManager_GP : Component
 
     protected override void Awake()
     {
-        BG_Music ??= Source(loop: true);
-        SFX ??= Source(loop: false);
-        NitroSFX ??= Source(loop: false);
-        SFXSource ??= Source(loop: false);
+        BG_Music ??= StuntSounds.AddSource(GameObject, loop: true);
+        SFX ??= StuntSounds.AddSource(GameObject, loop: false);
+        NitroSFX ??= StuntSounds.AddSource(GameObject, loop: false);
+        SFXSource ??= StuntSounds.AddSource(GameObject, loop: false);
         if (Musics.Length == 0) Musics = [StuntSounds.Music(1), StuntSounds.Music(2)];
         MainMenuMusic ??= StuntSounds.EndMusic;
         CheckPoint ??= StuntSounds.Checkpoint;
@@ -31,14 +31,6 @@ public sealed class AudioManager_GP : Component
         MixRevsSound ??= StuntSounds.MixRevs;
         ButtonClickClip ??= StuntSounds.Click;
         PanelSwitchClip ??= StuntSounds.PanelSwitch;
-    }
-
-    private AudioSource Source(bool loop)
-    {
-        var s = GameObject.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.Loop = loop;
-        return s;
     }
 
     protected override void Start()

@@ -50,20 +50,12 @@ public sealed class SMainMenuManager : Component
 
     protected override void Awake()
     {
-        BgSoundSource ??= Source(loop: true);
-        SFXSource ??= Source(loop: false);
+        BgSoundSource ??= StuntSounds.AddSource(GameObject, loop: true);
+        SFXSource ??= StuntSounds.AddSource(GameObject, loop: false);
         if (bgMusics.Length == 0) bgMusics = [StuntSounds.Music(0), StuntSounds.Music(1)];
         ButtonClickClip ??= StuntSounds.Click;
         PanelSwitchClip ??= StuntSounds.PanelSwitch;
         CoinsClip ??= StuntSounds.Coins;
-    }
-
-    private AudioSource Source(bool loop)
-    {
-        var s = GameObject.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.Loop = loop;
-        return s;
     }
 
     protected override void Start()

@@ -61,11 +61,7 @@ public partial class Settings_Manager : Component
     protected override void Awake()
     {
         if (!instance.IsAlive()) instance = this;
-        if (!sfxSource.IsAlive())
-        {
-            sfxSource = GameObject.AddComponent<AudioSource>();
-            sfxSource.PlayOnAwake = false;
-        }
+        if (!sfxSource.IsAlive()) sfxSource = StuntSounds.AddSource(GameObject, loop: false);
         ButtonClick ??= StuntSounds.Click;
         AirWrench ??= StuntSounds.AirWrench;
         RewardButton ??= StuntSounds.Reward;

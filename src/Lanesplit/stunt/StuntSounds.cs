@@ -8,6 +8,15 @@ namespace Lanesplit.Stunt;
 /// </summary>
 public static class StuntSounds
 {
+    /// <summary>A source on <paramref name="host"/> that waits to be played (looping or one-shot).</summary>
+    public static AudioSource AddSource(GameObject host, bool loop)
+    {
+        var s = host.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        s.Loop = loop;
+        return s;
+    }
+
     private const int Rate = SynthClips.Rate;
     private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
 

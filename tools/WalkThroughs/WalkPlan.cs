@@ -68,6 +68,8 @@ public static class WalkPlan
     {
         var results = new List<WalkResult>();
         using var slots = new SemaphoreSlim(settings.Jobs);
+        // Window runs draw in software under Xvfb, several threads each: fewer of them at once.
+        using var windows = new SemaphoreSlim(Math.Min(settings.WindowJobs, settings.Jobs));
         var free = new Stack<int>(Enumerable.Range(0, settings.Jobs).Reverse());
         // Display numbers away from the usual :99 and from other runners on the machine.
         int displayBase = 300 + (Environment.ProcessId % 400) * 16;
@@ -87,8 +89,14 @@ public static class WalkPlan
                     WalkResult result;
                     if (before is { Passed: false })
                         result = new WalkResult(script, false, $"not run: {before.Script.Name} before it did not pass", TimeSpan.Zero);
-                    else
+                    else if (!script.NeedsWindow)
                         result = await WalkRun.RunAsync(script, data, outDir, displayBase + slot, settings).ConfigureAwait(false);
+                    else
+                    {
+                        await windows.WaitAsync().ConfigureAwait(false);
+                        try { result = await WalkRun.RunAsync(script, data, outDir, displayBase + slot, settings).ConfigureAwait(false); }
+                        finally { windows.Release(); }
+                    }
                     lock (results)
                     {
                         results.Add(result);

@@ -6,9 +6,10 @@ namespace Lanesplit.Tools.WalkThroughs;
 public sealed class WalkSettings
 {
     public const string Usage = """
-        WalkThroughs [NAME ...] [--jobs N] [--timeout SECONDS] [--out DIR] [--configuration Debug|Release] [--scripts DIR]
+        WalkThroughs [NAME ...] [--jobs N] [--window-jobs N] [--timeout SECONDS] [--out DIR] [--configuration Debug|Release] [--scripts DIR]
           NAME              run only these scripts (file names without .txt; a script's '# after:' predecessors run too)
           --jobs N          scripts run at once (default: a third of the cores, 2 to 6)
+          --window-jobs N   of those, window scripts (default: half of --jobs, at least 1)
           --timeout S       a script still running after S seconds fails (default 300)
           --out DIR         each script's log, data folder and screenshots go to DIR/<name>/ (default ci-out/walk)
           --configuration C the build of the game and the servers to run (default Debug; build it first)
@@ -21,6 +22,8 @@ public sealed class WalkSettings
     public string OutDir { get; private set; } = "";
     public string Configuration { get; private set; } = "Debug";
     public int Jobs { get; private set; } = Math.Clamp(System.Environment.ProcessorCount / 3, 2, 6);
+    public int WindowJobs => windowJobs ?? Math.Max(1, Jobs / 2);
+    private int? windowJobs;
     public TimeSpan Timeout { get; private set; } = TimeSpan.FromSeconds(300);
     public List<string> Only { get; } = [];
 
@@ -48,6 +51,8 @@ public sealed class WalkSettings
             {
                 case "--jobs" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int j) && j >= 1:
                     s.Jobs = j; i++; break;
+                case "--window-jobs" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 1:
+                    s.windowJobs = w; i++; break;
                 case "--timeout" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t >= 1:
                     s.Timeout = TimeSpan.FromSeconds(t); i++; break;
                 case "--out" when !string.IsNullOrWhiteSpace(next):

@@ -62,6 +62,13 @@ public sealed class ScriptRunner
     private double waitUntil;
     private Button? clicked;
     private int clicks;
+    private bool aiming;
+    private int waitingFrames;
+    private double waitingSince;
+
+    /// <summary>How long a click waits for its button: both this much unscaled time and this many frames.</summary>
+    public const double ClickWaitSeconds = 5;
+    public const int ClickWaitFrames = 300;
 
     /// <param name="input">The engine's input source for the run (install it as <see cref="Input.Source"/>).</param>
     /// <param name="report">Where each step's line and the outcome go.</param>
@@ -101,6 +108,7 @@ public sealed class ScriptRunner
     /// <summary>Looks at the frame just run: ends the steps it completed.</summary>
     public void AfterFrame()
     {
+        paced += FrameStep();
         if (step is null || Failure is not null) return;
         if (Advance(step)) step = null;
     }
@@ -214,7 +222,21 @@ public sealed class ScriptRunner
         return true;
     }
 
+    /// <summary>Starts a click: at once when the button can be clicked, else the step waits for it
+    /// (see <see cref="TryAim"/>). False when it failed.</summary>
     private bool BeginClick(ScriptStep s)
+    {
+        waitingFrames = 0;
+        waitingSince = UnscaledNow;
+        TryAim(s);
+        return Failure is null;
+    }
+
+    /// <summary>Aims the pointer at the step's button when it is there and can be clicked. A button
+    /// still missing, hidden, locked or covered is waited for (a screen opening, a loading screen, a
+    /// slow first frame in the window) until <see cref="ClickWaitSeconds"/> and <see cref="ClickWaitFrames"/>
+    /// have both passed; then the step fails with the reason.</summary>
+    private void TryAim(ScriptStep s)
     {
         try
         {
@@ -225,24 +247,40 @@ public sealed class ScriptRunner
             button.OnClick.AddListener(CountClick);
             input.OwnsPointer = true;
             input.Script.MovePointer(at);
-            return true;
+            aiming = false;
+            phase = 0;
+            if (waitingFrames > 0)
+                report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: waited {(UnscaledNow - waitingSince).ToString("0.0#", CultureInfo.InvariantCulture)} s ({waitingFrames.ToString(CultureInfo.InvariantCulture)} frames) for the button");
         }
         catch (InvalidOperationException e)
         {
-            Fail(s, e.Message);
-            return false;
+            aiming = true;
+            if (waitingFrames >= ClickWaitFrames && UnscaledNow - waitingSince >= ClickWaitSeconds)
+                Fail(s, $"{e.Message} (waited {ClickWaitSeconds.ToString(CultureInfo.InvariantCulture)} s for it)");
         }
     }
 
     private void CountClick() => clicks++;
 
-    private static double UnscaledNow => Engine.Engine.Current?.Clock.UnscaledTime ?? 0;
+    /// <summary>Unscaled time as the game lived it: each frame counts its unscaled step, cut to the
+    /// clock's longest step as scaled time is, so a slow window frame (a load, a busy machine) does not
+    /// rush the script past what the game has had time to do. Headless, every frame counts 1/60 s.</summary>
+    private double UnscaledNow => paced;
+
+    private double paced;
+
+    private static double FrameStep()
+    {
+        var clock = Engine.Engine.Current?.Clock;
+        return clock is null ? 0 : Math.Min(clock.UnscaledDelta, clock.MaxDelta);
+    }
 
     /// <summary>The input of the coming frame.</summary>
     private void Prepare(ScriptStep s)
     {
         if (s.Kind == ScriptStepKind.Click)
         {
+            if (aiming) return;
             // Frame 1 presses, frame 2 releases: the click lands in frame 2, as with a real pointer.
             if (phase == 0) input.Script.PointerDown();
             else input.Script.PointerUp();
@@ -282,6 +320,12 @@ public sealed class ScriptRunner
                 input.OwnsPointer = false;
                 return true;
             case ScriptStepKind.Click:
+                if (aiming)
+                {
+                    waitingFrames++;
+                    TryAim(s);
+                    return Failure is not null;
+                }
                 if (phase < 2) return false;
                 var button = clicked;
                 EndClick();
@@ -296,6 +340,7 @@ public sealed class ScriptRunner
     {
         if (clicked.IsAlive()) clicked!.OnClick.RemoveListener(CountClick);
         clicked = null;
+        aiming = false;
         input.OwnsPointer = false;
         input.Script.PointerUp();
     }

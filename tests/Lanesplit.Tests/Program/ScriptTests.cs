@@ -115,6 +115,25 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_click_waits_for_its_button_to_show_and_fails_only_after_its_bound()
+    {
+        BuildScreen();
+        var secret = EngineObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Secret Button");
+        probe.Reveal = (secret.GameObject, 120);
+        int start = t.Host.Frame;
+        var runner = Play("click Secret Button\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 121, 125); // shown at frame 120, pressed and released just after
+        Assert.Contains(report, l => l.text.StartsWith("script t.txt:1: waited 2", StringComparison.Ordinal));
+
+        secret.GameObject.SetActive(false);
+        start = t.Host.Frame;
+        runner = Play("click Secret Button\n");
+        Assert.Contains("is hidden (it or a parent is inactive) (waited 5 s for it)", runner.Failure, StringComparison.Ordinal);
+        Assert.InRange(t.Host.Frame - start, ScriptRunner.ClickWaitFrames, ScriptRunner.ClickWaitFrames + 2);
+    }
+
+    [Fact]
     public void Key_steps_reach_the_game_input_one_tap_per_step()
     {
         BuildScreen();
@@ -216,9 +235,12 @@ public sealed class ScriptTests : IDisposable
     private sealed class KeyProbe : Component
     {
         public int PDowns, PUps, WFrames, TwoDowns;
+        public (GameObject Target, int AfterFrames)? Reveal;
+        private int frames;
 
         protected override void Update()
         {
+            if (Reveal is { } r && ++frames == r.AfterFrames) r.Target.SetActive(true);
             if (Input.GetKeyDown(Key.P)) PDowns++;
             if (Input.GetKeyUp(Key.P)) PUps++;
             if (Input.GetKey(Key.W)) WFrames++;

@@ -28,6 +28,7 @@ public static class BenchRegistry
         ("looks", LooksBench.Run),
         ("stunt", StuntBench.Run),
         ("leaderboard", LeaderboardBench.Run),
+        ("lblimits", LeaderboardLimitsBench.Run),
         ("promo", PromoBench.Run),
         ("stuntmenu", StuntMenuBench.Run),
         ("stuntprops", StuntPropsBench.Run),

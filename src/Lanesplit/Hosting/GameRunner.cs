@@ -179,7 +179,7 @@ public static class GameRunner
     {
         if (o.Stunt)
         {
-            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode);
+            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode, SceneSetup.StuntSceneBuilder.LoadScene(SceneSetup.StuntRaceScene.DescriptionName));
             return;
         }
         if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;

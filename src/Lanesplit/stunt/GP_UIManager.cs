@@ -19,6 +19,8 @@ public sealed partial class GP_UIManager : Component
     // Race timer.
     public GameObject? TimerPanel;
     public Label? Min, Sec;
+    /// <summary>The speed read-out, handed to the player's car as its speed label.</summary>
+    public Label? Speed_Text;
     // Nitro.
     public Image? Nos_Filler, Nos_Filler2;
     public Button? Nos_btn, Nos2_btn;

@@ -179,11 +179,16 @@ public sealed class NewUser_FirstSession : Component
 
     // ---- input ----
 
+    /// <summary>Turns off the touches of every canvas under the chain. The chain's own canvas, the
+    /// debug console and every canvas drawn above the chain (a full-screen ad, the consent form) keep
+    /// theirs: what covers the chain always takes the input over it.</summary>
     private void BlockInput()
     {
         var own = GetComponentInParent<GraphicRaycaster>(true) ?? GetComponent<GraphicRaycaster>();
+        int ownOrder = own?.GetComponent<Canvas>()?.SortOrder ?? 0;
         foreach (var r in FindAllOfType<GraphicRaycaster>(true))
         {
+            if (!ReferenceEquals(r, own) && (r.GetComponent<Canvas>()?.SortOrder ?? 0) > ownOrder) continue;
             canvasRaycaster.Add(r);
             bool keep = ReferenceEquals(r, own) || r.GameObject.Name.Contains("Console", StringComparison.OrdinalIgnoreCase);
             r.Enabled = keep;

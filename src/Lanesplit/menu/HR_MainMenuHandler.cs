@@ -30,8 +30,14 @@ public sealed partial class HR_MainMenuHandler : Component
     public static bool bikeUpgradeCheck;
     public static bool isEntryPopupCalled;
 
-    /// <summary>Shows a short message to the player (the popups hook their bike popup here).</summary>
+    /// <summary>Shows a short message to the player: the live menu's toast.</summary>
     public static Action<string>? ShowMessage;
+
+    /// <summary>The toast that shows <see cref="ShowMessage"/>'s texts.</summary>
+    public GeneralPopupMessage? toast;
+
+    /// <summary>Seconds a message stays on screen.</summary>
+    public const float MessageSeconds = 2.5f;
 
     static HR_MainMenuHandler() => Engine.Engine.RegisterStaticReset(static () =>
     {
@@ -63,6 +69,7 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void Awake()
     {
         Instance = this;
+        ShowMessage = ShowToast;
         _ = FakeLoading();
         GameState.Session_MainMenu += 1;
         bikeUpgradeCheck = false;
@@ -135,7 +142,16 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void OnDestroy()
     {
         if (loadingNativeObj.IsAlive()) loadingNativeObj!.SetActive(false);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            ShowMessage = null;
+        }
+    }
+
+    private void ShowToast(string text)
+    {
+        if (toast.IsAlive()) toast!.ShowMessage(text, MessageSeconds);
     }
 
     // ---- screens ----
@@ -177,6 +193,7 @@ public sealed partial class HR_MainMenuHandler : Component
     public void EnableMenu(GameObject? activeMenu)
     {
         if (activeMenu is null || !activeMenu.IsAlive() || activeMenu.ActiveInHierarchy) return;
+        if (onBoardMainMenu.IsAlive()) onBoardMainMenu!.MenuChanged();
         var target = Redirect(ScreenOf(activeMenu), bikeUpgradeCheck);
         if (target != ScreenOf(activeMenu)) Log.Info("MOde Selection Menu 1 ");
         foreach (var s in AllScreens)
@@ -276,23 +293,22 @@ public sealed partial class HR_MainMenuHandler : Component
         EnableMenu(to);
     }
 
+    /// <summary>The menu's popup holder (the ad-free offer of the entry popups).</summary>
+    public MainMenuInnerPopUp? innerPopUp;
+
     /// <summary>The entry popups of the home screen: the first time in the process the tutorial of a
-    /// first visit; afterwards the ad-free offer.</summary>
+    /// first visit; afterwards the ad-free offer (which runs the tutorial's step when it is not made).</summary>
     public void PopUpsMM()
     {
         if (isEntryPopupCalled)
         {
-            EntryOfferRequested?.Invoke();
+            innerPopUp?.ShowRewardRemoveAdPopUp();
             return;
         }
         isEntryPopupCalled = true;
-        if (GameState.Session_MainMenu < 2) FirstVisitTutorial?.Invoke();
+        if (innerPopUp is not null) innerPopUp.isCalledOnce = true;
+        if (GameState.Session_MainMenu < 2) onBoardMainMenu?.MainMenu();
     }
-
-    /// <summary>The popups' ad-free offer (hooked by the popups).</summary>
-    public static Action? EntryOfferRequested;
-    /// <summary>The first visit's menu tutorial (hooked by the tutorial).</summary>
-    public static Action? FirstVisitTutorial;
 
     /// <summary>The keyboard focus starts on the first button of a newly shown screen.</summary>
     private void FocusFirstButton(GameObject? screen)

@@ -80,12 +80,18 @@ public static class MainMenuScene
                      menu.storePanel, menu.settingsPanel, menu.quitPanel, menu.loadingScreen, menu.modsSelectionMenu, menu.mainMenu })
             s?.SetActive(false);
 
-        TopBar.Build(root);
-        InnerPopUps.Build(root).homeScreen = menu.mainMenu;
+        var bar = TopBar.Build(root);
+        menu.toast = bar.Toast;
+        var popups = InnerPopUps.Build(root);
+        popups.homeScreen = menu.mainMenu;
+        menu.innerPopUp = popups;
         menu.onBoardMainMenu = OnboardingScreens.BuildTutorial(root, menu);
+        popups.tutorial = menu.onBoardMainMenu;
         Garage.Popups.PopUpBikeUpgrade.Build(root);
         menu.fakeLoading = BuildFakeLoading(root);
         OnboardingScreens.BuildChain(menu);
+        // Messages read over every screen and popup of the menu.
+        bar.Toast.Transform.SetAsLastSibling();
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);

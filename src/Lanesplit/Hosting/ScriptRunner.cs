@@ -54,6 +54,7 @@ public sealed class ScriptRunner
     private readonly ScriptInputSource input;
     private readonly Action<LogLevel, string> report;
     private readonly Func<string, bool>? screenshot;
+    private readonly Func<RunReport>? liveReport;
     private int index = -1;
     private ScriptStep? step;
     private int phase;
@@ -65,12 +66,14 @@ public sealed class ScriptRunner
     /// <param name="input">The engine's input source for the run (install it as <see cref="Input.Source"/>).</param>
     /// <param name="report">Where each step's line and the outcome go.</param>
     /// <param name="screenshot">Saves the frame just drawn as PNG (true when saved); null when nothing is drawn (headless).</param>
-    public ScriptRunner(Script script, ScriptInputSource input, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    /// <param name="liveReport">The run report as it stands now, for expect-report; null when there is none.</param>
+    public ScriptRunner(Script script, ScriptInputSource input, Action<LogLevel, string> report, Func<string, bool>? screenshot, Func<RunReport>? liveReport = null)
     {
         this.script = script;
         this.input = input;
         this.report = report;
         this.screenshot = screenshot;
+        this.liveReport = liveReport;
     }
 
     public bool Done => Failure is not null || (step is null && index >= script.Steps.Count - 1);
@@ -157,6 +160,16 @@ public sealed class ScriptRunner
                     : string.Equals(active.Name, s.Argument, StringComparison.OrdinalIgnoreCase);
                 if (!match) Fail(s, $"the active scene is '{active.Name}' (build index {active.BuildIndex.ToString(CultureInfo.InvariantCulture)})");
                 return false;
+            case ScriptStepKind.ExpectKey:
+                var key = StateKeys.Find(s.Argument, out string keyError);
+                if (key is null) Fail(s, keyError);
+                else Expect(s, key.ValueAsText);
+                return false;
+            case ScriptStepKind.ExpectReport:
+                if (liveReport is null) { Fail(s, "this run keeps no report"); return false; }
+                if (ReportField(liveReport(), s.Argument, out string value, out string fieldError)) Expect(s, value);
+                else Fail(s, fieldError);
+                return false;
             default:
                 var text = new StringWriter(CultureInfo.InvariantCulture);
                 StateDump.Run(text);
@@ -164,6 +177,41 @@ public sealed class ScriptRunner
                     report(LogLevel.Info, line.TrimEnd('\r'));
                 return false;
         }
+    }
+
+    private void Expect(ScriptStep s, string actual)
+    {
+        if (Script.Compare(actual, s.Operator, s.Expected))
+            report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: {s.Argument} is {actual}");
+        else
+            Fail(s, $"{s.Argument} is {actual}, not {s.Operator} {s.Expected}");
+    }
+
+    /// <summary>A field of the report's JSON by its name ("outcome"), or a dotted path into objects and
+    /// lists ("runs.0.place"); null reads as "null", true and false as themselves.</summary>
+    public static bool ReportField(RunReport r, string path, out string value, out string error)
+    {
+        value = "";
+        error = "";
+        using var doc = System.Text.Json.JsonDocument.Parse(r.ToJson());
+        var at = doc.RootElement;
+        foreach (var part in path.Split('.'))
+        {
+            if (at.ValueKind == System.Text.Json.JsonValueKind.Object && at.TryGetProperty(part, out var child)) at = child;
+            else if (at.ValueKind == System.Text.Json.JsonValueKind.Array && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < at.GetArrayLength()) at = at[i];
+            else
+            {
+                error = $"the report has no field '{path}'" + (at.ValueKind == System.Text.Json.JsonValueKind.Array ? $" (the list holds {at.GetArrayLength().ToString(CultureInfo.InvariantCulture)})" : "");
+                return false;
+            }
+        }
+        value = at.ValueKind switch
+        {
+            System.Text.Json.JsonValueKind.String => at.GetString() ?? "",
+            System.Text.Json.JsonValueKind.Null => "null",
+            _ => at.GetRawText(),
+        };
+        return true;
     }
 
     private bool BeginClick(ScriptStep s)

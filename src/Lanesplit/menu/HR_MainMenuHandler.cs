@@ -141,7 +141,11 @@ public sealed partial class HR_MainMenuHandler : Component
 
     protected override void OnDestroy()
     {
-        if (loadingNativeObj.IsAlive()) loadingNativeObj!.SetActive(false);
+        if (loadingNativeObj.IsAlive())
+        {
+            loadingNativeObj!.SetActive(false);
+            Ads.AdsManager_AdmobMediation.Instance?.HideNative(false);
+        }
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
@@ -251,22 +255,38 @@ public sealed partial class HR_MainMenuHandler : Component
         CameraFraming(target == MenuScreen.Garage ? 0.58f : target == MenuScreen.Home ? 0.5f : -1f);
     }
 
+    /// <summary>The loading screen's ad by the remote "Banners_Loading" (1 the native overlay, 2 the
+    /// large banner, each only when loaded; otherwise none); every other screen the small banner,
+    /// held back while the new-user chain holds the screen.</summary>
     private void Banners(MenuScreen target)
     {
         if (target == MenuScreen.Loading)
         {
-            if (loadingNativeObj is not null) loadingNativeObj.SetActive(false);
             long kind = 0;
             RemoteConfigManager_Firebase.Instance?.GetRemoteConfig("Banners_Loading", RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out kind);
-            if (kind == 2)
+            var ads = Ads.AdsManager_AdmobMediation.Instance;
+            if (kind == 1 && ads is not null && ads.IsNativeLoaded(false, false))
             {
-                AdRevenueAnalytics.Instance?.SetData(AdType.LargeBanner, RevScreen.Loading);
-                Ads.ScreenAds.Current.ShowLargeBanner();
+                Ads.ScreenAds.Current.HideBanners();
+                loadingNativeObj?.SetActive(true);
+                AdRevenueAnalytics.Instance?.SetData(AdType.Native, RevScreen.Loading);
+                ads.ShowNative(loadingNativeObj?.GetComponent<RectTransform>());
             }
-            else Ads.ScreenAds.Current.HideBanners();
+            else if (kind == 2 && ads is not null && ads.IsBannerLoaded(Ads.AdsManager_AdmobMediation.BannerType.LargeBannerType, false, false))
+            {
+                loadingNativeObj?.SetActive(false);
+                ads.HideNative(false);
+                Ads.ScreenAds.Current.ShowLargeBanner();
+                AdRevenueAnalytics.Instance?.SetData(AdType.LargeBanner, RevScreen.Loading);
+            }
+            else
+            {
+                loadingNativeObj?.SetActive(false);
+                Ads.ScreenAds.Current.HideBanners();
+            }
             return;
         }
-        Ads.ScreenAds.Current.ShowSmallBanner();
+        if (!NewUser_FirstSession.IsRunning) Ads.ScreenAds.Current.ShowSmallBanner();
     }
 
     /// <summary>The screen the back button leads to from <paramref name="shown"/>, with the analytics

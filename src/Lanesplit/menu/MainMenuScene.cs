@@ -74,7 +74,7 @@ public static class MainMenuScene
         // The screens later work fills pop in.
         foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
             s.AddComponent<ShowHideAnims>().duration = 0.25f;
-        menu.loadingScreen = BuildLoading(root);
+        menu.loadingScreen = BuildLoading(root, menu);
         foreach (var s in new[] { menu.garageMenu, menu.envSelectionPanel, menu.levelsSelectionMenu, menu.racingModeLevelSelectionMenu,
                      menu.worldTourPanel, menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel,
                      menu.storePanel, menu.settingsPanel, menu.quitPanel, menu.loadingScreen, menu.modsSelectionMenu, menu.mainMenu })
@@ -243,7 +243,7 @@ public static class MainMenuScene
         return screen;
     }
 
-    private static GameObject BuildLoading(Transform root)
+    private static GameObject BuildLoading(Transform root, HR_MainMenuHandler menu)
     {
         var panel = UiFactory.Panel(root, "Loading Screen", new Color(0.04f, 0.05f, 0.07f, 1f));
         var t = UiFactory.Label(panel.Transform, "Title", "LOADING", 90f, TextAnchor.MiddleCenter);
@@ -269,6 +269,11 @@ public static class MainMenuScene
         manager.tipText = tip;
         manager.tips = Tips;
         manager.versionText = version;
+        // Where the loading screen's native ad goes (under the progress bar).
+        var native = UiFactory.Rect(panel.Transform, "Loading Native Ad", Vector2.Zero);
+        native.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(1100f, 260f));
+        native.GameObject.SetActive(false);
+        menu.loadingNativeObj = native.GameObject;
         return panel.GameObject;
     }
 

@@ -66,8 +66,7 @@ public static class MainMenuScene
         menu.dailyChallengesPanel = Daily.DailyChallengesScreen.Build(root, menu, ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
-        menu.storePanel = Screen(root, "Store", "FREE STORE", ads);
-        Garage.Store.FreeStoreCards.Build(menu.storePanel.Transform, top: 240f, height: 420f);
+        menu.storePanel = StoreScreen.Build(root, ads);
         menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.leaderboardPanel = Leaderboard.LeaderboardScreen.Build(root, ads);
         menu.quitPanel = BuildQuit(root, menu);
@@ -206,6 +205,8 @@ public static class MainMenuScene
         notice.Color = new Color(1f, 0.75f, 0.3f);
         notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 30f, 60f, 740f, 380f);
         FitText(notice, 12f);
+        // A notice from the last run goes after a few seconds.
+        notice.GameObject.AddComponent<Ads.DisableAfterTime>().time = 8f;
 
         var version = UiFactory.Label(home.Transform, "Version", "v" + App.Version, 26f, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));

@@ -66,26 +66,31 @@ public static class MainMenuScene
         menu.dailyChallengesPanel = Daily.DailyChallengesScreen.Build(root, menu, ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
         menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
-        menu.storePanel = Screen(root, "Store", "FREE STORE", ads);
-        Garage.Store.FreeStoreCards.Build(menu.storePanel.Transform, top: 240f, height: 420f);
+        menu.storePanel = StoreScreen.Build(root, ads);
         menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.leaderboardPanel = Leaderboard.LeaderboardScreen.Build(root, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.
         foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
             s.AddComponent<ShowHideAnims>().duration = 0.25f;
-        menu.loadingScreen = BuildLoading(root);
+        menu.loadingScreen = BuildLoading(root, menu);
         foreach (var s in new[] { menu.garageMenu, menu.envSelectionPanel, menu.levelsSelectionMenu, menu.racingModeLevelSelectionMenu,
                      menu.worldTourPanel, menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel,
                      menu.storePanel, menu.settingsPanel, menu.quitPanel, menu.loadingScreen, menu.modsSelectionMenu, menu.mainMenu })
             s?.SetActive(false);
 
-        TopBar.Build(root);
-        InnerPopUps.Build(root).homeScreen = menu.mainMenu;
+        var bar = TopBar.Build(root);
+        menu.toast = bar.Toast;
+        var popups = InnerPopUps.Build(root);
+        popups.homeScreen = menu.mainMenu;
+        menu.innerPopUp = popups;
         menu.onBoardMainMenu = OnboardingScreens.BuildTutorial(root, menu);
+        popups.tutorial = menu.onBoardMainMenu;
         Garage.Popups.PopUpBikeUpgrade.Build(root);
         menu.fakeLoading = BuildFakeLoading(root);
         OnboardingScreens.BuildChain(menu);
+        // Messages read over every screen and popup of the menu.
+        bar.Toast.Transform.SetAsLastSibling();
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);
@@ -200,6 +205,8 @@ public static class MainMenuScene
         notice.Color = new Color(1f, 0.75f, 0.3f);
         notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 30f, 60f, 740f, 380f);
         FitText(notice, 12f);
+        // A notice from the last run goes after a few seconds.
+        notice.GameObject.AddComponent<Ads.DisableAfterTime>().time = 8f;
 
         var version = UiFactory.Label(home.Transform, "Version", "v" + App.Version, 26f, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));
@@ -237,7 +244,7 @@ public static class MainMenuScene
         return screen;
     }
 
-    private static GameObject BuildLoading(Transform root)
+    private static GameObject BuildLoading(Transform root, HR_MainMenuHandler menu)
     {
         var panel = UiFactory.Panel(root, "Loading Screen", new Color(0.04f, 0.05f, 0.07f, 1f));
         var t = UiFactory.Label(panel.Transform, "Title", "LOADING", 90f, TextAnchor.MiddleCenter);
@@ -263,6 +270,11 @@ public static class MainMenuScene
         manager.tipText = tip;
         manager.tips = Tips;
         manager.versionText = version;
+        // Where the loading screen's native ad goes (under the progress bar).
+        var native = UiFactory.Rect(panel.Transform, "Loading Native Ad", Vector2.Zero);
+        native.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(1100f, 260f));
+        native.GameObject.SetActive(false);
+        menu.loadingNativeObj = native.GameObject;
         return panel.GameObject;
     }
 

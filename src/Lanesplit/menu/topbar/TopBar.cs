@@ -28,8 +28,8 @@ public static class TopBar
         var caption = UiFactory.Label(s, "Level Caption", "LEVEL", 26f, TextAnchor.MiddleLeft);
         caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, 18f), new Vector2(260f, 34f), new Vector2(0f, 0.5f));
         caption.Color = new Color(0.75f, 0.78f, 0.88f);
-        var track = MenuLook.RoundedPanel(s, "Xp Track", new Color(1f, 1f, 1f, 0.12f), new Vector2(280f, 22f));
-        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, -16f), new Vector2(280f, 22f), new Vector2(0f, 0.5f));
+        var track = MenuLook.RoundedPanel(s, "Xp Track", new Color(1f, 1f, 1f, 0.12f), new Vector2(240f, 22f));
+        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, -16f), new Vector2(240f, 22f), new Vector2(0f, 0.5f));
         var fill = UiFactory.Image(track.Transform, "Xp Bar", new Color(0.3f, 0.85f, 0.45f), Vector2.Zero);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
@@ -37,12 +37,21 @@ public static class TopBar
         fill.FillAmount = 0f;
         bar.plXpBar = fill;
 
-        // Right to left: tokens, distance, keys, coins.
-        float x = -30f;
-        bar.token = Pill(s, "Tokens", "TOKENS", new Color(0.35f, 0.85f, 0.95f), ref x, 230f);
-        bar.distance = Pill(s, "Distance", "RIDDEN", new Color(0.75f, 0.78f, 0.88f), ref x, 270f);
-        bar.keys = Pill(s, "Keys", "KEYS", new Color(0.4f, 0.7f, 1f), ref x, 220f);
-        bar.coins = Pill(s, "Coins", "COINS", MenuLook.Accent, ref x, 260f);
+        // Right to left: tokens, distance, keys, coins, in a group that keeps clear of the small banner.
+        var group = UiFactory.Rect(s, "Currencies", Vector2.Zero);
+        group.AnchorMin = new Vector2(1f, 0f);
+        group.AnchorMax = new Vector2(1f, 1f);
+        group.Pivot = new Vector2(1f, 0.5f);
+        group.OffsetMin = group.OffsetMax = Vector2.Zero;
+        var g = group.Transform;
+        float x = 0f;
+        bar.token = Pill(g, "Tokens", "TOKENS", new Color(0.35f, 0.85f, 0.95f), ref x, 200f);
+        bar.distance = Pill(g, "Distance", "RIDDEN", new Color(0.75f, 0.78f, 0.88f), ref x, 230f);
+        bar.keys = Pill(g, "Keys", "KEYS", new Color(0.4f, 0.7f, 1f), ref x, 180f);
+        bar.coins = Pill(g, "Coins", "COINS", MenuLook.Accent, ref x, 220f);
+        var room = group.GameObject.AddComponent<TopBarBannerRoom>();
+        room.groupWidth = -x;
+        room.canvas = parent.GameObject.GetComponentInParent<Canvas>();
 
         var profile = BuildProfile(parent);
         badge.OnClick.AddListener(() => profile.GameObject.SetActive(!profile.GameObject.ActiveSelf));

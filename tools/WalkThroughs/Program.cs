@@ -39,8 +39,8 @@ var results = await WalkPlan.RunAsync(plan, settings, r => Console.WriteLine($" 
 
 Console.WriteLine();
 var ordered = results.OrderBy(r => r.Script.Name, StringComparer.Ordinal).ToList();
-foreach (var r in ordered.Where(r => r.Script.KnownFault is null)) Console.WriteLine(r.Line);
-var known = ordered.Where(r => r.Script.KnownFault is not null).ToList();
+foreach (var r in ordered.Where(r => r.KnownFault is null)) Console.WriteLine(r.Line);
+var known = ordered.Where(r => r.KnownFault is not null).ToList();
 if (known.Count > 0)
 {
     Console.WriteLine("known faults (they do not fail the run):");

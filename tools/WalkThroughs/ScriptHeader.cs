@@ -6,7 +6,7 @@ namespace Lanesplit.Tools.WalkThroughs;
 /// How a walk-through runs, read from the comment lines at the top of its file:
 /// <code>
 /// # run: --scene 1 --ads test --seed 3      the game's options (mandatory; may be empty)
-/// # needs: window leaderboard-server        window, leaderboard-server, promo-server (repeatable)
+/// # needs: window leaderboard-server        window, leaderboard-server, promo-server, ffmpeg (repeatable)
 /// # after: first-launch                     runs after that script, on its data folder
 /// # known-fault: what fails and why         a fault owned elsewhere: reported apart, never fails the run
 /// </code>
@@ -17,7 +17,9 @@ public sealed class ScriptHeader
     public const string Window = "window";
     public const string LeaderboardServer = "leaderboard-server";
     public const string PromoServer = "promo-server";
-    private static readonly string[] KnownNeeds = [Window, LeaderboardServer, PromoServer];
+    /// <summary>The promotion videos are made and decoded through ffmpeg (LANESPLIT_FFMPEG, else the PATH's).</summary>
+    public const string Ffmpeg = "ffmpeg";
+    private static readonly string[] KnownNeeds = [Window, LeaderboardServer, PromoServer, Ffmpeg];
 
     /// <summary>Options the runner gives the game itself; a header must not name them.</summary>
     private static readonly string[] RunnerOptions = ["--data", "--headless", "--script"];

@@ -88,7 +88,10 @@ public static class WalkPlan
                     Directory.CreateDirectory(outDir);
                     WalkResult result;
                     if (before is { Passed: false })
-                        result = new WalkResult(script, false, $"not run: {before.Script.Name} before it did not pass", TimeSpan.Zero);
+                        result = new WalkResult(script, false, $"not run: {before.Script.Name} before it did not pass", TimeSpan.Zero)
+                        {
+                            BlockedBy = before.KnownFault is { } fault ? $"{before.Script.Name} before it is a known fault ({fault})" : null,
+                        };
                     else if (!script.NeedsWindow)
                         result = await WalkRun.RunAsync(script, data, outDir, displayBase + slot, settings).ConfigureAwait(false);
                     else

@@ -5,7 +5,13 @@ public enum WalkOutcome { Passed, Failed, KnownFault, PassesNow }
 /// <summary>How one walk-through ended: its outcome, and for a failure the step and the reason.</summary>
 public sealed record WalkResult(ScriptHeader Script, bool Passed, string Reason, TimeSpan Time)
 {
-    public WalkOutcome Outcome => (Passed, Script.KnownFault is not null) switch
+    /// <summary>The known fault of a predecessor that kept this script from running, if any.</summary>
+    public string? BlockedBy { get; init; }
+
+    /// <summary>The script's own known fault, or the one that kept it from running.</summary>
+    public string? KnownFault => Script.KnownFault ?? BlockedBy;
+
+    public WalkOutcome Outcome => (Passed, KnownFault is not null) switch
     {
         (true, false) => WalkOutcome.Passed,
         (true, true) => WalkOutcome.PassesNow,
@@ -23,7 +29,7 @@ public sealed record WalkResult(ScriptHeader Script, bool Passed, string Reason,
             {
                 WalkOutcome.Passed => $"passed  {Script.Name} {took}",
                 WalkOutcome.PassesNow => $"known   {Script.Name}: passes now: drop the mark {took}",
-                WalkOutcome.KnownFault => $"known   {Script.Name}: {Script.KnownFault} -- {Reason} {took}",
+                WalkOutcome.KnownFault => $"known   {Script.Name}: {KnownFault} -- {Reason} {took}",
                 _ => $"FAILED  {Script.Name}: {Reason} {took}",
             };
         }

@@ -21,6 +21,8 @@ public static partial class WalkRun
         WalkResult Result(bool passed, string reason) => new(script, passed, reason, clock.Elapsed);
         if (script.Error is not null) return Result(false, script.Error);
         if (!File.Exists(settings.Game)) return Result(false, $"the game is not built: {settings.Game} is missing (dotnet build Lanesplit.slnx)");
+        if (script.Needs.Contains(ScriptHeader.Ffmpeg) && !FfmpegFound())
+            return Result(false, "needs ffmpeg, which is not installed (apt-get install ffmpeg, or set LANESPLIT_FFMPEG)");
         Directory.CreateDirectory(dataDir);
 
         var servers = new List<LocalServer>();
@@ -106,6 +108,13 @@ public static partial class WalkRun
             if (code == 0 && output.Passed) return result(true, "");
             return result(false, output.Failure ?? output.LastError ?? $"the game exited with code {code}{output.LastStepSuffix}");
         }
+    }
+
+    private static bool FfmpegFound()
+    {
+        if (System.Environment.GetEnvironmentVariable("LANESPLIT_FFMPEG") is { Length: > 0 } set) return File.Exists(set);
+        string path = System.Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "ffmpeg")));
     }
 
     [GeneratedRegex(@"script \S+:(\d+): FAILED \((.*?)\): (.*)$")]

@@ -98,6 +98,7 @@ public static class GameRunner
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            Ride.RideAutoplay.RidesOnly = script is not null;
             ChooseGame(o);
             if (!Start(engine, o)) return 2;
             var runner = script is null ? null : Drive(script, null, report, screenshot: null, () => BuildReport(engine, o, stats, final: false));
@@ -147,6 +148,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
+                Ride.RideAutoplay.RidesOnly = script is not null;
                 ChooseGame(o);
                 RegisterScenes(engine, o);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))

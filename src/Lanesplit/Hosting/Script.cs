@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Hosting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport }
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor }
 
 public enum KeyAction { Down, Up, Tap }
 
@@ -34,6 +34,7 @@ public sealed class ScriptParseException(string message) : FormatException(messa
 /// wait 2s | wait 500ms        real (unscaled) time
 /// frames 120                  that many frames
 /// click &lt;button name, path or label&gt;
+/// wait-for 40s &lt;button&gt;       until the button can be clicked (a crash's offer, a loaded ad), at most that long
 /// key &lt;name&gt; down|up|tap
 /// drag X1 Y1 X2 Y2 FRAMES     press at (X1, Y1), move to (X2, Y2) over FRAMES frames, release
 /// screenshot FILE
@@ -104,6 +105,15 @@ public sealed class Script
                 if (!int.TryParse(rest, NumberStyles.None, inv, out int frames) || frames < 1) { error = "frames needs a whole number of at least 1"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.Frames, line) { Frames = frames };
                 return true;
+            case "wait-for":
+                int gap = rest.IndexOfAny([' ', '\t']);
+                if (gap < 0 || !TryDuration(rest[..gap], out double bound) || rest[gap..].Trim().Length == 0)
+                {
+                    error = "wait-for needs a time and a button (wait-for 40s NO THANKS)";
+                    return false;
+                }
+                step = new ScriptStep(number, ScriptStepKind.WaitFor, line) { Seconds = bound, Argument = rest[gap..].Trim() };
+                return true;
             case "click":
                 if (rest.Length == 0) { error = "click needs a button name, path or label"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.Click, line) { Argument = rest };
@@ -162,7 +172,7 @@ public sealed class Script
                 step = new ScriptStep(number, ScriptStepKind.DumpState, line);
                 return true;
             default:
-                error = $"unknown step '{verb}' (steps: wait, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, dump-state)";
+                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, dump-state)";
                 return false;
         }
     }

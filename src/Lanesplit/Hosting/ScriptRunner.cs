@@ -141,6 +141,10 @@ public sealed class ScriptRunner
                 return true;
             case ScriptStepKind.Click:
                 return BeginClick(s);
+            case ScriptStepKind.WaitFor:
+                waitingFrames = 0;
+                waitingSince = UnscaledNow;
+                return !ReadyFor(s);
             case ScriptStepKind.Key:
                 var keys = input.Script;
                 switch (s.KeyAction)
@@ -260,6 +264,23 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>True when the step's button can be clicked now; fails the step once its time is up.</summary>
+    private bool ReadyFor(ScriptStep s)
+    {
+        try
+        {
+            HostUiExtensions.ClickPoint(HostUiExtensions.FindButton(s.Argument));
+            report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: ready after {(UnscaledNow - waitingSince).ToString("0.0#", CultureInfo.InvariantCulture)} s");
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            if (UnscaledNow - waitingSince < s.Seconds - 1e-4) return false;
+            Fail(s, $"{e.Message} (waited {s.Seconds.ToString(CultureInfo.InvariantCulture)} s for it)");
+            return true;
+        }
+    }
+
     private void CountClick() => clicks++;
 
     /// <summary>Unscaled time as the game lived it: each frame counts its unscaled step, cut to the
@@ -319,6 +340,8 @@ public sealed class ScriptRunner
                 if (phase <= s.Frames + 1) return false;
                 input.OwnsPointer = false;
                 return true;
+            case ScriptStepKind.WaitFor:
+                return ReadyFor(s);
             case ScriptStepKind.Click:
                 if (aiming)
                 {

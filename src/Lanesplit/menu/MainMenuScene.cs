@@ -294,7 +294,7 @@ public sealed class MenuDeveloperKeys : Component
 {
     protected override void Start()
     {
-        if (RideAutoplay.IsEnabled) Invoke(nameof(AutoStart), 1.5f);
+        if (RideAutoplay.IsEnabled && !RideAutoplay.RidesOnly) Invoke(nameof(AutoStart), 1.5f);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]

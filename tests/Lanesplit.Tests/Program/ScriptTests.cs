@@ -134,6 +134,25 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void Wait_for_ends_when_its_button_can_be_clicked_and_fails_when_its_time_is_up()
+    {
+        BuildScreen();
+        var secret = EngineObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Secret Button");
+        probe.Reveal = (secret.GameObject, 600);
+        int start = t.Host.Frame;
+        var runner = Play("wait-for 20s SECRET\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 600, 601);
+
+        start = t.Host.Frame;
+        runner = Play("wait-for 2s Locked Button\nclick Go Button\n");
+        Assert.Equal("line 1 (wait-for 2s Locked Button): Button 'Canvas/Locked Button' is not interactable (its Interactable flag is off) (waited 2 s for it)", runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 120, 121);
+        Assert.Equal(0, goClicks);
+        Assert.Throws<ScriptParseException>(() => Script.Parse("wait-for SECRET\n"));
+    }
+
+    [Fact]
     public void Key_steps_reach_the_game_input_one_tap_per_step()
     {
         BuildScreen();

@@ -29,6 +29,7 @@ public static class BenchRegistry
         ("stunt", StuntBench.Run),
         ("leaderboard", LeaderboardBench.Run),
         ("lblimits", LeaderboardLimitsBench.Run),
+        ("storekill", StoreKillBench.Run),
         ("promo", PromoBench.Run),
         ("stuntmenu", StuntMenuBench.Run),
         ("stuntprops", StuntPropsBench.Run),

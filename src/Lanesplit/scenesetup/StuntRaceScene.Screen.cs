@@ -103,6 +103,7 @@ public static partial class StuntRaceScene
         var paused = Panel(root, "Pause", "PAUSED");
         ui.Pause = paused.Parent!.GameObject;
         Buttons(paused, ("Resume", "RESUME", ui.ResumeGame), ("Restart", "RESTART", ui.Restart), ("Menu", "MENU", ui.MainMenu));
+        ui.PauseSettings = BuildPauseSettings(root, paused.Parent!.GameObject);
 
         var fade = UiFactory.Panel(root, "FadeImage", new Color(0f, 0f, 0f, 0f));
         fade.RaycastTarget = false;
@@ -121,6 +122,37 @@ public static partial class StuntRaceScene
 
         foreach (var p in new[] { ui.StuntComplete, ui.Stunt_Fail, ui.Pause, ui.Loading, ui.BlackScreenAfterAd }) p.SetActive(false);
         return ui;
+    }
+
+    /// <summary>The race's settings panel, opened from the pause panel: the music and effects volumes
+    /// and SAVE (the car's and the race's sounds take the new effects volume), BACK to the pause panel.</summary>
+    private static Settings_Manager BuildPauseSettings(Transform root, GameObject pause)
+    {
+        var box = Panel(root, "Settings", "SETTINGS");
+        var panel = box.Parent!.GameObject;
+        var s = panel.AddComponent<Settings_Manager>();
+        s.globalManager = GlobalManager.Shared;
+        var rows = UiFactory.Rect(box, "Sound", Vector2.Zero);
+        rows.Stretch();
+        rows.Transform.LocalPosition = new Vector3(0f, -10f, 0f);
+        StuntMenuScene.SoundRows(rows.Transform, s);
+        var settings = UiFactory.Button(pause.Transform.Find("Box")!, "Settings", "SETTINGS", new Vector2(290f, 90f), () =>
+        {
+            s.PlayBtnClick();
+            pause.SetActive(false);
+            panel.SetActive(true);
+            panel.Transform.SetAsLastSibling();
+        }, 36f);
+        settings.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(290f, 90f));
+        var back = UiFactory.Button(box, "Back", "BACK", new Vector2(220f, 80f), () =>
+        {
+            s.PlayBtnClick();
+            panel.SetActive(false);
+            pause.SetActive(true);
+        }, 34f);
+        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-380f, 230f), new Vector2(220f, 80f));
+        panel.SetActive(false);
+        return s;
     }
 
     private static Label Text(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)

@@ -268,4 +268,20 @@ public sealed class StuntRaceFlowTests : IDisposable
         Assert.True(UI.TimerPanel!.ActiveSelf);
         Assert.True(GM.IsGamePlayHalted); // until the start signal
     }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_whose_saved_effects_volume_reaches_the_race_sounds()
+    {
+        LoadRace(1);
+        t.Host.PressButton("GamePlay/PauseBtn");
+        t.Host.PressButton("Pause/Box/Settings");
+        Assert.False(UI.Pause!.ActiveSelf);
+        for (int i = 0; i < 4; i++) t.Host.PressButton("Settings/Box/Sound/Sfx Minus");
+        t.Host.PressButton("Settings/Box/Sound/Save");
+        Assert.Equal(0.6f, Prefs.GetFloat(Settings_Manager.SfxKey, 1f), 0.01f);
+        Assert.Equal(0.6f, ((AudioManager_GP)GM.Audio!).SFX!.Volume, 0.01f);
+        t.Host.PressButton("Settings/Box/Back");
+        Assert.True(UI.Pause.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale); // still paused
+    }
 }

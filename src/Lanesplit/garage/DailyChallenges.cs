@@ -7,7 +7,7 @@ namespace Lanesplit.Garage;
 
 /// <summary>The daily-challenge table, today's challenge and the saved challenge state. The state
 /// keys marked per count belong to the challenge to be played next (the count moves at each launch).</summary>
-public partial class DailyChallenges
+public partial class DailyChallenges : IAfterLoad
 {
     /// <summary>The loaded daily challenges; <see cref="Load"/> gives the built-in table when none is set.</summary>
     public static DailyChallenges? Instance;
@@ -23,26 +23,23 @@ public partial class DailyChallenges
     /// <summary>Today's challenge.</summary>
     public DailyChallenge? currentChallenge;
 
-    /// <summary>The loaded challenges, the built-in table on first use.</summary>
-    public static DailyChallenges Load() => Instance ??= new DailyChallenges { dailyChallenges = BuiltInTable() };
+    public const string ResourceName = "Daily Challenges/Daily Challenges";
 
-    /// <summary>The challenges the game ships with.</summary>
-    public static DailyChallenge[] BuiltInTable() =>
-    [
-        Make(Challenge.NearMisses, ChallengeType.NearMisses, 25, 0f),
-        Make(Challenge.TimeTrial, ChallengeType.Time, 6, 0f),
-        Make(Challenge.SustainSpeedForTime, ChallengeType.SustainSpeedForTime, 160, 15f),
-        Make(Challenge.ScoreInTime, ChallengeType.ScoreInTime, 20000, 90f),
-        Make(Challenge.DistanceInOppositeDirection, ChallengeType.DistanceInOppositeDirection, 1500, 0f),
-        Make(Challenge.DistanceInOppositeDirectionInTime, ChallengeType.DistanceInOppositeDirectionInTime, 1000, 60f),
-        Make(Challenge.NearMissesInTime, ChallengeType.NearMissesInTime, 15, 60f),
-    ];
-
-    private static DailyChallenge Make(Challenge kind, ChallengeType type, int value, float time)
+    /// <summary>The challenge table (content/Daily Challenges/Daily Challenges.json), loaded on first use;
+    /// a missing or unreadable asset gives an empty table (logged), so the screen offers nothing.</summary>
+    public static DailyChallenges Load()
     {
-        var c = new DailyChallenge { challenge = kind, challengeType = type, value = value, time = time };
-        c.challengeObjective = c.GetChallengeDescription();
-        return c;
+        if (Instance is not null) return Instance;
+        var loaded = Assets.Load<DailyChallenges>(ResourceName);
+        if (loaded is null) Log.Error("DailyChallenges: the challenge table '" + ResourceName + "' is missing or unreadable; no challenge is offered");
+        return Instance = loaded ?? new DailyChallenges();
+    }
+
+    void IAfterLoad.AfterLoad()
+    {
+        dailyChallenges = (dailyChallenges ?? []).Where(static c => c is not null).ToArray();
+        foreach (var c in dailyChallenges)
+            if (string.IsNullOrEmpty(c.challengeObjective)) c.challengeObjective = c.GetChallengeDescription();
     }
 
     private const string Group = "daily challenges";

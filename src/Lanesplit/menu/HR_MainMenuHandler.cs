@@ -252,6 +252,7 @@ public sealed partial class HR_MainMenuHandler : Component
         if (RevenueScreenOf(target) is { } name) rev?.SetData(AdType.SmallBanner, name);
         if (target == MenuScreen.ModeSelection) SelectBike();
         if (target == MenuScreen.Garage) GarageEntered();
+        if (target == MenuScreen.Settings) GameState.CurrentScreen = AdsAnalytics.Screen_State.Setting;
         CameraFraming(target == MenuScreen.Garage ? 0.58f : target == MenuScreen.Home ? 0.5f : -1f);
     }
 

@@ -57,6 +57,8 @@ public static class MainMenuScene
 
         menu.mainMenu = BuildHome(root, menu, ads);
         menu.garageMenu = GarageScreen.Build(menu, root);
+        menu.garageMenu?.Transform.FindDeep("Next Button")?.GameObject.GetComponent<Button>()?.OnClick
+            .AddListener(menuGo.GetComponent<MainMenuAnalyticsController>()!.GarageNextButtonClicked);
         menu.modsSelectionMenu = Lanesplit.Menu.Modes.ModePickerScreen.Build(menu, root, ads);
         menu.envSelectionPanel = Lanesplit.Menu.Modes.EnvPickerScreen.Build(menu, root, ads);
         menu.levelsSelectionMenu = Levels.LevelListScreens.BuildChallenge(menu, root, ads);

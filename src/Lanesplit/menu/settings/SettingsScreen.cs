@@ -44,16 +44,16 @@ public static class SettingsScreen
 
         var graphics = types[1].showObj!.Transform;
         string[] levels = { "LOW", "MEDIUM", "HIGH" };
-        s.graphics = new MM_Settings.ControlsType[levels.Length];
+        s.graphics = [];
+        var quality = graphics.GameObject.AddComponent<GraphicsQualitySelectionController>();
+        var buttons = new Button[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
-            int level = i;
-            var b = MainMenuScene.AddButton(graphics, levels[i] + " Quality Button", levels[i], new Vector2(-380f + i * 380f, 80f), () => s.SetGraphicQuaility(level), new Vector2(340f, 110f), 42f);
-            var mark = UiFactory.Image(b.Transform, "Selected", MainMenuScene.AccentColor, Vector2.Zero);
-            mark.RaycastTarget = false;
-            mark.RectTransform.StretchAlongEdge(RectEdge.Bottom, -22f, 12f);
-            s.graphics[i] = new MM_Settings.ControlsType { type = levels[i], selectedObj = mark.GameObject };
+            // The controller wires its own three buttons.
+            buttons[i] = UiFactory.Button(graphics, levels[i] + " Quality Button", levels[i], new Vector2(340f, 110f), null, 42f);
+            buttons[i].RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-380f + i * 380f, 80f), new Vector2(340f, 110f));
         }
+        (quality.lowButton, quality.mediumButton, quality.highButton) = (buttons[0], buttons[1], buttons[2]);
         var note = UiFactory.Label(graphics, "Quality Note", "Lower quality draws less of the road and runs smoother.", 34f, TextAnchor.MiddleCenter);
         note.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1200f, 60f));
         MainMenuScene.FitText(note, 16f);

@@ -252,6 +252,7 @@ public sealed partial class HR_MainMenuHandler : Component
         if (RevenueScreenOf(target) is { } name) rev?.SetData(AdType.SmallBanner, name);
         if (target == MenuScreen.ModeSelection) SelectBike();
         if (target == MenuScreen.Garage) GarageEntered();
+        if (target == MenuScreen.Settings) GameState.CurrentScreen = AdsAnalytics.Screen_State.Setting;
         CameraFraming(target == MenuScreen.Garage ? 0.58f : target == MenuScreen.Home ? 0.5f : -1f);
     }
 
@@ -316,8 +317,8 @@ public sealed partial class HR_MainMenuHandler : Component
     /// <summary>The menu's popup holder (the ad-free offer of the entry popups).</summary>
     public MainMenuInnerPopUp? innerPopUp;
 
-    /// <summary>The entry popups of the home screen: the first time in the process the tutorial of a
-    /// first visit; afterwards the ad-free offer (which runs the tutorial's step when it is not made).</summary>
+    /// <summary>The entry popups of the home screen: the first time in the process the tutorial's step
+    /// of this visit; afterwards the ad-free offer (which runs the tutorial's step when it is not made).</summary>
     public void PopUpsMM()
     {
         if (isEntryPopupCalled)
@@ -327,7 +328,8 @@ public sealed partial class HR_MainMenuHandler : Component
         }
         isEntryPopupCalled = true;
         if (innerPopUp is not null) innerPopUp.isCalledOnce = true;
-        if (GameState.Session_MainMenu < 2) onBoardMainMenu?.MainMenu();
+        // The visit's tutorial step (the step table starts at the third visit).
+        onBoardMainMenu?.MainMenu();
     }
 
     /// <summary>The keyboard focus starts on the first button of a newly shown screen.</summary>
@@ -368,6 +370,15 @@ public sealed partial class HR_MainMenuHandler : Component
     }
 
     public void ToggleSFX() => Settings.IsSFXOn = !Settings.IsSFXOn;
+
+    public void ToggleGameplayBGM() => Settings.IsGameplayMusicOn = !Settings.IsGameplayMusicOn;
+
+    /// <summary>The menu music switch flipped and applied (the home screen's music toggle).</summary>
+    public void FlipBGM()
+    {
+        Settings.IsBackgroundMusicOn = !Settings.IsBackgroundMusicOn;
+        SetBGM();
+    }
 
     public void SetSFX()
     {

@@ -69,11 +69,12 @@ public static class StoreScreen
         var swipe = window.GameObject.AddComponent<AdSliderSwipe>();
         swipe.Silder = strip;
         var names = PromoMenuSlots.PromotedGameNames;
+        var links = GameURL_SO.Instance;
+        Action[] open = [links.Quiravex_MainMenu, links.Plindor_MainMenu, links.QZM_MainMenu];
         for (int i = 0; i < names.Length; i++)
         {
-            var card = MenuLook.RoundedPanel(strip.Transform, "Card " + names[i], new Color(0.16f, 0.2f, 0.3f, 1f), new Vector2(CardWidth - 40f, 130f));
+            var card = MenuLook.BigButton(strip.Transform, "Card " + names[i], "", new Vector2(CardWidth - 40f, 130f), new Color(0.16f, 0.2f, 0.3f, 1f), open[i % open.Length], 40f);
             card.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20f + i * CardWidth, 0f), new Vector2(CardWidth - 40f, 130f), new Vector2(0f, 0.5f));
-            card.RaycastTarget = false;
             var text = UiFactory.Label(card.Transform, "Name", "MORE GAMES: " + names[i].ToUpperInvariant(), 40f, TextAnchor.MiddleCenter);
             text.RectTransform.Stretch(16f, 8f, 16f, 8f);
             text.RaycastTarget = false;

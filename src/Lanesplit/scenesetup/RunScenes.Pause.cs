@@ -73,10 +73,14 @@ public static partial class RunScenes
         pause.GameObject.SetActive(false);
         handler.pausedMenu = pause.GameObject;
 
-        // The native ad's frame: no native overlay is offered in a run, so it stays hidden.
-        var native = UiFactory.Image(overlay, "Pause Native Banner", PauseCard, new Vector2(600f, 320f));
-        native.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(600f, 320f));
+        // The native ad's frame, beside the pause card (not over its buttons); the ad shows in it while it is shown.
+        var nativeSize = new Vector2(440f, 300f);
+        var native = UiFactory.Image(overlay, "Pause Native Banner", PauseCard, nativeSize, UiFactory.RoundedSprite(64, 28));
+        native.Type = ImageType.Sliced;
+        native.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(PauseCardWidth / 2f + 30f + nativeSize.X / 2f, 0f), nativeSize);
+        native.RaycastTarget = false;
         native.GameObject.SetActive(false);
+        native.GameObject.AddComponent<Ads.CustomNativeOverlay>();
         handler.pauseNativeBanner = native.GameObject;
 
         handler.BoosterPanel = BoosterPanel(overlay, mode, handler);

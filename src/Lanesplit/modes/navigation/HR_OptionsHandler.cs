@@ -175,7 +175,14 @@ public sealed class HR_OptionsHandler : Component
         CustomAd.Show_InterAd(0f);
         long banner = 0;
         RemoteConfigManager_Firebase.Instance?.GetRemoteConfig(PauseBannerSetting, RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out banner);
-        // No native overlay can be asked for here, so the native choice shows no frame and hides the banners.
+        if (banner == 1 && AdsManager_AdmobMediation.Instance is { } ads && ads.IsNativeLoaded(false, false))
+        {
+            CustomAd.HideBanners();
+            pauseNativeBanner?.SetActive(true);
+            SetAdContext(AdRevenueAnalytics.AdType.Native, AdRevenueAnalytics.ScreenName.Pause);
+            SetAdContext(AdRevenueAnalytics.AdType.Interstitial, AdRevenueAnalytics.ScreenName.Pause);
+            return;
+        }
         if (banner == 2)
         {
             pauseNativeBanner?.SetActive(false);

@@ -11,7 +11,8 @@ public static class GameRunner
     public const float HeadlessFrameSeconds = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit (and a script that passed), 1 when
-    /// the run or its script failed, 2 for bad options or a script that does not parse.</summary>
+    /// the run or its script failed or changes could not be saved (they are kept beside the store),
+    /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
         Script? script = null;
@@ -42,6 +43,7 @@ public static class GameRunner
 
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         SqlitePrefsStore? store = null;
+        int code;
         try
         {
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
@@ -61,12 +63,12 @@ public static class GameRunner
                 scriptConsole.Write(level, text);
                 file?.Write(level, text);
             }
-            return o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
+            code = o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
         }
         catch (Exception e)
         {
             Log.Error($"The run failed: {e}");
-            return 1;
+            code = 1;
         }
         finally
         {
@@ -75,6 +77,8 @@ public static class GameRunner
             if (file is not null) { Log.RemoveSink(file); file.Dispose(); }
             TellUnwritten(file?.Unwritten, console.Unwritten, scriptConsole.Unwritten);
         }
+        // Changes the store could not take are kept beside it, not saved: the run did not end well.
+        return store is { KeptAside: true } ? Math.Max(code, 1) : code;
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
@@ -181,7 +185,7 @@ public static class GameRunner
     {
         if (o.Stunt)
         {
-            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode);
+            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode, SceneSetup.StuntSceneBuilder.LoadScene(SceneSetup.StuntRaceScene.DescriptionName));
             return;
         }
         if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;

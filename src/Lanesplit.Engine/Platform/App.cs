@@ -181,6 +181,14 @@ public static class App
         {
             if (File.Exists(path)) { reason = "it is a file, not a folder"; return false; }
             Directory.CreateDirectory(path);
+            // A folder the game cannot write would leave the save in memory only: found out now, by trying.
+            string probe = Path.Combine(path, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            try { using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { } }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = "it cannot be written: " + (e is UnauthorizedAccessException ? "permission denied" : "no file can be made in it");
+                return false;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -10,8 +10,8 @@ namespace Lanesplit.Engine;
 /// <c>prefs(key TEXT PRIMARY KEY, type INTEGER, value)</c>. Every key is loaded into memory when the
 /// file is opened and all reads are served from there; the memory table is the truth. Writes change
 /// memory at once and mark the key. Marked keys (deletes included) are written in one transaction:
-/// by <see cref="FlushFrame"/> once the oldest of them has waited <see cref="CommitInterval"/> (under
-/// 2 s, so a crash loses at most the last 2 s), and at once by <see cref="Save"/>,
+/// by <see cref="FlushFrame"/> once the oldest of them has waited <see cref="CommitInterval"/> (1.5 s,
+/// so a crash loses less than the last 2 s), and at once by <see cref="Save"/>,
 /// <see cref="Checkpoint"/> (pause, focus loss, a run's end, scene changes, quit) and
 /// <see cref="Dispose"/>. The log is checkpointed every few commits, so it stays small.
 /// <para>
@@ -46,7 +46,8 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     public const int CloseBusyTimeoutMs = 2000;
     public static readonly TimeSpan HeldBackReminder = TimeSpan.FromSeconds(30);
     /// <summary>How long a change waits in memory before a frame commits it (with every change that came after it).</summary>
-    public static readonly TimeSpan DefaultCommitInterval = TimeSpan.FromSeconds(1.9);
+    /// Under 2 s by the time a slow frame or a busy machine adds, so a kill loses less than 2 s.
+    public static readonly TimeSpan DefaultCommitInterval = TimeSpan.FromSeconds(1.5);
     /// <summary>How often a store that could not open its file tries again.</summary>
     public static readonly TimeSpan RetryOpenInterval = TimeSpan.FromSeconds(3);
     // Pages in the log before SQLite folds it into the file, and the size the log file is cut back to.

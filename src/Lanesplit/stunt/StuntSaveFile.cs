@@ -6,16 +6,21 @@ namespace Lanesplit.Stunt;
 /// <summary>
 /// The stunt game's JSON save files in the data folder. Writes go through a temporary file that
 /// replaces the target in one rename, so a process killed mid-save leaves the last whole file (a
-/// leftover temporary file is never read). A file that does not parse is moved aside as
-/// "name.corrupt-TIME", a log line says so, and the caller starts again from a new record.
+/// leftover temporary file is never read). Each whole write is also kept as the file's last-good
+/// copy "name.bak". A file that does not parse is moved aside as "name.corrupt-TIME" and its
+/// last-good copy comes back; without a usable copy a log line says so and the caller starts again
+/// from a new record.
 /// </summary>
 public static class StuntSaveFile
 {
     /// <summary>The data folder, "/" and the file name, passed through the path combine as one part.</summary>
     public static string PathOf(string fileName) => Path.Combine(App.PersistentDataPath + "/" + fileName);
 
-    /// <summary>The record in the file; null when the file is missing, unreadable or damaged (a
-    /// damaged file is kept aside first).</summary>
+    /// <summary>The last-good copy of the file at <paramref name="path"/>.</summary>
+    public static string BackupOf(string path) => path + ".bak";
+
+    /// <summary>The record in the file; a damaged file is kept aside and its last-good copy restored.
+    /// Null when the file is missing or unreadable, or damaged without a usable copy.</summary>
     public static T? Read<T>(string path) where T : class
     {
         if (!File.Exists(path)) return null;
@@ -24,12 +29,32 @@ public static class StuntSaveFile
         var record = string.IsNullOrWhiteSpace(text) ? null : Json.ToRecord<T>(text, path);
         if (record is not null) return record;
         KeepDamaged(path);
-        return null;
+        return Restore<T>(path);
     }
 
-    /// <summary>Replaces the whole file with the record as indented JSON; false (logged) when it
-    /// could not be written.</summary>
-    public static bool Write(string path, object record) => Files.WriteAllText(path, Json.FromRecord(record, indented: true));
+    /// <summary>Replaces the whole file with the record as indented JSON, and its last-good copy with
+    /// the same; false (logged) when the file could not be written.</summary>
+    public static bool Write(string path, object record)
+    {
+        string text = Json.FromRecord(record, indented: true);
+        if (!Files.WriteAllText(path, text)) return false;
+        Files.WriteAllText(BackupOf(path), text);
+        return true;
+    }
+
+    private static T? Restore<T>(string path) where T : class
+    {
+        string backup = BackupOf(path);
+        if (!File.Exists(backup) || Files.ReadAllText(backup) is not { } text || string.IsNullOrWhiteSpace(text)) return null;
+        if (Json.ToRecord<T>(text, backup) is not { } record)
+        {
+            Log.Warn($"Stunt save: the last-good copy {backup} does not parse either; defaults recreated");
+            return null;
+        }
+        if (!Files.WriteAllText(path, text)) return record; // logged by Files; the copy serves this time
+        Log.Warn($"Stunt save: {path} restored from its last-good copy (written {File.GetLastWriteTimeUtc(backup):yyyy-MM-dd HH:mm:ss} UTC)");
+        return record;
+    }
 
     private static void KeepDamaged(string path)
     {
@@ -39,11 +64,11 @@ public static class StuntSaveFile
         try
         {
             File.Move(path, backup);
-            Log.Warn($"Stunt save: {path} does not parse; kept as {backup}, defaults recreated");
+            Log.Warn($"Stunt save: {path} does not parse; kept as {backup}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"Stunt save: {path} does not parse and could not be kept aside ({e.Message}); defaults recreated over it");
+            Log.Warn($"Stunt save: {path} does not parse and could not be kept aside ({e.Message})");
         }
     }
 }

@@ -375,9 +375,11 @@ public sealed class SqlitePrefsStoreTests : IDisposable
     {
         var time = new ManualTime();
         using var s = SqlitePrefsStore.Open(DbPath, time);
+        double interval = SqlitePrefsStore.DefaultCommitInterval.TotalSeconds;
+        Assert.InRange(interval, 1.0, 2.0);
         s.SetInt("coins", 1);
         s.FlushFrame();
-        time.Advance(1.8);
+        time.Advance(interval - 0.1);
         s.SetInt("coins", 2);
         s.FlushFrame();
         Assert.False(SqlitePrefsStore.OpenReadOnly(DbPath).HasKey("coins"));

@@ -17,14 +17,23 @@ public sealed class DataOptionTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    public static TheoryData<string, string> BadData => new()
+    public static TheoryData<string, string> BadData
     {
-        { "empty", "the data folder name is empty" },
-        { "blank", "the data folder name is empty" },
-        { "a file", "cannot be used (it is a file, not a folder)" },
-        { "under a file", "cannot be used (a part of its path is not a folder)" },
-        { "a name too long", "cannot be used (the path is too long)" },
-    };
+        get
+        {
+            var cases = new TheoryData<string, string>
+            {
+                { "empty", "the data folder name is empty" },
+                { "blank", "the data folder name is empty" },
+                { "a file", "cannot be used (it is a file, not a folder)" },
+                { "under a file", "cannot be used (a part of its path is not a folder)" },
+                { "a name too long", "cannot be used (the path is too long)" },
+            };
+            // A folder nobody can write, root included (the kernel's own): refused, never run in memory only.
+            if (OperatingSystem.IsLinux()) cases.Add("not writable", "cannot be used (it cannot be written");
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BadData))]
@@ -40,6 +49,7 @@ public sealed class DataOptionTests : IDisposable
             "blank" => "  ",
             "a file" => file,
             "under a file" => Path.Combine(file, "data"),
+            "not writable" => "/sys",
             _ => Path.Combine(dir, new string('d', 300)),
         };
 

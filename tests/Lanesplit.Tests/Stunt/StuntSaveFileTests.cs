@@ -116,6 +116,32 @@ public sealed class StuntSaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_comes_back_from_its_last_good_copy()
+    {
+        var users = new UserDataJason_SO();
+        users.AddAmount(1200);
+        users.SetSelectedCar(1003);
+        var levels = new LevelDataJason("StuntLevelData");
+        var progress = levels.GetLevelsData();
+        progress.LastCompletedLevel = 6;
+        levels.PushDataToJson(progress);
+        File.WriteAllText(PathIn("StuntUserData.json"), "{ \"currency\": 12, \"SelectedCa");
+        File.WriteAllText(PathIn("StuntLevelData.json"), "");
+
+        var user = new UserDataJason_SO().GetUserData();
+        Assert.Equal((1200, 1003), (user.currency, user.SelectedCarID));
+        Assert.Equal(6, new LevelDataJason("StuntLevelData").GetLevelsData().LastCompletedLevel);
+        Assert.Single(Directory.GetFiles(t.DataPath, "StuntUserData.json.corrupt-*"));
+        Assert.Equal(1200, Json.ToRecord<UserData>(File.ReadAllText(PathIn("StuntUserData.json")))!.currency); // the file itself is whole again
+        Assert.Contains(t.Logs.Lines, l => l.text.Contains("restored from its last-good copy", StringComparison.Ordinal));
+
+        // A damaged copy too: the defaults, as before.
+        File.WriteAllText(PathIn("StuntUserData.json"), "junk");
+        File.WriteAllText(PathIn("StuntUserData.json.bak"), "junk too");
+        Assert.Equal(0, new UserDataJason_SO().GetUserData().currency);
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_never_replaces_a_good_file()
     {
         var users = new UserDataJason_SO();

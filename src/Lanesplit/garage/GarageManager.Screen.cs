@@ -363,6 +363,48 @@ public partial class GarageManager
         Go_ModeSelection();
     }
 
+    // ---- settings ----
+
+    /// <summary>The screen tag saved while the settings panel opened from the garage is up.</summary>
+    public AdsAnalytics.Screen_State lastState;
+    private bool settingsOpen;
+
+    /// <summary>The garage's settings button: remembers the screen, reports the button, tags the
+    /// small banner with the settings screen and opens the settings panel.</summary>
+    public void SettingEvent()
+    {
+        lastState = GameState.CurrentScreen;
+        Analytics.MainMenuAnalyticsController.OnButtonClickedEvent("Setting");
+        GameState.CurrentScreen = AdsAnalytics.Screen_State.Setting;
+        AdRevenueAnalytics.Instance?.SetData(AdRevenueAnalytics.AdType.SmallBanner, AdRevenueAnalytics.ScreenName.Setting);
+        var menu = HR_MainMenuHandler.Instance;
+        if (menu is null) return;
+        settingsOpen = true;
+        menu.ScreenChanged -= SettingsScreenChanged;
+        menu.ScreenChanged += SettingsScreenChanged;
+        menu.EnableMenu(menu.settingsPanel);
+    }
+
+    /// <summary>The settings panel closed: reports the button and restores the saved screen tag.</summary>
+    public void SettingCloseEvent()
+    {
+        Analytics.MainMenuAnalyticsController.OnButtonClickedEvent("Close");
+        GameState.CurrentScreen = lastState;
+    }
+
+    /// <summary>Leaving the settings panel opened from the garage comes back to the garage.</summary>
+    private void SettingsScreenChanged(MenuScreen screen)
+    {
+        if (!settingsOpen || screen == MenuScreen.Settings) return;
+        settingsOpen = false;
+        if (HR_MainMenuHandler.Instance is { } menu)
+        {
+            menu.ScreenChanged -= SettingsScreenChanged;
+            if (screen != MenuScreen.Garage) menu.EnableMenu(menu.garageMenu);
+        }
+        SettingCloseEvent();
+    }
+
     public static void Go_ModeSelection()
     {
         var menu = HR_MainMenuHandler.Instance;

@@ -1,4 +1,5 @@
 using Lanesplit.Core;
+using Lanesplit.Garage;
 using Lanesplit.Engine;
 using Lanesplit.Hosting;
 using Lanesplit.Tests.Core;
@@ -96,6 +97,28 @@ public sealed class ToolOptionTests : IDisposable
         Assert.Equal(2, Prefs.GetInt("UpSpeed3", 0));
         Assert.Equal(Color.Red, GameState.LoadBikeColor(3));
         Assert.True(GameState.TimeOfDay_NightHighway);
+    }
+
+    [Fact]
+    public void The_garage_daily_and_results_keys_can_be_set_and_day_keys_ahead_of_their_day()
+    {
+        using var t = new GameTestHost();
+        Prefs.SetInt("PlayingDays", 1);
+        Prefs.SetInt("DailyChallengeCount", 2);
+        foreach (var text in new[] { "highscore=1234.5", "EndlessModePlayCount=3", "DailyChallengeActive=1", "WheeliesPerformedForTime.Day9=29",
+                     "PerformWheelie.Day9.Claimed=1", "CurrentDailyChallengeIndex.7=4", "CurrentXp=99.5", "LastReward=3", "RewardAdCount_ForBikes_5=1" })
+        {
+            Assert.True(StateKeys.TryParseAssignment(text, out var a, out string why), why);
+            a.Apply();
+        }
+        Assert.True(DailyChallenges.DailyChallengeActive);
+        Prefs.SetInt("PlayingDays", 9);
+        Assert.Equal((29, 1), (DailyGoals.Instance!.WheeliesPerformedForTime, Prefs.GetInt(DailyGoals.ClaimKey(Goal.PerformWheelie), 0)));
+        Assert.Equal(1, GarageManager.RewardAdsLeft(5));
+        Assert.Equal(1234.5f, Prefs.GetFloat("highscore", 0f));
+        // Keys of challenges not reached yet read their own default, -1 for the chosen index.
+        Assert.Equal(-1, StateKeys.Find("CurrentDailyChallengeIndex.3", out _)!.GetInt());
+        Assert.Null(StateKeys.Find("WheeliesPerformedForTime.Day0", out _));
     }
 
     [Fact]

@@ -26,7 +26,6 @@ public static class TopBar
         badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
         var level = badge.GetComponentInChildren<Label>(true)!;
         level.Color = new Color(0.1f, 0.06f, 0f);
-        bar.plXpTxt = level;
         var caption = UiFactory.Label(s, "Level Caption", "LEVEL", 26f, TextAnchor.MiddleLeft);
         caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, 18f), new Vector2(260f, 34f), new Vector2(0f, 0.5f));
         caption.Color = new Color(0.75f, 0.78f, 0.88f);
@@ -37,7 +36,14 @@ public static class TopBar
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        bar.plXpBar = fill;
+        var progress = UiFactory.Label(s, "Xp Progress", "", 22f, TextAnchor.MiddleRight);
+        progress.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(132f, 18f), new Vector2(280f, 34f), new Vector2(0f, 0.5f));
+        progress.Color = new Color(0.75f, 0.78f, 0.88f);
+        // The menu's experience manager shows the level, the progress and the bar.
+        var xp = strip.GameObject.AddComponent<global::Lanesplit.Modes.Results.PlayerExperienceManager>();
+        xp.levelText = level;
+        xp.experienceText = progress;
+        xp.experianceProgressBar = fill;
 
         // Right to left: tokens, distance, keys, coins, in a group that keeps clear of the small banner.
         var group = UiFactory.Rect(s, "Currencies", Vector2.Zero);

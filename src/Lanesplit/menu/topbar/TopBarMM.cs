@@ -6,11 +6,10 @@ using Lanesplit.Modes.Results;
 
 namespace Lanesplit.Menu;
 
-/// <summary>The menu's top bar: experience level with its progress bar, coins, keys, lifetime km and tokens, refreshed every second (texts only when a figure changed).</summary>
+/// <summary>The menu's top bar figures: coins, keys, lifetime km and tokens, refreshed every second (texts only when a figure changed); the experience level and its bar are the menu's <see cref="PlayerExperienceManager"/>.</summary>
 public sealed class TopBarMM : Component
 {
-    public Label? plXpTxt, coins, keys, distance, token;
-    public Image? plXpBar;
+    public Label? coins, keys, distance, token;
     public float time;
 
     protected override void Start() => Refresh();
@@ -26,21 +25,13 @@ public sealed class TopBarMM : Component
     }
 
     // The figures last written: a refresh that finds them unchanged writes no new texts.
-    private (int xp, int coins, int keys, float km, float tokens)? shown;
+    private (int coins, int keys, float km, float tokens)? shown;
 
     public void Refresh()
     {
-        var now = (GameState.PlayerXP, GameState.GoldCoins, GameState.Keys, GameState.TotalDistanceCovered, GameState.TotalTokens);
-        bool same = shown == now;
+        var now = (GameState.GoldCoins, GameState.Keys, GameState.TotalDistanceCovered, GameState.TotalTokens);
+        if (shown == now) return;
         shown = now;
-        if (plXpBar is not null)
-        {
-            // The results' experience manager when it is up, else the same target from the stored level.
-            float target = PlayerExperienceManager.instance?.targetXp ?? PlayerExperienceManager.TargetOf(Math.Max(1, GameState.PlayerXP));
-            if (target > 0f) plXpBar.FillAmount = Math.Clamp(Prefs.GetFloat(PlayerExperienceManager.CurrentXpKey, 0f) / target, 0f, 1f);
-        }
-        if (same) return;
-        if (plXpTxt is not null) plXpTxt.Text = GameState.PlayerXP.ToString(CultureInfo.InvariantCulture);
         if (coins is not null) coins.Text = GameState.GoldCoins.ToString(CultureInfo.InvariantCulture);
         if (keys is not null) keys.Text = GameState.Keys.ToString(CultureInfo.InvariantCulture);
         if (distance is not null) distance.Text = Km(GameState.TotalDistanceCovered) + " KM";

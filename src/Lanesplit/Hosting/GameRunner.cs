@@ -97,6 +97,20 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
+        // A headless run starts no browser: a link counts as opened and is appended to links.txt.
+        App.UrlOpener = static url =>
+        {
+            try
+            {
+                File.AppendAllText(Path.Combine(App.PersistentDataPath, "links.txt"), url + "\n");
+                return true;
+            }
+            catch (IOException e)
+            {
+                Log.Warn("Headless run: the link could not be written to links.txt: " + e.Message);
+                return false;
+            }
+        };
         var stats = new RunStats(SteadyRiding) { SampleHeap = o.Report is not null };
         using var cancel = new QuitOnCtrlC(engine);
         try

@@ -96,6 +96,8 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void Start()
     {
         AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();
+        // Back from a challenge level whose bike must be upgraded: the garage with that bike.
+        if (Lanesplit.Modes.Navigation.HR_OptionsHandler.forchellengingModeBol) Invoke(nameof(UpgradeBikeSequenceComingFromGameplay), 0.5f);
         // A level list asked for by an island or angle-jump run opens unless the garage was asked for.
         var list = levelListOnStart;
         levelListOnStart = null;

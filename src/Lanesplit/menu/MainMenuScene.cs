@@ -207,7 +207,8 @@ public static class MainMenuScene
 
         var notice = UiFactory.Label(home.Transform, "Notice", RunNotice.Take() ?? "", 32f, TextAnchor.MiddleCenter);
         notice.Color = new Color(1f, 0.75f, 0.3f);
-        notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 30f, 60f, 740f, 380f);
+        notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 60f, 44f, 740f, 380f);
+        notice.RaycastTarget = false;
         FitText(notice, 12f);
         // A notice from the last run goes after a few seconds.
         notice.GameObject.AddComponent<Ads.DisableAfterTime>().time = 8f;
@@ -235,19 +236,17 @@ public static class MainMenuScene
         for (int i = 0; i < toggles.Length; i++)
         {
             var t = toggles[i];
-            var b = UiFactory.Button(home, t.name, "", new Vector2(180f, 64f), null, 22f);
-            b.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f - (toggles.Length - 1 - i) * 196f, 100f), new Vector2(180f, 64f));
-            var caption = b.GetComponentInChildren<Label>()!;
-            caption.RectTransform.Stretch(6f, 30f, 6f, 2f);
-            caption.Text = t.text;
-            FitText(caption, 10f);
-            var state = UiFactory.Label(b.Transform, "State", "", 26f, TextAnchor.MiddleCenter);
-            state.RectTransform.Stretch(6f, 2f, 6f, 30f);
-            state.RaycastTarget = false;
-            state.FontStyle = FontStyle.Bold;
+            // Along the bottom edge, left of the version label.
+            var size = new Vector2(190f, 50f);
+            var b = UiFactory.Button(home, t.name, "", size, null, 22f);
+            b.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-370f - (toggles.Length - 1 - i) * 204f, 32f), size);
+            var state = b.GetComponentInChildren<Label>()!;
+            state.RectTransform.Stretch(6f, 2f, 6f, 2f);
+            FitText(state, 10f);
             b.GameObject.SetActive(false);
             var toggle = t.add(b.GameObject);
             toggle.stateLabel = state;
+            toggle.caption = t.text;
             toggle.onToggle.AddListener(t.flip);
             b.GameObject.SetActive(true);
         }

@@ -13,7 +13,9 @@ public class ToggleButton : Component
     public bool isOn;
     public Sprite? onSprite, offSprite;
     public Color onColor = new(0.25f, 0.65f, 0.3f, 1f), offColor = new(0.35f, 0.36f, 0.4f, 1f);
+    /// <summary>The label that reads the state, after <see cref="caption"/> ("MUSIC ON").</summary>
     public Label? stateLabel;
+    public string caption = "";
     public UiEvent onToggle = new();
     protected Button? _button;
 
@@ -42,6 +44,6 @@ public class ToggleButton : Component
             if (sprite is not null) img.Sprite = sprite;
             else img.Color = isOn ? onColor : offColor;
         }
-        if (stateLabel is not null) stateLabel.Text = isOn ? "ON" : "OFF";
+        if (stateLabel is not null) stateLabel.Text = (caption.Length > 0 ? caption + " " : "") + (isOn ? "ON" : "OFF");
     }
 }

@@ -28,6 +28,8 @@ public static class BenchRegistry
         ("looks", LooksBench.Run),
         ("stunt", StuntBench.Run),
         ("leaderboard", LeaderboardBench.Run),
+        ("lblimits", LeaderboardLimitsBench.Run),
+        ("storekill", StoreKillBench.Run),
         ("promo", PromoBench.Run),
         ("stuntmenu", StuntMenuBench.Run),
         ("stuntprops", StuntPropsBench.Run),

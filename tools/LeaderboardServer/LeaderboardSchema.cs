@@ -125,7 +125,9 @@ public sealed class LeaderboardMutation : ObjectGraphType
                     Platform = LeaderboardSchema.Text(c, "platform", "Android"),
                     Gems = c.GetArgument("gems", 0),
                 });
-                return added ?? throw new ExecutionError("a player with this username exists");
+                if (added is null) throw new ExecutionError("a player with this username exists");
+                if (c.UserContext is RequestContext request) request.IssuedToken = signer.IssueFor(added.Id);
+                return added;
             });
         Field<UserType>("updateUser")
             .Argument<NonNullGraphType<IntGraphType>>("userId")
@@ -135,9 +137,14 @@ public sealed class LeaderboardMutation : ObjectGraphType
                 var input = c.GetArgument<Dictionary<string, object?>>("userInput") ?? new();
                 foreach (var (k, v) in input)
                     if (v is string s && s.Length > LeaderboardSchema.MaxText) throw new ExecutionError($"\"{k}\" is longer than {LeaderboardSchema.MaxText} characters");
+                int userId = c.GetArgument<int>("userId");
+                // Only the player's own token (issued at registration) may change its record.
+                if ((c.UserContext as RequestContext)?.PlayerId != userId)
+                    throw new ExecutionError("a player may change only its own record (its own token is needed)");
                 try
                 {
-                    return store.Update(c.GetArgument<int>("userId"), input) ?? throw new ExecutionError("no player with this id");
+                    return store.Update(userId, input, (old, score, seconds) => ImplausibleScore(old, score, seconds, options))
+                        ?? throw new ExecutionError("no player with this id");
                 }
                 catch (InvalidOperationException e)
                 {
@@ -153,5 +160,16 @@ public sealed class LeaderboardMutation : ObjectGraphType
                     throw new ExecutionError("wrong user name or password");
                 return signer.Issue();
             });
+    }
+
+    /// <summary>Why a new score cannot come from riding (negative, or more than the fastest ride covers since the
+    /// last score change), or null when it can.</summary>
+    internal static string? ImplausibleScore(PlayerRecord old, int score, double secondsSince, ServerOptions options)
+    {
+        if (score < 0) return "a score cannot be negative";
+        double reachable = old.Score + options.ScoreSlackKm + options.MaxKmh * secondsSince / 3600.0;
+        return score > reachable
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a score of {score} km is more than a ride reaches since the last one ({old.Score} km, {secondsSince:0} s ago)")
+            : null;
     }
 }

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using GraphQL;
 using GraphQL.SystemTextJson;
 using GraphQL.Transport;
+using GraphQL.Validation;
 using GraphQLParser.AST;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -20,7 +22,11 @@ namespace Lanesplit.Tools.LeaderboardServer;
 /// The leaderboard server on a loopback port: POST "/graphql/" with {"query", "variables"} and
 /// "Authorization: JWT &lt;token&gt;" (401 without a valid token; only the token login goes without
 /// one). Start it with <see cref="Start"/> (port 0 picks a free port), read <see cref="Url"/>, and
-/// dispose it to stop. <see cref="Options"/>' mode can be switched while it runs.
+/// dispose it to stop. <see cref="Options"/>' mode can be switched while it runs. A body over
+/// <see cref="MaxBodyBytes"/> gets 413; an operation past the limits of <see cref="Limits"/> (depth,
+/// complexity, fields, aliases) or asking for introspection (unless the options allow it) is refused
+/// before it runs. A registration answers with the new player's own token in the answer's
+/// "extensions" ("playerToken"); only that token may change the player's record.
 /// </summary>
 public sealed class LeaderboardServerHost : IDisposable
 {
@@ -31,6 +37,7 @@ public sealed class LeaderboardServerHost : IDisposable
     private readonly GraphQLSerializer serializer = new();
     private readonly DocumentExecuter executer = new();
     private readonly LeaderboardSchema schema;
+    private readonly IValidationRule[] validationRules;
     private int requests;
 
     private LeaderboardServerHost(ServerOptions options, WebApplication app)
@@ -40,6 +47,7 @@ public sealed class LeaderboardServerHost : IDisposable
         Store = new LeaderboardStore(options.DatabasePath);
         Signer = new TokenSigner(options.Secret);
         schema = new LeaderboardSchema(Store, Signer, options);
+        validationRules = Limits.Rules(options.Introspection);
         app.MapPost("/graphql/", Handle);
     }
 
@@ -65,7 +73,13 @@ public sealed class LeaderboardServerHost : IDisposable
         options.Port = port;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+            // A port in use is told in one line by the caller, not as the web host's stack trace.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", level => level == LogLevel.Warning);
+        }
         // A slow answer still running at shutdown is cut short rather than waited for.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.UseKestrel(k =>
@@ -75,7 +89,13 @@ public sealed class LeaderboardServerHost : IDisposable
         });
         var app = builder.Build();
         var host = new LeaderboardServerHost(options, app);
-        app.StartAsync().GetAwaiter().GetResult();
+        try { app.StartAsync().GetAwaiter().GetResult(); }
+        catch
+        {
+            host.Store.Dispose();
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host.Port = new Uri(address).Port;
         host.Url = "http://127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + "/graphql/";
@@ -85,12 +105,24 @@ public sealed class LeaderboardServerHost : IDisposable
     /// <summary>A valid token for the game's settings.</summary>
     public string IssueToken() => Signer.Issue();
 
+    /// <summary>The own token of player <paramref name="playerId"/>.</summary>
+    public string IssueTokenFor(int playerId) => Signer.IssueFor(playerId);
+
     /// <summary>Writes the game's settings file ({"url", "token"}), readable by its owner only.</summary>
     public void WriteClientSettings(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["url"] = Url, ["token"] = IssueToken() });
+        var settings = new Dictionary<string, string> { ["url"] = Url, ["token"] = IssueToken() };
+        // A player's own token kept there by the game stays (it is still good while the secret is the same).
+        try
+        {
+            if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonObject old)
+                foreach (var member in new[] { "playerToken", "playerTokenServer" })
+                    if (old[member] is JsonValue v && v.TryGetValue(out string? kept)) settings[member] = kept;
+        }
+        catch (JsonException) { /* an unreadable file is written anew */ }
+        var json = JsonSerializer.Serialize(settings);
         File.WriteAllText(path, json);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
@@ -129,8 +161,18 @@ public sealed class LeaderboardServerHost : IDisposable
                 return;
         }
 
+        if (ctx.Request.ContentLength > MaxBodyBytes)
+        {
+            await TooLarge(ctx);
+            return;
+        }
         GraphQLRequest? request;
         try { request = await serializer.ReadAsync<GraphQLRequest>(ctx.Request.Body, ctx.RequestAborted); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await TooLarge(ctx);
+            return;
+        }
         catch (Exception e) when (e is JsonException or GraphQLParser.Exceptions.GraphQLSyntaxErrorException or InvalidOperationException or NotSupportedException or IOException)
         {
             request = null;
@@ -141,25 +183,44 @@ public sealed class LeaderboardServerHost : IDisposable
             return;
         }
         string name = OperationName(query);
-        if (!Authorised(ctx.Request) && !OnlyTokenLogin(query))
+        var claims = Claims(ctx.Request);
+        // The document is parsed once, with a depth bound, and its size is checked before anything else
+        // looks at it: a flood of fields or aliases costs no more than reading it.
+        GraphQLDocument? document;
+        try { document = GraphQLParser.Parser.Parse(query, new GraphQLParser.ParserOptions { MaxDepth = Limits.MaxParseDepth }); }
+        catch (GraphQLParser.Exceptions.GraphQLParserException) { document = null; }
+        if (document is not null && Limits.Exceeded(document) is { } tooBig)
+        {
+            await Answer(ctx, 400, JsonSerializer.Serialize(new { errors = new[] { new { message = tooBig } } }), name + " (" + tooBig + ")");
+            return;
+        }
+        if (claims is null && !(document is not null && OnlyTokenLogin(document)))
         {
             await Answer(ctx, 401, """{"errors":[{"message":"a valid \"Authorization: JWT <token>\" header is needed"}]}""", name);
             return;
         }
+        var context = new RequestContext { PlayerId = claims?.PlayerId };
         var result = await executer.ExecuteAsync(o =>
         {
             o.Schema = schema;
+            if (document is not null) o.Document = document;
             o.Query = query;
             o.Variables = request.Variables;
             o.OperationName = request.OperationName;
+            o.UserContext = context;
             o.CancellationToken = ctx.RequestAborted;
             o.ThrowOnUnhandledException = false;
+            o.ValidationRules = validationRules;
         });
+        if (context.IssuedToken is { } issued) (result.Extensions ??= new())["playerToken"] = issued;
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json";
         await serializer.WriteAsync(ctx.Response.Body, result, ctx.RequestAborted);
         RequestLog?.Invoke("200 " + name + (result.Errors is { Count: > 0 } errs ? " (" + errs[0].Message + ")" : ""));
     }
+
+    private Task TooLarge(HttpContext ctx)
+        => Answer(ctx, 413, """{"errors":[{"message":"the body is larger than the server takes"}]}""", "(body too large)");
 
     private async Task Answer(HttpContext ctx, int status, string body, string what)
     {
@@ -169,23 +230,19 @@ public sealed class LeaderboardServerHost : IDisposable
         RequestLog?.Invoke(status.ToString(CultureInfo.InvariantCulture) + " " + what);
     }
 
-    private bool Authorised(HttpRequest request)
+    /// <summary>The claims of the request's valid "JWT" token, or null.</summary>
+    private TokenClaims? Claims(HttpRequest request)
     {
         string header = request.Headers.Authorization.ToString();
-        return header.StartsWith("JWT ", StringComparison.Ordinal) && Signer.Check(header[4..].Trim());
+        return header.StartsWith("JWT ", StringComparison.Ordinal) ? Signer.Read(header[4..].Trim()) : null;
     }
 
     /// <summary>The token login is the one operation sent without a token.</summary>
-    private static bool OnlyTokenLogin(string query)
+    private static bool OnlyTokenLogin(GraphQLDocument doc)
     {
-        try
-        {
-            var doc = GraphQLParser.Parser.Parse(query);
-            var ops = doc.Definitions.OfType<GraphQLOperationDefinition>().ToList();
-            return ops.Count > 0 && doc.Definitions.Count == ops.Count && ops.All(op => op.Operation == OperationType.Mutation
-                && op.SelectionSet.Selections.All(s => s is GraphQLField f && f.Name.StringValue == "tokenAuth"));
-        }
-        catch (GraphQLParser.Exceptions.GraphQLSyntaxErrorException) { return false; }
+        var ops = doc.Definitions.OfType<GraphQLOperationDefinition>().ToList();
+        return ops.Count > 0 && doc.Definitions.Count == ops.Count && ops.All(op => op.Operation == OperationType.Mutation
+            && op.SelectionSet.Selections.All(s => s is GraphQLField f && f.Name.StringValue == "tokenAuth"));
     }
 
     private static string OperationName(string query)

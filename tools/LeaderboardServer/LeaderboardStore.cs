@@ -9,7 +9,7 @@ namespace Lanesplit.Tools.LeaderboardServer;
 /// </summary>
 public sealed class LeaderboardStore : IDisposable
 {
-    private const string Columns = "id, package, username, title, score, avatar, country, platform, gems, achievements, combo, date";
+    private const string Columns = "id, package, username, title, score, avatar, country, platform, gems, achievements, combo, date, updated";
 
     private readonly SqliteConnection db;
     private readonly object gate = new();
@@ -34,10 +34,18 @@ public sealed class LeaderboardStore : IDisposable
                 achievements INTEGER NOT NULL DEFAULT 0,
                 combo INTEGER NOT NULL DEFAULT 0,
                 date TEXT NOT NULL DEFAULT '',
+                updated INTEGER NOT NULL DEFAULT 0,
                 UNIQUE (package, username));
             CREATE INDEX IF NOT EXISTS players_rank ON players (package, score DESC, id);
             """);
+        // A database made before scores were dated by time: its players count as updated long ago.
+        using var columns = Command("SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'updated'");
+        if (Convert.ToInt32(columns.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            Exec("ALTER TABLE players ADD COLUMN updated INTEGER NOT NULL DEFAULT 0");
     }
+
+    /// <summary>The clock of score changes (tests move it).</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 
     public void Dispose()
     {
@@ -61,23 +69,31 @@ public sealed class LeaderboardStore : IDisposable
     {
         lock (gate)
         {
-            using var cmd = Command("INSERT OR IGNORE INTO players (package, username, title, score, avatar, country, platform, gems, date) "
-                + "VALUES ($p, $u, $t, $s, $a, $c, $pl, $g, $d) RETURNING id",
+            using var cmd = Command("INSERT OR IGNORE INTO players (package, username, title, score, avatar, country, platform, gems, date, updated) "
+                + "VALUES ($p, $u, $t, $s, $a, $c, $pl, $g, $d, $up) RETURNING id",
                 ("$p", p.PackageName), ("$u", p.Username), ("$t", p.Title), ("$s", p.Score), ("$a", p.AvatarNumber), ("$c", p.Country),
-                ("$pl", p.Platform), ("$g", p.Gems), ("$d", Today));
+                ("$pl", p.Platform), ("$g", p.Gems), ("$d", Today), ("$up", Clock().ToUnixTimeSeconds()));
             var id = cmd.ExecuteScalar();
             return id is null ? null : WithRank(One("SELECT " + Columns + " FROM players WHERE id = $id", ("$id", Convert.ToInt32(id, CultureInfo.InvariantCulture))));
         }
     }
 
     /// <summary>Changes the named members of a player; a score change dates the record today. Null for an unknown id;
-    /// throws <see cref="InvalidOperationException"/> when a new user name is taken.</summary>
-    public PlayerRecord? Update(int id, IReadOnlyDictionary<string, object?> changes)
+    /// throws <see cref="InvalidOperationException"/> when a new user name is taken or <paramref name="checkScore"/>
+    /// refuses the new score (it gets the stored record, the new score and the seconds since the last score change,
+    /// and returns why it refuses, or null).</summary>
+    public PlayerRecord? Update(int id, IReadOnlyDictionary<string, object?> changes, Func<PlayerRecord, int, double, string?>? checkScore = null)
     {
         lock (gate)
         {
             var p = One("SELECT " + Columns + " FROM players WHERE id = $id", ("$id", id));
             if (p is null) return null;
+            long now = Clock().ToUnixTimeSeconds();
+            if (checkScore is not null && changes.TryGetValue("score", out var newScore) && newScore is not null)
+            {
+                string? refusal = checkScore(p, Convert.ToInt32(newScore, CultureInfo.InvariantCulture), Math.Max(0, now - p.Updated));
+                if (refusal is not null) throw new InvalidOperationException(refusal);
+            }
             foreach (var (key, value) in changes)
             {
                 if (value is null) continue;
@@ -88,7 +104,7 @@ public sealed class LeaderboardStore : IDisposable
                     case "country": p.Country = (string)value; break;
                     case "platform": p.Platform = (string)value; break;
                     case "avatarNumber": p.AvatarNumber = Convert.ToInt32(value, CultureInfo.InvariantCulture); break;
-                    case "score": p.Score = Convert.ToInt32(value, CultureInfo.InvariantCulture); p.Date = Today; break;
+                    case "score": p.Score = Convert.ToInt32(value, CultureInfo.InvariantCulture); p.Date = Today; p.Updated = now; break;
                     case "gems": p.Gems = Convert.ToInt32(value, CultureInfo.InvariantCulture); break;
                     case "achievements": p.Achievements = Convert.ToInt32(value, CultureInfo.InvariantCulture); break;
                     case "highestCombo": p.HighestCombo = Convert.ToInt32(value, CultureInfo.InvariantCulture); break;
@@ -97,9 +113,9 @@ public sealed class LeaderboardStore : IDisposable
             try
             {
                 using var cmd = Command("UPDATE players SET username = $u, title = $t, score = $s, avatar = $a, country = $c, platform = $pl, gems = $g, "
-                    + "achievements = $ac, combo = $co, date = $d WHERE id = $id",
+                    + "achievements = $ac, combo = $co, date = $d, updated = $up WHERE id = $id",
                     ("$u", p.Username), ("$t", p.Title), ("$s", p.Score), ("$a", p.AvatarNumber), ("$c", p.Country), ("$pl", p.Platform),
-                    ("$g", p.Gems), ("$ac", p.Achievements), ("$co", p.HighestCombo), ("$d", p.Date), ("$id", id));
+                    ("$g", p.Gems), ("$ac", p.Achievements), ("$co", p.HighestCombo), ("$d", p.Date), ("$up", p.Updated), ("$id", id));
                 cmd.ExecuteNonQuery();
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19)
@@ -169,6 +185,7 @@ public sealed class LeaderboardStore : IDisposable
                 Achievements = r.GetInt32(9),
                 HighestCombo = r.GetInt32(10),
                 Date = r.GetString(11),
+                Updated = r.GetInt64(12),
             });
         }
         return list;

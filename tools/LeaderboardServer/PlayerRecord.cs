@@ -16,6 +16,8 @@ public sealed class PlayerRecord
     public int HighestCombo { get; set; }
     /// <summary>The day of the last score change, "yyyy-MM-dd".</summary>
     public string Date { get; set; } = "";
+    /// <summary>When the score last changed (Unix seconds; 0 for a player from before this was kept).</summary>
+    public long Updated { get; set; }
     /// <summary>1 for the highest score of the package (ties: the earlier player first).</summary>
     public int Rank { get; set; }
 }

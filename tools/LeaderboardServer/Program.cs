@@ -8,7 +8,14 @@ if (options is null)
     return 2;
 }
 options.ConsoleLog = true;
-using var host = LeaderboardServerHost.Start(options.Port, options);
+LeaderboardServerHost host;
+try { host = LeaderboardServerHost.Start(options.Port, options); }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"LeaderboardServer: port {options.Port} on 127.0.0.1 is already in use; pick another with --port N (0 picks a free one)");
+    return 1;
+}
+using var running = host;
 host.RequestLog = line => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
 Console.WriteLine($"Leaderboard server at {host.Url} (players in {options.DatabasePath}, mode {options.Mode}); Ctrl+C stops it");
 if (options.ClientSettingsPath.Length > 0)

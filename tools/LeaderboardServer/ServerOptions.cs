@@ -37,6 +37,16 @@ public sealed class ServerOptions
 
     public int SlowDelayMs { get; set; } = 6000;
 
+    /// <summary>Answers schema introspection (__schema, __type); off unless switched on.</summary>
+    public bool Introspection { get; set; }
+
+    /// <summary>The fastest a ride can add distance (km/h of wall time): a score that grows faster since the
+    /// player's last update is refused.</summary>
+    public double MaxKmh { get; set; } = 600;
+
+    /// <summary>Whole kilometres a score may grow beyond <see cref="MaxKmh"/> (the game sends whole km, rounded down).</summary>
+    public int ScoreSlackKm { get; set; } = 2;
+
     /// <summary>When set, the game's settings file ({"url", "token"}) is written here at start.</summary>
     public string ClientSettingsPath { get; set; } = "";
 
@@ -50,13 +60,15 @@ public sealed class ServerOptions
 
     public const string Usage = """
         LeaderboardServer [--port N] [--db FILE|:memory:] [--mode normal|error500|slow|nulldata|malformed] [--delay-ms N]
-                          [--client-settings FILE]
+                          [--client-settings FILE] [--introspection] [--max-kmh N]
           --port N              loopback port (default 5080; 0 picks a free one)
           --db FILE             SQLite file of the players (default leaderboard.db)
           --mode M              answer normally, or with HTTP 500, slowly, with "data": null, or with malformed JSON
           --delay-ms N          the slow mode's delay (default 6000)
           --client-settings F   write the game's settings file (address and a signed token) to F,
                                 e.g. the game's data folder's leaderboard.json
+          --introspection       answer schema introspection (off by default)
+          --max-kmh N           the fastest a player's score may grow, km per hour (default 600)
         Environment: LANESPLIT_LEADERBOARD_SECRET (token signing secret, 16+ characters; random per run without it),
                      LANESPLIT_LEADERBOARD_USER and LANESPLIT_LEADERBOARD_PASSWORD (the token login's account).
         """;
@@ -103,6 +115,13 @@ public sealed class ServerOptions
                 case "--client-settings":
                     o.ClientSettingsPath = Next() ?? "";
                     if (o.ClientSettingsPath.Length == 0) { error = "--client-settings needs a file"; return null; }
+                    break;
+                case "--introspection":
+                    o.Introspection = true;
+                    break;
+                case "--max-kmh":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int kmh) || kmh == 0) { error = "--max-kmh needs a positive whole number"; return null; }
+                    o.MaxKmh = kmh;
                     break;
                 default:
                     error = "unknown switch " + a;

@@ -9,9 +9,11 @@ namespace Lanesplit.Engine;
 /// The preference store on disk: one SQLite file in WAL mode with one table
 /// <c>prefs(key TEXT PRIMARY KEY, type INTEGER, value)</c>. Every key is loaded into memory when the
 /// file is opened and all reads are served from there; the memory table is the truth. Writes change
-/// memory at once and mark the key; <see cref="FlushFrame"/>, <see cref="Save"/> and
-/// <see cref="Dispose"/> write the marked keys (deletes included) in one transaction, so a crash loses
-/// at most the changes of the last frame.
+/// memory at once and mark the key. Marked keys (deletes included) are written in one transaction:
+/// by <see cref="FlushFrame"/> once the oldest of them has waited <see cref="CommitInterval"/> (under
+/// 2 s, so a crash loses at most the last 2 s), and at once by <see cref="Save"/>,
+/// <see cref="Checkpoint"/> (pause, focus loss, a run's end, scene changes, quit) and
+/// <see cref="Dispose"/>. The log is checkpointed every few commits, so it stays small.
 /// <para>
 /// A flush never waits for the file: when another program holds its write lock the changes stay
 /// marked in memory and the next frame tries again; the log says when writes start being held back,
@@ -26,11 +28,14 @@ namespace Lanesplit.Engine;
 /// <c>&lt;name&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c> and the backup comes back, or, without a usable
 /// backup, an empty store. A damaged or missing log after an unclean end is reported: the store then
 /// comes back as of its last checkpoint. When no file can be opened at all the store keeps working in
-/// memory only. Files are opened with SQLite's defensive settings (no trusted schema, no triggers or
+/// memory and tries to open the file again every <see cref="RetryOpenInterval"/>; once it opens, the
+/// file's values come back and the changes made meanwhile are written over them. Changes that no write
+/// could take by <see cref="Dispose"/> are kept in a side file beside the store (see
+/// <see cref="UnsavedPath"/>) and merged at the next open. Files are opened with SQLite's defensive settings (no trusted schema, no triggers or
 /// views).
 /// </para>
 /// </summary>
-public sealed class SqlitePrefsStore : IPrefsStore
+public sealed partial class SqlitePrefsStore : IPrefsStore
 {
     private const string TableName = "prefs";
     private const string CreateTableSql = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)";
@@ -40,6 +45,13 @@ public sealed class SqlitePrefsStore : IPrefsStore
     /// <summary>How long the last write at close waits for the write lock.</summary>
     public const int CloseBusyTimeoutMs = 2000;
     public static readonly TimeSpan HeldBackReminder = TimeSpan.FromSeconds(30);
+    /// <summary>How long a change waits in memory before a frame commits it (with every change that came after it).</summary>
+    public static readonly TimeSpan DefaultCommitInterval = TimeSpan.FromSeconds(1.9);
+    /// <summary>How often a store that could not open its file tries again.</summary>
+    public static readonly TimeSpan RetryOpenInterval = TimeSpan.FromSeconds(3);
+    // Pages in the log before SQLite folds it into the file, and the size the log file is cut back to.
+    private const int WalAutoCheckpointPages = 32;
+    private const int WalSizeLimitBytes = 256 * 1024;
 
     // SQLite result codes that mean the file itself is bad (not merely locked or unreachable).
     // SQLITE_ERROR too: every statement run at open is fixed and valid, so a plain error there comes from
@@ -65,7 +77,24 @@ public sealed class SqlitePrefsStore : IPrefsStore
     private long heldSince, heldReminded;
     private int heldTries;
 
-    private SqlitePrefsStore(string path) => FilePath = path;
+    // When the oldest unwritten change was made (ticks of Time, 0 while none waits).
+    private long pendingSince;
+    // The store is not backed by a file it may write (a read-only copy): no reopening, nothing kept aside.
+    private bool readOnlyCopy;
+    private long lastOpenTry;
+    private long memoryOnlySince;
+
+    private SqlitePrefsStore(string path, TimeProvider? time = null)
+    {
+        FilePath = path;
+        Time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>The clock of the commit interval and the open retries (tests pass their own).</summary>
+    public TimeProvider Time { get; }
+
+    /// <summary>How long a change may wait for <see cref="FlushFrame"/>; zero commits at every frame with changes.</summary>
+    public TimeSpan CommitInterval { get; set; } = DefaultCommitInterval;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -96,11 +125,14 @@ public sealed class SqlitePrefsStore : IPrefsStore
     public int Count { get { lock (gate) return table.Count; } }
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
-    public static SqlitePrefsStore Open(string path)
+    public static SqlitePrefsStore Open(string path, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var store = new SqlitePrefsStore(Path.GetFullPath(path));
+        var store = new SqlitePrefsStore(Path.GetFullPath(path), time);
+        // Taken before the open marks the file: when the store's own file was last written by a run.
+        var written = store.LastWritten();
         store.OpenFile();
+        store.MergeUnsaved(written);
         return store;
     }
 
@@ -113,7 +145,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
     public static SqlitePrefsStore OpenReadOnly(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var store = new SqlitePrefsStore(Path.GetFullPath(path));
+        var store = new SqlitePrefsStore(Path.GetFullPath(path)) { readOnlyCopy = true };
         store.ReadCopy();
         return store;
     }
@@ -141,8 +173,10 @@ public sealed class SqlitePrefsStore : IPrefsStore
         table.Clear();
         if (!damaged)
         {
-            // Locked, read-only or out of reach: the file may be fine, so leave it alone.
-            Log.Error($"Prefs: cannot open {FilePath} ({error}); preferences are kept in memory only this run");
+            // Locked, read-only or out of reach: the file may be fine, so leave it alone and try again later.
+            Log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"Prefs: cannot open {FilePath} ({error}); preferences are kept in memory and the file is tried again every {RetryOpenInterval.TotalSeconds:0} s"));
+            lastOpenTry = memoryOnlySince = Time.GetTimestamp();
             return;
         }
         MovedAsidePath = MoveAside();
@@ -214,6 +248,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
             Harden(c);
             Exec(c, "PRAGMA journal_mode=WAL;");
             Exec(c, "PRAGMA synchronous=NORMAL;");
+            Exec(c, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint={WalAutoCheckpointPages}; PRAGMA journal_size_limit={WalSizeLimitBytes};"));
             // The full check, not quick_check: it also matches the key index against the table, so a
             // damaged key is found (a store holds few rows, so this costs little).
             var check = Scalar(c, "PRAGMA integrity_check;") as string;
@@ -564,7 +599,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
-            if (table.Set(key, e)) dirty.Add(key);
+            if (table.Set(key, e)) Mark(key);
         }
     }
 
@@ -572,7 +607,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
-            if (table.Remove(key)) dirty.Add(key);
+            if (table.Remove(key)) Mark(key);
         }
     }
 
@@ -583,14 +618,61 @@ public sealed class SqlitePrefsStore : IPrefsStore
             table.Clear();
             dirty.Clear();
             deleteAllPending = true;
+            if (pendingSince == 0) pendingSince = Time.GetTimestamp();
         }
     }
 
+    private void Mark(string key)
+    {
+        dirty.Add(key);
+        if (pendingSince == 0) pendingSince = Time.GetTimestamp();
+    }
+
+    /// <summary>The end-of-frame write: commits once the oldest unwritten change has waited
+    /// <see cref="CommitInterval"/>; a store without its file tries to open it again when due.</summary>
     public void FlushFrame()
     {
         // Cheap exit without locking or allocating when nothing changed.
         if (dirty.Count == 0 && !deleteAllPending) return;
+        if (connection is null)
+        {
+            if (readOnlyCopy || Time.GetElapsedTime(lastOpenTry) < RetryOpenInterval) return;
+            TryReopen();
+            if (connection is null) return;
+            Flush();
+            return;
+        }
+        if (Time.GetElapsedTime(pendingSince) < CommitInterval) return;
         Flush();
+    }
+
+    /// <summary>Opens the file again after it could not be opened: its values come back and the changes
+    /// made since then are laid over them (they are newer), to be written by the next flush.</summary>
+    private void TryReopen()
+    {
+        lock (gate)
+        {
+            lastOpenTry = Time.GetTimestamp();
+            var kept = new List<(string key, PrefsEntry? entry)>(dirty.Count);
+            foreach (var k in dirty) kept.Add((k, table.TryGet(k, out var e) ? e : null));
+            var everything = new List<(string, PrefsEntry)>(table.Count);
+            foreach (var k in table.Keys) { table.TryGet(k, out var e); everything.Add((k, e)); }
+            if (!TryOpen(FilePath, out _, out _))
+            {
+                table.Clear();
+                foreach (var (k, e) in everything) table.Load(k, e);
+                return;
+            }
+            if (deleteAllPending) table.Clear();
+            foreach (var (k, e) in kept)
+            {
+                if (e is { } v) table.Load(k, v);
+                else table.Remove(k);
+            }
+            MarkOpen();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Prefs: opened {Name} after {Time.GetElapsedTime(memoryOnlySince).TotalSeconds:0} s in memory; writing the {dirty.Count + (deleteAllPending ? 1 : 0)} change(s) made meanwhile"));
+        }
     }
 
     public void Save() => Flush();
@@ -631,9 +713,13 @@ public sealed class SqlitePrefsStore : IPrefsStore
             var c = connection;
             if (c?.Handle is not { } db)
             {
-                // Memory-only mode: nothing to write to.
-                dirty.Clear();
-                deleteAllPending = false;
+                // No file yet: the changes wait for the next open (or the side file at close).
+                if (readOnlyCopy)
+                {
+                    dirty.Clear();
+                    deleteAllPending = false;
+                    pendingSince = 0;
+                }
                 return;
             }
             int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
@@ -659,6 +745,7 @@ public sealed class SqlitePrefsStore : IPrefsStore
                 }
                 dirty.Clear();
                 deleteAllPending = false;
+                pendingSince = 0;
                 EndHoldBack();
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
@@ -733,18 +820,21 @@ public sealed class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
-            if (connection?.Handle is not { } db) return;
-            raw.sqlite3_busy_timeout(db, CloseBusyTimeoutMs);
-            Flush();
-            if (dirty.Count > 0 || deleteAllPending)
+            if (readOnlyCopy || disposed) return;
+            disposed = true;
+            if (connection is null && (dirty.Count > 0 || deleteAllPending)) TryReopen();
+            if (connection?.Handle is { } db)
             {
-                var keys = string.Join(", ", dirty.Take(10).Select(StoredText.ForLog));
-                Log.Error($"Prefs: {dirty.Count} changed key(s) could not be written to {Name} and are lost: {keys}{(dirty.Count > 10 ? ", ..." : "")}");
+                raw.sqlite3_busy_timeout(db, CloseBusyTimeoutMs);
+                Flush();
             }
-            else SetMarker(0);
+            if (dirty.Count > 0 || deleteAllPending) KeepUnsaved();
+            else if (connection is not null) SetMarker(0);
             CloseConnection();
         }
     }
+
+    private bool disposed;
 
     /// <summary>
     /// Closes the file without writing pending changes, leaving the log as a killed process leaves it

@@ -11,7 +11,8 @@ public static class GameRunner
     public const float HeadlessFrameSeconds = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit (and a script that passed), 1 when
-    /// the run or its script failed, 2 for bad options or a script that does not parse.</summary>
+    /// the run or its script failed or changes could not be saved (they are kept beside the store),
+    /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
         Script? script = null;
@@ -42,6 +43,7 @@ public static class GameRunner
 
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         SqlitePrefsStore? store = null;
+        int code;
         try
         {
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
@@ -61,12 +63,12 @@ public static class GameRunner
                 scriptConsole.Write(level, text);
                 file?.Write(level, text);
             }
-            return o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
+            code = o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
         }
         catch (Exception e)
         {
             Log.Error($"The run failed: {e}");
-            return 1;
+            code = 1;
         }
         finally
         {
@@ -75,6 +77,8 @@ public static class GameRunner
             if (file is not null) { Log.RemoveSink(file); file.Dispose(); }
             TellUnwritten(file?.Unwritten, console.Unwritten, scriptConsole.Unwritten);
         }
+        // Changes the store could not take are kept beside it, not saved: the run did not end well.
+        return store is { KeptAside: true } ? Math.Max(code, 1) : code;
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
@@ -98,9 +102,10 @@ public static class GameRunner
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            Ride.RideAutoplay.RidesOnly = script is not null;
             ChooseGame(o);
             if (!Start(engine, o)) return 2;
-            var runner = script is null ? null : Drive(script, null, report, screenshot: null);
+            var runner = script is null ? null : Drive(script, null, report, screenshot: null, () => BuildReport(engine, o, stats, final: false));
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
             {
                 runner?.BeforeFrame();
@@ -147,6 +152,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
+                Ride.RideAutoplay.RidesOnly = script is not null;
                 ChooseGame(o);
                 RegisterScenes(engine, o);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
@@ -160,7 +166,7 @@ public static class GameRunner
                     engine.SceneSystem.LoadNow(o.Scene);
                     if (script is null) return;
                     // The window's devices exist now: lay the script's input over them.
-                    runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot);
+                    runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot, () => BuildReport(engine, o, stats, final: false));
                     host.FrameStarting += () => { runner.BeforeFrame(); if (runner.Done) engine.RequestQuit(); };
                     host.FrameFinished += () => { runner.AfterFrame(); if (runner.Done) engine.RequestQuit(); };
                 });
@@ -179,7 +185,7 @@ public static class GameRunner
     {
         if (o.Stunt)
         {
-            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode);
+            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode, SceneSetup.StuntSceneBuilder.LoadScene(SceneSetup.StuntRaceScene.DescriptionName));
             return;
         }
         if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;
@@ -209,12 +215,12 @@ public static class GameRunner
     }
 
     /// <summary>Installs the script's input over the device and makes its runner.</summary>
-    private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot, Func<RunReport> liveReport)
     {
         var input = new ScriptInputSource(device);
         Input.Source = input;
         report(LogLevel.Info, $"script {script.Name}: {script.Steps.Count} steps");
-        return new ScriptRunner(script, input, report, screenshot);
+        return new ScriptRunner(script, input, report, screenshot, liveReport);
     }
 
     private static int Outcome(ScriptRunner? runner, Action<LogLevel, string> report)
@@ -242,6 +248,16 @@ public static class GameRunner
 
     private static void Finish(Engine.Engine engine, RunOptions o, RunStats stats)
     {
+        var report = BuildReport(engine, o, stats, final: true);
+        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
+            + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));
+        if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
+    }
+
+    /// <summary>The report of the run so far: at quit (<paramref name="final"/>) for --report, and
+    /// between frames for a script's expect-report, which leaves the live-heap sample out.</summary>
+    private static RunReport BuildReport(Engine.Engine engine, RunOptions o, RunStats stats, bool final)
+    {
         var report = new RunReport
         {
             Scene = engine.SceneSystem.ActiveScene.Name,
@@ -252,12 +268,10 @@ public static class GameRunner
             Weather = Ride.Weather.WeatherManager.LastLook is null ? null : Ride.Weather.WeatherManager.LastWeather.ToString(),
             TimeOfDay = Ride.Weather.WeatherManager.LastLook?.ToString(),
         };
-        stats.Fill(report);
+        stats.Fill(report, sampleHeap: final);
         if (o.Stunt) Stunt.StuntLaunch.Fill(report);
         report.RaiseCollecting();
-        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
-            + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));
-        if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
+        return report;
     }
 
     /// <summary>Ctrl+C and SIGTERM ask the engine to quit after the frame, so the store is saved and

@@ -191,7 +191,8 @@ public sealed class RunStats
         Intervals.Presented();
     }
 
-    public void Fill(RunReport r)
+    /// <param name="sampleHeap">Take the end-of-run live-heap sample (a full collection) when heap sampling is on.</param>
+    public void Fill(RunReport r, bool sampleHeap = true)
     {
         r.Frames = Frames;
         r.WarmupFrames = Math.Min(WarmupFrames, Frames);
@@ -204,7 +205,7 @@ public sealed class RunStats
         r.GcCount = GC.CollectionCount(0) - gcAtStart;
         r.StartupMs = Math.Round(startupMs, 1);
         r.LiveHeapMbAtOneMinute = heapAtMinute;
-        r.LiveHeapMbAtEnd = SampleHeap ? LiveHeapMb() : null;
+        r.LiveHeapMbAtEnd = SampleHeap && sampleHeap ? LiveHeapMb() : null;
         using (var self = Process.GetCurrentProcess()) r.PeakMemoryMb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
         if (presented && Intervals.Count > 0)
         {

@@ -164,6 +164,7 @@ public static class GarageScreen
         view.RectTransform.Pivot = new Vector2(0.5f, 0f);
         view.RectTransform.OffsetMin = new Vector2(36f + PanelWidth + 40f, 40f);
         view.RectTransform.OffsetMax = new Vector2(-40f, 40f + entryH + 28f);
+        garage.scrollView = view;
         var content = view.Content!;
         content.SizeDelta = new Vector2(gap + bikes.Length * (entryW + gap), entryH + 28f);
         for (int i = 0; i < bikes.Length; i++)

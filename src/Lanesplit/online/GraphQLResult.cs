@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Lanesplit.Online;
 
 /// <summary>
-/// An answer's "errors" and "data" members. Without a token both are empty; a present member of the
+/// An answer's "errors", "data" and "extensions" members. Without a token both are empty; a present member of the
 /// wrong kind (for instance "data": null) is none.
 /// </summary>
 public class GraphQLResult
@@ -21,6 +21,7 @@ public class GraphQLResult
         }
         Errors = obj.TryGetPropertyValue("errors", out var e) ? e as JsonArray : new JsonArray();
         Data = obj.TryGetPropertyValue("data", out var d) ? d as JsonObject : new JsonObject();
+        Extensions = obj.TryGetPropertyValue("extensions", out var x) ? x as JsonObject : null;
     }
 
     protected GraphQLResult(JsonArray? errors, JsonObject? data)
@@ -31,6 +32,9 @@ public class GraphQLResult
 
     public JsonArray? Errors { get; }
     public JsonObject? Data { get; }
+
+    /// <summary>The answer's "extensions" object (what the server adds beside the data), or none.</summary>
+    public JsonObject? Extensions { get; }
 
     /// <summary>The errors' first message, or empty.</summary>
     public string FirstErrorMessage

@@ -89,6 +89,11 @@ public sealed partial class LeaderboardManager : Component
     private string unavailableReason = "";
     private Operation? lastOperation;
     private string sessionToken = "";
+    // The player's own token (given by the server at registration, kept in the settings file): the only
+    // one that may change the player's record.
+    private string playerToken = "";
+    private bool warnedNoOwnToken;
+    private GraphQLAnswer? answering;
 
     /// <summary>The request facade under this client.</summary>
     public GraphQL? Requests => GetComponentInChildren<GraphQL>(true);
@@ -137,6 +142,7 @@ public sealed partial class LeaderboardManager : Component
         settings = LeaderboardSettings.Load(out unavailableReason);
         sessionToken = settings?.Token ?? "";
         if (sessionToken.Length == 0) sessionToken = Secrets.Get(TokenKey) ?? "";
+        playerToken = settings?.PlayerToken ?? "";
     }
 
     // ---- start-up ----
@@ -156,7 +162,7 @@ public sealed partial class LeaderboardManager : Component
             isStartupFinished = true;
             yield break;
         }
-        if (sessionToken.Length == 0)
+        if (sessionToken.Length == 0 && playerToken.Length == 0)
         {
             AuthenticationRequest();
             yield return WaitForAnswer();
@@ -299,14 +305,18 @@ public sealed partial class LeaderboardManager : Component
     /// operation's handler gets its own answer; a failure marks <see cref="isQueryFailed"/> when it is
     /// the last operation sent.
     /// </summary>
-    public void QuerryRequest(string querry, JsonObject? variables, Action<string> resultDelegate)
+    public void QuerryRequest(string querry, JsonObject? variables, Action<string> resultDelegate) => QuerryRequest(querry, variables, resultDelegate, asPlayer: false);
+
+    /// <param name="asPlayer">Signs with the player's own token (changes of its record) instead of the game's.</param>
+    private void QuerryRequest(string querry, JsonObject? variables, Action<string> resultDelegate, bool asPlayer)
     {
         if (!IsAvailable)
         {
             lastError = unavailableReason;
             return;
         }
-        var headers = new List<GraphQL.CustomHeader> { new("Authorization", "JWT " + sessionToken) };
+        string token = asPlayer || sessionToken.Length == 0 ? playerToken : sessionToken;
+        var headers = new List<GraphQL.CustomHeader> { new("Authorization", "JWT " + token) };
         Send(querry, variables, headers, resultDelegate);
     }
 
@@ -353,12 +363,17 @@ public sealed partial class LeaderboardManager : Component
         }
         try
         {
+            answering = answer;
             handler(answer.Data);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             Fail(op, "unreadable answer (" + e.GetType().Name + ")");
             return;
+        }
+        finally
+        {
+            answering = null;
         }
         if (last) isQueryFinished = true;
     }
@@ -454,7 +469,30 @@ public sealed partial class LeaderboardManager : Component
             else Log.Info("Leaderboard: the player is not registered yet; the " + what + " update is not sent");
             return;
         }
-        QuerryRequest(UpdateText, Vars(("userId", player.serverID), ("userInput", userInput)), QueryResult_UpdatedPlayer);
+        if (PlayerIdOf(playerToken) != player.serverID)
+        {
+            lastError = "the player's own token is missing";
+            if (!warnedNoOwnToken && IsAvailable)
+                Log.Warn("Leaderboard: this copy of the game holds no token of its own for player " + player.serverID.ToString(CultureInfo.InvariantCulture)
+                    + " (it is given at registration); the " + what + " update is not sent");
+            warnedNoOwnToken = true;
+            return;
+        }
+        QuerryRequest(UpdateText, Vars(("userId", player.serverID), ("userInput", userInput)), QueryResult_UpdatedPlayer, asPlayer: true);
+    }
+
+    /// <summary>The player id a player token names (its "pid" claim, read without checking the signature: the server checks it), or 0.</summary>
+    internal static int PlayerIdOf(string token)
+    {
+        var parts = token.Split('.');
+        if (parts.Length != 3) return 0;
+        try
+        {
+            string b64 = parts[1].Replace('-', '+').Replace('_', '/');
+            b64 += (b64.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
+            return JsonNode.Parse(Convert.FromBase64String(b64))?["pid"] is JsonValue v && v.TryGetValue(out int id) ? id : 0;
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException) { return 0; }
     }
 
     /// <summary>The 100-player list: the global one, or the one of the country of the player's server profile.</summary>
@@ -589,6 +627,14 @@ public sealed partial class LeaderboardManager : Component
         myPlayerFromServer.userProfile = player;
         SetRank(player.rank);
         SetLocalPlayer();
+        // The new player's own token comes beside the data; it alone may change the record later.
+        if (answering?.Result?.Extensions?[LeaderboardSettings.PlayerTokenMember] is JsonValue t && t.TryGetValue(out string? own)
+            && PlayerIdOf(own) == player.serverID)
+        {
+            playerToken = own;
+            warnedNoOwnToken = false;
+            LeaderboardSettings.KeepPlayerToken(URL, own);
+        }
     }
 
     private void QueryResult_UpdatedPlayer(string data)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Online;
@@ -9,11 +10,17 @@ namespace Lanesplit.Online;
 /// environment variables LANESPLIT_LEADERBOARD_URL and LANESPLIT_LEADERBOARD_TOKEN (and, for the
 /// token login, LANESPLIT_LEADERBOARD_USER and LANESPLIT_LEADERBOARD_PASSWORD), or else the file
 /// leaderboard.json in the data folder ({"url": "…", "token": "…", "username": "…", "password": "…"}).
+/// The same file keeps the player's own token, which the server gives at registration and which
+/// alone may change the player's record ("playerToken", with the address it is for in
+/// "playerTokenServer"): it is read whatever the other settings come from.
 /// The address must be https, or plain http to a loopback host. Token and password are never
 /// logged: messages name only where they were looked for.
 /// </summary>
-public sealed record LeaderboardSettings(string Url, string Token, string Username = "", string Password = "")
+public sealed record LeaderboardSettings(string Url, string Token, string Username = "", string Password = "", string PlayerToken = "")
 {
+    public const string PlayerTokenMember = "playerToken";
+    public const string PlayerTokenServerMember = "playerTokenServer";
+
     public const string UrlVariable = "LANESPLIT_LEADERBOARD_URL";
     public const string TokenVariable = "LANESPLIT_LEADERBOARD_TOKEN";
     public const string UserVariable = "LANESPLIT_LEADERBOARD_USER";
@@ -31,7 +38,7 @@ public sealed record LeaderboardSettings(string Url, string Token, string Userna
     public static string Where => $"the environment variables {UrlVariable} and {TokenVariable}, or {FileName} in the data folder";
 
     /// <summary>The request needs a token or a login to get one.</summary>
-    public bool CanSign => Token.Length > 0 || (Username.Length > 0 && Password.Length > 0);
+    public bool CanSign => Token.Length > 0 || PlayerToken.Length > 0 || (Username.Length > 0 && Password.Length > 0);
 
     /// <summary>The settings in force, or null (with the reason) when there are none or they are unusable.</summary>
     public static LeaderboardSettings? Load(out string why)
@@ -49,8 +56,56 @@ public sealed record LeaderboardSettings(string Url, string Token, string Userna
             why = "no access token is set (" + Where + ")";
             return null;
         }
-        return s with { Url = url };
+        s = s with { Url = url };
+        return s.PlayerToken.Length > 0 ? s : s with { PlayerToken = KeptPlayerToken(url) };
     }
+
+    /// <summary>The player's own token kept in the data folder's file for the server at <paramref name="url"/>, or "".</summary>
+    public static string KeptPlayerToken(string url)
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return "";
+            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "";
+            string server = Read(doc.RootElement, PlayerTokenServerMember);
+            return TryCheckUrl(server, out var kept, out _) && kept == url ? Read(doc.RootElement, PlayerTokenMember) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return ""; }
+    }
+
+    /// <summary>
+    /// Keeps the player's own token in the data folder's file (its other members stay; a file that is
+    /// missing or unreadable gets the address too), readable by its owner only. False (with a warning
+    /// that names the file only) when it cannot be written.
+    /// </summary>
+    public static bool KeepPlayerToken(string url, string token)
+    {
+        string path = "";
+        try
+        {
+            path = FilePath;
+            JsonObject root;
+            try { root = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject(); }
+            catch (JsonException) { root = new JsonObject(); }
+            if (Read(root, "url").Length == 0) root["url"] = url;
+            root[PlayerTokenMember] = token;
+            root[PlayerTokenServerMember] = url;
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, root.ToJsonString());
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Leaderboard: cannot keep the player's own token in " + (path.Length > 0 ? path : FileName) + " (" + e.GetType().Name + "); its record cannot be changed after this run");
+            return false;
+        }
+    }
+
+    private static string Read(JsonObject root, string name)
+        => root.TryGetPropertyValue(name, out var v) && v is JsonValue value && value.TryGetValue(out string? s) ? (s ?? "").Trim() : "";
 
     private static LeaderboardSettings? FromDataFolder(out string why)
     {

@@ -106,9 +106,13 @@ public sealed class RideAutoplay : Component
     /// <summary>Set by the command line's --autoplay.</summary>
     public static bool IsEnabled;
 
+    /// <summary>A script drives the menus and the results (--script with --autoplay): the bot only
+    /// rides, the menu starts no run and an ended run is not restarted.</summary>
+    public static bool RidesOnly;
+
     static RideAutoplay()
     {
-        Engine.Engine.RegisterStaticReset(static () => IsEnabled = false);
+        Engine.Engine.RegisterStaticReset(static () => (IsEnabled, RidesOnly) = (false, false));
     }
 
     public float restartDelay = 4f;
@@ -131,7 +135,10 @@ public sealed class RideAutoplay : Component
     }
 
     // Counted in real time: the results screen freezes the run's time.
-    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => StartRoutine(RestartAfter(restartDelay));
+    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome)
+    {
+        if (!RidesOnly) StartRoutine(RestartAfter(restartDelay));
+    }
 
     private static System.Collections.IEnumerator RestartAfter(float seconds)
     {

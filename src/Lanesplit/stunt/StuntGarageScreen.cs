@@ -146,11 +146,15 @@ public static class StuntGarageScreen
         return holder.GameObject;
     }
 
-    /// <summary>A notice badge sliding down from above the top edge, hidden until triggered.</summary>
+    /// <summary>A notice badge sliding down from above the top edge, hidden until triggered. It hangs
+    /// from a point on the top edge, so its start and stop (local positions) stay the same distance
+    /// from that edge whatever the screen's size when it is built or played.</summary>
     internal static ComingSoonTween BuildBadge(Transform root, string name, string message, Color background)
     {
-        var holder = UiFactory.Rect(root, name, new Vector2(700f, 110f));
-        holder.Place(new Vector2(0.5f, 1f), new Vector2(0f, 200f), new Vector2(700f, 110f));
+        var edge = UiFactory.Rect(root, name + " Edge", Vector2.Zero);
+        edge.Place(new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var holder = UiFactory.Rect(edge.Transform, name, new Vector2(700f, 110f));
+        holder.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(700f, 110f));
         var border = UiFactory.Image(holder.Transform, "Border", Accent, new Vector2(700f, 110f), UiFactory.RoundedSprite());
         border.RectTransform.Stretch();
         var bg = UiFactory.Image(holder.Transform, "Background", background, new Vector2(690f, 100f), UiFactory.RoundedSprite());

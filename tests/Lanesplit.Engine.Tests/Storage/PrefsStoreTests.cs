@@ -87,6 +87,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         string wal, int coins, string logged)
     {
         var a = SqlitePrefsStore.Open(DbPath);
+        a.CommitInterval = TimeSpan.Zero;
         a.SetInt("coins", 100);
         a.SetString("bike", "red");
         a.Checkpoint(); // a scene change: prefs.db alone holds this
@@ -151,6 +152,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
     public void A_store_locked_by_another_program_keeps_its_writes_in_memory_and_writes_them_once_free()
     {
         using var s = SqlitePrefsStore.Open(DbPath);
+        s.CommitInterval = TimeSpan.Zero;
         s.SetInt("coins", 1);
         s.FlushFrame();
         using (var browser = Connect())
@@ -183,7 +185,8 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         Run(again, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
         s.SetString("bike\nforged line", "blue");
         s.Dispose();
-        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(@"could not be written to prefs.db and are lost: bike\nforged line", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(@"could not be written to prefs.db; kept in prefs.db.unsaved.json for the next start: bike\nforged line", StringComparison.Ordinal));
+        Assert.True(s.KeptAside);
         Run(again, "ROLLBACK;");
     }
 
@@ -305,6 +308,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
     public void A_read_only_open_reads_a_killed_run_and_reports_a_damaged_file_without_changing_anything()
     {
         var a = SqlitePrefsStore.Open(DbPath);
+        a.CommitInterval = TimeSpan.Zero;
         a.SetInt("coins", 40);
         a.FlushFrame();
         a.CloseWithoutFlush();
@@ -336,13 +340,14 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         s.SetInt("k", 1);
         s.FlushFrame();
         Assert.Equal(1, s.GetInt("k"));
-        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("in memory only", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("kept in memory and the file is tried again", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Flushing_without_changes_allocates_nothing_and_unchanged_sets_write_nothing()
     {
         using var s = SqlitePrefsStore.Open(DbPath);
+        s.CommitInterval = TimeSpan.Zero;
         s.SetInt("speed", 10);
         s.FlushFrame();
         s.FlushFrame();
@@ -354,6 +359,97 @@ public sealed class SqlitePrefsStoreTests : IDisposable
             _ = s.GetInt("speed");
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>A clock the test moves.</summary>
+    private sealed class ManualTime : TimeProvider
+    {
+        private long ticks = 1;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => ticks;
+        public void Advance(double seconds) => ticks += (long)(seconds * TimeSpan.TicksPerSecond);
+    }
+
+    [Fact]
+    public void Changes_wait_in_memory_for_the_commit_interval_save_at_once_and_keep_the_log_small()
+    {
+        var time = new ManualTime();
+        using var s = SqlitePrefsStore.Open(DbPath, time);
+        s.SetInt("coins", 1);
+        s.FlushFrame();
+        time.Advance(1.8);
+        s.SetInt("coins", 2);
+        s.FlushFrame();
+        Assert.False(SqlitePrefsStore.OpenReadOnly(DbPath).HasKey("coins"));
+        time.Advance(0.1); // the first change has waited the interval: it goes with the later one
+        s.FlushFrame();
+        Assert.Equal(2, SqlitePrefsStore.OpenReadOnly(DbPath).GetInt("coins"));
+        s.SetInt("coins", 3);
+        s.Save();
+        Assert.Equal(3, SqlitePrefsStore.OpenReadOnly(DbPath).GetInt("coins"));
+
+        // Many commits of a riding run's size: the log is folded in and cut back, never grows on.
+        long largest = 0;
+        for (int commit = 0; commit < 400; commit++)
+        {
+            for (int k = 0; k < 40; k++) s.SetString("goal" + k, new string((char)('a' + commit % 26), 60));
+            s.Save();
+            largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
+        }
+        Assert.True(largest < 512 * 1024, $"the log grew to {largest} bytes");
+    }
+
+    [Fact]
+    public void A_store_locked_at_start_opens_when_free_and_changes_no_write_took_wait_in_a_side_file()
+    {
+        using (var seed = SqlitePrefsStore.Open(DbPath))
+        {
+            seed.SetInt("coins", 1200);
+            seed.SetInt("keys", 1);
+        }
+        var time = new ManualTime();
+        SqlitePrefsStore s;
+        using (var holder = Connect())
+        {
+            Run(holder, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; COMMIT;");
+            s = SqlitePrefsStore.Open(DbPath, time);
+            Assert.False(s.IsPersistent);
+            s.SetInt("keys", 5);
+            time.Advance(3);
+            s.FlushFrame(); // still locked
+            Assert.False(s.IsPersistent);
+        }
+        time.Advance(3);
+        s.FlushFrame();
+        Assert.True(s.IsPersistent);
+        Assert.Equal(1200, s.GetInt("coins")); // the file's values are back
+        Assert.Equal(5, s.GetInt("keys"));     // with the change made meanwhile over them
+        s.Dispose();
+        Assert.False(s.KeptAside);
+        var back = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Equal((1200, 5), (back.GetInt("coins"), back.GetInt("keys")));
+
+        // Locked from start to close: the changes go to the side file, and the next start merges them.
+        using (var holder = Connect())
+        {
+            Run(holder, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; COMMIT;");
+            var locked = SqlitePrefsStore.Open(DbPath);
+            locked.SetInt("keys", 7);
+            locked.SetString("bike", "red");
+            locked.Dispose();
+            Assert.True(locked.KeptAside);
+        }
+        string side = DbPath + ".unsaved.json";
+        Assert.True(File.Exists(side));
+        using (var next = SqlitePrefsStore.Open(DbPath))
+            Assert.Equal((1200, 7, "red"), (next.GetInt("coins"), next.GetInt("keys"), next.GetString("bike")));
+        Assert.False(File.Exists(side));
+        Assert.Contains(log.Lines, l => l.text.Contains("merged 2 change(s)", StringComparison.Ordinal));
+
+        // A side file older than the store's own last write loses to it (the newest value wins).
+        File.WriteAllText(side, """{"at":"2020-01-01T00:00:00Z","deleteAll":false,"changes":[{"key":"keys","type":"int","value":99}]}""");
+        using (var next = SqlitePrefsStore.Open(DbPath)) Assert.Equal(7, next.GetInt("keys"));
+        Assert.False(File.Exists(side));
     }
 
     private SqliteConnection Connect()
@@ -407,10 +503,11 @@ public sealed class PrefsFacadeTests : IDisposable
     }
 
     [Fact]
-    public void The_engine_flushes_every_frame_and_saves_on_pause()
+    public void The_engine_flushes_at_the_end_of_a_frame_and_saves_on_pause()
     {
         var path = Path.Combine(dir, "prefs.db");
         using var store = SqlitePrefsStore.Open(path);
+        store.CommitInterval = TimeSpan.Zero;
         using (var host = new HeadlessHost())
         {
             Prefs.Use(store);

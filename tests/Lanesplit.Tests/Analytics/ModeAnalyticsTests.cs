@@ -108,7 +108,7 @@ public sealed class ModeAnalyticsTests
 
         bike.HitCount = 2;
         bike.NearMisses = 5;
-        CrashTests.CrashAt(bike, 1.5f);
+        RideHost.CrashAt(bike, 1.5f);
         run.Ride.Advance(RideTuning.ReviveDecisionSeconds + 0.2f);
         var end = run.One("EndlessComplete");
         Assert.Equal(2L, end["playCount"]);

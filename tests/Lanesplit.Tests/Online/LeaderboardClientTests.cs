@@ -33,8 +33,35 @@ public sealed class LeaderboardClientTests : IDisposable
         Assert.Equal(record.Title, lb.player.playerName);
         Assert.Equal(1, rig.Server.Store.Count());
         Assert.Equal(record.Id, (int?)JsonNode.Parse(Prefs.GetString(LeaderboardManager.LocalPlayerKey))!["id"]);
+
+        // The player's own token is kept in the settings file (owner-readable only) and signs its updates.
+        var kept = JsonNode.Parse(File.ReadAllText(LeaderboardSettings.FilePath))!;
+        Assert.Equal(record.Id, LeaderboardManager.PlayerIdOf((string)kept["playerToken"]!));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LeaderboardSettings.FilePath));
+        GameState.TotalDistanceCovered = 1.4f;
+        LeaderboardUIManager.UpdateDistanceToServer();
+        Assert.True(rig.Until(() => lb.isQueryFinished));
+        Assert.Equal(1, rig.Server.Store.Get(record.Id)!.Score);
         Assert.Empty(rig.Errors);
         Assert.Empty(rig.Warnings);
+    }
+
+    [Fact]
+    public void A_known_player_without_its_own_token_sends_no_update()
+    {
+        var known = rig.Known("noToken0000000000001", score: 3);
+        Prefs.SetString(LeaderboardManager.UserIdKey, known.Username);
+        var lb = rig.StartedClient();
+        int before = rig.Server.Requests;
+
+        GameState.TotalDistanceCovered = 4.2f;
+        LeaderboardUIManager.UpdateDistanceToServer();
+        rig.Game.Step(5);
+
+        Assert.Equal(before, rig.Server.Requests);
+        Assert.Equal(3, rig.Server.Store.Get(known.Id)!.Score);
+        Assert.Contains(rig.Warnings, w => w.Contains("no token of its own", StringComparison.Ordinal));
+        Assert.Empty(rig.Errors);
     }
 
     [Theory]
@@ -42,7 +69,7 @@ public sealed class LeaderboardClientTests : IDisposable
     [InlineData("Chile", "Chile", 1)]      // a known country is left alone
     public void A_known_player_is_loaded_and_an_unknown_country_is_filled_in(string countryOnServer, string expected, int requests)
     {
-        var known = rig.Known("knownPlayer000000001", score: 30, country: countryOnServer);
+        var known = rig.Known("knownPlayer000000001", score: 30, country: countryOnServer, own: true);
         Prefs.SetString(LeaderboardManager.UserIdKey, known.Username);
         var lb = rig.StartClient();
         lb.countryName = "Pakistan";
@@ -109,7 +136,7 @@ public sealed class LeaderboardClientTests : IDisposable
     [InlineData(40, 35.5f, 40, false)] // never lowered
     public void The_lifetime_distance_is_sent_in_whole_km_only_when_greater(int onServer, float total, int expected, bool sent)
     {
-        var known = rig.Known("runner00000000000001", score: onServer);
+        var known = rig.Known("runner00000000000001", score: onServer, own: true);
         Prefs.SetString(LeaderboardManager.UserIdKey, known.Username);
         var lb = rig.StartedClient();
         int before = rig.Server.Requests;

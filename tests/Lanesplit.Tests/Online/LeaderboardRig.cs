@@ -43,9 +43,14 @@ internal sealed class LeaderboardRig : IDisposable
         return lb;
     }
 
-    /// <summary>A player already on the server.</summary>
-    public PlayerRecord Known(string username, int score = 0, string country = "Chile")
-        => Server.Store.Add(new PlayerRecord { PackageName = Package, Username = username, Title = "Known " + username, Score = score, Country = country, AvatarNumber = 4 })!;
+    /// <summary>A player already on the server; with <paramref name="own"/> the game's settings hold its own
+    /// token, as when this copy of the game registered it.</summary>
+    public PlayerRecord Known(string username, int score = 0, string country = "Chile", bool own = false)
+    {
+        var p = Server.Store.Add(new PlayerRecord { PackageName = Package, Username = username, Title = "Known " + username, Score = score, Country = country, AvatarNumber = 4 })!;
+        if (own && LeaderboardSettings.Override is { } s) LeaderboardSettings.Override = s with { PlayerToken = Server.IssueTokenFor(p.Id) };
+        return p;
+    }
 
     public bool Until(Func<bool> condition, double seconds = 20) => Game.RunUntilAnswered(condition, seconds);
 

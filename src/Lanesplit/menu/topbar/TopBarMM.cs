@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Modes.Results;
 
 namespace Lanesplit.Menu;
@@ -51,7 +52,8 @@ public sealed class TopBarMM : Component
 
 /// <summary>
 /// The player profile: lifetime statistics as a list of rows, rebuilt from scratch each time it
-/// is shown (the old rows go first), and the player's name.
+/// is shown (the old rows go first), today's daily goals (the all-goals summary first, built once
+/// when the profile starts) and the player's name.
 /// </summary>
 public sealed class PlayerProfile : Component
 {
@@ -61,6 +63,21 @@ public sealed class PlayerProfile : Component
     public Image? xpLvlFiller;
     public RectTransform? rowsContainer;
     public readonly List<GameObject> rows = new();
+
+    /// <summary>Where today's goal rows go, and the row template.</summary>
+    public RectTransform? dailyGoalsContainer;
+    public Func<Transform, DailyGoalComponent?>? goalRowTemplate;
+    public readonly List<DailyGoalComponent> _dailyGoalComponentsList = new();
+
+    protected override void Start() => SetDailyGoal();
+
+    /// <summary>One row for the summary goal (all of today's goals) and one per goal of today's set;
+    /// rows that cannot be made are skipped.</summary>
+    public void SetDailyGoal()
+    {
+        if (dailyGoalsContainer is null) return;
+        DailyGoalsController.BuildRows(dailyGoalsContainer.Transform, _dailyGoalComponentsList, goalRowTemplate);
+    }
 
     protected override void OnEnable()
     {

@@ -223,6 +223,8 @@ public sealed partial class HR_GameOverPanel : Component
         if (levelWon && mode == GameMode.ChallengeMode) ModeMilestones(GameState.CurrentChallengeLevel);
         PlayerExperienceManager.instance?.IncreaseExperience();
         if (DailyChallenges.DailyChallengeActive && levelWon) StartDailyChallengeReward();
+        // The run's end: what it paid is written now, not with the next batch.
+        Prefs.Save();
         AnnounceResults();
     }
 
@@ -265,6 +267,7 @@ public sealed partial class HR_GameOverPanel : Component
         gameplayHideScreen?.SetActive(true);
         if (wait) yield return Wait.Seconds(1f);
         ResultsWallet.PayCoins(resultOrReward, countsForGoals: true);
+        Prefs.Save();
         var mode = GameState.GameMode;
         if (mode is not (GameMode.RacingMode or GameMode.IslandMode)) yield break;
         RunClock.Pause();

@@ -175,14 +175,15 @@ public sealed class ToolOptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wait 100ms\nclick Nope\n", 1, "walk.txt:2: FAILED (click Nope)", "No active button named 'Nope'")]
-    [InlineData("wait 100ms\nexpect-scene Endless\n", 1, "walk.txt:2: FAILED", "the active scene is 'MainMenu'")]
-    [InlineData("wait 5s\n", 1, "walk.txt:1: FAILED", "the run ended before the script did: --frames 30 reached")]
-    [InlineData("wait 1s\nclick\nhop\n", 2, "walk.txt:2: click needs", "walk.txt:3: unknown step 'hop'")]
-    public void A_script_that_fails_or_does_not_parse_gives_a_non_zero_exit(string text, int exit, string where, string why)
+    // A click waits up to 300 frames for its button before it fails, so that row runs longer.
+    [InlineData("wait 100ms\nclick Nope\n", 1, "walk.txt:2: FAILED (click Nope)", "No active button named 'Nope'", 400)]
+    [InlineData("wait 100ms\nexpect-scene Endless\n", 1, "walk.txt:2: FAILED", "the active scene is 'MainMenu'", 30)]
+    [InlineData("wait 5s\n", 1, "walk.txt:1: FAILED", "the run ended before the script did: --frames 30 reached", 30)]
+    [InlineData("wait 1s\nclick\nhop\n", 2, "walk.txt:2: click needs", "walk.txt:3: unknown step 'hop'", 30)]
+    public void A_script_that_fails_or_does_not_parse_gives_a_non_zero_exit(string text, int exit, string where, string why, int frames)
     {
         var dir = Temp();
-        var r = Run("--headless", "--scene", "1", "--frames", "30", "--script", ScriptFile(dir, text), "--data", dir);
+        var r = Run("--headless", "--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", ScriptFile(dir, text), "--data", dir);
         Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains(where, r.Stderr, StringComparison.Ordinal);
         Assert.Contains(why, r.Stderr, StringComparison.Ordinal);

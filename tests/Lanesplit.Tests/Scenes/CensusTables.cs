@@ -46,7 +46,7 @@ public static class CensusTables
             "ChallengeLevelSelection", "RacingLevelSelection", "WorldTour_MM", "GarageManager", "GarageCamera", "ColorPicker", "DailyChallengesController",
             "DailyRewardPanel", "MM_Settings", "TopBarMM", "PlayerProfile", "LeaderboardUIManager", "MainMenuAdsController", "MainMenuAnalyticsController",
             "NewUser_FirstSession", "OnBoardMainMenu", "LoadingScreenManager", "TimesOfDayLock", "TwoWayTrafficLock", "SocialMediaHandler",
-            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL",
+            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager", "TipsLoading",
         ],
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
@@ -55,7 +55,7 @@ public static class CensusTables
         ["time trial"] = [.. Run, .. Highway, "TimeTrialModeController", "TimeTrialCheckpointsSpawner", "TimeTrialModeAdsController", "TimeTrialModeAnalyticsController"],
         ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure"],
         ["island"] = [.. Run, "IslandModeController", "IslandModeAnalyticsController"],
-        ["angle jump"] = [.. Run, "AngleDangleModeController"],
+        ["angle jump"] = [.. Run, "AngleDangleModeController", "AngleDangleModeAnalyticsController"],
         ["world tour"] = [.. Run, "EndlessModeController", "WorlTourModeController", "WorldTourModeAnalytics", "WorldTourTrafficPooling", "WayPointManager", "PoliceChaseSystem", "FloatingOrigin"],
         ["garage check"] = ["HR_MainMenuHandler", "GarageManager", "GarageCamera", "ColorPicker", "TopBarMM"],
         ["stunt splash"] = ["SplashScreenLoading"],
@@ -71,11 +71,7 @@ public static class CensusTables
     public static readonly (string scene, string type, string fault)[] PendingHolds =
     [
         ("menu", "PlayerExperienceManager", "the menu has no experience manager: the top bar reads the experience keys itself"),
-        ("menu", "RacingModeLevelsManager", "the racing level buttons start their levels directly; no menu places the level manager"),
-        ("menu", "IslandModeLevelsManager", "the island level buttons start their levels directly; its objective text and start button never show"),
-        ("menu", "TipsLoading", "the loading screen always shows tip 0: nothing places the tips"),
         ("race", "PlayerPositionTracker", "the race's position tracker is placed nowhere"),
-        ("angle jump", "AngleDangleModeAnalyticsController", "angle jumps report through the island's analytics component"),
         ("challenge", "PopUpBikeUpgradeGameplay", "no run scene places the in-run bike upgrade popup"),
     ];
 
@@ -89,16 +85,28 @@ public static class CensusTables
 
     private static bool AllReach<T>(string button) => Buttons(button).Any() && Buttons(button).All(SceneCensus.ClickReaches<T>);
 
+    private static bool PauseRestartReaches() =>
+        Buttons("Restart Button").Where(b => b.Transform.Parent?.GameObject.Name == "Pause Panel").Any(SceneCensus.ClickReaches<ModeAnalytics>);
+
+    private static Modes.Navigation.HR_OptionsHandler Options =>
+        Modes.Navigation.HR_OptionsHandler.instance ?? throw new InvalidOperationException("no pause controller");
+
     private static IEnumerable<CensusHook> ModeButtons(params string[] scenes) => scenes.SelectMany(s => new[]
     {
-        new CensusHook(s, "every Restart Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Restart Button")),
+        new CensusHook(s, "the pause menu's Restart Button reaches the mode analytics", PauseRestartReaches),
         new CensusHook(s, "every Menu Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Menu Button")),
     });
 
     /// <summary>Hooks the game joins up today.</summary>
     public static readonly CensusHook[] ConnectedHooks =
     [
-        .. ModeButtons("endless", "challenge", "time trial", "race", "island", "world tour"),
+        .. ModeButtons("endless", "challenge", "time trial", "race", "island", "angle jump", "world tour"),
+        // The results' restart and next go through the booster panel, whose actions report through the pause controller's analytics.
+        new("endless", "the booster actions report through the endless analytics", () => Options.EndlessAnalytics is not null),
+        new("challenge", "the booster actions report through the challenge analytics", () => Options.ChallengeAnalytics is not null),
+        new("race", "the booster actions report through the racing analytics", () => Options.RacingAnalytics is not null),
+        new("time trial", "the booster actions report through the time-trial analytics", () => Options.TimeTrialAnalytics is not null),
+        new("world tour", "the booster actions report through the world-tour analytics", () => Options.WorldTourAnalytics is not null),
         new("endless", "EndlessModeController's start counts the endless goal", () => Counts(Goals.playedEndless)),
         new("challenge", "a challenge win counts its goal", () => Counts(Goals.wonChallenge)),
         new("race", "a race win counts its goal", () => Counts(Goals.wonRace)),
@@ -109,28 +117,21 @@ public static class CensusTables
         new("endless", "RunHooks.SetCrossAdButtonVisible reaches the banner cross", () => SceneCensus.HeardBy(RunHooks.SetCrossAdButtonVisible, "PopupsManagerIAP")),
         new("menu", "HR_MainMenuHandler.bikeDownloadFinishAction is set by the garage", () => SceneCensus.WrittenOutside(typeof(HR_MainMenuHandler), nameof(HR_MainMenuHandler.bikeDownloadFinishAction))),
         new("menu", "HR_MainMenuHandler.actionOnStartGarage is set by the upgrade offers", () => SceneCensus.WrittenOutside(typeof(HR_MainMenuHandler), nameof(HR_MainMenuHandler.actionOnStartGarage))),
+        new("endless", "RunHooks.PerformedWheelie reaches the daily goals", () => SceneCensus.HeardBy(RunHooks.PerformedWheelie, "DailyGoalsController", "DailyGoals")),
+        new("menu", "HR_MainMenuHandler.ShowMessage is assigned", () => HR_MainMenuHandler.ShowMessage is not null),
+        new("menu", "MainMenuInnerPopUp.InterAdShowCounter is raised", () => SceneCensus.WrittenOutside(typeof(MainMenuInnerPopUp), nameof(MainMenuInnerPopUp.InterAdShowCounter))),
     ];
 
     /// <summary>Hooks known to be apart, each with its fault: the census reports them and fails only
     /// when one holds now (move it to <see cref="ConnectedHooks"/>).</summary>
     public static readonly CensusHook[] PendingHooks =
     [
-        new("endless", "RunHooks.PerformedWheelie reaches the daily goals", () => SceneCensus.HeardBy(RunHooks.PerformedWheelie, "DailyGoalsController", "DailyGoals"),
-            "the bike raises it and nobody hears it, so the wheelie goal never progresses"),
         new("challenge", "a daily challenge won counts its goal", () => Counts(Goals.wonDailyChallenge), "the goal controller hears it with a handler that counts nothing"),
         new("challenge", "level points earned count their goal", () => Counts(Goals.earnedLevelPoints), "the goal controller hears it with a handler that counts nothing"),
         new("menu", "a speed upgrade counts its goal", () => Counts(Goals.upgradedSpeed), "the goal controller hears it with a handler that counts nothing"),
         new("menu", "a NOS upgrade counts its goal", () => Counts(Goals.upgradedNos), "the goal controller hears it with a handler that counts nothing"),
         new("menu", "a bought paint counts its goal", () => Counts(Goals.paintCustomized), "the goal controller hears it with a handler that counts nothing"),
         new("menu", "a full upgrade counts its goal", () => Counts(Goals.upgradedFullBike), "the goal controller hears it with a handler that counts nothing"),
-        new("menu", "HR_MainMenuHandler.ShowMessage is assigned", () => HR_MainMenuHandler.ShowMessage is not null,
-            "never assigned: \"Not enough keys\" and every picker message reach only the log"),
-        new("menu", "MainMenuInnerPopUp.InterAdShowCounter is raised", () => SceneCensus.WrittenOutside(typeof(MainMenuInnerPopUp), nameof(MainMenuInnerPopUp.InterAdShowCounter)),
-            "read and reset but never raised (the back button's interstitial rule should), so the ad-free offer never shows"),
-        new("challenge", "the results' Next Level Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Next Level Button"),
-            "the mode analytics bind a button named \"Next Button\", so ChallengeComplete_NextClick is never sent"),
-        new("race", "the results' Next Level Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Next Level Button"),
-            "the mode analytics bind a button named \"Next Button\", so RacingComplete_NextClick is never sent"),
     ];
 
     /// <summary>Component types no scene places, as their own design says, with the reason.</summary>
@@ -157,6 +158,12 @@ public static class CensusTables
         ["DragMouseOrbit"] = "menu and garage camera moves: used by nothing",
         ["MainMenuCameraControl"] = "menu and garage camera moves: used by nothing",
         ["RotateTPSCam"] = "menu and garage camera moves: used by nothing",
+        ["Car_Modifer"] = "stunt customisation screen: no scene flow of the stunt game opens it",
+        ["Set_Selection_Scale"] = "stunt customisation screen: no scene flow of the stunt game opens it",
+        ["UpgradeBarsManager"] = "stunt customisation screen: no scene flow of the stunt game opens it",
+        ["Wheels_manager"] = "stunt customisation screen: no scene flow of the stunt game opens it",
+        ["ToggleButton"] = "the settings' toggle buttons' base: its kinds are placed",
+        ["Cell"] = "the daily challenge calendar's cells, made when that screen opens",
         ["Data_Container"] = "stunt customisation screen: no scene flow of the stunt game opens it",
         ["JSON_Manager"] = "stunt customisation screen: no scene flow of the stunt game opens it",
         ["Fps"] = "debugging frame-rate label",
@@ -185,14 +192,9 @@ public static class CensusTables
     {
         ["DownloadAssetReference"] = "the asset-download helpers: the menu's downloads do not go through them",
         ["InternetAvailabilityCheck"] = "the asset-download helpers' no-internet popup is placed nowhere",
-        ["RewardedAdPopup"] = "built and tested, placed by no scene",
         ["CommercialBreak"] = "built and tested, placed by no scene",
-        ["AdSliderSwipe"] = "built and tested, placed by no scene",
-        ["DisableAfterTime"] = "built and tested, placed by no scene",
         ["CustomBanner"] = "the banner overlay pieces sit on no screen",
-        ["CustomNativeOverlay"] = "the banner overlay pieces sit on no screen",
         ["EnablerNativeAd"] = "the banner overlay pieces sit on no screen",
-        ["AngleDangleModeAnalyticsController"] = "angle jumps report through the island's analytics component",
         ["BeepSound"] = "the countdown's beeps are played by no interface event",
         ["ButtonClickSound"] = "no button carries its click sound",
         ["OnEnableSound"] = "no panel carries its sound",
@@ -205,9 +207,6 @@ public static class CensusTables
         ["GarageCameraOrbit"] = "the garage's orbit camera is placed nowhere",
         ["PopUpBikeUpgradeGameplay"] = "no run scene places the in-run bike upgrade popup",
         ["InAppReviewManager"] = "the in-game review is recorded and never asked: no scene places the review manager",
-        ["TipsLoading"] = "the loading screen always shows tip 0: nothing places the tips",
-        ["IslandModeLevelsManager"] = "the island level buttons start their levels directly",
-        ["RacingModeLevelsManager"] = "the racing level buttons start their levels directly",
         ["Boosters"] = "the booster kinds' base is placed with no booster",
         ["RewardLvlXP"] = "the experience doubling button is placed nowhere",
         ["XpLevelUnlocker"] = "the experience level unlocker is placed nowhere",

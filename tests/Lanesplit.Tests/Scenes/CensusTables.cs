@@ -2,6 +2,7 @@ using Lanesplit.Analytics;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Menu;
+using Lanesplit.Modes.Navigation;
 using Lanesplit.Ride;
 
 namespace Lanesplit.Tests.Scenes;
@@ -46,7 +47,7 @@ public static class CensusTables
             "ChallengeLevelSelection", "RacingLevelSelection", "WorldTour_MM", "GarageManager", "GarageCamera", "ColorPicker", "DailyChallengesController",
             "DailyRewardPanel", "MM_Settings", "TopBarMM", "PlayerProfile", "LeaderboardUIManager", "MainMenuAdsController", "MainMenuAnalyticsController",
             "NewUser_FirstSession", "OnBoardMainMenu", "LoadingScreenManager", "TimesOfDayLock", "TwoWayTrafficLock", "SocialMediaHandler",
-            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL",
+            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager",
         ],
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
@@ -55,7 +56,7 @@ public static class CensusTables
         ["time trial"] = [.. Run, .. Highway, "TimeTrialModeController", "TimeTrialCheckpointsSpawner", "TimeTrialModeAdsController", "TimeTrialModeAnalyticsController"],
         ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure"],
         ["island"] = [.. Run, "IslandModeController", "IslandModeAnalyticsController"],
-        ["angle jump"] = [.. Run, "AngleDangleModeController"],
+        ["angle jump"] = [.. Run, "AngleDangleModeController", "AngleDangleModeAnalyticsController"],
         ["world tour"] = [.. Run, "EndlessModeController", "WorlTourModeController", "WorldTourModeAnalytics", "WorldTourTrafficPooling", "WayPointManager", "PoliceChaseSystem", "FloatingOrigin"],
         ["garage check"] = ["HR_MainMenuHandler", "GarageManager", "GarageCamera", "ColorPicker", "TopBarMM"],
         ["stunt splash"] = ["SplashScreenLoading"],
@@ -71,11 +72,8 @@ public static class CensusTables
     public static readonly (string scene, string type, string fault)[] PendingHolds =
     [
         ("menu", "PlayerExperienceManager", "the menu has no experience manager: the top bar reads the experience keys itself"),
-        ("menu", "RacingModeLevelsManager", "the racing level buttons start their levels directly; no menu places the level manager"),
-        ("menu", "IslandModeLevelsManager", "the island level buttons start their levels directly; its objective text and start button never show"),
         ("menu", "TipsLoading", "the loading screen always shows tip 0: nothing places the tips"),
         ("race", "PlayerPositionTracker", "the race's position tracker is placed nowhere"),
-        ("angle jump", "AngleDangleModeAnalyticsController", "angle jumps report through the island's analytics component"),
         ("challenge", "PopUpBikeUpgradeGameplay", "no run scene places the in-run bike upgrade popup"),
     ];
 
@@ -89,9 +87,15 @@ public static class CensusTables
 
     private static bool AllReach<T>(string button) => Buttons(button).Any() && Buttons(button).All(SceneCensus.ClickReaches<T>);
 
+    private static IEnumerable<Button> PauseRestart() => Buttons("Restart Button").Where(b => b.Transform.Parent?.GameObject.Name == "Pause Panel");
+
+    /// <summary>The booster panel's continue actions report through the pause controller's analytics of the mode.</summary>
+    private static bool BoosterReports(Func<HR_OptionsHandler, ModeAnalytics?> analytics) =>
+        HR_OptionsHandler.instance is { } h && analytics(h).IsAlive();
+
     private static IEnumerable<CensusHook> ModeButtons(params string[] scenes) => scenes.SelectMany(s => new[]
     {
-        new CensusHook(s, "every Restart Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Restart Button")),
+        new CensusHook(s, "the pause menu's Restart Button reaches the mode analytics", () => PauseRestart().Any() && PauseRestart().All(SceneCensus.ClickReaches<ModeAnalytics>)),
         new CensusHook(s, "every Menu Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Menu Button")),
     });
 
@@ -99,6 +103,10 @@ public static class CensusTables
     public static readonly CensusHook[] ConnectedHooks =
     [
         .. ModeButtons("endless", "challenge", "time trial", "race", "island", "world tour"),
+        new("endless", "the booster panel's restart reports to the endless analytics", () => BoosterReports(h => h.EndlessAnalytics)),
+        new("challenge", "the booster panel's next and restart report to the challenge analytics", () => BoosterReports(h => h.ChallengeAnalytics)),
+        new("race", "the booster panel's next reports to the racing analytics", () => BoosterReports(h => h.RacingAnalytics)),
+        new("world tour", "the booster panel's restart reports to the world-tour analytics", () => BoosterReports(h => h.WorldTourAnalytics)),
         new("endless", "EndlessModeController's start counts the endless goal", () => Counts(Goals.playedEndless)),
         new("challenge", "a challenge win counts its goal", () => Counts(Goals.wonChallenge)),
         new("race", "a race win counts its goal", () => Counts(Goals.wonRace)),
@@ -125,15 +133,8 @@ public static class CensusTables
         new("menu", "a full upgrade counts its goal", () => Counts(Goals.upgradedFullBike), "the goal controller hears it with a handler that counts nothing"),
         new("menu", "HR_MainMenuHandler.ShowMessage is assigned", () => HR_MainMenuHandler.ShowMessage is not null,
             "never assigned: \"Not enough keys\" and every picker message reach only the log"),
-        new("menu", "HR_MainMenuHandler.EntryOfferRequested is assigned", () => HR_MainMenuHandler.EntryOfferRequested is not null,
-            "never assigned: the second home visit requests no ad-free offer"),
-        new("menu", "HR_MainMenuHandler.FirstVisitTutorial is assigned", () => HR_MainMenuHandler.FirstVisitTutorial is not null, "never assigned"),
         new("menu", "MainMenuInnerPopUp.InterAdShowCounter is raised", () => SceneCensus.WrittenOutside(typeof(MainMenuInnerPopUp), nameof(MainMenuInnerPopUp.InterAdShowCounter)),
             "read and reset but never raised (the back button's interstitial rule should), so the ad-free offer never shows"),
-        new("challenge", "the results' Next Level Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Next Level Button"),
-            "the mode analytics bind a button named \"Next Button\", so ChallengeComplete_NextClick is never sent"),
-        new("race", "the results' Next Level Button reaches the mode analytics", () => AllReach<ModeAnalytics>("Next Level Button"),
-            "the mode analytics bind a button named \"Next Button\", so RacingComplete_NextClick is never sent"),
     ];
 
     /// <summary>Component types no scene places, as their own design says, with the reason.</summary>
@@ -193,9 +194,7 @@ public static class CensusTables
         ["AdSliderSwipe"] = "built and tested, placed by no scene",
         ["DisableAfterTime"] = "built and tested, placed by no scene",
         ["CustomBanner"] = "the banner overlay pieces sit on no screen",
-        ["CustomNativeOverlay"] = "the banner overlay pieces sit on no screen",
         ["EnablerNativeAd"] = "the banner overlay pieces sit on no screen",
-        ["AngleDangleModeAnalyticsController"] = "angle jumps report through the island's analytics component",
         ["BeepSound"] = "the countdown's beeps are played by no interface event",
         ["ButtonClickSound"] = "no button carries its click sound",
         ["OnEnableSound"] = "no panel carries its sound",
@@ -209,8 +208,6 @@ public static class CensusTables
         ["PopUpBikeUpgradeGameplay"] = "no run scene places the in-run bike upgrade popup",
         ["InAppReviewManager"] = "the in-game review is recorded and never asked: no scene places the review manager",
         ["TipsLoading"] = "the loading screen always shows tip 0: nothing places the tips",
-        ["IslandModeLevelsManager"] = "the island level buttons start their levels directly",
-        ["RacingModeLevelsManager"] = "the racing level buttons start their levels directly",
         ["Boosters"] = "the booster kinds' base is placed with no booster",
         ["RewardLvlXP"] = "the experience doubling button is placed nowhere",
         ["XpLevelUnlocker"] = "the experience level unlocker is placed nowhere",

@@ -124,8 +124,8 @@ public static partial class RunScenes
     {
         var hint = UiFactory.Label(root, "Controls", "A/D steer   W gas   S brake   Shift NOS   Space wheelie   H horn   C camera   P pause",
             22f, TextAnchor.MiddleCenter, new Vector2(700f, 24f));
-        // Just above the instrument cluster (which reaches 266 units up) and below the start's count.
-        hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 282f), new Vector2(700f, 24f));
+        // Under the top band (distance, score), clear of the rider and of the instrument cluster.
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -162f), new Vector2(700f, 24f));
         hint.ShadowColor = UiFactory.TextShadow;
         hint.ShadowOutline = true;
         hint.MaxSize = 22f;

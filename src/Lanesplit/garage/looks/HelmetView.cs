@@ -27,5 +27,7 @@ public sealed class HelmetView : Component
             return;
         }
         helmetImg.Sprite = LookTextures.HelmetIcon(h);
+        // Helmet 0 is the bike's factory helmet: its picture is white and takes the rider's colour.
+        helmetImg.Color = LookTextures.HelmetTint(GameState.CurrentCar, h);
     }
 }

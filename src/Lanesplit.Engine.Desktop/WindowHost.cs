@@ -99,6 +99,14 @@ public sealed class WindowHost : IDisposable
     {
         var e = engine!;
         LimitIfNotPresented();
+        if (!firstSwapDone)
+        {
+            // The window opens at the platform's default size and is then resized; a GL driver may
+            // keep drawing into the old, smaller buffer until one frame has been swapped. One blank
+            // frame goes first, so the engine's first frame fills the whole window.
+            firstSwapDone = true;
+            return;
+        }
         HandleWindowKeys();
         ApplyVSync();
         ApplyFullScreen();
@@ -125,6 +133,7 @@ public sealed class WindowHost : IDisposable
 
     private long nextFrameAt;
     private bool presentedSinceUpdate = true;
+    private bool firstSwapDone;
     private double swapSeconds;
 
     /// <summary>The frame limiter when no frame was presented since the last update (a window

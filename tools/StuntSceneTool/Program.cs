@@ -44,8 +44,7 @@ try
             editor.ReplaceOldMeshAndRendererWIthNew();
             break;
         case "list" when a.Length is 2 or 3:
-            List(file, a.Length == 3 ? a[2] : null);
-            return 0;
+            return List(file, a.Length == 3 ? a[2] : null) ? 0 : 1;
         default:
             return Usage();
     }
@@ -91,15 +90,17 @@ static string Resolve(string name)
     throw new FileNotFoundException($"no description file '{name}'");
 }
 
-static void List(DescriptionFile file, string? parent)
+// False when the parent is not a list of the file (logged).
+static bool List(DescriptionFile file, string? parent)
 {
     if (parent is null)
     {
         foreach (var (key, value) in file.Root)
             if (value is System.Text.Json.Nodes.JsonArray arr) Console.WriteLine($"{key}: {arr.Count}");
-        return;
+        return true;
     }
-    if (file.Find(parent, out var problem) is not { } list) { Log.Error(problem!); return; }
+    if (file.Find(parent, out var problem) is not { } list) { Log.Error(problem!); return false; }
     for (int i = 0; i < list.Count; i++)
         Console.WriteLine($"{i,4}  {ChildList.NameOf(list[i]) ?? list[i]?.ToJsonString()}");
+    return true;
 }

@@ -49,7 +49,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private World NewWorld(JVector gravity, World? like)
     {
-        var w = new World { Gravity = gravity, AllowDeactivation = true };
+        // The regular solver orders contacts differently from one process to the next (three bodies
+        // stacked at one point part another way each run); a seeded engine solves them in creation
+        // order, so the same seed gives the same run.
+        var w = new World { Gravity = gravity, AllowDeactivation = true, SolveMode = Rng.Seed is null ? SolveMode.Regular : SolveMode.Deterministic };
         if (like is not null)
         {
             w.SolverIterations = like.SolverIterations;

@@ -13,6 +13,9 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
+    /// <summary>The largest glyph size, in screen pixels, that a text asks the font to rasterise.</summary>
+    public const float MaxGlyphPixels = 256f;
+
     private string text = "";
     private float fontSize = 32f;
     private FontStyle fontStyle;
@@ -201,8 +204,12 @@ public sealed class Label : Graphic, ILayoutElement
             if (size <= 0f) continue;
             float top = p.Baseline + font.Ascent(size);
             var origin = new Vector2(p.X, top);
-            float k = xf.ScaleX;
-            float pixel = MathF.Max(1f, MathF.Round(size * k));
+            // The glyphs are rasterised at most MaxGlyphPixels high and scaled up past that: a text
+            // seen from close by (a world canvas in front of the camera) would otherwise ask the font
+            // atlas for a page larger than any texture. A mirrored transform keeps its size; the
+            // axes below carry the mirroring.
+            float k = MathF.Abs(xf.ScaleX);
+            float pixel = MathF.Min(MaxGlyphPixels, MathF.Max(1f, MathF.Round(size * k)));
             float unitsPerPixel = size / pixel;
             var o = xf.Map(origin);
             var ax = (xf.Map(origin + new Vector2(1f, 0f)) - o) * unitsPerPixel;

@@ -101,14 +101,29 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
+        // A headless run starts no browser: a link counts as opened and is appended to links.txt.
+        App.UrlOpener = static url =>
+        {
+            try
+            {
+                File.AppendAllText(Path.Combine(App.PersistentDataPath, "links.txt"), url + "\n");
+                return true;
+            }
+            catch (IOException e)
+            {
+                Log.Warn("Headless run: the link could not be written to links.txt: " + e.Message);
+                return false;
+            }
+        };
         var stats = new RunStats(SteadyRiding) { SampleHeap = o.Report is not null };
         using var cancel = new QuitOnCtrlC(engine);
         try
         {
             Ride.RideAutoplay.IsEnabled = o.Autoplay;
+            Ride.RideAutoplay.RidesOnly = script is not null;
             ChooseGame(o);
             if (!Start(engine, o)) return 2;
-            var runner = script is null ? null : Drive(script, null, report, screenshot: null);
+            var runner = script is null ? null : Drive(script, null, report, screenshot: null, () => BuildReport(engine, o, stats, final: false));
             while (!engine.QuitRequested && (o.Frames == 0 || stats.Frames < o.Frames))
             {
                 runner?.BeforeFrame();
@@ -155,6 +170,7 @@ public static class GameRunner
             try
             {
                 Ride.RideAutoplay.IsEnabled = o.Autoplay;
+                Ride.RideAutoplay.RidesOnly = script is not null;
                 ChooseGame(o);
                 RegisterScenes(engine, o);
                 if (!engine.SceneSystem.IsRegistered(o.Scene))
@@ -168,7 +184,7 @@ public static class GameRunner
                     engine.SceneSystem.LoadNow(o.Scene);
                     if (script is null) return;
                     // The window's devices exist now: lay the script's input over them.
-                    runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot);
+                    runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot, () => BuildReport(engine, o, stats, final: false));
                     host.FrameStarting += () => { runner.BeforeFrame(); if (runner.Done) engine.RequestQuit(); };
                     host.FrameFinished += () => { runner.AfterFrame(); if (runner.Done) engine.RequestQuit(); };
                 });
@@ -231,7 +247,7 @@ public static class GameRunner
     {
         if (o.Stunt)
         {
-            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode);
+            Stunt.StuntLaunch.Prepare(o.Level, o.Autoplay, o.StuntMode, SceneSetup.StuntSceneBuilder.LoadScene(SceneSetup.StuntRaceScene.DescriptionName));
             return;
         }
         if (o.Mode is { } name && Modes.Island.IslandRuns.Choose(name, out var mode)) Core.GameState.GameMode = mode;
@@ -261,12 +277,12 @@ public static class GameRunner
     }
 
     /// <summary>Installs the script's input over the device and makes its runner.</summary>
-    private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    private static ScriptRunner Drive(Script script, IInputSource? device, Action<LogLevel, string> report, Func<string, bool>? screenshot, Func<RunReport> liveReport)
     {
         var input = new ScriptInputSource(device);
         Input.Source = input;
         report(LogLevel.Info, $"script {script.Name}: {script.Steps.Count} steps");
-        return new ScriptRunner(script, input, report, screenshot);
+        return new ScriptRunner(script, input, report, screenshot, liveReport);
     }
 
     private static int Outcome(ScriptRunner? runner, Action<LogLevel, string> report)
@@ -294,6 +310,16 @@ public static class GameRunner
 
     private static void Finish(Engine.Engine engine, RunOptions o, RunStats stats)
     {
+        var report = BuildReport(engine, o, stats, final: true);
+        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
+            + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));
+        if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
+    }
+
+    /// <summary>The report of the run so far: at quit (<paramref name="final"/>) for --report, and
+    /// between frames for a script's expect-report, which leaves the live-heap sample out.</summary>
+    private static RunReport BuildReport(Engine.Engine engine, RunOptions o, RunStats stats, bool final)
+    {
         var report = new RunReport
         {
             Scene = engine.SceneSystem.ActiveScene.Name,
@@ -304,12 +330,10 @@ public static class GameRunner
             Weather = Ride.Weather.WeatherManager.LastLook is null ? null : Ride.Weather.WeatherManager.LastWeather.ToString(),
             TimeOfDay = Ride.Weather.WeatherManager.LastLook?.ToString(),
         };
-        stats.Fill(report);
+        stats.Fill(report, sampleHeap: final);
         if (o.Stunt) Stunt.StuntLaunch.Fill(report);
         report.RaiseCollecting();
-        Log.Info($"Ran {report.Frames} frames of '{report.Scene}': mean {report.MeanFrameMs:0.###} ms, worst {report.WorstFrameMs:0.###} ms, {report.AllocatedBytesPerFrame} B/frame ({report.AllThreadsBytesPerFrame} B all threads), {report.GcCount} gen-0 GCs"
-            + (report.Fps is { } fps ? $"; presented {fps:0.0} fps, interval mean {report.FrameIntervalMeanMs:0.00} ms, p99 {report.FrameIntervalP99Ms:0.00} ms, worst {report.FrameIntervalWorstMs:0.00} ms" : ""));
-        if (o.Report is { } path && report.Write(path)) Log.Info($"Report written to {path}");
+        return report;
     }
 
     /// <summary>Ctrl+C, SIGTERM and SIGHUP (the terminal closed) ask the engine to quit after the frame,

@@ -84,6 +84,10 @@ public sealed class RunReport
     public int? StuntLevel { get; set; }
     public int? Reward { get; set; }
 
+    /// <summary>Every run that ended in the process, in order (a restart, NEXT or the way to the menu
+    /// ends one); the fields above describe the current run. Null when no run scene was loaded.</summary>
+    public List<RunRecord>? Runs { get; set; }
+
     /// <summary>Raised just before the report is written, while the last scene is still loaded.</summary>
     public static event Action<RunReport>? Collecting;
 
@@ -122,6 +126,13 @@ public sealed class RunReport
 /// <summary>One computer rider in the report: its name, metres ahead of the player, and whether it
 /// lies crashed.</summary>
 public sealed record RivalDistance(string Name, double Distance, bool Crashed);
+
+/// <summary>One run that ended: its mode ("endless", "challenge", "timetrial", "racing", "island",
+/// "anglejump", "worldtour"), the level it played (null for the modes without levels), how it ended
+/// ("won", "failed", "over", or "left" when the player restarted or went to the menu before its end),
+/// a race's finishing place (null otherwise), its distance in km and score, and the coins and keys
+/// paid since the run before it left (its results and their level-up rewards).</summary>
+public sealed record RunRecord(string Mode, int? Level, string Outcome, int? Place, double DistanceKm, long Score, long CoinsPaid, long KeysPaid);
 
 /// <summary>Frame time and allocation figures measured around each engine tick, and in a window the
 /// real interval between presented frames.</summary>
@@ -191,7 +202,8 @@ public sealed class RunStats
         Intervals.Presented();
     }
 
-    public void Fill(RunReport r)
+    /// <param name="sampleHeap">Take the end-of-run live-heap sample (a full collection) when heap sampling is on.</param>
+    public void Fill(RunReport r, bool sampleHeap = true)
     {
         r.Frames = Frames;
         r.WarmupFrames = Math.Min(WarmupFrames, Frames);
@@ -204,7 +216,7 @@ public sealed class RunStats
         r.GcCount = GC.CollectionCount(0) - gcAtStart;
         r.StartupMs = Math.Round(startupMs, 1);
         r.LiveHeapMbAtOneMinute = heapAtMinute;
-        r.LiveHeapMbAtEnd = SampleHeap ? LiveHeapMb() : null;
+        r.LiveHeapMbAtEnd = SampleHeap && sampleHeap ? LiveHeapMb() : null;
         using (var self = Process.GetCurrentProcess()) r.PeakMemoryMb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
         if (presented && Intervals.Count > 0)
         {

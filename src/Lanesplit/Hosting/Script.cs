@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Hosting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag }
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor }
 
 public enum KeyAction { Down, Up, Tap }
 
@@ -19,6 +19,9 @@ public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Text)
     /// <summary>A drag's start and end in window pixels (origin top-left).</summary>
     public Vector2 From { get; init; }
     public Vector2 To { get; init; }
+    /// <summary>An expect-key or expect-report step's comparison and the value it compares with.</summary>
+    public string Operator { get; init; } = "=";
+    public string Expected { get; init; } = "";
 }
 
 /// <summary>A script file that does not parse; the message names every bad line.</summary>
@@ -31,11 +34,15 @@ public sealed class ScriptParseException(string message) : FormatException(messa
 /// wait 2s | wait 500ms        real (unscaled) time
 /// frames 120                  that many frames
 /// click &lt;button name, path or label&gt;
+/// wait-for 40s &lt;button&gt;       until the button can be clicked (a crash's offer, a loaded ad), at most that long
 /// key &lt;name&gt; down|up|tap
 /// drag X1 Y1 X2 Y2 FRAMES     press at (X1, Y1), move to (X2, Y2) over FRAMES frames, release
 /// screenshot FILE
 /// expect-scene &lt;name or build index&gt;
+/// expect-key KEY OP VALUE     a saved-state key (as --dump-state names it) against VALUE
+/// expect-report FIELD OP VALUE a field of the --report JSON as it stands now (runs.0.outcome reaches into lists)
 /// dump-state
+/// OP is one of = != &lt; &lt;= &gt; &gt;= (the ordering ones compare numbers)
 /// </code>
 /// </summary>
 public sealed class Script
@@ -106,6 +113,15 @@ public sealed class Script
                 if (!int.TryParse(rest, NumberStyles.None, inv, out int frames) || frames < 1) { error = "frames needs a whole number of at least 1"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.Frames, line) { Frames = frames };
                 return true;
+            case "wait-for":
+                int gap = rest.IndexOfAny([' ', '\t']);
+                if (gap < 0 || !TryDuration(rest[..gap], out double bound) || rest[gap..].Trim().Length == 0)
+                {
+                    error = "wait-for needs a time and a button (wait-for 40s NO THANKS)";
+                    return false;
+                }
+                step = new ScriptStep(number, ScriptStepKind.WaitFor, line) { Seconds = bound, Argument = rest[gap..].Trim() };
+                return true;
             case "click":
                 if (rest.Length == 0) { error = "click needs a button name, path or label"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.Click, line) { Argument = rest };
@@ -143,14 +159,50 @@ public sealed class Script
                 if (rest.Length == 0) { error = "expect-scene needs a scene name or build index"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.ExpectScene, line) { Argument = rest };
                 return true;
+            case "expect-key":
+            case "expect-report":
+                var e = rest.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+                if (e.Length != 3 || Array.IndexOf(Operators, e[1]) < 0)
+                {
+                    error = $"{verb} needs a name, one of = != < <= > >= and a value ({verb} {(verb == "expect-key" ? "Currency >= 500" : "outcome = won")})";
+                    return false;
+                }
+                if (e[1] is not ("=" or "!=") && !double.TryParse(e[2], NumberStyles.Float, inv, out _))
+                {
+                    error = $"'{e[1]}' compares numbers, and '{e[2]}' is not one";
+                    return false;
+                }
+                step = new ScriptStep(number, verb == "expect-key" ? ScriptStepKind.ExpectKey : ScriptStepKind.ExpectReport, line)
+                { Argument = e[0], Operator = e[1], Expected = e[2] };
+                return true;
             case "dump-state":
                 if (rest.Length != 0) { error = "dump-state takes nothing after it"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.DumpState, line);
                 return true;
             default:
-                error = $"unknown step '{verb}' (steps: wait, frames, click, key, drag, screenshot, expect-scene, dump-state)";
+                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, dump-state)";
                 return false;
         }
+    }
+
+    private static readonly string[] Operators = ["=", "!=", "<", "<=", ">", ">="];
+
+    /// <summary>Whether <paramref name="actual"/> stands in the relation to <paramref name="expected"/>:
+    /// numbers compare as numbers (so "1" equals "1.0"), other text exactly.</summary>
+    public static bool Compare(string actual, string op, string expected)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        bool numbers = double.TryParse(actual, NumberStyles.Float, inv, out double a) & double.TryParse(expected, NumberStyles.Float, inv, out double b);
+        if (!numbers) return op switch { "=" => actual == expected, "!=" => actual != expected, _ => false };
+        return op switch
+        {
+            "=" => a == b,
+            "!=" => a != b,
+            "<" => a < b,
+            "<=" => a <= b,
+            ">" => a > b,
+            _ => a >= b,
+        };
     }
 
     private static bool TryDuration(string text, out double seconds)

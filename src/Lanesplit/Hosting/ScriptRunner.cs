@@ -54,6 +54,7 @@ public sealed class ScriptRunner
     private readonly ScriptInputSource input;
     private readonly Action<LogLevel, string> report;
     private readonly Func<string, bool>? screenshot;
+    private readonly Func<RunReport>? liveReport;
     private int index = -1;
     private ScriptStep? step;
     private int phase;
@@ -61,16 +62,25 @@ public sealed class ScriptRunner
     private double waitUntil;
     private Button? clicked;
     private int clicks;
+    private bool aiming;
+    private int waitingFrames;
+    private double waitingSince;
+
+    /// <summary>How long a click waits for its button: both this much unscaled time and this many frames.</summary>
+    public const double ClickWaitSeconds = 5;
+    public const int ClickWaitFrames = 300;
 
     /// <param name="input">The engine's input source for the run (install it as <see cref="Input.Source"/>).</param>
     /// <param name="report">Where each step's line and the outcome go.</param>
     /// <param name="screenshot">Saves the frame just drawn as PNG (true when saved); null when nothing is drawn (headless).</param>
-    public ScriptRunner(Script script, ScriptInputSource input, Action<LogLevel, string> report, Func<string, bool>? screenshot)
+    /// <param name="liveReport">The run report as it stands now, for expect-report; null when there is none.</param>
+    public ScriptRunner(Script script, ScriptInputSource input, Action<LogLevel, string> report, Func<string, bool>? screenshot, Func<RunReport>? liveReport = null)
     {
         this.script = script;
         this.input = input;
         this.report = report;
         this.screenshot = screenshot;
+        this.liveReport = liveReport;
     }
 
     public bool Done => Failure is not null || (step is null && index >= script.Steps.Count - 1);
@@ -98,6 +108,7 @@ public sealed class ScriptRunner
     /// <summary>Looks at the frame just run: ends the steps it completed.</summary>
     public void AfterFrame()
     {
+        paced += FrameStep();
         if (step is null || Failure is not null) return;
         if (Advance(step)) step = null;
     }
@@ -130,6 +141,10 @@ public sealed class ScriptRunner
                 return true;
             case ScriptStepKind.Click:
                 return BeginClick(s);
+            case ScriptStepKind.WaitFor:
+                waitingFrames = 0;
+                waitingSince = UnscaledNow;
+                return !ReadyFor(s);
             case ScriptStepKind.Key:
                 var keys = input.Script;
                 switch (s.KeyAction)
@@ -157,6 +172,16 @@ public sealed class ScriptRunner
                     : string.Equals(active.Name, s.Argument, StringComparison.OrdinalIgnoreCase);
                 if (!match) Fail(s, $"the active scene is '{active.Name}' (build index {active.BuildIndex.ToString(CultureInfo.InvariantCulture)})");
                 return false;
+            case ScriptStepKind.ExpectKey:
+                var key = StateKeys.Find(s.Argument, out string keyError);
+                if (key is null) Fail(s, keyError);
+                else Expect(s, key.ValueAsText);
+                return false;
+            case ScriptStepKind.ExpectReport:
+                if (liveReport is null) { Fail(s, "this run keeps no report"); return false; }
+                if (ReportField(liveReport(), s.Argument, out string value, out string fieldError)) Expect(s, value);
+                else Fail(s, fieldError);
+                return false;
             default:
                 var text = new StringWriter(CultureInfo.InvariantCulture);
                 StateDump.Run(text);
@@ -166,7 +191,56 @@ public sealed class ScriptRunner
         }
     }
 
+    private void Expect(ScriptStep s, string actual)
+    {
+        if (Script.Compare(actual, s.Operator, s.Expected))
+            report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: {s.Argument} is {actual}");
+        else
+            Fail(s, $"{s.Argument} is {actual}, not {s.Operator} {s.Expected}");
+    }
+
+    /// <summary>A field of the report's JSON by its name ("outcome"), or a dotted path into objects and
+    /// lists ("runs.0.place"); null reads as "null", true and false as themselves.</summary>
+    public static bool ReportField(RunReport r, string path, out string value, out string error)
+    {
+        value = "";
+        error = "";
+        using var doc = System.Text.Json.JsonDocument.Parse(r.ToJson());
+        var at = doc.RootElement;
+        foreach (var part in path.Split('.'))
+        {
+            if (at.ValueKind == System.Text.Json.JsonValueKind.Object && at.TryGetProperty(part, out var child)) at = child;
+            else if (at.ValueKind == System.Text.Json.JsonValueKind.Array && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < at.GetArrayLength()) at = at[i];
+            else
+            {
+                error = $"the report has no field '{path}'" + (at.ValueKind == System.Text.Json.JsonValueKind.Array ? $" (the list holds {at.GetArrayLength().ToString(CultureInfo.InvariantCulture)})" : "");
+                return false;
+            }
+        }
+        value = at.ValueKind switch
+        {
+            System.Text.Json.JsonValueKind.String => at.GetString() ?? "",
+            System.Text.Json.JsonValueKind.Null => "null",
+            _ => at.GetRawText(),
+        };
+        return true;
+    }
+
+    /// <summary>Starts a click: at once when the button can be clicked, else the step waits for it
+    /// (see <see cref="TryAim"/>). False when it failed.</summary>
     private bool BeginClick(ScriptStep s)
+    {
+        waitingFrames = 0;
+        waitingSince = UnscaledNow;
+        TryAim(s);
+        return Failure is null;
+    }
+
+    /// <summary>Aims the pointer at the step's button when it is there and can be clicked. A button
+    /// still missing, hidden, locked or covered is waited for (a screen opening, a loading screen, a
+    /// slow first frame in the window) until <see cref="ClickWaitSeconds"/> and <see cref="ClickWaitFrames"/>
+    /// have both passed; then the step fails with the reason.</summary>
+    private void TryAim(ScriptStep s)
     {
         try
         {
@@ -177,24 +251,57 @@ public sealed class ScriptRunner
             button.OnClick.AddListener(CountClick);
             input.OwnsPointer = true;
             input.Script.MovePointer(at);
+            aiming = false;
+            phase = 0;
+            if (waitingFrames > 0)
+                report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: waited {(UnscaledNow - waitingSince).ToString("0.0#", CultureInfo.InvariantCulture)} s ({waitingFrames.ToString(CultureInfo.InvariantCulture)} frames) for the button");
+        }
+        catch (InvalidOperationException e)
+        {
+            aiming = true;
+            if (waitingFrames >= ClickWaitFrames && UnscaledNow - waitingSince >= ClickWaitSeconds)
+                Fail(s, $"{e.Message} (waited {ClickWaitSeconds.ToString(CultureInfo.InvariantCulture)} s for it)");
+        }
+    }
+
+    /// <summary>True when the step's button can be clicked now; fails the step once its time is up.</summary>
+    private bool ReadyFor(ScriptStep s)
+    {
+        try
+        {
+            HostUiExtensions.ClickPoint(HostUiExtensions.FindButton(s.Argument));
+            report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: ready after {(UnscaledNow - waitingSince).ToString("0.0#", CultureInfo.InvariantCulture)} s");
             return true;
         }
         catch (InvalidOperationException e)
         {
-            Fail(s, e.Message);
-            return false;
+            if (UnscaledNow - waitingSince < s.Seconds - 1e-4) return false;
+            Fail(s, $"{e.Message} (waited {s.Seconds.ToString(CultureInfo.InvariantCulture)} s for it)");
+            return true;
         }
     }
 
     private void CountClick() => clicks++;
 
-    private static double UnscaledNow => Engine.Engine.Current?.Clock.UnscaledTime ?? 0;
+    /// <summary>Unscaled time as the game lived it: each frame counts its unscaled step, cut to the
+    /// clock's longest step as scaled time is, so a slow window frame (a load, a busy machine) does not
+    /// rush the script past what the game has had time to do. Headless, every frame counts 1/60 s.</summary>
+    private double UnscaledNow => paced;
+
+    private double paced;
+
+    private static double FrameStep()
+    {
+        var clock = Engine.Engine.Current?.Clock;
+        return clock is null ? 0 : Math.Min(clock.UnscaledDelta, clock.MaxDelta);
+    }
 
     /// <summary>The input of the coming frame.</summary>
     private void Prepare(ScriptStep s)
     {
         if (s.Kind == ScriptStepKind.Click)
         {
+            if (aiming) return;
             // Frame 1 presses, frame 2 releases: the click lands in frame 2, as with a real pointer.
             if (phase == 0) input.Script.PointerDown();
             else input.Script.PointerUp();
@@ -233,7 +340,15 @@ public sealed class ScriptRunner
                 if (phase <= s.Frames + 1) return false;
                 input.OwnsPointer = false;
                 return true;
+            case ScriptStepKind.WaitFor:
+                return ReadyFor(s);
             case ScriptStepKind.Click:
+                if (aiming)
+                {
+                    waitingFrames++;
+                    TryAim(s);
+                    return Failure is not null;
+                }
                 if (phase < 2) return false;
                 var button = clicked;
                 EndClick();
@@ -248,6 +363,7 @@ public sealed class ScriptRunner
     {
         if (clicked.IsAlive()) clicked!.OnClick.RemoveListener(CountClick);
         clicked = null;
+        aiming = false;
         input.OwnsPointer = false;
         input.Script.PointerUp();
     }

@@ -54,6 +54,11 @@ public static class CustomAd
 
     private static AdsManager_Bigo? Second => AdsManager_Bigo.Instance;
 
+    /// <summary>A full-screen ad of either network is on its way or on screen: it owns the screen and
+    /// the input until it closes.</summary>
+    public static bool IsFullScreenAdShowing =>
+        Lanesplit.Platform.Ads.TestAdScreen.Current.IsAlive() || (FirstManager?.IsAdmobShowingFullScreenAd ?? false);
+
     // ---- interstitials ----
 
     /// <summary>Interstitial waterfall (the mediating network's video, then its static interstitial, then

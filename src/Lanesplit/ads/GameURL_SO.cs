@@ -107,7 +107,10 @@ public sealed class GameURL_SO
     public void OpenGooglePlusLink() { }
     public void OpenRateUS() => OpenLink(rateUsPage);
     public void PrivacyPolicy() => OpenLink(privacyPolicy);
-    public void MoreGamesFtn() => OpenLink(developerPage + "?id=" + developerId + "&hl=en_US&gl=US");
+    /// <summary>The maker's developer page on the store.</summary>
+    public string MoreGamesPage => developerPage + "?id=" + developerId + "&hl=en_US&gl=US";
+
+    public void MoreGamesFtn() => OpenLink(MoreGamesPage);
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "bound to buttons like the other operations; opens nothing")]
     public void shareGameLinkFtn() { }
 

@@ -62,6 +62,7 @@ public sealed class MainMenuAdsController : Component
             {
                 TagAd(AdType.Interstitial, Screen.MainMenu, ButtonName.MultiBackClick);
                 ScreenAds.Current.ShowInterstitial(1f);
+                MainMenuInnerPopUp.InterAdShowCounter++;
                 return;
             }
             ShowInterstitialUTM();
@@ -88,22 +89,32 @@ public sealed class MainMenuAdsController : Component
             utm.ShowInterstitial(1f, null, Utm.UTM_Handler.InterstitialType.VideoThenStatic);
     }
 
+    /// <summary>The home screen's PLAY in the first session, once per process: the new player's
+    /// interstitial (static or video by "StaticAd_NewUser"), unless the new-user chain already closed
+    /// with a full-screen ad.</summary>
     public void NextBtn_MainMenu()
     {
         if (GameState.Session_GAME != 1 || isNextBtnMainMenuCalled) return;
         isNextBtnMainMenuCalled = true;
+        if (NewUser_FirstSession.isFullAdShowed) return;
         if (!Remote<bool>("MainMenu_IntAd_NewUser", RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean)) return;
-        ScreenAds.Current.ShowInterstitial(1f);
+        ScreenAds.Current.ShowOnlyInterstitial(Remote<bool>("StaticAd_NewUser", RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean), 1f);
     }
 
+    /// <summary>The mode picker's Next in the first session, once per process: the static interstitial
+    /// when "StaticAd_NewUser" asks for it and one is loaded, else the video one when loaded.</summary>
     public void NextBtn_Mode()
     {
         if (GameState.Session_GAME != 1 || isNextBtnModeCalled) return;
         isNextBtnModeCalled = true;
         if (!Remote<bool>("ModeSelect_IntAd_NewUser", RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean)) return;
-        if (!ScreenAds.Current.IsInterstitialLoaded()) return;
+        var ads = ScreenAds.Current;
+        bool staticAd;
+        if (Remote<bool>("StaticAd_NewUser", RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean) && ads.IsFirstNetworkInterstitialLoaded(true)) staticAd = true;
+        else if (ads.IsFirstNetworkInterstitialLoaded(false)) staticAd = false;
+        else return;
         TagAd(AdType.Interstitial, Screen.ModeSelection);
-        ScreenAds.Current.ShowInterstitial(1f);
+        ads.ShowOnlyInterstitial(staticAd, 1f);
         isModeAdShowed = true;
     }
 
@@ -130,6 +141,18 @@ public sealed class MainMenuAdsController : Component
         if (!ScreenAds.Current.IsRewardedLoaded()) ScreenAds.Current.LoadRewarded();
     }
 
+    /// <summary>The garage's free coins: as the home screen's, with its own log line.</summary>
+    public void GetFreeGoldCoinsGarageRewardedAd()
+    {
+        TagAd(AdType.Rewarded, Screen.MainMenu, ButtonName.Reward_3kCoin);
+        Log.Info("Free Coin 3K..");
+        CustomAd.ClickAndSetRewardAdEvent(AdsAnalytics.Rewarded_Parameter_Value.Coin_Btn_MainMenu.ToString());
+        ScreenAds.Current.ShowRewarded(GoldCoinsRewarded, ScreenAds.Current.LoadRewarded);
+    }
+
+    /// <summary>Opens the mediating network's ad inspector.</summary>
+    public void ShowAdInspector() => AdsManager_AdmobMediation.Instance?.ShowAdInspector();
+
     public void GetFreeKeysRewardedAd()
     {
         Log.Info("Analytics Not Set For this");
@@ -139,6 +162,13 @@ public sealed class MainMenuAdsController : Component
 
     public void GoldKeysRewarded() => GameState.Keys += FreeKeys;
 
+    /// <summary>The menu's one-button bike popup with <paramref name="text"/> (the toast without the popups).</summary>
+    private static void BikePopUp(string text)
+    {
+        if (MainMenuInnerPopUp.Instance is { } popups) popups.ShowPopUpAction(text, null);
+        else HR_MainMenuHandler.ShowMessage?.Invoke(text);
+    }
+
     /// <summary>Buys the bike on show with coins: refused (with a message) below its experience level or price.</summary>
     public void BuyBikeWithGoldCoins()
     {
@@ -146,13 +176,13 @@ public sealed class MainMenuAdsController : Component
         int index = HR_MainMenuHandler._bikeIndex;
         if (GameState.PlayerXP < bike.playerXp)
         {
-            HR_MainMenuHandler.ShowMessage?.Invoke("Achive Level " + bike.playerXp.ToString(CultureInfo.InvariantCulture) + " to unlock this bike with coins");
+            BikePopUp("Achive Level " + bike.playerXp.ToString(CultureInfo.InvariantCulture) + " to unlock this bike with coins");
             Log.Info("Player XP does'nt Meet");
             return;
         }
         if (GameState.GoldCoins < bike.coins)
         {
-            HR_MainMenuHandler.ShowMessage?.Invoke("Dont Have Enough Coins");
+            BikePopUp("Dont Have Enough Coins");
             return;
         }
         GameState.GoldCoins -= bike.coins;
@@ -165,13 +195,13 @@ public sealed class MainMenuAdsController : Component
         if (ShownBike() is not { } bike) return;
         if (GameState.PlayerXP < bike.playerXp)
         {
-            HR_MainMenuHandler.ShowMessage?.Invoke("Achive Level " + bike.playerXp.ToString(CultureInfo.InvariantCulture) + " to unlock this bike with keys");
+            BikePopUp("Achive Level " + bike.playerXp.ToString(CultureInfo.InvariantCulture) + " to unlock this bike with keys");
             Log.Info("Player XP does'nt Meet");
             return;
         }
         if (GameState.Keys < bike.keys)
         {
-            HR_MainMenuHandler.ShowMessage?.Invoke("Dont Have Enough Keys");
+            BikePopUp("Dont Have Enough Keys");
             return;
         }
         GameState.Keys -= bike.keys;

@@ -105,6 +105,8 @@ public sealed class PopupsManagerIAP : Component
             var run = HR_GamePlayHandler.Instance;
             if (HintShowing() || (run?.pauseAnim is { } anim && anim.ActiveInHierarchy)) yield break;
             RunClock.Pause();
+            // The pause menu comes up with the run held, so the offer sits at its side.
+            Modes.Navigation.HR_OptionsHandler.instance?.ActivePausePanel();
             yield return Wait.Realtime(PanelDelaySeconds);
             middle = !RunOver() && !(HR_GamePlayHandler.Instance?._paused ?? false);
         }

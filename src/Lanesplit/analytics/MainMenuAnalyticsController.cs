@@ -18,9 +18,20 @@ public sealed class MainMenuAnalyticsController : Component
     protected override void Start()
     {
         if (!_isFirstSession) return;
-        OwnAnalytics.SendEvent("APK_Version:_" + App.Version);
+        OwnAnalytics.SendEvent(VersionEventName(App.Version));
         OwnAnalytics.SendEvent("Game_Start");
         _isFirstSession = false;
+    }
+
+    /// <summary>The launch's version event: "APK_Version_" and the version with every character the
+    /// analytics back end refuses in a name (anything but letters, digits and '_') as '_', at most 40
+    /// characters ("0.1.0" gives "APK_Version_0_1_0").</summary>
+    public static string VersionEventName(string version)
+    {
+        var sb = new System.Text.StringBuilder("APK_Version_");
+        foreach (char c in version ?? "")
+            sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_');
+        return sb.Length > 40 ? sb.ToString(0, 40) : sb.ToString();
     }
 
     public void PlayButtonClicked()

@@ -39,6 +39,7 @@ public static partial class GameState
     // The keys the run reads and writes besides the ones above: the pre-run boosters, the control
     // settings and the tutorial hints (declared so the command line and the state dump know them).
     private const string Boosters = "pre-run boosters", Controls = "control settings", Hints = "tutorial hints", RewardTrack = "run-complete reward track";
+    private const string Results = "results and experience", PlayCounts = "mode play counts", LoginReward = "daily login reward";
 
     // Challenge and racing levels (by level number) already counted on the level reward track.
     private static readonly StateKeyFamily[] kRewardTrackLevels =
@@ -67,6 +68,16 @@ public static partial class GameState
         StateKey.Int(Ride.Hints.OnBoardGamePlay.HighSpeedPref, 0, "1 once the high-speed hint showed", Hints),
         StateKey.Int(Ride.Hints.OnBoardGamePlay.ComboPref, 0, "1 once the combo hint showed", Hints),
         StateKey.Int(Ride.Hints.GameplayOnboardingScript.GameplayOnboardingPref, 0, "1 once the start animation played", Hints),
+        StateKey.Float(global::Lanesplit.Modes.Results.GameOverStats.HighScoreKey, 0f, "best score of any run", Results),
+        StateKey.Float(global::Lanesplit.Modes.Results.PlayerExperienceManager.CurrentXpKey, 0f, "experience inside the current level", Results),
+        StateKey.Int(EndlessModeAnalyticsController.EndlessPlayCountKey, 0, "endless runs started", PlayCounts),
+        StateKey.Int(EndlessModeAnalyticsController.ScifiPlayCountKey, 0, "sci-fi endless runs started", PlayCounts),
+        StateKey.Int(TimeTrialModeAnalyticsController.PlayCountKey, 0, "time trials started", PlayCounts),
+        StateKey.Int(WorldTourModeAnalytics.PlayCountKey, 0, "world tours started", PlayCounts),
+        StateKey.Int(Garage.DailyLoginRewards.LastRewardKey, 0, "login-reward day claimed last, 0 before the first", LoginReward),
+        new(Garage.DailyLoginRewards.LastRewardTimeKey, StateKeyRule.Text, 0, 0f, "", "when the last login reward was claimed", LoginReward),
+        StateKey.Int(Garage.DailyLoginRewards.StepDayKey, 0, "the day whose reward steps are being paid", LoginReward),
+        StateKey.Int(Garage.DailyLoginRewards.StepsPaidKey, 0, "reward steps already paid of that day", LoginReward),
     ];
 
     static GameState()

@@ -32,6 +32,9 @@ public abstract class GenericSingleton<T> : Component where T : GenericSingleton
         }
     }
 
+    /// <summary>The live copy in the scene, or null (never creates one).</summary>
+    public static T? Live => registered.IsAlive() ? registered : FindFirstOfType<T>();
+
     protected override void Awake()
     {
         if (registered.IsAlive() && !ReferenceEquals(registered, this))

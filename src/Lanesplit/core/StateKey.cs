@@ -158,9 +158,14 @@ public sealed class StateKeyFamily
     /// <param name="count">How many items have keys (read when asked: catalogue sizes may come from data).</param>
     /// <param name="numberOffset">Added to the item index to make the number in the key.</param>
     /// <param name="reading">What the owning property answers for an item, shown by the dump.</param>
+    /// <param name="openEnded">Keys of items past the count are accepted too (a day or a challenge not reached
+    /// yet can be set ahead); the dump still lists the counted items.</param>
+    /// <param name="defaultInt">What a missing key reads for the owning property (int keys).</param>
     public StateKeyFamily(string stem, string suffix, StateKeyRule rule, int first, Func<int> count, string property, string group,
-        int numberOffset = 0, Func<string, bool>? acceptsText = null, Func<int, string>? reading = null)
+        int numberOffset = 0, Func<string, bool>? acceptsText = null, Func<int, string>? reading = null, bool openEnded = false, int defaultInt = 0)
     {
+        OpenEnded = openEnded;
+        DefaultInt = defaultInt;
         Stem = stem;
         Suffix = suffix;
         Rule = rule;
@@ -181,6 +186,8 @@ public sealed class StateKeyFamily
     public int NumberOffset { get; }
     public string Property { get; }
     public string Group { get; }
+    public bool OpenEnded { get; }
+    public int DefaultInt { get; }
 
     /// <summary>Item indices First .. First + count - 1.</summary>
     public int Count => Math.Max(0, count());
@@ -195,7 +202,7 @@ public sealed class StateKeyFamily
 
     /// <summary>The key of one item, with the family's type and a zero (or empty) default.</summary>
     public StateKey Member(int index)
-        => StateKey.Member(Key(index), Rule, 0, Rule == StateKeyRule.Text ? "(none)" : "", Property + "(" + index.ToString(CultureInfo.InvariantCulture) + ")", Group, acceptsText);
+        => StateKey.Member(Key(index), Rule, DefaultInt, Rule == StateKeyRule.Text ? "(none)" : "", Property + "(" + index.ToString(CultureInfo.InvariantCulture) + ")", Group, acceptsText);
 
     /// <summary>What the owning property answers for the item, or null when the family has no reading.</summary>
     public string? Reading(int index) => reading?.Invoke(index);
@@ -211,7 +218,7 @@ public sealed class StateKeyFamily
         if (digits.Length > 1 && digits[0] == '0') return false; // numbers are written without padding
         if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return false;
         index = number - NumberOffset;
-        return index >= First && index < First + Count;
+        return index >= First && (OpenEnded || index < First + Count);
     }
 }
 
@@ -225,6 +232,7 @@ public static class StateKeys
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GameState).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.GarageManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.DailyGoals).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.DailyChallenges).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Garage.Store.BundleTimerManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Modes.Offers.GameOverPopUps).TypeHandle);
     }

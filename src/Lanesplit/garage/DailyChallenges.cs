@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
 
@@ -6,7 +7,7 @@ namespace Lanesplit.Garage;
 
 /// <summary>The daily-challenge table, today's challenge and the saved challenge state. The state
 /// keys marked per count belong to the challenge to be played next (the count moves at each launch).</summary>
-public partial class DailyChallenges
+public partial class DailyChallenges : IAfterLoad
 {
     /// <summary>The loaded daily challenges; <see cref="Load"/> gives the built-in table when none is set.</summary>
     public static DailyChallenges? Instance;
@@ -22,43 +23,65 @@ public partial class DailyChallenges
     /// <summary>Today's challenge.</summary>
     public DailyChallenge? currentChallenge;
 
-    /// <summary>The loaded challenges, the built-in table on first use.</summary>
-    public static DailyChallenges Load() => Instance ??= new DailyChallenges { dailyChallenges = BuiltInTable() };
+    public const string ResourceName = "Daily Challenges/Daily Challenges";
 
-    /// <summary>The challenges the game ships with.</summary>
-    public static DailyChallenge[] BuiltInTable() =>
-    [
-        Make(Challenge.NearMisses, ChallengeType.NearMisses, 25, 0f),
-        Make(Challenge.TimeTrial, ChallengeType.Time, 6, 0f),
-        Make(Challenge.SustainSpeedForTime, ChallengeType.SustainSpeedForTime, 160, 15f),
-        Make(Challenge.ScoreInTime, ChallengeType.ScoreInTime, 20000, 90f),
-        Make(Challenge.DistanceInOppositeDirection, ChallengeType.DistanceInOppositeDirection, 1500, 0f),
-        Make(Challenge.DistanceInOppositeDirectionInTime, ChallengeType.DistanceInOppositeDirectionInTime, 1000, 60f),
-        Make(Challenge.NearMissesInTime, ChallengeType.NearMissesInTime, 15, 60f),
-    ];
-
-    private static DailyChallenge Make(Challenge kind, ChallengeType type, int value, float time)
+    /// <summary>The challenge table (content/Daily Challenges/Daily Challenges.json), loaded on first use;
+    /// a missing or unreadable asset gives an empty table (logged), so the screen offers nothing.</summary>
+    public static DailyChallenges Load()
     {
-        var c = new DailyChallenge { challenge = kind, challengeType = type, value = value, time = time };
-        c.challengeObjective = c.GetChallengeDescription();
-        return c;
+        if (Instance is not null) return Instance;
+        var loaded = Assets.Load<DailyChallenges>(ResourceName);
+        if (loaded is null) Log.Error("DailyChallenges: the challenge table '" + ResourceName + "' is missing or unreadable; no challenge is offered");
+        return Instance = loaded ?? new DailyChallenges();
     }
 
-    private static string PerCount(string key) => key + "." + DailyChallengeCount.ToString(CultureInfo.InvariantCulture);
+    void IAfterLoad.AfterLoad()
+    {
+        dailyChallenges = (dailyChallenges ?? []).Where(static c => c is not null).ToArray();
+        foreach (var c in dailyChallenges)
+            if (string.IsNullOrEmpty(c.challengeObjective)) c.challengeObjective = c.GetChallengeDescription();
+    }
+
+    private const string Group = "daily challenges";
+    private static readonly StateKey kCount = StateKey.Int("DailyChallengeCount", 0, nameof(DailyChallengeCount), Group);
+    private static readonly StateKey kNextPlayingTime = new("NextPlayingTime", StateKeyRule.Text, 0, 0f, "", nameof(NextPlayingTime), Group);
+    private static readonly StateKey kBikesPlayed = new("DailyChallengesBikesPlayed", StateKeyRule.Text, 0, 0f, "0", nameof(BikesPlayed), Group);
+    private static readonly StateKey kActive = StateKey.Flag(DailyChallengeActiveKey, 0, nameof(DailyChallengeActive), Group);
+
+    // Per challenge count ("CurrentDailyChallengeIndex.4"): the counts so far are listed, any later one can be set.
+    private const string PerCountGroup = "daily challenges (challenge n)";
+    private static Func<int> CountsSoFar => static () => kCount.GetInt() + 1;
+    private static readonly StateKeyFamily kIndex = new("CurrentDailyChallengeIndex.", "", StateKeyRule.Int, 0, CountsSoFar,
+        nameof(CurrentDailyChallengeIndex), PerCountGroup, openEnded: true, defaultInt: -1);
+    private static readonly StateKeyFamily kAvailableAnalytic = new("CurrentDailyChallengeAvailableAnalytic.", "", StateKeyRule.FlagOne, 0, CountsSoFar,
+        nameof(CurrentDailyChallengeAvailableAnalytic), PerCountGroup, openEnded: true);
+    private static readonly StateKeyFamily kTried = new("CurrentDailyChallengeTried.", "", StateKeyRule.FlagOne, 0, CountsSoFar,
+        nameof(CurrentDailyChallengeTried), PerCountGroup, openEnded: true);
 
     /// <summary>Challenges launched so far.</summary>
-    public static int DailyChallengeCount { get => Prefs.GetInt("DailyChallengeCount", 0); set => Prefs.SetInt("DailyChallengeCount", value); }
+    public static int DailyChallengeCount { get => kCount.GetInt(); set => kCount.SetInt(value); }
 
     /// <summary>When the next challenge is offered (stored date-time text, empty before the first screen).</summary>
-    public static string NextPlayingTime { get => Prefs.GetString("NextPlayingTime", ""); set => Prefs.SetString("NextPlayingTime", value ?? ""); }
+    public static string NextPlayingTime { get => Prefs.GetString(kNextPlayingTime.Key, ""); set => Prefs.SetString(kNextPlayingTime.Key, value ?? ""); }
+
+    /// <summary>True exactly when the key "DailyChallengeActive" (default 0) holds 1: a daily-challenge run is on.</summary>
+    public static bool DailyChallengeActive { get => kActive.GetFlag(); set => kActive.SetFlag(value); }
 
     /// <summary>The table index chosen for the next challenge, -1 while none is chosen.</summary>
-    public static int CurrentDailyChallengeIndex { get => Prefs.GetInt(PerCount("CurrentDailyChallengeIndex"), -1); set => Prefs.SetInt(PerCount("CurrentDailyChallengeIndex"), value); }
+    public static int CurrentDailyChallengeIndex { get => Prefs.GetInt(kIndex.Key(DailyChallengeCount), -1); set => Prefs.SetInt(kIndex.Key(DailyChallengeCount), value); }
 
     /// <summary>The availability event went out for the next challenge.</summary>
-    public static bool CurrentDailyChallengeAvailableAnalytic { get => Prefs.GetInt(PerCount("CurrentDailyChallengeAvailableAnalytic"), 0) == 1; set => Prefs.SetInt(PerCount("CurrentDailyChallengeAvailableAnalytic"), value ? 1 : 0); }
+    public static bool CurrentDailyChallengeAvailableAnalytic
+    {
+        get => Prefs.GetInt(kAvailableAnalytic.Key(DailyChallengeCount), 0) == 1;
+        set => Prefs.SetInt(kAvailableAnalytic.Key(DailyChallengeCount), value ? 1 : 0);
+    }
 
-    public static bool CurrentDailyChallengeTried { get => Prefs.GetInt(PerCount("CurrentDailyChallengeTried"), 0) == 1; set => Prefs.SetInt(PerCount("CurrentDailyChallengeTried"), value ? 1 : 0); }
+    public static bool CurrentDailyChallengeTried
+    {
+        get => Prefs.GetInt(kTried.Key(DailyChallengeCount), 0) == 1;
+        set => Prefs.SetInt(kTried.Key(DailyChallengeCount), value ? 1 : 0);
+    }
 
     /// <summary>Bikes already lent (or not lendable), stored as "0,3,7"; unreadable entries are dropped with a log line.</summary>
     public static List<int> BikesPlayed
@@ -66,14 +89,14 @@ public partial class DailyChallenges
         get
         {
             var list = new List<int>();
-            foreach (var part in Prefs.GetString("DailyChallengesBikesPlayed", "0").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var part in Prefs.GetString(kBikesPlayed.Key, "0").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= 0) list.Add(i);
                 else Log.Warn("DailyChallenges: '" + part + "' in DailyChallengesBikesPlayed is not a bike index; dropped");
             }
             return list;
         }
-        set => Prefs.SetString("DailyChallengesBikesPlayed", string.Join(",", value.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+        set => Prefs.SetString(kBikesPlayed.Key, string.Join(",", value.Select(i => i.ToString(CultureInfo.InvariantCulture))));
     }
 }
 

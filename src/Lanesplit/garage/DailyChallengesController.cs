@@ -32,6 +32,11 @@ public sealed class DailyChallengesController : Component
     public GameObject? mainMenuTimer;
     public List<Label> timerTextList = new();
     public Label? overAllTxt;
+    /// <summary>The overall bar (maximum 30): the challenges played so far, up to 30.</summary>
+    public Slider? overAllSlider;
+    /// <summary>The picture of today's challenge and the glyph drawn on it.</summary>
+    public Image? challengeDescriptionIcon;
+    public Label? challengeIconGlyph;
     /// <summary>Shows the number of the next challenge.</summary>
     public Label? challengeNumberText;
     public bool isDailyChallengeAvailable;
@@ -80,6 +85,11 @@ public sealed class DailyChallengesController : Component
         nextPlayingTime = WorldTimeAPI.TryParseDateTime(DailyChallenges.NextPlayingTime);
         int count = DailyChallenges.DailyChallengeCount;
         if (overAllTxt is not null) overAllTxt.Text = count.ToString(CultureInfo.InvariantCulture) + "/10000";
+        if (overAllSlider is not null)
+        {
+            overAllSlider.MaxValue = OverallBarMax;
+            overAllSlider.Value = Math.Min(count, OverallBarMax);
+        }
         if (challengeNumberText is not null) challengeNumberText.Text = "CHALLENGE " + (count + 1).ToString(CultureInfo.InvariantCulture);
         if (Now() >= nextPlayingTime)
         {
@@ -114,6 +124,9 @@ public sealed class DailyChallengesController : Component
         DailyChallenges.CurrentDailyChallengeIndex = index;
         table.currentChallenge = table.dailyChallenges[index];
         if (challengeDescriptionText is not null) challengeDescriptionText.Text = table.currentChallenge.GetChallengeDescription();
+        var (glyph, colour) = Icon(table.currentChallenge.challenge);
+        if (challengeDescriptionIcon is not null) challengeDescriptionIcon.Color = colour;
+        if (challengeIconGlyph is not null) challengeIconGlyph.Text = glyph;
         if (launchButton is not null)
         {
             launchButton.OnClick.RemoveAllListeners();
@@ -121,6 +134,19 @@ public sealed class DailyChallengesController : Component
         }
         chosen = true;
     }
+
+    public const int OverallBarMax = 30;
+
+    /// <summary>The challenge's picture: a glyph on a disc of the kind's colour.</summary>
+    public static (string Glyph, Color Colour) Icon(Challenge kind) => kind switch
+    {
+        Challenge.NearMisses or Challenge.NearMissesInTime => ("NEAR\nMISS", new Color(0.95f, 0.55f, 0.1f)),
+        Challenge.TimeTrial => ("CHECK\nPOINT", new Color(0.2f, 0.6f, 0.95f)),
+        Challenge.SustainSpeedForTime => ("KM/H", new Color(0.9f, 0.2f, 0.25f)),
+        Challenge.ScoreInTime => ("SCORE", new Color(0.95f, 0.8f, 0.15f)),
+        Challenge.DistanceInOppositeDirection or Challenge.DistanceInOppositeDirectionInTime => ("WRONG\nWAY", new Color(0.6f, 0.3f, 0.9f)),
+        _ => ("RACE", new Color(0.3f, 0.75f, 0.4f)),
+    };
 
     /// <summary>Table indices that can be offered now, in table order: the race and stunt kinds never;
     /// a speed challenge only when a bike it would be lent reaches its speed.</summary>

@@ -171,9 +171,9 @@ public sealed class DailyGoals : IAfterLoad
 
         public DayCounter(string stem, string flagSuffix = ".Completed", string? flagStem = null)
         {
-            counter = new StateKeyFamily(stem + ".Day", "", StateKeyRule.Int, 1, static () => Prefs.GetInt("PlayingDays", 0), stem, Group);
+            counter = new StateKeyFamily(stem + ".Day", "", StateKeyRule.Int, 1, static () => Prefs.GetInt("PlayingDays", 0), stem, Group, openEnded: true);
             flag = new StateKeyFamily((flagStem ?? stem) + ".Day", flagSuffix, StateKeyRule.Int, 1, static () => Prefs.GetInt("PlayingDays", 0),
-                (flagStem ?? stem) + "Completed", Group);
+                (flagStem ?? stem) + "Completed", Group, openEnded: true);
         }
 
         // The keys of the last day asked for, so the run's per-frame reads build no text.
@@ -215,7 +215,7 @@ public sealed class DailyGoals : IAfterLoad
     private static readonly DayCounter cTimeTrial = new("TimeTrialPlays");
     private static readonly DayCounter cGoals = new("GoalsCompleted", "", "AllGoalsCompleted");
     private static readonly StateKeyFamily[] claims = Enum.GetValues<Goal>()
-        .Select(g => new StateKeyFamily(g + ".Day", ".Claimed", StateKeyRule.Int, 1, static () => Prefs.GetInt("PlayingDays", 0), "claimed " + g, Group))
+        .Select(g => new StateKeyFamily(g + ".Day", ".Claimed", StateKeyRule.Int, 1, static () => Prefs.GetInt("PlayingDays", 0), "claimed " + g, Group, openEnded: true))
         .ToArray();
 
     /// <summary>The counter of a kind that some event or check counts (null for the others).</summary>

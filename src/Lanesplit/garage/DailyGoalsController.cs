@@ -149,6 +149,8 @@ public sealed class DailyGoalsController : Component
         d.goalCompleted += OnGoalCompleted;
         HR_PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
         HR_PlayerHandler.OnGameOver += OnGameOver;
+        // The riding bike reports each wheelie held for a second through the run's hook.
+        RunHooks.PerformedWheelie = RaisePerformedWheelie;
         Scenes.SceneLoaded += OnSceneLoaded;
         ShowBalances();
     }
@@ -172,8 +174,11 @@ public sealed class DailyGoalsController : Component
         d.goalCompleted -= OnGoalCompleted;
         HR_PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
         HR_PlayerHandler.OnGameOver -= OnGameOver;
+        if (RunHooks.PerformedWheelie == RaisePerformedWheelie) RunHooks.PerformedWheelie = null;
         Scenes.SceneLoaded -= OnSceneLoaded;
     }
+
+    private static void RaisePerformedWheelie() => DailyGoals.Instance?.performedWheelie?.Invoke();
 
     public void ShowBalances()
     {

@@ -150,7 +150,7 @@ public sealed class DailyRewardPanel : Component
         CustomAd.ClickAndSetRewardAdEvent(string.Format(CultureInfo.InvariantCulture, "Day_{0}_DailyReward", day));
         if (step == Step.Coins)
         {
-            Log.Info("_DailyReward" + dayIndex.ToString(CultureInfo.InvariantCulture));
+            Log.Error("_DailyReward" + dayIndex.ToString(CultureInfo.InvariantCulture));
             if (dayIndex <= 27)
                 AdRevenueAnalytics.Instance?.SetData(AdRevenueAnalytics.AdType.Rewarded, AdRevenueAnalytics.ScreenName.DailyReward,
                     AdRevenueAnalytics.ButtonName.Day_1_2X_Reward + dayIndex);
@@ -191,7 +191,7 @@ public sealed class DailyRewardPanel : Component
     public void CoinsDoubleReward()
     {
         if (current != Step.Coins) return;
-        Log.Info("Analytics Not Set For This");
+        Log.Error("Analytics Not Set For This");
         CustomAd.ClickAndSetRewardAdEvent(nameof(AdsAnalytics.Rewarded_Parameter_Value.NULL));
         ScreenAds.Current.ShowRewarded(() => Pay(Step.Coins, dailyRewardData?.Multiplier ?? 2), ScreenAds.Current.LoadRewarded);
     }
@@ -218,12 +218,9 @@ public sealed class DailyRewardPanel : Component
             Log.Error("bike Not Unlocked");
             return;
         }
-        GameState.UnlockBike(index);
-        if (Menu.HR_MainMenuHandler.Instance is { } menu)
-        {
-            menu.SelectCarIndex(index);
-            menu.SpawnBike(0, false);
-        }
+        // The menu unlocks it with the unlock shot and shows it as the current bike.
+        if (Menu.HR_MainMenuHandler.Instance is { } menu) menu.UnlockBike(index, null);
+        else GameState.UnlockBike(index);
     }
 
     public void PanelPunch()

@@ -116,7 +116,11 @@ public partial class GarageManager : Component
     }
 #pragma warning restore CA1822
 
-    public static string RewardAdCountKey(int i) => Indexed("RewardAdCount_ForBikes_", i);
+    private static readonly StateKeyFamily rewardAdCount = new("RewardAdCount_ForBikes_", "", StateKeyRule.Int, 0, static () => PlayerBikes.BikeCount,
+        nameof(RewardAdsLeft), "garage rewarded-ad unlocks (ads left for bike i; absent: the bike's count)",
+        reading: static i => RewardAdsLeft(i).ToString(CultureInfo.InvariantCulture));
+
+    public static string RewardAdCountKey(int i) => rewardAdCount.Key(i);
 
     /// <summary>Rewarded ads still to watch before bike <paramref name="i"/> unlocks; a stored negative count reads 0.</summary>
     public static int RewardAdsLeft(int i) => Math.Max(0, Prefs.GetInt(RewardAdCountKey(i), RewardToWatch(i)));
@@ -184,11 +188,4 @@ public static class FreeStoreKeys
 public partial class DailyChallenges
 {
     public const string DailyChallengeActiveKey = "DailyChallengeActive";
-
-    /// <summary>True exactly when the key "DailyChallengeActive" (default 0) holds 1: a daily-challenge run is on.</summary>
-    public static bool DailyChallengeActive
-    {
-        get => Prefs.GetInt(DailyChallengeActiveKey, 0) == 1;
-        set => Prefs.SetInt(DailyChallengeActiveKey, value ? 1 : 0);
-    }
 }

@@ -94,7 +94,6 @@ public partial class GarageManager : IColorChanged
         gloveIndex = GameState.SelectedGlove;
         helmetIndex = GameState.SelectedHelmet;
         int b = bikeIndex;
-        if (index == 1) Prefs.SetInt(ColPurKey(b), 0);
         if (index == 0)
         {
             SetBikeTexure(-1);
@@ -102,10 +101,9 @@ public partial class GarageManager : IColorChanged
             if (Prefs.HasKey(GameState.BikeColorKey(b))) Prefs.SetInt(ColPurKey(b), 1);
             colorPicker?.SetupColorPicker(pickedColor);
         }
-        else if (!WearsPaint(b))
-        {
-            SetBikeTexure(SelectedSkin(b));
-        }
+        // The skin tab previews the selected skin; a painted bike keeps its paint until an owned skin is chosen.
+        else if (index == 1) SetBikeTexure(SelectedSkin(b));
+        else WearApplied(b);
         GloveRow();
         HelmetRow();
         // What the rider wears again, after any browsing.
@@ -146,11 +144,18 @@ public partial class GarageManager : IColorChanged
         pickedColor = colour;
     }
 
-    /// <summary>Ends any preview: closes the tabs; a bike that wears no paint wears its skin again.</summary>
-    public void SetBackToLoadValues()
+    /// <summary>Ends any preview: closes the tabs, and the bike wears what the player applied again.</summary>
+    public void SetBackToLoadValues() => SelectCustomization(-10);
+
+    /// <summary>Dresses the bike on show as saved: its bought paint while it wears paint, else its selected skin.</summary>
+    private void WearApplied(int b)
     {
-        SelectCustomization(-10);
-        if (!WearsPaint(bikeIndex)) SetBikeTexure(SelectedSkin(bikeIndex));
+        if (WearsPaint(b))
+        {
+            SetBikeTexure(-1);
+            SetBikeDefaultColor();
+        }
+        else SetBikeTexure(SelectedSkin(b));
     }
 
     // ---- paint ----
@@ -268,6 +273,8 @@ public partial class GarageManager : IColorChanged
     public void BikeSkin(int skinIndex)
     {
         bikeSkinIndex = skinIndex;
+        // Choosing an owned skin in the skin tab takes the paint off; a locked one is only a preview.
+        if (isSkinSelected && IsSkinOwned(bikeIndex, skinIndex)) Prefs.SetInt(ColPurKey(bikeIndex), 0);
         if (!isColorSelected) SetBikeTexure(skinIndex);
         SkinRow();
     }
@@ -391,16 +398,7 @@ public partial class GarageManager : IColorChanged
     {
         int b = bikeIndex;
         SelectCustomization(-10);
-        if (WearsPaint(b))
-        {
-            SetBikeTexure(-1);
-            SetBikeDefaultColor();
-        }
-        else
-        {
-            SetBikeTexure(SelectedSkin(b));
-            BikeSkin(bikeSkinIndex);
-        }
+        if (!WearsPaint(b)) BikeSkin(bikeSkinIndex);
         SkinRow();
         UpdateColorBuyControl();
         var icons = PlayerBikes.Instance?.bikes is { } bikes && b >= 0 && b < bikes.Length ? bikes[b].bikeSkinIcons : Array.Empty<string>();

@@ -29,6 +29,8 @@ public partial class GarageManager
     public List<Label> xpTexts = new();
     /// <summary>The carousel's entries, by bike index.</summary>
     public List<Button> carouselEntries = new();
+    /// <summary>The carousel's scroll view: it glides to the highlighted entry.</summary>
+    public ScrollRect? scrollView;
     public Sprite? normalBikeSprite, selectedBikeSprite;
     public float selectedScrollViewScale = SelectedEntryScale;
     public int lastBikeSelected;
@@ -71,8 +73,8 @@ public partial class GarageManager
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>True unless a main-menu tutorial step is showing (the menu has none yet).</summary>
-    public static bool IsGarageMenuIntruptionFree => true;
+    /// <summary>True unless a main-menu tutorial step is showing.</summary>
+    public static bool IsGarageMenuIntruptionFree => HR_MainMenuHandler.Instance?.onBoardMainMenu is not { } tutorial || !tutorial.IsOnBoardShoiwing();
 
     /// <summary>Refreshes the screen for the bike now shown by the menu.</summary>
     public void BikeChanged()
@@ -102,6 +104,7 @@ public partial class GarageManager
                 var menu = HR_MainMenuHandler.Instance;
                 if (menu is not null) menu.UnlockBike(b, null);
                 else GameState.UnlockBike(b);
+                Modes.Results.RewardOnComplete.SetAnotherBikeReward(b);
                 AdsAnalytics.SendAnalytics(AdsAnalytics.OtherEvent.FreeReward, BikeText(b));
                 // The unlock may already have redrawn the panel as owned; draw what holds now.
                 view = BikeLock.Describe(b, row);
@@ -152,7 +155,13 @@ public partial class GarageManager
         {
             if (lastBikeSelected >= 0 && lastBikeSelected < carouselEntries.Count) Mark(carouselEntries[lastBikeSelected], false);
             lastBikeSelected = bikeIndex;
-            if (lastBikeSelected >= 0 && lastBikeSelected < carouselEntries.Count) Mark(carouselEntries[lastBikeSelected], true);
+            if (lastBikeSelected >= 0 && lastBikeSelected < carouselEntries.Count)
+            {
+                var entry = carouselEntries[lastBikeSelected];
+                Mark(entry, true);
+                if (scrollView.IsAlive() && scrollView!.GameObject.ActiveInHierarchy && entry.GetComponent<RectTransform>() is { } item)
+                    Menu.Effects.ScrollViewFocusFunctions.StartFocusOnItem(scrollView, item, 2f);
+            }
             for (int i = 0; i < carouselEntries.Count; i++)
             {
                 var padlock = carouselEntries[i].Transform.Find("Lock");
@@ -257,6 +266,8 @@ public partial class GarageManager
             rescanAsked = true;
             yield break;
         }
+        // The guided upgrade or unlock holds the garage: no scan until the next opening.
+        if (OnBoardMainMenu.isOnBoardStopForGarage) yield break;
         scanning = true;
         yield return Scan(ScanKind.Token);
         if (scanning)
@@ -350,6 +361,48 @@ public partial class GarageManager
         BikeChanged();
         await EngineTask.Delay(100);
         Go_ModeSelection();
+    }
+
+    // ---- settings ----
+
+    /// <summary>The screen tag saved while the settings panel opened from the garage is up.</summary>
+    public AdsAnalytics.Screen_State lastState;
+    private bool settingsOpen;
+
+    /// <summary>The garage's settings button: remembers the screen, reports the button, tags the
+    /// small banner with the settings screen and opens the settings panel.</summary>
+    public void SettingEvent()
+    {
+        lastState = GameState.CurrentScreen;
+        Analytics.MainMenuAnalyticsController.OnButtonClickedEvent("Setting");
+        GameState.CurrentScreen = AdsAnalytics.Screen_State.Setting;
+        AdRevenueAnalytics.Instance?.SetData(AdRevenueAnalytics.AdType.SmallBanner, AdRevenueAnalytics.ScreenName.Setting);
+        var menu = HR_MainMenuHandler.Instance;
+        if (menu is null) return;
+        settingsOpen = true;
+        menu.ScreenChanged -= SettingsScreenChanged;
+        menu.ScreenChanged += SettingsScreenChanged;
+        menu.EnableMenu(menu.settingsPanel);
+    }
+
+    /// <summary>The settings panel closed: reports the button and restores the saved screen tag.</summary>
+    public void SettingCloseEvent()
+    {
+        Analytics.MainMenuAnalyticsController.OnButtonClickedEvent("Close");
+        GameState.CurrentScreen = lastState;
+    }
+
+    /// <summary>Leaving the settings panel opened from the garage comes back to the garage.</summary>
+    private void SettingsScreenChanged(MenuScreen screen)
+    {
+        if (!settingsOpen || screen == MenuScreen.Settings) return;
+        settingsOpen = false;
+        if (HR_MainMenuHandler.Instance is { } menu)
+        {
+            menu.ScreenChanged -= SettingsScreenChanged;
+            if (screen != MenuScreen.Garage) menu.EnableMenu(menu.garageMenu);
+        }
+        SettingCloseEvent();
     }
 
     public static void Go_ModeSelection()

@@ -63,7 +63,7 @@ public partial class GarageManager
     public void UpgradeAllItems_RewardAd()
     {
         int b = bikeIndex;
-        if (StatUpgrade.FullIsAtTop(b))
+        if (StatUpgrade.AnyFullStatAtTop(b))
         {
             Upgraded(UpgradeResult.AtTop);
             return;
@@ -118,7 +118,8 @@ public partial class GarageManager
         var row = PlayerBikes.Instance?.bikes is { } bikes && b >= 0 && b < bikes.Length ? bikes[b] : null;
         bool owned = row is not null && GameState.IsBikeUnlocked(b);
         if (upgradePanel.IsAlive()) upgradePanel!.SetActive(owned);
-        bool fullOpen = owned && !StatUpgrade.FullIsAtTop(b);
+        // The full upgrade is offered only while none of its three stats is at its top.
+        bool fullOpen = owned && !StatUpgrade.AnyFullStatAtTop(b);
         Group(speedCoinBtn, fullOpen);
         Group(speedRevBtn, fullOpen);
         if (fullUpgradePriceTxt.IsAlive()) fullUpgradePriceTxt!.Text = fullOpen ? Price() : MaxText;
@@ -148,7 +149,8 @@ public partial class GarageManager
     private static void Group(Button? control, bool open)
     {
         if (!control.IsAlive()) return;
-        var group = control!.GetComponent<CanvasGroup>();
+        control!.Interactable = open;
+        var group = control.GetComponent<CanvasGroup>();
         if (group is not null) Interactable(group, open, GreyedAlpha);
     }
 

@@ -35,6 +35,8 @@ public static class GarageScreen
         var back = MenuLook.BigButton(p, "Back Button", "BACK", new Vector2(170f, 70f), MenuLook.Neutral,
             () => menu.EnableMenu(menu.mainMenu), 30f);
         back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(28f, -28f), new Vector2(170f, 70f), new Vector2(0f, 1f));
+        var settings = MenuLook.BigButton(p, "Garage Settings Button", "SETTINGS", new Vector2(170f, 70f), MenuLook.Neutral, garage.SettingEvent, 26f);
+        settings.RectTransform.Place(new Vector2(0f, 1f), new Vector2(212f, -28f), new Vector2(170f, 70f), new Vector2(0f, 1f));
         var title = UiFactory.Label(p, "Garage Title", "GARAGE", 34f, TextAnchor.MiddleRight);
         title.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-28f, -28f), new Vector2(300f, 70f), new Vector2(1f, 1f));
         title.Color = MenuLook.Accent;
@@ -127,15 +129,22 @@ public static class GarageScreen
         garage.bikeDistTxts.Add(Info(group, "Distance"));
         Info(group, "Unused");
         garage.bikeTokenTxts.Add(Info(group, "Tokens"));
-        var ad = Control(group, "Reward Ad", "WATCH ADS", new Color(0.65f, 0.25f, 0.9f), garage.WatchAd_ForBikeUnlock);
+        // Its text says it all ("Watch 2 Ads to Unlock"): no caption beside it.
+        var ad = Control(group, "Reward Ad", null, new Color(0.65f, 0.25f, 0.9f), garage.WatchAd_ForBikeUnlock);
         garage.bikeRewardTxts.Add(ad);
     }
 
-    private static Label Control(Transform group, string name, string caption, Color colour, Action onClick)
+    private static Label Control(Transform group, string name, string? caption, Color colour, Action onClick)
     {
         var b = MenuLook.BigButton(group, name, "", Vector2.Zero, colour, onClick, 44f);
         b.RectTransform.Stretch();
         var value = b.GetComponentInChildren<Label>(true)!;
+        if (caption is null)
+        {
+            value.RectTransform.Stretch(24f, 0f, 24f, 0f);
+            value.FontStyle = FontStyle.Bold;
+            return value;
+        }
         value.Alignment = TextAnchor.MiddleRight;
         value.RectTransform.Stretch(24f, 0f, 28f, 0f);
         var cap = UiFactory.Label(b.Transform, "Caption", caption, 28f, TextAnchor.MiddleLeft);
@@ -164,6 +173,7 @@ public static class GarageScreen
         view.RectTransform.Pivot = new Vector2(0.5f, 0f);
         view.RectTransform.OffsetMin = new Vector2(36f + PanelWidth + 40f, 40f);
         view.RectTransform.OffsetMax = new Vector2(-40f, 40f + entryH + 28f);
+        garage.scrollView = view;
         var content = view.Content!;
         content.SizeDelta = new Vector2(gap + bikes.Length * (entryW + gap), entryH + 28f);
         for (int i = 0; i < bikes.Length; i++)
@@ -174,6 +184,7 @@ public static class GarageScreen
             entry.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(gap + i * (entryW + gap), 0f), new Vector2(entryW, entryH), new Vector2(0f, 0.5f));
             var name = entry.GetComponentInChildren<Label>(true)!;
             name.Color = GarageManager.EntryNameColour;
+            name.GameObject.AddComponent<SetBikeName>().bikeNumber = i + 1;
             var padlock = MenuLook.RoundedPanel(entry.Transform, "Lock", MenuLook.Danger, new Vector2(76f, 30f));
             padlock.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(76f, 30f), new Vector2(1f, 1f));
             padlock.RaycastTarget = false;

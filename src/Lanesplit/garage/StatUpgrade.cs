@@ -65,12 +65,12 @@ public static class StatUpgrade
         return row is null || Level(stat, bike) >= Top(TableLength(row, stat));
     }
 
-    /// <summary>True when a full upgrade would raise nothing: speed, braking and handling are all at their tops.</summary>
-    public static bool FullIsAtTop(int bike)
+    /// <summary>True when speed, braking or handling is at its top: the full upgrade is no longer offered.</summary>
+    public static bool AnyFullStatAtTop(int bike)
     {
         foreach (var s in FullStats)
-            if (!IsAtTop(bike, s)) return false;
-        return true;
+            if (IsAtTop(bike, s)) return true;
+        return false;
     }
 
     /// <summary>One stat raised for the coin price.</summary>
@@ -95,7 +95,7 @@ public static class StatUpgrade
     {
         var row = BikeSteps.Row(bike, "StatUpgrade");
         if (row is null) return UpgradeResult.NoSuchBike;
-        if (FullIsAtTop(bike)) return UpgradeResult.AtTop;
+        if (AnyFullStatAtTop(bike)) return UpgradeResult.AtTop;
         int free = GarageManager.Free_Upgrade;
         int coins = GameState.GoldCoins;
         bool useFree = payment == FullUpgradePayment.FreeUpgradeOrCoins && free > 0;

@@ -10,6 +10,9 @@ public sealed partial class HR_MainMenuHandler
     /// <summary>Home shows the bike the player rides (not the last one browsed); the garage lets the player turn the view.</summary>
     private void ShowStage(bool visible)
     {
+        // The bike on show stands on the stage only behind the home screen and the garage.
+        if (_bikeIndex >= 0 && _bikeIndex < _createdBikes.Length && _createdBikes[_bikeIndex] is { } bike && bike.IsAlive() && bike.ActiveSelf != visible)
+            bike.SetActive(visible);
         if (!visible) return;
         if (Current == MenuScreen.Home && _bikeIndex != GameState.CurrentCar)
         {

@@ -30,8 +30,14 @@ public sealed partial class HR_MainMenuHandler : Component
     public static bool bikeUpgradeCheck;
     public static bool isEntryPopupCalled;
 
-    /// <summary>Shows a short message to the player (the popups hook their bike popup here).</summary>
+    /// <summary>Shows a short message to the player: the live menu's toast.</summary>
     public static Action<string>? ShowMessage;
+
+    /// <summary>The toast that shows <see cref="ShowMessage"/>'s texts.</summary>
+    public GeneralPopupMessage? toast;
+
+    /// <summary>Seconds a message stays on screen.</summary>
+    public const float MessageSeconds = 2.5f;
 
     static HR_MainMenuHandler() => Engine.Engine.RegisterStaticReset(static () =>
     {
@@ -63,6 +69,7 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void Awake()
     {
         Instance = this;
+        ShowMessage = ShowToast;
         _ = FakeLoading();
         GameState.Session_MainMenu += 1;
         bikeUpgradeCheck = false;
@@ -89,6 +96,8 @@ public sealed partial class HR_MainMenuHandler : Component
     protected override void Start()
     {
         AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();
+        // Back from a challenge level whose bike must be upgraded: the garage with that bike.
+        if (Lanesplit.Modes.Navigation.HR_OptionsHandler.forchellengingModeBol) Invoke(nameof(UpgradeBikeSequenceComingFromGameplay), 0.5f);
         // A level list asked for by an island or angle-jump run opens unless the garage was asked for.
         var list = levelListOnStart;
         levelListOnStart = null;
@@ -134,8 +143,21 @@ public sealed partial class HR_MainMenuHandler : Component
 
     protected override void OnDestroy()
     {
-        if (loadingNativeObj.IsAlive()) loadingNativeObj!.SetActive(false);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (loadingNativeObj.IsAlive())
+        {
+            loadingNativeObj!.SetActive(false);
+            Ads.AdsManager_AdmobMediation.Instance?.HideNative(false);
+        }
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            ShowMessage = null;
+        }
+    }
+
+    private void ShowToast(string text)
+    {
+        if (toast.IsAlive()) toast!.ShowMessage(text, MessageSeconds);
     }
 
     // ---- screens ----
@@ -177,6 +199,7 @@ public sealed partial class HR_MainMenuHandler : Component
     public void EnableMenu(GameObject? activeMenu)
     {
         if (activeMenu is null || !activeMenu.IsAlive() || activeMenu.ActiveInHierarchy) return;
+        if (onBoardMainMenu.IsAlive()) onBoardMainMenu!.MenuChanged();
         var target = Redirect(ScreenOf(activeMenu), bikeUpgradeCheck);
         if (target != ScreenOf(activeMenu)) Log.Info("MOde Selection Menu 1 ");
         foreach (var s in AllScreens)
@@ -231,25 +254,42 @@ public sealed partial class HR_MainMenuHandler : Component
         if (RevenueScreenOf(target) is { } name) rev?.SetData(AdType.SmallBanner, name);
         if (target == MenuScreen.ModeSelection) SelectBike();
         if (target == MenuScreen.Garage) GarageEntered();
+        if (target == MenuScreen.Settings) GameState.CurrentScreen = AdsAnalytics.Screen_State.Setting;
         CameraFraming(target == MenuScreen.Garage ? 0.58f : target == MenuScreen.Home ? 0.5f : -1f);
     }
 
+    /// <summary>The loading screen's ad by the remote "Banners_Loading" (1 the native overlay, 2 the
+    /// large banner, each only when loaded; otherwise none); every other screen the small banner,
+    /// held back while the new-user chain holds the screen.</summary>
     private void Banners(MenuScreen target)
     {
         if (target == MenuScreen.Loading)
         {
-            if (loadingNativeObj is not null) loadingNativeObj.SetActive(false);
             long kind = 0;
             RemoteConfigManager_Firebase.Instance?.GetRemoteConfig("Banners_Loading", RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out kind);
-            if (kind == 2)
+            var ads = Ads.AdsManager_AdmobMediation.Instance;
+            if (kind == 1 && ads is not null && ads.IsNativeLoaded(false, false))
             {
-                AdRevenueAnalytics.Instance?.SetData(AdType.LargeBanner, RevScreen.Loading);
-                Ads.ScreenAds.Current.ShowLargeBanner();
+                Ads.ScreenAds.Current.HideBanners();
+                loadingNativeObj?.SetActive(true);
+                AdRevenueAnalytics.Instance?.SetData(AdType.Native, RevScreen.Loading);
+                ads.ShowNative(loadingNativeObj?.GetComponent<RectTransform>());
             }
-            else Ads.ScreenAds.Current.HideBanners();
+            else if (kind == 2 && ads is not null && ads.IsBannerLoaded(Ads.AdsManager_AdmobMediation.BannerType.LargeBannerType, false, false))
+            {
+                loadingNativeObj?.SetActive(false);
+                ads.HideNative(false);
+                Ads.ScreenAds.Current.ShowLargeBanner();
+                AdRevenueAnalytics.Instance?.SetData(AdType.LargeBanner, RevScreen.Loading);
+            }
+            else
+            {
+                loadingNativeObj?.SetActive(false);
+                Ads.ScreenAds.Current.HideBanners();
+            }
             return;
         }
-        Ads.ScreenAds.Current.ShowSmallBanner();
+        if (!NewUser_FirstSession.IsRunning) Ads.ScreenAds.Current.ShowSmallBanner();
     }
 
     /// <summary>The screen the back button leads to from <paramref name="shown"/>, with the analytics
@@ -276,23 +316,23 @@ public sealed partial class HR_MainMenuHandler : Component
         EnableMenu(to);
     }
 
-    /// <summary>The entry popups of the home screen: the first time in the process the tutorial of a
-    /// first visit; afterwards the ad-free offer.</summary>
+    /// <summary>The menu's popup holder (the ad-free offer of the entry popups).</summary>
+    public MainMenuInnerPopUp? innerPopUp;
+
+    /// <summary>The entry popups of the home screen: the first time in the process the tutorial's step
+    /// of this visit; afterwards the ad-free offer (which runs the tutorial's step when it is not made).</summary>
     public void PopUpsMM()
     {
         if (isEntryPopupCalled)
         {
-            EntryOfferRequested?.Invoke();
+            innerPopUp?.ShowRewardRemoveAdPopUp();
             return;
         }
         isEntryPopupCalled = true;
-        if (GameState.Session_MainMenu < 2) FirstVisitTutorial?.Invoke();
+        if (innerPopUp is not null) innerPopUp.isCalledOnce = true;
+        // The visit's tutorial step (the step table starts at the third visit).
+        onBoardMainMenu?.MainMenu();
     }
-
-    /// <summary>The popups' ad-free offer (hooked by the popups).</summary>
-    public static Action? EntryOfferRequested;
-    /// <summary>The first visit's menu tutorial (hooked by the tutorial).</summary>
-    public static Action? FirstVisitTutorial;
 
     /// <summary>The keyboard focus starts on the first button of a newly shown screen.</summary>
     private void FocusFirstButton(GameObject? screen)
@@ -332,6 +372,15 @@ public sealed partial class HR_MainMenuHandler : Component
     }
 
     public void ToggleSFX() => Settings.IsSFXOn = !Settings.IsSFXOn;
+
+    public void ToggleGameplayBGM() => Settings.IsGameplayMusicOn = !Settings.IsGameplayMusicOn;
+
+    /// <summary>The menu music switch flipped and applied (the home screen's music toggle).</summary>
+    public void FlipBGM()
+    {
+        Settings.IsBackgroundMusicOn = !Settings.IsBackgroundMusicOn;
+        SetBGM();
+    }
 
     public void SetSFX()
     {

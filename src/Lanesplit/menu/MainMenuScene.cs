@@ -57,6 +57,8 @@ public static class MainMenuScene
 
         menu.mainMenu = BuildHome(root, menu, ads);
         menu.garageMenu = GarageScreen.Build(menu, root);
+        menu.garageMenu?.Transform.FindDeep("Next Button")?.GameObject.GetComponent<Button>()?.OnClick
+            .AddListener(menuGo.GetComponent<MainMenuAnalyticsController>()!.GarageNextButtonClicked);
         menu.modsSelectionMenu = Lanesplit.Menu.Modes.ModePickerScreen.Build(menu, root, ads);
         menu.envSelectionPanel = Lanesplit.Menu.Modes.EnvPickerScreen.Build(menu, root, ads);
         menu.levelsSelectionMenu = Levels.LevelListScreens.BuildChallenge(menu, root, ads);
@@ -65,27 +67,34 @@ public static class MainMenuScene
         menu.dailyRewardPanel = Daily.DailyRewardScreen.Build(root, menu, ads);
         menu.dailyChallengesPanel = Daily.DailyChallengesScreen.Build(root, menu, ads);
         menu.feedBackPanel = FeedbackScreen.Build(root, menu, ads);
-        menu.playerProfilePanel = Screen(root, "Profile", "PROFILE", ads);
-        menu.storePanel = Screen(root, "Store", "FREE STORE", ads);
-        Garage.Store.FreeStoreCards.Build(menu.storePanel.Transform, top: 240f, height: 420f);
+        menu.storePanel = StoreScreen.Build(root, ads);
         menu.settingsPanel = SettingsScreen.Build(root, menu, ads);
         menu.leaderboardPanel = Leaderboard.LeaderboardScreen.Build(root, ads);
         menu.quitPanel = BuildQuit(root, menu);
         // The screens later work fills pop in.
-        foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel, menu.storePanel, menu.settingsPanel })
+        foreach (var s in new[] { menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.storePanel, menu.settingsPanel })
             s.AddComponent<ShowHideAnims>().duration = 0.25f;
-        menu.loadingScreen = BuildLoading(root);
+        menu.loadingScreen = BuildLoading(root, menu);
         foreach (var s in new[] { menu.garageMenu, menu.envSelectionPanel, menu.levelsSelectionMenu, menu.racingModeLevelSelectionMenu,
-                     menu.worldTourPanel, menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel, menu.playerProfilePanel,
+                     menu.worldTourPanel, menu.dailyRewardPanel, menu.dailyChallengesPanel, menu.feedBackPanel,
                      menu.storePanel, menu.settingsPanel, menu.quitPanel, menu.loadingScreen, menu.modsSelectionMenu, menu.mainMenu })
             s?.SetActive(false);
 
-        TopBar.Build(root);
-        InnerPopUps.Build(root).homeScreen = menu.mainMenu;
+        // The profile is the top bar's popup, opened as a menu screen by the level badge and PROFILE.
+        var bar = TopBar.Build(root, go => menu.EnableMenu(go), () => menu.EnableMenu(menu.mainMenu));
+        menu.toast = bar.Toast;
+        menu.playerProfilePanel = bar.Profile.GameObject;
+        menu.playerProfilePanel.SetActive(false);
+        var popups = InnerPopUps.Build(root);
+        popups.homeScreen = menu.mainMenu;
+        menu.innerPopUp = popups;
         menu.onBoardMainMenu = OnboardingScreens.BuildTutorial(root, menu);
+        popups.tutorial = menu.onBoardMainMenu;
         Garage.Popups.PopUpBikeUpgrade.Build(root);
         menu.fakeLoading = BuildFakeLoading(root);
         OnboardingScreens.BuildChain(menu);
+        // Messages read over every screen and popup of the menu.
+        bar.Toast.Transform.SetAsLastSibling();
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);
@@ -198,16 +207,49 @@ public static class MainMenuScene
 
         var notice = UiFactory.Label(home.Transform, "Notice", RunNotice.Take() ?? "", 32f, TextAnchor.MiddleCenter);
         notice.Color = new Color(1f, 0.75f, 0.3f);
-        notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 30f, 60f, 740f, 380f);
+        notice.RectTransform.StretchAlongEdge(RectEdge.Bottom, 60f, 44f, 740f, 380f);
+        notice.RaycastTarget = false;
         FitText(notice, 12f);
+        // A notice from the last run goes after a few seconds.
+        notice.GameObject.AddComponent<Ads.DisableAfterTime>().time = 8f;
 
-        var version = UiFactory.Label(home.Transform, "Version", "v" + App.Version, 26f, TextAnchor.LowerRight);
+        var version = UiFactory.Label(home.Transform, "Version", "", 26f, TextAnchor.LowerRight);
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));
+        version.GameObject.AddComponent<SetVersion>();
+        BuildAudioToggles(home.Transform, menu);
 
         PromoMenuSlots.BuildHome(home.Transform);
         if (DeveloperButtons) BuildDeveloperButtons(home.Transform, menu);
         home.GameObject.AddComponent<MenuDeveloperKeys>();
         return home.GameObject;
+    }
+
+    /// <summary>The home screen's quick audio switches: menu music, sound effects, music while riding.</summary>
+    private static void BuildAudioToggles(Transform home, HR_MainMenuHandler menu)
+    {
+        (string name, string text, Func<GameObject, ToggleButton> add, Action flip)[] toggles =
+        {
+            ("Music Toggle", "MUSIC", static go => go.AddComponent<MusicToggleButton>(), menu.FlipBGM),
+            ("Sound Toggle", "SOUND", static go => go.AddComponent<SFXToggleButton>(), () => { menu.ToggleSFX(); menu.SetSFX(); }),
+            ("Ride Music Toggle", "RIDE MUSIC", static go => go.AddComponent<GameplayMusicToggleButton>(), menu.ToggleGameplayBGM),
+        };
+        for (int i = 0; i < toggles.Length; i++)
+        {
+            var t = toggles[i];
+            // Along the bottom edge, left of the version label.
+            var size = new Vector2(190f, 50f);
+            var b = UiFactory.Button(home, t.name, "", size, null, 22f);
+            b.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-370f - (toggles.Length - 1 - i) * 204f, 32f), size);
+            var state = b.GetComponentInChildren<Label>()!;
+            state.RectTransform.Stretch(6f, 2f, 6f, 2f);
+            FitText(state, 10f);
+            b.GameObject.SetActive(false);
+            var toggle = t.add(b.GameObject);
+            toggle.stateLabel = state;
+            toggle.caption = t.text;
+            toggle.onToggle.AddListener(t.flip);
+            b.GameObject.SetActive(true);
+        }
     }
 
     private static void BuildDeveloperButtons(Transform home, HR_MainMenuHandler menu)
@@ -237,7 +279,7 @@ public static class MainMenuScene
         return screen;
     }
 
-    private static GameObject BuildLoading(Transform root)
+    private static GameObject BuildLoading(Transform root, HR_MainMenuHandler menu)
     {
         var panel = UiFactory.Panel(root, "Loading Screen", new Color(0.04f, 0.05f, 0.07f, 1f));
         var t = UiFactory.Label(panel.Transform, "Title", "LOADING", 90f, TextAnchor.MiddleCenter);
@@ -260,9 +302,17 @@ public static class MainMenuScene
         version.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 40f));
         var manager = panel.GameObject.AddComponent<LoadingScreenManager>();
         manager.progressBar = bar;
-        manager.tipText = tip;
-        manager.tips = Tips;
+        // The tips go on where the last loading screen stopped ("TipIndex").
+        var tips = tip.GameObject.AddComponent<TipsLoading>();
+        tips.tipTxt = tip;
+        tips.tips = Tips;
+        tips.tipTime = 2f;
         manager.versionText = version;
+        // Where the loading screen's native ad goes (under the progress bar).
+        var native = UiFactory.Rect(panel.Transform, "Loading Native Ad", Vector2.Zero);
+        native.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(1100f, 260f));
+        native.GameObject.SetActive(false);
+        menu.loadingNativeObj = native.GameObject;
         return panel.GameObject;
     }
 
@@ -282,7 +332,7 @@ public sealed class MenuDeveloperKeys : Component
 {
     protected override void Start()
     {
-        if (RideAutoplay.IsEnabled) Invoke(nameof(AutoStart), 1.5f);
+        if (RideAutoplay.IsEnabled && !RideAutoplay.RidesOnly) Invoke(nameof(AutoStart), 1.5f);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "called by name through Invoke, which looks up instance methods")]

@@ -114,6 +114,15 @@ public sealed class IslandModeController : Component
             body.Constraints = RigidbodyConstraints.FreezeRotationZ;
         }
         else bike.Transform.SetPositionAndRotation(SpawnLocation, rotation);
+        // Until the bike passes a respawn mark its respawn point is its own transform, which falls
+        // with it: a bike off the island before the first mark would come back where it fell (in the
+        // sea) and ride on there. The level's start stands in until the first mark.
+        if (bike.carController is { } controller && (controller.respawnPoint is null || ReferenceEquals(controller.respawnPoint, controller.Transform)))
+        {
+            var start = new GameObject("Island Start Point");
+            start.Transform.SetPositionAndRotation(SpawnLocation, rotation);
+            controller.respawnPoint = start.Transform;
+        }
     }
 
     private void JumpEnded() { }

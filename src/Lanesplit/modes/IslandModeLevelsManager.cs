@@ -15,17 +15,33 @@ public sealed class IslandModeLevelsManager : GenericSingleton<IslandModeLevelsM
     public Transform? levelHighlighter;
     public GameObject? levelStartButton;
 
+    private Transform? selectedButton;
+
     protected override void Start() => LevelListStart.SelectNext(LevelMode.Island, SelectLevel);
+
+    /// <summary>The chosen level (1-based).</summary>
+    public int SelectedLevel { get; private set; }
+
+    // The list lays its buttons out and scrolls: the highlighter stays on the chosen one.
+    protected override void LateUpdate()
+    {
+        if (levelHighlighter is not null && selectedButton is not null && selectedButton.GameObject.IsAlive()) levelHighlighter.Position = selectedButton.Position;
+    }
 
     public void SelectLevel(int levelNum)
     {
+        SelectedLevel = levelNum;
         if (levelObjective is not null)
             levelObjective.Text = string.Format(CultureInfo.InvariantCulture, "Complete the stunts in island Level: {0}", levelNum);
         GameState.CurrentIslandLevel = levelNum;
         if (levelHighlighter is not null)
         {
             int child = levelNum - 1;
-            if (child >= 0 && child < Transform.ChildCount) levelHighlighter.Position = Transform.GetChild(child).Position;
+            if (child >= 0 && child < Transform.ChildCount)
+            {
+                selectedButton = Transform.GetChild(child);
+                levelHighlighter.Position = selectedButton.Position;
+            }
             else Log.Warn(string.Create(CultureInfo.InvariantCulture, $"IslandModeLevelsManager: no level button for level {levelNum}; the highlighter stays"));
         }
         levelStartButton?.SetActive(LevelProgress.IsPlayable(LevelMode.Island, levelNum));

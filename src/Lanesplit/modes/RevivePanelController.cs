@@ -284,6 +284,9 @@ public sealed class RevivePanelController : Component
 
     // ---- rewarded ads ----
 
+    /// <summary>Real seconds the pause menu's focus auto-pause is held off around a rewarded ad.</summary>
+    public const float FocusHoldSeconds = 3f;
+
     public void RevivedWithAdsFuc()
     {
         if (!AdReady(requestWhenMissing: false)) return;
@@ -326,6 +329,8 @@ public sealed class RevivePanelController : Component
         CustomAd.ClickAndSetRewardAdEvent(placement);
         int secondsLeft = Math.Max(1, CountdownShown);
         Close(OfferState.WaitingForAd);
+        // The ad takes the focus and gives it back: the pause menu must not pause the run behind it.
+        Navigation.HR_OptionsHandler.instance?.OnFocusPausePanelStop(FocusHoldSeconds);
         CustomAd.ShowRewardAd(
             () => Rewarded(reward),
             () =>

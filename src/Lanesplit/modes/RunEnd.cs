@@ -38,6 +38,7 @@ public static class RunEnd
     {
         endedBike = bike;
         endedOutcome = outcome;
+        RunTally.RunEnded();
         Ended?.Invoke(bike, outcome);
     }
 

@@ -20,7 +20,7 @@ public partial class LeaderboardUIManager
     public const int MaxPolls = 100;
     public const float PollSeconds = 0.1f;
     public const string NoInternetText = "No internet connection.";
-    public const string NotSetUpText = "The leaderboard is not available: no leaderboard server is set up.";
+    public const string NotSetUpText = "The leaderboard is not available right now. Please try again later.";
     public const string NoAnswerText = "The leaderboard server did not answer. Try again later.";
 
     public Sprite? selectedSprite, unSelectedSprite;

@@ -50,6 +50,10 @@ public sealed partial class HR_PlayerHandler
                 else CustomAd.Load_InterAd();
             }
         }
+        catch (OperationCanceledException)
+        {
+            // The wait was cancelled (the scene or the game is closing): nothing went wrong.
+        }
         catch (Exception e)
         {
             Log.Error("HR_PlayerHandler.SciFi_Ad_Cond: " + e.Message);

@@ -19,6 +19,13 @@ public static class RunTally
     /// <summary>Run scenes loaded in this process.</summary>
     public static int RunsStarted;
 
+    /// <summary>Each run that ended in this process, in order (the live run is not among them).</summary>
+    public static readonly List<RunRecord> Ended = new();
+    private static string startedMode = "";
+    private static int? startedLevel;
+    private static int? endedPlace;
+    private static long coinsAtLastEnd, keysAtLastEnd;
+
     static RunTally()
     {
         Engine.Engine.RegisterStaticReset(Reset);
@@ -32,9 +39,35 @@ public static class RunTally
         Crashes = 0;
         RunsEnded = 0;
         RunsStarted = 0;
+        Ended.Clear();
+        startedMode = "";
+        startedLevel = null;
+        endedPlace = null;
+        coinsAtLastEnd = keysAtLastEnd = 0;
     }
 
-    internal static void RunStarted() => RunsStarted++;
+    internal static void RunStarted()
+    {
+        RunsStarted++;
+        (startedMode, startedLevel) = ModeAndLevel(Core.GameState.GameMode);
+        endedPlace = null;
+    }
+
+    /// <summary>The mode as the command line's --mode names it, and the level the mode plays (null
+    /// for the modes without levels).</summary>
+    private static (string mode, int? level) ModeAndLevel(HR_GamePlayHandler.GameMode mode) => mode switch
+    {
+        HR_GamePlayHandler.GameMode.ChallengeMode => ("challenge", Core.GameState.CurrentChallengeLevel),
+        HR_GamePlayHandler.GameMode.RacingMode => ("racing", Core.GameState.CurrentRacingLevel),
+        HR_GamePlayHandler.GameMode.IslandMode when Modes.Island.IslandRuns.AngleJumpRequested => ("anglejump", Core.GameState.CurrentAngleDangleLevel),
+        HR_GamePlayHandler.GameMode.IslandMode => ("island", Core.GameState.CurrentIslandLevel),
+        HR_GamePlayHandler.GameMode.TimeTrialMode => ("timetrial", null),
+        HR_GamePlayHandler.GameMode.WorldTourMode => ("worldtour", null),
+        _ => ("endless", null),
+    };
+
+    /// <summary>A mode rule ended the run: a race keeps the place it finished in.</summary>
+    internal static void RunEnded() => endedPlace = Modes.RacingManager.instance is { PlayerPlace: > 0 } race ? race.PlayerPlace : null;
 
     internal static void BikeFinished(HR_PlayerHandler bike)
     {
@@ -42,6 +75,13 @@ public static class RunTally
         BankedScore += bike.Score;
         BankedNearMisses += bike.NearMisses;
         RunsEnded++;
+        // The coins and keys paid since the previous run left: its results and their level-up rewards.
+        long coins = Modes.Results.ResultsWallet.CoinsPaid, keys = Modes.Results.ResultsWallet.KeysPaid;
+        var outcome = RunEnd.OutcomeOf(bike) is null ? "left" : RunEnd.Describe(bike);
+        Ended.Add(new RunRecord(startedMode, startedLevel, outcome, endedPlace, Math.Round(Math.Max(0, bike.Distance), 3, MidpointRounding.AwayFromZero),
+            (long)Math.Round(bike.Score, MidpointRounding.AwayFromZero), coins - coinsAtLastEnd, keys - keysAtLastEnd));
+        coinsAtLastEnd = coins;
+        keysAtLastEnd = keys;
     }
 
     internal static void Crashed() => Crashes++;
@@ -77,6 +117,7 @@ public static class RunTally
         report.Crashes = Crashes;
         report.State = State;
         report.Outcome = RunEnd.Describe(bike);
+        report.Runs = [.. Ended];
         if (Modes.TimeTrialModeController.insance is { } timeTrial) report.Checkpoints = timeTrial._numberOfCheckpointsCollected;
         if (Modes.ChallengeModeController._Instance is { } challenge)
         {
@@ -106,9 +147,13 @@ public sealed class RideAutoplay : Component
     /// <summary>Set by the command line's --autoplay.</summary>
     public static bool IsEnabled;
 
+    /// <summary>A script drives the menus and the results (--script with --autoplay): the bot only
+    /// rides, the menu starts no run and an ended run is not restarted.</summary>
+    public static bool RidesOnly;
+
     static RideAutoplay()
     {
-        Engine.Engine.RegisterStaticReset(static () => IsEnabled = false);
+        Engine.Engine.RegisterStaticReset(static () => (IsEnabled, RidesOnly) = (false, false));
     }
 
     public float restartDelay = 4f;
@@ -131,7 +176,10 @@ public sealed class RideAutoplay : Component
     }
 
     // Counted in real time: the results screen freezes the run's time.
-    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome) => StartRoutine(RestartAfter(restartDelay));
+    private void OnEnded(HR_PlayerHandler bike, RunOutcome outcome)
+    {
+        if (!RidesOnly) StartRoutine(RestartAfter(restartDelay));
+    }
 
     private static System.Collections.IEnumerator RestartAfter(float seconds)
     {

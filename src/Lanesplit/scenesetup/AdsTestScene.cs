@@ -54,7 +54,9 @@ public static class AdsTestScene
         ("Show Rewarded Interstitial", p => p.ShowRewardedInterstitial()),
         ("Show AppOpen", p => p.ShowAppOpenAd()),
         ("Debug Something", p => p.DebugSomething("Debug Something pressed")),
-        // joined at merge: "Show Native", "Hide Native", "Show Ad Inspector"
+        ("Show Native", p => p.ShowNative()),
+        ("Hide Native", p => p.HideNative()),
+        ("Show Ad Inspector", p => p.ShowAdInspector()),
     };
 
     /// <summary>The second network's buttons.</summary>

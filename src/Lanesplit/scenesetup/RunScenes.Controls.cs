@@ -50,6 +50,7 @@ public static partial class RunScenes
 
         controls.gasButton = ControlButton(t, "Gas Button", "GAS", "W", BottomRight, new Vector2(-100f, 100f), 150f, Key.W, Key.Up);
         controls.NOSButton = ControlButton(t, "NOS Button", "NOS", "SHIFT", BottomRight, new Vector2(-100f, 258f), 110f, Key.LeftShift, Key.RightShift);
+        controls.NOSButton.endsRefusedPress = true;
         controls.wheelieButton = ControlButton(t, "Wheelie Button", "WHEELIE", "SPACE", BottomRight, new Vector2(-250f, 258f), 110f, Key.Space);
         if (mode == GameMode.IslandMode) controls.wheelieButton.GameObject.SetActive(false);
         return controls;

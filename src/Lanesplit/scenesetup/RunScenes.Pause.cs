@@ -28,7 +28,7 @@ public static partial class RunScenes
     /// menu, and the run's <see cref="HR_OptionsHandler"/> with the results' buttons it rewires during
     /// a daily challenge. Arrows and Enter choose in the menus as the pointer does.
     /// </summary>
-    private static HR_OptionsHandler BuildPause(Transform overlay, GameMode mode, HR_GameOverPanel results)
+    private static (HR_OptionsHandler handler, RunButtons buttons) BuildPause(Transform overlay, GameMode mode, HR_GameOverPanel results)
     {
         var handler = new GameObject("Options Handler").AddComponent<HR_OptionsHandler>();
         handler.EnviornmentSpawningData = Ride.World.EnviornmentSpawningData.Instance;
@@ -66,17 +66,21 @@ public static partial class RunScenes
             handler.tryModeBtn = PauseButton(p, "Try Mode Button", mode == GameMode.ChallengeMode ? "TRY ENDLESS" : "TRY CHALLENGES", y, PauseNeutral, null);
         }
         y -= PauseButtonPitch;
-        PauseButton(p, "Menu Button", "MAIN MENU", y, PauseNeutral, HR_OptionsHandler.MenuButton);
+        var pauseMenu = PauseButton(p, "Menu Button", "MAIN MENU", y, PauseNeutral, HR_OptionsHandler.MenuButton);
         var hint = Text(p, "Keys Hint", "ARROWS choose     ENTER select     P / ESC resume", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 34f), new Vector2(PauseCardWidth - 40f, 30f), TextAnchor.MiddleCenter);
         hint.Color = PauseHint;
         pause.GameObject.AddComponent<KeyMenuNavigator>();
         pause.GameObject.SetActive(false);
         handler.pausedMenu = pause.GameObject;
 
-        // The native ad's frame: no native overlay is offered in a run, so it stays hidden.
-        var native = UiFactory.Image(overlay, "Pause Native Banner", PauseCard, new Vector2(600f, 320f));
-        native.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(600f, 320f));
+        // The native ad's frame, beside the pause card (not over its buttons); the ad shows in it while it is shown.
+        var nativeSize = new Vector2(440f, 300f);
+        var native = UiFactory.Image(overlay, "Pause Native Banner", PauseCard, nativeSize, UiFactory.RoundedSprite(64, 28));
+        native.Type = ImageType.Sliced;
+        native.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(PauseCardWidth / 2f + 30f + nativeSize.X / 2f, 0f), nativeSize);
+        native.RaycastTarget = false;
         native.GameObject.SetActive(false);
+        native.GameObject.AddComponent<Ads.CustomNativeOverlay>();
         handler.pauseNativeBanner = native.GameObject;
 
         handler.BoosterPanel = BoosterPanel(overlay, mode, handler);
@@ -96,7 +100,7 @@ public static partial class RunScenes
         handler.endRaceRestartButton = mode == GameMode.RacingMode ? ResultButton("Restart Button") : null;
         handler.endNextButton = ResultButton("Next Level Button");
         buttons?.GameObject.AddComponent<KeyMenuNavigator>();
-        return handler;
+        return (handler, new RunButtons(handler.pauseRestartButton, pauseMenu, ResultButton("Restart Button"), handler.endMainMenuButton));
     }
 
     private static string PauseSubtitle(GameMode mode)

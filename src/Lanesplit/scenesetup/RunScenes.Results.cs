@@ -93,6 +93,7 @@ public static partial class RunScenes
             if (row[i].name == "Double Coins Button") panel.rewards2XButton = b.GameObject;
             if (row[i].name == "Double Keys Button") panel.keys2XButton = b.GameObject;
             if (row[i].name == "Next Level Button" && mode == GameMode.ChallengeMode) b.GameObject.AddComponent<ShowWhenWon>();
+            if (row[i].name == "Next Level Button" && mode == GameMode.RacingMode) b.GameObject.AddComponent<ShowWhenNextRacePlayable>();
         }
         xp.uiItemsToToggle.Add(buttons.GameObject);
 

@@ -274,14 +274,14 @@ public static partial class RunScenes
         var hud = overlayCanvas.GameObject.AddComponent<RunHud>();
         var results = BuildResults(overlay, mode);
         BuildOffers(results, mode);
-        BuildPause(overlay, mode, results);
+        var (handler, buttons) = BuildPause(overlay, mode, results);
 
         hud.controlsHint = ControlsHint(root);
 
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), HR_OptionsHandler.PauseButton, 40f);
         pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
         run.pauseBtn = pauseBtn;
-        BuildModeAnalytics(mode, overlay);
+        BuildModeAnalytics(mode, handler, buttons);
         Ads.ModeAds.AddTo(new GameObject("Mode Ads"), mode);
     }
 

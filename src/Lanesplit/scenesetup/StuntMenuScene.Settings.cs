@@ -27,9 +27,7 @@ public static partial class StuntMenuScene
             Btn(box, tabs[i].name, tabs[i].text, new Vector2(-400f + i * 400f, 270f), new Vector2(360f, 90f), () => s.OpenPanal(tab), 36f);
         }
 
-        s.musicImages = VolumeRow(sound, "Music", 90f, s.minusMusic, s.AddMusic);
-        s.sfxImages = VolumeRow(sound, "Sfx", -40f, s.minusSfx, s.AddSfx);
-        Btn(sound, "Save", "SAVE", new Vector2(0f, -200f), new Vector2(300f, 90f), s.saveMusicSfxValue, 38f);
+        SoundRows(sound, s);
 
         Text(graphics, "Label", "GRAPHICS", 40f, new Vector2(0f, 110f), new Vector2(600f, 60f));
         s.graphicsImages = Choices(graphics, "Graphics", GraphicsNames, s.SelectGraphicsSetting);
@@ -40,6 +38,15 @@ public static partial class StuntMenuScene
 
         Btn(t, "Privacy Policy", "PRIVACY POLICY", new Vector2(0f, -440f), new Vector2(420f, 80f), s.PrivacyPolicy, 32f);
         return t;
+    }
+
+    /// <summary>The music and effects volume rows and the save button (the menu's sound tab and the
+    /// race's settings panel).</summary>
+    internal static void SoundRows(Transform tab, Settings_Manager s)
+    {
+        s.musicImages = VolumeRow(tab, "Music", 90f, s.minusMusic, s.AddMusic);
+        s.sfxImages = VolumeRow(tab, "Sfx", -40f, s.minusSfx, s.AddSfx);
+        Btn(tab, "Save", "SAVE", new Vector2(0f, -200f), new Vector2(300f, 90f), s.saveMusicSfxValue, 38f);
     }
 
     private static Transform Tab(Transform box, string name)

@@ -64,6 +64,7 @@ public static partial class StuntMenuScene
 
         BuildBalance(root);
         BuildUnlockPopup(root, levels);
+        BuildFreeGold(root, menu);
         guard.Badge = StuntGarageScreen.BuildBadge(root, "Coming Soon Badge", "COMING SOON", new Color(0.1f, 0.32f, 0.62f));
         BuildLoading(levels);
         levels.arrowsTweenAnim = menu.arrowsTweenAnim;
@@ -262,6 +263,23 @@ public static partial class StuntMenuScene
     }
 
     private static string Title(string name) => CultureInfo.InvariantCulture.TextInfo.ToTitleCase(name.ToLowerInvariant()).Replace(" ", "", StringComparison.Ordinal);
+
+    /// <summary>The free-coin notice: shown with its amount when coins are granted (the add-coins
+    /// event), CLAIM adds them to the balance and closes it.</summary>
+    private static void BuildFreeGold(Transform root, SMainMenuManager menu)
+    {
+        var shade = UiFactory.Panel(root, "FreeGoldAcknowledgment", new Color(0f, 0f, 0f, 0.55f));
+        var box = Box(shade.Transform, "Box", Vector2.Zero, new Vector2(800f, 460f), new Color(0.06f, 0.07f, 0.1f, 1f));
+        Text(box.Transform, "Title", "FREE COINS", 70f, new Vector2(0f, 150f), new Vector2(700f, 100f)).Color = Accent;
+        menu.FreeGold_Text = Text(box.Transform, "FreeGold_Text", "0", 90f, new Vector2(0f, 20f), new Vector2(600f, 120f));
+        Btn(box.Transform, "Claim", "CLAIM", new Vector2(0f, -140f), new Vector2(320f, 100f), () =>
+        {
+            menu.PlayButtonClip();
+            menu.ClaimFreeGold();
+        }, 40f);
+        menu.FreeGoldAcknowledgment = shade.GameObject;
+        shade.GameObject.SetActive(false);
+    }
 
     private static void BuildUnlockPopup(Transform root, LevelManagerUI levels)
     {

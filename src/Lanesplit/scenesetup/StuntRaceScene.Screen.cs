@@ -43,6 +43,12 @@ public static partial class StuntRaceScene
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(46f, 46f));
         ui.CoinsTxt = Text(coins.Transform, "CoinsTxt", "0", 44f, new Vector2(30f, 0f), new Vector2(170f, 70f), TextAnchor.MiddleRight);
 
+        // The speed read-out, bottom centre between the steering and the pedals; the car writes it.
+        var speedo = UiFactory.Image(play.Transform, "SpeedPanel", Chip, new Vector2(240f, 110f));
+        speedo.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(240f, 110f));
+        ui.Speed_Text = Text(speedo.Transform, "Speed_Text", "0", 60f, new Vector2(0f, 12f), new Vector2(220f, 70f));
+        Text(speedo.Transform, "SpeedUnit", "SPEED", 24f, new Vector2(0f, -36f), new Vector2(220f, 30f)).Color = Accent;
+
         var pause = UiFactory.Button(play.Transform, "PauseBtn", "II", new Vector2(100f, 100f), ui.PauseGame, 44f);
         pause.RectTransform.Place(new Vector2(0f, 1f), new Vector2(80f, -80f), new Vector2(100f, 100f));
         ui.PauseBtn = pause.GameObject;
@@ -97,6 +103,7 @@ public static partial class StuntRaceScene
         var paused = Panel(root, "Pause", "PAUSED");
         ui.Pause = paused.Parent!.GameObject;
         Buttons(paused, ("Resume", "RESUME", ui.ResumeGame), ("Restart", "RESTART", ui.Restart), ("Menu", "MENU", ui.MainMenu));
+        ui.PauseSettings = BuildPauseSettings(root, paused.Parent!.GameObject);
 
         var fade = UiFactory.Panel(root, "FadeImage", new Color(0f, 0f, 0f, 0f));
         fade.RaycastTarget = false;
@@ -105,8 +112,9 @@ public static partial class StuntRaceScene
         var loading = UiFactory.Panel(root, "Loading", new Color(0.03f, 0.04f, 0.06f, 1f));
         ui.Loading = loading.GameObject;
         ui.lbl_Loading = Text(loading.Transform, "lbl_Loading", "LOADING", 64f, new Vector2(0f, 80f), new Vector2(800f, 90f));
-        Text(loading.Transform, "LevelLabel", "LEVEL", 40f, new Vector2(-60f, -10f), new Vector2(200f, 60f), TextAnchor.MiddleRight);
-        ui.loading_LevelNO = Text(loading.Transform, "loading_LevelNO", "1", 56f, new Vector2(60f, -10f), new Vector2(160f, 70f), TextAnchor.MiddleLeft);
+        // "LEVEL" ends left of the middle and the number starts right of it, so they never overlap.
+        Text(loading.Transform, "LevelLabel", "LEVEL", 40f, new Vector2(-112f, -10f), new Vector2(200f, 60f), TextAnchor.MiddleRight);
+        ui.loading_LevelNO = Text(loading.Transform, "loading_LevelNO", "1", 56f, new Vector2(92f, -10f), new Vector2(160f, 70f), TextAnchor.MiddleLeft);
         ui.loading_LevelNO.Color = Accent;
         ui.loadingbar_img = Gauge(loading.Transform, "loadingbar_img", new Vector2(0f, -110f), Accent, anchor: new Vector2(0.5f, 0.5f), width: 800f);
         ui.loadingbar_img.FillAmount = 0f;
@@ -114,6 +122,37 @@ public static partial class StuntRaceScene
 
         foreach (var p in new[] { ui.StuntComplete, ui.Stunt_Fail, ui.Pause, ui.Loading, ui.BlackScreenAfterAd }) p.SetActive(false);
         return ui;
+    }
+
+    /// <summary>The race's settings panel, opened from the pause panel: the music and effects volumes
+    /// and SAVE (the car's and the race's sounds take the new effects volume), BACK to the pause panel.</summary>
+    private static Settings_Manager BuildPauseSettings(Transform root, GameObject pause)
+    {
+        var box = Panel(root, "Settings", "SETTINGS");
+        var panel = box.Parent!.GameObject;
+        var s = panel.AddComponent<Settings_Manager>();
+        s.globalManager = GlobalManager.Shared;
+        var rows = UiFactory.Rect(box, "Sound", Vector2.Zero);
+        rows.Stretch();
+        rows.Transform.LocalPosition = new Vector3(0f, -10f, 0f);
+        StuntMenuScene.SoundRows(rows.Transform, s);
+        var settings = UiFactory.Button(pause.Transform.Find("Box")!, "Settings", "SETTINGS", new Vector2(290f, 90f), () =>
+        {
+            s.PlayBtnClick();
+            pause.SetActive(false);
+            panel.SetActive(true);
+            panel.Transform.SetAsLastSibling();
+        }, 36f);
+        settings.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(290f, 90f));
+        var back = UiFactory.Button(box, "Back", "BACK", new Vector2(220f, 80f), () =>
+        {
+            s.PlayBtnClick();
+            panel.SetActive(false);
+            pause.SetActive(true);
+        }, 34f);
+        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-380f, 230f), new Vector2(220f, 80f));
+        panel.SetActive(false);
+        return s;
     }
 
     private static Label Text(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)

@@ -230,5 +230,12 @@ public static class StuntSceneBuilder
             c.IsTrigger = p.Trigger;
         }
         if (p.Mass > 0f) go.AddComponent<Rigidbody>().Mass = p.Mass;
+        // A coin carries the sound the car plays when it picks the coin up.
+        if (go.CompareTag(StuntTags.Pickup))
+        {
+            var coin = go.AddComponent<HitObject>();
+            coin.isCoin = true;
+            coin.Hit_SFX = StuntSounds.Coins;
+        }
     }
 }

@@ -106,7 +106,14 @@ public sealed class AngleDangleResults : Component
         counter.TweenValue(distance, AnimSeconds).SetEase(Ease.Linear);
     }
 
-    public void ShowCompleteLevel() => GameManager.Instance?.UI?.ShowCompleteUI(reward);
+    /// <summary>CONTINUE: the results make way for the level-complete panel and its buttons.</summary>
+    public void ShowCompleteLevel()
+    {
+        ResultPanel?.GameObject.SetActive(false);
+        LandingPanel?.GameObject.SetActive(false);
+        GameObject.SetActive(false);
+        GameManager.Instance?.UI?.ShowCompleteUI(reward);
+    }
 
     public void ShowDummyResults() => ShowResults(DummyLevelNO, DummyDistance);
 

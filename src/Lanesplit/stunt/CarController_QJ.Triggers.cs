@@ -20,6 +20,7 @@ public sealed partial class CarController_QJ
         if (go.CompareTag(StuntTags.Revive)) WrongWay?.RespawnCar();
         if (go.CompareTag(StuntTags.Pickup))
         {
+            if (go.GetComponent<HitObject>() is { Hit_SFX: { } coin }) Effects?.PlaySmallHitSound(coin);
             go.SetActive(false);
             StuntRaceLink.AddCoins(PickupCoins);
         }
@@ -132,6 +133,11 @@ public sealed partial class CarController_QJ
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        if (collision.Collider.CompareTag(StuntTags.Props))
+        {
+            if (collision.Collider.GetComponent<HitObject>() is { Hit_SFX: { } knock }) Effects?.PlaySmallHitSound(knock);
+            return;
+        }
         if (!collision.Collider.CompareTag(StuntTags.Wall)) return;
         if (speed > WallHitSpeed)
         {

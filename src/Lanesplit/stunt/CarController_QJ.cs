@@ -8,7 +8,7 @@ namespace Lanesplit.Stunt;
 /// by a yaw torque, kept from sliding by a lateral grip, boosted by a two-stage nitro, spun through
 /// a stunt when it leaves a stunt ramp fast enough, and driven through the race by the track's
 /// tagged triggers. Speeds are in the game unit (twice the forward velocity in m/s); forces go in
-/// as accelerations, the drive and the yaw torque as a velocity change per physics step.
+/// as accelerations (the drive too), the yaw torque as a velocity change per physics step.
 /// </summary>
 public sealed partial class CarController_QJ : Component
 {
@@ -19,10 +19,11 @@ public sealed partial class CarController_QJ : Component
     public int StateChangeSmoothness = 1;
     public int[] GearThresholds = { 30, 60, 90, 120, 160 };
     public float MinDrift = 1f;
-    public float Current_Yaw = 8f;
-    public float Current_Yaw_Speed = 6f;
+    public float Current_Yaw = 1f;
+    public float Current_Yaw_Speed = 1f;
     public float PlusSpeedOnNos = 30f;
-    public float PlusAcclerationOnNos = 0.08f;
+    /// <summary>Added to the started drive force per nitro stage, in m/s².</summary>
+    public float PlusAcclerationOnNos = 4f;
     public float NosConsumingValue = 0.004f;
     public float NosAdditionValue = 0.0005f;
     public float hoverGravity = 20f;
@@ -226,7 +227,7 @@ public sealed partial class CarController_QJ : Component
         if (isOnGround)
         {
             float f = driveForce * throttle - drag * thresholdDrag * MathX.Clamp(speed, 0f, MaximumSpeed);
-            rbody.AddForce(Transform.Forward * f, ForceMode.VelocityChange);
+            rbody.AddForce(Transform.Forward * f, ForceMode.Acceleration);
             t = turn;
         }
         else t = turn / 3f;

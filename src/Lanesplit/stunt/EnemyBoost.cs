@@ -9,8 +9,8 @@ namespace Lanesplit.Stunt;
 /// </summary>
 public sealed class EnemyBoost : Component
 {
-    /// <summary>The drive force during the boost, in the cars' started unit (100 as the scene writes it).</summary>
-    public float BoostDriveForce = 1f;
+    /// <summary>The drive force during the boost, in the cars' started unit (m/s²).</summary>
+    public float BoostDriveForce = 50f;
     public float BoostSeconds = 2f;
     public CarCameraScript? CamTransform;
     public GameObject? PlayerCar;

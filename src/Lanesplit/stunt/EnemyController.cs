@@ -17,7 +17,7 @@ public sealed class EnemyController : Component
     public int StateChangeSmoothness = 1;
     public float MinDrift = 1f;
     public float MaxYawOnDrive = 30f;
-    public float XDriveForceOnNormal = 0.05f;
+    public float XDriveForceOnNormal = 17f;
     public float AngularVelocityDrag = 1.5f;
     public float hoverGravity = 20f;
     public float fallGravity = 80f;
@@ -74,19 +74,19 @@ public sealed class EnemyController : Component
         }
     }
 
-    /// <summary>Top speed and drive force relative to the player's (drive in the started unit;
-    /// <paramref name="extraForce"/> in scene units, as the scene's drive values are written).</summary>
+    /// <summary>Top speed and drive force relative to the player's: the drive in the started unit
+    /// (m/s²), <paramref name="extraForce"/> added to it as it is.</summary>
     public void TuneFrom(float playerMaximumSpeed, float playerDriveForce, int extraSpeed, int extraForce)
     {
         if (_CanSlowCar)
         {
             maxValue = playerMaximumSpeed + extraSpeed;
-            driveForce = playerDriveForce + extraForce / 100f;
+            driveForce = playerDriveForce + extraForce;
         }
         else
         {
             maxValue = playerMaximumSpeed + 60f;
-            driveForce = playerDriveForce + 0.2f;
+            driveForce = playerDriveForce + 20f;
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class EnemyController : Component
         var body = rb!;
         float throttle = input?.Acceleration ?? 0f;
         float f = driveForce * throttle - drag * thresholdDrag * MathX.Clamp(speed, 0f, MaximumSpeed);
-        body.AddForce(Transform.Forward * f + Transform.Right * (XDriveForceOnNormal * turn), ForceMode.VelocityChange);
+        body.AddForce(Transform.Forward * f + Transform.Right * (XDriveForceOnNormal * turn), ForceMode.Acceleration);
         float yawRate = Transform.InverseTransformDirection(body.AngularVelocity).Y;
         body.AddRelativeTorque(new Vector3(0f, turn - yawRate * AngularVelocityDrag, 0f), ForceMode.VelocityChange);
         var right = Transform.Right;

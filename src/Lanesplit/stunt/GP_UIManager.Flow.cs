@@ -82,10 +82,13 @@ public sealed partial class GP_UIManager
         if (GM is { } gm) StuntAutoplay.RaceEnded(gm);
     }
 
-    /// <summary>The next level; after the last level, the menu.</summary>
+    /// <summary>The next level; after the mode's last level, the menu. A mode with fewer tracks
+    /// than <see cref="GlobalManager.TotalLevels"/> ends at its last track: the levels past it are
+    /// not built yet (the menu shows them as coming soon).</summary>
     public void Next_LC()
     {
-        if (GlblManger.LevelNo >= GlblManger.TotalLevels)
+        int next = GlblManger.LevelNo + 1;
+        if (GlblManger.LevelNo >= GlblManger.TotalLevels || GM is { } gm && !gm.HasLevel(GlblManger.mode, next))
         {
             LoadingScene(ActiveScene.MainMenu, PanelFlow.Home, ButtonFlow.NextBtn);
             return;

@@ -19,6 +19,10 @@ public sealed partial class GP_UIManager : Component
     // Race timer.
     public GameObject? TimerPanel;
     public Label? Min, Sec;
+    /// <summary>The speed read-out, handed to the player's car as its speed label.</summary>
+    public Label? Speed_Text;
+    /// <summary>The race's settings panel (volumes), opened from the pause panel.</summary>
+    public Settings_Manager? PauseSettings;
     // Nitro.
     public Image? Nos_Filler, Nos_Filler2;
     public Button? Nos_btn, Nos2_btn;
@@ -72,11 +76,17 @@ public sealed partial class GP_UIManager : Component
 
     protected override void Start() => UpdateCoins();
 
-    /// <summary>Escape or P pauses a race under way and resumes a paused one.</summary>
+    /// <summary>Escape or P pauses a race under way and resumes a paused one; from the settings
+    /// panel it goes back to the pause panel.</summary>
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P)) return;
-        if (Pause is { ActiveSelf: true }) ResumeGame();
+        if (PauseSettings.IsAlive() && PauseSettings!.GameObject.ActiveSelf)
+        {
+            PauseSettings.GameObject.SetActive(false);
+            Pause?.SetActive(true);
+        }
+        else if (Pause is { ActiveSelf: true }) ResumeGame();
         else if (GM is { IsGamePlayHalted: false } && !OnlyOnce) PauseGame();
     }
 

@@ -125,6 +125,21 @@ public sealed partial class GameManager : Component
         return list.Length > 0 ? list[0] : null;
     }
 
+    /// <summary>Whether the scene holds a race for level <paramref name="levelNo"/> of the mode (the
+    /// angle mode's one race serves each of its levels up to the last).</summary>
+    public bool HasLevel(GameModeType mode, int levelNo)
+    {
+        if (levelNo < 1) return false;
+        return mode switch
+        {
+            GameModeType.Stunt => levelNo <= (Stunt_Races?.Length ?? 0),
+            GameModeType.MegaRamp => levelNo <= (MegaRamp_Mode?.Length ?? 0),
+            GameModeType.Island => levelNo <= (Island_Mode?.Length ?? 0),
+            GameModeType.Angle => Angles_Mode is not null && levelNo <= globalManager.TotalLevels,
+            _ => false,
+        };
+    }
+
     private void SpawnCar()
     {
         var item = garageSystem?.GetSelectedCar();
@@ -135,6 +150,7 @@ public sealed partial class GameManager : Component
             return;
         }
         PlayerCar = car;
+        car.Speed_Text ??= UI?.Speed_Text;
         car.GameObject.SetActive(true);
         if (positionmanager is { } pm && car.GetComponent<PathController>() is { } path) pm.SendMessage("AddCar", path);
     }

@@ -81,8 +81,10 @@ public sealed class RaceManager_QJ : Component
         {
             if (isReverseTimer) gm.Timer -= Time.Delta;
             else if (isForwardTimer) gm.Timer += Time.Delta;
-            min = gm.Timer / 60f;
-            sec = gm.Timer % 60f;
+            // The label never reads below zero: the count-down ends on the frame it passes 0.
+            float shown = MathF.Max(0f, gm.Timer);
+            min = shown / 60f;
+            sec = shown % 60f;
         }
         if (delayTimer > LabelInterval)
         {

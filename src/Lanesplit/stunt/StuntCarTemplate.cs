@@ -13,6 +13,8 @@ namespace Lanesplit.Stunt;
 public static class StuntCarTemplate
 {
     public const float Mass = 900f;
+    /// <summary>The cars' drive force as the scene writes it: 8.5 m/s² once the start divides it by 100.</summary>
+    public const float DriveForce = 850f;
     public static readonly Vector3 BodySize = new(1.9f, 0.8f, 4.1f);
 
     public static readonly Color PlayerPaint = new(0.92f, 0.18f, 0.12f);
@@ -35,6 +37,7 @@ public static class StuntCarTemplate
     {
         var root = Body("Player Car", StuntTags.Player, paint, out var parts);
         var car = root.AddComponent<CarController_QJ>();
+        car.driveForce = DriveForce;
         var input = root.AddComponent<PlayerInput>();
         root.AddComponent<PathController>().IsPlayer = true;
         root.AddComponent<WrongTurnAlert>();
@@ -63,6 +66,7 @@ public static class StuntCarTemplate
         var paint = OpponentPaints[(look % OpponentPaints.Length + OpponentPaints.Length) % OpponentPaints.Length];
         var root = Body("Opponent Car", StuntTags.Opponent, paint, out var parts);
         var enemy = root.AddComponent<EnemyController>();
+        enemy.driveForce = DriveForce;
         root.AddComponent<PathController>();
         root.AddComponent<EnemyInput>();
         enemy.shipBody = parts.Body;

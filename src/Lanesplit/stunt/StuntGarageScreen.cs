@@ -93,6 +93,7 @@ public static class StuntGarageScreen
         play.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-300f, -40f), new Vector2(340f, 100f));
         play.GetComponent<Image>()!.Color = new Color(0.2f, 0.75f, 0.35f);
         mono.PlayBtn = play.GameObject;
+        PlayButtonAnimation(root, play);
 
         BuildCards(root, mono, garage);
         mono.NotEnoughNotification = BuildBadge(root, "Not Enough", "NOT ENOUGH COINS", new Color(0.55f, 0.08f, 0.06f));
@@ -146,11 +147,64 @@ public static class StuntGarageScreen
         return holder.GameObject;
     }
 
-    /// <summary>A notice badge sliding down from above the top edge, hidden until triggered.</summary>
+    /// <summary>The play button's animation: a glow pulses behind it while it is shown; a press plays
+    /// the rev sound, spins the wheel icon, punches the button and blocks further touches while the
+    /// race loads.</summary>
+    private static void PlayButtonAnimation(Transform root, Button play)
+    {
+        var glow = UiFactory.Image(play.Transform, "Play Light", Color.White with { A = 0.35f }, Vector2.Zero, UiFactory.RoundedSprite());
+        glow.RectTransform.Stretch(6f, 6f, 6f, 6f);
+        glow.RaycastTarget = false;
+        glow.Transform.SetSiblingIndex(0);
+        var light = glow.GameObject.AddComponent<TweenAnimation>();
+        light.AnimationType = TweenAnimationType.Fade;
+        light.EndValueFloat = 0f;
+        light.Duration = 0.7f;
+        light.Ease = Ease.InOutSine;
+        light.Loops = -1;
+        light.LoopType = LoopType.Yoyo;
+        light.Unscaled = true;
+
+        var icon = UiFactory.Image(play.Transform, "Wheel Icon", new Color(0.08f, 0.08f, 0.09f), new Vector2(54f, 54f), UiFactory.CircleSprite());
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(54f, 54f));
+        icon.RaycastTarget = false;
+        var spin = icon.GameObject.AddComponent<TweenAnimation>();
+        spin.AnimationType = TweenAnimationType.LocalRotate;
+        spin.EndValueV3 = new Vector3(0f, 0f, -720f);
+        spin.RotateMode = RotateMode.FastBeyond360;
+        spin.Duration = 0.8f;
+        spin.AutoPlay = false;
+        spin.Unscaled = true;
+        var wall = play.GameObject.AddComponent<TweenAnimation>();
+        wall.AnimationType = TweenAnimationType.PunchScale;
+        wall.EndValueV3 = new Vector3(0.15f, 0.15f, 0f);
+        wall.Duration = 0.4f;
+        wall.AutoPlay = false;
+        wall.Unscaled = true;
+
+        var block = UiFactory.Image(root, "NoTouchArea", new Color(0f, 0f, 0f, 0f), new Vector2(1920f, 1080f));
+        block.RectTransform.Stretch();
+        block.Enabled = false;
+
+        var anim = play.GameObject.AddComponent<PlayBtnAnim>();
+        anim.Light = light;
+        anim.Wheel = spin;
+        anim.Wall = wall;
+        anim.Source = StuntSounds.AddSource(play.GameObject, loop: false);
+        anim.sound = StuntSounds.MixRevs;
+        anim.NoTouchArea = block;
+        play.OnClick.AddListener(anim.PlayAnim);
+    }
+
+    /// <summary>A notice badge sliding down from above the top edge, hidden until triggered. It hangs
+    /// from a point on the top edge, so its start and stop (local positions) stay the same distance
+    /// from that edge whatever the screen's size when it is built or played.</summary>
     internal static ComingSoonTween BuildBadge(Transform root, string name, string message, Color background)
     {
-        var holder = UiFactory.Rect(root, name, new Vector2(700f, 110f));
-        holder.Place(new Vector2(0.5f, 1f), new Vector2(0f, 200f), new Vector2(700f, 110f));
+        var edge = UiFactory.Rect(root, name + " Edge", Vector2.Zero);
+        edge.Place(new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        var holder = UiFactory.Rect(edge.Transform, name, new Vector2(700f, 110f));
+        holder.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(700f, 110f));
         var border = UiFactory.Image(holder.Transform, "Border", Accent, new Vector2(700f, 110f), UiFactory.RoundedSprite());
         border.RectTransform.Stretch();
         var bg = UiFactory.Image(holder.Transform, "Background", background, new Vector2(690f, 100f), UiFactory.RoundedSprite());

@@ -23,6 +23,7 @@ public static partial class StuntHooks
             // The menu's own balance chip stays on top of every panel, so the garage's copy would sit under it.
             foreach (var own in (ReadOnlySpan<string>)["Coin Icon", "Balance"]) garage.Transform.Find(own)?.GameObject.SetActive(false);
             garage.menuManager = menu;
+            if (garage.GetComponent<QRV.Common.EnableDisableEventDispatcher>() is { } dispatcher) dispatcher.menuManager = menu;
             garage.PreviousPanelIndex = menu.GetPreviousPanelIndex;
             garage.playTarget = levels;
             return garage.GameObject;

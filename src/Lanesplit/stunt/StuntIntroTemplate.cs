@@ -26,7 +26,12 @@ public static class StuntIntroTemplate
         var anim = root.AddComponent<StartAnim>();
         var parent = new GameObject("Intro Camera Parent", root.Transform);
         var camGo = new GameObject("Intro Camera", parent.Transform);
+        // Until the first shot starts the camera waits where that shot begins: the parent sits on the
+        // spawn point, inside the car.
+        camGo.Transform.LocalPosition = Shots[0].from;
+        camGo.Transform.LocalRotation = Quat.LookRotation(Shots[0].lookFrom - Shots[0].from);
         var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = Shots[0].fov;
         cam.NearClip = 0.2f;
         cam.FarClip = 700f;
         cam.Depth = 2f;

@@ -21,8 +21,8 @@ public static class StuntLaunch
     ];
 
     /// <summary>--stunt-mode M plays mode M (stunt when absent or unknown); --level N plays its level N
-    /// (within the mode's levels); --autoplay drives it unattended.</summary>
-    public static void Prepare(int? level, bool autoplay, string? modeName = null)
+    /// (within the mode's levels, and those with a track in <paramref name="race"/>); --autoplay drives it unattended.</summary>
+    public static void Prepare(int? level, bool autoplay, string? modeName = null, StuntSceneDescription? race = null)
     {
         StuntAutoplay.IsEnabled = autoplay;
         var g = GlobalManager.Shared;
@@ -40,6 +40,7 @@ public static class StuntLaunch
         }
         if (level is not { } n) return;
         int count = g.mode == GameModeType.Angle ? Math.Max(1, StuntAssets.Catalogue.AngleLevels.Length) : g.TotalLevels;
+        if (race is not null) count = Math.Max(1, Math.Min(count, StuntTrackIndex.LevelCount(race, g.mode)));
         if (n > count)
         {
             Log.Warn($"--level {n}: the {g.mode} mode has {count} levels; playing level {count}");

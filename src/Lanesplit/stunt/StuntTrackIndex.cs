@@ -9,13 +9,18 @@ public static class StuntTrackIndex
     public static bool HasTrack(StuntSceneDescription race, GameModeType mode, int levelNo)
     {
         if (levelNo < 1) return false;
-        return mode switch
-        {
-            GameModeType.Stunt => levelNo <= race.StuntRaces.Length,
-            GameModeType.MegaRamp => levelNo <= race.MegaRampRaces.Length,
-            GameModeType.Island => levelNo <= race.IslandRaces.Length,
-            GameModeType.Angle => !string.IsNullOrEmpty(race.AngleRace),
-            _ => false,
-        };
+        if (mode == GameModeType.Angle) return !string.IsNullOrEmpty(race.AngleRace);
+        return levelNo <= LevelCount(race, mode);
     }
+
+    /// <summary>The number of tracked levels of a race mode (the angle mode: <see cref="int.MaxValue"/>
+    /// when it has its track, as its levels are counted by the catalogue).</summary>
+    public static int LevelCount(StuntSceneDescription race, GameModeType mode) => mode switch
+    {
+        GameModeType.Stunt => race.StuntRaces.Length,
+        GameModeType.MegaRamp => race.MegaRampRaces.Length,
+        GameModeType.Island => race.IslandRaces.Length,
+        GameModeType.Angle => string.IsNullOrEmpty(race.AngleRace) ? 0 : int.MaxValue,
+        _ => 0,
+    };
 }

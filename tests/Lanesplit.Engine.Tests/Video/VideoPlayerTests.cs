@@ -53,9 +53,10 @@ public sealed class VideoPlayerTests : IDisposable
         return player;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_clip_prepares_plays_its_frames_upright_with_sound_and_ends()
     {
+        ExternalProgram.Require("ffmpeg");
         string clip = MakeClip(dir, 1.0, withSound: true);
         var player = NewPlayer(32, 32);
         int prepared = 0, ended = 0;
@@ -94,9 +95,10 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(player.FramesShown, 1, 12);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_muted_player_decodes_no_sound_and_a_looping_one_starts_over()
     {
+        ExternalProgram.Require("ffmpeg");
         string clip = MakeClip(dir, 0.4, withSound: true);
         var player = NewPlayer(16, 16);
         player.Mute = true;
@@ -129,9 +131,10 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Single(logs.Lines, l => l.level == LogLevel.Warning && l.text.Contains("ffmpeg is not available", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_file_ffmpeg_cannot_read_is_an_error_naming_the_file()
     {
+        ExternalProgram.Require("ffmpeg");
         string bad = Path.Combine(dir, "broken.mp4");
         File.WriteAllText(bad, "this is not a video");
         var player = NewPlayer(16, 16);

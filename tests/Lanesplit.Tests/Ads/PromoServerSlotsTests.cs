@@ -9,9 +9,10 @@ namespace Lanesplit.Tests.Ads;
 /// <summary>The home screen's promotion pieces fed by the promotion server in-process.</summary>
 public sealed class PromoServerSlotsTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_home_slots_rotate_the_served_icons_and_the_placeholders_become_playing_video_slots()
     {
+        ExternalProgram.Require("ffmpeg");
         using var f = new PromoFixture();
         var opened = new List<string>();
         App.UrlOpener = url => { opened.Add(url); return true; };

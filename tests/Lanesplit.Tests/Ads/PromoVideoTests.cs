@@ -59,9 +59,10 @@ public sealed class PromoVideoTests : IDisposable
 
     private static string CountdownText(UTM_Handler h) => FullScreenSlot(h).rewardWaitingTxt!.Text;
 
-    [Fact]
+    [SkippableFact]
     public void A_full_screen_video_counts_down_frees_its_close_button_replays_its_tail_and_gives_the_time_back()
     {
+        ExternalProgram.Require("ffmpeg");
         UTM_Handler.interstitialVideoList = [Video("Racer", UTM_Video_Type.interstitialvideo, Clip("racer.mp4", 2.0))];
         var h = Handler();
         bool? result = null;
@@ -105,9 +106,10 @@ public sealed class PromoVideoTests : IDisposable
         Assert.False(UTM_Handler.IsUTMShowingFullScreenAd);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_rewarded_countdown_stands_still_while_the_app_is_away()
     {
+        ExternalProgram.Require("ffmpeg");
         UTM_Handler.rewardedVideoList = [Video("Drift", UTM_Video_Type.rewardedvideo, Clip("drift.mp4", 1.0))];
         var h = Handler();
         h.ShowRewardedVideo(1f, null);

@@ -2,6 +2,8 @@ using Lanesplit.Analytics;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
+using Lanesplit.Modes.Navigation;
+using Lanesplit.Modes.Results;
 using Lanesplit.Platform.Analytics;
 using Lanesplit.Ride;
 using Lanesplit.Tests.Core;
@@ -106,7 +108,7 @@ public sealed class ModeAnalyticsTests
 
         bike.HitCount = 2;
         bike.NearMisses = 5;
-        CrashTests.CrashAt(bike, 1.5f);
+        RideHost.CrashAt(bike, 1.5f);
         run.Ride.Advance(RideTuning.ReviveDecisionSeconds + 0.2f);
         var end = run.One("EndlessComplete");
         Assert.Equal(2L, end["playCount"]);
@@ -118,6 +120,8 @@ public sealed class ModeAnalyticsTests
 
         run.Ride.Advance(2f);
         run.Ride.Host.PressButton("Level Results/Buttons/Restart Button");
+        Assert.DoesNotContain("EndlessOneWayCrash_RestartClick", run.Sdk.Events);
+        run.Ride.Host.PressButton("Booster Panel/Booster Restart Button");
         var restart = run.One("EndlessOneWayCrash_RestartClick");
         Assert.Equal(1L, restart["restartCount"]);
         Assert.Equal(2L, restart["hitCount"]);
@@ -144,6 +148,42 @@ public sealed class ModeAnalyticsTests
         Assert.True(island.Ride.Run._paused);
         Assert.Equal(sent, island.Sdk.Events.Count);
         Assert.Equal(1, IslandModeAnalyticsController.PauseCount);
+    }
+
+    [Fact]
+    public void The_results_next_button_reports_the_next_level_through_the_booster_panel()
+    {
+        using (var challenge = new SecondRun(GameMode.ChallengeMode, race: true))
+        {
+            GameState.CurrentChallengeLevel = 2;
+            ChallengeModeController._Instance!.LevelWin();
+            challenge.Ride.Advance(4f);
+            challenge.Ride.Host.PressButton("Level Results/Buttons/Next Level Button");
+            challenge.Ride.Host.PressButton("Booster Panel/Booster Next Button");
+            // The level is read after the next-level step raised it.
+            Assert.Equal(3L, challenge.One("ChallengeComplete_NextClick")["level"]);
+        }
+        using (var racing = new SecondRun(GameMode.RacingMode, race: true))
+        {
+            GameState.CurrentRacingLevel = 1;
+            GameState.LastPlayedRacingLevel = 1;
+            RacingManager.RaiseRacingLevelFinished();
+            racing.Ride.Advance(6f);
+            racing.Ride.Host.PressButton("Level Results/Buttons/Next Level Button");
+            racing.Ride.Host.PressButton("Booster Panel/Booster Next Button");
+            Assert.Equal(2L, racing.One("RacingComplete_NextClick")["level"]);
+            Assert.Equal(2, GameState.CurrentRacingLevel);
+        }
+        // A lost race does not open a locked one: no next button, and the next-level action races it again.
+        using var lost = new SecondRun(GameMode.RacingMode, race: true);
+        GameState.CurrentRacingLevel = 3;
+        GameState.LastPlayedRacingLevel = 0;
+        RacingManager.RaiseRacingLevelFinished();
+        lost.Ride.Advance(6f);
+        Assert.NotNull(HR_GameOverPanel.Instance?.levelResults?.Transform.Find("Buttons/Restart Button"));
+        Assert.False(HR_GameOverPanel.Instance!.levelResults!.Transform.Find("Buttons/Next Level Button")!.GameObject.ActiveSelf);
+        HR_OptionsHandler.instance!.NextLevel();
+        Assert.Equal(3, GameState.CurrentRacingLevel);
     }
 
     [Fact]

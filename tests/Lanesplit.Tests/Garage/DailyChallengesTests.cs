@@ -17,10 +17,11 @@ public sealed class DailyChallengesTests
 
     private static void At(DateTime local) => WallClock.SetFixed(local.ToUniversalTime());
 
-    private static (Ride.RideHost ride, HR_MainMenuHandler menu, DailyChallengesController screen) MenuOpenAt(DateTime local)
+    private static (Ride.RideHost ride, HR_MainMenuHandler menu, DailyChallengesController screen) MenuOpenAt(DateTime local, Action? saved = null)
     {
         var ride = new Ride.RideHost();
         At(local); // after the host, which sets its own clock
+        saved?.Invoke();
         ride.Host.LoadScene(SceneSetup.GameScenes.MainMenu);
         ride.Step();
         var menu = HR_MainMenuHandler.Instance!;
@@ -196,4 +197,29 @@ public sealed class DailyChallengesTests
         ChallengeModeController._Instance!.LevelWin();
         Assert.Equal(raised, won);
     }
+
+    [Fact]
+    public void The_calendar_strip_numbers_the_challenges_from_the_next_one_and_its_play_launches_it()
+    {
+        var (ride, _, screen) = MenuOpenAt(Launch, () => DailyChallenges.DailyChallengeCount = 4);
+        using var _ride = ride;
+        ride.Advance(0.5f);
+        var strip = screen.GetComponentInChildren<Lanesplit.Garage.Calendar.Scroller>()!;
+        var numbers = strip.Cells.Select(c => c.GetComponent<Lanesplit.Garage.Calendar.Cell>()!.number).ToArray();
+        Assert.Equal(Enumerable.Range(5, 33), numbers);
+        Assert.Equal(34, strip.list!.Content!.Transform.ChildCount);                 // and the hidden first item
+        var milestones = screen.GetComponentsInChildren<Lanesplit.Garage.Calendar.DummyCell>().Select(d => d.number);
+        Assert.Equal([9, 14, 19, 24], milestones);
+        Assert.Equal((4f, 30f), (screen.overAllSlider!.Value, screen.overAllSlider.MaxValue));
+        var cell = screen.GetComponentInChildren<Lanesplit.Garage.Calendar.SelectedCell>()!;
+        Assert.Equal("5", cell.titleTxt[0].Text);
+        Assert.Equal(screen.challengeDescriptionText!.Text, cell.disTxt!.Text);
+        Assert.False(cell.lockPanel!.ActiveSelf);
+
+        cell.btn!.OnClick.Invoke();
+        ride.Advance(0.6f);                                                           // the press animation, then the launch
+        Assert.True(DailyChallenges.DailyChallengeActive);
+        Assert.Equal(5, DailyChallenges.DailyChallengeCount);
+    }
 }
+

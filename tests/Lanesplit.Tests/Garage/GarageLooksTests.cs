@@ -201,7 +201,7 @@ public sealed class GarageLooksTests : IDisposable
     }
 
     [Fact]
-    public void The_skin_tab_puts_a_painted_bike_back_in_its_skin_and_the_colour_tab_paints_it_again()
+    public void A_skin_preview_on_a_painted_bike_gives_the_paint_back_and_only_a_chosen_owned_skin_takes_it_off()
     {
         GameState.UnlockBike(Bike);
         Prefs.SetInt(GarageManager.SkinOwnedKey(Bike, 2), 1);
@@ -211,13 +211,27 @@ public sealed class GarageLooksTests : IDisposable
         var (garage, looks) = Garage(Bike);
         Assert.Equal(Color.Blue, PaintOf(looks).Color);            // dressed in its paint when made
 
+        // The skin tab and a locked skin are previews: leaving them puts the bought paint back.
         garage.SelectCustomization(1);
+        Assert.Same(LookTextures.Skin(Bike, 2), PaintOf(looks).Texture);
+        garage.BikeSkin(4);
+        Assert.Same(LookTextures.Skin(Bike, 4), PaintOf(looks).Texture);
+        garage.NextCustomization(1);
+        Assert.Equal(1, Prefs.GetInt(GarageManager.ColPurKey(Bike), 0));
+        Assert.Null(PaintOf(looks).Texture);
+        Assert.Equal(Color.Blue, PaintOf(looks).Color);
+        garage.SetBackToLoadValues();
+        Assert.Equal(Color.Blue, PaintOf(looks).Color);
+
+        // Choosing an owned skin in the tab is the player's choice: the bike wears it from then on.
+        garage.SelectCustomization(1);
+        garage.BikeSkin(2);
+        garage.SelectCustomization(-10);
         Assert.Equal(0, Prefs.GetInt(GarageManager.ColPurKey(Bike), -1));
         Assert.Same(LookTextures.Skin(Bike, 2), PaintOf(looks).Texture);
 
         garage.SelectCustomization(0);
         Assert.Equal(1, Prefs.GetInt(GarageManager.ColPurKey(Bike), 0));
-        Assert.Null(PaintOf(looks).Texture);
         Assert.Equal(Color.Blue, PaintOf(looks).Color);
     }
 

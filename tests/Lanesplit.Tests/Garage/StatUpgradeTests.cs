@@ -67,18 +67,26 @@ public sealed class StatUpgradeTests : IDisposable
         Assert.Equal(0, now.a);                                        // a full upgrade never raises acceleration
     }
 
-    [Fact]
-    public void A_full_upgrade_raises_the_stats_still_below_their_top_and_a_single_one_only_its_own()
+    [Theory]
+    [InlineData(3, 0, 0)]
+    [InlineData(0, 3, 0)]
+    [InlineData(0, 0, 3)]
+    public void Once_one_of_its_stats_is_at_the_top_the_full_upgrade_is_greyed_and_takes_nothing(int speed, int brakes, int handling)
     {
         GameState.GoldCoins = 6000;
-        Levels(3, 0, 3);
-        Assert.Equal(UpgradeResult.Upgraded, StatUpgrade.Full(Bike, FullUpgradePayment.FreeUpgradeOrCoins));
-        Assert.Equal((3, 3, 3, 0), Now());
-        Assert.Equal(4500, GameState.GoldCoins);
+        Levels(speed, brakes, handling);
+        var garage = OpenGarage(Bike);
+        foreach (var control in new[] { garage.speedCoinBtn!, garage.speedRevBtn! })
+        {
+            var group = control.GetComponent<CanvasGroup>()!;
+            Assert.Equal((false, false, GarageManager.GreyedAlpha), (control.Interactable, group.Interactable, group.Alpha));
+        }
+        Assert.Equal(UpgradeResult.AtTop, StatUpgrade.Full(Bike, FullUpgradePayment.FreeUpgradeOrCoins));
+        Assert.Equal((speed, brakes, handling, 0), Now());
+        Assert.Equal(6000, GameState.GoldCoins);
+        // The single upgrades still raise the others.
         Assert.Equal(UpgradeResult.Upgraded, StatUpgrade.Single(Bike, UpgradeStat.Acceleration));
-        Assert.Equal((3, 3, 3, 3), Now());
-        Assert.Equal(UpgradeResult.AtTop, StatUpgrade.Single(Bike, UpgradeStat.Acceleration));
-        Assert.Equal(3000, GameState.GoldCoins);
+        Assert.Equal(4500, GameState.GoldCoins);
     }
 
     [Theory]

@@ -289,20 +289,129 @@ public sealed class FirstStepsTests
         var settings = menu.settingsPanel!.GetComponent<MM_Settings>()!;
         menu.EnableMenu(menu.settingsPanel);
         settings.SetSettingSelection(1);
+        var quality = menu.settingsPanel.GetComponentInChildren<GraphicsQualitySelectionController>()!;
         menu.settingsPanel.Transform.FindDeep("LOW Quality Button")!.GameObject.GetComponent<Button>()!.Press();
         Assert.Equal(0, Quality.Level);
         Assert.Equal(0, Prefs.GetInt(GraphicManager.QualityKey, -1));
-        Assert.True(settings.graphics[0].selectedObj!.ActiveSelf);
-        Assert.False(settings.graphics[2].selectedObj!.ActiveSelf);
+        Assert.Equal(quality.selectedColor, quality.lowButton!.Image!.Color);
+        Assert.Equal(quality.unSelectedColor, quality.highButton!.Image!.Color);
         settings.SetGraphicQuaility(3);
         settings.SetGraphicQuaility(-1);
         Assert.Equal(0, Quality.Level);
         Assert.True(game.Logs.Contains("Quality Not Set"));
 
+        // the next menu marks the saved level when the page shows
         menu = LoadMenu(game);
-        settings = menu.settingsPanel!.GetComponent<MM_Settings>()!;
-        Assert.True(settings.graphics[0].selectedObj!.ActiveSelf);
-        Assert.False(settings.graphics[1].selectedObj!.ActiveSelf);
+        menu.EnableMenu(menu.settingsPanel);
+        menu.settingsPanel!.GetComponent<MM_Settings>()!.SetSettingSelection(1);
+        quality = menu.settingsPanel.GetComponentInChildren<GraphicsQualitySelectionController>()!;
+        Assert.Equal(quality.selectedColor, quality.lowButton!.Image!.Color);
+        Assert.Equal(quality.unSelectedColor, quality.mediumButton!.Image!.Color);
+        Assert.Equal(0, Quality.Level);
+    }
+
+
+    [Fact]
+    public void A_full_screen_ad_keeps_its_input_and_the_welcome_waits_until_it_closed()
+    {
+        using var game = new GameTestHost();
+        NewUser_FirstSession.RemoteBool = key => key == "FreeRewBike_NewUser";
+        bool closed = false;
+        var ad = Lanesplit.Platform.Ads.TestAdScreen.Open(new Lanesplit.Platform.Ads.TestAdView("Test", "App open", "unit", 0f, false, false, () => closed = true));
+        game.Load(MainMenuScene.Build);
+        game.Host.Advance(4f);
+        var welcome = EngineObject.FindAllOfType<Button>(true).Single(b => b.GameObject.Name == "Continue Button" && b.Transform.Parent!.GameObject.Name == "Welcome Panel");
+        Assert.False(welcome.GameObject.ActiveInHierarchy);
+        game.Host.PressButton(Lanesplit.Platform.Ads.TestAdScreen.CloseButtonName);
+        Assert.True(closed);
+        Assert.False(ad.IsAlive());
+        Assert.True(game.RunUntil(() => welcome.GameObject.ActiveInHierarchy, 60));
+        game.Host.PressButton("LET'S RIDE");
+    }
+
+    [Theory]
+    [InlineData("0.1.0", "APK_Version_0_1_0")]
+    [InlineData("1.2.3-beta+7", "APK_Version_1_2_3_beta_7")]
+    [InlineData("12345678901234567890123456789", "APK_Version_1234567890123456789012345678")]
+    public void The_version_event_has_a_name_the_back_end_accepts(string version, string name)
+        => Assert.Equal(name, Lanesplit.Analytics.MainMenuAnalyticsController.VersionEventName(version));
+
+    [Fact]
+    public void The_third_back_press_with_an_interstitial_counts_toward_the_ad_free_offer()
+    {
+        using var game = new GameTestHost();
+        var menu = LoadMenu(game);
+        var ads = menu.GetComponent<Lanesplit.Ads.MainMenuAdsController>()!;
+        Lanesplit.Menu.MainMenuInnerPopUp.InterAdShowCounter = 0;
+        Lanesplit.Ads.MainMenuAdsController.backButtonClicksCounter = 0;
+        Lanesplit.Ads.ScreenAds.Current = new LoadedInterstitials();
+        try
+        {
+            // "MainMenuAd_BackPressBtn" is 2: the third press earns the interstitial
+            for (int i = 0; i < 3; i++)
+            {
+                menu.EnableMenu(menu.storePanel);
+                ads.BackButtonPressed();
+            }
+            Assert.Equal(1, Lanesplit.Menu.MainMenuInnerPopUp.InterAdShowCounter);
+        }
+        finally { Lanesplit.Ads.ScreenAds.Current = null!; }
+    }
+
+    private sealed class LoadedInterstitials : Lanesplit.Ads.IScreenAds
+    {
+        public void ShowSmallBanner() { }
+        public void ShowLargeBanner() { }
+        public void HideBanners() { }
+        public void ShowInterstitial(float afterAdTimeScale) { }
+        public void LoadInterstitial() { }
+        public bool IsInterstitialLoaded() => true;
+        public void LoadRewarded() { }
+        public bool IsRewardedLoaded() => false;
+        public void ShowRewarded(Action? reward, Action? noAd) => noAd?.Invoke();
+    }
+
+    [Fact]
+    public void A_link_that_does_not_open_pays_nothing()
+    {
+        using var game = new GameTestHost();
+        App.UrlOpener = _ => false;
+        var menu = LoadMenu(game);
+        menu.EnableMenu(menu.settingsPanel);
+        menu.settingsPanel!.GetComponent<MM_Settings>()!.SetSettingSelection(2);
+        game.Step(2);
+        int coins = GameState.GoldCoins;
+        menu.settingsPanel.Transform.FindDeep("FOLLOWUS Link")!.GameObject.GetComponent<Button>()!.Press();
+        game.Host.Advance(2f);
+        Assert.Equal(coins, GameState.GoldCoins);
+        Assert.Equal(0, Prefs.GetInt("Facebook", 0));
+    }
+
+    [Fact]
+    public void The_endless_lock_asks_keys_or_an_ad_and_too_few_keys_say_so()
+    {
+        using var game = new GameTestHost();
+        Prefs.SetInt("EndlessMode_UnlockKeys", 10);
+        GameState.IsEndlessModeUnlocked = false;
+        GameState.Keys = 4;
+        var menu = LoadMenu(game);
+        menu.EnableMenu(menu.modsSelectionMenu);
+        game.Step(2);
+        game.Host.PressButton("Endless Unlock Button");
+        var popups = Lanesplit.Menu.MainMenuInnerPopUp.Instance!;
+        Assert.True(popups.popup3Panel!.ActiveSelf);
+        Assert.Contains("10 Keys", popups.popup3DiscriptionTxt!.Text, StringComparison.Ordinal);
+        popups.popup3KeyBtn!.Press();
+        game.Step(2);
+        Assert.True(popups.popup3Panel.ActiveSelf);
+        Assert.False(GameState.IsEndlessModeUnlocked);
+        Assert.Equal("Not enough keys", menu.toast!.text!.Text);
+        GameState.Keys = 12;
+        popups.popup3KeyBtn.Press();
+        game.Host.Advance(1f);
+        Assert.True(GameState.IsEndlessModeUnlocked);
+        Assert.Equal(2, GameState.Keys);
+        Assert.False(popups.popup3Panel.ActiveSelf);
     }
 
     // ---- social links and feedback ----

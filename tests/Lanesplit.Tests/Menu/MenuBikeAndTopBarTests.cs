@@ -109,9 +109,23 @@ public sealed class MenuBikeAndTopBarTests : IDisposable
         GameState.GoldCoins = 4321;
         GameState.Keys = 17;
         GameState.TotalDistanceCovered = 12.34f;
-        GameState.PlayerXP = 6;
         t.Host.Advance(1.2f);
-        Assert.Equal(("4321", "17", "12.3 KM", "6"), (parts.Bar.coins!.Text, parts.Bar.keys!.Text, parts.Bar.distance!.Text, parts.Bar.plXpTxt!.Text));
+        Assert.Equal(("4321", "17", "12.3 KM"), (parts.Bar.coins!.Text, parts.Bar.keys!.Text, parts.Bar.distance!.Text));
+    }
+
+    [Fact]
+    public void The_menus_experience_manager_shows_the_stored_level_and_progress()
+    {
+        GameState.PlayerXP = 4;
+        Prefs.SetFloat(Lanesplit.Modes.Results.PlayerExperienceManager.CurrentXpKey, 1200.7f);
+        TopBar.Parts parts = null!;
+        t.Host.Scene(1, "MainMenu", _ => parts = TopBar.Build(UiFactory.Canvas("Menu Canvas").Transform));
+        t.Host.LoadScene(1);
+        t.Host.Advance(2.5f);
+        var xp = parts.Bar.GetComponent<Lanesplit.Modes.Results.PlayerExperienceManager>()!;
+        Assert.Same(xp, Lanesplit.Modes.Results.PlayerExperienceManager.instance);
+        Assert.Equal(("4", "1200 / 4990"), (xp.levelText!.Text, xp.experienceText!.Text));
+        Assert.InRange(xp.experianceProgressBar!.FillAmount, 0.24f, 0.25f);
     }
 
     [Fact]

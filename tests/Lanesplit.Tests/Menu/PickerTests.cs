@@ -357,6 +357,15 @@ public sealed class PickerTests
         var menu = HR_MainMenuHandler.Instance!;
         Assert.Equal(MenuScreen.RacingLevels, menu.Current);
         ride.Host.PressButton(button);
+        if (list == LevelMode.Island)
+        {
+            // The island list chooses first: the objective names the level and the start button plays it.
+            var islands = IslandModeLevelsManager.Live!;
+            Assert.Equal("Complete the stunts in island Level: 2", islands.levelObjective!.Text);
+            ride.Host.Step(2);
+            Assert.Equal(islands.Transform.GetChild(1).Position, islands.levelHighlighter!.Position);
+            ride.Host.PressButton("Island Play Button");
+        }
         ride.Host.Advance(0.5f);
         Assert.Equal(MenuScreen.Loading, menu.Current);
         Assert.Equal(mode, GameState.GameMode);

@@ -27,13 +27,13 @@ public sealed class EndlessRuleTests
         // Subscribed after the controller: it still runs before the game over.
         HR_PlayerHandler.OnBikeCrashed += () => log.Add(("crash", Time.FrameCount));
 
-        CrashTests.CrashAt(bike, 3.5f);
+        RideHost.CrashAt(bike, 3.5f);
         Assert.True(ride.RunUntil(() => offer.IsCounting, 600));
         offer.ReviveWithKeysFuc();
         ride.Advance(3f);
         Assert.Empty(log);
 
-        CrashTests.CrashAt(bike, 4f);
+        RideHost.CrashAt(bike, 4f);
         Assert.True(ride.RunUntil(() => log.Count >= 3, 600));
         ride.Advance(2f);
         // A stray second crash event of the same run brings no second game over.

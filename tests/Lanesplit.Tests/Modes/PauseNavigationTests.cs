@@ -69,6 +69,26 @@ public sealed class PauseNavigationTests
     }
 
     [Fact]
+    public void The_pause_shows_the_native_ad_beside_its_menu_once_one_is_loaded()
+    {
+        using var ride = new RideHost(beforeRun: h => Lanesplit.Tests.Ads.AdsTestKit.RewardedReady(h));
+        ride.StartRace();
+        var native = HR_OptionsHandler.instance!.pauseNativeBanner!;
+        var ads = Lanesplit.Ads.AdsManager_AdmobMediation.Instance!;
+        // No native loaded yet: the pause hides the banners and shows no frame.
+        ride.Run.PauseResume();
+        Assert.False(native.ActiveSelf);
+        ride.Run.PauseResume();
+        ride.Advance(3f);
+        ads.LoadNativeInternal(null, false);
+        Assert.True(ride.RunUntil(() => ads.IsNativeLoaded(false, false), 600), "no native ad loaded");
+        ride.Run.PauseResume();
+        Assert.True(native.ActiveSelf);
+        ride.Run.PauseResume();
+        Assert.False(native.ActiveSelf);
+    }
+
+    [Fact]
     public void Regaining_focus_pauses_only_a_live_run_that_nothing_else_holds()
     {
         using var ride = new RideHost();
@@ -188,6 +208,7 @@ public sealed class PauseNavigationTests
         using (var ride = new RideHost(GameMode.RacingMode))
         {
             GameState.CurrentRacingLevel = 1;
+            GameState.LastPlayedRacingLevel = 1;   // won: the next race is open
             ride.SpawnBike();
             Handler.NextLevel();
             Handler.NextLevel();

@@ -38,7 +38,7 @@ public sealed class ReviveOfferTests
             ride.Step();
             return;
         }
-        CrashTests.CrashAt(bike, mode == GameMode.ChallengeMode ? 0.1f : 4f);
+        RideHost.CrashAt(bike, mode == GameMode.ChallengeMode ? 0.1f : 4f);
         ride.Advance(mode == GameMode.ChallengeMode ? RideTuning.ChallengeReviveDecisionSeconds + 0.1f : RideTuning.ReviveDecisionSeconds + 0.1f);
     }
 

@@ -1,4 +1,5 @@
 using Lanesplit.Core;
+using Lanesplit.Menu;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
 using Lanesplit.Modes;
@@ -49,6 +50,11 @@ public sealed class RewardTrackTests
         ride.Advance(2.5f);
         Assert.Equal(3f, track.progressBar.Value, 4);
         Assert.Equal(1, Prefs.GetInt(RewardOnComplete.ReviewCalledKey));
+        ride.Advance(0.2f);
+        Assert.Equal(1, InAppReviewManager.Instance!.RequestsSent);       // the review manager was asked
+        track.CallInGameReview();
+        ride.Advance(0.2f);
+        Assert.Equal(1, InAppReviewManager.Instance!.RequestsSent);       // and only once
     }
 
     [Fact]
@@ -155,7 +161,9 @@ public sealed class RewardTrackTests
         Assert.True(GameState.IsBikeUnlocked(1));
         Assert.Equal((1, 0), (RewardOnComplete.rewardItem_OnLevels, RewardOnComplete.reward_OnLevel_Progress));
         Assert.True(MenuRequests.isGarageMenuOnStart);
-        MenuRequests.actionOnStartGarage!();   // runs once (showing the bike when the menu is there) and clears itself
+        MenuRequests.actionOnStartGarage!();   // in the menu: shows the unlock two seconds later, then clears itself
+        Assert.NotNull(MenuRequests.actionOnStartGarage);
+        game.Host.Advance(2.2f);
         Assert.Null(MenuRequests.actionOnStartGarage);
 
         // The last step gives a glove and stays.

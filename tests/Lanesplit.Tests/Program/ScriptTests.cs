@@ -32,11 +32,11 @@ public sealed class ScriptTests : IDisposable
     }
 
     /// <summary>Plays a script the way the headless runner does: steps around each engine tick.</summary>
-    private ScriptRunner Play(string text, int maxFrames = 3000)
+    private ScriptRunner Play(string text, int maxFrames = 3000, Func<RunReport>? liveReport = null)
     {
         var input = new ScriptInputSource(null);
         Input.Source = input;
-        var runner = new ScriptRunner(Script.Parse(text, "t.txt"), input, (l, s) => report.Add((l, s)), screenshot: null);
+        var runner = new ScriptRunner(Script.Parse(text, "t.txt"), input, (l, s) => report.Add((l, s)), screenshot: null, liveReport);
         for (int i = 0; i < maxFrames && !runner.Done; i++)
         {
             runner.BeforeFrame();
@@ -122,6 +122,44 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_click_waits_for_its_button_to_show_and_fails_only_after_its_bound()
+    {
+        BuildScreen();
+        var secret = EngineObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Secret Button");
+        probe.Reveal = (secret.GameObject, 120);
+        int start = t.Host.Frame;
+        var runner = Play("click Secret Button\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 121, 125); // shown at frame 120, pressed and released just after
+        Assert.Contains(report, l => l.text.StartsWith("script t.txt:1: waited 2", StringComparison.Ordinal));
+
+        secret.GameObject.SetActive(false);
+        start = t.Host.Frame;
+        runner = Play("click Secret Button\n");
+        Assert.Contains("is hidden (it or a parent is inactive) (waited 5 s for it)", runner.Failure, StringComparison.Ordinal);
+        Assert.InRange(t.Host.Frame - start, ScriptRunner.ClickWaitFrames, ScriptRunner.ClickWaitFrames + 2);
+    }
+
+    [Fact]
+    public void Wait_for_ends_when_its_button_can_be_clicked_and_fails_when_its_time_is_up()
+    {
+        BuildScreen();
+        var secret = EngineObject.FindAllOfType<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Secret Button");
+        probe.Reveal = (secret.GameObject, 600);
+        int start = t.Host.Frame;
+        var runner = Play("wait-for 20s SECRET\n");
+        Assert.True(runner.Passed, runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 600, 601);
+
+        start = t.Host.Frame;
+        runner = Play("wait-for 2s Locked Button\nclick Go Button\n");
+        Assert.Equal("line 1 (wait-for 2s Locked Button): Button 'Canvas/Locked Button' is not interactable (its Interactable flag is off) (waited 2 s for it)", runner.Failure);
+        Assert.InRange(t.Host.Frame - start, 120, 121);
+        Assert.Equal(0, goClicks);
+        Assert.Throws<ScriptParseException>(() => Script.Parse("wait-for SECRET\n"));
+    }
+
+    [Fact]
     public void Key_steps_reach_the_game_input_one_tap_per_step()
     {
         BuildScreen();
@@ -167,6 +205,35 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains(report, l => l.text.StartsWith("Currency ", StringComparison.Ordinal) && l.text.Contains(" 4321 ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("expect-key Currency = 4321", null)]
+    [InlineData("expect-key Currency >= 4000.5", null)]
+    [InlineData("expect-key Currency < 100", "line 1 (expect-key Currency < 100): Currency is 4321, not < 100")]
+    [InlineData("expect-key Curency = 1", "'Curency' is not a saved-state key")]
+    [InlineData("expect-report outcome = won", null)]
+    [InlineData("expect-report place != 2", null)]
+    [InlineData("expect-report objective = null", null)]
+    [InlineData("expect-report rivals.1.name = Ace", null)]
+    [InlineData("expect-report rivals.1.distance > 13", "rivals.1.distance is 12.5, not > 13")]
+    [InlineData("expect-report rivals.2.name = Ace", "the report has no field 'rivals.2.name' (the list holds 2)")]
+    [InlineData("expect-report scorre = 1", "the report has no field 'scorre'")]
+    public void Expect_steps_compare_saved_keys_and_report_fields(string step, string? failure)
+    {
+        BuildScreen();
+        global::Lanesplit.Core.GameState.GoldCoins = 4321;
+        var live = new RunReport { Outcome = "won", Place = 1, Rivals = [new("Bo", -3, false), new("Ace", 12.5, true)] };
+        var runner = Play(step + "\n", liveReport: () => live);
+        if (failure is null) Assert.True(runner.Passed, runner.Failure);
+        else Assert.Contains(failure, runner.Failure);
+    }
+
+    [Theory]
+    [InlineData("expect-key Currency 5")]
+    [InlineData("expect-key Currency ~ 5")]
+    [InlineData("expect-report score > many")]
+    public void Expect_steps_need_a_name_an_operator_and_a_value(string step)
+        => Assert.Throws<ScriptParseException>(() => Script.Parse(step));
+
     [Fact]
     public void A_drag_presses_at_its_start_moves_in_even_steps_and_releases_at_its_end()
     {
@@ -194,9 +261,12 @@ public sealed class ScriptTests : IDisposable
     private sealed class KeyProbe : Component
     {
         public int PDowns, PUps, WFrames, TwoDowns;
+        public (GameObject Target, int AfterFrames)? Reveal;
+        private int frames;
 
         protected override void Update()
         {
+            if (Reveal is { } r && ++frames == r.AfterFrames) r.Target.SetActive(true);
             if (Input.GetKeyDown(Key.P)) PDowns++;
             if (Input.GetKeyUp(Key.P)) PUps++;
             if (Input.GetKey(Key.W)) WFrames++;

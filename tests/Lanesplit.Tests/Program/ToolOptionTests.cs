@@ -1,4 +1,5 @@
 using Lanesplit.Core;
+using Lanesplit.Garage;
 using Lanesplit.Engine;
 using Lanesplit.Hosting;
 using Lanesplit.Tests.Core;
@@ -99,6 +100,28 @@ public sealed class ToolOptionTests : IDisposable
     }
 
     [Fact]
+    public void The_garage_daily_and_results_keys_can_be_set_and_day_keys_ahead_of_their_day()
+    {
+        using var t = new GameTestHost();
+        Prefs.SetInt("PlayingDays", 1);
+        Prefs.SetInt("DailyChallengeCount", 2);
+        foreach (var text in new[] { "highscore=1234.5", "EndlessModePlayCount=3", "DailyChallengeActive=1", "WheeliesPerformedForTime.Day9=29",
+                     "PerformWheelie.Day9.Claimed=1", "CurrentDailyChallengeIndex.7=4", "CurrentXp=99.5", "LastReward=3", "RewardAdCount_ForBikes_5=1" })
+        {
+            Assert.True(StateKeys.TryParseAssignment(text, out var a, out string why), why);
+            a.Apply();
+        }
+        Assert.True(DailyChallenges.DailyChallengeActive);
+        Prefs.SetInt("PlayingDays", 9);
+        Assert.Equal((29, 1), (DailyGoals.Instance!.WheeliesPerformedForTime, Prefs.GetInt(DailyGoals.ClaimKey(Goal.PerformWheelie), 0)));
+        Assert.Equal(1, GarageManager.RewardAdsLeft(5));
+        Assert.Equal(1234.5f, Prefs.GetFloat("highscore", 0f));
+        // Keys of challenges not reached yet read their own default, -1 for the chosen index.
+        Assert.Equal(-1, StateKeys.Find("CurrentDailyChallengeIndex.3", out _)!.GetInt());
+        Assert.Null(StateKeys.Find("WheeliesPerformedForTime.Day0", out _));
+    }
+
+    [Fact]
     public void The_new_options_parse_and_a_bad_set_is_refused_at_parse_time()
     {
         Assert.True(RunOptions.TryParse(["--set", "Currency=9", "--verbose", "--set", "UpSpeed3=2", "--script", "w.txt"], out var o, out var error), error);
@@ -152,14 +175,15 @@ public sealed class ToolOptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wait 100ms\nclick Nope\n", 1, "walk.txt:2: FAILED (click Nope)", "No active button named 'Nope'")]
-    [InlineData("wait 100ms\nexpect-scene Endless\n", 1, "walk.txt:2: FAILED", "the active scene is 'MainMenu'")]
-    [InlineData("wait 5s\n", 1, "walk.txt:1: FAILED", "the run ended before the script did: --frames 30 reached")]
-    [InlineData("wait 1s\nclick\nhop\n", 2, "walk.txt:2: click needs", "walk.txt:3: unknown step 'hop'")]
-    public void A_script_that_fails_or_does_not_parse_gives_a_non_zero_exit(string text, int exit, string where, string why)
+    // A click waits up to 300 frames for its button before it fails, so that row runs longer.
+    [InlineData("wait 100ms\nclick Nope\n", 1, "walk.txt:2: FAILED (click Nope)", "No active button named 'Nope'", 400)]
+    [InlineData("wait 100ms\nexpect-scene Endless\n", 1, "walk.txt:2: FAILED", "the active scene is 'MainMenu'", 30)]
+    [InlineData("wait 5s\n", 1, "walk.txt:1: FAILED", "the run ended before the script did: --frames 30 reached", 30)]
+    [InlineData("wait 1s\nclick\nhop\n", 2, "walk.txt:2: click needs", "walk.txt:3: unknown step 'hop'", 30)]
+    public void A_script_that_fails_or_does_not_parse_gives_a_non_zero_exit(string text, int exit, string where, string why, int frames)
     {
         var dir = Temp();
-        var r = Run("--headless", "--scene", "1", "--frames", "30", "--script", ScriptFile(dir, text), "--data", dir);
+        var r = Run("--headless", "--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", ScriptFile(dir, text), "--data", dir);
         Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains(where, r.Stderr, StringComparison.Ordinal);
         Assert.Contains(why, r.Stderr, StringComparison.Ordinal);

@@ -21,6 +21,9 @@ public sealed class PromoFixture : IDisposable
 
     public PromoFixture(PromoMode mode = PromoMode.Normal, Func<string, List<PromoItem>>? items = null, long oversizedBytes = 2L * 1024 * 1024, bool settings = true)
     {
+        // The served videos are rendered once per process (by ffmpeg where it is installed) before the
+        // game's short time-outs start, so a slow render on a busy machine cannot time the fetch out.
+        _ = PromoServerHost.VideoSource;
         Server = PromoServerHost.Start(0, new PromoServerOptions { Token = Token, Mode = mode, Items = items, OversizedBytes = oversizedBytes });
         if (settings) WriteSettings(Server.Url, Token);
         SetMemory(4_000_000);

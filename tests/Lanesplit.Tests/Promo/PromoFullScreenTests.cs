@@ -16,9 +16,10 @@ public sealed class PromoFullScreenTests
 
     private static void AddInterstitialVideo() => (UTM_Handler.interstitialVideoList ??= new()).Add(new VideoData { title = "V", videoPath = "v.mp4" });
 
-    [Fact]
+    [SkippableFact]
     public void A_full_screen_video_that_never_prepares_closes_itself_and_gives_the_time_scale_back()
     {
+        ExternalProgram.Require("ffmpeg");
         using var f = Started();
         AddInterstitialVideo();
         bool? answer = null;
@@ -38,9 +39,10 @@ public sealed class PromoFullScreenTests
         Assert.Contains(f.Lines(LogLevel.Warning), l => l.Contains("did not start within", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_prepared_video_stays_up_until_it_is_closed_and_a_rewarded_one_answers_true()
     {
+        ExternalProgram.Require("ffmpeg");
         using var f = Started();
         (UTM_Handler.rewardedVideoList ??= new()).Add(new VideoData { title = "R", videoPath = "r.mp4" });
         bool? answer = null;

@@ -59,9 +59,10 @@ public sealed class PromoWalkTests
         Assert.Null(f.Handler.ComponenetRequired(UTM_Generic_Type.icon, Screen_Name.MainMenu, f.Handler.GameObject));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Videos_past_the_launch_caps_wait_and_a_retired_video_is_replaced_by_the_first_waiting_one()
     {
+        ExternalProgram.Require("ffmpeg");
         using var f = new PromoFixture(items: media =>
         [
             Video(1, "R1", "rewardedvideo", media, "rewarded.mp4"), Video(2, "R2", "rewardedvideo", media, "rewarded.mp4"),

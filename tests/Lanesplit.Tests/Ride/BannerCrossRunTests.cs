@@ -27,8 +27,12 @@ public sealed class BannerCrossRunTests
         ride.Host.PressButton("Cross");
         Assert.Equal(0f, Time.TimeScale);   // the press freezes the run
         Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
-        Assert.True(popups.centerPanelOnCrossAd!.ActiveSelf);
-        ride.Host.PressButton("Center Panel/Panel 1/Watch Ad Button");
+        // The pause menu comes up with the run, and the offer beside it.
+        Assert.True(ride.Run._paused);
+        Assert.True(Lanesplit.Modes.Navigation.HR_OptionsHandler.instance!.pausedMenu!.ActiveSelf);
+        Assert.True(popups.sidedPanelOnCrossAd!.ActiveSelf);
+        Assert.False(popups.centerPanelOnCrossAd!.ActiveSelf);
+        ride.Host.PressButton("Sided Panel/Panel 1/Watch Ad Button");
         Lanesplit.Tests.Ads.AdsTestKit.Watch(ride.Host, toTheEnd: true, () => !AdsManager_AdmobMediation.canSmallBannerShow);
 
         // The ad took the focus; coming back pauses the run with its pause menu, and the reward does
@@ -40,14 +44,17 @@ public sealed class BannerCrossRunTests
     }
 
     [Fact]
-    public void Closing_the_offer_while_riding_resumes_the_run_with_its_countdown()
+    public void Closing_the_offer_leaves_the_pause_menu_whose_resume_sets_the_run_going()
     {
         using var ride = Riding();
         var popups = PopupsManagerIAP.Instance!;
         ride.Host.PressButton("Cross");
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(ride.RunUntil(() => popups.crossAdOverlay!.ActiveSelf, 60));
-        ride.Host.PressButton("Center Panel/Panel 1/Close Button");
+        ride.Host.PressButton("Sided Panel/Panel 1/Close Button");
+        ride.Host.Advance(1f);
+        Assert.Equal(0f, Time.TimeScale);
+        ride.Host.PressButton("Pause Panel/Resume Button");
         Assert.True(ride.RunUntil(() => Time.TimeScale == 1f, 600), "the run never went on");
         Assert.False(ride.Run._paused);
         Assert.True(AdsManager_AdmobMediation.canSmallBannerShow);

@@ -153,15 +153,6 @@ public sealed class CrashTests
         }
     }
 
-    /// <summary>Puts the bike at an exact run distance and crashes it there.</summary>
-    internal static void CrashAt(HR_PlayerHandler bike, float km)
-    {
-        bike._rb!.Teleport(new Vector3(1.75f, 0f, 1000f));
-        bike.ResetTravelFrom(bike.Transform.Position);
-        bike.WorldResetDistanceOffset = km * 1000f - 1000f;
-        bike.BikeCrashed();
-    }
-
     [Fact]
     public void An_endless_crash_below_three_km_ends_the_run_four_seconds_later()
     {
@@ -171,7 +162,7 @@ public sealed class CrashTests
             int overs = 0;
             float crashedAt = 0, overAt = 0;
             EndlessModeController.OnEndlessModeGameOver += _ => { overs++; overAt = Time.Now; };
-            CrashAt(bike, 2.9f);
+            RideHost.CrashAt(bike, 2.9f);
             crashedAt = Time.Now;
             ride.Advance(3.9f);
             Assert.False(bike._gameOver);
@@ -194,7 +185,7 @@ public sealed class CrashTests
             GameState.Keys = 3;
             int overs = 0;
             EndlessModeController.OnEndlessModeGameOver += _ => overs++;
-            CrashAt(bike, 3.0f);
+            RideHost.CrashAt(bike, 3.0f);
             ride.Advance(4.1f);
             var offer = RevivePanelController.instance!;
             Assert.True(offer.IsCounting);
@@ -206,7 +197,7 @@ public sealed class CrashTests
             Assert.Equal(1, bike.RespawnCount);
             ride.Advance(3f);
 
-            CrashAt(bike, 3.5f);
+            RideHost.CrashAt(bike, 3.5f);
             ride.Advance(4.2f);
             Assert.False(offer.IsCounting);
             Assert.True(bike._gameOver);
@@ -224,14 +215,14 @@ public sealed class CrashTests
             var offer = RevivePanelController.instance!;
             for (int i = 0; i < 2; i++)
             {
-                CrashAt(bike, 4f);
+                RideHost.CrashAt(bike, 4f);
                 ride.Advance(4.1f);
                 Assert.True(offer.IsCounting, "offer " + (i + 1));
                 offer.ReviveWithKeyWordTourFuc();
                 ride.Advance(3f);
                 Assert.False(bike._bikeIsInCrashedState);
             }
-            CrashAt(bike, 4f);
+            RideHost.CrashAt(bike, 4f);
             ride.Advance(4.2f);
             Assert.False(offer.IsCounting);
             Assert.True(bike._gameOver);
@@ -246,7 +237,7 @@ public sealed class CrashTests
         using (ride)
         {
             var shown = new List<int>();
-            CrashAt(bike, 5f);
+            RideHost.CrashAt(bike, 5f);
             ride.Advance(4.05f);
             var offer = RevivePanelController.instance!;
             for (int i = 0; i < 5; i++)
@@ -270,7 +261,7 @@ public sealed class CrashTests
         var bike = ride.StartRace();
         var offer = RevivePanelController.instance!;
         Assert.False(offer.KeyBtn!.Interactable);
-        CrashAt(bike, 5f);
+        RideHost.CrashAt(bike, 5f);
         ride.Advance(4.1f);
         offer.ReviveWithKeysFuc();
         Assert.Equal(2, GameState.Keys);

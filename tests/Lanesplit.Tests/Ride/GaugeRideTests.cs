@@ -31,4 +31,31 @@ public sealed class GaugeRideTests
         Assert.False(bike.IsWheeling);
         Assert.True(ride.RunUntil(() => bike.IsWheeling, 1200), "once full, the held button starts the wheelie");
     }
+
+    [Fact]
+    public void Nos_held_on_after_its_gauge_emptied_lets_it_fill_and_needs_a_new_press()
+    {
+        using var ride = new RideHost();
+        var keys = new TestInputSource();
+        Input.Source = keys;
+        ride.StartRace();
+        var nos = BikeTouchControls.Instance!.NOSButton!;
+        var gauge = nos.GetComponent<NosImageFill>()!;
+        keys.Press(Key.LeftShift);
+        Assert.True(ride.RunUntil(() => gauge.MainFill <= 0f, 900), "the gauge never emptied");
+        ride.Step(2);
+        int pressed = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            ride.Step();
+            if (nos.pressing) pressed++;
+        }
+        Assert.Equal(0, pressed);
+        Assert.True(gauge.MainFill > 0.2f, "the gauge stayed at " + gauge.MainFill);
+        keys.Release(Key.LeftShift);
+        ride.Step();
+        keys.Press(Key.LeftShift);
+        ride.Step(2);
+        Assert.True(nos.pressing);
+    }
 }

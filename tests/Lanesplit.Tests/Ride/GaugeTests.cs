@@ -62,6 +62,7 @@ public sealed class GaugeTests : IDisposable
             var canvas = UiFactory.Canvas("Gameplay Canvas", 10);
             var controls = canvas.GameObject.AddComponent<BikeTouchControls>();
             rig.NosButton = controls.NOSButton = Button(canvas.Transform, "NOS Button", Key.LeftShift);
+            rig.NosButton.endsRefusedPress = true;
             rig.WheelieButton = controls.wheelieButton = Button(canvas.Transform, "Wheelie Button", Key.Space);
             RunScenes.BuildGauges(controls, mode);
             var bike = new GameObject("Bike");
@@ -191,6 +192,23 @@ public sealed class GaugeTests : IDisposable
         Assert.True(rig.NosGauge.isRefilling);
         Assert.True(rig.NosButton.Button!.Interactable);
         Assert.Equal(0f, rig.Bike.NoS);
+
+        // Held on for seconds, the key does not press again as the gauge refills: the gauge climbs
+        // and the bike keeps its own top speed until a new press.
+        float before = rig.NosGauge.MainFill;
+        for (int i = 0; i < 180; i++)
+        {
+            t.Step();
+            Assert.False(rig.NosButton.pressing);
+            Assert.Equal(150f, rig.Bike.maxspeed);
+        }
+        Assert.True(rig.NosGauge.MainFill > before + 0.1f, "the gauge did not refill: " + rig.NosGauge.MainFill);
+        keys.Release(Key.LeftShift);
+        t.Step();
+        keys.Press(Key.LeftShift);
+        t.Step(2);
+        Assert.True(rig.NosButton.pressing);
+        Assert.Equal(160f, rig.Bike.maxspeed);
     }
 
     [Theory]

@@ -49,6 +49,15 @@ public sealed class RideHost : IDisposable
         _ => RunScenes.Endless,
     };
 
+    /// <summary>Puts the bike at an exact run distance and crashes it there.</summary>
+    public static void CrashAt(HR_PlayerHandler bike, float km)
+    {
+        bike._rb!.Teleport(new Vector3(1.75f, 0f, 1000f));
+        bike.ResetTravelFrom(bike.Transform.Position);
+        bike.WorldResetDistanceOffset = km * 1000f - 1000f;
+        bike.BikeCrashed();
+    }
+
     /// <summary>A ground plane and nothing else; the bike is asked for at once.</summary>
     public static void FlatGround(Scene scene, GameMode mode, HR_GamePlayHandler run)
     {

@@ -57,8 +57,8 @@ public sealed class RacePathTests
             opponent.rb!.Teleport(new Vector3(6f, RestHeight, 30f), Quaternion.Identity);
         });
         Assert.True(track.Host.RunUntil(() => player.driveForce != playerFound && opponent.driveForce != opponentFound, 30));
-        Assert.Equal(1f, player.driveForce);
-        Assert.Equal(1f, opponent.driveForce);
+        Assert.Equal(50f, player.driveForce);
+        Assert.Equal(50f, opponent.driveForce);
         track.Host.Advance(2.2f);
         Assert.Equal(playerFound, player.driveForce);
         Assert.Equal(opponentFound, opponent.driveForce);

@@ -326,4 +326,17 @@ public sealed class StuntMenuTests : IDisposable
         audio.ChangeSFXVolumes();
         Assert.Equal(1f, audio.SFX.Volume);
     }
+
+    [Fact]
+    public void Coins_granted_while_the_garage_is_open_show_the_free_coin_notice_and_claim_pays_them()
+    {
+        LoadMenu();
+        Press("Cars");
+        StuntAssets.UserData.CallBackAddCoinEvent(300);
+        Assert.True(Menu.FreeGoldAcknowledgment!.ActiveSelf);
+        Assert.Equal("300", Menu.FreeGold_Text!.Text);
+        Press("FreeGoldAcknowledgment/Box/Claim");
+        Assert.False(Menu.FreeGoldAcknowledgment.ActiveSelf);
+        Assert.Equal(300, StuntAssets.UserData.GetUserData().currency);
+    }
 }

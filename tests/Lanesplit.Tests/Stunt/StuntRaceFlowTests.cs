@@ -24,16 +24,16 @@ public sealed class StuntRaceFlowTests : IDisposable
     private static LevelManagerData StuntFile => new LevelDataJason("StuntLevelData").GetLevelsData();
 
     /// <summary>Loads stunt level <paramref name="level"/> with levels 1..<paramref name="playable"/> open, up to the start signal.</summary>
-    private void LoadRace(int level, int playable = 1, QualitySetting quality = QualitySetting.High)
+    private void LoadRace(int level, int playable = 1, QualitySetting quality = QualitySetting.High, string mode = "stunt")
     {
         if (playable > 1)
         {
-            var file = new LevelDataJason("StuntLevelData");
+            var file = new LevelDataJason(StuntAssets.Catalogue.Modes[Array.FindIndex(StuntLaunch.ModeNames, m => m.name == mode)].fileName);
             var d = file.GetLevelsData();
             d.LastCompletedLevel = playable;
             file.PushDataToJson(d);
         }
-        StuntLaunch.Prepare(level, autoplay: false);
+        StuntLaunch.Prepare(level, autoplay: false, mode);
         G.Quality = quality;
         t.Host.LoadScene((int)ActiveScene.GamePlay);
         SkipAnyIntro();
@@ -121,16 +121,19 @@ public sealed class StuntRaceFlowTests : IDisposable
         Assert.Equal("running", GM.Outcome);
     }
 
-    [Fact]
-    public void Next_after_the_last_level_returns_to_the_menu()
+    [Theory]
+    [InlineData("stunt", 5)]
+    [InlineData("megaramp", 3)] // fewer tracks than levels: the mode ends at its last track
+    [InlineData("island", 3)]
+    public void Next_after_the_last_level_returns_to_the_menu(string mode, int last)
     {
-        LoadRace(5, 5);
+        LoadRace(last, last, mode: mode);
         GM.FinishLineReached();
         var before = GM;
         t.Host.PressButton("StuntComplete/Box/Next");
         AwaitLoad(before);
         Assert.Equal((int)ActiveScene.MainMenu, Engine.Scenes.ActiveIndex);
-        Assert.Equal(5, G.LevelNo);
+        Assert.Equal(last, G.LevelNo);
     }
 
     [Fact]
@@ -162,6 +165,7 @@ public sealed class StuntRaceFlowTests : IDisposable
         float atFail = GM.Timer;
         t.Host.Advance(2f);
         Assert.Equal(atFail, GM.Timer); // halted after the end
+        Assert.Equal(("0", "0.00"), (UI.Min!.Text, UI.Sec!.Text)); // the label stops at zero
         Assert.Equal(0, Balance);
     }
 
@@ -263,5 +267,21 @@ public sealed class StuntRaceFlowTests : IDisposable
         Assert.Equal(ActiveScene.GamePlay, G.activeScene);
         Assert.True(UI.TimerPanel!.ActiveSelf);
         Assert.True(GM.IsGamePlayHalted); // until the start signal
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_whose_saved_effects_volume_reaches_the_race_sounds()
+    {
+        LoadRace(1);
+        t.Host.PressButton("GamePlay/PauseBtn");
+        t.Host.PressButton("Pause/Box/Settings");
+        Assert.False(UI.Pause!.ActiveSelf);
+        for (int i = 0; i < 4; i++) t.Host.PressButton("Settings/Box/Sound/Sfx Minus");
+        t.Host.PressButton("Settings/Box/Sound/Save");
+        Assert.Equal(0.6f, Prefs.GetFloat(Settings_Manager.SfxKey, 1f), 0.01f);
+        Assert.Equal(0.6f, ((AudioManager_GP)GM.Audio!).SFX!.Volume, 0.01f);
+        t.Host.PressButton("Settings/Box/Back");
+        Assert.True(UI.Pause.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale); // still paused
     }
 }

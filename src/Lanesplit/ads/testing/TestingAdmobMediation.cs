@@ -34,11 +34,11 @@ public sealed class TestingAdmobMediation : Component
     private Action<bool> RewardedResult => rewardedResult ??= ok => DebugSomething(ok ? "We Got Reward" : "No Reward Available");
     private Action<bool> AppOpenResult => appOpenResult ??= ok => DebugSomething(ok ? "AppOpen Close Successfully" : "No AppOpen Available");
 
-    // ---- banners (the cross buttons of the banner frame are joined at merge) ----
+    // ---- banners (the banner frame's cross buttons show before the banner) ----
 
     public void ShowSmallBanner()
     {
-        // joined at merge: BannerHolder.Instance.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.LeftRight)
+        BannerHolder.Instance?.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.LeftRight);
         AdsManager?.ShowBanner(AdsManager_AdmobMediation.BannerType.SmallBannerType, AdsManager_AdmobMediation.BannerPosition.TopCenter);
     }
 
@@ -46,7 +46,7 @@ public sealed class TestingAdmobMediation : Component
 
     public void ShowLargeBanner()
     {
-        // joined at merge: BannerHolder.Instance.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.TopBottom)
+        BannerHolder.Instance?.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.TopBottom);
         AdsManager?.ShowBanner(AdsManager_AdmobMediation.BannerType.LargeBannerType, AdsManager_AdmobMediation.BannerPosition.TopLeft);
     }
 
@@ -76,9 +76,14 @@ public sealed class TestingAdmobMediation : Component
         if (rect.IsAlive()) rect!.GameObject.SetActive(false);
     }
 
-    // ---- native overlay (ShowNative, HideNative joined at merge) ----
+    // ---- native overlay ----
 
     public void LodNative() { }
+
+    /// <summary>The native overlay into the native-overlay object's rectangle.</summary>
+    public void ShowNative() => AdsManager?.ShowNative(nativeAdRect.IsAlive() ? nativeAdRect!.GetComponent<RectTransform>() : null);
+
+    public void HideNative() => AdsManager?.HideNative(false);
 
     // ---- full-screen ads ----
 
@@ -120,7 +125,7 @@ public sealed class TestingAdmobMediation : Component
         else AppOpenResult(false);
     }
 
-    // ShowAdInspector: joined at merge.
+    public void ShowAdInspector() => AdsManager?.ShowAdInspector();
 
     public void DebugSomething(string msg) => Log.Info(msg ?? "");
 }

@@ -105,6 +105,8 @@ public abstract class BikeUpgradePopupBase : Component
         window.TweenScale(1f, 0.5f).SetEase(easeOpen).SetUpdate(Unscaled);
     }
 
+    public void CloseCoinsNotAwailablePopUp() => Close(coinsNotAwailablePopUp?.GameObject);
+
     /// <summary>The coins the guided upgrade needs.</summary>
     public static bool CanPayUpgrade() => GameState.GoldCoins >= GameState.BikeUpgrade_AmountInCoins;
 
@@ -137,11 +139,12 @@ public abstract class BikeUpgradePopupBase : Component
         p.bikeUnlockPopup = Popup(holder.Transform, "Bike Unlock Popup", "ANOTHER BIKE IS NEEDED", out var unLevel, out var unObj, out p.unlockBikePlayBtn, p.UpgradeBtn_ForUnlockBike, p.CloseBikeUnlockPopUp, "UNLOCK");
         p.levelNumTxt = [upLevel, unLevel];
         p.objTxt = [upObj, unObj];
-        var coins = Popup(holder.Transform, "Coins Not Available Popup", "NOT ENOUGH COINS", out _, out _, out var ok, () => { }, () => { }, "OK");
-        ok!.GameObject.SetActive(false);
+        // Its OK and its X both close it; it has no play button.
+        var coins = Popup(holder.Transform, "Coins Not Available Popup", "NOT ENOUGH COINS", out _, out _, out var play,
+            p.CloseCoinsNotAwailablePopUp, p.CloseCoinsNotAwailablePopUp, "OK");
+        play!.GameObject.SetActive(false);
+        coins.Transform.GetChild(0).FindDeep("Garage Button")?.GameObject.GetComponent<RectTransform>()?.Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(260f, 90f));
         p.coinsNotAwailablePopUp = coins.Transform;
-        var coinsClose = coins.Transform.GetChild(0).FindDeep("Close Button")?.GameObject.GetComponent<Button>();
-        coinsClose?.OnClick.AddListener(() => coins.SetActive(false));
         return p;
     }
 

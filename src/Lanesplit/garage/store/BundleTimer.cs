@@ -63,7 +63,7 @@ public sealed class BundleTimer : Component
     internal string RewardText(int i)
     {
         string text = "";
-        if (i < bundleGold.Length && bundleGold[i] > 0) text = string.Format(CultureInfo.InvariantCulture, "{0:N0}<size=28>\r\nGold Coins", bundleGold[i]);
+        if (i < bundleGold.Length && bundleGold[i] > 0) text = string.Format(CultureInfo.CurrentCulture, "{0:N0}<size=28>\r\nGold Coins", bundleGold[i]);
         if (i < bundleKeys.Length && bundleKeys[i] > 0) text = string.Format(CultureInfo.InvariantCulture, "{0}<size=28>\r\nkeys", bundleKeys[i]);
         return text;
     }

@@ -152,8 +152,15 @@ public sealed class IslandLevelSelectionButton : LevelListButton
         Refresh();
     }
 
+    /// <summary>With the island list's manager in the menu the level is chosen there (objective,
+    /// highlighter, start button); without it the level starts at once.</summary>
     public void SelecLevel()
     {
+        if (IslandModeLevelsManager.Live is { } list)
+        {
+            list.SelectLevel(_levelNumber);
+            return;
+        }
         GameState.GameMode = GameMode.IslandMode;
         IslandRuns.AngleJumpRequested = false;
         int n = _levelNumber;

@@ -52,13 +52,23 @@ public static class LevelListScreens
 
         var racing = Page(screen.Transform, "Racing Page");
         var content = Grid(racing.Transform, "Racing Grid", out _, 0f, 1f);
+        content.GameObject.AddComponent<RacingModeLevelsManager>();
         int racingRows = LevelProgress.Rows(LevelMode.Racing);
         for (int i = 0; i < racingRows; i++) LevelButton<RacingLevelSelection>(content, "Racing Level " + (i + 1).ToString(CultureInfo.InvariantCulture));
 
         var island = Page(screen.Transform, "Island Page");
-        content = Grid(island.Transform, "Island Grid", out _, 0f, 1f);
+        content = Grid(island.Transform, "Island Grid", out _, 0.2f, 1f);
+        var islands = content.GameObject.AddComponent<IslandModeLevelsManager>();
         int islandRows = LevelProgress.Rows(LevelMode.Island);
         for (int i = 0; i < islandRows; i++) LevelButton<IslandLevelSelectionButton>(content, "Island Level " + (i + 1).ToString(CultureInfo.InvariantCulture));
+        var highlight = UiFactory.Image(island.Transform, "Island Highlighter", SelectorColor with { A = 1f }, new Vector2(274f, 214f));
+        highlight.Sprite = UiFactory.RoundedSprite();
+        highlight.Type = ImageType.Sliced;
+        highlight.FillCenter = false;
+        highlight.RaycastTarget = false;
+        islands.levelHighlighter = highlight.Transform;
+        islands.levelObjective = ListFooter(island.Transform, "Island Objective", out var islandPlay, "Island Play Button", () => StartIsland(menu));
+        islands.levelStartButton = islandPlay;
 
         var angle = Page(screen.Transform, "Angle Jump Page");
         content = Grid(angle.Transform, "Angle Jump Grid", out _, 0.2f, 1f);
@@ -73,23 +83,38 @@ public static class LevelListScreens
             a.levelBadge = badge;
             a.lockImage = LockCover(b.Transform);
         }
-        var objective = UiFactory.Label(angle.Transform, "Objective", "", 36f, TextAnchor.MiddleLeft);
-        objective.RectTransform.AnchorMin = new Vector2(0.03f, 0.02f);
-        objective.RectTransform.AnchorMax = new Vector2(0.7f, 0.16f);
-        objective.RectTransform.OffsetMin = objective.RectTransform.OffsetMax = Vector2.Zero;
-        manager.levelObjective = objective;
-        var play = UiFactory.Button(angle.Transform, "Angle Jump Play Button", "PLAY", Vector2.Zero, () => StartAngleJump(menu), 44f);
-        play.Image!.Color = MainMenuScene.AccentColor;
-        play.RectTransform.AnchorMin = new Vector2(0.75f, 0.02f);
-        play.RectTransform.AnchorMax = new Vector2(0.97f, 0.16f);
-        play.RectTransform.OffsetMin = play.RectTransform.OffsetMax = Vector2.Zero;
-        manager.levelStartButton = play.GameObject;
+        manager.levelObjective = ListFooter(angle.Transform, "Objective", out var play, "Angle Jump Play Button", () => StartAngleJump(menu));
+        manager.levelStartButton = play;
 
         tabs.pages.Add(racing);
         tabs.pages.Add(island);
         tabs.pages.Add(angle);
         tabs.Show(0);
         return screen;
+    }
+
+    /// <summary>The objective line along the bottom of a level page and its play button on the right.</summary>
+    private static Label ListFooter(Transform page, string name, out GameObject play, string playName, Action start)
+    {
+        var objective = UiFactory.Label(page, name, "", 36f, TextAnchor.MiddleLeft);
+        objective.RectTransform.AnchorMin = new Vector2(0.03f, 0.02f);
+        objective.RectTransform.AnchorMax = new Vector2(0.7f, 0.16f);
+        objective.RectTransform.OffsetMin = objective.RectTransform.OffsetMax = Vector2.Zero;
+        var button = UiFactory.Button(page, playName, "PLAY", Vector2.Zero, start, 44f);
+        button.Image!.Color = MainMenuScene.AccentColor;
+        button.RectTransform.AnchorMin = new Vector2(0.75f, 0.02f);
+        button.RectTransform.AnchorMax = new Vector2(0.97f, 0.16f);
+        button.RectTransform.OffsetMin = button.RectTransform.OffsetMax = Vector2.Zero;
+        play = button.GameObject;
+        return objective;
+    }
+
+    /// <summary>The island list's start: the level chosen in the list (<see cref="Core.GameState.CurrentIslandLevel"/>) rides in the island scene.</summary>
+    public static void StartIsland(HR_MainMenuHandler menu)
+    {
+        Core.GameState.GameMode = GameMode.IslandMode;
+        IslandRuns.AngleJumpRequested = false;
+        menu.SelectModeScene(HR_MainMenuHandler.RacingScene);
     }
 
     /// <summary>The angle-jump list's start: the chosen level rides in the island scene as an angle jump.</summary>

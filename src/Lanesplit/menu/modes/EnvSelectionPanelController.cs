@@ -294,7 +294,7 @@ public sealed class EnvSelectionPanelController : Component
         {
             if (!PickerPopups.CanUserPlayGameplay()) return;
             UpdateSelectorUI();
-            HR_CreateAudioSource.PlayGameplaySound(1);
+            HR_CreateAudioSource.AudioSource(GameProperties.Instance?.audioClips.startGameplay);
             var rev = AdRevenueAnalytics.Instance;
             if (timeTrial)
             {

@@ -50,9 +50,9 @@ public static class ModePickerScreen
         c.racePlayedTxt = Stat(c.racingModeTransform);
 
         c.endlessModeLockPanel = Cover(c.endlessModeTransform.Transform, "Endless Lock", "", out c.txtLockPanel_Endless, true,
-            ("Endless Keys Button", "USE KEYS", c.Unlock_Endless_Keys), ("Endless Ad Button", "WATCH AD", c.Unlock_Endless));
+            ("Endless Unlock Button", "UNLOCK", c.Unlock_Endless));
         c.challengeModeLockPanel = Cover(c.challengeModeTransform.Transform, "Challenge Lock", "", out c.txtLockPanel_Challenge, true,
-            ("Challenge Ad Button", "WATCH AD", c.Unlock_Challenge));
+            ("Challenge Unlock Button", "UNLOCK", c.Unlock_Challenge));
         c.timetrialModeLockPanel = Cover(c.timeTrialModeTransform.Transform, "Time Trial Lock", "", out c.txtLockPanel_Timetrial, true,
             ("Time Trial Ad Button", "WATCH AD", c.Unlock_Reward_TimeTrial));
         c.raceModeLockPanel = Cover(c.racingModeTransform.Transform, "Racing Lock", "", out c.txtLockPanel_Race, true,

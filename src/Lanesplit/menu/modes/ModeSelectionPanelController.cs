@@ -334,7 +334,11 @@ public sealed class ModeSelectionPanelController : Component
 
     // ---- unlocks ----
 
-    /// <summary>The endless cover's key button: pays the key price when the player has it.</summary>
+    public static readonly System.Text.CompositeFormat EndlessPopupText = System.Text.CompositeFormat.Parse("Unlock with <color=#FFCB31>{0} Keys</color> Distance\r\n<size=80%> OR </size>\r\n Watch <color=#FFCB31>1 Video</color> Ad");
+    public static readonly System.Text.CompositeFormat ChallengePopupText = System.Text.CompositeFormat.Parse("Travel <color=#FFCB31>{0}KM</color> Distance\r\n<size=80%> OR </size>\r\n Watch <color=#FFCB31>1 Video</color> Ad");
+
+    /// <summary>The keys-or-ad popup's key button: pays the key price when the player has it and
+    /// closes the popup; with fewer keys the popup stays and says so.</summary>
     public void Unlock_Endless_Keys()
     {
         int price = EndlessPrice;
@@ -343,17 +347,22 @@ public sealed class ModeSelectionPanelController : Component
         GameState.IsEndlessModeUnlocked = true;
         GameState.ModeUnlockAllCheck();
         UpdateUI_Lockers();
+        PickerPopups.CloseKeysOrAd();
     }
 
-    /// <summary>The endless cover's ad button.</summary>
+    /// <summary>The endless cover's button: the keys-or-ad popup.</summary>
     public void Unlock_Endless()
-    {
-        Ads.CustomAd.ShowRewardAd(RewardEndless, null);
-        Ads.CustomAd.ClickAndSetRewardAdEvent(nameof(Reward.Endless_Unlock));
-    }
+        => PickerPopups.KeysOrAd(string.Format(CultureInfo.InvariantCulture, EndlessPopupText, EndlessPrice), () =>
+        {
+            Ads.CustomAd.ShowRewardAd(RewardEndless, PickerPopups.TellNoAd);
+            Ads.CustomAd.ClickAndSetRewardAdEvent(nameof(Reward.Endless_Unlock));
+        }, Unlock_Endless_Keys);
 
-    /// <summary>The challenge cover's ad button (the distance route unlocks by itself).</summary>
-    public void Unlock_Challenge() => Ads.CustomAd.ShowRewardAd(RewardChallenge, null);
+    /// <summary>The challenge cover's button: the keys-or-ad popup without its key button (the distance
+    /// route unlocks by itself).</summary>
+    public void Unlock_Challenge()
+        => PickerPopups.KeysOrAd(string.Format(CultureInfo.InvariantCulture, ChallengePopupText, ChallengeDistance),
+            () => Ads.CustomAd.ShowRewardAd(RewardChallenge, PickerPopups.TellNoAd), null);
 
     public void RewardEndless()
     {

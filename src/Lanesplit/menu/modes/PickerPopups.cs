@@ -6,11 +6,11 @@ using Lanesplit.Engine;
 namespace Lanesplit.Menu.Modes;
 
 /// <summary>
-/// What the pickers ask of the menu's popups: the internet gate before a run and the watch-ads
-/// step of a rewarded lock. Until the menu has its popup holder these answer here: the gate follows
-/// the remote switch "InternetPopup" from the second game session on, and a rewarded lock asks the
-/// ad facade for one ad; a missing ad or a blocked run is told to the player through
-/// <see cref="HR_MainMenuHandler.ShowMessage"/> and the log.
+/// What the pickers ask of the menu's popups: the internet gate before a run, the watch-ads step of
+/// a rewarded lock and the keys-or-ad choice. They go through the menu's popup holder
+/// (<see cref="MainMenuInnerPopUp"/>); without one (a screen built on its own) the gate follows the
+/// remote switch "InternetPopup" here, a rewarded lock asks the ad facade for one ad, and what
+/// went wrong is told through <see cref="HR_MainMenuHandler.ShowMessage"/> and the log.
 /// </summary>
 public static class PickerPopups
 {
@@ -20,6 +20,7 @@ public static class PickerPopups
     /// <summary>Whether a run may start now; false has already told the player why.</summary>
     public static bool CanUserPlayGameplay()
     {
+        if (MainMenuInnerPopUp.Instance is { } popups) return popups.CanUserPlayGameplay();
         try
         {
             bool popupOn = false;
@@ -46,9 +47,26 @@ public static class PickerPopups
     /// <summary>The watch-ads step: one rewarded ad; <paramref name="reward"/> runs when it is earned.</summary>
     public static void WatchAds(int remaining, Action reward)
     {
+        if (MainMenuInnerPopUp.Instance is { } popups)
+        {
+            popups.ShowPopUp_RewardAd(remaining, reward);
+            return;
+        }
         Log.Info("PickerPopups: " + remaining.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ads still needed; showing one");
         CustomAd.ShowRewardAd(reward, () => Tell(NoAdText));
     }
+
+    /// <summary>The keys-or-ad popup; without the holder the ad route runs at once.</summary>
+    public static void KeysOrAd(string description, Action reward, Action? withKeys)
+    {
+        if (MainMenuInnerPopUp.Instance is { } popups) popups.ShowPopUp_RewardAd_Key(description, reward, withKeys);
+        else reward();
+    }
+
+    /// <summary>Closes the keys-or-ad popup through its close button, as its key route does on success.</summary>
+    public static void CloseKeysOrAd() => MainMenuInnerPopUp.Instance?.popup3CloseBtn?.OnClick.Invoke();
+
+    public static void TellNoAd() => Tell(NoAdText);
 
     public static void Tell(string text)
     {

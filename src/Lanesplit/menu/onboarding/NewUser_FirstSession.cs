@@ -162,28 +162,36 @@ public sealed class NewUser_FirstSession : Component
 
     protected override void OnDisable()
     {
+        if (nativeAd is not null && nativeAd.ActiveSelf)
+        {
+            nativeAd.SetActive(false);
+            AdsManager_AdmobMediation.Instance?.HideNative(false);
+        }
         foreach (var r in canvasRaycaster) if (r.IsAlive()) r.Enabled = true;
         foreach (var n in navigators) if (n.IsAlive()) n.Enabled = true;
         CustomAd.Show_SmallBanner();
         PopupsCross(true);
     }
 
+    /// <summary>The banner background's cross button (when the popups' manager exists).</summary>
     private static void PopupsCross(bool visible)
-    {
-        // The banner-background cross button comes with the popups; nothing to do until they exist.
-        _ = visible;
-    }
+        => PopupsManagerIAP.Instance?.SetCrossAdBtnState(visible ? CrossButtonState.Visible : CrossButtonState.Hidden);
 
     private string SessionKey => sessionType == enumSession.FirstSession ? "NewUser" : "ReSession";
     private string SessionEvent => sessionType == enumSession.FirstSession ? "NewUser" : "Resession";
 
     // ---- input ----
 
+    /// <summary>Turns off the touches of every canvas under the chain. The chain's own canvas, the
+    /// debug console and every canvas drawn above the chain (a full-screen ad, the consent form) keep
+    /// theirs: what covers the chain always takes the input over it.</summary>
     private void BlockInput()
     {
         var own = GetComponentInParent<GraphicRaycaster>(true) ?? GetComponent<GraphicRaycaster>();
+        int ownOrder = own?.GetComponent<Canvas>()?.SortOrder ?? 0;
         foreach (var r in FindAllOfType<GraphicRaycaster>(true))
         {
+            if (!ReferenceEquals(r, own) && (r.GetComponent<Canvas>()?.SortOrder ?? 0) > ownOrder) continue;
             canvasRaycaster.Add(r);
             bool keep = ReferenceEquals(r, own) || r.GameObject.Name.Contains("Console", StringComparison.OrdinalIgnoreCase);
             r.Enabled = keep;
@@ -363,7 +371,8 @@ public sealed class NewUser_FirstSession : Component
             ClosingFullAd();
             return;
         }
-        int budget = LeaderboardBudgetMs;
+        // The budget is real time: on a slow frame rate each 30 ms wait lasts a frame or more.
+        double deadline = Time.RealtimeSinceStartup + LeaderboardBudgetMs / 1000.0;
         while (true)
         {
             if (ended) return;
@@ -377,8 +386,7 @@ public sealed class NewUser_FirstSession : Component
                 });
                 return;
             }
-            if (budget <= 0) break;
-            budget -= 30;
+            if (Time.RealtimeSinceStartup >= deadline) break;
             await EngineTask.Delay(30);
         }
         ClosingFullAd();
@@ -386,11 +394,26 @@ public sealed class NewUser_FirstSession : Component
 
     // ---- placements and the closing ad ----
 
+    /// <summary>The half-screen placement under a panel by "Banners_Onboarding": 1 the native ad, 2 the
+    /// large banner, each only when loaded; otherwise the in-house "more games" tile.</summary>
     private void HalfScreenPlacement()
     {
         long kind = RemoteLong("Banners_Onboarding");
         var rev = AdRevenueAnalytics.Instance;
-        if (kind == 2 && AdsManager_AdmobMediation.canLargeBannerShow)
+        var ads = AdsManager_AdmobMediation.Instance;
+        List<MonetizationAnalytics.Networks> admob = [MonetizationAnalytics.Networks.Admob];
+        if (kind == 1 && ads is not null && ads.IsNativeLoaded(false, false))
+        {
+            CustomAd.HideBanners();
+            nativeAd?.SetActive(true);
+            moreGame?.SetActive(false);
+            rev?.SetData(AdType.Native, RevScreen.Onboard_S);
+            ads.ShowNative(nativeAd?.GetComponent<RectTransform>());
+            AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.NativeAd_Onboarding, AdsAnalytics.Rewarded_Parameter_Value.Onboarding);
+            MonetizationAnalytics.SendAnalytics(MonetizationAnalytics.EventName.Monetize_NativeOverlay, MonetizationAnalytics.ParameterKey.myParameter, MonetizationAnalytics.ParameterValue.Showing, admob);
+            return;
+        }
+        if (kind == 2 && ads is not null && ads.IsBannerLoaded(AdsManager_AdmobMediation.BannerType.LargeBannerType, false, false))
         {
             nativeAd?.SetActive(false);
             PopupsCross(false);
@@ -398,9 +421,9 @@ public sealed class NewUser_FirstSession : Component
             CustomAd.Show_LagerBanner();
             moreGame?.SetActive(false);
             AdsAnalytics.SendAnalytic(AdsAnalytics.OtherEvent.LargeBanners_Onboarding, AdsAnalytics.Rewarded_Parameter_Value.Onboarding);
+            MonetizationAnalytics.SendAnalytics(MonetizationAnalytics.EventName.Monetize_LargeBanner, MonetizationAnalytics.ParameterKey.myParameter, MonetizationAnalytics.ParameterValue.Showing, admob);
             return;
         }
-        // No native ads on this platform: a wanted native placement falls back to the in-house one.
         CustomAd.HideBanners();
         moreGame?.SetActive(true);
         nativeAd?.SetActive(false);

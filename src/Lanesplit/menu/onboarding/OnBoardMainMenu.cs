@@ -84,20 +84,26 @@ public sealed class OnBoardMainMenu : Component
         screenListener = null;
     }
 
+    /// <summary>The home screen's step comes through its entry popups (<see cref="HR_MainMenuHandler.PopUpsMM"/>);
+    /// the garage's paint step when the garage opens.</summary>
     private void OnScreenChanged(MenuScreen shown)
     {
-        MenuChanged();
-        if (shown == MenuScreen.Home) MainMenu();
-        else if (shown == MenuScreen.Garage) Garage();
+        if (shown == MenuScreen.Garage) Garage();
     }
 
     public bool IsOnBoardShoiwing() => blockRaycast is not null && blockRaycast.ActiveSelf;
+
+    /// <summary>A step of the live menu's tutorial shows (read by the garage's interruption test).</summary>
+    public static bool IsShowing => HR_MainMenuHandler.Instance?.onBoardMainMenu is { } t && t.IsAlive() && t.IsOnBoardShoiwing();
+
+    /// <summary>A popup of the menu is up: a step never lies over a popup it does not point at.</summary>
+    private static bool PopupShowing => MainMenuInnerPopUp.Instance?.IsAnyPopupShowing ?? false;
 
     private static bool Shown(GameObject? screen) => screen is not null && screen.ActiveInHierarchy;
 
     public void MainMenu()
     {
-        if (isOnBoardStopForGarage || !Shown(menu?.mainMenu)) return;
+        if (isOnBoardStopForGarage || !Shown(menu?.mainMenu) || PopupShowing) return;
         if (NewUser_FirstSession.IsRunning)
         {
             // The session chain holds the screen: offer the step once it ends.

@@ -177,6 +177,8 @@ public sealed class OnboardingStarter : Component
         await EngineTask.NextFrame(2);
         // The opening overlay lasts a couple of seconds; the wait is bounded in any case.
         await EngineTask.WaitUntil(() => menu is null || !menu.IsAlive() || menu.fakeLoading is null || !menu.fakeLoading.ActiveSelf, 50, 200);
+        // A full-screen ad (the app-open ad of the launch) owns the screen: the chain shows after it closed.
+        while (Lanesplit.Ads.CustomAd.IsFullScreenAdShowing && this.IsAlive()) await EngineTask.Delay(100);
         if (chain.IsAlive()) chain!.SetActive(true);
     }
 }

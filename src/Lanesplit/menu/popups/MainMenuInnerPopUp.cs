@@ -205,11 +205,35 @@ public sealed class MainMenuInnerPopUp : Component
     /// <summary>The minutes an offer of <paramref name="seconds"/> seconds shows (the remainder dropped).</summary>
     public static int OfferMinutes(int seconds) => Math.Max(0, seconds) / 60;
 
+    /// <summary>The menu's tutorial: the offer waits while one of its steps shows, and its step runs
+    /// when the offer is not made or has closed.</summary>
+    public OnBoardMainMenu? tutorial;
+
+    /// <summary>One of the holder's popups is on screen.</summary>
+    public bool IsAnyPopupShowing
+    {
+        get
+        {
+            foreach (var p in new[] { bikePopUp, rewRemoveAd, generic, internetNotAvailPopup, popup2Panel, popup3Panel })
+                if (p is not null && p.ActiveSelf) return true;
+            return false;
+        }
+    }
+
+    private void TutorialStep()
+    {
+        if (tutorial.IsAlive()) tutorial!.MainMenu();
+    }
+
+    /// <summary>Considers the ad-free offer: made after the interstitials counted for it, on the home
+    /// screen, with a rewarded ad loaded, outside the ad-free period and while no tutorial step
+    /// shows. When it is not made the home screen's tutorial step runs instead.</summary>
     public void ShowRewardRemoveAdPopUp()
     {
         bool loaded = CustomAd.IsRewardAdLoaded();
         if (!loaded) CustomAd.LoadRewardedAd();
-        bool eligible = !GameState.IsRewardRemoveAdCounting && loaded && homeScreen is not null && homeScreen.ActiveInHierarchy;
+        bool tutorialShowing = tutorial.IsAlive() && tutorial!.IsOnBoardShoiwing();
+        bool eligible = !GameState.IsRewardRemoveAdCounting && loaded && !tutorialShowing && homeScreen is not null && homeScreen.ActiveInHierarchy;
         if (eligible)
         {
             long seconds = 0;
@@ -236,7 +260,8 @@ public sealed class MainMenuInnerPopUp : Component
                 Log.Info("MainMenuInnerPopUp: \"RemoveAdsbyRew_Time\" gives less than a minute; no ad-free offer");
             }
         }
-        if (!isCalledOnce) isCalledOnce = true;
+        isCalledOnce = true;
+        TutorialStep();
     }
 
     private static void TagRemoveAd()
@@ -256,9 +281,16 @@ public sealed class MainMenuInnerPopUp : Component
 
     // ---- close ----
 
-    public void CloseRewardRemoveAd() => Close(FirstChild(rewRemoveAd), rewRemoveAd, 0.4f, Ease.OutQuad);
+    /// <summary>Closes the ad-free offer; the home screen's tutorial step follows once it is gone.</summary>
+    public void CloseRewardRemoveAd()
+    {
+        PanelCloseSound();
+        Close(FirstChild(rewRemoveAd), rewRemoveAd, 0.4f, Ease.OutQuad, TutorialStep);
+    }
 
     public void CloseInternetPopup() => Close(FirstChild(internetNotAvailPopup), internetNotAvailPopup, 0.5f, Ease.InExpo);
+
+    private static void PanelCloseSound() => HR_CreateAudioSource.AudioSource(GameProperties.Instance?.audioClips.panelClose);
 
     /// <summary>Closes the watch-ads popup: stops its countdown and shrinks the popup's own panel.</summary>
     public void CloseRewardAdPopUp()
@@ -267,9 +299,17 @@ public sealed class MainMenuInnerPopUp : Component
         Close(FirstChild(popup2Panel), popup2Panel, 0.3f, easeClose);
     }
 
-    public void CloseBikePopUp() => Close(bikePopUpPanel, bikePopUp, 0.5f, Ease.InCubic);
+    public void CloseBikePopUp()
+    {
+        PanelCloseSound();
+        Close(bikePopUpPanel, bikePopUp, 0.5f, Ease.InCubic);
+    }
 
-    public void CloseGenericPopUp() => Close(FirstChild(generic), generic, 0.5f, Ease.InCubic);
+    public void CloseGenericPopUp()
+    {
+        PanelCloseSound();
+        Close(FirstChild(generic), generic, 0.5f, Ease.InCubic);
+    }
 
     private static Transform? FirstChild(GameObject? root)
         => root is not null && root.Transform.ChildCount > 0 ? root.Transform.GetChild(0) : null;
@@ -285,18 +325,21 @@ public sealed class MainMenuInnerPopUp : Component
         panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
-    private static void Close(Transform? panel, GameObject? root, float seconds, Ease ease)
+    private static void Close(Transform? panel, GameObject? root, float seconds, Ease ease, Action? closed = null)
     {
         if (root is null) return;
         if (panel is null)
         {
             root.SetActive(false);
+            closed?.Invoke();
             return;
         }
         Tween.Kill(panel);
         panel.TweenScale(0f, seconds).SetEase(ease).SetUpdate(true).OnComplete(() =>
         {
-            if (root.IsAlive()) root.SetActive(false);
+            if (!root.IsAlive()) return;
+            root.SetActive(false);
+            closed?.Invoke();
         });
     }
 

@@ -6,15 +6,20 @@ namespace Lanesplit.Menu;
 /// <summary>Builds the settings screen: AUDIO, GRAPHICS and LINKS tabs over their pages.</summary>
 public static class SettingsScreen
 {
-    private static readonly (string name, SocialMediaHandler.LinkType type, SocialMediaHandler.ActionType action, SocialMediaHandler.RewardType reward, int amount, string url)[] Links =
+    /// <summary>The link buttons; their addresses come from the game's link settings (<see cref="GameURL_SO"/>).</summary>
+    private static (string name, SocialMediaHandler.LinkType type, SocialMediaHandler.ActionType action, SocialMediaHandler.RewardType reward, int amount, string url)[] Links()
     {
-        ("FOLLOW US", SocialMediaHandler.LinkType.Facebook, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.Coins, 500, "https://www.facebook.com/lanesplitgame"),
-        ("WATCH US", SocialMediaHandler.LinkType.Youtube, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.Coins, 1000, "https://www.youtube.com/@lanesplitgame"),
-        ("RATE US", SocialMediaHandler.LinkType.RateUs, SocialMediaHandler.ActionType.RateUs, SocialMediaHandler.RewardType.None, 0, "https://play.google.com/store/apps/details?id="),
-        ("MORE GAMES", SocialMediaHandler.LinkType.MoreGames, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.None, 0, "https://lanesplit.example/games"),
-        ("PRIVACY POLICY", SocialMediaHandler.LinkType.PrivacyPolicy, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.None, 0, "https://lanesplit.example/privacy"),
-        ("FEEDBACK", SocialMediaHandler.LinkType.Feedback, SocialMediaHandler.ActionType.OtherAction, SocialMediaHandler.RewardType.None, 0, ""),
-    };
+        var urls = GameURL_SO.Instance;
+        return
+        [
+            ("FOLLOW US", SocialMediaHandler.LinkType.Facebook, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.Coins, 500, urls.facebookPage),
+            ("WATCH US", SocialMediaHandler.LinkType.Youtube, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.Coins, 1000, urls.youtubeChannel),
+            ("RATE US", SocialMediaHandler.LinkType.RateUs, SocialMediaHandler.ActionType.RateUs, SocialMediaHandler.RewardType.None, 0, urls.storeWebPage),
+            ("MORE GAMES", SocialMediaHandler.LinkType.MoreGames, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.None, 0, urls.MoreGamesPage),
+            ("PRIVACY POLICY", SocialMediaHandler.LinkType.PrivacPolicy, SocialMediaHandler.ActionType.OpenURL, SocialMediaHandler.RewardType.None, 0, urls.privacyPolicy),
+            ("FEEDBACK", SocialMediaHandler.LinkType.Feedback, SocialMediaHandler.ActionType.OtherAction, SocialMediaHandler.RewardType.None, 0, ""),
+        ];
+    }
 
     public static GameObject Build(Transform root, HR_MainMenuHandler menu, MainMenuAdsController? ads)
     {
@@ -39,16 +44,16 @@ public static class SettingsScreen
 
         var graphics = types[1].showObj!.Transform;
         string[] levels = { "LOW", "MEDIUM", "HIGH" };
-        s.graphics = new MM_Settings.ControlsType[levels.Length];
+        s.graphics = [];
+        var quality = graphics.GameObject.AddComponent<GraphicsQualitySelectionController>();
+        var buttons = new Button[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
-            int level = i;
-            var b = MainMenuScene.AddButton(graphics, levels[i] + " Quality Button", levels[i], new Vector2(-380f + i * 380f, 80f), () => s.SetGraphicQuaility(level), new Vector2(340f, 110f), 42f);
-            var mark = UiFactory.Image(b.Transform, "Selected", MainMenuScene.AccentColor, Vector2.Zero);
-            mark.RaycastTarget = false;
-            mark.RectTransform.StretchAlongEdge(RectEdge.Bottom, -22f, 12f);
-            s.graphics[i] = new MM_Settings.ControlsType { type = levels[i], selectedObj = mark.GameObject };
+            // The controller wires its own three buttons.
+            buttons[i] = UiFactory.Button(graphics, levels[i] + " Quality Button", levels[i], new Vector2(340f, 110f), null, 42f);
+            buttons[i].RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-380f + i * 380f, 80f), new Vector2(340f, 110f));
         }
+        (quality.lowButton, quality.mediumButton, quality.highButton) = (buttons[0], buttons[1], buttons[2]);
         var note = UiFactory.Label(graphics, "Quality Note", "Lower quality draws less of the road and runs smoother.", 34f, TextAnchor.MiddleCenter);
         note.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1200f, 60f));
         MainMenuScene.FitText(note, 16f);
@@ -85,9 +90,10 @@ public static class SettingsScreen
     private static void BuildLinks(Transform page, HR_MainMenuHandler menu)
     {
         var handler = page.GameObject.AddComponent<SocialMediaHandler>();
-        for (int i = 0; i < Links.Length; i++)
+        var links = Links();
+        for (int i = 0; i < links.Length; i++)
         {
-            var l = Links[i];
+            var l = links[i];
             float x = i % 2 == 0 ? -290f : 290f;
             float y = 190f - (i / 2) * 150f;
             var b = MainMenuScene.AddButton(page, l.name.Replace(" ", "", StringComparison.Ordinal) + " Link", "", new Vector2(x, y), () => { }, new Vector2(540f, 124f));

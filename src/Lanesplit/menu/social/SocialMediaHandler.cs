@@ -14,7 +14,7 @@ namespace Lanesplit.Menu;
 /// </summary>
 public sealed class SocialMediaHandler : Component
 {
-    public enum LinkType { Facebook, Instagram, Youtube, Twitter, PrivacyPolicy, MoreGames, About, Share, RateUs, Feedback }
+    public enum LinkType { Facebook, Twitter, Instagram, Youtube, WhatsApp, LinkedIn, TikTok, PrivacPolicy, MoreGames, AboutUs, Share, RateUs, Feedback }
     public enum ActionType { OpenURL, Share, RateUs, OtherAction }
     public enum RewardType { None, Coins, Gems, Points, Cash }
 
@@ -165,8 +165,7 @@ public sealed class SocialMediaHandler : Component
         }
         if (AdsManager_AdmobMediation.Instance is { } ads) ads.IsAppOpenCanShow = false;
         Log.Info("Opening link: " + url);
-        // A checked link counts as opened even where the desktop has no opener to start.
-        App.OpenURL(url);
-        return true;
+        // Only a link that opened earns its reward.
+        return App.OpenURL(url);
     }
 }

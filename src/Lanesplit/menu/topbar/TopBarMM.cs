@@ -1,15 +1,15 @@
 using System.Globalization;
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Modes.Results;
 
 namespace Lanesplit.Menu;
 
-/// <summary>The menu's top bar: experience level with its progress bar, coins, keys, lifetime km and tokens, refreshed every second (texts only when a figure changed).</summary>
+/// <summary>The menu's top bar figures: coins, keys, lifetime km and tokens, refreshed every second (texts only when a figure changed); the experience level and its bar are the menu's <see cref="PlayerExperienceManager"/>.</summary>
 public sealed class TopBarMM : Component
 {
-    public Label? plXpTxt, coins, keys, distance, token;
-    public Image? plXpBar;
+    public Label? coins, keys, distance, token;
     public float time;
 
     protected override void Start() => Refresh();
@@ -25,21 +25,13 @@ public sealed class TopBarMM : Component
     }
 
     // The figures last written: a refresh that finds them unchanged writes no new texts.
-    private (int xp, int coins, int keys, float km, float tokens)? shown;
+    private (int coins, int keys, float km, float tokens)? shown;
 
     public void Refresh()
     {
-        var now = (GameState.PlayerXP, GameState.GoldCoins, GameState.Keys, GameState.TotalDistanceCovered, GameState.TotalTokens);
-        bool same = shown == now;
+        var now = (GameState.GoldCoins, GameState.Keys, GameState.TotalDistanceCovered, GameState.TotalTokens);
+        if (shown == now) return;
         shown = now;
-        if (plXpBar is not null)
-        {
-            // The results' experience manager when it is up, else the same target from the stored level.
-            float target = PlayerExperienceManager.instance?.targetXp ?? PlayerExperienceManager.TargetOf(Math.Max(1, GameState.PlayerXP));
-            if (target > 0f) plXpBar.FillAmount = Math.Clamp(Prefs.GetFloat(PlayerExperienceManager.CurrentXpKey, 0f) / target, 0f, 1f);
-        }
-        if (same) return;
-        if (plXpTxt is not null) plXpTxt.Text = GameState.PlayerXP.ToString(CultureInfo.InvariantCulture);
         if (coins is not null) coins.Text = GameState.GoldCoins.ToString(CultureInfo.InvariantCulture);
         if (keys is not null) keys.Text = GameState.Keys.ToString(CultureInfo.InvariantCulture);
         if (distance is not null) distance.Text = Km(GameState.TotalDistanceCovered) + " KM";
@@ -51,7 +43,8 @@ public sealed class TopBarMM : Component
 
 /// <summary>
 /// The player profile: lifetime statistics as a list of rows, rebuilt from scratch each time it
-/// is shown (the old rows go first), and the player's name.
+/// is shown (the old rows go first), today's daily goals (the all-goals summary first, built once
+/// when the profile starts) and the player's name.
 /// </summary>
 public sealed class PlayerProfile : Component
 {
@@ -61,6 +54,21 @@ public sealed class PlayerProfile : Component
     public Image? xpLvlFiller;
     public RectTransform? rowsContainer;
     public readonly List<GameObject> rows = new();
+
+    /// <summary>Where today's goal rows go, and the row template.</summary>
+    public RectTransform? dailyGoalsContainer;
+    public Func<Transform, DailyGoalComponent?>? goalRowTemplate;
+    public readonly List<DailyGoalComponent> _dailyGoalComponentsList = new();
+
+    protected override void Start() => SetDailyGoal();
+
+    /// <summary>One row for the summary goal (all of today's goals) and one per goal of today's set;
+    /// rows that cannot be made are skipped.</summary>
+    public void SetDailyGoal()
+    {
+        if (dailyGoalsContainer is null) return;
+        DailyGoalsController.BuildRows(dailyGoalsContainer.Transform, _dailyGoalComponentsList, goalRowTemplate);
+    }
 
     protected override void OnEnable()
     {

@@ -53,6 +53,11 @@ public sealed class HR_OptionsHandler : Component
 
     // ---- scene-set references (each may be absent) ----
 
+    public EndlessModeAnalyticsController? EndlessAnalytics;
+    public ChallengeModeAnalyticsController? ChallengeAnalytics;
+    public RacingModeAnalyticsController? RacingAnalytics;
+    public TimeTrialModeAnalyticsController? TimeTrialAnalytics;
+    public WorldTourModeAnalytics? WorldTourAnalytics;
     public BoosterPanels? BoosterPanel;
     public GameObject? pausedMenu, pauseNativeBanner, menuLoading;
     public Button? pauseRestartButton, endMainMenuButton, endRestartButton, endFailRestartButton, endNextButton, endRaceRestartButton;
@@ -170,7 +175,14 @@ public sealed class HR_OptionsHandler : Component
         CustomAd.Show_InterAd(0f);
         long banner = 0;
         RemoteConfigManager_Firebase.Instance?.GetRemoteConfig(PauseBannerSetting, RemoteConfigManager_Firebase.RemoteConfig_Type.Long, out banner);
-        // No native overlay can be asked for here, so the native choice shows no frame and hides the banners.
+        if (banner == 1 && AdsManager_AdmobMediation.Instance is { } ads && ads.IsNativeLoaded(false, false))
+        {
+            CustomAd.HideBanners();
+            pauseNativeBanner?.SetActive(true);
+            SetAdContext(AdRevenueAnalytics.AdType.Native, AdRevenueAnalytics.ScreenName.Pause);
+            SetAdContext(AdRevenueAnalytics.AdType.Interstitial, AdRevenueAnalytics.ScreenName.Pause);
+            return;
+        }
         if (banner == 2)
         {
             pauseNativeBanner?.SetActive(false);
@@ -345,12 +357,18 @@ public sealed class HR_OptionsHandler : Component
                 break;
             case GameMode.RacingMode:
                 int rows = RacingDatabase.Instance?.Levels.Length ?? 0;
-                if (GameState.CurrentRacingLevel < rows)
+                if (GameState.CurrentRacingLevel >= rows) MainMenu();
+                else if (!NextRaceIsPlayable)
+                {
+                    // A lost race does not open the next one: the same race again.
+                    Log.Info("HR_OptionsHandler: race " + (GameState.CurrentRacingLevel + 1).ToString(CultureInfo.InvariantCulture) + " is locked; racing level " + GameState.CurrentRacingLevel.ToString(CultureInfo.InvariantCulture) + " again");
+                    NewRestart();
+                }
+                else
                 {
                     GameState.CurrentRacingLevel += 1;
                     NewRestart();
                 }
-                else MainMenu();
                 break;
             default:
                 Log.Error(NoNextLevelMode);
@@ -358,6 +376,10 @@ public sealed class HR_OptionsHandler : Component
                 break;
         }
     }
+
+    /// <summary>The race after the current one is playable by the progress rule (reached, or the
+    /// one after the highest reached).</summary>
+    public static bool NextRaceIsPlayable => LevelProgress.IsPlayable(LevelMode.Racing, GameState.CurrentRacingLevel + 1);
 
     /// <summary>The next challenge level's bike gate (once per scene): a level that needs a bike the
     /// player lacks, or a faster one, opens the in-run popup; otherwise the next level plays.</summary>
@@ -507,14 +529,40 @@ public sealed class HR_OptionsHandler : Component
         button.Interactable = false;
     }
 
-    // The booster panel's continue actions, one per mode (bound by the scene).
+    // The booster panel's continue actions, one per mode (bound by the scene); each reports its click
+    // to the mode's analytics.
 
-    public void EndlessBoosterNext() => RequiredBikeForChallengingLevels();
-    public void ChallengeRestartBoosterNext() => NewRestart();
-    public void ChallengeNextBoosterNext() => NextLevel();
-    public void RacingNextBoosterNext() => NextLevel();
+    public void EndlessBoosterNext()
+    {
+        RequiredBikeForChallengingLevels();
+        if (EndlessAnalytics.IsAlive()) EndlessAnalytics!.EndlessOneWayCrash_RestartClick();
+    }
+
+    public void ChallengeRestartBoosterNext()
+    {
+        NewRestart();
+        if (ChallengeAnalytics.IsAlive()) ChallengeAnalytics!.ChallengeFail_RestartClick();
+    }
+
+    public void ChallengeNextBoosterNext()
+    {
+        NextLevel();
+        if (ChallengeAnalytics.IsAlive()) ChallengeAnalytics!.ChallengeComplete_NextClick();
+    }
+
+    public void RacingNextBoosterNext()
+    {
+        NextLevel();
+        if (RacingAnalytics.IsAlive()) RacingModeAnalyticsController.RacingComplete_NextClick();
+    }
+
     public void TimeTrailRestartBoosterNext() => RequiredBikeForChallengingLevels();
-    public void WorldtourRestartBoosterRestart() => NewRestart();
+
+    public void WorldtourRestartBoosterRestart()
+    {
+        NewRestart();
+        if (WorldTourAnalytics.IsAlive()) WorldTourAnalytics!.EndlessOneWayCrash_RestartClick();
+    }
 
     /// <summary>The continue action of the booster panel's restart button in a mode.</summary>
     public Action RestartActionFor(GameMode mode) => mode switch

@@ -231,12 +231,23 @@ public sealed class RewardOnComplete : Component
                 AdsAnalytics.SendAnalytics(AdsAnalytics.OtherEvent.FreeReward, "Glove");
                 return;
             }
+            // Owned at once, so a claim is never lost with the run scene; the menu shows the unlock,
+            // with its shot, two seconds after the garage has opened.
             GameState.UnlockBike(b);
-            Offers.GameOverPopUps.ShowBikeInGarage(b);
+            MenuRequests.actionOnStartGarage = () => _ = UnlockInMenu(b);
             AdsAnalytics.SendAnalytics(AdsAnalytics.OtherEvent.FreeReward, string.Format(CultureInfo.InvariantCulture, "Bike_{0}", b + 1));
         });
         MenuRequests.isGarageMenuOnStart = true;
         ToMenu();
+    }
+
+    /// <summary>Runs in the menu: two seconds after the garage opens, bike <paramref name="bike"/> is shown
+    /// unlocked with its unlock shot.</summary>
+    internal static async Task UnlockInMenu(int bike)
+    {
+        await EngineTask.Delay(2000);
+        MenuRequests.Instance?.UnlockBike(bike, null);
+        MenuRequests.actionOnStartGarage = null;
     }
 
     /// <summary>True when this press may claim: once per showing, and only a reached step.</summary>
@@ -291,6 +302,6 @@ public sealed class RewardOnComplete : Component
         RemoteConfigManager_Firebase.Instance?.GetRemoteConfig(RatingPopupConfig, RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean, out on);
         if (!on || Prefs.GetInt(ReviewCalledKey, 0) != 0) return;
         Prefs.SetInt(ReviewCalledKey, 1);
-        Log.Info("RewardOnComplete: in-app review requested");
+        (Menu.InAppReviewManager.Instance ?? Menu.InAppReviewManager.EnsureCreated()).Review();
     }
 }

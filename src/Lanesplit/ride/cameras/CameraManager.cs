@@ -125,7 +125,7 @@ public sealed class CameraManager : Component
         }
         if (bike is not null) CameraStep(bike.Speed, controls is null ? (float?)null : controls.inputs.steerInput, dt);
         if (CurrentVC is { } live)
-            live.Lens.FieldOfView = MathX.Lerp(live.Lens.FieldOfView, ApplyNos || (controls?.IsBoosting ?? false) ? FOVonNos : OrigFov, 2f * dt);
+            live.Lens.FieldOfView = MathX.Lerp(live.Lens.FieldOfView, ApplyNos ? FOVonNos : OrigFov, 2f * dt);
     }
 
     /// <summary>One camera step at <paramref name="speed"/> km/h: the chosen view's follow offset and

@@ -12,6 +12,9 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
 {
     /// <summary>Held this frame.</summary>
     public bool pressing;
+    /// <summary>A press the button refused stays ended until let go (the NOS: an emptied gauge ends
+    /// the press); without it a held button serves as soon as it can (the wheelie, once its gauge is full).</summary>
+    public bool endsRefusedPress;
     /// <summary>Pressed at least once since the scene started.</summary>
     public bool pressedOnce;
     /// <summary>0..1, eased.</summary>
@@ -25,6 +28,7 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
     public Func<bool>? canServe;
 
     private bool pointerDown;
+    private bool refused;
     private Button? button;
 
     /// <summary>The button this control sits on, if any.</summary>
@@ -37,6 +41,7 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
     protected override void OnDisable()
     {
         pointerDown = false;
+        refused = false;
         pressing = false;
         input = 0f;
         Transform.LocalScale = Vector3.One;
@@ -54,8 +59,15 @@ public sealed class BikeTouchButton : Component, IPointerDownHandler, IPointerUp
         readFrame = Time.FrameCount;
         bool held = pointerDown;
         for (int i = 0; i < keys.Length && !held; i++) held = Input.GetKey(keys[i]);
-        if (Button is { } b && !b.IsInteractable()) held = false;
-        if (held && canServe is { } serves && !serves()) held = false;
+        // A press the button refused (locked, or its gauge could not serve) may stay ended until the
+        // pointer and keys let go, so a gauge that refills under a held key does not start it again.
+        if (!held) refused = false;
+        else if (refused) held = false;
+        else if ((Button is { } b && !b.IsInteractable()) || (canServe is { } serves && !serves()))
+        {
+            refused = endsRefusedPress;
+            held = false;
+        }
         if (held != pressing) Transform.LocalScale = held ? new Vector3(0.92f, 0.92f, 1f) : Vector3.One; // pressed look
         pressing = held;
         if (held) pressedOnce = true;

@@ -50,7 +50,12 @@ public sealed class DashboardController : Component
 
     protected override void Update()
     {
-        if (BikeController.activePlayerVehicle is { } bike) Step(bike.speed, bike.engineRPM, bike.currentGear);
+        if (BikeController.activePlayerVehicle is { } bike)
+        {
+            // The revolutions fill against the riding bike's own maximum.
+            if (bike.maxEngineRPM > 0f) maxEngineRPM = bike.maxEngineRPM;
+            Step(bike.speed, bike.engineRPM, bike.currentGear);
+        }
     }
 
     /// <summary>One cluster step at a speed (km/h), engine revolutions and gear (0 = first).</summary>

@@ -27,9 +27,9 @@ public sealed class BikeSoundsRemoteConfig : Component
     {
         try
         {
-            var rc = RemoteConfigManager_Firebase.Instance;
-            bool on = false;
-            rc?.GetRemoteConfig(RemoteId, RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean, out on);
+            // Without a remote configuration there is no switch to read: the default sound.
+            if (RemoteConfigManager_Firebase.Instance is not { } rc) return Default;
+            rc.GetRemoteConfig(RemoteId, RemoteConfigManager_Firebase.RemoteConfig_Type.Boolean, out bool on);
             return on ? Default : RemoteProfile;
         }
         catch (Exception e)

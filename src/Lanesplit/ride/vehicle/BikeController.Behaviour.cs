@@ -289,10 +289,20 @@ public sealed partial class BikeController
         if (GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode) IslandModeController.RaiseJumpEnded();
     }
 
+    /// <summary>Below this height an island bike has fallen past every volume and is put back.</summary>
+    public const float IslandFloorY = -25f;
+
     /// <summary>On the island a bike that stopped away from its respawn point, or lies on its side, is put back.</summary>
     private void UpdateIslandReset(float dt)
     {
         if (GameState.GameMode != HR_GamePlayHandler.GameMode.IslandMode || _respawning) return;
+        // Far below the sea (past the edge of its revive volume) the bike comes back as the sea's volume would bring it.
+        if (Transform.Position.Y < IslandFloorY && !Rigid.IsKinematic)
+        {
+            RaiseVolumeRespawn(this);
+            StartRoutine(VolumeRespawn());
+            return;
+        }
         if (speed >= 5f || Rigid.IsKinematic) stuckTimer = 0f;
         else if (respawnPoint is not null && Vector3.Distance(Transform.Position, respawnPoint.Position) >= 2f)
         {

@@ -357,9 +357,9 @@ public sealed partial class BikeController : Component
         engineRPM = engineRunning ? MathX.Lerp(engineRPM, target, 0.3f) : MathX.Lerp(engineRPM, 0f, 0.1f);
         if (gear != currentGear)
         {
-            bool up = gear > currentGear;
             currentGear = gear;
-            if (up && inputs.throttleInput > 0.1f) CameraManager.Instance?.Gearshake();
+            // Every change of gear jolts the camera (down-shifts and shifts off the throttle too).
+            CameraManager.Instance?.Gearshake();
             // The rider works the clutch; without a rider animation controller the change just completes.
             if (isPlayerVehicle) Rider.BikerAnimationsController.instance?.CluchOnFunc();
         }

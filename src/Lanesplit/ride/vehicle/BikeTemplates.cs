@@ -168,8 +168,8 @@ public static partial class BikeTemplates
         anim.controller = ctl;
         player.Anim = anim;
         var sound = root.AddComponent<BikeSoundsRemoteConfig>();
-        sound.RemoteProfile = BikeSoundProfiles.Standard();
-        sound.Default = BikeSoundProfiles.Alternative();
+        sound.Default = BikeSoundProfiles.Standard();
+        sound.RemoteProfile = BikeSoundProfiles.Alternative();
         root.AddComponent<BikeKeyboardInput>();
         return root;
     }

@@ -50,6 +50,14 @@ Console.WriteLine($"PromoServer: {host.Url} (mode {host.Mode}, videos: {PromoSer
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+// SIGTERM (a service manager, kill) and SIGHUP (the terminal closed) stop it as Ctrl+C does; the web
+// host's own handling would only stop its listener and leave this process waiting.
+var signals = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+if (!OperatingSystem.IsWindows())
+    foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context => { context.Cancel = true; stop.Set(); }));
 stop.Wait();
+Console.WriteLine("PromoServer: stopping");
+foreach (var registration in signals) registration.Dispose();
 await host.DisposeAsync();
 return 0;

@@ -49,6 +49,8 @@ public static class GameRunner
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
             store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
+            var opened = store;
+            ExitGuard.Closing = opened.Dispose;
             Prefs.Use(store);
             foreach (var set in o.Sets)
             {
@@ -78,7 +80,9 @@ public static class GameRunner
             TellUnwritten(file?.Unwritten, console.Unwritten, scriptConsole.Unwritten);
         }
         // Changes the store could not take are kept beside it, not saved: the run did not end well.
-        return store is { KeptAside: true } ? Math.Max(code, 1) : code;
+        if (store is { KeptAside: true }) code = Math.Max(code, 1);
+        ExitGuard.Done();
+        return code;
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
@@ -184,13 +188,57 @@ public static class GameRunner
                     host.FrameStarting += () => { runner.BeforeFrame(); if (runner.Done) engine.RequestQuit(); };
                     host.FrameFinished += () => { runner.AfterFrame(); if (runner.Done) engine.RequestQuit(); };
                 });
+                // The loop has ended: whatever the window system or a device does while closing, the
+                // process ends within ExitGuard.Grace.
+                ExitGuard.Arm();
                 runner?.Stop(o.Frames > 0 && host.FramesRun >= o.Frames ? $"--frames {o.Frames} reached" : "the window closed or the game quit");
                 WindowSizeMemory.Write(App.PersistentDataPath, host.WindowedSize);
                 Finish(engine, o, stats);
-                return Outcome(runner, report);
+                int code = Outcome(runner, report);
+                ExitGuard.Code = code;
+                return code;
             }
             finally { engine.Dispose(); }
         }
+    }
+
+    /// <summary>
+    /// Bounds the window game's shutdown: once its loop has ended, the process exits within
+    /// <see cref="Grace"/> with the run's exit code, even when closing the window or a device hangs
+    /// (the store is closed first, so nothing saved is lost).
+    /// </summary>
+    private static class ExitGuard
+    {
+        public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.5);
+        private static volatile bool done;
+        private static volatile bool armed;
+
+        /// <summary>The exit code used if the guard has to end the process (1 until the run's own is known).</summary>
+        public static volatile int Code = 1;
+
+        /// <summary>What must run before the guard ends the process (closing the store).</summary>
+        public static volatile Action? Closing;
+
+        public static void Arm()
+        {
+            if (armed) return;
+            armed = true;
+            new Thread(() =>
+            {
+                Thread.Sleep(Grace);
+                if (done) return;
+                try
+                {
+                    Console.Error.WriteLine(FormattableString.Invariant($"Lanesplit: the window game had not closed {Grace.TotalSeconds} s after its last frame; ending the process"));
+                    Closing?.Invoke();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+                Environment.Exit(Code);
+            })
+            { IsBackground = true, Name = "Exit guard" }.Start();
+        }
+
+        public static void Done() => done = true;
     }
 
     /// <summary>--mode: the mode scene 5 plays (island and angle jump ride the island mode); --level:
@@ -288,18 +336,22 @@ public static class GameRunner
         return report;
     }
 
-    /// <summary>Ctrl+C and SIGTERM ask the engine to quit after the frame, so the store is saved and
-    /// the report is still written.</summary>
+    /// <summary>Ctrl+C, SIGTERM and SIGHUP (the terminal closed) ask the engine to quit after the frame,
+    /// so the store is saved and the report is still written.</summary>
     private sealed class QuitOnCtrlC : IDisposable
     {
         private readonly Engine.Engine engine;
-        private readonly PosixSignalRegistration? term;
+        private readonly PosixSignalRegistration? term, hangUp;
 
         public QuitOnCtrlC(Engine.Engine engine)
         {
             this.engine = engine;
             Console.CancelKeyPress += OnCancel;
-            try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerm); }
+            try
+            {
+                term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerm);
+                hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnTerm);
+            }
             catch (PlatformNotSupportedException) { }
         }
 
@@ -319,6 +371,7 @@ public static class GameRunner
         {
             Console.CancelKeyPress -= OnCancel;
             term?.Dispose();
+            hangUp?.Dispose();
         }
     }
 }

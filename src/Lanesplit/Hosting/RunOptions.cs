@@ -147,6 +147,11 @@ public sealed record RunOptions
                     break;
                 case "--stunt-mode":
                     if (!Text(args, ref i, a, out string stuntMode, out error)) return false;
+                    if (!Lanesplit.Stunt.StuntLaunch.ModeNames.Any(m => m.name == stuntMode))
+                    {
+                        error = $"--stunt-mode: '{stuntMode}' is not {string.Join(", ", Lanesplit.Stunt.StuntLaunch.ModeNames.Select(m => m.name))}";
+                        return false;
+                    }
                     options = options with { StuntMode = stuntMode };
                     break;
                 case "--frames":
@@ -222,6 +227,12 @@ public sealed record RunOptions
                     break;
                 case "--report":
                     if (!Text(args, ref i, a, out string report, out error)) return false;
+                    // Found out now, not after the whole run: a folder (or a path ending in one) takes no report.
+                    if (Directory.Exists(report) || report.EndsWith('/') || report.EndsWith(Path.DirectorySeparatorChar))
+                    {
+                        error = $"--report: '{report}' is a folder; give a file name";
+                        return false;
+                    }
                     options = options with { Report = report };
                     break;
                 default:

@@ -69,7 +69,11 @@ public sealed class Script
         return Parse(text, Path.GetFileName(path));
     }
 
-    /// <summary>Parses the text of a script; every bad line is reported as "name:line: reason".</summary>
+    /// <summary>How many bad lines a parse error names; past that it gives their count.</summary>
+    public const int ShownErrors = 10;
+
+    /// <summary>Parses the text of a script; the first <see cref="ShownErrors"/> bad lines are reported as
+    /// "name:line: reason" (a long line quoted in part), with the count of all.</summary>
     public static Script Parse(string text, string name = "script")
     {
         var steps = new List<ScriptStep>();
@@ -80,8 +84,12 @@ public sealed class Script
             string line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             if (TryParseLine(i + 1, line, out var step, out string error)) steps.Add(step);
-            else errors.Add($"{name}:{(i + 1).ToString(CultureInfo.InvariantCulture)}: {error} in \"{line}\"");
+            else if (errors.Count < ShownErrors) errors.Add($"{name}:{(i + 1).ToString(CultureInfo.InvariantCulture)}: {(error.Length > 200 ? error[..200] + "…" : error)} in \"{(line.Length > 80 ? line[..80] + "…" : line)}\"");
+            else errors.Add("");
         }
+        if (errors.Count > ShownErrors)
+            throw new ScriptParseException(string.Join(System.Environment.NewLine, errors.Take(ShownErrors))
+                + System.Environment.NewLine + $"{name}: {errors.Count.ToString(CultureInfo.InvariantCulture)} bad lines in all; only the first {ShownErrors.ToString(CultureInfo.InvariantCulture)} are shown");
         if (errors.Count > 0) throw new ScriptParseException(string.Join(System.Environment.NewLine, errors));
         if (steps.Count == 0) throw new ScriptParseException($"{name}: the script has no steps");
         return new Script(name, steps);

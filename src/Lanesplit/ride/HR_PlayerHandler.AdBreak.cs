@@ -25,8 +25,8 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 endlessAdDist++;
                 if (endlessAdDist < n) return;
-                // The line is built only when the log is on: this runs at each patch while riding, where nothing may allocate.
-                if (Log.Enabled) Log.Error("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                // Counting output, not an error (info). The line is built only when the log is on: this runs at each patch while riding, where nothing may allocate.
+                if (Log.Enabled) Log.Info("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     endlessAdDist = -1;
@@ -41,7 +41,7 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 scifiAdDist++;
                 if (n / 3.9 > scifiAdDist) return;
-                if (Log.Enabled) Log.Error("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                if (Log.Enabled) Log.Info("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     scifiAdDist = 0;

@@ -63,6 +63,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--report")]
+    [InlineData("--report", "/")]                       // a folder: refused before the run, not after it
+    [InlineData("--stunt", "--stunt-mode", "bogus")]   // like --mode foo
     public void Bad_options_print_usage_and_exit_2(params string[] args)
     {
         var r = ExecutableRunner.Run(args, TimeSpan.FromSeconds(60));
@@ -109,5 +111,27 @@ public sealed class ExecutableTests : IDisposable
     {
         Assert.False(RunOptions.TryParse(args, out _, out var error));
         Assert.NotEmpty(error);
+    }
+
+    [LinuxTheory]
+    [InlineData("--help", 1)]
+    [InlineData("--bogus", 2)]
+    [InlineData("--dump-state", 1)]
+    public void Output_to_a_full_device_ends_cleanly_with_the_commands_code(string option, int code)
+    {
+        var data = ExecutableRunner.TempDir("lanesplit-full");
+        try
+        {
+            // Both streams of a bad option go to the full device; the others keep standard error to report it.
+            string redirect = option == "--bogus" ? "> /dev/full 2> /dev/full" : "> /dev/full";
+            var r = ExecutableRunner.Run([option, "--data", data], TimeSpan.FromSeconds(60), "sh", ["-c", "exec \"$0\" \"$@\" " + redirect]);
+            Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Stderr}");
+            Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
+            if (option != "--bogus") Assert.Contains("cannot write the output", r.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 }

@@ -72,6 +72,13 @@ public sealed class ScriptTests : IDisposable
         foreach (var part in expected) Assert.Contains(part, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("walk.txt:2:", e.Message, StringComparison.Ordinal);
         Assert.Throws<ScriptParseException>(() => Script.Parse("# only a comment\n\n", "empty.txt"));
+
+        // A large junk file: the first few bad lines (each quoted in part) and the count of all.
+        string junk = string.Join("\n", Enumerable.Range(0, 20_000).Select(i => "junk" + i + new string('x', 5000)));
+        var many = Assert.Throws<ScriptParseException>(() => Script.Parse(junk, "junk.txt"));
+        Assert.Equal(Script.ShownErrors + 1, many.Message.Split('\n').Length);
+        Assert.Contains("junk.txt: 20000 bad lines in all", many.Message, StringComparison.Ordinal);
+        Assert.True(many.Message.Length < 10_000, $"{many.Message.Length} characters");
     }
 
     [Fact]

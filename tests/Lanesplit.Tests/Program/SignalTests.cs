@@ -12,14 +12,25 @@ public sealed class PosixFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that sends POSIX signals (not on Windows).</summary>
+public sealed class PosixTheoryAttribute : TheoryAttribute
+{
+    public PosixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "needs POSIX signals";
+    }
+}
+
 public sealed class SignalTests : IDisposable
 {
     private readonly TempFolders temp = new("lanesplit-signal");
 
     public void Dispose() => temp.Dispose();
 
-    [PosixFact]
-    public void SIGTERM_ends_a_riding_run_like_ctrl_c_with_the_store_saved_and_the_report_written()
+    [PosixTheory]
+    [InlineData("TERM")]
+    [InlineData("HUP")] // the terminal closed: the same clean end
+    public void SIGTERM_and_SIGHUP_end_a_riding_run_like_ctrl_c_with_the_store_saved_and_the_report_written(string signal)
     {
         var dir = temp.New();
         var report = Path.Combine(dir, "report.json");
@@ -43,8 +54,8 @@ public sealed class SignalTests : IDisposable
             }
             Thread.Sleep(1000);   // ride a while
 
-            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit after SIGTERM");
+            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit after SIG" + signal);
             game.WaitForExit();
             Assert.Equal(0, game.ExitCode);
         }
@@ -62,6 +73,29 @@ public sealed class SignalTests : IDisposable
         var next = ExecutableRunner.Run(["--headless", "--verbose", "--frames", "5", "--data", dir], TimeSpan.FromSeconds(120));
         Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Stdout}\n{next.Stderr}");
         Assert.DoesNotContain("did not close", next.Stdout + next.Stderr, StringComparison.Ordinal);
+    }
+
+    [PosixFact]
+    public void The_promotion_server_stops_cleanly_on_SIGTERM()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "PromoServer.dll"), "--port", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment["PROMOSERVER_TOKEN"] = "1|" + new string('a', 40);
+        using var server = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+        var errors = server.StandardError.ReadToEndAsync(); // read, so a chatty start never fills the pipe
+        try
+        {
+            string? first = server.StandardOutput.ReadLine();
+            Assert.True(first?.Contains("Ctrl+C stops it", StringComparison.Ordinal) == true, first);
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(10)), "the promotion server ignored SIGTERM");
+            server.WaitForExit();
+            Assert.True(server.ExitCode == 0, errors.Result);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
     }
 
     private static bool LogHas(string dir, string text)

@@ -88,8 +88,8 @@ public static class CensusTables
     private static bool PauseRestartReaches() =>
         Buttons("Restart Button").Where(b => b.Transform.Parent?.GameObject.Name == "Pause Panel").Any(SceneCensus.ClickReaches<ModeAnalytics>);
 
-    private static Modes.Navigation.HR_OptionsHandler Options =>
-        Modes.Navigation.HR_OptionsHandler.instance ?? throw new InvalidOperationException("no pause controller");
+    private static global::Lanesplit.Modes.Navigation.HR_OptionsHandler Options =>
+        global::Lanesplit.Modes.Navigation.HR_OptionsHandler.instance ?? throw new InvalidOperationException("no pause controller");
 
     private static IEnumerable<CensusHook> ModeButtons(params string[] scenes) => scenes.SelectMany(s => new[]
     {

@@ -46,7 +46,7 @@ public static class CensusTables
             "ChallengeLevelSelection", "RacingLevelSelection", "WorldTour_MM", "GarageManager", "GarageCamera", "ColorPicker", "DailyChallengesController",
             "DailyRewardPanel", "MM_Settings", "TopBarMM", "PlayerProfile", "LeaderboardUIManager", "MainMenuAdsController", "MainMenuAnalyticsController",
             "NewUser_FirstSession", "OnBoardMainMenu", "LoadingScreenManager", "TimesOfDayLock", "TwoWayTrafficLock", "SocialMediaHandler",
-            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager", "TipsLoading",
+            "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager", "TipsLoading", "PlayerExperienceManager",
         ],
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
@@ -70,7 +70,6 @@ public static class CensusTables
     /// <summary>Placements known to be missing: (scene, component type, the fault).</summary>
     public static readonly (string scene, string type, string fault)[] PendingHolds =
     [
-        ("menu", "PlayerExperienceManager", "the menu has no experience manager: the top bar reads the experience keys itself"),
         ("race", "PlayerPositionTracker", "the race's position tracker is placed nowhere"),
         ("challenge", "PopUpBikeUpgradeGameplay", "no run scene places the in-run bike upgrade popup"),
     ];
@@ -113,6 +112,7 @@ public static class CensusTables
         new("time trial", "a time trial counts its goal", () => Counts(Goals.playedTimeTrial)),
         new("endless", "the coins a run pays count the coin goal", () => Counts(Goals.earnedGoldCoins)),
         new("menu", "coins spent in the menu count the spending goal", () => Counts(Goals.spentGoldCoins)),
+        new("endless", "RunHooks.PerformedWheelie reaches the daily goals", () => SceneCensus.HeardBy(RunHooks.PerformedWheelie, "DailyGoalsController", "DailyGoals")),
         new("endless", "RunHooks.RainSound reaches the weather", () => SceneCensus.HeardBy(RunHooks.RainSound, "WeatherManager")),
         new("endless", "RunHooks.SetCrossAdButtonVisible reaches the banner cross", () => SceneCensus.HeardBy(RunHooks.SetCrossAdButtonVisible, "PopupsManagerIAP")),
         new("menu", "HR_MainMenuHandler.bikeDownloadFinishAction is set by the garage", () => SceneCensus.WrittenOutside(typeof(HR_MainMenuHandler), nameof(HR_MainMenuHandler.bikeDownloadFinishAction))),
@@ -137,6 +137,7 @@ public static class CensusTables
     /// <summary>Component types no scene places, as their own design says, with the reason.</summary>
     public static readonly Dictionary<string, string> NoSceneUses = new()
     {
+        ["Cell"] = "the daily-challenge calendar strip makes its numbered cells when its screen is first shown",
         ["RotateAround"] = "showroom: no flow of the game opens a showroom",
         ["SwipeRotate"] = "showroom: no flow of the game opens a showroom",
         ["CarAnimations"] = "showroom: no flow of the game opens a showroom",

@@ -79,7 +79,8 @@ public static class StoreScreen
             text.RectTransform.Stretch(16f, 8f, 16f, 8f);
             text.RaycastTarget = false;
             MainMenuScene.FitText(text, 14f);
-            swipe.itemPositions.Add(-i * CardWidth);
+            // The strip's local position is measured from the window's centre to the strip's left edge.
+            swipe.itemPositions.Add(-CardWidth / 2f - i * CardWidth);
         }
     }
 }

@@ -59,10 +59,8 @@ public static class StoreScreen
     {
         const float CardWidth = 700f;
         var window = UiFactory.Image(screen, "More Games Carousel", new Color(0f, 0f, 0f, 0.35f), Vector2.Zero);
-        window.RectTransform.StretchAlongEdge(RectEdge.Bottom, 40f, 150f, 0f, 0f);
-        window.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
-        window.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        window.RectTransform.SizeDelta = new Vector2(CardWidth, 150f);
+        // Centred pivot: the strip's local position is measured from the window's centre.
+        window.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 115f), new Vector2(CardWidth, 150f), new Vector2(0.5f, 0.5f));
         window.GameObject.AddComponent<RectMask>();
         var strip = UiFactory.Rect(window.Transform, "Strip", new Vector2(CardWidth, 150f));
         strip.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 150f), new Vector2(0f, 0.5f));
@@ -79,7 +77,8 @@ public static class StoreScreen
             text.RectTransform.Stretch(16f, 8f, 16f, 8f);
             text.RaycastTarget = false;
             MainMenuScene.FitText(text, 14f);
-            swipe.itemPositions.Add(-i * CardWidth);
+            // The strip's local position is measured from the window's centre to the strip's left edge.
+            swipe.itemPositions.Add(-CardWidth / 2f - i * CardWidth);
         }
     }
 }

@@ -131,7 +131,8 @@ public sealed partial class AdsManager_AdmobMediation
     {
         if (!HasInternet()) return;
         if (!BannerSdkReady(() => ShowNativeInternal(nativeRect))) return;
-        if (BannerLowMemory() || BannerCoveredByFullScreen || nativeRect is null) return;
+        // A frame that is no longer on screen (an ad that finished loading after its panel closed) gets no ad.
+        if (BannerLowMemory() || BannerCoveredByFullScreen || nativeRect is null || !nativeRect.GameObject.ActiveInHierarchy) return;
         if (nativeID.Count == 0 && !isTestMode) return;
         if (!IsNativeLoaded(false, false)) return;
         var screen = RectTransformToScreenSpace(nativeRect);

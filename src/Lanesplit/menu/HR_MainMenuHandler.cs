@@ -143,11 +143,10 @@ public sealed partial class HR_MainMenuHandler : Component
 
     protected override void OnDestroy()
     {
-        if (loadingNativeObj.IsAlive())
-        {
-            loadingNativeObj!.SetActive(false);
-            Ads.AdsManager_AdmobMediation.Instance?.HideNative(false);
-        }
+        // The native ad lives on the ads manager's own canvas, which outlives the menu: hide it even
+        // when the loading screen's frame is already gone with the scene.
+        if (loadingNativeObj.IsAlive()) loadingNativeObj!.SetActive(false);
+        Ads.AdsManager_AdmobMediation.Instance?.HideNative(false);
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;

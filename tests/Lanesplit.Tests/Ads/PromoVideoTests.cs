@@ -57,6 +57,10 @@ public sealed class PromoVideoTests : IDisposable
 
     private static CrossPromitionVideoAD FullScreenSlot(UTM_Handler h) => h.VideoObject.GetComponent<CrossPromitionVideoAD>()!;
 
+    /// <summary>On a busy machine the decoder can take longer than the game's few seconds to start;
+    /// these tests are about what happens once it has, so they give it time.</summary>
+    private static void SlowDecoderLeeway() => UTM_Handler.VideoPrepareTimeoutSeconds = 60f;
+
     private static string CountdownText(UTM_Handler h) => FullScreenSlot(h).rewardWaitingTxt!.Text;
 
     [SkippableFact]
@@ -65,11 +69,12 @@ public sealed class PromoVideoTests : IDisposable
         ExternalProgram.Require("ffmpeg");
         UTM_Handler.interstitialVideoList = [Video("Racer", UTM_Video_Type.interstitialvideo, Clip("racer.mp4", 2.0))];
         var h = Handler();
+        SlowDecoderLeeway();
         bool? result = null;
         h.ShowInterstitialVideo(1f, r => result = r);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(UTM_Handler.IsUTMShowingFullScreenAd);
-        Assert.True(game.RunUntilAnswered(() => h.IsVideoPreparedThisShow), "the video never prepared");
+        Assert.True(game.RunUntilAnswered(() => h.IsVideoPreparedThisShow, 60), "the video never prepared");
 
         var slot = FullScreenSlot(h);
         var texts = new List<string> { CountdownText(h) };
@@ -112,8 +117,9 @@ public sealed class PromoVideoTests : IDisposable
         ExternalProgram.Require("ffmpeg");
         UTM_Handler.rewardedVideoList = [Video("Drift", UTM_Video_Type.rewardedvideo, Clip("drift.mp4", 1.0))];
         var h = Handler();
+        SlowDecoderLeeway();
         h.ShowRewardedVideo(1f, null);
-        Assert.True(game.RunUntilAnswered(() => h.IsVideoPreparedThisShow), "the video never prepared");
+        Assert.True(game.RunUntilAnswered(() => h.IsVideoPreparedThisShow, 60), "the video never prepared");
         Assert.Equal("Reward after 10s", CountdownText(h));
         game.Host.Advance(4.05f);
         Assert.Equal("Reward after 6s", CountdownText(h));

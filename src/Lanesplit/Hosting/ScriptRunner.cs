@@ -304,7 +304,16 @@ public sealed class ScriptRunner
             if (aiming) return;
             // Frame 1 presses, frame 2 releases: the click lands in frame 2, as with a real pointer.
             if (phase == 0) input.Script.PointerDown();
-            else input.Script.PointerUp();
+            else
+            {
+                // A button that rebinds its listeners meanwhile (a rotating promotion slot) still counts the click.
+                if (clicked.IsAlive())
+                {
+                    clicked!.OnClick.RemoveListener(CountClick);
+                    clicked.OnClick.AddListener(CountClick);
+                }
+                input.Script.PointerUp();
+            }
         }
         else if (s.Kind == ScriptStepKind.Drag)
         {

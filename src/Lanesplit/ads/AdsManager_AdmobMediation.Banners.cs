@@ -277,7 +277,13 @@ public sealed partial class AdsManager_AdmobMediation
             string id = ids[i];
             if (string.IsNullOrWhiteSpace(id) || !BannerIdValid(id, adType.ToString())) continue;
             string key = BannerKey(adType, i, id);
-            if (BannerData.ContainsKey(key)) continue;
+            if (BannerData.TryGetValue(key, out var pending))
+            {
+                // Asked to show while an earlier load (the start-up one) is still on its way: it shows when it lands.
+                if (isShowAfterLoad && first && !pending.IsLoaded) pending.IsShowAfterLoad = true;
+                first = false;
+                continue;
+            }
             LoadBannerGeneral(key, adType, adSize, pos, BannerEventName(adType), first && isShowAfterLoad);
             first = false;
         }

@@ -353,4 +353,17 @@ public sealed class AdsManagerTests
         h.Ads.AdImpressionCustomEvent(6000);
         Assert.Equal(0.011, double.Parse(Prefs.GetString(M.AdRevenueKey), System.Globalization.CultureInfo.InvariantCulture), 9);
     }
+
+    [Fact]
+    public void A_banner_asked_for_while_its_start_up_load_is_on_its_way_shows_when_it_lands()
+    {
+        var slow = AdsTestKit.Quick() with { LoadLatencySeconds = 2f };
+        using var h = new AdsHost(settings: slow);
+        h.Initialised();
+        bool Visible() => h.Ads.BannerData.Values.Any(r => r.AdType == M.BannerType.SmallBannerType && r.IsLoaded && r.GetAd!.IsVisible);
+
+        Assert.False(h.Ads.IsBannerLoaded(M.BannerType.SmallBannerType, true, false));   // the load that only preloads
+        h.Ads.ShowBanner(M.BannerType.SmallBannerType, M.BannerPosition.TopRight);
+        Assert.True(h.T.RunUntil(Visible, 600));
+    }
 }

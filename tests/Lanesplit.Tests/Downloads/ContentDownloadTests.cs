@@ -33,9 +33,9 @@ public sealed class ContentDownloadTests : IDisposable
         { "online", "Racing", DownloadState.Completed, 1f, "Downloaded" },
         { "cached", "Racing", DownloadState.Cached, 1f, "Downloaded" },
         { "offline", "Bikes/Bike07/Garage", DownloadState.Offline, 0f, "Internet Not Connected" },
-        { "failing", "WorldTour", DownloadState.Failed, 0f, "Download Failed" },
+        { "failing", "WorldTour", DownloadState.Failed, 0f, "Not Downloaded" },
         { "lowmemory", "SciFi", DownloadState.LowMemory, 0f, "Low Memory" },
-        { "missing", "NoSuchContent", DownloadState.Failed, 0f, "Download Failed" },
+        { "missing", "NoSuchContent", DownloadState.Failed, 0f, "Not Downloaded" },
     };
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.True(f.Await(() => racingDone == 1 && tourDone == 1));
         Assert.False(GameState.RacingModeDownloaded);
         Assert.False(GameState.IsWorldTourDownloaded);
-        Assert.Equal("Download Failed", menu.racingDownload.Text);
+        Assert.Equal("Not Downloaded", menu.racingDownload.Text);
 
         CatalogueSettings.SimulateNetworkFailure = false;
         f.Host.Call(() => { menu.LoadRacingMode(() => racingDone++); menu.DownloadWorldTour(() => tourDone++); });
@@ -160,11 +160,11 @@ public sealed class MemoryGuardTests
             File.WriteAllText(file, "MemTotal:       16000000 kB\nMemFree:   100 kB\nMemAvailable:     716800 kB\n");
             Assert.True(MemoryGuard.TryReadAvailableKb(file, out long kb));
             Assert.Equal(716800, kb);
-            Assert.True(MemoryGuard.IsLowOnDevice(150L * 1048576, path: file));
+            Assert.True(MemoryGuard.IsLowMemory(150L * 1048576, "RacingMode", path: file));
 
             string missing = Path.Combine(dir, "none");
             Assert.False(MemoryGuard.TryReadAvailableKb(missing, out _));
-            Assert.False(MemoryGuard.IsLowOnDevice(long.MaxValue / 2, path: missing));
+            Assert.False(MemoryGuard.IsLowMemory(long.MaxValue / 2, "RacingMode", path: missing));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -80,6 +80,13 @@ public static class GarageScreen
         notDownloaded.GameObject.SetActive(false);
         menu.bikeNotDownloadedText = notDownloaded.GameObject;
 
+        // The first garage visit says the view can be turned (hidden once a garage visit was counted).
+        var dragHint = UiFactory.Label(root.Transform, "Drag Hint", "DRAG TO TURN THE VIEW", 30f, TextAnchor.MiddleCenter);
+        dragHint.RectTransform.Place(new Vector2(0.62f, 0f), new Vector2(0f, 200f), new Vector2(600f, 50f));
+        dragHint.RaycastTarget = false;
+        dragHint.Color = new Color(1f, 1f, 1f, 0.8f);
+        dragHint.GameObject.AddComponent<HideWhenPrefMeet>().PREF = "Garage_Session";
+
         // Arrows either side of the bike.
         var prev = MenuLook.BigButton(root.Transform, "Previous Bike", "<", new Vector2(110f, 150f), MenuLook.Neutral, menu.NegativeCarIndex, 72f);
         prev.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(36f + PanelWidth + 40f, 40f), new Vector2(110f, 150f), new Vector2(0f, 0.5f));

@@ -23,6 +23,9 @@ public sealed class OnBoardMainMenu : Component
         public int tempChildIndex;
         /// <summary>The frame the target sits in while lifted (matches its parent's place on screen).</summary>
         public RectTransform? frame;
+        /// <summary>The button that ends the step while it shows: <see cref="targetBtn"/>, else the
+        /// first shown button inside the target (a group whose shown control changes by bike).</summary>
+        public Button? liveBtn;
     }
 
     public const string KeyStem = "OnBoardMM";
@@ -99,6 +102,8 @@ public sealed class OnBoardMainMenu : Component
     /// <summary>A popup of the menu is up: a step never lies over a popup it does not point at.</summary>
     private static bool PopupShowing => MainMenuInnerPopUp.Instance?.IsAnyPopupShowing ?? false;
 
+    private static bool Busy => PopupShowing || (GarageCamera.Instance?.isStyleCam ?? false);
+
     private static bool Shown(GameObject? screen) => screen is not null && screen.ActiveInHierarchy;
 
     public void MainMenu()
@@ -154,6 +159,13 @@ public sealed class OnBoardMainMenu : Component
             try { await EngineTask.Delay(ms); }
             catch (OperationCanceledException) { return; }
         }
+        // A popup or the bike-unlock shot holds the screen: the step waits until it is gone, so the
+        // popup's buttons work and the step never dims a screen it does not point at.
+        while (Busy && gen == generation && GameObject.IsAlive())
+        {
+            try { await EngineTask.Delay(100); }
+            catch (OperationCanceledException) { return; }
+        }
         if (gen != generation || !GameObject.IsAlive() || !d.target.GameObject.IsAlive() || !d.target.GameObject.ActiveInHierarchy) return;
         if (Prefs.GetInt(StepKey(index), 0) == 1) return;
         Prefs.SetInt(StepKey(index), 1);
@@ -182,13 +194,15 @@ public sealed class OnBoardMainMenu : Component
             target.SetParent(d.frame.Transform, false);
             target.SetSiblingIndex(0);
         }
-        d.targetBtn?.OnClick.AddListener(HideAllOnBoard);
+        d.liveBtn = d.targetBtn ?? target.GameObject.GetComponentInChildren<Button>();
+        d.liveBtn?.OnClick.AddListener(HideAllOnBoard);
         d.targetOnBoardUI?.SetActive(true);
     }
 
     private void PutBack(OnBoardData d)
     {
-        d.targetBtn?.OnClick.RemoveListener(HideAllOnBoard);
+        d.liveBtn?.OnClick.RemoveListener(HideAllOnBoard);
+        d.liveBtn = null;
         if (d.target is not null && d.targetTempParent is not null && d.target.GameObject.IsAlive() && d.target.Parent != d.targetTempParent)
         {
             d.target.SetParent(d.targetTempParent, false);
@@ -266,21 +280,21 @@ public sealed class OnBoardMainMenu : Component
         m?.EnableMenu(m.garageMenu);
         ShowOnBoard(8, 0.3f, false);
         TakeNextButton(action, hideFirst: true);
-        // The garage camera's end-of-unlock shot leads to step 10 when the garage wires it.
-        UnlockShotEnded = async () =>
-        {
-            UnlockShotEnded = null;
-            HideHint(8);
-            await EngineTask.Delay(100);
-            ShowOnBoard(10, 0.3f, false);
-        };
+        // The end of the bike-unlock shot leads to step 10.
+        GarageCamera._styleCamEndAction = UnlockShotEnded;
         isFromBikeUpgradation = true;
         await EngineTask.Delay(5000);
         isOnBoardStopForGarage = false;
     }
 
-    /// <summary>Run by the garage camera when its bike-unlock shot ends.</summary>
-    public Action? UnlockShotEnded;
+    /// <summary>The guided unlock's end-of-shot action: step 8's hint goes, step 10 comes.</summary>
+    public async void UnlockShotEnded()
+    {
+        HideHint(8);
+        try { await EngineTask.Delay(100); }
+        catch (OperationCanceledException) { return; }
+        if (GameObject.IsAlive()) ShowOnBoard(10, 0.3f, false);
+    }
 
     private UiEvent? guidedEvent;
 

@@ -19,8 +19,8 @@ public static class OnboardingScreens
         ("Profile Button", false, "Your level and records live here."),
         ("Garage Button", false, "Upgrade and paint your bikes in the garage."),
         ("Paint Button", true, "Give your bike a new paint job."),
-        ("Upgrade Button", true, "Upgrade the bike to beat the level."),
-        ("Unlock Button", true, "Unlock the bike this level needs."),
+        ("Full Upgrade Coins", true, "Upgrade the bike to beat the level."),
+        ("Unlock Group 1", true, "Unlock the bike this level needs."),
         ("Next Button", true, "Now go back to the level."),
         ("Next Button", true, "Ride your new bike in the level."),
     };
@@ -35,6 +35,7 @@ public static class OnboardingScreens
         tutorial.blockRaycast = blocker.GameObject;
         var skip = UiFactory.Button(blocker.Transform, "OnBoard Skip Button", "SKIP", new Vector2(220f, 80f), tutorial.HideAllOnBoard_OnBoardBtn, 34f);
         skip.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-150f, 70f), new Vector2(220f, 80f));
+        skip.GameObject.AddComponent<OpenOneTime>();
 
         tutorial.onBoardData = new OnBoardMainMenu.OnBoardData[Steps.Length];
         for (int i = 0; i < Steps.Length; i++)
@@ -47,6 +48,7 @@ public static class OnboardingScreens
             tutorial.onBoardData[i] = new OnBoardMainMenu.OnBoardData
             {
                 target = target,
+                // A group (the lock panel's) is ended by the control it shows when the step comes.
                 targetBtn = target?.GameObject.GetComponent<Button>(),
                 targetOnBoardUI = Hint(frame.Transform, text, garage),
                 frame = frame,

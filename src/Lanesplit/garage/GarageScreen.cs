@@ -57,10 +57,13 @@ public static class GarageScreen
         xp.Color = MenuLook.Danger;
         xp.FontStyle = FontStyle.Bold;
         garage.xpTexts.Add(xp);
+        // Both unlock groups share one area (the guided unlock lifts it whole).
+        var controls = UiFactory.Rect(p, "Unlock Controls", Vector2.Zero);
+        controls.StretchAlongEdge(RectEdge.Bottom, 36f, 214f, 32f, 32f);
         for (int g = 0; g < 2; g++)
         {
-            var rect = UiFactory.Rect(p, g == 0 ? "Unlock Group 1" : "Unlock Group 2", Vector2.Zero);
-            rect.StretchAlongEdge(RectEdge.Bottom, g == 0 ? 150f : 36f, 100f, 32f, 32f);
+            var rect = UiFactory.Rect(controls.Transform, g == 0 ? "Unlock Group 1" : "Unlock Group 2", Vector2.Zero);
+            rect.StretchAlongEdge(RectEdge.Bottom, g == 0 ? 114f : 0f, 100f, 0f, 0f);
             BuildGroup(garage, rect.Transform);
             garage.unlockGroups[g] = rect.Transform;
         }

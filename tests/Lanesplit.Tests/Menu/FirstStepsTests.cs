@@ -258,6 +258,7 @@ public sealed class FirstStepsTests
     {
         using var game = new GameTestHost();
         GameState.GoldCoins = 5000;
+        GameState.Keys = 10;
         var menu = LoadMenu(game);
         var tutorial = EngineObject.FindFirstOfType<OnBoardMainMenu>()!;
         var popups = Lanesplit.Garage.Popups.PopUpBikeUpgrade.Instance!;
@@ -267,18 +268,23 @@ public sealed class FirstStepsTests
         Assert.True(game.RunUntil(() => StepShows(tutorial, 8), 60 * 3));
         Assert.Equal(MenuScreen.Garage, menu.Current);
 
-        // The lock group's shown control is lifted over the dim and takes the click.
-        game.Host.PressButton("Unlock Group 1/Coins");
+        // Both lock groups are lifted over the dim; the keys (not the control that ends the step) unlock it.
+        var controls = tutorial.onBoardData[8].target!;
+        var panel = tutorial.onBoardData[8].targetTempParent!;
+        Assert.Equal(("Unlock Controls", "Bike Panel"), (controls.GameObject.Name, panel.GameObject.Name));
+        Assert.NotSame(panel, controls.Parent);
+        game.Host.PressButton("Unlock Group 2/Keys");
         Assert.True(GameState.IsBikeUnlocked(1));
         Assert.True(game.RunUntil(() => StepShows(tutorial, 10), 60 * 15), "the unlock shot's end brings step 10");
         Assert.Null(Lanesplit.Menu.GarageCamera._styleCamEndAction);
         Assert.False(tutorial.onBoardData[8].targetOnBoardUI!.ActiveSelf);
+        Assert.Same(panel, controls.Parent);
 
         game.Host.Advance(1.2f);   // the menu fades back in
         // RIDE hands over to the level the popup was about.
         game.Host.PressButton("Next Button");
         Assert.False(tutorial.IsOnBoardShoiwing());
-        Assert.Equal((Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode, 4), (GameState.GameMode, GameState.CurrentChallengeLevel));
+        Assert.Equal((Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode, 4, 1), (GameState.GameMode, GameState.CurrentChallengeLevel, GameState.CurrentCar));
     }
 
     [Fact]

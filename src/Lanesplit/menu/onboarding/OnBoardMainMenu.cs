@@ -28,7 +28,6 @@ public sealed class OnBoardMainMenu : Component
         public Button? liveBtn;
     }
 
-    public const string KeyStem = "OnBoardMM";
     public const int StepCount = 11;
 
     public OnBoardData[] onBoardData = Array.Empty<OnBoardData>();
@@ -51,7 +50,7 @@ public sealed class OnBoardMainMenu : Component
         IsColorAwailableForBike = null;
     });
 
-    public static string StepKey(int index) => KeyStem + index.ToString(CultureInfo.InvariantCulture);
+    public static string StepKey(int index) => GameState.MenuTutorialStepKey(index);
 
     /// <summary>The main-screen step of a main-menu visit, or -1.</summary>
     public static int MainMenuStep(int visit, int lastReward) => visit switch
@@ -101,6 +100,9 @@ public sealed class OnBoardMainMenu : Component
 
     /// <summary>A popup of the menu is up: a step never lies over a popup it does not point at.</summary>
     private static bool PopupShowing => MainMenuInnerPopUp.Instance?.IsAnyPopupShowing ?? false;
+
+    /// <summary>How long a step waits for its control to show before it stays for another time.</summary>
+    public const int HiddenControlWaitMs = 3000;
 
     private static bool Busy => PopupShowing || (GarageCamera.Instance?.isStyleCam ?? false);
 
@@ -161,12 +163,25 @@ public sealed class OnBoardMainMenu : Component
         }
         // A popup or the bike-unlock shot holds the screen: the step waits until it is gone, so the
         // popup's buttons work and the step never dims a screen it does not point at.
-        while (Busy && gen == generation && GameObject.IsAlive())
+        // A control not shown yet (the garage still drawing a bike that is loading) is waited for a
+        // little while.
+        int hiddenMs = 0;
+        while (gen == generation && GameObject.IsAlive() && d.target.GameObject.IsAlive()
+               && (Busy || (!d.target.GameObject.ActiveInHierarchy && hiddenMs < HiddenControlWaitMs)))
         {
             try { await EngineTask.Delay(100); }
             catch (OperationCanceledException) { return; }
+            if (!Busy) hiddenMs += 100;
         }
-        if (gen != generation || !GameObject.IsAlive() || !d.target.GameObject.IsAlive() || !d.target.GameObject.ActiveInHierarchy) return;
+        if (gen != generation || !GameObject.IsAlive() || !d.target.GameObject.IsAlive()) return;
+        if (!d.target.GameObject.ActiveInHierarchy)
+        {
+            var hidden = d.target;
+            while (hidden.Parent is { } up && !up.GameObject.ActiveInHierarchy) hidden = up;
+            Log.Info("OnBoard: step " + index.ToString(CultureInfo.InvariantCulture) + "'s control '" + d.target.GameObject.Name + "' is not shown ('"
+                + hidden.GameObject.Name + "' is off); the step stays for another time");
+            return;
+        }
         if (Prefs.GetInt(StepKey(index), 0) == 1) return;
         Prefs.SetInt(StepKey(index), 1);
         Lift(d);
@@ -290,6 +305,8 @@ public sealed class OnBoardMainMenu : Component
     /// <summary>The guided unlock's end-of-shot action: step 8's hint goes, step 10 comes.</summary>
     public async void UnlockShotEnded()
     {
+        // Unlocked by a control the step did not wait for: the lifted controls go back too.
+        if (8 < onBoardData.Length && onBoardData[8].targetOnBoardUI is { ActiveSelf: true }) PutBack(onBoardData[8]);
         HideHint(8);
         try { await EngineTask.Delay(100); }
         catch (OperationCanceledException) { return; }

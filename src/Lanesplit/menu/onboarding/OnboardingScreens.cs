@@ -20,7 +20,7 @@ public static class OnboardingScreens
         ("Garage Button", false, "Upgrade and paint your bikes in the garage."),
         ("Paint Button", true, "Give your bike a new paint job."),
         ("Full Upgrade Coins", true, "Upgrade the bike to beat the level."),
-        ("Unlock Group 1", true, "Unlock the bike this level needs."),
+        ("Unlock Controls", true, "Unlock the bike this level needs."),
         ("Next Button", true, "Now go back to the level."),
         ("Next Button", true, "Ride your new bike in the level."),
     };

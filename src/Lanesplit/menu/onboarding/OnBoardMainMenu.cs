@@ -208,6 +208,15 @@ public sealed class OnBoardMainMenu : Component
             d.frame.GameObject.SetActive(true);
             target.SetParent(d.frame.Transform, false);
             target.SetSiblingIndex(0);
+            // The hint art sits on the control itself, whatever the size of the control's parent.
+            if (target.GameObject.GetComponent<RectTransform>() is { } t && d.targetOnBoardUI?.GetComponent<RectTransform>() is { } hint)
+            {
+                hint.AnchorMin = t.AnchorMin;
+                hint.AnchorMax = t.AnchorMax;
+                hint.Pivot = t.Pivot;
+                hint.AnchoredPosition = t.AnchoredPosition;
+                hint.SizeDelta = t.SizeDelta;
+            }
         }
         d.liveBtn = d.targetBtn ?? target.GameObject.GetComponentInChildren<Button>();
         d.liveBtn?.OnClick.AddListener(HideAllOnBoard);

@@ -63,7 +63,7 @@ public static class OnboardingScreens
     {
         var hint = UiFactory.Rect(frame, "Hint", Vector2.Zero);
         hint.Stretch();
-        // Home controls sit on the left: the hint goes to their right; garage controls are centred: above.
+        // Home controls sit on the left: the hint goes to their right; garage controls: above, from their left edge.
         var pointer = UiFactory.Image(hint.Transform, "Pointer", MainMenuScene.AccentColor, Vector2.Zero, UiFactory.CircleSprite());
         pointer.RaycastTarget = false;
         var box = UiFactory.Panel(hint.Transform, "Text Box", new Color(0.98f, 0.97f, 0.92f, 0.97f));
@@ -76,7 +76,7 @@ public static class OnboardingScreens
         if (garage)
         {
             pointer.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 16f), new Vector2(70f, 70f), new Vector2(0.5f, 0f));
-            box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 100f), new Vector2(640f, 110f), new Vector2(0.5f, 0f));
+            box.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 100f), new Vector2(640f, 110f), new Vector2(0f, 0f));
         }
         else
         {

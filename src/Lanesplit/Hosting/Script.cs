@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Hosting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor }
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor, ExpectHidden }
 
 public enum KeyAction { Down, Up, Tap }
 
@@ -41,6 +41,7 @@ public sealed class ScriptParseException(string message) : FormatException(messa
 /// expect-scene &lt;name or build index&gt;
 /// expect-key KEY OP VALUE     a saved-state key (as --dump-state names it) against VALUE
 /// expect-report FIELD OP VALUE a field of the --report JSON as it stands now (runs.0.outcome reaches into lists)
+/// expect-hidden &lt;button&gt;     the button cannot be clicked now (missing, hidden, locked or covered)
 /// dump-state
 /// OP is one of = != &lt; &lt;= &gt; &gt;= (the ordering ones compare numbers)
 /// </code>
@@ -175,12 +176,16 @@ public sealed class Script
                 step = new ScriptStep(number, verb == "expect-key" ? ScriptStepKind.ExpectKey : ScriptStepKind.ExpectReport, line)
                 { Argument = e[0], Operator = e[1], Expected = e[2] };
                 return true;
+            case "expect-hidden":
+                if (rest.Length == 0) { error = "expect-hidden needs a button name, path or label"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.ExpectHidden, line) { Argument = rest };
+                return true;
             case "dump-state":
                 if (rest.Length != 0) { error = "dump-state takes nothing after it"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.DumpState, line);
                 return true;
             default:
-                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, dump-state)";
+                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, expect-hidden, dump-state)";
                 return false;
         }
     }

@@ -182,6 +182,23 @@ public sealed class ScriptRunner
                 if (ReportField(liveReport(), s.Argument, out string value, out string fieldError)) Expect(s, value);
                 else Fail(s, fieldError);
                 return false;
+            case ScriptStepKind.ExpectHidden:
+                try
+                {
+                    var shown = HostUiExtensions.FindButton(s.Argument);
+                    HostUiExtensions.ClickPoint(shown);
+                    Fail(s, $"'{shown.Transform.Path}' can be clicked");
+                }
+                catch (InvalidOperationException e) when (e.Message.Contains("name one by its path", StringComparison.Ordinal))
+                {
+                    Fail(s, e.Message); // a label shared by several buttons proves nothing
+                }
+                catch (InvalidOperationException e)
+                {
+                    int list = e.Message.IndexOf(" (", StringComparison.Ordinal);
+                    report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: {(list > 0 ? e.Message[..list] : e.Message)}");
+                }
+                return false;
             default:
                 var text = new StringWriter(CultureInfo.InvariantCulture);
                 StateDump.Run(text);

@@ -121,6 +121,21 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(0, goClicks); // nothing after the failed step runs
     }
 
+    [Theory]
+    [InlineData("expect-hidden Secret Button", null)]
+    [InlineData("expect-hidden Locked Button", null)]
+    [InlineData("expect-hidden Nope", null)]
+    [InlineData("expect-hidden Go Button", "line 2 (expect-hidden Go Button): 'Canvas/Go Button' can be clicked")]
+    [InlineData("expect-hidden start run", "'Canvas/Go Button' can be clicked")]
+    public void Expect_hidden_passes_only_when_the_button_cannot_be_clicked(string step, string? failure)
+    {
+        BuildScreen();
+        var runner = Play("frames 1\n" + step + "\n");
+        Assert.True(runner.Done);
+        if (failure is null) Assert.True(runner.Passed, runner.Failure);
+        else Assert.Contains(failure, runner.Failure, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_click_waits_for_its_button_to_show_and_fails_only_after_its_bound()
     {

@@ -62,12 +62,13 @@ public sealed class ScriptTests : IDisposable
             dump-state now
             jump 3
             drag 1 2 3 4
+            expect-text Objective
             """;
         var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text, "walk.txt"));
         string[] expected =
         [
             "walk.txt:4: wait needs a time", "walk.txt:5: frames needs", "walk.txt:6: click needs", "walk.txt:7: 'Banana' is not a key",
-            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'", "walk.txt:11: drag needs",
+            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'", "walk.txt:11: drag needs", "walk.txt:12: expect-text needs",
         ];
         foreach (var part in expected) Assert.Contains(part, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("walk.txt:2:", e.Message, StringComparison.Ordinal);
@@ -128,6 +129,21 @@ public sealed class ScriptTests : IDisposable
     [InlineData("expect-hidden Go Button", "line 2 (expect-hidden Go Button): 'Canvas/Go Button' can be clicked")]
     [InlineData("expect-hidden start run", "'Canvas/Go Button' can be clicked")]
     public void Expect_hidden_passes_only_when_the_button_cannot_be_clicked(string step, string? failure)
+    {
+        BuildScreen();
+        var runner = Play("frames 1\n" + step + "\n");
+        Assert.True(runner.Done);
+        if (failure is null) Assert.True(runner.Passed, runner.Failure);
+        else Assert.Contains(failure, runner.Failure, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("expect-text Go Button/Label = START run", null)]
+    [InlineData("expect-text Canvas/Go Button/Label ~ run", null)]
+    [InlineData("expect-text Label != START", null)]
+    [InlineData("expect-text Go Button/Label ~ stop", "'Canvas/Go Button/Label' reads \"START  run\", not ~ \"stop\"")]
+    [InlineData("expect-text Secret Button/Label = SECRET", "no shown label named 'Secret Button/Label'")]
+    public void Expect_text_compares_a_shown_label(string step, string? failure)
     {
         BuildScreen();
         var runner = Play("frames 1\n" + step + "\n");

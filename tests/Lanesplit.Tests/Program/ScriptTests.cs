@@ -128,22 +128,12 @@ public sealed class ScriptTests : IDisposable
     [InlineData("expect-hidden Nope", null)]
     [InlineData("expect-hidden Go Button", "line 2 (expect-hidden Go Button): 'Canvas/Go Button' can be clicked")]
     [InlineData("expect-hidden start run", "'Canvas/Go Button' can be clicked")]
-    public void Expect_hidden_passes_only_when_the_button_cannot_be_clicked(string step, string? failure)
-    {
-        BuildScreen();
-        var runner = Play("frames 1\n" + step + "\n");
-        Assert.True(runner.Done);
-        if (failure is null) Assert.True(runner.Passed, runner.Failure);
-        else Assert.Contains(failure, runner.Failure, StringComparison.Ordinal);
-    }
-
-    [Theory]
     [InlineData("expect-text Go Button/Label = START run", null)]
     [InlineData("expect-text Canvas/Go Button/Label ~ run", null)]
     [InlineData("expect-text Label != START", null)]
     [InlineData("expect-text Go Button/Label ~ stop", "'Canvas/Go Button/Label' reads \"START  run\", not ~ \"stop\"")]
     [InlineData("expect-text Secret Button/Label = SECRET", "no shown label named 'Secret Button/Label'")]
-    public void Expect_text_compares_a_shown_label(string step, string? failure)
+    public void Expect_hidden_and_expect_text_check_what_the_screen_shows(string step, string? failure)
     {
         BuildScreen();
         var runner = Play("frames 1\n" + step + "\n");

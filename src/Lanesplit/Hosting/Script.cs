@@ -3,7 +3,7 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Hosting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor }
+public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor, ExpectHidden, ExpectText }
 
 public enum KeyAction { Down, Up, Tap }
 
@@ -41,6 +41,8 @@ public sealed class ScriptParseException(string message) : FormatException(messa
 /// expect-scene &lt;name or build index&gt;
 /// expect-key KEY OP VALUE     a saved-state key (as --dump-state names it) against VALUE
 /// expect-report FIELD OP VALUE a field of the --report JSON as it stands now (runs.0.outcome reaches into lists)
+/// expect-hidden &lt;button&gt;     the button cannot be clicked now (missing, hidden, locked or covered)
+/// expect-text &lt;label&gt; OP TEXT the text of a shown label (by name or path): = or != the text, ~ holds it
 /// dump-state
 /// OP is one of = != &lt; &lt;= &gt; &gt;= (the ordering ones compare numbers)
 /// </code>
@@ -175,17 +177,59 @@ public sealed class Script
                 step = new ScriptStep(number, verb == "expect-key" ? ScriptStepKind.ExpectKey : ScriptStepKind.ExpectReport, line)
                 { Argument = e[0], Operator = e[1], Expected = e[2] };
                 return true;
+            case "expect-hidden":
+                if (rest.Length == 0) { error = "expect-hidden needs a button name, path or label"; return false; }
+                step = new ScriptStep(number, ScriptStepKind.ExpectHidden, line) { Argument = rest };
+                return true;
+            case "expect-text":
+                if (!TrySplitText(rest, out string label, out string op, out string wanted))
+                {
+                    error = "expect-text needs a label name or path, one of = != ~ and a text (expect-text Island Objective ~ Level: 1)";
+                    return false;
+                }
+                step = new ScriptStep(number, ScriptStepKind.ExpectText, line) { Argument = label, Operator = op, Expected = wanted };
+                return true;
             case "dump-state":
                 if (rest.Length != 0) { error = "dump-state takes nothing after it"; return false; }
                 step = new ScriptStep(number, ScriptStepKind.DumpState, line);
                 return true;
             default:
-                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, dump-state)";
+                error = $"unknown step '{verb}' (steps: wait, wait-for, frames, click, key, drag, screenshot, expect-scene, expect-key, expect-report, expect-hidden, expect-text, dump-state)";
                 return false;
         }
     }
 
     private static readonly string[] Operators = ["=", "!=", "<", "<=", ">", ">="];
+
+    /// <summary>Splits "label name OP text" at the first operator standing alone between spaces.</summary>
+    private static bool TrySplitText(string rest, out string label, out string op, out string text)
+    {
+        label = op = text = "";
+        int at = -1;
+        foreach (var candidate in new[] { "=", "!=", "~" })
+        {
+            int i = rest.IndexOf(" " + candidate + " ", StringComparison.Ordinal);
+            if (i > 0 && (at < 0 || i < at)) (at, op) = (i, candidate);
+        }
+        if (at < 0) return false;
+        label = rest[..at].Trim();
+        text = rest[(at + op.Length + 2)..].Trim();
+        return label.Length > 0 && text.Length > 0;
+    }
+
+    /// <summary>Whether a label's <paramref name="actual"/> text stands to <paramref name="expected"/>
+    /// as <paramref name="op"/> says: = and != whole texts, ~ a part of it; runs of white space count as one.</summary>
+    public static bool CompareText(string actual, string op, string expected)
+    {
+        static string Flat(string t) => string.Join(' ', t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        string a = Flat(actual), e = Flat(expected);
+        return op switch
+        {
+            "=" => a == e,
+            "!=" => a != e,
+            _ => a.Contains(e, StringComparison.Ordinal),
+        };
+    }
 
     /// <summary>Whether <paramref name="actual"/> stands in the relation to <paramref name="expected"/>:
     /// numbers compare as numbers (so "1" equals "1.0"), other text exactly.</summary>

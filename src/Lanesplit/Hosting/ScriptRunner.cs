@@ -182,6 +182,29 @@ public sealed class ScriptRunner
                 if (ReportField(liveReport(), s.Argument, out string value, out string fieldError)) Expect(s, value);
                 else Fail(s, fieldError);
                 return false;
+            case ScriptStepKind.ExpectHidden:
+                try
+                {
+                    var shown = HostUiExtensions.FindButton(s.Argument);
+                    HostUiExtensions.ClickPoint(shown);
+                    Fail(s, $"'{shown.Transform.Path}' can be clicked");
+                }
+                catch (InvalidOperationException e) when (e.Message.Contains("name one by its path", StringComparison.Ordinal))
+                {
+                    Fail(s, e.Message); // a label shared by several buttons proves nothing
+                }
+                catch (InvalidOperationException e)
+                {
+                    int list = e.Message.IndexOf(" (", StringComparison.Ordinal);
+                    report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: {(list > 0 ? e.Message[..list] : e.Message)}");
+                }
+                return false;
+            case ScriptStepKind.ExpectText:
+                if (FindLabel(s.Argument) is not { } label) Fail(s, $"no shown label named '{s.Argument}'");
+                else if (Script.CompareText(label.Text, s.Operator, s.Expected))
+                    report(LogLevel.Info, $"script {script.Name}:{s.Line.ToString(CultureInfo.InvariantCulture)}: '{label.Transform.Path}' reads \"{label.Text}\"");
+                else Fail(s, $"'{label.Transform.Path}' reads \"{label.Text}\", not {s.Operator} \"{s.Expected}\"");
+                return false;
             default:
                 var text = new StringWriter(CultureInfo.InvariantCulture);
                 StateDump.Run(text);
@@ -189,6 +212,21 @@ public sealed class ScriptRunner
                     report(LogLevel.Info, line.TrimEnd('\r'));
                 return false;
         }
+    }
+
+    /// <summary>A shown label by its path, the end of its path, or its name.</summary>
+    private static Label? FindLabel(string nameOrPath)
+    {
+        Label? byTail = null, byName = null;
+        foreach (var l in EngineObject.FindAllOfType<Label>())
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            string path = l.Transform.Path;
+            if (path == nameOrPath) return l;
+            if (byTail is null && nameOrPath.Contains('/') && path.EndsWith("/" + nameOrPath, StringComparison.Ordinal)) byTail = l;
+            if (byName is null && l.GameObject.Name == nameOrPath) byName = l;
+        }
+        return byTail ?? byName;
     }
 
     private void Expect(ScriptStep s, string actual)

@@ -79,6 +79,24 @@ public sealed class GameOverOffersTests
     }
 
     [Fact]
+    public void A_game_over_that_quits_before_its_offer_shows_logs_no_error()
+    {
+        var logs = new CaptureLogSink();
+        Log.AddSink(logs);
+        try
+        {
+            using (var ride = new RideHost())
+            {
+                ride.SpawnBike();
+                ResultsTests.EndRun(End.Crash);
+                Assert.True(ride.RunUntil(() => HR_GameOverPanel.Instance is { IsShowingResults: true }, 400), "the results never showed");
+            } // the game quits inside the offer's wait
+            Assert.DoesNotContain(logs.Lines, l => l.level == LogLevel.Error && l.text.Contains("GameOverPopUps", StringComparison.Ordinal));
+        }
+        finally { Log.RemoveSink(logs); }
+    }
+
+    [Fact]
     public void The_ad_free_offer_tells_whole_minutes_and_a_running_period_starts_the_cycle_over()
     {
         Assert.Equal("WATCH VIDEO AD TO GET\n <color=#FBD956> 5 MINUTES AD FREE\nGAMEPLAY</color>", GameOverPopUps.AdFreeText(300));

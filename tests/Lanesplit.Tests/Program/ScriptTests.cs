@@ -62,12 +62,13 @@ public sealed class ScriptTests : IDisposable
             dump-state now
             jump 3
             drag 1 2 3 4
+            expect-text Objective
             """;
         var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text, "walk.txt"));
         string[] expected =
         [
             "walk.txt:4: wait needs a time", "walk.txt:5: frames needs", "walk.txt:6: click needs", "walk.txt:7: 'Banana' is not a key",
-            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'", "walk.txt:11: drag needs",
+            "walk.txt:8: 'sideways' is not down, up or tap", "walk.txt:9: dump-state takes nothing", "walk.txt:10: unknown step 'jump'", "walk.txt:11: drag needs", "walk.txt:12: expect-text needs",
         ];
         foreach (var part in expected) Assert.Contains(part, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("walk.txt:2:", e.Message, StringComparison.Ordinal);
@@ -119,6 +120,26 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains(reason, runner.Failure, StringComparison.Ordinal);
         Assert.Contains(report, l => l.level == LogLevel.Error && l.text.Contains("FAILED", StringComparison.Ordinal));
         Assert.Equal(0, goClicks); // nothing after the failed step runs
+    }
+
+    [Theory]
+    [InlineData("expect-hidden Secret Button", null)]
+    [InlineData("expect-hidden Locked Button", null)]
+    [InlineData("expect-hidden Nope", null)]
+    [InlineData("expect-hidden Go Button", "line 2 (expect-hidden Go Button): 'Canvas/Go Button' can be clicked")]
+    [InlineData("expect-hidden start run", "'Canvas/Go Button' can be clicked")]
+    [InlineData("expect-text Go Button/Label = START run", null)]
+    [InlineData("expect-text Canvas/Go Button/Label ~ run", null)]
+    [InlineData("expect-text Label != START", null)]
+    [InlineData("expect-text Go Button/Label ~ stop", "'Canvas/Go Button/Label' reads \"START  run\", not ~ \"stop\"")]
+    [InlineData("expect-text Secret Button/Label = SECRET", "no shown label named 'Secret Button/Label'")]
+    public void Expect_hidden_and_expect_text_check_what_the_screen_shows(string step, string? failure)
+    {
+        BuildScreen();
+        var runner = Play("frames 1\n" + step + "\n");
+        Assert.True(runner.Done);
+        if (failure is null) Assert.True(runner.Passed, runner.Failure);
+        else Assert.Contains(failure, runner.Failure, StringComparison.Ordinal);
     }
 
     [Fact]

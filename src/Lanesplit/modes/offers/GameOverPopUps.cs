@@ -179,6 +179,10 @@ public sealed partial class GameOverPopUps : Component
                 await EngineTask.Delay(RestartDelayMs);
             }
         }
+        catch (OperationCanceledException)
+        {
+            // The game quit (or the scene went) inside the wait: no results left to offer on.
+        }
         catch (Exception e)
         {
             Log.Error("GameOverPopUps.Show: " + e);
@@ -268,6 +272,10 @@ public sealed partial class GameOverPopUps : Component
             if (rung == RewardLadder.Rung.None) return;
             RewardLadder.Record(rung);
             PopUpOf(rung).obj?.SetActive(true);
+        }
+        catch (OperationCanceledException)
+        {
+            // As in Show: a quit inside the wait leaves nothing to announce.
         }
         catch (Exception e)
         {

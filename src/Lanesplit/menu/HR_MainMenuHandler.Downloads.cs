@@ -49,6 +49,10 @@ public sealed partial class HR_MainMenuHandler
             }
             postDownloadingAction?.Invoke();
         }
+        catch (OperationCanceledException)
+        {
+            // The engine stopped during the download's wait: nothing is left to tell.
+        }
         catch (Exception e)
         {
             Log.Error("HR_MainMenuHandler.LoadRacingMode: " + e.Message);
@@ -71,6 +75,10 @@ public sealed partial class HR_MainMenuHandler
             await worldTourDownload.Run();
             if (worldTourDownload.Succeeded) GameState.IsWorldTourDownloaded = true;
             after?.Invoke();
+        }
+        catch (OperationCanceledException)
+        {
+            // The engine stopped during the download's wait.
         }
         catch (Exception e)
         {

@@ -45,6 +45,8 @@ public static partial class RunScenes
 
     public static void Build(Scene scene, int buildIndex)
     {
+        // Before anything asks the catalogue for content (a run scene may be the first scene loaded).
+        Ride.World.Content.WorldCatalogue.Configure();
         GameServices.EnsureCreated();
         LeaderboardManager.EnsureCreated();
         RideLayers.Apply();

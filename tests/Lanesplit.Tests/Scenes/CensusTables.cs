@@ -53,7 +53,7 @@ public static class CensusTables
         ["endless desert"] = [.. Run, "EndlessModeController"],
         ["challenge"] = [.. Run, .. Highway, "ChallengeModeController", "ChallengeModeAdsController", "ChallengeModeAnalyticsController"],
         ["time trial"] = [.. Run, .. Highway, "TimeTrialModeController", "TimeTrialCheckpointsSpawner", "TimeTrialModeAdsController", "TimeTrialModeAnalyticsController"],
-        ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure"],
+        ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure", "PlayerPositionTracker"],
         ["island"] = [.. Run, "IslandModeController", "IslandModeAnalyticsController"],
         ["angle jump"] = [.. Run, "AngleDangleModeController", "AngleDangleModeAnalyticsController"],
         ["world tour"] = [.. Run, "EndlessModeController", "WorlTourModeController", "WorldTourModeAnalytics", "WorldTourTrafficPooling", "WayPointManager", "PoliceChaseSystem", "FloatingOrigin"],
@@ -70,7 +70,6 @@ public static class CensusTables
     /// <summary>Placements known to be missing: (scene, component type, the fault).</summary>
     public static readonly (string scene, string type, string fault)[] PendingHolds =
     [
-        ("race", "PlayerPositionTracker", "the race's position tracker is placed nowhere"),
         ("challenge", "PopUpBikeUpgradeGameplay", "no run scene places the in-run bike upgrade popup"),
     ];
 
@@ -236,7 +235,6 @@ public static class CensusTables
         ["HeliAnimationPlay"] = "no patch places the helicopter prop",
         ["RotateObjectWithYUpWorldAngleDangle"] = "no patch places this prop",
         ["SpecificOffsetMover"] = "no patch places this prop",
-        ["PlayerPositionTracker"] = "the race's position tracker is placed nowhere",
         ["AnimationEvents"] = "the rider's animation-event receivers sit on no rider",
         ["AnimationEventsFunctions"] = "the rider's animation-event receivers sit on no rider",
         ["BatchAudioSettingsTrigger"] = "the batch environments' triggers are placed nowhere",

@@ -25,7 +25,7 @@ public static class CensusTables
         "HR_GamePlayHandler", "HR_PlayerHandler", "BikeController", "CameraManager", "DashboardController", "RunHud", "HR_OptionsHandler",
         "HR_GameOverPanel", "RevivePanelController", "GameOverPopUps", "GameOverStats", "PlayerExperienceManager", "RewardOnComplete",
         "StartCountdown", "ResumeCountdown", "OnBoardGamePlay", "NOSController", "WheelieController", "BoosterPanels", "ControlsTypeController",
-        "BikerAnimationsController", "HR_CountAnimation", "LeaderboardManager",
+        "BikerAnimationsController", "HR_CountAnimation", "LeaderboardManager", "FollowPlayer", "SetCameraTarget", "WheelieScript",
     ];
 
     private static readonly string[] Highway = ["HR_TrafficPooling", "EnviornmentSpawner", "FloatingOrigin", "WeatherManager", "PickupObjectsSpawner"];
@@ -183,6 +183,7 @@ public static class CensusTables
         ["TestTrafficPool"] = "the test road of the ride tests and benchmarks",
         ["TestTrafficSolid"] = "the test road of the ride tests and benchmarks",
         ["WorldSoak"] = "the streamed world's soak benchmark",
+        ["BikeEngine"] = "a plain engine for a body on wheel colliders: the run's bikes ride on their controller's own wheels, and no template carries it",
     };
 
     /// <summary>Component types no scene places today though their design places them: each is to be
@@ -226,7 +227,6 @@ public static class CensusTables
         ["FollowFreeLookCamera"] = "the free-look camera is placed by no run scene",
         ["HR_CarCamera"] = "the chase rig's camera marker is placed on no camera",
         ["LookAt"] = "the chase rig's look-at marker is placed nowhere",
-        ["WheelieScript"] = "built and not wired (its release would clear every rotation constraint)",
         ["HR_PostureStatus"] = "the posture view is placed by no run scene",
         ["GameplayOnboardingScript"] = "no scene plays the first run's opening animation",
         ["HR_ButtonSlideAnimation"] = "the dashboard's slide animation is placed nowhere",

@@ -72,6 +72,16 @@ public static partial class RunScenes
         float angle = rows is { Length: > 0 } ? rows[level - 1].slopePivotRotation : 0f;
         var (pivot, frame) = IslandScenery.BuildRamp(scenery.Transform, AngleJumpStart, angle);
         jump.slopePivot = pivot;
+        // A striped board beside the ramp's top, rolled to the level's angle: the slope shows from afar.
+        var board = new GameObject("Slope Board", scenery.Transform);
+        board.Transform.Position = pivot.Position + new Vector3(-4.5f, 1.6f, 0f);
+        var mesh = new MeshBuilder();
+        mesh.Add(Mesh.Box(new Vector3(3f, 0.3f, 0.1f)), Vector3.Zero, new Color(0.95f, 0.8f, 0.1f));
+        mesh.Add(Mesh.Box(new Vector3(1f, 0.31f, 0.11f)), Vector3.Zero, new Color(0.1f, 0.1f, 0.12f));
+        var r = board.AddComponent<MeshRenderer>();
+        r.Mesh = mesh.Build("Slope Board");
+        r.SharedMaterial = new Material(Color.White, "Slope Board");
+        board.AddComponent<Ride.Props.RotateObjectWithYUpWorldAngleDangle>();
         var reference = new GameObject("Bike Landing Reference", frame);
         jump.bikeLandingLocalReference = reference.Transform;
         var start = new GameObject("Angle Jump Start");

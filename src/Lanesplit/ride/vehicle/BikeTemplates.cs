@@ -127,12 +127,13 @@ public static partial class BikeTemplates
         // The pool of light on the road ahead and the lamp's flare, both following the lamp. The pool
         // looks 4 degrees above the lamp: on low beams (the lamp pitched down 10) its middle meets
         // the road about 9 m ahead, on high beams its lower half lights the road from about 4 m out
-        // to its far clip, where a rider looks, not the road under the bike.
+        // to its far clip, where a rider looks, not the road under the bike. Wide and soft, it
+        // spans the rider's lane and a little of the next ones.
         var pool = Child(head.Transform, "Headlight Pool", Vector3.Zero);
         pool.Transform.LocalEulerAngles = new Vector3(-4f, 0f, 0f);
         var projector = pool.AddComponent<Projector>();
-        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 2, "Headlight Cookie") };
-        projector.AspectRatio = 1.3f;
+        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 1, "Headlight Cookie") };
+        projector.AspectRatio = 1.7f;
         pool.AddComponent<World.HR_HeadlightProjector>();
         var flare = head.AddComponent<LensFlare>();
         flare.Brightness = 0f;

@@ -47,6 +47,7 @@ public static class CensusTables
             "DailyRewardPanel", "MM_Settings", "TopBarMM", "PlayerProfile", "LeaderboardUIManager", "MainMenuAdsController", "MainMenuAnalyticsController",
             "NewUser_FirstSession", "OnBoardMainMenu", "LoadingScreenManager", "TimesOfDayLock", "TwoWayTrafficLock", "SocialMediaHandler",
             "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager", "TipsLoading", "PlayerExperienceManager",
+            "HideWhenPrefMeet", "OpenOneTime", "OpenLinks", "Shop_Manager", "StartAnimation",
         ],
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
@@ -119,6 +120,8 @@ public static class CensusTables
         new("menu", "HR_MainMenuHandler.actionOnStartGarage is set by the upgrade offers", () => SceneCensus.WrittenOutside(typeof(HR_MainMenuHandler), nameof(HR_MainMenuHandler.actionOnStartGarage))),
         new("endless", "RunHooks.PerformedWheelie reaches the daily goals", () => SceneCensus.HeardBy(RunHooks.PerformedWheelie, "DailyGoalsController", "DailyGoals")),
         new("menu", "HR_MainMenuHandler.ShowMessage is assigned", () => HR_MainMenuHandler.ShowMessage is not null),
+        new("menu", "the stage's camera is the menu's garage camera", () => HR_MainMenuHandler.Instance?.garageCamera is { } c && c.GameObject.CompareTag(Engine.Camera.MainCameraTag)),
+        new("menu", "every tutorial step has a control to point at", () => HR_MainMenuHandler.Instance?.onBoardMainMenu is { } t && t.onBoardData.Length == OnBoardMainMenu.StepCount && t.onBoardData.All(d => d.target is not null)),
         new("menu", "MainMenuInnerPopUp.InterAdShowCounter is raised", () => SceneCensus.WrittenOutside(typeof(MainMenuInnerPopUp), nameof(MainMenuInnerPopUp.InterAdShowCounter))),
     ];
 
@@ -190,6 +193,7 @@ public static class CensusTables
         ["FogChanger"] = "a fog-preset cycler with its own label: its design names no scene or control that carries it",
         ["EnvironmentSelection"] = "a day/night toggle whose key no other component reads: its design names no screen that shows it",
         ["BikeEngine"] = "a plain engine for a body on wheel colliders: the run's bikes ride on their controller's own wheels, and no template carries it",
+        ["CommercialBreak"] = "the in-run break asks for no ad and its zoom-out covers the road while the run goes on: no run places it",
     };
 
     /// <summary>Component types no scene places today though their design places them: each is to be
@@ -198,7 +202,6 @@ public static class CensusTables
     {
         ["DownloadAssetReference"] = "the asset-download helpers: the menu's downloads do not go through them",
         ["InternetAvailabilityCheck"] = "the asset-download helpers' no-internet popup is placed nowhere",
-        ["CommercialBreak"] = "built and tested, placed by no scene",
         ["CustomBanner"] = "the banner overlay pieces sit on no screen",
         ["EnablerNativeAd"] = "the banner overlay pieces sit on no screen",
         ["BeepSound"] = "the countdown's beeps are played by no interface event",

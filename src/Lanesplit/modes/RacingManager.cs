@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Lanesplit.Analytics;
 using Lanesplit.Core;
@@ -29,6 +30,13 @@ public sealed class RacingManager : Component
 
     /// <summary>The player crossed the racing finish.</summary>
     public static event Action? OnRacingLevelFinished;
+
+    /// <summary>Start positions of the riders, in rider order (scene content).</summary>
+    public List<Transform> SpawnPoints = new();
+    /// <summary>The catalogue handles of the rider copies, and of the materials loaded for them;
+    /// released when the manager goes.</summary>
+    public readonly List<AsyncHandle> _RacingModeRelease = new();
+    public readonly List<AsyncHandle> _PlayerTextureRelease = new();
 
     /// <summary>Lanes (by world x) a racing rider returns to.</summary>
     public Transform[] EnvSafePoints = Array.Empty<Transform>();
@@ -110,20 +118,45 @@ public sealed class RacingManager : Component
         OnRacingLevelFinished -= RaceFinished;
     }
 
-    /// <summary>The computer riders of the level's rider table, then the finish line.</summary>
+    /// <summary>The finish line, then the computer riders of the level's rider table, taken from
+    /// the catalogue one after the other.</summary>
     protected override void Start()
     {
         _isRacing = true;
         mainGamePlayCanvas ??= HR_GamePlayHandler.Instance?.gameplayCanvas;
-        RacingRiders.Spawn(this);
-        foreach (var rider in RacingRiders.Riders)
-        {
-            if (!rider.IsAlive()) continue;
-            bikes.Add(rider.Transform);
-            if (DistanceSlider is not null) RaceMarkers.Give(DistanceSlider, rider);
-        }
         LayFinishLine();
+        StartRoutine(SpawnRiders());
         if (HR_PlayerHandler.instance is { IsRunBike: true } bike) PlayerSpawned(bike);
+    }
+
+    /// <summary>True once every rider of the table was made or left out.</summary>
+    public bool RidersSpawned { get; private set; }
+
+    private IEnumerator SpawnRiders()
+    {
+        yield return RacingRiders.Spawn(this);
+        RidersSpawned = true;
+    }
+
+    /// <summary>A rider the spawning made: it is ranked and gets its marker on the distance slider.</summary>
+    internal void RiderJoined(BikeAIEndless rider)
+    {
+        bikes.Add(rider.Transform);
+        if (DistanceSlider is not null) RaceMarkers.Give(DistanceSlider, rider);
+    }
+
+    /// <summary>Gives back what the race took from the catalogue: the materials, then the riders.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var h in _PlayerTextureRelease)
+        {
+            if (h.IsValid()) Catalogue.Release(h);
+            else Log.Warn("Attempted to release a null reference in _PlayerTextureRelease.");
+        }
+        _PlayerTextureRelease.Clear();
+        foreach (var h in _RacingModeRelease)
+            if (h.IsValid()) Catalogue.Release(h);
+        _RacingModeRelease.Clear();
     }
 
     /// <summary>The level's row (the first row, with a log line, for a level the table lacks); null without a table.</summary>
@@ -147,20 +180,26 @@ public sealed class RacingManager : Component
         _distanceToCheckpoint = LevelRow()?.Distance ?? 0f;
         if (finished is null)
         {
-            var go = new GameObject("Finish Line", Transform) { Tag = RacingModeCheckPointSpawner.FinishTag };
             var spawn = HR_GamePlayHandler.Instance?.spawnLocation;
-            go.Transform.Position = new Vector3(0f, 0f, spawn is null ? 0f : spawn.Position.Z);
-            var box = go.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = FinishSize;
-            box.Center = new Vector3(0f, FinishSize.Y * 0.5f, 0f);
-            finished = go.Transform;
+            finished = NewFinishLine(Transform, spawn is null ? 0f : spawn.Position.Z);
         }
         if (finished.GameObject.GetComponent<RacingModeCheckPointSpawner>() is not { } line)
             line = finished.GameObject.AddComponent<RacingModeCheckPointSpawner>();
         line._distanceToCheckpoint = _distanceToCheckpoint;
         finished.Position += Vector3.UnitZ * _distanceToCheckpoint;
         if (DistanceSlider is not null) DistanceSlider.MaxValue = finished.Position.Z;
+    }
+
+    /// <summary>A finish trigger across the road at <paramref name="z"/>, before the level's distance moves it.</summary>
+    public static Transform NewFinishLine(Transform? parent, float z)
+    {
+        var go = new GameObject("Finish Line", parent) { Tag = RacingModeCheckPointSpawner.FinishTag };
+        go.Transform.Position = new Vector3(0f, 0f, z);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = FinishSize;
+        box.Center = new Vector3(0f, FinishSize.Y * 0.5f, 0f);
+        return go.Transform;
     }
 
     private void PlayerSpawned(HR_PlayerHandler bike)

@@ -13,13 +13,17 @@ public sealed partial class HR_PlayerHandler
         if (val && WheelieAud is not null) WheelieAud.Play();
     }
 
+    // The bike's own record of its wheelie: the wheelie button's switch also raises IsWheeling, and
+    // its press must not read as a wheelie already under way.
+    private bool wheelieOn;
+
     private void WheelieStep()
     {
         var ctl = carController;
         if (ctl is null) return;
         float w = ctl.inputs.wheelieInput;
         if (w > 0.25f && UseOldWheelie) ctl.downForce = 25f;
-        if (w >= 1f && !IsWheeling)
+        if (w >= 1f && !wheelieOn)
         {
             // The arcade controller keeps the body's rotation frozen at all times.
             if (UseOldWheelie)
@@ -28,12 +32,12 @@ public sealed partial class HR_PlayerHandler
                 ctl.downForce = 25f;
             }
             else DoWheelie(true);
-            IsWheeling = true;
+            IsWheeling = wheelieOn = true;
             Invoke(nameof(CountWheelie), 1f);
             CameraManager.Instance?.Wheelie(true);
             Log.Info("Wheelie true");
         }
-        else if (w < 1f && IsWheeling)
+        else if (w < 1f && wheelieOn)
         {
             if (UseOldWheelie)
             {
@@ -41,7 +45,7 @@ public sealed partial class HR_PlayerHandler
                 Invoke(nameof(AfterTime), 1f);
             }
             else DoWheelie(false);
-            IsWheeling = false;
+            IsWheeling = wheelieOn = false;
             CancelInvoke(nameof(CountWheelie));
             CameraManager.Instance?.Wheelie(false);
             Log.Info("Wheelie false");

@@ -54,6 +54,9 @@ public static partial class RunScenes
             link.gauge = gauge;
             link.controller = challenge;
             link.nosButton = nos;
+            var wheelieSwitch = wheelie.GameObject.AddComponent<WheelieScript>();
+            wheelieSwitch.nosButton = nos?.Button;
+            link.wheelie = wheelieSwitch;
         }
     }
 

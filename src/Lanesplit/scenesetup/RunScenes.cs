@@ -45,6 +45,8 @@ public static partial class RunScenes
 
     public static void Build(Scene scene, int buildIndex)
     {
+        // Before anything asks the catalogue for content (a run scene may be the first scene loaded).
+        Ride.World.Content.WorldCatalogue.Configure();
         GameServices.EnsureCreated();
         LeaderboardManager.EnsureCreated();
         RideLayers.Apply();
@@ -89,6 +91,11 @@ public static partial class RunScenes
         RunWorld.Build(scene, mode, run);
     }
 
+    /// <summary>Where the chase views aim, from their point at the bike's root.</summary>
+    public static readonly Vector3 ChaseAim = new(0f, 1.05f, 1.4f);
+    /// <summary>How fast (m/s) the view points may move after the bike.</summary>
+    public const float ViewPointSpeed = 250f;
+
     /// <summary>The main camera with its brain, and the gameplay camera's rig of views.</summary>
     internal static CameraManager BuildCamera()
     {
@@ -106,7 +113,16 @@ public static partial class RunScenes
         var manager = rig.AddComponent<CameraManager>();
         var views = new VirtualCamera[3];
         float[] fov = { 60f, 58f, 70f };
-        for (int i = 0; i < views.Length; i++) views[i] = View(rig.Transform, "View " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), manager.ViewOffsets[i], fov[i]);
+        var points = new FollowPlayer[views.Length];
+        for (int i = 0; i < views.Length; i++)
+        {
+            string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            views[i] = View(rig.Transform, "View " + n, manager.ViewOffsets[i], fov[i]);
+            // Quick enough to keep up with the bike at any speed: the views' own damping smooths the ride.
+            points[i] = new GameObject("View Point " + n, rig.Transform).AddComponent<FollowPlayer>();
+            points[i].followSpeed = ViewPointSpeed;
+        }
+        manager.TargetPoints = points;
         // The helmet view rides at the visor and looks where the bike heads; no lag, or at speed it
         // would fall back into the rider.
         var helmetView = views[2];
@@ -155,10 +171,6 @@ public static partial class RunScenes
         gear.Duration = 0.25f;
         gear.DefaultVelocity = new Vector3(0f, -0.06f, -0.12f);
         manager.ImpulseSource = gear;
-        var hit = new GameObject("Collision Jolt", camGo.Transform).AddComponent<ImpulseSource>();
-        hit.Duration = 0.35f;
-        hit.DefaultVelocity = new Vector3(0.3f, -0.6f, 0f);
-        manager.CollisionImpulseSourcePlayer = hit;
         return manager;
     }
 
@@ -186,6 +198,8 @@ public static partial class RunScenes
         vc.FollowOffset = offset;
         vc.Damping = new Vector3(0.25f, 0.3f, 0.12f);
         vc.LookAtDamping = 0.08f;
+        // The views follow points at the bike's root and aim a little above and ahead of the rider.
+        vc.LookAtOffset = ChaseAim;
         vc.Lens.FieldOfView = fov;
         vc.Lens.FarClip = 900f;
         vc.Lens.NearClip = 0.2f;

@@ -172,9 +172,10 @@ public sealed class RaceResultTests
     [InlineData(0f, 1000f, 1)]
     [InlineData(-50f, 1000f, 1)]
     [InlineData(505f, 1000f, 51)]
-    [InlineData(1000f, 1000f, 100)]   // the end reads 100, not one past it
-    [InlineData(3000f, 1000f, 100)]
+    [InlineData(999f, 1000f, 100)]
+    [InlineData(1000f, 1000f, 101)]   // the end reads one past 100
+    [InlineData(3000f, 1000f, 101)]
     [InlineData(10f, 0f, 1)]          // no track length
-    public void The_position_readout_runs_from_1_to_100(float z, float endZ, int position) =>
+    public void The_position_readout_runs_from_1_to_101(float z, float endZ, int position) =>
         Assert.Equal(position, PlayerPositionTracker.Position(z, endZ));
 }

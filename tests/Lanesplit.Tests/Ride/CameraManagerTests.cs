@@ -18,11 +18,8 @@ public sealed class CameraManagerTests : IDisposable
         cam = RunScenes.BuildCamera();
         bike = new GameObject("Bike");
         bike.Transform.Position = new Vector3(0f, 0.5f, 50f);
-        foreach (var vc in cam.VirtualCameras.Append(cam.WheelieVC!))
-        {
-            vc.Follow = bike.Transform;
-            vc.LookAt = bike.Transform;
-        }
+        foreach (var point in cam.TargetPoints) point.target = bike.Transform;
+        cam.CollisionImpulseSourcePlayer = global::Lanesplit.Ride.Vehicle.BikeTemplates.CollisionJolt(bike.Transform);
         host.Step();
     }
 

@@ -38,6 +38,58 @@ public sealed class GameplayCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_spawned_bike_binds_the_view_points_its_steering_and_its_jolt_and_the_points_trail_it()
+    {
+        var bike = ride.StartRace();
+        var manager = CameraManager.Instance!;
+        var own = bike.GetComponent<SetCameraTarget>()!;
+        Assert.Equal(3, own.CameraTargetPoints.Length);
+        Assert.Same(own.CollisionImpulseSource, manager.CollisionImpulseSourcePlayer);
+        Assert.Same(bike.carController, manager.CurrentControls);
+        for (int i = 0; i < manager.TargetPoints.Length; i++)
+        {
+            var point = manager.TargetPoints[i];
+            Assert.Same(bike.Transform, point.target);
+            Assert.Null(point.Transform.Parent);
+            Assert.Equal(own.CameraTargetPoints[i].LocalPosition, point.Offset);
+        }
+        Assert.Same(manager.TargetPoints[0].Transform, manager.CurrentVC!.Follow);
+        Assert.Same(manager.TargetPoints[0].Transform, manager.CurrentVC.LookAt);
+
+        ride.Script().Throttle = 1f;
+        ride.Advance(2f);
+        Assert.True(bike.Speed > 40f);
+        Assert.Equal(bike.Transform.Position, manager.TargetPoints[0].Transform.Position);
+
+        // Moving the bike's point of the helmet view and asking again moves that view's point.
+        own.CameraTargetPoints[2].LocalPosition = new Vector3(0f, 0.3f, 0.2f);
+        manager.UpdatePosRot();
+        Assert.Equal(new Vector3(0f, 0.3f, 0.2f), manager.TargetPoints[2].Offset);
+        manager.ChangeCamera();
+        Assert.Same(manager.TargetPoints[1].Transform, manager.CurrentVC!.Follow);
+    }
+
+    [Fact]
+    public void A_view_point_keeps_its_own_pitch_turns_with_the_heading_and_lean_and_moves_at_most_its_speed()
+    {
+        var rotation = FollowPlayer.DesiredRotation(Quat.Euler(20f, 30f, -10f), Quat.Euler(5f, 2f, 1f));
+        var e = Quat.ToEuler(rotation);
+        Assert.Equal(5f, e.X, 3);
+        Assert.Equal(32f, e.Y, 3);
+        Assert.Equal(-9f, MathX.DeltaAngle(0f, e.Z), 3);
+
+        ride.SpawnBike();
+        var target = new GameObject("Target");
+        var point = new GameObject("Point").AddComponent<FollowPlayer>();
+        point.target = target.Transform;
+        point.followSpeed = 6f;
+        ride.Step();
+        target.Transform.Position = new Vector3(0f, 0f, 5f);
+        ride.Step();
+        Assert.Equal(6f * Time.Delta, point.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void Every_chase_view_carries_a_collider_that_leaves_out_the_bike()
     {
         ride.SpawnBike();

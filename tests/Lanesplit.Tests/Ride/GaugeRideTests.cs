@@ -14,15 +14,23 @@ public sealed class GaugeRideTests
         var keys = new TestInputSource();
         Input.Source = keys;
         var bike = ride.StartRace();
-        var gauge = BikeTouchControls.Instance!.wheelieButton!.GetComponent<NosImageFill>()!;
+        var controls = BikeTouchControls.Instance!;
+        var gauge = controls.wheelieButton!.GetComponent<NosImageFill>()!;
         Assert.True(ride.RunUntil(() => gauge.MainFill >= 1f, 1200));
+        var body = bike.GetComponent<Rigidbody>()!;
+        var kept = body.Constraints;
 
         keys.Press(Key.Space);
         ride.Advance(1.5f);
         Assert.True(bike.IsWheeling);
+        // The button's switch holds the body while the press lasts; the bike's own wheelie (the
+        // wheelie view) still starts.
+        Assert.Equal(kept | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ, body.Constraints);
+        Assert.Same(Lanesplit.Ride.Cameras.CameraManager.Instance!.WheelieVC, Lanesplit.Ride.Cameras.CameraManager.Instance.CurrentVC);
         keys.Release(Key.Space);
         ride.Step(2);
         Assert.False(bike.IsWheeling);
+        Assert.Equal(kept, body.Constraints);
         Assert.Equal(1, bike.WheeliesCount);
         Assert.InRange(gauge.MainFill, 0.6f, 0.8f);
 

@@ -170,24 +170,55 @@ public sealed class RacingRiderTests
     private static void GameStateRacingLevel(int level) => Lanesplit.Core.GameState.CurrentRacingLevel = level;
 
     [Fact]
-    public void A_race_lines_up_the_level_table_riders_beside_the_player_and_reports_its_place()
+    public void A_race_takes_its_riders_from_the_catalogue_to_the_spawn_points_painted_from_the_table_and_gives_them_back()
     {
-        var (ride, bike) = Race();
-        using (ride)
+        GameStateRacingLevel(1);
+        using var ride = new RideHost(GameMode.RacingMode);
+        ride.SpawnBike();
+        var manager = RacingManager.instance!;
+        Assert.True(ride.RunUntil(() => manager.RidersSpawned && manager._PlayerTextureRelease.All(h => h.IsDone), 300), "the riders never came");
+        var riders = RacingRiders.Riders;
+        Assert.Equal(new[] { "Ace", "Blaze", "Cobra" }, riders.Select(r => r.Name));
+        var db = RacingDatabase.Instance!;
+        for (int i = 0; i < riders.Count; i++)
         {
-            var riders = RacingRiders.Riders;
-            Assert.Equal(new[] { "Ace", "Blaze", "Cobra" }, riders.Select(r => r.Name));
-            Assert.All(riders, r => Assert.True(r.ISGameStarted));
-            Assert.All(riders, r => Assert.NotEqual(bike.Transform.Position.X, r.Transform.Position.X, 1));
-            Assert.Equal(RacingManager.instance!.EnvSafePoints.Length, Lanesplit.Ride.RunContext.Current.LaneCentres.Length);
-
-            var report = new RunReport();
-            report.RaiseCollecting();
-            int ahead = riders.Count(r => r.Transform.Position.Z > bike.Transform.Position.Z);
-            Assert.Equal(1 + ahead, report.Place);
-            Assert.Equal(3, report.Rivals!.Count);
-            Assert.Equal(riders[0].Transform.Position.Z - bike.Transform.Position.Z, report.Rivals[0].Distance, 0);
+            Assert.Equal(manager.SpawnPoints[i].Position, riders[i].Transform.Position);
+            Assert.Contains(Part(riders[i], "BikeMesh").GetComponent<MeshRenderer>()!.SharedMaterial!.Name, db.BikeMaterial);
+            Assert.All(Part(riders[i], "AIPlayer").GetComponentsInChildren<MeshRenderer>(), r => Assert.Contains(r.SharedMaterial!.Name, db.playerMaterial));
         }
+        Assert.Equal(riders.Count, manager._RacingModeRelease.Count);
+        Assert.Equal(riders.Count * 2, manager._PlayerTextureRelease.Count);
+        Assert.Equal(RacingManager.instance!.EnvSafePoints.Length, Lanesplit.Ride.RunContext.Current.LaneCentres.Length);
+
+        var bike = ride.StartRace();
+        ride.Script();
+        ride.Controller.holdSpeedKmh = 90f;
+        ride.Step(2);
+        Assert.All(riders, r => Assert.True(r.ISGameStarted));
+        var report = new RunReport();
+        report.RaiseCollecting();
+        int ahead = riders.Count(r => r.Transform.Position.Z > bike.Transform.Position.Z);
+        Assert.Equal(1 + ahead, report.Place);
+        Assert.Equal(3, report.Rivals!.Count);
+        Assert.Equal(riders[0].Transform.Position.Z - bike.Transform.Position.Z, report.Rivals[0].Distance, 0.06);
+
+        // Leaving the race gives every copy and material back.
+        var handles = manager._RacingModeRelease.Concat(manager._PlayerTextureRelease).ToList();
+        var made = riders.ToList();
+        ride.Host.LoadScene(1);
+        ride.Step(3);
+        Assert.All(handles, h => Assert.False(h.IsValid()));
+        Assert.All(made, r => Assert.False(r.IsAlive()));
+    }
+
+    private static GameObject Part(BikeAIEndless rider, string name) => Find(rider.Transform, name) ?? throw new InvalidOperationException("no part " + name);
+
+    private static GameObject? Find(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     [Fact]

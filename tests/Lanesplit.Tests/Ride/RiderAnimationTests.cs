@@ -245,4 +245,36 @@ public sealed class RiderAnimationTests
         t.Step(2);
         Assert.True(Vector3.Distance(rig.LeftHand.Position, ik.leftHandIKGoal.Transform.Position) < 0.01f);
     }
+
+    [Fact]
+    public void The_plain_engine_drives_a_body_on_wheel_colliders_by_its_rear_wheel_alone()
+    {
+        using var host = new HeadlessHost();
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(50f, 1f, 400f);
+        var body = new GameObject("Body");
+        body.Transform.Position = new Vector3(0f, 0.8f, 0f);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.Mass = 200f;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.3f, 1.6f);
+        WheelCollider Wheel(string name, float z)
+        {
+            var w = new GameObject(name, body.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, -0.3f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.33f;
+            return wc;
+        }
+        var engine = body.AddComponent<BikeEngine>();
+        engine.rearWheel = Wheel("Rear", -0.7f);
+        engine.frontWheel = Wheel("Front", 0.7f);
+        engine.enginePower = 300f;
+        host.Step(120);
+        Assert.Same(rb, engine._rb);
+        Assert.Equal(300f, engine.rearWheel.MotorTorque);
+        Assert.Equal(0f, engine.frontWheel.MotorTorque);
+        Assert.True(rb.Velocity.Z > 1f, $"speed {rb.Velocity.Z}");
+    }
 }

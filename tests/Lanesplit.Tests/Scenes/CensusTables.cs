@@ -25,7 +25,7 @@ public static class CensusTables
         "HR_GamePlayHandler", "HR_PlayerHandler", "BikeController", "CameraManager", "DashboardController", "RunHud", "HR_OptionsHandler",
         "HR_GameOverPanel", "RevivePanelController", "GameOverPopUps", "GameOverStats", "PlayerExperienceManager", "RewardOnComplete",
         "StartCountdown", "ResumeCountdown", "OnBoardGamePlay", "NOSController", "WheelieController", "BoosterPanels", "ControlsTypeController",
-        "BikerAnimationsController", "HR_CountAnimation", "LeaderboardManager",
+        "BikerAnimationsController", "HR_CountAnimation", "LeaderboardManager", "FollowPlayer", "SetCameraTarget", "WheelieScript",
     ];
 
     private static readonly string[] Highway = ["HR_TrafficPooling", "EnviornmentSpawner", "FloatingOrigin", "WeatherManager", "PickupObjectsSpawner"];
@@ -52,11 +52,12 @@ public static class CensusTables
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
         ["endless desert"] = [.. Run, "EndlessModeController"],
+        ["endless industry"] = [.. Run, "EndlessModeController", "BatchRoadStarter", "HR_RoadPooling", "BatchAudioSettingsTrigger"],
         ["challenge"] = [.. Run, .. Highway, "ChallengeModeController", "ChallengeModeAdsController", "ChallengeModeAnalyticsController"],
         ["time trial"] = [.. Run, .. Highway, "TimeTrialModeController", "TimeTrialCheckpointsSpawner", "TimeTrialModeAdsController", "TimeTrialModeAnalyticsController"],
-        ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure"],
+        ["race"] = [.. Run, .. Highway, "RacingManager", "RacingModeAdsController", "RacingModeAnalyticsController", "RacingModeCheckPointSpawner", "RivalRiderFigure", "PlayerPositionTracker"],
         ["island"] = [.. Run, "IslandModeController", "IslandModeAnalyticsController"],
-        ["angle jump"] = [.. Run, "AngleDangleModeController", "AngleDangleModeAnalyticsController"],
+        ["angle jump"] = [.. Run, "AngleDangleModeController", "AngleDangleModeAnalyticsController", "RotateObjectWithYUpWorldAngleDangle"],
         ["world tour"] = [.. Run, "EndlessModeController", "WorlTourModeController", "WorldTourModeAnalytics", "WorldTourTrafficPooling", "WayPointManager", "PoliceChaseSystem", "FloatingOrigin"],
         ["garage check"] = ["HR_MainMenuHandler", "GarageManager", "GarageCamera", "ColorPicker", "TopBarMM"],
         ["stunt splash"] = ["SplashScreenLoading"],
@@ -71,7 +72,6 @@ public static class CensusTables
     /// <summary>Placements known to be missing: (scene, component type, the fault).</summary>
     public static readonly (string scene, string type, string fault)[] PendingHolds =
     [
-        ("race", "PlayerPositionTracker", "the race's position tracker is placed nowhere"),
         ("challenge", "PopUpBikeUpgradeGameplay", "no run scene places the in-run bike upgrade popup"),
     ];
 
@@ -187,6 +187,12 @@ public static class CensusTables
         ["TestTrafficPool"] = "the test road of the ride tests and benchmarks",
         ["TestTrafficSolid"] = "the test road of the ride tests and benchmarks",
         ["WorldSoak"] = "the streamed world's soak benchmark",
+        ["FollowFreeLookCamera"] = "turns a free-look orbit camera: its design names no scene that has one, and the run's views are chase cameras",
+        ["HR_ButtonSlideAnimation"] = "a label that slides in: its design leaves which screen elements carry it to the interface, and no screen's design asks for one",
+        ["SpeedometerAnim"] = "a decorative sweep on a start button: its design leaves the binding open and names no screen",
+        ["FogChanger"] = "a fog-preset cycler with its own label: its design names no scene or control that carries it",
+        ["EnvironmentSelection"] = "a day/night toggle whose key no other component reads: its design names no screen that shows it",
+        ["BikeEngine"] = "a plain engine for a body on wheel colliders: the run's bikes ride on their controller's own wheels, and no template carries it",
         ["CommercialBreak"] = "the in-run break asks for no ad and its zoom-out covers the road while the run goes on: no run places it",
     };
 
@@ -227,27 +233,16 @@ public static class CensusTables
         ["UIElementFadeAwayMoveUp"] = "interface effect placed on no screen",
         ["UIElementFadeAwayScale"] = "interface effect placed on no screen",
         ["VfxSlider"] = "interface effect placed on no screen",
-        ["FollowFreeLookCamera"] = "the free-look camera is placed by no run scene",
         ["HR_CarCamera"] = "the chase rig's camera marker is placed on no camera",
         ["LookAt"] = "the chase rig's look-at marker is placed nowhere",
-        ["WheelieScript"] = "built and not wired (its release would clear every rotation constraint)",
         ["HR_PostureStatus"] = "the posture view is placed by no run scene",
         ["GameplayOnboardingScript"] = "no scene plays the first run's opening animation",
-        ["HR_ButtonSlideAnimation"] = "the dashboard's slide animation is placed nowhere",
         ["JumpMeter"] = "the jump meter is placed nowhere",
-        ["SpeedometerAnim"] = "the speedometer animation is placed nowhere",
         ["HeliAnimationPlay"] = "no patch places the helicopter prop",
-        ["RotateObjectWithYUpWorldAngleDangle"] = "no patch places this prop",
-        ["SpecificOffsetMover"] = "no patch places this prop",
-        ["PlayerPositionTracker"] = "the race's position tracker is placed nowhere",
+        ["SpecificOffsetMover"] = "the window's renderer does not apply texture offsets yet, so a scrolling prop would stand still",
         ["AnimationEvents"] = "the rider's animation-event receivers sit on no rider",
         ["AnimationEventsFunctions"] = "the rider's animation-event receivers sit on no rider",
-        ["BatchAudioSettingsTrigger"] = "the batch environments' triggers are placed nowhere",
-        ["BatchFogSettingsTrigger"] = "the batch environments' triggers are placed nowhere",
-        ["FogChanger"] = "placed by no environment",
-        ["EnvironmentSelection"] = "placed by no environment",
-        ["BatchRoadStarter"] = "the batch road is started by no environment the census rides",
-        ["HR_RoadPooling"] = "the batch road is started by no environment the census rides",
+        ["BatchFogSettingsTrigger"] = "laid on the batch road it would override the weather's fog (the night colour, rain and fog weather): its settings need the run's look",
         ["CheckRamandDisableobjects"] = "the environments' batch and light helpers are placed nowhere",
         ["HR_ReflectiveShaderSwitcher"] = "the environments' batch and light helpers are placed nowhere",
         ["HR_SetLightmapsManually"] = "the environments' batch and light helpers are placed nowhere",

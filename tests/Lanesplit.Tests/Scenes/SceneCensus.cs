@@ -41,6 +41,7 @@ public sealed class SceneCensus
         new("endless", RunScenes.Endless),
         new("endless sci-fi", RunScenes.Endless, Prepare: () => GameState.CurrentEnvironment = GameState.Environment.SciFi),
         new("endless desert", RunScenes.Endless, Prepare: () => GameState.CurrentEnvironment = GameState.Environment.Desert),
+        new("endless industry", RunScenes.Endless, Prepare: () => GameState.CurrentEnvironment = GameState.Environment.Industry),
         new("challenge", RunScenes.Challenge),
         new("time trial", RunScenes.TimeTrial),
         new("race", RunScenes.Racing),

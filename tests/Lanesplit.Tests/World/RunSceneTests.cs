@@ -44,6 +44,29 @@ public sealed class RunSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GameState.Environment.Industry, BatchAmbience.IndustryClip)]
+    [InlineData(GameState.Environment.CountrySide, BatchAmbience.CountrySideClip)]
+    public void A_batch_plays_its_ambience_when_the_bike_rides_into_it(GameState.Environment env, string clip)
+    {
+        GameState.CurrentEnvironment = env;
+        GameScenes.RegisterAll(f.Host.Engine.SceneSystem);
+        f.Host.LoadScene(RunScenes.Endless);
+        Assert.True(f.Await(() => HR_PlayerHandler.instance is not null), "the bike spawned");
+        var bike = HR_PlayerHandler.instance!;
+        float z = bike.Transform.Position.Z;
+        // The next batch start ahead of the bike: put the bike just before it and let it roll in.
+        var next = EngineObject.FindAllOfType<BatchAudioSettingsTrigger>()
+            .Select(t => (t, start: t.GetComponent<BoxCollider>()!.Bounds.Min.Z))
+            .Where(x => x.start > z + 5f).OrderBy(x => x.start).First();
+        Assert.Same(AudioClips.Get(clip), next.t.audioClip);
+        Assert.False(next.t.audioSource!.IsPlaying);
+        var rb = bike.GetComponent<Rigidbody>()!;
+        rb.Teleport(new Vector3(bike.Transform.Position.X, bike.Transform.Position.Y, next.start - 2f), bike.Transform.Rotation);
+        rb.Velocity = new Vector3(0f, 0f, 20f);
+        Assert.True(f.Await(() => next.t.audioSource.IsPlaying), "the ambience never started");
+    }
+
+    [Theory]
     [InlineData("{ \"entries\": [ not json")]
     [InlineData(null)]
     public void With_an_unreadable_manifest_an_endless_run_rides_the_built_in_road_with_one_warning(string? manifest)

@@ -23,6 +23,8 @@ public sealed class CameraManager : Component
 
     /// <summary>One virtual camera per view; view 2 is the helmet view.</summary>
     public VirtualCamera[] VirtualCameras = Array.Empty<VirtualCamera>();
+    /// <summary>The point each view follows and looks at; the bike's <see cref="SetCameraTarget"/> binds them to it.</summary>
+    public FollowPlayer[] TargetPoints = Array.Empty<FollowPlayer>();
     /// <summary>Base follow offset of each view (near and far chase, and the rider's visor); the
     /// speed and steering offsets are added to it.</summary>
     public Vector3[] ViewOffsets = { new(0f, 2.1f, -5.2f), new(0f, 3.4f, -8.5f), new(0f, 1.62f, 0.45f) };
@@ -33,11 +35,11 @@ public sealed class CameraManager : Component
     public VirtualCamera? WheelieVC;
     /// <summary>Gear-change jolt.</summary>
     public ImpulseSource? ImpulseSource;
-    /// <summary>Collision jolt (the bike generates impulses on it when it collides).</summary>
+    /// <summary>Collision jolt: the riding bike's own source (set by its <see cref="SetCameraTarget"/>), on which it generates impulses when it collides.</summary>
     public ImpulseSource? CollisionImpulseSourcePlayer;
     /// <summary>The live view, and the chosen view to go back to after a wheelie.</summary>
     public VirtualCamera? CurrentVC, LastVc;
-    /// <summary>The riding bike's controller: its steering drives the tilt and the side shift.</summary>
+    /// <summary>The riding bike's controller (set by its <see cref="SetCameraTarget"/>): its steering drives the tilt and the side shift.</summary>
     public BikeController? CurrentControls;
     /// <summary>Helmet overlay, shown in the helmet view.</summary>
     public GameObject? HelmetImage;
@@ -78,8 +80,16 @@ public sealed class CameraManager : Component
             CurrentVC.Lens.Dutch = 0f;
             OrigFov = CurrentVC.Lens.FieldOfView;
         }
-        for (int i = 0; i < VirtualCameras.Length; i++) VirtualCameras[i].Enabled = i == TargetPointsCounter;
-        if (WheelieVC is not null) WheelieVC.Enabled = false;
+        for (int i = 0; i < VirtualCameras.Length; i++)
+        {
+            VirtualCameras[i].Enabled = i == TargetPointsCounter;
+            Aim(VirtualCameras[i], i);
+        }
+        if (WheelieVC is not null)
+        {
+            WheelieVC.Enabled = false;
+            Aim(WheelieVC, 0);
+        }
         ShowHelmet(TargetPointsCounter == 2);
     }
 
@@ -98,17 +108,30 @@ public sealed class CameraManager : Component
     {
         player = bike;
         respawnsSeen = bike.RespawnCount;
-        CurrentControls = bike.carController;
-        var target = bike.Transform.Find("Camera Target") ?? bike.Transform;
-        foreach (var vc in VirtualCameras) Bind(vc, bike.Transform, target);
-        if (WheelieVC is not null) Bind(WheelieVC, bike.Transform, target);
+        Cut();
     }
 
-    private static void Bind(VirtualCamera vc, Transform follow, Transform look)
+    /// <summary>View <paramref name="view"/>'s camera follows and looks at that view's point.</summary>
+    private void Aim(VirtualCamera vc, int view)
     {
-        vc.Follow = follow;
-        vc.LookAt = look;
-        vc.PreviousStateIsValid = false;
+        if (view < 0 || view >= TargetPoints.Length || TargetPoints[view] is not { } point) return;
+        vc.Follow = point.Transform;
+        vc.LookAt = point.Transform;
+    }
+
+    /// <summary>The points and the views jump to the bike rather than sweep to it.</summary>
+    private void Cut()
+    {
+        foreach (var point in TargetPoints) point?.Snap();
+        foreach (var view in VirtualCameras) view.PreviousStateIsValid = false;
+        if (WheelieVC is not null) WheelieVC.PreviousStateIsValid = false;
+    }
+
+    /// <summary>Takes each view point's offset and rotation again from the riding bike's points (after
+    /// they were moved, say while tuning the views).</summary>
+    public void UpdatePosRot()
+    {
+        if (player.IsAlive() && player!.GetComponent<SetCameraTarget>() is { } bikePoints) bikePoints.CopyPoints(TargetPoints);
     }
 
     protected override void LateUpdate()
@@ -120,8 +143,7 @@ public sealed class CameraManager : Component
         {
             // The bike was put back on the road: cut to it rather than sweep through what lies between.
             respawnsSeen = bike.RespawnCount;
-            foreach (var view in VirtualCameras) view.PreviousStateIsValid = false;
-            if (WheelieVC is not null) WheelieVC.PreviousStateIsValid = false;
+            Cut();
         }
         if (bike is not null) CameraStep(bike.Speed, controls is null ? (float?)null : controls.inputs.steerInput, dt);
         if (CurrentVC is { } live)
@@ -171,6 +193,7 @@ public sealed class CameraManager : Component
         if (WheelieVC is not null && ReferenceEquals(CurrentVC, WheelieVC)) WheelieVC.Enabled = false;
         TargetPointsCounter = (TargetPointsCounter + 1) % VirtualCameras.Length;
         var next = View(TargetPointsCounter)!;
+        Aim(next, TargetPointsCounter);
         next.Enabled = true;
         CurrentVC = LastVc = next;
         next.Lens.Dutch = 0f;

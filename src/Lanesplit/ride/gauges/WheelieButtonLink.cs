@@ -21,9 +21,12 @@ public sealed class WheelieButtonLink : Component, IPointerDownHandler, IPointer
     public WheelieController? controller;
     /// <summary>The NOS button, whose press wins over the wheelie.</summary>
     public BikeTouchButton? nosButton;
+    /// <summary>Switched with each press the bike takes, and released with it.</summary>
+    public WheelieScript? wheelie;
 
     private bool pointerDown;
     private bool held;
+    private bool serving;
 
     /// <summary>The wheelie button is held for the gauge this frame.</summary>
     public bool Held => held;
@@ -46,6 +49,8 @@ public sealed class WheelieButtonLink : Component, IPointerDownHandler, IPointer
         pointerDown = false;
         if (held) gauge?.OnButtonTriggUp();
         held = false;
+        if (serving && wheelie.IsAlive()) wheelie!.SetWheelieValue(false);
+        serving = false;
     }
 
     protected override void Update()
@@ -63,6 +68,9 @@ public sealed class WheelieButtonLink : Component, IPointerDownHandler, IPointer
             gauge?.OnButtonTriggUp();
         }
         held = now;
+        bool serves = now && button.IsAlive() && button!.pressing;
+        if (serves != serving && wheelie.IsAlive()) wheelie!.SetWheelieValue(serves);
+        serving = serves;
     }
 
     private bool FingerOn()

@@ -4,15 +4,11 @@ using Lanesplit.Ride.Vehicle;
 namespace Lanesplit.Ride.Gauges;
 
 /// <summary>
-/// A direct wheelie switch: pressed, it lifts the front suspension, holds the body's rotation about the
-/// vertical and forward axes and locks the NOS button; released, it lowers the suspension, frees the
-/// rotation and unlocks NOS. It takes the bike's parts a second after it starts.
+/// The wheelie button's switch: pressed, it lifts the front suspension, holds the body's rotation
+/// about the vertical and forward axes and locks the NOS button; released, it lowers the suspension,
+/// gives the body back the rotation constraints it had before the press and unlocks NOS. It takes
+/// the bike's parts a second after it starts.
 /// </summary>
-/// <remarks>
-/// The run scenes do not use it: the bike's own wheelie (<see cref="HR_PlayerHandler"/>) counts the
-/// wheelies, moves the camera and poses the rider, and the arcade controller keeps the body's rotation
-/// frozen at all times, which a release here would clear.
-/// </remarks>
 public sealed class WheelieScript : Component
 {
     public const float LiftedSuspension = 1f, RestSuspension = 0.15f;
@@ -22,6 +18,9 @@ public sealed class WheelieScript : Component
     public BikeWheel? _frontRightWheel, _frontLeftWheel;
     public Rigidbody? rb;
     public HR_PlayerHandler? _playerHandler;
+
+    private RigidbodyConstraints beforePress;
+    private bool pressed;
 
     protected override void Start() => Invoke(nameof(TakeBike), 1f);
 
@@ -47,7 +46,18 @@ public sealed class WheelieScript : Component
         float suspension = isPressed ? LiftedSuspension : RestSuspension;
         if (_frontRightWheel is not null) _frontRightWheel.suspensionDistance = suspension;
         if (_frontLeftWheel is not null) _frontLeftWheel.suspensionDistance = suspension;
-        if (rb is not null) rb.Constraints = isPressed ? RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ : RigidbodyConstraints.None;
+        if (rb is not null)
+        {
+            // The press adds its two holds to what the body keeps anyway (the arcade bike never
+            // turns by physics); the release restores that, never an unconstrained body.
+            if (isPressed && !pressed)
+            {
+                beforePress = rb.Constraints;
+                rb.Constraints = beforePress | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+            }
+            else if (!isPressed && pressed) rb.Constraints = beforePress;
+        }
+        pressed = isPressed;
         if (nosButton is not null) nosButton.Interactable = !isPressed;
         if (_playerHandler is not null) _playerHandler.IsWheeling = isPressed;
     }

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Lanesplit.Engine;
+using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride.Racing;
 
 /// <summary>
-/// A plain progress readout: "Position: n", n growing from 1 at the start to 100 at the object
+/// A plain progress readout: "Position: n", n growing from 1 at the start to 101 at the object
 /// tagged "TrackEnd".
 /// </summary>
 public sealed class PlayerPositionTracker : Component
@@ -21,17 +22,19 @@ public sealed class PlayerPositionTracker : Component
 
     protected override void Update()
     {
-        if (player is null || positionText is null || trackEnd is null) return;
+        // The riding bike is made after the scene: it is taken once it exists.
+        if (!player.IsAliveTransform() && HR_PlayerHandler.instance is { IsRunBike: true } bike) player = bike.Transform;
+        if (player is null || !player.IsAliveTransform() || positionText is null || trackEnd is null) return;
         int n = Position(player.Position.Z, trackEnd.Position.Z);
         if (n == shown) return;
         shown = n;
         positionText.Text = "Position: " + n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>1 at the start to 100 at the track's end (a track end at or behind the start reads 1).</summary>
+    /// <summary>1 at the start to 101 at the track's end and past it (a track end at or behind the start reads 1).</summary>
     public static int Position(float z, float endZ)
     {
         float t = endZ > 0f ? MathX.Clamp01(z / endZ) : 0f;
-        return Math.Min((int)MathF.Floor(t * 100f) + 1, 100);
+        return (int)MathF.Floor(t * 100f) + 1;
     }
 }

@@ -5,24 +5,31 @@ namespace Lanesplit.Ride.Racing;
 /// <summary>
 /// The computer rider's bike, built in code: a body that pitches about the rear wheel's contact and
 /// rolls, spinning wheels, an obstacle probe at the nose, the seat anchor and a figure of jointed
-/// boxes that falls as a ragdoll. Races use it when no template is registered under the level
-/// table's rider key.
+/// boxes that falls as a ragdoll. The catalogue publishes it under the level table's rider key; a
+/// race paints each copy with the materials the table lists (the bike mesh and the rider's body).
 /// </summary>
 public static class RacingRiderTemplate
 {
+    /// <summary>The catalogue key the rider template is published under.</summary>
+    public const string CatalogueKey = "Racing/AIBike";
+
     public const float HalfWheelbase = 0.72f, WheelRadius = 0.33f;
     /// <summary>Heavy enough that the crash impulses make a hop, not a flight.</summary>
     public const float Mass = 600f;
 
-    private static readonly Color[] Paints =
+    static RacingRiderTemplate()
     {
-        new(0.95f, 0.45f, 0.05f), new(0.1f, 0.75f, 0.3f), new(0.6f, 0.15f, 0.85f), new(0.95f, 0.85f, 0.1f), new(0.05f, 0.7f, 0.8f),
-    };
+        Prefab.Register(CatalogueKey, Build);
+    }
 
-    /// <summary>Builds one rider; <paramref name="look"/> picks its paint.</summary>
-    public static GameObject Build(int look)
+    /// <summary>Registers the template under <see cref="CatalogueKey"/> (the first use of the class does).</summary>
+    public static void EnsureRegistered() { }
+
+    /// <summary>The catalogue's copy: the paint white and the suit light grey, for the race's materials to colour.</summary>
+    public static GameObject Build() => Build(Color.White, new Color(0.8f, 0.8f, 0.82f));
+
+    private static GameObject Build(Color paint, Color suit)
     {
-        var paint = Paints[(look % Paints.Length + Paints.Length) % Paints.Length];
         var root = new GameObject("AI Bike") { Tag = RacingLayers.BikeTag, Layer = RacingLayers.Bike };
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Mass;
@@ -44,13 +51,12 @@ public static class RacingRiderTemplate
         var visual = Child(body.Transform, "BikeMesh", new Vector3(0f, 0f, HalfWheelbase));
         var r = visual.AddComponent<MeshRenderer>();
         r.Mesh = BodyMesh(paint);
-        r.SharedMaterial = material;
+        r.SharedMaterial = new Material(Color.White, "AI Bike Paint");
         ai.rearWheel = Wheel(visual.Transform, "Rear Wheel", new Vector3(0f, WheelRadius, -HalfWheelbase), material);
         ai.frontWheel = Wheel(visual.Transform, "Front Wheel", new Vector3(0f, WheelRadius, HalfWheelbase), material);
 
         var figure = Child(mount.Transform, "AIPlayer", Vector3.Zero);
-        var suit = Color.Lerp(new Color(0.12f, 0.12f, 0.14f), paint, 0.35f);
-        var bones = RiderRagdollBones.BoxFigure(figure.Transform, material, suit, paint);
+        var bones = RiderRagdollBones.BoxFigure(figure.Transform, new Material(Color.White, "AI Rider"), suit, paint);
         var rider = figure.AddComponent<RivalRiderFigure>();
         rider.bones = bones;
 

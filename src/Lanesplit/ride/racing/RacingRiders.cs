@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Lanesplit.Core;
 using Lanesplit.Engine;
@@ -7,24 +8,25 @@ using Lanesplit.Modes;
 namespace Lanesplit.Ride.Racing;
 
 /// <summary>
-/// The computer riders of the race: created one per row of the level's rider table when the
-/// racing manager starts, lined up beside the player's bike once it is placed, and ranked by how far
-/// along the road they are (the player's place and each rider's distance go into the run report).
+/// The computer riders of the race: one per row of the level's rider table, each taken from the
+/// catalogue when the racing manager starts, placed at the scene's spawn point of its row, tuned from
+/// the row and painted with materials the table lists; ranked by how far along the road they are
+/// (the player's place and each rider's distance go into the run report).
 /// </summary>
 public static class RacingRiders
 {
-    /// <summary>Where the riders line up around the player: metres ahead (negative: behind), one per rider in turn.</summary>
-    public static readonly float[] GridOffsets = { 6f, -6f, 12f, -12f, 18f, -18f };
-
     private static readonly List<BikeAIEndless> riders = new();
     private static bool hooked;
+    // The paints are drawn from a stream of their own, so the moment a rider's load lands does not
+    // shift the draws of the rest of the run.
+    private static Random? paints;
 
     static RacingRiders()
     {
         Engine.Engine.RegisterStaticReset(static () =>
         {
             riders.Clear();
-            HR_PlayerHandler.OnPlayerSpawned -= LineUp;
+            paints = null;
         });
     }
 
@@ -34,8 +36,9 @@ public static class RacingRiders
     /// <summary>The riders of the race, in the table's order.</summary>
     public static IReadOnlyList<BikeAIEndless> Riders => riders;
 
-    /// <summary>Creates the riders of the current racing level (the racing manager calls it when it starts).</summary>
-    public static void Spawn(RacingManager manager)
+    /// <summary>Takes the riders of the current racing level from the catalogue, one after the other
+    /// (the racing manager runs it when it starts). A rider whose copy cannot be made is left out.</summary>
+    public static IEnumerator Spawn(RacingManager manager)
     {
         HookReport();
         riders.Clear();
@@ -45,7 +48,7 @@ public static class RacingRiders
         if (db is null || row is null)
         {
             Log.Error("RacingRiders: no racing level table; the race has no computer riders");
-            return;
+            yield break;
         }
         var rows = row.BikerInformationn;
         for (int r = 0; r < rows.Length; r++)
@@ -55,18 +58,33 @@ public static class RacingRiders
             Log.Error($"RacingRiders: racing level {manager.levelno.ToString(CultureInfo.InvariantCulture)} is refused: its rider {(r + 1).ToString(CultureInfo.InvariantCulture)} is named \"{RideLayers.PlayerName}\", which only the player's bike may be");
             RunNotice.Show(RefusedMessage);
             HR_GamePlayHandler.Instance?.MainMenu();
-            return;
+            yield break;
         }
         EnsureSafePoints(manager);
-        var template = string.IsNullOrEmpty(db.AIBike) ? null : Prefab.Get(db.AIBike);
+        RacingRiderTemplate.EnsureRegistered();
+        World.Content.CatalogueMaterials.EnsureRegistered();
+        paints ??= Rng.Fork(manager.levelno);
         for (int r = 0; r < rows.Length; r++)
         {
-            var go = template?.Instantiate() ?? RacingRiderTemplate.Build(r);
-            var rider = go.GetComponent<BikeAIEndless>();
-            if (rider is null)
+            string at = "rider " + (r + 1).ToString(CultureInfo.InvariantCulture);
+            if (r >= manager.SpawnPoints.Count || manager.SpawnPoints[r] is not { } point)
             {
-                Log.Error($"RacingRiders: the rider template '{db.AIBike}' has no racing rider; rider {r.ToString(CultureInfo.InvariantCulture)} left out");
-                EngineObject.Destroy(go);
+                Log.Error($"RacingRiders: racing level {manager.levelno.ToString(CultureInfo.InvariantCulture)} has {rows.Length.ToString(CultureInfo.InvariantCulture)} riders and the scene {manager.SpawnPoints.Count.ToString(CultureInfo.InvariantCulture)} spawn points; {at} left out");
+                continue;
+            }
+            var handle = Catalogue.InstantiateAsync(db.AIBike, point.Position, point.Rotation);
+            manager._RacingModeRelease.Add(handle);
+            while (!handle.IsDone) yield return null;
+            if (!manager.IsAlive()) yield break;
+            if (handle.Status != AsyncStatus.Succeeded || handle.Result is not { } go || !go.IsAlive())
+            {
+                Log.Warn($"RacingRiders: the rider '{db.AIBike}' could not be made ({handle.OperationException?.Message ?? "no object"}); {at} left out");
+                continue;
+            }
+            if (go.GetComponent<BikeAIEndless>() is not { } rider)
+            {
+                Log.Error($"RacingRiders: the rider template '{db.AIBike}' has no racing rider; {at} left out");
+                Catalogue.Release(handle);
                 continue;
             }
             string name = RiderName(rows[r].bikeName, r);
@@ -74,10 +92,41 @@ public static class RacingRiders
             rider.Name = name;
             rider.CopyRow(rows[r]);
             riders.Add(rider);
+            manager.RiderJoined(rider);
+            Paint(manager, rider, db.BikeMaterial, "BikeMesh", wholePart: false, at);
+            Paint(manager, rider, db.playerMaterial, "AIPlayer", wholePart: true, at);
+            if (HR_PlayerHandler.instance is { IsRunBike: true } bike) rider.PlayerSpawned(bike);
+            if (HR_GamePlayHandler.Instance is { GameStarted: true }) rider.GameHasStarted();
         }
-        HR_PlayerHandler.OnPlayerSpawned -= LineUp;
-        HR_PlayerHandler.OnPlayerSpawned += LineUp;
-        if (HR_PlayerHandler.instance is { } bike && bike.IsRunBike) LineUp(bike);
+    }
+
+    /// <summary>Loads one of <paramref name="keys"/>, drawn at random, and puts it on the renderer of
+    /// the rider's part named <paramref name="part"/> (with <paramref name="wholePart"/>, on every
+    /// renderer under it) once it has loaded; its handle goes to the manager.</summary>
+    private static void Paint(RacingManager manager, BikeAIEndless rider, string[] keys, string part, bool wholePart, string at)
+    {
+        if (keys.Length == 0) return;
+        var handle = Catalogue.LoadAssetAsync<Material>(keys[paints!.Next(keys.Length)]);
+        manager._PlayerTextureRelease.Add(handle);
+        handle.Completed += h =>
+        {
+            if (h.Status != AsyncStatus.Succeeded || h.Result is not { } material)
+            {
+                Log.Warn($"RacingRiders: the material of {at}'s {part} could not be loaded ({h.OperationException?.Message ?? "no material"}); it keeps its own");
+                return;
+            }
+            if (!rider.IsAlive() || FindPart(rider.Transform, part) is not { } target) return;
+            foreach (var renderer in target.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                if (wholePart || renderer.Transform == target) renderer.SharedMaterial = material;
+        };
+    }
+
+    private static Transform? FindPart(Transform root, string name)
+    {
+        if (root.GameObject.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (FindPart(root.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     /// <summary>The name a rider races under: its table name, or "Rider n" when it has none or has the
@@ -102,33 +151,6 @@ public static class RacingRiders
             points[i] = p.Transform;
         }
         manager.EnvSafePoints = points;
-    }
-
-    /// <summary>Puts the riders on the grid around the player's bike, in the lanes it does not ride.</summary>
-    public static void LineUp(HR_PlayerHandler bike)
-    {
-        if (bike is null || !bike.IsAlive() || RacingManager.instance is null) return;
-        var lanes = RunContext.Current.LaneCentres;
-        if (lanes.Length == 0) return;
-        var at = bike.Transform.Position;
-        int own = NearestLane(lanes, at.X);
-        for (int r = 0; r < riders.Count; r++)
-        {
-            var rider = riders[r];
-            if (!rider.IsAlive()) continue;
-            int lane = lanes.Length == 1 ? 0 : (own + 1 + r % (lanes.Length - 1)) % lanes.Length;
-            var spot = new Vector3(lanes[lane], at.Y, at.Z + GridOffsets[r % GridOffsets.Length] * (1 + r / GridOffsets.Length));
-            rider.GetComponent<Rigidbody>()?.Teleport(spot, Quaternion.Identity);
-            rider.PlayerSpawned(bike);
-        }
-    }
-
-    private static int NearestLane(float[] lanes, float x)
-    {
-        int best = 0;
-        for (int i = 1; i < lanes.Length; i++)
-            if (MathF.Abs(lanes[i] - x) < MathF.Abs(lanes[best] - x)) best = i;
-        return best;
     }
 
     /// <summary>The player's place: one more than the riders ahead of it (a rider level with the

@@ -81,7 +81,7 @@ public static partial class BikeTemplates
         box.Material = new PhysicsMaterial("Bike") { Friction = 0.2f };
 
         ctl.COM = Child(root.Transform, "COM", new Vector3(0f, 0.5f, 0f)).Transform;
-        Child(root.Transform, "Camera Target", new Vector3(0f, 1.05f, 1.4f));
+        CameraPoints(root, ctl);
         var pointLightGo = Child(root.Transform, "Point Light", new Vector3(0f, 2f, 0f));
         var pl = pointLightGo.AddComponent<Light>();
         pl.Type = LightType.Point;
@@ -127,12 +127,13 @@ public static partial class BikeTemplates
         // The pool of light on the road ahead and the lamp's flare, both following the lamp. The pool
         // looks 4 degrees above the lamp: on low beams (the lamp pitched down 10) its middle meets
         // the road about 9 m ahead, on high beams its lower half lights the road from about 4 m out
-        // to its far clip, where a rider looks, not the road under the bike.
+        // to its far clip, where a rider looks, not the road under the bike. Wide and soft, it
+        // spans the rider's lane and a little of the next ones.
         var pool = Child(head.Transform, "Headlight Pool", Vector3.Zero);
         pool.Transform.LocalEulerAngles = new Vector3(-4f, 0f, 0f);
         var projector = pool.AddComponent<Projector>();
-        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 2, "Headlight Cookie") };
-        projector.AspectRatio = 1.3f;
+        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 1, "Headlight Cookie") };
+        projector.AspectRatio = 1.7f;
         pool.AddComponent<World.HR_HeadlightProjector>();
         var flare = head.AddComponent<LensFlare>();
         flare.Brightness = 0f;
@@ -272,6 +273,26 @@ public static partial class BikeTemplates
     /// colour), skin 0 (the factory paint) and the patterned skins the catalogue offers for the
     /// bike, the glove pictures and the helmet shell. The component dresses the model from the
     /// saved choices when it wakes.</summary>
+    /// <summary>The gameplay camera's points on the bike, one per view (the views keep their own
+    /// distances), and the jolt the camera takes when the bike collides.</summary>
+    private static void CameraPoints(GameObject root, BikeController ctl)
+    {
+        var target = root.AddComponent<Cameras.SetCameraTarget>();
+        target.Controls = ctl;
+        var points = Child(root.Transform, "Camera Points", Vector3.Zero);
+        target.CameraTargetPoints = [.. Enumerable.Range(1, 3).Select(i => Child(points.Transform, "Camera Point " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector3.Zero).Transform)];
+        target.CollisionImpulseSource = CollisionJolt(root.Transform);
+    }
+
+    /// <summary>The jolt a bike gives the camera when it collides, on an object under <paramref name="bike"/>.</summary>
+    internal static ImpulseSource CollisionJolt(Transform bike)
+    {
+        var hit = Child(bike, "Collision Jolt", Vector3.Zero).AddComponent<ImpulseSource>();
+        hit.Duration = 0.35f;
+        hit.DefaultVelocity = new Vector3(0.3f, -0.6f, 0f);
+        return hit;
+    }
+
     private static BikeMaterials AddLooks(GameObject root, int index, Look look, Material paint, RiderRig rig)
     {
         var looks = root.AddComponent<BikeMaterials>();

@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Text.Json;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Ride.Weather;
+using Lanesplit.Ride.World.Content;
 
 namespace Lanesplit.Ride.World;
 
@@ -32,7 +32,7 @@ public sealed class SciFiEnvController : Component
     static SciFiEnvController()
     {
         Engine.Engine.RegisterStaticReset(static () => skyboxIndex = 0);
-        Catalogue.RegisterDecoder<Material>(DecodeSky);
+        CatalogueMaterials.EnsureRegistered();
     }
 
     protected override void Awake()
@@ -75,17 +75,6 @@ public sealed class SciFiEnvController : Component
     }
 
     // ---- the sky descriptors of the catalogue ----
-
-    /// <summary>A sky descriptor: {"top": [r, g, b], "horizon": [...], "bottom": [...]} in 0..1.</summary>
-    private static Material? DecodeSky(byte[] bytes, string key)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        Color C(string name) => root.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array && a.GetArrayLength() >= 3
-            ? new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle())
-            : throw new InvalidDataException("sky '" + key + "' has no colour '" + name + "'");
-        return SkyMaterials.Gradient(key, C("top"), C("horizon"), C("bottom"));
-    }
 
     /// <summary>The catalogue keys of the sci-fi skies and their descriptors.</summary>
     public static readonly (string key, float[] top, float[] horizon, float[] bottom)[] Skies =

@@ -76,7 +76,11 @@ internal static class PieceTemplates
         }
         Colliders(root, piece, L);
         PropTemplates.Place(root, piece);
-        if (recipe.Kind == PieceKind.Batch) return root;
+        if (recipe.Kind == PieceKind.Batch)
+        {
+            BatchAmbience.Place(root, recipe.Environment, L);
+            return root;
+        }
 
         var data = root.AddComponent<PatchData>();
         var point = new GameObject("ConnectingPoint", root.Transform);

@@ -208,7 +208,13 @@ public static class WorldCatalogue
             items.Add((key, "descriptors/" + SafeFile(key) + ".json", [SciFiLabel, SkyLabel], Encoding.UTF8.GetBytes(JsonSerializer.Serialize(sky, IndentedJson) + "\n")));
         }
         // The racing content and the garage models of the downloadable bikes (3 and up).
-        items.Add(("Racing/AIBike", "descriptors/Racing_AIBike.json", [RacingLabel], Descriptor("Racing/AIBike", new Dictionary<string, object> { ["kind"] = "RacingRider" })));
+        items.Add((Racing.RacingRiderTemplate.CatalogueKey, "descriptors/Racing_AIBike.json", [RacingLabel],
+            Descriptor(Racing.RacingRiderTemplate.CatalogueKey, new Dictionary<string, object> { ["kind"] = "RacingRider" })));
+        foreach (var (key, colour) in CatalogueMaterials.RacingPaints)
+        {
+            var paint = new Dictionary<string, object> { ["kind"] = CatalogueMaterials.PaintKind, ["colour"] = colour };
+            items.Add((key, "descriptors/" + SafeFile(key) + ".json", [RacingLabel], Encoding.UTF8.GetBytes(JsonSerializer.Serialize(paint, IndentedJson) + "\n")));
+        }
         for (int b = FirstDownloadableBike; b < PublishedBikeCount; b++)
         {
             string key = "Bikes/Bike" + b.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "/Garage";

@@ -208,6 +208,10 @@ public static partial class RunScenes
         var root = canvas.Transform;
         var overlayCanvas = UiFactory.Canvas("Overlay Canvas", 20);
         var overlay = overlayCanvas.Transform;
+        // Until the bike is on the road the scene shows as the loading screen did (first child: under the rest).
+        var cover = UiFactory.Panel(overlay, "Spawn Cover", new Color(0.04f, 0.05f, 0.07f, 1f));
+        cover.RaycastTarget = false;
+        cover.GameObject.AddComponent<SpawnCover>();
 
         // Both canvases match width and height halfway, so from 4:3 to wider than 3:1 they are at least
         // about 1650 units wide and 800 tall. Everything hangs from an edge or a corner: the top band

@@ -168,7 +168,8 @@ public static class LevelListScreens
         var globe = Area(map, "Globe", 0.03f, 0.08f, 0.3f, 0.92f);
         ModeIcon(globe.Transform, "WORLD TOUR");
         var route = Area(map, "Route", 0.34f, 0.12f, 0.96f, 0.88f);
-        var road = new Color(0.35f, 0.37f, 0.42f), stop = new Color(1f, 0.8f, 0.22f);
+        var road = new Color(0.35f, 0.37f, 0.42f);
+        var stop = new Color(1f, 0.8f, 0.22f);
         float[] ys = [0.3f, 0.7f, 0.35f, 0.72f, 0.4f, 0.68f];
         for (int i = 0; i < ys.Length; i++)
         {

@@ -238,9 +238,15 @@ public sealed class OnBoardMainMenu : Component
     public void MenuChanged()
     {
         generation++;
-        if (IsOnBoardShoiwing() || AnyHintShown()) HideAllOnBoard();
+        if (IsOnBoardShoiwing() || AnyHintShown() || AnyLifted()) HideAllOnBoard();
         if (isFromBikeUpgradation && garageNextButton is not null && !ReferenceEquals(garageNextButton.OnClick, btnDefEvent))
             garageNextButton.OnClick = btnDefEvent;
+    }
+
+    private bool AnyLifted()
+    {
+        foreach (var d in onBoardData) if (IsLifted(d)) return true;
+        return false;
     }
 
     private bool AnyHintShown()

@@ -295,6 +295,13 @@ public sealed class DailyGoalsController : Component
             CancelInvoke(PromptHideCall);
             DeactivateGoalPrompt();
         }
+        // The menu's opening overlay covers the whole menu, the widget included.
+        if (dailyGoalsMainMenuUI is { ActiveSelf: true } && dailyGoalsMainMenuUI.GetComponent<CanvasGroup>() is { } group)
+        {
+            bool opening = Menu.HR_MainMenuHandler.Instance is { fakeLoading: { ActiveSelf: true } };
+            group.Alpha = opening ? 0f : 1f;
+            group.BlocksRaycasts = !opening;
+        }
         if (!started || _dailyGoals is not { } d) return;
         if (_playTimeGoal is not null && d.PlayTime >= _playTimeGoal.value && d.PlayTimeCompleted == 0)
             CompleteGoal(DailyGoals.Counter(Goal.PlayTime)!, "PlayTime Completed");

@@ -141,7 +141,13 @@ public sealed class Canvas : Component
 }
 
 /// <summary>How a <see cref="CanvasScaler"/> picks the scale factor.</summary>
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+    /// <summary>The smaller of the width and height ratios: the canvas is at least the reference size in both directions.</summary>
+    Expand,
+}
 
 /// <summary>
 /// Scales a screen-space canvas from a reference resolution: with <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
@@ -168,6 +174,7 @@ public sealed class CanvasScaler : Component
             return ConstantScaleFactor > 0f && float.IsFinite(ConstantScaleFactor) ? ConstantScaleFactor : 1f;
         var r = ReferenceResolution;
         if (r.X <= 0f || r.Y <= 0f || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screenWidth / r.X, screenHeight / r.Y);
         float logW = MathF.Log2(screenWidth / r.X);
         float logH = MathF.Log2(screenHeight / r.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);

@@ -341,7 +341,8 @@ public sealed partial class AdsManager_AdmobMediation
         if (Transform.Find(LoadingBackgroundName) is not null) return;
         var canvas = UiFactory.Canvas(LoadingBackgroundName, LoadingBackgroundSortOrder, parent: Transform);
         canvas.Transform.SetSiblingIndex(0);
-        UiFactory.Panel(canvas.Transform, "Cover", new Color(0f, 0f, 0f, 0.85f));
+        // Opaque: the screen under it (the splash's title, a menu) does not show through behind the text.
+        UiFactory.Panel(canvas.Transform, "Cover", new Color(0.02f, 0.02f, 0.03f, 1f));
         UiFactory.Label(canvas.Transform, "Text", "Loading ad...", 44f);
         canvas.GameObject.SetActive(false);
     }

@@ -186,6 +186,10 @@ public sealed partial class AdsManager_AdmobMediation : Component
         isAdaptiveBannerIdAvailable = isSmartBannerIdAvailable = isNativeIdAvailable = true;
         isAutoReload = isInterstitialReloadAfterShow = isRewardedReloadAfterShow = isAppOpenReloadAfterShow = true;
         isBannerBGEnable = true;
+        // A native overlay fills the frame it is shown in: its size is taken in dp from the frame
+        // and cut to 90 %, so the factor gives that tenth back (the code's default of 3 draws it
+        // three times its frame, over the screens around it).
+        multiplyerSize = 100f / 90f;
         return this;
     }
 

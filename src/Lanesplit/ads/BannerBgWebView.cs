@@ -61,6 +61,9 @@ public sealed partial class BannerBgWebView
 
     public Button CrossButton => cross;
 
+    /// <summary>The screen pixels the frame (with its banner and cross) covers, origin top-left; null while hidden.</summary>
+    public Rect? CoveredScreenRect => Visible && canvas.IsAlive() ? frame.RectTransform.ScreenRect : null;
+
     public void SetMargins(int left, int top, int right, int bottom)
     {
         Left = left;

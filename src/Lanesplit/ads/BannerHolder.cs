@@ -93,6 +93,9 @@ public sealed class BannerHolder : Component
         _webView.SetVisibility(true);
     }
 
+    /// <summary>The screen pixels a shown banner takes with its frame and cross (origin top-left), or null when none shows.</summary>
+    public Rect? CoveredScreenRect => _showBg ? _webView?.CoveredScreenRect : null;
+
     public void HideBlackBg()
     {
         _showBg = false;

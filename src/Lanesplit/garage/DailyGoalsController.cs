@@ -288,6 +288,20 @@ public sealed class DailyGoalsController : Component
 
     protected override void LateUpdate()
     {
+        // A frozen run (its pause menu, its results) takes the screen: the toast goes rather than
+        // stand still over their titles until the run moves again.
+        if (goalPromptUI is { ActiveSelf: true } && Time.TimeScale == 0f)
+        {
+            CancelInvoke(PromptHideCall);
+            DeactivateGoalPrompt();
+        }
+        // The menu's opening overlay covers the whole menu, the widget included.
+        if (dailyGoalsMainMenuUI is { ActiveSelf: true } && dailyGoalsMainMenuUI.GetComponent<CanvasGroup>() is { } group)
+        {
+            bool opening = Menu.HR_MainMenuHandler.Instance is { fakeLoading: { ActiveSelf: true } };
+            group.Alpha = opening ? 0f : 1f;
+            group.BlocksRaycasts = !opening;
+        }
         if (!started || _dailyGoals is not { } d) return;
         if (_playTimeGoal is not null && d.PlayTime >= _playTimeGoal.value && d.PlayTimeCompleted == 0)
             CompleteGoal(DailyGoals.Counter(Goal.PlayTime)!, "PlayTime Completed");

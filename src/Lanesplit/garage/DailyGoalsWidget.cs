@@ -9,7 +9,8 @@ namespace Lanesplit.Garage;
 /// </summary>
 public static class DailyGoalsWidget
 {
-    public const int SortOrder = 40;
+    /// <summary>Over the menu and the runs' canvases, under the menu's opening chain and tutorial (40).</summary>
+    public const int SortOrder = 35;
     private static readonly Color Gold = new(1f, 0.78f, 0.2f, 1f);
     private static readonly Color RowColor = new(0.14f, 0.16f, 0.21f, 0.96f);
     private static readonly Color DoneColor = new(0.3f, 0.75f, 0.45f, 1f);
@@ -17,7 +18,9 @@ public static class DailyGoalsWidget
     public static DailyGoalsController Build()
     {
         var canvas = UiFactory.Canvas("Daily Goals", SortOrder);
-        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
+        // The menu's screens are laid out for at least 1920x1080 units: on a short or a narrow window
+        // the canvas grows the other way instead of squeezing them.
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Transform;
         var c = canvas.GameObject.AddComponent<DailyGoalsController>();
 
@@ -25,6 +28,8 @@ public static class DailyGoalsWidget
         var widget = UiFactory.Rect(root, "Daily Goals Widget", Vector2.Zero);
         widget.Stretch();
         c.dailyGoalsMainMenuUI = widget.GameObject;
+        // Faded out while the menu's opening overlay covers the menu.
+        widget.GameObject.AddComponent<CanvasGroup>();
 
         var open = UiFactory.Button(widget.Transform, "Daily Goals Button", "DAILY GOALS", new Vector2(330f, 90f), null, 34f);
         open.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -170f), new Vector2(330f, 90f));

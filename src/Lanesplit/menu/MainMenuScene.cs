@@ -46,7 +46,9 @@ public static class MainMenuScene
         var stage = MenuStage.Build(scene);
 
         var canvas = UiFactory.Canvas("Menu Canvas");
-        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
+        // The menu's screens are laid out for at least 1920x1080 units: on a short or a narrow window
+        // the canvas grows the other way instead of squeezing them.
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.Expand;
         var root = canvas.Transform;
 
         var menuGo = new GameObject("Main Menu");

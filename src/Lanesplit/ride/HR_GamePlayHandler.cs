@@ -376,7 +376,12 @@ public partial class HR_GamePlayHandler
     {
         yield return Wait.Seconds(RideTuning.ControlAfterSeconds);
         var controller = bike.IsAlive() ? bike.carController : null;
-        if (GameState.GameMode != GameMode.RacingMode) GameStarted = true;
+        if (GameState.GameMode != GameMode.RacingMode)
+        {
+            GameStarted = true;
+            // The start's 3-2-1 ends as the rider gets the bike (in a race: as the race starts).
+            countDownAnim?.Go();
+        }
         controller?.SetCanControl(true);
         yield return Wait.Seconds(RideTuning.ObjectivePhaseAfterSeconds);
 
@@ -391,8 +396,8 @@ public partial class HR_GamePlayHandler
             if (challenge?.objectiveTween is not null) challenge.objectiveTween.SetActive(true);
             yield return FrozenObjective();
         }
-        // The start count falls on "GO!" as the riding interface appears.
-        countDownAnim?.CountTo(FinalWaitSeconds);
+        // A race's count falls on "GO!" as the race starts.
+        if (GameState.GameMode == GameMode.RacingMode) countDownAnim?.CountTo(FinalWaitSeconds);
         yield return Wait.Seconds(FinalWaitSeconds);
 
         // A first run waits for the opening animation (none yet: one frame).
@@ -449,7 +454,7 @@ public partial class HR_GamePlayHandler
         controller?.SetCanControl(true);
         GameStarted = true;
         RaceIsOn = true;
-        countDownAnim?.Go();
+        if (GameState.GameMode == GameMode.RacingMode) countDownAnim?.Go();
         RaceStarted?.Invoke();
     }
 

@@ -65,6 +65,9 @@ public static partial class RunScenes
         panel.levelCompletePanel = Header(c, "Level Complete", done, ResultsGold);
         panel.levelFailPanel = Header(c, "Level Failed", "LEVEL FAILED", ResultsRed);
         panel.timeOverPanel = Header(c, "Time Over", "TIME OVER", ResultsOrange);
+        // Races and island levels have no result header of their own: the card names what it shows.
+        if (mode is GameMode.RacingMode or GameMode.IslandMode)
+            Header(c, "Results Title", mode == GameMode.RacingMode ? "RACE RESULTS" : "ISLAND RESULTS", ResultsGold).SetActive(true);
 
         if (mode is GameMode.RacingMode or GameMode.IslandMode) LevelRewardColumn(c, panel, mode);
         else FiguresColumn(c, panel, mode);
@@ -99,6 +102,8 @@ public static partial class RunScenes
 
         LevelUpPanel(root.Transform, xp);
         DailyRewardPanel(root.Transform, panel);
+        // The level-end ad rule's large banner shares the screen: the card and its popups give way to it.
+        card.GameObject.AddComponent<Ads.BannerGiveWay>();
         card.GameObject.SetActive(false);
         return panel;
     }
@@ -122,10 +127,10 @@ public static partial class RunScenes
     }
 
     /// <summary>A row of the figures: caption on the left, the figure, its coins on the right.</summary>
-    private static (Label value, Label? money) FigureRow(Transform column, string caption, float y, bool money, bool countValue)
+    private static (Label value, Label? money) FigureRow(Transform column, string caption, float y, bool money, bool countValue, float height = 50f)
     {
-        var row = UiFactory.Image(column, caption + " Row", ResultsRow, new Vector2(680f, 50f));
-        row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(680f, 50f), new Vector2(0.5f, 1f));
+        var row = UiFactory.Image(column, caption + " Row", ResultsRow, new Vector2(680f, height));
+        row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(680f, height), new Vector2(0.5f, 1f));
         row.RaycastTarget = false;
         var cap = Text(row.Transform, "Caption", caption, 28f, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(280f, 50f), TextAnchor.MiddleLeft);
         cap.Color = Caption;
@@ -153,23 +158,41 @@ public static partial class RunScenes
     private static void FiguresColumn(Transform card, HR_GameOverPanel panel, GameMode mode)
     {
         var col = Column(card, "Figures", -360f, 680f);
-        (panel.totalDistance, panel.totalDistanceMoney) = FigureRow(col, "DISTANCE KM", 0f, true, false);
-        (panel.totalNearMiss, panel.totalNearMissMoney) = FigureRow(col, "NEAR MISSES", -RowPitch, true, true);
-        (panel.totalOverspeed, panel.totalOverspeedMoney) = FigureRow(col, "HIGH SPEED", -2f * RowPitch, true, false);
-        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE LANE S", -3f * RowPitch, true, false);
-        float y = -4f * RowPitch;
+        // A challenge has two rows more: its rows are closer, so the gifts still fit under them.
+        float pitch = mode == GameMode.ChallengeMode ? 48f : RowPitch, h = pitch - 6f;
+        (panel.totalDistance, panel.totalDistanceMoney) = FigureRow(col, "DISTANCE KM", 0f, true, false, h);
+        (panel.totalNearMiss, panel.totalNearMissMoney) = FigureRow(col, "NEAR MISSES", -pitch, true, true, h);
+        (panel.totalOverspeed, panel.totalOverspeedMoney) = FigureRow(col, "HIGH SPEED", -2f * pitch, true, false, h);
+        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE LANE S", -3f * pitch, true, false, h);
+        float y = -4f * pitch;
         if (mode == GameMode.ChallengeMode)
         {
-            (panel.objectivesCompleted, panel.objectivesCompletedMoney) = FigureRow(col, "LEVEL WIN", y, true, false);
-            y -= RowPitch;
-            (panel.totalKeysForChallenging, _) = FigureRow(col, "KEYS", y, false, true);
-            y -= RowPitch;
+            (panel.objectivesCompleted, panel.objectivesCompletedMoney) = FigureRow(col, "LEVEL WIN", y, true, false, h);
+            y -= pitch;
+            (panel.totalKeysForChallenging, _) = FigureRow(col, "KEYS", y, false, true, h);
+            y -= pitch;
         }
-        var total = FigureRow(col, "TOTAL COINS", y - 10f, false, true).value;
+        var total = FigureRow(col, "TOTAL COINS", y - 10f, false, true, h).value;
         total.FontSize = 44f;
         total.Color = ResultsGold;
         panel.totalMoney = total;
+        GiftButtons(col);
     }
+
+    /// <summary>The gifts of the results, each for one rewarded ad: coins and keys, along the column's bottom.</summary>
+    private static void GiftButtons(Transform column)
+    {
+        var row = UiFactory.Rect(column, "Gifts", new Vector2(680f, GiftHeight));
+        row.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(680f, GiftHeight), new Vector2(0.5f, 0f));
+        var coins = UiFactory.Button(row.Transform, "Free Coins Button", "+5000 COINS  (AD)", new Vector2(330f, GiftHeight), HR_GameOverPanel.RewardAdCalCoinsFun, 26f);
+        coins.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(330f, GiftHeight), new Vector2(0f, 0.5f));
+        coins.GetComponent<Image>()!.Color = ResultsAd;
+        var keys = UiFactory.Button(row.Transform, "Free Keys Button", "+3 KEYS  (AD)", new Vector2(330f, GiftHeight), HR_GameOverPanel.RewardAdCalKeysFun, 26f);
+        keys.RectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(330f, GiftHeight), new Vector2(1f, 0.5f));
+        keys.GetComponent<Image>()!.Color = ResultsAd;
+    }
+
+    private const float GiftHeight = 46f;
 
     private static void LevelRewardColumn(Transform card, HR_GameOverPanel panel, GameMode mode)
     {
@@ -188,6 +211,7 @@ public static partial class RunScenes
         var table = Text(col, "Points Table", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(680f, 40f), TextAnchor.MiddleCenter);
         table.GameObject.SetActive(false);
         panel.RacingPointTablePanel = table.GameObject;
+        GiftButtons(col);
         col.GameObject.SetActive(false);
     }
 
@@ -200,27 +224,31 @@ public static partial class RunScenes
         back.RaycastTarget = false;
         var stats = col.GameObject.AddComponent<GameOverStats>();
 
-        var scoreCap = Text(col, "Score Caption", "SCORE", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 40f), TextAnchor.MiddleCenter);
+        // The rows hang from their top edges. A new best grows to twice its size for a moment: it
+        // grows about its centre, in a row with room above and below it.
+        var scoreCap = Text(col, "Score Caption", "SCORE", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(600f, 32f), TextAnchor.MiddleCenter);
         scoreCap.Color = Caption;
-        stats.totalScoreTxt = Text(col, "Score", "0", 88f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(600f, 100f), TextAnchor.MiddleCenter);
+        stats.totalScoreTxt = Text(col, "Score", "0", 80f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(600f, 84f), TextAnchor.MiddleCenter);
 
-        var bestCap = Text(col, "Best Caption", "BEST", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -190f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var bestCap = Text(col, "Best Caption", "BEST", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -140f), new Vector2(280f, 30f), TextAnchor.MiddleCenter);
         bestCap.Color = Caption;
-        stats.highestScoreTxt = Text(col, "High Score", "0", 40f, new Vector2(0.5f, 1f), new Vector2(-150f, -235f), new Vector2(280f, 56f), TextAnchor.MiddleCenter);
+        stats.highestScoreTxt = Text(col, "High Score", "0", 36f, new Vector2(0.5f, 1f), new Vector2(-150f, -200f), new Vector2(280f, 50f), TextAnchor.MiddleCenter);
+        stats.highestScoreTxt.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        stats.highestScoreTxt.RectTransform.AnchoredPosition = new Vector2(-150f, -200f);
         stats.highestScoreTxt.Color = ResultsGold;
-        var runCap = Text(col, "Run Caption", "THIS RUN", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -190f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var runCap = Text(col, "Run Caption", "THIS RUN", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -140f), new Vector2(280f, 30f), TextAnchor.MiddleCenter);
         runCap.Color = Caption;
-        stats.currentScoreTxt = Text(col, "Run Score", "0", 40f, new Vector2(0.5f, 1f), new Vector2(150f, -235f), new Vector2(280f, 56f), TextAnchor.MiddleCenter);
+        stats.currentScoreTxt = Text(col, "Run Score", "0", 36f, new Vector2(0.5f, 1f), new Vector2(150f, -175f), new Vector2(280f, 50f), TextAnchor.MiddleCenter);
 
-        var coinsCap = Text(col, "Coins Caption", "COINS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -280f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var coinsCap = Text(col, "Coins Caption", "COINS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(-150f, -246f), new Vector2(280f, 30f), TextAnchor.MiddleCenter);
         coinsCap.Color = Caption;
-        stats.totalCoinTxt = Text(col, "Coins", "0", 48f, new Vector2(0.5f, 1f), new Vector2(-150f, -326f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
+        stats.totalCoinTxt = Text(col, "Coins", "0", 44f, new Vector2(0.5f, 1f), new Vector2(-150f, -278f), new Vector2(280f, 54f), TextAnchor.MiddleCenter);
         stats.totalCoinTxt.Color = ResultsGold;
-        var keysCap = Text(col, "Keys Caption", "KEYS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -280f), new Vector2(280f, 36f), TextAnchor.MiddleCenter);
+        var keysCap = Text(col, "Keys Caption", "KEYS EARNED", 26f, new Vector2(0.5f, 1f), new Vector2(150f, -246f), new Vector2(280f, 30f), TextAnchor.MiddleCenter);
         keysCap.Color = Caption;
-        stats.totalKeysTxt = Text(col, "Keys", "0", 48f, new Vector2(0.5f, 1f), new Vector2(150f, -326f), new Vector2(280f, 60f), TextAnchor.MiddleCenter);
+        stats.totalKeysTxt = Text(col, "Keys", "0", 44f, new Vector2(0.5f, 1f), new Vector2(150f, -278f), new Vector2(280f, 54f), TextAnchor.MiddleCenter);
 
-        stats.txtEvening = Text(col, "Bonus", "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -372f), new Vector2(600f, 44f), TextAnchor.MiddleCenter);
+        stats.txtEvening = Text(col, "Bonus", "", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -342f), new Vector2(600f, 40f), TextAnchor.MiddleCenter);
         stats.txtEvening.Color = ResultsGreen;
 
         var clips = GameProperties.Instance?.audioClips;
@@ -314,7 +342,7 @@ public static partial class RunScenes
         xp.coinCollectionPanel = p.GameObject;
     }
 
-    /// <summary>A centred panel of the results with a gold edge (the level-up and level-reward popups).</summary>
+    /// <summary>A centred panel of the results with a gold edge (the level-up and level-reward popups), clear of a shown banner.</summary>
     private static Image GoldEdgedPanel(Transform root, string name, Vector2 size)
     {
         var p = UiFactory.Image(root, name, ResultsBack, size, UiFactory.RoundedSprite(64, 24));
@@ -325,6 +353,7 @@ public static partial class RunScenes
         ring.FillCenter = false;
         ring.RectTransform.Stretch();
         ring.RaycastTarget = false;
+        p.GameObject.AddComponent<Ads.BannerGiveWay>();
         return p;
     }
 
@@ -341,6 +370,7 @@ public static partial class RunScenes
         claim.GetComponent<Image>()!.Color = ResultsAd;
         var close = UiFactory.Button(p.Transform, "Close Button", "CLOSE", new Vector2(300f, 84f), panel.CloseDailyRewardPanel, 32f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(165f, 60f), new Vector2(300f, 84f));
+        p.GameObject.AddComponent<Ads.BannerGiveWay>();
         p.GameObject.SetActive(false);
         panel.dailyChallengeRewardPanel = p.GameObject;
     }

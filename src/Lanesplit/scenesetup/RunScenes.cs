@@ -222,6 +222,10 @@ public static partial class RunScenes
         var root = canvas.Transform;
         var overlayCanvas = UiFactory.Canvas("Overlay Canvas", 20);
         var overlay = overlayCanvas.Transform;
+        // Until the bike is on the road the scene shows as the loading screen did (first child: under the rest).
+        var cover = UiFactory.Panel(overlay, "Spawn Cover", new Color(0.04f, 0.05f, 0.07f, 1f));
+        cover.RaycastTarget = false;
+        cover.GameObject.AddComponent<SpawnCover>();
 
         // Both canvases match width and height halfway, so from 4:3 to wider than 3:1 they are at least
         // about 1650 units wide and 800 tall. Everything hangs from an edge or a corner: the top band
@@ -235,6 +239,7 @@ public static partial class RunScenes
         start.GameObject.SetActive(false);
         var countdown = overlayCanvas.GameObject.AddComponent<StartCountdown>();
         countdown.label = start;
+        if (mode != GameMode.RacingMode) countdown.startSeconds = Ride.RideTuning.ControlAfterSeconds;
         run.countDownAnim = countdown;
 
         var resume = Text(overlay, "Resume Countdown", "3", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(500f, 200f), TextAnchor.MiddleCenter);
@@ -293,11 +298,23 @@ public static partial class RunScenes
         hud.controlsHint = ControlsHint(root);
 
         var pauseBtn = UiFactory.Button(revive.PlayerControls.Transform, "Pause Button", "II", new Vector2(90f, 90f), HR_OptionsHandler.PauseButton, 40f);
-        pauseBtn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(90f, 90f));
+        // In the corner; a small banner there pushes it to the banner's left, along the top band
+        // (the badges sit under the corner), and the ad-free period keeps it in the corner.
+        pauseBtn.RectTransform.Place(new Vector2(1f, 1f), PauseButtonInCorner, new Vector2(90f, 90f));
+        var giveWay = pauseBtn.GameObject.AddComponent<Ads.BannerGiveWay>();
+        giveWay.sidewaysOnly = true;
+        giveWay.margin = 6f;
         run.pauseBtn = pauseBtn;
+        revive.PlayerControls!.AddComponent<Menu.UI_Adjust>().contents =
+        [
+            new Menu.UI_Adjust._Adjust { anchorPositon = PauseButtonInCorner, setToTarget = [pauseBtn.RectTransform] },
+        ];
         BuildModeAnalytics(mode, handler, buttons);
         Ads.ModeAds.AddTo(new GameObject("Mode Ads"), mode);
     }
+
+    /// <summary>The pause button's place in the top right corner.</summary>
+    internal static readonly Vector2 PauseButtonInCorner = new(-40f, -40f);
 
     internal static Label Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 rectSize, TextAnchor alignment)
     {

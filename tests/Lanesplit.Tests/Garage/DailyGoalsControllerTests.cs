@@ -165,6 +165,21 @@ public sealed class DailyGoalsControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_toast_goes_when_the_run_freezes_rather_than_standing_over_the_pause_menu()
+    {
+        Today((Goal.PlayEndless, 1), (Goal.DistanceCover, 5000));
+        Goals.playedEndless!.Invoke();
+        t.Step();
+        Assert.True(c.goalPromptUI!.ActiveSelf);
+        Time.TimeScale = 0f;
+        t.Step();
+        Assert.False(c.goalPromptUI.ActiveSelf);
+        Time.TimeScale = 1f;
+        t.Host.Advance(9f);
+        Assert.False(c.goalPromptUI.ActiveSelf);
+    }
+
+    [Fact]
     public void The_last_goal_of_the_set_completes_all_goals_once()
     {
         Today((Goal.PlayEndless, 1), (Goal.WinRaces, 1), (Goal.WinChallenges, 1));

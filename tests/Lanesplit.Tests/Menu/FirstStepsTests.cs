@@ -202,6 +202,25 @@ public sealed class FirstStepsTests
     }
 
     [Fact]
+    public void A_lifted_control_whose_hint_went_on_its_own_goes_back_to_its_slot_at_the_next_screen()
+    {
+        using var game = new GameTestHost();
+        GameState.Session_MainMenu = 2;
+        var menu = LoadMenu(game);
+        var tutorial = EngineObject.FindFirstOfType<OnBoardMainMenu>()!;
+        var play = menu.mainMenu!.Transform.FindDeep("Play Button")!;
+        var slot = play.Parent;
+        game.Host.Advance(1.2f);
+        Assert.NotSame(slot, play.Parent);
+        tutorial.HideOnlyUIOFAllOnBoard();   // the hint art goes, the control stays lifted
+        menu.EnableMenu(menu.settingsPanel);
+        Assert.Same(slot, play.Parent);
+        menu.EnableMenu(menu.mainMenu);
+        game.Host.Advance(0.5f);
+        Assert.True(play.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_step_still_waiting_when_the_screen_changes_is_dropped_and_comes_back()
     {
         using var game = new GameTestHost();

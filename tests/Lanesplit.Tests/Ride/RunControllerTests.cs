@@ -34,25 +34,39 @@ public sealed class RunControllerTests
     }
 
     [Fact]
-    public void Go_shows_as_the_riding_interface_appears_and_the_count_runs_down_to_it()
+    public void The_count_falls_on_go_as_the_rider_gets_the_bike_and_hides_under_a_pause()
     {
         using var ride = new RideHost();
+        float spawnedAt = -1f;
+        HR_PlayerHandler.OnPlayerSpawned += _ => spawnedAt = Time.Now;
         ride.SpawnBike();
         var run = ride.Run;
         var label = run.countDownAnim!.label!;
-        var group = run.gameplayCanvas!.GetComponent<CanvasGroup>()!;
         var shown = new List<string>();
-        string? atRaceStart = null;
-        float alphaAtRaceStart = -1f;
-        HR_GamePlayHandler.RaceStarted += () => { atRaceStart = label.Text; alphaAtRaceStart = group.Alpha; };
+        bool controlAtGo = false;
+        float goAt = -1f;
         Assert.True(ride.RunUntil(() =>
         {
             if (label.GameObject.ActiveInHierarchy && (shown.Count == 0 || shown[^1] != label.Text)) shown.Add(label.Text);
-            return run.RaceIsOn;
-        }, 1200));
+            if (goAt < 0f && label.GameObject.ActiveInHierarchy && label.Text == "GO!") { goAt = Time.Now; controlAtGo = ride.Controller.canControl; }
+            return goAt >= 0f;
+        }, 600));
         Assert.Equal(new[] { "3", "2", "1", "GO!" }, shown);
-        Assert.Equal("GO!", atRaceStart);
-        Assert.Equal(1f, alphaAtRaceStart);
+        Assert.InRange(goAt - spawnedAt, 2.95f, 3.1f);
+        Assert.True(controlAtGo);
+        Assert.False(run.RaceIsOn);
+
+        // Paused on "GO!": the word leaves the pause menu and the resume's count alone, then comes back.
+        run.PauseResume();
+        ride.Step();
+        Assert.False(label.GameObject.ActiveInHierarchy);
+        run.PauseResume();
+        ride.Step();
+        Assert.True(run.pauseAnim!.ActiveSelf);
+        Assert.False(label.GameObject.ActiveInHierarchy);
+        Assert.True(ride.RunUntil(() => !run.pauseAnim.ActiveSelf, 300));
+        ride.Step();
+        Assert.True(label.GameObject.ActiveInHierarchy);
         ride.Advance(1.2f);
         Assert.False(label.GameObject.ActiveInHierarchy);
     }

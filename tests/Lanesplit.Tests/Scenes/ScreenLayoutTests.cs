@@ -92,6 +92,73 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_results_and_the_pause_button_give_way_to_a_shown_banner(int width, int height)
+    {
+        using var ride = new RideHost(Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode);
+        ride.Step();
+        var overlay = CanvasRoot("Overlay Canvas");
+        var hud = CanvasRoot("Gameplay Canvas");
+        foreach (var path in new[] { "Results/Level Results", "Results/Level Results/Level Complete", "Results/Level Up Panel" })
+            Child(overlay, path).GameObject.SetActive(true);
+        Resize(ride, width, height);
+        // The level end's medium rectangle (300x250 at the top right) with its frame and cross, and
+        // the riding banner's strip along the top right.
+        var large = new Rect(width - 425f, 0f, 425f, 275f);
+        var small = new Rect(width - 425f, 0f, 425f, 75f);
+        foreach (var (cover, paths) in new[]
+        {
+            (large, new[] { "Results/Level Results", "Results/Level Up Panel" }),
+            (small, new[] { "Results/Level Results" }),
+        })
+        {
+            Lanesplit.Ads.BannerGiveWay.Cover = () => cover;
+            ride.Step(2);
+            UiSystem.Current!.Settle();
+            var faults = new List<string>();
+            var named = paths.Select(p => (p, Child(overlay, p))).Append(("Pause Button", Child(hud, "Player Controls/Pause Button")));
+            foreach (var (name, t) in named)
+            {
+                var r = t.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+                if (r.XMin < cover.XMax && cover.XMin < r.XMax && r.YMin < cover.YMax && cover.YMin < r.YMax) faults.Add($"{name} {r} lies under the banner {cover}");
+                if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > width + 0.5f || r.YMax > height + 0.5f) faults.Add($"{name} {r} is off the screen");
+            }
+            Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
+        }
+
+        // The banner gone: the card is back in the middle at its full size.
+        Lanesplit.Ads.BannerGiveWay.Cover = () => null;
+        ride.Step(2);
+        UiSystem.Current!.Settle();
+        var card = Child(overlay, "Results/Level Results");
+        Assert.Equal(Vector3.One, card.LocalScale);
+        Assert.InRange(card.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center.X, width / 2f - 1f, width / 2f + 1f);
+    }
+
+    [Fact]
+    public void The_ad_free_period_gives_the_pause_button_its_corner_when_the_controls_show()
+    {
+        using var ride = new RideHost();
+        ride.Step();
+        var controls = Child(CanvasRoot("Gameplay Canvas"), "Player Controls");
+        var pause = Child(controls, "Pause Button").GameObject.GetComponent<RectTransform>()!;
+        var corner = pause.AnchoredPosition;
+        var aside = corner + new Vector2(-300f, 0f);
+
+        // Outside the period the controls showing again leave the button where it is.
+        pause.AnchoredPosition = aside;
+        controls.GameObject.SetActive(false);
+        controls.GameObject.SetActive(true);
+        Assert.Equal(aside, pause.AnchoredPosition);
+
+        Lanesplit.Core.GameState.rewardRemoveAdCounterInSec = 300;
+        Lanesplit.Core.GameState.IsRewardRemoveAdCounting = true;
+        controls.GameObject.SetActive(false);
+        controls.GameObject.SetActive(true);
+        Assert.Equal(corner, pause.AnchoredPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void The_challenge_objective_panel_keeps_clear_of_the_badges_and_the_corners(int width, int height)
     {
         using var ride = new RideHost(Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode);

@@ -7,6 +7,8 @@ public static class FreeStoreCards
 {
     private static readonly Vector2 CardSize = new(250f, 330f);
     private const float Gap = 24f;
+    /// <summary>The widest row the store leaves for the cards (a 1920-unit screen less its margins).</summary>
+    private const float VisibleRow = 1800f;
 
     private static readonly Color Claimed = new(0.22f, 0.24f, 0.28f, 1f);
     private static readonly Color Waiting = new(0.12f, 0.2f, 0.36f, 1f);
@@ -15,8 +17,10 @@ public static class FreeStoreCards
     /// <summary>The row, stretched across <paramref name="parent"/> at the given height band.</summary>
     public static BundleTimer Build(Transform parent, float top = 220f, float height = 380f)
     {
-        var scroll = UiFactory.ScrollView(parent, "Free Cards", new Vector2(1600f, height), horizontal: true, vertical: false, new Color(0f, 0f, 0f, 0.35f));
-        scroll.RectTransform.StretchAlongEdge(RectEdge.Top, top, height, 60f, 60f);
+        // The window shows whole cards only (as many as fit a 1800-unit row), centred; the rest scroll in.
+        float width = Gap + MathF.Floor((VisibleRow - Gap) / (CardSize.X + Gap)) * (CardSize.X + Gap);
+        var scroll = UiFactory.ScrollView(parent, "Free Cards", new Vector2(width, height), horizontal: true, vertical: false, new Color(0f, 0f, 0f, 0.35f));
+        scroll.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(width, height), new Vector2(0.5f, 1f));
         var content = scroll.Content!;
         content.SizeDelta = new Vector2(Gap + BundleTimerManager.totalBundle * (CardSize.X + Gap), height);
 

@@ -134,8 +134,8 @@ public static class LevelListScreens
         _ = menu;
         var screen = MainMenuScene.Screen(root, "World Tour", "WORLD TOUR", ads);
         var wt = screen.AddComponent<WorldTour_MM>();
-        var state = Area(screen.Transform, "State Map", 0.3f, 0.3f, 0.7f, 0.82f);
-        ModeIcon(state.Transform, "WORLD TOUR");
+        var state = Area(screen.Transform, "State Map", 0.1f, 0.32f, 0.9f, 0.8f);
+        TourMap(state.Transform);
         var info = UiFactory.Label(screen.Transform, "Route", "Ride the tour road from state to state", 36f, TextAnchor.MiddleCenter);
         Fraction(info.RectTransform, 0.18f, 0.28f);
         MainMenuScene.FitText(info, 14f);
@@ -164,6 +164,40 @@ public static class LevelListScreens
     }
 
     // ---- pieces ----
+
+    /// <summary>The tour's map card: the globe on the left, the road from state to state on the right
+    /// (its stops along a winding line, the finish flag at its end).</summary>
+    private static void TourMap(Transform map)
+    {
+        var card = Box(map, "Card", new Color(0.08f, 0.1f, 0.15f, 0.9f), 0f, 0f, 1f, 1f);
+        card.Sprite = UiFactory.RoundedSprite(64, 24);
+        card.Type = ImageType.Sliced;
+        var globe = Area(map, "Globe", 0.03f, 0.08f, 0.3f, 0.92f);
+        ModeIcon(globe.Transform, "WORLD TOUR");
+        var route = Area(map, "Route", 0.34f, 0.12f, 0.96f, 0.88f);
+        var road = new Color(0.35f, 0.37f, 0.42f);
+        var stop = new Color(1f, 0.8f, 0.22f);
+        float[] ys = [0.3f, 0.7f, 0.35f, 0.72f, 0.4f, 0.68f];
+        for (int i = 0; i < ys.Length; i++)
+        {
+            float x = 0.04f + i * 0.17f;
+            if (i + 1 < ys.Length)
+            {
+                // A leg of the road: level from this stop, then up or down to the next one's height.
+                float nx = x + 0.17f, lo = MathF.Min(ys[i], ys[i + 1]), hi = MathF.Max(ys[i], ys[i + 1]);
+                Box(route.Transform, "Leg " + i.ToString(CultureInfo.InvariantCulture), road, x, ys[i] - 0.025f, nx - 0.085f, ys[i] + 0.025f);
+                Box(route.Transform, "Climb " + i.ToString(CultureInfo.InvariantCulture), road, nx - 0.095f, lo - 0.025f, nx - 0.075f, hi + 0.025f);
+                Box(route.Transform, "Leg In " + i.ToString(CultureInfo.InvariantCulture), road, nx - 0.085f, ys[i + 1] - 0.025f, nx, ys[i + 1] + 0.025f);
+            }
+            Disc(route.Transform, "Stop " + (i + 1).ToString(CultureInfo.InvariantCulture), i == ys.Length - 1 ? Color.White : stop, x, ys[i], 0.07f);
+        }
+        // The finish flag over the last stop.
+        float fx = 0.04f + (ys.Length - 1) * 0.17f;
+        Box(route.Transform, "Flag Pole", Color.White, fx - 0.004f, ys[^1], fx + 0.004f, ys[^1] + 0.3f);
+        for (int r = 0; r < 2; r++)
+            for (int c = 0; c < 3; c++)
+                Box(route.Transform, "Flag", (r + c) % 2 == 0 ? Color.White : Color.Black, fx + 0.004f + c * 0.02f, ys[^1] + 0.18f + r * 0.06f, fx + 0.024f + c * 0.02f, ys[^1] + 0.24f + r * 0.06f);
+    }
 
     private static void Fraction(RectTransform r, float bottom, float top)
     {

@@ -20,8 +20,10 @@ public static class ModePickerScreen
         var manager = UiFactory.Rect(root, "Mode Cards Order", Vector2.Zero).GameObject.AddComponent<ModeManager>();
 
         var row = UiFactory.Rect(screen.Transform, "Cards", Vector2.Zero);
+        // The top stays below the title and the BACK button (down to about 210 units from the top),
+        // the selected card's frame included.
         row.AnchorMin = new Vector2(0f, 0.4f);
-        row.AnchorMax = new Vector2(1f, 0.8f);
+        row.AnchorMax = new Vector2(1f, 0.77f);
         row.OffsetMin = new Vector2(60f, 0f);
         row.OffsetMax = new Vector2(-60f, 0f);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -115,6 +117,8 @@ public static class ModePickerScreen
     /// <summary>A traffic cover on a wide, short button: the text on the left half, the button on the right.</summary>
     private static void CoverRow(GameObject cover, Label text)
     {
+        // Opaque: the option's own caption ("TWO WAY") does not show through behind the lock's text.
+        if (cover.GetComponent<Image>() is { } back) back.Color = back.Color with { A = 1f };
         text.RectTransform.AnchorMin = new Vector2(0f, 0f);
         text.RectTransform.AnchorMax = new Vector2(0.58f, 1f);
         var b = cover.GetComponentInChildren<Button>()!;

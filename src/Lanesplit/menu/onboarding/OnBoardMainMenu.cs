@@ -190,9 +190,15 @@ public sealed class OnBoardMainMenu : Component
         Log.Info("OnBoard: step " + index.ToString(CultureInfo.InvariantCulture) + " shows");
     }
 
+    /// <summary>The step's target sits in its frame on the tutorial layer.</summary>
+    private static bool IsLifted(OnBoardData d)
+        => d.target is not null && d.targetTempParent is not null && d.target.GameObject.IsAlive() && d.frame is not null && d.target.Parent == d.frame.Transform;
+
     private void Lift(OnBoardData d)
     {
         var target = d.target!;
+        // Lifted already (its hint art hidden on its own): its place in the menu stays the one recorded.
+        if (IsLifted(d)) PutBack(d);
         d.targetTempParent = target.Parent;
         d.tempChildIndex = target.GetSiblingIndex();
         if (d.frame is not null && target.Parent?.GameObject.GetComponent<RectTransform>() is { } parentRect && onBoardTop is not null)
@@ -241,8 +247,10 @@ public sealed class OnBoardMainMenu : Component
         bool any = false;
         foreach (var d in onBoardData)
         {
-            if (d.targetOnBoardUI is null || !d.targetOnBoardUI.ActiveSelf) continue;
-            any = true;
+            // A target whose hint art went on its own is still put back, or it would stay in a hidden frame.
+            bool shown = d.targetOnBoardUI is not null && d.targetOnBoardUI.ActiveSelf;
+            if (!shown && !IsLifted(d)) continue;
+            any |= shown;
             PutBack(d);
         }
         if (any) Log.Info("All Hide OnBoard");
@@ -268,9 +276,15 @@ public sealed class OnBoardMainMenu : Component
     public void MenuChanged()
     {
         generation++;
-        if (IsOnBoardShoiwing() || AnyHintShown()) HideAllOnBoard();
+        if (IsOnBoardShoiwing() || AnyHintShown() || AnyLifted()) HideAllOnBoard();
         if (isFromBikeUpgradation && garageNextButton is not null && !ReferenceEquals(garageNextButton.OnClick, btnDefEvent))
             garageNextButton.OnClick = btnDefEvent;
+    }
+
+    private bool AnyLifted()
+    {
+        foreach (var d in onBoardData) if (IsLifted(d)) return true;
+        return false;
     }
 
     private bool AnyHintShown()

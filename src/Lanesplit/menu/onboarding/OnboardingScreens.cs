@@ -93,7 +93,9 @@ public static class OnboardingScreens
     public static NewUser_FirstSession BuildChain(HR_MainMenuHandler? menu)
     {
         var canvas = UiFactory.Canvas("Onboarding Canvas", 40);
-        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
+        // The menu's screens are laid out for at least 1920x1080 units: on a short or a narrow window
+        // the canvas grows the other way instead of squeezing them.
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.Expand;
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
         var root = UiFactory.Panel(canvas.Transform, "Onboarding", new Color(0.02f, 0.03f, 0.05f, 0.78f));
         root.GameObject.SetActive(false);

@@ -7,16 +7,19 @@ using Lanesplit.Ride.Vehicle;
 namespace Lanesplit.Ride.Hud;
 
 /// <summary>
-/// The 3-2-1 of the start. The bike enables it when it becomes active; the run controller says how
-/// long is left before the race starts (<see cref="CountTo"/>) and when it starts (<see cref="Go"/>),
-/// so "GO!" shows at the moment the riding interface appears. Counted in scaled time, so a pause
-/// holds it.
+/// The 3-2-1 of the start. The bike enables it when it becomes active and it counts down
+/// <see cref="startSeconds"/> from there, or the run controller says how long is left
+/// (<see cref="CountTo"/>); "GO!" shows when the controller says go (<see cref="Go"/>): as the rider
+/// gets the bike, or in a race as the race starts. Counted in scaled time, so a pause holds it, and
+/// hidden while the pause menu or the resume's own 3-2-1 takes the middle of the screen.
 /// </summary>
 public sealed class StartCountdown : Component
 {
     public Label? label;
     /// <summary>Seconds "GO!" stays up.</summary>
     public float goSeconds = 1f;
+    /// <summary>Seconds counted from the moment the bike enables the count (none: the controller says when).</summary>
+    public float startSeconds = float.PositiveInfinity;
     private float toGo = float.PositiveInfinity;
     private float goLeft = -1f;
     private int shown = -1;
@@ -41,16 +44,26 @@ public sealed class StartCountdown : Component
 
     protected override void OnEnable()
     {
-        toGo = float.PositiveInfinity;
+        toGo = startSeconds;
         goLeft = -1f;
         shown = -1;
         label?.GameObject.SetActive(false);
     }
 
+    private static bool HeldByPause()
+        => HR_GamePlayHandler.Instance is { } run && (run._paused || run.pauseAnim is { ActiveSelf: true });
+
     protected override void Update()
     {
+        if (HeldByPause())
+        {
+            if (label is not null && label.GameObject.ActiveSelf) label.GameObject.SetActive(false);
+            shown = -1;
+            return;
+        }
         if (goLeft >= 0f)
         {
+            Show(0);
             goLeft -= Time.Delta;
             if (goLeft > 0f) return;
             label?.GameObject.SetActive(false);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Garage;
@@ -22,35 +21,13 @@ public static class LooksBench
 
     private static Figures Ride(Action dress) => AutoplayHost.Ride(11, "looksbench", host =>
     {
-        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
-        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
-        GameState.Session_GamePlay = 10;
         GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
         dress();
         host.LoadScene(RunScenes.Endless);
-        host.Step(900);
-        long bytes = 0, ticks = 0;
-        int frames = 0, sinceEvent = 0;
-        long lastStamp = RideBench.EventStamp();
-        for (int i = 0; i < Frames; i++)
-        {
-            bool riding = RunTally.State == "riding";
-            long t0 = Stopwatch.GetTimestamp();
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long d = GC.GetAllocatedBytesForCurrentThread() - a;
-            long dt = Stopwatch.GetTimestamp() - t0;
-            long stamp = RideBench.EventStamp();
-            sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
-            lastStamp = stamp;
-            // Steady riding only, as the ride benchmark counts it: events and their settling are not the looks' cost.
-            if (!riding || RunTally.State != "riding") { sinceEvent = 0; continue; }
-            if (sinceEvent < RideBench.SettleFrames) continue;
-            bytes += d;
-            ticks += dt;
-            frames++;
-        }
-        return new Figures(frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN, frames > 0 ? bytes / (double)frames : double.NaN, frames);
+        for (int i = 0; i < 900; i++) AutoplayHost.Step(host);
+        // Steady riding only, as the ride benchmark counts it: events and their settling are not the looks' cost.
+        var m = new RideMeter(host).Run(Frames);
+        return new Figures(m.SteadyMs, m.SteadyBytesPerFrame, m.SteadyFrames);
     }, StraightTestRoad.Build);
 
     private static Figures Quicker(Figures a, Figures b)
@@ -77,6 +54,7 @@ public static class LooksBench
 
     public static int Run()
     {
+        Console.WriteLine("looks: " + AutoplayHost.SceneNote);
         Ride(() => { });   // the code's first compilation
         // Each ride twice, interleaved, keeping the quicker: the machine is shared, so one ride's time moves with the load.
         Figures plain = default, skinned = default, painted = default;

@@ -7,8 +7,8 @@ namespace Lanesplit.Bench;
 /// <summary>
 /// The shipped game as a player starts it: the optimised (precompiled) build is published once
 /// into a temporary folder (or taken from LANESPLIT_GAME_DIR), then run as its own process for
-/// the start-up time to the first frame of a run scene, a 108000-frame headless soak of the
-/// endless run (live heap after the first minute and at the end, peak memory) and, with a
+/// the start-up time to the first frame of a run scene, 108000-frame headless soaks of the
+/// endless run and the world tour (live heap after the first minute and at the end, peak memory) and, with a
 /// display, the window's real frame pace at 1280x720 held at 60 fps and uncapped.
 /// </summary>
 public static class ProcessBench
@@ -38,22 +38,25 @@ public static class ProcessBench
         Console.WriteLine(string.Format(Inv, "process: start-up to the first frame of a run scene {0:0} ms (median of {1}; goal < {2:0} ms){3}",
             startup, starts.Count, StartupGoalMs, startOk ? "" : "  <-- goal missed"));
 
-        if (Game(game, ["--headless", "--scene", "2", "--autoplay", "--seed", "5", "--frames", SoakFrames.ToString(Inv)], 900) is { } soak)
+        foreach (var (soakScene, soakName) in new[] { ("2", "endless"), ("6", "world tour") })
         {
-            double atMinute = soak.GetProperty("liveHeapMbAtOneMinute").GetDouble();
-            double atEnd = soak.GetProperty("liveHeapMbAtEnd").GetDouble();
-            double peak = soak.GetProperty("peakMemoryMb").GetDouble();
-            double drift = atMinute > 0 ? Math.Abs(atEnd - atMinute) / atMinute : 0;
-            bool soakOk = drift <= HeapDriftGoal && peak < PeakGoalMb;
-            ok &= soakOk;
-            Console.WriteLine(string.Format(Inv,
-                "process: {0}-frame soak: live heap {1:0.0} MB after a minute, {2:0.0} MB at the end ({3:+0.0;-0.0;0.0} %, goal within 10 %), peak memory {4:0} MB (goal < {5:0} MB), {6:0.0} km ridden, {7:0.000} ms per frame, {8:0.0} B per riding frame{9}",
-                SoakFrames, atMinute, atEnd, drift * 100 * Math.Sign(atEnd - atMinute), peak, PeakGoalMb,
-                soak.GetProperty("distanceKm").GetDouble(), soak.GetProperty("meanFrameMs").GetDouble(),
-                soak.GetProperty("ridingBytesPerFrame").ValueKind == JsonValueKind.Number ? soak.GetProperty("ridingBytesPerFrame").GetDouble() : 0,
-                soakOk ? "" : "  <-- goal missed"));
+            if (Game(game, ["--headless", "--scene", soakScene, "--autoplay", "--seed", "5", "--frames", SoakFrames.ToString(Inv)], 900) is { } soak)
+            {
+                double atMinute = soak.GetProperty("liveHeapMbAtOneMinute").GetDouble();
+                double atEnd = soak.GetProperty("liveHeapMbAtEnd").GetDouble();
+                double peak = soak.GetProperty("peakMemoryMb").GetDouble();
+                double drift = atMinute > 0 ? Math.Abs(atEnd - atMinute) / atMinute : 0;
+                bool soakOk = drift <= HeapDriftGoal && peak < PeakGoalMb;
+                ok &= soakOk;
+                Console.WriteLine(string.Format(Inv,
+                    "process: {0}-frame soak ({10}): live heap {1:0.0} MB after a minute, {2:0.0} MB at the end ({3:+0.0;-0.0;0.0} %, goal within 10 %), peak memory {4:0} MB (goal < {5:0} MB), {6:0.0} km ridden, {7:0.000} ms per frame, {8:0.0} B per riding frame{9}",
+                    SoakFrames, atMinute, atEnd, drift * 100 * Math.Sign(atEnd - atMinute), peak, PeakGoalMb,
+                    soak.GetProperty("distanceKm").GetDouble(), soak.GetProperty("meanFrameMs").GetDouble(),
+                    soak.GetProperty("ridingBytesPerFrame").ValueKind == JsonValueKind.Number ? soak.GetProperty("ridingBytesPerFrame").GetDouble() : 0,
+                    soakOk ? "" : "  <-- goal missed", soakName));
+            }
+            else ok = false;
         }
-        else ok = false;
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lanesplit.Engine;
 using Lanesplit.Modes;
 using Lanesplit.Ride;
@@ -27,52 +26,27 @@ public static class RaceBench
 
     private static Figures Race(int frames) => AutoplayHost.Ride(11, "racebench", host =>
     {
-        Engine.Prefs.SetInt(Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
-        Engine.Prefs.SetInt(Ride.Hints.OnBoardGamePlay.ComboPref, 1);
-        Core.GameState.Session_GamePlay = 10;
         Core.GameState.CurrentCar = 0;   // a bike whose traffic share is the full one
         Core.GameState.CurrentRacingLevel = Level;
         Core.GameState.GameMode = HR_GamePlayHandler.GameMode.RacingMode;
         int finishes = 0;
         host.LoadScene(RunScenes.Racing);
         RacingManager.OnRacingLevelFinished += () => finishes++;
-        host.Step(600);
-
-        long racingTicks = 0, steadyBytes = 0;
-        int racingFrames = 0, steadyFrames = 0, sinceEvent = 0, riders = 0, inPlay = 0, created = 0;
-        long lastStamp = Stamp();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < 600; i++) AutoplayHost.Step(host);
+        int riders = 0, inPlay = 0, created = 0;
+        var m = new RideMeter(host, Stamp, RacingNow).Run(frames, after: f =>
         {
-            bool before = RacingNow();
-            long t0 = Stopwatch.GetTimestamp();
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
-            long ticks = Stopwatch.GetTimestamp() - t0;
-            long stamp = Stamp();
-            sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
-            lastStamp = stamp;
-            if (!before || !RacingNow())
-            {
-                sinceEvent = 0;
-                continue;
-            }
-            racingTicks += ticks;
-            racingFrames++;
+            if (!f.Riding) return;
             riders = Math.Max(riders, RacingRiders.Riders.Count(r => r.IsAlive() && r.distanceSliderHandle is not null));
             if (HR_TrafficPooling.Instance is { } pool)
             {
                 inPlay = pool._trafficCars.Count;
                 created = pool.instantiatedTrafficCars.Count;
             }
-            if (sinceEvent < RideBench.SettleFrames) continue;
-            steadyBytes += bytes;
-            steadyFrames++;
-            if (bytes > 0 && Environment.GetEnvironmentVariable("RACEBENCH_TRACE") is not null)
-                Console.WriteLine(FormattableString.Invariant($"  steady frame {i}: {bytes} bytes, z {HR_PlayerHandler.instance?.Transform.Position.Z:F0}, riders {string.Join(' ', RacingRiders.Riders.Select(r => (r.RaceZ - HR_PlayerHandler.instance!.Transform.Position.Z).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + (r.iscrashed ? "x" : "")))}, since load {Time.TimeSinceSceneLoad:F1} s"));
-        }
-        return new Figures(racingFrames > 0 ? racingTicks * 1000.0 / Stopwatch.Frequency / racingFrames : double.NaN, racingFrames,
-            steadyFrames > 0 ? steadyBytes / (double)steadyFrames : double.NaN, steadyFrames, finishes, riders, inPlay, created);
+            if (f.Steady && f.Bytes > 0 && Environment.GetEnvironmentVariable("RACEBENCH_TRACE") is not null)
+                Console.WriteLine(FormattableString.Invariant($"  steady frame: {f.Bytes} bytes, z {HR_PlayerHandler.instance?.Transform.Position.Z:F0}, riders {string.Join(' ', RacingRiders.Riders.Select(r => (r.RaceZ - HR_PlayerHandler.instance!.Transform.Position.Z).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + (r.iscrashed ? "x" : "")))}, since load {Time.TimeSinceSceneLoad:F1} s"));
+        });
+        return new Figures(m.RidingMs, m.RidingFrames, m.SteadyBytesPerFrame, m.SteadyFrames, finishes, riders, inPlay, created);
     });
 
     /// <summary>The ride benchmark's riding events, and a bike crossing the finish line (its first
@@ -86,6 +60,7 @@ public static class RaceBench
 
     public static int Run()
     {
+        Console.WriteLine("racing: " + AutoplayHost.SceneNote);
         // A first race lets the runtime compile the racing code before anything is timed.
         Race(Frames);
         var f = Race(Frames);

@@ -20,6 +20,7 @@ public static class RestartBench
 
     public static int Run()
     {
+        Console.WriteLine("restart: " + AutoplayHost.SceneNote);
         bool ok = true;
         foreach (var (name, mode, scene) in new[] { ("endless", GameMode.EndlessMode, RunScenes.Endless), ("world tour", GameMode.WorldTourMode, RunScenes.WorldTour) })
         {
@@ -34,17 +35,12 @@ public static class RestartBench
     }
 
     private static (double worst, double mean, int fullGcs, double allocatedPerRestart) Measure(GameMode mode, int scene)
-    {
-        var data = Path.Combine(Path.GetTempPath(), "lanesplit-restartbench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+        => AutoplayHost.Ride(3, "restartbench", host =>
         {
-            using var host = new HeadlessHost(seed: 3, dataPath: data);
-            Prefs.Use(new MemoryPrefsStore());
-            Log.Enabled = false;
+            // The bike is left to ride on its own: a restart is pressed, not a crash's.
+            RideAutoplay.IsEnabled = false;
             GameState.GameMode = mode;
             GameState.CurrentEnvironment = GameState.Environment.Highway;
-            GameScenes.RegisterAll(host.Engine.SceneSystem);
             host.LoadScene(scene);
             Spawned(host);
             RestartOnce(host, null);
@@ -56,13 +52,7 @@ public static class RestartBench
             double allocated = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / (double)Restarts;
             if (Environment.GetEnvironmentVariable("RESTART_DUMP") is not null) Console.WriteLine(string.Join(" ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))));
             return (times.Max(), times.Average(), fullGcs, allocated);
-        }
-        finally
-        {
-            Log.Enabled = true;
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
-    }
+        });
 
     private static void Spawned(HeadlessHost host)
     {

@@ -39,20 +39,10 @@ public static class ResultsBench
             host.LoadScene(RunScenes.Endless);
             host.Step(2);
             if (!withResults) GameObject.Find("Results")?.SetActive(false);
-            host.Step(898);
-            long ridingBytes = 0;
-            int counted = 0;
-            for (int i = 0; i < RidingFrames; i++)
-            {
-                bool before = RunTally.State == "riding";
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                long d = GC.GetAllocatedBytesForCurrentThread() - a;
-                if (!before || RunTally.State != "riding") continue;
-                ridingBytes += d;
-                counted++;
-            }
-            double riding = ridingBytes / (double)Math.Max(1, counted);
+            for (int i = 0; i < 898; i++) AutoplayHost.Step(host);
+            var m = new RideMeter(host).Run(RidingFrames);
+            double riding = m.RidingFrames > 0 ? m.RidingBytesPerFrame : 0.0;
+            int counted = m.RidingFrames;
             if (!withResults) return (riding, counted, 0.0, 0.0);
 
             // End the run as an unrevived crash does, without the autoplay's restart.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Hud;
@@ -22,9 +21,9 @@ public static class RideBench
 {
     public const int Frames = 7200;
     /// <summary>Frames after a riding event that are not counted as steady riding.</summary>
-    public const int SettleFrames = 60;
+    public const int SettleFrames = RideMeter.SettleFrames;
 
-    private readonly record struct Figures(double RidingMs, double AllMs, double SteadyBytes, int SteadyFrames,
+    private readonly record struct Figures(double RidingMs, double AllMs, double SteadyBytes, double SteadyAllThreadsBytes, int SteadyFrames,
         double RidingBytes, int RidingFrames, double AllBytes, double Km, int Crashes);
 
     /// <summary>A number that changes whenever a riding event happens.</summary>
@@ -48,59 +47,18 @@ public static class RideBench
         {
             // Headless the interface's texts are not refreshed unless asked: the interface section asks.
             HudDrawing.Forced = ui == Interface.Drawn;
-            // A rider past the tutorial: its hints (which pause the run and lay out their panels
-            // the first time they show) are not riding.
-            Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
-            Lanesplit.Engine.Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
-            Lanesplit.Core.GameState.Session_GamePlay = 10;
             // Level 9 races four riders that wander across the road, on the highway (built in, so offline too).
             if (race != Race.None) Lanesplit.Core.GameState.CurrentRacingLevel = 9;
             Lanesplit.Core.GameState.GameMode = race != Race.None ? HR_GamePlayHandler.GameMode.RacingMode
                 : worldTour ? HR_GamePlayHandler.GameMode.WorldTourMode : HR_GamePlayHandler.GameMode.EndlessMode;
             host.LoadScene(race != Race.None ? RunScenes.Racing : worldTour ? RunScenes.WorldTour : RunScenes.Endless);
-            host.Step(900); // spawn, countdown, first seconds of riding (and the code's first compilation)
+            for (int i = 0; i < 900; i++) AutoplayHost.Step(host); // spawn, countdown, first seconds of riding (and the code's first compilation)
             if (race == Race.RidersOff)
                 foreach (var rider in Lanesplit.Ride.Racing.RacingRiders.Riders) EngineObject.Destroy(rider.GameObject);
-
-            long steady = 0, riding = 0, all = 0, ridingTicks = 0;
-            int steadyFrames = 0, ridingFrames = 0, sinceEvent = 0;
-            long lastStamp = EventStamp();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                if (ui == Interface.Off) InterfaceOff();
-                bool ridingBefore = RunTally.State == "riding";
-                var bikeBefore = HR_PlayerHandler.instance;
-                long t0 = Stopwatch.GetTimestamp();
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                long d = GC.GetAllocatedBytesForCurrentThread() - a;
-                long ticks = Stopwatch.GetTimestamp() - t0;
-                all += d;
-                long stamp = EventStamp();
-                sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
-                lastStamp = stamp;
-                if (!ridingBefore || RunTally.State != "riding" || !ReferenceEquals(bikeBefore, HR_PlayerHandler.instance))
-                {
-                    sinceEvent = 0;
-                    continue;
-                }
-                riding += d;
-                ridingTicks += ticks;
-                ridingFrames++;
-                if (sinceEvent < SettleFrames) continue;
-                steady += d;
-                steadyFrames++;
-            }
-            sw.Stop();
+            var m = new RideMeter(host).Run(frames, ui == Interface.Off ? InterfaceOff : null);
             var bike = HR_PlayerHandler.instance;
-            return new Figures(
-                ridingFrames > 0 ? ridingTicks * 1000.0 / Stopwatch.Frequency / ridingFrames : double.NaN,
-                sw.Elapsed.TotalMilliseconds / frames,
-                steadyFrames > 0 ? steady / (double)steadyFrames : double.NaN, steadyFrames,
-                ridingFrames > 0 ? riding / (double)ridingFrames : double.NaN, ridingFrames,
-                all / (double)frames,
-                RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
+            return new Figures(m.RidingMs, m.AllMs, m.SteadyBytesPerFrame, m.SteadyAllThreadsBytesPerFrame, m.SteadyFrames,
+                m.RidingBytesPerFrame, m.RidingFrames, m.AllBytesPerFrame, RunTally.BankedKm + (bike?.Distance ?? 0), RunTally.Crashes);
         }, road);
 
     /// <summary>A race instead of an endless run: with the level's computer riders, or with them taken out (the baseline of their cost).</summary>
@@ -147,7 +105,7 @@ public static class RideBench
         Console.WriteLine(FormattableString.Invariant(
             $"ride ({road}): riding {f.RidingMs:F4} ms/frame = {realtime:F0}x real time (goal >= 100x, < 0.17 ms); every frame, countdowns and restarts included, {f.AllMs:F4} ms = {1000.0 / f.AllMs:F0} frames per wall second"));
         Console.WriteLine(FormattableString.Invariant(
-            $"ride ({road}): {f.SteadyBytes:F1} bytes allocated/frame in steady riding over {f.SteadyFrames} frames (goal 0); {f.RidingBytes:F1} over all {f.RidingFrames} riding frames (riding events included), {f.AllBytes:F1} over every frame (restarts included); {f.Km:F2} km ridden, {f.Crashes} crashes"));
+            $"ride ({road}): {f.SteadyBytes:F1} bytes allocated/frame in steady riding over {f.SteadyFrames} frames (goal 0; {f.SteadyAllThreadsBytes:F1} on all threads); {f.RidingBytes:F1} over all {f.RidingFrames} riding frames (riding events included), {f.AllBytes:F1} over every frame (restarts included); {f.Km:F2} km ridden, {f.Crashes} crashes"));
     }
 
     /// <summary>The goal of the riding interface: at most this much per frame over a run that does not draw its texts.</summary>
@@ -180,6 +138,7 @@ public static class RideBench
 
     public static int Run()
     {
+        Console.WriteLine("ride: " + AutoplayHost.SceneNote);
         // A first ride lets the runtime compile the riding code fully before anything is timed.
         Ride(null, 3000);
         Thread.Sleep(500);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Weather;
@@ -25,47 +24,20 @@ public static class WeatherBench
     {
         WeatherManager.ForcedWeather = weather;
         WeatherManager.ForcedLook = look;
-        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.HighSpeedPref, 1);
-        Prefs.SetInt(Lanesplit.Ride.Hints.OnBoardGamePlay.ComboPref, 1);
-        Lanesplit.Core.GameState.Session_GamePlay = 10;
         Lanesplit.Core.GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
         host.LoadScene(RunScenes.Endless);
-        host.Step(2400); // spawn, countdown and the rain's fade-in (about 29 s)
-        long bytes = 0, ticks = 0;
-        int frames = 0, steadyFrames = 0, particles = 0, sinceEvent = 0;
-        long lastStamp = RideBench.EventStamp();
-        for (int i = 0; i < Frames; i++)
-        {
-            bool riding = RunTally.State == "riding";
-            var bikeBefore = HR_PlayerHandler.instance;
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            long t = Stopwatch.GetTimestamp() - t0;
-            long d = GC.GetAllocatedBytesForCurrentThread() - a;
-            long stamp = RideBench.EventStamp();
-            sinceEvent = stamp == lastStamp ? sinceEvent + 1 : 0;
-            lastStamp = stamp;
-            if (!riding || RunTally.State != "riding" || !ReferenceEquals(bikeBefore, HR_PlayerHandler.instance))
-            {
-                sinceEvent = 0;
-                continue;
-            }
-            ticks += t;
-            frames++;
-            // Bytes of steady riding only: the second after a riding event (a near miss, a hit, a
-            // milestone, a respawn) is left out, as in the ride benchmark.
-            if (sinceEvent < RideBench.SettleFrames) continue;
-            bytes += d;
-            steadyFrames++;
-        }
+        for (int i = 0; i < 2400; i++) AutoplayHost.Step(host); // spawn, countdown and the rain's fade-in (about 29 s)
+        int particles = 0;
+        // Bytes of steady riding only: the second after a riding event (a near miss, a hit, a
+        // milestone, a respawn) is left out, as in the ride benchmark; time over every riding frame.
+        var m = new RideMeter(host).Run(Frames);
         if (WeatherManager.instance?.currentRain is { } rain) particles = rain.ParticleCount;
-        return new Figures(frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN,
-            steadyFrames > 0 ? bytes / (double)steadyFrames : double.NaN, frames, steadyFrames, particles);
+        return new Figures(m.RidingMs, m.SteadyBytesPerFrame, m.RidingFrames, m.SteadyFrames, particles);
     });
 
     public static int Run()
     {
+        Console.WriteLine("weather: " + AutoplayHost.SceneNote);
         Ride(Weather.Rainy, DayLook.Night); // warm-up
         var clear = Ride(Weather.Normal, DayLook.Day);
         var rain = Ride(Weather.Rainy, DayLook.Night);

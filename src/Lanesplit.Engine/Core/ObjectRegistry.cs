@@ -373,6 +373,9 @@ internal sealed class ObjectRegistry
         lateUpdaters.Remove(c.lateSlot);
         fixedUpdaters.Remove(c.fixedSlot);
         c.updateSlot = c.lateSlot = c.fixedSlot = -1;
+        // Held there, a destroyed listener would keep its whole scene alive until the next focus change.
+        var cb = c.callbacks;
+        if (c.awoken && (cb.AppPause || cb.AppFocus || cb.AppQuit)) engine.AppListeners.Remove(c);
     }
 
     public void Compact()

@@ -24,6 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long size;
     private long rotateAt;
     private byte[] buffer = new byte[512];
+    private char[] chars = new char[256];
     private LostLines lost;
     private int lostSinceLastWrite;
     private bool disposed;
@@ -59,10 +60,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 if (lostSinceLastWrite > 0)
                 {
-                    Append(Format(LogLevel.Warning, $"{lostSinceLastWrite} line(s) before this one could not be written ({lost.Reason})"));
+                    AppendLine(LogLevel.Warning, $"{lostSinceLastWrite} line(s) before this one could not be written ({lost.Reason})");
                     lostSinceLastWrite = 0;
                 }
-                Append(Format(level, Log.StripTags(text)));
+                AppendLine(level, Log.StripTags(text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -73,13 +74,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private static string Format(LogLevel level, string plain) => $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {plain}{Environment.NewLine}";
+    private static string Format(LogLevel level, string plain) => $"{DateTime.UtcNow.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture)} {LevelName(level)} {plain}{Environment.NewLine}";
 
-    private void Append(string line)
+    private const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error",
+        _ => level.ToString(),
+    };
+
+    // The line as Format writes it, laid out in a reused buffer: a line written makes no strings.
+    private void AppendLine(LogLevel level, string plain)
+    {
+        string name = LevelName(level), newLine = Environment.NewLine;
+        int need = TimeFormat.Length + 8 + name.Length + plain.Length + newLine.Length;
+        if (need > chars.Length) chars = new char[Math.Max(need, chars.Length * 2)];
+        var line = chars.AsSpan();
+        if (!DateTime.UtcNow.TryFormat(line, out int n, TimeFormat, System.Globalization.CultureInfo.InvariantCulture)) n = 0;
+        line[n++] = ' ';
+        name.CopyTo(line[n..]);
+        n += name.Length;
+        line[n++] = ' ';
+        plain.CopyTo(line[n..]);
+        n += plain.Length;
+        newLine.CopyTo(line[n..]);
+        n += newLine.Length;
+        Append(line[..n]);
+    }
+
+    private void Append(ReadOnlySpan<char> line)
     {
         int n = Utf8.GetMaxByteCount(line.Length);
         if (n > buffer.Length) buffer = new byte[Math.Max(n, buffer.Length * 2)];
-        n = Utf8.GetBytes(line, 0, line.Length, buffer, 0);
+        n = Utf8.GetBytes(line, buffer);
         stream ??= OpenFile();
         if (rotates && size > 0 && size + n > rotateAt)
         {

@@ -24,6 +24,9 @@ public static class App
     private static NetworkReachability cachedReachability;
     private static long reachabilityCheckedAt = long.MinValue;
     private static bool reachabilityWarned;
+    // Set by the system's network-change notices: the interfaces are listed again at the next ask.
+    private static volatile bool networkChanged;
+    private static int networkWatch; // 0 not tried, 1 watching, -1 the system gives no notices
     private static int targetFrameRate = 60;
     private static int vSyncCount;
 
@@ -213,8 +216,13 @@ public static class App
     /// <summary>Tests and debug panels force a reachability; null probes the machine.</summary>
     public static NetworkReachability? ReachabilityOverride { get; set; }
 
+    /// <summary>Milliseconds a probe of the network interfaces is trusted: short without the system's
+    /// change notices, long with them (a notice makes the next ask probe at once).</summary>
+    public const long ProbeTrustMs = 1000, WatchedProbeTrustMs = 30000;
+
     /// <summary>NotReachable when offline or overridden so; otherwise LAN when any network interface
-    /// other than loopback is up. The probe is cached for a second.</summary>
+    /// other than loopback is up. The probe (which lists every interface and allocates) is cached for
+    /// a second, or until the system tells of a network change (at most 30 s) where it tells.</summary>
     public static NetworkReachability Reachability
     {
         get
@@ -222,10 +230,27 @@ public static class App
             if (ReachabilityOverride is { } o) return o;
             if (offline) return NetworkReachability.NotReachable;
             long now = Environment.TickCount64;
-            if (reachabilityCheckedAt != long.MinValue && now - reachabilityCheckedAt < 1000) return cachedReachability;
+            if (networkWatch == 0) WatchNetwork();
+            long trust = networkWatch > 0 ? WatchedProbeTrustMs : ProbeTrustMs;
+            if (reachabilityCheckedAt != long.MinValue && !networkChanged && now - reachabilityCheckedAt < trust) return cachedReachability;
+            networkChanged = false;
             cachedReachability = Probe();
             reachabilityCheckedAt = now;
             return cachedReachability;
+        }
+    }
+
+    private static void WatchNetwork()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += static (_, _) => networkChanged = true;
+            NetworkChange.NetworkAvailabilityChanged += static (_, _) => networkChanged = true;
+            networkWatch = 1;
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException)
+        {
+            networkWatch = -1;
         }
     }
 

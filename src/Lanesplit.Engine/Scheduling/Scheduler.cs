@@ -15,7 +15,7 @@ public sealed class Scheduler
     private readonly List<(double at, TaskCompletionSource tcs)> realDelays = new();
     private bool cancellingAwaited;
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
 
     private sealed class InvokeEntry
     {
@@ -279,11 +279,10 @@ public sealed class Scheduler
 
     internal static MethodInfo? FindMethod(Type type, string name, int maxParams)
     {
-        return methodCache.GetOrAdd((type, name + "/" + maxParams), static key =>
+        // Keyed by the parts themselves: a lookup that hits makes nothing.
+        return methodCache.GetOrAdd((type, name, maxParams), static key =>
         {
-            var (t, n) = key;
-            string method = n[..n.LastIndexOf('/')];
-            int max = int.Parse(n[(n.LastIndexOf('/') + 1)..]);
+            var (t, method, max) = key;
             for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
             {
                 foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

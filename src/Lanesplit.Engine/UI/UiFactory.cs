@@ -204,8 +204,28 @@ public static class UiFactory
     /// <summary>A plain white texture of a size (for sprites made in code).</summary>
     public static Texture2D WhiteTexture(int width = 4, int height = 4) => new(width, height, Color.White);
 
-    /// <summary>A rounded-rectangle sprite with nine-slice borders, generated in code.</summary>
+    // Every scene load lays out the same panels: one sprite per shape serves them all (made once
+    // per engine, not once per panel and load).
+    private static readonly Dictionary<(int size, int radius), Sprite> roundedSprites = new();
+    private static readonly Dictionary<int, Sprite> circleSprites = new();
+
+    static UiFactory()
+    {
+        Engine.RegisterStaticReset(static () =>
+        {
+            roundedSprites.Clear();
+            circleSprites.Clear();
+        });
+    }
+
+    /// <summary>A rounded-rectangle sprite with nine-slice borders, generated in code; one per size and radius is shared.</summary>
     public static Sprite RoundedSprite(int size = 64, int radius = 16)
+    {
+        if (roundedSprites.TryGetValue((size, radius), out var made)) return made;
+        return roundedSprites[(size, radius)] = NewRoundedSprite(size, radius);
+    }
+
+    private static Sprite NewRoundedSprite(int size, int radius)
     {
         var t = new Texture2D(size, size) { Name = "RoundedRect" };
         var px = t.Pixels;
@@ -224,8 +244,14 @@ public static class UiFactory
         return Sprite.Create(t, 100f, new Vector4(radius, radius, radius, radius));
     }
 
-    /// <summary>A filled circle sprite (radial fills, round handles).</summary>
+    /// <summary>A filled circle sprite (radial fills, round handles); one per size is shared.</summary>
     public static Sprite CircleSprite(int size = 128)
+    {
+        if (circleSprites.TryGetValue(size, out var made)) return made;
+        return circleSprites[size] = NewCircleSprite(size);
+    }
+
+    private static Sprite NewCircleSprite(int size)
     {
         var t = new Texture2D(size, size) { Name = "Circle" };
         var px = t.Pixels;

@@ -81,6 +81,9 @@ public sealed class TestAdScreen : Component
     /// <summary>Seconds the ad has been on screen.</summary>
     public float Elapsed => (float)(Now - openedAt);
 
+    /// <summary>The ad's countdown has run out (a rewarded ad has earned): a viewer who sat it out closes it now.</summary>
+    public bool CountdownOver => view is { } v && Elapsed >= v.Seconds;
+
     protected override void Update() => Refresh();
 
     private void Refresh()

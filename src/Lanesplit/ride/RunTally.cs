@@ -86,19 +86,22 @@ public static class RunTally
 
     internal static void Crashed() => Crashes++;
 
-    /// <summary>menu, spawning, countdown, riding, paused, crashed or over.</summary>
+    /// <summary>menu, spawning, countdown, riding, paused, crashed or over; "ad" in place of riding
+    /// or paused while a full-screen ad holds the run under way.</summary>
     public static string State
     {
         get
         {
             var run = HR_GamePlayHandler.Instance;
             if (run is null) return "menu";
-            if (run._paused) return "paused";
+            bool ad = Ads.CustomAd.IsFullScreenAdShowing;
+            if (run._paused) return ad ? "ad" : "paused";
             var bike = HR_PlayerHandler.instance;
             if (bike is null || !bike.IsRunBike) return "spawning";
             if (bike._gameOver) return "over";
             if (bike._bikeIsInCrashedState) return "crashed";
-            return run.RaceIsOn ? "riding" : "countdown";
+            if (!run.RaceIsOn) return "countdown";
+            return ad ? "ad" : "riding";
         }
     }
 
@@ -157,6 +160,25 @@ public sealed class RideAutoplay : Component
     }
 
     public float restartDelay = 4f;
+
+    /// <summary>Seconds the bot looks at the pause menu an ad left before it presses resume.</summary>
+    public const float ResumeAfterAdSeconds = 1f;
+
+    // A full-screen ad is closed as a player closes it: once its countdown is over (a rewarded ad has
+    // paid); the pause menu the ad's focus change brought up is then resumed. A script leads the ads itself.
+    protected override void Update()
+    {
+        if (RidesOnly || Lanesplit.Platform.Ads.TestAdScreen.Current is not { CountdownOver: true } ad || !ad.IsAlive()) return;
+        ad.Close();
+        StartRoutine(ResumeAfterAd());
+    }
+
+    private static System.Collections.IEnumerator ResumeAfterAd()
+    {
+        yield return Wait.Realtime(ResumeAfterAdSeconds);
+        if (Ads.CustomAd.IsFullScreenAdShowing || HR_GamePlayHandler.Instance is not { _paused: true }) yield break;
+        Modes.Navigation.HR_OptionsHandler.instance?.PauseResumeButtonPressed(false);
+    }
 
     protected override void OnEnable()
     {

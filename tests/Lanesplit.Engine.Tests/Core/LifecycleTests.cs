@@ -203,4 +203,35 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(go == null);
         Assert.Null(go.GetComponent<Recorder>());
     }
+
+    private sealed class FocusListener : Component
+    {
+        public int Focused;
+        protected internal override void OnAppFocus(bool focused) => Focused++;
+    }
+
+    [Fact]
+    public void A_destroyed_focus_listener_is_let_go_at_once()
+    {
+        var kept = new FocusListener[1];
+        var gone = Made();
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // No focus change came between: still a listener list would hold the object and all it reaches.
+        Assert.False(gone.TryGetTarget(out _), "the destroyed listener is still reachable");
+        host.Engine.Focus(true);
+        Assert.Equal(1, kept[0].Focused);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        WeakReference<FocusListener> Made()
+        {
+            kept[0] = new GameObject("stays").AddComponent<FocusListener>();
+            var go = new GameObject("goes");
+            var l = go.AddComponent<FocusListener>();
+            EngineObject.Destroy(go);
+            return new WeakReference<FocusListener>(l);
+        }
+    }
 }

@@ -94,7 +94,13 @@ public sealed class SceneCensus
             for (int frame = 0; frame <= Frames; frame += SampleEvery)
             {
                 foreach (var c in EngineObject.FindAllOfType<Component>(includeInactive: true)) take.Types.Add(c.GetType());
-                t.Step(SampleEvery);
+                // As the headless game does, each frame waits for the catalogue's loads on other threads
+                // (the riders, the tour's bike), so a loaded machine sees the same scene as an idle one.
+                for (int i = 0; i < SampleEvery; i++)
+                {
+                    BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30));
+                    t.Step();
+                }
             }
             foreach (var hook in hooks) take.Hooks[hook.Name] = hook.Connected();
         }

@@ -236,6 +236,12 @@ public static partial class GameState
     private static readonly StateKeyFamily fHelmet = new("HelmetPurchased", "", StateKeyRule.FlagNonZero, 0, static () => Math.Max(1, GameProperties.Instance?.helmetSprites.Count ?? 0),
         nameof(IsHelmetUnlocked), "helmets", reading: static i => YesNo(IsHelmetUnlocked(i)));
 
+    private static readonly StateKeyFamily fMenuTutorialStep = new("OnBoardMM", "", StateKeyRule.FlagOne, 0, static () => 11,
+        "OnBoardMainMenu.StepKey", "menu tutorial", reading: static i => YesNo(Prefs.GetInt(MenuTutorialStepKey(i), 0) == 1));
+
+    /// <summary>The key of the menu tutorial's step <paramref name="step"/> (0..10), 1 once the step showed.</summary>
+    public static string MenuTutorialStepKey(int step) => fMenuTutorialStep.Key(step);
+
     /// <summary>The ownership key of bike <paramref name="index"/> (1..14): "unlock_bike" + (index + 1) + ".Purchased".</summary>
     public static string BikeOwnershipKey(int index) => fBikeOwned.Key(index);
     public static string BikeDownloadedKey(int index) => fBikeDownloaded.Key(index);

@@ -231,7 +231,8 @@ public sealed class DailyRewardPanel : Component
             first.Transform.LocalScale = Vector3.One;
             first.TweenPunchScale(new Vector3(0.15f, 0.15f, 0f), 0.7f, 10, 1f);
         }
-        if (GameProperties.Instance?.audioClips.reward is { } clip && Camera.Main is { } cam)
-            HR_CreateAudioSource.NewAudioSource(cam.GameObject, "Daily Reward", 0f, 0f, 1f, clip, false, true, true);
+        // The menu camera draws only behind the home and garage screens; its object (with the listener) stays.
+        if (GameProperties.Instance?.audioClips.reward is { } clip && GameObject.FindWithTag(Camera.MainCameraTag) is { } cam)
+            HR_CreateAudioSource.NewAudioSource(cam, "Daily Reward", 0f, 0f, 1f, clip, false, true, true);
     }
 }

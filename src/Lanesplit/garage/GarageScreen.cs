@@ -57,10 +57,13 @@ public static class GarageScreen
         xp.Color = MenuLook.Danger;
         xp.FontStyle = FontStyle.Bold;
         garage.xpTexts.Add(xp);
+        // Both unlock groups share one area (the guided unlock lifts it whole).
+        var controls = UiFactory.Rect(p, "Unlock Controls", Vector2.Zero);
+        controls.StretchAlongEdge(RectEdge.Bottom, 36f, 214f, 32f, 32f);
         for (int g = 0; g < 2; g++)
         {
-            var rect = UiFactory.Rect(p, g == 0 ? "Unlock Group 1" : "Unlock Group 2", Vector2.Zero);
-            rect.StretchAlongEdge(RectEdge.Bottom, g == 0 ? 150f : 36f, 100f, 32f, 32f);
+            var rect = UiFactory.Rect(controls.Transform, g == 0 ? "Unlock Group 1" : "Unlock Group 2", Vector2.Zero);
+            rect.StretchAlongEdge(RectEdge.Bottom, g == 0 ? 114f : 0f, 100f, 0f, 0f);
             BuildGroup(garage, rect.Transform);
             garage.unlockGroups[g] = rect.Transform;
         }
@@ -79,6 +82,13 @@ public static class GarageScreen
         UiFactory.Label(notDownloaded.Transform, "Label", "", 44f).RectTransform.Stretch();
         notDownloaded.GameObject.SetActive(false);
         menu.bikeNotDownloadedText = notDownloaded.GameObject;
+
+        // The first garage visit says the view can be turned (hidden once a garage visit was counted).
+        var dragHint = UiFactory.Label(root.Transform, "Drag Hint", "DRAG TO TURN THE VIEW", 30f, TextAnchor.MiddleCenter);
+        dragHint.RectTransform.Place(new Vector2(0.62f, 0f), new Vector2(0f, 200f), new Vector2(600f, 50f));
+        dragHint.RaycastTarget = false;
+        dragHint.Color = new Color(1f, 1f, 1f, 0.8f);
+        dragHint.GameObject.AddComponent<HideWhenPrefMeet>().PREF = "Garage_Session";
 
         // Arrows either side of the bike.
         var prev = MenuLook.BigButton(root.Transform, "Previous Bike", "<", new Vector2(110f, 150f), MenuLook.Neutral, menu.NegativeCarIndex, 72f);

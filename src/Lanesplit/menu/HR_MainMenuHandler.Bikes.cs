@@ -123,8 +123,16 @@ public sealed partial class HR_MainMenuHandler : Component
             var row = PlayerBikes.Instance!.bikes[index];
             bool fetched = await FetchBike(index, row);
             await EngineTask.NextFrame();
-            if (!this.IsAlive() || !fetched) return;
-            DestroyCreatedBikes();
+            if (!this.IsAlive())
+            {
+                // The menu went meanwhile (its handles are released): this one goes too.
+                if (bikeDownload?.TakeHandle() is { } late) Catalogue.Release(late);
+                return;
+            }
+            // The models made before go, and the handles of earlier downloads with them.
+            await ReleaseCatalogueHandles();
+            if (bikeDownload?.TakeHandle() is { } held) _AllEnv_AllBikeReleaseMainMenu.Add(held);
+            if (!fetched) return;
             var model = BikeTemplates.BuildShowroom(index);
             Place(model);
             _createdBikes[index] = model;

@@ -37,7 +37,7 @@ public sealed partial class HR_MainMenuHandler
         {
             if (GameState.RacingModeDownloaded) return;
             bool first = !racingDownload.IsRunning;
-            racingDownload.LowMemory ??= size => DeviceInfo.IsLowTotalRAM() || MemoryGuard.IsLowOnDevice(size, memoryThreshHold);
+            racingDownload.LowMemory ??= size => DeviceInfo.IsLowTotalRAM() || MemoryGuard.IsLowMemory(size, "RacingMode", memoryThreshHold);
             var run = racingDownload.Run();
             if (first && racingDownload.State == DownloadState.Downloading) OwnAnalytics.GenericIntEvent("Racing_Mode_Download_Start", RacingParams);
             var state = await run;
@@ -99,7 +99,7 @@ public sealed partial class HR_MainMenuHandler
             return false;
         }
         var p = new OwnAnalytics.IntParameter[] { new("bikeIndex", index) };
-        var download = bikeDownload = new ContentDownload("Bike" + index, row.garageBike);
+        var download = bikeDownload = new ContentDownload("Bike" + index, row.garageBike) { HoldHandle = true };
         download.Changed += d =>
         {
             if (bikeDownloadProgress.IsAlive()) bikeDownloadProgress!.Value = d.Progress;
@@ -117,6 +117,20 @@ public sealed partial class HR_MainMenuHandler
         ShowNotDownloaded(download.Text);
         OwnAnalytics.GenericIntEvent("Bike_Download_Fail", p);
         return false;
+    }
+
+    /// <summary>The catalogue handles of the menu's bike downloads, held until the next bike download
+    /// or the end of the menu scene.</summary>
+    public readonly List<AsyncHandle> _AllEnv_AllBikeReleaseMainMenu = new();
+
+    /// <summary>Releases every held handle still valid (the list keeps its entries) and destroys the
+    /// created bikes.</summary>
+    public Task ReleaseCatalogueHandles()
+    {
+        foreach (var h in _AllEnv_AllBikeReleaseMainMenu)
+            if (h.IsValid()) Catalogue.Release(h);
+        DestroyCreatedBikes();
+        return Task.CompletedTask;
     }
 
     private void DestroyCreatedBikes()

@@ -147,6 +147,7 @@ public sealed partial class HR_MainMenuHandler : Component
         // when the loading screen's frame is already gone with the scene.
         if (loadingNativeObj.IsAlive()) loadingNativeObj!.SetActive(false);
         Ads.AdsManager_AdmobMediation.Instance?.HideNative(false);
+        _ = ReleaseCatalogueHandles();
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;

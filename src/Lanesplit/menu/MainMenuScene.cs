@@ -54,6 +54,8 @@ public static class MainMenuScene
         menuGo.AddComponent<MainMenuAnalyticsController>();
         var ads = menuGo.AddComponent<MainMenuAdsController>();
         menu.bikeSpawnLocation = stage.BikeSpawn;
+        // The stage's camera draws only behind the home screen and the garage.
+        menu.garageCamera = stage.Camera;
 
         menu.mainMenu = BuildHome(root, menu, ads);
         menu.garageMenu = GarageScreen.Build(menu, root);
@@ -90,6 +92,8 @@ public static class MainMenuScene
         menu.innerPopUp = popups;
         menu.onBoardMainMenu = OnboardingScreens.BuildTutorial(root, menu);
         popups.tutorial = menu.onBoardMainMenu;
+        // The popups draw over the tutorial's dim: their buttons work whenever they show.
+        popups.Transform.SetAsLastSibling();
         Garage.Popups.PopUpBikeUpgrade.Build(root);
         menu.fakeLoading = BuildFakeLoading(root);
         OnboardingScreens.BuildChain(menu);
@@ -171,6 +175,18 @@ public static class MainMenuScene
         title.Color = AccentColor;
         Fraction(title.RectTransform, 0.87f, 0.99f);
         FitText(title, 30f);
+        // The title grows in each time the home screen shows.
+        var grow = title.GameObject.AddComponent<TweenAnimation>();
+        grow.AnimationType = TweenAnimationType.Scale;
+        grow.EndValueV3 = new Vector3(0.6f, 0.6f, 1f);
+        grow.IsFrom = true;
+        grow.Duration = 0.5f;
+        grow.Ease = Ease.OutBack;
+        grow.AutoPlay = false;
+        var intro = title.GameObject.AddComponent<StartAnimation>();
+        intro.anim = title.RectTransform;
+        intro.isScale = true;
+        intro.startScale_val = new Vector2(0.6f, 0.6f);
 
         var slide = home.GameObject.AddComponent<AnimateChilds>();
         (string name, string text, Action click)[] items =

@@ -4,7 +4,9 @@ namespace Lanesplit.Stunt;
 
 /// <summary>
 /// The physics layer of the stunt cars' bodies and the ground mask their hover rays use: the cars
-/// are left out, so a ray starting inside a car's body finds the track, not the car.
+/// are left out, so a ray starting inside a car's body finds the track, not the car, and so are the
+/// loose props, so a car driving through a board's falling pieces or past a crate keeps to the road
+/// instead of riding up on them and leaving the ground tilted.
 /// </summary>
 public static class StuntCarLayer
 {
@@ -24,6 +26,6 @@ public static class StuntCarLayer
         }
     }
 
-    /// <summary>Everything the hover rays and the camera's clearance test hit: all but the cars and "Ignore Raycast".</summary>
-    public static int GroundMask => Physics.DefaultRaycastLayers & ~(1 << Car);
+    /// <summary>Everything the hover rays and the camera's clearance test hit: all but the cars, the loose props and "Ignore Raycast".</summary>
+    public static int GroundMask => Physics.DefaultRaycastLayers & ~(1 << Car) & ~(1 << StuntLayers.Props);
 }

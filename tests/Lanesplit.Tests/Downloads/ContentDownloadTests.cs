@@ -1,6 +1,8 @@
 using Lanesplit.Core;
 using Lanesplit.Engine;
+using Lanesplit.Garage;
 using Lanesplit.Menu;
+using Lanesplit.Platform.Analytics;
 using Lanesplit.Menu.Downloads;
 using Lanesplit.Tests.World;
 
@@ -33,9 +35,9 @@ public sealed class ContentDownloadTests : IDisposable
         { "online", "Racing", DownloadState.Completed, 1f, "Downloaded" },
         { "cached", "Racing", DownloadState.Cached, 1f, "Downloaded" },
         { "offline", "Bikes/Bike07/Garage", DownloadState.Offline, 0f, "Internet Not Connected" },
-        { "failing", "WorldTour", DownloadState.Failed, 0f, "Download Failed" },
+        { "failing", "WorldTour", DownloadState.Failed, 0f, "Not Downloaded" },
         { "lowmemory", "SciFi", DownloadState.LowMemory, 0f, "Low Memory" },
-        { "missing", "NoSuchContent", DownloadState.Failed, 0f, "Download Failed" },
+        { "missing", "NoSuchContent", DownloadState.Failed, 0f, "Not Downloaded" },
     };
 
     [Theory]
@@ -102,7 +104,7 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.True(f.Await(() => racingDone == 1 && tourDone == 1));
         Assert.False(GameState.RacingModeDownloaded);
         Assert.False(GameState.IsWorldTourDownloaded);
-        Assert.Equal("Download Failed", menu.racingDownload.Text);
+        Assert.Equal("Not Downloaded", menu.racingDownload.Text);
 
         CatalogueSettings.SimulateNetworkFailure = false;
         f.Host.Call(() => { menu.LoadRacingMode(() => racingDone++); menu.DownloadWorldTour(() => tourDone++); });
@@ -114,6 +116,62 @@ public sealed class ContentDownloadTests : IDisposable
         f.Host.Call(() => menu.LoadRacingMode(() => racingDone++));
         f.Host.Step(5);
         Assert.Equal(2, racingDone);
+    }
+
+    [Fact]
+    public void Mode_selection_fetches_the_racing_content_and_reports_the_memory_band_on_the_way()
+    {
+        GameState.IsRacingModeUnlocked = true;
+        f.Load(MainMenuScene.Build, HR_MainMenuHandler.BuildIndex);
+        f.Host.Call(() => Catalogue.InitializeAsync());
+        Assert.True(f.Await(() => Catalogue.IsInitialized));
+        var menu = HR_MainMenuHandler.Instance!;
+        f.Host.Call(() => menu.EnableMenu(menu.modsSelectionMenu));
+        Assert.True(f.Await(() => GameState.RacingModeDownloaded));
+        var sent = JsonLinesAnalytics.ReadAll(Path.Combine(f.T.DataPath, JsonLinesAnalytics.FileName));
+        var band = Assert.Single(sent, e => e.Name == "RacingModeMemoryInfo").Parameters["lowMemory"];
+        Assert.Matches("^(defaultValue|greater than 500|less than [1-5]?[05]0)$", band);
+        Assert.Equal("Downloaded", menu.racingDownload.Text);
+    }
+
+    [Fact]
+    public void A_connection_lost_while_the_bytes_come_in_fails_the_run_with_its_own_text()
+    {
+        Init();
+        CatalogueSettings.BytesPerSecond = 20_000;
+        var d = new ContentDownload("world tour", "WorldTour");
+        Task<DownloadState>? task = null;
+        f.Host.Call(() => task = d.Run());
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!(d.State == DownloadState.Downloading && d.Size > 0) && DateTime.UtcNow < until) { f.Host.Step(); Thread.Sleep(5); }
+        App.ReachabilityOverride = NetworkReachability.NotReachable;
+        while (!task!.IsCompleted && DateTime.UtcNow < until) { f.Host.Step(); Thread.Sleep(5); }
+        Assert.Equal((DownloadState.Failed, "Download Failed"), (d.State, d.Text));
+    }
+
+    [Fact]
+    public void A_bike_download_holds_its_handle_until_the_next_bike_or_the_menu_closes()
+    {
+        Init();
+        HR_MainMenuHandler menu = null!;
+        f.Host.Call(() => menu = new GameObject("Menu").AddComponent<HR_MainMenuHandler>());
+        int first = Array.FindIndex(PlayerBikes.Instance!.bikes, b => b.isDownloadable);
+        int second = Array.FindIndex(PlayerBikes.Instance.bikes, first + 1, b => b.isDownloadable);
+        f.Host.Call(() => menu.SelectCarIndex(first));
+        Assert.True(f.Await(() => menu._createdBikes[first] is not null));
+        var held = Assert.Single(menu._AllEnv_AllBikeReleaseMainMenu);
+        Assert.True(held.IsValid());
+
+        f.Host.Call(() => menu.SelectCarIndex(second));
+        Assert.True(f.Await(() => menu._createdBikes[second] is not null));
+        Assert.False(held.IsValid());
+        Assert.Null(menu._createdBikes[first]);
+        var last = menu._AllEnv_AllBikeReleaseMainMenu[^1];
+        Assert.True(last.IsValid());
+
+        f.Host.Call(() => EngineObject.Destroy(menu.GameObject));
+        f.Host.Step(2);
+        Assert.False(last.IsValid());
     }
 
     [Fact]
@@ -160,11 +218,11 @@ public sealed class MemoryGuardTests
             File.WriteAllText(file, "MemTotal:       16000000 kB\nMemFree:   100 kB\nMemAvailable:     716800 kB\n");
             Assert.True(MemoryGuard.TryReadAvailableKb(file, out long kb));
             Assert.Equal(716800, kb);
-            Assert.True(MemoryGuard.IsLowOnDevice(150L * 1048576, path: file));
+            Assert.True(MemoryGuard.IsLowMemory(150L * 1048576, "RacingMode", path: file));
 
             string missing = Path.Combine(dir, "none");
             Assert.False(MemoryGuard.TryReadAvailableKb(missing, out _));
-            Assert.False(MemoryGuard.IsLowOnDevice(long.MaxValue / 2, path: missing));
+            Assert.False(MemoryGuard.IsLowMemory(long.MaxValue / 2, "RacingMode", path: missing));
         }
         finally { Directory.Delete(dir, true); }
     }

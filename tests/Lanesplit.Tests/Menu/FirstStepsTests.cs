@@ -250,6 +250,82 @@ public sealed class FirstStepsTests
         Assert.Equal(11, ran);
     }
 
+    private static bool StepShows(OnBoardMainMenu tutorial, int step)
+        => tutorial.IsOnBoardShoiwing() && tutorial.onBoardData[step].targetOnBoardUI!.ActiveSelf;
+
+    [Fact]
+    public void A_guided_unlock_points_at_the_lock_then_the_unlock_shot_brings_the_next_button_step()
+    {
+        using var game = new GameTestHost();
+        GameState.GoldCoins = 5000;
+        GameState.Keys = 10;
+        var menu = LoadMenu(game);
+        var tutorial = EngineObject.FindFirstOfType<OnBoardMainMenu>()!;
+        var popups = Lanesplit.Garage.Popups.PopUpBikeUpgrade.Instance!;
+        popups.BikeUnlockPopUp(4, 1);
+        game.Host.Advance(0.5f);
+        game.Host.PressButton("Bike Unlock Popup/Window/Garage Button");
+        Assert.True(game.RunUntil(() => StepShows(tutorial, 8), 60 * 3));
+        Assert.Equal(MenuScreen.Garage, menu.Current);
+
+        // Both lock groups are lifted over the dim; the keys (not the control that ends the step) unlock it.
+        var controls = tutorial.onBoardData[8].target!;
+        var panel = tutorial.onBoardData[8].targetTempParent!;
+        Assert.Equal(("Unlock Controls", "Bike Panel"), (controls.GameObject.Name, panel.GameObject.Name));
+        Assert.NotSame(panel, controls.Parent);
+        game.Host.PressButton("Unlock Group 2/Keys");
+        Assert.True(GameState.IsBikeUnlocked(1));
+        Assert.True(game.RunUntil(() => StepShows(tutorial, 10), 60 * 15), "the unlock shot's end brings step 10");
+        Assert.Null(Lanesplit.Menu.GarageCamera._styleCamEndAction);
+        Assert.False(tutorial.onBoardData[8].targetOnBoardUI!.ActiveSelf);
+        Assert.Same(panel, controls.Parent);
+
+        game.Host.Advance(1.2f);   // the menu fades back in
+        // RIDE hands over to the level the popup was about.
+        game.Host.PressButton("Next Button");
+        Assert.False(tutorial.IsOnBoardShoiwing());
+        Assert.Equal((Lanesplit.Ride.HR_GamePlayHandler.GameMode.ChallengeMode, 4, 1), (GameState.GameMode, GameState.CurrentChallengeLevel, GameState.CurrentCar));
+    }
+
+    [Fact]
+    public void A_guided_upgrade_points_at_the_full_upgrade_then_at_the_next_button()
+    {
+        using var game = new GameTestHost();
+        GameState.GoldCoins = 5000;
+        LoadMenu(game);
+        var tutorial = EngineObject.FindFirstOfType<OnBoardMainMenu>()!;
+        var popups = Lanesplit.Garage.Popups.PopUpBikeUpgrade.Instance!;
+        popups.BikeUpgradePopUp(3);
+        game.Host.Advance(0.5f);
+        game.Host.PressButton("Bike Upgrade Popup/Window/Garage Button");
+        Assert.True(game.RunUntil(() => StepShows(tutorial, 7), 60 * 3));
+        game.Host.PressButton("Full Upgrade Coins");
+        Assert.True(game.RunUntil(() => StepShows(tutorial, 9), 60 * 2));
+        Assert.Equal(1, Prefs.GetInt("OnBoardMM9", 0));
+    }
+
+    [Fact]
+    public void A_step_due_under_a_popup_waits_for_it_and_the_popup_takes_its_clicks()
+    {
+        using var game = new GameTestHost();
+        GameState.Session_MainMenu = 2;   // step 0 is due a second after the home screen shows
+        var menu = LoadMenu(game);
+        var tutorial = EngineObject.FindFirstOfType<OnBoardMainMenu>()!;
+        int ok = 0;
+        MainMenuInnerPopUp.Instance!.ShowPopUpGeneric("3 Tokens Achived For Bike City Dash", "OK", () => ok++, null);
+        game.Host.Advance(1.6f);
+        Assert.False(tutorial.IsOnBoardShoiwing());
+        game.Host.PressButton("Generic Popup/Panel/Yes Button");
+        Assert.True(game.RunUntil(() => ok == 1 && tutorial.IsOnBoardShoiwing(), 60 * 3));
+
+        // A popup opened while a step shows lies over the dim and its buttons work.
+        MainMenuInnerPopUp.Instance.ShowPopUpGeneric("A message", "OK", () => ok++, null);
+        game.Host.Advance(0.5f);
+        game.Host.PressButton("Generic Popup/Panel/Yes Button");
+        Assert.True(game.RunUntil(() => ok == 2, 60));
+        Assert.Equal(MenuScreen.Home, menu.Current);
+    }
+
     // ---- settings ----
 
     [Fact]

@@ -382,7 +382,8 @@ public sealed class PickerTests
             HR_MainMenuHandler.levelListOnStart = LevelMode.AngleDangle;
         });
         var menu = HR_MainMenuHandler.Instance!;
-        Assert.Equal(2, menu.racingModeLevelSelectionMenu!.GetComponent<LevelListTabs>()!.Shown);
+        Assert.True(menu.racingModeLevelSelectionMenu!.Transform.Find("Angle Jump Page")!.GameObject.ActiveSelf);
+        Assert.False(menu.racingModeLevelSelectionMenu.Transform.Find("Racing Page")!.GameObject.ActiveSelf);
         ride.Host.PressButton("Angle Jump Level 4");
         Assert.False(AngleDangleModeLevelsManager.Instance.levelStartButton!.ActiveSelf);
         ride.Host.PressButton("Angle Jump Level 2");

@@ -47,6 +47,7 @@ public static class CensusTables
             "DailyRewardPanel", "MM_Settings", "TopBarMM", "PlayerProfile", "LeaderboardUIManager", "MainMenuAdsController", "MainMenuAnalyticsController",
             "NewUser_FirstSession", "OnBoardMainMenu", "LoadingScreenManager", "TimesOfDayLock", "TwoWayTrafficLock", "SocialMediaHandler",
             "FeedbackManager", "PopUpBikeUpgrade", "BundleTimer", "GeneralPopupMessage", "GraphQL", "RacingModeLevelsManager", "IslandModeLevelsManager", "TipsLoading", "PlayerExperienceManager",
+            "HideWhenPrefMeet", "OpenOneTime", "OpenLinks", "Shop_Manager", "StartAnimation",
         ],
         ["endless"] = [.. Services, .. Run, .. Highway, "EndlessModeController", "EndlessModeAdsController", "EndlessModeAnalyticsController", "PoliceChaseSystem"],
         ["endless sci-fi"] = [.. Run, "EndlessModeController"],
@@ -119,6 +120,8 @@ public static class CensusTables
         new("menu", "HR_MainMenuHandler.actionOnStartGarage is set by the upgrade offers", () => SceneCensus.WrittenOutside(typeof(HR_MainMenuHandler), nameof(HR_MainMenuHandler.actionOnStartGarage))),
         new("endless", "RunHooks.PerformedWheelie reaches the daily goals", () => SceneCensus.HeardBy(RunHooks.PerformedWheelie, "DailyGoalsController", "DailyGoals")),
         new("menu", "HR_MainMenuHandler.ShowMessage is assigned", () => HR_MainMenuHandler.ShowMessage is not null),
+        new("menu", "the stage's camera is the menu's garage camera", () => HR_MainMenuHandler.Instance?.garageCamera is { } c && c.GameObject.CompareTag(Engine.Camera.MainCameraTag)),
+        new("menu", "every tutorial step has a control to point at", () => HR_MainMenuHandler.Instance?.onBoardMainMenu is { } t && t.onBoardData.Length == OnBoardMainMenu.StepCount && t.onBoardData.All(d => d.target is not null)),
         new("menu", "MainMenuInnerPopUp.InterAdShowCounter is raised", () => SceneCensus.WrittenOutside(typeof(MainMenuInnerPopUp), nameof(MainMenuInnerPopUp.InterAdShowCounter))),
     ];
 
@@ -184,6 +187,7 @@ public static class CensusTables
         ["TestTrafficPool"] = "the test road of the ride tests and benchmarks",
         ["TestTrafficSolid"] = "the test road of the ride tests and benchmarks",
         ["WorldSoak"] = "the streamed world's soak benchmark",
+        ["CommercialBreak"] = "the in-run break asks for no ad and its zoom-out covers the road while the run goes on: no run places it",
     };
 
     /// <summary>Component types no scene places today though their design places them: each is to be
@@ -192,7 +196,6 @@ public static class CensusTables
     {
         ["DownloadAssetReference"] = "the asset-download helpers: the menu's downloads do not go through them",
         ["InternetAvailabilityCheck"] = "the asset-download helpers' no-internet popup is placed nowhere",
-        ["CommercialBreak"] = "built and tested, placed by no scene",
         ["CustomBanner"] = "the banner overlay pieces sit on no screen",
         ["EnablerNativeAd"] = "the banner overlay pieces sit on no screen",
         ["BeepSound"] = "the countdown's beeps are played by no interface event",

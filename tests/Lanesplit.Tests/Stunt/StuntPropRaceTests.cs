@@ -9,7 +9,7 @@ public sealed class StuntPropRaceTests
 {
     [Theory]
     [InlineData(1)]   // boards, crates, the lifting barrier
-    [InlineData(3, Skip = "after the level-1 race test in the same run the car leaves the road before the mega ramp; state carried between races is being traced")]   // and the mega ramp's slow-motion shot
+    [InlineData(3)]   // and the mega ramp's slow-motion shot
     public void The_bot_breaks_the_boards_knocks_crates_away_and_finishes_with_time_running_normally(int level)
     {
         using var host = new HeadlessHost(seed: 4);

@@ -232,6 +232,8 @@ public sealed class PopUpBikeUpgrade : BikeUpgradePopupBase
     {
         AnimateChilds.isStop = false;
         GameState.GameMode = HR_GamePlayHandler.GameMode.ChallengeMode;
+        // The level is ridden on the bike the garage shows (the one just unlocked), as RIDE's own way does.
+        if (GameState.IsBikeUnlocked(HR_MainMenuHandler._bikeIndex)) HR_MainMenuHandler.SelectBike();
         PlayLevel();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Lanesplit.Analytics;
 using Lanesplit.Core;
 using Lanesplit.Engine;
 
@@ -33,14 +34,31 @@ public sealed class ContentDownload(string name, object keyOrLabel)
 
     private Task<DownloadState>? running;
 
+    /// <summary>Hold the download's handle for the owner (<see cref="TakeHandle"/>), who releases it,
+    /// instead of letting it go when the download completes.</summary>
+    public bool HoldHandle { get; init; }
+
+    private AsyncHandle? held;
+
+    /// <summary>The held handle of the last run, once (null when none is held).</summary>
+    public AsyncHandle? TakeHandle()
+    {
+        var h = held;
+        held = null;
+        return h;
+    }
+
     public bool Succeeded => State is DownloadState.Completed or DownloadState.Cached;
 
-    /// <summary>The text the download's widgets show for its state.</summary>
+    /// <summary>The connection went while the bytes came in (the run then failed).</summary>
+    public bool LostConnection { get; private set; }
+
+    /// <summary>The text the download's widgets show for its state (the progress goes on a bar).</summary>
     public string Text => State switch
     {
-        DownloadState.Downloading => "Downloading " + (Progress * 100f).ToString("0", CultureInfo.InvariantCulture) + "%",
+        DownloadState.Downloading => "Downloading",
         DownloadState.Completed or DownloadState.Cached => "Downloaded",
-        DownloadState.Failed => "Download Failed",
+        DownloadState.Failed => LostConnection ? "Download Failed" : "Not Downloaded",
         DownloadState.Offline => "Internet Not Connected",
         DownloadState.LowMemory => "Low Memory",
         _ => "Not Downloaded",
@@ -62,6 +80,7 @@ public sealed class ContentDownload(string name, object keyOrLabel)
 
     private async Task<DownloadState> RunAsync()
     {
+        LostConnection = false;
         Set(DownloadState.Downloading, 0f);
         try
         {
@@ -81,25 +100,36 @@ public sealed class ContentDownload(string name, object keyOrLabel)
                 return State;
             }
             Size = size;
+            if (size > 0 && App.Reachability == NetworkReachability.NotReachable)
+            {
+                Set(DownloadState.Offline, 0f);
+                return State;
+            }
+            // The guard is asked (and reports the memory band) whenever the run gets this far; it
+            // refuses only a download that has bytes to fetch.
+            bool low = LowMemory?.Invoke(size) == true;
             if (size <= 0)
             {
                 Set(DownloadState.Cached, 1f);
                 return State;
             }
-            if (App.Reachability == NetworkReachability.NotReachable)
-            {
-                Set(DownloadState.Offline, 0f);
-                return State;
-            }
-            if (LowMemory?.Invoke(size) == true)
+            if (low)
             {
                 Log.Warn("ContentDownload: too little memory for " + Name + " (" + size.ToString(CultureInfo.InvariantCulture) + " bytes)");
                 Set(DownloadState.LowMemory, 0f);
                 return State;
             }
-            var handle = Catalogue.DownloadDependenciesAsync(KeyOrLabel, autoRelease: true);
+            var handle = Catalogue.DownloadDependenciesAsync(KeyOrLabel, autoRelease: !HoldHandle);
+            if (HoldHandle) held = handle;
             while (!handle.IsDone)
             {
+                if (App.Reachability == NetworkReachability.NotReachable)
+                {
+                    Log.Warn("ContentDownload: the connection went during " + Name);
+                    LostConnection = true;
+                    Set(DownloadState.Failed, Progress);
+                    return State;
+                }
                 Set(DownloadState.Downloading, handle.PercentComplete);
                 await EngineTask.Delay(50);
             }
@@ -156,9 +186,49 @@ public static class MemoryGuard
         }
     }
 
-    /// <summary>The guard on this device: not low when the memory cannot be read.</summary>
-    public static bool IsLowOnDevice(long assetSize, int marginMb = DefaultMarginMb, string path = MemInfoPath)
-        => TryReadAvailableKb(path, out long kb) && IsLow(assetSize, kb, marginMb);
+    /// <summary>The guard of a download of <paramref name="assetSize"/> bytes: low when the margin plus the
+    /// size (MB) is at least the available memory; it reports the memory band first. Memory that
+    /// cannot be read is not low; an error is.</summary>
+    public static bool IsLowMemory(long assetSize, string assetName, int marginMb = DefaultMarginMb, string path = MemInfoPath)
+    {
+        try
+        {
+            int threshold = marginMb + (int)(assetSize / 1048576);
+            LowMemoryAndEventSend(threshold, assetName, marginMb, path);
+            return TryReadAvailableKb(path, out long kb) && threshold >= kb / 1024;
+        }
+        catch (Exception e)
+        {
+            Log.Warn("MemoryGuard: " + assetName + ": " + e.Message);
+            return true;
+        }
+    }
+
+    /// <summary>Sends <paramref name="assetName"/> + "MemoryInfo" with the band of the available memory
+    /// ("lowMemory"; "defaultValue" when it cannot be read, "greater than 500" when above the
+    /// threshold, -1 standing for the margin); true when the memory is at or below the threshold.</summary>
+    public static bool LowMemoryAndEventSend(int thresholdMb, string assetName, int marginMb = DefaultMarginMb, string path = MemInfoPath)
+    {
+        try
+        {
+            string band = "defaultValue";
+            bool low = false;
+            if (TryReadAvailableKb(path, out long kb))
+            {
+                if (thresholdMb == -1) thresholdMb = marginMb;
+                low = kb / 1024 <= thresholdMb;
+                band = low ? Band(kb) : "greater than 500";
+            }
+            Log.Info(assetName + "MemoryInfo-parameter=" + band);
+            FirebaseAnalyticsManager.Instance?.SendAnalytics(assetName + "MemoryInfo", new Dictionary<string, object> { ["lowMemory"] = band });
+            return low;
+        }
+        catch (Exception e)
+        {
+            Log.Warn("MemoryGuard: " + assetName + ": " + e.Message);
+            return true;
+        }
+    }
 
     /// <summary>The analytics band of an available-memory reading (kB).</summary>
     public static string Band(long availableKb)

@@ -21,8 +21,8 @@ public static class LeaderboardScreen
         var screen = MainMenuScene.Screen(root, "Leaderboard", "LEADERBOARD", ads);
         screen.SetActive(false);
         var ui = screen.AddComponent<LeaderboardUIManager>();
-        ui.selectedSprite = TabSprite(MainMenuScene.AccentColor);
-        ui.unSelectedSprite = TabSprite(new Color(0.2f, 0.24f, 0.32f, 1f));
+        ui.selectedSprite = MenuLook.TintedSprite(MainMenuScene.AccentColor);
+        ui.unSelectedSprite = MenuLook.TintedSprite(new Color(0.2f, 0.24f, 0.32f, 1f));
 
         var global = UiFactory.Button(screen.Transform, "Global Tab", "GLOBAL", new Vector2(320f, 70f), ui.GetTop100GlobalUsers, 34f);
         global.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-170f, -250f), new Vector2(320f, 70f));
@@ -96,18 +96,5 @@ public static class LeaderboardScreen
 
         screen.AddComponent<ShowHideAnims>().duration = 0.25f;
         return screen;
-    }
-
-    /// <summary>A rounded tab background in one colour (the button's own colour stays white).</summary>
-    private static Sprite TabSprite(Color colour)
-    {
-        var rounded = UiFactory.RoundedSprite(64, 16);
-        var src = rounded.Texture;
-        var t = new Texture2D(src.Width, src.Height) { Name = "Tab", WrapMode = TextureWrapMode.Clamp, MipMaps = false };
-        var from = src.Pixels;
-        var to = t.Pixels;
-        for (int i = 0; i < from.Length; i++) to[i] = (colour with { A = colour.A * from[i].A / 255f }).ToColor32();
-        t.Apply();
-        return Sprite.Create(t, 100f, rounded.Border);
     }
 }

@@ -38,16 +38,21 @@ public static class LevelListScreens
     public static GameObject BuildRacing(HR_MainMenuHandler menu, Transform root, MainMenuAdsController? ads)
     {
         var screen = MainMenuScene.Screen(root, "Racing Levels", "LEVEL RUNS", ads);
-        var tabs = screen.AddComponent<LevelListTabs>();
+        var tabs = screen.AddComponent<Shop_Manager>();
+        tabs.normalsprite = MenuLook.TintedSprite(UiFactory.ButtonColor);
+        tabs.pressedSprite = MenuLook.TintedSprite(MainMenuScene.AccentColor);
         string[] names = { "RACING", "ISLAND", "ANGLE JUMP" };
+        tabs.shop_buttons = new Button?[names.Length];
         for (int t = 0; t < names.Length; t++)
         {
             int index = t;
-            var tab = UiFactory.Button(screen.Transform, names[t].Replace(' ', '_') + " Tab", names[t], Vector2.Zero, () => tabs.Show(index), 34f);
+            var tab = UiFactory.Button(screen.Transform, names[t].Replace(' ', '_') + " Tab", names[t], Vector2.Zero, () => tabs.OpenShop(index), 34f);
+            tab.Image!.Color = Color.White;
+            tab.Image.Type = ImageType.Sliced;
             tab.RectTransform.AnchorMin = new Vector2(0.2f + t * 0.2f + 0.01f, 0.75f);
             tab.RectTransform.AnchorMax = new Vector2(0.4f + t * 0.2f - 0.01f, 0.83f);
             tab.RectTransform.OffsetMin = tab.RectTransform.OffsetMax = Vector2.Zero;
-            tabs.tabs.Add(tab);
+            tabs.shop_buttons[t] = tab;
         }
 
         var racing = Page(screen.Transform, "Racing Page");
@@ -86,10 +91,9 @@ public static class LevelListScreens
         manager.levelObjective = ListFooter(angle.Transform, "Objective", out var play, "Angle Jump Play Button", () => StartAngleJump(menu));
         manager.levelStartButton = play;
 
-        tabs.pages.Add(racing);
-        tabs.pages.Add(island);
-        tabs.pages.Add(angle);
-        tabs.Show(0);
+        tabs.shop_items = [racing, island, angle];
+        tabs.totalItems = tabs.shop_items.Length;
+        tabs.OpenShop(0);
         return screen;
     }
 
@@ -151,7 +155,10 @@ public static class LevelListScreens
         var screen = list == LevelMode.Challenge ? menu.levelsSelectionMenu : menu.racingModeLevelSelectionMenu;
         if (screen is null) return false;
         if (list != LevelMode.Challenge)
-            screen.GetComponent<LevelListTabs>()?.Show(list switch { LevelMode.Island => 1, LevelMode.AngleDangle => 2, _ => 0 });
+        {
+            // The page a finished run asks for opens with the screen.
+            if (screen.GetComponent<Shop_Manager>() is { } tabs) tabs.itemToOpen = list switch { LevelMode.Island => 1, LevelMode.AngleDangle => 2, _ => 0 };
+        }
         menu.EnableMenu(screen);
         return true;
     }

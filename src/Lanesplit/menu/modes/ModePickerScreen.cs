@@ -65,6 +65,8 @@ public static class ModePickerScreen
             ("Racing Download Button", "DOWNLOAD", c.Download_RaceMode));
         c.worldTourDownloadPanel = Cover(c.worldtourModeTransform.Transform, "World Tour Download", "World-tour road not downloaded", out c.worldTourDownloadTxt, false,
             ("World Tour Download Button", "DOWNLOAD", c.Download_WorldTour));
+        c.racingModeDownloadProgress = PickerArt.ProgressBar(c.raceModeDownloadPanel.Transform, "Racing Download Progress");
+        c.worldTourDownloadProgress = PickerArt.ProgressBar(c.worldTourDownloadPanel.Transform, "World Tour Download Progress");
         c.lowMemoryRacePanel = Cover(c.racingModeTransform.Transform, "Racing Low Memory", "Not available on this device (low memory)", out _, false);
         c.lowMemoryWTPanel = Cover(c.worldtourModeTransform.Transform, "World Tour Low Memory", "Not available on this device (low memory)", out _, false);
         c.challengeAvailPanel = Cover(c.challengeModeTransform.Transform, "Challenge Sci-Fi", "Not available with a sci-fi bike", out _, false);

@@ -38,6 +38,8 @@ public sealed class ModeSelectionPanelController : Component
     public Label? txtLockPanel_Endless, txtLockPanel_Challenge, txtLockPanel_Timetrial, txtLockPanel_Race, txtLockPanel_Worldtour;
     public GameObject? raceModeDownloadPanel, worldTourDownloadPanel, lowMemoryRacePanel, lowMemoryWTPanel;
     public Label? raceDownloadTxt, worldTourDownloadTxt;
+    /// <summary>The fill bars of the racing and world-tour downloads, shown while bytes come in.</summary>
+    public Image? racingModeDownloadProgress, worldTourDownloadProgress;
     public GameObject? challengeAvailPanel, timeTrialAvailPanel, raceAvailPanel, scifiWorldTourAvailPanel;
     public Label? challengePlayedTxt, racePlayedTxt, endlessBestDistTxt;
     /// <summary>The cover of the time trial's two-way traffic until it is bought with keys.</summary>
@@ -311,7 +313,7 @@ public sealed class ModeSelectionPanelController : Component
     {
         var menu = HR_MainMenuHandler.Instance;
         if (menu is null) { Log.Warn("ModeSelectionPanelController: no menu to download the racing content"); return; }
-        Follow(menu.racingDownload, raceDownloadTxt);
+        Follow(menu.racingDownload, raceDownloadTxt, racingModeDownloadProgress);
         menu.LoadRacingMode(UpdateRaceModeUI);
     }
 
@@ -320,16 +322,22 @@ public sealed class ModeSelectionPanelController : Component
     {
         var menu = HR_MainMenuHandler.Instance;
         if (menu is null) { Log.Warn("ModeSelectionPanelController: no menu to download the world-tour road"); return; }
-        Follow(menu.worldTourDownload, worldTourDownloadTxt);
+        Follow(menu.worldTourDownload, worldTourDownloadTxt, worldTourDownloadProgress);
         menu.DownloadWorldTour(UpdateUI_Lockers);
     }
 
     private readonly HashSet<ContentDownload> followed = new();
 
-    private void Follow(ContentDownload download, Label? label)
+    private void Follow(ContentDownload download, Label? label, Image? bar)
     {
         if (!followed.Add(download)) return;
-        download.Changed += d => { if (label.IsAlive()) SetText(label, d.Text); };
+        download.Changed += d =>
+        {
+            if (label.IsAlive()) SetText(label, d.Text);
+            if (!bar.IsAlive()) return;
+            bar!.FillAmount = d.Progress;
+            bar.Transform.Parent?.GameObject.SetActive(d.State == DownloadState.Downloading && d.Size > 0);
+        };
     }
 
     // ---- unlocks ----

@@ -175,6 +175,24 @@ public static class PickerArt
         return cover.GameObject;
     }
 
+    /// <summary>A download's fill bar under a cover's text, between its text and its button; hidden.</summary>
+    public static Image ProgressBar(Transform cover, string name)
+    {
+        var track = UiFactory.Image(cover, name, new Color(1f, 1f, 1f, 0.15f), Vector2.Zero);
+        track.RaycastTarget = false;
+        track.RectTransform.AnchorMin = new Vector2(0.1f, 0.44f);
+        track.RectTransform.AnchorMax = new Vector2(0.9f, 0.48f);
+        track.RectTransform.OffsetMin = track.RectTransform.OffsetMax = Vector2.Zero;
+        var fill = UiFactory.Image(track.Transform, "Fill", MainMenuScene.AccentColor, Vector2.Zero);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        track.GameObject.SetActive(false);
+        return fill;
+    }
+
     public static RectTransform Selector(Transform parent, string name)
     {
         var s = UiFactory.Image(parent, name, SelectorColor, Vector2.Zero);

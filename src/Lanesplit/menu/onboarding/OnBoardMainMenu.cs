@@ -23,9 +23,11 @@ public sealed class OnBoardMainMenu : Component
         public int tempChildIndex;
         /// <summary>The frame the target sits in while lifted (matches its parent's place on screen).</summary>
         public RectTransform? frame;
+        /// <summary>The button that ends the step while it shows: <see cref="targetBtn"/>, else the
+        /// first shown button inside the target (a group whose shown control changes by bike).</summary>
+        public Button? liveBtn;
     }
 
-    public const string KeyStem = "OnBoardMM";
     public const int StepCount = 11;
 
     public OnBoardData[] onBoardData = Array.Empty<OnBoardData>();
@@ -48,7 +50,7 @@ public sealed class OnBoardMainMenu : Component
         IsColorAwailableForBike = null;
     });
 
-    public static string StepKey(int index) => KeyStem + index.ToString(CultureInfo.InvariantCulture);
+    public static string StepKey(int index) => GameState.MenuTutorialStepKey(index);
 
     /// <summary>The main-screen step of a main-menu visit, or -1.</summary>
     public static int MainMenuStep(int visit, int lastReward) => visit switch
@@ -98,6 +100,11 @@ public sealed class OnBoardMainMenu : Component
 
     /// <summary>A popup of the menu is up: a step never lies over a popup it does not point at.</summary>
     private static bool PopupShowing => MainMenuInnerPopUp.Instance?.IsAnyPopupShowing ?? false;
+
+    /// <summary>How long a step waits for its control to show before it stays for another time.</summary>
+    public const int HiddenControlWaitMs = 3000;
+
+    private static bool Busy => PopupShowing || (GarageCamera.Instance?.isStyleCam ?? false);
 
     private static bool Shown(GameObject? screen) => screen is not null && screen.ActiveInHierarchy;
 
@@ -154,7 +161,27 @@ public sealed class OnBoardMainMenu : Component
             try { await EngineTask.Delay(ms); }
             catch (OperationCanceledException) { return; }
         }
-        if (gen != generation || !GameObject.IsAlive() || !d.target.GameObject.IsAlive() || !d.target.GameObject.ActiveInHierarchy) return;
+        // A popup or the bike-unlock shot holds the screen: the step waits until it is gone, so the
+        // popup's buttons work and the step never dims a screen it does not point at.
+        // A control not shown yet (the garage still drawing a bike that is loading) is waited for a
+        // little while.
+        int hiddenMs = 0;
+        while (gen == generation && GameObject.IsAlive() && d.target.GameObject.IsAlive()
+               && (Busy || (!d.target.GameObject.ActiveInHierarchy && hiddenMs < HiddenControlWaitMs)))
+        {
+            try { await EngineTask.Delay(100); }
+            catch (OperationCanceledException) { return; }
+            if (!Busy) hiddenMs += 100;
+        }
+        if (gen != generation || !GameObject.IsAlive() || !d.target.GameObject.IsAlive()) return;
+        if (!d.target.GameObject.ActiveInHierarchy)
+        {
+            var hidden = d.target;
+            while (hidden.Parent is { } up && !up.GameObject.ActiveInHierarchy) hidden = up;
+            Log.Info("OnBoard: step " + index.ToString(CultureInfo.InvariantCulture) + "'s control '" + d.target.GameObject.Name + "' is not shown ('"
+                + hidden.GameObject.Name + "' is off); the step stays for another time");
+            return;
+        }
         if (Prefs.GetInt(StepKey(index), 0) == 1) return;
         Prefs.SetInt(StepKey(index), 1);
         Lift(d);
@@ -181,14 +208,25 @@ public sealed class OnBoardMainMenu : Component
             d.frame.GameObject.SetActive(true);
             target.SetParent(d.frame.Transform, false);
             target.SetSiblingIndex(0);
+            // The hint art sits on the control itself, whatever the size of the control's parent.
+            if (target.GameObject.GetComponent<RectTransform>() is { } t && d.targetOnBoardUI?.GetComponent<RectTransform>() is { } hint)
+            {
+                hint.AnchorMin = t.AnchorMin;
+                hint.AnchorMax = t.AnchorMax;
+                hint.Pivot = t.Pivot;
+                hint.AnchoredPosition = t.AnchoredPosition;
+                hint.SizeDelta = t.SizeDelta;
+            }
         }
-        d.targetBtn?.OnClick.AddListener(HideAllOnBoard);
+        d.liveBtn = d.targetBtn ?? target.GameObject.GetComponentInChildren<Button>();
+        d.liveBtn?.OnClick.AddListener(HideAllOnBoard);
         d.targetOnBoardUI?.SetActive(true);
     }
 
     private void PutBack(OnBoardData d)
     {
-        d.targetBtn?.OnClick.RemoveListener(HideAllOnBoard);
+        d.liveBtn?.OnClick.RemoveListener(HideAllOnBoard);
+        d.liveBtn = null;
         if (d.target is not null && d.targetTempParent is not null && d.target.GameObject.IsAlive() && d.target.Parent != d.targetTempParent)
         {
             d.target.SetParent(d.targetTempParent, false);
@@ -266,21 +304,23 @@ public sealed class OnBoardMainMenu : Component
         m?.EnableMenu(m.garageMenu);
         ShowOnBoard(8, 0.3f, false);
         TakeNextButton(action, hideFirst: true);
-        // The garage camera's end-of-unlock shot leads to step 10 when the garage wires it.
-        UnlockShotEnded = async () =>
-        {
-            UnlockShotEnded = null;
-            HideHint(8);
-            await EngineTask.Delay(100);
-            ShowOnBoard(10, 0.3f, false);
-        };
+        // The end of the bike-unlock shot leads to step 10.
+        GarageCamera._styleCamEndAction = UnlockShotEnded;
         isFromBikeUpgradation = true;
         await EngineTask.Delay(5000);
         isOnBoardStopForGarage = false;
     }
 
-    /// <summary>Run by the garage camera when its bike-unlock shot ends.</summary>
-    public Action? UnlockShotEnded;
+    /// <summary>The guided unlock's end-of-shot action: step 8's hint goes, step 10 comes.</summary>
+    public async void UnlockShotEnded()
+    {
+        // Unlocked by a control the step did not wait for: the lifted controls go back too.
+        if (8 < onBoardData.Length && onBoardData[8].targetOnBoardUI is { ActiveSelf: true }) PutBack(onBoardData[8]);
+        HideHint(8);
+        try { await EngineTask.Delay(100); }
+        catch (OperationCanceledException) { return; }
+        if (GameObject.IsAlive()) ShowOnBoard(10, 0.3f, false);
+    }
 
     private UiEvent? guidedEvent;
 

@@ -19,8 +19,8 @@ public static class OnboardingScreens
         ("Profile Button", false, "Your level and records live here."),
         ("Garage Button", false, "Upgrade and paint your bikes in the garage."),
         ("Paint Button", true, "Give your bike a new paint job."),
-        ("Upgrade Button", true, "Upgrade the bike to beat the level."),
-        ("Unlock Button", true, "Unlock the bike this level needs."),
+        ("Full Upgrade Coins", true, "Upgrade the bike to beat the level."),
+        ("Unlock Controls", true, "Unlock the bike this level needs."),
         ("Next Button", true, "Now go back to the level."),
         ("Next Button", true, "Ride your new bike in the level."),
     };
@@ -35,6 +35,7 @@ public static class OnboardingScreens
         tutorial.blockRaycast = blocker.GameObject;
         var skip = UiFactory.Button(blocker.Transform, "OnBoard Skip Button", "SKIP", new Vector2(220f, 80f), tutorial.HideAllOnBoard_OnBoardBtn, 34f);
         skip.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-150f, 70f), new Vector2(220f, 80f));
+        skip.GameObject.AddComponent<OpenOneTime>();
 
         tutorial.onBoardData = new OnBoardMainMenu.OnBoardData[Steps.Length];
         for (int i = 0; i < Steps.Length; i++)
@@ -47,6 +48,7 @@ public static class OnboardingScreens
             tutorial.onBoardData[i] = new OnBoardMainMenu.OnBoardData
             {
                 target = target,
+                // A group (the lock panel's) is ended by the control it shows when the step comes.
                 targetBtn = target?.GameObject.GetComponent<Button>(),
                 targetOnBoardUI = Hint(frame.Transform, text, garage),
                 frame = frame,
@@ -61,7 +63,7 @@ public static class OnboardingScreens
     {
         var hint = UiFactory.Rect(frame, "Hint", Vector2.Zero);
         hint.Stretch();
-        // Home controls sit on the left: the hint goes to their right; garage controls are centred: above.
+        // Home controls sit on the left: the hint goes to their right; garage controls: above, from their left edge.
         var pointer = UiFactory.Image(hint.Transform, "Pointer", MainMenuScene.AccentColor, Vector2.Zero, UiFactory.CircleSprite());
         pointer.RaycastTarget = false;
         var box = UiFactory.Panel(hint.Transform, "Text Box", new Color(0.98f, 0.97f, 0.92f, 0.97f));
@@ -74,7 +76,7 @@ public static class OnboardingScreens
         if (garage)
         {
             pointer.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 16f), new Vector2(70f, 70f), new Vector2(0.5f, 0f));
-            box.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 100f), new Vector2(640f, 110f), new Vector2(0.5f, 0f));
+            box.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 100f), new Vector2(640f, 110f), new Vector2(0f, 0f));
         }
         else
         {

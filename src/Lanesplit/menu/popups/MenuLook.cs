@@ -62,4 +62,17 @@ public static class MenuLook
         l.RectTransform.Place(anchor, position, box);
         return l;
     }
+
+    /// <summary>A rounded tab background in one colour (the button's own colour stays white).</summary>
+    public static Sprite TintedSprite(Color colour)
+    {
+        var rounded = UiFactory.RoundedSprite(64, 16);
+        var src = rounded.Texture;
+        var t = new Texture2D(src.Width, src.Height) { Name = "Tab", WrapMode = TextureWrapMode.Clamp, MipMaps = false };
+        var from = src.Pixels;
+        var to = t.Pixels;
+        for (int i = 0; i < from.Length; i++) to[i] = (colour with { A = colour.A * from[i].A / 255f }).ToColor32();
+        t.Apply();
+        return Sprite.Create(t, 100f, rounded.Border);
+    }
 }

@@ -116,5 +116,10 @@ public static class SettingsScreen
                 m_OnClick = l.type == SocialMediaHandler.LinkType.Feedback ? () => menu.EnableMenu(menu.feedBackPanel) : null,
             });
         }
+        // A plain link (no reward): the maker's page on X, under the others.
+        var opener = page.GameObject.AddComponent<OpenLinks>();
+        string xPage = GameURL_SO.Instance.twitterPage;
+        var follow = MainMenuScene.AddButton(page, "FollowOnX Link", "FOLLOW ON X", new Vector2(0f, 190f - (links.Length + 1) / 2 * 150f), () => opener.OpenLink(xPage), new Vector2(540f, 124f), 40f);
+        MainMenuScene.FitText(follow.GetComponentInChildren<Label>()!, 16f);
     }
 }

@@ -1,8 +1,6 @@
 namespace Lanesplit.Engine;
 
 public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
 /// <summary>
 /// A text label: plain or rich text (see <see cref="RichText"/>), a font size in canvas units, a style,

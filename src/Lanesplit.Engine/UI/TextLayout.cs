@@ -1,8 +1,5 @@
 namespace Lanesplit.Engine;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>A placed piece of text: characters of one run on one line.</summary>
 public struct TextPiece
 {

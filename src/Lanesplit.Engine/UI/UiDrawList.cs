@@ -1,26 +1,6 @@
 namespace Lanesplit.Engine;
 
-/// <summary>A corner of a UI triangle: screen pixels (origin top-left), texture coordinate in the
-/// engine's convention (v = 0 at the bottom of the texture) and a colour.</summary>
-public struct UiVertex
-{
-    public Vector2 Position;
-    public Vector2 UV;
-    public Color32 Color;
-
-    public UiVertex(Vector2 position, Vector2 uv, Color32 color)
-    {
-        Position = position;
-        UV = uv;
-        Color = color;
-    }
-}
-
 public enum UiDrawKind : byte { Triangles, Text }
-
-/// <summary>Bold and italic flags of a text run.</summary>
-[Flags]
-public enum UiFontStyle : byte { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 
 /// <summary>One step of the UI draw list: a range of indexed triangles with one texture (null = plain
 /// white) or one text run, clipped to a screen rectangle (<see cref="Clip"/> = -1 for none).</summary>
@@ -32,24 +12,6 @@ public struct UiDrawCommand
     public int IndexStart;
     public int IndexCount;
     public int TextRun;
-}
-
-/// <summary>
-/// A piece of text in one font, size and colour, laid out engine-side. The glyphs are drawn at
-/// <see cref="PixelSize"/> pixels; a glyph offset (x right, y down, in those pixels, from the top of the
-/// line) lands on screen at <c>Origin + x * AxisX + y * AxisY</c> (which carries rotation and scale).
-/// </summary>
-public struct UiTextRun
-{
-    public string Text;
-    public int Start;
-    public int Length;
-    public UiFontStyle Style;
-    public float PixelSize;
-    public Color32 Color;
-    public Vector2 Origin;
-    public Vector2 AxisX;
-    public Vector2 AxisY;
 }
 
 /// <summary>
@@ -187,79 +149,5 @@ public sealed class UiDrawList
     {
         if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
         return ref commands[commandCount++];
-    }
-}
-
-/// <summary>
-/// Maps an element's local points to screen pixels (origin top-left): exactly affine for screen-space
-/// canvases, through the camera for world-space ones.
-/// </summary>
-public readonly struct UiXform
-{
-    private readonly Vector2 origin, ex, ey;
-    private readonly Matrix4x4 localToClip;
-    private readonly float px, py, pw, ph;
-    private readonly bool projected;
-
-    private UiXform(Vector2 o, Vector2 ex, Vector2 ey)
-    {
-        origin = o;
-        this.ex = ex;
-        this.ey = ey;
-        localToClip = default;
-        px = py = pw = ph = 0f;
-        projected = false;
-    }
-
-    private UiXform(Matrix4x4 localToClip, float px, float py, float pw, float ph)
-    {
-        this.localToClip = localToClip;
-        this.px = px;
-        this.py = py;
-        this.pw = pw;
-        this.ph = ph;
-        projected = true;
-        origin = ex = ey = default;
-        var o = Map(Vector2.Zero);
-        origin = o;
-        ex = Map(Vector2.UnitX) - o;
-        ey = Map(Vector2.UnitY) - o;
-    }
-
-    /// <summary>For a screen-space canvas: world units are pixels with y up from the bottom.</summary>
-    public static UiXform Flat(in Matrix4x4 localToWorld, float screenHeight)
-    {
-        var o = new Vector2(localToWorld.M41, screenHeight - localToWorld.M42);
-        return new UiXform(o, new Vector2(localToWorld.M11, -localToWorld.M12), new Vector2(localToWorld.M21, -localToWorld.M22));
-    }
-
-    /// <summary>For a world-space canvas seen through a camera's view-projection and pixel rectangle.</summary>
-    public static UiXform Projected(in Matrix4x4 localToWorld, in Matrix4x4 viewProjection, float px, float py, float pw, float ph)
-        => new(localToWorld * viewProjection, px, py, pw, ph);
-
-    public bool IsProjected => projected;
-
-    /// <summary>Screen pixels per local unit along x (the element's on-screen scale).</summary>
-    public float ScaleX => ex.Length();
-
-    public Vector2 AxisX => ex;
-    public Vector2 AxisY => ey;
-
-    public Vector2 Map(Vector2 p)
-    {
-        if (!projected) return origin + p.X * ex + p.Y * ey;
-        var c = Vector4.Transform(new Vector4(p.X, p.Y, 0f, 1f), localToClip);
-        float w = c.W;
-        if (MathF.Abs(w) < 1e-6f) w = w < 0f ? -1e-6f : 1e-6f;
-        float nx = c.X / w, ny = c.Y / w;
-        return new Vector2(px + (nx * 0.5f + 0.5f) * pw, py + (0.5f - ny * 0.5f) * ph);
-    }
-
-    /// <summary>False when a world-space point lies behind the camera.</summary>
-    public bool InFront(Vector2 p)
-    {
-        if (!projected) return true;
-        var c = Vector4.Transform(new Vector4(p.X, p.Y, 0f, 1f), localToClip);
-        return c.W > 1e-4f;
     }
 }

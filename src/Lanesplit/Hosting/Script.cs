@@ -5,8 +5,6 @@ namespace Lanesplit.Hosting;
 
 public enum ScriptStepKind { Wait, Frames, Click, Key, Screenshot, ExpectScene, DumpState, Drag, ExpectKey, ExpectReport, WaitFor, ExpectHidden, ExpectText }
 
-public enum KeyAction { Down, Up, Tap }
-
 /// <summary>One step of a script, with the line it came from.</summary>
 public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Text)
 {
@@ -23,9 +21,6 @@ public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Text)
     public string Operator { get; init; } = "=";
     public string Expected { get; init; } = "";
 }
-
-/// <summary>A script file that does not parse; the message names every bad line.</summary>
-public sealed class ScriptParseException(string message) : FormatException(message);
 
 /// <summary>
 /// A plain-text walk-through for <c>--script FILE</c>: one step a line, blank lines and lines

@@ -6,42 +6,6 @@ using Lanesplit.Platform.RemoteConfig;
 
 namespace Lanesplit.Core;
 
-/// <summary>One local default of remote configuration: a key and its value as text.</summary>
-public sealed class DataType
-{
-    public string Key = "";
-    public string Value = "";
-
-    public DataType() { }
-
-    public DataType(string key, string value)
-    {
-        Key = key;
-        Value = value;
-    }
-}
-
-/// <summary>The local defaults shipped with the game (content/Assets/RemoteConfigDefaults.json).</summary>
-public sealed class RemoteConfigDefaults : IAfterLoad
-{
-    public const string ResourceName = "Assets/RemoteConfigDefaults";
-
-    public List<DataType> defaults = new();
-
-    void IAfterLoad.AfterLoad()
-    {
-        defaults ??= new List<DataType>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < defaults.Count; i++)
-        {
-            var d = defaults[i] ?? throw new InvalidDataException($"defaults[{i}]: empty entry");
-            if (string.IsNullOrEmpty(d.Key)) throw new InvalidDataException($"defaults[{i}].Key: empty key");
-            d.Value ??= "";
-            if (!seen.Add(d.Key)) throw new InvalidDataException($"defaults[{i}].Key: '{d.Key}' is listed twice");
-        }
-    }
-}
-
 public delegate void FetchCompleteDelegate();
 
 /// <summary>

@@ -4,16 +4,6 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Garage;
 
-/// <summary>The four upgradeable stats of a bike.</summary>
-public enum UpgradeStat { Speed, Brakes, Handling, Acceleration }
-
-/// <summary>How an upgrade attempt ended.</summary>
-public enum UpgradeResult { Upgraded, AtTop, NotEnoughCoins, NoSuchBike, Failed }
-
-/// <summary>What settles a full upgrade: a free upgrade when one is held, else the coin price; or
-/// nothing more, once a rewarded ad paid for it.</summary>
-public enum FullUpgradePayment { FreeUpgradeOrCoins, RewardedAd }
-
 /// <summary>
 /// Stat upgrades of a bike. A level is an index into the bike's step table of that stat; every
 /// upgrade adds <see cref="Step"/> levels and stops at the table's last index, which comes from the

@@ -55,28 +55,5 @@ public sealed class BikeInputs
     }
 }
 
-/// <summary>Something that fills the rider's raw input every frame: the keyboard, a bot, a test.</summary>
-public interface IBikeInputFeed
-{
-    void Read(BikeController bike, BikeInputs into);
-}
-
-/// <summary>How the rider controls the bike.</summary>
-public enum BikeControllerType { Keyboard = 0, Mobile = 1, Gamepad = 2, Custom = 3 }
-
-/// <summary>The layout of the on-screen controls.</summary>
-public enum MobileController { Gyro = 0, TouchScreen = 1, SteeringWheel = 2, Joystick = 3 }
-
 /// <summary>An axis a leaning part turns about.</summary>
 public enum TiltAxis { X = 0, Y = 1, Z = 2 }
-
-/// <summary>Settings shared by every bike of the process.</summary>
-public sealed class BikeSettings
-{
-    public BikeControllerType controllerType = BikeControllerType.Keyboard;
-    public MobileController mobileController = MobileController.Gyro;
-    public float gyroSensitivity = 2.5f;
-    /// <summary>Put a bike that lies on its side back on its wheels.</summary>
-    public bool autoReset = true;
-    public AudioMixerGroup? audioMixer;
-}

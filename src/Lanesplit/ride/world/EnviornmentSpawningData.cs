@@ -2,28 +2,6 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Ride.World;
 
-/// <summary>The patch names of the patch ring; a name is at once the dictionary key, the loaded
-/// template's key and the template's own name.</summary>
-public enum SpawnSequenceHighway
-{
-    Airport, SolarFarm, ArmyCamp, Forest, BridgePath, TunnelPath, SeaPort, PowerPlant, JunglePark, Bridge2Path, Village,
-    Snow1, Snow2, Snow3,
-    ArchBridge, CaliforniaBridge, DesertDiversion, DesertFuelingPlains, DesertHilly, DesertLeanLeftPlains, DesertNavedaBusStation,
-    DesertPlains, DesertZigZagPlains, FoilageLeanLeftPlains, FoilageTumpetInterchange, FoilageTumpetInterchangeBuildings,
-    FoliageCliffsStraight, FoliageDesertTransition, FoliageFuelingPlains, FoliageGroundPowerPlants, FoliageHilly, FoliagePlains,
-    FoliagePlainWindMills, FoliageZigZagPlains, GroundDiamondInterchange, RichmondTollPlaza, RoadZigZagCliffs, SanMateoTollPlazaUSA,
-    Patch01_Desert, Patch02_Desert, Patch03_Desert, Patch04_Desert, Patch05_Desert, Patch06_Desert, Patch07_Desert, Patch08_Desert,
-    Patch09_Desert, Patch10_Desert,
-    SciFi_Patch_1, SciFi_Patch_2, SciFi_Patch_3, SciFi_Patch_4, SciFi_Patch_5,
-}
-
-/// <summary>The catalogue reference of one patch template.</summary>
-public sealed class EnviornmentPatchInformation
-{
-    public EnviornmentPatchInformation(AssetReference envPatch) => EnvPatch = envPatch;
-    public AssetReference EnvPatch;
-}
-
 /// <summary>A loaded patch template (declared with the others; the spawner keeps loaded templates in
 /// <see cref="LoadedPatcheDictionary"/>).</summary>
 public sealed class EnviornmentPatchLoadedAsset
@@ -32,22 +10,10 @@ public sealed class EnviornmentPatchLoadedAsset
     public Prefab EnvPatch;
 }
 
-/// <summary>Patch name to catalogue reference.</summary>
-public sealed class EnvironmentDictionary : Dictionary<string, EnviornmentPatchInformation>
-{
-    public EnvironmentDictionary() : base(StringComparer.Ordinal) { }
-}
-
 /// <summary>Patch name to loaded patch template.</summary>
 public sealed class LoadedPatcheDictionary : Dictionary<string, Prefab>
 {
     public LoadedPatcheDictionary() : base(StringComparer.Ordinal) { }
-}
-
-/// <summary>One patch order.</summary>
-public sealed class SpawnSequenceDataArray
-{
-    public SpawnSequenceHighway[] spawnSequence = [];
 }
 
 /// <summary>

@@ -3,61 +3,6 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Core;
 
-/// <summary>Number format of a countdown label: fixed-point with 0, 1 or 2 decimals.</summary>
-public enum TimeShowType
-{
-    F0 = 0,
-    F1 = 1,
-    F2 = 2,
-}
-
-/// <summary>
-/// Counts <see cref="Duration"/> down in scaled game time (it stops while the game is paused), shows
-/// the remaining time on a label and raises <see cref="OnTimerReach"/> once when it reaches zero.
-/// </summary>
-public sealed class Timer : Component
-{
-    public float Duration;
-    /// <summary>The label showing the remaining time (optional).</summary>
-    public Label? TimerVal;
-    public TimeShowType ShowType = TimeShowType.F0;
-    public readonly UiEvent OnTimerReach = new();
-    public bool isTimeCompleted;
-    public float timer;
-    public string showtype = "F0";
-
-    /// <summary>The text last shown (also without a label).</summary>
-    public string ShownText { get; private set; } = "";
-
-    protected override void Start()
-    {
-        timer = Duration;
-        showtype = ShowType.ToString();
-    }
-
-    protected override void Update()
-    {
-        if (isTimeCompleted) return;
-        timer -= Time.Delta;
-        ShownText = timer.ToString(showtype, CultureInfo.InvariantCulture);
-        if (TimerVal.IsAlive()) TimerVal!.Text = ShownText;
-        if (timer <= 0f)
-        {
-            isTimeCompleted = true;
-            OnTimerReach.Invoke();
-        }
-    }
-}
-
-/// <summary>The timer record kept in "/TimerData.json" (members in this order).</summary>
-public sealed class TimerData
-{
-    public string fuelTimer = "";
-    public string freeRewardTimer_Part = "";
-    public string freeRewardTimer_Gold = "";
-    public int crateRoomrewardsCollected;
-}
-
 /// <summary>
 /// Keeps <see cref="TimerData"/> in the JSON file "/TimerData.json" of the data folder: loads it when it
 /// wakes and creates it with a fresh record when it is missing. A malformed file leaves the fresh

@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Hosting;
+
+/// <summary>Frame time and allocation figures measured around each engine tick, and in a window the
+/// real interval between presented frames.</summary>
+public sealed class RunStats
+{
+    public const int WarmupFrames = 60;
+
+    private readonly Func<bool>? steady;
+    private long tickStart;
+    private long allocAtStart, allAtStart;
+    private double sumMs;
+    private double worstMs;
+    private long allocated, allAllocated, ridingAllocated;
+    private int measured, ridingFrames;
+    private bool steadyAtStart;
+    private readonly int gcAtStart = GC.CollectionCount(0);
+    private double startupMs;
+    private double? heapAtMinute;
+
+    /// <summary>Frames after which the live heap is sampled when <see cref="SampleHeap"/> is set.</summary>
+    public const int HeapSampleFrame = 3600;
+
+    /// <summary>Measure the live heap one minute in and at the end (forces two full collections).</summary>
+    public bool SampleHeap { get; init; }
+
+    /// <param name="steady">Whether the game is in steady riding (checked at both ends of a frame).</param>
+    public RunStats(Func<bool>? steady = null) => this.steady = steady;
+
+    public int Frames { get; private set; }
+
+    /// <summary>Present-to-present intervals (window runs feed it through <see cref="Presented"/>).</summary>
+    public FrameIntervals Intervals { get; } = new();
+    private bool presented;
+
+    public void BeginFrame()
+    {
+        steadyAtStart = steady?.Invoke() ?? false;
+        tickStart = Stopwatch.GetTimestamp();
+        allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+        allAtStart = GC.GetTotalAllocatedBytes(precise: true);
+    }
+
+    public void EndFrame()
+    {
+        long allocNow = GC.GetAllocatedBytesForCurrentThread();
+        long allNow = GC.GetTotalAllocatedBytes(precise: true);
+        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
+        Frames++;
+        if (Frames == 1) startupMs = SinceProcessStart();
+        if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
+        if (Frames <= WarmupFrames) return;
+        measured++;
+        sumMs += ms;
+        if (ms > worstMs) worstMs = ms;
+        allocated += allocNow - allocAtStart;
+        allAllocated += allNow - allAtStart;
+        if (steadyAtStart && (steady?.Invoke() ?? false))
+        {
+            ridingFrames++;
+            ridingAllocated += allNow - allAtStart;
+        }
+    }
+
+    public void Presented()
+    {
+        presented = true;
+        Intervals.Presented();
+    }
+
+    /// <param name="sampleHeap">Take the end-of-run live-heap sample (a full collection) when heap sampling is on.</param>
+    public void Fill(RunReport r, bool sampleHeap = true)
+    {
+        r.Frames = Frames;
+        r.WarmupFrames = Math.Min(WarmupFrames, Frames);
+        r.MeanFrameMs = measured > 0 ? Math.Round(sumMs / measured, 4) : 0;
+        r.WorstFrameMs = Math.Round(worstMs, 4);
+        r.AllocatedBytesPerFrame = measured > 0 ? allocated / measured : 0;
+        r.AllThreadsBytesPerFrame = measured > 0 ? allAllocated / measured : 0;
+        r.RidingFrames = ridingFrames;
+        r.RidingBytesPerFrame = ridingFrames > 0 ? Math.Round(ridingAllocated / (double)ridingFrames, 2) : null;
+        r.GcCount = GC.CollectionCount(0) - gcAtStart;
+        r.StartupMs = Math.Round(startupMs, 1);
+        r.LiveHeapMbAtOneMinute = heapAtMinute;
+        r.LiveHeapMbAtEnd = SampleHeap && sampleHeap ? LiveHeapMb() : null;
+        using (var self = Process.GetCurrentProcess()) r.PeakMemoryMb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
+        if (presented && Intervals.Count > 0)
+        {
+            r.FrameIntervalMeanMs = Math.Round(Intervals.MeanMs, 3);
+            r.FrameIntervalP99Ms = Math.Round(Intervals.Percentile99Ms, 3);
+            r.FrameIntervalWorstMs = Math.Round(Intervals.WorstMs, 3);
+            r.Fps = Math.Round(Intervals.Fps, 2);
+        }
+    }
+
+    private static double LiveHeapMb() => Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 2);
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
+}

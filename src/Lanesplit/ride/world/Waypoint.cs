@@ -1,0 +1,71 @@
+using Lanesplit.Engine;
+
+namespace Lanesplit.Ride.World;
+
+/// <summary>
+/// One point of the world-tour road: its neighbours, the lane points across the road that traffic
+/// steers to, and a trigger that counts the rider past it.
+/// </summary>
+public sealed class Waypoint : Component
+{
+    public const string WayPointTag = "WayPoint";
+
+    private static Transform? current;
+
+    static Waypoint()
+    {
+        Engine.Engine.RegisterStaticReset(static () => current = null);
+    }
+
+    public Waypoint? previousWaypoint;
+    public Waypoint? nextWaypoint;
+    /// <summary>Lane points across the road, lane 0 leftmost.</summary>
+    public List<Transform> Lanes = new();
+    /// <summary>Road width at the waypoint, metres.</summary>
+    public float width = 15f;
+    // Carried for the authoring of branching roads; nothing reads them.
+    public List<Waypoint> branches = new();
+    public bool occupied;
+    public int direction = 1;
+    public float branchRatio = 0.5f;
+
+    /// <summary>The waypoint after the one the rider passed last.</summary>
+    public static Transform? currentWayPoint
+    {
+        get => current.IsAliveTransform() ? current : null;
+        set => current = value;
+    }
+
+    public static Transform? GetCurrentWayPoint() => currentWayPoint;
+
+    /// <summary>A random point across the road at this waypoint.</summary>
+    public Vector3 GetPosition()
+    {
+        var right = Transform.Right * (width * 0.5f);
+        var p = Transform.Position;
+        return Vector3.Lerp(p + right, p - right, Rng.Value);
+    }
+
+    /// <summary>Authoring aid: links the waypoints hit by rays ahead and behind.</summary>
+    public void SetNextWaypoint()
+    {
+        var fwd = Transform.Forward;
+        if (Physics.Raycast(Transform.Position, fwd, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Collide)
+            && hit.Collider.GetComponent<Waypoint>() is { } next) nextWaypoint = next;
+        if (Physics.Raycast(Transform.Position, -fwd, out var back, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Collide)
+            && back.Collider.GetComponent<Waypoint>() is { } prev) previousWaypoint = prev;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsRider(other)) return;
+        var manager = WayPointManager.Instance;
+        if (manager is null) return;
+        manager.CurrentWayPoint += 1;
+        currentWayPoint = nextWaypoint.IsAlive() ? nextWaypoint!.Transform : null;
+        Log.Info(nextWaypoint.IsAlive() ? nextWaypoint!.Name : "no next waypoint");
+    }
+
+    internal static bool IsRider(Collider other)
+        => other.CompareTag(RideLayers.PlayerTag) || (other.AttachedRigidbody is { } rb && rb.CompareTag(RideLayers.PlayerTag));
+}

@@ -15,7 +15,10 @@ public sealed class Scheduler
     private readonly List<(double at, TaskCompletionSource tcs)> realDelays = new();
     private bool cancellingAwaited;
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
+    /// <summary>Each type's own instance methods, listed once: a name looked up for the first time
+    /// on a type already seen (a message sent at a race's start) searches the list without reflection.</summary>
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> declaredMethods = new();
 
     private sealed class InvokeEntry
     {
@@ -279,14 +282,13 @@ public sealed class Scheduler
 
     internal static MethodInfo? FindMethod(Type type, string name, int maxParams)
     {
-        return methodCache.GetOrAdd((type, name + "/" + maxParams), static key =>
+        return methodCache.GetOrAdd((type, name, maxParams), static key =>
         {
-            var (t, n) = key;
-            string method = n[..n.LastIndexOf('/')];
-            int max = int.Parse(n[(n.LastIndexOf('/') + 1)..]);
+            var (t, method, max) = key;
             for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
             {
-                foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                var own = declaredMethods.GetOrAdd(k, static type => type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var m in own)
                     if (m.Name == method && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
             }
             return null;

@@ -4,46 +4,6 @@ using System.Text.Json;
 
 namespace Lanesplit.Fuzz;
 
-/// <summary>One change to a text; positions are taken modulo the text's length when applied, so a
-/// list of changes shrinks to the one that matters.</summary>
-public readonly record struct TextEdit(int Kind, int At, int Length, string Insert)
-{
-    public override string ToString() => Kind switch
-    {
-        0 => $"value#{At} := {Show(Insert)}",
-        1 => $"delete {Length} at {At}",
-        2 => $"insert {Show(Insert)} at {At}",
-        3 => $"truncate at {At}",
-        _ => $"repeat {Length} at {At}",
-    };
-
-    private static string Show(string s) => s.Length > 60 ? JsonSerializer.Serialize(s[..60]) + "..." : JsonSerializer.Serialize(s);
-}
-
-/// <summary>A text made from a valid one by a few edits.</summary>
-public sealed record MutatedText(string Text, TextEdit[] Edits)
-{
-    public override string ToString() => string.Join("; ", Edits);
-}
-
-/// <summary>One change to a file's bytes.</summary>
-public readonly record struct ByteEdit(int Kind, int At, int Length, byte Value)
-{
-    public override string ToString() => Kind switch
-    {
-        0 => $"byte {At} := 0x{Value:x2}",
-        1 => $"truncate to {At}",
-        2 => $"zero {Length} from {At}",
-        3 => $"noise {Length} from {At} (0x{Value:x2})",
-        _ => $"append {Length} x 0x{Value:x2}",
-    };
-}
-
-public sealed record MutatedBytes(byte[] Bytes, ByteEdit[] Edits)
-{
-    public override string ToString() => string.Join("; ", Edits);
-}
-
 /// <summary>
 /// Generators of bad input made from good input: values swapped for hostile ones (wrong types,
 /// numbers past every range, NaN, deep nesting, control characters), and cuts, insertions, repeats

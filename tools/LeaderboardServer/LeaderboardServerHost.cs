@@ -7,13 +7,9 @@ using GraphQL.SystemTextJson;
 using GraphQL.Transport;
 using GraphQL.Validation;
 using GraphQLParser.AST;
+using Lanesplit.Tools.Shared;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Lanesplit.Tools.LeaderboardServer;
@@ -33,17 +29,16 @@ public sealed class LeaderboardServerHost : IDisposable
     /// <summary>The largest operation body taken (the game's are well under a kilobyte).</summary>
     public const int MaxBodyBytes = 64 * 1024;
 
-    private readonly WebApplication app;
     private readonly GraphQLSerializer serializer = new();
     private readonly DocumentExecuter executer = new();
     private readonly LeaderboardSchema schema;
     private readonly IValidationRule[] validationRules;
+    private LoopbackHost? web;
     private int requests;
 
     private LeaderboardServerHost(ServerOptions options, WebApplication app)
     {
         Options = options;
-        this.app = app;
         Store = new LeaderboardStore(options.DatabasePath);
         Signer = new TokenSigner(options.Secret);
         schema = new LeaderboardSchema(Store, Signer, options);
@@ -58,7 +53,7 @@ public sealed class LeaderboardServerHost : IDisposable
     /// <summary>The GraphQL endpoint, e.g. http://127.0.0.1:5080/graphql/.</summary>
     public string Url { get; private set; } = "";
 
-    public int Port { get; private set; }
+    public int Port => web?.Port ?? 0;
 
     /// <summary>Operations received (any outcome).</summary>
     public int Requests => Volatile.Read(ref requests);
@@ -80,26 +75,20 @@ public sealed class LeaderboardServerHost : IDisposable
             builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", level => level == LogLevel.Warning);
         }
-        // A slow answer still running at shutdown is cut short rather than waited for.
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseKestrel(k =>
+        LeaderboardServerHost? host = null;
+        try
         {
-            k.Listen(System.Net.IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = MaxBodyBytes;
-        });
-        var app = builder.Build();
-        var host = new LeaderboardServerHost(options, app);
-        try { app.StartAsync().GetAwaiter().GetResult(); }
+            var web = LoopbackHost.Start(builder, port, app => host = new LeaderboardServerHost(options, app),
+                k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
+            host!.web = web;
+            host.Url = web.BaseUrl + "/graphql/";
+            return host;
+        }
         catch
         {
-            host.Store.Dispose();
-            ((IDisposable)app).Dispose();
+            host?.Store.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host.Port = new Uri(address).Port;
-        host.Url = "http://127.0.0.1:" + host.Port.ToString(CultureInfo.InvariantCulture) + "/graphql/";
-        return host;
     }
 
     /// <summary>A valid token for the game's settings.</summary>
@@ -127,16 +116,12 @@ public sealed class LeaderboardServerHost : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
-    public void Wait() => app.WaitForShutdown();
+    public void Wait() => web!.App.WaitForShutdown();
 
     public void Dispose()
     {
-        try { app.StopAsync().GetAwaiter().GetResult(); }
-        finally
-        {
-            ((IDisposable)app).Dispose();
-            Store.Dispose();
-        }
+        try { web?.Dispose(); }
+        finally { Store.Dispose(); }
     }
 
     private async Task Handle(HttpContext ctx)

@@ -3,11 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Lanesplit.Tools.Shared;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Lanesplit.Tools.PromoServer;
@@ -26,6 +23,7 @@ public sealed class PromoServerHost : IDisposable, IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly string token;
+    private LoopbackHost? web;
     private readonly PromoServerOptions options;
     private int adsRequests;
     private volatile PromoMode mode;
@@ -39,9 +37,9 @@ public sealed class PromoServerHost : IDisposable, IAsyncDisposable
     }
 
     /// <summary>The base address, e.g. "http://127.0.0.1:5081".</summary>
-    public string Url { get; private set; } = "";
+    public string Url => web?.BaseUrl ?? "";
 
-    public int Port { get; private set; }
+    public int Port => web?.Port ?? 0;
 
     public PromoMode Mode
     {
@@ -73,16 +71,9 @@ public sealed class PromoServerHost : IDisposable, IAsyncDisposable
         if (string.IsNullOrEmpty(options.Token)) throw new ArgumentException("a bearer token is needed", nameof(options));
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var host = new PromoServerHost(app, options);
-        host.Map();
-        // Off the caller's synchronisation context (a game loop's would never run the continuation).
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address);
-        host.Port = uri.Port;
-        host.Url = "http://127.0.0.1:" + uri.Port;
+        PromoServerHost? host = null;
+        var web = LoopbackHost.Start(builder, port, app => (host = new PromoServerHost(app, options)).Map());
+        host!.web = web;
         return host;
     }
 
@@ -277,16 +268,7 @@ public sealed class PromoServerHost : IDisposable, IAsyncDisposable
         await ctx.Response.WriteAsync(m.ToString());
     }
 
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose() => web?.Dispose();
 
-    private int disposed;
-
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await app.StopAsync(stop.Token); }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => web?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

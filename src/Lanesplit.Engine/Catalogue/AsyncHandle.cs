@@ -1,7 +1,5 @@
 namespace Lanesplit.Engine;
 
-public enum AsyncStatus { None, Succeeded, Failed }
-
 /// <summary>Bytes of a catalogue operation: what it had to fetch and what has arrived so far.</summary>
 public readonly struct DownloadStatus
 {

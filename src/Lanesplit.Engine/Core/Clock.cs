@@ -2,25 +2,6 @@ using System.Diagnostics;
 
 namespace Lanesplit.Engine;
 
-/// <summary>A source of real (wall) seconds since some start; tests drive a manual one.</summary>
-public interface IRealClock
-{
-    double Now { get; }
-}
-
-public sealed class StopwatchClock : IRealClock
-{
-    private readonly Stopwatch watch = Stopwatch.StartNew();
-    public double Now => watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that only moves when told to: deterministic frames for tests and headless runs.</summary>
-public sealed class ManualClock : IRealClock
-{
-    public double Now { get; set; }
-    public void Advance(double seconds) => Now += seconds;
-}
-
 /// <summary>The engine's one clock: scaled and unscaled frame time and fixed steps.</summary>
 public sealed class Clock
 {
@@ -92,53 +73,4 @@ public sealed class Clock
     }
 
     internal void AdvanceFixed() => FixedTime += FixedDelta;
-}
-
-/// <summary>Frame time for game code. During a fixed step <see cref="Delta"/> is the fixed delta.</summary>
-public static class Time
-{
-    private static Clock? C => Engine.Current?.Clock;
-
-    public static float Delta => C is { } c ? (c.InFixedStep ? c.FixedDelta : c.Delta) : 0f;
-    public static float UnscaledDelta => C?.UnscaledDelta ?? 0f;
-    public static float FixedDelta
-    {
-        get => C?.FixedDelta ?? 0.02f;
-        set { if (C is { } c) c.FixedDelta = value; }
-    }
-    /// <summary>Scaled seconds since start.</summary>
-    public static float Now => (float)(C?.Time ?? 0);
-    public static double NowPrecise => C?.Time ?? 0;
-    public static float Unscaled => (float)(C?.UnscaledTime ?? 0);
-    public static float RealtimeSinceStartup => (float)(C?.RealtimeSinceStartup ?? 0);
-    public static float TimeSinceSceneLoad => (float)(C?.TimeSinceSceneLoad ?? 0);
-    public static int FrameCount => C?.FrameCount ?? 0;
-    public static float TimeScale
-    {
-        get => C?.TimeScale ?? 1f;
-        set { if (C is { } c) c.TimeScale = value; }
-    }
-}
-
-/// <summary>Local and UTC dates for game code; tests set a fixed time or an offset.</summary>
-public static class WallClock
-{
-    private static Func<DateTime>? fixedUtc;
-    private static TimeSpan offset;
-
-    public static DateTime UtcNow => (fixedUtc?.Invoke() ?? DateTime.UtcNow) + offset;
-    public static DateTime Now => UtcNow.ToLocalTime();
-    public static DateTime Today => Now.Date;
-
-    /// <summary>Pins the clock (tests) or releases it with null.</summary>
-    public static void SetFixed(DateTime? utc) => fixedUtc = utc is { } u ? () => DateTime.SpecifyKind(u, DateTimeKind.Utc) : null;
-
-    /// <summary>Moves the clock by an offset (debug tools skipping days).</summary>
-    public static TimeSpan Offset { get => offset; set => offset = value; }
-
-    internal static void Reset()
-    {
-        fixedUtc = null;
-        offset = TimeSpan.Zero;
-    }
 }

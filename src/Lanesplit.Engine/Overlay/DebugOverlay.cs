@@ -1,36 +1,7 @@
 namespace Lanesplit.Engine;
 
-/// <summary>What an overlay command draws.</summary>
-public enum OverlayCommandKind : byte { Label, Box, Fill, Button, Toggle, TextField, Slider }
-
 /// <summary>Where text sits in its rectangle.</summary>
 public enum OverlayAlign : byte { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-/// <summary>
-/// One thing to draw this frame, in screen pixels from the top-left. Interactive kinds carry their
-/// state (hovered, held, on, focused, slider fraction) so the renderer draws them without deciding anything.
-/// </summary>
-public readonly struct OverlayCommand
-{
-    public OverlayCommandKind Kind { get; init; }
-    public Rect Rect { get; init; }
-    public string? Text { get; init; }
-    public Color Color { get; init; }
-    public Color BackgroundColor { get; init; }
-    /// <summary>Text size in pixels.</summary>
-    public float Size { get; init; }
-    public OverlayAlign Align { get; init; }
-    /// <summary>Drawing depth: lower depths draw over higher ones.</summary>
-    public int Depth { get; init; }
-    public bool Hovered { get; init; }
-    public bool Pressed { get; init; }
-    /// <summary>A toggle that is on.</summary>
-    public bool On { get; init; }
-    /// <summary>A text field with the keyboard.</summary>
-    public bool Focused { get; init; }
-    /// <summary>A slider's fraction 0..1.</summary>
-    public float Value { get; init; }
-}
 
 /// <summary>
 /// An immediate-mode overlay for labels and small debug panels, drawn over everything. Code calls
@@ -168,19 +139,4 @@ public static class DebugOverlay
         });
         return value;
     }
-}
-
-/// <summary>
-/// A component that draws on the debug overlay: override <see cref="OnOverlay"/> and call
-/// <see cref="DebugOverlay"/> there. It is called once per frame while the component is enabled on
-/// an active object; <see cref="OverlayDepth"/> orders it (lower on top).
-/// </summary>
-public abstract class OverlayBehaviour : Component
-{
-    protected OverlayBehaviour() => OverlaySystem.Current?.Add(this);
-
-    public int OverlayDepth { get; set; }
-
-    /// <summary>Draw this frame's controls.</summary>
-    protected internal abstract void OnOverlay();
 }

@@ -1,10 +1,5 @@
 namespace Lanesplit.Engine;
 
-public enum LightType { Directional, Point, Spot }
-
-/// <summary>Recorded per light; the backend lights per vertex either way.</summary>
-public enum LightRenderMode { Auto, ForcePixel, ForceVertex }
-
 public enum LightShadows { None, Hard, Soft }
 
 /// <summary>

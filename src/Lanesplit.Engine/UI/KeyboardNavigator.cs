@@ -3,20 +3,25 @@ namespace Lanesplit.Engine;
 /// <summary>How a <see cref="KeyboardNavigator"/> orders its buttons.</summary>
 public enum NavigationOrder
 {
-    /// <summary>Tab steps in hierarchy order; an arrow moves to the nearest button on screen in its direction.</summary>
-    Spatial,
     /// <summary>Tab and the arrows step in reading order (top row first, left to right): Up and Left go back, Down and Right forward, wrapping.</summary>
     Reading,
+    /// <summary>Tab steps in hierarchy order; an arrow moves to the nearest button on screen in its direction.</summary>
+    Spatial,
 }
 
 /// <summary>
-/// Keyboard and gamepad focus over the buttons under its object: Tab and Shift+Tab step through them,
-/// the arrow keys (or the pad's D-pad) move by <see cref="Order"/>, Enter (the keypad's, or the pad's A)
-/// presses the focused one, and Escape raises <see cref="Back"/>. Only active, interactable buttons
-/// take the focus; the focus is the event system's selection, so the focused button shows its selected
-/// tint, and <see cref="FocusMark"/>, <see cref="FocusBrighten"/> and <see cref="FocusScale"/> mark it
-/// further. The other options suit menus shown over a game: <see cref="KeepFocus"/>,
-/// <see cref="PointerTakesFocus"/> and <see cref="Layered"/>. Idle frames allocate nothing.
+/// Keyboard and gamepad focus over the buttons under its object, the one navigator of every menu,
+/// pause panel and results screen. Only active, interactable buttons take the focus. Tab and
+/// Shift+Tab, and the arrow keys (or the pad's D-pad), step through them in screen order (top row
+/// first, left to right; Up and Left go back, Down and Right forward, wrapping; a screen whose buttons
+/// are spread over it rather than listed sets <see cref="Order"/> to go by position); Enter (the keypad's),
+/// Space or the pad's A presses the focused one, and Escape raises <see cref="Back"/> (the screen
+/// hooks its way back there, where it has one). A button holds the focus while there are any (the
+/// first of <see cref="FirstFocus"/> each time the navigator shows, unless the screen focuses one
+/// itself), a pointer moved over a button takes the focus, and of the navigators shown at once the
+/// last one shown that offers a button takes the keys. The focus is the event system's selection, so the focused button
+/// shows its selected tint; <see cref="FocusMark"/>, <see cref="FocusBrighten"/> and
+/// <see cref="FocusScale"/> mark it further. Idle frames allocate nothing.
 /// </summary>
 public class KeyboardNavigator : Component
 {
@@ -31,30 +36,31 @@ public class KeyboardNavigator : Component
     private Color markedColour;
     private Vector3 markedScale;
     private bool focusFirstPending;
-    private bool layered;
+    private bool layered = true;
 
     public KeyboardNavigator() => readingOrder = CompareReading;
 
     /// <summary>How Tab and the arrows move the focus.</summary>
-    public NavigationOrder Order { get; set; } = NavigationOrder.Spatial;
+    public NavigationOrder Order { get; set; } = NavigationOrder.Reading;
 
     /// <summary>In reading order, buttons whose centres differ less than this (screen pixels) in height share a row.</summary>
     public float RowTolerance { get; set; } = 24f;
 
     /// <summary>A button always holds the focus while there are any: each time the navigator is enabled
-    /// the first of <see cref="FirstFocus"/> that can take it, else the first in order; a focus taken
-    /// away (a press elsewhere, a layer over this one) comes back to the button that had it while that
-    /// one can still take it.</summary>
-    public bool KeepFocus { get; set; }
+    /// the first of <see cref="FirstFocus"/> that can take it, else the first in order (a button the
+    /// screen focuses itself by <see cref="Focus"/> wins); a focus taken away (a press elsewhere, a
+    /// layer over this one) comes back to the button that had it while that one can still take it.</summary>
+    public bool KeepFocus { get; set; } = true;
 
     /// <summary>The buttons <see cref="KeepFocus"/> tries first.</summary>
     public Button[] FirstFocus { get; set; } = Array.Empty<Button>();
 
     /// <summary>A pointer moved over a button gives it the focus (one only resting where the menu opened does not).</summary>
-    public bool PointerTakesFocus { get; set; }
+    public bool PointerTakesFocus { get; set; } = true;
 
     /// <summary>Of the layered navigators enabled at once (a panel over the results) only the last one
-    /// enabled takes the keys; the others wait (with <see cref="KeepFocus"/> their focus comes back with the keys).</summary>
+    /// enabled that offers a button takes the keys; the others wait (with <see cref="KeepFocus"/> their
+    /// focus comes back with the keys).</summary>
     public bool Layered
     {
         get => layered;
@@ -94,7 +100,9 @@ public class KeyboardNavigator : Component
     /// <summary>Focuses a button under this navigator (null, or one elsewhere, clears the focus).</summary>
     public void Focus(Button? button)
     {
-        EventSystem.Current?.SetSelectedGameObject(button is not null && button.Transform.IsChildOf(Transform) ? button.GameObject : null);
+        bool under = button is not null && button.Transform.IsChildOf(Transform);
+        if (under) focusFirstPending = false;
+        EventSystem.Current?.SetSelectedGameObject(under ? button!.GameObject : null);
         FollowFocus();
     }
 
@@ -114,14 +122,14 @@ public class KeyboardNavigator : Component
     protected internal override void Update()
     {
         FollowFocus();
-        if (layered && layers.Count > 0 && !ReferenceEquals(layers[^1], this)) return;
+        if (layered && !OnTop()) return;
         if (KeepFocus || PointerTakesFocus) HoldFocus();
         if (Input.GetKeyDown(Key.Escape))
         {
             Back?.Invoke();
             return;
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetPadButtonDown(PadButton.A))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))
         {
             var f = Focused;
             if (f is not null && f.IsActive()) f.Press();
@@ -137,6 +145,18 @@ public class KeyboardNavigator : Component
         else if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DPadDown)) Arrow(new Vector2(0f, 1f));
         else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DPadLeft)) Arrow(new Vector2(-1f, 0f));
         else if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DPadRight)) Arrow(new Vector2(1f, 0f));
+    }
+
+    /// <summary>No layer shown after this one offers a button (one with none, such as a canvas whose
+    /// panel is hidden, leaves the keys to the layers under it).</summary>
+    private bool OnTop()
+    {
+        for (int i = layers.Count - 1; i >= 0 && !ReferenceEquals(layers[i], this); i--)
+        {
+            layers[i].Collect();
+            if (layers[i].buttons.Count > 0) return false;
+        }
+        return true;
     }
 
     /// <summary>The pointer's and the kept focus: runs before the keys of the frame.</summary>

@@ -97,6 +97,8 @@ public static class MainMenuScene
         bar.Toast.Transform.SetAsLastSibling();
 
         var nav = canvas.GameObject.AddComponent<KeyboardNavigator>();
+        // The home screen's buttons are spread over it rather than listed: the arrows go by position.
+        nav.Order = NavigationOrder.Spatial;
         var mark = UiFactory.Image(root, "Focus Mark", Color.White, Vector2.Zero);
         mark.RaycastTarget = false;
         mark.GameObject.SetActive(false);

@@ -69,7 +69,7 @@ public static partial class RunScenes
         var pauseMenu = PauseButton(p, "Menu Button", "MAIN MENU", y, PauseNeutral, HR_OptionsHandler.MenuButton);
         var hint = Text(p, "Keys Hint", "ARROWS choose     ENTER select     P / ESC resume", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 34f), new Vector2(PauseCardWidth - 40f, 30f), TextAnchor.MiddleCenter);
         hint.Color = PauseHint;
-        pause.GameObject.AddComponent<KeyMenuNavigator>();
+        MenuKeys(pause.GameObject);
         pause.GameObject.SetActive(false);
         handler.pausedMenu = pause.GameObject;
 
@@ -99,7 +99,7 @@ public static partial class RunScenes
         handler.endRestartButton = handler.endFailRestartButton = mode == GameMode.RacingMode ? null : ResultButton("Restart Button");
         handler.endRaceRestartButton = mode == GameMode.RacingMode ? ResultButton("Restart Button") : null;
         handler.endNextButton = ResultButton("Next Level Button");
-        buttons?.GameObject.AddComponent<KeyMenuNavigator>();
+        if (buttons is not null) MenuKeys(buttons.GameObject);
         return (handler, new RunButtons(handler.pauseRestartButton, pauseMenu, ResultButton("Restart Button"), handler.endMainMenuButton));
     }
 
@@ -178,7 +178,7 @@ public static partial class RunScenes
 
         panel.NextBtn = PauseButton(dim.Transform, "Booster Next Button", "NEXT LEVEL", -330f, PauseResume, handler.NextActionFor(mode));
         panel.RestartBtn = PauseButton(dim.Transform, "Booster Restart Button", "RESTART", -330f, UiFactory.ButtonColor, handler.RestartActionFor(mode));
-        dim.GameObject.AddComponent<KeyMenuNavigator>().FirstFocus = [panel.NextBtn, panel.RestartBtn];
+        MenuKeys(dim.GameObject).FirstFocus = [panel.NextBtn, panel.RestartBtn];
         dim.GameObject.SetActive(false);
         return panel;
     }
@@ -271,5 +271,14 @@ public static partial class RunScenes
         panel.GameObject.AddComponent<HideAfterSeconds>().seconds = 4f;
         panel.GameObject.SetActive(false);
         note.RewardPanel = panel.GameObject;
+    }
+
+    /// <summary>The keys over a run's menu (pause, results, booster panel), its focused button drawn brighter and a little larger.</summary>
+    private static KeyboardNavigator MenuKeys(GameObject menu)
+    {
+        var nav = menu.AddComponent<KeyboardNavigator>();
+        nav.FocusBrighten = 0.22f;
+        nav.FocusScale = 1.07f;
+        return nav;
     }
 }

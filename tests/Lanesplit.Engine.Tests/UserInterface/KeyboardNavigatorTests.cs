@@ -40,6 +40,8 @@ public sealed class KeyboardNavigatorTests : IDisposable
     {
         var (panel, _, _, _, d) = Grid();
         var nav = panel.GameObject.AddComponent<KeyboardNavigator>();
+        nav.Order = NavigationOrder.Spatial;
+        nav.KeepFocus = false;
         int pressed = 0, back = 0;
         d.OnClick.AddListener(() => pressed++);
         nav.Back += () => back++;
@@ -105,6 +107,22 @@ public sealed class KeyboardNavigatorTests : IDisposable
         ui.Step(2);
         Assert.Equal("Panel C", nav.Focused?.GameObject.Name);
         Assert.Equal("Panel D", Press(nav, Key.Down));  // a resting pointer leaves the keys' focus alone
+    }
+
+    [Fact]
+    public void By_default_the_keys_step_in_screen_order_space_presses_and_a_focus_the_screen_gives_beats_the_first()
+    {
+        var (panel, _, _, c, _) = Grid();
+        var nav = panel.GameObject.AddComponent<KeyboardNavigator>();
+        int pressed = 0;
+        c.OnClick.AddListener(() => pressed++);
+        nav.Focus(c); // the screen focuses its own choice as it shows
+        ui.Step();
+        Assert.Equal("Panel C", nav.Focused?.GameObject.Name);
+        Press(nav, Key.Space);
+        Assert.Equal(1, pressed);
+        Assert.Equal("Panel D", Press(nav, Key.Down));
+        Assert.Equal("Panel A", Press(nav, Key.Tab));
     }
 
     [Fact]

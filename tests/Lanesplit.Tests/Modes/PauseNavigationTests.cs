@@ -43,7 +43,7 @@ public sealed class PauseNavigationTests
         Assert.Equal(z, bike.Transform.Position.Z);
 
         // Arrows move the focus in the menu's order; Enter presses the focused button.
-        var nav = PauseMenu.GetComponent<KeyMenuNavigator>()!;
+        var nav = PauseMenu.GetComponent<KeyboardNavigator>()!;
         Assert.Equal("Resume Button", nav.Focused!.GameObject.Name);
         keys.Tap(Key.Down);
         ride.Step(2);
@@ -271,7 +271,7 @@ public sealed class PauseNavigationTests
         HR_PlayerHandler.RaiseBikeCrashed();
         Assert.True(ride.RunUntil(() => GameObject.Find("Buttons") is { ActiveInHierarchy: true } && HR_GameOverPanel.Instance is { IsShowingResults: true }, 600));
         var keys = Keys();
-        var results = GameObject.Find("Buttons")!.GetComponent<KeyMenuNavigator>()!;
+        var results = GameObject.Find("Buttons")!.GetComponent<KeyboardNavigator>()!;
         ride.Step();
         while (results.Focused!.GameObject.Name != "Double Coins Button")
         {

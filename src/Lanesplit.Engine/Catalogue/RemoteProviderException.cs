@@ -1,24 +1,6 @@
 namespace Lanesplit.Engine;
 
 /// <summary>
-/// The outer error of a failed catalogue operation. The cause sits in <see cref="Exception.InnerException"/>:
-/// a <see cref="RemoteProviderException"/> for network failures, an <see cref="InvalidKeyException"/>
-/// for unknown keys, a <see cref="HashMismatchException"/> for refused content.
-/// </summary>
-public class CatalogueException : Exception
-{
-    public CatalogueException(string message) : base(message) { }
-    public CatalogueException(string message, Exception? inner) : base(message, inner) { }
-}
-
-/// <summary>No manifest entry has this key, GUID or label.</summary>
-public sealed class InvalidKeyException : CatalogueException
-{
-    public InvalidKeyException(string key, string message) : base(message) => Key = key;
-    public string Key { get; }
-}
-
-/// <summary>
 /// A file could not be fetched from the base location (connection error, HTTP error status, a
 /// missing file in a local base folder, a timeout). <see cref="WebRequestError"/> is the text
 /// callers show or test, always starting with "Failed to download".
@@ -50,11 +32,4 @@ public sealed class RemoteProviderException : CatalogueException
         }
         return null;
     }
-}
-
-/// <summary>A file's bytes do not match the size or SHA-256 of its manifest entry; it is not used.</summary>
-public sealed class HashMismatchException : CatalogueException
-{
-    public HashMismatchException(string key, string message) : base(message) => Key = key;
-    public string Key { get; }
 }

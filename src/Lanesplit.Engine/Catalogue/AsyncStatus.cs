@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public enum AsyncStatus { None, Succeeded, Failed }

@@ -1,0 +1,3 @@
+namespace Lanesplit.Engine;
+
+public enum LightType { Directional, Point, Spot }

@@ -1,0 +1,18 @@
+using System.Globalization;
+
+namespace Lanesplit.Platform.Analytics;
+
+/// <summary>The analytics SDK as the game uses it. The dependency check may finish on any thread:
+/// callers continue it on the main thread.</summary>
+public interface IAnalyticsSdk
+{
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+    void SetAnalyticsCollectionEnabled(bool enabled);
+    void SetUserProperty(string name, string value);
+    void SetSessionTimeoutDuration(TimeSpan timeout);
+    void LogEvent(string name);
+    void LogEvent(string name, string parameterName, string parameterValue);
+    void LogEvent(string name, string parameterName, long parameterValue);
+    void LogEvent(string name, string parameterName, double parameterValue);
+    void LogEvent(string name, params Parameter[] parameters);
+}

@@ -16,9 +16,6 @@ public sealed class Scheduler
     private bool cancellingAwaited;
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
-    /// <summary>Each type's own instance methods, listed once: a name looked up for the first time
-    /// on a type already seen (a message sent at a race's start) searches the list without reflection.</summary>
-    private static readonly ConcurrentDictionary<Type, MethodInfo[]> declaredMethods = new();
 
     private sealed class InvokeEntry
     {
@@ -285,11 +282,12 @@ public sealed class Scheduler
         return methodCache.GetOrAdd((type, name, maxParams), static key =>
         {
             var (t, method, max) = key;
+            // Asked by name, reflection builds only the methods of that name, not the type's whole
+            // list (a message sent at a race's start to an object never messaged before).
             for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
             {
-                var own = declaredMethods.GetOrAdd(k, static type => type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-                foreach (var m in own)
-                    if (m.Name == method && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
+                foreach (var member in k.GetMember(method, MemberTypes.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (member is MethodInfo m && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
             }
             return null;
         });

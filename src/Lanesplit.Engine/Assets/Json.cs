@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -87,9 +88,59 @@ public static class Json
         }
     }
 
+    /// <summary>As <see cref="ToRecord{T}(string?, string)"/>, from UTF-8 bytes (a leading byte-order mark
+    /// is skipped), so a file read into a reused buffer makes no text.</summary>
+    public static T? ToRecord<T>(ReadOnlySpan<byte> utf8, string source)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (IsBlank(utf8))
+        {
+            Log.Error($"Json: {source} is empty; expected {typeof(T).Name}");
+            return default;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(utf8, ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Json: {source}: {Describe(e)}");
+            return default;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Json: {source}: {typeof(T).Name} cannot be read from JSON: {e.Message}");
+            return default;
+        }
+    }
+
+    /// <summary>True when UTF-8 text holds only white space (after any byte-order mark).</summary>
+    public static bool IsBlank(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        return utf8.Trim(" \t\r\n"u8).IsEmpty;
+    }
+
     /// <summary>The record as JSON text.</summary>
     public static string FromRecord(object? record, bool indented = false)
         => record is null ? "null" : JsonSerializer.Serialize(record, record.GetType(), indented ? indentedOptions : compactOptions);
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? utf8Buffer;
+    [ThreadStatic] private static Utf8JsonWriter? compactWriter, indentedWriter;
+
+    /// <summary>The same text as <see cref="FromRecord"/>, as UTF-8 in a buffer this thread reuses (so a
+    /// save written often makes no garbage); the bytes are valid until the next call on the thread.</summary>
+    public static ReadOnlySpan<byte> FromRecordUtf8(object record, bool indented = false)
+    {
+        var buffer = utf8Buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        ref var slot = ref indented ? ref indentedWriter : ref compactWriter;
+        var writer = slot ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, record, record.GetType(), indented ? indentedOptions : compactOptions);
+        writer.Flush();
+        return buffer.WrittenSpan;
+    }
 
     /// <summary>The object model of <paramref name="json"/>, or null (with an error line) when malformed.</summary>
     public static JsonNode? Parse(string? json)

@@ -54,9 +54,40 @@ public static class Files
         }
     }
 
+    [ThreadStatic] private static byte[]? sharedRead;
+
+    /// <summary>The file's bytes in a buffer this thread reuses (valid until the next call on the
+    /// thread), so a small file read often makes no garbage; null (logged) when it cannot be read.</summary>
+    public static ReadOnlyMemory<byte>? ReadAllBytesShared(string path)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = RandomAccess.GetLength(handle);
+            if (length > Array.MaxLength) throw new IOException($"{length} bytes is too large");
+            var buffer = sharedRead;
+            if (buffer is null || buffer.Length < length) sharedRead = buffer = new byte[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+            int read = 0;
+            while (read < length)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
+                if (n == 0) break;
+                read += n;
+            }
+            return new ReadOnlyMemory<byte>(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Files: cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
     public static bool WriteAllText(string path, string? text) => Write(path, utf8.GetBytes(text ?? ""));
 
     public static bool WriteAllBytes(string path, byte[] bytes) => Write(path, bytes);
+
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes);
 
     public static bool Delete(string path)
     {
@@ -68,7 +99,7 @@ public static class Files
         }
     }
 
-    private static bool Write(string path, byte[] bytes)
+    private static bool Write(string path, ReadOnlySpan<byte> bytes)
     {
         string? tmp = null;
         try
@@ -76,7 +107,8 @@ public static class Files
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Written in one call, so the stream needs no buffer of its own.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(true);

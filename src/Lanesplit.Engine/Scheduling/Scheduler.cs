@@ -283,10 +283,12 @@ public sealed class Scheduler
         return methodCache.GetOrAdd((type, name, maxParams), static key =>
         {
             var (t, method, max) = key;
+            // Asked by name, reflection builds only the methods of that name, not the type's whole
+            // list (a message sent at a race's start to an object never messaged before).
             for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
             {
-                foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == method && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
+                foreach (var member in k.GetMember(method, MemberTypes.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (member is MethodInfo m && m.GetParameters().Length <= max && !m.IsGenericMethodDefinition) return m;
             }
             return null;
         });

@@ -49,8 +49,10 @@ public static class StuntLaunch
         g.LevelNo = n;
     }
 
-    /// <summary>A stunt race is under way (after its first second), for the steady-frame figures.</summary>
-    public static bool Racing => GameManager.Instance is { } gm && gm.IsAlive() && !gm.IsGamePlayHalted;
+    /// <summary>A stunt race is under way, for the steady-frame figures: not halted (intro, pause, fail
+    /// and completion panels) and, in the angle mode, the jump not yet over (its results on show).</summary>
+    public static bool Racing => GameManager.Instance is { } gm && gm.IsAlive() && !gm.IsGamePlayHalted
+        && gm.angleDangleResults is not { GameObject.ActiveSelf: true };
 
     /// <summary>The report's stunt figures: how the race ended (won, failed, running) and the reward paid.</summary>
     public static void Fill(RunReport report)

@@ -24,9 +24,9 @@ public static class StuntSaveFile
     public static T? Read<T>(string path) where T : class
     {
         if (!File.Exists(path)) return null;
-        string? text = Files.ReadAllText(path);
-        if (text is null) return null; // logged by Files
-        var record = string.IsNullOrWhiteSpace(text) ? null : Json.ToRecord<T>(text, path);
+        // Read into a reused buffer: the user file is read again on every coin of a race.
+        if (Files.ReadAllBytesShared(path) is not { } bytes) return null; // logged by Files
+        var record = Json.IsBlank(bytes.Span) ? null : Json.ToRecord<T>(bytes.Span, path);
         if (record is not null) return record;
         KeepDamaged(path);
         return Restore<T>(path);
@@ -34,11 +34,15 @@ public static class StuntSaveFile
 
     /// <summary>Replaces the whole file with the record as indented JSON, and its last-good copy with
     /// the same; false (logged) when the file could not be written.</summary>
-    public static bool Write(string path, object record)
+    public static bool Write(string path, object record) => Write(path, BackupOf(path), record);
+
+    /// <summary>As <see cref="Write(string, object)"/> with the last-good copy's path given, for a
+    /// file written often (the user file on each coin) that keeps its paths.</summary>
+    public static bool Write(string path, string backup, object record)
     {
-        string text = Json.FromRecord(record, indented: true);
-        if (!Files.WriteAllText(path, text)) return false;
-        Files.WriteAllText(BackupOf(path), text);
+        var bytes = Json.FromRecordUtf8(record, indented: true);
+        if (!Files.WriteAllBytes(path, bytes)) return false;
+        Files.WriteAllBytes(backup, bytes);
         return true;
     }
 

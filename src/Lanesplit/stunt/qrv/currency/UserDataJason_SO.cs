@@ -1,3 +1,4 @@
+using Lanesplit.Engine;
 using Lanesplit.Stunt;
 
 namespace QRV.Currency;
@@ -14,7 +15,20 @@ public sealed class UserDataJason_SO
     public event Action<int>? AddCoinsCallBackMethod;
     public event Action<int>? AddAnimCoinCallBackMethod;
 
-    private string ComputePath() => FilePath = StuntSaveFile.PathOf(fileName + ".json");
+    private string? folder, backupPath;
+
+    /// <summary>The file's path (and its last-good copy's), made again only when the data folder changes.</summary>
+    private string ComputePath()
+    {
+        string data = App.PersistentDataPath;
+        if (FilePath is null || backupPath is null || !ReferenceEquals(folder, data))
+        {
+            folder = data;
+            FilePath = StuntSaveFile.PathOf(fileName + ".json");
+            backupPath = StuntSaveFile.BackupOf(FilePath);
+        }
+        return FilePath;
+    }
 
     public bool CheckIfFileExist() => File.Exists(ComputePath());
 
@@ -28,7 +42,7 @@ public sealed class UserDataJason_SO
         return fresh;
     }
 
-    private bool PushDataToJson(UserData data) => StuntSaveFile.Write(FilePath ?? ComputePath(), data);
+    private bool PushDataToJson(UserData data) => StuntSaveFile.Write(ComputePath(), backupPath!, data);
 
     /// <summary>Adds to the balance (no limit either way; callers check the balance before spending).</summary>
     /// <returns>False (logged) when the file could not be written: the balance stays as it was.</returns>

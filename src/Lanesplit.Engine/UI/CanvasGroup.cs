@@ -1,0 +1,28 @@
+namespace Lanesplit.Engine;
+
+/// <summary>
+/// Opacity and input switches for a subtree: <see cref="Alpha"/> multiplies the alpha of everything
+/// below; controls below are interactable only while every group above them is (up to a group that
+/// ignores its parents); with <see cref="BlocksRaycasts"/> off nothing below is hit by the pointer.
+/// </summary>
+public sealed class CanvasGroup : Component, IAlphaTarget
+{
+    private float alpha = 1f;
+    private RectTransform? rect;
+
+    /// <summary>0..1 (clamped).</summary>
+    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : MathX.Clamp01(value); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>Groups above this one are ignored for all three values.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    protected internal override void OnEnable() => RectTransform.group = this;
+
+    protected internal override void OnDisable()
+    {
+        if (rect is not null && ReferenceEquals(rect.group, this)) rect.group = null;
+    }
+}

@@ -7,7 +7,8 @@ namespace Lanesplit.Ride.Gauges;
 /// The wheelie button's switch: pressed, it lifts the front suspension, holds the body's rotation
 /// about the vertical and forward axes and locks the NOS button; released, it lowers the suspension,
 /// gives the body back the rotation constraints it had before the press and unlocks NOS. It takes
-/// the bike's parts a second after it starts.
+/// the bike's parts a second after it starts; where the bike is not there yet (a race's grid loads
+/// first), it looks again each second for a while.
 /// </summary>
 public sealed class WheelieScript : Component
 {
@@ -19,8 +20,12 @@ public sealed class WheelieScript : Component
     public Rigidbody? rb;
     public HR_PlayerHandler? _playerHandler;
 
+    /// <summary>How many times, a second apart, it looks for the player's bike.</summary>
+    public const int BikeLooks = 15;
+
     private RigidbodyConstraints beforePress;
     private bool pressed;
+    private int looks;
 
     protected override void Start() => Invoke(nameof(TakeBike), 1f);
 
@@ -29,7 +34,8 @@ public sealed class WheelieScript : Component
         var bike = BikeController.activePlayerVehicle;
         if (bike is null)
         {
-            Log.Warn("WheelieScript: no player bike a second after the start; the switch does nothing");
+            if (++looks < BikeLooks) Invoke(nameof(TakeBike), 1f);
+            else Log.Warn("WheelieScript: no player bike " + BikeLooks + " s after the start; the switch does nothing");
             return;
         }
         rb = bike.Rigid;

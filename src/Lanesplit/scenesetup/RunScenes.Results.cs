@@ -163,7 +163,7 @@ public static partial class RunScenes
         (panel.totalDistance, panel.totalDistanceMoney) = FigureRow(col, "DISTANCE KM", 0f, true, false, h);
         (panel.totalNearMiss, panel.totalNearMissMoney) = FigureRow(col, "NEAR MISSES", -pitch, true, true, h);
         (panel.totalOverspeed, panel.totalOverspeedMoney) = FigureRow(col, "HIGH SPEED", -2f * pitch, true, false, h);
-        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE LANE S", -3f * pitch, true, false, h);
+        (panel.totalOppositeDirection, panel.totalOppositeDirectionMoney) = FigureRow(col, "OPPOSITE SEC", -3f * pitch, true, false, h);
         float y = -4f * pitch;
         if (mode == GameMode.ChallengeMode)
         {

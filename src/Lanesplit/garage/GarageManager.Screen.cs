@@ -292,45 +292,62 @@ public partial class GarageManager
             yield return Wait.Seconds(0.3f);
         }
         var bikes = PlayerBikes.Instance?.bikes ?? Array.Empty<PlayerBikes.Bike>();
+        // Every downloaded bike the rule holds for, in index order, up to the first one still to download.
+        var earned = new List<int>();
+        int toDownload = -1;
         for (int i = 0; i < bikes.Length; i++)
         {
-            var r = bikes[i];
-            bool holds = kind == ScanKind.Token ? BikeLock.TokenRuleHolds(i, r) : BikeLock.DistanceRuleHolds(i, r);
+            bool holds = kind == ScanKind.Token ? BikeLock.TokenRuleHolds(i, bikes[i]) : BikeLock.DistanceRuleHolds(i, bikes[i]);
             if (!holds) continue;
             if (!GameState.IsBikeDownloaded(i))
             {
-                HR_MainMenuHandler._bikeIndex = i;
-                HR_MainMenuHandler.bikeDownloadFinishAction ??= StartScans;
-                HR_MainMenuHandler.Instance?.SpawnBike(i, false);
+                toDownload = i;
                 break;
             }
+            earned.Add(i);
+        }
+        if (earned.Count > 0)
+        {
+            // Tokens and distance only grow, so many bikes can be earned at once: they share one popup
+            // (a line each) and one unlock shot, instead of a popup and a shot per bike in a row.
             if (screenGroup is not null) Interactable(screenGroup, false, 0.85f);
             yield return Wait.Seconds(0.7f);
             flowComplete = false;
-            string text = kind == ScanKind.Token
-                ? string.Format(CultureInfo.InvariantCulture, "{0} Tokens Achived For Bike {1}", r.tokens, r.bikeName)
-                : r.distance.ToString(CultureInfo.InvariantCulture) + " KM Distance Achived For Bike " + r.bikeName;
-            int bike = i;
-            Action unlock = () => UnlockFromScan(bike);
+            string text = string.Join("\n", earned.Select(i => EarnedText(kind, bikes[i])));
+            var bikesEarned = earned.ToArray();
+            Action unlock = () => UnlockFromScan(bikesEarned);
             var popups = MainMenuInnerPopUp.Instance;
             if (popups is not null) popups.ShowPopUpGeneric(text, "OK", unlock, unlock);
             else unlock();
             while (!flowComplete) yield return Wait.Seconds(0.2f);
         }
+        if (toDownload >= 0)
+        {
+            HR_MainMenuHandler._bikeIndex = toDownload;
+            HR_MainMenuHandler.bikeDownloadFinishAction ??= StartScans;
+            HR_MainMenuHandler.Instance?.SpawnBike(toDownload, false);
+        }
         if (screenGroup is not null) Interactable(screenGroup, true, 1f);
     }
 
-    private async void UnlockFromScan(int bike)
+    private static string EarnedText(ScanKind kind, PlayerBikes.Bike r) => kind == ScanKind.Token
+        ? string.Format(CultureInfo.InvariantCulture, "{0} Tokens Achived For Bike {1}", r.tokens, r.bikeName)
+        : r.distance.ToString(CultureInfo.InvariantCulture) + " KM Distance Achived For Bike " + r.bikeName;
+
+    /// <summary>Unlocks the earned bikes in order; only the last one gets the unlock shot, whose end
+    /// (and 1.5 s more) completes the flow.</summary>
+    private async void UnlockFromScan(int[] earned)
     {
         await EngineTask.Delay(500);
         var menu = HR_MainMenuHandler.Instance;
         if (menu is null)
         {
-            GameState.UnlockBike(bike);
+            foreach (int bike in earned) GameState.UnlockBike(bike);
             flowComplete = true;
             return;
         }
-        menu.UnlockBike(bike, async () =>
+        for (int k = 0; k < earned.Length - 1; k++) menu.UnlockBike(earned[k], null, withShot: false);
+        menu.UnlockBike(earned[^1], async () =>
         {
             await EngineTask.Delay(1500);
             flowComplete = true;

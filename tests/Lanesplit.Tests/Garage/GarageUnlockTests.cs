@@ -266,28 +266,45 @@ public sealed class GarageUnlockTests : IDisposable
     }
 
     [Fact]
-    public void The_token_scan_unlocks_the_earned_bikes_one_after_the_other_with_a_popup_each()
+    public void The_token_scan_shows_one_earned_bike_in_its_own_popup()
     {
-        GameState.TotalTokens = 4;                                    // bike 1 needs 3, bike 2 needs 4, bike 3 needs 5
+        GameState.TotalTokens = 3;                                    // bike 1 needs 3, bike 2 needs 4
         LoadGarage();
         var popups = MainMenuInnerPopUp.Instance!;
         menu.EnableMenu(menu.garageMenu);
         garage.StartScans();                                          // a second request while one runs starts none beside it
         Assert.True(t.RunUntil(() => popups.generic!.ActiveSelf, 120));
-        Assert.Contains("3 Tokens Achived For Bike " + PlayerBikes.Instance!.bikes[1].bikeName, popups.objTxt!.Text, StringComparison.Ordinal);
+        Assert.Equal("3 Tokens Achived For Bike " + PlayerBikes.Instance!.bikes[1].bikeName, popups.objTxt!.Text);
         Assert.False(garage.screenGroup!.Interactable);
-        t.Host.PressButton("Generic Popup/Panel/Yes Button");
-        t.Host.Advance(1.5f);
+        t.Host.PressButton("Generic Popup/Panel/Close Button");       // the close button unlocks as well
+        Assert.True(t.RunUntil(() => garage.screenGroup.Interactable, 600));
         Assert.True(GameState.IsBikeUnlocked(1));
         Assert.False(GameState.IsBikeUnlocked(2));
-        Assert.True(t.RunUntil(() => popups.generic!.ActiveSelf && popups.objTxt!.Text.StartsWith("4 Tokens", StringComparison.Ordinal), 600));
-        t.Host.PressButton("Generic Popup/Panel/Yes Button");
-        t.Host.Advance(3f);
-        Assert.True(GameState.IsBikeUnlocked(2));
-        Assert.False(GameState.IsBikeUnlocked(3));
-        Assert.True(t.RunUntil(() => garage.screenGroup.Interactable, 300));
         t.Host.Advance(3f);
         Assert.False(popups.generic!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bikes_earned_together_share_one_popup_and_one_ok_then_the_first_bike_to_download_starts()
+    {
+        GameState.TotalTokens = 6;                                    // bikes 1-4 need 3-6 tokens; bike 4 is not downloaded
+        GameState.BikeDownloaded(3);
+        LoadGarage();
+        var popups = MainMenuInnerPopUp.Instance!;
+        menu.EnableMenu(menu.garageMenu);
+        Assert.True(t.RunUntil(() => popups.generic!.ActiveSelf, 120));
+        var bikes = PlayerBikes.Instance!.bikes;
+        Assert.Equal(string.Join("\n", new[] { 1, 2, 3 }.Select(i => $"{bikes[i].tokens} Tokens Achived For Bike {bikes[i].bikeName}")), popups.objTxt!.Text);
+        Assert.True(popups.objTxt.Layout.Height <= popups.objTxt.RectTransform.Rect.Height && popups.objTxt.LineCount == 3, "three lines fit the message box");
+        t.Host.PressButton("Generic Popup/Panel/Yes Button");
+        Assert.True(t.RunUntil(() => garage.screenGroup!.Interactable, 600));
+        Assert.All(new[] { 1, 2, 3 }, i => Assert.True(GameState.IsBikeUnlocked(i)));
+        Assert.False(GameState.IsBikeUnlocked(4));
+        Assert.Equal(4, HR_MainMenuHandler._bikeIndex);               // the download of bike 4 ends the pass
+        Assert.NotNull(HR_MainMenuHandler.bikeDownloadFinishAction);
+        // Its download done, the scan runs again and bike 4 gets a popup of its own.
+        Assert.True(t.RunUntil(() => popups.generic!.ActiveSelf, 1200));
+        Assert.Equal($"6 Tokens Achived For Bike {bikes[4].bikeName}", popups.objTxt.Text);
     }
 
     [Fact]

@@ -32,6 +32,10 @@ public static class InnerPopUps
         var (gen, genPanel) = MenuLook.Popup(h, "Generic Popup", new Vector2(900f, 460f));
         holder.generic = gen;
         holder.objTxt = MenuLook.Text(genPanel.Transform, "Message", "", 46f, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(820f, 220f));
+        // A message of several lines (bikes earned together, up to the whole catalogue) shrinks to fit the box above the button.
+        holder.objTxt.AutoSize = true;
+        holder.objTxt.MinSize = 12f;
+        holder.objTxt.MaxSize = 46f;
         holder.yesBtn = Action(genPanel.Transform, "Yes Button", "OK", MenuLook.Action);
         holder.okBtnTxt = holder.yesBtn.GetComponentInChildren<Label>(true);
         holder.closeBtn = Close(genPanel.Transform, null);

@@ -141,6 +141,35 @@ public sealed class PauseNavigationTests
         Assert.False(run._paused);
     }
 
+    [Fact]
+    public void A_full_screen_ad_handing_its_time_scale_back_after_the_focus_returned_leaves_the_focus_pause_frozen()
+    {
+        using var ride = new RideHost();
+        ride.SpawnBike();
+        var run = ride.Run;
+        ride.StartRace();
+        ride.Advance(1f);
+        // The ad's close: the app comes back (the focus pause), then the ad's closed event restores
+        // the time scale its show was given.
+        ride.Host.Engine.Focus(false);
+        ride.Host.Engine.Focus(true);
+        Assert.True(PauseMenu.ActiveSelf);
+        ride.Advance(0.5f);
+        Time.TimeScale = 1f;
+        ride.Step(2);
+        Assert.Equal(0f, Time.TimeScale);
+        var at = ride.Bike!.Transform.Position;
+        ride.Advance(1f);
+        Assert.Equal(at, ride.Bike.Transform.Position);
+        Assert.True(run._paused);
+
+        // The player resumes: the 3-2-1, then the run rides again.
+        ride.Host.PressButton("Pause Panel/Resume Button");
+        ride.Advance(3f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(run._paused);
+    }
+
     /// <summary>A won challenge level, its results on screen.</summary>
     private static void WinChallenge(RideHost ride)
     {

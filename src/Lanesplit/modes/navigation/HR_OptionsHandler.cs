@@ -235,7 +235,9 @@ public sealed class HR_OptionsHandler : Component
         StartRoutine(HoldFrozen());
     }
 
-    // The window's own handling of the focus change may still touch the clock: apply the freeze three times.
+    // The window's own handling of the focus change may still touch the clock: apply the freeze three
+    // times. A full-screen ad hands its time scale back after the focus returned (its closed event comes
+    // last), so the freeze then holds for as long as the pause menu it put up stays.
     private IEnumerator HoldFrozen()
     {
         for (int i = 0; i < 3; i++)
@@ -244,6 +246,11 @@ public sealed class HR_OptionsHandler : Component
             if (HR_GamePlayHandler.Instance is not { _paused: true }) yield break;
             RunClock.Pause();
             if (i < 2) yield return Wait.Realtime(FocusPauseRepeatSeconds);
+        }
+        while (!isGameOver && !IsLeaving && HR_GamePlayHandler.Instance is { _paused: true } && pausedMenu is { ActiveSelf: true })
+        {
+            if (Time.TimeScale != 0f) RunClock.Pause();
+            yield return null;
         }
     }
 

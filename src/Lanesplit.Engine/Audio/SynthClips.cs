@@ -334,6 +334,19 @@ public static class SynthClips
 
     // ---- building blocks ----
 
+    /// <summary>A mono clip of <paramref name="d"/> that loops without a click: its last tenth is
+    /// cross-faded into its start and dropped (<paramref name="d"/> is changed).</summary>
+    public static AudioClip SeamlessLoop(string name, float[] d, int rate)
+    {
+        int frames = d.Length, fade = frames / 10;
+        for (int i = 0; i < fade; i++)
+        {
+            float t = i / (float)fade;
+            d[i] = d[i] * t + d[frames - fade + i] * (1f - t);
+        }
+        return AudioClip.FromSamples(name, d.AsSpan(0, frames - fade), 1, rate);
+    }
+
     private static int Samples(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
 
     private static float Envelope(float t, float duration, float attack, float release)

@@ -346,7 +346,8 @@ public partial class GarageManager
             flowComplete = true;
             return;
         }
-        for (int k = 0; k < earned.Length - 1; k++) menu.UnlockBike(earned[k], null, withShot: false);
+        // The earlier bikes only change hands: the last one is shown, with its shot.
+        for (int k = 0; k < earned.Length - 1; k++) GameState.UnlockBike(earned[k]);
         menu.UnlockBike(earned[^1], async () =>
         {
             await EngineTask.Delay(1500);

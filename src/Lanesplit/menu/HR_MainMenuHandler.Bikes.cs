@@ -223,11 +223,11 @@ public sealed partial class HR_MainMenuHandler : Component
     }
 
     /// <summary>Unlocks bike <paramref name="bikeInd"/> and shows it as the current bike;
-    /// <paramref name="action"/> runs when the unlock shot ends (at once <paramref name="withShot"/> false).</summary>
-    public void UnlockBike(int bikeInd, Action? action, bool withShot = true)
+    /// <paramref name="action"/> runs when the unlock shot ends.</summary>
+    public void UnlockBike(int bikeInd, Action? action)
     {
         GameState.UnlockBike(bikeInd);
-        var shot = withShot ? SetCameraPosition.Instance : null;
+        var shot = SetCameraPosition.Instance;
         if (shot is not null) shot.BikeUnlockShot(action);
         else action?.Invoke();
         SpawnBike(0, false);

@@ -39,8 +39,6 @@ public sealed class HR_OptionsHandler : Component
     public const string NoNextLevelMode = "GameMode Not Selected to Challenge Or Racing";
     /// <summary>Real seconds between the results' statistics and the end music.</summary>
     public const float MusicDelaySeconds = 1.5f;
-    /// <summary>Real seconds between the focus auto-pause's three applications.</summary>
-    public const float FocusPauseRepeatSeconds = 0.1f;
 
     static HR_OptionsHandler()
     {
@@ -235,21 +233,14 @@ public sealed class HR_OptionsHandler : Component
         StartRoutine(HoldFrozen());
     }
 
-    // The window's own handling of the focus change may still touch the clock: apply the freeze three
-    // times. A full-screen ad hands its time scale back after the focus returned (its closed event comes
-    // last), so the freeze then holds for as long as the pause menu it put up stays.
+    // The window's own handling of the focus change, and a full-screen ad that hands its time scale
+    // back after the focus returned (its closed event comes last), may still touch the clock: the
+    // freeze holds for as long as the focus pause and its menu do.
     private IEnumerator HoldFrozen()
     {
-        for (int i = 0; i < 3; i++)
+        while (!isGameOver && !IsLeaving && HR_GamePlayHandler.Instance is { _paused: true } && (pausedMenu is null || pausedMenu.ActiveSelf))
         {
-            if (isGameOver) yield break;
-            if (HR_GamePlayHandler.Instance is not { _paused: true }) yield break;
-            RunClock.Pause();
-            if (i < 2) yield return Wait.Realtime(FocusPauseRepeatSeconds);
-        }
-        while (!isGameOver && !IsLeaving && HR_GamePlayHandler.Instance is { _paused: true } && pausedMenu is { ActiveSelf: true })
-        {
-            if (Time.TimeScale != 0f) RunClock.Pause();
+            if (Time.TimeScale != 0f || !AudioListener.Pause) RunClock.Pause();
             yield return null;
         }
     }

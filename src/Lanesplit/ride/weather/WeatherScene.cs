@@ -68,14 +68,7 @@ public static class WeatherScene
             drop *= 0.93f;
             d[i] = (low * 0.8f + drop * brightness) * level;
         }
-        // Cross-fade the last tenth into the start so the loop has no click.
-        int fade = frames / 10;
-        for (int i = 0; i < fade; i++)
-        {
-            float t = i / (float)fade;
-            d[i] = d[i] * t + d[frames - fade + i] * (1f - t);
-        }
-        return AudioClip.FromSamples(name, d.AsSpan(0, frames - fade), 1, rate);
+        return SynthClips.SeamlessLoop(name, d, rate);
     }
 
     /// <summary>Rain: thin streaks falling fast from a box above and ahead of the camera, and its sound.</summary>

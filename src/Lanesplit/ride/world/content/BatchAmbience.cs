@@ -77,12 +77,6 @@ public static class BatchAmbience
                 d[i] = low * 1.4f * (0.7f + 0.3f * MathF.Sin(2f * MathF.PI * 0.25f * t)) + chirp * MathF.Sin(2f * MathF.PI * chirpHz * t) * 0.5f;
             }
         }
-        int fade = frames / 10;
-        for (int i = 0; i < fade; i++)
-        {
-            float k = i / (float)fade;
-            d[i] = d[i] * k + d[frames - fade + i] * (1f - k);
-        }
-        return AudioClip.FromSamples(name, d.AsSpan(0, frames - fade), 1, rate);
+        return SynthClips.SeamlessLoop(name, d, rate);
     }
 }

@@ -193,6 +193,8 @@ public static class CensusTables
         ["FogChanger"] = "a fog-preset cycler with its own label: its design names no scene or control that carries it",
         ["EnvironmentSelection"] = "a day/night toggle whose key no other component reads: its design names no screen that shows it",
         ["BikeEngine"] = "a plain engine for a body on wheel colliders: the run's bikes ride on their controller's own wheels, and no template carries it",
+        ["InAppReviewManager"] = "made when a run's results first ask for the review (the distance track's claimable step), not by a scene's build",
+        ["HeliAnimationPlay"] = "laid by the streamed road with the airport, army-camp and sea-port pieces only, which the census's rides do not reach",
         ["CommercialBreak"] = "the in-run break asks for no ad and its zoom-out covers the road while the run goes on: no run places it",
     };
 
@@ -215,7 +217,6 @@ public static class CensusTables
         ["HR_ModificationWheel"] = "the garage's model markers are placed on no model",
         ["GarageCameraOrbit"] = "the garage's orbit camera is placed nowhere",
         ["PopUpBikeUpgradeGameplay"] = "no run scene places the in-run bike upgrade popup",
-        ["InAppReviewManager"] = "the in-game review is recorded and never asked: no scene places the review manager",
         ["Boosters"] = "the booster kinds' base is placed with no booster",
         ["RewardLvlXP"] = "the experience doubling button is placed nowhere",
         ["XpLevelUnlocker"] = "the experience level unlocker is placed nowhere",
@@ -238,7 +239,6 @@ public static class CensusTables
         ["HR_PostureStatus"] = "the posture view is placed by no run scene",
         ["GameplayOnboardingScript"] = "no scene plays the first run's opening animation",
         ["JumpMeter"] = "the jump meter is placed nowhere",
-        ["HeliAnimationPlay"] = "no patch places the helicopter prop",
         ["SpecificOffsetMover"] = "the window's renderer does not apply texture offsets yet, so a scrolling prop would stand still",
         ["AnimationEvents"] = "the rider's animation-event receivers sit on no rider",
         ["AnimationEventsFunctions"] = "the rider's animation-event receivers sit on no rider",

@@ -268,6 +268,28 @@ public sealed class RacingRiderTests
         }
     }
 
+    [Fact]
+    public void A_duel_rival_across_the_finish_rolls_out_to_a_stop_instead_of_racing_on()
+    {
+        GameStateRacingLevel(3);
+        using var ride = new RideHost(GameMode.RacingMode);
+        ride.StartRace();
+        ride.Script();
+        ride.Controller.holdSpeedKmh = 90f;
+        ride.Step(2);
+        var rival = Assert.Single(RacingRiders.Riders);
+        float finish = RacingManager.instance!.finished!.Position.Z;
+        var rb = rival.GetComponent<Rigidbody>()!;
+        var p = rival.Transform.Position;
+        rb.Teleport(new Vector3(p.X, p.Y, finish - 30f));
+        rb.Velocity = new Vector3(0f, 0f, 50f);
+        Assert.True(ride.RunUntil(() => rival.PastFinish, 120), "the rival never crossed the line");
+        Assert.True(rb.Velocity.Z > 40f, "it crosses at racing speed");
+        ride.Advance(10f);
+        Assert.True(rb.Velocity.Length() < 0.5f, "still riding at " + rb.Velocity.Length() + " m/s");
+        Assert.InRange(rival.Transform.Position.Z, finish, finish + 250f);
+    }
+
     private static void Place(BikeAIEndless rider, float z)
     {
         var rb = rider.GetComponent<Rigidbody>()!;

@@ -11,7 +11,8 @@ namespace Lanesplit.Ride.Racing;
 /// On its own it brakes for what is ahead, wanders across the road along its curves and drifts back
 /// to the nearest safe lane, leans and pulls wheelies. Out ahead of the player a traffic car crashes
 /// it: the figure is thrown off as a ragdoll and the bike tumbles away; once the player is 10 m past
-/// the crash site the rider comes back on the centre line.
+/// the crash site the rider comes back on the centre line. Across the finish line it rolls out to a
+/// stop.
 /// </summary>
 public sealed class BikeAIEndless : Component
 {
@@ -85,6 +86,13 @@ public sealed class BikeAIEndless : Component
     private const float dt0 = 1e-3f;
     /// <summary>A lane counts as clear from this far behind the nose.</summary>
     public const float ClearLaneBehind = 4f;
+
+    /// <summary>Past the finish line a rider has done its race: it rolls out to a stop at this
+    /// deceleration, m/s², instead of racing on (or boosting away) beyond the line.</summary>
+    public const float RollOutDeceleration = 6f;
+
+    /// <summary>The rider has crossed the finish line.</summary>
+    public bool PastFinish { get; private set; }
 
     /// <summary>Crashes, returns and contacts (bumps included) of this rider.</summary>
     public int Crashes { get; private set; }
@@ -225,7 +233,10 @@ public sealed class BikeAIEndless : Component
             return;
         }
         if (iscrashed) return;
-        if (isBraking) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, brakingForce, dt, blockerVz);
+        if (!PastFinish && RacingManager.instance?.finished is { } line && line.IsAliveTransform() && Transform.Position.Z > line.Position.Z)
+            PastFinish = true;
+        if (PastFinish) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, isBraking ? MathF.Max(brakingForce, RollOutDeceleration) : RollOutDeceleration, dt);
+        else if (isBraking) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, brakingForce, dt, blockerVz);
         else
         {
             var sight = Sight();

@@ -290,6 +290,37 @@ public sealed class RacingRiderTests
         Assert.InRange(rival.Transform.Position.Z, finish, finish + 250f);
     }
 
+    [Fact]
+    public void A_rider_pushed_off_its_lane_by_the_player_rides_back_to_the_nearest_lane()
+    {
+        GameStateRacingLevel(3);
+        using var ride = new RideHost(GameMode.RacingMode);
+        var bike = ride.StartRace();
+        ride.Script();
+        ride.Controller.holdSpeedKmh = 90f;
+        ride.Step(2);
+        var rival = Assert.Single(RacingRiders.Riders);
+        var lanes = RacingManager.instance!.EnvSafePoints.Select(l => l.Position.X).ToArray();
+        var rb = rival.GetComponent<Rigidbody>()!;
+        var player = ride.Controller.Rigid;
+        // The player leans into the rider from its inner side and shoves it toward the shoulder.
+        float x = rival.Transform.Position.X;
+        for (int i = 0; i < 40 && rival.Contacts == 0; i++)
+        {
+            var r = rival.Transform.Position;
+            player.Teleport(new Vector3(x - 0.9f + i * 0.05f, bike.Transform.Position.Y, r.Z), Quaternion.Identity);
+            player.Velocity = new Vector3(3f, 0f, rb.Velocity.Z);
+            ride.Step();
+        }
+        Assert.True(rival.Contacts > 0, "the bikes never touched");
+        rb.Velocity = new Vector3(4f, 0f, rb.Velocity.Z);
+        ride.Advance(0.4f);
+        player.Teleport(new Vector3(lanes.Min(), bike.Transform.Position.Y, rival.Transform.Position.Z - 30f), Quaternion.Identity);
+        Assert.True(ride.RunUntil(() => lanes.Min(l => MathF.Abs(l - rival.Transform.Position.X)) > 1f, 120), "the push moved it less than a metre off");
+        Assert.True(ride.RunUntil(() => lanes.Min(l => MathF.Abs(l - rival.Transform.Position.X)) < 0.5f, 600),
+            "it held the line it was pushed to, x " + rival.Transform.Position.X);
+    }
+
     private static void Place(BikeAIEndless rider, float z)
     {
         var rb = rider.GetComponent<Rigidbody>()!;

@@ -74,6 +74,8 @@ public sealed class BikeAIEndless : Component
     private float sideHitClearAt = -1f, wheelieUpAt = -1f, wheelieDownAt = -1f;
     /// <summary>After a brush with the player the rider steadies itself this long after the contact ends.</summary>
     public const float SideHitClearSeconds = 0.5f;
+    /// <summary>A brush with the player pushed it off its lane: it heads back to the nearest one.</summary>
+    private bool knockedOffLane;
     /// <summary>A crash saved the poses the rider comes back with.</summary>
     private bool respawnPending;
     private Vector3 savedPos, savedEuler, savedBodyPos, savedBodyEuler;
@@ -299,7 +301,7 @@ public sealed class BikeAIEndless : Component
             }
             k = 0f;
         }
-        else if (!moveStraight && !iscrashed && k > rotResettime && SafeLanes.Length > 0)
+        else if ((!moveStraight || knockedOffLane) && !iscrashed && k > rotResettime && SafeLanes.Length > 0)
         {
             if (CheckClosePoint)
             {
@@ -307,7 +309,10 @@ public sealed class BikeAIEndless : Component
                 index = NearestLane(SafeLanes, p.X);
             }
             if (index >= 0 && index < SafeLanes.Length && SafeLanes[index].IsAliveTransform())
+            {
                 target = new Vector3(SafeLanes[index].Position.X, 0f, p.Z);
+                if (MathF.Abs(target.X - p.X) <= 0.5f) knockedOffLane = false;
+            }
         }
         rb.MovePosition(Vector3.Lerp(p, target, Math.Clamp(dt, 0f, 1f)));
     }
@@ -496,6 +501,14 @@ public sealed class BikeAIEndless : Component
         rb.AngularVelocity = Vector3.Zero;
         sidehit = false;
         sideHitClearAt = -1f;
+        // A brush that pushed it off its lane sends it back to the nearest one, also before its first
+        // wander (holding the line it was pushed to would ride the shoulder for the rest of the race).
+        int lane = NearestLane(SafeLanes, Transform.Position.X);
+        if (lane >= 0 && MathF.Abs(SafeLanes[lane].Position.X - Transform.Position.X) > 0.5f && !CanRandomlyMove)
+        {
+            knockedOffLane = true;
+            CheckClosePoint = true;
+        }
     }
 
     /// <summary>Throws the rider off and sends its bike tumbling; it comes back once the player is past.</summary>

@@ -198,6 +198,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.system = null;
         c.attached = null;
         c.serial++;
+        staticTriggerVersion++;
     }
 
     internal void Register(Rigidbody rb)
@@ -224,6 +225,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (c.system == this && !pendingBuild.Contains(c)) pendingBuild.Add(c);
         }
         rb.colliders.Clear();
+        staticTriggerVersion++;
         var body = rb.body;
         rb.Release();   // keeps its velocities; reads the body, so before it goes
         if (bulkUnload) bulkSkipped++;
@@ -321,6 +323,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
         // Contacts it had as a solid (or overlaps as a trigger) end through the normal pair tracking.
         if (c.attached is not null) c.attached.massDirty = true;
+        staticTriggerVersion++;
         RemoveContactsOf(c);
     }
 
@@ -476,6 +479,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.seenVersion = t.Version;
         c.seenLayer = c.GameObject.Layer;
         c.built = true;
+        staticTriggerVersion++;
     }
 
     private static void PlaceShape(RigidBodyShape s, Vector3 com)
@@ -666,6 +670,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (filtersChanged)
         {
             filtersChanged = false;
+            staticTriggerVersion++;
             RemoveFilteredContacts();
         }
         if (pendingBuild.Count > 0)
@@ -783,6 +788,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (Vector3.DistanceSquared(pos, sb.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, sb.Orientation.Q())) > 1f - 1e-7f) return;
             sb.Position = pos.J();
             sb.Orientation = rot.J();
+            if (c.IsTrigger) staticTriggerVersion++;
             RefreshTree(c);
             return;
         }
@@ -801,6 +807,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             PlaceShape(cs, owner.com);
             RefreshTree(c);
             owner.massDirty = true;
+            staticTriggerVersion++;
             return;
         }
         Rebuild(c);

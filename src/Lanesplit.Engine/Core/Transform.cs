@@ -19,6 +19,10 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform moves or is reordered (main thread only); physics
+    /// reads it to skip reading every collider's transform when nothing moved.</summary>
+    internal static int Changes;
+
     internal Transform(GameObject go) { GameObject = go; }
 
     public GameObject GameObject { get; }
@@ -172,6 +176,7 @@ public sealed class Transform
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
         Version++;
+        Changes++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -221,6 +226,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        Changes++;
         if (dirty) { Version++; return; }
         dirty = true;
         Version++;

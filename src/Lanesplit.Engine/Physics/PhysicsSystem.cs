@@ -654,19 +654,13 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
         }
 
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            int layer = c.GameObject.Layer;
-            if (layer != c.seenLayer)
-            {
-                // Contacts the new layer may not have end before the next step solves them.
-                c.seenLayer = layer;
-                filtersChanged = true;
-            }
-            SyncCollider(c);
-        }
+        // Nothing to read when no transform moved and no layer changed anywhere since the last
+        // pass (queries made one after another in a frame find the world as it was).
+        int moves = Transform.Changes, layerChanges = GameObject.LayerChanges;
+        bool unchanged = !built && moves == syncedMoves && layerChanges == syncedLayers;
+        syncedMoves = moves;
+        syncedLayers = layerChanges;
+        if (!unchanged) ReadTransforms();
         if (filtersChanged)
         {
             filtersChanged = false;
@@ -685,6 +679,25 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (rb.body is null) continue;
             if (rb.massDirty) UpdateMass(rb);
             if (rb.materialDirty) UpdateMaterial(rb);
+        }
+    }
+
+    private int syncedMoves = -1, syncedLayers = -1;
+
+    private void ReadTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.GameObject.Layer;
+            if (layer != c.seenLayer)
+            {
+                // Contacts the new layer may not have end before the next step solves them.
+                c.seenLayer = layer;
+                filtersChanged = true;
+            }
+            SyncCollider(c);
         }
     }
 

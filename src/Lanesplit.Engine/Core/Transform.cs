@@ -19,9 +19,12 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped whenever any transform moves or is reordered (main thread only); physics
-    /// reads it to skip reading every collider's transform when nothing moved.</summary>
-    internal static int Changes;
+    // The physics world that holds a collider or body on this transform, and those components: a
+    // change of Version puts the transform on that world's list to read, so the world reads only
+    // the transforms that changed.
+    internal PhysicsSystem? physicsWatch;
+    internal List<Component>? physicsUsers;
+    internal bool physicsQueued;
 
     internal Transform(GameObject go) { GameObject = go; }
 
@@ -176,7 +179,7 @@ public sealed class Transform
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
         Version++;
-        Changes++;
+        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -226,7 +229,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Changes++;
+        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
         if (dirty) { Version++; return; }
         dirty = true;
         Version++;

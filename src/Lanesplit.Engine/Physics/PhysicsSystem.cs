@@ -182,6 +182,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.serial++;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        Watch(c.Transform, c);
         if (c.IsTrigger) AddTrigger(c);
         c.built = false;
         pendingBuild.Add(c);
@@ -195,6 +196,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         pendingBuild.Remove(c);
+        Unwatch(c.Transform, c);
         c.system = null;
         c.attached = null;
         c.serial++;
@@ -207,6 +209,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         rb.system = this;
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
+        Watch(rb.Transform, rb);
         rb.built = false;
         rb.massDirty = rb.materialDirty = true;
         structureDirty = true;
@@ -236,6 +239,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
+        Unwatch(rb.Transform, rb);
         rb.system = null;
         structureDirty = true;
     }
@@ -654,13 +658,13 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
         }
 
-        // Nothing to read when no transform moved and no layer changed anywhere since the last
-        // pass (queries made one after another in a frame find the world as it was).
-        int moves = Transform.Changes, layerChanges = GameObject.LayerChanges;
-        bool unchanged = !built && moves == syncedMoves && layerChanges == syncedLayers;
-        syncedMoves = moves;
+        // After a build or a layer change anywhere every collider is looked at; otherwise only
+        // those whose transforms changed since the last pass (queries made one after another in a
+        // frame find little or nothing to read).
+        int layerChanges = GameObject.LayerChanges;
+        if (built || layerChanges != syncedLayers) ReadAllTransforms();
+        else if (changedTransforms.Count > 0) ReadChangedTransforms();
         syncedLayers = layerChanges;
-        if (!unchanged) ReadTransforms();
         if (filtersChanged)
         {
             filtersChanged = false;
@@ -682,23 +686,96 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    private int syncedMoves = -1, syncedLayers = -1;
+    private int syncedLayers = -1;
+    private readonly List<Transform> changedTransforms = new(64);
+    private readonly List<Rigidbody> changedBodies = new(32);
+    private readonly List<Collider> changedColliders = new(64);
 
-    private void ReadTransforms()
+    /// <summary>A transform holding one of this world's colliders or bodies changed.</summary>
+    internal void TransformChanged(Transform t)
     {
+        t.physicsQueued = true;
+        changedTransforms.Add(t);
+    }
+
+    private void Watch(Transform t, Component user)
+    {
+        (t.physicsUsers ??= new List<Component>(1)).Add(user);
+        t.physicsWatch = this;
+        if (!t.physicsQueued) TransformChanged(t);
+    }
+
+    private static void Unwatch(Transform t, Component user)
+    {
+        var users = t.physicsUsers;
+        if (users is null) return;
+        users.Remove(user);
+        if (users.Count == 0) t.physicsWatch = null;
+    }
+
+    private void ClearChangedTransforms()
+    {
+        for (int i = 0; i < changedTransforms.Count; i++) changedTransforms[i].physicsQueued = false;
+        changedTransforms.Clear();
+    }
+
+    private void ReadAllTransforms()
+    {
+        ClearChangedTransforms();
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < colliders.Count; i++) ReadCollider(colliders[i]);
+    }
+
+    /// <summary>Reads the bodies and colliders on the changed transforms, in the order of the full
+    /// pass (bodies, then colliders, each in list order), so the world changes exactly as it would
+    /// if every one were looked at.</summary>
+    private void ReadChangedTransforms()
+    {
+        for (int i = 0; i < changedTransforms.Count; i++)
         {
-            var c = colliders[i];
-            int layer = c.GameObject.Layer;
-            if (layer != c.seenLayer)
+            var users = changedTransforms[i].physicsUsers;
+            if (users is null) continue;
+            for (int k = 0; k < users.Count; k++)
             {
-                // Contacts the new layer may not have end before the next step solves them.
-                c.seenLayer = layer;
-                filtersChanged = true;
+                if (users[k] is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
+                else if (users[k] is Collider c && c.system == this) changedColliders.Add(c);
             }
-            SyncCollider(c);
         }
+        ClearChangedTransforms();
+        SortByListIndex(changedBodies, static rb => rb.listIndex);
+        SortByListIndex(changedColliders, static c => c.listIndex);
+        for (int i = 0; i < changedBodies.Count; i++) SyncBody(changedBodies[i]);
+        for (int i = 0; i < changedColliders.Count; i++) ReadCollider(changedColliders[i]);
+        changedBodies.Clear();
+        changedColliders.Clear();
+    }
+
+    private static void SortByListIndex<T>(List<T> list, Func<T, int> index)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int key = index(x);
+            int j = i - 1;
+            while (j >= 0 && index(list[j]) > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    private void ReadCollider(Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        if (layer != c.seenLayer)
+        {
+            // Contacts the new layer may not have end before the next step solves them.
+            c.seenLayer = layer;
+            filtersChanged = true;
+        }
+        SyncCollider(c);
     }
 
     private int MovingShapeCount()

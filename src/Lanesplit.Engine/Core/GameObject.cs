@@ -86,6 +86,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{name}'");
         c.gameObject = this;
         components.Add(c);
+        if (c is RectTransform rect) Transform.rect ??= rect;
         Engine.Current!.Objects.ComponentAdded(c);
     }
 

@@ -26,6 +26,9 @@ public sealed class Transform
     internal List<Component>? physicsUsers;
     internal bool physicsQueued;
 
+    // The first rectangle added to this object (the UI walks read it instead of searching the components).
+    internal RectTransform? rect;
+
     internal Transform(GameObject go) { GameObject = go; }
 
     public GameObject GameObject { get; }

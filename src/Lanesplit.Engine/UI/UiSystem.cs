@@ -236,11 +236,11 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Walks one element and its children: the buttons' group states and fades, and with
     /// <paramref name="draw"/> the graphics into the list (masks clip the walk either way).</summary>
     private static void DrawNode(UiDrawList list, bool draw, RectTransform rt, float alpha, bool interactable, float screenH,
-        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph)
+        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        rt.EnsureUpToDate();
+        rt.EnsureUpToDate(parentDone);
         var g = rt.group;
         if (g is not null && g.IsActiveAndEnabled)
         {
@@ -275,7 +275,7 @@ public sealed class UiSystem : IEngineSystem
         int prevClip = list.CurrentClip;
         if (masked)
         {
-            var r = rt.Rect;
+            var r = rt.CurrentRect;
             var a = xf.Map(new Vector2(r.X, r.Y));
             var b = xf.Map(new Vector2(r.X + r.Width, r.Y + r.Height));
             var c = xf.Map(new Vector2(r.X, r.Y + r.Height));
@@ -290,10 +290,17 @@ public sealed class UiSystem : IEngineSystem
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].GameObject.GetComponent<RectTransform>();
-            if (child is not null) DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph);
+            var child = RectOf(kids[i]);
+            if (child is not null) DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
+    }
+
+    /// <summary>The object's rectangle, as GetComponent would find it.</summary>
+    private static RectTransform? RectOf(Transform t)
+    {
+        var r = t.rect;
+        return r is not null && !r.destroyed ? r : t.GameObject.GetComponent<RectTransform>();
     }
 
     // ---- hit testing ----
@@ -348,11 +355,11 @@ public sealed class UiSystem : IEngineSystem
     }
 
     private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, bool ignoreReversed, Ray ray,
-        bool blocked, List<UiRaycastResult> results, ref int depth)
+        bool blocked, List<UiRaycastResult> results, ref int depth, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        rt.EnsureUpToDate();
+        rt.EnsureUpToDate(parentDone);
         var g = rt.group;
         if (g is not null && g.IsActiveAndEnabled)
         {
@@ -371,7 +378,7 @@ public sealed class UiSystem : IEngineSystem
             local = Vector2.Transform(world, rt.WorldToLocal);
             haveLocal = true;
         }
-        bool inside = haveLocal && rt.Rect.Contains(local);
+        bool inside = haveLocal && rt.CurrentRect.Contains(local);
 
         var graphic = rt.graphic;
         if (graphic is not null && graphic.IsActiveAndEnabled)
@@ -388,8 +395,8 @@ public sealed class UiSystem : IEngineSystem
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].GameObject.GetComponent<RectTransform>();
-            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth);
+            var child = RectOf(kids[i]);
+            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

@@ -35,6 +35,7 @@ public sealed class DesktopBackend : IBackend
     private readonly string fontPath;
     private readonly string boldFontPath;
     private readonly Material defaultMaterial = new(Color.White, "Default");
+    private readonly DrawCounter counter = new();
 
     private GraphicsDevice? device;
     private BasicEffect? effect;
@@ -79,6 +80,10 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Meshes drawn and culled in the last frame (for debug panels).</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
+    public DrawCounts LastFrameDraws => counter.LastFrame;
+    /// <summary>What one pass of the last frame drew.</summary>
+    public DrawCounts LastFramePass(DrawPass pass) => counter.LastFramePass(pass);
     /// <summary>True between drawing a frame and presenting it.</summary>
     public bool FrameDrawn => frameDrawn;
 
@@ -157,6 +162,7 @@ public sealed class DesktopBackend : IBackend
         var world = RenderWorld.Current;
         Cache.BeginFrame();
         targets!.BeginFrame();
+        counter.BeginFrame(gd);
         DrawCalls = 0;
         Culled = 0;
 
@@ -185,6 +191,8 @@ public sealed class DesktopBackend : IBackend
         gd.SetRenderTarget(null);
         gd.Viewport = full;
         DrawOverlays(engine);
+        counter.Mark(gd, DrawPass.Overlays);
+        counter.EndFrame();
         FramesRendered++;
         frameDrawn = true;
         if (pendingScreenshot is { } path)
@@ -236,13 +244,18 @@ public sealed class DesktopBackend : IBackend
             DrawCamera(gd, world, cam, plan, new Viewport(0, 0, w, h));
             if (plan.PostEffects) postEffects!.Apply(gd, cam, scene, target, vp, FramesRendered);
             else Stretch(gd, scene, target, vp);
+            counter.Mark(gd, DrawPass.Screen);
         }
         else
         {
             gd.SetRenderTarget(target);
             DrawCamera(gd, world, cam, plan, vp);
         }
-        if (target is null) flares!.Draw(spriteBatch!, cam, Cache!);
+        if (target is null)
+        {
+            flares!.Draw(spriteBatch!, cam, Cache!);
+            counter.Mark(gd, DrawPass.LensFlares);
+        }
         cam.TargetTexture?.MarkDrawn();
     }
 
@@ -277,6 +290,7 @@ public sealed class DesktopBackend : IBackend
                 gd.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
                 break;
         }
+        counter.Mark(gd, DrawPass.Sky);
 
         var fx = effect!;
         fx.View = view;
@@ -327,8 +341,11 @@ public sealed class DesktopBackend : IBackend
             }
         }
 
+        counter.Mark(gd, DrawPass.Opaque);
         shadows!.Draw(gd, world, cam, plan, view, proj, Cache!);
+        counter.Mark(gd, DrawPass.Shadows);
         projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
+        counter.Mark(gd, DrawPass.Projectors);
 
         if (transparents.Count > 0)
         {
@@ -347,6 +364,7 @@ public sealed class DesktopBackend : IBackend
             gd.BlendState = BlendState.Opaque;
             gd.DepthStencilState = DepthStencilState.Default;
         }
+        counter.Mark(gd, DrawPass.Transparent);
 
         // Particles: alpha-blended over everything the camera drew.
         if (particles is not null)
@@ -355,6 +373,7 @@ public sealed class DesktopBackend : IBackend
             DrawCalls += particles.DrawCalls;
             Culled += particles.Culled;
         }
+        counter.Mark(gd, DrawPass.Particles);
     }
 
     private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)

@@ -277,11 +277,12 @@ public sealed class DesktopBackend : IBackend
         var view = Conversions.ToXna(cam.ViewMatrix);
         var proj = Conversions.ToXna(cam.ProjectionTo(plan.FarClip));
 
+        bool drawSky = false;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Sky:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
-                if (RenderSettings.SkyEnabled) sky!.Draw(gd, cam, Cache!);
+                drawSky = RenderSettings.SkyEnabled;
                 break;
             case CameraClearFlags.SolidColor:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
@@ -290,7 +291,6 @@ public sealed class DesktopBackend : IBackend
                 gd.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
                 break;
         }
-        counter.Mark(gd, DrawPass.Sky);
 
         var fx = effect!;
         fx.View = view;
@@ -342,6 +342,14 @@ public sealed class DesktopBackend : IBackend
         }
 
         counter.Mark(gd, DrawPass.Opaque);
+        // The sky goes behind the opaque scene, only where the scene left the depth buffer clear, so
+        // no pixel is shaded twice; what follows (shadows, projectors, transparents) blends over it
+        // as before.
+        if (drawSky)
+        {
+            sky!.Draw(gd, cam, Cache!, vp);
+            counter.Mark(gd, DrawPass.Sky);
+        }
         shadows!.Draw(gd, world, cam, plan, view, proj, Cache!);
         counter.Mark(gd, DrawPass.Shadows);
         projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);

@@ -238,6 +238,32 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_world_sign_asks_the_font_atlas_for_few_bounded_glyph_sizes_from_far_to_touching()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.NearClip = 0.01f;
+        var canvas = UiFactory.Canvas("World", mode: RenderMode.WorldSpace);
+        canvas.WorldCamera = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(1000, 500);
+        canvas.RectTransform.LocalScale = new Vector3(-0.004f, 0.004f, 0.004f); // a 4 m sign, mirrored like the lap sign
+        UiFactory.Label(canvas.Transform, "Lap", "2/3", 190f, TextAnchor.MiddleCenter, new Vector2(900, 240));
+        ui.Canvas.GameObject.SetActive(false);
+        var sizes = new HashSet<float>();
+        // From 400 m away to its plane and past it.
+        for (float z = -400f; z <= 1f; z += 0.25f)
+        {
+            camGo.Transform.Position = new Vector3(0.3f, 0.1f, z);
+            foreach (var run in Draw().TextRuns)
+            {
+                Assert.InRange(run.PixelSize, 1f, Label.MaxGlyphPixels);
+                sizes.Add(run.PixelSize);
+            }
+        }
+        Assert.InRange(sizes.Count, 5, 40);
+    }
+
+    [Fact]
     public void A_world_space_canvas_projects_through_the_camera_and_takes_hits()
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -80,6 +80,8 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Meshes drawn and culled in the last frame (for debug panels).</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Of those, renderers left out as wholly hidden by the fog.</summary>
+    public int FogCulled { get; private set; }
     /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
     public DrawCounts LastFrameDraws => counter.LastFrame;
     /// <summary>What one pass of the last frame drew.</summary>
@@ -165,6 +167,7 @@ public sealed class DesktopBackend : IBackend
         counter.BeginFrame(gd);
         DrawCalls = 0;
         Culled = 0;
+        FogCulled = 0;
 
         var full = new Viewport(0, 0, ScreenWidth, ScreenHeight);
         gd.Viewport = full;
@@ -313,6 +316,9 @@ public sealed class DesktopBackend : IBackend
 
         var camPos = cam.Transform.Position;
         int mask = cam.CullingMask;
+        // Past the fog's end everything is drawn in the fog's colour; a renderer wholly that far
+        // away is left out when the sky behind it has that colour too (so nothing of it would show).
+        float fogCull = FogHidesFrom(cam, plan);
         transparents.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -324,6 +330,7 @@ public sealed class DesktopBackend : IBackend
             if (gpu is null) continue;
             var m = mr.Transform.LocalToWorldMatrix;
             if (FrustumCull.IsOutside(frustum, m, gpu.Centre, gpu.Extents)) { Culled++; continue; }
+            if (fogCull > 0f && FrustumCull.NearestDistance(m, gpu.Centre, gpu.Extents, camPos) > fogCull) { Culled++; FogCulled++; continue; }
             var centre = System.Numerics.Vector3.Transform(gpu.Centre, m);
 
             int subs = mr.Mesh.SubMeshCount;
@@ -382,6 +389,29 @@ public sealed class DesktopBackend : IBackend
             Culled += particles.Culled;
         }
         counter.Mark(gd, DrawPass.Particles);
+    }
+
+    /// <summary>Largest difference (0..1 per channel) between the fog and the sky's horizon colour at
+    /// which a wholly fogged object cannot be told from the sky behind it.</summary>
+    private const float FogMatchesSky = 2f / 255f;
+
+    /// <summary>The distance past which the fog hides a renderer whole: the fog's end when the fog ends
+    /// before the far clip and the sky (or the clear colour) around the horizon is the fog's colour;
+    /// 0 when nothing is left out.</summary>
+    private static float FogHidesFrom(Camera cam, in CameraPlan plan)
+    {
+        if (!plan.FogEnabled || plan.FogEnd <= 0f || plan.FogEnd >= plan.FarClip || cam.Orthographic) return 0f;
+        if (cam.ClearFlags == CameraClearFlags.DepthOnly) return 0f;
+        RenderSettings.GetSkyColors(out var top, out var horizon, out var bottom);
+        var f = plan.FogColor;
+        bool Same(Color c) => MathF.Abs(c.R - f.R) <= FogMatchesSky && MathF.Abs(c.G - f.G) <= FogMatchesSky && MathF.Abs(c.B - f.B) <= FogMatchesSky;
+        // The sky's gradient runs from its bottom through the horizon to its top: all three must be
+        // the fog's colour, as must the clear colour where the sky is off.
+        var sky = SkyState.Current;
+        bool gradient = (!sky.DrawsA || sky.A.Panorama is null) && (!sky.DrawsB || sky.B.Panorama is null);
+        bool skyHidden = cam.ClearFlags == CameraClearFlags.SolidColor ? Same(cam.ClearColor)
+            : RenderSettings.SkyEnabled ? gradient && Same(top) && Same(horizon) && Same(bottom) : Same(RenderSettings.SkyHorizon);
+        return skyHidden ? plan.FogEnd : 0f;
     }
 
     private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)

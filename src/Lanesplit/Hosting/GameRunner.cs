@@ -167,6 +167,7 @@ public static class GameRunner
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            host.FrameFinished += () => stats.Drawn(host.Backend);
             host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
             try

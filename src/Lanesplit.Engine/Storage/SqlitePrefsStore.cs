@@ -416,6 +416,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void SetMarker(int value)
     {
+        WaitForFold();
         if (connection is not { } c) return;
         try
         {
@@ -644,6 +645,8 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
             return;
         }
         if (Time.GetElapsedTime(pendingSince) < CommitInterval) return;
+        // The log is being folded into the file: the changes wait for a frame after it.
+        if (fold is { IsCompleted: false }) return;
         Flush();
     }
 
@@ -689,10 +692,48 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         }
     }
 
+    /// <summary>
+    /// As <see cref="Checkpoint"/>, but only the commit runs on the calling frame: the log is folded
+    /// into the file on a worker thread (counted as <see cref="BackgroundWork"/>), so a scene change
+    /// never waits for the disk. While the fold runs, <see cref="FlushFrame"/> leaves its changes
+    /// marked for a later frame, and every other write waits for the fold to end.
+    /// </summary>
+    public void CheckpointSoon()
+    {
+        lock (gate)
+        {
+            Flush();
+            if (connection?.Handle is not { } db || heldSince != 0) return;
+            WaitForFold();
+            BackgroundWork.Begin();
+            fold = Task.Run(() =>
+            {
+                try { FoldLog(db); }
+                finally { BackgroundWork.End(); }
+            });
+        }
+    }
+
+    // The log fold started by CheckpointSoon, while it may still run on its worker.
+    private Task? fold;
+
+    private void WaitForFold()
+    {
+        if (fold is not { } running) return;
+        running.Wait();
+        fold = null;
+    }
+
     /// <summary>A truncating checkpoint; a reader or writer elsewhere just makes it wait for the next one.</summary>
     private void CheckpointLog()
     {
+        WaitForFold();
         if (connection?.Handle is not { } db) return;
+        FoldLog(db);
+    }
+
+    private void FoldLog(sqlite3 db)
+    {
         int rc = raw.sqlite3_wal_checkpoint_v2(db, "main", CheckpointTruncate, out _, out _);
         if (rc != raw.SQLITE_OK && !IsBusy(rc))
             Log.Warn($"Prefs: checkpoint of {Name} failed: {raw.sqlite3_errmsg(db).utf8_to_string()}");
@@ -711,6 +752,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         lock (gate)
         {
             if (dirty.Count == 0 && !deleteAllPending) return;
+            WaitForFold();
             var c = connection;
             if (c?.Handle is not { } db)
             {
@@ -854,6 +896,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void CloseConnection()
     {
+        WaitForFold();
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();

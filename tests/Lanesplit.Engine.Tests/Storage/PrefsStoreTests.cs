@@ -558,6 +558,37 @@ public sealed class PrefsFacadeTests : IDisposable
         Assert.Equal(42, CopyOfTheFileAlone(path).GetInt("coins"));
     }
 
+    [Fact]
+    public void A_scene_change_in_the_frame_loop_folds_the_log_off_the_frame_and_later_writes_still_land()
+    {
+        var path = Path.Combine(dir, "prefs.db");
+        using (var store = SqlitePrefsStore.Open(path))
+        using (var host = new HeadlessHost())
+        {
+            store.CommitInterval = TimeSpan.Zero;
+            Prefs.Use(store);
+            host.Scene(0, "a", _ => { });
+            host.Scene(1, "b", _ => Prefs.SetInt("built", 1));
+            host.LoadScene(0);
+            Prefs.SetInt("coins", 42);
+            host.Engine.SceneSystem.Load(1);
+            host.Step(1);
+            // Frames go on while the fold may still run; their writes wait for it, then commit.
+            for (int i = 0; i < 5; i++)
+            {
+                Prefs.SetInt("frame", i);
+                host.Step(1);
+            }
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)));
+            var copy = CopyOfTheFileAlone(path);
+            Assert.Equal(42, copy.GetInt("coins"));
+            Assert.Equal(1, copy.GetInt("built"));
+            Prefs.SetInt("last", 7);
+        }
+        using var reopened = SqlitePrefsStore.Open(path);
+        Assert.Equal((42, 4, 7), (reopened.GetInt("coins"), reopened.GetInt("frame"), reopened.GetInt("last")));
+    }
+
     private SqlitePrefsStore CopyOfTheFileAlone(string path)
     {
         var copy = Path.Combine(dir, "copy-" + Guid.NewGuid().ToString("N") + ".db");

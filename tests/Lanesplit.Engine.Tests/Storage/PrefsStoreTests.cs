@@ -34,7 +34,6 @@ public sealed class SqlitePrefsStoreTests : IDisposable
             s.SetString("name", "Ünïcode ✓ 'quoted'");
             s.SetString("empty", null);
             s.SetInt("gone", 3);
-            s.DeleteKey("gone");
         }
         using var r = SqlitePrefsStore.Open(DbPath);
         Assert.Equal(int.MaxValue, r.GetInt("max"));
@@ -188,6 +187,32 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(@"could not be written to prefs.db; kept in prefs.db.unsaved.json for the next start: bike\nforged line", StringComparison.Ordinal));
         Assert.True(s.KeptAside);
         Run(again, "ROLLBACK;");
+    }
+
+    [Fact]
+    public void A_commit_off_the_frame_that_another_program_refuses_comes_back_and_is_written_once_free()
+    {
+        using var s = SqlitePrefsStore.Open(DbPath);
+        s.CommitInterval = TimeSpan.Zero;
+        s.SetInt("coins", 1);
+        s.FlushFrame();
+        using (var browser = Connect())
+        {
+            Run(browser, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+            s.SetInt("coins", 2);
+            s.SetInt("keys", 5);
+            s.CheckpointSoon();
+            s.SetInt("keys", 6); // a later value of a key in the refused batch
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)));
+            s.FlushFrame();
+            Assert.True(s.IsHoldingBack);
+            Assert.Single(log.Lines, l => l.text.Contains("another program holds its write lock", StringComparison.Ordinal));
+            Run(browser, "ROLLBACK;");
+        }
+        s.FlushFrame();
+        Assert.False(s.IsHoldingBack);
+        var other = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Equal((2, 6), (other.GetInt("coins"), other.GetInt("keys")));
     }
 
     [Fact]

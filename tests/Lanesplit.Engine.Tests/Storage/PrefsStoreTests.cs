@@ -34,6 +34,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
             s.SetString("name", "Ünïcode ✓ 'quoted'");
             s.SetString("empty", null);
             s.SetInt("gone", 3);
+            s.DeleteKey("gone");
         }
         using var r = SqlitePrefsStore.Open(DbPath);
         Assert.Equal(int.MaxValue, r.GetInt("max"));

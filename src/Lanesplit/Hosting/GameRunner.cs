@@ -15,6 +15,7 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
+        if (!o.Stunt) Core.ContentJson.PrepareFirstReads();
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {

@@ -40,6 +40,23 @@ public static partial class Log
 
     /// <summary>The text without rich-text tags.</summary>
     public static string StripTags(string text) => text.IndexOf('<') < 0 ? text : RichTag().Replace(text, "");
+
+    /// <summary>The text without rich-text tags, laid out in <paramref name="room"/> (grown when too
+    /// small) rather than in a new string.</summary>
+    public static ReadOnlySpan<char> StripTags(string text, ref char[] room)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        if (room.Length < text.Length) room = new char[Math.Max(text.Length, room.Length * 2)];
+        int n = 0, at = 0;
+        foreach (var m in RichTag().EnumerateMatches(text))
+        {
+            text.AsSpan(at, m.Index - at).CopyTo(room.AsSpan(n));
+            n += m.Index - at;
+            at = m.Index + m.Length;
+        }
+        text.AsSpan(at).CopyTo(room.AsSpan(n));
+        return room.AsSpan(0, n + text.Length - at);
+    }
 }
 
 /// <summary>Counts the lines a sink could not write and keeps the first reason.</summary>

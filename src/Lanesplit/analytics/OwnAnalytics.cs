@@ -34,7 +34,7 @@ public static class OwnAnalytics
 
     private const string SentPrefix = "<color=yellow>Event Sent: </color>";
 
-    private static string Traffic => GameState.TrafficMode.ToString();
+    private static string Traffic => EnumName<Ride.HR_GamePlayHandler.TrafficMode>.Of(GameState.TrafficMode);
 
     // ---- general-purpose forms ----
 

@@ -186,7 +186,7 @@ public sealed class SingularSDKManager : Component
         try
         {
             Sdk.Event(name);
-            ShowDebugLog("Event Send, Name : " + name, LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name : " + name, LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -200,7 +200,7 @@ public sealed class SingularSDKManager : Component
             args ??= Array.Empty<object?>();
             Sdk.Event(name, args);
             for (int i = 0; i + 1 < args.Length; i += 2)
-                ShowDebugLog("Event Send, Name :" + name + ", Key: {" + Text(args[i]) + "}, Value: {" + Text(args[i + 1]) + "}", LogType.Log);
+                if (isDebugLog) ShowDebugLog("Event Send, Name :" + name + ", Key: {" + Text(args[i]) + "}, Value: {" + Text(args[i + 1]) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -214,7 +214,7 @@ public sealed class SingularSDKManager : Component
             args ??= new Dictionary<string, object?>();
             Sdk.Event(name, args);
             foreach (var kv in args)
-                ShowDebugLog("Event Send, Name :" + name + ", Key: {" + kv.Key + "}, Value: {" + Text(kv.Value) + "}", LogType.Log);
+                if (isDebugLog) ShowDebugLog("Event Send, Name :" + name + ", Key: {" + kv.Key + "}, Value: {" + Text(kv.Value) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -225,7 +225,7 @@ public sealed class SingularSDKManager : Component
         try
         {
             Sdk.CustomRevenue(eventName, currency, amount);
-            ShowDebugLog("Event Send, Name :" + eventName + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name :" + eventName + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -238,7 +238,7 @@ public sealed class SingularSDKManager : Component
         {
             if (networkType == NetworkType.Admob) amount /= 1_000_000.0;
             Sdk.AdRevenue(new AttributionAdData(networkType.ToString(), currency, amount));
-            ShowDebugLog("Event Send, Name :" + networkType + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name :" + networkType + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }

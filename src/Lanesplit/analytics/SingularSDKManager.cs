@@ -115,6 +115,9 @@ public sealed class SingularSDKManager : Component
 
     public void InitAfterFetchFromRemoteConfig() => Init(null);
 
+    // Made once: each event sent before the SDK is up asks for a start, which registers the handler again.
+    private Action<AttributionLinkParams>? linkResolved;
+
     /// <summary>The remote flag "SingularSdkInit" (false without a remote-configuration service).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public bool IsSingularInitialize()
@@ -160,7 +163,7 @@ public sealed class SingularSDKManager : Component
                 Sdk.Initialize(SDK_Key, SDK_Secret);
                 ShowDebugLog("Initilization Request Send", LogType.Log);
             }
-            Sdk.SetDeepLinkHandler(OnSingularLinkResolved);
+            Sdk.SetDeepLinkHandler(linkResolved ??= OnSingularLinkResolved);
         }
         catch (Exception)
         {

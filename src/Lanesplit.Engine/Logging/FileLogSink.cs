@@ -52,7 +52,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>What could not be written, or null when every line reached the file.</summary>
     public string? Unwritten { get { lock (gate) return lost.Describe(FilePath); } }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         lock (gate)
         {

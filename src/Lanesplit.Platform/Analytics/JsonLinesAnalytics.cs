@@ -84,6 +84,27 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 
     public void LogEvent(string name, params Parameter[] parameters) => Write(name, parameters ?? Array.Empty<Parameter>());
 
+    public void LogEvent(string name, ReadOnlySpan<ParameterValue> parameters)
+    {
+        if (!Accepts(name, parameters.Length)) return;
+        foreach (var p in parameters)
+        {
+            if (!IsValidName(p.Name))
+            {
+                Log.Warn($"Analytics stand-in: event '{name}' rejected: bad parameter name '{p.Name}'");
+                return;
+            }
+        }
+        var w = Start(name);
+        foreach (var p in parameters)
+        {
+            if (p.IsInteger) w.WriteNumber(p.Name, p.Integer);
+            else if (p.IsDouble) WriteDouble(w, p.Name, p.Double);
+            else WriteText(w, p.Name, p.Text);
+        }
+        Finish(w);
+    }
+
     public static bool IsValidName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !char.IsAsciiLetter(name[0])) return false;
@@ -94,12 +115,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 
     private bool Accepts(string name, string? parameterName)
     {
-        if (!CollectionEnabled) return false;
-        if (!IsValidName(name))
-        {
-            Log.Warn($"Analytics stand-in: event name '{name}' rejected (a letter first, then letters, digits or '_', at most {MaxNameLength})");
-            return false;
-        }
+        if (!Accepts(name, 1)) return false;
         if (!IsValidName(parameterName))
         {
             Log.Warn($"Analytics stand-in: event '{name}' rejected: bad parameter name '{parameterName}'");
@@ -108,19 +124,26 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         return true;
     }
 
-    private void Write(string name, Parameter[] parameters)
+    /// <summary>Collection is on, the name is valid and the parameters are not too many (else warned).</summary>
+    private bool Accepts(string name, int parameterCount)
     {
-        if (!CollectionEnabled) return;
+        if (!CollectionEnabled) return false;
         if (!IsValidName(name))
         {
             Log.Warn($"Analytics stand-in: event name '{name}' rejected (a letter first, then letters, digits or '_', at most {MaxNameLength})");
-            return;
+            return false;
         }
-        if (parameters.Length > MaxParameters)
+        if (parameterCount > MaxParameters)
         {
-            Log.Warn($"Analytics stand-in: event '{name}' rejected: {parameters.Length} parameters, at most {MaxParameters}");
-            return;
+            Log.Warn($"Analytics stand-in: event '{name}' rejected: {parameterCount} parameters, at most {MaxParameters}");
+            return false;
         }
+        return true;
+    }
+
+    private void Write(string name, Parameter[] parameters)
+    {
+        if (!Accepts(name, parameters.Length)) return;
         foreach (var p in parameters)
         {
             if (p is null || !IsValidName(p.Name))

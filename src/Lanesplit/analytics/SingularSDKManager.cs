@@ -183,6 +183,10 @@ public sealed class SingularSDKManager : Component
 
     private bool Gate() => IsSingularInitialize() && IsInitialized();
 
+    /// <summary>Whether an event sent now would reach the SDK (asking for a start when it is not up,
+    /// as a send does): a caller skips building what would be dropped.</summary>
+    public bool WillSend() => Gate();
+
     public void SendEvent(string name)
     {
         if (!Gate()) return;

@@ -323,6 +323,34 @@ public sealed class FirstStepsTests
         Assert.Equal(1, Prefs.GetInt("OnBoardMM9", 0));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guided_flow_left_by_the_garage_back_button_lets_the_home_buttons_slide_in_again(bool upgrade)
+    {
+        using var game = new GameTestHost();
+        GameState.GoldCoins = 5000;
+        GameState.Keys = 10;
+        // Its step was shown on an earlier flow, so nothing but the flow's end can let the slide-ins go.
+        Prefs.SetInt(OnBoardMainMenu.StepKey(upgrade ? 7 : 8), 1);
+        var menu = LoadMenu(game);
+        var popups = Lanesplit.Garage.Popups.PopUpBikeUpgrade.Instance!;
+        if (upgrade) popups.BikeUpgradePopUp(3);
+        else popups.BikeUnlockPopUp(4, 1);
+        game.Host.Advance(0.5f);
+        game.Host.PressButton(upgrade ? "Bike Upgrade Popup/Window/Garage Button" : "Bike Unlock Popup/Window/Garage Button");
+        Assert.True(game.RunUntil(() => menu.Current == MenuScreen.Garage, 60 * 2));
+        game.Host.Advance(1f);
+
+        game.Host.PressButton("Garage Screen/Bike Panel/Back Button");
+        Assert.Equal(MenuScreen.Home, menu.Current);
+        var quit = menu.mainMenu!.Transform.FindDeep("Quit Button")!.GameObject.GetComponent<RectTransform>()!;
+        var slide = menu.mainMenu.GetComponent<Lanesplit.Menu.Effects.AnimateChilds>()!;
+        Assert.Equal(slide.animFrom, quit.AnchoredPosition);
+        game.Host.Advance(1.5f);
+        Assert.Equal(Vector2.Zero, quit.AnchoredPosition);
+    }
+
     [Fact]
     public void A_step_due_under_a_popup_waits_for_it_and_the_popup_takes_its_clicks()
     {

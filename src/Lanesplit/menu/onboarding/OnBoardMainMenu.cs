@@ -272,14 +272,23 @@ public sealed class OnBoardMainMenu : Component
     }
 
     /// <summary>Every screen change: waiting steps are dropped, showing ones go back, and the garage
-    /// next button gets its own click event back after a guided flow.</summary>
+    /// next button gets its own click event back after a guided flow. A guided flow left by another
+    /// way than its next button lets the screens' slide-ins run again (its popup held them).</summary>
     public void MenuChanged()
     {
         generation++;
         if (IsOnBoardShoiwing() || AnyHintShown() || AnyLifted()) HideAllOnBoard();
         if (isFromBikeUpgradation && garageNextButton is not null && !ReferenceEquals(garageNextButton.OnClick, btnDefEvent))
             garageNextButton.OnClick = btnDefEvent;
+        if (guidedFlowOpen)
+        {
+            guidedFlowOpen = false;
+            AnimateChilds.isStop = false;
+        }
     }
+
+    /// <summary>A guided flow has opened the garage and its screen has not changed since.</summary>
+    private bool guidedFlowOpen;
 
     private bool AnyLifted()
     {
@@ -308,6 +317,7 @@ public sealed class OnBoardMainMenu : Component
             ShowOnBoard(9, 0.3f, false);
         };
         isFromBikeUpgradation = true;
+        guidedFlowOpen = true;
         await EngineTask.Delay(5000);
         isOnBoardStopForGarage = false;
     }
@@ -321,6 +331,7 @@ public sealed class OnBoardMainMenu : Component
         // The end of the bike-unlock shot leads to step 10.
         GarageCamera._styleCamEndAction = UnlockShotEnded;
         isFromBikeUpgradation = true;
+        guidedFlowOpen = true;
         await EngineTask.Delay(5000);
         isOnBoardStopForGarage = false;
     }

@@ -5,8 +5,8 @@ namespace Lanesplit.Ads;
 
 /// <summary>
 /// The banners around a full-screen ad: they step aside for its loading background (staying wanted)
-/// and the one that was on screen comes back once the background is gone; the banner frame goes
-/// when the ad opens. Also the start-up loads of banners and overlays without showing them.
+/// and the one that was on screen (or was asked for meanwhile) comes back once the background is
+/// gone; the banner frame goes when the ad opens. Also the start-up loads of banners and overlays without showing them.
 /// </summary>
 public sealed partial class AdsManager_AdmobMediation
 {
@@ -49,6 +49,9 @@ public sealed partial class AdsManager_AdmobMediation
         {
             // Only what is still wanted: a banner hidden meanwhile (a reward removed it) stays away.
             if (show is not null && IsBannerShowing(afterLoadingBannerType)) show(afterLoadingBannerType, afterLoadingBannerPosition);
+            else if (show is null && FirstWantedStandardBanner() is { } asked)
+                // Asked for while the cover was up (the screen under the ad wants one): it shows now.
+                ShowBanner(asked, LastBannerPosition(asked));
             if (custom.IsAlive() && isCustomBannerShow) ShowBanner(BannerType.CustomBannerType, custom);
             if (native.IsAlive() && IsNativeShow) ShowNative(native);
         }
@@ -56,6 +59,13 @@ public sealed partial class AdsManager_AdmobMediation
         {
             Log.Error("Ads: bringing the banner back after a full-screen ad failed: " + e);
         }
+    }
+
+    private BannerType? FirstWantedStandardBanner()
+    {
+        foreach (var kind in RestoreOrder)
+            if (IsBannerShowing(kind)) return kind;
+        return null;
     }
 
     partial void HideBannerBGForFullScreen() => HideBannerBG(null);

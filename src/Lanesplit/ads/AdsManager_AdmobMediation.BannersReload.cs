@@ -23,12 +23,7 @@ public sealed partial class AdsManager_AdmobMediation
             return;
         }
         if (afterLoadingBannerShowAction is not null || afterLoadingBannerShowCustomAction is not null || lastBannerSizeState != BannerSizeState.DefaultBannerSize) return;
-        foreach (var kind in RestoreOrder)
-        {
-            if (!IsBannerShowing(kind)) continue;
-            ShowBanner(kind, LastBannerPosition(kind));
-            return;
-        }
+        if (FirstWantedStandardBanner() is { } wanted) ShowBanner(wanted, LastBannerPosition(wanted));
     }
 
     private static readonly BannerType[] RestoreOrder =

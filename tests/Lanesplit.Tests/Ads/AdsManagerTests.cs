@@ -366,4 +366,30 @@ public sealed class AdsManagerTests
         h.Ads.ShowBanner(M.BannerType.SmallBannerType, M.BannerPosition.TopRight);
         Assert.True(h.T.RunUntil(Visible, 600));
     }
+    public enum BannerAroundAd { ShownBefore, AskedForDuring, HiddenDuring }
+
+    [Theory]
+    [InlineData(BannerAroundAd.ShownBefore, true)]
+    [InlineData(BannerAroundAd.AskedForDuring, true)]    // the screen under the ad asked for it while the cover was up
+    [InlineData(BannerAroundAd.HiddenDuring, false)]
+    public void The_small_banner_the_screen_wants_shows_when_the_full_screen_ad_closes(BannerAroundAd when, bool shownAfter)
+    {
+        using var h = new AdsHost();
+        h.LoadedOne(M.AdvertisementType.Interstitial, () => h.Ads.LoadInterstitial(M.InterstitialType.interstitial));
+        h.Ads.IsBannerLoaded(M.BannerType.SmallBannerType, true, false);   // loads it without showing
+        Assert.True(h.T.RunUntil(() => h.Ads.IsBannerLoaded(M.BannerType.SmallBannerType, false, false), 120));
+        bool Visible() => h.Ads.BannerData.Values.Any(r => r.AdType == M.BannerType.SmallBannerType && r.IsLoaded && r.GetAd!.IsVisible);
+
+        if (when != BannerAroundAd.AskedForDuring) h.Ads.ShowBanner(M.BannerType.SmallBannerType, M.BannerPosition.TopRight);
+        h.Ads.ShowInterstitial(M.InterstitialType.interstitial, 1f);
+        Assert.True(h.T.RunUntil(() => TestAdScreen.Current is not null, 60));
+        if (when == BannerAroundAd.AskedForDuring) h.Ads.ShowBanner(M.BannerType.SmallBannerType, M.BannerPosition.TopRight);
+        if (when == BannerAroundAd.HiddenDuring) h.Ads.HideBanners();
+        h.T.Step(2);
+        Assert.False(Visible());
+        h.Host.Advance(TestAdsSettings.Current.InterstitialSeconds + 0.1f);
+        h.Host.PressButton(TestAdScreen.CloseButtonName);
+        h.Host.Advance(1f);
+        Assert.Equal(shownAfter, Visible());
+    }
 }

@@ -71,8 +71,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     private string[] flushKeys = new string[16];
     private bool deleteAllPending;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert, delete, deleteAll;
-    private SqliteParameter? pKey, pType, pValue, pDelKey;
+    private SqliteCommand? deleteAll;
+    // The per-key writes run as SQLite's own prepared statements, bound and stepped directly: a
+    // command's execution makes a reader, a statement list and boxed values every time, and the
+    // store writes while the game plays.
+    private sqlite3_stmt? upsert, delete;
 
     // Writes held back: since when (Stopwatch ticks, 0 while writes go through), the last reminder, tries.
     private long heldSince, heldReminded;
@@ -271,6 +274,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
                 _ => false,
             };
             connection = null;
+            DisposeStatements();
             try { c?.Dispose(); } catch { /* closing a broken connection */ }
             return false;
         }
@@ -383,16 +387,31 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void PrepareCommands(SqliteConnection c)
     {
-        upsert = c.CreateCommand();
-        upsert.CommandText = $"INSERT INTO {TableName}(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
-        pKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        pType = upsert.Parameters.Add("$t", SqliteType.Integer);
-        pValue = upsert.Parameters.Add("$v", SqliteType.Text);
-        delete = c.CreateCommand();
-        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $k;";
-        pDelKey = delete.Parameters.Add("$k", SqliteType.Text);
+        upsert = Prepare(c, $"INSERT INTO {TableName}(key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
+        delete = Prepare(c, $"DELETE FROM {TableName} WHERE key = ?1;");
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = $"DELETE FROM {TableName};";
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection c, string sql)
+    {
+        var db = c.Handle!;
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
+        return stmt;
+    }
+
+    private void DisposeStatements()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        upsert = delete = null;
+        deleteAll = null;
     }
 
     // ---- the open marker, the log report, the backup ----
@@ -864,28 +883,42 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         if (entry is not { } e)
         {
-            pDelKey!.Value = key;
-            delete!.ExecuteNonQuery();
+            BindText(delete!, 1, key);
+            Step(delete!);
             return;
         }
-        pKey!.Value = key;
-        pType!.Value = (long)e.Kind;
+        var u = upsert!;
+        BindText(u, 1, key);
+        raw.sqlite3_bind_int64(u, 2, (long)e.Kind);
         switch (e.Kind)
         {
             case PrefsValueKind.Int:
-                pValue!.SqliteType = SqliteType.Integer;
-                pValue.Value = (long)e.Int;
+                raw.sqlite3_bind_int64(u, 3, e.Int);
                 break;
             case PrefsValueKind.Float:
-                pValue!.SqliteType = SqliteType.Real;
-                pValue.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
+                if (float.IsNaN(e.Float)) raw.sqlite3_bind_null(u, 3);
+                else raw.sqlite3_bind_double(u, 3, e.Float);
                 break;
             default:
-                pValue!.SqliteType = SqliteType.Text;
-                pValue.Value = e.String;
+                if (e.String is null) raw.sqlite3_bind_null(u, 3);
+                else BindText(u, 3, e.String);
                 break;
         }
-        upsert!.ExecuteNonQuery();
+        Step(u);
+    }
+
+    private static void BindText(sqlite3_stmt s, int index, string text)
+    {
+        // An empty span would reach SQLite as a null pointer, which binds NULL rather than ''.
+        int rc = text.Length == 0 ? raw.sqlite3_bind_text(s, index, "") : raw.sqlite3_bind_text16(s, index, text.AsSpan());
+        if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite could not bind a value ({rc})", rc);
+    }
+
+    private void Step(sqlite3_stmt s)
+    {
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        if (rc != raw.SQLITE_DONE) throw new SqliteException(raw.sqlite3_errmsg(connection!.Handle).utf8_to_string(), rc);
     }
 
     private void HoldBack(string why, bool busy)
@@ -954,10 +987,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     private void CloseConnection()
     {
         WaitForFold();
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
+        DisposeStatements();
         try { connection?.Dispose(); }
         catch (Exception e) { Log.Error($"Prefs: closing {FilePath} failed: {e.Message}"); }
         connection = null;

@@ -436,7 +436,8 @@ public sealed class DesktopBackend : IBackend
                 : (et.WrapMode == TextureWrapMode.Clamp ? SamplerState.LinearClamp : SamplerState.LinearWrap);
 
         gd.RasterizerState = world.GetDeterminant() < 0f ? cullFront : cullBack;
-        gd.SetVertexBuffer(gpu.Vertices);
+        // A material that moves or tiles its texture draws the mesh's copy with its coordinates laid in.
+        gd.SetVertexBuffer(tex is not null ? Cache!.GetTiled(mr.Mesh!, gpu, mat) ?? gpu.Vertices : gpu.Vertices);
         gd.Indices = gpu.Indices;
         foreach (var pass in fx.CurrentTechnique.Passes)
         {

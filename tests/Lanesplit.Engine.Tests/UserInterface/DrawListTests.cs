@@ -238,6 +238,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void With_the_draw_list_off_nothing_is_listed_but_buttons_still_follow_their_groups()
+    {
+        var sys = UiSystem.Current!;
+        sys.DrawListEnabled = false;
+        var panel = UiFactory.Image(ui.Root, "panel", Color.White, new Vector2(400, 400));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var button = ui.Button("b", new Vector2(960, 540), new Vector2(100, 50), panel.Transform);
+        var graphic = button.TargetGraphic!;
+        ui.Step(2);
+        Assert.Equal(0, sys.DrawList.Commands.Length);
+        Assert.Equal(button.Colors.NormalColor, graphic.Tint);
+
+        group.Interactable = false;
+        ui.Step(30);   // past the fade
+        Assert.Equal(button.Colors.DisabledColor, graphic.Tint);
+        Assert.Equal(0, sys.DrawList.Commands.Length);
+
+        sys.DrawListEnabled = true;
+        ui.Step();
+        Assert.True(sys.DrawList.Commands.Length > 0);
+    }
+
+    [Fact]
     public void A_world_sign_asks_the_font_atlas_for_few_bounded_glyph_sizes_from_far_to_touching()
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -662,7 +662,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         // those whose transforms changed since the last pass (queries made one after another in a
         // frame find little or nothing to read).
         int layerChanges = GameObject.LayerChanges;
-        if (built || layerChanges != syncedLayers) ReadAllTransforms();
+        if (built || layerChanges != syncedLayers || readAll) ReadAllTransforms();
         else if (changedTransforms.Count > 0) ReadChangedTransforms();
         syncedLayers = layerChanges;
         if (filtersChanged)
@@ -687,13 +687,23 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     private int syncedLayers = -1;
-    private readonly List<Transform> changedTransforms = new(64);
-    private readonly List<Rigidbody> changedBodies = new(32);
-    private readonly List<Collider> changedColliders = new(64);
+    // Changed transforms are listed up to a fixed number; past it (a shift of the whole world) the
+    // next read looks at every collider instead, and the lists never grow.
+    private const int ChangedListed = 256;
+    private readonly List<Transform> changedTransforms = new(ChangedListed);
+    private readonly List<Rigidbody> changedBodies = new(ChangedListed);
+    private readonly List<Collider> changedColliders = new(ChangedListed * 2);
+    private bool readAll;
 
     /// <summary>A transform holding one of this world's colliders or bodies changed.</summary>
     internal void TransformChanged(Transform t)
     {
+        if (readAll) return;
+        if (changedTransforms.Count == ChangedListed)
+        {
+            readAll = true;
+            return;
+        }
         t.physicsQueued = true;
         changedTransforms.Add(t);
     }
@@ -717,6 +727,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         for (int i = 0; i < changedTransforms.Count; i++) changedTransforms[i].physicsQueued = false;
         changedTransforms.Clear();
+        readAll = false;
     }
 
     private void ReadAllTransforms()
@@ -735,6 +746,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         {
             var users = changedTransforms[i].physicsUsers;
             if (users is null) continue;
+            if (changedColliders.Count + users.Count > changedColliders.Capacity)
+            {
+                // More colliders than the list holds: read them all (keeps the list from growing).
+                changedBodies.Clear();
+                changedColliders.Clear();
+                ReadAllTransforms();
+                return;
+            }
             for (int k = 0; k < users.Count; k++)
             {
                 if (users[k] is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }

@@ -13,6 +13,7 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;            // set on root objects
     internal Prefab? prefab;          // the template this object was built from, if any
     internal int registryIndex = -1;  // slot in the object registry
+    internal bool queuedToWake;       // in the registry's list of objects built under construction
 
     public Transform Transform { get; }
 

@@ -15,6 +15,7 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
+        if (!o.Stunt) Core.ContentJson.PrepareFirstReads();
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {
@@ -167,6 +168,7 @@ public static class GameRunner
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            host.FrameFinished += () => stats.Drawn(host.Backend);
             host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
             try

@@ -710,17 +710,25 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void Watch(Transform t, Component user)
     {
-        (t.physicsUsers ??= new List<Component>(1)).Add(user);
+        if (t.physicsUserA is null) t.physicsUserA = user;
+        else if (t.physicsUserB is null) t.physicsUserB = user;
+        else (t.physicsUsersMore ??= new List<Component>(2)).Add(user);
         t.physicsWatch = this;
         if (!t.physicsQueued) TransformChanged(t);
     }
 
     private static void Unwatch(Transform t, Component user)
     {
-        var users = t.physicsUsers;
-        if (users is null) return;
-        users.Remove(user);
-        if (users.Count == 0) t.physicsWatch = null;
+        if (ReferenceEquals(t.physicsUserA, user)) t.physicsUserA = null;
+        else if (ReferenceEquals(t.physicsUserB, user)) t.physicsUserB = null;
+        else t.physicsUsersMore?.Remove(user);
+        if (t.physicsUserA is null && t.physicsUserB is null && (t.physicsUsersMore is null || t.physicsUsersMore.Count == 0)) t.physicsWatch = null;
+    }
+
+    private void NoteChanged(Component? user)
+    {
+        if (user is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
+        else if (user is Collider c && c.system == this) changedColliders.Add(c);
     }
 
     private void ClearChangedTransforms()
@@ -744,9 +752,9 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         for (int i = 0; i < changedTransforms.Count; i++)
         {
-            var users = changedTransforms[i].physicsUsers;
-            if (users is null) continue;
-            if (changedColliders.Count + users.Count > changedColliders.Capacity)
+            var t = changedTransforms[i];
+            var more = t.physicsUsersMore;
+            if (changedColliders.Count + 2 + (more?.Count ?? 0) > changedColliders.Capacity)
             {
                 // More colliders than the list holds: read them all (keeps the list from growing).
                 changedBodies.Clear();
@@ -754,11 +762,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 ReadAllTransforms();
                 return;
             }
-            for (int k = 0; k < users.Count; k++)
-            {
-                if (users[k] is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
-                else if (users[k] is Collider c && c.system == this) changedColliders.Add(c);
-            }
+            NoteChanged(t.physicsUserA);
+            NoteChanged(t.physicsUserB);
+            if (more is not null)
+                for (int k = 0; k < more.Count; k++) NoteChanged(more[k]);
         }
         ClearChangedTransforms();
         SortByListIndex(changedBodies, static rb => rb.listIndex);

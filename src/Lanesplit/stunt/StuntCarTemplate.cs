@@ -92,6 +92,8 @@ public static class StuntCarTemplate
         rb.Mass = Mass;
         rb.UseGravity = false;
         rb.AngularDrag = 2f;
+        // Fast enough to cross a 0.6 m wall between two steps: contacts are predicted from the velocity.
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
 
         var colliderGo = new GameObject("Collider", root.Transform) { Tag = tag, Layer = StuntCarLayer.Car };
         var box = colliderGo.AddComponent<BoxCollider>();

@@ -118,7 +118,7 @@ public sealed partial class GP_UIManager : Component
 
     public void UpdateCoins()
     {
-        if (CoinsTxt is { } t && UserData_SO is { } u) t.Text = u.GetUserData().currency.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CoinsTxt is { } t && UserData_SO is { } u) t.Text = u.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A coin pickup: adds to the stunt currency and refreshes the label.</summary>

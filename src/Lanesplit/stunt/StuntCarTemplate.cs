@@ -36,6 +36,8 @@ public static class StuntCarTemplate
     public static GameObject BuildPlayer(Color paint)
     {
         var root = Body("Player Car", StuntTags.Player, paint, out var parts);
+        // Fast enough to cross a 0.6 m wall between two steps: contacts are predicted from the velocity.
+        root.GetComponent<Rigidbody>()!.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var car = root.AddComponent<CarController_QJ>();
         car.driveForce = DriveForce;
         var input = root.AddComponent<PlayerInput>();
@@ -92,8 +94,6 @@ public static class StuntCarTemplate
         rb.Mass = Mass;
         rb.UseGravity = false;
         rb.AngularDrag = 2f;
-        // Fast enough to cross a 0.6 m wall between two steps: contacts are predicted from the velocity.
-        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
 
         var colliderGo = new GameObject("Collider", root.Transform) { Tag = tag, Layer = StuntCarLayer.Car };
         var box = colliderGo.AddComponent<BoxCollider>();

@@ -36,8 +36,6 @@ public static class StuntCarTemplate
     public static GameObject BuildPlayer(Color paint)
     {
         var root = Body("Player Car", StuntTags.Player, paint, out var parts);
-        // Fast enough to cross a 0.6 m wall between two steps: contacts are predicted from the velocity.
-        root.GetComponent<Rigidbody>()!.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var car = root.AddComponent<CarController_QJ>();
         car.driveForce = DriveForce;
         var input = root.AddComponent<PlayerInput>();

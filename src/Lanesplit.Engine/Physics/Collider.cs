@@ -79,6 +79,10 @@ public abstract class Collider : Component
     internal bool built;
     internal int seenVersion = int.MinValue;
     internal int seenLayer = -1;
+    /// <summary>The box of this (single-shape, solid) collider when its last trigger query found no
+    /// static trigger, and the static triggers' epoch then: while both hold, the query is skipped.</summary>
+    internal Jitter2.LinearMath.JBoundingBox triggerFreeBox;
+    internal int triggerFreeEpoch = -1;
     internal Vector3 builtScale;
     internal Vector3 relPos;                // pose relative to the owning body's transform (unscaled)
     internal Quaternion relRot = Quaternion.Identity;

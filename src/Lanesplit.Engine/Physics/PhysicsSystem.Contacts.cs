@@ -331,24 +331,42 @@ public sealed partial class PhysicsSystem
                     var other = rb.colliders[c];
                     // A trigger on a body found its static triggers above.
                     if (!other.built || other.IsTrigger) continue;
+                    bool single = other.shapes.Count == 1;
                     for (int s = 0; s < other.shapes.Count; s++)
                     {
                         var shapeC = other.shapes[s];
                         if (shapeC.RigidBody is null) continue;
-                        if (!QueryTree(tree, shapeC)) continue;
-                        for (int k = 0; k < candidates.Count; k++)
+                        var box = shapeC.WorldBoundingBox;
+                        // A body at rest where no static trigger was near, none having come or moved since.
+                        if (single && other.triggerFreeEpoch == staticTriggerEpoch && Same(other.triggerFreeBox, box)) continue;
+                        bool near = false;
+                        if (QueryTree(tree, shapeC))
                         {
-                            if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
-                            var trig = cand.Owner;
-                            if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
-                            TestTrigger(trig, shapeT, other, shapeC);
+                            for (int k = 0; k < candidates.Count; k++)
+                            {
+                                if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
+                                var trig = cand.Owner;
+                                if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
+                                near = true;
+                                TestTrigger(trig, shapeT, other, shapeC);
+                            }
                         }
+                        if (!single) continue;
+                        other.triggerFreeEpoch = near ? -1 : staticTriggerEpoch;
+                        other.triggerFreeBox = box;
                     }
                 }
             }
         }
         candidates.Clear();
     }
+
+    /// <summary>Changes whenever a static trigger may have come, gone or moved, or the layer and pair
+    /// filters changed: a trigger query's empty answer stays true only within one epoch.</summary>
+    private int staticTriggerEpoch;
+
+    private static bool Same(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
 
     private bool QueryTree(DynamicTree tree, RigidBodyShape shape)
     {

@@ -125,6 +125,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             layerMasks[b] |= 1 << a;
         }
         filtersChanged = true;
+        staticTriggerEpoch++;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -141,6 +142,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         long key = PairKey(a.uid, b.uid);
         if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
         filtersChanged = true;
+        staticTriggerEpoch++;
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.uid, b.uid));
@@ -305,12 +307,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void AddTrigger(Collider c)
     {
+        staticTriggerEpoch++;
         c.triggerIndex = triggerColliders.Count;
         triggerColliders.Add(c);
     }
 
     private void RemoveTrigger(Collider c)
     {
+        staticTriggerEpoch++;
         RemoveAt(triggerColliders, c.triggerIndex, static (x, i) => x.triggerIndex = i);
         c.triggerIndex = -1;
     }
@@ -415,6 +419,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>Builds a collider's shapes into its body (or its own static body).</summary>
     private void BuildCollider(Collider c)
     {
+        staticTriggerEpoch++;
         var owner = FindBodyFor(c.Transform);
         if (owner is not null && !owner.built) BuildBody(owner);
         DetachShapes(c);
@@ -596,6 +601,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void RefreshTree(Collider c)
     {
+        staticTriggerEpoch++;
         var tree = world.DynamicTree;
         for (int s = 0; s < c.shapes.Count; s++)
         {
@@ -666,6 +672,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (filtersChanged)
         {
             filtersChanged = false;
+            staticTriggerEpoch++;
             RemoveFilteredContacts();
         }
         if (pendingBuild.Count > 0)

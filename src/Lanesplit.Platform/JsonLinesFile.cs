@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Lanesplit.Engine;
@@ -6,7 +7,8 @@ namespace Lanesplit.Platform;
 
 /// <summary>
 /// An append-only file of JSON lines, as the SDK stand-ins write what they would send. The writer is
-/// opened on first use and reopened when the path changes (a new data folder). A file that cannot be
+/// opened on first use and reopened when the path changes (a new data folder); its buffer and JSON
+/// writer are kept, so a line costs no allocation. A file that cannot be
 /// written is warned about once per episode: the first failure says so, the following ones are only
 /// counted, and the next line that is written again says how many were lost.
 /// </summary>
@@ -16,8 +18,6 @@ internal sealed class JsonLinesFile : IDisposable
     public static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string owner;
-    private StreamWriter? writer;
-    private string? writerPath;
     /// <summary>Lines lost since the current episode of failures began (0: none running).</summary>
     private long lost;
 
@@ -27,22 +27,45 @@ internal sealed class JsonLinesFile : IDisposable
     /// <param name="owner">Names the stand-in in the warning when the file cannot be written.</param>
     public JsonLinesFile(string owner) => this.owner = owner;
 
+    private readonly ArrayBufferWriter<byte> buffer = new(512);
+    private Utf8JsonWriter? json;
+    private FileStream? stream;
+    private string? streamPath;
+    private static readonly byte[] NewLine = Encoding.UTF8.GetBytes(Environment.NewLine);
+
     /// <summary>Writes one JSON object with <paramref name="write"/> and appends it as a line; false when the
     /// file cannot be written (logged).</summary>
     public bool Append(string path, Action<Utf8JsonWriter> write)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions)) write(w);
+        write(Begin());
+        return Commit(path);
+    }
+
+    /// <summary>Starts a line: the writer to write its one JSON object with, then <see cref="Commit"/>.
+    /// The buffer and the writer are reused, so appending a line allocates nothing.</summary>
+    public Utf8JsonWriter Begin()
+    {
+        buffer.ResetWrittenCount();
+        if (json is null) json = new Utf8JsonWriter(buffer, WriterOptions);
+        else json.Reset(buffer);
+        return json;
+    }
+
+    /// <summary>Appends the object written since <see cref="Begin"/> as a line; false when the file
+    /// cannot be written (logged).</summary>
+    public bool Commit(string path)
+    {
+        json!.Flush();
         try
         {
-            var file = OpenWriter(path);
-            file.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+            var file = OpenStream(path);
+            file.Write(buffer.WrittenSpan);
+            file.Write(NewLine);
             file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            // Drop the writer: what it still buffers belongs to the lost line, and the next append
-            // opens the file afresh.
+            // Drop the stream: the next append opens the file afresh.
             CloseQuietly();
             if (lost++ == 0) Log.Warn($"{owner}: cannot append to {path}: {e.Message} (lines are dropped until the file can be written again)");
             return false;
@@ -55,26 +78,39 @@ internal sealed class JsonLinesFile : IDisposable
         return true;
     }
 
+    /// <summary>Writes <paramref name="time"/> as the lines' time field (UTC to the millisecond) without making a string.</summary>
+    public static void WriteTime(Utf8JsonWriter w, string name, DateTime time)
+    {
+        Span<char> text = stackalloc char[32];
+        time.TryFormat(text, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteString(name, text[..n]);
+    }
+
     private void CloseQuietly()
     {
-        try { writer?.Dispose(); }
+        try { stream?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* its buffer is lost with the line */ }
-        writer = null;
-        writerPath = null;
+        stream = null;
+        streamPath = null;
     }
 
-    private StreamWriter OpenWriter(string path)
+    private FileStream OpenStream(string path)
     {
-        if (writer is not null && writerPath == path) return writer;
-        writer?.Dispose();
+        if (stream is not null && streamPath == path) return stream;
+        stream?.Dispose();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        writerPath = path;
-        return writer;
+        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        streamPath = path;
+        return stream;
     }
 
-    public void Dispose() => CloseQuietly();
+    public void Dispose()
+    {
+        CloseQuietly();
+        json?.Dispose();
+        json = null;
+    }
 
     /// <summary>Every non-empty line of a file (missing file: none), read while a writer may hold it open.</summary>
     public static IEnumerable<string> ReadLines(string path)

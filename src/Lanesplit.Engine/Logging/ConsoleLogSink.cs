@@ -15,6 +15,11 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>What could not be written, or null when every line got out.</summary>
     public string? Unwritten { get { lock (gate) return lost.Describe("the console"); } }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level >= MinLevel) Write(level, text.ToString());
+    }
+
     public void Write(LogLevel level, string text)
     {
         if (level < MinLevel) return;

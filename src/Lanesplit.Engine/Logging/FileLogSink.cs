@@ -25,6 +25,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long rotateAt;
     private byte[] buffer = new byte[512];
     private char[] chars = new char[256];
+    private char[] plainChars = new char[256];
     private LostLines lost;
     private int lostSinceLastWrite;
     private bool disposed;
@@ -51,7 +52,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>What could not be written, or null when every line reached the file.</summary>
     public string? Unwritten { get { lock (gate) return lost.Describe(FilePath); } }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         lock (gate)
         {
@@ -63,7 +66,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     AppendLine(LogLevel.Warning, $"{lostSinceLastWrite} line(s) before this one could not be written ({lost.Reason})");
                     lostSinceLastWrite = 0;
                 }
-                AppendLine(level, Log.StripTags(text));
+                AppendLine(level, Log.StripTags(text, ref plainChars));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -87,7 +90,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     };
 
     // The line as Format writes it, laid out in a reused buffer: a line written makes no strings.
-    private void AppendLine(LogLevel level, string plain)
+    private void AppendLine(LogLevel level, ReadOnlySpan<char> plain)
     {
         string name = LevelName(level), newLine = Environment.NewLine;
         int need = TimeFormat.Length + 8 + name.Length + plain.Length + newLine.Length;

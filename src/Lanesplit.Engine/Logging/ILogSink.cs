@@ -7,4 +7,7 @@ namespace Lanesplit.Engine;
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line laid out in a caller's buffer; a sink that writes it as it is makes no string of it.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }

@@ -18,6 +18,20 @@ public static partial class Log
     internal static void ClearSinks() { lock (gate) sinks.Clear(); }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>An info line laid out in the caller's buffer (a line written while the game plays).</summary>
+    public static void Info(ReadOnlySpan<char> text)
+    {
+        if (!Enabled) return;
+        lock (gate)
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write(LogLevel.Info, text); }
+                catch { /* a broken sink must not break the game */ }
+            }
+        }
+    }
     public static void Warn(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
@@ -40,6 +54,23 @@ public static partial class Log
 
     /// <summary>The text without rich-text tags.</summary>
     public static string StripTags(string text) => text.IndexOf('<') < 0 ? text : RichTag().Replace(text, "");
+
+    /// <summary>The text without rich-text tags, laid out in <paramref name="room"/> (grown when too
+    /// small) rather than in a new string.</summary>
+    public static ReadOnlySpan<char> StripTags(ReadOnlySpan<char> text, ref char[] room)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        if (room.Length < text.Length) room = new char[Math.Max(text.Length, room.Length * 2)];
+        int n = 0, at = 0;
+        foreach (var m in RichTag().EnumerateMatches(text))
+        {
+            text[at..m.Index].CopyTo(room.AsSpan(n));
+            n += m.Index - at;
+            at = m.Index + m.Length;
+        }
+        text[at..].CopyTo(room.AsSpan(n));
+        return room.AsSpan(0, n + text.Length - at);
+    }
 }
 
 /// <summary>Counts the lines a sink could not write and keeps the first reason.</summary>

@@ -79,14 +79,16 @@ public abstract class Collider : Component
     internal bool built;
     internal int seenVersion = int.MinValue;
     internal int seenLayer = -1;
-    /// <summary>The box of this (single-shape, solid) collider when its last trigger query found no
-    /// static trigger, and the static triggers' epoch then: while both hold, the query is skipped.</summary>
-    internal Jitter2.LinearMath.JBoundingBox triggerFreeBox;
-    internal int triggerFreeEpoch = -1;
     internal Vector3 builtScale;
     internal Vector3 relPos;                // pose relative to the owning body's transform (unscaled)
     internal Quaternion relRot = Quaternion.Identity;
     internal Vector3 builtCom;
+    // The static triggers this (body) collider overlapped at step staticHitsStamp, found with its
+    // body at this pose.
+    internal List<Collider>? staticTriggerHits;
+    internal int staticHitsStamp, staticHitsVersion;
+    internal Jitter2.LinearMath.JVector staticHitsPosition;
+    internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
 
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;

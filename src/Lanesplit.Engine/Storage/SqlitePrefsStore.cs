@@ -71,8 +71,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     private string[] flushKeys = new string[16];
     private bool deleteAllPending;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert, delete, deleteAll;
-    private SqliteParameter? pKey, pType, pValue, pDelKey;
+    private SqliteCommand? deleteAll;
+    // The per-key writes run as SQLite's own prepared statements, bound and stepped directly: a
+    // command's execution makes a reader, a statement list and boxed values every time, and the
+    // store writes while the game plays.
+    private sqlite3_stmt? upsert, delete;
 
     // Writes held back: since when (Stopwatch ticks, 0 while writes go through), the last reminder, tries.
     private long heldSince, heldReminded;
@@ -271,6 +274,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
                 _ => false,
             };
             connection = null;
+            DisposeStatements();
             try { c?.Dispose(); } catch { /* closing a broken connection */ }
             return false;
         }
@@ -383,16 +387,31 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void PrepareCommands(SqliteConnection c)
     {
-        upsert = c.CreateCommand();
-        upsert.CommandText = $"INSERT INTO {TableName}(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
-        pKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        pType = upsert.Parameters.Add("$t", SqliteType.Integer);
-        pValue = upsert.Parameters.Add("$v", SqliteType.Text);
-        delete = c.CreateCommand();
-        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $k;";
-        pDelKey = delete.Parameters.Add("$k", SqliteType.Text);
+        upsert = Prepare(c, $"INSERT INTO {TableName}(key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
+        delete = Prepare(c, $"DELETE FROM {TableName} WHERE key = ?1;");
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = $"DELETE FROM {TableName};";
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection c, string sql)
+    {
+        var db = c.Handle!;
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
+        return stmt;
+    }
+
+    private void DisposeStatements()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        upsert = delete = null;
+        deleteAll = null;
     }
 
     // ---- the open marker, the log report, the backup ----
@@ -416,6 +435,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void SetMarker(int value)
     {
+        WaitForFold();
         if (connection is not { } c) return;
         try
         {
@@ -633,6 +653,12 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     /// <see cref="CommitInterval"/>; a store without its file tries to open it again when due.</summary>
     public void FlushFrame()
     {
+        if (fold is { } running)
+        {
+            // A worker is writing the store: later changes wait for it to end.
+            if (!running.IsCompleted) return;
+            lock (gate) WaitForFold();
+        }
         // Cheap exit without locking or allocating when nothing changed.
         if (dirty.Count == 0 && !deleteAllPending) return;
         if (connection is null)
@@ -689,10 +715,98 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         }
     }
 
+    /// <summary>
+    /// As <see cref="Checkpoint"/>, without waiting for the disk (a scene change): the pending changes
+    /// are taken as they stand, and a worker thread (counted as <see cref="BackgroundWork"/>) commits
+    /// them and folds the log into the file. Reads and writes go on meanwhile; <see cref="FlushFrame"/>
+    /// leaves later changes marked until the worker is done, and every other write waits for it. A
+    /// commit the worker could not make puts its changes back among the marked ones, as a failed
+    /// flush leaves them. With writes held back, or no file, it is a plain flush.
+    /// </summary>
+    public void CheckpointSoon()
+    {
+        lock (gate)
+        {
+            WaitForFold();
+            if (connection?.Handle is not { } db || heldSince != 0)
+            {
+                Flush();
+                return;
+            }
+            var batch = new List<(string key, PrefsEntry? entry)>(dirty.Count);
+            foreach (var k in dirty) batch.Add((k, table.TryGet(k, out var e) ? e : null));
+            bool wipe = deleteAllPending;
+            dirty.Clear();
+            deleteAllPending = false;
+            pendingSince = 0;
+            BackgroundWork.Begin();
+            fold = Task.Run(() =>
+            {
+                try { return CommitAndFold(db, batch, wipe); }
+                finally { BackgroundWork.End(); }
+            });
+        }
+    }
+
+    /// <summary>A commit made off the main thread that failed: what it held and why.</summary>
+    private sealed record FailedCommit(List<(string key, PrefsEntry? entry)> Batch, bool Wipe, string Why, bool Busy);
+
+    // The worker started by CheckpointSoon, while it may still run; its answer is taken under the lock.
+    private Task<FailedCommit?>? fold;
+
+    /// <summary>Waits for the worker (the caller holds the lock) and takes back a batch it could not commit.</summary>
+    private void WaitForFold()
+    {
+        if (fold is not { } running) return;
+        var failed = running.Result;
+        fold = null;
+        if (failed is null) return;
+        // Newer values of these keys are in the table: marking them again writes those.
+        foreach (var (k, _) in failed.Batch) dirty.Add(k);
+        if (failed.Wipe) deleteAllPending = true;
+        if (pendingSince == 0) pendingSince = Time.GetTimestamp();
+        HoldBack(failed.Why, failed.Busy);
+    }
+
+    private FailedCommit? CommitAndFold(sqlite3 db, List<(string key, PrefsEntry? entry)> batch, bool wipe)
+    {
+        if (batch.Count > 0 || wipe)
+        {
+            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc != raw.SQLITE_OK)
+                return new FailedCommit(batch, wipe, IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
+            try
+            {
+                if (wipe) deleteAll!.ExecuteNonQuery();
+                foreach (var (k, e) in batch) WriteEntry(k, e);
+                rc = raw.sqlite3_exec(db, "COMMIT");
+                if (rc != raw.SQLITE_OK)
+                {
+                    string why = raw.sqlite3_errmsg(db).utf8_to_string();
+                    raw.sqlite3_exec(db, "ROLLBACK");
+                    return new FailedCommit(batch, wipe, why, IsBusy(rc));
+                }
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+                return new FailedCommit(batch, wipe, ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
+            }
+        }
+        FoldLog(db);
+        return null;
+    }
+
     /// <summary>A truncating checkpoint; a reader or writer elsewhere just makes it wait for the next one.</summary>
     private void CheckpointLog()
     {
+        WaitForFold();
         if (connection?.Handle is not { } db) return;
+        FoldLog(db);
+    }
+
+    private void FoldLog(sqlite3 db)
+    {
         int rc = raw.sqlite3_wal_checkpoint_v2(db, "main", CheckpointTruncate, out _, out _);
         if (rc != raw.SQLITE_OK && !IsBusy(rc))
             Log.Warn($"Prefs: checkpoint of {Name} failed: {raw.sqlite3_errmsg(db).utf8_to_string()}");
@@ -710,6 +824,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
+            WaitForFold();
             if (dirty.Count == 0 && !deleteAllPending) return;
             var c = connection;
             if (c?.Handle is not { } db)
@@ -761,32 +876,49 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         }
     }
 
-    private void WriteKey(string key)
+    private void WriteKey(string key) => WriteEntry(key, table.TryGet(key, out var e) ? e : null);
+
+    /// <summary>Writes one key's value, or deletes the key (null).</summary>
+    private void WriteEntry(string key, PrefsEntry? entry)
     {
-        if (!table.TryGet(key, out var e))
+        if (entry is not { } e)
         {
-            pDelKey!.Value = key;
-            delete!.ExecuteNonQuery();
+            BindText(delete!, 1, key);
+            Step(delete!);
             return;
         }
-        pKey!.Value = key;
-        pType!.Value = (long)e.Kind;
+        var u = upsert!;
+        BindText(u, 1, key);
+        raw.sqlite3_bind_int64(u, 2, (long)e.Kind);
         switch (e.Kind)
         {
             case PrefsValueKind.Int:
-                pValue!.SqliteType = SqliteType.Integer;
-                pValue.Value = (long)e.Int;
+                raw.sqlite3_bind_int64(u, 3, e.Int);
                 break;
             case PrefsValueKind.Float:
-                pValue!.SqliteType = SqliteType.Real;
-                pValue.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
+                if (float.IsNaN(e.Float)) raw.sqlite3_bind_null(u, 3);
+                else raw.sqlite3_bind_double(u, 3, e.Float);
                 break;
             default:
-                pValue!.SqliteType = SqliteType.Text;
-                pValue.Value = e.String;
+                if (e.String is null) raw.sqlite3_bind_null(u, 3);
+                else BindText(u, 3, e.String);
                 break;
         }
-        upsert!.ExecuteNonQuery();
+        Step(u);
+    }
+
+    private static void BindText(sqlite3_stmt s, int index, string text)
+    {
+        // An empty span would reach SQLite as a null pointer, which binds NULL rather than ''.
+        int rc = text.Length == 0 ? raw.sqlite3_bind_text(s, index, "") : raw.sqlite3_bind_text16(s, index, text.AsSpan());
+        if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite could not bind a value ({rc})", rc);
+    }
+
+    private void Step(sqlite3_stmt s)
+    {
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        if (rc != raw.SQLITE_DONE) throw new SqliteException(raw.sqlite3_errmsg(connection!.Handle).utf8_to_string(), rc);
     }
 
     private void HoldBack(string why, bool busy)
@@ -854,10 +986,8 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void CloseConnection()
     {
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
+        WaitForFold();
+        DisposeStatements();
         try { connection?.Dispose(); }
         catch (Exception e) { Log.Error($"Prefs: closing {FilePath} failed: {e.Message}"); }
         connection = null;

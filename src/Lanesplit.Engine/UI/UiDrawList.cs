@@ -22,10 +22,12 @@ public struct UiDrawCommand
 /// </summary>
 public sealed class UiDrawList
 {
-    private UiVertex[] vertices = new UiVertex[1024];
-    private int[] indices = new int[1536];
-    private UiDrawCommand[] commands = new UiDrawCommand[128];
-    private UiTextRun[] runs = new UiTextRun[64];
+    // Sized for the busiest screen (a run's interface with its pop-ups and the pause or results
+    // panel over it), so that a pop-up shown for the first time in a ride does not grow them.
+    private UiVertex[] vertices = new UiVertex[2048];
+    private int[] indices = new int[3072];
+    private UiDrawCommand[] commands = new UiDrawCommand[512];
+    private UiTextRun[] runs = new UiTextRun[256];
     private Rect[] clips = new Rect[8];
     private int vertexCount, indexCount, commandCount, runCount, clipCount;
     private Rect screen;

@@ -25,7 +25,8 @@ public sealed unsafe class UiFont
     private readonly float ascent, descent, lineGap; // at size 1
     private readonly float[] fastAdvance = new float[0x250];
     private readonly Dictionary<int, float> slowAdvance = new();
-    private readonly Dictionary<long, float> kerning = new();
+    // Room for the pairs of a game's worth of texts at its sizes: a text first shown mid-ride does not grow it.
+    private readonly Dictionary<long, float> kerning = new(4096);
 
     private UiFont(string name, byte[]? data)
     {

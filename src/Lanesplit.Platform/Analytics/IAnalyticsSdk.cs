@@ -15,4 +15,13 @@ public interface IAnalyticsSdk
     void LogEvent(string name, string parameterName, long parameterValue);
     void LogEvent(string name, string parameterName, double parameterValue);
     void LogEvent(string name, params Parameter[] parameters);
+
+    /// <summary>An event whose parameters are held as values; an SDK that can write them as they are
+    /// does so without making a <see cref="Parameter"/> each.</summary>
+    void LogEvent(string name, ReadOnlySpan<ParameterValue> parameters)
+    {
+        var list = new Parameter[parameters.Length];
+        for (int i = 0; i < list.Length; i++) list[i] = parameters[i].ToParameter();
+        LogEvent(name, list);
+    }
 }

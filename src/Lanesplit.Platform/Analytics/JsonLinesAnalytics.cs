@@ -37,7 +37,21 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     /// <summary>How many events were written.</summary>
     public int Accepted { get; private set; }
 
-    public string Path => fixedPath ?? System.IO.Path.Combine(App.PersistentDataPath, FileName);
+    public string Path => fixedPath ?? DataFolderPath();
+
+    private string? pathFolder, folderPath;
+
+    // The data folder's file, combined again only when the folder changes.
+    private string DataFolderPath()
+    {
+        string folder = App.PersistentDataPath;
+        if (!ReferenceEquals(folder, pathFolder) || folderPath is null)
+        {
+            folderPath = System.IO.Path.Combine(folder, FileName);
+            pathFolder = folder;
+        }
+        return folderPath;
+    }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyAnswer);
 
@@ -49,13 +63,47 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 
     public void LogEvent(string name) => Write(name, Array.Empty<Parameter>());
 
-    public void LogEvent(string name, string parameterName, string parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+    // The one-parameter forms write their parameter as it comes, without a Parameter to hold it.
+    public void LogEvent(string name, string parameterName, string parameterValue)
+    {
+        if (Accepts(name, parameterName)) Finish(WriteText(Start(name), parameterName, parameterValue ?? ""));
+    }
 
-    public void LogEvent(string name, string parameterName, long parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+    public void LogEvent(string name, string parameterName, long parameterValue)
+    {
+        if (!Accepts(name, parameterName)) return;
+        var w = Start(name);
+        w.WriteNumber(parameterName, parameterValue);
+        Finish(w);
+    }
 
-    public void LogEvent(string name, string parameterName, double parameterValue) => Write(name, new[] { new Parameter(parameterName, parameterValue) });
+    public void LogEvent(string name, string parameterName, double parameterValue)
+    {
+        if (Accepts(name, parameterName)) Finish(WriteDouble(Start(name), parameterName, parameterValue));
+    }
 
     public void LogEvent(string name, params Parameter[] parameters) => Write(name, parameters ?? Array.Empty<Parameter>());
+
+    public void LogEvent(string name, ReadOnlySpan<ParameterValue> parameters)
+    {
+        if (!Accepts(name, parameters.Length)) return;
+        foreach (var p in parameters)
+        {
+            if (!IsValidName(p.Name))
+            {
+                Log.Warn($"Analytics stand-in: event '{name}' rejected: bad parameter name '{p.Name}'");
+                return;
+            }
+        }
+        var w = Start(name);
+        foreach (var p in parameters)
+        {
+            if (p.IsInteger) w.WriteNumber(p.Name, p.Integer);
+            else if (p.IsDouble) WriteDouble(w, p.Name, p.Double);
+            else WriteText(w, p.Name, p.Text);
+        }
+        Finish(w);
+    }
 
     public static bool IsValidName(string? name)
     {
@@ -65,19 +113,37 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         return true;
     }
 
-    private void Write(string name, Parameter[] parameters)
+    private bool Accepts(string name, string? parameterName)
     {
-        if (!CollectionEnabled) return;
+        if (!Accepts(name, 1)) return false;
+        if (!IsValidName(parameterName))
+        {
+            Log.Warn($"Analytics stand-in: event '{name}' rejected: bad parameter name '{parameterName}'");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Collection is on, the name is valid and the parameters are not too many (else warned).</summary>
+    private bool Accepts(string name, int parameterCount)
+    {
+        if (!CollectionEnabled) return false;
         if (!IsValidName(name))
         {
             Log.Warn($"Analytics stand-in: event name '{name}' rejected (a letter first, then letters, digits or '_', at most {MaxNameLength})");
-            return;
+            return false;
         }
-        if (parameters.Length > MaxParameters)
+        if (parameterCount > MaxParameters)
         {
-            Log.Warn($"Analytics stand-in: event '{name}' rejected: {parameters.Length} parameters, at most {MaxParameters}");
-            return;
+            Log.Warn($"Analytics stand-in: event '{name}' rejected: {parameterCount} parameters, at most {MaxParameters}");
+            return false;
         }
+        return true;
+    }
+
+    private void Write(string name, Parameter[] parameters)
+    {
+        if (!Accepts(name, parameters.Length)) return;
         foreach (var p in parameters)
         {
             if (p is null || !IsValidName(p.Name))
@@ -87,29 +153,47 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
             }
         }
 
-        bool written = file.Append(Path, w =>
+        var w = Start(name);
+        foreach (var p in parameters)
         {
-            w.WriteStartObject();
-            w.WriteString("name", name);
-            w.WriteStartObject("parameters");
-            foreach (var p in parameters)
+            switch (p.Value)
             {
-                switch (p.Value)
-                {
-                    case long l: w.WriteNumber(p.Name, l); break;
-                    case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
-                    case double d: w.WriteString(p.Name, d.ToString(CultureInfo.InvariantCulture)); break;
-                    default:
-                        var s = p.Value as string ?? "";
-                        w.WriteString(p.Name, s.Length > MaxTextLength ? s[..MaxTextLength] : s);
-                        break;
-                }
+                case long l: w.WriteNumber(p.Name, l); break;
+                case double d: WriteDouble(w, p.Name, d); break;
+                default: WriteText(w, p.Name, p.Value as string ?? ""); break;
             }
-            w.WriteEndObject();
-            w.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            w.WriteEndObject();
-        });
-        if (written) Accepted++;
+        }
+        Finish(w);
+    }
+
+    private Utf8JsonWriter Start(string name)
+    {
+        var w = file.Begin();
+        w.WriteStartObject();
+        w.WriteString("name", name);
+        w.WriteStartObject("parameters");
+        return w;
+    }
+
+    private void Finish(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        JsonLinesFile.WriteTime(w, "time", WallClock.UtcNow);
+        w.WriteEndObject();
+        if (file.Commit(Path)) Accepted++;
+    }
+
+    private static Utf8JsonWriter WriteText(Utf8JsonWriter w, string name, string s)
+    {
+        w.WriteString(name, s.Length > MaxTextLength ? s.AsSpan(0, MaxTextLength) : s.AsSpan());
+        return w;
+    }
+
+    private static Utf8JsonWriter WriteDouble(Utf8JsonWriter w, string name, double d)
+    {
+        if (double.IsFinite(d)) w.WriteNumber(name, d);
+        else w.WriteString(name, d.ToString(CultureInfo.InvariantCulture));
+        return w;
     }
 
     public void Dispose() => file.Dispose();

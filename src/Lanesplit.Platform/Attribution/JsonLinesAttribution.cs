@@ -190,7 +190,7 @@ public sealed class JsonLinesAttribution : IAttributionSdk, IDisposable
             w.WriteString("type", type);
             if (name is not null) w.WriteString("name", name);
             body(w);
-            w.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            JsonLinesFile.WriteTime(w, "time", WallClock.UtcNow);
             w.WriteEndObject();
         });
         if (written) Accepted++;

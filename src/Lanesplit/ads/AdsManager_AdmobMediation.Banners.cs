@@ -163,7 +163,7 @@ public sealed partial class AdsManager_AdmobMediation
             ShowPositioned(record, adType, adSize, pos, "Show " + adType + ".\nID: " + record.ID);
             return;
         }
-        ShowDebugLog("No " + adType + " Available.");
+        if (isDebugLog) ShowDebugLog("No " + adType + " Available.");
     }
 
     private void ShowPositioned(BannerClass record, BannerType adType, AdSize adSize, AdPosition pos, string log)
@@ -207,7 +207,7 @@ public sealed partial class AdsManager_AdmobMediation
             ShowCustom(record, rectTransform, "Show " + adType + "\nID: " + record.ID);
             return;
         }
-        ShowDebugLog("No " + adType + " Available.");
+        if (isDebugLog) ShowDebugLog("No " + adType + " Available.");
     }
 
     private void ShowCustom(BannerClass record, RectTransform rect, string log)
@@ -314,7 +314,7 @@ public sealed partial class AdsManager_AdmobMediation
     {
         var view = new TestBannerView(UnitIdOf(key), adSize, pos);
         StartBannerRequest(key, type, view, AdEventName, isShowAfterLoad, positioned: true);
-        ShowDebugLog(type + " Request Send, Pos: " + pos + ".\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Request Send, Pos: " + pos + ".\nID: " + key);
     }
 
     public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, RectTransform rectTransform, EventName AdEventName, bool isShowAfterLoad)
@@ -323,7 +323,7 @@ public sealed partial class AdsManager_AdmobMediation
         int x = (int)ConvertPixelsToDp(r.X), y = (int)ConvertPixelsToDp(r.Y);
         var view = new TestBannerView(UnitIdOf(key), adSize, x, y);
         StartBannerRequest(key, type, view, AdEventName, isShowAfterLoad, positioned: false);
-        ShowDebugLog(type + " Request Send, Pos: (" + x + ", " + y + "), Size: " + r.Width + "x" + r.Height + ".\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Request Send, Pos: (" + x + ", " + y + "), Size: " + r.Width + "x" + r.Height + ".\nID: " + key);
     }
 
     private void StartBannerRequest(string key, BannerType type, TestBannerView view, EventName eventName, bool isShowAfterLoad, bool positioned)
@@ -346,7 +346,7 @@ public sealed partial class AdsManager_AdmobMediation
     {
         if (!BannerData.TryGetValue(record.ID, out var current) || !ReferenceEquals(current, record)) return;
         record.IsLoaded = true;
-        ShowDebugLog(record.AdType + " Loaded.\nID: " + record.ID);
+        if (isDebugLog) ShowDebugLog(record.AdType + " Loaded.\nID: " + record.ID);
         SendBannerEvent(eventName, ParameterValue.AdRequestSuccess);
         bool wanted = positioned ? IsBannerShowing(record.AdType) : record.AdType == BannerType.CustomBannerType && isCustomBannerShow;
         if (!wanted) return;
@@ -361,7 +361,7 @@ public sealed partial class AdsManager_AdmobMediation
 
     private void BannerLoadFailed(BannerClass record, EventName eventName, string error)
     {
-        ShowDebugLog(record.AdType + " Failed To Load.\nID: " + record.ID + "\nError: " + error);
+        if (isDebugLog) ShowDebugLog(record.AdType + " Failed To Load.\nID: " + record.ID + "\nError: " + error);
         SendBannerEvent(eventName, ParameterValue.AdRequestFail);
         record.Remove();
         if (BannerData.TryGetValue(record.ID, out var current) && ReferenceEquals(current, record)) BannerData.Remove(record.ID);
@@ -397,7 +397,7 @@ public sealed partial class AdsManager_AdmobMediation
         {
             if (record.AdType != adType || !record.IsLoaded) continue;
             record.GetAd?.Hide();
-            ShowDebugLog("Hide " + adType + "\nID: " + record.ID);
+            if (isDebugLog) ShowDebugLog("Hide " + adType + "\nID: " + record.ID);
         }
         if (!isFromFocus)
         {

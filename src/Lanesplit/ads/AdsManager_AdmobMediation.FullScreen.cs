@@ -117,7 +117,7 @@ public sealed partial class AdsManager_AdmobMediation
             ActionsPerformWithDelay(() => ShowInterstitialInternal(interstitialType), loadingAdTimeDelay);
             return;
         }
-        ShowDebugLog("No " + interstitialType + " Available.");
+        if (isDebugLog) ShowDebugLog("No " + interstitialType + " Available.");
         Answer(actionAfterAd, false);
         Time.TimeScale = afterAdTimeScale;
     }
@@ -132,7 +132,7 @@ public sealed partial class AdsManager_AdmobMediation
             FullScreenFailed(Family.Interstitial);
             return;
         }
-        ShowDebugLog("Show " + type + "\nID: " + record.ID);
+        if (isDebugLog) ShowDebugLog("Show " + type + "\nID: " + record.ID);
         record.ShowAd(null);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class AdsManager_AdmobMediation
         ActionsPerformWithDelay(() =>
         {
             if (!AdvertisementData.TryGetValue(key, out var r) || !r.IsLoaded) { FullScreenFailed(FamilyOf(record.AdType)); return; }
-            ShowDebugLog("Show " + type + ".\nID :" + key);
+            if (isDebugLog) ShowDebugLog("Show " + type + ".\nID :" + key);
             r.ShowAd(_ => OnRewardEarned());
         }, loadingAdTimeDelay);
     }
@@ -194,7 +194,7 @@ public sealed partial class AdsManager_AdmobMediation
         ActionsPerformWithDelay(() =>
         {
             GetRewardCustomCode();
-            ShowDebugLog("GetReward(" + (AdCompleted ? "True" : "False") + ")");
+            if (isDebugLog) ShowDebugLog("GetReward(" + (AdCompleted ? "True" : "False") + ")");
             IsAdmobShowingFullScreenAd = false;
         }, 0.2f);
     }
@@ -250,7 +250,7 @@ public sealed partial class AdsManager_AdmobMediation
             FullScreenFailed(Family.AppOpen);
             return;
         }
-        ShowDebugLog("Show " + AdvertisementType.AppOpen + ".\nID :" + record.ID);
+        if (isDebugLog) ShowDebugLog("Show " + AdvertisementType.AppOpen + ".\nID :" + record.ID);
         record.ShowAd(null);
     }
 

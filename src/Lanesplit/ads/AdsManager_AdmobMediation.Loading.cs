@@ -341,7 +341,7 @@ public sealed partial class AdsManager_AdmobMediation
         var family = FamilyOf(type);
         AdvertisementData[key] = NewRecord(key, type);
         TestMediationSdk.Load(FormatOf(family), UnitIdOf(key), (ad, error) => OnLoadCompleted(key, type, ad, error));
-        ShowDebugLog(type + " Request Send.\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Request Send.\nID: " + key);
         SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdRequestSend);
     }
 
@@ -355,14 +355,14 @@ public sealed partial class AdsManager_AdmobMediation
         }
         if (error is not null || ad is null)
         {
-            ShowDebugLog(type + " Failed To Load. error :" + (error?.Message ?? "no ad") + "\nID: " + key);
+            if (isDebugLog) ShowDebugLog(type + " Failed To Load. error :" + (error?.Message ?? "no ad") + "\nID: " + key);
             SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdRequestFail);
             RemoveRecord(key);
             RetryWithBackOff(key, type);
             return;
         }
         record.Loaded(ad);
-        ShowDebugLog(type + " Loaded.\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Loaded.\nID: " + key);
         SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdRequestSuccess);
         BackOff(family) = autoReloadAdTime;
         Attach(ad, key, type);
@@ -431,7 +431,7 @@ public sealed partial class AdsManager_AdmobMediation
     {
         var family = FamilyOf(type);
         IsAppOpenCanShow = false;
-        ShowDebugLog(type + " Closed.\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Closed.\nID: " + key);
         RemoveRecord(key);
         FullScreenClosed(family);
         if (ReloadSwitch(family)) MainThread.Post(() => { if (this.IsAlive()) LoadGeneral(key, type); });
@@ -441,7 +441,7 @@ public sealed partial class AdsManager_AdmobMediation
     private void OnAdFailedToShow(string key, AdvertisementType type, TestAdError error)
     {
         var family = FamilyOf(type);
-        ShowDebugLog(type + " Failed To Show." + error.Message + "\nID: " + key);
+        if (isDebugLog) ShowDebugLog(type + " Failed To Show." + error.Message + "\nID: " + key);
         RemoveRecord(key);
         FullScreenFailed(family);
         SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdRequestFail);
@@ -453,7 +453,7 @@ public sealed partial class AdsManager_AdmobMediation
     private bool DropIfExpired(AdvertisementGeneric record)
     {
         if (!record.IsLoaded || record.GetAd() is not TestFullScreenAd ad || !ad.IsExpired) return false;
-        ShowDebugLog(record.AdType + " Expired.\nID: " + record.ID);
+        if (isDebugLog) ShowDebugLog(record.AdType + " Expired.\nID: " + record.ID);
         string key = record.ID;
         var type = record.AdType;
         RemoveRecord(key);

@@ -96,7 +96,7 @@ public sealed partial class AdsManager_AdmobMediation
     {
         var record = new NativeOverlayClass(key, false);
         NativeData[key] = record;
-        ShowDebugLog(nativeAdType + " Request Send.\nID: " + key);
+        if (isDebugLog) ShowDebugLog(nativeAdType + " Request Send.\nID: " + key);
         TestNativeOverlayAd.Load(UnitIdOf(key), (ad, error) => NativeLoaded(record, ad, error, nativeRect, isShowAfterLoad));
     }
 
@@ -105,7 +105,7 @@ public sealed partial class AdsManager_AdmobMediation
         bool current = NativeData.TryGetValue(record.ID, out var r) && ReferenceEquals(r, record);
         if (error is not null || ad is null)
         {
-            ShowDebugLog(nativeAdType + " Failed to Load,\nID: " + record.ID + (error is not null ? "\nError: " + error : "\nAd returns NULL from Server."));
+            if (isDebugLog) ShowDebugLog(nativeAdType + " Failed to Load,\nID: " + record.ID + (error is not null ? "\nError: " + error : "\nAd returns NULL from Server."));
             record.Remove();
             if (current) NativeData.Remove(record.ID);
             return;
@@ -115,7 +115,7 @@ public sealed partial class AdsManager_AdmobMediation
             ad.Destroy();
             return;
         }
-        ShowDebugLog(nativeAdType + " Loaded.\nID: " + record.ID);
+        if (isDebugLog) ShowDebugLog(nativeAdType + " Loaded.\nID: " + record.ID);
         record.Loaded(ad);
         ad.RenderTemplate(nativeTempStyle, AdSize.MediumRectangle, AdPosition.TopLeft);
         ad.Hide();
@@ -152,13 +152,13 @@ public sealed partial class AdsManager_AdmobMediation
         if (nativeCurretIndex >= collected.Count) nativeCurretIndex = 0;
         if (collected.Count == 0)
         {
-            ShowDebugLog("No " + nativeAdType + " Available.");
+            if (isDebugLog) ShowDebugLog("No " + nativeAdType + " Available.");
             return;
         }
         var shown = collected[nativeCurretIndex];
         shown.ShowAd(nativeTempStyle, size, x, y);
         IsNativeShow = true;
-        ShowDebugLog("Show " + nativeAdType + ".\nID: " + shown.ID);
+        if (isDebugLog) ShowDebugLog("Show " + nativeAdType + ".\nID: " + shown.ID);
         SendBannerEvent("Ad_NativeOverlay_Show");
         lastNativeOverlayRectTransform = nativeRect;
     }
@@ -180,7 +180,7 @@ public sealed partial class AdsManager_AdmobMediation
     {
         if (NativeData.TryGetValue(key, out var record)) record.Remove();
         NativeData.Remove(key);
-        ShowDebugLog(nativeAdType + " Destroy.\nID: " + key);
+        if (isDebugLog) ShowDebugLog(nativeAdType + " Destroy.\nID: " + key);
         if (isReload) LoadNativeInternal(null, false);
     }
 }

@@ -166,7 +166,7 @@ public sealed partial class AdsManager_AdmobMediation
             case "LargeBanner": All(largeBannerID); isLargeBannerIdAvailable = true; break;
             case "Admob": ShowDebugLog("Modified : AppID : " + newAdID); return;
         }
-        ShowDebugLog("Modified : " + adType + " : " + newAdID);
+        if (isDebugLog) ShowDebugLog("Modified : " + adType + " : " + newAdID);
     }
 
     /// <summary>The remote memory floors; a value outside <see cref="MinRemoteMemoryMb"/>..<see cref="MaxRemoteMemoryMb"/> is clamped, never wrapped.</summary>

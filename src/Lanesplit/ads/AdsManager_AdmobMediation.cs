@@ -301,7 +301,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
             return;
         }
         foreach (var (name, ready) in status.AdapterReady)
-            ShowDebugLog("Adapter: " + name + (ready ? " initialized." : " not ready."));
+            if (isDebugLog) ShowDebugLog("Adapter: " + name + (ready ? " initialized." : " not ready."));
         MainThread.Post(() =>
         {
             if (!this.IsAlive()) return;
@@ -574,10 +574,10 @@ public sealed partial class AdsManager_AdmobMediation : Component
     // ---- analytics ----
 
     public void SendAnalytics(EventName eventName, ParameterKey key, ParameterValue value)
-        => SendAnalytics(eventName.ToString(), key.ToString(), value.ToString());
+        => SendAnalytics(EnumName<EventName>.Of(eventName), EnumName<ParameterKey>.Of(key), EnumName<ParameterValue>.Of(value));
 
     public void SendAnalytics(string eventName, ParameterKey key, ParameterValue value)
-        => SendAnalytics(eventName, key.ToString(), value.ToString());
+        => SendAnalytics(eventName, EnumName<ParameterKey>.Of(key), EnumName<ParameterValue>.Of(value));
 
     public void SendAnalytics(string eventName)
     {

@@ -64,7 +64,7 @@ public sealed partial class AdsManager_Bigo
             initilizeBannerStatus = InitilizeStatus.Initilized;
             if (pos != SecondBannerPosition.Middle) lastBannerPosition = pos;
             _bannerAd?.Load(320, 50, SecondBannerPosition.Bottom);
-            ShowDebugLog("Creating Banner :" + PositionName(lastBannerPosition));
+            if (isDebugLog) ShowDebugLog("Creating Banner :" + PositionName(lastBannerPosition));
             SendAnalytics(EventName.Ad_SmallBanner_Bigo, ParameterKey.myParameter, ParameterValue.AdRequestSend);
             Guard(afterInitilize);
         }
@@ -85,7 +85,7 @@ public sealed partial class AdsManager_Bigo
             initilizeMRecStatus = InitilizeStatus.Initilized;
             if (pos != SecondBannerPosition.Middle) lastMRecPosition = pos;
             _mRecAd?.Load(300, 250, SecondBannerPosition.Bottom);
-            ShowDebugLog("Creating MRec :" + PositionName(lastMRecPosition));
+            if (isDebugLog) ShowDebugLog("Creating MRec :" + PositionName(lastMRecPosition));
             SendAnalytics(EventName.Ad_LargeBanner_Bigo, ParameterKey.myParameter, ParameterValue.AdRequestSend);
             Guard(afterInitilize);
         }
@@ -105,7 +105,7 @@ public sealed partial class AdsManager_Bigo
         };
         ad.LoadFailed += (_, message) =>
         {
-            ShowDebugLog((small ? "Banner Failed to Load. error: " : "MRec Failed to Load. error: ") + message);
+            if (isDebugLog) ShowDebugLog((small ? "Banner Failed to Load. error: " : "MRec Failed to Load. error: ") + message);
             if (small) isBannerLoaded = false; else isMRecLoaded = false;
             SendAnalytics(ev, ParameterKey.myParameter, ParameterValue.AdRequestFail);
         };
@@ -141,7 +141,7 @@ public sealed partial class AdsManager_Bigo
             }
             _bannerAd.Show();
             _bannerAd.SetPosition(lastBannerPosition);
-            ShowDebugLog("Show Banner :" + PositionName(lastBannerPosition));
+            if (isDebugLog) ShowDebugLog("Show Banner :" + PositionName(lastBannerPosition));
         }
         catch (Exception e) { Dropped("ShowSmallBanner", e); }
     }
@@ -162,7 +162,7 @@ public sealed partial class AdsManager_Bigo
             }
             _mRecAd.Show();
             _mRecAd.SetPosition(lastMRecPosition);
-            ShowDebugLog("Show MRec :" + PositionName(lastMRecPosition));
+            if (isDebugLog) ShowDebugLog("Show MRec :" + PositionName(lastMRecPosition));
         }
         catch (Exception e) { Dropped("ShowLargeBanner", e); }
     }

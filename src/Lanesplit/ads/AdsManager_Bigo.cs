@@ -332,6 +332,6 @@ public sealed partial class AdsManager_Bigo : Component
                 initilizeSDKStatus = InitilizeStatus.None;
                 break;
         }
-        ShowDebugLog("Modified :" + adType + " : " + newAdID);
+        if (isDebugLog) ShowDebugLog("Modified :" + adType + " : " + newAdID);
     }
 }

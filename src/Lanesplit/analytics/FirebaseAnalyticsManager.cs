@@ -197,7 +197,7 @@ public sealed class FirebaseAnalyticsManager : Component
         {
             if (IsReady)
             {
-                ShowDebugLog("EventName: " + eventName);
+                if (isDebugLog) ShowDebugLog("EventName: " + eventName);
                 Sdk.LogEvent(eventName);
                 SendPendingListEvent();
             }
@@ -220,7 +220,7 @@ public sealed class FirebaseAnalyticsManager : Component
         {
             if (IsReady)
             {
-                ShowDebugLog("EventName: " + eventName + "\nParameterKey: " + parameterKey + ", ParameterValue: " + parameterValue);
+                if (isDebugLog) ShowDebugLog("EventName: " + eventName + "\nParameterKey: " + parameterKey + ", ParameterValue: " + parameterValue);
                 Sdk.LogEvent(eventName, parameterKey, parameterValue ?? "");
                 SendPendingListEvent();
             }
@@ -244,7 +244,7 @@ public sealed class FirebaseAnalyticsManager : Component
             if (IsReady)
             {
                 var parameters = ToParameters(dataCollection, out string lines);
-                ShowDebugLog("EventName: " + eventName + lines);
+                if (isDebugLog) ShowDebugLog("EventName: " + eventName + lines);
                 Sdk.LogEvent(eventName, parameters);
                 SendPendingListEvent();
             }
@@ -267,7 +267,7 @@ public sealed class FirebaseAnalyticsManager : Component
         {
             if (IsReady)
             {
-                ShowDebugLog("EventName: " + eventName + "\nParameters of typed events are not shown.");
+                if (isDebugLog) ShowDebugLog("EventName: " + eventName + "\nParameters of typed events are not shown.");
                 Sdk.LogEvent(eventName, dataCollection ?? Array.Empty<Parameter>());
                 SendPendingListEvent();
             }

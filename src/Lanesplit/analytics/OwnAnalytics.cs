@@ -34,7 +34,7 @@ public static class OwnAnalytics
 
     private const string SentPrefix = "<color=yellow>Event Sent: </color>";
 
-    private static string Traffic => GameState.TrafficMode.ToString();
+    private static string Traffic => EnumName<Ride.HR_GamePlayHandler.TrafficMode>.Of(GameState.TrafficMode);
 
     // ---- general-purpose forms ----
 
@@ -168,10 +168,23 @@ public static class OwnAnalytics
     // ---- riding milestones and unlocks ----
 
     public static void HR_PlayerHandler_OnTwentySeconds(int time)
-        => Send("OnTwentySecondsPassed", V(("time", (long)time), ("trafficMode", Traffic)));
+    {
+        var f = Riding;
+        f[0] = Field.Of("time", (long)time);
+        f[1] = Field.Of("trafficMode", Traffic);
+        SendRiding("OnTwentySecondsPassed", 2);
+    }
 
     public static void HR_PlayerHandler_OnDistanceReached(int distance, int hitCount, int nearMisses, int time)
-        => Send("On500MetersCovered", V(("distance", distance), ("hitCount", hitCount), ("nearMisses", nearMisses), ("time", time), ("trafficMode", Traffic)));
+    {
+        var f = Riding;
+        f[0] = Field.Of("distance", distance);
+        f[1] = Field.Of("hitCount", hitCount);
+        f[2] = Field.Of("nearMisses", nearMisses);
+        f[3] = Field.Of("time", time);
+        f[4] = Field.Of("trafficMode", Traffic);
+        SendRiding("On500MetersCovered", 5);
+    }
 
     public static void BikeUnlockedWithAd(int bikeIndex) => Send("BikeUnlockedWithAd", V(("BikeIndex", bikeIndex)));
 
@@ -270,8 +283,13 @@ public static class OwnAnalytics
     public static void TM_CheckpointCollected(int checkpointNumber, int hitCount, int nearMisses, float timeTakenBtwCPs)
     {
         bool daily = DailyChallenges.DailyChallengeActive;
-        Send(daily ? "DailyObjective_CheckpointCollected" : "TM_CheckpointCollected", V(("checkpointNumber", checkpointNumber), ("hitCount", hitCount),
-            ("nearMisses", nearMisses), ("timeTakenBetweenCheckpoints", timeTakenBtwCPs), ("trafficMode", Traffic)));
+        var f = Riding;
+        f[0] = Field.Of("checkpointNumber", checkpointNumber);
+        f[1] = Field.Of("hitCount", hitCount);
+        f[2] = Field.Of("nearMisses", nearMisses);
+        f[3] = Field.Of("timeTakenBetweenCheckpoints", timeTakenBtwCPs);
+        f[4] = Field.Of("trafficMode", Traffic);
+        SendRiding(daily ? "DailyObjective_CheckpointCollected" : "TM_CheckpointCollected", 5);
     }
 
     // ---- the shared path ----
@@ -304,7 +322,7 @@ public static class OwnAnalytics
         Guard(() =>
         {
             var singular = SingularSDKManager.Instance;
-            if (singular is null) return;
+            if (singular is null || !singular.WillSend()) return;
             var map = new Dictionary<string, object?>(attribution.Length, StringComparer.Ordinal);
             foreach (var (name, value) in attribution) map[name] = value;
             singular.SendEvent(eventName, map);
@@ -312,6 +330,123 @@ public static class OwnAnalytics
         var line = new StringBuilder(SentPrefix).Append(eventName);
         foreach (var (name, value) in logged) line.Append('\n').Append(name).Append(": ").Append(Text(value));
         Log.Info(line.ToString());
+    }
+
+    // ---- events sent while riding ----
+
+    /// <summary>One field of an event sent while riding, held without boxing: an int, a long, a float
+    /// or a text, each half taking it as the shared path would (analytics 64-bit integers and doubles,
+    /// attribution the declared type, the log its text).</summary>
+    private readonly struct Field
+    {
+        public readonly string Name;
+        public readonly long Integer;
+        public readonly float Single;
+        public readonly string? Text;
+        public readonly byte Kind; // 0 int, 1 long, 2 float, 3 text
+
+        private Field(string name, long integer, float single, string? text, byte kind)
+        {
+            Name = name;
+            Integer = integer;
+            Single = single;
+            Text = text;
+            Kind = kind;
+        }
+
+        public static Field Of(string name, int value) => new(name, value, 0f, null, 0);
+        public static Field Of(string name, long value) => new(name, value, 0f, null, 1);
+        public static Field Of(string name, float value) => new(name, 0, value, null, 2);
+        public static Field Of(string name, string value) => new(name, 0, 0f, value, 3);
+
+        public ParameterValue ForAnalytics() => Kind switch
+        {
+            0 or 1 => new ParameterValue(Name, Integer),
+            2 => new ParameterValue(Name, FloatToDouble(Single)),
+            _ => new ParameterValue(Name, Text ?? ""),
+        };
+
+        public object ForAttribution() => Kind switch
+        {
+            0 => (int)Integer,
+            1 => Integer,
+            2 => Single,
+            _ => Text ?? "",
+        };
+
+        /// <summary>Writes the value as <see cref="OwnAnalytics.Text"/> would; false when it does not fit.</summary>
+        public bool TryFormat(Span<char> into, out int written)
+        {
+            switch (Kind)
+            {
+                case 0 or 1: return Integer.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
+                case 2: return Single.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
+                default:
+                    var t = Text ?? "";
+                    written = t.Length;
+                    return t.AsSpan().TryCopyTo(into);
+            }
+        }
+    }
+
+    // Main-thread buffers of the riding events: the fields, their analytics values and the log line.
+    private static readonly Field[] Riding = new Field[8];
+    private static readonly ParameterValue[] RidingValues = new ParameterValue[8];
+    private static char[] ridingLine = new char[256];
+
+    /// <summary>The shared path's three halves for the first <paramref name="count"/> riding fields,
+    /// making nothing unless the attribution half is sent.</summary>
+    private static void SendRiding(string eventName, int count)
+    {
+        var fields = Riding.AsSpan(0, count);
+        try
+        {
+            if (AnalyticsReady())
+            {
+                for (int i = 0; i < count; i++) RidingValues[i] = fields[i].ForAnalytics();
+                AnalyticsSdk.Current.LogEvent(eventName, (ReadOnlySpan<ParameterValue>)RidingValues.AsSpan(0, count));
+            }
+        }
+        catch (Exception e) { Log.Warn("OwnAnalytics: a half of '" + eventName + "' failed: " + e.Message); }
+        try
+        {
+            var singular = SingularSDKManager.Instance;
+            if (singular is not null && singular.WillSend())
+            {
+                var map = new Dictionary<string, object?>(count, StringComparer.Ordinal);
+                foreach (var f in fields) map[f.Name] = f.ForAttribution();
+                singular.SendEvent(eventName, map);
+            }
+        }
+        catch (Exception e) { Log.Warn("OwnAnalytics: a half of '" + eventName + "' failed: " + e.Message); }
+        Log.Info(RidingLine(eventName, fields));
+    }
+
+    // The log line of the shared path ("Event Sent: name", then "name: value" a line each) in a reused buffer.
+    private static ReadOnlySpan<char> RidingLine(string eventName, ReadOnlySpan<Field> fields)
+    {
+        while (true)
+        {
+            var line = ridingLine.AsSpan();
+            int n = 0;
+            bool fits = Put(line, ref n, SentPrefix) && Put(line, ref n, eventName);
+            foreach (var f in fields)
+            {
+                if (!fits) break;
+                fits = Put(line, ref n, "\n") && Put(line, ref n, f.Name) && Put(line, ref n, ": ");
+                if (fits && f.TryFormat(line[n..], out int w)) n += w;
+                else fits = false;
+            }
+            if (fits) return ridingLine.AsSpan(0, n);
+            ridingLine = new char[ridingLine.Length * 2];
+        }
+
+        static bool Put(Span<char> line, ref int n, string s)
+        {
+            if (!s.AsSpan().TryCopyTo(line[n..])) return false;
+            n += s.Length;
+            return true;
+        }
     }
 
     private static bool AnalyticsReady() => FirebaseAnalyticsManager.Instance is { IsFirebaseInitialized: true };
@@ -333,7 +468,12 @@ public static class OwnAnalytics
     };
 
     internal static double FloatToDouble(float f)
-        => float.IsFinite(f) ? double.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture) : f;
+    {
+        if (!float.IsFinite(f)) return f;
+        Span<char> text = stackalloc char[32];
+        f.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        return double.Parse(text[..n], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
 
     private static string Text(object? value) => value switch
     {

@@ -115,6 +115,9 @@ public sealed class SingularSDKManager : Component
 
     public void InitAfterFetchFromRemoteConfig() => Init(null);
 
+    // Made once: each event sent before the SDK is up asks for a start, which registers the handler again.
+    private Action<AttributionLinkParams>? linkResolved;
+
     /// <summary>The remote flag "SingularSdkInit" (false without a remote-configuration service).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "member named by the game's design; kept an instance member like its siblings that callers reach through the instance")]
     public bool IsSingularInitialize()
@@ -160,7 +163,7 @@ public sealed class SingularSDKManager : Component
                 Sdk.Initialize(SDK_Key, SDK_Secret);
                 ShowDebugLog("Initilization Request Send", LogType.Log);
             }
-            Sdk.SetDeepLinkHandler(OnSingularLinkResolved);
+            Sdk.SetDeepLinkHandler(linkResolved ??= OnSingularLinkResolved);
         }
         catch (Exception)
         {
@@ -180,13 +183,17 @@ public sealed class SingularSDKManager : Component
 
     private bool Gate() => IsSingularInitialize() && IsInitialized();
 
+    /// <summary>Whether an event sent now would reach the SDK (asking for a start when it is not up,
+    /// as a send does): a caller skips building what would be dropped.</summary>
+    public bool WillSend() => Gate();
+
     public void SendEvent(string name)
     {
         if (!Gate()) return;
         try
         {
             Sdk.Event(name);
-            ShowDebugLog("Event Send, Name : " + name, LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name : " + name, LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -200,7 +207,7 @@ public sealed class SingularSDKManager : Component
             args ??= Array.Empty<object?>();
             Sdk.Event(name, args);
             for (int i = 0; i + 1 < args.Length; i += 2)
-                ShowDebugLog("Event Send, Name :" + name + ", Key: {" + Text(args[i]) + "}, Value: {" + Text(args[i + 1]) + "}", LogType.Log);
+                if (isDebugLog) ShowDebugLog("Event Send, Name :" + name + ", Key: {" + Text(args[i]) + "}, Value: {" + Text(args[i + 1]) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -214,7 +221,7 @@ public sealed class SingularSDKManager : Component
             args ??= new Dictionary<string, object?>();
             Sdk.Event(name, args);
             foreach (var kv in args)
-                ShowDebugLog("Event Send, Name :" + name + ", Key: {" + kv.Key + "}, Value: {" + Text(kv.Value) + "}", LogType.Log);
+                if (isDebugLog) ShowDebugLog("Event Send, Name :" + name + ", Key: {" + kv.Key + "}, Value: {" + Text(kv.Value) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -225,7 +232,7 @@ public sealed class SingularSDKManager : Component
         try
         {
             Sdk.CustomRevenue(eventName, currency, amount);
-            ShowDebugLog("Event Send, Name :" + eventName + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name :" + eventName + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }
@@ -238,7 +245,7 @@ public sealed class SingularSDKManager : Component
         {
             if (networkType == NetworkType.Admob) amount /= 1_000_000.0;
             Sdk.AdRevenue(new AttributionAdData(networkType.ToString(), currency, amount));
-            ShowDebugLog("Event Send, Name :" + networkType + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
+            if (isDebugLog) ShowDebugLog("Event Send, Name :" + networkType + ", Currency :{" + currency + "}, Amount :{" + Text(amount) + "}", LogType.Log);
         }
         catch (Exception e) { ShowException(e); }
     }

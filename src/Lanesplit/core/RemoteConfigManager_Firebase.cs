@@ -143,7 +143,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         {
             // The start-up ends here; Failed lets the next read try again (and lets analytics start).
             initilizeStatus = InitilizeStatus.Failed;
-            ShowDebugLog("Exception on InitializeFirebaseRemoteConfig(), Error : " + e.Message, LogType.Error);
+            if (isDebugLog) ShowDebugLog("Exception on InitializeFirebaseRemoteConfig(), Error : " + e.Message, LogType.Error);
             Log.Error("RemoteConfig: start-up failed: " + e.Message);
         }
     }
@@ -155,7 +155,7 @@ public sealed class RemoteConfigManager_Firebase : Component
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)
             {
-                ShowDebugLog("Could not resolve all Firebase dependencies: " + status, LogType.Error);
+                if (isDebugLog) ShowDebugLog("Could not resolve all Firebase dependencies: " + status, LogType.Error);
                 initilizeStatus = InitilizeStatus.Failed;
                 return;
             }
@@ -191,7 +191,7 @@ public sealed class RemoteConfigManager_Firebase : Component
     private void StartUpFailed(Exception e)
     {
         initilizeStatus = InitilizeStatus.Failed;
-        ShowDebugLog("Exception on InitializeFirebaseRemoteConfig(), Error : " + e.Message, LogType.Error);
+        if (isDebugLog) ShowDebugLog("Exception on InitializeFirebaseRemoteConfig(), Error : " + e.Message, LogType.Error);
         Log.Error("RemoteConfig: start-up failed: " + e.Message);
     }
 
@@ -205,7 +205,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         }
         catch (Exception e)
         {
-            ShowDebugLog("Exception on FetchRemoteConfigValues(), Error : " + e.Message, LogType.Error);
+            if (isDebugLog) ShowDebugLog("Exception on FetchRemoteConfigValues(), Error : " + e.Message, LogType.Error);
             fetchFailed = true;
         }
     }
@@ -215,7 +215,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         if (!fetch.IsCompletedSuccessfully)
         {
             string why = fetch.IsCanceled ? "cancelled" : fetch.Exception?.GetBaseException().Message ?? "unknown error";
-            ShowDebugLog("Fetch failed: " + why, LogType.Error);
+            if (isDebugLog) ShowDebugLog("Fetch failed: " + why, LogType.Error);
             // Said whatever the debug switch: otherwise a bad answer leaves the defaults active without a word.
             Log.Warn("RemoteConfig: the fetch failed (" + why + "); reads keep answering from the defaults");
             fetchFailed = true;
@@ -238,7 +238,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         }
         catch (Exception e)
         {
-            ShowDebugLog("Exception on FetchComplete(), Error : " + e.Message, LogType.Error);
+            if (isDebugLog) ShowDebugLog("Exception on FetchComplete(), Error : " + e.Message, LogType.Error);
             fetchFailed = true;
         }
     }
@@ -272,7 +272,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         result = Empty<T>();
         if (!TagMatches<T>(remoteConfigType))
         {
-            ShowDebugLog("No Such RemoteConfig Type (" + remoteConfigType + ") Defined.", LogType.Error);
+            if (isDebugLog) ShowDebugLog("No Such RemoteConfig Type (" + remoteConfigType + ") Defined.", LogType.Error);
         }
         else
         {
@@ -283,7 +283,7 @@ public sealed class RemoteConfigManager_Firebase : Component
             catch (Exception e)
             {
                 result = Empty<T>();
-                ShowDebugLog("Exception : (" + key + "), Error :" + e.Message, LogType.Error);
+                if (isDebugLog) ShowDebugLog("Exception : (" + key + "), Error :" + e.Message, LogType.Error);
                 // Said whatever the debug switch, once per key, type and value: otherwise a served value
                 // of the wrong kind reads as empty without a word.
                 if (misfits.Add(key + "|" + typeof(T).Name + "|" + e.Message))
@@ -301,7 +301,7 @@ public sealed class RemoteConfigManager_Firebase : Component
         string value;
         if (IsReady) value = Sdk.GetValue(key).StringValue;
         else value = FindDefault(key)?.Value ?? "";
-        ShowDebugLog("GetValue : Type(String), Key :(" + key + "), Value (" + value + ")", LogType.msg);
+        if (isDebugLog) ShowDebugLog("GetValue : Type(String), Key :(" + key + "), Value (" + value + ")", LogType.msg);
         if (!_isInitialized) InitializeFirebaseRemoteConfig();
         return value;
     }
@@ -310,7 +310,7 @@ public sealed class RemoteConfigManager_Firebase : Component
     public bool HasRemoteConfigValue(string key)
     {
         bool has = IsReady ? Sdk.GetValue(key).Source != ValueSource.StaticValue : FindDefault(key) is not null;
-        ShowDebugLog("HasValue : Key (" + key + "), Value (" + (has ? "True" : "False") + ")", LogType.msg);
+        if (isDebugLog) ShowDebugLog("HasValue : Key (" + key + "), Value (" + (has ? "True" : "False") + ")", LogType.msg);
         if (!_isInitialized) InitializeFirebaseRemoteConfig();
         return has;
     }
@@ -320,7 +320,7 @@ public sealed class RemoteConfigManager_Firebase : Component
     {
         if (FindDefault(key) is not null) return;
         defaultValue.Add(new DataType(key, value ?? ""));
-        ShowDebugLog("Add Value : Key (" + key + "), Value (" + value + ")", LogType.msg);
+        if (isDebugLog) ShowDebugLog("Add Value : Key (" + key + "), Value (" + value + ")", LogType.msg);
     }
 
     public void ShowDebugLog(string message, LogType logType)

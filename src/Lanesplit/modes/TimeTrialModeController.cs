@@ -173,7 +173,11 @@ public sealed class TimeTrialModeController : Component
         _refTime2 = _timeLeftToReachNextCheckpoint;
         _numberOfCheckpointsCollected++;
         _totalDistanceCoveredTillLastCheckpoint += _totalDistanceToNextCheckpoint;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"TimeTrialModeController: checkpoint {_numberOfCheckpointsCollected} after {_timeTakenBetweenCheckpoints:F1} s, {_timeLeftToReachNextCheckpoint:F1} s left"));
+        // Laid out on the stack, as a checkpoint is crossed while riding (the longest line, with the
+        // largest numbers, is under 200 characters).
+        Span<char> line = stackalloc char[256];
+        if (line.TryWrite(CultureInfo.InvariantCulture, $"TimeTrialModeController: checkpoint {_numberOfCheckpointsCollected} after {_timeTakenBetweenCheckpoints:F1} s, {_timeLeftToReachNextCheckpoint:F1} s left", out int n))
+            Log.Info(line[..n]);
         OnCheckpointCollected?.Invoke(_numberOfCheckpointsCollected, _timeTakenBetweenCheckpoints);
         checkpointAudioSource?.Play();
         if (!DailyChallenges.DailyChallengeActive) return;

@@ -27,6 +27,8 @@ public partial class HR_DynamicScoreDisplayer : Component
 
     private RectTransform? rect;
     private Label? text;
+    private int shownScore;
+    private string? shownText;
 
     protected override void Start()
     {
@@ -60,13 +62,28 @@ public partial class HR_DynamicScoreDisplayer : Component
             popUp.SetActive(false);
             popUp.SetActive(true);
             text ??= popUp.GetComponentInChildren<Label>(true);
-            if (text is not null) text.Text = score.ToString(CultureInfo.InvariantCulture);
+            if (text is not null)
+            {
+                // Near misses mostly score the same points: the text is made again only when they change.
+                if (score != shownScore || shownText is null)
+                {
+                    shownScore = score;
+                    shownText = score.ToString(CultureInfo.InvariantCulture);
+                }
+                text.Text = shownText;
+            }
         }
         rect ??= GetComponent<RectTransform>();
         if (rect is not null) rect.AnchoredPosition = new Vector2(_defPos.X + offsetX, _defPos.Y);
         var clip = GameProperties.Instance?.nearMissAudioClip;
-        _nearMissSound = HR_CreateAudioSource.NewAudioSource(GameObject, clip?.Name ?? "NearMiss", 0f, 0f, 0.2f, clip, false, true, true);
-        _nearMissSound.IgnoreListenerPause = true;
-        _nearMissSound.IgnoreListenerVolume = true;
+        // One source kept for the pop-up plays each near miss's sound as a one-shot, so sounds of near
+        // misses in quick succession still overlap and none makes an object of its own.
+        if (_nearMissSound is null)
+        {
+            _nearMissSound = HR_CreateAudioSource.NewAudioSource(GameObject, clip?.Name ?? "NearMiss", 0f, 0f, 0.2f, clip, false, false, false);
+            _nearMissSound.IgnoreListenerPause = true;
+            _nearMissSound.IgnoreListenerVolume = true;
+        }
+        if (clip is not null) _nearMissSound.PlayOneShot(clip);
     }
 }

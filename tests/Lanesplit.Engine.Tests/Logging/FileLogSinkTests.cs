@@ -50,6 +50,17 @@ public sealed class FileLogSinkTests : IDisposable
         sink.Write(LogLevel.Info, "after the end");   // ignored, not thrown
     }
 
+    [Theory]
+    [InlineData("plain text", "plain text")]
+    [InlineData("<color=green>Log:</color> sent", "Log: sent")]
+    [InlineData("a <b>bold</b> and <i>leaning</i> word <size=20>", "a bold and leaning word ")]
+    [InlineData("1 < 2 and <unknown> stays", "1 < 2 and <unknown> stays")]
+    public void Lines_reach_the_file_without_their_rich_text_tags(string text, string written)
+    {
+        using (var sink = new FileLogSink(LogPath)) sink.Write(LogLevel.Info, text);
+        Assert.EndsWith(" Info " + written, File.ReadAllLines(LogPath)[0], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_file_is_rotated_at_its_cap_and_the_two_files_hold_the_latest_lines_across_restarts()
     {

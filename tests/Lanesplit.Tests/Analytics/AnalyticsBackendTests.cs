@@ -172,4 +172,22 @@ public sealed class AnalyticsBackendTests : IDisposable
         Assert.Equal(TimeSpan.FromMinutes(45), standIn.SessionTimeout);
         Assert.Equal("Google", standIn.UserProperties[AnalyticsNames.UserPropertySignUpMethod]);
     }
+
+    [Fact]
+    public void The_stand_ins_one_parameter_forms_write_numbers_as_numbers_cut_long_texts_and_refuse_bad_names()
+    {
+        var standIn = new JsonLinesAnalytics();
+        standIn.LogEvent("count", "n", 42L);
+        standIn.LogEvent("ratio", "r", 0.25);
+        standIn.LogEvent("nan", "r", double.NaN);
+        standIn.LogEvent("text", "t", new string('x', 130));
+        standIn.LogEvent("refused", "bad name", "v");
+        var lines = JsonLinesAnalytics.ReadAll(standIn.Path);
+        Assert.Equal(new[] { "count", "ratio", "nan", "text" }, lines.Select(l => l.Name));
+        Assert.Equal(("42", "0.25", "NaN"), (lines[0].Parameters["n"], lines[1].Parameters["r"], lines[2].Parameters["r"]));
+        Assert.Equal(JsonLinesAnalytics.MaxTextLength, lines[3].Parameters["t"].Length);
+        Assert.Equal(4, standIn.Accepted);
+        Assert.True(t.Logs.Contains("bad parameter name 'bad name'"));
+        standIn.Dispose();
+    }
 }

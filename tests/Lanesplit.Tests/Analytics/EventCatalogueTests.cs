@@ -81,6 +81,11 @@ public sealed class EventCatalogueTests : IDisposable
         OwnAnalytics.HR_PlayerHandler_OnDistanceReached(500, 1, 2, 30);
         Assert.Equal("TwoWay", f.Attribution.Maps[^1]["trafficMode"]);
         Assert.Equal(new[] { "distance", "hitCount", "nearMisses", "time", "trafficMode" }, f.Attribution.Maps[^1].Keys);
+        Assert.IsType<int>(f.Attribution.Maps[^1]["distance"]);
+        Assert.True(f.T.Logs.Contains("Event Sent: </color>On500MetersCovered\ndistance: 500\nhitCount: 1\nnearMisses: 2\ntime: 30\ntrafficMode: TwoWay"));
+        OwnAnalytics.TM_CheckpointCollected(3, 0, 1, 12.3f);
+        Assert.Equal(12.3, f.Last("DailyObjective_CheckpointCollected")["timeTakenBetweenCheckpoints"]);
+        Assert.True(f.T.Logs.Contains("timeTakenBetweenCheckpoints: 12.3\ntrafficMode: TwoWay"));
     }
 
     [Fact]

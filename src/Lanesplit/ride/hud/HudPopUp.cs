@@ -13,6 +13,7 @@ public sealed class HudPopUp : Component
     public float fadeOut = 0.3f;
 
     private CanvasGroup? group;
+    private Action? hide; // made once: a method group makes a delegate on every show
 
     protected override void Awake() => group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 
@@ -23,7 +24,7 @@ public sealed class HudPopUp : Component
         {
             Tween.Kill(group);
             group.Alpha = 1f;
-            Tween.Sequence().AppendInterval(hold).Append(group.TweenFade(0f, fadeOut)).AppendCallback(Hide).SetTarget(group);
+            Tween.Sequence().AppendInterval(hold).Append(group.TweenFade(0f, fadeOut)).AppendCallback(hide ??= Hide).SetTarget(group);
         }
         Transform.LocalScale = new Vector3(popScale, popScale, 1f);
         Transform.TweenScale(1f, 0.18f).SetTarget(Transform);

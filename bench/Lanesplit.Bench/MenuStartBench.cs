@@ -12,7 +12,8 @@ namespace Lanesplit.Bench;
 /// </summary>
 public static class MenuStartBench
 {
-    public const double StartupGoalMs = 1500;
+    /// <summary>To the menu's first frame: headless, and in a window (the menu interactive).</summary>
+    public const double HeadlessStartupGoalMs = 500, WindowStartupGoalMs = 1000;
     private const int IdleFrames = 600;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -21,10 +22,10 @@ public static class MenuStartBench
         bool ok = true;
         var game = ProcessBench.Publish();
         if (game is null) return 1;
-        ok &= Startup(game, ["--headless", "--scene", "1", "--frames", "1"], "headless");
+        ok &= Startup(game, ["--headless", "--scene", "1", "--frames", "1"], "headless", HeadlessStartupGoalMs);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Console.WriteLine("menu: window start-up skipped: no display (run under xvfb-run -s \"-screen 0 1280x720x24\")");
-        else ok &= Startup(game, ["--scene", "1", "--frames", "2", "--window", "1280x720"], "window");
+        else ok &= Startup(game, ["--scene", "1", "--frames", "2", "--window", "1280x720"], "window", WindowStartupGoalMs);
 
         long bytes = IdleMenuBytesPerFrame();
         bool idleOk = bytes == 0;
@@ -34,7 +35,7 @@ public static class MenuStartBench
         return ok ? 0 : 1;
     }
 
-    private static bool Startup(string game, string[] args, string kind)
+    private static bool Startup(string game, string[] args, string kind, double goalMs)
     {
         var starts = new List<double>();
         for (int i = 0; i < 3; i++)
@@ -42,9 +43,9 @@ public static class MenuStartBench
         if (starts.Count == 0) return false;
         starts.Sort();
         double ms = starts[starts.Count / 2];
-        bool ok = ms < StartupGoalMs;
+        bool ok = ms < goalMs;
         Console.WriteLine(string.Format(Inv, "menu: {0} start-up to the main menu's first frame {1:0} ms (median of {2}; goal < {3:0} ms){4}",
-            kind, ms, starts.Count, StartupGoalMs, ok ? "" : "  <-- goal missed"));
+            kind, ms, starts.Count, goalMs, ok ? "" : "  <-- goal missed"));
         return ok;
     }
 

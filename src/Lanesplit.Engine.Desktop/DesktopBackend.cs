@@ -35,6 +35,7 @@ public sealed class DesktopBackend : IBackend
     private readonly string fontPath;
     private readonly string boldFontPath;
     private readonly Material defaultMaterial = new(Color.White, "Default");
+    private readonly DrawCounter counter = new();
 
     private GraphicsDevice? device;
     private BasicEffect? effect;
@@ -79,6 +80,12 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Meshes drawn and culled in the last frame (for debug panels).</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Of those, renderers left out as wholly hidden by the fog.</summary>
+    public int FogCulled { get; private set; }
+    /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
+    public DrawCounts LastFrameDraws => counter.LastFrame;
+    /// <summary>What one pass of the last frame drew.</summary>
+    public DrawCounts LastFramePass(DrawPass pass) => counter.LastFramePass(pass);
     /// <summary>True between drawing a frame and presenting it.</summary>
     public bool FrameDrawn => frameDrawn;
 
@@ -157,8 +164,10 @@ public sealed class DesktopBackend : IBackend
         var world = RenderWorld.Current;
         Cache.BeginFrame();
         targets!.BeginFrame();
+        counter.BeginFrame(gd);
         DrawCalls = 0;
         Culled = 0;
+        FogCulled = 0;
 
         var full = new Viewport(0, 0, ScreenWidth, ScreenHeight);
         gd.Viewport = full;
@@ -185,6 +194,8 @@ public sealed class DesktopBackend : IBackend
         gd.SetRenderTarget(null);
         gd.Viewport = full;
         DrawOverlays(engine);
+        counter.Mark(gd, DrawPass.Overlays);
+        counter.EndFrame();
         FramesRendered++;
         frameDrawn = true;
         if (pendingScreenshot is { } path)
@@ -236,13 +247,18 @@ public sealed class DesktopBackend : IBackend
             DrawCamera(gd, world, cam, plan, new Viewport(0, 0, w, h));
             if (plan.PostEffects) postEffects!.Apply(gd, cam, scene, target, vp, FramesRendered);
             else Stretch(gd, scene, target, vp);
+            counter.Mark(gd, DrawPass.Screen);
         }
         else
         {
             gd.SetRenderTarget(target);
             DrawCamera(gd, world, cam, plan, vp);
         }
-        if (target is null) flares!.Draw(spriteBatch!, cam, Cache!);
+        if (target is null)
+        {
+            flares!.Draw(spriteBatch!, cam, Cache!);
+            counter.Mark(gd, DrawPass.LensFlares);
+        }
         cam.TargetTexture?.MarkDrawn();
     }
 
@@ -264,11 +280,12 @@ public sealed class DesktopBackend : IBackend
         var view = Conversions.ToXna(cam.ViewMatrix);
         var proj = Conversions.ToXna(cam.ProjectionTo(plan.FarClip));
 
+        bool drawSky = false;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Sky:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
-                if (RenderSettings.SkyEnabled) sky!.Draw(gd, cam, Cache!);
+                drawSky = RenderSettings.SkyEnabled;
                 break;
             case CameraClearFlags.SolidColor:
                 gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
@@ -299,6 +316,9 @@ public sealed class DesktopBackend : IBackend
 
         var camPos = cam.Transform.Position;
         int mask = cam.CullingMask;
+        // Past the fog's end everything is drawn in the fog's colour; a renderer wholly that far
+        // away is left out when the sky behind it has that colour too (so nothing of it would show).
+        float fogCull = FogHidesFrom(cam, plan);
         transparents.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -310,6 +330,7 @@ public sealed class DesktopBackend : IBackend
             if (gpu is null) continue;
             var m = mr.Transform.LocalToWorldMatrix;
             if (FrustumCull.IsOutside(frustum, m, gpu.Centre, gpu.Extents)) { Culled++; continue; }
+            if (fogCull > 0f && FrustumCull.NearestDistance(m, gpu.Centre, gpu.Extents, camPos) > fogCull) { Culled++; FogCulled++; continue; }
             var centre = System.Numerics.Vector3.Transform(gpu.Centre, m);
 
             int subs = mr.Mesh.SubMeshCount;
@@ -327,8 +348,19 @@ public sealed class DesktopBackend : IBackend
             }
         }
 
+        counter.Mark(gd, DrawPass.Opaque);
+        // The sky goes behind the opaque scene, only where the scene left the depth buffer clear, so
+        // no pixel is shaded twice; what follows (shadows, projectors, transparents) blends over it
+        // as before.
+        if (drawSky)
+        {
+            sky!.Draw(gd, cam, Cache!, vp);
+            counter.Mark(gd, DrawPass.Sky);
+        }
         shadows!.Draw(gd, world, cam, plan, view, proj, Cache!);
+        counter.Mark(gd, DrawPass.Shadows);
         projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
+        counter.Mark(gd, DrawPass.Projectors);
 
         if (transparents.Count > 0)
         {
@@ -347,6 +379,7 @@ public sealed class DesktopBackend : IBackend
             gd.BlendState = BlendState.Opaque;
             gd.DepthStencilState = DepthStencilState.Default;
         }
+        counter.Mark(gd, DrawPass.Transparent);
 
         // Particles: alpha-blended over everything the camera drew.
         if (particles is not null)
@@ -355,6 +388,30 @@ public sealed class DesktopBackend : IBackend
             DrawCalls += particles.DrawCalls;
             Culled += particles.Culled;
         }
+        counter.Mark(gd, DrawPass.Particles);
+    }
+
+    /// <summary>Largest difference (0..1 per channel) between the fog and the sky's horizon colour at
+    /// which a wholly fogged object cannot be told from the sky behind it.</summary>
+    private const float FogMatchesSky = 2f / 255f;
+
+    /// <summary>The distance past which the fog hides a renderer whole: the fog's end when the fog ends
+    /// before the far clip and the sky (or the clear colour) around the horizon is the fog's colour;
+    /// 0 when nothing is left out.</summary>
+    private static float FogHidesFrom(Camera cam, in CameraPlan plan)
+    {
+        if (!plan.FogEnabled || plan.FogEnd <= 0f || plan.FogEnd >= plan.FarClip || cam.Orthographic) return 0f;
+        if (cam.ClearFlags == CameraClearFlags.DepthOnly) return 0f;
+        RenderSettings.GetSkyColors(out var top, out var horizon, out var bottom);
+        var f = plan.FogColor;
+        bool Same(Color c) => MathF.Abs(c.R - f.R) <= FogMatchesSky && MathF.Abs(c.G - f.G) <= FogMatchesSky && MathF.Abs(c.B - f.B) <= FogMatchesSky;
+        // The sky's gradient runs from its bottom through the horizon to its top: all three must be
+        // the fog's colour, as must the clear colour where the sky is off.
+        var sky = SkyState.Current;
+        bool gradient = (!sky.DrawsA || sky.A.Panorama is null) && (!sky.DrawsB || sky.B.Panorama is null);
+        bool skyHidden = cam.ClearFlags == CameraClearFlags.SolidColor ? Same(cam.ClearColor)
+            : RenderSettings.SkyEnabled ? gradient && Same(top) && Same(horizon) && Same(bottom) : Same(RenderSettings.SkyHorizon);
+        return skyHidden ? plan.FogEnd : 0f;
     }
 
     private void DrawSubMesh(GraphicsDevice gd, BasicEffect fx, MeshRenderer mr, GpuMesh gpu, int subMesh, Material mat, in System.Numerics.Matrix4x4 world)
@@ -379,7 +436,8 @@ public sealed class DesktopBackend : IBackend
                 : (et.WrapMode == TextureWrapMode.Clamp ? SamplerState.LinearClamp : SamplerState.LinearWrap);
 
         gd.RasterizerState = world.GetDeterminant() < 0f ? cullFront : cullBack;
-        gd.SetVertexBuffer(gpu.Vertices);
+        // A material that moves or tiles its texture draws the mesh's copy with its coordinates laid in.
+        gd.SetVertexBuffer(tex is not null ? Cache!.GetTiled(mr.Mesh!, gpu, mat) ?? gpu.Vertices : gpu.Vertices);
         gd.Indices = gpu.Indices;
         foreach (var pass in fx.CurrentTechnique.Passes)
         {

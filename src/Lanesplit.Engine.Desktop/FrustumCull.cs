@@ -25,6 +25,36 @@ internal static class FrustumCull
             || Outside(frustum.Top, c, ax, ay, az) || Outside(frustum.Bottom, c, ax, ay, az);
     }
 
+    /// <summary>
+    /// A lower bound of the distance from <paramref name="point"/> to the box of local
+    /// <paramref name="centre"/> and half size <paramref name="extents"/> placed by
+    /// <paramref name="world"/>: exact when the placed axes are square to each other (rotation and
+    /// scale), else the distance to the centre less the three half axes' lengths. 0 inside the box.
+    /// </summary>
+    public static float NearestDistance(in System.Numerics.Matrix4x4 world, System.Numerics.Vector3 centre,
+        System.Numerics.Vector3 extents, System.Numerics.Vector3 point)
+    {
+        var c = System.Numerics.Vector3.Transform(centre, world);
+        var ax = new System.Numerics.Vector3(world.M11, world.M12, world.M13);
+        var ay = new System.Numerics.Vector3(world.M21, world.M22, world.M23);
+        var az = new System.Numerics.Vector3(world.M31, world.M32, world.M33);
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        var d = point - c;
+        const float square = 1e-3f;
+        if (lx > 0f && ly > 0f && lz > 0f
+            && MathF.Abs(System.Numerics.Vector3.Dot(ax, ay)) <= square * lx * ly
+            && MathF.Abs(System.Numerics.Vector3.Dot(ay, az)) <= square * ly * lz
+            && MathF.Abs(System.Numerics.Vector3.Dot(az, ax)) <= square * lz * lx)
+        {
+            // Outside distance along each of the box's own axes.
+            float ox = MathF.Max(0f, MathF.Abs(System.Numerics.Vector3.Dot(d, ax) / lx) - extents.X * lx);
+            float oy = MathF.Max(0f, MathF.Abs(System.Numerics.Vector3.Dot(d, ay) / ly) - extents.Y * ly);
+            float oz = MathF.Max(0f, MathF.Abs(System.Numerics.Vector3.Dot(d, az) / lz) - extents.Z * lz);
+            return MathF.Sqrt(ox * ox + oy * oy + oz * oz);
+        }
+        return MathF.Max(0f, d.Length() - (extents.X * lx + extents.Y * ly + extents.Z * lz));
+    }
+
     /// <summary>The box (centre and three half axes) lies wholly on the plane's positive side, which
     /// for MonoGame's frustum planes is outside.</summary>
     private static bool Outside(in Plane p, XVector3 centre, XVector3 ax, XVector3 ay, XVector3 az)

@@ -55,6 +55,8 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> evictMeshes = new();
     private readonly List<Texture2D> evictTextures = new();
+    private readonly Dictionary<TiledKey, TiledVertices> tiled = new();
+    private readonly List<TiledKey> evictTiled = new();
     private MeshVertex[] vertexScratch = new MeshVertex[1024];
     private ushort[] index16Scratch = new ushort[4096];
     private XColor[] pixelScratch = new XColor[256 * 256];
@@ -100,19 +102,51 @@ internal sealed class GpuCache : IDisposable
         return g.Texture;
     }
 
-    private void Upload(Mesh mesh, GpuMesh g)
+    /// <summary>
+    /// The vertices of <paramref name="mesh"/> with <paramref name="mat"/>'s texture scale and offset
+    /// laid into their coordinates (u' = u × scale + offset, as a material's tiling means), for a
+    /// material that moves or tiles its texture; null when the material leaves its coordinates as
+    /// they are (draw <see cref="GpuMesh.Vertices"/> then). Kept per mesh and material, and written
+    /// again only when the material's offset or scale or the mesh changes, so a texture that scrolls
+    /// rewrites one small buffer a frame and a still one none.
+    /// </summary>
+    public VertexBuffer? GetTiled(Mesh mesh, GpuMesh g, Material mat)
     {
-        g.Version = mesh.Version;
+        var offset = mat.TextureOffset;
+        var scale = mat.TextureScale;
+        if (offset == System.Numerics.Vector2.Zero && scale == System.Numerics.Vector2.One) return null;
+        var key = new TiledKey(mesh, mat);
+        if (!tiled.TryGetValue(key, out var t))
+        {
+            t = new TiledVertices();
+            tiled.Add(key, t);
+        }
+        t.LastUsedFrame = frame;
+        if (t.Buffer is null || t.MeshVersion != g.Version || t.Offset != offset || t.Scale != scale)
+        {
+            int n = FillVertices(mesh, offset, scale);
+            if (t.Buffer is null || t.Buffer.VertexCount < n)
+            {
+                t.Buffer?.Dispose();
+                t.Buffer = new DynamicVertexBuffer(device, MeshVertex.Declaration, n, BufferUsage.WriteOnly);
+            }
+            t.Buffer.SetData(vertexScratch, 0, n, SetDataOptions.Discard);
+            t.MeshVersion = g.Version;
+            t.Offset = offset;
+            t.Scale = scale;
+        }
+        return t.Buffer;
+    }
+
+    /// <summary>Fills the vertex scratch from the mesh, its texture coordinates scaled and moved;
+    /// returns the vertex count.</summary>
+    private int FillVertices(Mesh mesh, System.Numerics.Vector2 uvOffset, System.Numerics.Vector2 uvScale)
+    {
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
         var uvs = mesh.UVs;
-        var ind = mesh.Indices;
         int n = verts.Length;
-        g.VertexCount = n;
-        g.IndexCount = ind.Length - ind.Length % 3;
-        if (n == 0 || g.IndexCount == 0) { g.Dispose(); return; }
-
         if (vertexScratch.Length < n) vertexScratch = new MeshVertex[Math.Max(n, vertexScratch.Length * 2)];
         var white = XColor.White;
         for (int i = 0; i < n; i++)
@@ -124,9 +158,22 @@ internal sealed class GpuCache : IDisposable
             v.Normal = new XVector3(nn.X, nn.Y, nn.Z);
             v.Color = i < colors.Length ? Conversions.ToXna(colors[i]) : white;
             // Engine textures keep row 0 at the bottom; uploads flip rows, so v flips here too.
-            var uv = i < uvs.Length ? uvs[i] : System.Numerics.Vector2.Zero;
+            var uv = (i < uvs.Length ? uvs[i] : System.Numerics.Vector2.Zero) * uvScale + uvOffset;
             v.TexCoord = new XVector2(uv.X, 1f - uv.Y);
         }
+        return n;
+    }
+
+    private void Upload(Mesh mesh, GpuMesh g)
+    {
+        g.Version = mesh.Version;
+        var ind = mesh.Indices;
+        int n = mesh.Vertices.Length;
+        g.VertexCount = n;
+        g.IndexCount = ind.Length - ind.Length % 3;
+        if (n == 0 || g.IndexCount == 0) { g.Dispose(); return; }
+
+        FillVertices(mesh, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
 
         if (g.Vertices is null || g.Vertices.VertexCount < n)
         {
@@ -220,6 +267,14 @@ internal sealed class GpuCache : IDisposable
             meshes[m].Dispose();
             meshes.Remove(m);
         }
+        evictTiled.Clear();
+        foreach (var kv in tiled)
+            if (frame - kv.Value.LastUsedFrame > EvictAfterFrames) evictTiled.Add(kv.Key);
+        foreach (var k in evictTiled)
+        {
+            tiled[k].Buffer?.Dispose();
+            tiled.Remove(k);
+        }
         evictTextures.Clear();
         foreach (var kv in textures)
             if (frame - kv.Value.LastUsedFrame > EvictAfterFrames) evictTextures.Add(kv.Key);
@@ -234,7 +289,31 @@ internal sealed class GpuCache : IDisposable
     {
         foreach (var g in meshes.Values) g.Dispose();
         foreach (var g in textures.Values) g.Dispose();
+        foreach (var t in tiled.Values) t.Buffer?.Dispose();
+        tiled.Clear();
         meshes.Clear();
         textures.Clear();
     }
+}
+
+/// <summary>A mesh and the material whose texture tiling its copy carries (compared by reference).</summary>
+internal readonly struct TiledKey(Mesh mesh, Material material) : IEquatable<TiledKey>
+{
+    private readonly Mesh mesh = mesh;
+    private readonly Material material = material;
+
+    public bool Equals(TiledKey other) => ReferenceEquals(mesh, other.mesh) && ReferenceEquals(material, other.material);
+    public override bool Equals(object? obj) => obj is TiledKey k && Equals(k);
+    public override int GetHashCode() => HashCode.Combine(
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh),
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material));
+}
+
+/// <summary>A mesh's vertices with one material's texture offset and scale in their coordinates.</summary>
+internal sealed class TiledVertices
+{
+    public DynamicVertexBuffer? Buffer;
+    public int MeshVersion = -1;
+    public System.Numerics.Vector2 Offset, Scale;
+    public int LastUsedFrame;
 }

@@ -10,6 +10,8 @@ namespace Lanesplit.Engine.Desktop;
 /// <see cref="SkyState"/>: look A solid, look B over it at the blend's opacity. A gradient look
 /// colours the sphere's vertices by elevation; a panorama look wraps its texture around it. Tint and
 /// exposure scale both; the rotation turns the sphere about the vertical axis.
+/// <para>It is drawn after the opaque scene, at the far end of the depth range with the depth test on
+/// (no depth written), so it fills only the pixels the scene left empty.</para>
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
@@ -49,7 +51,8 @@ internal sealed class SkyRenderer : IDisposable
             }
     }
 
-    public void Draw(GraphicsDevice gd, Camera cam, GpuCache cache)
+    /// <param name="viewport">The camera's viewport; the sky is drawn in it at depth 1 (the cleared value).</param>
+    public void Draw(GraphicsDevice gd, Camera cam, GpuCache cache, Viewport viewport)
     {
         var sky = SkyState.Current;
         var rot = cam.Transform.Rotation;
@@ -61,7 +64,8 @@ internal sealed class SkyRenderer : IDisposable
         effect.Projection = Conversions.ToXna(proj);
         effect.DiffuseColor = Conversions.Rgb(sky.Multiplier);
 
-        gd.DepthStencilState = DepthStencilState.None;
+        gd.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height) { MinDepth = 1f, MaxDepth = 1f };
+        gd.DepthStencilState = DepthStencilState.DepthRead;
         gd.RasterizerState = RasterizerState.CullNone;
         gd.SamplerStates[0] = SamplerState.LinearWrap;
         if (sky.DrawsA)
@@ -76,6 +80,7 @@ internal sealed class SkyRenderer : IDisposable
         }
         gd.BlendState = BlendState.Opaque;
         gd.DepthStencilState = DepthStencilState.Default;
+        gd.Viewport = viewport;
     }
 
     private void DrawLook(GraphicsDevice gd, in SkyLook look, float band, float alpha, GpuCache cache)

@@ -170,6 +170,9 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
 
     private void DrawRun(DesktopDrawContext ctx, XRectangle scissor)
     {
+        // The font atlas makes a page for the largest glyph it is asked for: a size past the cap labels
+        // keep (or not a number) is never passed on.
+        if (!(run.PixelSize >= 1f && run.PixelSize <= Label.MaxGlyphPixels)) return;
         var fonts = (run.Style & UiFontStyle.Bold) != 0 ? ctx.BoldFonts : ctx.Fonts;
         var font = fonts.GetFont(run.PixelSize);
         var c = run.Color;

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Lanesplit.Engine;
 
@@ -14,6 +15,10 @@ namespace Lanesplit.Engine;
 /// </summary>
 public static class Json
 {
+    /// <summary>Where every option set below finds a type's metadata: generated metadata added with
+    /// <see cref="UseGenerated"/> first, then reflection.</summary>
+    internal static readonly ResolverChain Resolver = new();
+
     /// <summary>The options for reading records and data assets.</summary>
     public static JsonSerializerOptions ReadOptions { get; } = CreateReadOptions();
 
@@ -31,6 +36,7 @@ public static class Json
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            TypeInfoResolver = Resolver,
         };
         o.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
         o.MakeReadOnly(populateMissingResolver: true);
@@ -45,9 +51,41 @@ public static class Json
             WriteIndented = indent,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = Resolver,
         };
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
+    }
+
+    /// <summary>
+    /// Adds metadata generated at build time (a <see cref="JsonSerializerContext"/> listing a program's
+    /// data types, made with fields included to match these options), tried before reflection for
+    /// every type it knows. The same JSON reads the same way; the metadata is not built by reflection
+    /// at run time, which is most of the cost of a type's first read. A type already read keeps what
+    /// it had, so a program adds its metadata before its first read (a module initializer).
+    /// </summary>
+    public static void UseGenerated(IJsonTypeInfoResolver generated) => Resolver.Add(generated);
+
+    /// <summary>Generated metadata first, reflection for the rest.</summary>
+    internal sealed class ResolverChain : IJsonTypeInfoResolver
+    {
+        private readonly DefaultJsonTypeInfoResolver reflection = new();
+        private readonly object gate = new();
+        private volatile IJsonTypeInfoResolver[] generated = [];
+
+        public void Add(IJsonTypeInfoResolver resolver)
+        {
+            ArgumentNullException.ThrowIfNull(resolver);
+            lock (gate)
+                if (Array.IndexOf(generated, resolver) < 0) generated = [.. generated, resolver];
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in generated)
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return reflection.GetTypeInfo(type, options);
+        }
     }
 
     /// <summary>The record in <paramref name="json"/>, or default (with an error line naming the bad

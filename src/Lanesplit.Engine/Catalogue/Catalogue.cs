@@ -473,6 +473,7 @@ public static class Catalogue
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
+        TypeInfoResolver = Json.Resolver,
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
         AllowTrailingCommas = true,

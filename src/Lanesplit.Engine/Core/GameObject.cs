@@ -13,6 +13,7 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;            // set on root objects
     internal Prefab? prefab;          // the template this object was built from, if any
     internal int registryIndex = -1;  // slot in the object registry
+    internal bool queuedToWake;       // in the registry's list of objects built under construction
 
     public Transform Transform { get; }
 
@@ -23,8 +24,18 @@ public sealed class GameObject : EngineObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < Layers.Count ? value : throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+        set
+        {
+            int next = value is >= 0 and < Layers.Count ? value : throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
+            if (next == layer) return;
+            layer = next;
+            LayerChanges++;
+        }
     }
+
+    /// <summary>Bumped whenever any object's layer changes (main thread only); physics reads it to
+    /// skip its layer check when nothing changed.</summary>
+    internal static int LayerChanges;
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
@@ -76,6 +87,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{name}'");
         c.gameObject = this;
         components.Add(c);
+        if (c is RectTransform rect) Transform.rect ??= rect;
         Engine.Current!.Objects.ComponentAdded(c);
     }
 

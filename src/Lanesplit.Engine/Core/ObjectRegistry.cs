@@ -78,7 +78,17 @@ internal sealed class ObjectRegistry
             if (go.destroyed || go.pendingDestroy || !go.activeInHierarchy) continue;
             WakeObject(go);
         }
+        foreach (var go in constructed) go.queuedToWake = false;
         constructed.Clear();
+    }
+
+    /// <summary>Queues an object built under construction to wake when it ends (once: a scene
+    /// build queues thousands, so membership is a flag on the object, not a search of the list).</summary>
+    private void QueueToWake(GameObject go)
+    {
+        if (go.queuedToWake) return;
+        go.queuedToWake = true;
+        constructed.Add(go);
     }
 
     public bool Constructing => constructionDepth > 0;
@@ -100,7 +110,7 @@ internal sealed class ObjectRegistry
             scene.roots.Add(go);
             go.activeInHierarchy = go.activeSelf;
         }
-        if (Constructing) constructed.Add(go);
+        if (Constructing) QueueToWake(go);
     }
 
     public void ComponentAdded(Component c)
@@ -109,7 +119,7 @@ internal sealed class ObjectRegistry
         var go = c.gameObject;
         if (Constructing)
         {
-            if (!constructed.Contains(go)) constructed.Add(go);
+            QueueToWake(go);
             return;
         }
         if (go.activeInHierarchy && !go.pendingDestroy)
@@ -179,7 +189,7 @@ internal sealed class ObjectRegistry
             go.activeInHierarchy = now;
             if (Constructing)
             {
-                if (now && !constructed.Contains(go)) constructed.Add(go);
+                if (now) QueueToWake(go);
             }
             else if (now)
             {

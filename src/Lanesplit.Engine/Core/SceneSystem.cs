@@ -90,17 +90,19 @@ public sealed class SceneSystem
     internal void Pump()
     {
         // A change that collects garbage takes three frames: the old scene goes, then the
-        // collection runs, then the new scene is built, so no one frame holds two of them.
+        // collection starts, then the new scene is built, so no one frame holds two of them. Where
+        // the runtime collects in the background (the game's setting), the full collection marks
+        // and sweeps on the collector's thread while the next frames run; elsewhere it blocks.
         if (staged is { } next)
         {
             if (stagedCollect)
             {
                 stagedCollect = false;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
                 return;
             }
             staged = null;
-            Activate(next.Definition);
+            Activate(next.Definition, foldSoon: true);
             next.Finish();
             return;
         }
@@ -126,7 +128,7 @@ public sealed class SceneSystem
                 stagedCollect = true;
                 return;
             }
-            Activate(op.Definition);
+            Activate(op.Definition, foldSoon: true);
             op.Finish();
             return; // one activation per frame
         }
@@ -157,7 +159,9 @@ public sealed class SceneSystem
         ActiveScene = new Scene(-1, "Untitled");
     }
 
-    private void Activate(SceneDefinition def)
+    /// <param name="foldSoon">The store's log is folded into its file off the frame (a load
+    /// during the frame loop); a direct <see cref="LoadNow"/> folds it before returning.</param>
+    private void Activate(SceneDefinition def, bool foldSoon = false)
     {
         UnloadActive();
         var scene = new Scene(def.BuildIndex, def.Name);
@@ -175,7 +179,8 @@ public sealed class SceneSystem
         finally { building = null; }
         try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
         // A scene change is a natural save point: the store's file alone then holds the save.
-        Prefs.Checkpoint();
+        if (foldSoon) Prefs.CheckpointSoon();
+        else Prefs.Checkpoint();
     }
 
     internal void Keep(GameObject root)

@@ -19,6 +19,16 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
 
+    // The physics world that holds a collider or body on this transform, and those components: a
+    // change of Version puts the transform on that world's list to read, so the world reads only
+    // the transforms that changed.
+    internal PhysicsSystem? physicsWatch;
+    internal List<Component>? physicsUsers;
+    internal bool physicsQueued;
+
+    // The first rectangle added to this object (the UI walks read it instead of searching the components).
+    internal RectTransform? rect;
+
     internal Transform(GameObject go) { GameObject = go; }
 
     public GameObject GameObject { get; }
@@ -172,6 +182,7 @@ public sealed class Transform
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
         Version++;
+        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -221,6 +232,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
         if (dirty) { Version++; return; }
         dirty = true;
         Version++;

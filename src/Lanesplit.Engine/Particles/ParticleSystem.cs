@@ -282,6 +282,14 @@ public sealed class ParticleSystem : Component
                 toSim = vol.WorldSpace ? Quaternion.Inverse(r) : r;
             }
         }
+        // An axis with a constant curve needs no pick of its own per particle.
+        var vx = vol.X;
+        var vy = vol.Y;
+        var vz = vol.Z;
+        bool constX = vx.Mode == ParticleSystemCurveMode.Constant;
+        bool constY = vy.Mode == ParticleSystemCurveMode.Constant;
+        bool constZ = vz.Mode == ParticleSystemCurveMode.Constant;
+        float cx = constX ? vx.Evaluate(0f) : 0f, cy = constY ? vy.Evaluate(0f) : 0f, cz = constZ ? vz.Evaluate(0f) : 0f;
         var ps = particles;
         for (int i = 0; i < count; i++)
         {
@@ -299,7 +307,10 @@ public sealed class ParticleSystem : Component
             if (addVelocity)
             {
                 float age = p.NormalizedAge;
-                var extra = new Vector3(vol.X.Evaluate(age, Pick(p.RandomSeed, 3)), vol.Y.Evaluate(age, Pick(p.RandomSeed, 4)), vol.Z.Evaluate(age, Pick(p.RandomSeed, 5)));
+                var extra = new Vector3(
+                    constX ? cx : vx.Evaluate(age, Pick(p.RandomSeed, 3)),
+                    constY ? cy : vy.Evaluate(age, Pick(p.RandomSeed, 4)),
+                    constZ ? cz : vz.Evaluate(age, Pick(p.RandomSeed, 5)));
                 v += convert ? Vector3.Transform(extra, toSim) : extra;
             }
             p.TotalVelocity = v;

@@ -83,6 +83,12 @@ public abstract class Collider : Component
     internal Vector3 relPos;                // pose relative to the owning body's transform (unscaled)
     internal Quaternion relRot = Quaternion.Identity;
     internal Vector3 builtCom;
+    // The static triggers this (body) collider overlapped at step staticHitsStamp, found with its
+    // body at this pose.
+    internal List<Collider>? staticTriggerHits;
+    internal int staticHitsStamp, staticHitsVersion;
+    internal Jitter2.LinearMath.JVector staticHitsPosition;
+    internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
 
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;

@@ -70,6 +70,10 @@ public sealed partial class PhysicsSystem
     // finds more grows the list once.
     private readonly List<IDynamicTreeProxy> candidates = new(256);
     private int stamp;
+    // Bumped whenever what a resting body's collider could overlap among the static triggers may
+    // have changed: colliders built, gone or switched to or from a trigger, a static trigger or a
+    // collider on its body moved, layers, the layer matrix or ignored pairs changed.
+    private int staticTriggerVersion;
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
@@ -335,11 +339,15 @@ public sealed partial class PhysicsSystem
             for (int b = 0; b < bodies.Count; b++)
             {
                 var rb = bodies[b];
+                var body = rb.body;
                 for (int c = 0; c < rb.colliders.Count; c++)
                 {
                     var other = rb.colliders[c];
                     // A trigger on a body found its static triggers above.
                     if (!other.built || other.IsTrigger) continue;
+                    if (body is not null && KeepStaticOverlaps(other, body)) continue;
+                    var hits = other.staticTriggerHits ??= new List<Collider>(2);
+                    hits.Clear();
                     for (int s = 0; s < other.shapes.Count; s++)
                     {
                         var shapeC = other.shapes[s];
@@ -350,13 +358,40 @@ public sealed partial class PhysicsSystem
                             if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
                             var trig = cand.Owner;
                             if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
-                            TestTrigger(trig, shapeT, other, shapeC);
+                            if (TestTrigger(trig, shapeT, other, shapeC) && !hits.Contains(trig)) hits.Add(trig);
                         }
                     }
+                    if (body is null) continue;
+                    other.staticHitsStamp = stamp;
+                    other.staticHitsVersion = staticTriggerVersion;
+                    other.staticHitsPosition = body.Position;
+                    other.staticHitsOrientation = body.Orientation;
                 }
             }
         }
         candidates.Clear();
+    }
+
+    /// <summary>
+    /// A body's collider that has not moved since the last step, while no static trigger came, went
+    /// or moved and no filter changed, overlaps the same static triggers as then: those pairs are
+    /// kept without searching the tree and testing the shapes again (a road's resting cones and
+    /// barrels sit in their work zones' triggers for as long as they are in sight).
+    /// </summary>
+    private bool KeepStaticOverlaps(Collider c, RigidBody body)
+    {
+        var hits = c.staticTriggerHits;
+        if (hits is null || c.staticHitsStamp != stamp - 1 || c.staticHitsVersion != staticTriggerVersion) return false;
+        if (body.Position != c.staticHitsPosition || body.Orientation != c.staticHitsOrientation) return false;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var trig = hits[i];
+            if (trig.system != this || !trig.built || !trig.IsTrigger || trig.attached is not null) return false;
+            if (!triggerPairs.TryGetValue(PairKey(trig.uid, c.uid), out var p) || p.Stamp < stamp - 1) return false;
+        }
+        for (int i = 0; i < hits.Count; i++) Touch(hits[i], c, true, true, out _);
+        c.staticHitsStamp = stamp;
+        return true;
     }
 
     private bool QueryTree(DynamicTree tree, RigidBodyShape shape)
@@ -368,18 +403,21 @@ public sealed partial class PhysicsSystem
         return candidates.Count > 0;
     }
 
-    private void TestTrigger(Collider trig, RigidBodyShape shapeT, Collider other, RigidBodyShape shapeC)
+    /// <summary>Tests a trigger's shape against another collider's; true when they overlap (now or
+    /// through another shape earlier in this step).</summary>
+    private bool TestTrigger(Collider trig, RigidBodyShape shapeT, Collider other, RigidBodyShape shapeC)
     {
-        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return;
+        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return false;
         long key = PairKey(trig.uid, other.uid);
-        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
-        if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) return;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return false;
+        if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) return true;
         var ownerT = shapeT.RigidBody!;
         var ownerC = shapeC.RigidBody;
-        if (ownerC is null) return;
-        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return;
+        if (ownerC is null) return false;
+        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return false;
         // Trigger overlaps report a stay every step, asleep or not.
         Touch(trig, other, true, true, out _);
+        return true;
     }
 
     // ---- delivery ----

@@ -183,6 +183,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.serial++;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        Watch(c.Transform, c);
         if (c.IsTrigger) AddTrigger(c);
         c.built = false;
         pendingBuild.Add(c);
@@ -196,9 +197,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         pendingBuild.Remove(c);
+        Unwatch(c.Transform, c);
         c.system = null;
         c.attached = null;
         c.serial++;
+        staticTriggerVersion++;
     }
 
     internal void Register(Rigidbody rb)
@@ -207,6 +210,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         rb.system = this;
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
+        Watch(rb.Transform, rb);
         rb.built = false;
         rb.massDirty = rb.materialDirty = true;
         structureDirty = true;
@@ -225,6 +229,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (c.system == this && !pendingBuild.Contains(c)) pendingBuild.Add(c);
         }
         rb.colliders.Clear();
+        staticTriggerVersion++;
         var body = rb.body;
         rb.Release();   // keeps its velocities; reads the body, so before it goes
         if (bulkUnload) bulkSkipped++;
@@ -235,6 +240,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
+        Unwatch(rb.Transform, rb);
         rb.system = null;
         structureDirty = true;
     }
@@ -322,6 +328,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
         // Contacts it had as a solid (or overlaps as a trigger) end through the normal pair tracking.
         if (c.attached is not null) c.attached.massDirty = true;
+        staticTriggerVersion++;
         RemoveContactsOf(c);
     }
 
@@ -477,6 +484,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         c.seenVersion = t.Version;
         c.seenLayer = c.GameObject.Layer;
         c.built = true;
+        staticTriggerVersion++;
     }
 
     private static void PlaceShape(RigidBodyShape s, Vector3 com)
@@ -651,22 +659,17 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
         }
 
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            int layer = c.GameObject.Layer;
-            if (layer != c.seenLayer)
-            {
-                // Contacts the new layer may not have end before the next step solves them.
-                c.seenLayer = layer;
-                filtersChanged = true;
-            }
-            SyncCollider(c);
-        }
+        // After a build or a layer change anywhere every collider is looked at; otherwise only
+        // those whose transforms changed since the last pass (queries made one after another in a
+        // frame find little or nothing to read).
+        int layerChanges = GameObject.LayerChanges;
+        if (built || layerChanges != syncedLayers) ReadAllTransforms();
+        else if (changedTransforms.Count > 0) ReadChangedTransforms();
+        syncedLayers = layerChanges;
         if (filtersChanged)
         {
             filtersChanged = false;
+            staticTriggerVersion++;
             RemoveFilteredContacts();
         }
         if (pendingBuild.Count > 0)
@@ -682,6 +685,98 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (rb.massDirty) UpdateMass(rb);
             if (rb.materialDirty) UpdateMaterial(rb);
         }
+    }
+
+    private int syncedLayers = -1;
+    private readonly List<Transform> changedTransforms = new(64);
+    private readonly List<Rigidbody> changedBodies = new(32);
+    private readonly List<Collider> changedColliders = new(64);
+
+    /// <summary>A transform holding one of this world's colliders or bodies changed.</summary>
+    internal void TransformChanged(Transform t)
+    {
+        t.physicsQueued = true;
+        changedTransforms.Add(t);
+    }
+
+    private void Watch(Transform t, Component user)
+    {
+        (t.physicsUsers ??= new List<Component>(1)).Add(user);
+        t.physicsWatch = this;
+        if (!t.physicsQueued) TransformChanged(t);
+    }
+
+    private static void Unwatch(Transform t, Component user)
+    {
+        var users = t.physicsUsers;
+        if (users is null) return;
+        users.Remove(user);
+        if (users.Count == 0) t.physicsWatch = null;
+    }
+
+    private void ClearChangedTransforms()
+    {
+        for (int i = 0; i < changedTransforms.Count; i++) changedTransforms[i].physicsQueued = false;
+        changedTransforms.Clear();
+    }
+
+    private void ReadAllTransforms()
+    {
+        ClearChangedTransforms();
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++) ReadCollider(colliders[i]);
+    }
+
+    /// <summary>Reads the bodies and colliders on the changed transforms, in the order of the full
+    /// pass (bodies, then colliders, each in list order), so the world changes exactly as it would
+    /// if every one were looked at.</summary>
+    private void ReadChangedTransforms()
+    {
+        for (int i = 0; i < changedTransforms.Count; i++)
+        {
+            var users = changedTransforms[i].physicsUsers;
+            if (users is null) continue;
+            for (int k = 0; k < users.Count; k++)
+            {
+                if (users[k] is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
+                else if (users[k] is Collider c && c.system == this) changedColliders.Add(c);
+            }
+        }
+        ClearChangedTransforms();
+        SortByListIndex(changedBodies, static rb => rb.listIndex);
+        SortByListIndex(changedColliders, static c => c.listIndex);
+        for (int i = 0; i < changedBodies.Count; i++) SyncBody(changedBodies[i]);
+        for (int i = 0; i < changedColliders.Count; i++) ReadCollider(changedColliders[i]);
+        changedBodies.Clear();
+        changedColliders.Clear();
+    }
+
+    private static void SortByListIndex<T>(List<T> list, Func<T, int> index)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int key = index(x);
+            int j = i - 1;
+            while (j >= 0 && index(list[j]) > key)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    private void ReadCollider(Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        if (layer != c.seenLayer)
+        {
+            // Contacts the new layer may not have end before the next step solves them.
+            c.seenLayer = layer;
+            filtersChanged = true;
+        }
+        SyncCollider(c);
     }
 
     private int MovingShapeCount()
@@ -784,6 +879,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (Vector3.DistanceSquared(pos, sb.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, sb.Orientation.Q())) > 1f - 1e-7f) return;
             sb.Position = pos.J();
             sb.Orientation = rot.J();
+            if (c.IsTrigger) staticTriggerVersion++;
             RefreshTree(c);
             return;
         }
@@ -802,6 +898,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             PlaceShape(cs, owner.com);
             RefreshTree(c);
             owner.massDirty = true;
+            staticTriggerVersion++;
             return;
         }
         Rebuild(c);

@@ -79,9 +79,10 @@ public sealed class Material
     /// <summary>Recorded for ordering among transparent surfaces; larger is drawn later.</summary>
     public int RenderQueue { get; set; } = 2000;
 
-    /// <summary>Offset and scale of the main texture's coordinates. Recorded for game code; the
-    /// desktop backend does not apply them yet (build tiling into the mesh's UVs instead, as
-    /// <see cref="Mesh.Plane(float, float, int, Vector2?)"/> does).</summary>
+    /// <summary>Offset and scale of the main texture's coordinates (u' = u × scale + offset); the
+    /// desktop backend lays them into a copy of the mesh's vertices, so a scrolling texture costs a
+    /// small vertex write a frame. Fixed tiling is cheaper built into the mesh's UVs, as
+    /// <see cref="Mesh.Plane(float, float, int, Vector2?)"/> does.</summary>
     public Vector2 TextureOffset { get => textureOffset; set { textureOffset = value; Version++; } }
     public Vector2 TextureScale { get => textureScale; set { textureScale = value; Version++; } }
 

@@ -27,6 +27,12 @@ public interface IPrefsStore : IDisposable
     /// write-ahead log folds it in), so a copy of that file alone is the whole save.
     /// </summary>
     void Checkpoint() => Save();
+    /// <summary>
+    /// As <see cref="Checkpoint"/>, for a caller that must not wait for the disk (a scene change): the
+    /// changes are written now and the main file may take them over on a worker thread, counted as
+    /// <see cref="BackgroundWork"/> (a store without a log does it at once).
+    /// </summary>
+    void CheckpointSoon() => Checkpoint();
 }
 
 /// <summary>The kind of value a key holds (also the <c>type</c> column of the SQLite table).</summary>

@@ -43,6 +43,9 @@ public static partial class Prefs
     /// <summary>Writes pending changes and folds the store's log into its file (scene changes, pause, focus loss, quit).</summary>
     public static void Checkpoint() => store.Checkpoint();
 
+    /// <summary>As <see cref="Checkpoint"/>, with the log folded in off the main thread (a scene change).</summary>
+    public static void CheckpointSoon() => store.CheckpointSoon();
+
     /// <summary>The engine's end-of-frame flush.</summary>
     internal static void FlushFrame() => store.FlushFrame();
 }

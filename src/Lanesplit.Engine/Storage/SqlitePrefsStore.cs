@@ -435,6 +435,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void SetMarker(int value)
     {
+        WaitForFold();
         if (connection is not { } c) return;
         try
         {
@@ -652,6 +653,12 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     /// <see cref="CommitInterval"/>; a store without its file tries to open it again when due.</summary>
     public void FlushFrame()
     {
+        if (fold is { } running)
+        {
+            // A worker is writing the store: later changes wait for it to end.
+            if (!running.IsCompleted) return;
+            lock (gate) WaitForFold();
+        }
         // Cheap exit without locking or allocating when nothing changed.
         if (dirty.Count == 0 && !deleteAllPending) return;
         if (connection is null)
@@ -708,10 +715,98 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         }
     }
 
+    /// <summary>
+    /// As <see cref="Checkpoint"/>, without waiting for the disk (a scene change): the pending changes
+    /// are taken as they stand, and a worker thread (counted as <see cref="BackgroundWork"/>) commits
+    /// them and folds the log into the file. Reads and writes go on meanwhile; <see cref="FlushFrame"/>
+    /// leaves later changes marked until the worker is done, and every other write waits for it. A
+    /// commit the worker could not make puts its changes back among the marked ones, as a failed
+    /// flush leaves them. With writes held back, or no file, it is a plain flush.
+    /// </summary>
+    public void CheckpointSoon()
+    {
+        lock (gate)
+        {
+            WaitForFold();
+            if (connection?.Handle is not { } db || heldSince != 0)
+            {
+                Flush();
+                return;
+            }
+            var batch = new List<(string key, PrefsEntry? entry)>(dirty.Count);
+            foreach (var k in dirty) batch.Add((k, table.TryGet(k, out var e) ? e : null));
+            bool wipe = deleteAllPending;
+            dirty.Clear();
+            deleteAllPending = false;
+            pendingSince = 0;
+            BackgroundWork.Begin();
+            fold = Task.Run(() =>
+            {
+                try { return CommitAndFold(db, batch, wipe); }
+                finally { BackgroundWork.End(); }
+            });
+        }
+    }
+
+    /// <summary>A commit made off the main thread that failed: what it held and why.</summary>
+    private sealed record FailedCommit(List<(string key, PrefsEntry? entry)> Batch, bool Wipe, string Why, bool Busy);
+
+    // The worker started by CheckpointSoon, while it may still run; its answer is taken under the lock.
+    private Task<FailedCommit?>? fold;
+
+    /// <summary>Waits for the worker (the caller holds the lock) and takes back a batch it could not commit.</summary>
+    private void WaitForFold()
+    {
+        if (fold is not { } running) return;
+        var failed = running.Result;
+        fold = null;
+        if (failed is null) return;
+        // Newer values of these keys are in the table: marking them again writes those.
+        foreach (var (k, _) in failed.Batch) dirty.Add(k);
+        if (failed.Wipe) deleteAllPending = true;
+        if (pendingSince == 0) pendingSince = Time.GetTimestamp();
+        HoldBack(failed.Why, failed.Busy);
+    }
+
+    private FailedCommit? CommitAndFold(sqlite3 db, List<(string key, PrefsEntry? entry)> batch, bool wipe)
+    {
+        if (batch.Count > 0 || wipe)
+        {
+            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc != raw.SQLITE_OK)
+                return new FailedCommit(batch, wipe, IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
+            try
+            {
+                if (wipe) deleteAll!.ExecuteNonQuery();
+                foreach (var (k, e) in batch) WriteEntry(k, e);
+                rc = raw.sqlite3_exec(db, "COMMIT");
+                if (rc != raw.SQLITE_OK)
+                {
+                    string why = raw.sqlite3_errmsg(db).utf8_to_string();
+                    raw.sqlite3_exec(db, "ROLLBACK");
+                    return new FailedCommit(batch, wipe, why, IsBusy(rc));
+                }
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+                return new FailedCommit(batch, wipe, ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
+            }
+        }
+        FoldLog(db);
+        return null;
+    }
+
     /// <summary>A truncating checkpoint; a reader or writer elsewhere just makes it wait for the next one.</summary>
     private void CheckpointLog()
     {
+        WaitForFold();
         if (connection?.Handle is not { } db) return;
+        FoldLog(db);
+    }
+
+    private void FoldLog(sqlite3 db)
+    {
         int rc = raw.sqlite3_wal_checkpoint_v2(db, "main", CheckpointTruncate, out _, out _);
         if (rc != raw.SQLITE_OK && !IsBusy(rc))
             Log.Warn($"Prefs: checkpoint of {Name} failed: {raw.sqlite3_errmsg(db).utf8_to_string()}");
@@ -729,6 +824,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         lock (gate)
         {
+            WaitForFold();
             if (dirty.Count == 0 && !deleteAllPending) return;
             var c = connection;
             if (c?.Handle is not { } db)
@@ -780,9 +876,12 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         }
     }
 
-    private void WriteKey(string key)
+    private void WriteKey(string key) => WriteEntry(key, table.TryGet(key, out var e) ? e : null);
+
+    /// <summary>Writes one key's value, or deletes the key (null).</summary>
+    private void WriteEntry(string key, PrefsEntry? entry)
     {
-        if (!table.TryGet(key, out var e))
+        if (entry is not { } e)
         {
             BindText(delete!, 1, key);
             Step(delete!);
@@ -887,6 +986,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     private void CloseConnection()
     {
+        WaitForFold();
         DisposeStatements();
         try { connection?.Dispose(); }
         catch (Exception e) { Log.Error($"Prefs: closing {FilePath} failed: {e.Message}"); }

@@ -125,9 +125,43 @@ public sealed class Image : Graphic, ILayoutElement, IFillAmountTarget
                 PopulateFilled(list, xf, tex, r, uvMin, uvMax, c);
                 break;
             default:
-                AddRectQuad(list, xf, tex, r, uvMin, uvMax, c);
+                if (!AddHollowQuad(list, xf, tex, r, uvMin, uvMax, c)) AddRectQuad(list, xf, tex, r, uvMin, uvMax, c);
                 break;
         }
+    }
+
+    /// <summary>Share of the image a clear middle must cover before the image is drawn as a frame
+    /// around it (four quads instead of one).</summary>
+    private const float HollowShare = 0.25f;
+
+    /// <summary>
+    /// Draws a simple image whose sprite has a large clear middle (an edge glow over the whole screen)
+    /// as the frame around that middle, so the pixels it would leave unchanged are not blended at all.
+    /// Only for a flat, unrotated image drawn at least texel for texel (so the sampled mip level is the
+    /// full picture and the clear middle holds); false when it does not apply.
+    /// </summary>
+    private bool AddHollowQuad(UiDrawList list, in UiXform xf, Texture2D? tex, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        if (Type != ImageType.Simple || ActiveSprite is not { } s || xf.IsProjected || r.Width <= 0f || r.Height <= 0f) return false;
+        var hole = s.ClearCentre;
+        if (hole.Width * hole.Height < HollowShare * s.Rect.Width * s.Rect.Height) return false;
+        var a = xf.Map(new Vector2(r.X, r.Y));
+        var b = xf.Map(new Vector2(r.X + r.Width, r.Y));
+        var d = xf.Map(new Vector2(r.X, r.Y + r.Height));
+        if (a.Y != b.Y || a.X != d.X) return false;
+        if (MathF.Abs(b.X - a.X) < s.Rect.Width || MathF.Abs(d.Y - a.Y) < s.Rect.Height) return false;
+        float fx0 = (hole.X - s.Rect.X) / s.Rect.Width, fx1 = (hole.X + hole.Width - s.Rect.X) / s.Rect.Width;
+        float fy0 = (hole.Y - s.Rect.Y) / s.Rect.Height, fy1 = (hole.Y + hole.Height - s.Rect.Y) / s.Rect.Height;
+        Span<float> xs = stackalloc float[4] { r.X, r.X + r.Width * fx0, r.X + r.Width * fx1, r.X + r.Width };
+        Span<float> ys = stackalloc float[4] { r.Y, r.Y + r.Height * fy0, r.Y + r.Height * fy1, r.Y + r.Height };
+        Span<float> us = stackalloc float[4] { uvMin.X, uvMin.X + (uvMax.X - uvMin.X) * fx0, uvMin.X + (uvMax.X - uvMin.X) * fx1, uvMax.X };
+        Span<float> vs = stackalloc float[4] { uvMin.Y, uvMin.Y + (uvMax.Y - uvMin.Y) * fy0, uvMin.Y + (uvMax.Y - uvMin.Y) * fy1, uvMax.Y };
+        // Bottom and top bands the full width, then the two sides between them.
+        AddRectQuad(list, xf, tex, Rect.MinMaxRect(xs[0], ys[0], xs[3], ys[1]), new Vector2(us[0], vs[0]), new Vector2(us[3], vs[1]), c);
+        AddRectQuad(list, xf, tex, Rect.MinMaxRect(xs[0], ys[2], xs[3], ys[3]), new Vector2(us[0], vs[2]), new Vector2(us[3], vs[3]), c);
+        AddRectQuad(list, xf, tex, Rect.MinMaxRect(xs[0], ys[1], xs[1], ys[2]), new Vector2(us[0], vs[1]), new Vector2(us[1], vs[2]), c);
+        AddRectQuad(list, xf, tex, Rect.MinMaxRect(xs[2], ys[1], xs[3], ys[2]), new Vector2(us[2], vs[1]), new Vector2(us[3], vs[2]), c);
+        return true;
     }
 
     private void PopulateSliced(UiDrawList list, in UiXform xf, Texture2D? tex, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)

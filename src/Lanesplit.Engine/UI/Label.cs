@@ -179,6 +179,25 @@ public sealed class Label : Graphic, ILayoutElement
 
     // ---- drawing ----
 
+    /// <summary>
+    /// The pixel size a run's glyphs are rasterised at for a text <paramref name="onScreen"/> pixels
+    /// high: that size rounded, 1 to <see cref="MaxGlyphPixels"/>; 0 when it is not a number (a world
+    /// canvas seen edge-on or from behind), so nothing is drawn. A world canvas's text changes size
+    /// with every step of the camera, so above 16 pixels its size goes to the nearest of a few fixed
+    /// steps 12 % apart (and the run is scaled the rest of the way): otherwise each frame of an
+    /// approach would rasterise its glyphs at a new size and fill new atlas pages.
+    /// </summary>
+    public static float GlyphPixels(float onScreen, bool projected)
+    {
+        if (!float.IsFinite(onScreen)) return float.IsPositiveInfinity(onScreen) ? MaxGlyphPixels : 0f;
+        float px = MathF.Max(1f, onScreen);
+        if (projected && px > 16f) px = 16f * MathF.Pow(GlyphStep, MathF.Round(MathF.Log(px / 16f) / MathF.Log(GlyphStep)));
+        return MathF.Min(MaxGlyphPixels, MathF.Round(px));
+    }
+
+    /// <summary>Ratio between the fixed glyph sizes of a world canvas's text (2^(1/6)).</summary>
+    private static readonly float GlyphStep = MathF.Pow(2f, 1f / 6f);
+
     protected internal override void Populate(UiDrawList list, in UiXform xf, float alpha)
     {
         if (text.Length == 0) return;
@@ -207,7 +226,8 @@ public sealed class Label : Graphic, ILayoutElement
             // atlas for a page larger than any texture. A mirrored transform keeps its size; the
             // axes below carry the mirroring.
             float k = MathF.Abs(xf.ScaleX);
-            float pixel = MathF.Min(MaxGlyphPixels, MathF.Max(1f, MathF.Round(size * k)));
+            float pixel = GlyphPixels(size * k, xf.IsProjected);
+            if (pixel <= 0f) continue;
             float unitsPerPixel = size / pixel;
             var o = xf.Map(origin);
             var ax = (xf.Map(origin + new Vector2(1f, 0f)) - o) * unitsPerPixel;

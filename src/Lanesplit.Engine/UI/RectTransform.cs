@@ -190,9 +190,12 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         get
         {
             EnsureUpToDate();
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return CurrentRect;
         }
     }
+
+    /// <summary><see cref="Rect"/> as it stands, for a walk that has just brought it up to date.</summary>
+    internal Rect CurrentRect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Width and height of <see cref="Rect"/>.</summary>
     public Vector2 Size
@@ -443,7 +446,11 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
     }
 
     /// <summary>Syncs, and re-applies when the parent changed since the last apply.</summary>
-    internal void EnsureUpToDate()
+    internal void EnsureUpToDate() => EnsureUpToDate(parentDone: false);
+
+    /// <param name="parentDone">The parent rectangle was brought up to date just before (a walk of
+    /// the tree from its root), so the chain above is not walked again.</param>
+    internal void EnsureUpToDate(bool parentDone)
     {
         if (!initialized || pendingWrite || !ReferenceEquals(Transform.Parent, appliedParent))
         {
@@ -451,7 +458,7 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
             Apply();
             return;
         }
-        parentRect?.EnsureUpToDate();
+        if (!parentDone) parentRect?.EnsureUpToDate();
         var lp = Transform.LocalPosition;
         if (lp.X != appliedLocal.X || lp.Y != appliedLocal.Y) Sync();
     }

@@ -33,6 +33,58 @@ public sealed class Sprite
     /// <summary>Slicing borders in pixels: X left, Y bottom, Z right, W top.</summary>
     public Vector4 Border { get; }
 
+    /// <summary>
+    /// The clear middle of the sprite, in texture pixels: the largest rectangle grown from the centre
+    /// texel over fully transparent texels, less a texel all round, so a filtered sample taken inside
+    /// it reads clear texels only (an image draws nothing there). Empty when the centre is not clear.
+    /// Worked out again when the texture's pixels change.
+    /// </summary>
+    public Rect ClearCentre
+    {
+        get
+        {
+            if (clearCentreVersion != Texture.Version)
+            {
+                clearCentre = FindClearCentre();
+                clearCentreVersion = Texture.Version;
+            }
+            return clearCentre;
+        }
+    }
+
+    private Rect clearCentre;
+    private int clearCentreVersion = -1;
+
+    private Rect FindClearCentre()
+    {
+        int w = Texture.Width;
+        int rx0 = Math.Clamp((int)MathF.Ceiling(Rect.X), 0, w - 1), ry0 = Math.Clamp((int)MathF.Ceiling(Rect.Y), 0, Texture.Height - 1);
+        int rx1 = Math.Clamp((int)MathF.Floor(Rect.X + Rect.Width) - 1, 0, w - 1), ry1 = Math.Clamp((int)MathF.Floor(Rect.Y + Rect.Height) - 1, 0, Texture.Height - 1);
+        if (rx1 - rx0 < 4 || ry1 - ry0 < 4) return default;
+        var px = Texture.Pixels;
+        int x0 = (rx0 + rx1) / 2, y0 = (ry0 + ry1) / 2, x1 = x0, y1 = y0;
+        if (px[y0 * w + x0].A != 0) return default;
+        bool Clear(int ax, int ay, int bx, int by)
+        {
+            for (int y = ay; y <= by; y++)
+                for (int x = ax; x <= bx; x++)
+                    if (px[y * w + x].A != 0) return false;
+            return true;
+        }
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            if (x0 > rx0 && Clear(x0 - 1, y0, x0 - 1, y1)) { x0--; grew = true; }
+            if (x1 < rx1 && Clear(x1 + 1, y0, x1 + 1, y1)) { x1++; grew = true; }
+            if (y0 > ry0 && Clear(x0, y0 - 1, x1, y0 - 1)) { y0--; grew = true; }
+            if (y1 < ry1 && Clear(x0, y1 + 1, x1, y1 + 1)) { y1++; grew = true; }
+        }
+        // Texels x0..x1 are clear; a bilinear sample at texel coordinate u reads the texels around
+        // u - 0.5, so every sample in [x0 + 1, x1] (and the same in y) reads clear ones.
+        if (x1 - x0 < 2 || y1 - y0 < 2) return default;
+        return Rect.MinMaxRect(x0 + 1, y0 + 1, x1, y1);
+    }
+
     public Vector2 UvMin => new(Rect.X / Texture.Width, Rect.Y / Texture.Height);
     public Vector2 UvMax => new((Rect.X + Rect.Width) / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height);
 

@@ -39,7 +39,8 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Root canvases enabled now (nested canvases are drawn by their root).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>Skip building the draw list (nothing draws it); hit testing and layout still run.</summary>
+    /// <summary>Skip filling the draw list with the graphics (nothing draws it): the list stays empty;
+    /// hit testing, layout and the buttons' group states and colour fades still run.</summary>
     public bool DrawListEnabled { get; set; } = true;
 
     internal bool InLayout { get; set; }
@@ -83,7 +84,7 @@ public sealed class UiSystem : IEngineSystem
     {
         UpdateCanvases();
         UpdateLayouts();
-        if (DrawListEnabled) BuildDrawList();
+        BuildDrawList();
     }
 
     /// <summary>Sizes the canvases and runs pending layouts now, without drawing.</summary>
@@ -215,6 +216,7 @@ public sealed class UiSystem : IEngineSystem
         list.Clear(w, h);
         list.Frame = Time.FrameCount;
         var roots = SortedCanvases();
+        bool draw = DrawListEnabled;
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
@@ -225,18 +227,20 @@ public sealed class UiSystem : IEngineSystem
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
                 var vp = cam.ViewProjectionMatrix;
                 var pr = cam.PixelRect;
-                DrawNode(list, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height);
+                DrawNode(list, draw, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height);
             }
-            else DrawNode(list, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f);
+            else DrawNode(list, draw, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f);
         }
     }
 
-    private static void DrawNode(UiDrawList list, RectTransform rt, float alpha, bool interactable, float screenH,
-        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph)
+    /// <summary>Walks one element and its children: the buttons' group states and fades, and with
+    /// <paramref name="draw"/> the graphics into the list (masks clip the walk either way).</summary>
+    private static void DrawNode(UiDrawList list, bool draw, RectTransform rt, float alpha, bool interactable, float screenH,
+        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        rt.EnsureUpToDate();
+        rt.EnsureUpToDate(parentDone);
         var g = rt.group;
         if (g is not null && g.IsActiveAndEnabled)
         {
@@ -263,7 +267,7 @@ public sealed class UiSystem : IEngineSystem
         var mask = rt.mask;
         bool masked = mask is not null && mask.IsActiveAndEnabled;
         var graphic = rt.graphic;
-        if (graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic))
+        if (draw && graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic))
         {
             try { graphic.Populate(list, xf, alpha); }
             catch (Exception e) { Engine.Current?.ReportException(e, graphic, "UI draw"); }
@@ -271,7 +275,7 @@ public sealed class UiSystem : IEngineSystem
         int prevClip = list.CurrentClip;
         if (masked)
         {
-            var r = rt.Rect;
+            var r = rt.CurrentRect;
             var a = xf.Map(new Vector2(r.X, r.Y));
             var b = xf.Map(new Vector2(r.X + r.Width, r.Y + r.Height));
             var c = xf.Map(new Vector2(r.X, r.Y + r.Height));
@@ -286,10 +290,17 @@ public sealed class UiSystem : IEngineSystem
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].GameObject.GetComponent<RectTransform>();
-            if (child is not null) DrawNode(list, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph);
+            var child = RectOf(kids[i]);
+            if (child is not null) DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
+    }
+
+    /// <summary>The object's rectangle, as GetComponent would find it.</summary>
+    private static RectTransform? RectOf(Transform t)
+    {
+        var r = t.rect;
+        return r is not null && !r.destroyed ? r : t.GameObject.GetComponent<RectTransform>();
     }
 
     // ---- hit testing ----
@@ -344,11 +355,11 @@ public sealed class UiSystem : IEngineSystem
     }
 
     private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, bool ignoreReversed, Ray ray,
-        bool blocked, List<UiRaycastResult> results, ref int depth)
+        bool blocked, List<UiRaycastResult> results, ref int depth, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        rt.EnsureUpToDate();
+        rt.EnsureUpToDate(parentDone);
         var g = rt.group;
         if (g is not null && g.IsActiveAndEnabled)
         {
@@ -367,7 +378,7 @@ public sealed class UiSystem : IEngineSystem
             local = Vector2.Transform(world, rt.WorldToLocal);
             haveLocal = true;
         }
-        bool inside = haveLocal && rt.Rect.Contains(local);
+        bool inside = haveLocal && rt.CurrentRect.Contains(local);
 
         var graphic = rt.graphic;
         if (graphic is not null && graphic.IsActiveAndEnabled)
@@ -384,8 +395,8 @@ public sealed class UiSystem : IEngineSystem
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].GameObject.GetComponent<RectTransform>();
-            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth);
+            var child = RectOf(kids[i]);
+            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

@@ -15,6 +15,7 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
+        if (!o.Stunt) Core.ContentJson.PrepareFirstReads();
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {
@@ -101,6 +102,8 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
+        // Nothing draws a headless run's interface: its draw list is left empty.
+        if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
         // A headless run starts no browser: a link counts as opened and is appended to links.txt.
         App.UrlOpener = static url =>
         {
@@ -165,6 +168,7 @@ public static class GameRunner
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            host.FrameFinished += () => stats.Drawn(host.Backend);
             host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
             try

@@ -23,6 +23,10 @@ public sealed class RunReport
     public string? Weather { get; set; }
     public string? TimeOfDay { get; set; }
     public double MeanFrameMs { get; set; }
+    /// <summary>Processor time of the whole process (every thread: the game, its workers and, in a
+    /// window, the software renderer's) per frame after the warm-up: the work a frame costs, which a
+    /// busy machine stretches less than the frame's wall time.</summary>
+    public double CpuMsPerFrame { get; set; }
     public double WorstFrameMs { get; set; }
     /// <summary>Bytes the main thread allocated per measured frame, scene loads included.</summary>
     public long AllocatedBytesPerFrame { get; set; }
@@ -39,6 +43,13 @@ public sealed class RunReport
     public double? FrameIntervalP99Ms { get; set; }
     public double? FrameIntervalWorstMs { get; set; }
     public double? Fps { get; set; }
+    /// <summary>Window runs: draw calls, triangles and texture binds per frame after the warm-up
+    /// (every pass: sky, scene, shadows, particles, screen effects, interface), and the same split
+    /// by pass.</summary>
+    public double? DrawCalls { get; set; }
+    public double? Triangles { get; set; }
+    public double? TextureSwitches { get; set; }
+    public Dictionary<string, PassDraws>? DrawsByPass { get; set; }
     /// <summary>Milliseconds from the process start to the end of the first frame.</summary>
     public double StartupMs { get; set; }
     /// <summary>Live heap (after a full collection) one minute into the run and at its end, in
@@ -122,6 +133,9 @@ public sealed class RunReport
         }
     }
 }
+
+/// <summary>What one pass of the window's frame drew, per frame: draw calls, triangles, texture binds.</summary>
+public sealed record PassDraws(double Calls, double Triangles, double TextureSwitches);
 
 /// <summary>One computer rider in the report: its name, metres ahead of the player, and whether it
 /// lies crashed.</summary>

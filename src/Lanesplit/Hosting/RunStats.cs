@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lanesplit.Engine;
+using Lanesplit.Engine.Desktop;
 
 namespace Lanesplit.Hosting;
 
@@ -37,6 +38,22 @@ public sealed class RunStats
     /// <summary>Present-to-present intervals (window runs feed it through <see cref="Presented"/>).</summary>
     public FrameIntervals Intervals { get; } = new();
     private bool presented;
+    private readonly DrawCounts[] passDraws = new DrawCounts[Enum.GetValues<DrawPass>().Length];
+    private long drawCalls, triangles, textureSwitches;
+    private int drawnFrames;
+    private TimeSpan cpuAtWarmup;
+
+    /// <summary>Adds what the window drew in the frame just ended (after the warm-up).</summary>
+    public void Drawn(DesktopBackend backend)
+    {
+        if (Frames <= WarmupFrames) return;
+        var f = backend.LastFrameDraws;
+        drawnFrames++;
+        drawCalls += f.Calls;
+        triangles += f.Triangles;
+        textureSwitches += f.TextureSwitches;
+        for (int i = 0; i < passDraws.Length; i++) passDraws[i] += backend.LastFramePass((DrawPass)i);
+    }
 
     public void BeginFrame()
     {
@@ -54,6 +71,7 @@ public sealed class RunStats
         Frames++;
         if (Frames == 1) startupMs = SinceProcessStart();
         if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
+        if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
         if (Frames <= WarmupFrames) return;
         measured++;
         sumMs += ms;
@@ -96,6 +114,29 @@ public sealed class RunStats
             r.FrameIntervalWorstMs = Math.Round(Intervals.WorstMs, 3);
             r.Fps = Math.Round(Intervals.Fps, 2);
         }
+        if (measured > 0) r.CpuMsPerFrame = Math.Round((ProcessCpu() - cpuAtWarmup).TotalMilliseconds / measured, 2);
+        if (drawnFrames > 0)
+        {
+            r.DrawCalls = PerFrame(drawCalls);
+            r.Triangles = PerFrame(triangles);
+            r.TextureSwitches = PerFrame(textureSwitches);
+            r.DrawsByPass = new Dictionary<string, PassDraws>();
+            for (int i = 0; i < passDraws.Length; i++)
+            {
+                var p = passDraws[i];
+                if (p.Calls == 0) continue;
+                var name = ((DrawPass)i).ToString();
+                r.DrawsByPass[char.ToLowerInvariant(name[0]) + name[1..]] = new PassDraws(PerFrame(p.Calls), PerFrame(p.Triangles), PerFrame(p.TextureSwitches));
+            }
+        }
+    }
+
+    private double PerFrame(long total) => Math.Round(total / (double)drawnFrames, 1);
+
+    private static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private static double LiveHeapMb() => Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 2);

@@ -59,8 +59,6 @@ public sealed partial class BannerBgWebView
         SetVisibility(false);
     }
 
-    public Button CrossButton => cross;
-
     /// <summary>The screen pixels the frame (with its banner and cross) covers, origin top-left; null while hidden.</summary>
     public Rect? CoveredScreenRect => Visible && canvas.IsAlive() ? frame.RectTransform.ScreenRect : null;
 

@@ -88,9 +88,4 @@ public sealed class ChallengeModeAnalyticsController : ModeAnalytics
     {
         if (outcome == RunOutcome.Won) ChallengeComplete_HomeClick(); else ChallengeFail_HomeClick();
     }
-
-    protected override void ResultsNextClick(RunOutcome outcome)
-    {
-        if (outcome == RunOutcome.Won) ChallengeComplete_NextClick();
-    }
 }

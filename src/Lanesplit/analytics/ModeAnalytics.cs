@@ -10,10 +10,10 @@ namespace Lanesplit.Analytics;
 /// What every mode's analytics component shares: it keeps the run's bike from its spawn, sends
 /// "AnyLevelStart" and the session's mode-counter event when it starts, and turns the run's pause
 /// and resume (the pause button and keys both go through the run controller) into the mode's pause
-/// click events and the screen events "Paused" and "Resume". The restart, home and next buttons of
-/// the pause and results panels call <see cref="RestartClick"/>, <see cref="HomeClick"/> and
-/// <see cref="NextClick"/>, which send the click of the panel showing: the pause panel's while the run
-/// is paused, else the results' of how the run ended.
+/// click events and the screen events "Paused" and "Resume". The restart and home buttons of the
+/// pause and results panels call <see cref="RestartClick"/> and <see cref="HomeClick"/>, which send
+/// the click of the panel showing: the pause panel's while the run is paused, else the results' of
+/// how the run ended.
 /// </summary>
 public abstract class ModeAnalytics : Component
 {
@@ -125,17 +125,10 @@ public abstract class ModeAnalytics : Component
         else ResultsHomeClick(Outcome ?? RunOutcome.Over);
     }
 
-    /// <summary>A results panel's next-level button.</summary>
-    public void NextClick()
-    {
-        ResultsNextClick(Outcome ?? RunOutcome.Won);
-    }
-
     protected virtual void PauseRestartClick() { }
     protected virtual void PauseHomeClick() { }
     protected virtual void ResultsRestartClick(RunOutcome outcome) { }
     protected virtual void ResultsHomeClick(RunOutcome outcome) { }
-    protected virtual void ResultsNextClick(RunOutcome outcome) { }
 
     private static bool IsPaused => HR_GamePlayHandler.Instance is { _paused: true };
 

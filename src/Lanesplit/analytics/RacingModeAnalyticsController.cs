@@ -50,5 +50,4 @@ public sealed class RacingModeAnalyticsController : ModeAnalytics
     protected override void PauseHomeClick() => RacingPause_HomeClick();
     protected override void ResultsRestartClick(RunOutcome outcome) => RacingComplete_RestartClick();
     protected override void ResultsHomeClick(RunOutcome outcome) => IslandComplete_HomeClick();
-    protected override void ResultsNextClick(RunOutcome outcome) => RacingComplete_NextClick();
 }

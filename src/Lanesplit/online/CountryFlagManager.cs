@@ -19,9 +19,6 @@ public sealed class CountryFlagManager : Component
     public Image? flagImg;
     private string lastAnswer = "";
 
-    /// <summary>The last geo-IP answer read (empty before one).</summary>
-    public string LastAnswer => lastAnswer;
-
     public IEnumerator Call()
     {
         if (!System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() || App.Reachability == NetworkReachability.NotReachable)

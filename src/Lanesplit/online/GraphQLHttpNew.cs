@@ -27,8 +27,6 @@ public sealed class GraphQLHttpNew : GraphQLNew
 
     private readonly LockedActionQueue _mainQueue = new();
 
-    public int PendingPosts => _mainQueue.Count;
-
     public override bool IsReady() => true;
 
     protected override void Update() => Drain();

@@ -21,8 +21,6 @@ public sealed partial class HR_PlayerHandler
     /// <summary>Endless and world-tour runs offer a revive from this distance on (km).</summary>
     public const double ReviveDistanceKm = 3.0;
 
-    private readonly ContactPoint[] contactScratch = new ContactPoint[1];
-
     /// <summary>Crashes of this bike in this run.</summary>
     public int CrashCount { get; private set; }
 

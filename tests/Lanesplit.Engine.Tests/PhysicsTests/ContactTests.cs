@@ -170,6 +170,36 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_resting_body_in_a_static_trigger_sees_every_change_of_the_trigger()
+    {
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        Physics.IgnoreLayerCollision(0, 5);
+
+        string Phase(Action change)
+        {
+            zoneLog.Lines.Clear();
+            change();
+            Host.Step(5);
+            return string.Join(",", zoneLog.Lines.Distinct());
+        }
+
+        Assert.Equal("TriggerEnter:Parked,TriggerStay:Parked", Phase(() => { }));
+        Assert.Equal("TriggerStay:Parked", Phase(() => { }));
+        Assert.Equal("TriggerExit:Parked", Phase(() => zone.Transform.Position = new Vector3(10f, 1f, 0f)));
+        Assert.Equal("TriggerEnter:Parked,TriggerStay:Parked", Phase(() => zone.Transform.Position = new Vector3(0f, 1f, 0f)));
+        Assert.Equal("TriggerExit:Parked", Phase(() => zone.GameObject.Layer = 5));
+        Assert.Equal("TriggerEnter:Parked,TriggerStay:Parked", Phase(() => zone.GameObject.Layer = 0));
+        Assert.Equal("TriggerExit:Parked", Phase(() => zone.Center = new Vector3(0f, 0f, 6f)));
+        Assert.Equal("TriggerEnter:Parked,TriggerStay:Parked", Phase(() => zone.Center = Vector3.Zero));
+        Assert.Equal("", Phase(() => zone.Enabled = false));
+    }
+
+    [Fact]
     public void A_pooled_contact_pair_keeps_nothing_of_the_objects_that_touched()
     {
         var floor = Floor();

@@ -57,6 +57,25 @@ public sealed class QueryTests : PhysicsFixture
         Assert.True(Physics.Raycast(new Vector3(50f, 5f, 0f), -Vector3.UnitY, out hit));
         Assert.Same(box, hit.Collider);
 
+        // A collider under plain objects follows whichever of them moves, between queries.
+        var holder = new GameObject("Holder");
+        var arm = new GameObject("Arm", holder.Transform);
+        var held = StaticBox("Held", Vector3.Zero, Vector3.One);
+        held.Transform.SetParent(arm.Transform, false);
+        void HitAt(float x)
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var h), $"nothing at x = {x}");
+            Assert.Same(held, h.Collider);
+        }
+        HitAt(0f);
+        holder.Transform.Position = new Vector3(30f, 0f, 0f);
+        HitAt(30f);
+        held.Transform.LocalPosition = new Vector3(2f, 0f, 0f);    // moved itself, not read yet...
+        arm.Transform.LocalPosition = new Vector3(10f, 0f, 0f);    // ...when its parent moves
+        HitAt(42f);
+        holder.Transform.Position = new Vector3(60f, 0f, 0f);
+        HitAt(72f);
+
         // A floating-origin shift of every root moves the world without pushing anything.
         foreach (var root in new[] { box.GameObject, ball.GameObject }) root.Transform.Position -= new Vector3(0f, 0f, 100f);
         Host.Step();

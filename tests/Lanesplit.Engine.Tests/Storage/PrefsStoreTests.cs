@@ -191,6 +191,32 @@ public sealed class SqlitePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_off_the_frame_that_another_program_refuses_comes_back_and_is_written_once_free()
+    {
+        using var s = SqlitePrefsStore.Open(DbPath);
+        s.CommitInterval = TimeSpan.Zero;
+        s.SetInt("coins", 1);
+        s.FlushFrame();
+        using (var browser = Connect())
+        {
+            Run(browser, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+            s.SetInt("coins", 2);
+            s.SetInt("keys", 5);
+            s.CheckpointSoon();
+            s.SetInt("keys", 6); // a later value of a key in the refused batch
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)));
+            s.FlushFrame();
+            Assert.True(s.IsHoldingBack);
+            Assert.Single(log.Lines, l => l.text.Contains("another program holds its write lock", StringComparison.Ordinal));
+            Run(browser, "ROLLBACK;");
+        }
+        s.FlushFrame();
+        Assert.False(s.IsHoldingBack);
+        var other = SqlitePrefsStore.OpenReadOnly(DbPath);
+        Assert.Equal((2, 6), (other.GetInt("coins"), other.GetInt("keys")));
+    }
+
+    [Fact]
     public void DeleteAll_clears_the_file_and_later_writes_of_the_same_frame_are_kept()
     {
         using (var s = SqlitePrefsStore.Open(DbPath))
@@ -556,6 +582,37 @@ public sealed class PrefsFacadeTests : IDisposable
             case "quit": host.Engine.Quit(); break;
         }
         Assert.Equal(42, CopyOfTheFileAlone(path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_scene_change_in_the_frame_loop_folds_the_log_off_the_frame_and_later_writes_still_land()
+    {
+        var path = Path.Combine(dir, "prefs.db");
+        using (var store = SqlitePrefsStore.Open(path))
+        using (var host = new HeadlessHost())
+        {
+            store.CommitInterval = TimeSpan.Zero;
+            Prefs.Use(store);
+            host.Scene(0, "a", _ => { });
+            host.Scene(1, "b", _ => Prefs.SetInt("built", 1));
+            host.LoadScene(0);
+            Prefs.SetInt("coins", 42);
+            host.Engine.SceneSystem.Load(1);
+            host.Step(1);
+            // Frames go on while the fold may still run; their writes wait for it, then commit.
+            for (int i = 0; i < 5; i++)
+            {
+                Prefs.SetInt("frame", i);
+                host.Step(1);
+            }
+            Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10)));
+            var copy = CopyOfTheFileAlone(path);
+            Assert.Equal(42, copy.GetInt("coins"));
+            Assert.Equal(1, copy.GetInt("built"));
+            Prefs.SetInt("last", 7);
+        }
+        using var reopened = SqlitePrefsStore.Open(path);
+        Assert.Equal((42, 4, 7), (reopened.GetInt("coins"), reopened.GetInt("frame"), reopened.GetInt("last")));
     }
 
     private SqlitePrefsStore CopyOfTheFileAlone(string path)

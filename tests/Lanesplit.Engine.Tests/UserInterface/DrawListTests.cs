@@ -47,6 +47,61 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new Vector2(1, 1), v[2].UV);
     }
 
+    /// <summary>A 32x32 glow: clear inside texels 4..27 both ways, half opaque around.</summary>
+    private static Sprite EdgeGlow()
+    {
+        var t = new Texture2D(32, 32) { WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                t.Pixels[y * 32 + x] = new Color32(255, 255, 255, (byte)(x is >= 4 and < 28 && y is >= 4 and < 28 ? 0 : 128));
+        return Sprite.Create(t);
+    }
+
+    [Fact]
+    public void A_glow_with_a_clear_middle_is_drawn_as_a_frame_and_still_covers_every_pixel_it_tints()
+    {
+        var sprite = EdgeGlow();
+        Assert.Equal(Rect.MinMaxRect(5, 5, 27, 27), sprite.ClearCentre);
+        var img = UiFactory.Image(ui.Root, "glow", Color.White, new Vector2(640, 320));
+        img.Sprite = sprite;
+        var list = Draw();
+        Assert.Equal(4 * 6, list.Indices.Length);
+        Approx.Equal(640f * 320f * (1f - 22f / 32f * 22f / 32f), Area(list), 1f);
+
+        var v = list.Vertices.ToArray();
+        var idx = list.Indices.ToArray();
+        var min = new Vector2(v.Min(p => p.Position.X), v.Min(p => p.Position.Y));
+        var max = new Vector2(v.Max(p => p.Position.X), v.Max(p => p.Position.Y));
+        for (float y = min.Y + 0.5f; y < max.Y; y += 3f)
+            for (float x = min.X + 0.5f; x < max.X; x += 3f)
+            {
+                var q = new Vector2(x, y);
+                bool covered = false;
+                for (int i = 0; i < idx.Length && !covered; i += 3) covered = Inside(q, v[idx[i]].Position, v[idx[i + 1]].Position, v[idx[i + 2]].Position);
+                if (covered) continue;
+                float u = (x - min.X) / (max.X - min.X), w = (max.Y - y) / (max.Y - min.Y);
+                Assert.True(sprite.Texture.GetPixelBilinear(u, w).A == 0f, $"pixel ({x}, {y}) is tinted but not drawn");
+            }
+    }
+
+    [Theory]
+    [InlineData(false, 640, 320)]   // centre not clear
+    [InlineData(true, 24, 24)]      // drawn smaller than the texture: a smaller mip level blurs the middle
+    public void Other_images_stay_one_quad(bool clearMiddle, float width, float height)
+    {
+        var sprite = clearMiddle ? EdgeGlow() : Sprite.Create(new Texture2D(32, 32, Color.White));
+        var img = UiFactory.Image(ui.Root, "img", Color.White, new Vector2(width, height));
+        img.Sprite = sprite;
+        Assert.Equal(6, Draw().Indices.Length);
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+
     [Theory]
     [InlineData(FillMethod.Radial360, 0, 0.25f)]
     [InlineData(FillMethod.Radial360, 2, 0.5f)]
@@ -180,6 +235,55 @@ public sealed class DrawListTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sys.DrawList.Commands.Length > 2);
+    }
+
+    [Fact]
+    public void With_the_draw_list_off_nothing_is_listed_but_buttons_still_follow_their_groups()
+    {
+        var sys = UiSystem.Current!;
+        sys.DrawListEnabled = false;
+        var panel = UiFactory.Image(ui.Root, "panel", Color.White, new Vector2(400, 400));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var button = ui.Button("b", new Vector2(960, 540), new Vector2(100, 50), panel.Transform);
+        var graphic = button.TargetGraphic!;
+        ui.Step(2);
+        Assert.Equal(0, sys.DrawList.Commands.Length);
+        Assert.Equal(button.Colors.NormalColor, graphic.Tint);
+
+        group.Interactable = false;
+        ui.Step(30);   // past the fade
+        Assert.Equal(button.Colors.DisabledColor, graphic.Tint);
+        Assert.Equal(0, sys.DrawList.Commands.Length);
+
+        sys.DrawListEnabled = true;
+        ui.Step();
+        Assert.True(sys.DrawList.Commands.Length > 0);
+    }
+
+    [Fact]
+    public void A_world_sign_asks_the_font_atlas_for_few_bounded_glyph_sizes_from_far_to_touching()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.NearClip = 0.01f;
+        var canvas = UiFactory.Canvas("World", mode: RenderMode.WorldSpace);
+        canvas.WorldCamera = cam;
+        canvas.RectTransform.SizeDelta = new Vector2(1000, 500);
+        canvas.RectTransform.LocalScale = new Vector3(-0.004f, 0.004f, 0.004f); // a 4 m sign, mirrored like the lap sign
+        UiFactory.Label(canvas.Transform, "Lap", "2/3", 190f, TextAnchor.MiddleCenter, new Vector2(900, 240));
+        ui.Canvas.GameObject.SetActive(false);
+        var sizes = new HashSet<float>();
+        // From 400 m away to its plane and past it.
+        for (float z = -400f; z <= 1f; z += 0.25f)
+        {
+            camGo.Transform.Position = new Vector3(0.3f, 0.1f, z);
+            foreach (var run in Draw().TextRuns)
+            {
+                Assert.InRange(run.PixelSize, 1f, Label.MaxGlyphPixels);
+                sizes.Add(run.PixelSize);
+            }
+        }
+        Assert.InRange(sizes.Count, 5, 40);
     }
 
     [Fact]

@@ -180,4 +180,20 @@ public sealed class SecondAdsNetworkTests : IDisposable
         Assert.False(bigo.isBannerShowing);
         Assert.Equal(SecondBannerPosition.Middle, bigo.BannerObject(Bigo.BannerType.LargeBannerType)!.Position);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Hiding_a_banner_hides_the_banner_background_only_when_the_network_frames_its_banners(bool framed, bool bgAfter)
+    {
+        Build(shipped: true);
+        var holder = new GameObject("Banner Holder").AddComponent<BannerHolder>();
+        bigo.isBannerBG = framed;
+        holder._showBg = true;
+        bigo.HideSmallBanner(false);
+        Assert.Equal(bgAfter, holder._showBg);
+        holder._showBg = true;
+        bigo.HideLargeBanner(false);
+        Assert.Equal(bgAfter, holder._showBg);
+    }
 }

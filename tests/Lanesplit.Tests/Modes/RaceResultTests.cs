@@ -127,6 +127,9 @@ public sealed class RaceResultTests
         Assert.True(ride.RunUntil(() => HR_GameOverPanel.Instance is { IsShowingResults: true }, 400), "the results never showed");
         var panel = HR_GameOverPanel.Instance!;
         Assert.Equal(won, panel.Won);
+        // The card names the race and the finish banner has made way for it (it would show through).
+        Assert.Equal("RACE RESULTS", panel.levelResults!.Transform.Find("Results Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.False(panel.levelFinishPopupForRacing!.ActiveSelf);
         string table = panel.RacingPointTablePanel!.GetComponent<Label>()!.Text;
         Assert.Contains((ahead + 1) + RacePlaces.Suffix(ahead + 1) + " Player", table, StringComparison.Ordinal);
         Assert.EndsWith(won ? "WON" : "FAILED", table, StringComparison.Ordinal);

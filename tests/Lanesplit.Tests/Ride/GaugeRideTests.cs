@@ -66,4 +66,44 @@ public sealed class GaugeRideTests
         ride.Step(2);
         Assert.True(nos.pressing);
     }
+
+    [Fact]
+    public void Nos_is_locked_while_the_bike_wheelies_and_free_again_after()
+    {
+        using var ride = new RideHost();
+        var keys = new TestInputSource();
+        Input.Source = keys;
+        var bike = ride.StartRace();
+        var controls = BikeTouchControls.Instance!;
+        var nos = controls.NOSButton!;
+        var nosGauge = nos.GetComponent<NosImageFill>()!;
+        var wheelieGauge = controls.wheelieButton!.GetComponent<NosImageFill>()!;
+        Assert.True(ride.RunUntil(() => nosGauge.MainFill >= 1f && wheelieGauge.MainFill >= 1f, 3000));
+
+        keys.Press(Key.Space);
+        ride.Advance(0.5f);
+        Assert.True(bike.IsWheeling);
+        keys.Press(Key.LeftShift);
+        int pressed = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            ride.Step();
+            if (nos.pressing) pressed++;
+        }
+        Assert.Equal(0, pressed);
+        Assert.True(bike.IsWheeling, "the NOS key broke the wheelie");
+        Assert.Equal(1f, nosGauge.MainFill);
+
+        keys.Release(Key.Space);
+        ride.Step(3);
+        Assert.False(bike.IsWheeling);
+        // As after an emptied gauge, the refused press ends: a new one boosts.
+        keys.Release(Key.LeftShift);
+        ride.Step();
+        keys.Press(Key.LeftShift);
+        ride.Step(2);
+        Assert.True(nos.pressing);
+        ride.Advance(0.5f);
+        Assert.True(nosGauge.MainFill < 1f);
+    }
 }

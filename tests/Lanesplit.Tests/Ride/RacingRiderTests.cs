@@ -268,6 +268,59 @@ public sealed class RacingRiderTests
         }
     }
 
+    [Fact]
+    public void A_duel_rival_across_the_finish_rolls_out_to_a_stop_instead_of_racing_on()
+    {
+        GameStateRacingLevel(3);
+        using var ride = new RideHost(GameMode.RacingMode);
+        ride.StartRace();
+        ride.Script();
+        ride.Controller.holdSpeedKmh = 90f;
+        ride.Step(2);
+        var rival = Assert.Single(RacingRiders.Riders);
+        float finish = RacingManager.instance!.finished!.Position.Z;
+        var rb = rival.GetComponent<Rigidbody>()!;
+        var p = rival.Transform.Position;
+        rb.Teleport(new Vector3(p.X, p.Y, finish - 30f));
+        rb.Velocity = new Vector3(0f, 0f, 50f);
+        Assert.True(ride.RunUntil(() => rival.PastFinish, 120), "the rival never crossed the line");
+        Assert.True(rb.Velocity.Z > 40f, "it crosses at racing speed");
+        ride.Advance(10f);
+        Assert.True(rb.Velocity.Length() < 0.5f, "still riding at " + rb.Velocity.Length() + " m/s");
+        Assert.InRange(rival.Transform.Position.Z, finish, finish + 250f);
+    }
+
+    [Fact]
+    public void A_rider_pushed_off_its_lane_by_the_player_rides_back_to_the_nearest_lane()
+    {
+        GameStateRacingLevel(3);
+        using var ride = new RideHost(GameMode.RacingMode);
+        var bike = ride.StartRace();
+        ride.Script();
+        ride.Controller.holdSpeedKmh = 90f;
+        ride.Step(2);
+        var rival = Assert.Single(RacingRiders.Riders);
+        var lanes = RacingManager.instance!.EnvSafePoints.Select(l => l.Position.X).ToArray();
+        var rb = rival.GetComponent<Rigidbody>()!;
+        var player = ride.Controller.Rigid;
+        // The player leans into the rider from its inner side and shoves it toward the shoulder.
+        float x = rival.Transform.Position.X;
+        for (int i = 0; i < 40 && rival.Contacts == 0; i++)
+        {
+            var r = rival.Transform.Position;
+            player.Teleport(new Vector3(x - 0.9f + i * 0.05f, bike.Transform.Position.Y, r.Z), Quaternion.Identity);
+            player.Velocity = new Vector3(3f, 0f, rb.Velocity.Z);
+            ride.Step();
+        }
+        Assert.True(rival.Contacts > 0, "the bikes never touched");
+        rb.Velocity = new Vector3(4f, 0f, rb.Velocity.Z);
+        ride.Advance(0.4f);
+        player.Teleport(new Vector3(lanes.Min(), bike.Transform.Position.Y, rival.Transform.Position.Z - 30f), Quaternion.Identity);
+        Assert.True(ride.RunUntil(() => lanes.Min(l => MathF.Abs(l - rival.Transform.Position.X)) > 1f, 120), "the push moved it less than a metre off");
+        Assert.True(ride.RunUntil(() => lanes.Min(l => MathF.Abs(l - rival.Transform.Position.X)) < 0.5f, 600),
+            "it held the line it was pushed to, x " + rival.Transform.Position.X);
+    }
+
     private static void Place(BikeAIEndless rider, float z)
     {
         var rb = rider.GetComponent<Rigidbody>()!;

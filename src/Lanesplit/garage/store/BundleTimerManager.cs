@@ -148,7 +148,7 @@ public sealed class BundleTimerManager : Component
     {
         for (int i = 0; i < ResetRange; i++)
         {
-            string tk = "CardTimer_" + i.ToString(CultureInfo.InvariantCulture), ck = "Claimed" + i.ToString(CultureInfo.InvariantCulture);
+            string tk = fTimer.Key(i), ck = fClaimed.Key(i);
             if (Prefs.HasKey(tk)) Prefs.DeleteKey(tk);
             if (Prefs.HasKey(ck)) Prefs.DeleteKey(ck);
         }
@@ -156,7 +156,6 @@ public sealed class BundleTimerManager : Component
         Log.Info("Free store: away for more than two hours; the store starts again at the first card");
     }
 
-    internal static string TimerKey(int i) => fTimer.Key(i);
     internal static string ClaimedKey(int i) => fClaimed.Key(i);
 
     /// <summary>Pays the current card after its ad and moves on (the last card starts its countdown again).</summary>

@@ -69,9 +69,6 @@ public static class IslandScenery
     /// <summary>The length of island level <paramref name="level"/>'s road (m).</summary>
     public static float RoadLength(int level) => BaseLength + HumpSpacing * Math.Max(1, level);
 
-    /// <summary>Where the island course of <paramref name="level"/> starting at <paramref name="start"/> has its finish line (world z).</summary>
-    public static float FinishZ(int level, Vector3 start) => start.Z + 6f + SlopeLength(start.Y) + RoadLength(level);
-
     private static float SlopeLength(float height) => MathF.Max(8f, height * 4f);
 
     /// <summary>The island course of <paramref name="level"/> whose start deck carries the bike at <paramref name="start"/>.</summary>

@@ -189,7 +189,7 @@ public sealed partial class HR_GameOverPanel : Component
                 timeOverPanel?.SetActive(true);
                 break;
         }
-        levelResults?.SetActive(true);
+        ShowCard();
 
         Set(totalScore, MathF.Floor(player.Score), "F0");
         Set(totalDistance, (float)player.Distance, "F2");
@@ -226,6 +226,15 @@ public sealed partial class HR_GameOverPanel : Component
         // The run's end: what it paid is written now, not with the next batch.
         Prefs.Save();
         AnnounceResults();
+    }
+
+    /// <summary>The results card comes up and the end-of-level banner it follows goes: the card is
+    /// see-through, and the banner's big letters would show through its rows.</summary>
+    private void ShowCard()
+    {
+        levelFinishPopup?.SetActive(false);
+        levelFinishPopupForRacing?.SetActive(false);
+        levelResults?.SetActive(true);
     }
 
     private void AnnounceResults()
@@ -293,7 +302,7 @@ public sealed partial class HR_GameOverPanel : Component
     private void ShowLevelReward(int v, bool won, bool dailyRewardAlways)
     {
         Won = won;
-        levelResults?.SetActive(true);
+        ShowCard();
         levelRewardResults?.SetActive(true);
         Set(angleDangleDistance, v, "F0");
         Set(angleDangleDistanceScore, v, "F0");

@@ -65,14 +65,6 @@ public static class ResultsPayout
         return (rows![i].levelWinCoins, rows[i].levelKeys);
     }
 
-    /// <summary>The win coins of island level <paramref name="level"/>; none without a table.</summary>
-    public static float IslandReward(int level)
-    {
-        var rows = IslandModeLevels.Instance?.levels;
-        int i = RowOf(level, rows?.Length ?? 0);
-        return i < 0 ? 0f : rows![i].levelWinCoins;
-    }
-
     /// <summary>The extra-coin line of the statistics: its text, the percentage shown and the rate.</summary>
     public readonly record struct Bonus(string? Format, int Percent, double Rate)
     {

@@ -59,6 +59,21 @@ public sealed class NosImageFill : Component
     /// <summary>The main gauge's level, 0..1.</summary>
     public float MainFill => fill;
 
+    private bool locked;
+
+    /// <summary>Another control holds the button locked (the wheelie switch locks NOS while the bike
+    /// is on its back wheel): the gauge's own steps never unlock it meanwhile; once let go, the
+    /// gauge's next step sets the button as the gauge wants.</summary>
+    public bool Locked
+    {
+        get => locked;
+        set
+        {
+            locked = value;
+            SetInteractable(!value);
+        }
+    }
+
     /// <summary>The extra gauge's level, 0..1 (0 without the booster).</summary>
     public float ExtraFill => fill2;
 
@@ -217,6 +232,6 @@ public sealed class NosImageFill : Component
 
     private void SetInteractable(bool on)
     {
-        if (nosButton is not null) nosButton.Interactable = on;
+        if (nosButton is not null) nosButton.Interactable = on && !locked;
     }
 }

@@ -64,7 +64,9 @@ public sealed class WheelieScript : Component
             else if (!isPressed && pressed) rb.Constraints = beforePress;
         }
         pressed = isPressed;
-        if (nosButton is not null) nosButton.Interactable = !isPressed;
+        // The NOS gauge sets its button every frame; the lock goes through it so it holds.
+        if (nosButton?.GetComponent<NosImageFill>() is { } nosGauge) nosGauge.Locked = isPressed;
+        else if (nosButton is not null) nosButton.Interactable = !isPressed;
         if (_playerHandler is not null) _playerHandler.IsWheeling = isPressed;
     }
 }

@@ -24,9 +24,6 @@ public sealed class StartCountdown : Component
     private float goLeft = -1f;
     private int shown = -1;
 
-    /// <summary>Seconds left before the race starts, as shown by the count.</summary>
-    public float SecondsToGo => toGo;
-
     /// <summary>The race starts in <paramref name="seconds"/>: the last three are counted down.</summary>
     public void CountTo(float seconds)
     {

@@ -1,10 +1,13 @@
 using Lanesplit.Engine;
+using Lanesplit.Ride.World;
 
 namespace Lanesplit.Ride.Props;
 
 /// <summary>Scrolls the texture of one of its renderer's materials with game time (water, screens,
 /// conveyor belts), on the renderer's own copy of that material.</summary>
-public sealed class SpecificOffsetMover : Component
+/// <remarks>Its renderer is left out of static batching (<see cref="IAnimatedObject"/>): a merged
+/// batch draws the shared material, not this object's moving copy.</remarks>
+public sealed class SpecificOffsetMover : Component, IAnimatedObject
 {
     public int materialIndex;
     public float scrollSpeed = 0.05f;

@@ -11,7 +11,8 @@ namespace Lanesplit.Ride.Racing;
 /// On its own it brakes for what is ahead, wanders across the road along its curves and drifts back
 /// to the nearest safe lane, leans and pulls wheelies. Out ahead of the player a traffic car crashes
 /// it: the figure is thrown off as a ragdoll and the bike tumbles away; once the player is 10 m past
-/// the crash site the rider comes back on the centre line.
+/// the crash site the rider comes back on the centre line. Across the finish line it rolls out to a
+/// stop.
 /// </summary>
 public sealed class BikeAIEndless : Component
 {
@@ -73,6 +74,8 @@ public sealed class BikeAIEndless : Component
     private float sideHitClearAt = -1f, wheelieUpAt = -1f, wheelieDownAt = -1f;
     /// <summary>After a brush with the player the rider steadies itself this long after the contact ends.</summary>
     public const float SideHitClearSeconds = 0.5f;
+    /// <summary>A brush with the player pushed it off its lane: it heads back to the nearest one.</summary>
+    private bool knockedOffLane;
     /// <summary>A crash saved the poses the rider comes back with.</summary>
     private bool respawnPending;
     private Vector3 savedPos, savedEuler, savedBodyPos, savedBodyEuler;
@@ -85,6 +88,13 @@ public sealed class BikeAIEndless : Component
     private const float dt0 = 1e-3f;
     /// <summary>A lane counts as clear from this far behind the nose.</summary>
     public const float ClearLaneBehind = 4f;
+
+    /// <summary>Past the finish line a rider has done its race: it rolls out to a stop at this
+    /// deceleration, m/s², instead of racing on (or boosting away) beyond the line.</summary>
+    public const float RollOutDeceleration = 6f;
+
+    /// <summary>The rider has crossed the finish line.</summary>
+    public bool PastFinish { get; private set; }
 
     /// <summary>Crashes, returns and contacts (bumps included) of this rider.</summary>
     public int Crashes { get; private set; }
@@ -225,7 +235,10 @@ public sealed class BikeAIEndless : Component
             return;
         }
         if (iscrashed) return;
-        if (isBraking) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, brakingForce, dt, blockerVz);
+        if (!PastFinish && RacingManager.instance?.finished is { } line && line.IsAliveTransform() && Transform.Position.Z > line.Position.Z)
+            PastFinish = true;
+        if (PastFinish) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, isBraking ? MathF.Max(brakingForce, RollOutDeceleration) : RollOutDeceleration, dt);
+        else if (isBraking) rb.Velocity = RacingRiderSpeed.Brake(rb.Velocity, brakingForce, dt, blockerVz);
         else
         {
             var sight = Sight();
@@ -288,7 +301,7 @@ public sealed class BikeAIEndless : Component
             }
             k = 0f;
         }
-        else if (!moveStraight && !iscrashed && k > rotResettime && SafeLanes.Length > 0)
+        else if ((!moveStraight || knockedOffLane) && !iscrashed && k > rotResettime && SafeLanes.Length > 0)
         {
             if (CheckClosePoint)
             {
@@ -296,7 +309,10 @@ public sealed class BikeAIEndless : Component
                 index = NearestLane(SafeLanes, p.X);
             }
             if (index >= 0 && index < SafeLanes.Length && SafeLanes[index].IsAliveTransform())
+            {
                 target = new Vector3(SafeLanes[index].Position.X, 0f, p.Z);
+                if (MathF.Abs(target.X - p.X) <= 0.5f) knockedOffLane = false;
+            }
         }
         rb.MovePosition(Vector3.Lerp(p, target, Math.Clamp(dt, 0f, 1f)));
     }
@@ -485,6 +501,14 @@ public sealed class BikeAIEndless : Component
         rb.AngularVelocity = Vector3.Zero;
         sidehit = false;
         sideHitClearAt = -1f;
+        // A brush that pushed it off its lane sends it back to the nearest one, also before its first
+        // wander (holding the line it was pushed to would ride the shoulder for the rest of the race).
+        int lane = NearestLane(SafeLanes, Transform.Position.X);
+        if (lane >= 0 && MathF.Abs(SafeLanes[lane].Position.X - Transform.Position.X) > 0.5f && !CanRandomlyMove)
+        {
+            knockedOffLane = true;
+            CheckClosePoint = true;
+        }
     }
 
     /// <summary>Throws the rider off and sends its bike tumbling; it comes back once the player is past.</summary>

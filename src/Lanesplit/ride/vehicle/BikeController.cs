@@ -88,7 +88,15 @@ public sealed partial class BikeController : Component
     /// <summary>Another controller drives the bike: the input is not shaped.</summary>
     public bool externalController;
     public bool lowBeamHeadlightsOn;
+    /// <summary>The rider flashes the high beams (the horn button or key, every frame): the horn
+    /// sounds and the car ahead changes lane.</summary>
     public bool highBeamHeadlightsOn;
+    /// <summary>The high beams burn for the ride (the night look switches them on): the lamps reach
+    /// far, without the horn or the flash's push on the traffic.</summary>
+    public bool highBeamsForRide;
+
+    /// <summary>Whether the high-beam lamps are lit this frame.</summary>
+    public bool HighBeamsLit => highBeamHeadlightsOn || highBeamsForRide;
     /// <summary>+1 forward, -1 reverse.</summary>
     public int direction = 1;
     public int currentGear;

@@ -46,13 +46,13 @@ public sealed class BikeLight : Component
         switch (kind)
         {
             case BikeLightKind.HeadLight:
-                if (!b.lowBeamHeadlightsOn && !b.highBeamHeadlightsOn) intensity = 0f;
+                if (!b.lowBeamHeadlightsOn && !b.HighBeamsLit) intensity = 0f;
                 else
                 {
                     intensity = night ? 1.5f : def;
                     if (lightSource is not null)
                     {
-                        bool low = b.lowBeamHeadlightsOn && !b.highBeamHeadlightsOn;
+                        bool low = b.lowBeamHeadlightsOn && !b.HighBeamsLit;
                         lightSource.Range = low ? 50f : 100f;
                         lightSource.SpotAngle = low ? (night ? 45f : 90f) : 45f;
                         lightSource.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (low ? 10f : 0f) * MathX.Deg2Rad);
@@ -69,7 +69,7 @@ public sealed class BikeLight : Component
                 intensity = b.lowBeamHeadlightsOn ? def : 0f;
                 break;
             case BikeLightKind.HighBeamHeadLight:
-                intensity = b.highBeamHeadlightsOn ? def : 0f;
+                intensity = b.HighBeamsLit ? def : 0f;
                 break;
             default:
                 return;

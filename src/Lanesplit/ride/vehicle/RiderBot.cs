@@ -73,12 +73,6 @@ public sealed class RiderBot : Component, IBikeInputFeed
     /// centres, lines between lanes, shoulders).</summary>
     public int Lane => lane;
 
-    /// <summary>The offset across the road of the place it rides in or moves to.</summary>
-    public float TargetOffset => lane >= 0 ? slots[lane] : 0f;
-
-    /// <summary>Seconds of free riding ahead of it in its lane at the last look.</summary>
-    public float FreeAhead => freeAhead;
-
     /// <summary>Lane changes it decided on.</summary>
     public int LaneChanges { get; private set; }
 

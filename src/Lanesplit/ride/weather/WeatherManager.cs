@@ -57,6 +57,14 @@ public sealed partial class WeatherManager : Component
     /// <summary>The road has darkened fully (the controller stays on).</summary>
     public bool roadDarkeningDone;
 
+    /// <summary>The fog colour the run's look and weather last faded to.</summary>
+    public Color LookFogColor { get; private set; } = Rgb(118, 172, 188);
+
+    /// <summary>Whether the run's look holds the fog: night, dusk, rain or snow and fog weather keep
+    /// their own; a clear day or morning leaves it to the road's stretches (their fog triggers).</summary>
+    public bool HoldsFog => NightSelected || DesertSelected || RainSnowDay || isFog
+        || currentWeather is Weather.Foggy or Weather.RainyAndFoggy;
+
     // ---- kept for as long as the app runs ----
     public static WeatherManager? instance;
     public static int endlessWeatherCounter, worldWeatherCounter, timrTrialWeatherCounter;
@@ -428,7 +436,8 @@ public sealed partial class WeatherManager : Component
     private void HighBeams()
     {
         if (!IsPlayerAvailable || BikeController.activePlayerVehicle is not { } bike) return;
-        bike.highBeamHeadlightsOn = true;
+        // The ride's own high beams: the horn's flash flag is the rider's and is set every frame.
+        bike.highBeamsForRide = true;
     }
 
     private static void SetSky(Material? sky)
@@ -444,7 +453,11 @@ public sealed partial class WeatherManager : Component
         RenderSettings.FogStart = fogStartDistance;
     }
 
-    private void FadeFogTo(Color target) => StartRoutine(FogColorFade.Run(RenderSettings.FogColor, target, FogColorFadeSeconds));
+    private void FadeFogTo(Color target)
+    {
+        LookFogColor = target;
+        StartRoutine(FogColorFade.Run(RenderSettings.FogColor, target, FogColorFadeSeconds));
+    }
 
     // ---- the wet road ----
 

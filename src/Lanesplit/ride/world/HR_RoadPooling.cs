@@ -145,6 +145,8 @@ public sealed class HR_RoadPooling : Component
             piece = copy;
         }
         _roads.Add(piece);
+        // The bike starts on the first piece, past its fog volume: that piece sets its fog as it starts.
+        if (_roads.Count == 1 && piece.GetComponentInChildren<BatchFogSettingsTrigger>(includeInactive: true) is { } fog) fog.setupOnStart = true;
         piece.SetActive(true);
         StaticBatching.CombineHierarchy(piece);
         for (int i = 1; i < _roads.Count; i++)

@@ -2,7 +2,8 @@ using Lanesplit.Engine;
 
 namespace Lanesplit.Ride.World;
 
-/// <summary>Marks a component that moves its object every frame (a spinning blade, a blinking sign):
+/// <summary>Marks a component that moves its object or its texture every frame (a spinning blade, a
+/// blinking sign, drifting water):
 /// renderers on such an object, or directly under it, are left out of static batching (as are
 /// those on or directly under an animator or a rigid body).</summary>
 public interface IAnimatedObject { }

@@ -94,9 +94,6 @@ public sealed class WorldSoak : Component
         return soak;
     }
 
-    /// <summary>Traffic is created and in play.</summary>
-    public bool TrafficReady => (traffic?.isCarsCreated ?? false) || (tourTraffic?.isCarsCreated ?? false);
-
     protected override void Update()
     {
         if (!Riding) return;

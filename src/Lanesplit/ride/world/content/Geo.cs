@@ -130,7 +130,6 @@ internal static class Kit
     public static readonly Mesh Cyl10 = Mesh.Cylinder(0.5f, 1f, 10);
     public static readonly Mesh Cyl16 = Mesh.Cylinder(0.5f, 1f, 16);
     public static readonly Mesh Cone4 = Mesh.Cone(0.5f, 1f, 4);
-    public static readonly Mesh Cone5 = Mesh.Cone(0.5f, 1f, 5);
     public static readonly Mesh Cone6 = Mesh.Cone(0.5f, 1f, 6);
     public static readonly Mesh Cone8 = Mesh.Cone(0.5f, 1f, 8);
     public static readonly Mesh Ball = Mesh.Sphere(0.5f, 6);

@@ -359,12 +359,12 @@ internal sealed partial class PatchBuilder
         float s0 = portStart, s1 = portEnd;
         var concrete = new Color(0.66f, 0.65f, 0.62f);
         // Quay, the harbour water beyond it and a sea wall.
+        WaterSurface(s0, s1, 42f, 470f, -2.5f, across: false);
         for (float s = s0; s < s1 - 0.01f; s += 30f)
         {
             float e = MathF.Min(s1, s + 30f);
             var g = O((s + e) * 0.5f);
             FlatBand(g, s, e, RoadLayout.AsphaltHalfWidth, 42f, -0.1f, concrete);
-            FlatBand(g, s, e, 42f, 470f, -2.5f, pal.Water);
             if (curve.IsStraight) g.Quad(P(s, 42f, -0.1f), P(e, 42f, -0.1f), P(e, 42f, -2.6f), P(s, 42f, -2.6f), Color.Lerp(concrete, Color.Black, 0.25f), Vector3.UnitX);
         }
         // Ends of the harbour.
@@ -515,7 +515,7 @@ internal sealed partial class PatchBuilder
         float s0 = bridgeStart, s1 = bridgeEnd;
         float mid = (s0 + s1) * 0.5f;
         var g = O(mid);
-        FlatBand(g, s0 - 2f, s1 + 2f, -470f, 470f, -9f, pal.Water);
+        WaterSurface(s0 - 2f, s1 + 2f, -470f, 470f, -9f, across: true);
         // Banks falling to the water.
         var bank = Color.Lerp(pal.Ground, pal.Rock, 0.4f);
         for (int side = -1; side <= 1; side += 2)

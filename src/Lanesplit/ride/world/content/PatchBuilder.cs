@@ -11,6 +11,8 @@ internal sealed class BuiltPiece
     /// <summary>The road surface (asphalt, shoulders, lane lines) in one mesh, drawn with its own material.</summary>
     public Mesh? RoadSurface;
     public readonly List<SpinnerPart> Spinners = new();
+    /// <summary>Water with drifting ripples (rivers, harbours), each drawn on its own.</summary>
+    public readonly List<WaterPart> Water = new();
     /// <summary>The props that react to the rider (coin rows, loose props, gates, a helicopter).</summary>
     public readonly List<PropSpot> Props = new();
     /// <summary>Road surface and the two guard-rail walls as triangle meshes (curving pieces only).</summary>

@@ -1,4 +1,5 @@
 using Lanesplit.Engine;
+using Lanesplit.Ride.Props;
 
 namespace Lanesplit.Ride.World.Content;
 
@@ -8,11 +9,33 @@ namespace Lanesplit.Ride.World.Content;
 /// </summary>
 public static class WorldMaterials
 {
-    private static Material? scenery, glow, road;
+    private static Material? scenery, glow, road, water;
 
     static WorldMaterials()
     {
-        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; road = null; });
+        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; road = null; water = null; });
+    }
+
+    /// <summary>Lit, white, with a ripple texture over the water's own colour (from the mesh); each
+    /// water surface drifts its ripples on its own copy.</summary>
+    public static Material Water => water ??= new Material(Color.White, "World Water") { Texture = Ripples() };
+
+    /// <summary>Soft crests over a calm surface, repeating without a seam both ways.</summary>
+    private static Texture2D Ripples()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { Name = "Ripples", WrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size * MathF.Tau, v = y / (float)size * MathF.Tau;
+                float w = MathF.Sin(u * 3f + MathF.Sin(v * 2f) * 1.4f) * 0.5f + MathF.Sin(u * 5f - v * 3f) * 0.3f + MathF.Sin(v * 4f + u) * 0.2f;
+                float crest = MathF.Pow(MathX.Clamp01(w * 0.5f + 0.5f), 3f);
+                float k = 0.78f + 0.3f * crest;
+                t.SetPixel(x, y, new Color(MathF.Min(1f, k), MathF.Min(1f, k), MathF.Min(1f, k * 1.04f), 1f));
+            }
+        t.Apply();
+        return t;
     }
 
     /// <summary>Lit, white: the colours come from the meshes.</summary>
@@ -74,11 +97,23 @@ internal static class PieceTemplates
             spin.axis = s.Axis;
             spin.degreesPerSecond = s.DegreesPerSecond;
         }
+        for (int i = 0; i < piece.Water.Count; i++)
+        {
+            var w = piece.Water[i];
+            var go = Renderer(root.Transform, "Water " + Num(i), w.Mesh, WorldMaterials.Water);
+            go.GetComponent<MeshRenderer>()!.CastShadows = false;
+            // The ripples drift with game time: downstream across a river, in from the sea in a harbour.
+            var drift = go.AddComponent<SpecificOffsetMover>();
+            drift.x = w.Across;
+            drift.y = !w.Across;
+            drift.scrollSpeed = w.Across ? 0.09f : -0.03f;
+        }
         Colliders(root, piece, L);
         PropTemplates.Place(root, piece);
         if (recipe.Kind == PieceKind.Batch)
         {
             BatchAmbience.Place(root, recipe.Environment, L);
+            BatchFog.Place(root, recipe);
             return root;
         }
 

@@ -1,0 +1,84 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
+using Lanesplit.Engine;
+
+namespace Lanesplit.Core;
+
+/// <summary>
+/// Metadata of the content types read from JSON (the data assets under content/, the stunt game's
+/// tracks and saves), generated at build time with fields included, as <see cref="Json"/> reads
+/// them. Every other reading option (names in any case, comments, trailing commas, enums by name or
+/// number, named floating-point values) comes from <see cref="Json.ReadOptions"/> as before; a type
+/// not listed here is still read through reflection.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(GameProperties))]
+[JsonSerializable(typeof(GameData))]
+[JsonSerializable(typeof(RemoteConfigDefaults))]
+[JsonSerializable(typeof(TimerData))]
+[JsonSerializable(typeof(Garage.PlayerBikes))]
+[JsonSerializable(typeof(Garage.PlayerLevelProgress))]
+[JsonSerializable(typeof(Garage.DailyReward_Data))]
+[JsonSerializable(typeof(Garage.DailyGoals))]
+[JsonSerializable(typeof(Garage.DailyChallenges))]
+[JsonSerializable(typeof(Modes.ChallengeModeLevels))]
+[JsonSerializable(typeof(Modes.RacingDatabase))]
+[JsonSerializable(typeof(Modes.Levels.WeatherType), TypeInfoPropertyName = "RacingLevelWeather")]
+[JsonSerializable(typeof(Modes.IslandModeLevels))]
+[JsonSerializable(typeof(Modes.AngleDangleModeLevels))]
+[JsonSerializable(typeof(Ads.GameURL_SO))]
+[JsonSerializable(typeof(Ads.Utm.PreDefineData))]
+[JsonSerializable(typeof(Stunt.StuntCatalogue))]
+[JsonSerializable(typeof(Stunt.StuntSceneDescription))]
+[JsonSerializable(typeof(Stunt.StuntTrack))]
+internal sealed partial class ContentJson : JsonSerializerContext
+{
+    /// <summary>Hands the metadata to the engine's JSON before any of the game's code reads a file.</summary>
+    [ModuleInitializer]
+    internal static void Install() => Json.UseGenerated(Default);
+
+    /// <summary>The data assets the menu and the runs read first, with the type each is read as.</summary>
+    private static readonly (Type type, string name)[] FirstReads =
+    [
+        (typeof(global::Lanesplit.Core.GameData), global::Lanesplit.Core.GameData.ResourceName),
+        (typeof(global::Lanesplit.Core.RemoteConfigDefaults), global::Lanesplit.Core.RemoteConfigDefaults.ResourceName),
+        (typeof(global::Lanesplit.Garage.PlayerBikes), global::Lanesplit.Garage.PlayerBikes.ResourceName),
+        (typeof(global::Lanesplit.Garage.PlayerLevelProgress), global::Lanesplit.Garage.PlayerLevelProgress.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyReward_Data), global::Lanesplit.Garage.DailyReward_Data.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyGoals), global::Lanesplit.Garage.DailyGoals.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyChallenges), global::Lanesplit.Garage.DailyChallenges.ResourceName),
+        (typeof(global::Lanesplit.Modes.ChallengeModeLevels), global::Lanesplit.Modes.ChallengeModeLevels.ResourceName),
+        (typeof(global::Lanesplit.Modes.RacingDatabase), global::Lanesplit.Modes.RacingDatabase.ResourceName),
+        (typeof(global::Lanesplit.Modes.IslandModeLevels), global::Lanesplit.Modes.IslandModeLevels.ResourceName),
+        (typeof(global::Lanesplit.Modes.AngleDangleModeLevels), global::Lanesplit.Modes.AngleDangleModeLevels.ResourceName),
+        (typeof(global::Lanesplit.Ads.GameURL_SO), global::Lanesplit.Ads.GameURL_SO.ResourceName),
+        (typeof(global::Lanesplit.Ads.Utm.PreDefineData), global::Lanesplit.Ads.Utm.PreDefineData.AssetName),
+    ];
+
+    /// <summary>
+    /// Prepares the reading of the first data assets on worker threads while the program starts: each
+    /// type's metadata is configured and its file read once and dropped, so the code of the first
+    /// reads (converters and members of the game's own value types, which no precompiled image can
+    /// hold) is compiled off the main thread. Nothing is kept or logged: the game's own reads, on the
+    /// main thread, find the prepared metadata and give the same objects and error lines as before.
+    /// </summary>
+    internal static void PrepareFirstReads()
+    {
+        // Its audio clip names would build clips: only its metadata is prepared.
+        _ = Task.Run(static () => Try(() => Json.ReadOptions.GetTypeInfo(typeof(global::Lanesplit.Core.GameProperties))));
+        foreach (var (type, name) in FirstReads)
+            _ = Task.Run(() => Try(() =>
+            {
+                Json.ReadOptions.GetTypeInfo(type);
+                if (Assets.PathOf(name) is { } path && File.Exists(path))
+                    System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(path), type, Json.ReadOptions);
+            }));
+    }
+
+    private static void Try(Action prepare)
+    {
+        // A bad or missing file is the game's own read's to report.
+        try { prepare(); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException) { }
+    }
+}

@@ -49,11 +49,20 @@ public sealed partial class PhysicsSystem
 
     private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
 
+    // Pairs made up front for a race's crowd (riders, traffic, ragdolls and their triggers), so the
+    // first crashes of a ride reuse them rather than making new ones.
+    private static Stack<ContactPair> NewPairPool()
+    {
+        var pool = new Stack<ContactPair>(256);
+        for (int i = 0; i < 256; i++) pool.Push(new ContactPair());
+        return pool;
+    }
+
     // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
     private readonly Dictionary<long, ContactPair> pairs = new(64);
     private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
     private readonly List<ContactPair> activePairs = new(64);
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<ContactPair> pairPool = NewPairPool();
     private readonly List<QueuedEvent> events = new(64);
     private readonly List<ContactPair> released = new(16);
     private readonly List<(ulong, ulong)> arbitersToRemove = new();

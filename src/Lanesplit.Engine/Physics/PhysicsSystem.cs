@@ -25,7 +25,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private readonly List<Collider> pendingBuild = new(64);
     private readonly List<RigidBodyShape> shapeScratch = new(16);
     private readonly int[] layerMasks = new int[Layers.Count];
-    private readonly HashSet<long> ignoredPairs = new();
+    // Room for the limb pairs of a race's ragdolls, so that a rival's crash does not grow it.
+    private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
     private bool filtersChanged;
     private bool stepping;

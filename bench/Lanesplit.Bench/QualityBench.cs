@@ -37,6 +37,7 @@ public static class QualityBench
         if (game is null) return 1;
         var ms = new double[Looks.Length];
         var p99 = new double[Looks.Length];
+        var draws = new string[Looks.Length];
         for (int i = 0; i < Looks.Length; i++)
         {
             var l = Looks[i];
@@ -45,14 +46,19 @@ public static class QualityBench
             if (r is not { } doc) return 1;
             ms[i] = doc.GetProperty("frameIntervalMeanMs").GetDouble();
             p99[i] = doc.GetProperty("frameIntervalP99Ms").GetDouble();
+            draws[i] = string.Format(Inv, "{0:0} draw calls, {1:0} triangles, {2:0} texture binds; {3:0.0} ms of processor time",
+                Number(doc, "drawCalls"), Number(doc, "triangles"), Number(doc, "textureSwitches"), Number(doc, "cpuMsPerFrame"));
         }
         Console.WriteLine("quality: window frame time at 1280x720, uncapped, endless highway with full traffic (mean; 99th percentile):");
         for (int i = 0; i < Looks.Length; i++)
-            Console.WriteLine(string.Format(Inv, "quality:   {0,-24} {1,6:0.00} ms ({2,5:0.0} fps); p99 {3:0.00} ms", Looks[i].Label, ms[i], 1000.0 / ms[i], p99[i]));
+            Console.WriteLine(string.Format(Inv, "quality:   {0,-24} {1,6:0.00} ms ({2,5:0.0} fps); p99 {3:0.00} ms; a frame: {4}", Looks[i].Label, ms[i], 1000.0 / ms[i], p99[i], draws[i]));
         double fps2 = 1000.0 / ms[2], share = ms[0] / ms[2];
         bool ok = fps2 >= Fps2Goal && share <= Q0ShareGoal;
         Console.WriteLine(string.Format(Inv, "quality: quality 2 in rain at night {0:0.0} fps (goal >= {1:0}); quality 0 takes {2:0.00} of its frame time (goal <= {3:0.00}){4}",
             fps2, Fps2Goal, share, Q0ShareGoal, ok ? "" : "  <-- goal missed"));
         return ok ? 0 : 1;
     }
+
+    private static double Number(System.Text.Json.JsonElement doc, string name)
+        => doc.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.Number ? v.GetDouble() : double.NaN;
 }

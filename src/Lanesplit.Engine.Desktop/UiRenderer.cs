@@ -29,6 +29,9 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     private SamplerState batchSampler = SamplerState.LinearClamp;
     private XRectangle batchScissor;
     private BasicEffect? effect;
+    // Untextured pieces (panels, dims, bars: the white pixel) skip the texture read.
+    private BasicEffect? plainEffect;
+    private XTexture? whitePixel;
     private GraphicsDevice? device;
     private readonly RasterizerState scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
@@ -53,6 +56,8 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     {
         effect?.Dispose();
         effect = null;
+        plainEffect?.Dispose();
+        plainEffect = null;
         scissorState.Dispose();
         device = null;
     }
@@ -71,10 +76,13 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         {
             effect?.Dispose();
             effect = new BasicEffect(gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
+            plainEffect?.Dispose();
+            plainEffect = new BasicEffect(gd) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false, FogEnabled = false };
         }
-        effect.World = XMatrix.Identity;
-        effect.View = XMatrix.Identity;
-        effect.Projection = XMatrix.CreateOrthographicOffCenter(0f, w, h, 0f, 0f, 1f);
+        whitePixel = ctx.WhitePixel;
+        var projection = XMatrix.CreateOrthographicOffCenter(0f, w, h, 0f, 0f, 1f);
+        Place(effect, projection);
+        Place(plainEffect!, projection);
         gd.DepthStencilState = DepthStencilState.None;
         gd.RasterizerState = scissorState;
         premultipliedGlyphs = ctx.Fonts.PremultiplyAlpha;
@@ -110,6 +118,13 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
             batchBlend = null;
             vertexCount = indexCount = 0;
         }
+    }
+
+    private static void Place(BasicEffect fx, in XMatrix projection)
+    {
+        fx.World = XMatrix.Identity;
+        fx.View = XMatrix.Identity;
+        fx.Projection = projection;
     }
 
     private static XRectangle ToScissor(Rect r, XRectangle full)
@@ -216,7 +231,7 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
 
     private void Flush()
     {
-        if (indexCount == 0 || batchTexture is null || effect is null || device is null)
+        if (indexCount == 0 || batchTexture is null || effect is null || plainEffect is null || device is null)
         {
             vertexCount = indexCount = 0;
             return;
@@ -224,8 +239,10 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         var gd = device;
         gd.BlendState = batchBlend ?? BlendState.NonPremultiplied;
         gd.ScissorRectangle = batchScissor;
-        effect.Texture = batchTexture;
-        foreach (var pass in effect.CurrentTechnique.Passes)
+        // The white pixel times the vertex colour is the vertex colour: such a batch needs no texture.
+        var fx = ReferenceEquals(batchTexture, whitePixel) ? plainEffect : effect;
+        if (fx == effect) effect.Texture = batchTexture;
+        foreach (var pass in fx.CurrentTechnique.Passes)
         {
             pass.Apply();
             gd.SamplerStates[0] = batchSampler;

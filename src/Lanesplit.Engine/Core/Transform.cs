@@ -23,7 +23,8 @@ public sealed class Transform
     // change of Version puts the transform on that world's list to read, so the world reads only
     // the transforms that changed.
     internal PhysicsSystem? physicsWatch;
-    internal List<Component>? physicsUsers;
+    internal Component? physicsUserA, physicsUserB;   // most hold one or two (a body and its collider)
+    internal List<Component>? physicsUsersMore;
     internal bool physicsQueued;
 
     // The first rectangle added to this object (the UI walks read it instead of searching the components).

@@ -403,6 +403,10 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < burstsFired.Length; i++) burstsFired[i] = 0;
     }
 
+    /// <summary>Sizes the particle buffer for the most particles now (it grows on the first play
+    /// otherwise), so a system first played mid-run allocates nothing.</summary>
+    public void Reserve() => EnsureCapacity();
+
     private void EnsureCapacity()
     {
         int cap = EffectiveMaxParticles;

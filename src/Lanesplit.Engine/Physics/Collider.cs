@@ -83,9 +83,10 @@ public abstract class Collider : Component
     internal Vector3 relPos;                // pose relative to the owning body's transform (unscaled)
     internal Quaternion relRot = Quaternion.Identity;
     internal Vector3 builtCom;
-    // The static triggers this (body) collider overlapped at step staticHitsStamp, found with its
-    // body at this pose.
-    internal List<Collider>? staticTriggerHits;
+    // The static triggers (up to two; -1 for more) this body's collider overlapped at step
+    // staticHitsStamp, found with its body at this pose.
+    internal Collider? staticHitA, staticHitB;
+    internal int staticHitCount = -1;
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;
     internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;

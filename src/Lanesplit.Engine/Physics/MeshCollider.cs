@@ -120,39 +120,73 @@ public sealed class MeshCollider : Collider
         return inside ? position : best;
     }
 
+    /// <summary>Where a version of a mesh's triangles sit in a body's frame.</summary>
+    private readonly record struct Placement(int MeshVersion, Vector3 Scale, Vector3 Offset, Quaternion Rotation, Vector3 Com);
+
+    /// <summary>
+    /// The solver's triangle meshes (triangles, neighbours and their tree) of each shared mesh, by
+    /// placement: every copy of a road piece, in this run and the next, collides with the same data
+    /// instead of building it again (the triangle mesh is read-only once built). Kept as long as
+    /// the mesh itself.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, List<(Placement at, TriangleMesh mesh)>> shared = new();
+
+    private bool TryShared(Placement at, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TriangleMesh? mesh)
+    {
+        mesh = null;
+        if (sharedMesh is null || !shared.TryGetValue(sharedMesh, out var built)) return false;
+        foreach (var (placed, m) in built)
+            if (placed == at) { mesh = m; return true; }
+        return false;
+    }
+
+    private void Share(Placement at, TriangleMesh mesh)
+    {
+        if (sharedMesh is null) return;
+        var built = shared.GetOrCreateValue(sharedMesh);
+        // An older version of the mesh is never asked for again.
+        built.RemoveAll(b => b.at.MeshVersion != at.MeshVersion);
+        built.Add((at, mesh));
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation, Vector3 com)
     {
         Refresh();
         if (vertices.Length < 3 || indices.Length < 3) return;
-        var local = new JVector[vertices.Length];
         if (convex)
         {
+            var hull = new JVector[vertices.Length];
             // The hull lives in the body frame; like a primitive, only its translation follows the centre of mass.
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             for (int i = 0; i < vertices.Length; i++)
             {
                 var p = Vector3.Transform(vertices[i] * scale, rotation) + offset;
-                local[i] = p.J();
+                hull[i] = p.J();
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
             var ext = max - min;
             // The bounding box's volume is close enough for weighting the centre of mass.
-            into.Add(new ColliderShape(this, new PointCloudShape(local), Vector3.Zero, Quaternion.Identity,
+            into.Add(new ColliderShape(this, new PointCloudShape(hull), Vector3.Zero, Quaternion.Identity,
                 MathF.Max(ext.X * ext.Y * ext.Z, 1e-9f), (min + max) * 0.5f));
             return;
         }
-        for (int i = 0; i < vertices.Length; i++)
-            local[i] = (Vector3.Transform(vertices[i] * scale, rotation) + offset - com).J();
-        TriangleMesh mesh;
-        try
+        var placement = new Placement(sharedMesh is null ? -1 : meshVersion, scale, offset, rotation, com);
+        if (!TryShared(placement, out var mesh))
         {
-            mesh = new TriangleMesh(local, indices, true);
-        }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
-        {
-            Log.Error($"MeshCollider on '{Name}': the mesh cannot be used ({e.Message}); the collider is left empty");
-            return;
+            var local = new JVector[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++)
+                local[i] = (Vector3.Transform(vertices[i] * scale, rotation) + offset - com).J();
+            try
+            {
+                mesh = new TriangleMesh(local, indices, true);
+            }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+            {
+                Log.Error($"MeshCollider on '{Name}': the mesh cannot be used ({e.Message}); the collider is left empty");
+                return;
+            }
+            Share(placement, mesh);
         }
         int n = mesh.Indices.Length;
         for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, mesh, i));

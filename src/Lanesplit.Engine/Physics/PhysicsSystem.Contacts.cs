@@ -49,11 +49,20 @@ public sealed partial class PhysicsSystem
 
     private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
 
+    // Pairs made up front for a race's crowd (riders, traffic, ragdolls and their triggers), so the
+    // first crashes of a ride reuse them rather than making new ones.
+    private static Stack<ContactPair> NewPairPool()
+    {
+        var pool = new Stack<ContactPair>(256);
+        for (int i = 0; i < 256; i++) pool.Push(new ContactPair());
+        return pool;
+    }
+
     // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
     private readonly Dictionary<long, ContactPair> pairs = new(64);
     private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
     private readonly List<ContactPair> activePairs = new(64);
-    private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<ContactPair> pairPool = NewPairPool();
     private readonly List<QueuedEvent> events = new(64);
     private readonly List<ContactPair> released = new(16);
     private readonly List<(ulong, ulong)> arbitersToRemove = new();
@@ -337,8 +346,8 @@ public sealed partial class PhysicsSystem
                     // A trigger on a body found its static triggers above.
                     if (!other.built || other.IsTrigger) continue;
                     if (body is not null && KeepStaticOverlaps(other, body)) continue;
-                    var hits = other.staticTriggerHits ??= new List<Collider>(2);
-                    hits.Clear();
+                    other.staticHitCount = 0;
+                    other.staticHitA = other.staticHitB = null;
                     for (int s = 0; s < other.shapes.Count; s++)
                     {
                         var shapeC = other.shapes[s];
@@ -349,7 +358,7 @@ public sealed partial class PhysicsSystem
                             if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
                             var trig = cand.Owner;
                             if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
-                            if (TestTrigger(trig, shapeT, other, shapeC) && !hits.Contains(trig)) hits.Add(trig);
+                            if (TestTrigger(trig, shapeT, other, shapeC)) NoteStaticHit(other, trig);
                         }
                     }
                     if (body is null) continue;
@@ -371,18 +380,29 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private bool KeepStaticOverlaps(Collider c, RigidBody body)
     {
-        var hits = c.staticTriggerHits;
-        if (hits is null || c.staticHitsStamp != stamp - 1 || c.staticHitsVersion != staticTriggerVersion) return false;
+        int n = c.staticHitCount;
+        if (n < 0 || c.staticHitsStamp != stamp - 1 || c.staticHitsVersion != staticTriggerVersion) return false;
         if (body.Position != c.staticHitsPosition || body.Orientation != c.staticHitsOrientation) return false;
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var trig = hits[i];
-            if (trig.system != this || !trig.built || !trig.IsTrigger || trig.attached is not null) return false;
-            if (!triggerPairs.TryGetValue(PairKey(trig.uid, c.uid), out var p) || p.Stamp < stamp - 1) return false;
-        }
-        for (int i = 0; i < hits.Count; i++) Touch(hits[i], c, true, true, out _);
+        if (n > 0 && !StillOverlapping(c.staticHitA!, c)) return false;
+        if (n > 1 && !StillOverlapping(c.staticHitB!, c)) return false;
+        if (n > 0) Touch(c.staticHitA!, c, true, true, out _);
+        if (n > 1) Touch(c.staticHitB!, c, true, true, out _);
         c.staticHitsStamp = stamp;
         return true;
+    }
+
+    private bool StillOverlapping(Collider trig, Collider c)
+        => trig.system == this && trig.built && trig.IsTrigger && trig.attached is null
+            && triggerPairs.TryGetValue(PairKey(trig.uid, c.uid), out var p) && p.Stamp >= stamp - 1;
+
+    /// <summary>Notes a static trigger a body's collider overlaps; past two the collider is searched every step.</summary>
+    private static void NoteStaticHit(Collider c, Collider trig)
+    {
+        int n = c.staticHitCount;
+        if (n < 0 || ReferenceEquals(c.staticHitA, trig) || ReferenceEquals(c.staticHitB, trig)) return;
+        if (n == 0) c.staticHitA = trig;
+        else if (n == 1) c.staticHitB = trig;
+        c.staticHitCount = n < 2 ? n + 1 : -1;
     }
 
     private bool QueryTree(DynamicTree tree, RigidBodyShape shape)

@@ -25,7 +25,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private readonly List<Collider> pendingBuild = new(64);
     private readonly List<RigidBodyShape> shapeScratch = new(16);
     private readonly int[] layerMasks = new int[Layers.Count];
-    private readonly HashSet<long> ignoredPairs = new();
+    // Room for the limb pairs of a race's ragdolls, so that a rival's crash does not grow it.
+    private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
     private bool filtersChanged;
     private bool stepping;
@@ -662,7 +663,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         // those whose transforms changed since the last pass (queries made one after another in a
         // frame find little or nothing to read).
         int layerChanges = GameObject.LayerChanges;
-        if (built || layerChanges != syncedLayers) ReadAllTransforms();
+        if (built || layerChanges != syncedLayers || readAll) ReadAllTransforms();
         else if (changedTransforms.Count > 0) ReadChangedTransforms();
         syncedLayers = layerChanges;
         if (filtersChanged)
@@ -687,36 +688,55 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     private int syncedLayers = -1;
-    private readonly List<Transform> changedTransforms = new(64);
-    private readonly List<Rigidbody> changedBodies = new(32);
-    private readonly List<Collider> changedColliders = new(64);
+    // Changed transforms are listed up to a fixed number; past it (a shift of the whole world) the
+    // next read looks at every collider instead, and the lists never grow.
+    private const int ChangedListed = 256;
+    private readonly List<Transform> changedTransforms = new(ChangedListed);
+    private readonly List<Rigidbody> changedBodies = new(ChangedListed);
+    private readonly List<Collider> changedColliders = new(ChangedListed * 2);
+    private bool readAll;
 
     /// <summary>A transform holding one of this world's colliders or bodies changed.</summary>
     internal void TransformChanged(Transform t)
     {
+        if (readAll) return;
+        if (changedTransforms.Count == ChangedListed)
+        {
+            readAll = true;
+            return;
+        }
         t.physicsQueued = true;
         changedTransforms.Add(t);
     }
 
     private void Watch(Transform t, Component user)
     {
-        (t.physicsUsers ??= new List<Component>(1)).Add(user);
+        if (t.physicsUserA is null) t.physicsUserA = user;
+        else if (t.physicsUserB is null) t.physicsUserB = user;
+        else (t.physicsUsersMore ??= new List<Component>(2)).Add(user);
         t.physicsWatch = this;
         if (!t.physicsQueued) TransformChanged(t);
     }
 
     private static void Unwatch(Transform t, Component user)
     {
-        var users = t.physicsUsers;
-        if (users is null) return;
-        users.Remove(user);
-        if (users.Count == 0) t.physicsWatch = null;
+        if (ReferenceEquals(t.physicsUserA, user)) t.physicsUserA = null;
+        else if (ReferenceEquals(t.physicsUserB, user)) t.physicsUserB = null;
+        else t.physicsUsersMore?.Remove(user);
+        if (t.physicsUserA is null && t.physicsUserB is null && (t.physicsUsersMore is null || t.physicsUsersMore.Count == 0)) t.physicsWatch = null;
+    }
+
+    private void NoteChanged(Component? user)
+    {
+        if (user is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
+        else if (user is Collider c && c.system == this) changedColliders.Add(c);
     }
 
     private void ClearChangedTransforms()
     {
         for (int i = 0; i < changedTransforms.Count; i++) changedTransforms[i].physicsQueued = false;
         changedTransforms.Clear();
+        readAll = false;
     }
 
     private void ReadAllTransforms()
@@ -733,13 +753,20 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         for (int i = 0; i < changedTransforms.Count; i++)
         {
-            var users = changedTransforms[i].physicsUsers;
-            if (users is null) continue;
-            for (int k = 0; k < users.Count; k++)
+            var t = changedTransforms[i];
+            var more = t.physicsUsersMore;
+            if (changedColliders.Count + 2 + (more?.Count ?? 0) > changedColliders.Capacity)
             {
-                if (users[k] is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
-                else if (users[k] is Collider c && c.system == this) changedColliders.Add(c);
+                // More colliders than the list holds: read them all (keeps the list from growing).
+                changedBodies.Clear();
+                changedColliders.Clear();
+                ReadAllTransforms();
+                return;
             }
+            NoteChanged(t.physicsUserA);
+            NoteChanged(t.physicsUserB);
+            if (more is not null)
+                for (int k = 0; k < more.Count; k++) NoteChanged(more[k]);
         }
         ClearChangedTransforms();
         SortByListIndex(changedBodies, static rb => rb.listIndex);

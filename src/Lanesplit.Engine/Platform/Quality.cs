@@ -52,8 +52,11 @@ public static class Quality
     /// picture is then stretched to the window (the UI is always drawn at the window's size). Every
     /// level draws at full size: on the desktop's software renderer the extra pass of a smaller
     /// picture cost more than the pixels it saved (measured 7.6–15 ms a frame at 0.65 against
-    /// 5.7–10.3 ms at full size, quality 0 in rain at night). <see cref="ScaleOverride"/> sets a
-    /// scale for a renderer where it pays.</summary>
+    /// 5.7–10.3 ms at full size, quality 0 in rain at night; measured again on the clear day road at
+    /// quality 0: 63–69 ms of processor time a frame at 0.5 and 77–87 ms at 0.7 against 55–58 ms at
+    /// full size, since drawing the picture into a texture makes the software renderer finish the
+    /// scene before the frame can go on). <see cref="ScaleOverride"/> sets a scale for a renderer
+    /// where it pays.</summary>
     public static float RenderScale => ScaleOverride is { } s ? Math.Clamp(s, 0.25f, 1f) : 1f;
 
     /// <summary>A render scale for every level (null: full size).</summary>

@@ -19,7 +19,12 @@ public sealed class TweenSystem : IEngineSystem
     {
         Random = Rng.Fork(0x7E3E);
         current = this;
+        // Records made up front: the first pop-ups and flashes of a ride reuse them rather than
+        // making new ones mid-ride.
+        for (int i = 0; i < PrewarmedTweens; i++) pool.Push(new TweenCore(this));
     }
+
+    private const int PrewarmedTweens = 64;
 
     /// <summary>The tween system of the running engine, or null.</summary>
     public static TweenSystem? Current => current is not null && Engine.Current is not null ? current : null;

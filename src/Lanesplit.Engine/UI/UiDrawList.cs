@@ -26,8 +26,8 @@ public sealed class UiDrawList
     // panel over it), so that a pop-up shown for the first time in a ride does not grow them.
     private UiVertex[] vertices = new UiVertex[2048];
     private int[] indices = new int[3072];
-    private UiDrawCommand[] commands = new UiDrawCommand[512];
-    private UiTextRun[] runs = new UiTextRun[256];
+    private UiDrawCommand[] commands = new UiDrawCommand[1024];
+    private UiTextRun[] runs = new UiTextRun[1024];
     private Rect[] clips = new Rect[8];
     private int vertexCount, indexCount, commandCount, runCount, clipCount;
     private Rect screen;

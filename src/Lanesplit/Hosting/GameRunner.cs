@@ -15,7 +15,12 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
-        if (!o.Stunt) Core.ContentJson.PrepareFirstReads();
+        if (!o.Stunt)
+        {
+            // Work of the first frames that needs nothing of the game's state is started on workers.
+            Core.ContentJson.PrepareFirstReads();
+            Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
+        }
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {

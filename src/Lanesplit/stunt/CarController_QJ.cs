@@ -31,6 +31,10 @@ public sealed partial class CarController_QJ : Component
     public float hoverHeight = 1.5f;
     public float maxGroundDist = 5f;
     public float hoverForce = 300f;
+    /// <summary>Deepest a step may carry the hull into a static surface (a wall, the road) before the
+    /// step's motion is cut at the touch: past half a thin wall the contact would push the car out
+    /// on the far side.</summary>
+    public float MaxStepOverlap = 0.25f;
     public int whatIsGround = StuntCarLayer.GroundMask;
     public PIDController hoverPID = new();
     public AnimationCurve timeSpeedCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
@@ -75,6 +79,8 @@ public sealed partial class CarController_QJ : Component
     private int shownSpeed = int.MinValue;
 
     public Rigidbody? rb;
+    /// <summary>The hull's box, swept along each step's motion.</summary>
+    public BoxCollider? hull;
     public PlayerInput? input;
     public PathController? path;
     public WrongTurnAlert? WrongWay;
@@ -109,6 +115,7 @@ public sealed partial class CarController_QJ : Component
         realAcceleration = driveForce;
         started = true;
         rb = GetComponent<Rigidbody>();
+        hull ??= GetComponentInChildren<BoxCollider>();
         input = GetComponent<PlayerInput>();
         path = GetComponent<PathController>();
         Effects ??= GetComponent<VehicleAVFX>();
@@ -123,7 +130,11 @@ public sealed partial class CarController_QJ : Component
         if (rb is null) return;
         float step = Time.FixedDelta;
         Hover(step);
-        if (StuntRaceLink.IsGamePlayHalted) return;
+        if (StuntRaceLink.IsGamePlayHalted)
+        {
+            StopAtStaticSurfaces(step);
+            return;
+        }
 
         var forward = Transform.Forward;
         speed = 2f * Vector3.Dot(rb.Velocity, forward);
@@ -148,6 +159,31 @@ public sealed partial class CarController_QJ : Component
             timer3 = 0f;
             ShowSpeed();
         }
+        StopAtStaticSurfaces(step);
+    }
+
+    /// <summary>A car fast enough to cross a thin wall, or to drop through the road on a landing,
+    /// within one step: the hull is swept along the step's motion, and what of the velocity would
+    /// carry it deeper than <see cref="MaxStepOverlap"/> into a static surface it meets is taken
+    /// off, so the car arrives at the touch and the contact stops it there. Movement along the
+    /// surface is kept; moving bodies (boards, crates, barriers) are left to their contacts.</summary>
+    private void StopAtStaticSurfaces(float step)
+    {
+        if (hull is null || !hull.IsActiveAndEnabled) return;
+        var rbody = rb!;
+        var v = rbody.Velocity;
+        float travel = v.Length() * step;
+        if (travel < MaxStepOverlap) return;
+        var dir = v / (travel / step);
+        var box = hull.Transform;
+        var half = hull.Size * 0.5f;
+        if (!Physics.BoxCast(box.TransformPoint(hull.Center), half, dir, out var hit, box.Rotation, travel, whatIsGround, QueryTriggerInteraction.Ignore)) return;
+        if (hit.Rigidbody is not null) return;
+        float closing = -Vector3.Dot(v, hit.Normal); // speed into the surface
+        if (closing <= 0f) return;
+        float gap = hit.Distance * -Vector3.Dot(dir, hit.Normal); // distance to the surface along its normal
+        float allowed = (gap + MaxStepOverlap) / step;
+        if (closing > allowed) rbody.Velocity = v + hit.Normal * (closing - allowed);
     }
 
     private void Hover(float step)

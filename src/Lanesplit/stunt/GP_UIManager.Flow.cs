@@ -20,6 +20,7 @@ public sealed partial class GP_UIManager
         ActualGamePlayPanel?.SetActive(true);
         if (GlblManger.mode == GameModeType.MegaRamp) targetObectiveTween?.DoAnimationOnEnable();
         else if (targetObectiveTween.IsAlive()) targetObectiveTween!.GameObject.SetActive(false);
+        PrepareBalanceTexts();
         StuntAutoplay.RaceStarted(gm);
     }
 

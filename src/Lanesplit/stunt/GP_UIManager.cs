@@ -116,9 +116,27 @@ public sealed partial class GP_UIManager : Component
 
     // ---- coins ----
 
+    /// <summary>The balance texts the race's pickups can bring, made at the start signal, so a pickup
+    /// makes no text of its own.</summary>
+    private readonly Dictionary<int, string> balanceTexts = new();
+
+    internal void PrepareBalanceTexts()
+    {
+        if (UserData_SO is not { } u) return;
+        int pickups = GameObject.FindAllWithTag(StuntTags.Pickup).Count;
+        int balance = u.Balance;
+        for (int i = 0; i <= pickups; i++)
+        {
+            int value = balance + i * CarController_QJ.PickupCoins;
+            balanceTexts.TryAdd(value, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     public void UpdateCoins()
     {
-        if (CoinsTxt is { } t && UserData_SO is { } u) t.Text = u.GetUserData().currency.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CoinsTxt is not { } t || UserData_SO is not { } u) return;
+        int balance = u.Balance;
+        t.Text = balanceTexts.TryGetValue(balance, out var text) ? text : balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A coin pickup: adds to the stunt currency and refreshes the label.</summary>

@@ -18,6 +18,6 @@ public sealed class StuntBalanceLabel : Component
 
     private void Refresh()
     {
-        if (text is { } t) t.Text = StuntAssets.UserData.GetUserData().currency.ToString(CultureInfo.InvariantCulture);
+        if (text is { } t) t.Text = StuntAssets.UserData.Balance.ToString(CultureInfo.InvariantCulture);
     }
 }

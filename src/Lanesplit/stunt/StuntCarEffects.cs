@@ -192,6 +192,7 @@ public static class StuntCarEffects
         ps.Main.StartColor = colour;
         ps.Main.MaxParticles = most;
         ps.Emission.RateOverTime = rate;
+        ps.Reserve(); // a first burst of flames or sparks mid-race allocates nothing
         return ps;
     }
 

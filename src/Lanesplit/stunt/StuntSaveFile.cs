@@ -36,13 +36,22 @@ public static class StuntSaveFile
     /// the same; false (logged) when the file could not be written.</summary>
     public static bool Write(string path, object record) => Write(path, BackupOf(path), record);
 
-    /// <summary>As <see cref="Write(string, object)"/> with the last-good copy's path given, for a
-    /// file written often (the user file on each coin) that keeps its paths.</summary>
+    /// <summary>As <see cref="Write(string, object)"/> with the last-good copy's path given.</summary>
     public static bool Write(string path, string backup, object record)
     {
         var bytes = Json.FromRecordUtf8(record, indented: true);
         if (!Files.WriteAllBytes(path, bytes)) return false;
         Files.WriteAllBytes(backup, bytes);
+        return true;
+    }
+
+    /// <summary>As <see cref="Write(string, object)"/> for a file written often (the user file on each
+    /// coin): its paths prepared once, the write makes no garbage.</summary>
+    public static bool Write(FileReplacer file, FileReplacer backup, object record)
+    {
+        var bytes = Json.FromRecordUtf8(record, indented: true);
+        if (!file.Write(bytes)) return false;
+        backup.Write(bytes);
         return true;
     }
 

@@ -14,6 +14,7 @@ public sealed class SchedulerTests : IDisposable
         private void Tick() { Calls++; Log.Add($"tick@{Time.Now:F1}"); }
         public void Hello(string who) => Log.Add("hello " + who);
         public void Ping() => Log.Add("ping");
+        public void Count(float by) => Calls += (int)by;
     }
 
     private static Worker NewWorker(string name = "w") => new GameObject(name).AddComponent<Worker>();
@@ -123,6 +124,22 @@ public sealed class SchedulerTests : IDisposable
         go.SendMessage("NoSuchMethod");
         Assert.Equal(new[] { "hello rider" }, a.Log);
         Assert.Equal(new[] { "hello rider" }, b.Log);
+    }
+
+    [Fact]
+    public void A_message_sent_again_allocates_nothing()
+    {
+        var go = new GameObject("m");
+        var a = go.AddComponent<Worker>();
+        go.AddComponent<Worker>();
+        object one = 1f;
+        Assert.Equal(0, AllocationProbe.Steady(() =>
+        {
+            go.SendMessage("Count", one);
+            go.BroadcastMessage("Count", one);
+            go.SendMessage("NoSuchMethod");
+        }));
+        Assert.True(a.Calls > 0);
     }
 
     [Fact]

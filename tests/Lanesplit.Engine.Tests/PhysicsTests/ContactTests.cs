@@ -200,6 +200,33 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_body_at_rest_away_from_triggers_still_meets_one_that_comes_or_moves_onto_it()
+    {
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        var far = StaticBox("Far Zone", new Vector3(20f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var farLog = far.GameObject.AddComponent<ContactLog>();
+        Host.Step(20);
+
+        // A zone built over the resting body, then one moved onto it, then one turned off and on there.
+        var built = StaticBox("Built Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var builtLog = built.GameObject.AddComponent<ContactLog>();
+        Host.Step(5);
+        far.Transform.Position = new Vector3(0.5f, 1f, 0f);
+        Host.Step(5);
+        built.Enabled = false;
+        Host.Step(5);
+        built.Enabled = true;
+        Host.Step(5);
+
+        Assert.Equal(1, farLog.Count("TriggerEnter"));
+        Assert.Equal(2, builtLog.Count("TriggerEnter"));
+        Assert.True(farLog.Count("TriggerStay") >= 3, "the moved zone goes on reporting the body at rest");
+    }
+
+    [Fact]
     public void A_pooled_contact_pair_keeps_nothing_of_the_objects_that_touched()
     {
         var floor = Floor();

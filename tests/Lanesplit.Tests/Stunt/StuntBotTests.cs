@@ -40,4 +40,33 @@ public sealed class StuntBotTests
         Assert.Equal(nodes.Length - 1, car.NumberOfNodesCovered);
         Assert.True(nitro, "the bot used its nitro");
     }
+
+    public enum Trap { Wall, Drop }
+
+    [Theory]
+    [InlineData(Trap.Wall)] // pressed against a wall across the road
+    [InlineData(Trap.Drop)] // the road ends over a void: the car falls without end
+    public void A_car_held_by_a_wall_or_fallen_off_the_track_is_put_back(Trap trap)
+    {
+        CarController_QJ car = null!;
+        using var track = new HoverTrack(_ =>
+        {
+            HoverTrack.Ground(0f, -50f, trap == Trap.Drop ? 80f : 400f);
+            if (trap == Trap.Wall)
+            {
+                var wall = new GameObject("Wall");
+                wall.Transform.Position = new Vector3(0f, 1f, 80f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(40f, 2f, 0.6f);
+            }
+            var pm = new GameObject("Positions").AddComponent<PositionManager>();
+            var node = HoverTrack.Trigger(StuntTags.Node, new Vector3(0f, 2f, 300f), new Vector3(24f, 6f, 2f), "Node 0");
+            node.AddComponent<Node>();
+            pm.SetNodes([node.Transform]);
+            car = HoverTrack.Player(new Vector3(0f, 1.4f, 0f));
+            pm.AddCar(car.GetComponent<PathController>()!);
+            car.GameObject.AddComponent<StuntBot>();
+        });
+        var alert = car.GetComponent<WrongTurnAlert>()!;
+        Assert.True(track.Host.RunUntil(() => alert.Respawns > 0, 60 * 20), $"car at {car.Transform.Position}, speed {car.speed}");
+    }
 }

@@ -8,9 +8,9 @@ namespace Lanesplit.Tests.Stunt;
 public sealed class StuntModeRaceTests
 {
     /// <summary>Runs level <paramref name="level"/> of <paramref name="mode"/> until it ends, then checks it.</summary>
-    private static void Race(GameModeType mode, int level, int seconds, Action<HeadlessHost, GameManager> check)
+    private static void Race(GameModeType mode, int level, int seconds, Action<HeadlessHost, GameManager> check, int seed = 4)
     {
-        using var host = new HeadlessHost(seed: 4);
+        using var host = new HeadlessHost(seed);
         Prefs.Use(new MemoryPrefsStore());
         StuntAutoplay.IsEnabled = true;
         try
@@ -56,6 +56,17 @@ public sealed class StuntModeRaceTests
             Assert.Contains(EngineObject.FindAllOfType<MRStuntTriger>(includeInactive: true), r => r.anim);
             Assert.Equal(800, gm.UI!.PaidReward);
         });
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_last_mega_ramp_level_lands_each_jump_on_the_road_and_reaches_the_finish(int seed)
+        => Race(GameModeType.MegaRamp, 3, 100, (_, gm) =>
+        {
+            // The third ramp's landing comes down fast onto a 1 m road; the car stays on it.
+            Assert.Equal(0, gm.RespawnCount);
+            Assert.True(gm.UI!.PaidReward > 0);
+        }, seed);
 
     [Theory]
     [InlineData(1, 700)]

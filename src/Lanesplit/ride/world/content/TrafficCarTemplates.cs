@@ -42,7 +42,12 @@ internal static class TrafficCarTemplates
 
     private static readonly Dictionary<CarStyle, (Mesh body, Mesh trim, Mesh axle, Mesh head, Mesh brake, Mesh left, Mesh right)> meshes = new();
     private static readonly Dictionary<CarStyle, int> paintCounters = new();
-    private static AudioClip? engineClip;
+    // The traffic's engine note, made once per process; synthesising it takes a while, so the
+    // program starts making it on a worker (PrepareEngineNote) and the first car takes it from there.
+    private static readonly Lazy<AudioClip> engineClip = new(static () => SynthClips.EngineLoop(38f), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Starts making the traffic's engine note on a worker thread (the same clip the first car would make).</summary>
+    internal static void PrepareEngineNote() => _ = Task.Run(static () => engineClip.Value);
 
     /// <summary>A template of a style under a name.</summary>
     public static Prefab Template(string name, CarStyle style) => new(name, () => Create(name, style));
@@ -71,7 +76,7 @@ internal static class TrafficCarTemplates
         car.bodyCollider = body;
         car.maximumSpeed = spec.Speed;
         car.rotSpeed = 10f;
-        car.engineSound = engineClip ??= SynthClips.EngineLoop(38f);
+        car.engineSound = engineClip.Value;
         var wheels = new List<Transform>();
         if (!hover)
         {

@@ -16,7 +16,7 @@ public sealed class CurrencyManagerMono : Component
     public void UpdateUserCurrencyUi()
     {
         if (currencySystem is null) return;
-        int balance = currencySystem.GetUserData().currency;
+        int balance = currencySystem.Balance;
         if (currencyTxt is { } t) t.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 

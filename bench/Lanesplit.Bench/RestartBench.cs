@@ -18,8 +18,8 @@ public static class RestartBench
     public const int Restarts = 6;
     public const double FrameGoalMs = 16.0;
 
-    // RESTART_DUMP=1 prints every timed frame, "g0"/"g1" marking the frames that ran a
-    // young-generation collection.
+    // RESTART_DUMP=1 prints every timed frame: its time, "g0"/"g1" where it ran a young-generation
+    // collection, and the kilobytes it allocated.
     private static readonly bool Dump = Environment.GetEnvironmentVariable("RESTART_DUMP") is not null;
     private static readonly List<string> marks = new();
 
@@ -56,7 +56,7 @@ public static class RestartBench
             for (int r = 0; r < Restarts; r++) RestartOnce(host, times);
             int fullGcs = GC.CollectionCount(2) - gc2;
             double allocated = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / (double)Restarts;
-            if (Dump) Console.WriteLine(string.Join(" ", times.Select((t, i) => t.ToString("0.0", CultureInfo.InvariantCulture) + (marks[i].Length > 0 ? "g" + marks[i] : ""))));
+            if (Dump) Console.WriteLine(string.Join(" ", times.Select((t, i) => t.ToString("0.0", CultureInfo.InvariantCulture) + marks[i])));
             return (times.Max(), times.Average(), fullGcs, allocated);
         });
 
@@ -77,10 +77,11 @@ public static class RestartBench
         {
             BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
+            long b0 = GC.GetTotalAllocatedBytes(precise: false);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (times is not null && Dump) marks.Add(GC.CollectionCount(1) > g1 ? "1" : GC.CollectionCount(0) > g0 ? "0" : "");
+            if (times is not null && Dump) marks.Add((GC.CollectionCount(1) > g1 ? "g1" : GC.CollectionCount(0) > g0 ? "g0" : "") + "/" + ((GC.GetTotalAllocatedBytes(precise: false) - b0) >> 10).ToString(CultureInfo.InvariantCulture) + "K");
             if (HR_GamePlayHandler.Instance is { } now && !ReferenceEquals(now, before) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
         }
         Spawned(host);

@@ -406,11 +406,11 @@ public sealed class EnviornmentSpawner : Component
     }
 
     /// <summary>
-    /// Moves what the frame laid out of the young generation before the next frame: left to the
-    /// collector, the new scene's objects (its build and the first patches, some megabytes, all
-    /// alive) were promoted in one collection a few frames in, 15-35 ms on a loaded machine; a
-    /// collection per laid patch, while the start's cover is up, copies one patch at a time. The
-    /// scene change has just collected everything older, so these collections are short.
+    /// Moves what the frame before laid (the scene's build, then one patch) out of the young
+    /// generation before this frame lays the next patch: left to the collector, the new scene's
+    /// objects (some megabytes, all alive) were promoted in one collection a few frames in, 15-35 ms
+    /// on a loaded machine; collected a frame at a time while the start's cover is up, each frame
+    /// copies only what the one before made. The scene change has just collected everything older.
     /// </summary>
     private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 

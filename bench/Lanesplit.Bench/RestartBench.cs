@@ -18,6 +18,11 @@ public static class RestartBench
     public const int Restarts = 6;
     public const double FrameGoalMs = 16.0;
 
+    // RESTART_DUMP=1 prints every timed frame: its time, "g0"/"g1" where it ran a young-generation
+    // collection, and the kilobytes it allocated.
+    private static readonly bool Dump = Environment.GetEnvironmentVariable("RESTART_DUMP") is not null;
+    private static readonly List<string> marks = new();
+
     public static int Run()
     {
         Console.WriteLine("restart: " + AutoplayHost.SceneNote);
@@ -45,12 +50,13 @@ public static class RestartBench
             Spawned(host);
             RestartOnce(host, null);
             var times = new List<double>();
+            marks.Clear();
             int gc2 = GC.CollectionCount(2);
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
             for (int r = 0; r < Restarts; r++) RestartOnce(host, times);
             int fullGcs = GC.CollectionCount(2) - gc2;
             double allocated = (GC.GetTotalAllocatedBytes(precise: true) - bytes) / (double)Restarts;
-            if (Environment.GetEnvironmentVariable("RESTART_DUMP") is not null) Console.WriteLine(string.Join(" ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))));
+            if (Dump) Console.WriteLine(string.Join(" ", times.Select((t, i) => t.ToString("0.0", CultureInfo.InvariantCulture) + marks[i])));
             return (times.Max(), times.Average(), fullGcs, allocated);
         });
 
@@ -70,9 +76,12 @@ public static class RestartBench
         for (int i = 0; i < 3000; i++)
         {
             BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
+            long b0 = GC.GetTotalAllocatedBytes(precise: false);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (times is not null && Dump) marks.Add((GC.CollectionCount(1) > g1 ? "g1" : GC.CollectionCount(0) > g0 ? "g0" : "") + "/" + ((GC.GetTotalAllocatedBytes(precise: false) - b0) >> 10).ToString(CultureInfo.InvariantCulture) + "K");
             if (HR_GamePlayHandler.Instance is { } now && !ReferenceEquals(now, before) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
         }
         Spawned(host);

@@ -353,6 +353,7 @@ public sealed class EnviornmentSpawner : Component
             // The frame that switched scenes has done enough.
             yield return null;
             if (!this.IsAlive()) yield break;
+            PromoteLaid();
         }
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
@@ -375,6 +376,7 @@ public sealed class EnviornmentSpawner : Component
                 {
                     yield return null;
                     if (!prev.IsAlive()) yield break;
+                    if (tour) PromoteLaid();
                 }
                 var next = template.Instantiate();
                 ObjToInstantiate = next;
@@ -402,6 +404,15 @@ public sealed class EnviornmentSpawner : Component
         yield return null;
         if (WorldTourTrafficPooling.IsAlive()) WorldTourTrafficPooling.SetActive(true);
     }
+
+    /// <summary>
+    /// Moves what the frame before laid (the scene's build, then one patch) out of the young
+    /// generation before this frame lays the next patch: left to the collector, the new scene's
+    /// objects (some megabytes, all alive) were promoted in one collection a few frames in, 15-35 ms
+    /// on a loaded machine; collected a frame at a time while the start's cover is up, each frame
+    /// copies only what the one before made. The scene change has just collected everything older.
+    /// </summary>
+    private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private static void CombineStatic(GameObject patch)
     {

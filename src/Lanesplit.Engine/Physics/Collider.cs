@@ -70,6 +70,7 @@ public abstract class Collider : Component
     internal JBody? staticBody;             // own static body when not attached
     internal JBody? parkedStatic;           // that body, kept while disabled
     internal int geometryVersion;
+    internal int ignoredPairCount;          // ignored pairs it is in (may overcount once a partner is gone)
     // The shapes built last and what they were built for (convex colliders reuse them).
     internal List<RigidBodyShape>? keptShapes;
     internal int keptGeometry;
@@ -98,7 +99,13 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => system?.Unregister(this);
 
-    protected internal override void OnDestroy() => Physics.System?.DropParked(this);
+    protected internal override void OnDestroy()
+    {
+        var sys = Physics.System;
+        if (sys is null) return;
+        sys.DropParked(this);
+        sys.ForgetIgnoredPairs(this);
+    }
 
     /// <summary>Subclasses call this when their size or centre changes.</summary>
     private protected void GeometryChanged()

@@ -140,8 +140,33 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a.uid, b.uid);
-        if (ignore) ignoredPairs.Add(key); else ignoredPairs.Remove(key);
+        if (ignore)
+        {
+            if (ignoredPairs.Add(key)) { a.ignoredPairCount++; b.ignoredPairCount++; }
+        }
+        else if (ignoredPairs.Remove(key))
+        {
+            a.ignoredPairCount--;
+            b.ignoredPairCount--;
+        }
         filtersChanged = true;
+    }
+
+    internal int IgnoredPairCount => ignoredPairs.Count;
+
+    private readonly List<long> pairScratch = new(64);
+
+    /// <summary>A destroyed collider's ignored pairs go with it (its uid never comes back). Its
+    /// partners keep counting the pair, which only costs them a look through the set when they go.</summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (c.ignoredPairCount <= 0) return;
+        c.ignoredPairCount = 0;
+        pairScratch.Clear();
+        foreach (long key in ignoredPairs)
+            if ((int)(key >> 32) == c.uid || (int)key == c.uid) pairScratch.Add(key);
+        for (int i = 0; i < pairScratch.Count; i++) ignoredPairs.Remove(pairScratch[i]);
+        pairScratch.Clear();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.uid, b.uid));

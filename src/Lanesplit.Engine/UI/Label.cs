@@ -185,23 +185,31 @@ public sealed class Label : Graphic, ILayoutElement
     /// canvas seen edge-on or from behind), so nothing is drawn. A world canvas's text changes size
     /// with every step of the camera, so above 16 pixels its size goes to the nearest of a few fixed
     /// steps 12 % apart (and the run is scaled the rest of the way): otherwise each frame of an
-    /// approach would rasterise its glyphs at a new size and fill new atlas pages.
+    /// approach would rasterise its glyphs at a new size and fill new atlas pages. <paramref name="stepped"/>
+    /// asks for those steps (a world canvas, or screen text while its scale changes).
     /// </summary>
-    public static float GlyphPixels(float onScreen, bool projected)
+    public static float GlyphPixels(float onScreen, bool stepped)
     {
         if (!float.IsFinite(onScreen)) return float.IsPositiveInfinity(onScreen) ? MaxGlyphPixels : 0f;
         float px = MathF.Max(1f, onScreen);
-        if (projected && px > 16f) px = 16f * MathF.Pow(GlyphStep, MathF.Round(MathF.Log(px / 16f) / MathF.Log(GlyphStep)));
+        if (stepped && px > 16f) px = 16f * MathF.Pow(GlyphStep, MathF.Round(MathF.Log(px / 16f) / MathF.Log(GlyphStep)));
         return MathF.Min(MaxGlyphPixels, MathF.Round(px));
     }
 
     /// <summary>Ratio between the fixed glyph sizes of a world canvas's text (2^(1/6)).</summary>
     private static readonly float GlyphStep = MathF.Pow(2f, 1f / 6f);
 
+    private float drawnScale = -1f;
+
     protected internal override void Populate(UiDrawList list, in UiXform xf, float alpha)
     {
         if (text.Length == 0) return;
         EnsureLayout();
+        // Text whose scale changed since it was last drawn (a pop-up growing in) takes the fixed glyph
+        // sizes too, so a tween does not rasterise it anew at each size; at rest it is pixel-exact again.
+        float scale = MathF.Abs(xf.ScaleX);
+        bool scaling = scale != drawnScale && drawnScale >= 0f;
+        drawnScale = scale;
         var baseColor = Color * tint;
         var pieces = layout.Pieces;
         var runs = layout.Runs;
@@ -225,8 +233,8 @@ public sealed class Label : Graphic, ILayoutElement
             // seen from close by (a world canvas in front of the camera) would otherwise ask the font
             // atlas for a page larger than any texture. A mirrored transform keeps its size; the
             // axes below carry the mirroring.
-            float k = MathF.Abs(xf.ScaleX);
-            float pixel = GlyphPixels(size * k, xf.IsProjected);
+            float k = scale;
+            float pixel = GlyphPixels(size * k, xf.IsProjected || scaling);
             if (pixel <= 0f) continue;
             float unitsPerPixel = size / pixel;
             var o = xf.Map(origin);

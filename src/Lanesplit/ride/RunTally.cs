@@ -86,7 +86,8 @@ public static class RunTally
 
     internal static void Crashed() => Crashes++;
 
-    /// <summary>menu, spawning, countdown, riding, paused, crashed or over; "ad" in place of riding
+    /// <summary>menu, spawning, countdown, riding, paused, crashed or over (from the run's end, results
+    /// included); "ad" in place of riding
     /// or paused while a full-screen ad holds the run under way.</summary>
     public static string State
     {
@@ -98,7 +99,8 @@ public static class RunTally
             if (run._paused) return ad ? "ad" : "paused";
             var bike = HR_PlayerHandler.instance;
             if (bike is null || !bike.IsRunBike) return "spawning";
-            if (bike._gameOver) return "over";
+            // A run whose end was announced is over, though a finished race keeps its bikes rolling under the results.
+            if (bike._gameOver || RunEnd.OutcomeOf(bike) is not null) return "over";
             if (bike._bikeIsInCrashedState) return "crashed";
             if (!run.RaceIsOn) return "countdown";
             return ad ? "ad" : "riding";

@@ -87,4 +87,35 @@ public sealed class RagdollTests : PhysicsFixture
         Assert.False(r.IsBuilt);
         Assert.Contains(Logged.Lines, l => l.text.Contains("needs at least the pelvis and spine"));
     }
+
+    [Fact]
+    public void Destroyed_colliders_take_their_ignored_pairs_with_them()
+    {
+        Floor();
+        var a = DynamicBox("A", new Vector3(-3f, 1f, 0f)).GetComponent<BoxCollider>()!;
+        var b = DynamicBox("B", new Vector3(3f, 1f, 0f)).GetComponent<BoxCollider>()!;
+        Sys.IgnoreCollision(a, b);
+        int start = Sys.IgnoredPairCount;
+
+        for (int crash = 0; crash < 3; crash++)
+        {
+            var ragdoll = Figure(lift: 0.3f);
+            Host.Step(5);
+            ragdoll.Enable(Vector3.Zero);
+            Host.Step(5);
+            Assert.True(Sys.IgnoredPairCount > start);
+            // One limb goes first, then the rest with the figure.
+            EngineObject.Destroy(ragdoll.Bodies[^1].GameObject);
+            Host.Step(1);
+            EngineObject.Destroy(ragdoll.GameObject);
+            Host.Step(1);
+            Assert.Equal(start, Sys.IgnoredPairCount);
+        }
+
+        // A pair outlives colliders that were not in it, and goes with either of its own.
+        Assert.True(Sys.GetIgnoreCollision(a, b));
+        EngineObject.Destroy(b.GameObject);
+        Host.Step(1);
+        Assert.Equal(start - 1, Sys.IgnoredPairCount);
+    }
 }

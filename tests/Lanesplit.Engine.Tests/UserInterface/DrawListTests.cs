@@ -208,6 +208,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Screen_text_growing_in_takes_few_glyph_sizes_and_is_pixel_exact_once_at_rest()
+    {
+        ui.Resize(1280, 720);
+        var label = UiFactory.Label(ui.Root, "popup", "PERFECT!", 90f, TextAnchor.MiddleCenter, new Vector2(800, 200));
+        float PixelAt(float scale)
+        {
+            label.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            return Draw().TextRuns.ToArray()[0].PixelSize;
+        }
+        PixelAt(0.2f);
+        var sizes = new HashSet<float>();
+        for (int i = 1; i <= 60; i++) sizes.Add(PixelAt(0.2f + 0.8f * i / 60f));
+        // 12 to 60 pixels a pixel at a time would be some 40 sizes; the steps give a handful.
+        Assert.InRange(sizes.Count, 2, 16);
+        // The tween's last frame may be stepped; the next, at rest, is the exact 60 pixels (90 units at 2/3).
+        Assert.Equal(60f, PixelAt(1f));
+        Assert.Equal(60f, PixelAt(1f));
+        // A single change of scale is stepped for one frame only.
+        PixelAt(0.5f);
+        Assert.Equal(30f, PixelAt(0.5f));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_ui_system_allocates_nothing()
     {
         var sv = UiFactory.ScrollView(ui.Root, "list", new Vector2(600, 400), false, true);

@@ -95,4 +95,34 @@ public sealed class RunListTests
         Assert.Equal(report.GetProperty("coinsPaid").GetInt64(), race.GetProperty("coinsPaid").GetInt64());
         Assert.Equal(report.GetProperty("keysPaid").GetInt64(), race.GetProperty("keysPaid").GetInt64());
     }
+
+    [Fact]
+    public void A_finished_race_reads_over_under_its_results_and_its_results_are_no_riding_frames()
+    {
+        using var temp = new TempFolders("lanesplit-runs");
+        JsonElement Race(int frames, out string log)
+        {
+            var dir = temp.New();
+            var path = Path.Combine(dir, "r.json");
+            var r = ExecutableRunner.Run(["--headless", "--autoplay", "--data", dir, "--scene", "5", "--level", "1", "--seed", "2", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", path],
+                TimeSpan.FromSeconds(240));
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            return doc.RootElement.Clone();
+        }
+
+        // The seeded race ends a few frames after 2910 and its results stay up well past 3080.
+        var before = Race(2910, out _);
+        var after = Race(3080, out var log);
+        Assert.Equal("riding", before.GetProperty("state").GetString());
+        Assert.Equal("over", after.GetProperty("state").GetString());
+        Assert.Contains(after.GetProperty("outcome").GetString(), new[] { "won", "failed" });
+        var finish = System.Text.RegularExpressions.Regex.Match(log, @"Race finished: .*\(frame (\d+)\)");
+        Assert.True(finish.Success, "the race finished");
+        int finishFrame = int.Parse(finish.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(finishFrame, 2911, 3080);
+        int ridden = after.GetProperty("ridingFrames").GetInt32() - before.GetProperty("ridingFrames").GetInt32();
+        Assert.InRange(ridden, 0, finishFrame - 2910);
+    }
 }

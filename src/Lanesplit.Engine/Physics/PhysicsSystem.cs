@@ -702,7 +702,13 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             SyncTransformsRebuild();
             built = true;
         }
-        if (built) SolverCapacity.PrepareCounts(world, MovingShapeCount());
+        if (built)
+        {
+            SolverCapacity.PrepareCounts(world, MovingShapeCount());
+            // Room to park every body and collider now in the world, so switching one off
+            // mid-race (a knocked prop that has fallen away) does not grow the list.
+            parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

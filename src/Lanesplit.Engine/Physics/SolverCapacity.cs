@@ -11,7 +11,8 @@ namespace Lanesplit.Engine;
 /// <summary>
 /// Sizes the solver's bookkeeping ahead of need, so that steady riding allocates nothing. The world
 /// grows its structures lazily and keeps them: a body's contact set gets its first arrays at its
-/// first contact, each shard of the contact table at its first contact, the pool of contacts at each
+/// first contact, each shard of the contact table at its first contact, the pools of contacts and of
+/// islands (bodies that meet share one) at each
 /// new high, the list of moved proxies and the stack of islands to put to sleep when an origin
 /// shift wakes every body at once. Each of those is a small allocation at an arbitrary frame; here
 /// they happen once, when bodies are built. None of it changes what the world computes: only
@@ -28,12 +29,15 @@ internal static class SolverCapacity
     /// <summary>Contacts each shard of the world's contact table holds, and contacts pooled at the start.</summary>
     public const int ShardContacts = 8;
     public const int PooledContacts = 32;
+    /// <summary>Islands pooled at the start (bodies that meet and part take them and give them back).</summary>
+    public const int PooledIslands = 32;
 
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? BodyConnectionsField = typeof(JBody).GetField("InternalConnections", Inst);
     private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Inst);
     private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Inst);
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Inst);
     private static readonly FieldInfo? SleepStackField = typeof(World).GetField("inactivateIslands", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
     private static readonly FieldInfo? BagArrayField = MovedProxiesField?.FieldType.GetField("array", Inst);
@@ -133,6 +137,12 @@ internal static class SolverCapacity
             while (pool.Count < PooledContacts) pool.Push(new Arbiter());
         }
         else Missing("contact pool");
+        if (IslandPoolField?.GetValue(world) is Stack<Island> islands)
+        {
+            islands.EnsureCapacity(PooledIslands);
+            while (islands.Count < PooledIslands && Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island) islands.Push(island);
+        }
+        else Missing("island pool");
     }
 
     /// <summary>A new solver body: room in its contact set (and, moving, its list of connections).</summary>

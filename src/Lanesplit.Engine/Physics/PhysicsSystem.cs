@@ -77,6 +77,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 
+    /// <summary>Compiles the solver's code on a worker while the program starts (before any world
+    /// exists); the first physics system waits for it.</summary>
+    public static void PrepareSolverSoon() => SolverCapacity.CompileSoon();
+
     /// <summary>Physics steps before other systems' fixed work.</summary>
     public int Order => -100;
 

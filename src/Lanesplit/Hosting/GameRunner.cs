@@ -15,12 +15,16 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
+        // The store's driver and the physics solver set themselves up on workers meanwhile.
+        SqlitePrefsStore.PrepareSoon();
+        PhysicsSystem.PrepareSolverSoon();
         if (!o.Stunt)
         {
             // Work of the first frames that needs nothing of the game's state is started on workers.
             Core.ContentJson.PrepareFirstReads();
             Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
         }
+        StartupTimeline.Mark("workers started");
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {
@@ -47,6 +51,8 @@ public static class GameRunner
         try { file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt")); Log.AddSink(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"No log file: {e.Message}"); }
 
+        if (!o.Stunt) Core.ContentJson.PrepareSounds();
+
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         SqlitePrefsStore? store = null;
         int code;
@@ -54,7 +60,9 @@ public static class GameRunner
         {
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
+            StartupTimeline.Mark("log and data folder");
             store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
+            StartupTimeline.Mark("store opened");
             var opened = store;
             ExitGuard.Closing = opened.Dispose;
             Prefs.Use(store);
@@ -66,6 +74,7 @@ public static class GameRunner
             ApplyLookOptions(o);
             if (o.Sets.Count > 0 || o.Quality is not null || o.TimeOfDay is not null) Prefs.Save();
 
+            StartupTimeline.Mark("options applied");
             void Report(LogLevel level, string text)
             {
                 scriptConsole.Write(level, text);
@@ -107,6 +116,7 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
+        StartupTimeline.Mark("engine created");
         // Nothing draws a headless run's interface: its draw list is left empty.
         if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
         // A headless run starts no browser: a link counts as opened and is appended to links.txt.
@@ -143,6 +153,7 @@ public static class GameRunner
                 stats.BeginFrame();
                 engine.Tick();
                 stats.EndFrame();
+                if (stats.Frames == 1) StartupTimeline.Mark("first frame");
                 runner?.AfterFrame();
                 if (runner is { Done: true }) break;
             }
@@ -310,7 +321,9 @@ public static class GameRunner
             Log.Error($"There is no scene with build index {o.Scene}");
             return false;
         }
+        StartupTimeline.Mark("scenes registered");
         engine.SceneSystem.LoadNow(o.Scene);
+        StartupTimeline.Mark("first scene loaded");
         return true;
     }
 

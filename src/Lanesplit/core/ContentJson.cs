@@ -75,6 +75,40 @@ internal sealed partial class ContentJson : JsonSerializerContext
             }));
     }
 
+    /// <summary>
+    /// Makes the sounds the game's properties name (stand-ins synthesized in code, tens of
+    /// milliseconds each) on workers, one each, while the program starts: the game's own read of the
+    /// properties finds them made, or waits for the one being made. Started once the log is set up:
+    /// a sound that cannot be made is reported once, whichever thread asks first.
+    /// </summary>
+    internal static void PrepareSounds()
+        => _ = Task.Run(static () => Try(static () =>
+        {
+            if (Assets.PathOf(global::Lanesplit.Core.GameProperties.ResourceName) is not { } path || !File.Exists(path)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            Collect(doc.RootElement, names);
+            foreach (var name in names)
+                if (AudioClips.Exists(name)) _ = Task.Run(() => AudioClips.Get(name));
+        }));
+
+    /// <summary>Every text in the document (the names of its sounds among them).</summary>
+    private static void Collect(System.Text.Json.JsonElement e, HashSet<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.String:
+                if (e.GetString() is { Length: > 0 and < 64 } text) into.Add(text);
+                break;
+            case System.Text.Json.JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) Collect(item, into);
+                break;
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var member in e.EnumerateObject()) Collect(member.Value, into);
+                break;
+        }
+    }
+
     private static void Try(Action prepare)
     {
         // A bad or missing file is the game's own read's to report.

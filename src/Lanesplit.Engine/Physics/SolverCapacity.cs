@@ -93,6 +93,13 @@ internal static class SolverCapacity
 
     private static void Warm()
     {
+        StartupTimeline.Mark("solver warm-up begins");
+        try { WarmCore(); }
+        finally { StartupTimeline.Mark("solver warm-up ends"); }
+    }
+
+    private static void WarmCore()
+    {
         if (IdCounterField?.GetValue(null) is not ulong ids)
         {
             Missing("id counter");

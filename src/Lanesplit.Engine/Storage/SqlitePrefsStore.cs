@@ -136,6 +136,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     /// </summary>
     public static void PrepareSoon() => _ = Task.Run(static () =>
     {
+        StartupTimeline.Mark("store driver set-up begins");
         try
         {
             using var c = new SqliteConnection(ConnectionString(":memory:"));
@@ -148,6 +149,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         {
             // The store's own open reports what is wrong with the driver.
         }
+        StartupTimeline.Mark("store driver set-up ends");
     });
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>

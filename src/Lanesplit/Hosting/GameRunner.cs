@@ -15,15 +15,9 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
-        // The store's driver and the physics solver set themselves up on workers meanwhile.
-        SqlitePrefsStore.PrepareSoon();
-        PhysicsSystem.PrepareSolverSoon();
-        if (!o.Stunt)
-        {
-            // Work of the first frames that needs nothing of the game's state is started on workers.
-            Core.ContentJson.PrepareFirstReads();
-            Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
-        }
+        // Work of the first frames that needs nothing of the game's state is started on workers.
+        bool stunt = o.Stunt;
+        _ = Task.Run(() => PrepareStart(stunt));
         StartupTimeline.Mark("workers started");
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
@@ -61,7 +55,12 @@ public static class GameRunner
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
             StartupTimeline.Mark("log and data folder");
-            store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
+            // The store opens on a worker while this thread warms the physics solver, which needs no
+            // saved state; nothing else runs until the store is there.
+            string prefsPath = Path.Combine(App.PersistentDataPath, "prefs.db");
+            var opening = Task.Run(() => SqlitePrefsStore.Open(prefsPath));
+            PhysicsSystem.WarmSolver();
+            store = opening.GetAwaiter().GetResult();
             StartupTimeline.Mark("store opened");
             var opened = store;
             ExitGuard.Closing = opened.Dispose;
@@ -98,6 +97,21 @@ public static class GameRunner
         if (store is { KeptAside: true }) code = Math.Max(code, 1);
         ExitGuard.Done();
         return code;
+    }
+
+    /// <summary>
+    /// Started on a worker as the program starts: the store's driver and the physics solver set
+    /// themselves up, and the motorbike game's first data assets and the traffic's engine note are
+    /// prepared (each on a worker of its own), while the main thread opens the log and the store.
+    /// </summary>
+    private static void PrepareStart(bool stunt)
+    {
+        SqlitePrefsStore.PrepareSoon();
+        PhysicsSystem.PrepareSolverSoon();
+        _ = App.Version;
+        if (stunt) return;
+        Core.ContentJson.PrepareFirstReads();
+        Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>

@@ -37,22 +37,23 @@ internal sealed partial class ContentJson : JsonSerializerContext
     [ModuleInitializer]
     internal static void Install() => Json.UseGenerated(Default);
 
-    /// <summary>The data assets the menu and the runs read first, with the type each is read as.</summary>
+    /// <summary>The data assets the menu and the runs read first, with the type each is read as, in
+    /// the order the main thread first reads them.</summary>
     private static readonly (Type type, string name)[] FirstReads =
     [
-        (typeof(global::Lanesplit.Core.GameData), global::Lanesplit.Core.GameData.ResourceName),
-        (typeof(global::Lanesplit.Core.RemoteConfigDefaults), global::Lanesplit.Core.RemoteConfigDefaults.ResourceName),
         (typeof(global::Lanesplit.Garage.PlayerBikes), global::Lanesplit.Garage.PlayerBikes.ResourceName),
-        (typeof(global::Lanesplit.Garage.PlayerLevelProgress), global::Lanesplit.Garage.PlayerLevelProgress.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyReward_Data), global::Lanesplit.Garage.DailyReward_Data.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyGoals), global::Lanesplit.Garage.DailyGoals.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyChallenges), global::Lanesplit.Garage.DailyChallenges.ResourceName),
+        (typeof(global::Lanesplit.Core.RemoteConfigDefaults), global::Lanesplit.Core.RemoteConfigDefaults.ResourceName),
+        (typeof(global::Lanesplit.Ads.GameURL_SO), global::Lanesplit.Ads.GameURL_SO.ResourceName),
         (typeof(global::Lanesplit.Modes.ChallengeModeLevels), global::Lanesplit.Modes.ChallengeModeLevels.ResourceName),
         (typeof(global::Lanesplit.Modes.RacingDatabase), global::Lanesplit.Modes.RacingDatabase.ResourceName),
         (typeof(global::Lanesplit.Modes.IslandModeLevels), global::Lanesplit.Modes.IslandModeLevels.ResourceName),
         (typeof(global::Lanesplit.Modes.AngleDangleModeLevels), global::Lanesplit.Modes.AngleDangleModeLevels.ResourceName),
-        (typeof(global::Lanesplit.Ads.GameURL_SO), global::Lanesplit.Ads.GameURL_SO.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyReward_Data), global::Lanesplit.Garage.DailyReward_Data.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyChallenges), global::Lanesplit.Garage.DailyChallenges.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyGoals), global::Lanesplit.Garage.DailyGoals.ResourceName),
         (typeof(global::Lanesplit.Ads.Utm.PreDefineData), global::Lanesplit.Ads.Utm.PreDefineData.AssetName),
+        (typeof(global::Lanesplit.Core.GameData), global::Lanesplit.Core.GameData.ResourceName),
+        (typeof(global::Lanesplit.Garage.PlayerLevelProgress), global::Lanesplit.Garage.PlayerLevelProgress.ResourceName),
     ];
 
     /// <summary>
@@ -66,13 +67,16 @@ internal sealed partial class ContentJson : JsonSerializerContext
     {
         // Its audio clip names would build clips: only its metadata is prepared.
         _ = Task.Run(static () => Try(() => Json.ReadOptions.GetTypeInfo(typeof(global::Lanesplit.Core.GameProperties))));
-        foreach (var (type, name) in FirstReads)
-            _ = Task.Run(() => Try(() =>
-            {
-                Json.ReadOptions.GetTypeInfo(type);
-                if (Assets.PathOf(name) is { } path && File.Exists(path))
-                    System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(path), type, Json.ReadOptions);
-            }));
+        _ = Task.Run(static () =>
+        {
+            foreach (var (type, name) in FirstReads)
+                Try(() =>
+                {
+                    Json.ReadOptions.GetTypeInfo(type);
+                    if (Assets.PathOf(name) is { } path && File.Exists(path))
+                        System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(path), type, Json.ReadOptions);
+                });
+        });
     }
 
     /// <summary>

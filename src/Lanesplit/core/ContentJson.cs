@@ -31,6 +31,8 @@ namespace Lanesplit.Core;
 [JsonSerializable(typeof(Stunt.StuntCatalogue))]
 [JsonSerializable(typeof(Stunt.StuntSceneDescription))]
 [JsonSerializable(typeof(Stunt.StuntTrack))]
+// A remote setting read in the menu's first frame (the order of the mode cards).
+[JsonSerializable(typeof(List<string>), TypeInfoPropertyName = "StringList")]
 internal sealed partial class ContentJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the engine's JSON before any of the game's code reads a file.</summary>

@@ -101,14 +101,16 @@ public static class GameRunner
 
     /// <summary>
     /// Started on a worker as the program starts: the store's driver and the physics solver set
-    /// themselves up, and the motorbike game's first data assets and the traffic's engine note are
-    /// prepared (each on a worker of its own), while the main thread opens the log and the store.
+    /// themselves up, the network interfaces are listed once, and the motorbike game's first data
+    /// assets and the traffic's engine note are prepared (each on a worker of its own), while the
+    /// main thread opens the log and the store.
     /// </summary>
     private static void PrepareStart(bool stunt)
     {
         SqlitePrefsStore.PrepareSoon();
         PhysicsSystem.PrepareSolverSoon();
         _ = App.Version;
+        App.PrepareReachability();
         if (stunt) return;
         Core.ContentJson.PrepareFirstReads();
         Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
@@ -186,6 +188,7 @@ public static class GameRunner
         {
             var size = o.Window ?? WindowSizeMemory.Read(App.PersistentDataPath) ?? (1280, 720);
             host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height, Uncapped = o.Uncapped });
+            StartupTimeline.Mark("window host made");
         }
         catch (Exception e)
         {
@@ -195,9 +198,11 @@ public static class GameRunner
         using (host)
         {
             var engine = new Engine.Engine(new EngineOptions { Clock = new StopwatchClock(), Backend = host.Backend, Seed = o.Seed });
+            StartupTimeline.Mark("engine created");
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            if (StartupTimeline.Enabled) host.FrameFinished += () => { if (stats.Frames == 1) StartupTimeline.Mark("first frame"); };
             host.FrameFinished += () => stats.Drawn(host.Backend);
             host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
@@ -215,7 +220,9 @@ public static class GameRunner
                 ScriptRunner? runner = null;
                 host.Run(engine, () =>
                 {
+                    StartupTimeline.Mark("window open");
                     engine.SceneSystem.LoadNow(o.Scene);
+                    StartupTimeline.Mark("first scene loaded");
                     if (script is null) return;
                     // The window's devices exist now: lay the script's input over them.
                     runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot, () => BuildReport(engine, o, stats, final: false));

@@ -240,24 +240,33 @@ public static class App
         }
     }
 
+    private static readonly object watchGate = new();
+
+    /// <summary>Subscribes to the system's network-change notices, once (a worker may do it at start-up).</summary>
     private static void WatchNetwork()
     {
-        try
+        lock (watchGate)
         {
-            NetworkChange.NetworkAddressChanged += static (_, _) => networkChanged = true;
-            NetworkChange.NetworkAvailabilityChanged += static (_, _) => networkChanged = true;
-            networkWatch = 1;
-        }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException)
-        {
-            networkWatch = -1;
+            if (networkWatch != 0) return;
+            try
+            {
+                NetworkChange.NetworkAddressChanged += static (_, _) => networkChanged = true;
+                NetworkChange.NetworkAvailabilityChanged += static (_, _) => networkChanged = true;
+                networkWatch = 1;
+            }
+            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException)
+            {
+                networkWatch = -1;
+            }
         }
     }
 
-    /// <summary>Lists the network interfaces once on a worker, so that the first <see cref="Reachability"/>
-    /// (asked in the menu's first frames) finds the system's interface code set up. Nothing is kept.</summary>
+    /// <summary>On a worker: subscribes to the system's network-change notices and lists the network
+    /// interfaces once (nothing of the list is kept), so that the first <see cref="Reachability"/>,
+    /// asked in the first frames, finds both set up.</summary>
     public static void PrepareReachability() => _ = Task.Run(static () =>
     {
+        WatchNetwork();
         try
         {
             foreach (var ni in NetworkInterface.GetAllNetworkInterfaces()) _ = (ni.OperationalStatus, ni.NetworkInterfaceType);

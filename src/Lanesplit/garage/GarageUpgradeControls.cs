@@ -100,7 +100,8 @@ public static class GarageUpgradeControls
 
         var sound = garage.GameObject.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
-        sound.Clip = SynthClips.Chime();
+        // The game's shared chime, made on a worker while the program starts.
+        sound.Clip = AudioClips.Get("Chime") ?? SynthClips.Chime();
         garage.upgradeSound = sound;
     }
 

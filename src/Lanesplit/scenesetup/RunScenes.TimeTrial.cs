@@ -73,7 +73,7 @@ public static partial class RunScenes
         clock.PlayOnEnable = false;
         tt.clockAudioSource = clock;
         var chime = panel.GameObject.AddComponent<AudioSource>();
-        chime.Clip = SynthClips.Chime();
+        chime.Clip = AudioClips.Get("Chime") ?? SynthClips.Chime();
         chime.PlayOnEnable = false;
         tt.checkpointAudioSource = chime;
     }

@@ -705,6 +705,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (built)
         {
             SolverCapacity.PrepareCounts(world, MovingShapeCount());
+            SolverCapacity.FitPairTable(world);
             // Room to park every body and collider now in the world, so switching one off
             // mid-race (a knocked prop that has fallen away) does not grow the list.
             parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);

@@ -31,6 +31,12 @@ internal static class SolverCapacity
     public const int PooledContacts = 32;
     /// <summary>Islands pooled at the start (bodies that meet and part take them and give them back).</summary>
     public const int PooledIslands = 32;
+    /// <summary>
+    /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
+    /// slot of it each step; its own smallest table has 16384, some 28 µs a step for the few dozen
+    /// pairs a ride holds. It grows by itself past half full (back to the solver's size).
+    /// </summary>
+    public const int PairSlots = 1024;
 
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
@@ -41,6 +47,8 @@ internal static class SolverCapacity
     private static readonly FieldInfo? SleepStackField = typeof(World).GetField("inactivateIslands", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
     private static readonly FieldInfo? BagArrayField = MovedProxiesField?.FieldType.GetField("array", Inst);
+    private static readonly FieldInfo? PairSetField = typeof(DynamicTree).GetField("potentialPairs", Inst);
+    private static readonly MethodInfo? PairSetResize = PairSetField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
@@ -143,6 +151,20 @@ internal static class SolverCapacity
             while (islands.Count < PooledIslands && Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island) islands.Push(island);
         }
         else Missing("island pool");
+        FitPairTable(world);
+    }
+
+    /// <summary>
+    /// Gives the broadphase's pair table <see cref="PairSlots"/> slots when it holds more and has
+    /// few pairs (a new world; a build after a crowd of pairs grew it): each step walks all of them.
+    /// </summary>
+    public static void FitPairTable(World world)
+    {
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        if (slots <= PairSlots || pairs * 4 > PairSlots) return;
+        // The table's own resize rehashes the pairs it holds.
+        if (PairSetField?.GetValue(world.DynamicTree) is { } set && PairSetResize is not null) PairSetResize.Invoke(set, [PairSlots]);
+        else Missing("pair table");
     }
 
     /// <summary>A new solver body: room in its contact set (and, moving, its list of connections).</summary>

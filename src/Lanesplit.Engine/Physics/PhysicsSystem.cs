@@ -883,7 +883,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    private void SyncBody(Rigidbody rb)
+    private static void SyncBody(Rigidbody rb)
     {
         var body = rb.body;
         if (body is null) return;
@@ -901,6 +901,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        // The solver's pose setters bring the shapes' bounds in the broadphase up to date themselves.
         body.Position = target.J();
         body.Orientation = rot.J();
         if (rb.IsKinematic)
@@ -908,7 +909,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             body.Velocity = default;
             body.AngularVelocity = default;
         }
-        RefreshTree(rb);
     }
 
     private void SyncCollider(Collider c)
@@ -938,7 +938,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             sb.Position = pos.J();
             sb.Orientation = rot.J();
             if (c.IsTrigger) staticTriggerVersion++;
-            RefreshTree(c);
             return;
         }
         if (ReferenceEquals(owner.Transform, t)) return;
@@ -972,7 +971,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>Puts a teleported body's solver body where its transform now is.</summary>
-    internal void TeleportNow(Rigidbody rb)
+    internal static void TeleportNow(Rigidbody rb)
     {
         if (rb.body is null) return;
         rb.seenVersion = int.MinValue;
@@ -1117,7 +1116,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 body.Velocity = default;
                 body.AngularVelocity = default;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                RefreshTree(rb);
             }
             else
             {

@@ -44,6 +44,8 @@ public sealed class ParticleSystem : Component
     private Vector3 lastEmitterPosition;
     private bool hasLastEmitterPosition;
     private Bounds bounds;
+    private Vector3 gatherLo, gatherHi;
+    private float gatherSize, gatherSpeedSq;
     private float largestSize;
     private float fastestSpeed;
     private ParticleSystemRenderer? renderer;
@@ -257,12 +259,14 @@ public sealed class ParticleSystem : Component
     {
         if (paused || !playing || !(dt > 0f)) return;
         var m = Transform.LocalToWorldMatrix;
+        // The box is gathered as the particles move and are born, in the same pass.
+        BeginBounds();
         Advance(dt, m);
         if (emitting) EmitOverTime(dt, m);
         if (!emitting && count == 0) playing = false;
         hasLastEmitterPosition = true;
         lastEmitterPosition = m.Translation;
-        UpdateBounds();
+        FinishBounds(m);
     }
 
     private void Advance(float dt, in Matrix4x4 m)
@@ -315,6 +319,7 @@ public sealed class ParticleSystem : Component
             }
             p.TotalVelocity = v;
             p.Position += v * dt;
+            Gather(p);
         }
     }
 
@@ -446,6 +451,7 @@ public sealed class ParticleSystem : Component
         p.StartSize = size;
         p.StartColor = color;
         p.RandomSeed = NextUint();
+        Gather(p);
         return true;
     }
 
@@ -523,29 +529,41 @@ public sealed class ParticleSystem : Component
 
     private void UpdateBounds()
     {
-        var m = Transform.LocalToWorldMatrix;
+        BeginBounds();
+        var ps = particles;
+        for (int i = 0; i < count; i++) Gather(ps[i]);
+        FinishBounds(Transform.LocalToWorldMatrix);
+    }
+
+    private void BeginBounds()
+    {
+        gatherLo = new Vector3(float.PositiveInfinity);
+        gatherHi = new Vector3(float.NegativeInfinity);
+        gatherSize = gatherSpeedSq = 0f;
+    }
+
+    /// <summary>Takes one live particle into the box being gathered.</summary>
+    private void Gather(in Particle p)
+    {
+        gatherLo = Vector3.Min(gatherLo, p.Position);
+        gatherHi = Vector3.Max(gatherHi, p.Position);
+        gatherSize = MathF.Max(gatherSize, p.StartSize);
+        gatherSpeedSq = MathF.Max(gatherSpeedSq, p.TotalVelocity.LengthSquared());
+    }
+
+    private void FinishBounds(in Matrix4x4 m)
+    {
         if (count == 0)
         {
             bounds = new Bounds(m.Translation, Vector3.Zero);
             largestSize = fastestSpeed = 0f;
             return;
         }
-        var ps = particles;
-        var lo = ps[0].Position;
-        var hi = lo;
-        float size = 0f, speedSq = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var p = ref ps[i];
-            lo = Vector3.Min(lo, p.Position);
-            hi = Vector3.Max(hi, p.Position);
-            size = MathF.Max(size, p.StartSize);
-            speedSq = MathF.Max(speedSq, p.TotalVelocity.LengthSquared());
-        }
+        float size = gatherSize;
         if (SizeOverLifetime.Enabled) size *= MathF.Max(0f, SizeOverLifetime.Size.Max);
         largestSize = size;
-        fastestSpeed = MathF.Sqrt(speedSq);
-        var box = Bounds.FromMinMax(lo, hi);
+        fastestSpeed = MathF.Sqrt(gatherSpeedSq);
+        var box = Bounds.FromMinMax(gatherLo, gatherHi);
         if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) box = global::Lanesplit.Engine.Renderer.Place(box, m);
         box.Expand(size);
         bounds = box;

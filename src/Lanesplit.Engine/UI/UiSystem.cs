@@ -262,14 +262,20 @@ public sealed class UiSystem : IEngineSystem
             sel.TickFade();
         }
         if (alpha <= 0.0005f) return;
-        var m = rt.Transform.LocalToWorldMatrix;
-        var xf = projected ? UiXform.Projected(m, vp, px, py, pw, ph) : UiXform.Flat(m, screenH);
         var mask = rt.mask;
         bool masked = mask is not null && mask.IsActiveAndEnabled;
         var graphic = rt.graphic;
-        if (draw && graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic))
+        bool populate = draw && graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic);
+        // The element's placement on screen is needed only to draw it or to clip its children.
+        UiXform xf = default;
+        if (populate || masked)
         {
-            try { graphic.Populate(list, xf, alpha); }
+            var m = rt.Transform.LocalToWorldMatrix;
+            xf = projected ? UiXform.Projected(m, vp, px, py, pw, ph) : UiXform.Flat(m, screenH);
+        }
+        if (populate)
+        {
+            try { graphic!.Populate(list, xf, alpha); }
             catch (Exception e) { Engine.Current?.ReportException(e, graphic, "UI draw"); }
         }
         int prevClip = list.CurrentClip;
@@ -369,29 +375,36 @@ public sealed class UiSystem : IEngineSystem
         var nested = rt.canvas;
         if (nested is not null && !ReferenceEquals(nested, root) && nested.IsActiveAndEnabled && !CanvasAcceptsRays(nested)) blocked = true;
 
-        bool haveLocal;
-        Vector2 local;
-        bool reversed = false;
-        if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local, out reversed);
-        else
-        {
-            local = Vector2.Transform(world, rt.WorldToLocal);
-            haveLocal = true;
-        }
-        bool inside = haveLocal && rt.CurrentRect.Contains(local);
-
         var graphic = rt.graphic;
-        if (graphic is not null && graphic.IsActiveAndEnabled)
+        bool drawn = graphic is not null && graphic.IsActiveAndEnabled;
+        var mask = rt.mask;
+        bool masked = mask is not null && mask.IsActiveAndEnabled;
+        // Where the point falls on the element matters only to a graphic that can be hit and to a
+        // mask that clips the children: plain containers and other graphics are passed through.
+        bool target = drawn && !blocked && graphic!.RaycastTarget;
+        bool haveLocal = false, inside = false, reversed = false;
+        Vector2 local = default;
+        if (target || masked)
+        {
+            if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local, out reversed);
+            else
+            {
+                local = Vector2.Transform(world, rt.WorldToLocal);
+                haveLocal = true;
+            }
+            inside = haveLocal && rt.CurrentRect.Contains(local);
+        }
+
+        if (drawn)
         {
             int d = depth++;
-            if (!blocked && inside && !(reversed && ignoreReversed) && graphic.RaycastTarget && graphic.IsRaycastLocationValid(local))
+            if (target && inside && !(reversed && ignoreReversed) && graphic!.IsRaycastLocationValid(local))
             {
                 var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
                 results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
             }
         }
-        var mask = rt.mask;
-        if (mask is not null && mask.IsActiveAndEnabled && !inside) return;
+        if (masked && !inside) return;
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {

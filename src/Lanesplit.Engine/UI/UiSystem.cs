@@ -207,6 +207,43 @@ public sealed class UiSystem : IEngineSystem
         return root;
     }
 
+    // ---- what the walks can leave out ----
+
+    private static int treeVersion;
+
+    /// <summary>Something that can be hit or pressed may have joined a UI tree (a rectangle, graphic or
+    /// control added, a rectangle re-parented, a graphic made a raycast target): the walks look at
+    /// every branch again. Losses need no call; a branch kept that no longer matters costs only time.</summary>
+    internal static void TreeGrew() => treeVersion++;
+
+    /// <summary>Brings the branch's flags up to the tree version: does it hold a raycast-target
+    /// graphic, does it hold a control (enabled or not, active or not).</summary>
+    private static void Reach(RectTransform rt)
+    {
+        if (rt.reachVersion == treeVersion) return;
+        bool target = false, selectable = false;
+        var comps = rt.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Graphic g && g.RaycastTarget) target = true;
+            else if (c is Selectable) selectable = true;
+        }
+        var kids = rt.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = RectOf(kids[i]);
+            if (child is null) continue;
+            Reach(child);
+            target |= child.reachesTarget;
+            selectable |= child.reachesSelectable;
+        }
+        rt.reachesTarget = target;
+        rt.reachesSelectable = selectable;
+        rt.reachVersion = treeVersion;
+    }
+
     // ---- drawing ----
 
     private void BuildDrawList()
@@ -221,6 +258,8 @@ public sealed class UiSystem : IEngineSystem
         {
             var c = roots[i];
             var rt = c.RectTransform;
+            Reach(rt);
+            if (!draw && !rt.reachesSelectable) continue;
             if (c.RenderMode == RenderMode.WorldSpace)
             {
                 var cam = c.WorldCamera ?? Camera.Main;
@@ -297,7 +336,10 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
-            if (child is not null) DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
+            if (child is null) continue;
+            // Without drawing, the walk is there for the controls' group states and fades only.
+            if (!draw && !child.reachesSelectable) continue;
+            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
     }
@@ -332,9 +374,12 @@ public sealed class UiSystem : IEngineSystem
                 ray = cam.ScreenPointToRay(screenPoint);
                 projected = true;
             }
+            var rt = c.RectTransform;
+            Reach(rt);
+            if (!rt.reachesTarget) continue;
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
             bool ignoreReversed = projected && (c.GetComponent<GraphicRaycaster>()?.IgnoreReversedGraphics ?? true);
-            HitNode(c.RectTransform, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
+            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
         }
         results.Reverse();
         return results.Count;
@@ -409,7 +454,8 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
-            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            // A branch without a raycast target has nothing to hit.
+            if (child is not null && child.reachesTarget) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

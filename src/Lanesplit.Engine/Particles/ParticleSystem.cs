@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lanesplit.Engine;
 
 /// <summary>What <see cref="ParticleSystem.Stop"/> does to particles already alive.</summary>
@@ -274,6 +276,11 @@ public sealed class ParticleSystem : Component
         var gravity = GravityInSimulationSpace();
         var vol = VelocityOverLifetime;
         bool addVelocity = vol.Enabled;
+        if (!addVelocity)
+        {
+            AdvanceFalling(dt, gravity);
+            return;
+        }
         Quaternion toSim = Quaternion.Identity;
         bool convert = false;
         if (addVelocity)
@@ -295,6 +302,9 @@ public sealed class ParticleSystem : Component
         bool constZ = vz.Mode == ParticleSystemCurveMode.Constant;
         float cx = constX ? vx.Evaluate(0f) : 0f, cy = constY ? vy.Evaluate(0f) : 0f, cz = constZ ? vz.Evaluate(0f) : 0f;
         var ps = particles;
+        // The box is gathered in locals and stored once after the loop.
+        Vector3 lo = gatherLo, hi = gatherHi;
+        float size = gatherSize, speedSq = gatherSpeedSq;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref ps[i];
@@ -318,9 +328,55 @@ public sealed class ParticleSystem : Component
                 v += convert ? Vector3.Transform(extra, toSim) : extra;
             }
             p.TotalVelocity = v;
-            p.Position += v * dt;
-            Gather(p);
+            var at = p.Position + v * dt;
+            p.Position = at;
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, p.StartSize);
+            speedSq = MathF.Max(speedSq, v.LengthSquared());
         }
+        gatherLo = lo;
+        gatherHi = hi;
+        gatherSize = size;
+        gatherSpeedSq = speedSq;
+    }
+
+    /// <summary><see cref="Advance"/> for particles that carry only their own velocity and gravity
+    /// (rain): a loop of its own, so the values it needs stay in registers.</summary>
+    private void AdvanceFalling(float dt, Vector3 gravity)
+    {
+        var ps = particles;
+        int n = count;
+        var fall = gravity * dt;
+        Vector3 lo = gatherLo, hi = gatherHi;
+        float size = gatherSize, speedSq = gatherSpeedSq;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref ps[i];
+            float age = p.Age + dt;
+            p.Age = age;
+            if (age >= p.Lifetime)
+            {
+                ps[i] = ps[n - 1];
+                n--;
+                i--;
+                continue;
+            }
+            var v = p.Velocity + fall;
+            p.Velocity = v;
+            p.TotalVelocity = v;
+            var at = p.Position + v * dt;
+            p.Position = at;
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, p.StartSize);
+            speedSq = MathF.Max(speedSq, v.LengthSquared());
+        }
+        count = n;
+        gatherLo = lo;
+        gatherHi = hi;
+        gatherSize = size;
+        gatherSpeedSq = speedSq;
     }
 
     private Vector3 GravityInSimulationSpace()
@@ -543,6 +599,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Takes one live particle into the box being gathered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Gather(in Particle p)
     {
         gatherLo = Vector3.Min(gatherLo, p.Position);

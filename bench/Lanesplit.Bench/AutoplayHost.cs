@@ -9,14 +9,13 @@ namespace Lanesplit.Bench;
 /// (<c>--headless --scene N --autoplay</c> on a fresh data folder) sets itself up: a private data
 /// folder with the store on disk (<c>prefs.db</c>), every log line written to its <c>log.txt</c>,
 /// the default test ads (they fill and show; the bot closes them after their countdown, as a
-/// player does), the interface and the first runs' hints live (their draw list left empty and the
-/// lens flares untested, as <c>--headless</c> leaves them: nothing draws them), the autoplay bot on and the game's scenes
-/// registered; everything is put back after. What it leaves out: the console log sink (warnings on
-/// standard output) and the run report's per-frame figures.</summary>
+/// player does), the interface and the first runs' hints live, the autoplay bot on and the game's
+/// scenes registered; everything is put back after. What it leaves out: the console log sink
+/// (warnings on standard output) and the run report's per-frame figures.</summary>
 internal static class AutoplayHost
 {
     /// <summary>What every ride benchmark prints once about the scene it rides.</summary>
-    public const string SceneNote = "the run scene as --scene N builds it on a fresh data folder: store on disk, logging to log.txt, default test ads (closed after their countdown), interface and hints live (their draw list left empty and the lens flares untested, as --headless leaves them); the console log and the report's figures left out";
+    public const string SceneNote = "the run scene as --scene N builds it on a fresh data folder: store on disk, logging to log.txt, default test ads (closed after their countdown), interface and hints live; the console log and the report's figures left out";
 
     public static T Ride<T>(int seed, string name, Func<HeadlessHost, T> ride, Action<Scene, HR_GamePlayHandler.GameMode, HR_GamePlayHandler>? road = null)
     {
@@ -27,8 +26,6 @@ internal static class AutoplayHost
         try
         {
             using var host = new HeadlessHost(seed: seed, dataPath: data);
-            if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
-            LensFlare.TestSources = false;
             log = new FileLogSink(Path.Combine(data, "log.txt"));
             Log.AddSink(log);
             store = SqlitePrefsStore.Open(Path.Combine(data, "prefs.db"));

@@ -367,10 +367,12 @@ public sealed class ParticleSystem : Component
             p.TotalVelocity = v;
             var at = p.Position + v * dt;
             p.Position = at;
-            lo = Vector3.Min(lo, at);
-            hi = Vector3.Max(hi, at);
-            size = MathF.Max(size, p.StartSize);
-            speedSq = MathF.Max(speedSq, v.LengthSquared());
+            // The processor's own min and max (a box is all they make here: the sign of a zero edge
+            // and a particle gone NaN do not matter to it).
+            lo = Vector3.MinNative(lo, at);
+            hi = Vector3.MaxNative(hi, at);
+            size = float.MaxNative(size, p.StartSize);
+            speedSq = float.MaxNative(speedSq, v.LengthSquared());
         }
         count = n;
         gatherLo = lo;

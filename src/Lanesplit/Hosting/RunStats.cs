@@ -19,7 +19,7 @@ public sealed class RunStats
     private double worstMs;
     private long allocated, allAllocated, ridingAllocated;
     private int measured, ridingFrames;
-    private bool steadyAtStart;
+    private bool steadyAtStart, lastSteady;
     private readonly int gcAtStart = GC.CollectionCount(0);
     private double startupMs;
     private double? heapAtMinute;
@@ -57,10 +57,14 @@ public sealed class RunStats
 
     public void BeginFrame()
     {
+        // The runtime samples each type's allocations at most about every 10 ms: while a trace
+        // listens, steady frames come that far apart, so each of their allocations is sampled.
+        if (lastSteady && FrameEvents.Log.IsEnabled()) Thread.Sleep(FrameEvents.SteadyPaceMs);
         steadyAtStart = steady?.Invoke() ?? false;
         tickStart = Stopwatch.GetTimestamp();
         allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         allAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameBegin(Frames + 1);
     }
 
     public void EndFrame()
@@ -72,13 +76,16 @@ public sealed class RunStats
         if (Frames == 1) startupMs = SinceProcessStart();
         if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
         if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
+        bool steadyNow = steadyAtStart && (steady?.Invoke() ?? false);
+        lastSteady = steadyNow;
+        if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameEnd(Frames, steadyNow && Frames > WarmupFrames ? 1 : 0, allNow - allAtStart);
         if (Frames <= WarmupFrames) return;
         measured++;
         sumMs += ms;
         if (ms > worstMs) worstMs = ms;
         allocated += allocNow - allocAtStart;
         allAllocated += allNow - allAtStart;
-        if (steadyAtStart && (steady?.Invoke() ?? false))
+        if (steadyNow)
         {
             ridingFrames++;
             ridingAllocated += allNow - allAtStart;

@@ -59,13 +59,14 @@ public sealed partial class PhysicsSystem
     }
 
     // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
-    private readonly Dictionary<long, ContactPair> pairs = new(64);
-    private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
-    private readonly List<ContactPair> activePairs = new(64);
+    // (a race's four riders in traffic reach some 100 pairs at once).
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(128);
+    private readonly List<ContactPair> activePairs = new(256);
     private readonly Stack<ContactPair> pairPool = NewPairPool();
-    private readonly List<QueuedEvent> events = new(64);
-    private readonly List<ContactPair> released = new(16);
-    private readonly List<(ulong, ulong)> arbitersToRemove = new();
+    private readonly List<QueuedEvent> events = new(256);
+    private readonly List<ContactPair> released = new(64);
+    private readonly List<(ulong, ulong)> arbitersToRemove = new(64);
     // Room for the densest query of a scene (a trigger among a road piece's triangles): a query that
     // finds more grows the list once.
     private readonly List<IDynamicTreeProxy> candidates = new(256);

@@ -57,9 +57,19 @@ public partial class HR_DynamicScoreDisplayer : Component
         rect = GetComponent<RectTransform>();
         var p = rect?.AnchoredPosition ?? Vector2.Zero;
         _defPos = new Vector3(p.X, p.Y, 0f);
-        // What the first near miss needs is made with the scene, not in its frame.
-        if (popUp is not null) text ??= popUp.GetComponentInChildren<Label>(true);
+        // What the first near miss needs is made with the scene, not in its frame: the label, the
+        // sound, the texts, and the pop-up woken once (it shows nothing: it is off again at once).
+        if (popUp is not null)
+        {
+            text ??= popUp.GetComponentInChildren<Label>(true);
+            if (!popUp.ActiveSelf)
+            {
+                popUp.SetActive(true);
+                popUp.SetActive(false);
+            }
+        }
         EnsureSound(GameProperties.Instance?.nearMissAudioClip);
+        _ = ComboTexts.Length;
     }
 
     /// <summary>One source kept for the pop-up plays each near miss's sound as a one-shot, so sounds of

@@ -18,7 +18,11 @@ public sealed class PlayerPositionTracker : Component
 
     private int shown = -1;
 
-    protected override void Start() => trackEnd = GameObject.FindWithTag(TrackEndTag)?.Transform;
+    protected override void Start()
+    {
+        trackEnd = GameObject.FindWithTag(TrackEndTag)?.Transform;
+        _ = Texts.Length; // made here, with the scene
+    }
 
     protected override void Update()
     {

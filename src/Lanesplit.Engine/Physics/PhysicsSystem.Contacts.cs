@@ -15,6 +15,9 @@ public sealed partial class PhysicsSystem
 {
     private enum PairEvent : byte { Enter, Stay, Exit }
 
+    /// <summary>Contact points a pooled pair and its collisions hold before they grow.</summary>
+    internal const int PairContacts = 8;
+
     private sealed class ContactPair
     {
         public Collider A = null!, B = null!;     // A has the smaller uid
@@ -25,9 +28,10 @@ public sealed partial class PhysicsSystem
         public bool Awake;                         // at least one side moved this step
         public bool Continuous;                    // a side has continuous detection
         public int Count;
-        public Vector3[] Points = new Vector3[4];
-        public Vector3[] Normals = new Vector3[4]; // from B towards A
-        public float[] Separations = new float[4];
+        // Room for a car against a road piece's triangles (up to 8 points) before they grow.
+        public Vector3[] Points = new Vector3[PairContacts];
+        public Vector3[] Normals = new Vector3[PairContacts]; // from B towards A
+        public float[] Separations = new float[PairContacts];
         public float NormalImpulse;
         public readonly Collision ForA = new(), ForB = new();
 

@@ -108,6 +108,9 @@ public sealed class OnBoardGamePlay : Component
             d.pressTrigger = AddPressTrigger(btn);
             d.pressTrigger.Enabled = false;
         }
+        // The resume's scratch lists too (a hint that paused the run resumes through them).
+        _ = countdownScratch;
+        _ = tweenScratch;
         startSequence = StartRoutine(StartSequence());
     }
 

@@ -38,7 +38,25 @@ internal static class SolverCapacity
     /// </summary>
     public const int PairSlots = 1024;
 
+    /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
+    /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>
+    public const int StepContacts = 512;
+    public const int StepIslands = 128;
+    public const int StepConstraints = 64;
+
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly (FieldInfo? field, int capacity)[] StepListFields =
+    [
+        (typeof(World).GetField("sortedContacts", Inst), StepContacts),
+        (typeof(World).GetField("islandRanges", Inst), StepIslands),
+        (typeof(World).GetField("sortedConstraints", Inst), StepConstraints),
+        (typeof(World).GetField("sortedSmallConstraints", Inst), StepConstraints),
+        (typeof(World).GetField("dispatchArbiters", Inst), StepConstraints),
+        (typeof(World).GetField("retiredArbiters", Inst), StepConstraints),
+        (typeof(World).GetField("ccdContacts", Inst), StepConstraints),
+        (typeof(World).GetField("ccdQueries", Inst), StepConstraints),
+        (typeof(World).GetField("ccdBodies", Inst), StepConstraints),
+    ];
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? BodyConnectionsField = typeof(JBody).GetField("InternalConnections", Inst);
     private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Inst);
@@ -151,6 +169,18 @@ internal static class SolverCapacity
             while (islands.Count < PooledIslands && Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island) islands.Push(island);
         }
         else Missing("island pool");
+        foreach (var (field, capacity) in StepListFields)
+        {
+            // Each is a List<T> of one of the solver's own (internal) element types.
+            var list = field?.GetValue(world);
+            var cap = list?.GetType().GetProperty("Capacity");
+            if (list is null || cap is null)
+            {
+                Missing("per-step lists");
+                continue;
+            }
+            if ((int)cap.GetValue(list)! < capacity) cap.SetValue(list, capacity);
+        }
         FitPairTable(world);
     }
 

@@ -77,6 +77,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 
+    /// <summary>Compiles the solver's code on a worker while the program starts (before any world
+    /// exists); the first physics system waits for it.</summary>
+    public static void PrepareSolverSoon() => SolverCapacity.CompileSoon();
+
+    /// <summary>Makes the solver's scratch for the calling thread now (once per process; the first
+    /// physics system does it otherwise), waiting for <see cref="PrepareSolverSoon"/>'s run.</summary>
+    public static void WarmSolver() => SolverCapacity.WarmProcess();
+
     /// <summary>Physics steps before other systems' fixed work.</summary>
     public int Order => -100;
 

@@ -70,6 +70,8 @@ internal static class SolverCapacity
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
+    private static Task? compiling;
+    private static readonly object warmGate = new();
 
     private static void Missing(string what)
     {
@@ -87,8 +89,43 @@ internal static class SolverCapacity
     /// </summary>
     public static void WarmProcess()
     {
-        if (processWarmed) return;
-        processWarmed = true;
+        Task? compiled;
+        lock (warmGate)
+        {
+            if (processWarmed) return;
+            processWarmed = true;
+            compiled = compiling;
+        }
+        // The scratch is the thread's own: the run on a worker compiled the code, this one (quick
+        // now) makes the scratch of the thread that steps the game's worlds.
+        compiled?.Wait();
+        Warm();
+    }
+
+    /// <summary>
+    /// Runs the warm-up once on a worker, so that the solver's code is compiled while the program
+    /// starts; <see cref="WarmProcess"/> waits for it and then warms the calling thread. Call it
+    /// before anything else in the process uses the solver (the ids it draws are handed back when
+    /// it ends, and the game's first world waits for that).
+    /// </summary>
+    public static void CompileSoon()
+    {
+        lock (warmGate)
+        {
+            if (processWarmed || compiling is not null) return;
+            compiling = Task.Run(Warm);
+        }
+    }
+
+    private static void Warm()
+    {
+        StartupTimeline.Mark("solver warm-up begins");
+        try { WarmCore(); }
+        finally { StartupTimeline.Mark("solver warm-up ends"); }
+    }
+
+    private static void WarmCore()
+    {
         if (IdCounterField?.GetValue(null) is not ulong ids)
         {
             Missing("id counter");

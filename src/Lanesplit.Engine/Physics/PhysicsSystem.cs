@@ -29,6 +29,23 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
     private SolverCapacity.Marks sizedFor;
+    private int pairSlots;
+
+    /// <summary>
+    /// Slots the broadphase's table of overlapping pairs starts with in this world and the worlds
+    /// that replace it at scene changes (0, the default: the solver's own 16384). The solver walks
+    /// every slot each step, so a game whose worlds hold few pairs steps faster with a small table;
+    /// it grows back by itself when the pairs fill it.
+    /// </summary>
+    public int PairTableSlots
+    {
+        get => pairSlots;
+        set
+        {
+            pairSlots = Math.Max(0, value);
+            SolverCapacity.SizePairTable(world, pairSlots);
+        }
+    }
     private bool filtersChanged;
     private bool stepping;
     private bool disposed;
@@ -64,6 +81,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
+        SolverCapacity.SizePairTable(w, pairSlots);
         sizedFor = default;
         return w;
     }

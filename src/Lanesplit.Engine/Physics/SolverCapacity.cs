@@ -49,6 +49,8 @@ internal static class SolverCapacity
     private static readonly FieldInfo? BrokenContactsField = typeof(World).GetField("brokenArbiters", Inst);
     private static readonly FieldInfo? BodyIslandField = typeof(JBody).GetField("InternalIsland", Inst);
     private static readonly FieldInfo? IslandBodiesField = BodyIslandField?.FieldType.GetField("InternalBodies", Inst);
+    private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Inst);
+    private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
     private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
@@ -176,6 +178,22 @@ internal static class SolverCapacity
         else Missing("island pool");
         if (BrokenContactsField?.GetValue(world) is { } broken) SizeBag(broken, PooledContacts);
         else Missing("list of broken contacts");
+    }
+
+    /// <summary>
+    /// Starts the broadphase's table of overlapping pairs at <paramref name="slots"/> slots when it is
+    /// larger and holds few pairs. The library makes it 16384 slots and walks every slot each step
+    /// to find the pairs to test; a world of some hundred shapes holds a few dozen pairs. A table
+    /// that fills up grows back to the library's size by itself. The pairs are then visited in
+    /// another order, which a seeded world's solver does not depend on (it orders contacts itself).
+    /// </summary>
+    public static void SizePairTable(World world, int slots)
+    {
+        if (slots <= 0) return;
+        var (size, count) = world.DynamicTree.HashSetInfo;
+        if (size <= slots || count > slots / 4) return;
+        if (PairsField?.GetValue(world.DynamicTree) is { } pairs && PairsResize is not null) PairsResize.Invoke(pairs, [slots]);
+        else Missing("pair table");
     }
 
     private static void SizeIsland(object? island)

@@ -28,6 +28,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     // Room for the limb pairs of a race's ragdolls, so that a rival's crash does not grow it.
     private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
+    private SolverCapacity.Marks sizedFor;
     private bool filtersChanged;
     private bool stepping;
     private bool disposed;
@@ -63,6 +64,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
+        sizedFor = default;
         return w;
     }
 
@@ -712,7 +714,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         if (built)
         {
-            SolverCapacity.PrepareCounts(world, MovingShapeCount());
+            SolverCapacity.PrepareCounts(world, MovingShapeCount(), ref sizedFor);
             SolverCapacity.FitPairTable(world);
             // Room to park every body and collider now in the world, so switching one off
             // mid-race (a knocked prop that has fallen away) does not grow the list.

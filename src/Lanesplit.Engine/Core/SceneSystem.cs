@@ -180,6 +180,7 @@ public sealed class SceneSystem
         }
         finally { building = null; }
         try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
+        CastCacheFill.AfterLoad(engine.Objects.all);
         // A scene change is a natural save point: the store's file alone then holds the save.
         if (foldSoon) Prefs.CheckpointSoon();
         else Prefs.Checkpoint();

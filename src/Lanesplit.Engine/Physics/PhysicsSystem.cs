@@ -28,6 +28,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     // Room for the limb pairs of a race's ragdolls, so that a rival's crash does not grow it.
     private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
+    private SolverCapacity.Marks sizedFor;
     private bool filtersChanged;
     private bool stepping;
     private bool disposed;
@@ -63,6 +64,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
+        sizedFor = default;
         return w;
     }
 
@@ -712,7 +714,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         if (built)
         {
-            SolverCapacity.PrepareCounts(world, MovingShapeCount());
+            SolverCapacity.PrepareCounts(world, MovingShapeCount(), ref sizedFor);
+            SolverCapacity.FitPairTable(world);
             // Room to park every body and collider now in the world, so switching one off
             // mid-race (a knocked prop that has fallen away) does not grow the list.
             parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);
@@ -890,7 +893,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    private void SyncBody(Rigidbody rb)
+    private static void SyncBody(Rigidbody rb)
     {
         var body = rb.body;
         if (body is null) return;
@@ -908,6 +911,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        // The solver's pose setters bring the shapes' bounds in the broadphase up to date themselves.
         body.Position = target.J();
         body.Orientation = rot.J();
         if (rb.IsKinematic)
@@ -915,7 +919,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             body.Velocity = default;
             body.AngularVelocity = default;
         }
-        RefreshTree(rb);
     }
 
     private void SyncCollider(Collider c)
@@ -945,7 +948,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             sb.Position = pos.J();
             sb.Orientation = rot.J();
             if (c.IsTrigger) staticTriggerVersion++;
-            RefreshTree(c);
             return;
         }
         if (ReferenceEquals(owner.Transform, t)) return;
@@ -979,7 +981,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>Puts a teleported body's solver body where its transform now is.</summary>
-    internal void TeleportNow(Rigidbody rb)
+    internal static void TeleportNow(Rigidbody rb)
     {
         if (rb.body is null) return;
         rb.seenVersion = int.MinValue;
@@ -1124,7 +1126,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 body.Velocity = default;
                 body.AngularVelocity = default;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                RefreshTree(rb);
             }
             else
             {

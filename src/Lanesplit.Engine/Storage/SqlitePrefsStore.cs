@@ -76,6 +76,8 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     // command's execution makes a reader, a statement list and boxed values every time, and the
     // store writes while the game plays.
     private sqlite3_stmt? upsert, delete;
+    // The transaction's own statements, prepared once: sqlite3_exec with a text makes objects at each commit.
+    private sqlite3_stmt? begin, commit, rollback;
 
     // Writes held back: since when (Stopwatch ticks, 0 while writes go through), the last reminder, tries.
     private long heldSince, heldReminded;
@@ -413,6 +415,9 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         upsert = Prepare(c, $"INSERT INTO {TableName}(key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
         delete = Prepare(c, $"DELETE FROM {TableName} WHERE key = ?1;");
+        begin = Prepare(c, "BEGIN IMMEDIATE;");
+        commit = Prepare(c, "COMMIT;");
+        rollback = Prepare(c, "ROLLBACK;");
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = $"DELETE FROM {TableName};";
     }
@@ -433,8 +438,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         upsert?.Dispose();
         delete?.Dispose();
+        begin?.Dispose();
+        commit?.Dispose();
+        rollback?.Dispose();
         deleteAll?.Dispose();
-        upsert = delete = null;
+        upsert = delete = begin = commit = rollback = null;
         deleteAll = null;
     }
 
@@ -796,24 +804,24 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         if (batch.Count > 0 || wipe)
         {
-            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            int rc = Exec(begin!);
             if (rc != raw.SQLITE_OK)
                 return new FailedCommit(batch, wipe, IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
             try
             {
                 if (wipe) deleteAll!.ExecuteNonQuery();
                 foreach (var (k, e) in batch) WriteEntry(k, e);
-                rc = raw.sqlite3_exec(db, "COMMIT");
+                rc = Exec(commit!);
                 if (rc != raw.SQLITE_OK)
                 {
                     string why = raw.sqlite3_errmsg(db).utf8_to_string();
-                    raw.sqlite3_exec(db, "ROLLBACK");
+                    Exec(rollback!);
                     return new FailedCommit(batch, wipe, why, IsBusy(rc));
                 }
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
             {
-                raw.sqlite3_exec(db, "ROLLBACK");
+                Exec(rollback!);
                 return new FailedCommit(batch, wipe, ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
             }
         }
@@ -862,7 +870,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
                 }
                 return;
             }
-            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            int rc = Exec(begin!);
             if (rc != raw.SQLITE_OK)
             {
                 HoldBack(IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
@@ -875,11 +883,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
             {
                 if (deleteAllPending) deleteAll!.ExecuteNonQuery();
                 for (int i = 0; i < n; i++) WriteKey(flushKeys[i]);
-                rc = raw.sqlite3_exec(db, "COMMIT");
+                rc = Exec(commit!);
                 if (rc != raw.SQLITE_OK)
                 {
                     string why = raw.sqlite3_errmsg(db).utf8_to_string();
-                    raw.sqlite3_exec(db, "ROLLBACK");
+                    Exec(rollback!);
                     HoldBack(why, IsBusy(rc));
                     return;
                 }
@@ -890,7 +898,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
             {
-                raw.sqlite3_exec(db, "ROLLBACK");
+                Exec(rollback!);
                 HoldBack(ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
             }
             finally
@@ -936,6 +944,14 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than ''.
         int rc = text.Length == 0 ? raw.sqlite3_bind_text(s, index, "") : raw.sqlite3_bind_text16(s, index, text.AsSpan());
         if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite could not bind a value ({rc})", rc);
+    }
+
+    /// <summary>Runs a prepared statement that returns no rows: SQLITE_OK when it is done, else its error.</summary>
+    private static int Exec(sqlite3_stmt s)
+    {
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
     }
 
     private void Step(sqlite3_stmt s)

@@ -125,6 +125,41 @@ internal static class SolverCapacity
         {
             if (processWarmed || compiling is not null) return;
             compiling = Task.Run(Warm);
+            CompileFullyOptimised();
+        }
+    }
+
+    /// <summary>
+    /// The solver's methods marked for full optimisation are never precompiled: the warm-up's first
+    /// run compiles them one after another (most of its time). Two more workers compile them
+    /// meanwhile, each half of them, so the warm-up finds them compiled or being compiled.
+    /// </summary>
+    private static void CompileFullyOptimised()
+    {
+        List<MethodInfo> methods;
+        try
+        {
+            methods = typeof(World).Assembly.GetTypes()
+                .Where(static t => !t.ContainsGenericParameters)
+                .SelectMany(static t => t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                .Where(static m => !m.IsAbstract && !m.ContainsGenericParameters && (m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                .ToList();
+        }
+        catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException)
+        {
+            return;
+        }
+        for (int part = 0; part < 2; part++)
+        {
+            int first = part;
+            _ = Task.Run(() =>
+            {
+                for (int i = first; i < methods.Count; i += 2)
+                {
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(methods[i].MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException) { }
+                }
+            });
         }
     }
 

@@ -88,6 +88,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         components.Add(c);
         if (c is RectTransform rect) Transform.rect ??= rect;
+        if (c is RectTransform or Graphic or Selectable) UiSystem.TreeGrew();
         Engine.Current!.Objects.ComponentAdded(c);
     }
 

@@ -34,12 +34,36 @@ internal static class SolverCapacity
     public const int PooledContacts = 128;
     /// <summary>Islands pooled at the start (bodies that meet and part take them and give them back).</summary>
     public const int PooledIslands = 32;
+    /// <summary>
+    /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
+    /// slot of it each step; its own smallest table has 16384, some 28 µs a step for the few dozen
+    /// pairs a ride holds. It grows by itself past half full (back to the solver's size).
+    /// </summary>
+    public const int PairSlots = 1024;
+
+    /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
+    /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>
+    public const int StepContacts = 512;
+    public const int StepIslands = 128;
+    public const int StepConstraints = 64;
     /// <summary>Bodies an island holds before it grows (a car pushing into a stack of props joins them all).</summary>
     public const int IslandBodies = 24;
     /// <summary>Bodies the island split's search holds before it grows.</summary>
     public const int SplitBodies = 64;
 
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly (FieldInfo? field, int capacity)[] StepListFields =
+    [
+        (typeof(World).GetField("sortedContacts", Inst), StepContacts),
+        (typeof(World).GetField("islandRanges", Inst), StepIslands),
+        (typeof(World).GetField("sortedConstraints", Inst), StepConstraints),
+        (typeof(World).GetField("sortedSmallConstraints", Inst), StepConstraints),
+        (typeof(World).GetField("dispatchArbiters", Inst), StepConstraints),
+        (typeof(World).GetField("retiredArbiters", Inst), StepConstraints),
+        (typeof(World).GetField("ccdContacts", Inst), StepConstraints),
+        (typeof(World).GetField("ccdQueries", Inst), StepConstraints),
+        (typeof(World).GetField("ccdBodies", Inst), StepConstraints),
+    ];
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? BodyConnectionsField = typeof(JBody).GetField("InternalConnections", Inst);
     private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Inst);
@@ -53,9 +77,12 @@ internal static class SolverCapacity
     private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
     private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
+    private static readonly FieldInfo? BagArrayField = MovedProxiesField?.FieldType.GetField("array", Inst);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
+    private static Task? compiling;
+    private static readonly object warmGate = new();
 
     private static void Missing(string what)
     {
@@ -73,8 +100,43 @@ internal static class SolverCapacity
     /// </summary>
     public static void WarmProcess()
     {
-        if (processWarmed) return;
-        processWarmed = true;
+        Task? compiled;
+        lock (warmGate)
+        {
+            if (processWarmed) return;
+            processWarmed = true;
+            compiled = compiling;
+        }
+        // The scratch is the thread's own: the run on a worker compiled the code, this one (quick
+        // now) makes the scratch of the thread that steps the game's worlds.
+        compiled?.Wait();
+        Warm();
+    }
+
+    /// <summary>
+    /// Runs the warm-up once on a worker, so that the solver's code is compiled while the program
+    /// starts; <see cref="WarmProcess"/> waits for it and then warms the calling thread. Call it
+    /// before anything else in the process uses the solver (the ids it draws are handed back when
+    /// it ends, and the game's first world waits for that).
+    /// </summary>
+    public static void CompileSoon()
+    {
+        lock (warmGate)
+        {
+            if (processWarmed || compiling is not null) return;
+            compiling = Task.Run(Warm);
+        }
+    }
+
+    private static void Warm()
+    {
+        StartupTimeline.Mark("solver warm-up begins");
+        try { WarmCore(); }
+        finally { StartupTimeline.Mark("solver warm-up ends"); }
+    }
+
+    private static void WarmCore()
+    {
         if (IdCounterField?.GetValue(null) is not ulong ids)
         {
             Missing("id counter");
@@ -176,23 +238,33 @@ internal static class SolverCapacity
             foreach (var island in islands) SizeIsland(island);
         }
         else Missing("island pool");
+        foreach (var (field, capacity) in StepListFields)
+        {
+            // Each is a List<T> of one of the solver's own (internal) element types.
+            var list = field?.GetValue(world);
+            var cap = list?.GetType().GetProperty("Capacity");
+            if (list is null || cap is null)
+            {
+                Missing("per-step lists");
+                continue;
+            }
+            if ((int)cap.GetValue(list)! < capacity) cap.SetValue(list, capacity);
+        }
         if (BrokenContactsField?.GetValue(world) is { } broken) SizeBag(broken, PooledContacts);
         else Missing("list of broken contacts");
+        FitPairTable(world);
     }
 
     /// <summary>
-    /// Starts the broadphase's table of overlapping pairs at <paramref name="slots"/> slots when it is
-    /// larger and holds few pairs. The library makes it 16384 slots and walks every slot each step
-    /// to find the pairs to test; a world of some hundred shapes holds a few dozen pairs. A table
-    /// that fills up grows back to the library's size by itself. The pairs are then visited in
-    /// another order, which a seeded world's solver does not depend on (it orders contacts itself).
+    /// Gives the broadphase's pair table <see cref="PairSlots"/> slots when it holds more and has
+    /// few pairs (a new world; a build after a crowd of pairs grew it): each step walks all of them.
     /// </summary>
-    public static void SizePairTable(World world, int slots)
+    public static void FitPairTable(World world)
     {
-        if (slots <= 0) return;
-        var (size, count) = world.DynamicTree.HashSetInfo;
-        if (size <= slots || count > slots / 4) return;
-        if (PairsField?.GetValue(world.DynamicTree) is { } pairs && PairsResize is not null) PairsResize.Invoke(pairs, [slots]);
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        if (slots <= PairSlots || pairs * 4 > PairSlots) return;
+        // The table's own resize rehashes the pairs it holds.
+        if (PairsField?.GetValue(world.DynamicTree) is { } set && PairsResize is not null) PairsResize.Invoke(set, [PairSlots]);
         else Missing("pair table");
     }
 

@@ -11,14 +11,9 @@ public static partial class StuntRaceScene
 {
     public const string DescriptionName = "Race";
 
-    /// <summary>Slots of the physics' pair table: a race's few hundred shapes make a few dozen pairs
-    /// (a stack of props met at once some hundred), and the solver walks every slot each step.</summary>
-    public const int PairTableSlots = 1024;
-
     public static void Build(Scene scene)
     {
         _ = scene;
-        if (Physics.System is { } physics) physics.PairTableSlots = PairTableSlots;
         var desc = StuntSceneBuilder.LayOut(DescriptionName, withCamera: false);
 
         var rig = new GameObject("CameraRig");

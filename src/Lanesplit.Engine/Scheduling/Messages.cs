@@ -9,12 +9,59 @@ namespace Lanesplit.Engine;
 /// is boxed by the caller).</summary>
 internal static class Messages
 {
-    /// <summary>A method messages reach: its parameter's type (null: none), called without an
-    /// argument array.</summary>
-    private sealed class Target(MethodInfo method)
+    /// <summary>A method messages reach: its parameter's type (null: none), called through a
+    /// delegate bound when it is first found (a reflection invoker builds its fast path at its
+    /// second call, which allocates mid-play); a method no delegate fits (one returning a value, or
+    /// taking its argument by reference) goes through the invoker.</summary>
+    private sealed class Target
     {
-        public readonly Type? Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
-        public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
+        public readonly Type? Parameter;
+        private readonly Action<object>? call;
+        private readonly Action<object, object?>? callWith;
+        private readonly MethodInvoker? invoker;
+
+        public Target(MethodInfo method)
+        {
+            Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+            try
+            {
+                var type = method.DeclaringType!;
+                if (method.ReturnType == typeof(void) && !type.IsValueType && Parameter is not { IsByRef: true } && !method.ContainsGenericParameters)
+                {
+                    if (Parameter is null) call = (Action<object>)BindNone.MakeGenericMethod(type).Invoke(null, [method])!;
+                    else callWith = (Action<object, object?>)BindOne.MakeGenericMethod(type, Parameter).Invoke(null, [method])!;
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
+            {
+                call = null;
+                callWith = null;
+            }
+            if (call is null && callWith is null) invoker = MethodInvoker.Create(method);
+        }
+
+        public void Invoke(object target, object? arg)
+        {
+            if (call is not null) call(target);
+            else if (callWith is not null) callWith(target, arg);
+            else if (Parameter is null) invoker!.Invoke(target);
+            else invoker!.Invoke(target, arg);
+        }
+
+        private static readonly MethodInfo BindNone = typeof(Target).GetMethod(nameof(None), BindingFlags.Static | BindingFlags.NonPublic)!;
+        private static readonly MethodInfo BindOne = typeof(Target).GetMethod(nameof(One), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+        private static Action<object> None<T>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Action<T>>();
+            return o => d((T)o);
+        }
+
+        private static Action<object, object?> One<T, TArg>(MethodInfo m) where T : class
+        {
+            var d = m.CreateDelegate<Action<T, TArg>>();
+            return (o, a) => d((T)o, (TArg)a!);
+        }
     }
 
     private static readonly ConcurrentDictionary<MethodInfo, Target> targets = new();
@@ -35,8 +82,7 @@ internal static class Messages
                 var t = targets.GetOrAdd(m, static m => new Target(m));
                 try
                 {
-                    if (t.Parameter is null) t.Invoker.Invoke(c);
-                    else t.Invoker.Invoke(c, Coerce(arg, t.Parameter));
+                    t.Invoke(c, t.Parameter is null ? null : Coerce(arg, t.Parameter));
                 }
                 catch (TargetInvocationException tie) { Engine.Current?.ReportException(tie.InnerException ?? tie, c, "message " + method); }
                 catch (Exception e) { Engine.Current?.ReportException(e, c, "message " + method); }

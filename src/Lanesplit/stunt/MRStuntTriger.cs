@@ -17,6 +17,12 @@ public sealed class MRStuntTriger : StuntTrigger
     private CinematicCameraMR? shot;
     private GameObject? hiddenSpeedLines;
 
+    /// <summary>A ramp with a shot makes it while the race loads, not at the take-off.</summary>
+    protected override void Start()
+    {
+        if (CameraTransform is not null) _ = Shot;
+    }
+
     /// <summary>The shot this ramp hands its take-off to (made on first use).</summary>
     public CinematicCameraMR Shot
     {

@@ -193,6 +193,7 @@ public static class StuntCarEffects
         ps.Main.MaxParticles = most;
         ps.Emission.RateOverTime = rate;
         ps.Reserve(); // a first burst of flames or sparks mid-race allocates nothing
+        _ = ps.Renderer; // made now, not when an effect built switched off (the start smoke) first shows
         return ps;
     }
 

@@ -64,7 +64,7 @@ public static class CensusTables
         ["stunt menu"] = ["SMainMenuManager", "LevelManagerUI", "GarageMono", "CurrencyManagerMono", "Settings_Manager", "SSettingManager", "PlayBtnAnim"],
         ["stunt race"] = [.. StuntRace, "EnemyController", "PositionManager", "FinishLine"],
         ["stunt angle"] = [.. StuntRace.Where(t => t != "IntroShot"), "AngleDangleResults"],
-        ["stunt mega ramp"] = StuntRace,
+        ["stunt mega ramp"] = [.. StuntRace, "CinematicCameraMR"],
         ["stunt island"] = StuntRace,
         ["stunt free"] = StuntRace,
     };
@@ -252,7 +252,6 @@ public static class CensusTables
         ["FreeModeRespawning"] = "the stunt free mode's respawn is placed nowhere",
         ["StartCinematics"] = "the stunt race's opening cinematics are placed nowhere",
         ["CinematicCamera"] = "the stunt race's cinematic cameras are placed nowhere",
-        ["CinematicCameraMR"] = "the stunt race's cinematic cameras are placed nowhere",
         ["CamController"] = "one of the stunt game's simple camera rigs, placed nowhere",
         ["QJ_Camera"] = "one of the stunt game's simple camera rigs, placed nowhere",
         ["SmoothCam"] = "one of the stunt game's simple camera rigs, placed nowhere",

@@ -176,6 +176,11 @@ public sealed class GameObject : EngineObject
     /// <summary>Like <see cref="SendMessage"/> on this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, true);
 
+    /// <summary>Finds the methods a later <see cref="SendMessage"/> of <paramref name="methodName"/> to this
+    /// object reaches, calling none: the first message of a name to a component type looks its
+    /// method up (and allocates), so a scene prepares the messages it sends mid-play while it loads.</summary>
+    public void PrepareMessage(string methodName) => Messages.Prepare(this, methodName);
+
     // ---- finding ----
 
     /// <summary>The first active object with this name in the loaded scenes, or a path "Root/Child/Leaf".</summary>

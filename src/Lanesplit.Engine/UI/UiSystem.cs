@@ -15,7 +15,8 @@ public sealed class UiSystem : IEngineSystem
     private readonly List<LayoutGroup> layoutGroups = new();
     private readonly List<RectTransform> dirtyLayouts = new();
     private readonly List<RectTransform> rebuildRoots = new();
-    private readonly List<UiRaycastResult> hitScratch = new();
+    // Sized for a deep stack of screens under the pointer, so a hit test never grows them mid-ride.
+    private readonly List<UiRaycastResult> hitScratch = new(64);
     private int canvasOrder;
     private int rebuildStamp;
 
@@ -23,6 +24,8 @@ public sealed class UiSystem : IEngineSystem
     {
         current = this;
         Events = new EventSystem(this);
+        // The handlers' shared callbacks are made with the system, not at the first pointer event.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(UiEvents).TypeHandle);
     }
 
     /// <summary>The UI system of the running engine.</summary>
@@ -471,8 +474,8 @@ public sealed class EventSystem
 {
     private readonly UiSystem system;
     private readonly PointerEventData[] buttons = { new(), new(), new() };
-    private readonly List<GameObject> hovered = new();
-    private readonly List<UiRaycastResult> hits = new();
+    private readonly List<GameObject> hovered = new(16);
+    private readonly List<UiRaycastResult> hits = new(64);
     private readonly PointerEventData hoverData = new();
     private GameObject? hoverTarget;
     private int lastRaycastFrame = -1;

@@ -302,9 +302,6 @@ public sealed class ParticleSystem : Component
         bool constZ = vz.Mode == ParticleSystemCurveMode.Constant;
         float cx = constX ? vx.Evaluate(0f) : 0f, cy = constY ? vy.Evaluate(0f) : 0f, cz = constZ ? vz.Evaluate(0f) : 0f;
         var ps = particles;
-        // The box is gathered in locals and stored once after the loop.
-        Vector3 lo = gatherLo, hi = gatherHi;
-        float size = gatherSize, speedSq = gatherSpeedSq;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref ps[i];
@@ -328,17 +325,9 @@ public sealed class ParticleSystem : Component
                 v += convert ? Vector3.Transform(extra, toSim) : extra;
             }
             p.TotalVelocity = v;
-            var at = p.Position + v * dt;
-            p.Position = at;
-            lo = Vector3.Min(lo, at);
-            hi = Vector3.Max(hi, at);
-            size = MathF.Max(size, p.StartSize);
-            speedSq = MathF.Max(speedSq, v.LengthSquared());
+            p.Position += v * dt;
+            Gather(p);
         }
-        gatherLo = lo;
-        gatherHi = hi;
-        gatherSize = size;
-        gatherSpeedSq = speedSq;
     }
 
     /// <summary><see cref="Advance"/> for particles that carry only their own velocity and gravity

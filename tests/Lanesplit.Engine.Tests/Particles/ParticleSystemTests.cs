@@ -131,6 +131,48 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.InRange(local.Bounds.Center.Z, z - 0.01f, z + 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a velocity over lifetime takes the other loop
+    public void The_box_holds_exactly_the_live_particles_as_they_fall_die_and_are_born(bool velocityOverLifetime)
+    {
+        var ps = Make(p =>
+        {
+            p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+            p.Main.StartLifetime = new MinMaxCurve(0.3f, 0.9f);
+            p.Main.StartSpeed = new MinMaxCurve(2f, 8f);
+            p.Main.StartSize = new MinMaxCurve(0.1f, 0.4f);
+            p.Main.GravityModifier = 1f;
+            p.Emission.RateOverTime = 400f;
+            p.Shape.Enabled = true;
+            p.Shape.ShapeType = ParticleSystemShapeType.Box;
+            p.Shape.Scale = new Vector3(6f, 2f, 4f);
+            p.VelocityOverLifetime.Enabled = velocityOverLifetime;
+            p.VelocityOverLifetime.X = new MinMaxCurve(-3f, 3f);
+        });
+        for (int frame = 0; frame < 90; frame++)
+        {
+            host.Step();
+            if (frame < 50) continue;   // past the first lifetimes: particles die and are born each frame
+            var live = ps.Particles;
+            Assert.True(live.Length > 50);
+            var lo = live[0].Position;
+            var hi = lo;
+            float size = 0f;
+            foreach (var p in live)
+            {
+                lo = Vector3.Min(lo, p.Position);
+                hi = Vector3.Max(hi, p.Position);
+                size = MathF.Max(size, p.StartSize);
+            }
+            var box = ps.Bounds;
+            var grow = new Vector3(size * 0.5f);
+            Assert.True(Vector3.Distance(lo - grow, box.Min) < 1e-4f, $"frame {frame}: min {box.Min}, particles from {lo - grow}");
+            Assert.True(Vector3.Distance(hi + grow, box.Max) < 1e-4f, $"frame {frame}: max {box.Max}, particles to {hi + grow}");
+            Assert.Equal(size, ps.LargestParticleSize);
+        }
+    }
+
     [Fact]
     public void Gravity_pulls_in_world_axes_in_either_space()
     {

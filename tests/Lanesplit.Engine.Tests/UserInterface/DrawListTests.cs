@@ -249,14 +249,21 @@ public sealed class DrawListTests : IDisposable
         input.MovePointer(new Vector2(960, 540));
         ui.Step(5);
         var sys = UiSystem.Current!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // The runtime's own caches (its cast cache is shared with the tests running beside this one)
+        // can grow once while the frames run; a frame that allocates does so in every try.
+        long allocated = -1;
+        for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
         {
-            gauge.FillAmount = (i % 100) / 100f;
-            sys.EarlyUpdate();
-            sys.LateUpdate();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                gauge.FillAmount = (i % 100) / 100f;
+                sys.EarlyUpdate();
+                sys.LateUpdate();
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(sys.DrawList.Commands.Length > 2);
     }
 

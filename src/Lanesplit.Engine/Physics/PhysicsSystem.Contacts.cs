@@ -15,6 +15,9 @@ public sealed partial class PhysicsSystem
 {
     private enum PairEvent : byte { Enter, Stay, Exit }
 
+    /// <summary>Contact points a pooled pair and its collisions hold before they grow.</summary>
+    internal const int PairContacts = 8;
+
     private sealed class ContactPair
     {
         public Collider A = null!, B = null!;     // A has the smaller uid
@@ -25,9 +28,10 @@ public sealed partial class PhysicsSystem
         public bool Awake;                         // at least one side moved this step
         public bool Continuous;                    // a side has continuous detection
         public int Count;
-        public Vector3[] Points = new Vector3[4];
-        public Vector3[] Normals = new Vector3[4]; // from B towards A
-        public float[] Separations = new float[4];
+        // Room for a car against a road piece's triangles (up to 8 points) before they grow.
+        public Vector3[] Points = new Vector3[PairContacts];
+        public Vector3[] Normals = new Vector3[PairContacts]; // from B towards A
+        public float[] Separations = new float[PairContacts];
         public float NormalImpulse;
         public readonly Collision ForA = new(), ForB = new();
 
@@ -59,13 +63,14 @@ public sealed partial class PhysicsSystem
     }
 
     // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
-    private readonly Dictionary<long, ContactPair> pairs = new(64);
-    private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
-    private readonly List<ContactPair> activePairs = new(64);
+    // (a race's four riders in traffic reach some 100 pairs at once).
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(128);
+    private readonly List<ContactPair> activePairs = new(256);
     private readonly Stack<ContactPair> pairPool = NewPairPool();
-    private readonly List<QueuedEvent> events = new(64);
-    private readonly List<ContactPair> released = new(16);
-    private readonly List<(ulong, ulong)> arbitersToRemove = new();
+    private readonly List<QueuedEvent> events = new(256);
+    private readonly List<ContactPair> released = new(64);
+    private readonly List<(ulong, ulong)> arbitersToRemove = new(64);
     // Room for the densest query of a scene (a trigger among a road piece's triangles): a query that
     // finds more grows the list once.
     private readonly List<IDynamicTreeProxy> candidates = new(256);

@@ -911,9 +911,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
-        // The solver's pose setters bring the shapes' bounds in the broadphase up to date themselves.
-        body.Position = target.J();
-        body.Orientation = rot.J();
+        SetPose(body, target, rot);
         if (rb.IsKinematic)
         {
             body.Velocity = default;
@@ -969,6 +967,20 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             return;
         }
         Rebuild(c);
+    }
+
+    /// <summary>
+    /// Poses a solver body. Each of the solver's pose setters moves the body's shapes in the
+    /// broadphase (a tree search of its own), so a part that is already so is not set again; one
+    /// setter always runs, as it also wakes the body and drops its cached contacts.
+    /// </summary>
+    private static void SetPose(JBody body, Vector3 position, Quaternion rotation)
+    {
+        var pos = position.J();
+        var rot = rotation.J();
+        bool turn = body.Orientation != rot;
+        if (!turn || body.Position != pos) body.Position = pos;
+        if (turn) body.Orientation = rot;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -1121,8 +1133,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             {
                 if (!rb.hasMoveTarget && !rb.hasRotateTarget) continue;
                 // Land exactly on the target and stop.
-                body.Position = rb.moveTarget.J();
-                body.Orientation = rb.rotateTarget.J();
+                SetPose(body, rb.moveTarget, rb.rotateTarget);
                 body.Velocity = default;
                 body.AngularVelocity = default;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;

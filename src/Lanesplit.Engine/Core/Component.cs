@@ -84,6 +84,10 @@ public abstract class Component : EngineObject
     /// A delay of 0 calls it in the next frame.</summary>
     public void Invoke(string methodName, float delaySeconds) => Engine.Current?.Scheduler.Invoke(this, methodName, delaySeconds, -1f);
 
+    /// <summary>Looks up now what a later <see cref="Invoke"/> of <paramref name="methodName"/> runs, so
+    /// that call (mid-ride, say) finds it ready and makes nothing.</summary>
+    public void PrepareInvoke(string methodName) => Scheduler.Prepare(GetType(), methodName);
+
     /// <summary>Calls a method by name after <paramref name="firstDelay"/> and then every <paramref name="rate"/> game seconds.</summary>
     public void InvokeRepeating(string methodName, float firstDelay, float rate) => Engine.Current?.Scheduler.Invoke(this, methodName, firstDelay, rate);
 

@@ -27,7 +27,7 @@ public sealed class Collision
     internal Collision()
     {
         Collider = null!;
-        contacts = new ContactPoint[4];
+        contacts = new ContactPoint[PhysicsSystem.PairContacts];
     }
 
     /// <summary>The other collider.</summary>

@@ -15,6 +15,9 @@ public sealed partial class PhysicsSystem
 {
     private enum PairEvent : byte { Enter, Stay, Exit }
 
+    /// <summary>Contact points a pooled pair and its collisions hold before they grow.</summary>
+    internal const int PairContacts = 8;
+
     private sealed class ContactPair
     {
         public Collider A = null!, B = null!;     // A has the smaller uid
@@ -25,9 +28,10 @@ public sealed partial class PhysicsSystem
         public bool Awake;                         // at least one side moved this step
         public bool Continuous;                    // a side has continuous detection
         public int Count;
-        public Vector3[] Points = new Vector3[4];
-        public Vector3[] Normals = new Vector3[4]; // from B towards A
-        public float[] Separations = new float[4];
+        // Room for a car against a road piece's triangles (up to 8 points) before they grow.
+        public Vector3[] Points = new Vector3[PairContacts];
+        public Vector3[] Normals = new Vector3[PairContacts]; // from B towards A
+        public float[] Separations = new float[PairContacts];
         public float NormalImpulse;
         public readonly Collision ForA = new(), ForB = new();
 
@@ -59,13 +63,14 @@ public sealed partial class PhysicsSystem
     }
 
     // Sized for a busy scene, so that a new high of simultaneous pairs does not grow them mid-ride.
-    private readonly Dictionary<long, ContactPair> pairs = new(64);
-    private readonly Dictionary<long, ContactPair> triggerPairs = new(64);
-    private readonly List<ContactPair> activePairs = new(64);
+    // (a race's four riders in traffic reach some 100 pairs at once).
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(128);
+    private readonly List<ContactPair> activePairs = new(256);
     private readonly Stack<ContactPair> pairPool = NewPairPool();
-    private readonly List<QueuedEvent> events = new(64);
-    private readonly List<ContactPair> released = new(16);
-    private readonly List<(ulong, ulong)> arbitersToRemove = new();
+    private readonly List<QueuedEvent> events = new(256);
+    private readonly List<ContactPair> released = new(64);
+    private readonly List<(ulong, ulong)> arbitersToRemove = new(64);
     // Room for the densest query of a scene (a trigger among a road piece's triangles): a query that
     // finds more grows the list once.
     private readonly List<IDynamicTreeProxy> candidates = new(256);
@@ -78,6 +83,28 @@ public sealed partial class PhysicsSystem
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>Keeps only the collider shapes on layers a trigger's layer meets (a trigger on a car
+    /// passes the road's triangles by without listing each).</summary>
+    private struct LayerSink(List<IDynamicTreeProxy> list, int mask) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is IColliderShape s && item is RigidBodyShape && (mask & (1 << s.Owner.GameObject.Layer)) != 0) list.Add(item);
+        }
+    }
+
+    /// <summary>Keeps only the shapes of built static triggers whose layer meets the searching
+    /// collider's: a body's search for them passes the road's triangles and solid colliders by.</summary>
+    private struct StaticTriggerSink(List<IDynamicTreeProxy> list, int[] layerMasks, int layer) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is IColliderShape { Owner: { IsTrigger: true, attached: null, built: true } trig } && item is RigidBodyShape
+                && (layerMasks[trig.GameObject.Layer] & (1 << layer)) != 0)
+                list.Add(item);
+        }
     }
 
     /// <summary>Finds the pairs of this step, queues their callbacks and delivers them.</summary>
@@ -324,11 +351,14 @@ public sealed partial class PhysicsSystem
             {
                 var shapeT = trig.shapes[s];
                 if (shapeT.RigidBody is null) continue;
-                if (!QueryTree(tree, shapeT)) continue;
+                var box = shapeT.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new LayerSink(candidates, layerMasks[trig.GameObject.Layer]);
+                tree.Query(ref sink, in box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeC) continue;
-                    var other = cand.Owner;
+                    var shapeC = (RigidBodyShape)candidates[k];
+                    var other = ((IColliderShape)shapeC).Owner;
                     if (ReferenceEquals(other, trig) || ReferenceEquals(trig.attached, other.attached)) continue;
                     TestTrigger(trig, shapeT, other, shapeC);
                 }
@@ -352,12 +382,11 @@ public sealed partial class PhysicsSystem
                     {
                         var shapeC = other.shapes[s];
                         if (shapeC.RigidBody is null) continue;
-                        if (!QueryTree(tree, shapeC)) continue;
+                        if (!QueryStaticTriggers(tree, shapeC, other.GameObject.Layer)) continue;
                         for (int k = 0; k < candidates.Count; k++)
                         {
-                            if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
-                            var trig = cand.Owner;
-                            if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
+                            var shapeT = (RigidBodyShape)candidates[k];
+                            var trig = ((IColliderShape)shapeT).Owner;
                             if (TestTrigger(trig, shapeT, other, shapeC)) NoteStaticHit(other, trig);
                         }
                     }
@@ -405,11 +434,11 @@ public sealed partial class PhysicsSystem
         c.staticHitCount = n < 2 ? n + 1 : -1;
     }
 
-    private bool QueryTree(DynamicTree tree, RigidBodyShape shape)
+    private bool QueryStaticTriggers(DynamicTree tree, RigidBodyShape shape, int layer)
     {
         var box = shape.WorldBoundingBox;
         candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new StaticTriggerSink(candidates, layerMasks, layer);
         tree.Query(ref sink, in box);
         return candidates.Count > 0;
     }
@@ -490,7 +519,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            if (!c.running || c.destroyed || c.pendingDestroy || !Listens(c.callbacks, kind, trigger: true)) continue;
             try
             {
                 switch (kind)
@@ -512,7 +541,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            if (!c.running || c.destroyed || c.pendingDestroy || !Listens(c.callbacks, kind, trigger: false)) continue;
             try
             {
                 switch (kind)
@@ -525,6 +554,19 @@ public sealed partial class PhysicsSystem
             catch (Exception ex) { Report(ex, c, kind == PairEvent.Enter ? "OnCollisionEnter" : kind == PairEvent.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
             if (go.destroyed || go.pendingDestroy) return;
         }
+    }
+
+    /// <summary>Whether a component's type overrides the callback (the others are not called: a
+    /// resting road prop in its work zone's volume has a stay every step and nothing that hears it).</summary>
+    private static bool Listens(TypeCallbacks? cb, PairEvent kind, bool trigger)
+    {
+        if (cb is null) return true;
+        return kind switch
+        {
+            PairEvent.Enter => trigger ? cb.TriggerEnter : cb.CollisionEnter,
+            PairEvent.Stay => trigger ? cb.TriggerStay : cb.CollisionStay,
+            _ => trigger ? cb.TriggerExit : cb.CollisionExit,
+        };
     }
 
     private static void Report(Exception e, Component c, string phase)

@@ -76,6 +76,8 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     // command's execution makes a reader, a statement list and boxed values every time, and the
     // store writes while the game plays.
     private sqlite3_stmt? upsert, delete;
+    // The transaction's own statements, prepared once: sqlite3_exec with a text makes objects at each commit.
+    private sqlite3_stmt? begin, commit, rollback;
 
     // Writes held back: since when (Stopwatch ticks, 0 while writes go through), the last reminder, tries.
     private long heldSince, heldReminded;
@@ -127,6 +129,30 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     public bool IsHoldingBack { get { lock (gate) return heldSince != 0; } }
 
     public int Count { get { lock (gate) return table.Count; } }
+
+    /// <summary>
+    /// Sets up the SQLite driver on a worker while the program starts: its first connection runs
+    /// the driver's and the connection settings' one-time set-up and compiles the statements' code
+    /// paths. It opens a database in memory only, so no file is touched; the store's own
+    /// <see cref="Open"/> then finds all that done (or waits for the part still running).
+    /// </summary>
+    public static void PrepareSoon() => _ = Task.Run(static () =>
+    {
+        StartupTimeline.Mark("store driver set-up begins");
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(":memory:"));
+            c.Open();
+            Harden(c);
+            Exec(c, "PRAGMA synchronous=NORMAL;");
+            _ = Scalar(c, "PRAGMA integrity_check;");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // The store's own open reports what is wrong with the driver.
+        }
+        StartupTimeline.Mark("store driver set-up ends");
+    });
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
     public static SqlitePrefsStore Open(string path, TimeProvider? time = null)
@@ -389,6 +415,9 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         upsert = Prepare(c, $"INSERT INTO {TableName}(key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;");
         delete = Prepare(c, $"DELETE FROM {TableName} WHERE key = ?1;");
+        begin = Prepare(c, "BEGIN IMMEDIATE;");
+        commit = Prepare(c, "COMMIT;");
+        rollback = Prepare(c, "ROLLBACK;");
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = $"DELETE FROM {TableName};";
     }
@@ -409,8 +438,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         upsert?.Dispose();
         delete?.Dispose();
+        begin?.Dispose();
+        commit?.Dispose();
+        rollback?.Dispose();
         deleteAll?.Dispose();
-        upsert = delete = null;
+        upsert = delete = begin = commit = rollback = null;
         deleteAll = null;
     }
 
@@ -772,24 +804,24 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     {
         if (batch.Count > 0 || wipe)
         {
-            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            int rc = Exec(begin!);
             if (rc != raw.SQLITE_OK)
                 return new FailedCommit(batch, wipe, IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
             try
             {
                 if (wipe) deleteAll!.ExecuteNonQuery();
                 foreach (var (k, e) in batch) WriteEntry(k, e);
-                rc = raw.sqlite3_exec(db, "COMMIT");
+                rc = Exec(commit!);
                 if (rc != raw.SQLITE_OK)
                 {
                     string why = raw.sqlite3_errmsg(db).utf8_to_string();
-                    raw.sqlite3_exec(db, "ROLLBACK");
+                    Exec(rollback!);
                     return new FailedCommit(batch, wipe, why, IsBusy(rc));
                 }
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
             {
-                raw.sqlite3_exec(db, "ROLLBACK");
+                Exec(rollback!);
                 return new FailedCommit(batch, wipe, ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
             }
         }
@@ -838,7 +870,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
                 }
                 return;
             }
-            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            int rc = Exec(begin!);
             if (rc != raw.SQLITE_OK)
             {
                 HoldBack(IsBusy(rc) ? "another program holds its write lock" : raw.sqlite3_errmsg(db).utf8_to_string(), IsBusy(rc));
@@ -851,11 +883,11 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
             {
                 if (deleteAllPending) deleteAll!.ExecuteNonQuery();
                 for (int i = 0; i < n; i++) WriteKey(flushKeys[i]);
-                rc = raw.sqlite3_exec(db, "COMMIT");
+                rc = Exec(commit!);
                 if (rc != raw.SQLITE_OK)
                 {
                     string why = raw.sqlite3_errmsg(db).utf8_to_string();
-                    raw.sqlite3_exec(db, "ROLLBACK");
+                    Exec(rollback!);
                     HoldBack(why, IsBusy(rc));
                     return;
                 }
@@ -866,7 +898,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
             }
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException or IOException)
             {
-                raw.sqlite3_exec(db, "ROLLBACK");
+                Exec(rollback!);
                 HoldBack(ex.Message, ex is SqliteException se && IsBusy(se.SqliteErrorCode));
             }
             finally
@@ -912,6 +944,14 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than ''.
         int rc = text.Length == 0 ? raw.sqlite3_bind_text(s, index, "") : raw.sqlite3_bind_text16(s, index, text.AsSpan());
         if (rc != raw.SQLITE_OK) throw new SqliteException($"SQLite could not bind a value ({rc})", rc);
+    }
+
+    /// <summary>Runs a prepared statement that returns no rows: SQLITE_OK when it is done, else its error.</summary>
+    private static int Exec(sqlite3_stmt s)
+    {
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
     }
 
     private void Step(sqlite3_stmt s)

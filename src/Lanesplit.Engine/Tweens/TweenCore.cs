@@ -112,7 +112,7 @@ internal sealed class TweenCore
     internal int waypoint = -1;
 
     // sequence
-    internal readonly List<SequenceEntry> entries = new(4); // room for a short sequence without growing
+    internal readonly List<SequenceEntry> entries = new(8); // room for a light loop of five steps without growing
     internal float lastAppendStart;
     internal bool sequenceBegun;
 

@@ -19,7 +19,7 @@ public sealed class RunStats
     private double worstMs;
     private long allocated, allAllocated, ridingAllocated;
     private int measured, ridingFrames;
-    private bool steadyAtStart;
+    private bool steadyAtStart, lastSteady;
     private readonly int gcAtStart = GC.CollectionCount(0);
     private double startupMs;
     private double? heapAtMinute;
@@ -57,28 +57,38 @@ public sealed class RunStats
 
     public void BeginFrame()
     {
+        // The runtime samples each type's allocations at most about every 10 ms: while a trace
+        // listens, steady frames come that far apart, so each of their allocations is sampled.
+        if (lastSteady && FrameEvents.Log.IsEnabled()) Thread.Sleep(FrameEvents.SteadyPaceMs);
         steadyAtStart = steady?.Invoke() ?? false;
-        tickStart = Stopwatch.GetTimestamp();
         allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         allAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameBegin(Frames + 1);
+        // The clock starts after the byte counters are read and stops before they are read again:
+        // the precise all-threads count sends a memory barrier to every core the process runs on,
+        // which is the measuring's cost, not the frame's.
+        tickStart = Stopwatch.GetTimestamp();
     }
 
     public void EndFrame()
     {
+        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         long allocNow = GC.GetAllocatedBytesForCurrentThread();
         long allNow = GC.GetTotalAllocatedBytes(precise: true);
-        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         Frames++;
         if (Frames == 1) startupMs = SinceProcessStart();
         if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
         if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
+        bool steadyNow = steadyAtStart && (steady?.Invoke() ?? false);
+        lastSteady = steadyNow;
+        if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameEnd(Frames, steadyNow && Frames > WarmupFrames ? 1 : 0, allNow - allAtStart);
         if (Frames <= WarmupFrames) return;
         measured++;
         sumMs += ms;
         if (ms > worstMs) worstMs = ms;
         allocated += allocNow - allocAtStart;
         allAllocated += allNow - allAtStart;
-        if (steadyAtStart && (steady?.Invoke() ?? false))
+        if (steadyNow)
         {
             ridingFrames++;
             ridingAllocated += allNow - allAtStart;

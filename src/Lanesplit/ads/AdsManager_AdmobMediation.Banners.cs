@@ -1,4 +1,6 @@
+using System.Globalization;
 using Lanesplit.Analytics;
+using Lanesplit.Core;
 using Lanesplit.Engine;
 using Lanesplit.Platform.Ads;
 using AdPosition = Lanesplit.Platform.Ads.TestBannerPosition;
@@ -266,7 +268,7 @@ public sealed partial class AdsManager_AdmobMediation
     public void LoadAd(BannerType adType, AdSize adSize, AdPosition pos, bool isShowAfterLoad)
     {
         if (!HasInternet()) return;
-        if (!BannerSdkReady(() => ShowBannerInternal(adType, adSize, pos)) || BannerLowMemory()) return;
+        if (!BannerSdkReadyToLoad(adType, adSize, pos) || BannerLowMemory()) return;
         if (adType == BannerType.CustomBannerType) return;
         if (!RemoteAllows(BannerRemoteSwitch(adType))) return;
         var ids = BannerIds(adType);
@@ -275,7 +277,7 @@ public sealed partial class AdsManager_AdmobMediation
         for (int i = 0; i < ids.Count; i++)
         {
             string id = ids[i];
-            if (string.IsNullOrWhiteSpace(id) || !BannerIdValid(id, adType.ToString())) continue;
+            if (string.IsNullOrWhiteSpace(id) || !BannerIdValid(id, adType)) continue;
             string key = BannerKey(adType, i, id);
             if (BannerData.TryGetValue(key, out var pending))
             {
@@ -503,5 +505,16 @@ public sealed partial class AdsManager_AdmobMediation
     private static AdRevenueAnalytics.AdType BannerRevenueType(BannerType banner)
         => banner == BannerType.LargeBannerType ? AdRevenueAnalytics.AdType.LargeBanner : AdRevenueAnalytics.AdType.SmallBanner;
 
-    private static string BannerKey(BannerType type, int index, string id) => type + "_" + index + "_:" + id;
+    private string BannerKey(BannerType type, int index, string id)
+    {
+        if (!bannerKeys.TryGetValue((type, index, id), out var key))
+        {
+            key = EnumName<BannerType>.Of(type) + "_" + index.ToString(CultureInfo.InvariantCulture) + "_:" + id;
+            bannerKeys[(type, index, id)] = key;
+        }
+        return key;
+    }
+
+    /// <summary>Each listed id's banner key, made once (a reload builds no string).</summary>
+    private readonly Dictionary<(BannerType type, int index, string id), string> bannerKeys = new(16);
 }

@@ -1,5 +1,7 @@
 using Lanesplit.Engine;
+using Lanesplit.Core;
 using AdPosition = Lanesplit.Platform.Ads.TestBannerPosition;
+using AdSize = Lanesplit.Platform.Ads.TestBannerSize;
 
 namespace Lanesplit.Ads;
 
@@ -26,6 +28,17 @@ public sealed partial class AdsManager_AdmobMediation
         });
     }
 
+    /// <summary><see cref="BannerSdkReady(Action)"/> for a banner load, whose replay is made only when the
+    /// SDK is not ready yet: a load once it is makes no closure.</summary>
+    private bool BannerSdkReadyToLoad(BannerType adType, AdSize adSize, AdPosition pos)
+    {
+        if (initilizeStatus != InitilizeStatus.Initilized) return BannerSdkReady(ShowLater(adType, adSize, pos));
+        ++bannerReplayGeneration;
+        return true;
+    }
+
+    private Action ShowLater(BannerType adType, AdSize adSize, AdPosition pos) => () => ShowBannerInternal(adType, adSize, pos);
+
     /// <summary>Moves on with each banner request and hide, so a replay waiting for the SDK never undoes a later hide.</summary>
     private int bannerReplayGeneration;
 
@@ -36,6 +49,8 @@ public sealed partial class AdsManager_AdmobMediation
         string checkedId = id;
         return IsValidID(ref checkedId, kind);
     }
+
+    private bool BannerIdValid(string id, BannerType kind) => BannerIdValid(id, EnumName<BannerType>.Of(kind));
 
     private List<string> BannerIds(BannerType banner) => banner switch
     {

@@ -435,7 +435,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
     /// verdict stored, so one bad id never condemns the format's other ids.</summary>
     public bool IsValidID(ref string id, string type)
     {
-        if (id.Any(char.IsWhiteSpace)) id = new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray());
+        if (HasWhiteSpace(id)) id = new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray());
         if (idVerdicts.TryGetValue((type, id), out bool known)) return known;
         string key = type + ":" + id;
         bool valid;
@@ -450,8 +450,15 @@ public sealed partial class AdsManager_AdmobMediation : Component
         return valid;
     }
 
+    private static bool HasWhiteSpace(string s)
+    {
+        foreach (char c in s)
+            if (char.IsWhiteSpace(c)) return true;
+        return false;
+    }
+
     /// <summary>The stored verdicts already read, so a repeated request reads no store.</summary>
-    private readonly Dictionary<(string type, string id), bool> idVerdicts = new();
+    private readonly Dictionary<(string type, string id), bool> idVerdicts = new(32);
 
     // ---- delays in foreground real time ----
 

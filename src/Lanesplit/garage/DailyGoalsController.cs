@@ -81,6 +81,7 @@ public sealed class DailyGoalsController : Component
     protected override void Start()
     {
         if (!IsLive) return;
+        PrepareInvoke(PromptHideCall);
         started = true;
         var d = _dailyGoals;
         if (d is null || WorldTimeAPI.Instance is not { } source) return;

@@ -21,8 +21,9 @@ public static class RunEnd
 {
     public static event Action<HR_PlayerHandler, RunOutcome>? Ended;
 
-    /// <summary>The bike of the last run that ended, and how it ended.</summary>
-    private static HR_PlayerHandler? endedBike;
+    /// <summary>The bike of the last run that ended, and how it ended. Held weakly: only compared,
+    /// it must not keep the ended run's scene alive after the next scene replaced it.</summary>
+    private static readonly WeakReference<HR_PlayerHandler?> endedBike = new(null);
     private static RunOutcome endedOutcome;
 
     static RunEnd()
@@ -30,13 +31,13 @@ public static class RunEnd
         Engine.Engine.RegisterStaticReset(static () =>
         {
             Ended = null;
-            endedBike = null;
+            endedBike.SetTarget(null);
         });
     }
 
     internal static void Raise(HR_PlayerHandler bike, RunOutcome outcome)
     {
-        endedBike = bike;
+        endedBike.SetTarget(bike);
         endedOutcome = outcome;
         RunTally.RunEnded();
         Ended?.Invoke(bike, outcome);
@@ -44,7 +45,7 @@ public static class RunEnd
 
     /// <summary>How the run of <paramref name="bike"/> ended; null while it goes on (a restarted run has a new bike).</summary>
     public static RunOutcome? OutcomeOf(HR_PlayerHandler? bike) =>
-        bike is not null && ReferenceEquals(bike, endedBike) ? endedOutcome : null;
+        bike is not null && endedBike.TryGetTarget(out var ended) && ReferenceEquals(bike, ended) ? endedOutcome : null;
 
     /// <summary>The run's outcome as the run report writes it: "won", "failed", "over" or "running".</summary>
     public static string Describe(HR_PlayerHandler? bike) => OutcomeOf(bike) switch

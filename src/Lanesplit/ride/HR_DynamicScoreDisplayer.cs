@@ -30,11 +30,59 @@ public partial class HR_DynamicScoreDisplayer : Component
     private int shownScore;
     private string? shownText;
 
+    /// <summary>The texts of the points a combo can score, made before the run: a near miss makes none.</summary>
+    private static readonly (int Points, string Text)[] ComboTexts = MakeComboTexts();
+
+    private static (int, string)[] MakeComboTexts()
+    {
+        // The points stop growing at the combo where the clamp's top is reached.
+        var texts = new List<(int, string)>();
+        for (int combo = 0; combo <= 31; combo++)
+        {
+            int points = (int)HR_PlayerHandler.NearMissPoints(combo);
+            if (texts.Count == 0 || texts[^1].Item1 != points) texts.Add((points, points.ToString(CultureInfo.InvariantCulture)));
+        }
+        return texts.ToArray();
+    }
+
+    private static string PointsText(int points)
+    {
+        foreach (var (p, t) in ComboTexts)
+            if (p == points) return t;
+        return points.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Start()
     {
         rect = GetComponent<RectTransform>();
         var p = rect?.AnchoredPosition ?? Vector2.Zero;
         _defPos = new Vector3(p.X, p.Y, 0f);
+        // What the first near miss needs is made with the scene, not in its frame: the label, the
+        // sound, the texts, and the pop-up woken once (it shows nothing: it is off again at once).
+        if (popUp is not null)
+        {
+            text ??= popUp.GetComponentInChildren<Label>(true);
+            if (!popUp.ActiveSelf)
+            {
+                popUp.SetActive(true);
+                popUp.SetActive(false);
+            }
+        }
+        EnsureSound(GameProperties.Instance?.nearMissAudioClip);
+        _ = ComboTexts.Length;
+    }
+
+    /// <summary>One source kept for the pop-up plays each near miss's sound as a one-shot, so sounds of
+    /// near misses in quick succession still overlap and none makes an object of its own.</summary>
+    private AudioSource EnsureSound(AudioClip? clip)
+    {
+        if (_nearMissSound is null)
+        {
+            _nearMissSound = HR_CreateAudioSource.NewAudioSource(GameObject, clip?.Name ?? "NearMiss", 0f, 0f, 0.2f, clip, false, false, false);
+            _nearMissSound.IgnoreListenerPause = true;
+            _nearMissSound.IgnoreListenerVolume = true;
+        }
+        return _nearMissSound;
     }
 
     protected override void OnEnable() => HR_PlayerHandler.OnNearMiss += OnNearMiss;
@@ -68,7 +116,7 @@ public partial class HR_DynamicScoreDisplayer : Component
                 if (score != shownScore || shownText is null)
                 {
                     shownScore = score;
-                    shownText = score.ToString(CultureInfo.InvariantCulture);
+                    shownText = PointsText(score);
                 }
                 text.Text = shownText;
             }
@@ -76,14 +124,7 @@ public partial class HR_DynamicScoreDisplayer : Component
         rect ??= GetComponent<RectTransform>();
         if (rect is not null) rect.AnchoredPosition = new Vector2(_defPos.X + offsetX, _defPos.Y);
         var clip = GameProperties.Instance?.nearMissAudioClip;
-        // One source kept for the pop-up plays each near miss's sound as a one-shot, so sounds of near
-        // misses in quick succession still overlap and none makes an object of its own.
-        if (_nearMissSound is null)
-        {
-            _nearMissSound = HR_CreateAudioSource.NewAudioSource(GameObject, clip?.Name ?? "NearMiss", 0f, 0f, 0.2f, clip, false, false, false);
-            _nearMissSound.IgnoreListenerPause = true;
-            _nearMissSound.IgnoreListenerVolume = true;
-        }
-        if (clip is not null) _nearMissSound.PlayOneShot(clip);
+        var sound = EnsureSound(clip);
+        if (clip is not null) sound.PlayOneShot(clip);
     }
 }

@@ -128,6 +128,11 @@ public sealed partial class HR_PlayerHandler : Component
     protected override void Awake()
     {
         registered = this;
+        // The delayed calls of a ride (a wheelie's count, the protection after a respawn) are found now.
+        PrepareInvoke(nameof(CountWheelie));
+        PrepareInvoke(nameof(AfterTime));
+        PrepareInvoke(nameof(ChangeIndexAfterTime));
+        PrepareInvoke(nameof(EnablePlayerCollisions));
         _startingPoint = Transform.Position;
         _previousPosition = _startingPoint;
         if (FindFirstOfType<HR_UIDashboardDisplay>() is null)

@@ -64,9 +64,26 @@ public sealed class PoliceChaseSystem : Component
         arrestedSound = sources[2];
     }
 
+    // What a speed camera's flash and chase use, made once: a camera on the road allocates nothing.
+    private WaitSeconds? betweenFlashes, flashWait, chaseWait;
+    private Action? lightRed, lightBlue;
+    private Action LightRed => lightRed ??= () => SetLight(new Color(1f, 0f, 0f, 1f));
+    private Action LightBlue => lightBlue ??= () => SetLight(new Color(0f, 0f, 1f, 1f));
+
+    private void SetLight(Color c)
+    {
+        if (policeLightImage is { } img) img.Color = c;
+    }
+
     protected override void Start()
     {
         registered = this;
+        PrepareInvoke(nameof(PoliceSireen));
+        betweenFlashes = Wait.Seconds(flashDuration + delayBetweenFlashes);
+        flashWait = Wait.Seconds(flashDuration);
+        chaseWait = Wait.Seconds(speedCheckInterval);
+        _ = LightRed;
+        _ = LightBlue;
         if (flashImage is not null) flashImage.Color = Clear;
     }
 
@@ -85,9 +102,9 @@ public sealed class PoliceChaseSystem : Component
     {
         isFlashing = true;
         FlashOnce();
-        yield return Wait.Seconds(flashDuration + delayBetweenFlashes);
+        yield return betweenFlashes ??= Wait.Seconds(flashDuration + delayBetweenFlashes);
         FlashOnce();
-        yield return Wait.Seconds(flashDuration);
+        yield return flashWait ??= Wait.Seconds(flashDuration);
         Invoke(nameof(PoliceSireen), 1f);
         isFlashing = false;
     }
@@ -127,9 +144,9 @@ public sealed class PoliceChaseSystem : Component
         }
         img.Color = Clear;
         lightSequence = Tween.Sequence()
-            .AppendCallback(() => img.Color = new Color(1f, 0f, 0f, 1f))
+            .AppendCallback(LightRed)
             .Append(img.TweenFade(0.5f, flashDuration))
-            .AppendCallback(() => img.Color = new Color(0f, 0f, 1f, 1f))
+            .AppendCallback(LightBlue)
             .Append(img.TweenFade(0.5f, flashDuration))
             .Append(img.TweenFade(0f, flashDuration))
             .SetLoops(-1)
@@ -171,7 +188,7 @@ public sealed class PoliceChaseSystem : Component
     private IEnumerator Chase()
     {
         IsChasing = true;
-        var wait = Wait.Seconds(speedCheckInterval);
+        var wait = chaseWait ??= Wait.Seconds(speedCheckInterval);
         while (true)
         {
             if (isGPoliceChase) break;

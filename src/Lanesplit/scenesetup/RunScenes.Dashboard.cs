@@ -152,6 +152,8 @@ public static partial class RunScenes
         var points = Text(pop.Transform, "Points", "0", 64f, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(320f, 76f), TextAnchor.MiddleCenter);
         points.Color = new Color(1f, 0.86f, 0.25f, 1f);
         Text(pop.Transform, "Caption", "NEAR MISS", 26f, new Vector2(0.5f, 0.5f), new Vector2(0f, -38f), new Vector2(320f, 36f), TextAnchor.MiddleCenter);
+        // Its group is made here: the pop-up wakes at the first near miss, which should make nothing.
+        pop.GameObject.AddComponent<CanvasGroup>();
         pop.GameObject.AddComponent<HudPopUp>();
         pop.GameObject.SetActive(false);
         shower.popUp = pop.GameObject;

@@ -50,6 +50,7 @@ public static partial class RunScenes
         GameServices.EnsureCreated();
         LeaderboardManager.EnsureCreated();
         RideLayers.Apply();
+        PrepareRideStatics();
         var mode = ModeFor(buildIndex, GameState.GameMode);
         GameState.GameMode = mode;
 

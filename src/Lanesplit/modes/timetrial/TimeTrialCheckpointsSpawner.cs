@@ -45,7 +45,11 @@ public sealed class TimeTrialCheckpointsSpawner : Component
     public float _distanceToCheckpoint;
     public bool isOnceCalled;
 
-    protected override void Start() => MoveOn();
+    protected override void Start()
+    {
+        PrepareInvoke(nameof(OnceToTrue));
+        MoveOn();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

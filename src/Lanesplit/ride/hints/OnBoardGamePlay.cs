@@ -97,7 +97,22 @@ public sealed class OnBoardGamePlay : Component
 
     protected override void OnDestroy() => StopAllRoutines();
 
-    protected override void Start() => startSequence = StartRoutine(StartSequence());
+    protected override void Start()
+    {
+        hideAll = HideAllOnBoard;
+        // Each button hint's press trigger is made with the run and stays off until its hint shows,
+        // so showing a hint mid-ride makes nothing.
+        foreach (var d in onBoardData)
+        {
+            if (d?.targetBtn is not { } btn) continue;
+            d.pressTrigger = AddPressTrigger(btn);
+            d.pressTrigger.Enabled = false;
+        }
+        // The resume's scratch lists too (a hint that paused the run resumes through them).
+        _ = countdownScratch;
+        _ = tweenScratch;
+        startSequence = StartRoutine(StartSequence());
+    }
 
     /// <summary>A hint's overlay shows.</summary>
     public bool isOnBoardShowing()
@@ -125,18 +140,21 @@ public sealed class OnBoardGamePlay : Component
     private static readonly WaitSeconds PollControls = Wait.Seconds(0.3f);
     private static readonly WaitSeconds PollHighSpeed = Wait.Seconds(0.5f);
     private static readonly WaitRealtime PollResume = Wait.Realtime(0.5f);
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+    private static readonly WaitSeconds AfterControls = Wait.Seconds(AfterControlsShowSeconds);
+    private static readonly WaitSeconds BetweenButtonHints = Wait.Seconds(BetweenButtonHintsSeconds);
 
     private IEnumerator StartSequence()
     {
         Dim(false);
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         if (bikeControlCG is null)
         {
             Log.Warn("OnBoardGamePlay: no bike controls group is set; no hints this run");
             yield break;
         }
         while (bikeControlCG.Alpha < 0.9f) yield return PollControls;
-        yield return Wait.Seconds(AfterControlsShowSeconds);
+        yield return AfterControls;
 
         if (gamePlaySession == 1)
         {
@@ -144,7 +162,7 @@ public sealed class OnBoardGamePlay : Component
             {
                 ShowOnBoard(FirstButtonHint, true, false);
                 while (isOnBoardShowing()) yield return PollControls;
-                yield return Wait.Seconds(BetweenButtonHintsSeconds);
+                yield return BetweenButtonHints;
             }
             if (!PressedBefore(SecondButtonHint)) ShowOnBoard(SecondButtonHint, true, false);
         }
@@ -160,11 +178,11 @@ public sealed class OnBoardGamePlay : Component
 
     private IEnumerator HighSpeedRoutine()
     {
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         while (true)
         {
             while (isOnBoardShowing() || (HR_PlayerHandler.instance?.HighSpeedCurrent ?? 0f) < 0.1f) yield return PollHighSpeed;
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             // Another hint came up in that second: wait for it to close.
             if (!isOnBoardShowing()) break;
         }
@@ -234,8 +252,8 @@ public sealed class OnBoardGamePlay : Component
         {
             if (isPressingBtn)
             {
-                d.pressTrigger = btn.GameObject.AddComponent<EventTrigger>();
-                d.pressTrigger.Add(EventTriggerType.PointerDown, _ => HideAllOnBoard());
+                if (!d.pressTrigger.IsAlive()) d.pressTrigger = AddPressTrigger(btn);
+                d.pressTrigger!.Enabled = true;
                 d.closesOnPress = true;
             }
             else btn.OnClick.AddListener(HideAll);
@@ -244,6 +262,13 @@ public sealed class OnBoardGamePlay : Component
         d.pausesGame = isPuaseGame;
         Show(d);
         if (isPuaseGame) RunClock.Pause();
+    }
+
+    private EventTrigger AddPressTrigger(Button btn)
+    {
+        var trigger = btn.GameObject.AddComponent<EventTrigger>();
+        trigger.Add(EventTriggerType.PointerDown, _ => HideAllOnBoard());
+        return trigger;
     }
 
     /// <summary>Shows a hint that pauses the run; its overlay's own control closes it.</summary>
@@ -277,8 +302,7 @@ public sealed class OnBoardGamePlay : Component
         foreach (var d in onBoardData)
         {
             if (d is null || !d.IsShowing) continue;
-            if (d.pressTrigger.IsAlive()) Destroy(d.pressTrigger);
-            d.pressTrigger = null;
+            if (d.pressTrigger.IsAlive()) d.pressTrigger!.Enabled = false;
             d.closesOnPress = false;
             d.targetBtn?.OnClick.RemoveListener(HideAll);
             if (d.target is not null && d.target.GameObject.IsAlive() && d.targetTempParent is not null && d.targetTempParent.GameObject.IsAlive())

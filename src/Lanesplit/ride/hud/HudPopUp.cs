@@ -15,7 +15,11 @@ public sealed class HudPopUp : Component
     private CanvasGroup? group;
     private Action? hide; // made once: a method group makes a delegate on every show
 
-    protected override void Awake() => group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+    protected override void Awake()
+    {
+        group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        hide = Hide;
+    }
 
     protected override void OnEnable()
     {

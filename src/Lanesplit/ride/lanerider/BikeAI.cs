@@ -60,6 +60,9 @@ public sealed class BikeAI : Component
 
     protected override void Awake()
     {
+        PrepareInvoke(nameof(SpeedUp));
+        PrepareInvoke(nameof(StopWheelie));
+        PrepareInvoke(nameof(ResetHasRecentlyWheelied));
         _rb = GetComponent<Rigidbody>();
         if (_rb is null) return;
         _rb.Drag = 1f;

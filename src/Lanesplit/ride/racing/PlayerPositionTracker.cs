@@ -18,7 +18,11 @@ public sealed class PlayerPositionTracker : Component
 
     private int shown = -1;
 
-    protected override void Start() => trackEnd = GameObject.FindWithTag(TrackEndTag)?.Transform;
+    protected override void Start()
+    {
+        trackEnd = GameObject.FindWithTag(TrackEndTag)?.Transform;
+        _ = Texts.Length; // made here, with the scene
+    }
 
     protected override void Update()
     {
@@ -28,11 +32,18 @@ public sealed class PlayerPositionTracker : Component
         int n = Position(player.Position.Z, trackEnd.Position.Z);
         if (n == shown) return;
         shown = n;
-        positionText.Text = Texts[Math.Clamp(n, 1, 101)] ??= "Position: " + n.ToString(CultureInfo.InvariantCulture);
+        positionText.Text = Texts[Math.Clamp(n, 1, 101)];
     }
 
-    // Each position's text is made once, the first time a race shows it.
-    private static readonly string?[] Texts = new string?[102];
+    // Every position's text is made once, before the first race shows one.
+    private static readonly string[] Texts = MakeTexts();
+
+    private static string[] MakeTexts()
+    {
+        var texts = new string[102];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "Position: " + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     /// <summary>1 at the start to 101 at the track's end and past it (a track end at or behind the start reads 1).</summary>
     public static int Position(float z, float endZ)

@@ -151,6 +151,8 @@ public sealed partial class BikeController : Component
 
     protected override void Start()
     {
+        PrepareInvoke(nameof(ResetKinematic));
+        PrepareInvoke(nameof(RestoreEngineVolume));
         StartEngineSound();
     }
 

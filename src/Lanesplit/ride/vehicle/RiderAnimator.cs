@@ -26,7 +26,7 @@ public sealed class RiderAnimator : Component
     /// <summary>How fast the rider's lean follows the steering, per second.</summary>
     public float leanFollow = 6f;
 
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> bools = new(8, StringComparer.Ordinal);
     private bool wheelie;
     private float pitch;
     private float lean;

@@ -127,7 +127,11 @@ public sealed partial class WeatherManager : Component
         }
     }
 
-    protected override void Start() => DecideTimeOfDay();
+    protected override void Start()
+    {
+        PrepareInvoke(nameof(HighBeams));
+        DecideTimeOfDay();
+    }
 
     protected override void Update() => DarkenRoad(Time.Delta);
 

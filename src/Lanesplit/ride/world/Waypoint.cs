@@ -10,11 +10,12 @@ public sealed class Waypoint : Component
 {
     public const string WayPointTag = "WayPoint";
 
-    private static Transform? current;
+    // Held weakly: the waypoint of a run left behind must not keep that run's scene alive.
+    private static readonly WeakReference<Transform?> current = new(null);
 
     static Waypoint()
     {
-        Engine.Engine.RegisterStaticReset(static () => current = null);
+        Engine.Engine.RegisterStaticReset(static () => current.SetTarget(null));
     }
 
     public Waypoint? previousWaypoint;
@@ -32,8 +33,8 @@ public sealed class Waypoint : Component
     /// <summary>The waypoint after the one the rider passed last.</summary>
     public static Transform? currentWayPoint
     {
-        get => current.IsAliveTransform() ? current : null;
-        set => current = value;
+        get => current.TryGetTarget(out var t) && t.IsAliveTransform() ? t : null;
+        set => current.SetTarget(value);
     }
 
     public static Transform? GetCurrentWayPoint() => currentWayPoint;

@@ -30,7 +30,7 @@ public sealed class DesktopBackend : IBackend
     private readonly List<Light> directional = new(4);
     private readonly List<Light> local = new(8);
     private readonly List<Transparent> transparents = new(64);
-    private readonly List<Opaque> opaques = new(256);
+    private readonly List<Opaque> opaques = new(1024);
     private readonly Light?[] chosen = new Light?[MaxLightSlots];
     private readonly float[] chosenStrength = new float[MaxLightSlots];
     private readonly string fontPath;

@@ -81,6 +81,10 @@ internal static class SolverCapacity
     {
         if (processWarmed) return;
         processWarmed = true;
+        // The comparers the solver's list removals use (a prop's shapes taken out as it is put away).
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<JBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
         if (IdCounterField?.GetValue(null) is not ulong ids)
         {
             Missing("id counter");

@@ -19,7 +19,7 @@ public static class RestartBench
     public const double FrameGoalMs = 16.0;
 
     // RESTART_DUMP=1 prints every timed frame: its time, "g0"/"g1" where it ran a young-generation
-    // collection, and the kilobytes it allocated.
+    // collection, the kilobytes it allocated and the milliseconds the collector paused it ("p").
     private static readonly bool Dump = Environment.GetEnvironmentVariable("RESTART_DUMP") is not null;
     private static readonly List<string> marks = new();
 
@@ -78,10 +78,12 @@ public static class RestartBench
             BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
             long b0 = GC.GetTotalAllocatedBytes(precise: false);
+            var p0 = GC.GetTotalPauseDuration();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (times is not null && Dump) marks.Add((GC.CollectionCount(1) > g1 ? "g1" : GC.CollectionCount(0) > g0 ? "g0" : "") + "/" + ((GC.GetTotalAllocatedBytes(precise: false) - b0) >> 10).ToString(CultureInfo.InvariantCulture) + "K");
+            if (times is not null && Dump) marks.Add((GC.CollectionCount(1) > g1 ? "g1" : GC.CollectionCount(0) > g0 ? "g0" : "") + "/" + ((GC.GetTotalAllocatedBytes(precise: false) - b0) >> 10).ToString(CultureInfo.InvariantCulture) + "K"
+                + (GC.GetTotalPauseDuration() - p0).TotalMilliseconds.ToString("/0.0", CultureInfo.InvariantCulture) + "p");
             if (HR_GamePlayHandler.Instance is { } now && !ReferenceEquals(now, before) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
         }
         Spawned(host);

@@ -30,6 +30,7 @@ public sealed class DesktopBackend : IBackend
     private readonly List<Light> directional = new(4);
     private readonly List<Light> local = new(8);
     private readonly List<Transparent> transparents = new(64);
+    private readonly List<Opaque> opaques = new(256);
     private readonly Light?[] chosen = new Light?[MaxLightSlots];
     private readonly float[] chosenStrength = new float[MaxLightSlots];
     private readonly string fontPath;
@@ -280,18 +281,25 @@ public sealed class DesktopBackend : IBackend
         var view = Conversions.ToXna(cam.ViewMatrix);
         var proj = Conversions.ToXna(cam.ProjectionTo(plan.FarClip));
 
+        // Depth is cleared with the stencil: the two share one buffer, and clearing one of them alone
+        // makes the software renderer read and rewrite every pixel of it, where a whole clear is a
+        // plain fill. The stencil is then clear for the ground shadows too.
         bool drawSky = false;
+        bool stencilClear = cam.ClearFlags != CameraClearFlags.Nothing;
+        const ClearOptions depthAndStencil = ClearOptions.DepthBuffer | ClearOptions.Stencil;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Sky:
-                gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
+                // The sky's first look is opaque and fills every pixel the scene leaves empty, so
+                // the colour needs no clear of its own then.
                 drawSky = RenderSettings.SkyEnabled;
+                gd.Clear(drawSky ? depthAndStencil : depthAndStencil | ClearOptions.Target, Conversions.ToXna(RenderSettings.SkyHorizon), 1f, 0);
                 break;
             case CameraClearFlags.SolidColor:
-                gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
+                gd.Clear(depthAndStencil | ClearOptions.Target, Conversions.ToXna(cam.ClearColor), 1f, 0);
                 break;
             case CameraClearFlags.DepthOnly:
-                gd.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                gd.Clear(depthAndStencil, XColor.Black, 1f, 0);
                 break;
         }
 
@@ -334,19 +342,36 @@ public sealed class DesktopBackend : IBackend
             var centre = System.Numerics.Vector3.Transform(gpu.Centre, m);
 
             int subs = mr.Mesh.SubMeshCount;
-            bool lightsSet = false;
+            float distSq = System.Numerics.Vector3.DistanceSquared(centre, camPos);
+            bool opaqueAdded = false;
             for (int s = 0; s < subs; s++)
             {
                 var mat = mr.MaterialForSubMesh(s) ?? defaultMaterial;
-                if (mat.IsTransparent)
+                if (mat.IsTransparent) transparents.Add(new Transparent(mr, s, distSq));
+                else if (!opaqueAdded)
                 {
-                    transparents.Add(new Transparent(mr, s, System.Numerics.Vector3.DistanceSquared(centre, camPos)));
-                    continue;
+                    opaques.Add(new Opaque(mr, gpu, distSq, opaques.Count));
+                    opaqueAdded = true;
                 }
-                if (!lightsSet) { SetLights(fx, centre, go.Layer); lightsSet = true; }
-                DrawSubMesh(gd, fx, mr, gpu, s, mat, m);
             }
         }
+
+        // Near to far: what is drawn first hides what lies behind it, and the software renderer
+        // skips shading the blocks the depth test rejects whole.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaques).Sort(NearFirst);
+        for (int i = 0; i < opaques.Count; i++)
+        {
+            var (mr, gpu, _, _) = opaques[i];
+            var m = mr.Transform.LocalToWorldMatrix;
+            SetLights(fx, System.Numerics.Vector3.Transform(gpu.Centre, m), mr.GameObject.Layer);
+            int subs = mr.Mesh!.SubMeshCount;
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = mr.MaterialForSubMesh(s) ?? defaultMaterial;
+                if (!mat.IsTransparent) DrawSubMesh(gd, fx, mr, gpu, s, mat, m);
+            }
+        }
+        opaques.Clear();
 
         counter.Mark(gd, DrawPass.Opaque);
         // The sky goes behind the opaque scene, only where the scene left the depth buffer clear, so
@@ -357,7 +382,7 @@ public sealed class DesktopBackend : IBackend
             sky!.Draw(gd, cam, Cache!, vp);
             counter.Mark(gd, DrawPass.Sky);
         }
-        shadows!.Draw(gd, world, cam, plan, view, proj, Cache!);
+        shadows!.Draw(gd, world, cam, plan, view, proj, Cache!, stencilClear);
         counter.Mark(gd, DrawPass.Shadows);
         projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
         counter.Mark(gd, DrawPass.Projectors);
@@ -520,6 +545,17 @@ public sealed class DesktopBackend : IBackend
     }
 
     private readonly record struct Transparent(MeshRenderer Renderer, int SubMesh, float DistanceSq);
+
+    /// <summary>A renderer with opaque parts, its mesh, its distance and its place in the world's order.</summary>
+    private readonly record struct Opaque(MeshRenderer Renderer, GpuMesh Gpu, float DistanceSq, int Order);
+
+    /// <summary>Nearest first; equal distances keep the world's order, so the draw order is repeatable
+    /// (a cached delegate: sorting with it allocates nothing).</summary>
+    private static readonly Comparison<Opaque> NearFirst = static (a, b) =>
+    {
+        int c = a.DistanceSq.CompareTo(b.DistanceSq);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     private void DrawOverlays(Engine engine)
     {

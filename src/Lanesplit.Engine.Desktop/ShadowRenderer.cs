@@ -32,7 +32,7 @@ internal sealed class ShadowRenderer : IDisposable
     /// <summary>Shadows drawn in the last frame (for debug panels).</summary>
     public int Drawn { get; private set; }
 
-    public void Draw(GraphicsDevice gd, RenderWorld world, Camera cam, in CameraPlan plan, Microsoft.Xna.Framework.Matrix view, Microsoft.Xna.Framework.Matrix proj, GpuCache cache)
+    public void Draw(GraphicsDevice gd, RenderWorld world, Camera cam, in CameraPlan plan, Microsoft.Xna.Framework.Matrix view, Microsoft.Xna.Framework.Matrix proj, GpuCache cache, bool stencilClear)
     {
         Drawn = 0;
         if (!plan.Shadows) return;
@@ -43,7 +43,8 @@ internal sealed class ShadowRenderer : IDisposable
         float maxDist = MathF.Max(1f, ShadowSettings.Distance);
         var camPos = cam.Transform.Position;
 
-        gd.Clear(ClearOptions.Stencil, XColor.Black, 1f, 0);
+        // A camera that cleared its depth cleared the stencil with it.
+        if (!stencilClear) gd.Clear(ClearOptions.Stencil, XColor.Black, 1f, 0);
         gd.BlendState = BlendState.NonPremultiplied;
         gd.DepthStencilState = once;
         gd.RasterizerState = RasterizerState.CullNone;

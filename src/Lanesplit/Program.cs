@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Engine.StartupTimeline.Mark("main");
         bool badOptions = false;
         try { return Run(args, ref badOptions); }
         catch (IOException e)

@@ -91,6 +91,7 @@ public static class Assets
             return Failed<T>(key, stamp, $"Assets: cannot read {Display(path)}: {e.Message}");
         }
         var value = Json.TryToRecord<T>(text, Display(path), out var error);
+        if (StartupTimeline.Enabled) StartupTimeline.Mark("read " + name);
         if (value is null)
         {
             // An empty file or a literal null lands here too.

@@ -17,7 +17,7 @@ public static class Json
 {
     /// <summary>Where every option set below finds a type's metadata: generated metadata added with
     /// <see cref="UseGenerated"/> first, then reflection.</summary>
-    internal static readonly ResolverChain Resolver = new();
+    internal static ResolverChain Resolver => ResolverChain.Instance;
 
     /// <summary>The options for reading records and data assets.</summary>
     public static JsonSerializerOptions ReadOptions { get; } = CreateReadOptions();
@@ -62,13 +62,16 @@ public static class Json
     /// data types, made with fields included to match these options), tried before reflection for
     /// every type it knows. The same JSON reads the same way; the metadata is not built by reflection
     /// at run time, which is most of the cost of a type's first read. A type already read keeps what
-    /// it had, so a program adds its metadata before its first read (a module initializer).
+    /// it had, so a program adds its metadata before its first read (a module initializer). Adding it
+    /// does not make the options yet, so a program can have them made on a worker.
     /// </summary>
-    public static void UseGenerated(IJsonTypeInfoResolver generated) => Resolver.Add(generated);
+    public static void UseGenerated(IJsonTypeInfoResolver generated) => ResolverChain.Instance.Add(generated);
 
     /// <summary>Generated metadata first, reflection for the rest.</summary>
     internal sealed class ResolverChain : IJsonTypeInfoResolver
     {
+        public static readonly ResolverChain Instance = new();
+
         private readonly DefaultJsonTypeInfoResolver reflection = new();
         private readonly object gate = new();
         private volatile IJsonTypeInfoResolver[] generated = [];

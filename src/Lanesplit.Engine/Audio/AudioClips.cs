@@ -26,6 +26,8 @@ public static class AudioClips
         ["EngineLoop"] = () => SynthClips.EngineLoop(),
     };
     private static readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Clips being made now, by the thread that asked first.</summary>
+    private static readonly Dictionary<string, TaskCompletionSource<AudioClip?>> making = new(StringComparer.OrdinalIgnoreCase);
 
     static AudioClips()
     {
@@ -50,21 +52,36 @@ public static class AudioClips
     }
 
     /// <summary>The clip for a name, or null (with one warning per name) when there is neither a
-    /// file nor a stand-in.</summary>
+    /// file nor a stand-in. A clip another thread is making is waited for, not made twice.</summary>
     public static AudioClip? Get(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
+        TaskCompletionSource<AudioClip?>? theirs, mine = null;
         lock (gate)
         {
             if (cache.TryGetValue(name, out var hit)) return hit;
+            if (!making.TryGetValue(name, out theirs))
+            {
+                mine = new TaskCompletionSource<AudioClip?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                making[name] = mine;
+            }
         }
-        var clip = FromFile(name) ?? FromFactory(name);
-        if (clip is null)
+        if (mine is null) return theirs!.Task.GetAwaiter().GetResult();
+        AudioClip? clip = null;
+        try
         {
-            Warn(name, $"Audio: no sound '{name}' (no WAV file and no stand-in); it stays silent");
-            return null;
+            clip = FromFile(name) ?? FromFactory(name);
+            if (clip is null) Warn(name, $"Audio: no sound '{name}' (no WAV file and no stand-in); it stays silent");
         }
-        lock (gate) cache[name] = clip;
+        finally
+        {
+            lock (gate)
+            {
+                if (clip is not null) cache[name] = clip;
+                if (making.TryGetValue(name, out var m) && m == mine) making.Remove(name);
+            }
+            mine.SetResult(clip);
+        }
         return clip;
     }
 

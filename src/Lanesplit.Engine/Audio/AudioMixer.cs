@@ -38,26 +38,21 @@ public sealed class AudioMixerGroup
     public AudioMixer Mixer { get; }
     public string Name { get; }
     public AudioMixerGroup? Parent { get; }
-    public bool Mute { get; set; }
+    public bool Mute { get => mute; set { mute = value; Mixer.Changed(); } }
 
     /// <summary>Group volume in dB, clamped to -80..+20.</summary>
-    public float VolumeDb { get => volumeDb; set => volumeDb = float.IsFinite(value) ? Math.Clamp(value, SilentDb, 20f) : 0f; }
-    public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 3f) : 1f; }
-    public float LowPassCutoff { get => lowPass; set => lowPass = float.IsFinite(value) ? Math.Clamp(value, 10f, OpenLowPass) : OpenLowPass; }
-    public float HighPassCutoff { get => highPass; set => highPass = float.IsFinite(value) ? Math.Clamp(value, OpenHighPass, 22000f) : OpenHighPass; }
+    public float VolumeDb { get => volumeDb; set { volumeDb = float.IsFinite(value) ? Math.Clamp(value, SilentDb, 20f) : 0f; Mixer.Changed(); } }
+    public float Pitch { get => pitch; set { pitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 3f) : 1f; Mixer.Changed(); } }
+    public float LowPassCutoff { get => lowPass; set { lowPass = float.IsFinite(value) ? Math.Clamp(value, 10f, OpenLowPass) : OpenLowPass; Mixer.Changed(); } }
+    public float HighPassCutoff { get => highPass; set { highPass = float.IsFinite(value) ? Math.Clamp(value, OpenHighPass, 22000f) : OpenHighPass; Mixer.Changed(); } }
 
     /// <summary>Linear gain of this group and its parents (0 when any is muted or at -80 dB).</summary>
     public float Gain
     {
         get
         {
-            float g = 1f;
-            for (var x = this; x is not null; x = x.Parent)
-            {
-                if (x.Mute) return 0f;
-                g *= AudioMixer.DbToLinear(x.volumeDb);
-            }
-            return g;
+            Chain();
+            return chainGain;
         }
     }
 
@@ -66,9 +61,8 @@ public sealed class AudioMixerGroup
     {
         get
         {
-            float p = 1f;
-            for (var x = this; x is not null; x = x.Parent) p *= x.pitch;
-            return p;
+            Chain();
+            return chainPitch;
         }
     }
 
@@ -77,9 +71,8 @@ public sealed class AudioMixerGroup
     {
         get
         {
-            float c = OpenLowPass;
-            for (var x = this; x is not null; x = x.Parent) c = MathF.Min(c, x.lowPass);
-            return c;
+            Chain();
+            return chainLowPass;
         }
     }
 
@@ -88,10 +81,43 @@ public sealed class AudioMixerGroup
     {
         get
         {
-            float c = OpenHighPass;
-            for (var x = this; x is not null; x = x.Parent) c = MathF.Max(c, x.highPass);
-            return c;
+            Chain();
+            return chainHighPass;
         }
+    }
+
+    // The chain's values, worked out again only after a group of the mixer changed: every playing
+    // voice reads them each frame.
+    private bool mute;
+    private int chainVersion = -1;
+    private float chainGain, chainPitch, chainLowPass, chainHighPass;
+
+    private void Chain()
+    {
+        if (chainVersion == Mixer.Version) return;
+        float p = 1f, low = OpenLowPass, high = OpenHighPass;
+        for (var x = this; x is not null; x = x.Parent)
+        {
+            p *= x.pitch;
+            low = MathF.Min(low, x.lowPass);
+            high = MathF.Max(high, x.highPass);
+        }
+        chainGain = GainOfChain();
+        chainPitch = p;
+        chainLowPass = low;
+        chainHighPass = high;
+        chainVersion = Mixer.Version;
+    }
+
+    private float GainOfChain()
+    {
+        float g = 1f;
+        for (var x = this; x is not null; x = x.Parent)
+        {
+            if (x.mute) return 0f;
+            g *= AudioMixer.DbToLinear(x.volumeDb);
+        }
+        return g;
     }
 
     public override string ToString() => Parent is null ? Name : $"{Parent}/{Name}";
@@ -105,6 +131,11 @@ public sealed class AudioMixerGroup
 /// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>Bumped by every change of a group's volume, mute, pitch or filters.</summary>
+    internal int Version { get; private set; }
+
+    internal void Changed() => Version++;
+
     private readonly List<AudioMixerGroup> groups = new();
     private readonly Dictionary<string, (AudioMixerGroup group, MixerParameter target, float initial)> exposed = new(StringComparer.Ordinal);
     private HashSet<string>? warned;

@@ -75,9 +75,11 @@ public sealed class CameraCollider : Component
         else distance = full;
 
         // Rise until the camera is free and sees its target (or, when nothing within reach sees it,
-        // to the first free spot); come back down eased.
+        // to the first free spot); come back down eased. The cast above already looked along the
+        // line from the target: short of its hit (or its whole length), the spot sees the target.
         float needed = 0f;
-        if (noRoom || Blocked(pos, target))
+        bool castClear = full > 1e-4f && !noRoom && distance <= full;
+        if (noRoom || (castClear ? Overlaps(pos) : Blocked(pos, target)))
         {
             float free = -1f;
             for (float h = LiftStep; h <= LiftHeight + 1e-3f; h += LiftStep)

@@ -88,6 +88,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         components.Add(c);
         if (c is RectTransform rect) Transform.rect ??= rect;
+        if (c is RectTransform or Graphic or Selectable) UiSystem.TreeGrew();
         Engine.Current!.Objects.ComponentAdded(c);
     }
 
@@ -174,6 +175,11 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Like <see cref="SendMessage"/> on this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, true);
+
+    /// <summary>Finds the methods a later <see cref="SendMessage"/> of <paramref name="methodName"/> to this
+    /// object reaches, calling none: the first message of a name to a component type looks its
+    /// method up (and allocates), so a scene prepares the messages it sends mid-play while it loads.</summary>
+    public void PrepareMessage(string methodName) => Messages.Prepare(this, methodName);
 
     // ---- finding ----
 

@@ -174,7 +174,9 @@ public sealed class SceneSystem
             {
                 try { def.Build(scene); }
                 catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e}"); }
+                StartupTimeline.Mark("scene built");
             }
+            StartupTimeline.Mark("scene woken");
         }
         finally { building = null; }
         try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
@@ -182,6 +184,7 @@ public sealed class SceneSystem
         // A scene change is a natural save point: the store's file alone then holds the save.
         if (foldSoon) Prefs.CheckpointSoon();
         else Prefs.Checkpoint();
+        StartupTimeline.Mark("scene loaded, store checkpointed");
     }
 
     internal void Keep(GameObject root)

@@ -149,6 +149,7 @@ public sealed class Transform
         var old = parent;
         parent = newParent;
         newParent?.children.Add(this);
+        if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
         {

@@ -10,6 +10,7 @@ internal sealed class TypeCallbacks
     private static readonly ConcurrentDictionary<Type, TypeCallbacks> cache = new();
 
     public bool Update, LateUpdate, FixedUpdate, Start, AppPause, AppFocus, AppQuit;
+    public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit;
 
     public static TypeCallbacks For(Type t) => cache.GetOrAdd(t, static type => new TypeCallbacks(type));
 
@@ -22,6 +23,12 @@ internal sealed class TypeCallbacks
         AppPause = Overrides(type, nameof(Component.OnAppPause));
         AppFocus = Overrides(type, nameof(Component.OnAppFocus));
         AppQuit = Overrides(type, nameof(Component.OnAppQuit));
+        TriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter));
+        TriggerStay = Overrides(type, nameof(Component.OnTriggerStay));
+        TriggerExit = Overrides(type, nameof(Component.OnTriggerExit));
+        CollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter));
+        CollisionStay = Overrides(type, nameof(Component.OnCollisionStay));
+        CollisionExit = Overrides(type, nameof(Component.OnCollisionExit));
     }
 
     private static bool Overrides(Type type, string method)

@@ -35,7 +35,15 @@ public sealed class LensFlare : Component
 
     private static readonly List<LensFlare> active = new(4);
 
-    static LensFlare() => Engine.RegisterStaticReset(static () => active.Clear());
+    static LensFlare() => Engine.RegisterStaticReset(static () =>
+    {
+        active.Clear();
+        TestSources = true;
+    });
+
+    /// <summary>Whether the flares test their sources each late update (on by default). A run whose
+    /// frames nothing draws turns it off: the flares then keep their last state and cast no rays.</summary>
+    public static bool TestSources { get; set; } = true;
 
     /// <summary>The enabled LensFlares on active objects (read with an index loop).</summary>
     public static IReadOnlyList<LensFlare> Active => active;
@@ -54,6 +62,7 @@ public sealed class LensFlare : Component
 
     protected internal override void LateUpdate()
     {
+        if (!TestSources) return;
         var cam = Camera.Main;
         var vp = ViewportPosition;
         bool seen = cam is not null && Sees(cam, out vp);

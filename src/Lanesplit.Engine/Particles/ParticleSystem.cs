@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lanesplit.Engine;
 
 /// <summary>What <see cref="ParticleSystem.Stop"/> does to particles already alive.</summary>
@@ -44,6 +46,8 @@ public sealed class ParticleSystem : Component
     private Vector3 lastEmitterPosition;
     private bool hasLastEmitterPosition;
     private Bounds bounds;
+    private Vector3 gatherLo, gatherHi;
+    private float gatherSize, gatherSpeedSq;
     private float largestSize;
     private float fastestSpeed;
     private ParticleSystemRenderer? renderer;
@@ -257,12 +261,14 @@ public sealed class ParticleSystem : Component
     {
         if (paused || !playing || !(dt > 0f)) return;
         var m = Transform.LocalToWorldMatrix;
+        // The box is gathered as the particles move and are born, in the same pass.
+        BeginBounds();
         Advance(dt, m);
         if (emitting) EmitOverTime(dt, m);
         if (!emitting && count == 0) playing = false;
         hasLastEmitterPosition = true;
         lastEmitterPosition = m.Translation;
-        UpdateBounds();
+        FinishBounds(m);
     }
 
     private void Advance(float dt, in Matrix4x4 m)
@@ -270,6 +276,11 @@ public sealed class ParticleSystem : Component
         var gravity = GravityInSimulationSpace();
         var vol = VelocityOverLifetime;
         bool addVelocity = vol.Enabled;
+        if (!addVelocity)
+        {
+            AdvanceFalling(dt, gravity);
+            return;
+        }
         Quaternion toSim = Quaternion.Identity;
         bool convert = false;
         if (addVelocity)
@@ -291,6 +302,9 @@ public sealed class ParticleSystem : Component
         bool constZ = vz.Mode == ParticleSystemCurveMode.Constant;
         float cx = constX ? vx.Evaluate(0f) : 0f, cy = constY ? vy.Evaluate(0f) : 0f, cz = constZ ? vz.Evaluate(0f) : 0f;
         var ps = particles;
+        // The box is gathered in locals and stored once after the loop.
+        Vector3 lo = gatherLo, hi = gatherHi;
+        float size = gatherSize, speedSq = gatherSpeedSq;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref ps[i];
@@ -314,8 +328,57 @@ public sealed class ParticleSystem : Component
                 v += convert ? Vector3.Transform(extra, toSim) : extra;
             }
             p.TotalVelocity = v;
-            p.Position += v * dt;
+            var at = p.Position + v * dt;
+            p.Position = at;
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, p.StartSize);
+            speedSq = MathF.Max(speedSq, v.LengthSquared());
         }
+        gatherLo = lo;
+        gatherHi = hi;
+        gatherSize = size;
+        gatherSpeedSq = speedSq;
+    }
+
+    /// <summary><see cref="Advance"/> for particles that carry only their own velocity and gravity
+    /// (rain): a loop of its own, so the values it needs stay in registers.</summary>
+    private void AdvanceFalling(float dt, Vector3 gravity)
+    {
+        var ps = particles;
+        int n = count;
+        var fall = gravity * dt;
+        Vector3 lo = gatherLo, hi = gatherHi;
+        float size = gatherSize, speedSq = gatherSpeedSq;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref ps[i];
+            float age = p.Age + dt;
+            p.Age = age;
+            if (age >= p.Lifetime)
+            {
+                ps[i] = ps[n - 1];
+                n--;
+                i--;
+                continue;
+            }
+            var v = p.Velocity + fall;
+            p.Velocity = v;
+            p.TotalVelocity = v;
+            var at = p.Position + v * dt;
+            p.Position = at;
+            // The processor's own min and max (a box is all they make here: the sign of a zero edge
+            // and a particle gone NaN do not matter to it).
+            lo = Vector3.MinNative(lo, at);
+            hi = Vector3.MaxNative(hi, at);
+            size = float.MaxNative(size, p.StartSize);
+            speedSq = float.MaxNative(speedSq, v.LengthSquared());
+        }
+        count = n;
+        gatherLo = lo;
+        gatherHi = hi;
+        gatherSize = size;
+        gatherSpeedSq = speedSq;
     }
 
     private Vector3 GravityInSimulationSpace()
@@ -446,6 +509,7 @@ public sealed class ParticleSystem : Component
         p.StartSize = size;
         p.StartColor = color;
         p.RandomSeed = NextUint();
+        Gather(p);
         return true;
     }
 
@@ -523,29 +587,42 @@ public sealed class ParticleSystem : Component
 
     private void UpdateBounds()
     {
-        var m = Transform.LocalToWorldMatrix;
+        BeginBounds();
+        var ps = particles;
+        for (int i = 0; i < count; i++) Gather(ps[i]);
+        FinishBounds(Transform.LocalToWorldMatrix);
+    }
+
+    private void BeginBounds()
+    {
+        gatherLo = new Vector3(float.PositiveInfinity);
+        gatherHi = new Vector3(float.NegativeInfinity);
+        gatherSize = gatherSpeedSq = 0f;
+    }
+
+    /// <summary>Takes one live particle into the box being gathered.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Gather(in Particle p)
+    {
+        gatherLo = Vector3.Min(gatherLo, p.Position);
+        gatherHi = Vector3.Max(gatherHi, p.Position);
+        gatherSize = MathF.Max(gatherSize, p.StartSize);
+        gatherSpeedSq = MathF.Max(gatherSpeedSq, p.TotalVelocity.LengthSquared());
+    }
+
+    private void FinishBounds(in Matrix4x4 m)
+    {
         if (count == 0)
         {
             bounds = new Bounds(m.Translation, Vector3.Zero);
             largestSize = fastestSpeed = 0f;
             return;
         }
-        var ps = particles;
-        var lo = ps[0].Position;
-        var hi = lo;
-        float size = 0f, speedSq = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var p = ref ps[i];
-            lo = Vector3.Min(lo, p.Position);
-            hi = Vector3.Max(hi, p.Position);
-            size = MathF.Max(size, p.StartSize);
-            speedSq = MathF.Max(speedSq, p.TotalVelocity.LengthSquared());
-        }
+        float size = gatherSize;
         if (SizeOverLifetime.Enabled) size *= MathF.Max(0f, SizeOverLifetime.Size.Max);
         largestSize = size;
-        fastestSpeed = MathF.Sqrt(speedSq);
-        var box = Bounds.FromMinMax(lo, hi);
+        fastestSpeed = MathF.Sqrt(gatherSpeedSq);
+        var box = Bounds.FromMinMax(gatherLo, gatherHi);
         if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) box = global::Lanesplit.Engine.Renderer.Place(box, m);
         box.Expand(size);
         bounds = box;

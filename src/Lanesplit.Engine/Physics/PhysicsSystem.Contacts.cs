@@ -85,6 +85,28 @@ public sealed partial class PhysicsSystem
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
+    /// <summary>Keeps only the collider shapes on layers a trigger's layer meets (a trigger on a car
+    /// passes the road's triangles by without listing each).</summary>
+    private struct LayerSink(List<IDynamicTreeProxy> list, int mask) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is IColliderShape s && item is RigidBodyShape && (mask & (1 << s.Owner.GameObject.Layer)) != 0) list.Add(item);
+        }
+    }
+
+    /// <summary>Keeps only the shapes of built static triggers whose layer meets the searching
+    /// collider's: a body's search for them passes the road's triangles and solid colliders by.</summary>
+    private struct StaticTriggerSink(List<IDynamicTreeProxy> list, int[] layerMasks, int layer) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is IColliderShape { Owner: { IsTrigger: true, attached: null, built: true } trig } && item is RigidBodyShape
+                && (layerMasks[trig.GameObject.Layer] & (1 << layer)) != 0)
+                list.Add(item);
+        }
+    }
+
     /// <summary>Finds the pairs of this step, queues their callbacks and delivers them.</summary>
     private void UpdateContacts()
     {
@@ -329,11 +351,14 @@ public sealed partial class PhysicsSystem
             {
                 var shapeT = trig.shapes[s];
                 if (shapeT.RigidBody is null) continue;
-                if (!QueryTree(tree, shapeT)) continue;
+                var box = shapeT.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new LayerSink(candidates, layerMasks[trig.GameObject.Layer]);
+                tree.Query(ref sink, in box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeC) continue;
-                    var other = cand.Owner;
+                    var shapeC = (RigidBodyShape)candidates[k];
+                    var other = ((IColliderShape)shapeC).Owner;
                     if (ReferenceEquals(other, trig) || ReferenceEquals(trig.attached, other.attached)) continue;
                     TestTrigger(trig, shapeT, other, shapeC);
                 }
@@ -357,12 +382,11 @@ public sealed partial class PhysicsSystem
                     {
                         var shapeC = other.shapes[s];
                         if (shapeC.RigidBody is null) continue;
-                        if (!QueryTree(tree, shapeC)) continue;
+                        if (!QueryStaticTriggers(tree, shapeC, other.GameObject.Layer)) continue;
                         for (int k = 0; k < candidates.Count; k++)
                         {
-                            if (candidates[k] is not IColliderShape cand || candidates[k] is not RigidBodyShape shapeT) continue;
-                            var trig = cand.Owner;
-                            if (!trig.IsTrigger || trig.attached is not null || !trig.built) continue;
+                            var shapeT = (RigidBodyShape)candidates[k];
+                            var trig = ((IColliderShape)shapeT).Owner;
                             if (TestTrigger(trig, shapeT, other, shapeC)) NoteStaticHit(other, trig);
                         }
                     }
@@ -410,11 +434,11 @@ public sealed partial class PhysicsSystem
         c.staticHitCount = n < 2 ? n + 1 : -1;
     }
 
-    private bool QueryTree(DynamicTree tree, RigidBodyShape shape)
+    private bool QueryStaticTriggers(DynamicTree tree, RigidBodyShape shape, int layer)
     {
         var box = shape.WorldBoundingBox;
         candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new StaticTriggerSink(candidates, layerMasks, layer);
         tree.Query(ref sink, in box);
         return candidates.Count > 0;
     }
@@ -495,7 +519,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            if (!c.running || c.destroyed || c.pendingDestroy || !Listens(c.callbacks, kind, trigger: true)) continue;
             try
             {
                 switch (kind)
@@ -517,7 +541,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.running || c.destroyed || c.pendingDestroy) continue;
+            if (!c.running || c.destroyed || c.pendingDestroy || !Listens(c.callbacks, kind, trigger: false)) continue;
             try
             {
                 switch (kind)
@@ -530,6 +554,19 @@ public sealed partial class PhysicsSystem
             catch (Exception ex) { Report(ex, c, kind == PairEvent.Enter ? "OnCollisionEnter" : kind == PairEvent.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
             if (go.destroyed || go.pendingDestroy) return;
         }
+    }
+
+    /// <summary>Whether a component's type overrides the callback (the others are not called: a
+    /// resting road prop in its work zone's volume has a stay every step and nothing that hears it).</summary>
+    private static bool Listens(TypeCallbacks? cb, PairEvent kind, bool trigger)
+    {
+        if (cb is null) return true;
+        return kind switch
+        {
+            PairEvent.Enter => trigger ? cb.TriggerEnter : cb.CollisionEnter,
+            PairEvent.Stay => trigger ? cb.TriggerStay : cb.CollisionStay,
+            _ => trigger ? cb.TriggerExit : cb.CollisionExit,
+        };
     }
 
     private static void Report(Exception e, Component c, string phase)

@@ -28,6 +28,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     // Room for the limb pairs of a race's ragdolls, so that a rival's crash does not grow it.
     private readonly HashSet<long> ignoredPairs = new(1024);
     private bool structureDirty;
+    private SolverCapacity.Marks sizedFor;
     private bool filtersChanged;
     private bool stepping;
     private bool disposed;
@@ -63,6 +64,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
+        sizedFor = default;
         return w;
     }
 
@@ -76,6 +78,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (a is IColliderShape ca && b is IColliderShape cb && ca.Owner.attached is null && cb.Owner.attached is null) return false;
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
+
+    /// <summary>Compiles the solver's code on a worker while the program starts (before any world
+    /// exists); the first physics system waits for it.</summary>
+    public static void PrepareSolverSoon() => SolverCapacity.CompileSoon();
+
+    /// <summary>Makes the solver's scratch for the calling thread now (once per process; the first
+    /// physics system does it otherwise), waiting for <see cref="PrepareSolverSoon"/>'s run.</summary>
+    public static void WarmSolver() => SolverCapacity.WarmProcess();
 
     /// <summary>Physics steps before other systems' fixed work.</summary>
     public int Order => -100;
@@ -704,7 +714,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         if (built)
         {
-            SolverCapacity.PrepareCounts(world, MovingShapeCount());
+            SolverCapacity.PrepareCounts(world, MovingShapeCount(), ref sizedFor);
+            SolverCapacity.FitPairTable(world);
             // Room to park every body and collider now in the world, so switching one off
             // mid-race (a knocked prop that has fallen away) does not grow the list.
             parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);
@@ -882,7 +893,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    private void SyncBody(Rigidbody rb)
+    private static void SyncBody(Rigidbody rb)
     {
         var body = rb.body;
         if (body is null) return;
@@ -900,6 +911,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        // The solver's pose setters bring the shapes' bounds in the broadphase up to date themselves.
         body.Position = target.J();
         body.Orientation = rot.J();
         if (rb.IsKinematic)
@@ -907,7 +919,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             body.Velocity = default;
             body.AngularVelocity = default;
         }
-        RefreshTree(rb);
     }
 
     private void SyncCollider(Collider c)
@@ -937,7 +948,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             sb.Position = pos.J();
             sb.Orientation = rot.J();
             if (c.IsTrigger) staticTriggerVersion++;
-            RefreshTree(c);
             return;
         }
         if (ReferenceEquals(owner.Transform, t)) return;
@@ -971,7 +981,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>Puts a teleported body's solver body where its transform now is.</summary>
-    internal void TeleportNow(Rigidbody rb)
+    internal static void TeleportNow(Rigidbody rb)
     {
         if (rb.body is null) return;
         rb.seenVersion = int.MinValue;
@@ -1116,7 +1126,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 body.Velocity = default;
                 body.AngularVelocity = default;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                RefreshTree(rb);
             }
             else
             {

@@ -315,7 +315,7 @@ public sealed class Rigidbody : Component
             body.Velocity = default;
             body.AngularVelocity = default;
         }
-        system?.TeleportNow(this);
+        if (system is not null) PhysicsSystem.TeleportNow(this);
     }
 
     public void Teleport(Vector3 position) => Teleport(position, Transform.Rotation);

@@ -12,8 +12,10 @@ namespace Lanesplit.Engine;
 /// Sizes the solver's bookkeeping ahead of need, so that steady riding allocates nothing. The world
 /// grows its structures lazily and keeps them: a body's contact set gets its first arrays at its
 /// first contact, each shard of the contact table at its first contact, the pools of contacts and of
-/// islands (bodies that meet share one) at each
-/// new high, the list of moved proxies and the stack of islands to put to sleep when an origin
+/// islands (bodies that meet share one) and the list of contacts that broke at each new high, an
+/// island's set of bodies when islands merge (a car driving into a stack of props), the island
+/// split's search at its largest split, the broadphase's stack of free nodes when shapes go (a body
+/// switched off), the list of moved proxies and the stack of islands to put to sleep when an origin
 /// shift wakes every body at once. Each of those is a small allocation at an arbitrary frame; here
 /// they happen once, when bodies are built. None of it changes what the world computes: only
 /// capacities and pooled objects the world would have created itself. The solver offers no API
@@ -28,15 +30,26 @@ internal static class SolverCapacity
     public const int StaticContacts = 3;
     /// <summary>Contacts each shard of the world's contact table holds, and contacts pooled at the start.</summary>
     public const int ShardContacts = 8;
-    public const int PooledContacts = 32;
+    /// <summary>Contacts pooled at the start: a cluster of resting props met at once holds some 60.</summary>
+    public const int PooledContacts = 128;
     /// <summary>Islands pooled at the start (bodies that meet and part take them and give them back).</summary>
     public const int PooledIslands = 32;
+    /// <summary>
+    /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
+    /// slot of it each step; its own smallest table has 16384, some 28 µs a step for the few dozen
+    /// pairs a ride holds. It grows by itself past half full (back to the solver's size).
+    /// </summary>
+    public const int PairSlots = 1024;
 
     /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
     /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>
     public const int StepContacts = 512;
     public const int StepIslands = 128;
     public const int StepConstraints = 64;
+    /// <summary>Bodies an island holds before it grows (a car pushing into a stack of props joins them all).</summary>
+    public const int IslandBodies = 24;
+    /// <summary>Bodies the island split's search holds before it grows.</summary>
+    public const int SplitBodies = 64;
 
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly (FieldInfo? field, int capacity)[] StepListFields =
@@ -57,11 +70,19 @@ internal static class SolverCapacity
     private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Inst);
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Inst);
     private static readonly FieldInfo? SleepStackField = typeof(World).GetField("inactivateIslands", Inst);
+    private static readonly FieldInfo? BrokenContactsField = typeof(World).GetField("brokenArbiters", Inst);
+    private static readonly FieldInfo? BodyIslandField = typeof(JBody).GetField("InternalIsland", Inst);
+    private static readonly FieldInfo? IslandBodiesField = BodyIslandField?.FieldType.GetField("InternalBodies", Inst);
+    private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Inst);
+    private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
+    private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
     private static readonly FieldInfo? BagArrayField = MovedProxiesField?.FieldType.GetField("array", Inst);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
+    private static Task? compiling;
+    private static readonly object warmGate = new();
 
     private static void Missing(string what)
     {
@@ -79,12 +100,47 @@ internal static class SolverCapacity
     /// </summary>
     public static void WarmProcess()
     {
-        if (processWarmed) return;
-        processWarmed = true;
+        Task? compiled;
+        lock (warmGate)
+        {
+            if (processWarmed) return;
+            processWarmed = true;
+            compiled = compiling;
+        }
+        // The scratch is the thread's own: the run on a worker compiled the code, this one (quick
+        // now) makes the scratch of the thread that steps the game's worlds.
+        compiled?.Wait();
         // The comparers the solver's list removals use (a prop's shapes taken out as it is put away).
         _ = EqualityComparer<RigidBodyShape>.Default;
         _ = EqualityComparer<JBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
+        Warm();
+    }
+
+    /// <summary>
+    /// Runs the warm-up once on a worker, so that the solver's code is compiled while the program
+    /// starts; <see cref="WarmProcess"/> waits for it and then warms the calling thread. Call it
+    /// before anything else in the process uses the solver (the ids it draws are handed back when
+    /// it ends, and the game's first world waits for that).
+    /// </summary>
+    public static void CompileSoon()
+    {
+        lock (warmGate)
+        {
+            if (processWarmed || compiling is not null) return;
+            compiling = Task.Run(Warm);
+        }
+    }
+
+    private static void Warm()
+    {
+        StartupTimeline.Mark("solver warm-up begins");
+        try { WarmCore(); }
+        finally { StartupTimeline.Mark("solver warm-up ends"); }
+    }
+
+    private static void WarmCore()
+    {
         if (IdCounterField?.GetValue(null) is not ulong ids)
         {
             Missing("id counter");
@@ -135,6 +191,26 @@ internal static class SolverCapacity
         {
             IdCounterField.SetValue(null, ids);
         }
+        SizeIslandSearch();
+    }
+
+    /// <summary>
+    /// The island split's search queues and visited lists (one set per thread, made by the warm-up
+    /// above on this, the stepping thread) hold a cluster of bodies parting at once: they grow to the
+    /// largest split seen, which is otherwise a car driving into a stack of props mid-race.
+    /// </summary>
+    private static void SizeIslandSearch()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+        {
+            switch (helper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null))
+            {
+                case Queue<JBody> queue: queue.EnsureCapacity(SplitBodies); break;
+                case List<JBody> list: list.EnsureCapacity(SplitBodies); break;
+                default: Missing("island search"); return;
+            }
+        }
     }
 
     private static RigidBodyShape WarmShape(int kind) => kind switch
@@ -163,6 +239,7 @@ internal static class SolverCapacity
         {
             islands.EnsureCapacity(PooledIslands);
             while (islands.Count < PooledIslands && Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island) islands.Push(island);
+            foreach (var island in islands) SizeIsland(island);
         }
         else Missing("island pool");
         foreach (var (field, capacity) in StepListFields)
@@ -177,6 +254,40 @@ internal static class SolverCapacity
             }
             if ((int)cap.GetValue(list)! < capacity) cap.SetValue(list, capacity);
         }
+        if (BrokenContactsField?.GetValue(world) is { } broken) SizeBag(broken, PooledContacts);
+        else Missing("list of broken contacts");
+        FitPairTable(world);
+    }
+
+    /// <summary>
+    /// Gives the broadphase's pair table <see cref="PairSlots"/> slots when it holds more and has
+    /// few pairs (a new world; a build after a crowd of pairs grew it): each step walks all of them.
+    /// </summary>
+    public static void FitPairTable(World world)
+    {
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        if (slots <= PairSlots || pairs * 4 > PairSlots) return;
+        // The table's own resize rehashes the pairs it holds.
+        if (PairsField?.GetValue(world.DynamicTree) is { } set && PairsResize is not null) PairsResize.Invoke(set, [PairSlots]);
+        else Missing("pair table");
+    }
+
+    private static void SizeIsland(object? island)
+    {
+        if (island is not null && IslandBodiesField?.GetValue(island) is HashSet<JBody> members) members.EnsureCapacity(IslandBodies);
+    }
+
+    /// <summary>Gives one of the solver's bags (an array and a count) room for <paramref name="size"/> items.</summary>
+    private static bool SizeBag(object bag, int size)
+    {
+        if (bag.GetType().GetField("array", Inst) is not { } field || field.GetValue(bag) is not Array array) return false;
+        if (array.Length >= size) return true;
+        int grown = Math.Max(array.Length, 1);
+        while (grown < size) grown *= 2;
+        var bigger = Array.CreateInstance(array.GetType().GetElementType()!, grown);
+        Array.Copy(array, bigger, array.Length);
+        field.SetValue(bag, bigger);
+        return true;
     }
 
     /// <summary>A new solver body: room in its contact set (and, moving, its list of connections).</summary>
@@ -188,25 +299,33 @@ internal static class SolverCapacity
             Missing("body contact set");
             return;
         }
-        if (!isStatic && BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyContacts);
+        if (isStatic) return;
+        if (BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyContacts);
+        SizeIsland(BodyIslandField?.GetValue(body));
+    }
+
+    /// <summary>What <see cref="PrepareCounts"/> last sized a world for.</summary>
+    public struct Marks
+    {
+        public int Bodies, MovingShapes, Nodes;
     }
 
     /// <summary>
     /// After bodies were built: the stack of islands to put to sleep holds every body of the world,
-    /// the list of moved proxies every shape on a moving body (an origin shift moves them all at once).
+    /// the list of moved proxies every shape on a moving body (an origin shift moves them all at once),
+    /// the broadphase's stack of free nodes every node (shapes taken out when a body is switched off).
+    /// Only what grew past <paramref name="marks"/> is looked at again, so a build that adds nothing
+    /// (a prop switched off) allocates nothing here.
     /// </summary>
-    public static void PrepareCounts(World world, int movingShapes)
+    public static void PrepareCounts(World world, int movingShapes, ref Marks marks)
     {
-        if (SleepStackField?.GetValue(world) is Stack<(Island, bool)> sleep) sleep.EnsureCapacity(world.RigidBodies.Count);
+        int bodies = world.RigidBodies.Count, nodes = world.DynamicTree.Nodes.Length;
+        if (bodies <= marks.Bodies && movingShapes <= marks.MovingShapes && nodes <= marks.Nodes) return;
+        marks = new Marks { Bodies = Math.Max(bodies, marks.Bodies), MovingShapes = Math.Max(movingShapes, marks.MovingShapes), Nodes = Math.Max(nodes, marks.Nodes) };
+        if (SleepStackField?.GetValue(world) is Stack<(Island, bool)> sleep) sleep.EnsureCapacity(bodies);
         else Missing("sleep stack");
-        if (MovedProxiesField?.GetValue(world.DynamicTree) is { } moved && BagArrayField?.GetValue(moved) is IDynamicTreeProxy[] array)
-        {
-            if (array.Length >= movingShapes) return;
-            int size = Math.Max(array.Length, 1);
-            while (size < movingShapes) size *= 2;
-            Array.Resize(ref array, size);
-            BagArrayField.SetValue(moved, array);
-        }
-        else Missing("list of moved proxies");
+        if (FreeNodesField?.GetValue(world.DynamicTree) is Stack<int> free) free.EnsureCapacity(nodes);
+        else Missing("stack of free nodes");
+        if (MovedProxiesField?.GetValue(world.DynamicTree) is not { } moved || !SizeBag(moved, movingShapes)) Missing("list of moved proxies");
     }
 }

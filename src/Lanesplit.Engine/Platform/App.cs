@@ -254,6 +254,20 @@ public static class App
         }
     }
 
+    /// <summary>Lists the network interfaces once on a worker, so that the first <see cref="Reachability"/>
+    /// (asked in the menu's first frames) finds the system's interface code set up. Nothing is kept.</summary>
+    public static void PrepareReachability() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces()) _ = (ni.OperationalStatus, ni.NetworkInterfaceType);
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            // The game's own probe reports it.
+        }
+    });
+
     private static NetworkReachability Probe()
     {
         try

@@ -53,6 +53,23 @@ internal static class Messages
         finally { Return(children, k); }
     }
 
+    /// <summary>Looks up what <see cref="Send"/> of <paramref name="method"/> to <paramref name="go"/>
+    /// reaches (and the scratch it copies the components into), calling nothing.</summary>
+    public static void Prepare(GameObject go, string method)
+    {
+        if (go.destroyed) return;
+        var comps = Copy(go.components, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var m = Scheduler.FindMethod(comps[i].GetType(), method, 1);
+                if (m is not null) targets.GetOrAdd(m, static m => new Target(m));
+            }
+        }
+        finally { Return(comps, n); }
+    }
+
     private static T[] Copy<T>(List<T> list, out int count)
     {
         count = list.Count;

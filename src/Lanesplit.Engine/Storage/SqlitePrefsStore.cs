@@ -130,6 +130,30 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
 
     public int Count { get { lock (gate) return table.Count; } }
 
+    /// <summary>
+    /// Sets up the SQLite driver on a worker while the program starts: its first connection runs
+    /// the driver's and the connection settings' one-time set-up and compiles the statements' code
+    /// paths. It opens a database in memory only, so no file is touched; the store's own
+    /// <see cref="Open"/> then finds all that done (or waits for the part still running).
+    /// </summary>
+    public static void PrepareSoon() => _ = Task.Run(static () =>
+    {
+        StartupTimeline.Mark("store driver set-up begins");
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(":memory:"));
+            c.Open();
+            Harden(c);
+            Exec(c, "PRAGMA synchronous=NORMAL;");
+            _ = Scalar(c, "PRAGMA integrity_check;");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // The store's own open reports what is wrong with the driver.
+        }
+        StartupTimeline.Mark("store driver set-up ends");
+    });
+
     /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
     public static SqlitePrefsStore Open(string path, TimeProvider? time = null)
     {

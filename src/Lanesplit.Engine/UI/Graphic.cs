@@ -18,7 +18,17 @@ public abstract class Graphic : Component, IColorTarget
     }
 
     /// <summary>Pointer ray casts can hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            if (value && !raycastTarget) UiSystem.TreeGrew();
+            raycastTarget = value;
+        }
+    }
+
+    private bool raycastTarget = true;
 
     /// <summary>A material slot for scenes that set one; the UI renderer draws with the colour and texture only.</summary>
     public Material? Material { get; set; }

@@ -45,6 +45,11 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
     internal int dirtyStamp = -1;       // frame this rectangle was queued for a layout rebuild
     internal int layoutSignature;
 
+    // Whether anything under this rectangle (itself included) can be hit or is a control, as of
+    // UiSystem's tree version: the UI walks leave out the branches that cannot matter to them.
+    internal int reachVersion = -1;
+    internal bool reachesTarget, reachesSelectable;
+
     private Matrix4x4 inverseCache;
     private int inverseVersion = -1;
 

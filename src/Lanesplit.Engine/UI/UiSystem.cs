@@ -210,6 +210,43 @@ public sealed class UiSystem : IEngineSystem
         return root;
     }
 
+    // ---- what the walks can leave out ----
+
+    private static int treeVersion;
+
+    /// <summary>Something that can be hit or pressed may have joined a UI tree (a rectangle, graphic or
+    /// control added, a rectangle re-parented, a graphic made a raycast target): the walks look at
+    /// every branch again. Losses need no call; a branch kept that no longer matters costs only time.</summary>
+    internal static void TreeGrew() => treeVersion++;
+
+    /// <summary>Brings the branch's flags up to the tree version: does it hold a raycast-target
+    /// graphic, does it hold a control (enabled or not, active or not).</summary>
+    private static void Reach(RectTransform rt)
+    {
+        if (rt.reachVersion == treeVersion) return;
+        bool target = false, selectable = false;
+        var comps = rt.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Graphic g && g.RaycastTarget) target = true;
+            else if (c is Selectable) selectable = true;
+        }
+        var kids = rt.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = RectOf(kids[i]);
+            if (child is null) continue;
+            Reach(child);
+            target |= child.reachesTarget;
+            selectable |= child.reachesSelectable;
+        }
+        rt.reachesTarget = target;
+        rt.reachesSelectable = selectable;
+        rt.reachVersion = treeVersion;
+    }
+
     // ---- drawing ----
 
     private void BuildDrawList()
@@ -224,6 +261,8 @@ public sealed class UiSystem : IEngineSystem
         {
             var c = roots[i];
             var rt = c.RectTransform;
+            Reach(rt);
+            if (!draw && !rt.reachesSelectable) continue;
             if (c.RenderMode == RenderMode.WorldSpace)
             {
                 var cam = c.WorldCamera ?? Camera.Main;
@@ -265,14 +304,20 @@ public sealed class UiSystem : IEngineSystem
             sel.TickFade();
         }
         if (alpha <= 0.0005f) return;
-        var m = rt.Transform.LocalToWorldMatrix;
-        var xf = projected ? UiXform.Projected(m, vp, px, py, pw, ph) : UiXform.Flat(m, screenH);
         var mask = rt.mask;
         bool masked = mask is not null && mask.IsActiveAndEnabled;
         var graphic = rt.graphic;
-        if (draw && graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic))
+        bool populate = draw && graphic is not null && graphic.IsActiveAndEnabled && (!masked || mask!.ShowMaskGraphic);
+        // The element's placement on screen is needed only to draw it or to clip its children.
+        UiXform xf = default;
+        if (populate || masked)
         {
-            try { graphic.Populate(list, xf, alpha); }
+            var m = rt.Transform.LocalToWorldMatrix;
+            xf = projected ? UiXform.Projected(m, vp, px, py, pw, ph) : UiXform.Flat(m, screenH);
+        }
+        if (populate)
+        {
+            try { graphic!.Populate(list, xf, alpha); }
             catch (Exception e) { Engine.Current?.ReportException(e, graphic, "UI draw"); }
         }
         int prevClip = list.CurrentClip;
@@ -294,7 +339,10 @@ public sealed class UiSystem : IEngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
-            if (child is not null) DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
+            if (child is null) continue;
+            // Without drawing, the walk is there for the controls' group states and fades only.
+            if (!draw && !child.reachesSelectable) continue;
+            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
     }
@@ -329,9 +377,12 @@ public sealed class UiSystem : IEngineSystem
                 ray = cam.ScreenPointToRay(screenPoint);
                 projected = true;
             }
+            var rt = c.RectTransform;
+            Reach(rt);
+            if (!rt.reachesTarget) continue;
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
             bool ignoreReversed = projected && (c.GetComponent<GraphicRaycaster>()?.IgnoreReversedGraphics ?? true);
-            HitNode(c.RectTransform, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
+            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
         }
         results.Reverse();
         return results.Count;
@@ -372,34 +423,42 @@ public sealed class UiSystem : IEngineSystem
         var nested = rt.canvas;
         if (nested is not null && !ReferenceEquals(nested, root) && nested.IsActiveAndEnabled && !CanvasAcceptsRays(nested)) blocked = true;
 
-        bool haveLocal;
-        Vector2 local;
-        bool reversed = false;
-        if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local, out reversed);
-        else
-        {
-            local = Vector2.Transform(world, rt.WorldToLocal);
-            haveLocal = true;
-        }
-        bool inside = haveLocal && rt.CurrentRect.Contains(local);
-
         var graphic = rt.graphic;
-        if (graphic is not null && graphic.IsActiveAndEnabled)
+        bool drawn = graphic is not null && graphic.IsActiveAndEnabled;
+        var mask = rt.mask;
+        bool masked = mask is not null && mask.IsActiveAndEnabled;
+        // Where the point falls on the element matters only to a graphic that can be hit and to a
+        // mask that clips the children: plain containers and other graphics are passed through.
+        bool target = drawn && !blocked && graphic!.RaycastTarget;
+        bool haveLocal = false, inside = false, reversed = false;
+        Vector2 local = default;
+        if (target || masked)
+        {
+            if (projected) haveLocal = RectUtility.RayToLocal(ray, rt.WorldToLocal, out local, out reversed);
+            else
+            {
+                local = Vector2.Transform(world, rt.WorldToLocal);
+                haveLocal = true;
+            }
+            inside = haveLocal && rt.CurrentRect.Contains(local);
+        }
+
+        if (drawn)
         {
             int d = depth++;
-            if (!blocked && inside && !(reversed && ignoreReversed) && graphic.RaycastTarget && graphic.IsRaycastLocationValid(local))
+            if (target && inside && !(reversed && ignoreReversed) && graphic!.IsRaycastLocationValid(local))
             {
                 var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
                 results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
             }
         }
-        var mask = rt.mask;
-        if (mask is not null && mask.IsActiveAndEnabled && !inside) return;
+        if (masked && !inside) return;
         var kids = rt.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
-            if (child is not null) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            // A branch without a raycast target has nothing to hit.
+            if (child is not null && child.reachesTarget) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

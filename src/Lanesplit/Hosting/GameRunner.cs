@@ -15,12 +15,10 @@ public static class GameRunner
     /// 2 for bad options or a script that does not parse.</summary>
     public static int Run(RunOptions o)
     {
-        if (!o.Stunt)
-        {
-            // Work of the first frames that needs nothing of the game's state is started on workers.
-            Core.ContentJson.PrepareFirstReads();
-            Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
-        }
+        // Work of the first frames that needs nothing of the game's state is started on workers.
+        bool stunt = o.Stunt;
+        _ = Task.Run(() => PrepareStart(stunt));
+        StartupTimeline.Mark("workers started");
         Script? script = null;
         if (o.ScriptPath is { } scriptPath)
         {
@@ -47,6 +45,8 @@ public static class GameRunner
         try { file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt")); Log.AddSink(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"No log file: {e.Message}"); }
 
+        if (!o.Stunt) Core.ContentJson.PrepareSounds();
+
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         SqlitePrefsStore? store = null;
         int code;
@@ -54,7 +54,14 @@ public static class GameRunner
         {
             if (dataLock is null) return 1; // another copy runs on this data folder (logged)
             Log.Info($"{App.ProductName} {App.Version} ({(o.Headless ? "headless" : "window")}, data {App.PersistentDataPath}, seed {(o.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none")})");
-            store = SqlitePrefsStore.Open(Path.Combine(App.PersistentDataPath, "prefs.db"));
+            StartupTimeline.Mark("log and data folder");
+            // The store opens on a worker while this thread warms the physics solver, which needs no
+            // saved state; nothing else runs until the store is there.
+            string prefsPath = Path.Combine(App.PersistentDataPath, "prefs.db");
+            var opening = Task.Run(() => SqlitePrefsStore.Open(prefsPath));
+            PhysicsSystem.WarmSolver();
+            store = opening.GetAwaiter().GetResult();
+            StartupTimeline.Mark("store opened");
             var opened = store;
             ExitGuard.Closing = opened.Dispose;
             Prefs.Use(store);
@@ -66,6 +73,7 @@ public static class GameRunner
             ApplyLookOptions(o);
             if (o.Sets.Count > 0 || o.Quality is not null || o.TimeOfDay is not null) Prefs.Save();
 
+            StartupTimeline.Mark("options applied");
             void Report(LogLevel level, string text)
             {
                 scriptConsole.Write(level, text);
@@ -91,6 +99,23 @@ public static class GameRunner
         return code;
     }
 
+    /// <summary>
+    /// Started on a worker as the program starts: the store's driver and the physics solver set
+    /// themselves up, the network interfaces are listed once, and the motorbike game's first data
+    /// assets and the traffic's engine note are prepared (each on a worker of its own), while the
+    /// main thread opens the log and the store.
+    /// </summary>
+    private static void PrepareStart(bool stunt)
+    {
+        SqlitePrefsStore.PrepareSoon();
+        PhysicsSystem.PrepareSolverSoon();
+        _ = App.Version;
+        App.PrepareReachability();
+        if (stunt) return;
+        Core.ContentJson.PrepareFirstReads();
+        Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
+    }
+
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
     private static void TellUnwritten(params string?[] losses)
     {
@@ -107,8 +132,11 @@ public static class GameRunner
         if (o.Screenshot is not null) Log.Warn("--screenshot needs a window; ignored with --headless");
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
-        // Nothing draws a headless run's interface: its draw list is left empty.
+        StartupTimeline.Mark("engine created");
+        // Nothing draws a headless run: the interface's draw list is left empty and the lens
+        // flares cast no rays to see whether their sources show.
         if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
+        LensFlare.TestSources = false;
         // A headless run starts no browser: a link counts as opened and is appended to links.txt.
         App.UrlOpener = static url =>
         {
@@ -143,6 +171,7 @@ public static class GameRunner
                 stats.BeginFrame();
                 engine.Tick();
                 stats.EndFrame();
+                if (stats.Frames == 1) StartupTimeline.Mark("first frame");
                 runner?.AfterFrame();
                 if (runner is { Done: true }) break;
             }
@@ -161,6 +190,7 @@ public static class GameRunner
         {
             var size = o.Window ?? WindowSizeMemory.Read(App.PersistentDataPath) ?? (1280, 720);
             host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height, Uncapped = o.Uncapped });
+            StartupTimeline.Mark("window host made");
         }
         catch (Exception e)
         {
@@ -170,9 +200,11 @@ public static class GameRunner
         using (host)
         {
             var engine = new Engine.Engine(new EngineOptions { Clock = new StopwatchClock(), Backend = host.Backend, Seed = o.Seed });
+            StartupTimeline.Mark("engine created");
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;
             host.FrameFinished += stats.EndFrame;
+            if (StartupTimeline.Enabled) host.FrameFinished += () => { if (stats.Frames == 1) StartupTimeline.Mark("first frame"); };
             host.FrameFinished += () => stats.Drawn(host.Backend);
             host.FramePresented += stats.Presented;
             using var cancel = new QuitOnCtrlC(engine);
@@ -190,7 +222,9 @@ public static class GameRunner
                 ScriptRunner? runner = null;
                 host.Run(engine, () =>
                 {
+                    StartupTimeline.Mark("window open");
                     engine.SceneSystem.LoadNow(o.Scene);
+                    StartupTimeline.Mark("first scene loaded");
                     if (script is null) return;
                     // The window's devices exist now: lay the script's input over them.
                     runner = Drive(script, Input.Source, report, host.Backend.SaveScreenshot, () => BuildReport(engine, o, stats, final: false));
@@ -310,7 +344,9 @@ public static class GameRunner
             Log.Error($"There is no scene with build index {o.Scene}");
             return false;
         }
+        StartupTimeline.Mark("scenes registered");
         engine.SceneSystem.LoadNow(o.Scene);
+        StartupTimeline.Mark("first scene loaded");
         return true;
     }
 

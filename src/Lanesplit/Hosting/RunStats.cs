@@ -61,17 +61,20 @@ public sealed class RunStats
         // listens, steady frames come that far apart, so each of their allocations is sampled.
         if (lastSteady && FrameEvents.Log.IsEnabled()) Thread.Sleep(FrameEvents.SteadyPaceMs);
         steadyAtStart = steady?.Invoke() ?? false;
-        tickStart = Stopwatch.GetTimestamp();
         allocAtStart = GC.GetAllocatedBytesForCurrentThread();
         allAtStart = GC.GetTotalAllocatedBytes(precise: true);
         if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameBegin(Frames + 1);
+        // The clock starts after the byte counters are read and stops before they are read again:
+        // the precise all-threads count sends a memory barrier to every core the process runs on,
+        // which is the measuring's cost, not the frame's.
+        tickStart = Stopwatch.GetTimestamp();
     }
 
     public void EndFrame()
     {
+        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         long allocNow = GC.GetAllocatedBytesForCurrentThread();
         long allNow = GC.GetTotalAllocatedBytes(precise: true);
-        double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         Frames++;
         if (Frames == 1) startupMs = SinceProcessStart();
         if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();

@@ -31,28 +31,31 @@ namespace Lanesplit.Core;
 [JsonSerializable(typeof(Stunt.StuntCatalogue))]
 [JsonSerializable(typeof(Stunt.StuntSceneDescription))]
 [JsonSerializable(typeof(Stunt.StuntTrack))]
+// A remote setting read in the menu's first frame (the order of the mode cards).
+[JsonSerializable(typeof(List<string>), TypeInfoPropertyName = "StringList")]
 internal sealed partial class ContentJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the engine's JSON before any of the game's code reads a file.</summary>
     [ModuleInitializer]
     internal static void Install() => Json.UseGenerated(Default);
 
-    /// <summary>The data assets the menu and the runs read first, with the type each is read as.</summary>
+    /// <summary>The data assets the menu and the runs read first, with the type each is read as, in
+    /// the order the main thread first reads them.</summary>
     private static readonly (Type type, string name)[] FirstReads =
     [
-        (typeof(global::Lanesplit.Core.GameData), global::Lanesplit.Core.GameData.ResourceName),
-        (typeof(global::Lanesplit.Core.RemoteConfigDefaults), global::Lanesplit.Core.RemoteConfigDefaults.ResourceName),
         (typeof(global::Lanesplit.Garage.PlayerBikes), global::Lanesplit.Garage.PlayerBikes.ResourceName),
-        (typeof(global::Lanesplit.Garage.PlayerLevelProgress), global::Lanesplit.Garage.PlayerLevelProgress.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyReward_Data), global::Lanesplit.Garage.DailyReward_Data.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyGoals), global::Lanesplit.Garage.DailyGoals.ResourceName),
-        (typeof(global::Lanesplit.Garage.DailyChallenges), global::Lanesplit.Garage.DailyChallenges.ResourceName),
+        (typeof(global::Lanesplit.Core.RemoteConfigDefaults), global::Lanesplit.Core.RemoteConfigDefaults.ResourceName),
+        (typeof(global::Lanesplit.Ads.GameURL_SO), global::Lanesplit.Ads.GameURL_SO.ResourceName),
         (typeof(global::Lanesplit.Modes.ChallengeModeLevels), global::Lanesplit.Modes.ChallengeModeLevels.ResourceName),
         (typeof(global::Lanesplit.Modes.RacingDatabase), global::Lanesplit.Modes.RacingDatabase.ResourceName),
         (typeof(global::Lanesplit.Modes.IslandModeLevels), global::Lanesplit.Modes.IslandModeLevels.ResourceName),
         (typeof(global::Lanesplit.Modes.AngleDangleModeLevels), global::Lanesplit.Modes.AngleDangleModeLevels.ResourceName),
-        (typeof(global::Lanesplit.Ads.GameURL_SO), global::Lanesplit.Ads.GameURL_SO.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyReward_Data), global::Lanesplit.Garage.DailyReward_Data.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyChallenges), global::Lanesplit.Garage.DailyChallenges.ResourceName),
+        (typeof(global::Lanesplit.Garage.DailyGoals), global::Lanesplit.Garage.DailyGoals.ResourceName),
         (typeof(global::Lanesplit.Ads.Utm.PreDefineData), global::Lanesplit.Ads.Utm.PreDefineData.AssetName),
+        (typeof(global::Lanesplit.Core.GameData), global::Lanesplit.Core.GameData.ResourceName),
+        (typeof(global::Lanesplit.Garage.PlayerLevelProgress), global::Lanesplit.Garage.PlayerLevelProgress.ResourceName),
     ];
 
     /// <summary>
@@ -66,13 +69,50 @@ internal sealed partial class ContentJson : JsonSerializerContext
     {
         // Its audio clip names would build clips: only its metadata is prepared.
         _ = Task.Run(static () => Try(() => Json.ReadOptions.GetTypeInfo(typeof(global::Lanesplit.Core.GameProperties))));
-        foreach (var (type, name) in FirstReads)
-            _ = Task.Run(() => Try(() =>
-            {
-                Json.ReadOptions.GetTypeInfo(type);
-                if (Assets.PathOf(name) is { } path && File.Exists(path))
-                    System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(path), type, Json.ReadOptions);
-            }));
+        _ = Task.Run(static () =>
+        {
+            foreach (var (type, name) in FirstReads)
+                Try(() =>
+                {
+                    Json.ReadOptions.GetTypeInfo(type);
+                    if (Assets.PathOf(name) is { } path && File.Exists(path))
+                        System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(path), type, Json.ReadOptions);
+                });
+        });
+    }
+
+    /// <summary>
+    /// Makes the sounds the game's properties name (stand-ins synthesized in code, tens of
+    /// milliseconds each) on workers, one each, while the program starts: the game's own read of the
+    /// properties finds them made, or waits for the one being made. Started once the log is set up:
+    /// a sound that cannot be made is reported once, whichever thread asks first.
+    /// </summary>
+    internal static void PrepareSounds()
+        => _ = Task.Run(static () => Try(static () =>
+        {
+            if (Assets.PathOf(global::Lanesplit.Core.GameProperties.ResourceName) is not { } path || !File.Exists(path)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            Collect(doc.RootElement, names);
+            foreach (var name in names)
+                if (AudioClips.Exists(name)) _ = Task.Run(() => AudioClips.Get(name));
+        }));
+
+    /// <summary>Every text in the document (the names of its sounds among them).</summary>
+    private static void Collect(System.Text.Json.JsonElement e, HashSet<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.String:
+                if (e.GetString() is { Length: > 0 and < 64 } text) into.Add(text);
+                break;
+            case System.Text.Json.JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) Collect(item, into);
+                break;
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var member in e.EnumerateObject()) Collect(member.Value, into);
+                break;
+        }
     }
 
     private static void Try(Action prepare)

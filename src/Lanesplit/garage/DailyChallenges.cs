@@ -107,10 +107,16 @@ public sealed class DailyChallenge
     /// <summary>Shown at the start of a daily-challenge run.</summary>
     public string challengeObjective = "";
     /// <summary>The daily kind; the challenge judge takes its targets from it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Challenge challenge;
+    [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(challenge)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.Challenge))]
+    internal object challengeJson { get => challenge; set => challenge = (Challenge)value; }
     /// <summary>Seconds of the time limit.</summary>
     public float time;
+    [System.Text.Json.Serialization.JsonIgnore]
     public ChallengeType challengeType;
+    [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(challengeType)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.ChallengeType))]
+    internal object challengeTypeJson { get => challengeType; set => challengeType = (ChallengeType)value; }
     /// <summary>The target (metres, points, near misses, km/h, checkpoints, or a level number).</summary>
     public float value;
 

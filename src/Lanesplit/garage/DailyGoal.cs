@@ -9,7 +9,10 @@ namespace Lanesplit.Garage;
 /// <summary>One goal of a day's set: its kind, target (a count, metres, coins or seconds) and reward.</summary>
 public sealed class DailyGoal
 {
+    [System.Text.Json.Serialization.JsonIgnore]
     public Goal goal;
+    [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(goal)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.Goal))]
+    internal object goalJson { get => goal; set => goal = (Goal)value; }
     public int value;
     public int goldReward;
     public int silverReward;

@@ -17,9 +17,15 @@ public sealed class DailyReward_Data
         public int keys = 2;
         /// <summary>The factor of the rewarded ad; 0 stands for 2.</summary>
         public int rewardMultiplier;
+        [System.Text.Json.Serialization.JsonIgnore]
         public BikeEnum rewardBike;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(rewardBike)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.RewardBike))]
+        internal object rewardBikeJson { get => rewardBike; set => rewardBike = (BikeEnum)value; }
         public string? bikeIcon;
+        [System.Text.Json.Serialization.JsonIgnore]
         public Modes rewardModes;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(rewardModes)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.RewardMode))]
+        internal object rewardModesJson { get => rewardModes; set => rewardModes = (Modes)value; }
         public string? modeIcon;
         public int bikeBodyodyColors, bikeBodyodySkins;
 

@@ -64,8 +64,14 @@ public sealed class PlayerBikes : IAfterLoad
         public int playerXp;
         public int rewardToWatch;
         public int levels;
+        [System.Text.Json.Serialization.JsonIgnore]
         public GarageBtnEnum garageBtn1Condition;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(garageBtn1Condition)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.GarageButton))]
+        internal object garageBtn1ConditionJson { get => garageBtn1Condition; set => garageBtn1Condition = (GarageBtnEnum)value; }
+        [System.Text.Json.Serialization.JsonIgnore]
         public GarageBtnEnum garageBtn2Condition;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(garageBtn2Condition)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.GarageButton))]
+        internal object garageBtn2ConditionJson { get => garageBtn2Condition; set => garageBtn2Condition = (GarageBtnEnum)value; }
         public Speed[] speeds = Array.Empty<Speed>();
         public Handling[] handlings = Array.Empty<Handling>();
         public Brakes[] brakes = Array.Empty<Brakes>();

@@ -45,10 +45,22 @@ public sealed class ChallengeModeLevels : IAfterLoad
         public string levelObjective = "";
         public float levelWinCoins;
         public int levelKeys;
+        [System.Text.Json.Serialization.JsonIgnore]
         public ChallengeType challengeType;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(challengeType)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.ChallengeType))]
+        internal object challengeTypeJson { get => challengeType; set => challengeType = (ChallengeType)value; }
+        [System.Text.Json.Serialization.JsonIgnore]
         public HR_GamePlayHandler.TrafficMode trafficMode;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(trafficMode)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.TrafficMode))]
+        internal object trafficModeJson { get => trafficMode; set => trafficMode = (HR_GamePlayHandler.TrafficMode)value; }
+        [System.Text.Json.Serialization.JsonIgnore]
         public GameState.Environment environment;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(environment)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.Environment))]
+        internal object environmentJson { get => environment; set => environment = (GameState.Environment)value; }
+        [System.Text.Json.Serialization.JsonIgnore]
         public WeatherType weathertype = WeatherType.Normail;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(weathertype)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.ChallengeWeather))]
+        internal object weathertypeJson { get => weathertype; set => weathertype = (WeatherType)value; }
         /// <summary>km</summary>
         public float distance;
         /// <summary>seconds</summary>
@@ -60,12 +72,17 @@ public sealed class ChallengeModeLevels : IAfterLoad
         public int wheelies;
         /// <summary>seconds</summary>
         public float timeToCompleteChallenge;
+        [System.Text.Json.Serialization.JsonIgnore]
         public BikeUpgrade bikeUpgrade;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(bikeUpgrade)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.BikeUpgrade))]
+        internal object bikeUpgradeJson { get => bikeUpgrade; set => bikeUpgrade = (BikeUpgrade)value; }
         /// <summary>km/h</summary>
         public int bikeUpgradeSpeed;
         /// <summary>Stored as "bikeUnLockRule": the key differs from <see cref="bikeUnlock"/> only in case.</summary>
-        [System.Text.Json.Serialization.JsonPropertyName("bikeUnLockRule")]
+        [System.Text.Json.Serialization.JsonIgnore]
         public BikeUnLock bikeUnLock;
+        [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName("bikeUnLockRule"), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.BikeUnLock))]
+        internal object bikeUnLockJson { get => bikeUnLock; set => bikeUnLock = (BikeUnLock)value; }
         /// <summary>Required bike as catalogue index + 1.</summary>
         public int bikeUnlock;
 

@@ -24,8 +24,14 @@ public sealed class Levels
     public float Distance;
     public int numOfBikesLvl;
     public int currentLvl;
+    [System.Text.Json.Serialization.JsonIgnore]
     public GameState.Environment environment;
+    [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(environment)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.Environment))]
+    internal object environmentJson { get => environment; set => environment = (GameState.Environment)value; }
+    [System.Text.Json.Serialization.JsonIgnore]
     public WeatherType currentWeather = WeatherType.Normail;
+    [System.Text.Json.Serialization.JsonInclude, System.Text.Json.Serialization.JsonPropertyName(nameof(currentWeather)), System.Text.Json.Serialization.JsonConverter(typeof(Core.ContentEnums.RacingWeather))]
+    internal object currentWeatherJson { get => currentWeather; set => currentWeather = (WeatherType)value; }
     public BikerInformation[] BikerInformationn = Array.Empty<BikerInformation>();
 
     /// <summary>Tuning of one computer rider (the numbers are the defaults of a new entry).</summary>

@@ -32,7 +32,12 @@ public sealed partial class LeaderboardManager : Component
     private const string ListFields = "id username title score country platform avatarNumber";
     private const string LongListFields = "id username title score avatarNumber country platform gems achievements highestCombo date";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(LeaderboardJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
 
     private static LeaderboardManager? registered;
 

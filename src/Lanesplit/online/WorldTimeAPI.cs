@@ -13,7 +13,7 @@ namespace Lanesplit.Online;
 /// text makes a saved date unreadable. It also carries a loader for a world-time service (the host
 /// is a setting), which nothing in the game starts. Kept across scene loads; a later copy removes itself.
 /// </summary>
-public sealed class WorldTimeAPI : Component
+public sealed partial class WorldTimeAPI : Component
 {
     /// <summary>The world-time service's host (a setting); the loader asks it at "/api/ip".</summary>
     public static string WorldTimeHost { get; set; } = "worldtimeapi.org";
@@ -24,11 +24,17 @@ public sealed class WorldTimeAPI : Component
     public const string StoredPattern = "M/d/yyyy h:mm:ss tt";
 
     private static WorldTimeAPI? _instance;
-    private static readonly Regex DatePart = new(@"^\d{1,2}/\d{1,2}/\d{4}", RegexOptions.CultureInvariant);
-    private static readonly Regex TwelveHourPart = new(@"\d{1,2}:\d{1,2}:\d{1,2} (AM|PM)", RegexOptions.CultureInvariant);
-    private static readonly Regex TwentyFourHourPart = new(@"\d{1,2}:\d{1,2}:\d{1,2}", RegexOptions.CultureInvariant);
-    private static readonly Regex ApiDatePart = new(@"^\d{4}-\d{2}-\d{2}", RegexOptions.CultureInvariant);
-    private static readonly Regex ApiTimePart = new(@"\d{2}:\d{2}:\d{2}", RegexOptions.CultureInvariant);
+    // Generated at build time: the menu's first frame builds none of them from their text.
+    private static readonly Regex DatePart = DatePartPattern();
+    [GeneratedRegex(@"^\d{1,2}/\d{1,2}/\d{4}", RegexOptions.CultureInvariant)] private static partial Regex DatePartPattern();
+    private static readonly Regex TwelveHourPart = TwelveHourPartPattern();
+    [GeneratedRegex(@"\d{1,2}:\d{1,2}:\d{1,2} (AM|PM)", RegexOptions.CultureInvariant)] private static partial Regex TwelveHourPartPattern();
+    private static readonly Regex TwentyFourHourPart = TwentyFourHourPartPattern();
+    [GeneratedRegex(@"\d{1,2}:\d{1,2}:\d{1,2}", RegexOptions.CultureInvariant)] private static partial Regex TwentyFourHourPartPattern();
+    private static readonly Regex ApiDatePart = ApiDatePartPattern();
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}", RegexOptions.CultureInvariant)] private static partial Regex ApiDatePartPattern();
+    private static readonly Regex ApiTimePart = ApiTimePartPattern();
+    [GeneratedRegex(@"\d{2}:\d{2}:\d{2}", RegexOptions.CultureInvariant)] private static partial Regex ApiTimePartPattern();
 
     public bool _isTimeLoaded;
     public DateTime _currentDateTime = WallClock.Now;

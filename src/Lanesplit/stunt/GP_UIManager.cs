@@ -65,6 +65,7 @@ public sealed partial class GP_UIManager : Component
         GlblManger ??= GlobalManager.Shared;
         selectionManager ??= StuntAssets.Levels;
         UserData_SO ??= StuntAssets.UserData;
+        StuntBackgroundSave.Prepare();
     }
 
     protected override void OnEnable()
@@ -142,7 +143,7 @@ public sealed partial class GP_UIManager : Component
     /// <summary>A coin pickup: adds to the stunt currency and refreshes the label.</summary>
     public void AddCoins(int amount)
     {
-        UserData_SO?.AddAmount(amount);
+        UserData_SO?.AddPickedUpAmount(amount);
         UpdateCoins();
     }
 

@@ -102,8 +102,29 @@ public sealed partial class GameManager : Component
         if (_camera is { } cam) cam.FarClip = low ? FarClipLow : FarClip;
         if (!low) CarMessage("ToggleEngineSound", false);
         RespawnCount = 0;
+        PrepareMessages();
         if (globalManager.mode != GameModeType.Angle) Start_Cinamatics();
         else StartWithoutIntro();
+    }
+
+    // The messages the race sends to the car (and its input), the chase camera and the sounds while
+    // it runs: a message's first send to a component type looks its method up, so it is done here.
+    private static readonly string[] CarMessages =
+        ["ToggleEngineSound", "EnableStartSmoke", "ResetWheelsRotation", "Toogleft", "ToogleRight", "ToogleUp", "Start_NOS", "StartBrake", "ResetInputs", "RespawnCar"];
+    private static readonly string[] CameraMessages = ["StartGame", "DisableCam"];
+    private static readonly string[] AudioMessages = ["PlayStartSkidSound", "PlayFinishSound", "PlayNOSStart", "PlayNOSEnd", "ChangeSFXVolumes"];
+
+    private void PrepareMessages()
+    {
+        Prepare(PlayerCar.IsAlive() ? PlayerCar!.GameObject : null, CarMessages);
+        Prepare(_camera_Parent.IsAlive() ? _camera_Parent!.GameObject : null, CameraMessages);
+        Prepare(Audio.IsAlive() ? Audio!.GameObject : null, AudioMessages);
+
+        static void Prepare(GameObject? go, string[] names)
+        {
+            if (go is null) return;
+            foreach (var name in names) go.PrepareMessage(name);
+        }
     }
 
     /// <summary>The race of a mode and level: element level − 1 of the mode's list (the angle

@@ -94,6 +94,41 @@ public sealed class PointerEventTests : IDisposable
         Assert.True(hits[1].Depth > hits[2].Depth);
     }
 
+    public enum Join { Added, Reparented, MadeTarget }
+
+    [Theory]
+    [InlineData(Join.Added, false)]
+    [InlineData(Join.Reparented, false)]
+    [InlineData(Join.MadeTarget, false)]
+    [InlineData(Join.Added, true)]
+    [InlineData(Join.Reparented, true)]
+    public void A_button_that_joins_a_branch_with_nothing_to_hit_is_hit_and_follows_its_group(Join join, bool drawListOff)
+    {
+        UiSystem.Current!.DrawListEnabled = !drawListOff;
+        var panel = UiFactory.Rect(ui.Root, "panel", new Vector2(800, 600));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var side = UiFactory.Canvas("Side", sortOrder: -1);
+        Button? button = join switch
+        {
+            Join.Reparented => UiFactory.Button(side.Transform, "b", "b", new Vector2(400, 200)),
+            Join.MadeTarget => UiFactory.Button(panel.Transform, "b", "b", new Vector2(400, 200)),
+            _ => null,
+        };
+        if (join == Join.MadeTarget) button!.TargetGraphic!.RaycastTarget = false;
+        ui.Step(2);   // the walks have seen the panel with nothing to hit or press
+
+        if (join == Join.Added) button = UiFactory.Button(panel.Transform, "b", "b", new Vector2(400, 200));
+        else if (join == Join.Reparented) button!.Transform.SetParent(panel.Transform, false);
+        else button!.TargetGraphic!.RaycastTarget = true;
+        button!.OnClick.AddListener(() => log.Add("b"));
+        ui.Host.ClickAt(Center);
+        Assert.Equal(new[] { "b" }, log);
+
+        group.Interactable = false;
+        ui.Step(30);   // past the fade
+        Assert.Equal(button.Colors.DisabledColor, button.TargetGraphic!.Tint);
+    }
+
     [Fact]
     public void Release_away_from_the_press_is_no_click_and_the_hooks_fire_once_per_click()
     {

@@ -40,6 +40,24 @@ public sealed class StuntSaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Coins_written_on_the_worker_never_overtake_a_later_write()
+    {
+        var users = new UserDataJason_SO();
+        for (int i = 0; i < 20; i++) users.AddPickedUpAmount(5);
+        Assert.Equal(100, users.Balance); // the balance changes at once
+        StuntBackgroundSave.Flush();
+        Assert.Equal(100, new UserDataJason_SO().GetUserData().currency);
+        string main = PathIn("StuntUserData.json");
+        Assert.Equal(File.ReadAllText(main), File.ReadAllText(StuntSaveFile.BackupOf(main)));
+
+        // A write on the main thread right after queued coins holds the newest balance on disk.
+        users.AddPickedUpAmount(7);
+        users.AddAmount(1000);
+        StuntBackgroundSave.Flush();
+        Assert.Equal(1107, new UserDataJason_SO().GetUserData().currency);
+    }
+
+    [Fact]
     public void Every_change_is_read_change_write_of_the_whole_file()
     {
         var users = new UserDataJason_SO();

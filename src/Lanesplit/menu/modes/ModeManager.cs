@@ -63,7 +63,9 @@ public sealed class ModeManager : Component
         }
         try
         {
-            var list = JsonSerializer.Deserialize<List<string>>(json);
+            // Through generated metadata: the serializer's default options would first build their
+            // reflection-based resolver, tens of milliseconds in the menu's first frame.
+            var list = JsonSerializer.Deserialize(json, Core.ContentJson.Default.StringList);
             if (list is not null) return list;
         }
         catch (JsonException e)

@@ -353,8 +353,8 @@ public sealed class EnviornmentSpawner : Component
             // The frame that switched scenes has done enough.
             yield return null;
             if (!this.IsAlive()) yield break;
-            PromoteLaid();
         }
+        int frame = 1;
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
@@ -376,7 +376,7 @@ public sealed class EnviornmentSpawner : Component
                 {
                     yield return null;
                     if (!prev.IsAlive()) yield break;
-                    if (tour) PromoteLaid();
+                    if (tour && ++frame > UnpromotedFrames) PromoteLaid();
                 }
                 var next = template.Instantiate();
                 ObjToInstantiate = next;
@@ -405,12 +405,19 @@ public sealed class EnviornmentSpawner : Component
         if (WorldTourTrafficPooling.IsAlive()) WorldTourTrafficPooling.SetActive(true);
     }
 
+    /// <summary>World-tour frames after the scene change that lay their patch without <see cref="PromoteLaid"/>.</summary>
+    private const int UnpromotedFrames = 3;
+
     /// <summary>
-    /// Moves what the frame before laid (the scene's build, then one patch) out of the young
-    /// generation before this frame lays the next patch: left to the collector, the new scene's
-    /// objects (some megabytes, all alive) were promoted in one collection a few frames in, 15-35 ms
-    /// on a loaded machine; collected a frame at a time while the start's cover is up, each frame
-    /// copies only what the one before made. The scene change has just collected everything older.
+    /// Moves what the frames before laid (the scene's build and the first patches, then one patch)
+    /// out of the young generation before this frame lays the next patch: left to the collector,
+    /// the new scene's objects (some megabytes, all alive) were promoted in one collection a few
+    /// frames in, 15-35 ms on a loaded machine; collected a frame at a time while the start's cover
+    /// is up, each frame copies only what the ones before made. The scene change has just started
+    /// a full collection in the background, and a young-generation collection asked for in its
+    /// first frames waits for it (16-19 ms with the build's promotion, where three frames later the
+    /// same collection takes 7-9 ms), so the first <see cref="UnpromotedFrames"/> frames lay
+    /// without one.
     /// </summary>
     private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 

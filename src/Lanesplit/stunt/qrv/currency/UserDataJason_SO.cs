@@ -52,6 +52,7 @@ public sealed class UserDataJason_SO
     {
         string path = ComputePath();
         if (record is not null) return record;
+        StuntBackgroundSave.Flush();
         if (StuntSaveFile.Read<UserData>(path) is { } d) return record = d;
         var fresh = new UserData();
         PushDataToJson(fresh);
@@ -61,7 +62,21 @@ public sealed class UserDataJason_SO
     private bool PushDataToJson(UserData data)
     {
         ComputePath();
+        StuntBackgroundSave.Flush();
         return StuntSaveFile.Write(file!, backup!, data);
+    }
+
+    /// <summary>
+    /// Adds coins picked up in a race: the balance changes at once and the file is written on the
+    /// save worker (<see cref="StuntBackgroundSave"/>), so the race's frame does not wait for the
+    /// disk. A write that fails is logged and the balance is kept: the next change writes it again.
+    /// </summary>
+    public void AddPickedUpAmount(int amount)
+    {
+        var d = Record();
+        d.currency += amount;
+        ComputePath();
+        StuntBackgroundSave.Queue(file!, backup!, Json.FromRecordUtf8(d, indented: true));
     }
 
     /// <summary>Adds to the balance (no limit either way; callers check the balance before spending).</summary>

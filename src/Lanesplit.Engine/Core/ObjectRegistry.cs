@@ -45,11 +45,20 @@ internal sealed class ObjectRegistry
     private int allHoles;
     internal readonly PhaseList updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
     private readonly List<Component> pendingStart = new(64);
-    private readonly List<EngineObject> destroyQueue = new(32);
+    private List<EngineObject> destroyQueue = new(32);
+    // The batch being destroyed; the two lists swap, so a frame with destroys makes no copy.
+    private List<EngineObject> destroying = new(32);
     private int constructionDepth;
     private readonly List<GameObject> constructed = new(64);
 
-    public ObjectRegistry(Engine engine) => this.engine = engine;
+    public ObjectRegistry(Engine engine)
+    {
+        this.engine = engine;
+        // The comparers a destroy's list removals use are made here, not at the first destroy of a ride.
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<EngineObject>.Default;
+        _ = EqualityComparer<GameObject>.Default;
+    }
 
     public int Count => all.Count - allHoles;
 
@@ -296,9 +305,12 @@ internal sealed class ObjectRegistry
     {
         for (int guard = 0; destroyQueue.Count > 0 && guard < 16; guard++)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            try
+            {
+                for (int i = 0; i < destroying.Count; i++) DestroyNow(destroying[i]);
+            }
+            finally { destroying.Clear(); }
         }
     }
 

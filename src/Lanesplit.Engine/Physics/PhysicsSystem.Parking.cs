@@ -14,7 +14,8 @@ namespace Lanesplit.Engine;
 // is replaced.
 public sealed partial class PhysicsSystem
 {
-    private readonly List<Component> parkedOwners = new(16);
+    // Room for the props of a few road-works areas put away at once.
+    private readonly List<Component> parkedOwners = new(128);
 
     /// <summary>Bodies parked for reuse (for tests and debug panels).</summary>
     public int ParkedBodies => parkedOwners.Count;

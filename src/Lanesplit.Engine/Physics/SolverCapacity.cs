@@ -110,6 +110,10 @@ internal static class SolverCapacity
         // The scratch is the thread's own: the run on a worker compiled the code, this one (quick
         // now) makes the scratch of the thread that steps the game's worlds.
         compiled?.Wait();
+        // The comparers the solver's list removals use (a prop's shapes taken out as it is put away).
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<JBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
         Warm();
     }
 

@@ -53,7 +53,12 @@ public sealed class OnBoardGamePlay : Component
 
     static OnBoardGamePlay()
     {
-        Engine.Engine.RegisterStaticReset(static () => Instance = null);
+        Engine.Engine.RegisterStaticReset(static () =>
+        {
+            Instance = null;
+            countdowns = null;
+            tweens = null;
+        });
     }
 
     public OnBoardData[] onBoardData = [];

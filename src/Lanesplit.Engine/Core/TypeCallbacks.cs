@@ -10,9 +10,7 @@ internal sealed class TypeCallbacks
     private static readonly ConcurrentDictionary<Type, TypeCallbacks> cache = new();
 
     public bool Update, LateUpdate, FixedUpdate, Start, AppPause, AppFocus, AppQuit;
-    private readonly Type type;
-    private volatile bool contactsKnown;
-    private bool triggerEnter, triggerStay, triggerExit, collisionEnter, collisionStay, collisionExit;
+    public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit;
 
     public static TypeCallbacks For(Type t) => cache.GetOrAdd(t, static type => new TypeCallbacks(type));
 
@@ -25,32 +23,12 @@ internal sealed class TypeCallbacks
         AppPause = Overrides(type, nameof(Component.OnAppPause));
         AppFocus = Overrides(type, nameof(Component.OnAppFocus));
         AppQuit = Overrides(type, nameof(Component.OnAppQuit));
-        this.type = type;
-    }
-
-    /// <summary>Whether the type overrides a trigger or collision callback (0 enter, 1 stay, 2 exit).
-    /// Looked up at the type's first contact rather than when its first component is added, so a
-    /// type that never meets anything costs no lookups mid-ride.</summary>
-    public bool Contact(int kind, bool trigger)
-    {
-        if (!contactsKnown) LearnContacts();
-        return kind switch
-        {
-            0 => trigger ? triggerEnter : collisionEnter,
-            1 => trigger ? triggerStay : collisionStay,
-            _ => trigger ? triggerExit : collisionExit,
-        };
-    }
-
-    private void LearnContacts()
-    {
-        triggerEnter = Overrides(type, nameof(Component.OnTriggerEnter));
-        triggerStay = Overrides(type, nameof(Component.OnTriggerStay));
-        triggerExit = Overrides(type, nameof(Component.OnTriggerExit));
-        collisionEnter = Overrides(type, nameof(Component.OnCollisionEnter));
-        collisionStay = Overrides(type, nameof(Component.OnCollisionStay));
-        collisionExit = Overrides(type, nameof(Component.OnCollisionExit));
-        contactsKnown = true;
+        TriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter));
+        TriggerStay = Overrides(type, nameof(Component.OnTriggerStay));
+        TriggerExit = Overrides(type, nameof(Component.OnTriggerExit));
+        CollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter));
+        CollisionStay = Overrides(type, nameof(Component.OnCollisionStay));
+        CollisionExit = Overrides(type, nameof(Component.OnCollisionExit));
     }
 
     private static bool Overrides(Type type, string method)

@@ -558,7 +558,16 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Whether a component's type overrides the callback (the others are not called: a
     /// resting road prop in its work zone's volume has a stay every step and nothing that hears it).</summary>
-    private static bool Listens(TypeCallbacks? cb, PairEvent kind, bool trigger) => cb is null || cb.Contact((int)kind, trigger);
+    private static bool Listens(TypeCallbacks? cb, PairEvent kind, bool trigger)
+    {
+        if (cb is null) return true;
+        return kind switch
+        {
+            PairEvent.Enter => trigger ? cb.TriggerEnter : cb.CollisionEnter,
+            PairEvent.Stay => trigger ? cb.TriggerStay : cb.CollisionStay,
+            _ => trigger ? cb.TriggerExit : cb.CollisionExit,
+        };
+    }
 
     private static void Report(Exception e, Component c, string phase)
     {

@@ -77,7 +77,6 @@ internal static class SolverCapacity
     private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
     private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
-    private static readonly FieldInfo? BagArrayField = MovedProxiesField?.FieldType.GetField("array", Inst);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;

@@ -13,7 +13,7 @@ internal static class Messages
     /// delegate bound when it is first found (a reflection invoker builds its fast path at its
     /// second call, which allocates mid-play); a method no delegate fits (one returning a value, or
     /// taking its argument by reference) goes through the invoker.</summary>
-    private sealed class Target
+    internal sealed class Target
     {
         public readonly Type? Parameter;
         private readonly Action<object>? call;
@@ -66,6 +66,9 @@ internal static class Messages
 
     private static readonly ConcurrentDictionary<MethodInfo, Target> targets = new();
 
+    /// <summary>The call of <paramref name="method"/>, made once per method (messages and delayed calls by name share it).</summary>
+    internal static Target TargetFor(MethodInfo method) => targets.GetOrAdd(method, static m => new Target(m));
+
     public static void Send(GameObject go, string method, object? arg, bool broadcast)
     {
         if (go.destroyed) return;
@@ -79,7 +82,7 @@ internal static class Messages
                 if (c.destroyed) continue;
                 var m = Scheduler.FindMethod(c.GetType(), method, 1);
                 if (m is null) continue;
-                var t = targets.GetOrAdd(m, static m => new Target(m));
+                var t = TargetFor(m);
                 try
                 {
                     t.Invoke(c, t.Parameter is null ? null : Coerce(arg, t.Parameter));
@@ -110,7 +113,7 @@ internal static class Messages
             for (int i = 0; i < n; i++)
             {
                 var m = Scheduler.FindMethod(comps[i].GetType(), method, 1);
-                if (m is not null) targets.GetOrAdd(m, static m => new Target(m));
+                if (m is not null) TargetFor(m);
             }
         }
         finally { Return(comps, n); }

@@ -17,8 +17,6 @@ public sealed class Scheduler
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
 
-    /// <summary>Calls of a method by name, made once per method: no reflection at each call.</summary>
-    private static readonly ConcurrentDictionary<MethodInfo, Action<Component>> invokers = new();
     // Finished entries are kept for the next delayed call (a wheelie's count, a hint's hide).
     private readonly Stack<InvokeEntry> freeInvokes = new(32);
 
@@ -26,7 +24,7 @@ public sealed class Scheduler
     {
         public Component Target = null!;
         public string Name = "";
-        public Action<Component> Call = null!;
+        public Messages.Target Call = null!;
         public double At;
         public float Rate;
         public int CreatedFrame;
@@ -242,7 +240,7 @@ public sealed class Scheduler
         var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : new InvokeEntry();
         e.Target = target;
         e.Name = name;
-        e.Call = InvokerFor(m);
+        e.Call = Messages.TargetFor(m);
         e.At = Clock.Time + Math.Max(0f, delay);
         e.Rate = rate;
         e.CreatedFrame = Clock.FrameCount;
@@ -254,25 +252,7 @@ public sealed class Scheduler
     /// so the first such call on a ride makes nothing (a component does this when it starts).</summary>
     internal static void Prepare(Type type, string name)
     {
-        if (FindMethod(type, name, 0) is { } m) InvokerFor(m);
-    }
-
-    private static Action<Component> InvokerFor(MethodInfo m) => invokers.GetOrAdd(m, static m =>
-    {
-        if (m.ReturnType == typeof(void) && m.GetParameters().Length == 0 && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } declaring)
-        {
-            try { return (Action<Component>)OpenCall.MakeGenericMethod(declaring).Invoke(null, [m])!; }
-            catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
-        }
-        return c => m.Invoke(c, null);
-    });
-
-    private static readonly MethodInfo OpenCall = typeof(Scheduler).GetMethod(nameof(Open), BindingFlags.Static | BindingFlags.NonPublic)!;
-
-    private static Action<Component> Open<T>(MethodInfo m) where T : class
-    {
-        var call = m.CreateDelegate<Action<T>>();
-        return c => call((T)(object)c);
+        if (FindMethod(type, name, 0) is { } m) Messages.TargetFor(m);
     }
 
     internal void CancelInvoke(Component target, string? name)
@@ -300,7 +280,7 @@ public sealed class Scheduler
             if (Clock.FrameCount <= e.CreatedFrame || Clock.Time < e.At - 1e-9) continue;
             if (e.Rate > 0f) e.At += e.Rate;
             else { e.Cancelled = true; any = true; }
-            try { e.Call(e.Target); }
+            try { e.Call.Invoke(e.Target, null); }
             catch (TargetInvocationException tie) { engine.ReportException(tie.InnerException ?? tie, e.Target, "Invoke " + e.Name); }
             catch (Exception ex) { engine.ReportException(ex, e.Target, "Invoke " + e.Name); }
         }

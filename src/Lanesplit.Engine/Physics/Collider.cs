@@ -86,7 +86,7 @@ public abstract class Collider : Component
     internal Vector3 builtCom;
     // The static triggers (up to two; -1 for more) this body's collider overlapped at step
     // staticHitsStamp, found with its body at this pose.
-    internal Collider? staticHitA, staticHitB;
+    internal PhysicsSystem.ContactPair? staticPairA, staticPairB;
     internal int staticHitCount = -1;
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;

@@ -200,6 +200,40 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Stays_reach_listeners_added_to_either_object_later_and_on_the_body_of_a_child_trigger()
+    {
+        StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        Host.Step(5);   // nothing on either object hears the stays yet
+
+        var late = parked.GameObject.AddComponent<ContactLog>();
+        Host.Step(5);
+        Assert.True(late.Count("TriggerStay") >= 4, "a listener added to a resting body hears its stays");
+        EngineObject.Destroy(late);
+        Host.Step(2);
+        var again = parked.GameObject.AddComponent<ContactLog>();
+        Host.Step(5);
+        Assert.True(again.Count("TriggerStay") >= 4, "and so does one added after another went");
+        Assert.Equal(0, late.Count("TriggerEnter"));
+
+        // A look-ahead trigger on a child of a body: the body's object hears its stays.
+        var car = new GameObject("Car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var carLog = car.AddComponent<ContactLog>();
+        var look = new GameObject("Look", car.Transform);
+        var box = look.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        car.Transform.Position = new Vector3(30f, 0f, 0f);
+        StaticBox("Wall", new Vector3(30f, 0f, 0.5f), Vector3.One);
+        Host.Step(5);
+        Assert.Equal(1, carLog.Count("TriggerEnter"));
+        Assert.True(carLog.Count("TriggerStay") >= 4);
+    }
+
+    [Fact]
     public void A_body_at_rest_away_from_triggers_still_meets_one_that_comes_or_moves_onto_it()
     {
         var parked = new GameObject("Parked").AddComponent<Rigidbody>();

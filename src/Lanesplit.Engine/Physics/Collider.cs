@@ -91,6 +91,12 @@ public abstract class Collider : Component
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;
     internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
+    // Trigger searches through the broadphase's pairs: the step this collider searches so, and
+    // whether its shape's pairs are known complete (see PhysicsSystem.PairsComplete).
+    internal int pairsStamp;
+    internal bool pairsTrusted;
+    internal RigidBodyShape? pairsShape;
+    internal Jitter2.Collision.TreeBox pairsBox;
 
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;

@@ -333,20 +333,29 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// Overlaps of trigger colliders, found in the broadphase tree and tested exactly. A trigger on
-    /// a body searches around itself; a static trigger can only be entered by something that
-    /// moves, so it is found from the bodies' colliders instead (roads hold hundreds of static
-    /// triggers and only a few dozen bodies move).
+    /// Overlaps of trigger colliders, tested exactly. A trigger on a body searches around itself; a
+    /// static trigger can only be entered by something that moves, so it is found from the bodies'
+    /// colliders instead (roads hold hundreds of static triggers and only a few dozen bodies move).
+    /// A collider on a body the solver keeps moving takes its candidates from the broadphase's own
+    /// pairs (one walk of the pair table for all of them: the traffic's look-ahead volumes and the
+    /// moving bodies' search for static triggers); the others search the tree.
     /// </summary>
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
         int staticTriggers = 0;
+        bool byPairs = false;
         for (int t = 0; t < triggerColliders.Count; t++)
         {
             var trig = triggerColliders[t];
             if (!trig.built) continue;
             if (trig.attached is null) { staticTriggers++; continue; }
+            if (PairsComplete(tree, trig))
+            {
+                trig.pairsStamp = stamp;
+                byPairs = true;
+                continue;
+            }
             for (int s = 0; s < trig.shapes.Count; s++)
             {
                 var shapeT = trig.shapes[s];
@@ -378,6 +387,13 @@ public sealed partial class PhysicsSystem
                     if (body is not null && KeepStaticOverlaps(other, body)) continue;
                     other.staticHitCount = 0;
                     other.staticPairA = other.staticPairB = null;
+                    if (body is not null && PairsComplete(tree, other))
+                    {
+                        other.pairsStamp = stamp;
+                        pairSearched.Add(other);
+                        byPairs = true;
+                        continue;
+                    }
                     for (int s = 0; s < other.shapes.Count; s++)
                     {
                         var shapeC = other.shapes[s];
@@ -390,15 +406,90 @@ public sealed partial class PhysicsSystem
                             if (TestTrigger(trig, shapeT, other, shapeC) is { } hit) NoteStaticHit(other, hit);
                         }
                     }
-                    if (body is null) continue;
-                    other.staticHitsStamp = stamp;
-                    other.staticHitsVersion = staticTriggerVersion;
-                    other.staticHitsPosition = body.Position;
-                    other.staticHitsOrientation = body.Orientation;
+                    if (body is not null) NoteStaticSearch(other, body);
                 }
             }
         }
+        if (byPairs)
+        {
+            tree.EnumerateOverlaps(visitPair, false);
+            for (int i = 0; i < pairSearched.Count; i++) NoteStaticSearch(pairSearched[i], pairSearched[i].attached!.body!);
+            pairSearched.Clear();
+        }
         candidates.Clear();
+    }
+
+    private void NoteStaticSearch(Collider c, RigidBody body)
+    {
+        c.staticHitsStamp = stamp;
+        c.staticHitsVersion = staticTriggerVersion;
+        c.staticHitsPosition = body.Position;
+        c.staticHitsOrientation = body.Orientation;
+    }
+
+    private readonly List<Collider> pairSearched = new(64);
+    private Action<IDynamicTreeProxy, IDynamicTreeProxy> visitPair = null!;
+
+    /// <summary>
+    /// Whether the broadphase's pairs hold everything a collider's shape may overlap. The tree
+    /// keeps a pair while one side is active and their grown boxes meet, and drops pairs whose
+    /// sides both sleep; a proxy that wakes is searched again only when it leaves its grown box.
+    /// So a collider's pairs count while its body is active and its proxy has been put back in the
+    /// tree (a new grown box) since the body was last seen asleep; a shape that is new to the
+    /// tree counts at once.
+    /// </summary>
+    private static bool PairsComplete(DynamicTree tree, Collider c)
+    {
+        if (c.shapes.Count != 1) return false;
+        var shape = c.shapes[0];
+        if (!ReferenceEquals(shape, c.pairsShape))
+        {
+            c.pairsShape = shape;
+            c.pairsTrusted = false;
+            c.pairsBox = default;
+        }
+        if (shape.RigidBody is not { IsActive: true } || !tree.IsActive(shape))
+        {
+            c.pairsTrusted = false;
+            c.pairsBox = GrownBox(tree, shape);
+            return false;
+        }
+        if (c.pairsTrusted) return true;
+        var box = GrownBox(tree, shape);
+        if (box.Min == c.pairsBox.Min && box.Max == c.pairsBox.Max) return false;
+        c.pairsTrusted = true;
+        return true;
+    }
+
+    private static TreeBox GrownBox(DynamicTree tree, RigidBodyShape shape)
+    {
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        return (uint)node < (uint)nodes.Length ? nodes[node].ExpandedBox : default;
+    }
+
+    /// <summary>A pair of the broadphase: a trigger searching by pairs meets the other side as its
+    /// tree search would take it; a body's collider searching by pairs meets a static trigger.</summary>
+    private void VisitPair(IDynamicTreeProxy x, IDynamicTreeProxy y)
+    {
+        if (x is not IColliderShape ix || y is not IColliderShape iy || x is not RigidBodyShape sx || y is not RigidBodyShape sy) return;
+        var cx = ix.Owner;
+        var cy = iy.Owner;
+        if (ReferenceEquals(cx, cy)) return;
+        if (cx.pairsStamp == stamp) VisitSide(cx, sx, cy, sy);
+        if (cy.pairsStamp == stamp) VisitSide(cy, sy, cx, sx);
+    }
+
+    private void VisitSide(Collider self, RigidBodyShape selfShape, Collider other, RigidBodyShape otherShape)
+    {
+        if (self.IsTrigger)
+        {
+            if ((layerMasks[self.GameObject.Layer] & (1 << other.GameObject.Layer)) == 0 || ReferenceEquals(self.attached, other.attached)) return;
+            TestTrigger(self, selfShape, other, otherShape);
+        }
+        else if (other is { IsTrigger: true, attached: null, built: true } && (layerMasks[other.GameObject.Layer] & (1 << self.GameObject.Layer)) != 0
+            && TestTrigger(other, otherShape, self, selfShape) is { } hit)
+            NoteStaticHit(self, hit);
     }
 
     /// <summary>

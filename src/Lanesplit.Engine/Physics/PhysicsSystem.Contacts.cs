@@ -80,11 +80,6 @@ public sealed partial class PhysicsSystem
     // collider on its body moved, layers, the layer matrix or ignored pairs changed.
     private int staticTriggerVersion;
 
-    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
     /// <summary>Keeps only the collider shapes on layers a trigger's layer meets (a trigger on a car
     /// passes the road's triangles by without listing each).</summary>
     private struct LayerSink(List<IDynamicTreeProxy> list, int mask) : ISink<IDynamicTreeProxy>
@@ -583,8 +578,13 @@ public sealed partial class PhysicsSystem
         {
             // A resting prop in its work zone's volume stays every step, mostly with nothing on
             // either object that hears it (asked as it is delivered, so a listener added by an
-            // earlier callback of this step hears it too).
-            if (e.Kind == PairEvent.Stay && !HearsStay(a) && !HearsStay(b)) return;
+            // earlier callback of this step hears it too); each side gets it only if it hears.
+            if (e.Kind == PairEvent.Stay)
+            {
+                if (HearsStay(a)) DeliverTrigger(a, b, e.Kind);
+                if (HearsStay(b)) DeliverTrigger(b, a, e.Kind);
+                return;
+            }
             DeliverTrigger(a, b, e.Kind);
             DeliverTrigger(b, a, e.Kind);
             return;

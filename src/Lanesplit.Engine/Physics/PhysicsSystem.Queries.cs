@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Lanesplit.Engine;
@@ -56,6 +57,16 @@ public sealed partial class PhysicsSystem
         qMask = mask;
         qTriggers = TriggersFor(q);
         qExclude = exclude;
+    }
+
+    /// <summary>Lists the tree's candidates the running query accepts (a box over the road passes
+    /// its triangles by without listing each); the query loops over them in the tree's order.</summary>
+    private readonly struct AcceptedSink(PhysicsSystem sys) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (sys.Accepts(item)) sys.candidates.Add(item);
+        }
     }
 
     private bool Accepts(IDynamicTreeProxy proxy)
@@ -179,14 +190,13 @@ public sealed partial class PhysicsSystem
         Begin(layerMask, triggers);
         float max = Range(maxDistance);
         candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new AcceptedSink(this);
         var o = origin.J();
         var d = direction.J();
         world.DynamicTree.Query(ref sink, in o, in d);
         for (int i = 0; i < candidates.Count; i++)
         {
             var proxy = candidates[i];
-            if (!Accepts(proxy)) continue;
             var s = (IColliderShape)proxy;
             if (proxy is ColliderTriangle tri)
             {
@@ -373,7 +383,7 @@ public sealed partial class PhysicsSystem
         var end = origin + direction * max;
         var box = new JBoundingBox((Vector3.Min(origin, end) - reach).J(), (Vector3.Max(origin, end) + reach).J());
         candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new AcceptedSink(this);
         world.DynamicTree.Query(ref sink, in box);
         var ori = Quaternion.Normalize(orientation).J();
         var pos = origin.J();
@@ -381,7 +391,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < candidates.Count; i++)
         {
             var proxy = candidates[i];
-            if (!Accepts(proxy) || proxy is not RigidBodyShape target) continue;
+            if (proxy is not RigidBodyShape target) continue;
             if (!target.Sweep(in shape, in ori, in pos, in sweep, out _, out var pointB, out var normal, out float lambda)) continue;
             if (!(lambda > 0f) || lambda > 1f) continue;   // overlapping at the start, or beyond the range
             AddHit((IColliderShape)proxy, pointB.V(), -normal.V(), lambda * max, proxy is ColliderTriangle t ? t.Index : -1);
@@ -496,14 +506,14 @@ public sealed partial class PhysicsSystem
         Begin(layerMask, triggers);
         var box = new JBoundingBox((centre - reach).J(), (centre + reach).J());
         candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new AcceptedSink(this);
         world.DynamicTree.Query(ref sink, in box);
         var ori = Quaternion.Normalize(orientation).J();
         var pos = centre.J();
         for (int i = 0; i < candidates.Count && colliderScratch.Count < limit; i++)
         {
             var proxy = candidates[i];
-            if (!Accepts(proxy) || proxy is not RigidBodyShape target || target.RigidBody is not { } body) continue;
+            if (proxy is not RigidBodyShape target || target.RigidBody is not { } body) continue;
             var owner = ((IColliderShape)proxy).Owner;
             if (colliderScratch.Contains(owner)) continue;
             var bodyPos = body.Position;

@@ -304,6 +304,8 @@ public sealed class HR_TrafficCar : Component
         ShowGlow();
     }
 
+    private const float RiderReach = 20f;
+
     /// <summary>Whether a box swept ahead of the car meets the rider (tag "Player") first.</summary>
     private bool LooksAtRider(Vector3 pos)
     {
@@ -315,7 +317,10 @@ public sealed class HR_TrafficCar : Component
         // Nothing to sweep for when the rider is behind or out of range.
         if (along < 0f || along > 200f) return false;
         var origin = pos + new Vector3(0f, 1f, 0f);
-        if (!Physics.BoxCast(origin, Transform.LocalScale, fwd, out var hit, Transform.Rotation, 200f, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        // The sweep stops a little past the rider: what it would meet beyond cannot be the rider's
+        // first (the bike and its rider lie well within RiderReach of the rider's position).
+        float reach = MathF.Min(200f, along + RiderReach);
+        if (!Physics.BoxCast(origin, Transform.LocalScale, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
             return false;
         return hit.Collider.CompareTag(RideLayers.PlayerTag)
                || hit.Transform.GameObject.CompareTag(RideLayers.PlayerTag)

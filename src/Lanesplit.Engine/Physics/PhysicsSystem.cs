@@ -71,11 +71,19 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>
     /// The pairs the broadphase keeps track of. Besides shapes of one body, two colliders without a
     /// rigidbody never meet (giving one a rigidbody builds its shapes anew, which asks again); kept,
-    /// a streamed road's overlapping pieces would fill the pair set and be walked every step.
+    /// a streamed road's overlapping pieces would fill the pair set and be walked every step. Nor
+    /// does a trigger pair with anything: its overlaps are found by searching the tree, and the
+    /// solver's pairs of the traffic's long look-ahead volumes were most of the set, each asked and
+    /// turned away every step (a trigger made solid builds its shapes anew, which asks again).
     /// </summary>
     private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape ca && b is IColliderShape cb && ca.Owner.attached is null && cb.Owner.attached is null) return false;
+        if (a is IColliderShape ca && b is IColliderShape cb)
+        {
+            var oa = ca.Owner;
+            var ob = cb.Owner;
+            if (oa.IsTrigger || ob.IsTrigger || (oa.attached is null && ob.attached is null)) return false;
+        }
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 
@@ -365,6 +373,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (c.attached is not null) c.attached.massDirty = true;
         staticTriggerVersion++;
         RemoveContactsOf(c);
+        // A trigger's shapes have no broadphase pairs: made solid, they go in anew to find theirs.
+        if (!c.IsTrigger && c.built) MarkGeometryDirty(c);
     }
 
     internal void MarkGeometryDirty(Collider c)
@@ -911,6 +921,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        if (!rb.IsKinematic && PoseMoving(body, target, rot)) return;
         SetPose(body, target, rot);
         if (rb.IsKinematic)
         {
@@ -981,6 +992,49 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         bool turn = body.Orientation != rot;
         if (!turn || body.Position != pos) body.Position = pos;
         if (turn) body.Orientation = rot;
+    }
+
+    private const MotionAxes Turns = MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ;
+
+    /// <summary>
+    /// Poses an awake dynamic body that is moving faster than it could fall asleep (a car steered by
+    /// game code every step) as the pose setters would, without their broadphase work: each setter
+    /// takes the body's shapes out of the tree and puts them back with a tight box, so the step
+    /// then moved them again. Here a shape goes back into the tree only when it left the box the tree
+    /// keeps for it (grown by its speed), as in the step's own upkeep. The setters also bring the
+    /// world inertia up to date, which is done here the same way for a body free to turn about every
+    /// axis (or about none); a body turning about some axes only is left to them. Returns false when
+    /// the setters are needed.
+    /// </summary>
+    private static bool PoseMoving(JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (!body.IsActive || body.MotionType != MotionType.Dynamic) return false;
+        var turns = body.AllowedMotion & Turns;
+        if (turns != Turns && turns != 0) return false;
+        ref var data = ref body.Data;
+        var (angular, linear) = body.DeactivationThreshold;
+        // Well above the sleep threshold, so the step keeps the body awake as the setters' wake-up would.
+        if (data.Velocity.LengthSquared() < 4f * linear * linear && data.AngularVelocity.LengthSquared() < 4f * angular * angular) return false;
+        data.Position = position.J();
+        var rot = rotation.J();
+        if (data.Orientation != rot)
+        {
+            data.Orientation = rot;
+            if (turns == Turns) JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(rot), out data.InverseInertiaWorld);
+        }
+        body.ClearContactCache();
+        var tree = body.World.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)tree.Nodes.Length) continue;   // not in the tree
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[node].ExpandedBox.Contains(box)) tree.Update(shape);
+        }
+        return true;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -30,9 +30,11 @@ public sealed class RivalRiderFigure : Component
         if (ragdoll is not null || bones is null) return;
         try
         {
-            // Made now and switched off in the same call, so no physics step or query meets them
-            // before the first crash turns them on, in the order a build at the crash would.
+            // Made now, given their solver bodies and shapes, and switched off in the same call
+            // (their bodies parked, shapes kept), so no physics step or query meets them before
+            // the first crash turns them on, in the order a build at the crash would.
             BuildParts();
+            Physics.SyncTransforms();
             SetParts(false);
         }
         catch (Exception e)

@@ -30,11 +30,18 @@ public sealed class RivalRiderFigure : Component
         if (ragdoll is not null || bones is null) return;
         try
         {
-            // Made now, given their solver bodies and shapes, and switched off in the same call
-            // (their bodies parked, shapes kept), so no physics step or query meets them before
-            // the first crash turns them on, in the order a build at the crash would.
+            // Made now, given their solver bodies, shapes and joint constraints as they will fall
+            // (solid parts set the bodies' centres of mass the joints are built on), and switched
+            // off in the same call (bodies parked, shapes and constraints kept), so no physics step
+            // or query meets them before the first crash turns them on, in the order a build at the
+            // crash would.
             BuildParts();
-            Physics.SyncTransforms();
+            if (ragdoll is not null)
+            {
+                ragdoll.Enable(Vector3.Zero);
+                Physics.System?.PrepareJoints();
+                ragdoll.Disable();
+            }
             SetParts(false);
         }
         catch (Exception e)

@@ -102,7 +102,7 @@ public static class GameRunner
     /// <summary>
     /// Started on a worker as the program starts: the store's driver and the physics solver set
     /// themselves up, the network interfaces are listed once, and the motorbike game's first data
-    /// assets and the traffic's engine note are prepared (each on a worker of its own), while the
+    /// assets and the traffic's and the bike's engine notes are prepared (each on a worker of its own), while the
     /// main thread opens the log and the store.
     /// </summary>
     private static void PrepareStart(bool stunt)
@@ -114,6 +114,7 @@ public static class GameRunner
         if (stunt) return;
         Core.ContentJson.PrepareFirstReads();
         Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
+        Ride.Rider.BikeSoundProfiles.PrepareSoon();
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>

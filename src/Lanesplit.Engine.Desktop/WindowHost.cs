@@ -56,6 +56,15 @@ public sealed class WindowHost : IDisposable
         game = new HostGame(this);
     }
 
+    /// <summary>Opens the window and makes its graphics device now, where <see cref="Run"/> would
+    /// make them otherwise (throws when there is no device). Needs nothing of the engine, so a
+    /// caller can do it while other start-up work runs on workers.</summary>
+    public void OpenDevice()
+    {
+        if (game.GraphicsDevice is not null) return;
+        ((IGraphicsDeviceManager)game.Graphics).CreateDevice();
+    }
+
     public DesktopBackend Backend { get; }
     public Game Game => game;
     public GraphicsDeviceManager Graphics => game.Graphics;

@@ -17,6 +17,7 @@ public static class GameRunner
     {
         // Work of the first frames that needs nothing of the game's state is started on workers.
         bool stunt = o.Stunt;
+        if (!o.Headless) WindowHost.PrepareSoon();
         _ = Task.Run(() => PrepareStart(stunt));
         StartupTimeline.Mark("workers started");
         Script? script = null;
@@ -107,7 +108,8 @@ public static class GameRunner
     /// <summary>
     /// Started on a worker as the program starts: the store's driver and the physics solver set
     /// themselves up, the network interfaces are listed once, and the motorbike game's first data
-    /// assets and the traffic's and the bike's engine notes are prepared (each on a worker of its own), while the
+    /// assets, the traffic's and the bike's engine notes and the leaderboard's first player are
+    /// prepared (each on a worker of its own), while the
     /// main thread opens the log and the store.
     /// </summary>
     private static void PrepareStart(bool stunt)
@@ -120,6 +122,7 @@ public static class GameRunner
         Core.ContentJson.PrepareFirstReads();
         Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
         Ride.Rider.BikeSoundProfiles.PrepareSoon();
+        Online.LeaderboardManager.PrepareSoon();
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>

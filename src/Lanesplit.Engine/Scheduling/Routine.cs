@@ -4,7 +4,10 @@ namespace Lanesplit.Engine;
 public sealed class Routine : IYieldInstruction
 {
     internal readonly Component owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // The enumerator running now and, only once a routine nests another, the ones waiting under it:
+    // a plain routine makes no stack.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     internal WaitKind kind;
     internal double until;
     internal int resumeFrame;
@@ -17,7 +20,22 @@ public sealed class Routine : IYieldInstruction
     internal Routine(Component owner, IEnumerator e)
     {
         this.owner = owner;
-        stack.Push(e);
+        top = e;
+    }
+
+    internal IEnumerator? Top => top;
+
+    internal void Push(IEnumerator nested)
+    {
+        if (top is not null) (below ??= new Stack<IEnumerator>(2)).Push(top);
+        top = nested;
+    }
+
+    /// <summary>Drops the running enumerator and resumes the one under it; false when none is left.</summary>
+    internal bool Pop()
+    {
+        top = below is { Count: > 0 } ? below.Pop() : null;
+        return top is not null;
     }
 
     public bool IsDone { get; internal set; }

@@ -100,7 +100,8 @@ public sealed class Scheduler
         {
             if (r.IsDone) return;
             if (r.owner.destroyed || r.owner.pendingDestroy || !r.owner.gameObject.activeInHierarchy) { r.IsDone = true; return; }
-            var top = r.stack.Peek();
+            var top = r.Top;
+            if (top is null) { r.IsDone = true; return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -111,8 +112,7 @@ public sealed class Scheduler
             }
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { r.IsDone = true; return; }
+                if (!r.Pop()) { r.IsDone = true; return; }
                 continue; // resume the caller at once
             }
             if (SetWait(r, top.Current)) return;
@@ -145,7 +145,7 @@ public sealed class Scheduler
             case Routine other:
                 r.kind = WaitKind.Routine; r.other = other; r.resumeFrame = Clock.FrameCount + 1; return true;
             case IEnumerator nested:
-                r.stack.Push(nested); return false;
+                r.Push(nested); return false;
             case IYieldInstruction ins:
                 r.kind = WaitKind.Instruction; r.instruction = ins; r.resumeFrame = Clock.FrameCount + 1; return true;
             case Task t:

@@ -20,7 +20,7 @@ internal static class PassSkips
     {
         var skipped = Parse(Environment.GetEnvironmentVariable(Variable), out var unknown);
         if (unknown.Count > 0)
-            Log.Warn($"{Variable}: unknown pass name(s) {string.Join(", ", unknown)} (known: {string.Join(", ", Enum.GetNames<DrawPass>())})");
+            Log.Warn($"{Variable}: unknown pass name(s) {string.Join(", ", unknown)} (known: {string.Join(", ", Enum.GetValues<DrawPass>().Where(p => p != DrawPass.Screen))})");
         else if (Array.IndexOf(skipped, true) >= 0)
             Log.Info($"{Variable}: the window leaves out {Environment.GetEnvironmentVariable(Variable)}");
         return skipped;

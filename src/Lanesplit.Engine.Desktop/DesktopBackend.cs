@@ -194,7 +194,7 @@ public sealed class DesktopBackend : IBackend
 
         gd.SetRenderTarget(null);
         gd.Viewport = full;
-        DrawOverlays(engine);
+        if (!PassSkips.Skips(DrawPass.Overlays)) DrawOverlays(engine);
         counter.Mark(gd, DrawPass.Overlays);
         counter.EndFrame();
         FramesRendered++;
@@ -255,7 +255,7 @@ public sealed class DesktopBackend : IBackend
             gd.SetRenderTarget(target);
             DrawCamera(gd, world, cam, plan, vp);
         }
-        if (target is null)
+        if (target is null && !PassSkips.Skips(DrawPass.LensFlares))
         {
             flares!.Draw(spriteBatch!, cam, Cache!);
             counter.Mark(gd, DrawPass.LensFlares);
@@ -359,7 +359,8 @@ public sealed class DesktopBackend : IBackend
         // Near to far: what is drawn first hides what lies behind it, and the software renderer
         // skips shading the blocks the depth test rejects whole.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaques).Sort(NearFirst);
-        for (int i = 0; i < opaques.Count; i++)
+        int drawnOpaques = PassSkips.Skips(DrawPass.Opaque) ? 0 : opaques.Count;
+        for (int i = 0; i < drawnOpaques; i++)
         {
             var (mr, gpu, _, _) = opaques[i];
             var m = mr.Transform.LocalToWorldMatrix;
@@ -377,17 +378,17 @@ public sealed class DesktopBackend : IBackend
         // The sky goes behind the opaque scene, only where the scene left the depth buffer clear, so
         // no pixel is shaded twice; what follows (shadows, projectors, transparents) blends over it
         // as before.
-        if (drawSky)
+        if (drawSky && !PassSkips.Skips(DrawPass.Sky))
         {
             sky!.Draw(gd, cam, Cache!, vp);
             counter.Mark(gd, DrawPass.Sky);
         }
-        shadows!.Draw(gd, world, cam, plan, view, proj, Cache!, stencilClear);
+        if (!PassSkips.Skips(DrawPass.Shadows)) shadows!.Draw(gd, world, cam, plan, view, proj, Cache!, stencilClear);
         counter.Mark(gd, DrawPass.Shadows);
-        projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
+        if (!PassSkips.Skips(DrawPass.Projectors)) projectors!.Draw(gd, cam, plan, view, proj, Cache!, white!);
         counter.Mark(gd, DrawPass.Projectors);
 
-        if (transparents.Count > 0)
+        if (transparents.Count > 0 && !PassSkips.Skips(DrawPass.Transparent))
         {
             SortTransparents();
             gd.BlendState = BlendState.NonPremultiplied;
@@ -407,7 +408,7 @@ public sealed class DesktopBackend : IBackend
         counter.Mark(gd, DrawPass.Transparent);
 
         // Particles: alpha-blended over everything the camera drew.
-        if (particles is not null)
+        if (particles is not null && !PassSkips.Skips(DrawPass.Particles))
         {
             particles.Draw(cam, view, proj, frustum);
             DrawCalls += particles.DrawCalls;

@@ -35,7 +35,7 @@ public sealed class AngleDangleResults : Component
         globalManager ??= GlobalManager.Shared;
         Log.Info($"Stunt angle results: data folder {App.PersistentDataPath}");
         if (AngleMode is null) return;
-        leveldata = AngleMode.GetLevelsData();
+        leveldata = AngleMode.GetLevelsData(inBackground: true);
         dist = lvl = 0;
         for (int i = 0; i < Levels.Length; i++)
         {

@@ -35,7 +35,7 @@ public sealed class AngleDangleResults : Component
         globalManager ??= GlobalManager.Shared;
         Log.Info($"Stunt angle results: data folder {App.PersistentDataPath}");
         if (AngleMode is null) return;
-        leveldata = AngleMode.GetLevelsData();
+        leveldata = AngleMode.GetLevelsData(inBackground: true);
         dist = lvl = 0;
         for (int i = 0; i < Levels.Length; i++)
         {
@@ -70,11 +70,12 @@ public sealed class AngleDangleResults : Component
     }
 
     /// <summary>Completes level <paramref name="LevelNo"/> with the jump: the best distance is kept,
-    /// the next level unlocked while below the last, and the file rewritten.</summary>
+    /// the next level unlocked while below the last, and the file rewritten (on the save worker).</summary>
     public void ShowResults(int LevelNo, int distance)
     {
         if (AngleMode is null) return;
-        leveldata ??= AngleMode.GetLevelsData();
+        // Read and written through the save worker, as a race's finish is: the results' frame does not wait for the disk.
+        leveldata ??= AngleMode.GetLevelsData(inBackground: true);
         var slot = leveldata.Slot(LevelNo - 1);
         if (slot is null) return;
         slot.levelCompleted = true;
@@ -95,7 +96,7 @@ public sealed class AngleDangleResults : Component
         int unlocked = LevelNo;
         if (LevelNo == globalManager.LevelNo && LevelNo < globalManager.TotalLevels) unlocked = LevelNo + 1;
         if (leveldata.LastCompletedLevel < unlocked) leveldata.LastCompletedLevel = unlocked;
-        AngleMode.PushDataToJson(leveldata);
+        AngleMode.QueueDataToJson(leveldata);
     }
 
     private static void AnimateLabel(Label text, int distance)

@@ -25,6 +25,9 @@ public sealed class DynamicBehaviour : Component
     public bool isLoop;
 
     private Tweener move;
+    // Made with the obstacle, so its start mid-race makes neither: the path's arrays and the turn callback.
+    private Vector3[]? madePath, madeRotations;
+    private Action<int>? turnAt;
 
     /// <summary>Waypoints reached since the scene started (each starts a turn).</summary>
     public int WaypointsReached { get; private set; }
@@ -33,12 +36,19 @@ public sealed class DynamicBehaviour : Component
     public bool IsRunning => move.IsActive && !move.IsComplete;
 
     /// <summary>Reads the path: the points' local positions and local rotations (Euler angles).</summary>
+    protected override void Awake()
+    {
+        madePath = new Vector3[DPath.Length];
+        madeRotations = new Vector3[DPath.Length];
+        turnAt = TurnAt;
+    }
+
     public void Setup()
     {
         if (IsRunning) return;
         int n = DPath.Length;
-        pathVec = new Vector3[n];
-        rotationVec = new Vector3[n];
+        pathVec = Sized(pathVec, ref madePath, n);
+        rotationVec = Sized(rotationVec, ref madeRotations, n);
         for (int i = 0; i < n; i++)
         {
             if (DPath[i] is not { } p) continue;
@@ -47,13 +57,25 @@ public sealed class DynamicBehaviour : Component
         }
     }
 
+    /// <summary>An array of <paramref name="n"/> points: the one in use, else the one made with the obstacle, else a new one.</summary>
+    private static Vector3[] Sized(Vector3[] current, ref Vector3[]? made, int n)
+    {
+        if (current.Length == n) return current;
+        if (made is { } m && m.Length == n)
+        {
+            made = null;
+            return m;
+        }
+        return new Vector3[n];
+    }
+
     /// <summary>Starts the path unless it is already running.</summary>
     public void DODynamicBehaviour()
     {
         if (IsRunning || dynamicref is null || pathVec.Length == 0) return;
         move = dynamicref.TweenLocalPath(pathVec, speed, pathType, pathMode, PathResolution)
             .SetEase(ease)
-            .OnWaypointChange(TurnAt);
+            .OnWaypointChange(turnAt ??= TurnAt);
         if (isLoop) move.SetLoops(-1, LoopType.Restart);
     }
 

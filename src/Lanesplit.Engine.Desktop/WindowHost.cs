@@ -56,6 +56,33 @@ public sealed class WindowHost : IDisposable
         game = new HostGame(this);
     }
 
+    /// <summary>
+    /// Starts, on a worker, the class set-up of MonoGame's SDL bindings (the library is loaded and
+    /// each entry point bound, some 50-60 ms) that opening a window runs first; the window's own
+    /// thread then finds it done, or waits for the rest. Bindings not found under their names are
+    /// left to the window as before.
+    /// </summary>
+    public static void PrepareSoon() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            if (typeof(Game).Assembly.GetType("Sdl") is not { } sdl) return;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(sdl.TypeHandle);
+            foreach (var nested in sdl.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (nested.IsAbstract && nested.IsSealed) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(nested.TypeHandle);
+        }
+        catch (TypeInitializationException) { } // the window's own open reports it
+    });
+
+    /// <summary>Opens the window and makes its graphics device now, where <see cref="Run"/> would
+    /// make them otherwise (throws when there is no device). Needs nothing of the engine, so a
+    /// caller can do it while other start-up work runs on workers.</summary>
+    public void OpenDevice()
+    {
+        if (game.GraphicsDevice is not null) return;
+        ((IGraphicsDeviceManager)game.Graphics).CreateDevice();
+    }
+
     public DesktopBackend Backend { get; }
     public Game Game => game;
     public GraphicsDeviceManager Graphics => game.Graphics;
@@ -158,6 +185,13 @@ public sealed class WindowHost : IDisposable
         // frame's spare time, so the swap after the wait only copies the picture out and the frame
         // shows on time even when rasterising takes longer than usual.
         if (Limited) finishDrawing?.Invoke();
+        if (framesRun == 0)
+        {
+            // The blank frame before the first tick is shown at once: waiting a period for it
+            // would only hold back the first real frame.
+            nextFrameAt = Stopwatch.GetTimestamp();
+            return;
+        }
         WaitForFrame(swapSeconds);
     }
 

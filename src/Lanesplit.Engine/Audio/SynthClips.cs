@@ -60,9 +60,9 @@ public static class SynthClips
             float frac = (float)(ph - Math.Floor(ph));
             float s = 0f;
             for (int k = 1; k <= harmonics; k++)
-                s += amp[k - 1] * MathF.Sin((float)(MathF.Tau * (k * ph % 1.0)) + phase[k - 1]);
+                s += amp[k - 1] * MathF.Sin((float)(MathF.Tau * Frac(k * ph)) + phase[k - 1]);
             // Half order: one beat every two firings.
-            s += 0.3f * MathF.Sin((float)(Math.PI * (ph % 2.0)));
+            s += 0.3f * MathF.Sin((float)(Math.PI * (ph - 2.0 * Math.Floor(ph * 0.5))));
             // Each firing pulse lets out a burst of rasp.
             float pulse = MathF.Exp(-frac * 5f);
             s += 0.55f * pulse * rasp[i];
@@ -74,6 +74,10 @@ public static class SynthClips
         Normalize(d, 0.8f);
         return AudioClip.Wrap(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"EngineLoop{baseHz:0}"), d, 1, Rate);
     }
+
+    /// <summary>The fractional part of a non-negative <paramref name="x"/>: the same value as
+    /// <c>x % 1.0</c> (both are exact), without the remainder's library call.</summary>
+    private static double Frac(double x) => x - Math.Floor(x);
 
     /// <summary>A short, dry interface click.</summary>
     public static AudioClip Click()

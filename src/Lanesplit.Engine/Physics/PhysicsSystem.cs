@@ -71,19 +71,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>
     /// The pairs the broadphase keeps track of. Besides shapes of one body, two colliders without a
     /// rigidbody never meet (giving one a rigidbody builds its shapes anew, which asks again); kept,
-    /// a streamed road's overlapping pieces would fill the pair set and be walked every step. Nor
-    /// does a trigger pair with anything: its overlaps are found by searching the tree, and the
-    /// solver's pairs of the traffic's long look-ahead volumes were most of the set, each asked and
-    /// turned away every step (a trigger made solid builds its shapes anew, which asks again).
+    /// a streamed road's overlapping pieces would fill the pair set and be walked every step.
     /// </summary>
     private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape ca && b is IColliderShape cb)
-        {
-            var oa = ca.Owner;
-            var ob = cb.Owner;
-            if (oa.IsTrigger || ob.IsTrigger || (oa.attached is null && ob.attached is null)) return false;
-        }
+        if (a is IColliderShape ca && b is IColliderShape cb && ca.Owner.attached is null && cb.Owner.attached is null) return false;
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
     }
 
@@ -373,8 +365,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (c.attached is not null) c.attached.massDirty = true;
         staticTriggerVersion++;
         RemoveContactsOf(c);
-        // A trigger's shapes have no broadphase pairs: made solid, they go in anew to find theirs.
-        if (!c.IsTrigger && c.built) MarkGeometryDirty(c);
     }
 
     internal void MarkGeometryDirty(Collider c)

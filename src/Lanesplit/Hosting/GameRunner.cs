@@ -17,6 +17,7 @@ public static class GameRunner
     {
         // Work of the first frames that needs nothing of the game's state is started on workers.
         bool stunt = o.Stunt;
+        if (!o.Headless) WindowHost.PrepareSoon();
         _ = Task.Run(() => PrepareStart(stunt));
         StartupTimeline.Mark("workers started");
         Script? script = null;
@@ -49,6 +50,7 @@ public static class GameRunner
 
         using var dataLock = DataFolderLock.TryAcquire(App.PersistentDataPath);
         SqlitePrefsStore? store = null;
+        WindowHost? window = null;
         int code;
         try
         {
@@ -59,6 +61,9 @@ public static class GameRunner
             // saved state; nothing else runs until the store is there.
             string prefsPath = Path.Combine(App.PersistentDataPath, "prefs.db");
             var opening = Task.Run(() => SqlitePrefsStore.Open(prefsPath));
+            // The window and its device need no saved state either: this thread makes them while
+            // the workers open the store and warm the solver.
+            if (!o.Headless) window = OpenWindow(o);
             PhysicsSystem.WarmSolver();
             store = opening.GetAwaiter().GetResult();
             StartupTimeline.Mark("store opened");
@@ -79,7 +84,7 @@ public static class GameRunner
                 scriptConsole.Write(level, text);
                 file?.Write(level, text);
             }
-            code = o.Headless ? RunHeadless(o, script, Report) : RunWindow(o, script, Report);
+            code = o.Headless ? RunHeadless(o, script, Report) : window is null ? 1 : RunWindow(o, window, script, Report);
         }
         catch (Exception e)
         {
@@ -88,6 +93,7 @@ public static class GameRunner
         }
         finally
         {
+            window?.Dispose();
             store?.Dispose();
             Log.RemoveSink(console);
             if (file is not null) { Log.RemoveSink(file); file.Dispose(); }
@@ -102,7 +108,8 @@ public static class GameRunner
     /// <summary>
     /// Started on a worker as the program starts: the store's driver and the physics solver set
     /// themselves up, the network interfaces are listed once, and the motorbike game's first data
-    /// assets and the traffic's engine note are prepared (each on a worker of its own), while the
+    /// assets, the traffic's and the bike's engine notes and the leaderboard's first player are
+    /// prepared (each on a worker of its own), while the
     /// main thread opens the log and the store.
     /// </summary>
     private static void PrepareStart(bool stunt)
@@ -114,6 +121,8 @@ public static class GameRunner
         if (stunt) return;
         Core.ContentJson.PrepareFirstReads();
         Ride.World.Content.TrafficCarTemplates.PrepareEngineNote();
+        Ride.Rider.BikeSoundProfiles.PrepareSoon();
+        Online.LeaderboardManager.PrepareSoon();
     }
 
     /// <summary>Says on standard error which log lines were lost (a full disk, a closed console).</summary>
@@ -133,10 +142,12 @@ public static class GameRunner
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
         StartupTimeline.Mark("engine created");
-        // Nothing draws a headless run: the interface's draw list is left empty and the lens
-        // flares cast no rays to see whether their sources show.
+        // Nothing draws a headless run: the interface's draw list is left empty, the lens flares
+        // cast no rays to see whether their sources show, nor the headlight projectors to find
+        // the ground they light.
         if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
         LensFlare.TestSources = false;
+        Projector.FindGround = false;
         // A headless run starts no browser: a link counts as opened and is appended to links.txt.
         App.UrlOpener = static url =>
         {
@@ -183,20 +194,29 @@ public static class GameRunner
         finally { engine.Dispose(); }
     }
 
-    private static int RunWindow(RunOptions o, Script? script, Action<LogLevel, string> report)
+    /// <summary>The window and its graphics device, or null (logged) when none can be opened.</summary>
+    private static WindowHost? OpenWindow(RunOptions o)
     {
-        WindowHost host;
+        WindowHost? host = null;
         try
         {
             var size = o.Window ?? WindowSizeMemory.Read(App.PersistentDataPath) ?? (1280, 720);
             host = new WindowHost(new WindowHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Width = size.Width, Height = size.Height, Uncapped = o.Uncapped });
             StartupTimeline.Mark("window host made");
+            host.OpenDevice();
+            StartupTimeline.Mark("window device made");
+            return host;
         }
         catch (Exception e)
         {
+            host?.Dispose();
             Log.Error($"No window could be opened ({e.Message}). Run under a display (or xvfb-run), or use --headless.");
-            return 1;
+            return null;
         }
+    }
+
+    private static int RunWindow(RunOptions o, WindowHost host, Script? script, Action<LogLevel, string> report)
+    {
         using (host)
         {
             var engine = new Engine.Engine(new EngineOptions { Clock = new StopwatchClock(), Backend = host.Backend, Seed = o.Seed });

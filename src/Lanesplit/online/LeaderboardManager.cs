@@ -295,6 +295,15 @@ public sealed partial class LeaderboardManager : Component
 
     public void SetLocalPlayer() => Prefs.SetString(LocalPlayerKey, JsonSerializer.Serialize(player, JsonOptions));
 
+    /// <summary>Prepares, on a worker as the program starts, what the first frame's player needs:
+    /// the stored player's metadata and writer, and the system's random source (its first use
+    /// loads the crypto library). Nothing is kept or written.</summary>
+    internal static void PrepareSoon() => _ = Task.Run(static () =>
+    {
+        _ = RandomNumberGenerator.GetInt32(2);
+        _ = JsonSerializer.Serialize(new LeaderboardUser(), JsonOptions);
+    });
+
     /// <summary>A text of <paramref name="length"/> characters drawn uniformly from letters and digits.</summary>
     public static string GenerateRandomUserID(int length)
     {

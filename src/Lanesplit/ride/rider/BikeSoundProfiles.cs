@@ -35,6 +35,14 @@ public sealed class BikeSoundProfiles
     /// <summary>The high-revs engine note (synthesized when no sound file ships).</summary>
     public const string HighClip = "EngineLoopHigh";
 
+    /// <summary>Starts making the bike's two engine notes on worker threads, one each (the clips the
+    /// first spawned bike asks for; it finds them made, or waits for the one being made).</summary>
+    internal static void PrepareSoon()
+    {
+        _ = Task.Run(static () => AudioClips.Get("EngineLoop"));
+        _ = Task.Run(static () => AudioClips.Get(HighClip));
+    }
+
     static BikeSoundProfiles()
     {
         AudioClips.Register(HighClip, static () => SynthClips.EngineLoop(80f));

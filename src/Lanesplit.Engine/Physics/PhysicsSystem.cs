@@ -1103,9 +1103,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
                 var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                rb.Transform.SetPositionAndRotation(pos, rot);
-                SyncBody(rb);
-                for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
+                if (!AlreadyThere(rb, body, pos, rot))
+                {
+                    rb.Transform.SetPositionAndRotation(pos, rot);
+                    SyncBody(rb);
+                    for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
+                }
             }
             // A sleep request is repeated until the world shows the body asleep (moving a body
             // schedules it to wake, which would undo a request made before that).
@@ -1140,6 +1143,29 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
             rb.preStepVelocity = body.Velocity.V();
         }
+    }
+
+    /// <summary>
+    /// Whether an awake body asked to go where its solver body already is (as near as
+    /// <see cref="SyncBody"/> tells poses apart: a steered car holding its line) may skip the move:
+    /// the solver body would not be posed, and the step writes its pose to the transform anyway,
+    /// so writing the transform first (its children marked, its pose read back) changes nothing.
+    /// </summary>
+    private static bool AlreadyThere(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
+    {
+        if (!body.IsActive || rb.sleepRequested) return false;
+        // As the transform would hold them: a root's (or a child's of a root left at the origin,
+        // as the traffic's pool is) position as given, its rotation normalised (a child's twice:
+        // its local rotation, then its parent's turn by none).
+        var parent = rb.Transform.Parent;
+        rot = Quaternion.Normalize(rot);
+        if (parent is not null)
+        {
+            if (parent.Parent is not null || parent.LocalToWorldMatrix != Matrix4x4.Identity || parent.Rotation != Quaternion.Identity) return false;
+            rot = Quaternion.Normalize(rot);
+        }
+        var target = pos + Vector3.Transform(rb.com, rot);
+        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
     }
 
     private static void PrepareKinematic(Rigidbody rb, JBody body, float dt)

@@ -8,13 +8,14 @@ namespace Lanesplit.Bench;
 /// The shipped game as a player starts it: the optimised (precompiled) build is published once
 /// into a temporary folder (or taken from LANESPLIT_GAME_DIR), then run as its own process for
 /// the start-up time to the first frame of a run scene, 108000-frame headless soaks of the
-/// endless run and the world tour (live heap after the first minute and at the end, peak memory) and, with a
-/// display, the window's real frame pace at 1280x720 held at 60 fps and uncapped.
+/// endless run and the world tour (live heap and resident memory after the first minute and at
+/// the end, peak memory) and, with a display, the window's real frame pace at 1280x720 held at
+/// 60 fps and uncapped.
 /// </summary>
 public static class ProcessBench
 {
     public const int SoakFrames = 108000;
-    public const double StartupGoalMs = 500, WindowStartupGoalMs = 800, PeakGoalMb = 150, HeapDriftGoal = 0.10, P99GoalMs = 17.5;
+    public const double StartupGoalMs = 500, WindowStartupGoalMs = 800, PeakGoalMb = 128, HeapDriftGoal = 0.10, ResidentGrowthGoal = 0.05, P99GoalMs = 17.5;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -45,15 +46,20 @@ public static class ProcessBench
                 double atMinute = soak.GetProperty("liveHeapMbAtOneMinute").GetDouble();
                 double atEnd = soak.GetProperty("liveHeapMbAtEnd").GetDouble();
                 double peak = soak.GetProperty("peakMemoryMb").GetDouble();
+                double rssAtMinute = soak.GetProperty("residentMbAtOneMinute").GetDouble();
+                double rssAtEnd = soak.GetProperty("residentMbAtEnd").GetDouble();
                 double drift = atMinute > 0 ? Math.Abs(atEnd - atMinute) / atMinute : 0;
-                bool soakOk = drift <= HeapDriftGoal && peak < PeakGoalMb;
+                // Resident memory is flat when neither its highest (the peak comes after the first
+                // minute in a soak) nor its last figure is more than 5 % over the first minute's.
+                double growth = rssAtMinute > 0 ? (Math.Max(peak, rssAtEnd) - rssAtMinute) / rssAtMinute : 0;
+                bool soakOk = drift <= HeapDriftGoal && growth <= ResidentGrowthGoal && peak <= PeakGoalMb;
                 ok &= soakOk;
                 Console.WriteLine(string.Format(Inv,
-                    "process: {0}-frame soak ({10}): live heap {1:0.0} MB after a minute, {2:0.0} MB at the end ({3:+0.0;-0.0;0.0} %, goal within 10 %), peak memory {4:0} MB (goal < {5:0} MB), {6:0.0} km ridden, {7:0.000} ms per frame, {8:0.0} B per riding frame{9}",
+                    "process: {0}-frame soak ({10}): live heap {1:0.0} MB after a minute, {2:0.0} MB at the end ({3:+0.0;-0.0;0.0} %, goal within 10 %); resident memory {11:0.0} MB after a minute, {12:0.0} MB at the end, highest {4:0.0} MB ({13:+0.0;-0.0;0.0} %, goal within 5 %; peak goal <= {5:0} MB), {6:0.0} km ridden, {7:0.000} ms per frame, {8:0.0} B per riding frame{9}",
                     SoakFrames, atMinute, atEnd, drift * 100 * Math.Sign(atEnd - atMinute), peak, PeakGoalMb,
                     soak.GetProperty("distanceKm").GetDouble(), soak.GetProperty("meanFrameMs").GetDouble(),
                     soak.GetProperty("ridingBytesPerFrame").ValueKind == JsonValueKind.Number ? soak.GetProperty("ridingBytesPerFrame").GetDouble() : 0,
-                    soakOk ? "" : "  <-- goal missed", soakName));
+                    soakOk ? "" : "  <-- goal missed", soakName, rssAtMinute, rssAtEnd, growth * 100));
             }
             else ok = false;
         }

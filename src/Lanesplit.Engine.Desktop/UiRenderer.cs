@@ -40,6 +40,17 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     private XColor runColor;
     private bool premultipliedGlyphs;
 
+    // Counters (scores, distances, speeds, timers) change their figures while they show: the first time
+    // a counter draws figures at a size, every figure is rasterised at that size, so reaching a new
+    // digit later does not rasterise it mid-ride. Pairs of figures are left to their first showing:
+    // the font's tables for every pair cost more than the pairs a ride meets. Large text (a
+    // countdown's numbers) is left out too.
+    private const string Figures = "0123456789.";
+    private const float MaxWarmedPixels = 64f;
+    private readonly HashSet<float> figuresAt = new();
+    private readonly HashSet<float> boldFiguresAt = new();
+    private bool warming;
+
     /// <summary>Before the debug overlay (which draws last).</summary>
     public int Order { get; set; } = 500;
 
@@ -195,8 +206,26 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
             ? new XColor(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A)
             : new XColor(c.R, c.G, c.B, c.A);
         currentScissor = scissor;
-        font.DrawText(this, new StringSegment(run.Text, run.Start, run.Length), XVector2.Zero, XColor.White,
+        var text = new StringSegment(run.Text, run.Start, run.Length);
+        font.DrawText(this, text, XVector2.Zero, XColor.White,
             0f, XVector2.Zero, null, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+        if (run.Counting && run.PixelSize <= MaxWarmedPixels && HasFigure(text) && ((run.Style & UiFontStyle.Bold) != 0 ? boldFiguresAt : figuresAt).Add(run.PixelSize))
+        {
+            warming = true;
+            try
+            {
+                font.DrawText(this, Figures, XVector2.Zero, XColor.White,
+                    0f, XVector2.Zero, null, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            }
+            finally { warming = false; }
+        }
+    }
+
+    private static bool HasFigure(StringSegment text)
+    {
+        for (int i = 0; i < text.Length; i++)
+            if (char.IsAsciiDigit(text[i])) return true;
+        return false;
     }
 
     private XRectangle currentScissor;
@@ -205,6 +234,7 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     void IFontStashRenderer2.DrawQuad(XTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (warming) return;
         Begin(texture, premultipliedGlyphs ? BlendState.AlphaBlend : BlendState.NonPremultiplied, SamplerState.LinearClamp, currentScissor, 4, 6);
         int v = vertexCount;
         vertices[v] = Place(topLeft);

@@ -14,6 +14,25 @@ public sealed class GameObject : EngineObject
     internal Prefab? prefab;          // the template this object was built from, if any
     internal int registryIndex = -1;  // slot in the object registry
     internal bool queuedToWake;       // in the registry's list of objects built under construction
+    private sbyte hearsTriggerStay = -1;  // -1: not known since the component list last changed
+
+    /// <summary>Whether a component here has a type that overrides <see cref="Component.OnTriggerStay"/>
+    /// (enabled or not), known again after the component list changes.</summary>
+    internal bool HearsTriggerStay
+    {
+        get
+        {
+            if (hearsTriggerStay < 0)
+            {
+                bool any = false;
+                for (int i = 0; i < components.Count && !any; i++) any = components[i].callbacks is not { TriggerStay: false };
+                hearsTriggerStay = any ? (sbyte)1 : (sbyte)0;
+            }
+            return hearsTriggerStay > 0;
+        }
+    }
+
+    internal void ComponentsChanged() => hearsTriggerStay = -1;
 
     public Transform Transform { get; }
 
@@ -87,6 +106,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{name}'");
         c.gameObject = this;
         components.Add(c);
+        hearsTriggerStay = -1;
         if (c is RectTransform rect) Transform.rect ??= rect;
         if (c is RectTransform or Graphic or Selectable) UiSystem.TreeGrew();
         Engine.Current!.Objects.ComponentAdded(c);

@@ -334,6 +334,7 @@ internal sealed class ObjectRegistry
             if (c.running) Disable(c);
             DestroyComponent(c);
             c.gameObject.components.Remove(c);
+            c.gameObject.ComponentsChanged();
         }
     }
 

@@ -17,6 +17,13 @@ public struct Particle
     /// <summary>Its own random number: over-lifetime settings with two values pick with it.</summary>
     public uint RandomSeed;
 
+    // Where a falling particle was, and how fast, at the system's time BaseAt, and the system's time
+    // at its age 0: its system works out the rest from these when the particles are read.
+    internal Vector3 BasePosition;
+    internal Vector3 BaseVelocity;
+    internal double BaseAt;
+    internal double ZeroAt;
+
     public readonly float RemainingLifetime => Lifetime - Age;
 
     /// <summary>Age as a share of the lifetime (0 at birth, 1 at death).</summary>

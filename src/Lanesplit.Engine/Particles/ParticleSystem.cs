@@ -16,6 +16,10 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 /// density); a steady system allocates nothing. Each system has its own random source, seeded from
 /// the shared one, or from <see cref="RandomSeed"/> when <see cref="UseAutoRandomSeed"/> is off, so
 /// the same seed repeats the same particles.</para>
+/// <para>Falling particles of one lifetime (rain: gravity and their own velocity only) are not moved
+/// each step: each keeps where it was and how fast at one moment, they die in the order they were
+/// born, and their places now are worked out from those when something reads them (the renderer
+/// before it draws). A headless run steps only their births and deaths.</para>
 /// <para>Playing: <see cref="Play"/> starts (or resumes) emitting; <see cref="Stop"/> stops emitting
 /// and lets the live particles finish, <see cref="IsPlaying"/> staying true until the last one is
 /// gone; <see cref="Clear"/> removes the live particles. A system with <see cref="MainModule.PlayOnAwake"/>
@@ -52,6 +56,18 @@ public sealed class ParticleSystem : Component
     private float fastestSpeed;
     private ParticleSystemRenderer? renderer;
 
+    // The falling particles worked out when read: the live ones are the ring [head, head + count) of
+    // the array, oldest first; `settled` says their places, the box and the ring's order are those of
+    // `fallClock`, the system's own time; `fallGravity` and `fallStep` are the step they fall by.
+    private bool lazyFall;
+    private bool settled = true;
+    private int head;
+    private double fallClock;
+    private float fallLifetime;
+    private float fallStep;
+    private Vector3 fallGravity;
+    private Matrix4x4 lastMatrix = Matrix4x4.Identity;
+
     public MainModule Main { get; } = new();
     public EmissionModule Emission { get; } = new();
     public ShapeModule Shape { get; } = new();
@@ -83,7 +99,14 @@ public sealed class ParticleSystem : Component
     public float Time => cycleTime;
 
     /// <summary>The live particles, in the simulation space. Read only; valid until the next step.</summary>
-    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            Settle();
+            return particles.AsSpan(0, count);
+        }
+    }
 
     /// <summary>The most particles alive at once: <see cref="MainModule.MaxParticles"/> times the
     /// quality's particle density (at least one when the setting is above 0).</summary>
@@ -98,12 +121,34 @@ public sealed class ParticleSystem : Component
 
     /// <summary>The box around the live particles in world space, their sizes included (a box of no
     /// size at the emitter when there are none).</summary>
-    public Bounds Bounds => bounds;
+    public Bounds Bounds
+    {
+        get
+        {
+            Settle();
+            return bounds;
+        }
+    }
 
     /// <summary>Largest particle size and speed in the last step (the renderer grows the box by the
     /// streaks these make).</summary>
-    public float LargestParticleSize => largestSize;
-    public float FastestParticleSpeed => fastestSpeed;
+    public float LargestParticleSize
+    {
+        get
+        {
+            Settle();
+            return largestSize;
+        }
+    }
+
+    public float FastestParticleSpeed
+    {
+        get
+        {
+            Settle();
+            return fastestSpeed;
+        }
+    }
 
     /// <summary>The renderer drawing this system (on the same object; added when missing, also
     /// while the object is still being built and not awake yet).</summary>
@@ -130,7 +175,7 @@ public sealed class ParticleSystem : Component
         ParticleSystems.Current?.Remove(this);
         playing = emitting = paused = false;
         autoPlayPending = false;
-        count = 0;
+        count = head = 0;
     }
 
     // ---------------------------------------------------------------- playing
@@ -164,9 +209,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle; emitting goes on.</summary>
     public void Clear(bool withChildren = true)
     {
-        count = 0;
+        count = head = 0;
         UpdateBounds();
-        if (withChildren) ForChildren(static ps => { ps.count = 0; ps.UpdateBounds(); });
+        if (withChildren) ForChildren(static ps => { ps.count = ps.head = 0; ps.UpdateBounds(); });
     }
 
     /// <summary>True while the system plays or still has particles (about particles, not the
@@ -214,7 +259,7 @@ public sealed class ParticleSystem : Component
         autoPlayPending = false;
         emitting = false;
         paused = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = 0;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = head = 0;
         if (count == 0) playing = false;
         UpdateBounds();
     }
@@ -261,6 +306,12 @@ public sealed class ParticleSystem : Component
     {
         if (paused || !playing || !(dt > 0f)) return;
         var m = Transform.LocalToWorldMatrix;
+        if (FallsLazily())
+        {
+            SimulateFalling(dt, m);
+            return;
+        }
+        if (lazyFall) LeaveFalling();
         // The box is gathered as the particles move and are born, in the same pass.
         BeginBounds();
         Advance(dt, m);
@@ -268,7 +319,148 @@ public sealed class ParticleSystem : Component
         if (!emitting && count == 0) playing = false;
         hasLastEmitterPosition = true;
         lastEmitterPosition = m.Translation;
+        lastMatrix = m;
         FinishBounds(m);
+    }
+
+    // ---------------------------------------------------------------- falling, worked out when read
+
+    /// <summary>Whether this step can leave the particles where they are: they fall by gravity and
+    /// their own velocity only, and all live the same time (so the oldest dies first).</summary>
+    private bool FallsLazily()
+    {
+        if (VelocityOverLifetime.Enabled) return false;
+        var life = Main.StartLifetime;
+        if (life.Mode != ParticleSystemCurveMode.Constant) return false;
+        float lifetime = life.Constant;
+        if (lazyFall) return lifetime == fallLifetime;
+        // Going over from stepping each particle: only when every live one has that lifetime.
+        for (int i = 0; i < count; i++)
+            if (particles[i].Lifetime != lifetime) return false;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.BasePosition = p.Position;
+            p.BaseVelocity = p.Velocity;
+            p.BaseAt = fallClock;
+            p.ZeroAt = fallClock - p.Age;
+        }
+        head = 0;
+        lazyFall = true;
+        settled = count == 0;
+        fallLifetime = lifetime;
+        fallGravity = GravityInSimulationSpace();
+        fallStep = 0f;
+        return true;
+    }
+
+    private void LeaveFalling()
+    {
+        Settle();
+        lazyFall = false;
+    }
+
+    private void SimulateFalling(float dt, in Matrix4x4 m)
+    {
+        var gravity = GravityInSimulationSpace();
+        // Each particle falls as a step by step motion at `fallStep` would take it: a new step
+        // length (by more than a tenth: a centimetre at most over a drop's fall) or gravity starts them again from where they are now.
+        if (gravity != fallGravity || MathF.Abs(dt - fallStep) > 0.1f * fallStep)
+        {
+            Rebase();
+            fallGravity = gravity;
+            fallStep = dt;
+        }
+        fallClock += dt;
+        var ps = particles;
+        int n = count, at = head, cap = ps.Length;
+        while (n > 0 && (float)(fallClock - ps[at].ZeroAt) >= ps[at].Lifetime)
+        {
+            n--;
+            if (++at == cap) at = 0;
+        }
+        count = n;
+        head = n == 0 ? 0 : at;
+        settled = false;
+        if (emitting) EmitOverTime(dt, m);
+        if (!emitting && count == 0) playing = false;
+        hasLastEmitterPosition = true;
+        lastEmitterPosition = m.Translation;
+        lastMatrix = m;
+    }
+
+    /// <summary>Works the falling particles' places, velocities and ages out for now, puts them in
+    /// order from the array's start and gathers their box.</summary>
+    private void Settle()
+    {
+        if (settled) return;
+        settled = true;
+        Place();
+        FinishBounds(lastMatrix);
+    }
+
+    /// <summary>Each live falling particle's place, velocity and age at <see cref="fallClock"/> (the
+    /// step by step motion's own sum: x += v * h after v += g * h, for t / h steps of h), oldest
+    /// first from the array's start, and their box.</summary>
+    private void Place()
+    {
+        Unring();
+        BeginBounds();
+        var ps = particles;
+        var g = fallGravity;
+        float h = fallStep;
+        double clock = fallClock;
+        Vector3 lo = gatherLo, hi = gatherHi;
+        float size = gatherSize, speedSq = gatherSpeedSq;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref ps[i];
+            float t = (float)(clock - p.BaseAt);
+            var v = p.BaseVelocity + g * t;
+            var at = p.BasePosition + p.BaseVelocity * t + g * (0.5f * t * (t + h));
+            p.Position = at;
+            p.Velocity = v;
+            p.TotalVelocity = v;
+            p.Age = (float)(clock - p.ZeroAt);
+            lo = Vector3.MinNative(lo, at);
+            hi = Vector3.MaxNative(hi, at);
+            size = float.MaxNative(size, p.StartSize);
+            speedSq = float.MaxNative(speedSq, v.LengthSquared());
+        }
+        gatherLo = lo;
+        gatherHi = hi;
+        gatherSize = size;
+        gatherSpeedSq = speedSq;
+    }
+
+    /// <summary>Starts every live falling particle again from where it is now.</summary>
+    private void Rebase()
+    {
+        if (count == 0) return;
+        Place();
+        var ps = particles;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref ps[i];
+            p.BasePosition = p.Position;
+            p.BaseVelocity = p.Velocity;
+            p.BaseAt = fallClock;
+        }
+    }
+
+    /// <summary>Turns the ring so the oldest live particle is first in the array.</summary>
+    private void Unring()
+    {
+        if (head == 0) return;
+        var ps = particles;
+        if (head + count > ps.Length)
+        {
+            Array.Reverse(ps, 0, head);
+            Array.Reverse(ps, head, ps.Length - head);
+            Array.Reverse(ps);
+        }
+        else Array.Copy(ps, head, ps, 0, count);
+        head = 0;
     }
 
     private void Advance(float dt, in Matrix4x4 m)
@@ -462,7 +654,9 @@ public sealed class ParticleSystem : Component
     private void EnsureCapacity()
     {
         int cap = EffectiveMaxParticles;
-        if (particles.Length < cap) Array.Resize(ref particles, cap);
+        if (particles.Length >= cap) return;
+        Unring();
+        Array.Resize(ref particles, cap);
     }
 
     /// <summary>Adds one particle born at the emitter placed by <paramref name="m"/> but at
@@ -489,7 +683,10 @@ public sealed class ParticleSystem : Component
             velocity += GravityInSimulationSpace() * age;
             pos += velocity * age;
         }
-        ref var p = ref particles[count++];
+        int slot = head + count;
+        if (slot >= particles.Length) slot -= particles.Length;
+        count++;
+        ref var p = ref particles[slot];
         p.Position = pos;
         p.Velocity = velocity;
         p.TotalVelocity = velocity;
@@ -498,7 +695,15 @@ public sealed class ParticleSystem : Component
         p.StartSize = size;
         p.StartColor = color;
         p.RandomSeed = NextUint();
-        Gather(p);
+        if (lazyFall)
+        {
+            p.BasePosition = pos;
+            p.BaseVelocity = velocity;
+            p.BaseAt = fallClock;
+            p.ZeroAt = fallClock - p.Age;
+            settled = false;
+        }
+        else Gather(p);
         return true;
     }
 
@@ -576,6 +781,12 @@ public sealed class ParticleSystem : Component
 
     private void UpdateBounds()
     {
+        if (lazyFall)
+        {
+            settled = false;
+            lastMatrix = Transform.LocalToWorldMatrix;
+            return;
+        }
         BeginBounds();
         var ps = particles;
         for (int i = 0; i < count; i++) Gather(ps[i]);
@@ -622,7 +833,12 @@ public sealed class ParticleSystem : Component
     public void ShiftParticles(Vector3 delta)
     {
         if (Main.SimulationSpace != ParticleSystemSimulationSpace.World) return;
-        for (int i = 0; i < count; i++) particles[i].Position += delta;
+        Settle();
+        for (int i = 0; i < count; i++)
+        {
+            particles[i].Position += delta;
+            particles[i].BasePosition += delta;
+        }
         if (hasLastEmitterPosition) lastEmitterPosition += delta;
         UpdateBounds();
     }

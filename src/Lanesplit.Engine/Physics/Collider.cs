@@ -86,11 +86,17 @@ public abstract class Collider : Component
     internal Vector3 builtCom;
     // The static triggers (up to two; -1 for more) this body's collider overlapped at step
     // staticHitsStamp, found with its body at this pose.
-    internal Collider? staticHitA, staticHitB;
+    internal PhysicsSystem.ContactPair? staticPairA, staticPairB;
     internal int staticHitCount = -1;
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;
     internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
+    // Trigger searches through the broadphase's pairs: the step this collider searches so, and
+    // whether its shape's pairs are known complete (see PhysicsSystem.PairsComplete).
+    internal int pairsStamp;
+    internal bool pairsTrusted;
+    internal RigidBodyShape? pairsShape;
+    internal Jitter2.Collision.TreeBox pairsBox;
 
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;

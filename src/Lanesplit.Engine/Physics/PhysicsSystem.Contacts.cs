@@ -18,7 +18,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Contact points a pooled pair and its collisions hold before they grow.</summary>
     internal const int PairContacts = 8;
 
-    private sealed class ContactPair
+    internal sealed class ContactPair
     {
         public Collider A = null!, B = null!;     // A has the smaller uid
         public int SerialA, SerialB;
@@ -333,20 +333,29 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// Overlaps of trigger colliders, found in the broadphase tree and tested exactly. A trigger on
-    /// a body searches around itself; a static trigger can only be entered by something that
-    /// moves, so it is found from the bodies' colliders instead (roads hold hundreds of static
-    /// triggers and only a few dozen bodies move).
+    /// Overlaps of trigger colliders, tested exactly. A trigger on a body searches around itself; a
+    /// static trigger can only be entered by something that moves, so it is found from the bodies'
+    /// colliders instead (roads hold hundreds of static triggers and only a few dozen bodies move).
+    /// A collider on a body the solver keeps moving takes its candidates from the broadphase's own
+    /// pairs (one walk of the pair table for all of them: the traffic's look-ahead volumes and the
+    /// moving bodies' search for static triggers); the others search the tree.
     /// </summary>
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
         int staticTriggers = 0;
+        bool byPairs = false;
         for (int t = 0; t < triggerColliders.Count; t++)
         {
             var trig = triggerColliders[t];
             if (!trig.built) continue;
             if (trig.attached is null) { staticTriggers++; continue; }
+            if (PairsComplete(tree, trig))
+            {
+                trig.pairsStamp = stamp;
+                byPairs = true;
+                continue;
+            }
             for (int s = 0; s < trig.shapes.Count; s++)
             {
                 var shapeT = trig.shapes[s];
@@ -377,7 +386,14 @@ public sealed partial class PhysicsSystem
                     if (!other.built || other.IsTrigger) continue;
                     if (body is not null && KeepStaticOverlaps(other, body)) continue;
                     other.staticHitCount = 0;
-                    other.staticHitA = other.staticHitB = null;
+                    other.staticPairA = other.staticPairB = null;
+                    if (body is not null && PairsComplete(tree, other))
+                    {
+                        other.pairsStamp = stamp;
+                        pairSearched.Add(other);
+                        byPairs = true;
+                        continue;
+                    }
                     for (int s = 0; s < other.shapes.Count; s++)
                     {
                         var shapeC = other.shapes[s];
@@ -387,18 +403,93 @@ public sealed partial class PhysicsSystem
                         {
                             var shapeT = (RigidBodyShape)candidates[k];
                             var trig = ((IColliderShape)shapeT).Owner;
-                            if (TestTrigger(trig, shapeT, other, shapeC)) NoteStaticHit(other, trig);
+                            if (TestTrigger(trig, shapeT, other, shapeC) is { } hit) NoteStaticHit(other, hit);
                         }
                     }
-                    if (body is null) continue;
-                    other.staticHitsStamp = stamp;
-                    other.staticHitsVersion = staticTriggerVersion;
-                    other.staticHitsPosition = body.Position;
-                    other.staticHitsOrientation = body.Orientation;
+                    if (body is not null) NoteStaticSearch(other, body);
                 }
             }
         }
+        if (byPairs)
+        {
+            tree.EnumerateOverlaps(visitPair, false);
+            for (int i = 0; i < pairSearched.Count; i++) NoteStaticSearch(pairSearched[i], pairSearched[i].attached!.body!);
+            pairSearched.Clear();
+        }
         candidates.Clear();
+    }
+
+    private void NoteStaticSearch(Collider c, RigidBody body)
+    {
+        c.staticHitsStamp = stamp;
+        c.staticHitsVersion = staticTriggerVersion;
+        c.staticHitsPosition = body.Position;
+        c.staticHitsOrientation = body.Orientation;
+    }
+
+    private readonly List<Collider> pairSearched = new(64);
+    private Action<IDynamicTreeProxy, IDynamicTreeProxy> visitPair = null!;
+
+    /// <summary>
+    /// Whether the broadphase's pairs hold everything a collider's shape may overlap. The tree
+    /// keeps a pair while one side is active and their grown boxes meet, and drops pairs whose
+    /// sides both sleep; a proxy that wakes is searched again only when it leaves its grown box.
+    /// So a collider's pairs count while its body is active and its proxy has been put back in the
+    /// tree (a new grown box) since the body was last seen asleep; a shape that is new to the
+    /// tree counts at once.
+    /// </summary>
+    private static bool PairsComplete(DynamicTree tree, Collider c)
+    {
+        if (c.shapes.Count != 1) return false;
+        var shape = c.shapes[0];
+        if (!ReferenceEquals(shape, c.pairsShape))
+        {
+            c.pairsShape = shape;
+            c.pairsTrusted = false;
+            c.pairsBox = default;
+        }
+        if (shape.RigidBody is not { IsActive: true } || !tree.IsActive(shape))
+        {
+            c.pairsTrusted = false;
+            c.pairsBox = GrownBox(tree, shape);
+            return false;
+        }
+        if (c.pairsTrusted) return true;
+        var box = GrownBox(tree, shape);
+        if (box.Min == c.pairsBox.Min && box.Max == c.pairsBox.Max) return false;
+        c.pairsTrusted = true;
+        return true;
+    }
+
+    private static TreeBox GrownBox(DynamicTree tree, RigidBodyShape shape)
+    {
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        return (uint)node < (uint)nodes.Length ? nodes[node].ExpandedBox : default;
+    }
+
+    /// <summary>A pair of the broadphase: a trigger searching by pairs meets the other side as its
+    /// tree search would take it; a body's collider searching by pairs meets a static trigger.</summary>
+    private void VisitPair(IDynamicTreeProxy x, IDynamicTreeProxy y)
+    {
+        if (x is not IColliderShape ix || y is not IColliderShape iy || x is not RigidBodyShape sx || y is not RigidBodyShape sy) return;
+        var cx = ix.Owner;
+        var cy = iy.Owner;
+        if (ReferenceEquals(cx, cy)) return;
+        if (cx.pairsStamp == stamp) VisitSide(cx, sx, cy, sy);
+        if (cy.pairsStamp == stamp) VisitSide(cy, sy, cx, sx);
+    }
+
+    private void VisitSide(Collider self, RigidBodyShape selfShape, Collider other, RigidBodyShape otherShape)
+    {
+        if (self.IsTrigger)
+        {
+            if ((layerMasks[self.GameObject.Layer] & (1 << other.GameObject.Layer)) == 0 || ReferenceEquals(self.attached, other.attached)) return;
+            TestTrigger(self, selfShape, other, otherShape);
+        }
+        else if (other is { IsTrigger: true, attached: null, built: true } && (layerMasks[other.GameObject.Layer] & (1 << self.GameObject.Layer)) != 0
+            && TestTrigger(other, otherShape, self, selfShape) is { } hit)
+            NoteStaticHit(self, hit);
     }
 
     /// <summary>
@@ -412,25 +503,45 @@ public sealed partial class PhysicsSystem
         int n = c.staticHitCount;
         if (n < 0 || c.staticHitsStamp != stamp - 1 || c.staticHitsVersion != staticTriggerVersion) return false;
         if (body.Position != c.staticHitsPosition || body.Orientation != c.staticHitsOrientation) return false;
-        if (n > 0 && !StillOverlapping(c.staticHitA!, c)) return false;
-        if (n > 1 && !StillOverlapping(c.staticHitB!, c)) return false;
-        if (n > 0) Touch(c.staticHitA!, c, true, true, out _);
-        if (n > 1) Touch(c.staticHitB!, c, true, true, out _);
+        if (n > 0 && !StillOverlapping(c.staticPairA!, c)) return false;
+        if (n > 1 && !StillOverlapping(c.staticPairB!, c)) return false;
+        if (n > 0) Retouch(c.staticPairA!);
+        if (n > 1) Retouch(c.staticPairB!);
         c.staticHitsStamp = stamp;
         return true;
     }
 
-    private bool StillOverlapping(Collider trig, Collider c)
-        => trig.system == this && trig.built && trig.IsTrigger && trig.attached is null
-            && triggerPairs.TryGetValue(PairKey(trig.uid, c.uid), out var p) && p.Stamp >= stamp - 1;
+    /// <summary>Whether a pair noted for a resting collider still joins it and a built static
+    /// trigger, both as registered then, and was touched in the last step. Pairs are pooled, so a
+    /// pair that ended since holds no colliders or others.</summary>
+    private bool StillOverlapping(ContactPair p, Collider c)
+    {
+        if (!p.Trigger || p.Stamp < stamp - 1) return false;
+        var trig = ReferenceEquals(p.A, c) ? p.B : ReferenceEquals(p.B, c) ? p.A : null;
+        return trig is not null && p.A.serial == p.SerialA && p.B.serial == p.SerialB
+            && trig.system == this && trig.built && trig.IsTrigger && trig.attached is null;
+    }
 
-    /// <summary>Notes a static trigger a body's collider overlaps; past two the collider is searched every step.</summary>
-    private static void NoteStaticHit(Collider c, Collider trig)
+    /// <summary>Marks a kept trigger pair as touching in this step (what <see cref="Touch"/> does
+    /// for a pair it finds with both sides as registered).</summary>
+    private void Retouch(ContactPair p)
+    {
+        if (p.Stamp != stamp)
+        {
+            p.Stamp = stamp;
+            p.Count = 0;
+            p.NormalImpulse = 0f;
+        }
+        p.Awake = true;
+    }
+
+    /// <summary>Notes a static trigger's pair a body's collider is in; past two the collider is searched every step.</summary>
+    private static void NoteStaticHit(Collider c, ContactPair pair)
     {
         int n = c.staticHitCount;
-        if (n < 0 || ReferenceEquals(c.staticHitA, trig) || ReferenceEquals(c.staticHitB, trig)) return;
-        if (n == 0) c.staticHitA = trig;
-        else if (n == 1) c.staticHitB = trig;
+        if (n < 0 || ReferenceEquals(c.staticPairA, pair) || ReferenceEquals(c.staticPairB, pair)) return;
+        if (n == 0) c.staticPairA = pair;
+        else if (n == 1) c.staticPairB = pair;
         c.staticHitCount = n < 2 ? n + 1 : -1;
     }
 
@@ -443,21 +554,20 @@ public sealed partial class PhysicsSystem
         return candidates.Count > 0;
     }
 
-    /// <summary>Tests a trigger's shape against another collider's; true when they overlap (now or
-    /// through another shape earlier in this step).</summary>
-    private bool TestTrigger(Collider trig, RigidBodyShape shapeT, Collider other, RigidBodyShape shapeC)
+    /// <summary>Tests a trigger's shape against another collider's; their pair when they overlap
+    /// (now or through another shape earlier in this step), else null.</summary>
+    private ContactPair? TestTrigger(Collider trig, RigidBodyShape shapeT, Collider other, RigidBodyShape shapeC)
     {
-        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return false;
+        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return null;
         long key = PairKey(trig.uid, other.uid);
-        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return false;
-        if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) return true;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return null;
+        if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) return known;
         var ownerT = shapeT.RigidBody!;
         var ownerC = shapeC.RigidBody;
-        if (ownerC is null) return false;
-        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return false;
+        if (ownerC is null) return null;
+        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return null;
         // Trigger overlaps report a stay every step, asleep or not.
-        Touch(trig, other, true, true, out _);
-        return true;
+        return Touch(trig, other, true, true, out _);
     }
 
     // ---- delivery ----
@@ -471,6 +581,10 @@ public sealed partial class PhysicsSystem
         if (p.A.system != this || p.B.system != this || p.A.serial != p.SerialA || p.B.serial != p.SerialB) return;
         if (p.Trigger)
         {
+            // A resting prop in its work zone's volume stays every step, mostly with nothing on
+            // either object that hears it (asked as it is delivered, so a listener added by an
+            // earlier callback of this step hears it too).
+            if (e.Kind == PairEvent.Stay && !HearsStay(a) && !HearsStay(b)) return;
             DeliverTrigger(a, b, e.Kind);
             DeliverTrigger(b, a, e.Kind);
             return;
@@ -508,6 +622,15 @@ public sealed partial class PhysicsSystem
         DeliverCollision(go, collision, kind);
         var rb = self.attached;
         if (rb is not null && !ReferenceEquals(rb.GameObject, go)) DeliverCollision(rb.GameObject, collision, kind);
+    }
+
+    /// <summary>Whether a trigger stay of this collider could reach a component: one on its object
+    /// or its body's whose type overrides the callback.</summary>
+    private static bool HearsStay(Collider c)
+    {
+        if (c.gameObject is not { } go) return false;
+        if (go.HearsTriggerStay) return true;
+        return c.attached?.gameObject is { } body && !ReferenceEquals(body, go) && body.HearsTriggerStay;
     }
 
     private static bool Alive(Collider c) => !c.destroyed && !c.pendingDestroy && c.gameObject is { destroyed: false, pendingDestroy: false };

@@ -40,6 +40,7 @@ public sealed partial class PhysicsSystem
         rayPost = static r => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
         sweepPre = Accepts;
         sweepPost = static r => r.Lambda > 0f;
+        visitPair = VisitPair;
     }
 
     private bool TriggersFor(QueryTriggerInteraction q) => q switch

@@ -911,6 +911,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        if (!rb.IsKinematic && PoseMoving(body, target, rot)) return;
         SetPose(body, target, rot);
         if (rb.IsKinematic)
         {
@@ -981,6 +982,49 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         bool turn = body.Orientation != rot;
         if (!turn || body.Position != pos) body.Position = pos;
         if (turn) body.Orientation = rot;
+    }
+
+    private const MotionAxes Turns = MotionAxes.AngularX | MotionAxes.AngularY | MotionAxes.AngularZ;
+
+    /// <summary>
+    /// Poses an awake dynamic body that is moving faster than it could fall asleep (a car steered by
+    /// game code every step) as the pose setters would, without their broadphase work: each setter
+    /// takes the body's shapes out of the tree and puts them back with a tight box, so the step
+    /// then moved them again. Here a shape goes back into the tree only when it left the box the tree
+    /// keeps for it (grown by its speed), as in the step's own upkeep. The setters also bring the
+    /// world inertia up to date, which is done here the same way for a body free to turn about every
+    /// axis (or about none); a body turning about some axes only is left to them. Returns false when
+    /// the setters are needed.
+    /// </summary>
+    private static bool PoseMoving(JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (!body.IsActive || body.MotionType != MotionType.Dynamic) return false;
+        var turns = body.AllowedMotion & Turns;
+        if (turns != Turns && turns != 0) return false;
+        ref var data = ref body.Data;
+        var (angular, linear) = body.DeactivationThreshold;
+        // Well above the sleep threshold, so the step keeps the body awake as the setters' wake-up would.
+        if (data.Velocity.LengthSquared() < 4f * linear * linear && data.AngularVelocity.LengthSquared() < 4f * angular * angular) return false;
+        data.Position = position.J();
+        var rot = rotation.J();
+        if (data.Orientation != rot)
+        {
+            data.Orientation = rot;
+            if (turns == Turns) JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(rot), out data.InverseInertiaWorld);
+        }
+        body.ClearContactCache();
+        var tree = body.World.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)tree.Nodes.Length) continue;   // not in the tree
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[node].ExpandedBox.Contains(box)) tree.Update(shape);
+        }
+        return true;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

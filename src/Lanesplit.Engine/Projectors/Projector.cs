@@ -39,7 +39,15 @@ public sealed class Projector : Component
 
     private static readonly List<Projector> active = new(4);
 
-    static Projector() => Engine.RegisterStaticReset(static () => active.Clear());
+    static Projector() => Engine.RegisterStaticReset(static () =>
+    {
+        active.Clear();
+        FindGround = true;
+    });
+
+    /// <summary>Whether the projectors look for their ground each late update (on by default). A
+    /// run whose frames nothing draws turns it off: they then keep their last ground and cast no rays.</summary>
+    public static bool FindGround { get; set; } = true;
 
     /// <summary>The enabled Projectors on active objects (read with an index loop).</summary>
     public static IReadOnlyList<Projector> Active => active;
@@ -52,6 +60,7 @@ public sealed class Projector : Component
 
     protected internal override void LateUpdate()
     {
+        if (!FindGround) return;
         var p = Transform.Position;
         if (Physics.Raycast(p, -Vector3.UnitY, out var hit, MathF.Max(0.1f, GroundSearch), ~IgnoreLayers, QueryTriggerInteraction.Ignore))
         {

@@ -200,6 +200,7 @@ public sealed class Label : Graphic, ILayoutElement
     private static readonly float GlyphStep = MathF.Pow(2f, 1f / 6f);
 
     private float drawnScale = -1f;
+    private string? drawnText;
 
     protected internal override void Populate(UiDrawList list, in UiXform xf, float alpha)
     {
@@ -210,6 +211,8 @@ public sealed class Label : Graphic, ILayoutElement
         float scale = MathF.Abs(xf.ScaleX);
         bool scaling = scale != drawnScale && drawnScale >= 0f;
         drawnScale = scale;
+        bool retexted = drawnText is not null && !ReferenceEquals(drawnText, text);
+        drawnText = text;
         var baseColor = Color * tint;
         var pieces = layout.Pieces;
         var runs = layout.Runs;
@@ -234,7 +237,9 @@ public sealed class Label : Graphic, ILayoutElement
             // atlas for a page larger than any texture. A mirrored transform keeps its size; the
             // axes below carry the mirroring.
             float k = scale;
-            float pixel = GlyphPixels(size * k, xf.IsProjected || scaling);
+            bool atRest = !xf.IsProjected && !scaling;
+            bool counting = atRest && retexted;
+            float pixel = GlyphPixels(size * k, !atRest);
             if (pixel <= 0f) continue;
             float unitsPerPixel = size / pixel;
             var o = xf.Map(origin);
@@ -261,7 +266,7 @@ public sealed class Label : Graphic, ILayoutElement
                             for (int r = 0; r < rims; r++)
                             {
                                 var rim = r switch { 0 => offset, 1 => -offset, 2 => new Vector2(offset.X, -offset.Y), _ => new Vector2(-offset.X, offset.Y) };
-                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + rim), AxisX = ax, AxisY = ay });
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + rim), AxisX = ax, AxisY = ay, Counting = counting });
                             }
                         }
                     }
@@ -276,6 +281,7 @@ public sealed class Label : Graphic, ILayoutElement
                         Origin = o,
                         AxisX = ax,
                         AxisY = ay,
+                        Counting = counting,
                     });
                 }
             }

@@ -67,9 +67,11 @@ public static class RectUtility
         => ScreenPointToLocalPoint(rect, screenPoint, out var local) && rect.Rect.Contains(local);
 
     /// <summary>A world point in screen pixels (origin top-left) as the rectangle's canvas shows it.</summary>
-    public static Vector2 WorldToScreenPoint(RectTransform rect, Vector3 world)
+    public static Vector2 WorldToScreenPoint(RectTransform rect, Vector3 world) => WorldToScreenPoint(CameraFor(rect), world);
+
+    /// <summary>As above with the canvas's camera looked up (null: screen-space mapping).</summary>
+    private static Vector2 WorldToScreenPoint(Camera? cam, Vector3 world)
     {
-        var cam = CameraFor(rect);
         if (cam is null) return new Vector2(world.X, Screen.Height - world.Y);
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
@@ -80,11 +82,13 @@ public static class RectUtility
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);
+        // One look up the hierarchy for the canvas's camera serves the four corners.
+        var cam = CameraFor(rect);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int i = 0; i < 4; i++)
         {
-            var s = WorldToScreenPoint(rect, c[i]);
+            var s = WorldToScreenPoint(cam, c[i]);
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);
         }

@@ -16,4 +16,7 @@ public struct UiTextRun
     public Vector2 Origin;
     public Vector2 AxisX;
     public Vector2 AxisY;
+    /// <summary>The label's text changed since it was last drawn while its size stayed (a counter on a
+    /// screen canvas: a score, a distance, a timer), so it will show other glyphs at this size.</summary>
+    public bool Counting;
 }

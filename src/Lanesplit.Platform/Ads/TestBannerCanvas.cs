@@ -45,19 +45,12 @@ internal static class TestBannerCanvas
     }
 
     /// <summary>Runs <paramref name="answer"/> after <paramref name="seconds"/> of the engine's real
-    /// time (a manual clock drives it in tests), in the frame loop; nothing is left waiting when the
-    /// engine goes away.</summary>
+    /// time (a manual clock drives it in tests), in the frame loop's routine pass; nothing is left
+    /// waiting when the engine goes away.</summary>
     public static void After(float seconds, Action answer)
     {
         var answers = Root.GameObject.GetComponent<TestAdAnswers>()!;
-        if (answers.StartRoutine(AnswerAfter(seconds, answer)) is null) Log.Warn("Test ads: an answer could not be scheduled; the request stays unanswered");
-    }
-
-    private static IEnumerator AnswerAfter(float seconds, Action answer)
-    {
-        yield return Wait.Realtime(seconds);
-        try { answer(); }
-        catch (Exception e) { Log.Error("Test ads: an answer failed: " + e); }
+        if (!answers.Add(seconds, answer)) Log.Warn("Test ads: an answer could not be scheduled; the request stays unanswered");
     }
 
     /// <summary>A marked test-ad rectangle (one label: "Test ad" and what it is); <paramref name="onClick"/> runs when it is pressed.</summary>
@@ -92,7 +85,49 @@ internal static class TestBannerCanvas
     public static long PaidMicros() => 200 + fill.Next(2300);
 }
 
-/// <summary>Owns the routines that answer the test network's requests.</summary>
+/// <summary>Answers the test network's requests when they are due: one routine for all of them,
+/// so a request makes no routine of its own. An answer is due from the frame after its request,
+/// once the real time has passed, as a real-time wait started then would be.</summary>
 internal sealed class TestAdAnswers : Component
 {
+    private readonly List<(double until, int resumeFrame, Action answer)> due = new(16);
+    private Routine? pump;
+
+    public bool Add(float seconds, Action answer)
+    {
+        if (pump is null || pump.IsDone)
+        {
+            pump = StartRoutine(Pump());
+            if (pump is null) return false;
+        }
+        var clock = Engine.Engine.Current!.Clock;
+        due.Add((clock.RealtimeSinceStartup + seconds, clock.FrameCount + 1, answer));
+        return true;
+    }
+
+    protected override void OnDisable()
+    {
+        // Its routine ends with the object; the answers it held go unanswered, as theirs did.
+        due.Clear();
+        pump = null;
+    }
+
+    private IEnumerator Pump()
+    {
+        while (true)
+        {
+            yield return null;
+            var clock = Engine.Engine.Current?.Clock;
+            if (clock is null) continue;
+            // Answers made by an answer come after it, from the next frame on.
+            for (int i = 0; i < due.Count; i++)
+            {
+                var (until, resumeFrame, answer) = due[i];
+                if (clock.FrameCount < resumeFrame || clock.RealtimeSinceStartup < until - 1e-9) continue;
+                due.RemoveAt(i--);
+                try { answer(); }
+                catch (Exception e) { Log.Error("Test ads: an answer failed: " + e); }
+            }
+        }
+    }
 }

@@ -14,6 +14,7 @@ public sealed class TestBannerView
     public const string AdapterClassName = "TestMediationAdapter";
 
     private Image? drawn;
+    private Action? answer;
     private bool loading;
     private bool visible;
     private int xDp, yDp;
@@ -56,7 +57,7 @@ public sealed class TestBannerView
     {
         if (IsDestroyed || loading) return;
         loading = true;
-        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, Answer);
+        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, answer ??= Answer);
     }
 
     private void Answer()
@@ -116,24 +117,25 @@ public sealed class TestBannerView
     }
 
     /// <summary>The view's top-left corner in screen pixels.</summary>
-    public Vector2 PixelPosition
+    public Vector2 PixelPosition => PixelPositionOf(Size, Position, xDp, yDp);
+
+    /// <summary>The top-left corner in screen pixels of a view of <paramref name="size"/> at an
+    /// anchored <paramref name="position"/>, or at (<paramref name="x"/>, <paramref name="y"/>) dp without one.</summary>
+    public static Vector2 PixelPositionOf(TestBannerSize size, TestBannerPosition? position, int x = 0, int y = 0)
     {
-        get
+        float w = size.WidthInPixels, h = size.HeightInPixels;
+        float sw = Screen.Width, sh = Screen.Height;
+        if (position is not { } p) return new Vector2(x, y) * TestBannerSize.PixelsPerDp;
+        return p switch
         {
-            float w = GetWidthInPixels(), h = GetHeightInPixels();
-            float sw = Screen.Width, sh = Screen.Height;
-            if (Position is not { } p) return new Vector2(xDp, yDp) * TestBannerSize.PixelsPerDp;
-            return p switch
-            {
-                TestBannerPosition.Top => new Vector2(MathF.Floor((sw - w) / 2f), 0f),
-                TestBannerPosition.Bottom => new Vector2(MathF.Floor((sw - w) / 2f), sh - h),
-                TestBannerPosition.TopLeft => Vector2.Zero,
-                TestBannerPosition.TopRight => new Vector2(sw - w, 0f),
-                TestBannerPosition.BottomLeft => new Vector2(0f, sh - h),
-                TestBannerPosition.BottomRight => new Vector2(sw - w, sh - h),
-                _ => new Vector2(MathF.Floor((sw - w) / 2f), MathF.Floor((sh - h) / 2f)),
-            };
-        }
+            TestBannerPosition.Top => new Vector2(MathF.Floor((sw - w) / 2f), 0f),
+            TestBannerPosition.Bottom => new Vector2(MathF.Floor((sw - w) / 2f), sh - h),
+            TestBannerPosition.TopLeft => Vector2.Zero,
+            TestBannerPosition.TopRight => new Vector2(sw - w, 0f),
+            TestBannerPosition.BottomLeft => new Vector2(0f, sh - h),
+            TestBannerPosition.BottomRight => new Vector2(sw - w, sh - h),
+            _ => new Vector2(MathF.Floor((sw - w) / 2f), MathF.Floor((sh - h) / 2f)),
+        };
     }
 
     private void Redraw()

@@ -20,7 +20,7 @@ public static class TestMediationSdk
     /// <summary>The network's name on the test ad's screen.</summary>
     public const string NetworkLabel = "Mediation network";
 
-    private static readonly List<(double due, Action action)> timers = new();
+    private static readonly List<(double due, Action action)> timers = new(16);
     private static GameObject? driver;
     private static bool initializing;
     private static Random? random;

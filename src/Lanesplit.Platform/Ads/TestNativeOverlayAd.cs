@@ -54,7 +54,7 @@ public sealed class TestNativeOverlayAd
     /// <summary>Lays the template out at an anchored position.</summary>
     public void RenderTemplate(TestNativeTemplateStyle templateStyle, TestBannerSize size, TestBannerPosition position)
     {
-        var probe = new TestBannerView("", size, position).PixelPosition / TestBannerSize.PixelsPerDp;
+        var probe = TestBannerView.PixelPositionOf(size, position) / TestBannerSize.PixelsPerDp;
         RenderTemplate(templateStyle, size, (int)probe.X, (int)probe.Y);
     }
 

@@ -142,10 +142,12 @@ public static class GameRunner
         var clock = new ManualClock();
         var engine = new Engine.Engine(new EngineOptions { Clock = clock, Backend = new HeadlessBackend(), Seed = o.Seed });
         StartupTimeline.Mark("engine created");
-        // Nothing draws a headless run: the interface's draw list is left empty and the lens
-        // flares cast no rays to see whether their sources show.
+        // Nothing draws a headless run: the interface's draw list is left empty, the lens flares
+        // cast no rays to see whether their sources show, nor the headlight projectors to find
+        // the ground they light.
         if (UiSystem.Current is { } ui) ui.DrawListEnabled = false;
         LensFlare.TestSources = false;
+        Projector.FindGround = false;
         // A headless run starts no browser: a link counts as opened and is appended to links.txt.
         App.UrlOpener = static url =>
         {

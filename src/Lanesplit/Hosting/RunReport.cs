@@ -56,6 +56,10 @@ public sealed class RunReport
     /// MB: measured in headless runs with a report only (the collections would show in a window).</summary>
     public double? LiveHeapMbAtOneMinute { get; set; }
     public double? LiveHeapMbAtEnd { get; set; }
+    /// <summary>The process's resident memory one minute into the run and at its end (before the
+    /// live heap's collections), in MB, measured when the live heap is.</summary>
+    public double? ResidentMbAtOneMinute { get; set; }
+    public double? ResidentMbAtEnd { get; set; }
     /// <summary>The process's peak working set, in MB.</summary>
     public double PeakMemoryMb { get; set; }
     public int WarmupFrames { get; set; }

@@ -22,7 +22,7 @@ public sealed class RunStats
     private bool steadyAtStart, lastSteady;
     private readonly int gcAtStart = GC.CollectionCount(0);
     private double startupMs;
-    private double? heapAtMinute;
+    private double? heapAtMinute, rssAtMinute;
 
     /// <summary>Frames after which the live heap is sampled when <see cref="SampleHeap"/> is set.</summary>
     public const int HeapSampleFrame = 3600;
@@ -77,7 +77,12 @@ public sealed class RunStats
         long allNow = GC.GetTotalAllocatedBytes(precise: true);
         Frames++;
         if (Frames == 1) startupMs = SinceProcessStart();
-        if (SampleHeap && Frames == HeapSampleFrame) heapAtMinute = LiveHeapMb();
+        if (SampleHeap && Frames == HeapSampleFrame)
+        {
+            // Resident memory first: the full collection that measures the live heap changes it.
+            rssAtMinute = ResidentMb();
+            heapAtMinute = LiveHeapMb();
+        }
         if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
         bool steadyNow = steadyAtStart && (steady?.Invoke() ?? false);
         lastSteady = steadyNow;
@@ -115,8 +120,14 @@ public sealed class RunStats
         r.GcCount = GC.CollectionCount(0) - gcAtStart;
         r.StartupMs = Math.Round(startupMs, 1);
         r.LiveHeapMbAtOneMinute = heapAtMinute;
+        r.ResidentMbAtOneMinute = rssAtMinute;
+        // Both before the end's full collection, which gives memory back: the kernel's high-water
+        // mark is only brought up to date when resident memory falls, so read after it the peak
+        // could come out below the resident memory a moment earlier.
+        using (var self = Process.GetCurrentProcess())
+            r.PeakMemoryMb = Math.Round(Math.Max(self.PeakWorkingSet64, self.WorkingSet64) / 1048576.0, 1);
+        if (SampleHeap && sampleHeap) r.ResidentMbAtEnd = ResidentMb();
         r.LiveHeapMbAtEnd = SampleHeap && sampleHeap ? LiveHeapMb() : null;
-        using (var self = Process.GetCurrentProcess()) r.PeakMemoryMb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1);
         if (presented && Intervals.Count > 0)
         {
             r.FrameIntervalMeanMs = Math.Round(Intervals.MeanMs, 3);
@@ -147,6 +158,13 @@ public sealed class RunStats
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime;
+    }
+
+    /// <summary>Resident memory as the peak figure counts it (the same source, so the two compare).</summary>
+    private static double ResidentMb()
+    {
+        using var self = Process.GetCurrentProcess();
+        return Math.Round(self.WorkingSet64 / 1048576.0, 1);
     }
 
     private static double LiveHeapMb() => Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 2);

@@ -75,7 +75,7 @@ public sealed partial class AdsManager_AdmobMediation
         public TestBannerView? GetAd => Ad;
     }
 
-    public readonly Dictionary<string, BannerClass> BannerData = new();
+    public readonly Dictionary<string, BannerClass> BannerData = new(AdTableRoom);
     public readonly List<BannerType> bannersList = new()
     {
         BannerType.SmallBannerType, BannerType.SmallBannerGamePlayType, BannerType.LargeBannerType,

@@ -103,9 +103,13 @@ public sealed partial class AdsManager_AdmobMediation
             : base(id, adType, load, ad, TestAdFormat.AppOpen, false) { }
     }
 
+    /// <summary>Room in the ad tables for the ids a configuration lists, so the first loads (which
+    /// may come mid-ride) do not grow them.</summary>
+    private const int AdTableRoom = 32;
+
     /// <summary>One record per requested full-screen ad, from its request until it closes, fails to
     /// load or fails to show.</summary>
-    public Dictionary<string, AdvertisementGeneric> AdvertisementData { get; } = new();
+    public Dictionary<string, AdvertisementGeneric> AdvertisementData { get; } = new(AdTableRoom);
 
     public float interstitialAutoReloadTime = autoReloadAdTime;
     public float rewardedAutoReloadTime = autoReloadAdTime;
@@ -282,7 +286,7 @@ public sealed partial class AdsManager_AdmobMediation
 
     /// <summary>The ad key of each listed id already judged (null: invalid), so repeated requests
     /// build no strings.</summary>
-    private readonly Dictionary<(AdvertisementType type, int index, string id), string?> adKeys = new();
+    private readonly Dictionary<(AdvertisementType type, int index, string id), string?> adKeys = new(AdTableRoom);
 
     public void LoadInterstitialGeneral(string key, AdvertisementType type) => LoadGeneral(key, type);
     public void LoadRewardedGeneral(string key, AdvertisementType type) => LoadGeneral(key, type);

@@ -45,7 +45,7 @@ public sealed partial class AdsManager_AdmobMediation
         public TestNativeOverlayAd? GetAd => Ad;
     }
 
-    public readonly Dictionary<string, NativeOverlayClass> NativeData = new();
+    public readonly Dictionary<string, NativeOverlayClass> NativeData = new(AdTableRoom);
     public bool IsNativeShow { get; private set; }
     public RectTransform? lastNativeOverlayRectTransform;
     public int nativeCurretIndex = -1;

@@ -243,8 +243,8 @@ public sealed class FirebaseAnalyticsManager : Component
         {
             if (IsReady)
             {
-                var parameters = ToParameters(dataCollection, out string lines);
-                if (isDebugLog) ShowDebugLog("EventName: " + eventName + lines);
+                var parameters = ToParameters(dataCollection);
+                if (isDebugLog) ShowDebugLog("EventName: " + eventName + Lines(parameters));
                 Sdk.LogEvent(eventName, parameters);
                 SendPendingListEvent();
             }
@@ -317,7 +317,7 @@ public sealed class FirebaseAnalyticsManager : Component
                 {
                     var e = maps[0];
                     maps.RemoveAt(0);
-                    Sdk.LogEvent(e.eventName, ToParameters(e.dictionary, out _));
+                    Sdk.LogEvent(e.eventName, ToParameters(e.dictionary));
                 }
                 pendingEventWithDictionary = null;
             }
@@ -344,15 +344,10 @@ public sealed class FirebaseAnalyticsManager : Component
         list.Add(item);
     }
 
-    private static Parameter[] ToParameters(IDictionary<string, object>? map, out string lines)
+    private static Parameter[] ToParameters(IDictionary<string, object>? map)
     {
-        if (map is null || map.Count == 0)
-        {
-            lines = "";
-            return Array.Empty<Parameter>();
-        }
+        if (map is null || map.Count == 0) return Array.Empty<Parameter>();
         var result = new Parameter[map.Count];
-        var sb = new StringBuilder();
         int i = 0;
         foreach (var kv in map)
         {
@@ -363,10 +358,16 @@ public sealed class FirebaseAnalyticsManager : Component
                 _ => kv.Value.ToString() ?? "",
             };
             result[i++] = new Parameter(kv.Key, value);
-            sb.Append("\nParameterKey: ").Append(kv.Key).Append(", ParameterValue: ").Append(value);
         }
-        lines = sb.ToString();
         return result;
+    }
+
+    /// <summary>The debug log's lines of a map event's parameters (built only when the debug log is on).</summary>
+    private static string Lines(Parameter[] parameters)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in parameters) sb.Append("\nParameterKey: ").Append(p.Name).Append(", ParameterValue: ").Append(p.Value);
+        return sb.ToString();
     }
 
     public void ShowDebugLog(string msg)

@@ -198,10 +198,22 @@ public sealed class SingularSDKManager : Component
         catch (Exception e) { ShowException(e); }
     }
 
+    /// <summary>An event with one key and its value (the arguments are made only when it is sent).</summary>
+    public void SendEvent(string name, string key, string value)
+    {
+        if (!Gate()) return;
+        Send(name, [key, value]);
+    }
+
     /// <summary>An event with arguments read as alternating key and value.</summary>
     public void SendEvent(string name, params object?[] args)
     {
         if (!Gate()) return;
+        Send(name, args);
+    }
+
+    private void Send(string name, object?[] args)
+    {
         try
         {
             args ??= Array.Empty<object?>();

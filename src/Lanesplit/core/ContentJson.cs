@@ -31,6 +31,9 @@ namespace Lanesplit.Core;
 [JsonSerializable(typeof(Stunt.StuntCatalogue))]
 [JsonSerializable(typeof(Stunt.StuntSceneDescription))]
 [JsonSerializable(typeof(Stunt.StuntTrack))]
+// The stunt game's save files, written at a race's coins and finish.
+[JsonSerializable(typeof(QRV.LevelManager.LevelManagerData))]
+[JsonSerializable(typeof(QRV.Currency.UserData))]
 // A remote setting read in the menu's first frame (the order of the mode cards).
 [JsonSerializable(typeof(List<string>), TypeInfoPropertyName = "StringList")]
 internal sealed partial class ContentJson : JsonSerializerContext

@@ -123,7 +123,8 @@ public sealed class AngleDangleResults : Component
         rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
     }
 
-    /// <summary>Counts a label up with thousands separators.</summary>
+    /// <summary>Counts a label up with thousands separators (below a thousand, the texts made once:
+    /// the count changes every frame).</summary>
     private sealed class Counter(Label label) : IValueTarget
     {
         private float value;
@@ -134,7 +135,8 @@ public sealed class AngleDangleResults : Component
             set
             {
                 this.value = value;
-                label.Text = ((int)value).ToString("N0", CultureInfo.InvariantCulture);
+                int shown = (int)value;
+                label.Text = shown is >= 0 and < 1000 ? SpeedTexts.For(shown) : shown.ToString("N0", CultureInfo.InvariantCulture);
             }
         }
     }

@@ -65,7 +65,8 @@ public sealed partial class GP_UIManager
         StuntComplete?.SetActive(true);
         GlblManger.PFlow = PanelFlow.LevelComplete;
         if (rewardAmountTxt is { } t) t.Text = reward.ToString(CultureInfo.InvariantCulture);
-        UserData_SO?.AddAmount(reward);
+        // Written on the save worker, as a race's coins are: the finish's frame does not wait for the disk.
+        UserData_SO?.AddPickedUpAmount(reward);
         PaidReward = reward;
         UpdateCoins();
         if (GM is { } gm)

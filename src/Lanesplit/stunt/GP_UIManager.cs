@@ -66,6 +66,7 @@ public sealed partial class GP_UIManager : Component
         selectionManager ??= StuntAssets.Levels;
         UserData_SO ??= StuntAssets.UserData;
         StuntBackgroundSave.Prepare();
+        QRV.LevelManager.LevelDataJason.PrepareFinish();
     }
 
     protected override void OnEnable()

@@ -108,13 +108,14 @@ public sealed partial class GameManager : Component
     }
 
     // The messages the race sends to the car (and its input), the chase camera and the sounds while
-    // it runs: a message's first send to a component type looks its method up, so it is done here.
+    // it runs: a message's first send to a component type looks its method up, so it is done here
+    // (and again when a component joins the car at the start, as the autoplay's bot does).
     private static readonly string[] CarMessages =
         ["ToggleEngineSound", "EnableStartSmoke", "ResetWheelsRotation", "Toogleft", "ToogleRight", "ToogleUp", "Start_NOS", "StartBrake", "ResetInputs", "RespawnCar"];
     private static readonly string[] CameraMessages = ["StartGame", "DisableCam"];
     private static readonly string[] AudioMessages = ["PlayStartSkidSound", "PlayFinishSound", "PlayNOSStart", "PlayNOSEnd", "ChangeSFXVolumes"];
 
-    private void PrepareMessages()
+    internal void PrepareMessages()
     {
         Prepare(PlayerCar.IsAlive() ? PlayerCar!.GameObject : null, CarMessages);
         Prepare(_camera_Parent.IsAlive() ? _camera_Parent!.GameObject : null, CameraMessages);
@@ -212,6 +213,11 @@ public sealed partial class GameManager : Component
     {
         if (PlayerCar.IsAlive()) PlayerCar!.GameObject.SendMessage(method, argument);
     }
+
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    /// <summary>As <see cref="CarMessage(string, object?)"/> with a switch, boxed once (the drive-off sends one mid-race).</summary>
+    internal void CarMessage(string method, bool on) => CarMessage(method, on ? BoxedTrue : BoxedFalse);
 
     internal void InputMessage(string method, object? argument = null)
     {

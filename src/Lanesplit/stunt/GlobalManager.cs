@@ -47,14 +47,16 @@ public sealed class GlobalManager
 
     /// <summary>The mode's highest playable level. On the first read of the stunt mode's file a
     /// legacy progress key is moved into it (and deleted); other modes never take it.</summary>
-    public int GetCompletedLevels(int modeIndex)
+    public int GetCompletedLevels(int modeIndex) => GetCompletedLevels(modeIndex, inBackground: false);
+
+    private int GetCompletedLevels(int modeIndex, bool inBackground)
     {
         var file = gameModes.GetModeData(modeIndex);
-        var d = file.GetLevelsData();
+        var d = file.GetLevelsData(inBackground);
         if (modeIndex == StuntModeIndex && Prefs.HasKey(LegacyProgressKey))
         {
             d.LastCompletedLevel = Math.Max(1, Prefs.GetInt(LegacyProgressKey, 1));
-            file.PushDataToJson(d);
+            Push(file, d, inBackground);
             Prefs.DeleteKey(LegacyProgressKey);
             Log.Info($"Stunt progress: the legacy key {LegacyProgressKey} moved into {file.fileName}.json (level {d.LastCompletedLevel})");
         }
@@ -62,33 +64,41 @@ public sealed class GlobalManager
     }
 
     /// <summary>Marks level <paramref name="levelNo"/> completed and raises the playable level to it.</summary>
-    public void SetCompletedLevels(int modeIndex, int levelNo) => SetCompleted(modeIndex, levelNo, null);
+    public void SetCompletedLevels(int modeIndex, int levelNo) => SetCompleted(modeIndex, levelNo, null, inBackground: false);
 
     /// <summary>As <see cref="SetCompletedLevels(int, int)"/>, keeping the better distance in the slot's stars.</summary>
-    public void SetCompletedLevels(int modeIndex, int levelNo, int distance) => SetCompleted(modeIndex, levelNo, distance);
+    public void SetCompletedLevels(int modeIndex, int levelNo, int distance) => SetCompleted(modeIndex, levelNo, distance, inBackground: false);
 
-    private void SetCompleted(int modeIndex, int levelNo, int? distance)
+    private void SetCompleted(int modeIndex, int levelNo, int? distance, bool inBackground)
     {
         var file = gameModes.GetModeData(modeIndex);
-        var d = file.GetLevelsData();
+        var d = file.GetLevelsData(inBackground);
         if (d.Slot(levelNo - 1) is { } slot)
         {
             slot.levelCompleted = true;
             if (distance is { } dist && slot.stars < dist) slot.stars = dist;
         }
         if (d.LastCompletedLevel < levelNo) d.LastCompletedLevel = levelNo;
-        file.PushDataToJson(d);
+        Push(file, d, inBackground);
+    }
+
+    private static void Push(LevelDataJason file, LevelManagerData d, bool inBackground)
+    {
+        if (inBackground) file.QueueDataToJson(d);
+        else file.PushDataToJson(d);
     }
 
     /// <summary>The finish and skip rule: finishing (or skipping) the highest playable level unlocks
     /// the next one while it is below <see cref="TotalLevels"/>; the real last level marks the game
-    /// completed; replaying a lower level changes nothing. True when a level was unlocked.</summary>
+    /// completed; replaying a lower level changes nothing. True when a level was unlocked. Called
+    /// from a race: the level file is written on the save worker (<see cref="StuntBackgroundSave"/>),
+    /// so the race's last frame does not wait for the disk.</summary>
     public bool AdvanceProgress(bool markCompletedAtEnd)
     {
-        int a = GetCompletedLevels(SelectedModeIndex);
+        int a = GetCompletedLevels(SelectedModeIndex, inBackground: true);
         if (a == LevelNo && a < TotalLevels)
         {
-            SetCompletedLevels(SelectedModeIndex, a + 1);
+            SetCompleted(SelectedModeIndex, a + 1, null, inBackground: true);
             return true;
         }
         if (markCompletedAtEnd && LevelNo >= TotalLevels) SETGameCompleted(1);

@@ -19,9 +19,27 @@ public sealed class HitObject : Component
 
     private bool hit;
     private float hitHeight;
+    private AudioSource? source;
 
     /// <summary>True once the prop has been knocked away.</summary>
     public bool IsHit => hit;
+
+    /// <summary>A prop that can be knocked away gets its hit's sound source before the race (off
+    /// until the hit), so a hit adds no component mid-race.</summary>
+    protected override void Start()
+    {
+        if (!isCoin && GetComponent<Rigidbody>() is not null) source = MakeSource();
+    }
+
+    private AudioSource MakeSource()
+    {
+        var s = GameObject.AddComponent<AudioSource>();
+        s.Loop = false;
+        s.PlayOnEnable = false;
+        s.SpatialBlend = 1f;
+        s.Enabled = false;
+        return s;
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -31,10 +49,8 @@ public sealed class HitObject : Component
         hitHeight = Transform.Position.Y;
         var car = collision.Transform;
         body.AddForce((car.Forward + car.Up) * Push, ForceMode.Impulse);
-        var source = GameObject.AddComponent<AudioSource>();
-        source.Loop = false;
-        source.PlayOnEnable = false;
-        source.SpatialBlend = 1f;
+        source ??= MakeSource();
+        source.Enabled = true;
         source.PlayOneShot(Hit_SFX);
         if (GetComponent<Collider>() is { } collider) collider.Enabled = false;
     }

@@ -30,6 +30,7 @@ public static class StuntAutoplay
         if (AttachBot is { } attach && gm.PlayerCar.IsAlive())
         {
             attach(gm.PlayerCar!);
+            gm.PrepareMessages();
             return;
         }
         if (gm.GetComponent<StandInFinish>() is null)

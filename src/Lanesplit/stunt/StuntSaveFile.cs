@@ -19,10 +19,13 @@ public static class StuntSaveFile
     /// <summary>The last-good copy of the file at <paramref name="path"/>.</summary>
     public static string BackupOf(string path) => path + ".bak";
 
-    /// <summary>The record in the file; a damaged file is kept aside and its last-good copy restored.
-    /// Null when the file is missing or unreadable, or damaged without a usable copy.</summary>
+    /// <summary>The record in the file (or the one queued for it on <see cref="StuntBackgroundSave"/>);
+    /// a damaged file is kept aside and its last-good copy restored. Null when the file is missing
+    /// or unreadable, or damaged without a usable copy.</summary>
     public static T? Read<T>(string path) where T : class
     {
+        // A record queued for the save worker and not on disk yet is the file's record.
+        if (StuntBackgroundSave.TryReadUnwritten<T>(path, out var queued)) return queued;
         if (!File.Exists(path)) return null;
         // Read into a reused buffer: the user file is read again on every coin of a race.
         if (Files.ReadAllBytesShared(path) is not { } bytes) return null; // logged by Files
@@ -39,6 +42,8 @@ public static class StuntSaveFile
     /// <summary>As <see cref="Write(string, object)"/> with the last-good copy's path given.</summary>
     public static bool Write(string path, string backup, object record)
     {
+        // The save worker's older bytes for the file must not land after these.
+        if (StuntBackgroundSave.IsUnwritten(path)) StuntBackgroundSave.Flush();
         var bytes = Json.FromRecordUtf8(record, indented: true);
         if (!Files.WriteAllBytes(path, bytes)) return false;
         Files.WriteAllBytes(backup, bytes);

@@ -20,8 +20,8 @@ public sealed class VehicleAVFX : Component
     /// <summary>Pitch of the nitro's start and roar for the first and the second stage.</summary>
     public const float NosPitch = 1f, DoubleNosPitch = 1.2f;
 
-    // Boxed once: the race sounds are reached by message.
-    private static readonly object NosPitchArgument = NosPitch, DoubleNosPitchArgument = DoubleNosPitch;
+    // Boxed once, with the effects (not at the first nitro): the race sounds are reached by message.
+    private readonly object NosPitchArgument = NosPitch, DoubleNosPitchArgument = DoubleNosPitch;
 
     public OnToggleBurout onToggleBurout = new();
     /// <summary>The nitro flames; children 3 and 4 are the second stage's.</summary>

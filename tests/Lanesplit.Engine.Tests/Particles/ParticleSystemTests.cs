@@ -450,6 +450,75 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Falling_particles_worked_out_when_read_match_the_ones_moved_each_step()
+    {
+        // Rain's kind (gravity and its own velocity, one lifetime, a moving emitter) against the same
+        // system moved particle by particle each step (a velocity over lifetime of nothing keeps it
+        // on that path): the same births, places, speeds, ages and box, through changes of the step
+        // length, a shift of the world, a stop and a clear.
+        var bike = new GameObject("bike");
+        bike.AddComponent<Mover>().Velocity = new Vector3(0f, 0f, 30f);
+        void Rain(ParticleSystem p)
+        {
+            p.Emission.RateOverTime = 900f;
+            p.Main.StartLifetime = 0.7f;
+            p.Main.StartSpeed = 4f;
+            p.Main.GravityModifier = 1f;
+            p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+            p.Shape.Enabled = true;
+            p.Shape.ShapeType = ParticleSystemShapeType.Box;
+            p.Shape.Scale = new Vector3(10f, 1f, 10f);
+            p.Shape.Rotation = new Vector3(90f, 0f, 0f);
+        }
+        var read = Make(Rain, bike.Transform);
+        var stepped = Make(p => { Rain(p); p.VelocityOverLifetime.Enabled = true; }, bike.Transform);
+
+        host.Advance(1f);
+        Same(read, stepped);
+        ParticleSystems.ShiftWorldParticles(new Vector3(0f, 0f, -25f));
+        foreach (float dt in new[] { 1f / 30f, 1f / 30f, 1f / 45f, 1f / 60f, 1f / 61f, 0.1f, 1f / 60f })
+        {
+            read.Simulate(dt);
+            stepped.Simulate(dt);
+        }
+        Same(read, stepped);
+        host.Advance(0.5f);
+        read.Stop();
+        stepped.Stop();
+        host.Advance(0.35f);
+        Same(read, stepped);
+        Assert.True(read.IsPlaying);
+        host.Advance(0.4f);
+        Assert.True(read.IsStopped);
+        Assert.Equal(read.Bounds.Center, stepped.Bounds.Center);
+
+        read.Play();
+        stepped.Play();
+        host.Advance(0.3f);
+        read.Clear();
+        stepped.Clear();
+        host.Advance(0.2f);
+        Same(read, stepped);
+
+        static void Same(ParticleSystem a, ParticleSystem b)
+        {
+            Assert.Equal(b.ParticleCount, a.ParticleCount);
+            Assert.True(a.ParticleCount > 50);
+            var pa = a.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
+            var pb = b.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
+            for (int i = 0; i < pa.Length; i++)
+            {
+                Assert.Equal(pb[i].RandomSeed, pa[i].RandomSeed);
+                Assert.True(Vector3.Distance(pa[i].Position, pb[i].Position) < 2e-3f, $"{pa[i].Position} against {pb[i].Position}");
+                Assert.True(Vector3.Distance(pa[i].TotalVelocity, pb[i].TotalVelocity) < 1e-3f);
+                Assert.Equal(pb[i].Age, pa[i].Age, 4);
+            }
+            Assert.True(Vector3.Distance(a.Bounds.Min, b.Bounds.Min) < 2e-3f && Vector3.Distance(a.Bounds.Max, b.Bounds.Max) < 2e-3f);
+            Assert.Equal(b.FastestParticleSpeed, a.FastestParticleSpeed, 2);
+        }
+    }
+
+    [Fact]
     public void Gradients_blend_colour_and_alpha_keys_apart()
     {
         var g = new Gradient([new GradientColorKey(Color.Red, 0.5f), new GradientColorKey(Color.Green, 1f)],

@@ -200,6 +200,110 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Stays_reach_listeners_added_to_either_object_later_and_on_the_body_of_a_child_trigger()
+    {
+        StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        Host.Step(5);   // nothing on either object hears the stays yet
+
+        var late = parked.GameObject.AddComponent<ContactLog>();
+        Host.Step(5);
+        Assert.True(late.Count("TriggerStay") >= 4, "a listener added to a resting body hears its stays");
+        EngineObject.Destroy(late);
+        Host.Step(2);
+        var again = parked.GameObject.AddComponent<ContactLog>();
+        Host.Step(5);
+        Assert.True(again.Count("TriggerStay") >= 4, "and so does one added after another went");
+        Assert.Equal(0, late.Count("TriggerEnter"));
+
+        // A look-ahead trigger on a child of a body: the body's object hears its stays.
+        var car = new GameObject("Car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var carLog = car.AddComponent<ContactLog>();
+        var look = new GameObject("Look", car.Transform);
+        var box = look.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        car.Transform.Position = new Vector3(30f, 0f, 0f);
+        StaticBox("Wall", new Vector3(30f, 0f, 0.5f), Vector3.One);
+        Host.Step(5);
+        Assert.Equal(1, carLog.Count("TriggerEnter"));
+        Assert.True(carLog.Count("TriggerStay") >= 4);
+    }
+
+    [Fact]
+    public void Bodies_that_sleep_and_wake_or_keep_moving_keep_their_trigger_overlaps()
+    {
+        Floor();
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var box = DynamicBox("Box", new Vector3(0f, 0.5f, 0f));
+        var sense = new GameObject("Sense", box.Transform).AddComponent<SphereCollider>();
+        sense.IsTrigger = true;
+        var boxLog = box.GameObject.AddComponent<ContactLog>();
+        Host.Step(150);
+        Assert.True(box.IsSleeping, "the box came to rest and sleeps");
+        boxLog.Lines.Clear();
+        Host.Step(50);
+        Assert.Equal(new[] { "TriggerStay:Floor", "TriggerStay:Zone" }, boxLog.Lines.Distinct().Order());
+        // Every step both the box and its sensor (heard on the body's object) stay in the zone.
+        Assert.Equal(100, boxLog.Lines.Count(l => l == "TriggerStay:Zone"));
+
+        // Woken, it creeps inside the zone (never far from where it slept), then leaves it.
+        zoneLog.Lines.Clear();
+        for (int i = 0; i < 40; i++)
+        {
+            box.WakeUp();
+            box.Velocity = new Vector3(0.2f, 0f, 0f);
+            Host.Step();
+        }
+        Assert.Equal(0, zoneLog.Count("TriggerExit"));
+        Assert.Equal(0, zoneLog.Count("TriggerEnter"));
+        Assert.True(zoneLog.Count("TriggerStay") >= 38, "the woken box stays reported every step");
+        for (int i = 0; i < 60; i++)
+        {
+            box.Velocity = new Vector3(6f, 0f, 0f);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "TriggerExit:Box", "TriggerExit:Sense" }, zoneLog.Lines.Where(l => l.StartsWith("TriggerExit", StringComparison.Ordinal)).Order());
+
+        // A moving body meets a static trigger moved onto its way and a trigger on another body.
+        var mover = new GameObject("Mover").AddComponent<Rigidbody>();
+        mover.UseGravity = false;
+        mover.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        mover.Transform.Position = new Vector3(-20f, 5f, 10f);
+        var moverLog = mover.GameObject.AddComponent<ContactLog>();
+        var gate = StaticBox("Gate", new Vector3(-20f, 5f, 40f), new Vector3(2f, 2f, 2f), trigger: true);
+        var car = new GameObject("Car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.Transform.Position = new Vector3(-20f, 5f, 20f);
+        var look = car.AddComponent<BoxCollider>();
+        look.IsTrigger = true;
+        look.Size = new Vector3(2f, 2f, 2f);
+        for (int i = 0; i < 10; i++)
+        {
+            mover.Velocity = new Vector3(0f, 0f, 1f);
+            Host.Step();
+        }
+        gate.Transform.Position = new Vector3(-20f, 5f, 10.5f);
+        for (int i = 0; i < 5; i++)
+        {
+            mover.Velocity = new Vector3(0f, 0f, 1f);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "TriggerEnter:Gate" }, moverLog.Lines.Where(l => l.StartsWith("TriggerEnter", StringComparison.Ordinal)));
+        for (int i = 0; i < 80; i++)
+        {
+            mover.Velocity = new Vector3(0f, 0f, 10f);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "TriggerEnter:Gate", "TriggerExit:Gate", "TriggerEnter:Car", "TriggerExit:Car" },
+            moverLog.Lines.Where(l => !l.StartsWith("TriggerStay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_body_at_rest_away_from_triggers_still_meets_one_that_comes_or_moves_onto_it()
     {
         var parked = new GameObject("Parked").AddComponent<Rigidbody>();

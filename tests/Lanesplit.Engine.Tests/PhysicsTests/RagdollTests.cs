@@ -78,6 +78,33 @@ public sealed class RagdollTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_ragdoll_put_away_whole_and_switched_on_again_falls_in_one_piece_on_the_constraints_it_had()
+    {
+        Floor();
+        var ragdoll = Figure(lift: 0.3f);
+        Host.Step(2);
+        // Built as it will fall (solid parts give the bodies their centres of mass), then put back.
+        ragdoll.Enable(Vector3.Zero);
+        Physics.System!.PrepareJoints();
+        ragdoll.Disable();
+        Assert.All(ragdoll.Joints, j => Assert.True(j.IsBuilt));
+        var built = ragdoll.Joints.SelectMany(j => j.constraints).ToList();
+        // Bodies first, then their colliders and the joints, as a seated racing figure puts its parts away.
+        var parts = ragdoll.Bodies.Cast<Component>().Concat(ragdoll.Bodies.Select(b => (Component)b.GetComponent<Collider>()!)).Concat(ragdoll.Joints).ToList();
+        foreach (var p in parts) p.Enabled = false;
+        Assert.Equal(0, Physics.System.JointCount);
+        Host.Step(30);
+
+        foreach (var p in parts) p.Enabled = true;
+        ragdoll.Enable(new Vector3(0f, 0f, 3f));
+        Host.Step(200);
+        var pelvis = ragdoll.Pelvis!;
+        Assert.True(pelvis.Position.Y < 0.4f, $"the pelvis is still at {pelvis.Position.Y}");
+        foreach (var j in ragdoll.Joints) Assert.True(Gap(j) < 0.05f, $"{j.Name}'s joint opened by {Gap(j)}");
+        Assert.Equal(built, ragdoll.Joints.SelectMany(j => j.constraints));
+    }
+
+    [Fact]
     public void A_ragdoll_without_its_core_bones_logs_and_builds_nothing()
     {
         ExpectErrors = true;

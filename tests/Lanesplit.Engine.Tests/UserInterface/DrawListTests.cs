@@ -231,6 +231,24 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_label_counts_only_when_its_text_changes_at_a_size_that_stays()
+    {
+        ui.Resize(1280, 720);
+        var label = UiFactory.Label(ui.Root, "score", "10", 60f, TextAnchor.MiddleCenter, new Vector2(400, 100));
+        bool Counting(string text, float scale)
+        {
+            label.Text = text;
+            label.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            return Draw().TextRuns.ToArray()[0].Counting;
+        }
+        Assert.False(Counting("10", 1f));     // its first showing
+        Assert.False(Counting("10", 1f));     // the same text again
+        Assert.True(Counting("11", 1f));      // a new figure at the same size
+        Assert.False(Counting("12", 0.8f));   // growing or shrinking: stepped sizes, not the counter's own
+        Assert.True(Counting("13", 0.8f));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_ui_system_allocates_nothing()
     {
         var sv = UiFactory.ScrollView(ui.Root, "list", new Vector2(600, 400), false, true);

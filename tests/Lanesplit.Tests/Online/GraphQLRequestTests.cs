@@ -70,7 +70,10 @@ public sealed class GraphQLRequestTests : IDisposable
         int sentAt = rig.Game.Host.Frame;
         facade.Send(rig.Server.Url, Profile, Who("x"), Signed(), a => { calls++; answer = a; });
 
-        Assert.True(rig.Until(() => answer is not null));
+        // Frames are stepped without waiting on the wall clock: the transport's own real-time limit (twice
+        // the game's) must not fire first on a loaded machine.
+        while (answer is null && rig.Game.Host.Frame - sentAt < 8 * 60) rig.Game.Step(1);
+        Assert.NotNull(answer);
         Assert.True(answer!.IsTimeout);
         Assert.False(answer.IsSuccess);
         Assert.InRange(rig.Game.Host.Frame - sentAt, 4 * 60, 4 * 60 + 5);

@@ -16,7 +16,7 @@ public sealed class SeedRepeatTests : IDisposable
     [
         "meanFrameMs", "worstFrameMs", "allocatedBytesPerFrame", "allThreadsBytesPerFrame", "ridingBytesPerFrame",
         "gcCount", "frameIntervalMeanMs", "frameIntervalP99Ms", "frameIntervalWorstMs", "fps", "startupMs",
-        "liveHeapMbAtOneMinute", "liveHeapMbAtEnd", "peakMemoryMb", "cpuMsPerFrame",
+        "liveHeapMbAtOneMinute", "liveHeapMbAtEnd", "residentMbAtOneMinute", "residentMbAtEnd", "peakMemoryMb", "cpuMsPerFrame",
     ];
 
     // Frame counts reach the part of each run where its riders, traffic or props have met: the race's

@@ -3,6 +3,7 @@ using Lanesplit.Engine;
 using Lanesplit.Ride;
 using Lanesplit.Ride.Controls;
 using Lanesplit.Ride.Hints;
+using Lanesplit.Ride.Hud;
 using Lanesplit.SceneSetup;
 using Lanesplit.Tests.Core;
 
@@ -131,6 +132,33 @@ public sealed class HintTests
         Assert.False(countdown.ActiveSelf);
         Assert.False(AudioListener.Pause);
         Assert.True(OnBoardGamePlay.AllAnimationsFinishedPlaying(countdown));
+    }
+
+    [Fact]
+    public void The_resume_poll_keeps_no_countdown_or_tween_alive_after_their_object_is_destroyed()
+    {
+        using var ride = Run(1);
+        var gone = PolledAndDestroyed();
+        ride.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "the poll's lists still hold the destroyed object's components");
+    }
+
+    /// <summary>An object with a countdown and a tween child that the resume poll looked through,
+    /// then destroyed; made in a frame of its own so that no local of the test holds it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<GameObject> PolledAndDestroyed()
+    {
+        var animator = new GameObject("Polled Countdown");
+        animator.AddComponent<ResumeCountdown>();
+        var child = new GameObject("Polled Tween");
+        child.Transform.SetParent(animator.Transform);
+        child.AddComponent<TweenAnimation>();
+        OnBoardGamePlay.AllAnimationsFinishedPlaying(animator);
+        EngineObject.Destroy(animator);
+        return new WeakReference<GameObject>(animator);
     }
 
     [Theory]

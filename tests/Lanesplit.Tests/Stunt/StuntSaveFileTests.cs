@@ -58,6 +58,28 @@ public sealed class StuntSaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_finish_queued_on_the_worker_is_read_back_before_it_is_on_disk_and_never_overtakes_a_later_write()
+    {
+        var g = new GlobalManager { gameModes = new GameModesData_SO { AllModesData = [new LevelDataJason("StuntLevelData")] }, LevelNo = 1 };
+        var users = new UserDataJason_SO();
+        // A new install: the finish makes the level file and unlocks level 2, and the reward joins the coins' queue.
+        Assert.True(g.AdvanceProgress(markCompletedAtEnd: true));
+        users.AddPickedUpAmount(500);
+        var mode = new LevelDataJason("StuntLevelData");
+        Assert.True(mode.CheckIfFileExist());
+        Assert.Equal(2, mode.GetLevelsData().LastCompletedLevel); // written or still queued, the read sees it
+        Assert.Equal(2, g.GetCompletedLevels(0));
+
+        // A change on the main thread after the queued finish is the one that stays.
+        g.SetCompletedLevels(0, 4);
+        StuntBackgroundSave.Flush();
+        Assert.Equal(4, new LevelDataJason("StuntLevelData").GetLevelsData().LastCompletedLevel);
+        string main = PathIn("StuntLevelData.json");
+        Assert.Equal(File.ReadAllText(main), File.ReadAllText(StuntSaveFile.BackupOf(main)));
+        Assert.Equal(500, new UserDataJason_SO().GetUserData().currency);
+    }
+
+    [Fact]
     public void Every_change_is_read_change_write_of_the_whole_file()
     {
         var users = new UserDataJason_SO();

@@ -23,6 +23,10 @@ public abstract class Joint : Component
     // What the constraints were built for; a change of either solver body means a rebuild.
     internal readonly List<Constraint> constraints = new(3);
     internal JBody? builtOwn, builtConnected;
+    internal World? builtWorld;
+    // Switched off together with both its bodies (parked), the joint keeps its constraints switched
+    // off; switched on again, it takes them back once the same bodies are back.
+    internal bool constraintsParked, reenabled;
     internal Vector3 builtOwnCom, builtConnectedCom;
     internal bool dirty = true;
     internal PhysicsSystem? system;

@@ -342,14 +342,25 @@ public sealed class OnBoardGamePlay : Component
     public static bool AllAnimationsFinishedPlaying(GameObject? animator)
     {
         if (animator is null) return true;
-        // Polled every half second of a resume: the lists are reused.
-        animator.GetComponentsInChildren(countdownScratch);
-        foreach (var countdown in countdownScratch)
-            if (countdown.NormalizedTime < 1f) return false;
-        animator.GetComponentsInChildren(tweenScratch);
-        foreach (var tween in tweenScratch)
-            if (tween.Loops >= 0 && tween.IsPlaying && !tween.IsComplete) return false;
-        return true;
+        // Polled every half second of a resume: the lists are reused, and emptied after each poll so
+        // that they do not keep the components (and with them the run's scene) past a restart.
+        var countdownList = countdownScratch;
+        var tweenList = tweenScratch;
+        try
+        {
+            animator.GetComponentsInChildren(countdownList);
+            foreach (var countdown in countdownList)
+                if (countdown.NormalizedTime < 1f) return false;
+            animator.GetComponentsInChildren(tweenList);
+            foreach (var tween in tweenList)
+                if (tween.Loops >= 0 && tween.IsPlaying && !tween.IsComplete) return false;
+            return true;
+        }
+        finally
+        {
+            countdownList.Clear();
+            tweenList.Clear();
+        }
     }
 
     [ThreadStatic] private static List<ResumeCountdown>? countdowns;

@@ -67,7 +67,7 @@ public sealed class UserDataJason_SO
     }
 
     /// <summary>
-    /// Adds coins picked up in a race: the balance changes at once and the file is written on the
+    /// Adds coins earned in a race (a coin picked up, the finish's reward): the balance changes at once and the file is written on the
     /// save worker (<see cref="StuntBackgroundSave"/>), so the race's frame does not wait for the
     /// disk. A write that fails is logged and the balance is kept: the next change writes it again.
     /// </summary>

@@ -376,10 +376,7 @@ public sealed class EnviornmentSpawner : Component
                 {
                     yield return null;
                     if (!prev.IsAlive()) yield break;
-                    frame++;
-                    if (tour) { if (frame > UnpromotedFrames) PromoteLaid(); }
-                    else if (frame == PromoteBuildAt) PromoteLaid();
-                    else if (frame == PromoteBuildAt + 4) PromoteBuilt();
+                    if (tour && ++frame > UnpromotedFrames) PromoteLaid();
                 }
                 var next = template.Instantiate();
                 ObjToInstantiate = next;
@@ -423,18 +420,6 @@ public sealed class EnviornmentSpawner : Component
     /// without one.
     /// </summary>
     private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
-
-    /// <summary>
-    /// The frame of the highway's road-laying at which the scene's build and the patches laid so far
-    /// leave the young generation (<see cref="PromoteLaid"/>); four frames later they leave the middle
-    /// one (<see cref="PromoteBuilt"/>). Left to the collector, the first collection after a restart
-    /// came at the bike's spawn, or in a riding frame, and promoted the whole new scene on top of
-    /// that frame's work (10-12 ms of pause); in the laying frames between the build and the spawn
-    /// each takes some 4-6 ms. Not earlier, for the same reason as <see cref="UnpromotedFrames"/>.
-    /// </summary>
-    private const int PromoteBuildAt = UnpromotedFrames + 1;
-
-    private static void PromoteBuilt() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private static void CombineStatic(GameObject patch)
     {

@@ -376,6 +376,7 @@ public sealed partial class AdsManager_AdmobMediation
                 string id = ids[i];
                 if (string.IsNullOrWhiteSpace(id)) continue;
                 string key = BannerKey(type, i, id);
+                PrepareVerdictKey(id, EnumName<BannerType>.Of(type));
                 if (BannerData.ContainsKey(key) || preparedBanners.ContainsKey(key)) continue;
                 var view = new TestBannerView(UnitIdOf(key), BannerSize(type), LastBannerPosition(type));
                 preparedBanners[key] = new BannerRequest(this, key, type, view, BannerEventName(type), positioned: true);

@@ -297,6 +297,7 @@ public sealed partial class AdsManager_AdmobMediation
                 string clean = HasWhiteSpace(id) ? new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray()) : id;
                 string key = AdKey(type, i, clean);
                 preparedKeys[(type, i, id)] = key;
+                PrepareVerdictKey(clean, EnumName<AdvertisementType>.Of(type));
                 var request = RequestOf(key, type);
                 TestMediationSdk.Reserve(FormatOf(FamilyOf(type)), request.UnitId, request.Answer);
             }

@@ -14,7 +14,7 @@ public sealed class TestBannerView
     public const string AdapterClassName = "TestMediationAdapter";
 
     private Image? drawn;
-    private Action? answer;
+    private readonly Action answer;
     private bool loading;
     private bool visible;
     private int xDp, yDp;
@@ -42,6 +42,7 @@ public sealed class TestBannerView
         AdUnitId = adUnitId ?? "";
         Size = size;
         Position = position;
+        answer = Answer;
     }
 
     public TestBannerView(string adUnitId, TestBannerSize size, int x, int y)
@@ -50,6 +51,7 @@ public sealed class TestBannerView
         Size = size;
         xDp = x;
         yDp = y;
+        answer = Answer;
     }
 
     /// <summary>Asks the network for an ad; the answer comes after the latency as an event.</summary>
@@ -57,7 +59,7 @@ public sealed class TestBannerView
     {
         if (IsDestroyed || loading) return;
         loading = true;
-        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, answer ??= Answer);
+        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, answer);
     }
 
     private void Answer()

@@ -8,7 +8,7 @@ namespace Lanesplit.Platform.Ads;
 /// </summary>
 public sealed class TestFullScreenAd
 {
-    private readonly double loadedAt;
+    private double loadedAt;
     private bool shown;
     private bool destroyed;
     private Action<TestReward>? onReward;
@@ -18,6 +18,13 @@ public sealed class TestFullScreenAd
         Format = format;
         AdUnitId = adUnitId;
         this.loadedAt = loadedAt;
+    }
+
+    /// <summary>Sets the load time of an ad made ahead of its fill.</summary>
+    internal TestFullScreenAd LoadedAt(double at)
+    {
+        loadedAt = at;
+        return this;
     }
 
     public TestAdFormat Format { get; }

@@ -31,6 +31,7 @@ public static class TestMediationSdk
         driver = null;
         initializing = false;
         random = null;
+        pendingLoads.Clear();
         IsInitialized = false;
         LoadsRequested = 0;
         CallbacksRun = 0;
@@ -70,26 +71,91 @@ public static class TestMediationSdk
 
     public static bool IsInitializing => initializing;
 
+    private static readonly TestAdError NotInitialised = new(TestAdError.NotReady, "The test network is not initialised.");
+    private static readonly TestAdError FailsEveryLoad = new(TestAdError.InternalError, "Internal error: the test network fails every load.");
+    private static readonly TestAdError NoFill = new(TestAdError.NoFill, "No fill.");
+
     /// <summary>Loads one ad of the unit; the completion gets the ad or the error.</summary>
     public static void Load(TestAdFormat format, string adUnitId, Action<TestFullScreenAd?, TestAdError?> onComplete)
     {
         LoadsRequested++;
         var s = TestAdsSettings.Current;
-        After(s.LoadLatencySeconds, () =>
+        // A caller that asks again with the same completion once its last load was answered gets the
+        // same pending load back.
+        var load = PendingFor(onComplete);
+        if (load.Waiting) load = new PendingLoad(onComplete);   // the same completion twice at once: a load of its own
+        load.Start(format, adUnitId, s);
+        After(s.LoadLatencySeconds, load.Answer);
+    }
+
+    /// <summary>Readies a later <see cref="Load"/> of the unit with this completion, the ad object of its
+    /// first fill included, so that load and its answer make nothing.</summary>
+    public static void Reserve(TestAdFormat format, string adUnitId, Action<TestFullScreenAd?, TestAdError?> onComplete)
+        => PendingFor(onComplete).Reserve(format, adUnitId);
+
+    private static PendingLoad PendingFor(Action<TestFullScreenAd?, TestAdError?> onComplete)
+    {
+        if (!pendingLoads.TryGetValue(onComplete, out var load))
         {
-            if (!IsInitialized) { onComplete(null, new TestAdError(TestAdError.NotReady, "The test network is not initialised.")); return; }
-            switch (s.Mode)
+            load = new PendingLoad(onComplete);
+            pendingLoads[onComplete] = load;
+        }
+        return load;
+    }
+
+    private static readonly Dictionary<Delegate, PendingLoad> pendingLoads = new(32, ReferenceEqualityComparer.Instance);
+
+    /// <summary>One load on its way: what the answer needs, kept for the caller's next load.</summary>
+    private sealed class PendingLoad
+    {
+        private readonly Action<TestFullScreenAd?, TestAdError?> onComplete;
+        private TestAdFormat format;
+        private string adUnitId = "";
+        private TestAdsSettings settings = TestAdsSettings.Current;
+        /// <summary>An ad made ahead for the next fill of the same unit and format.</summary>
+        private TestFullScreenAd? spare;
+        public readonly Action Answer;
+        public bool Waiting { get; private set; }
+
+        public PendingLoad(Action<TestFullScreenAd?, TestAdError?> onComplete)
+        {
+            this.onComplete = onComplete;
+            Answer = Run;
+        }
+
+        public void Reserve(TestAdFormat format, string adUnitId) => spare ??= new TestFullScreenAd(format, adUnitId, 0.0);
+
+        public void Start(TestAdFormat format, string adUnitId, TestAdsSettings settings)
+        {
+            this.format = format;
+            this.adUnitId = adUnitId;
+            this.settings = settings;
+            Waiting = true;
+        }
+
+        private void Run()
+        {
+            Waiting = false;
+            if (!IsInitialized) { onComplete(null, NotInitialised); return; }
+            switch (settings.Mode)
             {
                 case TestAdsMode.Fail:
-                    onComplete(null, new TestAdError(TestAdError.InternalError, "Internal error: the test network fails every load."));
+                    onComplete(null, FailsEveryLoad);
                     return;
                 case TestAdsMode.None:
-                    onComplete(null, new TestAdError(TestAdError.NoFill, "No fill."));
+                    onComplete(null, NoFill);
                     return;
             }
-            if (Random.NextDouble() >= s.FillRate) { onComplete(null, new TestAdError(TestAdError.NoFill, "No fill.")); return; }
-            onComplete(new TestFullScreenAd(format, adUnitId, Now), null);
-        });
+            if (Random.NextDouble() >= settings.FillRate) { onComplete(null, NoFill); return; }
+            TestFullScreenAd ad;
+            if (spare is { } ready && ready.Format == format && ready.AdUnitId == adUnitId)
+            {
+                ad = ready.LoadedAt(Now);
+                spare = null;
+            }
+            else ad = new TestFullScreenAd(format, adUnitId, Now);
+            onComplete(ad, null);
+        }
     }
 
     /// <summary>The network's own random stream, seeded from the engine's seed (so <c>--seed</c> repeats

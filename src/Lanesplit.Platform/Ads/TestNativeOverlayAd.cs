@@ -33,12 +33,39 @@ public sealed class TestNativeOverlayAd
     /// <summary>Requests a native overlay; the callback gets the ad or an error after the latency, on the main thread.</summary>
     public static void Load(string adUnitId, Action<TestNativeOverlayAd?, string?> callback)
     {
-        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, () =>
+        string unit = adUnitId ?? "";
+        if (!reserved.Remove(callback, out var load) || load.AdUnitId != unit) load = new ReservedLoad(unit, callback);
+        TestBannerCanvas.After(TestAdsSettings.Current.LoadLatencySeconds, load.Answer);
+    }
+
+    /// <summary>Readies the next <see cref="Load"/> of the unit with this callback, its ad included,
+    /// so that load and its answer make nothing.</summary>
+    public static void Reserve(string adUnitId, Action<TestNativeOverlayAd?, string?> callback)
+    {
+        if (!reserved.ContainsKey(callback)) reserved[callback] = new ReservedLoad(adUnitId ?? "", callback);
+    }
+
+    private static readonly Dictionary<Delegate, ReservedLoad> reserved = new(8, ReferenceEqualityComparer.Instance);
+
+    static TestNativeOverlayAd() => Engine.Engine.RegisterStaticReset(static () => reserved.Clear());
+
+    /// <summary>One load: its answer and the ad of its fill (made ahead for a reserved load).</summary>
+    private sealed class ReservedLoad
+    {
+        public readonly string AdUnitId;
+        public readonly Action Answer;
+
+        public ReservedLoad(string adUnitId, Action<TestNativeOverlayAd?, string?> callback)
         {
-            var error = TestBannerCanvas.LoadOutcome();
-            if (error is not null) callback(null, error);
-            else callback(new TestNativeOverlayAd(adUnitId ?? ""), null);
-        });
+            AdUnitId = adUnitId;
+            var ad = new TestNativeOverlayAd(adUnitId);
+            Answer = () =>
+            {
+                var error = TestBannerCanvas.LoadOutcome();
+                if (error is not null) callback(null, error);
+                else callback(ad, null);
+            };
+        }
     }
 
     /// <summary>Lays the template out with its top-left corner at (x, y) dp, <paramref name="size"/> big; it stays hidden until shown.</summary>

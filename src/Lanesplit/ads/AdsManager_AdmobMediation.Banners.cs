@@ -314,8 +314,12 @@ public sealed partial class AdsManager_AdmobMediation
 
     public void LoadBannerGeneral(string key, BannerType type, AdSize adSize, AdPosition pos, EventName AdEventName, bool isShowAfterLoad)
     {
-        var view = new TestBannerView(UnitIdOf(key), adSize, pos);
-        StartBannerRequest(key, type, view, AdEventName, isShowAfterLoad, positioned: true);
+        if (preparedBanners.Remove(key, out var prepared) && prepared.Fits(type, adSize, AdEventName))
+        {
+            if (prepared.View.Position != pos) prepared.View.SetPosition(pos);
+            StartBannerRequest(prepared, isShowAfterLoad);
+        }
+        else StartBannerRequest(new BannerRequest(this, key, type, new TestBannerView(UnitIdOf(key), adSize, pos), AdEventName, positioned: true), isShowAfterLoad);
         if (isDebugLog) ShowDebugLog(type + " Request Send, Pos: " + pos + ".\nID: " + key);
     }
 
@@ -324,24 +328,76 @@ public sealed partial class AdsManager_AdmobMediation
         var r = RectTransformToScreenSpace(rectTransform);
         int x = (int)ConvertPixelsToDp(r.X), y = (int)ConvertPixelsToDp(r.Y);
         var view = new TestBannerView(UnitIdOf(key), adSize, x, y);
-        StartBannerRequest(key, type, view, AdEventName, isShowAfterLoad, positioned: false);
+        StartBannerRequest(new BannerRequest(this, key, type, view, AdEventName, positioned: false), isShowAfterLoad);
         if (isDebugLog) ShowDebugLog(type + " Request Send, Pos: (" + x + ", " + y + "), Size: " + r.Width + "x" + r.Height + ".\nID: " + key);
     }
 
-    private void StartBannerRequest(string key, BannerType type, TestBannerView view, EventName eventName, bool isShowAfterLoad, bool positioned)
+    /// <summary>One banner request: its view, its record and the view's handlers.</summary>
+    private sealed class BannerRequest
     {
-        var record = new BannerClass(key, type, false, null);
-        BannerData[key] = record;
-        record.UpdateAd(view);
-        view.OnBannerAdLoadFailed += error => BannerLoadFailed(record, eventName, error);
-        view.OnBannerAdLoaded += () => BannerLoaded(record, eventName, positioned);
-        view.OnAdPaid += (micros, currency) => BannerPaid(record, view, eventName, micros, currency);
-        view.OnAdFullScreenContentOpened += () => IsAppOpenCanShow = false;
-        view.OnAdClicked += () => IsAppOpenCanShow = false;
+        public readonly BannerClass Record;
+        public readonly TestBannerView View;
+        public readonly EventName Event;
+        public readonly Action<string> Failed;
+        public readonly Action Loaded, AppOpenOff;
+        public readonly Action<long, string> Paid;
+
+        public BannerRequest(AdsManager_AdmobMediation owner, string key, BannerType type, TestBannerView view, EventName eventName, bool positioned)
+        {
+            var record = new BannerClass(key, type, false, null);
+            Record = record;
+            View = view;
+            Event = eventName;
+            record.UpdateAd(view);
+            Failed = error => owner.BannerLoadFailed(record, eventName, error);
+            Loaded = () => owner.BannerLoaded(record, eventName, positioned);
+            Paid = (micros, currency) => owner.BannerPaid(record, view, eventName, micros, currency);
+            AppOpenOff = owner.appOpenOff ??= () => owner.IsAppOpenCanShow = false;
+        }
+
+        /// <summary>Whether this request made ahead serves a load of this kind, size and event.</summary>
+        public bool Fits(BannerType type, AdSize size, EventName eventName)
+            => Record.AdType == type && View.Size == size && Event == eventName && !View.IsDestroyed;
+    }
+
+    private Action? appOpenOff;
+
+    /// <summary>Each anchored kind's listed ids' first requests, made ahead by key.</summary>
+    private readonly Dictionary<string, BannerRequest> preparedBanners = new(AdTableRoom);
+
+    partial void PrepareBannerRequests()
+    {
+        foreach (var type in bannersList)
+        {
+            if (type == BannerType.CustomBannerType) continue;
+            var ids = BannerIds(type);
+            for (int i = 0; i < ids.Count; i++)
+            {
+                string id = ids[i];
+                if (string.IsNullOrWhiteSpace(id)) continue;
+                string key = BannerKey(type, i, id);
+                PrepareVerdictKey(id, EnumName<BannerType>.Of(type));
+                if (BannerData.ContainsKey(key) || preparedBanners.ContainsKey(key)) continue;
+                var view = new TestBannerView(UnitIdOf(key), BannerSize(type), LastBannerPosition(type));
+                preparedBanners[key] = new BannerRequest(this, key, type, view, BannerEventName(type), positioned: true);
+            }
+        }
+    }
+
+    private void StartBannerRequest(BannerRequest request, bool isShowAfterLoad)
+    {
+        var record = request.Record;
+        var view = request.View;
+        BannerData[record.ID] = record;
+        view.OnBannerAdLoadFailed += request.Failed;
+        view.OnBannerAdLoaded += request.Loaded;
+        view.OnAdPaid += request.Paid;
+        view.OnAdFullScreenContentOpened += request.AppOpenOff;
+        view.OnAdClicked += request.AppOpenOff;
         record.IsShowAfterLoad = isShowAfterLoad;
         view.LoadAd();
         view.Hide();
-        SendBannerEvent(eventName, ParameterValue.AdRequestSend);
+        SendBannerEvent(request.Event, ParameterValue.AdRequestSend);
     }
 
     private void BannerLoaded(BannerClass record, EventName eventName, bool positioned)

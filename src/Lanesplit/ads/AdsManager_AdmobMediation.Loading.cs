@@ -29,6 +29,9 @@ public sealed partial class AdsManager_AdmobMediation
         public abstract void ShowAd(Action<bool>? action);
         public abstract void UpdateAd(object ad);
         public abstract object? GetAd();
+
+        /// <summary>Back to a fresh request's state (not loaded, no ad), so a key's record serves its next request.</summary>
+        internal virtual void Renew() => IsLoaded = false;
     }
 
     /// <summary>The record of one SDK ad kind; the four classes differ in the kind they accept and
@@ -77,6 +80,12 @@ public sealed partial class AdsManager_AdmobMediation
         }
 
         public override object? GetAd() => Ad;
+
+        internal override void Renew()
+        {
+            base.Renew();
+            Ad = null;
+        }
     }
 
     public sealed class InterstitialClass : TestAdRecord
@@ -131,6 +140,7 @@ public sealed partial class AdsManager_AdmobMediation
     public void LoadInitialAds()
     {
         if (adLoadPriority.Count == 0) adLoadPriority.AddRange(DefaultLoadOrder);
+        PrepareRequests();
         float delay = 0.1f;
         foreach (var entry in adLoadPriority)
         {
@@ -266,6 +276,45 @@ public sealed partial class AdsManager_AdmobMediation
         return second < 0 ? key[(first + 1)..] : key[(first + 1)..second];
     }
 
+    private static readonly AdvertisementType[] FullScreenTypes =
+    {
+        AdvertisementType.Interstitial, AdvertisementType.InterstitialStatic, AdvertisementType.Rewarded,
+        AdvertisementType.RewardedInterstitial, AdvertisementType.AppOpen,
+    };
+
+    /// <summary>Makes each listed id's request objects now, ahead of the first loads (which come
+    /// 2 s apart, well into a run), so those loads and their answers make nothing. The ids are
+    /// judged only when they are requested.</summary>
+    private void PrepareRequests()
+    {
+        foreach (var type in FullScreenTypes)
+        {
+            var ids = IdsOf(type);
+            for (int i = 0; i < ids.Count; i++)
+            {
+                string id = ids[i];
+                if (string.IsNullOrEmpty(id) || preparedKeys.ContainsKey((type, i, id))) continue;
+                string clean = HasWhiteSpace(id) ? new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray()) : id;
+                string key = AdKey(type, i, clean);
+                preparedKeys[(type, i, id)] = key;
+                PrepareVerdictKey(clean, EnumName<AdvertisementType>.Of(type));
+                var request = RequestOf(key, type);
+                TestMediationSdk.Reserve(FormatOf(FamilyOf(type)), request.UnitId, request.Answer);
+            }
+        }
+        PrepareBannerRequests();
+        PrepareNativeRequests();
+    }
+
+    /// <summary>The banner side's requests made ahead (a banner partial may implement it).</summary>
+    partial void PrepareBannerRequests();
+
+    /// <summary>The native side's requests made ahead (a native partial may implement it).</summary>
+    partial void PrepareNativeRequests();
+
+    /// <summary>The ad key each listed id will have once judged valid, made ahead.</summary>
+    private readonly Dictionary<(AdvertisementType type, int index, string id), string> preparedKeys = new(AdTableRoom);
+
     /// <summary>One request per valid id of the type's list, in list order.</summary>
     public void LoadAd(AdvertisementType adType)
     {
@@ -277,7 +326,9 @@ public sealed partial class AdsManager_AdmobMediation
             if (!adKeys.TryGetValue((adType, i, id), out string? key))
             {
                 string clean = id;
-                key = IsValidID(ref clean, adType.ToString()) ? AdKey(adType, i, clean) : null;
+                key = IsValidID(ref clean, EnumName<AdvertisementType>.Of(adType))
+                    ? preparedKeys.TryGetValue((adType, i, id), out var prepared) ? prepared : AdKey(adType, i, clean)
+                    : null;
                 adKeys[(adType, i, id)] = key;
             }
             if (key is not null) LoadGeneral(key, adType);
@@ -338,13 +389,65 @@ public sealed partial class AdsManager_AdmobMediation
         _ => new AppOpenClass(key, type, false),
     };
 
+    /// <summary>What one ad key's requests share, made at its first request: the record, the unit id,
+    /// the answer and the ad's handlers, and the posted and delayed re-requests.</summary>
+    private sealed class FullScreenRequest
+    {
+        public readonly string Key;
+        public readonly AdvertisementType Type;
+        public readonly string UnitId;
+        public readonly AdvertisementGeneric Record;
+        public readonly Action<TestFullScreenAd?, TestAdError?> Answer;
+        public readonly Action Closed, Opened, Clicked, Load, LoadIfAlive, RetryLater;
+        public readonly Action<TestAdError> FailedToShow;
+        public readonly Action<TestAdValue> Paid;
+        /// <summary>The ad the handlers were last attached to.</summary>
+        public TestFullScreenAd? Ad;
+
+        public FullScreenRequest(AdsManager_AdmobMediation owner, string key, AdvertisementType type)
+        {
+            Key = key;
+            Type = type;
+            UnitId = UnitIdOf(key);
+            Record = NewRecord(key, type);
+            var family = FamilyOf(type);
+            Answer = (ad, error) => owner.OnLoadCompleted(key, type, ad, error);
+            Closed = () => owner.OnAdClosed(key, type);
+            Opened = () => owner.OnAdOpened(family);
+            Clicked = () => owner.IsAppOpenCanShow = false;
+            FailedToShow = error => owner.OnAdFailedToShow(key, type, error);
+            Paid = value => owner.OnAdPaid(Ad!, family, value);
+            Load = () => owner.LoadGeneral(key, type);
+            LoadIfAlive = () => { if (owner.IsAlive()) owner.LoadGeneral(key, type); };
+            RetryLater = () =>
+            {
+                if (!owner.IsAlive()) return;
+                ref float wait = ref owner.BackOff(family);
+                owner.ActionsPerformWithDelay(Load, wait);
+                wait = Math.Min(wait * 2f, maxReloadAdTime);
+            };
+        }
+    }
+
+    private readonly Dictionary<string, FullScreenRequest> fullScreenRequests = new(AdTableRoom);
+
+    private FullScreenRequest RequestOf(string key, AdvertisementType type)
+    {
+        if (fullScreenRequests.TryGetValue(key, out var request) && request.Type == type) return request;
+        request = new FullScreenRequest(this, key, type);
+        fullScreenRequests[key] = request;
+        return request;
+    }
+
     /// <summary>One SDK request for one ad key (nothing when the key is pending, loaded or on screen).</summary>
     private void LoadGeneral(string key, AdvertisementType type)
     {
         if (AdvertisementData.ContainsKey(key)) return;
         var family = FamilyOf(type);
-        AdvertisementData[key] = NewRecord(key, type);
-        TestMediationSdk.Load(FormatOf(family), UnitIdOf(key), (ad, error) => OnLoadCompleted(key, type, ad, error));
+        var request = RequestOf(key, type);
+        request.Record.Renew();
+        AdvertisementData[key] = request.Record;
+        TestMediationSdk.Load(FormatOf(family), request.UnitId, request.Answer);
         if (isDebugLog) ShowDebugLog(type + " Request Send.\nID: " + key);
         SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdRequestSend);
     }
@@ -376,15 +479,8 @@ public sealed partial class AdsManager_AdmobMediation
     /// doubles up to <see cref="maxReloadAdTime"/>.</summary>
     private void RetryWithBackOff(string key, AdvertisementType type)
     {
-        var family = FamilyOf(type);
-        if (!ReloadSwitch(family)) return;
-        MainThread.Post(() =>
-        {
-            if (!this.IsAlive()) return;
-            ref float wait = ref BackOff(family);
-            ActionsPerformWithDelay(() => LoadGeneral(key, type), wait);
-            wait = Math.Min(wait * 2f, maxReloadAdTime);
-        });
+        if (!ReloadSwitch(FamilyOf(type))) return;
+        MainThread.Post(RequestOf(key, type).RetryLater);
     }
 
     /// <summary>Drops a record and destroys its SDK ad.</summary>
@@ -397,20 +493,23 @@ public sealed partial class AdsManager_AdmobMediation
 
     private void Attach(TestFullScreenAd ad, string key, AdvertisementType type)
     {
-        var family = FamilyOf(type);
-        ad.OnAdFullScreenContentClosed += () => OnAdClosed(key, type);
-        ad.OnAdFullScreenContentOpened += () =>
-        {
-            try { AdRevenueAnalytics.Instance?.SendRevenueAnalytics(RevenueTypeOf(family), AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_Progression, null, -1, AdRevenueAnalytics.StatusShowing); }
-            catch (Exception) { }
-            if (family != Family.AppOpen) IsAppOpenCanShow = false;
-            SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdShow);
-            SendAnalytics(EventOf(family) + "_Show");
-            HideBannerBGForFullScreen();
-        };
-        ad.OnAdClicked += () => IsAppOpenCanShow = false;
-        ad.OnAdFullScreenContentFailed += error => OnAdFailedToShow(key, type, error);
-        ad.OnAdPaid += value => OnAdPaid(ad, family, value);
+        var request = RequestOf(key, type);
+        request.Ad = ad;
+        ad.OnAdFullScreenContentClosed += request.Closed;
+        ad.OnAdFullScreenContentOpened += request.Opened;
+        ad.OnAdClicked += request.Clicked;
+        ad.OnAdFullScreenContentFailed += request.FailedToShow;
+        ad.OnAdPaid += request.Paid;
+    }
+
+    private void OnAdOpened(Family family)
+    {
+        try { AdRevenueAnalytics.Instance?.SendRevenueAnalytics(RevenueTypeOf(family), AdRevenueAnalytics.AdRevenueEventType.Ad_Rev_Progression, null, -1, AdRevenueAnalytics.StatusShowing); }
+        catch (Exception) { }
+        if (family != Family.AppOpen) IsAppOpenCanShow = false;
+        SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdShow);
+        SendAnalytics(EventOf(family) + "_Show");
+        HideBannerBGForFullScreen();
     }
 
     /// <summary>The banner background goes while a full-screen ad is open (a banner partial may implement it).</summary>
@@ -438,7 +537,7 @@ public sealed partial class AdsManager_AdmobMediation
         if (isDebugLog) ShowDebugLog(type + " Closed.\nID: " + key);
         RemoveRecord(key);
         FullScreenClosed(family);
-        if (ReloadSwitch(family)) MainThread.Post(() => { if (this.IsAlive()) LoadGeneral(key, type); });
+        if (ReloadSwitch(family)) MainThread.Post(RequestOf(key, type).LoadIfAlive);
         SendAnalytics(EventOf(family), ParameterKey.myParameter, ParameterValue.AdComplete);
     }
 

@@ -85,7 +85,7 @@ public sealed partial class AdsManager_AdmobMediation
         {
             string id = nativeID[i];
             if (string.IsNullOrWhiteSpace(id) || !BannerIdValid(id, nativeAdType)) continue;
-            string key = nativeAdType + "_" + i + "_:" + id;
+            string key = NativeKey(i, id);
             if (NativeData.ContainsKey(key)) continue;
             LoadNativeGeneral(key, nativeRect, first && isShowAfterLoad);
             first = false;
@@ -94,11 +94,61 @@ public sealed partial class AdsManager_AdmobMediation
 
     public void LoadNativeGeneral(string key, RectTransform? nativeRect, bool isShowAfterLoad)
     {
-        var record = new NativeOverlayClass(key, false);
-        NativeData[key] = record;
+        if (!preparedNatives.Remove(key, out var request)) request = new NativeRequest(this, key);
+        request.Rect = nativeRect;
+        request.ShowAfterLoad = isShowAfterLoad;
+        NativeData[key] = request.Record;
         if (isDebugLog) ShowDebugLog(nativeAdType + " Request Send.\nID: " + key);
-        TestNativeOverlayAd.Load(UnitIdOf(key), (ad, error) => NativeLoaded(record, ad, error, nativeRect, isShowAfterLoad));
+        TestNativeOverlayAd.Load(request.UnitId, request.Answer);
     }
+
+    /// <summary>One native request: its record, unit id and answer (a key's first one is made ahead).</summary>
+    private sealed class NativeRequest
+    {
+        public readonly NativeOverlayClass Record;
+        public readonly string UnitId;
+        public readonly Action<TestNativeOverlayAd?, string?> Answer;
+        public RectTransform? Rect;
+        public bool ShowAfterLoad;
+
+        public NativeRequest(AdsManager_AdmobMediation owner, string key)
+        {
+            Record = new NativeOverlayClass(key, false);
+            UnitId = UnitIdOf(key);
+            Answer = (ad, error) => owner.NativeLoaded(Record, ad, error, Rect, ShowAfterLoad);
+        }
+    }
+
+    private readonly Dictionary<string, NativeRequest> preparedNatives = new(8);
+
+    partial void PrepareNativeRequests()
+    {
+        for (int i = 0; i < nativeID.Count; i++)
+        {
+            string id = nativeID[i];
+            if (string.IsNullOrWhiteSpace(id)) continue;
+            string key = NativeKey(i, id);
+            PrepareVerdictKey(id, nativeAdType);
+            if (NativeData.ContainsKey(key) || preparedNatives.ContainsKey(key)) continue;
+            var request = new NativeRequest(this, key);
+            preparedNatives[key] = request;
+            NativePaidOf(key);
+            TestNativeOverlayAd.Reserve(request.UnitId, request.Answer);
+        }
+    }
+
+    private string NativeKey(int index, string id)
+    {
+        if (!nativeKeys.TryGetValue((nativeAdType, index, id), out var key))
+        {
+            key = nativeAdType + "_" + index + "_:" + id;
+            nativeKeys[(nativeAdType, index, id)] = key;
+        }
+        return key;
+    }
+
+    /// <summary>Each listed id's native key, made once.</summary>
+    private readonly Dictionary<(string type, int index, string id), string> nativeKeys = new(8);
 
     private void NativeLoaded(NativeOverlayClass record, TestNativeOverlayAd? ad, string? error, RectTransform? nativeRect, bool isShowAfterLoad)
     {
@@ -120,12 +170,26 @@ public sealed partial class AdsManager_AdmobMediation
         ad.RenderTemplate(nativeTempStyle, AdSize.MediumRectangle, AdPosition.TopLeft);
         ad.Hide();
         if (isShowAfterLoad) ShowNativeInternal(nativeRect);
-        string unitId = UnitIdOf(record.ID);
-        ad.OnAdPaid += (micros, currency) => ReportPaid(EventName.Ad_NativeOverlay, AdRevenueAnalytics.AdType.Native, micros, currency,
-            TestBannerView.AdapterClassName, unitId, nameof(TestNativeOverlayAd));
-        ad.OnAdClicked += () => IsAppOpenCanShow = false;
-        ad.OnAdFullScreenContentOpened += () => IsAppOpenCanShow = false;
+        ad.OnAdPaid += NativePaidOf(record.ID);
+        var appOpenOff = this.appOpenOff ??= () => IsAppOpenCanShow = false;
+        ad.OnAdClicked += appOpenOff;
+        ad.OnAdFullScreenContentOpened += appOpenOff;
     }
+
+    /// <summary>The paid handler of a native key's overlays, made once per key.</summary>
+    private Action<long, string> NativePaidOf(string key)
+    {
+        if (!nativePaid.TryGetValue(key, out var paid))
+        {
+            string unitId = UnitIdOf(key);
+            paid = (micros, currency) => ReportPaid(EventName.Ad_NativeOverlay, AdRevenueAnalytics.AdType.Native, micros, currency,
+                TestBannerView.AdapterClassName, unitId, nameof(TestNativeOverlayAd));
+            nativePaid[key] = paid;
+        }
+        return paid;
+    }
+
+    private readonly Dictionary<string, Action<long, string>> nativePaid = new(8);
 
     public void ShowNativeInternal(RectTransform? nativeRect)
     {

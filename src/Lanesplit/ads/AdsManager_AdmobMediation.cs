@@ -437,7 +437,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
     {
         if (HasWhiteSpace(id)) id = new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray());
         if (idVerdicts.TryGetValue((type, id), out bool known)) return known;
-        string key = type + ":" + id;
+        string key = verdictKeys.Remove((type, id), out var prepared) ? prepared : type + ":" + id;
         bool valid;
         if (Prefs.HasKey(key)) valid = Prefs.GetInt(key) != 0;
         else
@@ -456,6 +456,16 @@ public sealed partial class AdsManager_AdmobMediation : Component
             if (char.IsWhiteSpace(c)) return true;
         return false;
     }
+
+    /// <summary>Readies the stored verdict's key of an id ahead of its first judgement, so judging it
+    /// then makes no string (the verdict itself is still read and stored only then).</summary>
+    private void PrepareVerdictKey(string id, string type)
+    {
+        if (HasWhiteSpace(id) || idVerdicts.ContainsKey((type, id)) || verdictKeys.ContainsKey((type, id))) return;
+        verdictKeys[(type, id)] = type + ":" + id;
+    }
+
+    private readonly Dictionary<(string type, string id), string> verdictKeys = new(32);
 
     /// <summary>The stored verdicts already read, so a repeated request reads no store.</summary>
     private readonly Dictionary<(string type, string id), bool> idVerdicts = new(32);

@@ -106,7 +106,7 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{name}'");
         c.gameObject = this;
         components.Add(c);
-        hearsTriggerStay = -1;
+        ComponentsChanged();
         if (c is RectTransform rect) Transform.rect ??= rect;
         if (c is RectTransform or Graphic or Selectable) UiSystem.TreeGrew();
         Engine.Current!.Objects.ComponentAdded(c);

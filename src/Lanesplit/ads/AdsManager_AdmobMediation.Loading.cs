@@ -294,7 +294,7 @@ public sealed partial class AdsManager_AdmobMediation
             {
                 string id = ids[i];
                 if (string.IsNullOrEmpty(id) || preparedKeys.ContainsKey((type, i, id))) continue;
-                string clean = HasWhiteSpace(id) ? new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray()) : id;
+                string clean = WithoutWhiteSpace(id);
                 string key = AdKey(type, i, clean);
                 preparedKeys[(type, i, id)] = key;
                 PrepareVerdictKey(clean, EnumName<AdvertisementType>.Of(type));

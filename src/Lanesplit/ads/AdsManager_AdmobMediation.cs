@@ -435,7 +435,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
     /// verdict stored, so one bad id never condemns the format's other ids.</summary>
     public bool IsValidID(ref string id, string type)
     {
-        if (HasWhiteSpace(id)) id = new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray());
+        id = WithoutWhiteSpace(id);
         if (idVerdicts.TryGetValue((type, id), out bool known)) return known;
         string key = verdictKeys.Remove((type, id), out var prepared) ? prepared : type + ":" + id;
         bool valid;
@@ -449,6 +449,9 @@ public sealed partial class AdsManager_AdmobMediation : Component
         idVerdicts[(type, id)] = valid;
         return valid;
     }
+
+    /// <summary>The id as it is judged and keyed: without the white space a pasted id may carry.</summary>
+    private static string WithoutWhiteSpace(string id) => HasWhiteSpace(id) ? new string(id.Where(c => !char.IsWhiteSpace(c)).ToArray()) : id;
 
     private static bool HasWhiteSpace(string s)
     {
@@ -465,7 +468,7 @@ public sealed partial class AdsManager_AdmobMediation : Component
         verdictKeys[(type, id)] = type + ":" + id;
     }
 
-    private readonly Dictionary<(string type, string id), string> verdictKeys = new(32);
+    private readonly Dictionary<(string type, string id), string> verdictKeys = new(AdTableRoom);
 
     /// <summary>The stored verdicts already read, so a repeated request reads no store.</summary>
     private readonly Dictionary<(string type, string id), bool> idVerdicts = new(32);

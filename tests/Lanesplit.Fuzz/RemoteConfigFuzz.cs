@@ -44,7 +44,9 @@ public sealed class RemoteConfigFuzz : IDisposable
             return null;
         }
         Assert.True(sdk.ActivateAsync().Result);
-        return RemoteConfigStandIn.ParseObject(answer);
+        // The served values as the stand-in read them from the file (a leading byte-order mark is the
+        // file's encoding, not part of the text).
+        return RemoteConfigStandIn.ParseObject(File.ReadAllText(SourceFile));
     }
 
     [Fact]

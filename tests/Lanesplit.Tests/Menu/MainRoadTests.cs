@@ -38,6 +38,9 @@ public sealed class MainRoadTests
             splash = new GameObject("Splash").AddComponent<SplashScreenManager>();
             splash.AdsSource = () => ads;
         });
+        // The catalogue finishes on a worker, in real time: wait for it before the ad wait is stepped
+        // on the manual clock, or a busy machine's slow catalogue reads as a splash that never ends.
+        Assert.True(game.RunUntilAnswered(() => splash!.SequenceStartedAt > 0 || splash.MenuLoadStarted));
         Assert.True(game.RunUntil(() => splash!.MenuLoadStarted, 60 * 30));
         return (splash!.MenuLoadAt - splash.SequenceStartedAt, splash);
     }

@@ -1171,7 +1171,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
                 var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                if (!AlreadyThere(rb, body, pos, rot))
+                if (!AlreadyThere(rb, body, pos, rot) && !PoseInPlace(rb, body, pos, rot))
                 {
                     rb.Transform.SetPositionAndRotation(pos, rot);
                     SyncBody(rb);
@@ -1222,18 +1222,44 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private static bool AlreadyThere(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
     {
         if (!body.IsActive || rb.sleepRequested) return false;
-        // As the transform would hold them: a root's (or a child's of a root left at the origin,
-        // as the traffic's pool is) position as given, its rotation normalised (a child's twice:
-        // its local rotation, then its parent's turn by none).
+        if (!HeldPose(rb, pos, rot, out var target, out rot)) return false;
+        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
+    }
+
+    /// <summary>
+    /// The solver pose of a body asked to go to <paramref name="pos"/> and <paramref name="rot"/>,
+    /// as its transform would hold them once written and read back: a root's (or a child's of a
+    /// root left at the origin, as the traffic's pool is) position as given, its rotation
+    /// normalised (a child's twice: its local rotation, then its parent's turn by none). False for
+    /// a transform under any other parent.
+    /// </summary>
+    private static bool HeldPose(Rigidbody rb, Vector3 pos, Quaternion rot, out Vector3 target, out Quaternion held)
+    {
         var parent = rb.Transform.Parent;
-        rot = Quaternion.Normalize(rot);
+        held = Quaternion.Normalize(rot);
+        target = default;
         if (parent is not null)
         {
             if (parent.Parent is not null || parent.LocalToWorldMatrix != Matrix4x4.Identity || parent.Rotation != Quaternion.Identity) return false;
-            rot = Quaternion.Normalize(rot);
+            held = Quaternion.Normalize(held);
         }
-        var target = pos + Vector3.Transform(rb.com, rot);
-        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
+        target = pos + Vector3.Transform(rb.com, held);
+        return true;
+    }
+
+    /// <summary>
+    /// Poses an awake dynamic body steered by game code (a car's turn every step) in place from
+    /// the pose it was asked for (see <see cref="PoseMoving"/>), without writing its transform
+    /// first: the step writes every awake body's pose to its transform after it, and nothing
+    /// reads the transform in between, so writing it before the step (its children marked, its
+    /// pose read back) changes nothing. False when the transform has to be written and read as
+    /// usual.
+    /// </summary>
+    private static bool PoseInPlace(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
+    {
+        if (!body.IsActive || rb.sleepRequested || rb.IsKinematic) return false;
+        if (!HeldPose(rb, pos, rot, out var target, out var held) || !Finite(target) || !Finite(held)) return false;
+        return PoseMoving(body, target, held);
     }
 
     private static void PrepareKinematic(Rigidbody rb, JBody body, float dt)

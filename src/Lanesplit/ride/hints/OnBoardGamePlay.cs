@@ -113,6 +113,8 @@ public sealed class OnBoardGamePlay : Component
             d.pressTrigger = AddPressTrigger(btn);
             d.pressTrigger.Enabled = false;
         }
+        // The layer over the dim takes each shown hint's element in.
+        onBoardTop?.ReserveChildren(onBoardTop.ChildCount + onBoardData.Length);
         // The resume's scratch lists too (a hint that paused the run resumes through them).
         _ = countdownScratch;
         _ = tweenScratch;

@@ -119,6 +119,12 @@ public sealed class BikeAIEndless : Component
         SafeLanes = points is null ? Array.Empty<Transform>() : (Transform[])points.Clone();
     }
 
+    protected override void Start()
+    {
+        // Made as the race loads: a first crash mid-race would make it.
+        crashSite ??= new GameObject(Name + " Crash Site").Transform;
+    }
+
     protected override void OnEnable()
     {
         if (!armed)

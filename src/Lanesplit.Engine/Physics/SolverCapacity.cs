@@ -122,6 +122,8 @@ internal static class SolverCapacity
         _ = EqualityComparer<RigidBodyShape>.Default;
         _ = EqualityComparer<JBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
+        // And the one of the contact and trigger pair tables (keyed by a pair's two ids).
+        _ = EqualityComparer<long>.Default;
         Warm();
     }
 

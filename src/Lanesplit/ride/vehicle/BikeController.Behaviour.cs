@@ -190,7 +190,7 @@ public sealed partial class BikeController
         }
         else if (go.CompareTag("FinishRacing"))
         {
-            if (HasOnRunController<RacingManager>()) StartRoutine(FinishRacing());
+            if (HasOnRunController<RacingManager>()) StartRoutine(Routine.Take(ref nextFinish) ?? PrepareRoutine(FinishRacing()));
         }
     }
 
@@ -266,6 +266,8 @@ public sealed partial class BikeController
 
     // A wait reads its length only: one serves every routine (a finish comes mid-ride).
     private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+    // The race's finish routine, made with the bike (see Start).
+    private Routine? nextFinish;
 
     private IEnumerator FinishRacing()
     {

@@ -268,7 +268,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         if (c.system != this) return;
         DetachShapes(c);
-        RemoveAt(colliders, c.listIndex, static (x, i) => x.listIndex = i);
+        RemoveAt(colliders, c.listIndex, reindexCollider);
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         pendingBuild.Remove(c);
@@ -313,7 +313,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (disposed) world.Remove(body);
             else Park(rb, body);
         }
-        RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
+        RemoveAt(bodies, rb.listIndex, reindexBody);
         rb.listIndex = -1;
         Unwatch(rb.Transform, rb);
         rb.system = null;
@@ -393,7 +393,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void RemoveTrigger(Collider c)
     {
-        RemoveAt(triggerColliders, c.triggerIndex, static (x, i) => x.triggerIndex = i);
+        RemoveAt(triggerColliders, c.triggerIndex, reindexTrigger);
         c.triggerIndex = -1;
     }
 
@@ -415,6 +415,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>Swap-removes an item and tells the moved item its new index.</summary>
+    // Made with the world: a callback is made at its first use, which may be a prop put away mid-ride.
+    private readonly Action<Collider, int> reindexCollider = static (x, i) => x.listIndex = i;
+    private readonly Action<Rigidbody, int> reindexBody = static (x, i) => x.listIndex = i;
+    private readonly Action<Collider, int> reindexTrigger = static (x, i) => x.triggerIndex = i;
+
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex)
     {
         if ((uint)index >= (uint)list.Count) return;

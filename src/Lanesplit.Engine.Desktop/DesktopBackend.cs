@@ -184,6 +184,7 @@ public sealed class DesktopBackend : IBackend
         var full = new Viewport(0, 0, ScreenWidth, ScreenHeight);
         gd.Viewport = full;
         gd.SetRenderTarget(null);
+        if (!PassSkips.Skips(DrawPass.Overlays)) PrepareOverlays(engine);
 
         if (world is null || world.Cameras.Count == 0)
         {
@@ -568,6 +569,22 @@ public sealed class DesktopBackend : IBackend
         int c = a.DistanceSq.CompareTo(b.DistanceSq);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
+
+    private void PrepareOverlays(Engine engine)
+    {
+        if (overlays.Count == 0 || context is null) return;
+        context.ScreenWidth = ScreenWidth;
+        context.ScreenHeight = ScreenHeight;
+        context.Engine = engine;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Prepare(context); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                engine.ReportException(e, null, $"overlay {overlays[i].GetType().Name} prepare");
+            }
+        }
+    }
 
     private void DrawOverlays(Engine engine)
     {

@@ -268,7 +268,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         if (c.system != this) return;
         DetachShapes(c);
-        RemoveAt(colliders, c.listIndex, static (x, i) => x.listIndex = i);
+        RemoveAt(colliders, c.listIndex, reindexCollider);
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         pendingBuild.Remove(c);
@@ -313,7 +313,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (disposed) world.Remove(body);
             else Park(rb, body);
         }
-        RemoveAt(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
+        RemoveAt(bodies, rb.listIndex, reindexBody);
         rb.listIndex = -1;
         Unwatch(rb.Transform, rb);
         rb.system = null;
@@ -393,7 +393,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void RemoveTrigger(Collider c)
     {
-        RemoveAt(triggerColliders, c.triggerIndex, static (x, i) => x.triggerIndex = i);
+        RemoveAt(triggerColliders, c.triggerIndex, reindexTrigger);
         c.triggerIndex = -1;
     }
 
@@ -415,6 +415,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>Swap-removes an item and tells the moved item its new index.</summary>
+    // Made with the world: a callback is made at its first use, which may be a prop put away mid-ride.
+    private readonly Action<Collider, int> reindexCollider = static (x, i) => x.listIndex = i;
+    private readonly Action<Rigidbody, int> reindexBody = static (x, i) => x.listIndex = i;
+    private readonly Action<Collider, int> reindexTrigger = static (x, i) => x.triggerIndex = i;
+
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex)
     {
         if ((uint)index >= (uint)list.Count) return;
@@ -765,6 +770,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             // mid-race (a knocked prop that has fallen away) does not grow the list.
             parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);
         }
+        int marks = bodyMarks;
+        if (marks == seenBodyMarks) return;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -772,7 +779,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (rb.massDirty) UpdateMass(rb);
             if (rb.materialDirty) UpdateMaterial(rb);
         }
+        // A mark made while updating is looked at by the next sync.
+        seenBodyMarks = marks;
     }
+
+    // Bumped each time one of this world's bodies is marked for a mass or material update, so a sync
+    // walks the bodies for them only after a mark.
+    internal int bodyMarks;
+    private int seenBodyMarks = -1;
 
     private int syncedLayers = -1;
     // Changed transforms are listed up to a fixed number; past it (a shift of the whole world) the
@@ -813,16 +827,15 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (t.physicsUserA is null && t.physicsUserB is null && (t.physicsUsersMore is null || t.physicsUsersMore.Count == 0)) t.physicsWatch = null;
     }
 
-    /// <summary>Lists a changed transform's body or collider for reading, unless reading it would
-    /// find nothing new: the step's own pose writes mark the bodies and colliders they move as
-    /// read already, yet their transforms (and their children's) come back on the list.</summary>
-    private void NoteChanged(Component? user)
+    // A user already read at the transform's version (the step wrote the pose itself) is left out:
+    // its read would find nothing to do.
+    private void NoteChanged(Component? user, int version)
     {
         if (user is Rigidbody rb)
         {
-            if (rb.system == this && (rb.body is not null && rb.seenVersion != rb.Transform.Version)) changedBodies.Add(rb);
+            if (rb.system == this && rb.body is not null && rb.seenVersion != version) changedBodies.Add(rb);
         }
-        else if (user is Collider c && c.system == this && (c.GameObject.Layer != c.seenLayer || (c.built && c.seenVersion != c.Transform.Version)))
+        else if (user is Collider c && c.system == this && (c.seenVersion != version || c.seenLayer != c.GameObject.Layer))
             changedColliders.Add(c);
     }
 
@@ -857,10 +870,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 ReadAllTransforms();
                 return;
             }
-            NoteChanged(t.physicsUserA);
-            NoteChanged(t.physicsUserB);
+            int version = t.Version;
+            NoteChanged(t.physicsUserA, version);
+            NoteChanged(t.physicsUserB, version);
             if (more is not null)
-                for (int k = 0; k < more.Count; k++) NoteChanged(more[k]);
+                for (int k = 0; k < more.Count; k++) NoteChanged(more[k], version);
         }
         ClearChangedTransforms();
         SortByListIndex(changedBodies, static rb => rb.listIndex);

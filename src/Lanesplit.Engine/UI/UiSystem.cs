@@ -249,6 +249,26 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- drawing ----
 
+    /// <summary>
+    /// Calls <paramref name="glyphs"/> with every text run of the screen canvases' labels, shown or
+    /// hidden (a ride's interface before the ride, pop-ups before they pop), at the glyph size each
+    /// is drawn at when it rests where it stands (see <see cref="Label.ForEachGlyphRun"/>).
+    /// </summary>
+    public void ForEachGlyphRun(Action<string, int, int, UiFontStyle, float> glyphs)
+    {
+        int h = Screen.Height;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsRootCanvas || c.RenderMode == RenderMode.WorldSpace) continue;
+            foreach (var label in c.GameObject.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                float scale = MathF.Abs(UiXform.Flat(label.Transform.LocalToWorldMatrix, h).ScaleX);
+                label.ForEachGlyphRun(scale, glyphs);
+            }
+        }
+    }
+
     private void BuildDrawList()
     {
         int w = Screen.Width, h = Screen.Height;

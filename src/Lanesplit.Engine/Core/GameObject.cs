@@ -32,7 +32,14 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    internal void ComponentsChanged() => hearsTriggerStay = -1;
+    internal void ComponentsChanged()
+    {
+        hearsTriggerStay = -1;
+        componentsVersion++;
+    }
+
+    /// <summary>Bumped when a component is added or removed (for lookups kept by other components).</summary>
+    internal int componentsVersion;
 
     public Transform Transform { get; }
 

@@ -54,7 +54,28 @@ public sealed class Canvas : Component
     public bool RaycastEnabled { get; set; } = true;
 
     /// <summary>The raycaster component on this object, if any.</summary>
-    public GraphicRaycaster? Raycaster => GetComponent<GraphicRaycaster>();
+    public GraphicRaycaster? Raycaster
+    {
+        get
+        {
+            LookUpSiblings();
+            return raycaster;
+        }
+    }
+
+    // The raycaster and scaler on this object, looked up again after its components change.
+    private GraphicRaycaster? raycaster;
+    private CanvasScaler? scaler;
+    private int siblingsVersion = -1;
+
+    private void LookUpSiblings()
+    {
+        var go = GameObject;
+        if (siblingsVersion == go.componentsVersion && raycaster is not { destroyed: true } && scaler is not { destroyed: true }) return;
+        raycaster = go.GetComponent<GraphicRaycaster>();
+        scaler = go.GetComponent<CanvasScaler>();
+        siblingsVersion = go.componentsVersion;
+    }
 
     /// <summary>Screen pixels per canvas unit: the <see cref="CanvasScaler"/>'s result when one is on the
     /// object, otherwise the value set here (default 1). World-space canvases use 1.</summary>
@@ -63,7 +84,8 @@ public sealed class Canvas : Component
         get
         {
             if (renderMode == RenderMode.WorldSpace) return 1f;
-            var scaler = GetComponent<CanvasScaler>();
+            LookUpSiblings();
+            var scaler = this.scaler;
             if (scaler is not null && scaler.Enabled) return scaler.ComputeScale(Screen.Width, Screen.Height);
             return scaleFactor;
         }

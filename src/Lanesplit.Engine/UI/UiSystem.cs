@@ -402,7 +402,7 @@ public sealed class UiSystem : IEngineSystem
             Reach(rt);
             if (!rt.reachesTarget) continue;
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
-            bool ignoreReversed = projected && (c.GetComponent<GraphicRaycaster>()?.IgnoreReversedGraphics ?? true);
+            bool ignoreReversed = projected && (c.Raycaster?.IgnoreReversedGraphics ?? true);
             HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
         }
         results.Reverse();
@@ -425,7 +425,7 @@ public sealed class UiSystem : IEngineSystem
     private static bool CanvasAcceptsRays(Canvas c)
     {
         if (!c.RaycastEnabled) return false;
-        var rc = c.GetComponent<GraphicRaycaster>();
+        var rc = c.Raycaster;
         return rc is null || rc.IsActiveAndEnabled;
     }
 

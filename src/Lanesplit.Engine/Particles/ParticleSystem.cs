@@ -365,7 +365,6 @@ public sealed class ParticleSystem : Component
         fallY = vol.Y;
         fallZ = vol.Z;
         fallScan = scan;
-        if (scan && deathAt.Length < particles.Length) deathAt = new double[particles.Length];
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -738,9 +737,9 @@ public sealed class ParticleSystem : Component
         if (particles.Length >= cap) return;
         Unring();
         Array.Resize(ref particles, cap);
-        // Particles of several lifetimes fall with their death times (sized with the particles, so a
-        // reserved system allocates nothing when it starts).
-        if (fallScan || Main.StartLifetime.Mode != ParticleSystemCurveMode.Constant) Array.Resize(ref deathAt, cap);
+        // The death times of falling particles of several lifetimes, sized with the particles (the
+        // lifetimes may be set after the reserve, so a reserved system allocates nothing later).
+        Array.Resize(ref deathAt, cap);
     }
 
     /// <summary>Adds one particle born at the emitter placed by <paramref name="m"/> but at

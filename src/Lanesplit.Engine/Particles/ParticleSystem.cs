@@ -200,7 +200,7 @@ public sealed class ParticleSystem : Component
     public void Play(bool withChildren = true)
     {
         PlayOne();
-        if (withChildren) ForChildren(static ps => ps.PlayOne());
+        if (withChildren) ForChildren(ChildCall.Play);
     }
 
     /// <summary>Stops emitting; by default the live particles finish their lives.</summary>
@@ -209,8 +209,8 @@ public sealed class ParticleSystem : Component
         StopOne(behavior);
         if (withChildren)
         {
-            if (behavior == ParticleSystemStopBehavior.StopEmitting) ForChildren(static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmitting));
-            else ForChildren(static ps => ps.StopOne(ParticleSystemStopBehavior.StopEmittingAndClear));
+            if (behavior == ParticleSystemStopBehavior.StopEmitting) ForChildren(ChildCall.StopEmitting);
+            else ForChildren(ChildCall.StopAndClear);
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class ParticleSystem : Component
     public void Pause(bool withChildren = true)
     {
         PauseOne();
-        if (withChildren) ForChildren(static ps => ps.PauseOne());
+        if (withChildren) ForChildren(ChildCall.Pause);
     }
 
     /// <summary>Removes every live particle; emitting goes on.</summary>
@@ -226,7 +226,7 @@ public sealed class ParticleSystem : Component
     {
         count = head = 0;
         UpdateBounds();
-        if (withChildren) ForChildren(static ps => { ps.count = ps.head = 0; ps.UpdateBounds(); });
+        if (withChildren) ForChildren(ChildCall.Clear);
     }
 
     /// <summary>True while the system plays or still has particles (about particles, not the
@@ -235,9 +235,10 @@ public sealed class ParticleSystem : Component
     {
         if (playing || count > 0) return true;
         if (!withChildren) return false;
-        bool alive = false;
-        ForChildren(ps => alive |= ps.playing || ps.count > 0);
-        return alive;
+        if (Transform.ChildCount == 0) return false;
+        foreach (var ps in GetComponentsInChildren<ParticleSystem>())
+            if (!ReferenceEquals(ps, this) && (ps.playing || ps.count > 0)) return true;
+        return false;
     }
 
     /// <summary>Gives birth to <paramref name="amount"/> particles at once (within the most particles),
@@ -285,13 +286,30 @@ public sealed class ParticleSystem : Component
         if (playing || count > 0) paused = true;
     }
 
-    private void ForChildren(Action<ParticleSystem> action)
+    private enum ChildCall { Play, StopEmitting, StopAndClear, Pause, Clear }
+
+    // What to do to each child system, named rather than passed as a callback: a callback is made
+    // at its first use, which may come mid-ride (a tunnel's echo stopping its dust).
+    private void ForChildren(ChildCall call)
     {
         var t = Transform;
         if (t.ChildCount == 0) return;
         var list = GetComponentsInChildren<ParticleSystem>();
         foreach (var ps in list)
-            if (!ReferenceEquals(ps, this)) action(ps);
+        {
+            if (ReferenceEquals(ps, this)) continue;
+            switch (call)
+            {
+                case ChildCall.Play: ps.PlayOne(); break;
+                case ChildCall.StopEmitting: ps.StopOne(ParticleSystemStopBehavior.StopEmitting); break;
+                case ChildCall.StopAndClear: ps.StopOne(ParticleSystemStopBehavior.StopEmittingAndClear); break;
+                case ChildCall.Pause: ps.PauseOne(); break;
+                default:
+                    ps.count = ps.head = 0;
+                    ps.UpdateBounds();
+                    break;
+            }
+        }
     }
 
     private void RunPrewarm()

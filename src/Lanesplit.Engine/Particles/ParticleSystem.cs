@@ -66,7 +66,7 @@ public sealed class ParticleSystem : Component
     // With `fallScan` the lifetimes differ: `head` stays 0, `deathAt` holds when each one dies, and
     // the dead leave as a step by step pass would take them out (the last one takes the place).
     // `fallDrift` says a velocity over lifetime of `fallX`, `fallY`, `fallZ` is added (each
-    // particle's own pick of it in its Drift).
+    // particle's own pick of it, made from its random number when it is placed).
     private bool lazyFall;
     private bool fallScan;
     private bool fallDrift;
@@ -374,16 +374,18 @@ public sealed class ParticleSystem : Component
             if (drift != fallDrift || drift && !(SameCurve(vol.X, fallX) && SameCurve(vol.Y, fallY) && SameCurve(vol.Z, fallZ))) return false;
             return fallScan || oneLife && lifetime == fallLifetime;
         }
-        // Going over from stepping each particle: oldest first when every live one has the one lifetime.
+        // Going over from stepping each particle: oldest first when every live one has the one lifetime;
+        // otherwise by their death times, kept when the system was sized for them (a system that got
+        // its lifetimes after its buffer was made is stepped, rather than allocate mid-run).
         bool scan = !oneLife;
         for (int i = 0; i < count && !scan; i++)
             if (particles[i].Lifetime != lifetime) scan = true;
+        if (scan && deathAt.Length < particles.Length) return false;
         fallDrift = drift;
         fallX = vol.X;
         fallY = vol.Y;
         fallZ = vol.Z;
         fallScan = scan;
-        if (scan && deathAt.Length < particles.Length) deathAt = new double[particles.Length];
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -391,7 +393,6 @@ public sealed class ParticleSystem : Component
             p.BaseVelocity = p.Velocity;
             p.BaseAt = fallClock;
             p.ZeroAt = fallClock - p.Age;
-            p.Drift = DriftOf(p.RandomSeed);
             if (scan) deathAt[i] = p.ZeroAt + p.Lifetime;
         }
         head = 0;
@@ -509,14 +510,16 @@ public sealed class ParticleSystem : Component
         double clock = fallClock;
         Vector3 lo = gatherLo, hi = gatherHi;
         float size = gatherSize, speedSq = gatherSpeedSq;
+        bool drifts = fallDrift;
         for (int i = 0; i < count; i++)
         {
             ref var p = ref ps[i];
             float t = (float)(clock - p.BaseAt);
             var v = p.BaseVelocity + g * t;
+            var drift = drifts ? DriftOf(p.RandomSeed) : Vector3.Zero;
             // One born this step has not moved yet, so carries no drift yet (as a step by step pass).
-            var moved = t > 0f ? v + p.Drift : v;
-            var at = p.BasePosition + (p.BaseVelocity + p.Drift) * t + g * (0.5f * t * (t + h));
+            var moved = t > 0f ? v + drift : v;
+            var at = p.BasePosition + (p.BaseVelocity + drift) * t + g * (0.5f * t * (t + h));
             p.Position = at;
             p.Velocity = v;
             p.TotalVelocity = moved;
@@ -756,8 +759,7 @@ public sealed class ParticleSystem : Component
         if (particles.Length >= cap) return;
         Unring();
         Array.Resize(ref particles, cap);
-        // Particles of several lifetimes fall with their death times (sized with the particles, so a
-        // reserved system allocates nothing when it starts).
+        // Particles of several lifetimes fall with their death times, sized with the particles.
         if (fallScan || Main.StartLifetime.Mode != ParticleSystemCurveMode.Constant) Array.Resize(ref deathAt, cap);
     }
 
@@ -803,7 +805,6 @@ public sealed class ParticleSystem : Component
             p.BaseVelocity = velocity;
             p.BaseAt = fallClock;
             p.ZeroAt = fallClock - p.Age;
-            p.Drift = DriftOf(p.RandomSeed);
             if (fallScan) deathAt[slot] = p.ZeroAt + life;
             settled = false;
         }

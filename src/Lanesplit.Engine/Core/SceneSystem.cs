@@ -93,12 +93,16 @@ public sealed class SceneSystem
         // collection starts, then the new scene is built, so no one frame holds two of them. Where
         // the runtime collects in the background (the game's setting), the full collection marks
         // and sweeps on the collector's thread while the next frames run; elsewhere it blocks.
+        // The C heap's free pages (what the old scene's native buffers and the compiler freed) go
+        // back to the system in the same frame: kept, they raised resident memory for good at the
+        // first change of a long run (1-2 MB).
         if (staged is { } next)
         {
             if (stagedCollect)
             {
                 stagedCollect = false;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+                NativeHeap.Trim();
                 return;
             }
             staged = null;

@@ -362,6 +362,7 @@ public sealed class UiSystem : IEngineSystem
             if (child is null) continue;
             // Without drawing, the walk is there for the controls' group states and fades only.
             if (!draw && !child.reachesSelectable) continue;
+            if (!child.GameObject.ActiveInHierarchy) continue;
             DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
@@ -478,7 +479,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var child = RectOf(kids[i]);
             // A branch without a raycast target has nothing to hit.
-            if (child is not null && child.reachesTarget) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            if (child is not null && child.reachesTarget && child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

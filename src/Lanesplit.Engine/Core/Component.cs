@@ -73,6 +73,19 @@ public abstract class Component : EngineObject
     /// It stops when the object is deactivated or destroyed.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Engine.Current?.Scheduler.Start(this, routine);
 
+    /// <summary>Makes a routine owned by this component without starting it: made while the scene
+    /// loads, a routine that starts mid-ride makes nothing then. Start it once with
+    /// <see cref="StartRoutine(Routine)"/>; until then it is neither running nor done.</summary>
+    public Routine PrepareRoutine(IEnumerator routine) => Scheduler.Prepare(this, routine);
+
+    /// <summary>Starts a routine this component made by <see cref="PrepareRoutine"/>, as
+    /// <see cref="StartRoutine(IEnumerator)"/> would; null if it was started before.</summary>
+    public Routine? StartRoutine(Routine prepared)
+    {
+        if (!ReferenceEquals(prepared.Owner, this)) throw new ArgumentException("the routine was prepared by another component", nameof(prepared));
+        return Engine.Current?.Scheduler.Start(prepared);
+    }
+
     public static void StopRoutine(Routine? routine)
     {
         if (Engine.Current is not null) Scheduler.Stop(routine);

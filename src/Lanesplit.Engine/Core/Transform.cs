@@ -52,6 +52,10 @@ public sealed class Transform
     }
 
     public int ChildCount => children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children before the list grows (a parent that
+    /// takes children in while the game plays).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

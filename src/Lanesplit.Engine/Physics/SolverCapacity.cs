@@ -26,8 +26,9 @@ internal static class SolverCapacity
 {
     /// <summary>Contacts a moving body's set holds before it grows (a wheel on road pieces, a car in traffic).</summary>
     public const int BodyContacts = 8;
-    /// <summary>Contacts a static body's set holds before it grows (the smallest set the runtime makes).</summary>
-    public const int StaticContacts = 3;
+    /// <summary>Contacts a static body's set holds before it grows: a road piece or the ground under
+    /// both wheels and a car or two of traffic (the runtime's smallest set, 3, grew mid-ride).</summary>
+    public const int StaticContacts = 7;
     /// <summary>Contacts each shard of the world's contact table holds, and contacts pooled at the start.</summary>
     public const int ShardContacts = 8;
     /// <summary>Contacts pooled at the start: a cluster of resting props met at once holds some 60.</summary>
@@ -71,12 +72,20 @@ internal static class SolverCapacity
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Inst);
     private static readonly FieldInfo? SleepStackField = typeof(World).GetField("inactivateIslands", Inst);
     private static readonly FieldInfo? BrokenContactsField = typeof(World).GetField("brokenArbiters", Inst);
+    private static readonly FieldInfo? NewContactsField = typeof(World).GetField("deferredArbiters", Inst);
+    // The bags' arrays, found once: the runtime keeps what a type's reflection found only while
+    // something holds it, so a search made again after a collection (a body turned on mid-race)
+    // would build it all again.
+    private static readonly FieldInfo? BrokenArray = BagArray(BrokenContactsField);
+    private static readonly FieldInfo? NewContactsArray = BagArray(NewContactsField);
+    private static readonly FieldInfo? CcdPairsField = typeof(World).GetField("ccdPairs", Inst);
     private static readonly FieldInfo? BodyIslandField = typeof(JBody).GetField("InternalIsland", Inst);
     private static readonly FieldInfo? IslandBodiesField = BodyIslandField?.FieldType.GetField("InternalBodies", Inst);
     private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Inst);
     private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
     private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
+    private static readonly FieldInfo? MovedArray = BagArray(MovedProxiesField);
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
@@ -113,6 +122,8 @@ internal static class SolverCapacity
         _ = EqualityComparer<RigidBodyShape>.Default;
         _ = EqualityComparer<JBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
+        // And the one of the contact and trigger pair tables (keyed by a pair's two ids).
+        _ = EqualityComparer<long>.Default;
         Warm();
     }
 
@@ -288,8 +299,13 @@ internal static class SolverCapacity
             }
             if ((int)cap.GetValue(list)! < capacity) cap.SetValue(list, capacity);
         }
-        if (BrokenContactsField?.GetValue(world) is { } broken) SizeBag(broken, PooledContacts);
+        if (BrokenContactsField?.GetValue(world) is { } broken) SizeBag(broken, BrokenArray, PooledContacts);
         else Missing("list of broken contacts");
+        // The contacts a step finds for the first time wait in a bag of their own until the step
+        // takes them in; the continuous detection's table of pairs is made at its first hit.
+        if (NewContactsField?.GetValue(world) is not { } fresh || !SizeBag(fresh, NewContactsArray, StepConstraints)) Missing("bag of new contacts");
+        if (CcdPairsField?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> ccdPairs) ccdPairs.EnsureCapacity(StepConstraints / 8);
+        else Missing("continuous detection's pairs");
         FitPairTable(world);
     }
 
@@ -311,16 +327,18 @@ internal static class SolverCapacity
         if (island is not null && IslandBodiesField?.GetValue(island) is HashSet<JBody> members) members.EnsureCapacity(IslandBodies);
     }
 
+    private static FieldInfo? BagArray(FieldInfo? bag) => bag?.FieldType.GetField("array", Inst);
+
     /// <summary>Gives one of the solver's bags (an array and a count) room for <paramref name="size"/> items.</summary>
-    private static bool SizeBag(object bag, int size)
+    private static bool SizeBag(object bag, FieldInfo? arrayField, int size)
     {
-        if (bag.GetType().GetField("array", Inst) is not { } field || field.GetValue(bag) is not Array array) return false;
+        if (arrayField is null || arrayField.GetValue(bag) is not Array array) return false;
         if (array.Length >= size) return true;
         int grown = Math.Max(array.Length, 1);
         while (grown < size) grown *= 2;
         var bigger = Array.CreateInstance(array.GetType().GetElementType()!, grown);
         Array.Copy(array, bigger, array.Length);
-        field.SetValue(bag, bigger);
+        arrayField.SetValue(bag, bigger);
         return true;
     }
 
@@ -360,6 +378,6 @@ internal static class SolverCapacity
         else Missing("sleep stack");
         if (FreeNodesField?.GetValue(world.DynamicTree) is Stack<int> free) free.EnsureCapacity(nodes);
         else Missing("stack of free nodes");
-        if (MovedProxiesField?.GetValue(world.DynamicTree) is not { } moved || !SizeBag(moved, movingShapes)) Missing("list of moved proxies");
+        if (MovedProxiesField?.GetValue(world.DynamicTree) is not { } moved || !SizeBag(moved, MovedArray, movingShapes)) Missing("list of moved proxies");
     }
 }

@@ -39,6 +39,17 @@ public sealed class Routine : IYieldInstruction
     }
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>Made ahead and not started yet (see <see cref="Component.PrepareRoutine"/>).</summary>
+    public bool Prepared { get; internal set; }
+
+    /// <summary>The routine a field holds, leaving the field empty: a prepared routine is started once.</summary>
+    public static Routine? Take(ref Routine? prepared)
+    {
+        var r = prepared;
+        prepared = null;
+        return r;
+    }
     public bool KeepWaiting => !IsDone;
     public Component Owner => owner;
 }

@@ -47,8 +47,34 @@ public sealed class Scheduler
             Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
             return null;
         }
-        var r = new Routine(owner, e);
-        owner.everScheduled = true;
+        return Begin(new Routine(owner, e));
+    }
+
+    /// <summary>A routine made now and started later by <see cref="Start(Routine)"/>: one that starts
+    /// mid-ride is made while the scene loads.</summary>
+    internal static Routine Prepare(Component owner, IEnumerator e) => new(owner, e) { Prepared = true };
+
+    /// <summary>Starts a prepared routine; one already started is not started again (null).</summary>
+    internal Routine? Start(Routine prepared)
+    {
+        if (!prepared.Prepared)
+        {
+            Log.Warn($"Routine not started: '{prepared.owner.Name}' started this prepared routine before");
+            return null;
+        }
+        var owner = prepared.owner;
+        if (owner.destroyed || owner.pendingDestroy || !owner.gameObject.ActiveInHierarchy)
+        {
+            Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
+            return null;
+        }
+        prepared.Prepared = false;
+        return Begin(prepared);
+    }
+
+    private Routine Begin(Routine r)
+    {
+        r.owner.everScheduled = true;
         Step(r);
         if (!r.IsDone) Park(r);
         return r;

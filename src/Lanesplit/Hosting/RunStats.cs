@@ -82,6 +82,10 @@ public sealed class RunStats
             // Resident memory first: the full collection that measures the live heap changes it.
             rssAtMinute = ResidentMb();
             heapAtMinute = LiveHeapMb();
+            // The collection queues the runtime's own finalizers (its pools' trims, the thread pool's
+            // per-thread queues), which allocate on the finalizer thread: let them finish here, in the
+            // measuring's time, rather than in the next frame's count.
+            GC.WaitForPendingFinalizers();
         }
         if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
         bool steadyNow = steadyAtStart && (steady?.Invoke() ?? false);

@@ -181,13 +181,16 @@ public sealed partial class AdsManager_AdmobMediation
     {
         if (!nativePaid.TryGetValue(key, out var paid))
         {
-            string unitId = UnitIdOf(key);
-            paid = (micros, currency) => ReportPaid(EventName.Ad_NativeOverlay, AdRevenueAnalytics.AdType.Native, micros, currency,
-                TestBannerView.AdapterClassName, unitId, nameof(TestNativeOverlayAd));
+            paid = NewNativePaid(UnitIdOf(key));
             nativePaid[key] = paid;
         }
         return paid;
     }
+
+    // A method of its own, so a key found made (each load after the first) makes no closure either.
+    private Action<long, string> NewNativePaid(string unitId)
+        => (micros, currency) => ReportPaid(EventName.Ad_NativeOverlay, AdRevenueAnalytics.AdType.Native, micros, currency,
+            TestBannerView.AdapterClassName, unitId, nameof(TestNativeOverlayAd));
 
     private readonly Dictionary<string, Action<long, string>> nativePaid = new(8);
 

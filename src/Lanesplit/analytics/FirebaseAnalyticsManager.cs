@@ -260,6 +260,30 @@ public sealed class FirebaseAnalyticsManager : Component
         }
     }
 
+    /// <summary>
+    /// A map event of two whole numbers (a daily goal's day and count), sent as the map form sends
+    /// them, each as its text. Ready and without the debug log it makes nothing: the texts of small
+    /// numbers are made once, and the parameters are held as values.
+    /// </summary>
+    public void SendAnalytics(string eventName, string key1, int value1, string key2, int value2)
+    {
+        if (!IsReady || isDebugLog)
+        {
+            SendAnalytics(eventName, new Dictionary<string, object> { [key1] = value1, [key2] = value2 });
+            return;
+        }
+        try
+        {
+            ReadOnlySpan<ParameterValue> values = [new(key1, NumberTexts.Of(value1)), new(key2, NumberTexts.Of(value2))];
+            Sdk.LogEvent(eventName, values);
+            SendPendingListEvent();
+        }
+        catch (Exception e)
+        {
+            Log.Warn("FirebaseAnalytics: send of '" + eventName + "' failed: " + e.Message);
+        }
+    }
+
     /// <summary>An event with the SDK's typed parameters; sent when ready, dropped otherwise.</summary>
     public void SendAnalytics(string eventName, Parameter[] dataCollection)
     {

@@ -252,11 +252,7 @@ public sealed class DailyGoals : IAfterLoad
     // ---- analytics ----
 
     public static void SendGoalAnalytics(string eventName, int count)
-        => Analytics.FirebaseAnalyticsManager.Instance?.SendAnalytics(eventName, new Dictionary<string, object>
-        {
-            ["day"] = PlayingDays,
-            ["goalsCount"] = count,
-        });
+        => Analytics.FirebaseAnalyticsManager.Instance?.SendAnalytics(eventName, "day", PlayingDays, "goalsCount", count);
 
     public static void SendClaimAnalytics(string eventName, int count)
     {

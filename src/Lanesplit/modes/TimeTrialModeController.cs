@@ -175,9 +175,15 @@ public sealed class TimeTrialModeController : Component
         _totalDistanceCoveredTillLastCheckpoint += _totalDistanceToNextCheckpoint;
         // Laid out on the stack, as a checkpoint is crossed while riding (the longest line, with the
         // largest numbers, is under 200 characters).
-        Span<char> line = stackalloc char[256];
-        if (line.TryWrite(CultureInfo.InvariantCulture, $"TimeTrialModeController: checkpoint {_numberOfCheckpointsCollected} after {_timeTakenBetweenCheckpoints:F1} s, {_timeLeftToReachNextCheckpoint:F1} s left", out int n))
-            Log.Info(line[..n]);
+        var line = new LineWriter(stackalloc char[256], CultureInfo.InvariantCulture);
+        line.Append("TimeTrialModeController: checkpoint ");
+        line.Append(_numberOfCheckpointsCollected);
+        line.Append(" after ");
+        line.Append(_timeTakenBetweenCheckpoints, "F1");
+        line.Append(" s, ");
+        line.Append(_timeLeftToReachNextCheckpoint, "F1");
+        line.Append(" s left");
+        Log.Info(line.Text);
         OnCheckpointCollected?.Invoke(_numberOfCheckpointsCollected, _timeTakenBetweenCheckpoints);
         checkpointAudioSource?.Play();
         if (!DailyChallenges.DailyChallengeActive) return;

@@ -84,8 +84,13 @@ public sealed class PoliceChaseSystem : Component
         chaseWait = Wait.Seconds(speedCheckInterval);
         _ = LightRed;
         _ = LightBlue;
+        // A run's first flash and chase start mid-ride: they are made now.
+        nextFlash = PrepareRoutine(DoubleFlash());
+        nextChase = PrepareRoutine(Chase());
         if (flashImage is not null) flashImage.Color = Clear;
     }
+
+    private Routine? nextFlash, nextChase;
 
     protected override void OnDestroy()
     {
@@ -95,7 +100,7 @@ public sealed class PoliceChaseSystem : Component
     /// <summary>Starts the double flash of the speed camera unless one is running.</summary>
     public void CameraFlash()
     {
-        if (!isFlashing) StartRoutine(DoubleFlash());
+        if (!isFlashing) StartRoutine(Routine.Take(ref nextFlash) ?? PrepareRoutine(DoubleFlash()));
     }
 
     private IEnumerator DoubleFlash()
@@ -126,7 +131,7 @@ public sealed class PoliceChaseSystem : Component
         if (IsChasing) return;
         StartPoliceFlashLoop();
         chaseSlider?.GameObject.SetActive(true);
-        StartRoutine(Chase());
+        StartRoutine(Routine.Take(ref nextChase) ?? PrepareRoutine(Chase()));
         if (policeLightImage is not null) policeLightImage.Enabled = true;
         poilceSirenSound?.Play();
     }

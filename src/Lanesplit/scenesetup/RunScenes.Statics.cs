@@ -16,6 +16,8 @@ public static partial class RunScenes
         RuntimeHelpers.RunClassConstructor(typeof(Analytics.OwnAnalytics).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Ride.Props.PropReactions).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Ride.World.Waypoint).TypeHandle);
+        // The texts of a daily goal's numbers, sent when a goal is completed mid-run.
+        RuntimeHelpers.RunClassConstructor(typeof(Analytics.NumberTexts).TypeHandle);
         Names<HR_GamePlayHandler.TrafficMode>();
         // The ads' event and parameter names, sent with the loads of a run's first minutes.
         Names<Ads.AdsManager_AdmobMediation.EventName>();

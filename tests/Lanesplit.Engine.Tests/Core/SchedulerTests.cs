@@ -46,6 +46,34 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_routine_runs_only_once_started_and_starts_once()
+    {
+        var w = NewWorker();
+        Routine? next = w.PrepareRoutine(Waits(w.Log, Wait.Seconds(0.15f), "prepared"));
+        host.Step(3);
+        Assert.Empty(w.Log);
+        Assert.True(next.Prepared);
+        Assert.False(next.IsDone);
+
+        var prepared = Routine.Take(ref next);
+        Assert.Null(next);
+        Assert.Same(prepared, w.StartRoutine(prepared!));
+        Assert.Equal(new[] { "begin prepared" }, w.Log);   // its first step at once, as any routine
+        Assert.False(prepared!.Prepared);
+        Assert.Null(w.StartRoutine(prepared));             // not a second time
+        host.Step(3);
+        Assert.Equal(new[] { "begin prepared", "end prepared" }, w.Log);
+        Assert.True(prepared.IsDone);
+
+        var other = NewWorker("other");
+        Assert.Throws<ArgumentException>(() => other.StartRoutine(w.PrepareRoutine(Waits(w.Log, null!, "x"))));
+        var idle = w.PrepareRoutine(Waits(w.Log, null!, "inactive"));
+        w.GameObject.SetActive(false);
+        Assert.Null(w.StartRoutine(idle));
+        Assert.DoesNotContain("begin inactive", w.Log);
+    }
+
+    [Fact]
     public void Routine_runs_first_step_at_once_and_waits_frames()
     {
         var w = NewWorker();

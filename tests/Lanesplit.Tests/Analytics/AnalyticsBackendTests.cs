@@ -59,6 +59,20 @@ public sealed class AnalyticsBackendTests : IDisposable
     }
 
     [Fact]
+    public void Two_numbers_go_out_as_the_map_form_sends_them_queued_or_ready()
+    {
+        var fa = Backend(auto: false);
+        fa.SendAnalytics("GoalCompleted", "day", 3, "goalsCount", -1);   // queued: not started yet
+        fa.InitilizeFirebaseAnalytics();
+        Assert.True(t.RunUntil(() => fa.IsFirebaseInitialized && sdk.Events.Count == 1));
+        fa.SendAnalytics("GoalCompleted", "day", 3, "goalsCount", 300);
+        fa.SendAnalytics("GoalCompleted", new Dictionary<string, object> { ["day"] = 3, ["goalsCount"] = 300 });
+        var sent = sdk.Detailed.Select(e => string.Join(",", e.parameters.Select(p => p.Name + "=" + p.Value))).ToArray();
+        Assert.Equal(new[] { "day=3,goalsCount=-1", "day=3,goalsCount=300", "day=3,goalsCount=300" }, sent);
+        Assert.All(sdk.Detailed, e => Assert.All(e.parameters, p => Assert.IsType<string>(p.Value)));
+    }
+
+    [Fact]
     public void A_queued_map_changed_by_its_owner_is_sent_with_the_changed_values()
     {
         var fa = Backend(auto: false);

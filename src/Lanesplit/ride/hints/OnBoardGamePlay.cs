@@ -74,6 +74,7 @@ public sealed class OnBoardGamePlay : Component
     public int gamePlaySession;
 
     private Routine? startSequence, highSpeed, resume;
+    private Routine? nextHighSpeed, nextResume;
     private double shownAt;
     private Action? hideAll;
 
@@ -113,9 +114,14 @@ public sealed class OnBoardGamePlay : Component
             d.pressTrigger = AddPressTrigger(btn);
             d.pressTrigger.Enabled = false;
         }
+        // The layer over the dim takes each shown hint's element in.
+        onBoardTop?.ReserveChildren(onBoardTop.ChildCount + onBoardData.Length);
         // The resume's scratch lists too (a hint that paused the run resumes through them).
         _ = countdownScratch;
         _ = tweenScratch;
+        // The high-speed hint's wait and a resume start mid-ride: the run's first of each is made now.
+        nextHighSpeed = PrepareRoutine(HighSpeedRoutine());
+        nextResume = PrepareRoutine(ResumeRoutine());
         startSequence = StartRoutine(StartSequence());
     }
 
@@ -172,7 +178,7 @@ public sealed class OnBoardGamePlay : Component
             if (!PressedBefore(SecondButtonHint)) ShowOnBoard(SecondButtonHint, true, false);
         }
         else if (gamePlaySession >= 2 && Prefs.GetInt(HighSpeedPref, 0) != 1)
-            highSpeed = StartRoutine(HighSpeedRoutine());
+            highSpeed = StartRoutine(Routine.Take(ref nextHighSpeed) ?? PrepareRoutine(HighSpeedRoutine()));
     }
 
     private bool PressedBefore(int index)
@@ -320,7 +326,7 @@ public sealed class OnBoardGamePlay : Component
             d.pausesGame = false;
         }
         Dim(false);
-        if (paused && Time.TimeScale == 0f && resume is not { IsDone: false }) resume = StartRoutine(ResumeRoutine());
+        if (paused && Time.TimeScale == 0f && resume is not { IsDone: false }) resume = StartRoutine(Routine.Take(ref nextResume) ?? PrepareRoutine(ResumeRoutine()));
     }
 
     private static IEnumerator ResumeRoutine()

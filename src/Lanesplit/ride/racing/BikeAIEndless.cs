@@ -119,6 +119,12 @@ public sealed class BikeAIEndless : Component
         SafeLanes = points is null ? Array.Empty<Transform>() : (Transform[])points.Clone();
     }
 
+    protected override void Start()
+    {
+        // Made as the race loads: a first crash mid-race would make it.
+        crashSite ??= new GameObject(Name + " Crash Site").Transform;
+    }
+
     protected override void OnEnable()
     {
         if (!armed)
@@ -481,7 +487,18 @@ public sealed class BikeAIEndless : Component
             return;
         }
         if (iscrashed || !(distance > CrashOnlyAhead) || !IsTraffic(other)) return;
-        Log.Info($"Racing rider '{Name}' crashed into '{other.Name}' {distance:F0} m ahead of the player (frame {Time.FrameCount})");
+        // Laid out on the stack: a rider crashes mid-race.
+        var line = new LineWriter(stackalloc char[256]);
+        line.Append("Racing rider '");
+        line.Append(Name);
+        line.Append("' crashed into '");
+        line.Append(other.Name);
+        line.Append("' ");
+        line.Append(distance, "F0");
+        line.Append(" m ahead of the player (frame ");
+        line.Append(Time.FrameCount);
+        line.Append(")");
+        Log.Info(line.Text);
         Crash();
     }
 

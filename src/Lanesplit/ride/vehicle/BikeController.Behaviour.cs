@@ -190,7 +190,7 @@ public sealed partial class BikeController
         }
         else if (go.CompareTag("FinishRacing"))
         {
-            if (HasOnRunController<RacingManager>()) StartRoutine(FinishRacing());
+            if (HasOnRunController<RacingManager>()) StartRoutine(Routine.Take(ref nextFinish) ?? PrepareRoutine(FinishRacing()));
         }
     }
 
@@ -264,12 +264,17 @@ public sealed partial class BikeController
         _respawning = false;
     }
 
+    // A wait reads its length only: one serves every routine (a finish comes mid-ride).
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+    // The race's finish routine, made with the bike (see Start).
+    private Routine? nextFinish;
+
     private IEnumerator FinishRacing()
     {
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         if (GameState.GameMode == HR_GamePlayHandler.GameMode.RacingMode)
         {
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             if (!playerPassFinshPoint)
             {
                 playerPassFinshPoint = true;
@@ -281,10 +286,10 @@ public sealed partial class BikeController
 
     private IEnumerator JumpEnd()
     {
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         Rigid.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         Transform.Rotation = Quaternion.Identity;
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         _bikeLanded = true;
         if (GameState.GameMode == HR_GamePlayHandler.GameMode.IslandMode) IslandModeController.RaiseJumpEnded();
     }

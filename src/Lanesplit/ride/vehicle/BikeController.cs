@@ -153,6 +153,7 @@ public sealed partial class BikeController : Component
     {
         PrepareInvoke(nameof(ResetKinematic));
         PrepareInvoke(nameof(RestoreEngineVolume));
+        nextFinish = PrepareRoutine(FinishRacing());
         StartEngineSound();
     }
 

@@ -204,8 +204,14 @@ public sealed class LeaderboardServerHost : IDisposable
         RequestLog?.Invoke("200 " + name + (result.Errors is { Count: > 0 } errs ? " (" + errs[0].Message + ")" : ""));
     }
 
+    /// <summary>Answers 413 and closes the connection: the rest of the body is never read, so the
+    /// connection cannot carry another request, and a client told to keep it would send its next
+    /// request into a connection the web host is closing.</summary>
     private Task TooLarge(HttpContext ctx)
-        => Answer(ctx, 413, """{"errors":[{"message":"the body is larger than the server takes"}]}""", "(body too large)");
+    {
+        ctx.Response.Headers.Connection = "close";
+        return Answer(ctx, 413, """{"errors":[{"message":"the body is larger than the server takes"}]}""", "(body too large)");
+    }
 
     private async Task Answer(HttpContext ctx, int status, string body, string what)
     {

@@ -44,7 +44,32 @@ public sealed partial class LocalServer : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(clientSettings));
         server.Environment["LANESPLIT_LEADERBOARD_URL"] = doc.RootElement.GetProperty("url").GetString() ?? "";
         server.Environment["LANESPLIT_LEADERBOARD_TOKEN"] = doc.RootElement.GetProperty("token").GetString() ?? "";
+        server.WarmUp(server.Environment["LANESPLIT_LEADERBOARD_URL"], server.Environment["LANESPLIT_LEADERBOARD_TOKEN"]);
         return server;
+    }
+
+    /// <summary>Asks the leaderboard server one read-only question and waits for its answer before the
+    /// game starts: the server's first answer compiles its whole request path, which on a busy machine
+    /// takes longer than the game's time-out, so the game's first request would fail where a player's
+    /// (against a server that has been running) does not. A server that does not answer is logged and
+    /// left to the script.</summary>
+    private void WarmUp(string url, string token)
+    {
+        using var http = new HttpClient { Timeout = StartTimeout };
+        using var request = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new StringContent("""{"query":"{ userProfile(packageName: \"warm-up\", username: \"warm-up\") { id } }"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "JWT " + token);
+        try
+        {
+            using var answer = http.Send(request);
+            Write($"walk runner: warm-up answered {(int)answer.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Write("walk runner: warm-up got no answer: " + e.Message);
+        }
     }
 
     private static LocalServer StartPromo(WalkSettings settings, string outDir)

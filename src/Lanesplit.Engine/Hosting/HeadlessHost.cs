@@ -31,6 +31,12 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock Clock { get; }
     public float FrameSeconds { get; set; } = DefaultFrameSeconds;
 
+    /// <summary>When set, each frame first waits (up to this long) for the work running off the main
+    /// thread whose answer is posted to the frame loop (<see cref="BackgroundWork"/>: catalogue loads,
+    /// requests), as the game's headless run does, so an answer lands in the frame after its request
+    /// however busy the machine is. Null (the default) steps at once.</summary>
+    public TimeSpan? SettleBackgroundWork { get; set; }
+
     public int Frame => Engine.Clock.FrameCount;
 
     /// <summary>Registers a scene in the build list.</summary>
@@ -48,6 +54,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            if (SettleBackgroundWork is { } wait) BackgroundWork.WaitIdle(wait);
             Clock.Advance(FrameSeconds);
             Engine.Tick();
         }

@@ -27,6 +27,7 @@ internal sealed partial class FfmpegFrameStream : IDisposable
     private volatile bool finished;
     private volatile string? failure;
     private long durationTicks = -1;
+    private volatile bool inputReported;
 
     public FfmpegFrameStream(string ffmpeg, string path, int width, int height, int frameRate, double startSeconds)
     {
@@ -58,6 +59,11 @@ internal sealed partial class FfmpegFrameStream : IDisposable
 
     /// <summary>Frames read from the pipe so far.</summary>
     public int FramesRead { get; private set; }
+
+    /// <summary>ffmpeg's report of the input (with its duration, or "N/A") has been read, or its error
+    /// pipe has ended. ffmpeg writes the report before its first frame, but the two pipes are read on
+    /// different threads, so a frame can be queued before the report is taken in.</summary>
+    public bool InputReported => inputReported;
 
     /// <summary>The file's duration from ffmpeg's input report, or null while unknown.</summary>
     public double? Duration
@@ -168,7 +174,11 @@ internal sealed partial class FfmpegFrameStream : IDisposable
 
     private void OnErrorLine(string? line)
     {
-        if (line is null) return;
+        if (line is null)
+        {
+            inputReported = true;
+            return;
+        }
         if (Interlocked.Read(ref durationTicks) < 0 && DurationPattern().Match(line) is { Success: true } m)
         {
             double seconds = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 3600d
@@ -176,6 +186,10 @@ internal sealed partial class FfmpegFrameStream : IDisposable
                 + double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
             Interlocked.Exchange(ref durationTicks, TimeSpan.FromSeconds(seconds).Ticks);
         }
+        // The duration line (or, lacking one, the lines that follow the input report) ends the wait.
+        if (!inputReported && (line.Contains("Duration:", StringComparison.Ordinal)
+            || line.StartsWith("Stream mapping:", StringComparison.Ordinal) || line.StartsWith("Output #", StringComparison.Ordinal)))
+            inputReported = true;
         lock (errorGate)
         {
             errorTail.Enqueue(line.Length > 200 ? line[..200] : line);

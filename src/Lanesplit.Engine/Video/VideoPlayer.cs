@@ -257,7 +257,9 @@ public sealed class VideoPlayer : Component
             Fail(s, why);
             return;
         }
-        if (s.Queued == 0 || (audioTask is { IsCompleted: false })) return;
+        // Prepared once a frame, the sound and the length are all in (the length from ffmpeg's input
+        // report, read apart from the frames).
+        if (s.Queued == 0 || !(s.InputReported || s.Finished) || (audioTask is { IsCompleted: false })) return;
         if (audioTask is { } at)
         {
             var samples = at.IsCompletedSuccessfully ? at.Result : null;

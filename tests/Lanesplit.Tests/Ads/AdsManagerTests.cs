@@ -338,7 +338,10 @@ public sealed class AdsManagerTests
         Thread.Sleep(400);                                            // not observing: a still loop is nobody's business
         Assert.Equal(before, UnresponsivenessWatchdog.StallsLogged);
         h.Ads.ANRSupervisorObservation(M.ANRSupervisorObservingANRState.Start);
-        Thread.Sleep(600);                                            // no frame runs
+        // No frame runs: the watchdog's thread tells the stall once it gets its turns (late on a busy
+        // machine), and a loop that stays still after that is not told twice.
+        SpinWait.SpinUntil(() => UnresponsivenessWatchdog.StallsLogged > before, TimeSpan.FromSeconds(30));
+        Thread.Sleep(300);
         Assert.Equal(before + 1, UnresponsivenessWatchdog.StallsLogged);
         h.Ads.ANRSupervisorObservation(M.ANRSupervisorObservingANRState.Stop);
         Assert.False(UnresponsivenessWatchdog.IsObserving);

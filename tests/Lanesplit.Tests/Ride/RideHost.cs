@@ -21,6 +21,10 @@ public sealed class RideHost : IDisposable
         Action<HeadlessHost>? beforeRun = null)
     {
         Game = new GameTestHost(seed);
+        // The riders, bikes and props come from the catalogue on other threads: each frame waits for
+        // them as a headless run does, so a test's frame budget counts frames of the game whatever the
+        // machine's load.
+        Host.SettleBackgroundWork = TimeSpan.FromSeconds(30);
         GameState.GameMode = mode;
         GameState.TrafficMode = traffic;
         GameState.CurrentEnvironment = environment;

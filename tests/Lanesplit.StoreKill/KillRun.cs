@@ -7,7 +7,9 @@ namespace Lanesplit.StoreKill;
 /// <summary>
 /// Kills the child <see cref="Program"/> again and again at random moments on one store and reads the
 /// store after each kill: what each kill lost (the time from the last committed change, or from the
-/// child's first change when it committed none, to the kill) and whether the file stayed sound.
+/// child's first change when it committed none, to the last change the child made before the kill)
+/// and whether the file stayed sound. Changes are what is lost, not time: a child that a busy machine
+/// held still before the kill made no changes in that while, so the stall is not counted.
 /// </summary>
 public static class KillRun
 {
@@ -36,10 +38,17 @@ public static class KillRun
                 continue;
             }
             long first = long.Parse(ready[6..], CultureInfo.InvariantCulture);
+            var lastMade = new long[] { first };
+            var reader = Task.Run(() =>
+            {
+                for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
+                    if (line.StartsWith("made ", StringComparison.Ordinal) && long.TryParse(line.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out long made))
+                        Volatile.Write(ref lastMade[0], made);
+            });
             Thread.Sleep(TimeSpan.FromMilliseconds(rng.NextDouble() * longestWait.TotalMilliseconds));
-            long killedAt = DateTime.UtcNow.Ticks;
             p.Kill();
             p.WaitForExit();
+            reader.Wait();
 
             var seen = SqlitePrefsStore.OpenReadOnly(db);
             if (seen.Damage is not null)
@@ -48,7 +57,7 @@ public static class KillRun
                 problems.Add($"kill {i}: {seen.Damage}");
             }
             long committed = long.TryParse(seen.GetString(Program.TimeKey), NumberStyles.None, CultureInfo.InvariantCulture, out long t) ? t : 0;
-            lost.Add(TimeSpan.FromTicks(killedAt - Math.Max(committed, first)).TotalSeconds);
+            lost.Add(TimeSpan.FromTicks(Math.Max(0, Volatile.Read(ref lastMade[0]) - Math.Max(committed, first))).TotalSeconds);
             int counter = seen.GetInt(Program.CounterKey);
             if (counter < lastCounter) wentBack++;
             lastCounter = counter;

@@ -7,7 +7,8 @@ namespace Lanesplit.StoreKill;
 /// The child a kill test starts: <c>Lanesplit.StoreKill &lt;prefs.db&gt; &lt;commit interval ms&gt;</c> writes
 /// like a riding run (a clock key, a counter carried over from the last run and twenty goal
 /// counters every 5 ms frame) through the real store until it is killed. It prints
-/// "ready &lt;UTC ticks of its first change&gt;" once that change is made.
+/// "ready &lt;UTC ticks of its first change&gt;" once that change is made, and "made &lt;UTC ticks&gt;"
+/// after each later frame's change, so the parent knows the last change made before a kill.
 /// </summary>
 public static class Program
 {
@@ -31,11 +32,8 @@ public static class Program
             store.SetInt(CounterKey, ++n);
             for (int k = 0; k < 20; k++) store.SetInt("goal" + k.ToString(CultureInfo.InvariantCulture), (int)frame + k);
             store.FlushFrame();
-            if (frame == 0)
-            {
-                Console.WriteLine("ready " + now.ToString(CultureInfo.InvariantCulture));
-                Console.Out.Flush();
-            }
+            Console.WriteLine((frame == 0 ? "ready " : "made ") + now.ToString(CultureInfo.InvariantCulture));
+            Console.Out.Flush();
             Thread.Sleep(5);
         }
     }

@@ -114,11 +114,22 @@ public sealed class DesktopBackend : IBackend
         context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
     }
 
+    /// <summary>
+    /// The side of a font's glyph page. A riding frame's interface fills about a tenth of a
+    /// 1024-pixel page, which the GPU holds whole (4 MB a font), so the pages are a quarter of that;
+    /// a font that fills its page gets another. Glyphs are at most <see cref="Label.MaxGlyphPixels"/>
+    /// high, so the largest still fits an empty page.
+    /// </summary>
+    internal const int GlyphPageSize = 512;
+
+    private static FontSystem NewFontSystem()
+        => new(new FontSystemSettings { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize });
+
     private static FontSystem LoadFonts(string path, FontSystem? fallback)
     {
         try
         {
-            var fs = new FontSystem();
+            var fs = NewFontSystem();
             fs.AddFont(File.ReadAllBytes(path));
             return fs;
         }
@@ -126,7 +137,7 @@ public sealed class DesktopBackend : IBackend
         {
             if (fallback is not null) return fallback;
             Log.Error($"Font '{path}' could not be read ({e.Message}); text will not be drawn");
-            return new FontSystem();
+            return NewFontSystem();
         }
     }
 
@@ -173,6 +184,7 @@ public sealed class DesktopBackend : IBackend
         var full = new Viewport(0, 0, ScreenWidth, ScreenHeight);
         gd.Viewport = full;
         gd.SetRenderTarget(null);
+        if (!PassSkips.Skips(DrawPass.Overlays)) PrepareOverlays(engine);
 
         if (world is null || world.Cameras.Count == 0)
         {
@@ -557,6 +569,22 @@ public sealed class DesktopBackend : IBackend
         int c = a.DistanceSq.CompareTo(b.DistanceSq);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
+
+    private void PrepareOverlays(Engine engine)
+    {
+        if (overlays.Count == 0 || context is null) return;
+        context.ScreenWidth = ScreenWidth;
+        context.ScreenHeight = ScreenHeight;
+        context.Engine = engine;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Prepare(context); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                engine.ReportException(e, null, $"overlay {overlays[i].GetType().Name} prepare");
+            }
+        }
+    }
 
     private void DrawOverlays(Engine engine)
     {

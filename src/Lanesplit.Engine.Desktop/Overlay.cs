@@ -13,6 +13,11 @@ public interface IDesktopOverlay
 {
     int Order { get; }
     void Draw(DesktopDrawContext ctx);
+
+    /// <summary>Called each frame before the cameras draw, while the device has nothing queued:
+    /// the place to upload what <see cref="Draw"/> will need (a software renderer finishes the
+    /// queued scene before it changes a texture).</summary>
+    void Prepare(DesktopDrawContext ctx) { }
 }
 
 /// <summary>What an overlay draws with. One instance lives as long as the backend.</summary>

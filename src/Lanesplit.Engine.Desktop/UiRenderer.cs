@@ -51,6 +51,28 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         if (engine.Backend is DesktopBackend backend) backend.AddOverlay(new UiRenderer());
     }
 
+    /// <summary>
+    /// Before the cameras draw: the glyphs of this frame's text runs that the font atlas does not
+    /// hold yet are rasterised and uploaded now. An upload while the frame's scene is queued makes
+    /// the software renderer finish that scene first (some 25 ms here), so the interface's first
+    /// frame of a new text would wait for it.
+    /// </summary>
+    public void Prepare(DesktopDrawContext ctx)
+    {
+        var sys = ctx.Engine is null ? null : UiSystem.Current;
+        if (sys is null) return;
+        warmer.Device = ctx.Device;
+        var runs = sys.DrawList.TextRuns;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly var r = ref runs[i];
+            if (!(r.PixelSize >= 1f && r.PixelSize <= Label.MaxGlyphPixels)) continue;
+            var fonts = (r.Style & UiFontStyle.Bold) != 0 ? ctx.BoldFonts : ctx.Fonts;
+            warmer.Draw(fonts.GetFont(r.PixelSize), r.Text, r.Start, r.Length);
+        }
+        WarmGlyphs(ctx, sys);
+    }
+
     /// <summary>Frees the effect and the scissor state (the backend calls it when it is disposed).</summary>
     public void Dispose()
     {
@@ -200,6 +222,106 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     }
 
     private XRectangle currentScissor;
+
+    private Scene? warmedScene;
+    private readonly GlyphWarmer warmer = new();
+    private readonly List<GlyphRun> warmRuns = new();
+    private int warmNext = -1;
+
+    /// <summary>Processor time a frame gives to rasterising glyphs ahead of their first draw.</summary>
+    private static readonly long WarmBudget = System.Diagnostics.Stopwatch.Frequency / 500;
+
+    private readonly record struct GlyphRun(string Text, int Start, int Length, bool Bold, float Pixel, bool Pairs);
+
+    /// <summary>
+    /// Rasterises, after a scene's first frame and some 2 ms a frame, the glyphs of every
+    /// label its screen canvases hold, shown or hidden, at the size each rests at, and for a text with
+    /// figures every figure and every pair of its characters (the font caches each pair's kerning), so
+    /// that a ride's interface, counting up, and its pop-ups do not first meet them mid-ride. The
+    /// glyphs go to the atlas pages as a first draw would put them; nothing is drawn.
+    /// </summary>
+    private void WarmGlyphs(DesktopDrawContext ctx, UiSystem sys)
+    {
+        var scene = ctx.Engine!.SceneSystem.ActiveScene;
+        if (!ReferenceEquals(scene, warmedScene))
+        {
+            // The scene's first frame is drawn first; the labels are listed at the next.
+            warmedScene = scene;
+            warmRuns.Clear();
+            warmNext = -1;
+            return;
+        }
+        if (warmNext < 0)
+        {
+            ListGlyphRuns(sys);
+            warmNext = 0;
+            return;
+        }
+        if (warmNext >= warmRuns.Count) return;
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + WarmBudget;
+        do
+        {
+            var r = warmRuns[warmNext++];
+            var font = (r.Bold ? ctx.BoldFonts : ctx.Fonts).GetFont(r.Pixel);
+            if (r.Pairs) warmer.Draw(font, warmer.Pairs(r.Text.AsSpan(r.Start, r.Length)));
+            else warmer.Draw(font, r.Text, r.Start, r.Length);
+        }
+        while (warmNext < warmRuns.Count && System.Diagnostics.Stopwatch.GetTimestamp() < until);
+    }
+
+    private void ListGlyphRuns(UiSystem sys)
+    {
+        float largest = 0f;
+        sys.ForEachGlyphRun((text, start, length, style, pixel) =>
+        {
+            if (!(pixel >= 1f && pixel <= Label.MaxGlyphPixels)) return;
+            largest = MathF.Max(largest, pixel);
+            bool bold = (style & UiFontStyle.Bold) != 0;
+            warmRuns.Add(new GlyphRun(text, start, length, bold, pixel, false));
+            if (text.AsSpan(start, length).IndexOfAnyInRange('0', '9') >= 0) warmRuns.Add(new GlyphRun(text, start, length, bold, pixel, true));
+        });
+        if (largest <= 0f) return;
+        // A font page grows its scratch bitmaps to each glyph larger than any before: one large glyph
+        // of each face at the largest size, first, grows them once, not with a label's next text.
+        warmRuns.Insert(0, new GlyphRun(GlyphWarmer.Largest, 0, GlyphWarmer.Largest.Length, false, largest, false));
+        warmRuns.Insert(1, new GlyphRun(GlyphWarmer.Largest, 0, GlyphWarmer.Largest.Length, true, largest, false));
+    }
+
+    /// <summary>Takes a font's glyph quads and draws nothing: asking for them rasterises the glyphs.</summary>
+    private sealed class GlyphWarmer : IFontStashRenderer2
+    {
+        private const string Figures = "0123456789.,:+-%";
+
+        /// <summary>Glyphs whose bitmaps are about the largest a face has.</summary>
+        public const string Largest = "@W";
+        private readonly System.Text.StringBuilder pairs = new();
+
+        public GraphicsDevice? Device;
+
+        GraphicsDevice IFontStashRenderer2.GraphicsDevice => Device!;
+
+        public void Draw(DynamicSpriteFont font, string text, int start = 0, int length = -1)
+            => font.DrawText(this, new StringSegment(text, start, length < 0 ? text.Length : length), XVector2.Zero, XColor.White);
+
+        /// <summary>Every ordered pair of the figures and the text's own characters, side by side.</summary>
+        public string Pairs(ReadOnlySpan<char> text)
+        {
+            pairs.Clear();
+            Span<char> set = stackalloc char[64];
+            int n = 0;
+            foreach (char ch in Figures) set[n++] = ch;
+            foreach (char ch in text)
+                if (n < set.Length && set[..n].IndexOf(ch) < 0) set[n++] = ch;
+            for (int a = 0; a < n; a++)
+                for (int b = 0; b < n; b++) pairs.Append(set[a]).Append(set[b]);
+            return pairs.ToString();
+        }
+
+        public void DrawQuad(XTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
+    }
 
     /// <summary>One glyph from FontStashSharp, in the run's font pixels (y down from the top of the line).</summary>
     void IFontStashRenderer2.DrawQuad(XTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,

@@ -118,6 +118,8 @@ public sealed class WindowHost : IDisposable
         if (SdlLibrary.TryGetGlFunction("glFinish", out var finish, out var why))
             finishDrawing = Marshal.GetDelegateForFunctionPointer<GlFinish>(finish);
         else Log.Warn($"Frames are not finished before the limiter's wait ({why}); the pace follows the swap");
+        if (SdlLibrary.TryGetGlFunction("glReadPixels", out var read, out _))
+            readPixels = Marshal.GetDelegateForFunctionPointer<GlReadPixels>(read);
         onStarted?.Invoke();
         nextFrameAt = Stopwatch.GetTimestamp();
     }
@@ -126,14 +128,15 @@ public sealed class WindowHost : IDisposable
     {
         var e = engine!;
         LimitIfNotPresented();
-        if (!firstSwapDone)
+        if (blankFramesLeft > 0 && !DrawableHasBackBufferSize())
         {
             // The window opens at the platform's default size and is then resized; a GL driver may
-            // keep drawing into the old, smaller buffer until one frame has been swapped. One blank
-            // frame goes first, so the engine's first frame fills the whole window.
-            firstSwapDone = true;
+            // keep drawing into the old, smaller buffer for a swap or two. Blank frames go first
+            // until the buffer has the window's size, so the engine's first frame fills the window.
+            blankFramesLeft--;
             return;
         }
+        blankFramesLeft = 0;
         HandleWindowKeys();
         ApplyVSync();
         ApplyFullScreen();
@@ -160,7 +163,9 @@ public sealed class WindowHost : IDisposable
 
     private long nextFrameAt;
     private bool presentedSinceUpdate = true;
-    private bool firstSwapDone;
+    /// <summary>Blank frames still allowed before the first tick (a driver that never takes the
+    /// window's size must not hold the game back for ever).</summary>
+    private int blankFramesLeft = 8;
     private double swapSeconds;
 
     /// <summary>The frame limiter when no frame was presented since the last update (a window
@@ -187,7 +192,7 @@ public sealed class WindowHost : IDisposable
         if (Limited) finishDrawing?.Invoke();
         if (framesRun == 0)
         {
-            // The blank frame before the first tick is shown at once: waiting a period for it
+            // The blank frames before the first tick are shown at once: waiting a period for them
             // would only hold back the first real frame.
             nextFrameAt = Stopwatch.GetTimestamp();
             return;
@@ -200,6 +205,28 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>glFinish of the window's context (null when SDL does not give it).</summary>
     private GlFinish? finishDrawing;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GlReadPixels(int x, int y, int width, int height, int format, int type, ref uint pixel);
+
+    private GlReadPixels? readPixels;
+
+    /// <summary>
+    /// Whether the window's GL buffer already reaches the back buffer's far corner: the pixel
+    /// there is read into a marked word, and a read outside the buffer the driver draws into
+    /// leaves the mark. The first frame's buffer is the size the window opened at; the window was
+    /// resized after. A driver that cannot be asked (no glReadPixels) is taken to be ready.
+    /// </summary>
+    private bool DrawableHasBackBufferSize()
+    {
+        if (readPixels is null) return true;
+        var pp = game.GraphicsDevice.PresentationParameters;
+        const int Rgba = 0x1908, UnsignedByte = 0x1401;
+        const uint Mark = 0x5A17E55Au;
+        uint pixel = Mark;
+        readPixels(pp.BackBufferWidth - 1, pp.BackBufferHeight - 1, 1, 1, Rgba, UnsignedByte, ref pixel);
+        return pixel != Mark;
+    }
 
     /// <summary>True when the host's own limiter paces the frames (not vsync, not uncapped).</summary>
     private bool Limited => !options.Uncapped && App.VSyncCount <= 0 && App.TargetFrameRate > 0;

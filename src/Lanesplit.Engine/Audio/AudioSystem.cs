@@ -40,7 +40,14 @@ public sealed class AudioSystem : IEngineSystem
     public int VoiceCount => count;
 
     /// <summary>The live voices, for overlays and tests.</summary>
-    public ReadOnlySpan<AudioVoice> Voices => voices.AsSpan(0, count);
+    public ReadOnlySpan<AudioVoice> Voices
+    {
+        get
+        {
+            FillLevels();
+            return voices.AsSpan(0, count);
+        }
+    }
 
     /// <summary>Replaces the output (the desktop host installs its device stream); null goes back
     /// to the silent one. The old output is disposed.</summary>
@@ -75,7 +82,7 @@ public sealed class AudioSystem : IEngineSystem
         v.Delay = delaySeconds;
         v.owner = s;
         v.oneShotScale = 1f;
-        Refresh(ref v, s);
+        Refresh(ref v, s, levels: true);
     }
 
     internal void StartOneShot(AudioSource s, AudioClip clip, float scale)
@@ -87,7 +94,7 @@ public sealed class AudioSystem : IEngineSystem
         v.oneShot = true;
         v.oneShotScale = scale;
         s.oneShots++;
-        Refresh(ref v, s);
+        Refresh(ref v, s, levels: true);
     }
 
     internal void SeekMain(AudioSource s, double frames)
@@ -143,13 +150,17 @@ public sealed class AudioSystem : IEngineSystem
     {
         float dt = global::Lanesplit.Engine.Time.UnscaledDelta;
         SnapshotListener();
+        // A silent output reads no gain or balance: they are worked out only when something reads
+        // the voices (or the voice limit must pick the loudest).
+        bool levels = !Output.IsSilent;
+        levelsPending = !levels;
 
         for (int i = 0; i < count; i++)
         {
             ref var v = ref voices[i];
             var o = v.owner;
             if (o is null || o.destroyed || o.pendingDestroy) { v.Finished = true; v.Advancing = false; continue; }
-            Refresh(ref v, o);
+            Refresh(ref v, o, levels);
         }
         ChooseAudible();
 
@@ -206,13 +217,16 @@ public sealed class AudioSystem : IEngineSystem
         listenerRight = t.Right;
     }
 
-    private void Refresh(ref AudioVoice v, AudioSource s)
+    private void Refresh(ref AudioVoice v, AudioSource s, bool levels)
     {
         var group = s.OutputGroup ?? Mixer.Master;
         v.Loop = !v.oneShot && s.Loop;
         v.Advancing = !s.paused && (s.IgnoreListenerPause || !AudioListener.Pause);
-        v.Gain = Gain(s, v.oneShotScale, group);
-        v.Pan = Pan(s);
+        if (levels)
+        {
+            v.Gain = Gain(s, v.oneShotScale, group);
+            v.Pan = Pan(s);
+        }
         v.Rate = Math.Clamp(s.Pitch * group.EffectivePitch, 0.05f, 4f);
         v.Priority = s.Priority;
 
@@ -222,6 +236,23 @@ public sealed class AudioSystem : IEngineSystem
         if (s.highPass is { } hf && hf.IsActiveAndEnabled && hf.CutoffFrequency > hp) { hp = hf.CutoffFrequency; hq = hf.Resonance; }
         v.LowPassHz = lp; v.LowPassQ = lq;
         v.HighPassHz = hp; v.HighPassQ = hq;
+    }
+
+    private bool levelsPending;
+
+    /// <summary>Works out the gain and balance the last frame left out (a silent output).</summary>
+    private void FillLevels()
+    {
+        if (!levelsPending) return;
+        levelsPending = false;
+        for (int i = 0; i < count; i++)
+        {
+            ref var v = ref voices[i];
+            var o = v.owner;
+            if (o is null || o.destroyed || o.pendingDestroy) continue;
+            v.Gain = Gain(o, v.oneShotScale, o.OutputGroup ?? Mixer.Master);
+            v.Pan = Pan(o);
+        }
     }
 
     /// <summary>The gain a source's voice gets now (for <see cref="AudioSource.EffectiveGain"/>).</summary>
@@ -279,6 +310,7 @@ public sealed class AudioSystem : IEngineSystem
             for (int i = 0; i < count; i++) voices[i].Audible = true;
             return;
         }
+        FillLevels();
         for (int i = 0; i < count; i++)
         {
             ref var v = ref voices[i];

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -62,7 +61,7 @@ public sealed class CatalogueBuilder
             using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
                 size = fs.Length;
-                sha = Convert.ToHexStringLower(SHA256.HashData(fs));
+                sha = Convert.ToHexStringLower(Sha256.HashData(fs));
             }
             var entry = new CatalogueEntry(it.Key, it.Guid ?? CatalogueManifest.GuidFor(it.Key), it.File, size, sha, Distinct(it.Labels), Distinct(it.Dependencies));
             if (!m.Add(entry)) throw new InvalidOperationException($"catalogue item '{it.Key}' repeats a key or GUID");

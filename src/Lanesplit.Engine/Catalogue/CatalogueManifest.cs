@@ -207,7 +207,7 @@ public sealed class CatalogueManifest
     public static string GuidFor(string key)
     {
         Span<byte> hash = stackalloc byte[32];
-        System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(key), hash);
+        Sha256.HashData(Encoding.UTF8.GetBytes(key), hash);
         return Convert.ToHexStringLower(hash[..16]);
     }
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Security.Cryptography;
 
 namespace Lanesplit.Engine;
 
@@ -250,7 +249,7 @@ internal sealed class CatalogueStore
                 input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             }
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var hash = new Sha256();
             long total = 0;
             await using (input.ConfigureAwait(false))
             {
@@ -266,7 +265,7 @@ internal sealed class CatalogueStore
                         if (n == 0) break;
                         total += n;
                         if (total > e.Size) break; // more than promised: refused below
-                        hash.AppendData(buffer, 0, n);
+                        hash.Append(buffer.AsSpan(0, n));
                         try { await output.WriteAsync(buffer.AsMemory(0, n), timeout.Token).ConfigureAwait(false); }
                         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw CacheError(e, ex); }
                         job.Add(n);
@@ -279,7 +278,9 @@ internal sealed class CatalogueStore
                     }
                 }
             }
-            string got = Convert.ToHexStringLower(hash.GetHashAndReset());
+            var digest = new byte[Sha256.HashSize];
+            hash.Finish(digest);
+            string got = Convert.ToHexStringLower(digest);
             if (total != e.Size || got != e.Sha256)
             {
                 TryDelete(part);
@@ -342,7 +343,7 @@ internal sealed class CatalogueStore
                 verified.TryRemove(e.Sha256, out _);
                 continue; // removed behind our back: fetch again once
             }
-            if (bytes.LongLength == e.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)) == e.Sha256) return bytes;
+            if (bytes.LongLength == e.Size && Convert.ToHexStringLower(Sha256.HashData(bytes)) == e.Sha256) return bytes;
             verified.TryRemove(e.Sha256, out _);
             TryDelete(path);
             string msg = $"'{e.Key}' was refused: its cached file does not match the manifest's SHA-256; the cached copy was deleted";
@@ -377,7 +378,7 @@ internal sealed class CatalogueStore
     private static string HashFile(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Convert.ToHexStringLower(SHA256.HashData(fs));
+        return Convert.ToHexStringLower(Sha256.HashData(fs));
     }
 
     private static bool TryDelete(string path)

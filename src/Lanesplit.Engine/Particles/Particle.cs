@@ -23,6 +23,8 @@ public struct Particle
     internal Vector3 BaseVelocity;
     internal double BaseAt;
     internal double ZeroAt;
+    // The velocity over lifetime it carries, the same at every age (added to its own velocity).
+    internal Vector3 Drift;
 
     public readonly float RemainingLifetime => Lifetime - Age;
 

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Lanesplit.Engine;
 
@@ -16,10 +18,12 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 /// density); a steady system allocates nothing. Each system has its own random source, seeded from
 /// the shared one, or from <see cref="RandomSeed"/> when <see cref="UseAutoRandomSeed"/> is off, so
 /// the same seed repeats the same particles.</para>
-/// <para>Falling particles of one lifetime (rain: gravity and their own velocity only) are not moved
-/// each step: each keeps where it was and how fast at one moment, they die in the order they were
-/// born, and their places now are worked out from those when something reads them (the renderer
-/// before it draws). A headless run steps only their births and deaths.</para>
+/// <para>Falling particles (gravity, their own velocity and a velocity over lifetime that is the same
+/// at every age, such as rain and drifting snow) are not moved each step: each keeps where it was and
+/// how fast at one moment, and their places now are worked out from those when something reads them
+/// (the renderer before it draws). Particles of one lifetime die in the order they were born; those
+/// of several lifetimes are found by a walk of their death times. A headless run steps only their
+/// births and deaths.</para>
 /// <para>Playing: <see cref="Play"/> starts (or resumes) emitting; <see cref="Stop"/> stops emitting
 /// and lets the live particles finish, <see cref="IsPlaying"/> staying true until the last one is
 /// gone; <see cref="Clear"/> removes the live particles. A system with <see cref="MainModule.PlayOnAwake"/>
@@ -59,7 +63,15 @@ public sealed class ParticleSystem : Component
     // The falling particles worked out when read: the live ones are the ring [head, head + count) of
     // the array, oldest first; `settled` says their places, the box and the ring's order are those of
     // `fallClock`, the system's own time; `fallGravity` and `fallStep` are the step they fall by.
+    // With `fallScan` the lifetimes differ: `head` stays 0, `deathAt` holds when each one dies, and
+    // the dead leave as a step by step pass would take them out (the last one takes the place).
+    // `fallDrift` says a velocity over lifetime of `fallX`, `fallY`, `fallZ` is added (each
+    // particle's own pick of it in its Drift).
     private bool lazyFall;
+    private bool fallScan;
+    private bool fallDrift;
+    private MinMaxCurve fallX, fallY, fallZ;
+    private double[] deathAt = [];
     private bool settled = true;
     private int head;
     private double fallClock;
@@ -94,6 +106,9 @@ public sealed class ParticleSystem : Component
     public bool IsStopped => !playing && !paused && count == 0;
 
     public int ParticleCount => count;
+
+    /// <summary>The live particles are left where they are between reads (falling, worked out when read).</summary>
+    internal bool WorkedOutWhenRead => lazyFall;
 
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => cycleTime;
@@ -343,18 +358,32 @@ public sealed class ParticleSystem : Component
 
     // ---------------------------------------------------------------- falling, worked out when read
 
-    /// <summary>Whether this step can leave the particles where they are: they fall by gravity and
-    /// their own velocity only, and all live the same time (so the oldest dies first).</summary>
+    /// <summary>Whether this step can leave the particles where they are: they fall by gravity,
+    /// their own velocity and a velocity over lifetime that does not change with age (in the
+    /// simulation's own axes).</summary>
     private bool FallsLazily()
     {
-        if (VelocityOverLifetime.Enabled) return false;
+        var vol = VelocityOverLifetime;
+        bool drift = vol.Enabled;
+        if (drift && !DriftsEvenly(vol)) return false;
         var life = Main.StartLifetime;
-        if (life.Mode != ParticleSystemCurveMode.Constant) return false;
+        bool oneLife = life.Mode == ParticleSystemCurveMode.Constant;
         float lifetime = life.Constant;
-        if (lazyFall) return lifetime == fallLifetime;
-        // Going over from stepping each particle: only when every live one has that lifetime.
-        for (int i = 0; i < count; i++)
-            if (particles[i].Lifetime != lifetime) return false;
+        if (lazyFall)
+        {
+            if (drift != fallDrift || drift && !(SameCurve(vol.X, fallX) && SameCurve(vol.Y, fallY) && SameCurve(vol.Z, fallZ))) return false;
+            return fallScan || oneLife && lifetime == fallLifetime;
+        }
+        // Going over from stepping each particle: oldest first when every live one has the one lifetime.
+        bool scan = !oneLife;
+        for (int i = 0; i < count && !scan; i++)
+            if (particles[i].Lifetime != lifetime) scan = true;
+        fallDrift = drift;
+        fallX = vol.X;
+        fallY = vol.Y;
+        fallZ = vol.Z;
+        fallScan = scan;
+        if (scan && deathAt.Length < particles.Length) deathAt = new double[particles.Length];
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -362,6 +391,8 @@ public sealed class ParticleSystem : Component
             p.BaseVelocity = p.Velocity;
             p.BaseAt = fallClock;
             p.ZeroAt = fallClock - p.Age;
+            p.Drift = DriftOf(p.RandomSeed);
+            if (scan) deathAt[i] = p.ZeroAt + p.Lifetime;
         }
         head = 0;
         lazyFall = true;
@@ -370,6 +401,27 @@ public sealed class ParticleSystem : Component
         fallGravity = GravityInSimulationSpace();
         fallStep = 0f;
         return true;
+    }
+
+    /// <summary>A velocity over lifetime that is one value for the whole life on each axis (each
+    /// particle's own pick between two constants, or one constant), given in the simulation's axes.</summary>
+    private bool DriftsEvenly(VelocityOverLifetimeModule vol) =>
+        vol.WorldSpace == (Main.SimulationSpace == ParticleSystemSimulationSpace.World)
+        && Even(vol.X) && Even(vol.Y) && Even(vol.Z);
+
+    private static bool Even(in MinMaxCurve c) => c.Mode is ParticleSystemCurveMode.Constant or ParticleSystemCurveMode.TwoConstants;
+
+    private static bool SameCurve(in MinMaxCurve a, in MinMaxCurve b) =>
+        a.Mode == b.Mode && a.ConstantMin.Equals(b.ConstantMin) && a.ConstantMax.Equals(b.ConstantMax);
+
+    /// <summary>The velocity over lifetime a falling particle carries (what a step by step pass adds).</summary>
+    private Vector3 DriftOf(uint seed)
+    {
+        if (!fallDrift) return Vector3.Zero;
+        return new Vector3(Axis(fallX, seed, 3), Axis(fallY, seed, 4), Axis(fallZ, seed, 5));
+
+        static float Axis(in MinMaxCurve c, uint seed, uint channel) =>
+            c.Mode == ParticleSystemCurveMode.Constant ? c.Evaluate(0f) : c.Evaluate(0f, Pick(seed, channel));
     }
 
     private void LeaveFalling()
@@ -390,21 +442,48 @@ public sealed class ParticleSystem : Component
             fallStep = dt;
         }
         fallClock += dt;
-        var ps = particles;
-        int n = count, at = head, cap = ps.Length;
-        while (n > 0 && (float)(fallClock - ps[at].ZeroAt) >= ps[at].Lifetime)
+        if (fallScan) LeaveDead();
+        else
         {
-            n--;
-            if (++at == cap) at = 0;
+            var ps = particles;
+            int n = count, at = head, cap = ps.Length;
+            while (n > 0 && (float)(fallClock - ps[at].ZeroAt) >= ps[at].Lifetime)
+            {
+                n--;
+                if (++at == cap) at = 0;
+            }
+            count = n;
+            head = n == 0 ? 0 : at;
         }
-        count = n;
-        head = n == 0 ? 0 : at;
         settled = false;
         if (emitting) EmitOverTime(dt, m);
         if (!emitting && count == 0) playing = false;
         hasLastEmitterPosition = true;
         lastEmitterPosition = m.Translation;
         lastMatrix = m;
+    }
+
+    /// <summary>Takes out the falling particles whose time is up, each one's place taken by the last.</summary>
+    private void LeaveDead()
+    {
+        var ps = particles;
+        var d = deathAt;
+        double clock = fallClock;
+        int n = count;
+        int i = 0;
+        // Whole runs of four that all live on are passed over at once (most of them, each step).
+        var now = Vector256.Create(clock);
+        ref double first = ref MemoryMarshal.GetArrayDataReference(d);
+        while (i < n)
+        {
+            while (i + 4 <= n && Vector256.LessThanAll(now, Vector256.LoadUnsafe(ref first, (nuint)i))) i += 4;
+            if (i >= n) break;
+            if (clock < d[i]) { i++; continue; }
+            n--;
+            ps[i] = ps[n];
+            d[i] = d[n];
+        }
+        count = n;
     }
 
     /// <summary>Works the falling particles' places, velocities and ages out for now, puts them in
@@ -435,15 +514,17 @@ public sealed class ParticleSystem : Component
             ref var p = ref ps[i];
             float t = (float)(clock - p.BaseAt);
             var v = p.BaseVelocity + g * t;
-            var at = p.BasePosition + p.BaseVelocity * t + g * (0.5f * t * (t + h));
+            // One born this step has not moved yet, so carries no drift yet (as a step by step pass).
+            var moved = t > 0f ? v + p.Drift : v;
+            var at = p.BasePosition + (p.BaseVelocity + p.Drift) * t + g * (0.5f * t * (t + h));
             p.Position = at;
             p.Velocity = v;
-            p.TotalVelocity = v;
+            p.TotalVelocity = moved;
             p.Age = (float)(clock - p.ZeroAt);
             lo = Vector3.MinNative(lo, at);
             hi = Vector3.MaxNative(hi, at);
             size = float.MaxNative(size, p.StartSize);
-            speedSq = float.MaxNative(speedSq, v.LengthSquared());
+            speedSq = float.MaxNative(speedSq, moved.LengthSquared());
         }
         gatherLo = lo;
         gatherHi = hi;
@@ -675,6 +756,9 @@ public sealed class ParticleSystem : Component
         if (particles.Length >= cap) return;
         Unring();
         Array.Resize(ref particles, cap);
+        // Particles of several lifetimes fall with their death times (sized with the particles, so a
+        // reserved system allocates nothing when it starts).
+        if (fallScan || Main.StartLifetime.Mode != ParticleSystemCurveMode.Constant) Array.Resize(ref deathAt, cap);
     }
 
     /// <summary>Adds one particle born at the emitter placed by <paramref name="m"/> but at
@@ -719,6 +803,8 @@ public sealed class ParticleSystem : Component
             p.BaseVelocity = velocity;
             p.BaseAt = fallClock;
             p.ZeroAt = fallClock - p.Age;
+            p.Drift = DriftOf(p.RandomSeed);
+            if (fallScan) deathAt[slot] = p.ZeroAt + life;
             settled = false;
         }
         else Gather(p);

@@ -338,13 +338,13 @@ public sealed partial class PhysicsSystem
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
-        int staticTriggers = 0;
+        SplitTriggers();
+        int staticTriggers = builtStaticTriggers;
         bool byPairs = false;
-        for (int t = 0; t < triggerColliders.Count; t++)
+        for (int t = 0; t < bodyTriggers.Count; t++)
         {
-            var trig = triggerColliders[t];
-            if (!trig.built) continue;
-            if (trig.attached is null) { staticTriggers++; continue; }
+            var trig = bodyTriggers[t];
+            if (!trig.built || trig.attached is null) continue;
             if (PairsComplete(tree, trig))
             {
                 trig.pairsStamp = stamp;
@@ -412,6 +412,30 @@ public sealed partial class PhysicsSystem
             pairSearched.Clear();
         }
         candidates.Clear();
+    }
+
+    // The built triggers on bodies, in the order of the trigger list, and how many built static
+    // triggers there are: a road holds hundreds of static triggers (waypoints, work zones, patch
+    // edges), which the step's search would otherwise walk past one by one. Worked out again
+    // whenever the static trigger version moves, which every build, removal and trigger flag
+    // change bumps (the only ways a trigger becomes built, gets a body or leaves the list).
+    private readonly List<Collider> bodyTriggers = new(128);
+    private int builtStaticTriggers;
+    private int bodyTriggersVersion = -1;
+
+    private void SplitTriggers()
+    {
+        if (bodyTriggersVersion == staticTriggerVersion) return;
+        bodyTriggersVersion = staticTriggerVersion;
+        bodyTriggers.Clear();
+        builtStaticTriggers = 0;
+        for (int t = 0; t < triggerColliders.Count; t++)
+        {
+            var trig = triggerColliders[t];
+            if (!trig.built) continue;
+            if (trig.attached is null) builtStaticTriggers++;
+            else bodyTriggers.Add(trig);
+        }
     }
 
     private void NoteStaticSearch(Collider c, RigidBody body)

@@ -30,6 +30,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private bool structureDirty;
     private SolverCapacity.Marks sizedFor;
     private bool filtersChanged;
+    private bool layerMatrixChanged;
     private bool stepping;
     private bool disposed;
     private int substeps;
@@ -71,12 +72,49 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     /// <summary>
     /// The pairs the broadphase keeps track of. Besides shapes of one body, two colliders without a
     /// rigidbody never meet (giving one a rigidbody builds its shapes anew, which asks again); kept,
-    /// a streamed road's overlapping pieces would fill the pair set and be walked every step.
+    /// a streamed road's overlapping pieces would fill the pair set and be walked every step. Nor do
+    /// colliders on layers that do not collide: such a pair can neither touch nor overlap as a
+    /// trigger, yet each step's contact search and trigger walk would visit it (a traffic car's
+    /// look-ahead volume passing the rails' triangles and the waypoints). A collider whose layer
+    /// changes, and every moving collider when the layer matrix changes, is put back in the tree,
+    /// which asks again (<see cref="LayersChanged"/>).
     /// </summary>
-    private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape ca && b is IColliderShape cb && ca.Owner.attached is null && cb.Owner.attached is null) return false;
+        if (a is IColliderShape ca && b is IColliderShape cb)
+        {
+            var oa = ca.Owner;
+            var ob = cb.Owner;
+            if (oa.attached is null && ob.attached is null) return false;
+            if ((layerMasks[oa.GameObject.Layer] & (1 << ob.GameObject.Layer)) == 0) return false;
+        }
         return a is not RigidBodyShape sa || b is not RigidBodyShape sb || !ReferenceEquals(sa.RigidBody, sb.RigidBody);
+    }
+
+    /// <summary>
+    /// The broadphase asked the layers when it made its pairs: the collider's shapes (or, with
+    /// none given, every collider's on a body) go back into the tree, which finds their pairs
+    /// anew, and no collider trusts its pairs for its trigger search until its shapes were put back
+    /// once more (see <see cref="PairsComplete"/>).
+    /// </summary>
+    private void LayersChanged(Collider? c)
+    {
+        if (c is not null)
+        {
+            if (c.built) RefreshTree(c);
+        }
+        else
+        {
+            for (int i = 0; i < bodies.Count; i++) RefreshTree(bodies[i]);
+        }
+        var tree = world.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var x = colliders[i];
+            if (x.pairsShape is null) continue;
+            x.pairsTrusted = false;
+            x.pairsBox = GrownBox(tree, x.pairsShape);
+        }
     }
 
     /// <summary>Compiles the solver's code on a worker while the program starts (before any world
@@ -125,6 +163,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             Log.Error($"Physics.IgnoreLayerCollision: layers must be 0..31 (got {a}, {b})");
             return;
         }
+        int before = layerMasks[a];
         if (ignore)
         {
             layerMasks[a] &= ~(1 << b);
@@ -136,6 +175,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             layerMasks[b] |= 1 << a;
         }
         filtersChanged = true;
+        if (layerMasks[a] != before) layerMatrixChanged = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -711,6 +751,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             filtersChanged = false;
             staticTriggerVersion++;
             RemoveFilteredContacts();
+            if (layerMatrixChanged)
+            {
+                layerMatrixChanged = false;
+                LayersChanged(null);
+            }
         }
         if (pendingBuild.Count > 0)
         {
@@ -725,6 +770,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             // mid-race (a knocked prop that has fallen away) does not grow the list.
             parkedOwners.EnsureCapacity(parkedOwners.Count + bodies.Count + colliders.Count);
         }
+        int marks = bodyMarks;
+        if (marks == seenBodyMarks) return;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -732,7 +779,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (rb.massDirty) UpdateMass(rb);
             if (rb.materialDirty) UpdateMaterial(rb);
         }
+        // A mark made while updating is looked at by the next sync.
+        seenBodyMarks = marks;
     }
+
+    // Bumped each time one of this world's bodies is marked for a mass or material update, so a sync
+    // walks the bodies for them only after a mark.
+    internal int bodyMarks;
+    private int seenBodyMarks = -1;
 
     private int syncedLayers = -1;
     // Changed transforms are listed up to a fixed number; past it (a shift of the whole world) the
@@ -773,10 +827,16 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (t.physicsUserA is null && t.physicsUserB is null && (t.physicsUsersMore is null || t.physicsUsersMore.Count == 0)) t.physicsWatch = null;
     }
 
-    private void NoteChanged(Component? user)
+    // A user already read at the transform's version (the step wrote the pose itself) is left out:
+    // its read would find nothing to do.
+    private void NoteChanged(Component? user, int version)
     {
-        if (user is Rigidbody rb) { if (rb.system == this) changedBodies.Add(rb); }
-        else if (user is Collider c && c.system == this) changedColliders.Add(c);
+        if (user is Rigidbody rb)
+        {
+            if (rb.system == this && rb.body is not null && rb.seenVersion != version) changedBodies.Add(rb);
+        }
+        else if (user is Collider c && c.system == this && (c.seenVersion != version || c.seenLayer != c.GameObject.Layer))
+            changedColliders.Add(c);
     }
 
     private void ClearChangedTransforms()
@@ -810,10 +870,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 ReadAllTransforms();
                 return;
             }
-            NoteChanged(t.physicsUserA);
-            NoteChanged(t.physicsUserB);
+            int version = t.Version;
+            NoteChanged(t.physicsUserA, version);
+            NoteChanged(t.physicsUserB, version);
             if (more is not null)
-                for (int k = 0; k < more.Count; k++) NoteChanged(more[k]);
+                for (int k = 0; k < more.Count; k++) NoteChanged(more[k], version);
         }
         ClearChangedTransforms();
         SortByListIndex(changedBodies, static rb => rb.listIndex);
@@ -848,6 +909,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             // Contacts the new layer may not have end before the next step solves them.
             c.seenLayer = layer;
             filtersChanged = true;
+            LayersChanged(c);
         }
         SyncCollider(c);
     }
@@ -998,15 +1060,20 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     /// then moved them again. Here a shape goes back into the tree only when it left the box the tree
     /// keeps for it (grown by its speed), as in the step's own upkeep. The setters also bring the
     /// world inertia up to date, which is done here the same way for a body free to turn about every
-    /// axis (or about none); a body turning about some axes only is left to them. Returns false when
-    /// the setters are needed.
+    /// axis (or about none). For a body turning about some axes only (a car kept upright) the
+    /// solver works it out again when the allowed motion is assigned, which otherwise only clears
+    /// the velocity along the locked axes and the saved impulses: a body with any such velocity is
+    /// left to the setters, and the saved contacts go here as the setters drop them. Returns false
+    /// when the setters are needed.
     /// </summary>
     private static bool PoseMoving(JBody body, Vector3 position, Quaternion rotation)
     {
         if (!body.IsActive || body.MotionType != MotionType.Dynamic) return false;
-        var turns = body.AllowedMotion & Turns;
-        if (turns != Turns && turns != 0) return false;
+        var allowed = body.AllowedMotion;
+        var turns = allowed & Turns;
         ref var data = ref body.Data;
+        bool partial = turns != Turns && turns != 0;
+        if (partial && !StillAlongLocks(allowed, data.Velocity, data.AngularVelocity)) return false;
         var (angular, linear) = body.DeactivationThreshold;
         // Well above the sleep threshold, so the step keeps the body awake as the setters' wake-up would.
         if (data.Velocity.LengthSquared() < 4f * linear * linear && data.AngularVelocity.LengthSquared() < 4f * angular * angular) return false;
@@ -1016,6 +1083,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         {
             data.Orientation = rot;
             if (turns == Turns) JSymmetricMatrix.Transform(body.InverseInertia, JMatrix.CreateFromQuaternion(rot), out data.InverseInertiaWorld);
+            else if (partial)
+            {
+                body.AllowedMotion = MotionAxes.All;
+                body.AllowedMotion = allowed;
+            }
         }
         body.ClearContactCache();
         var tree = body.World.DynamicTree;
@@ -1031,6 +1103,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         return true;
     }
+
+    /// <summary>Whether a body has no velocity along the axes it may not move or turn about.</summary>
+    private static bool StillAlongLocks(MotionAxes allowed, JVector v, JVector w)
+        => ((allowed & MotionAxes.LinearX) != 0 || v.X == 0f) && ((allowed & MotionAxes.LinearY) != 0 || v.Y == 0f) && ((allowed & MotionAxes.LinearZ) != 0 || v.Z == 0f)
+        && ((allowed & MotionAxes.AngularX) != 0 || w.X == 0f) && ((allowed & MotionAxes.AngularY) != 0 || w.Y == 0f) && ((allowed & MotionAxes.AngularZ) != 0 || w.Z == 0f);
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
@@ -1108,7 +1185,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
                 var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                if (!AlreadyThere(rb, body, pos, rot))
+                if (!AlreadyThere(rb, body, pos, rot) && !PoseInPlace(rb, body, pos, rot))
                 {
                     rb.Transform.SetPositionAndRotation(pos, rot);
                     SyncBody(rb);
@@ -1159,18 +1236,44 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     private static bool AlreadyThere(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
     {
         if (!body.IsActive || rb.sleepRequested) return false;
-        // As the transform would hold them: a root's (or a child's of a root left at the origin,
-        // as the traffic's pool is) position as given, its rotation normalised (a child's twice:
-        // its local rotation, then its parent's turn by none).
+        if (!HeldPose(rb, pos, rot, out var target, out rot)) return false;
+        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
+    }
+
+    /// <summary>
+    /// The solver pose of a body asked to go to <paramref name="pos"/> and <paramref name="rot"/>,
+    /// as its transform would hold them once written and read back: a root's (or a child's of a
+    /// root left at the origin, as the traffic's pool is) position as given, its rotation
+    /// normalised (a child's twice: its local rotation, then its parent's turn by none). False for
+    /// a transform under any other parent.
+    /// </summary>
+    private static bool HeldPose(Rigidbody rb, Vector3 pos, Quaternion rot, out Vector3 target, out Quaternion held)
+    {
         var parent = rb.Transform.Parent;
-        rot = Quaternion.Normalize(rot);
+        held = Quaternion.Normalize(rot);
+        target = default;
         if (parent is not null)
         {
             if (parent.Parent is not null || parent.LocalToWorldMatrix != Matrix4x4.Identity || parent.Rotation != Quaternion.Identity) return false;
-            rot = Quaternion.Normalize(rot);
+            held = Quaternion.Normalize(held);
         }
-        var target = pos + Vector3.Transform(rb.com, rot);
-        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
+        target = pos + Vector3.Transform(rb.com, held);
+        return true;
+    }
+
+    /// <summary>
+    /// Poses an awake dynamic body steered by game code (a car's turn every step) in place from
+    /// the pose it was asked for (see <see cref="PoseMoving"/>), without writing its transform
+    /// first: the step writes every awake body's pose to its transform after it, and nothing
+    /// reads the transform in between, so writing it before the step (its children marked, its
+    /// pose read back) changes nothing. False when the transform has to be written and read as
+    /// usual.
+    /// </summary>
+    private static bool PoseInPlace(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
+    {
+        if (!body.IsActive || rb.sleepRequested || rb.IsKinematic) return false;
+        if (!HeldPose(rb, pos, rot, out var target, out var held) || !Finite(target) || !Finite(held)) return false;
+        return PoseMoving(body, target, held);
     }
 
     private static void PrepareKinematic(Rigidbody rb, JBody body, float dt)

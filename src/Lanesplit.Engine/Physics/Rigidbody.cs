@@ -336,7 +336,10 @@ public sealed class Rigidbody : Component
     internal JBody? parked;                // the solver body kept while disabled
     internal bool built;
     internal readonly List<Collider> colliders = new(2);
-    internal bool massDirty = true, materialDirty = true;
+    private bool massDirtyFlag = true, materialDirtyFlag = true;
+    // Marking either tells the world (it looks for such bodies only after a mark).
+    internal bool massDirty { get => massDirtyFlag; set { massDirtyFlag = value; if (value && system is not null) system.bodyMarks++; } }
+    internal bool materialDirty { get => materialDirtyFlag; set { materialDirtyFlag = value; if (value && system is not null) system.bodyMarks++; } }
     internal Vector3 com;                  // centre of mass in use
     internal int seenVersion = int.MinValue;
     internal int depth;

@@ -289,6 +289,28 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Calls <paramref name="glyphs"/> with each run of the text as it stands (the text, the start
+    /// and length of the run, its style and the glyph size it is drawn at on a flat canvas of
+    /// <paramref name="scale"/> at rest), whether or not the label shows: a renderer can rasterise
+    /// the glyphs before they are first drawn.
+    /// </summary>
+    internal void ForEachGlyphRun(float scale, Action<string, int, int, UiFontStyle, float> glyphs)
+    {
+        if (text.Length == 0) return;
+        EnsureLayout();
+        var pieces = layout.Pieces;
+        var runs = layout.Runs;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            var run = runs[p.Run];
+            if (run.Size <= 0f || p.Length <= 0) continue;
+            float pixel = GlyphPixels(run.Size * scale, false);
+            if (pixel > 0f) glyphs(text, p.Start, p.Length, run.Style, pixel);
+        }
+    }
+
     // ---- layout element ----
 
     public float MinWidth => 0f;

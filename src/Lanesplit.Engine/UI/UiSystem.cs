@@ -249,6 +249,26 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- drawing ----
 
+    /// <summary>
+    /// Calls <paramref name="glyphs"/> with every text run of the screen canvases' labels, shown or
+    /// hidden (a ride's interface before the ride, pop-ups before they pop), at the glyph size each
+    /// is drawn at when it rests where it stands (see <see cref="Label.ForEachGlyphRun"/>).
+    /// </summary>
+    public void ForEachGlyphRun(Action<string, int, int, UiFontStyle, float> glyphs)
+    {
+        int h = Screen.Height;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsRootCanvas || c.RenderMode == RenderMode.WorldSpace) continue;
+            foreach (var label in c.GameObject.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                float scale = MathF.Abs(UiXform.Flat(label.Transform.LocalToWorldMatrix, h).ScaleX);
+                label.ForEachGlyphRun(scale, glyphs);
+            }
+        }
+    }
+
     private void BuildDrawList()
     {
         int w = Screen.Width, h = Screen.Height;
@@ -342,6 +362,7 @@ public sealed class UiSystem : IEngineSystem
             if (child is null) continue;
             // Without drawing, the walk is there for the controls' group states and fades only.
             if (!draw && !child.reachesSelectable) continue;
+            if (!child.GameObject.ActiveInHierarchy) continue;
             DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
         list.CurrentClip = prevClip;
@@ -458,7 +479,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var child = RectOf(kids[i]);
             // A branch without a raycast target has nothing to hit.
-            if (child is not null && child.reachesTarget) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            if (child is not null && child.reachesTarget && child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lanesplit.Core;
@@ -250,9 +249,9 @@ public sealed partial class LeaderboardManager : Component
         var p = new LeaderboardUser
         {
             userID = GenerateRandomUserID(20),
-            playerName = "Player" + RandomNumberGenerator.GetInt32(1000, 100000).ToString(CultureInfo.InvariantCulture),
+            playerName = "Player" + SecureRandom.Next(1000, 100000).ToString(CultureInfo.InvariantCulture),
             distance = 0,
-            avatarNumber = RandomNumberGenerator.GetInt32(0, 36),
+            avatarNumber = SecureRandom.Next(0, 36),
             countryName = "Unknown",
             countryCode = "",
             platform = PlatformText(),
@@ -296,11 +295,11 @@ public sealed partial class LeaderboardManager : Component
     public void SetLocalPlayer() => Prefs.SetString(LocalPlayerKey, JsonSerializer.Serialize(player, JsonOptions));
 
     /// <summary>Prepares, on a worker as the program starts, what the first frame's player needs:
-    /// the stored player's metadata and writer, and the system's random source (its first use
-    /// loads the crypto library). Nothing is kept or written.</summary>
+    /// the stored player's metadata and writer, and the system's random source. Nothing is kept or
+    /// written.</summary>
     internal static void PrepareSoon() => _ = Task.Run(static () =>
     {
-        _ = RandomNumberGenerator.GetInt32(2);
+        _ = SecureRandom.Next(2);
         _ = JsonSerializer.Serialize(new LeaderboardUser(), JsonOptions);
     });
 
@@ -308,7 +307,7 @@ public sealed partial class LeaderboardManager : Component
     public static string GenerateRandomUserID(int length)
     {
         var chars = new char[Math.Max(0, length)];
-        for (int i = 0; i < chars.Length; i++) chars[i] = IdAlphabet[RandomNumberGenerator.GetInt32(IdAlphabet.Length)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = IdAlphabet[SecureRandom.Next(IdAlphabet.Length)];
         return new string(chars);
     }
 
@@ -722,11 +721,11 @@ public sealed partial class LeaderboardManager : Component
             AddPlayer(new LeaderboardUser
             {
                 userID = GenerateRandomUserID(20),
-                playerName = "Player" + RandomNumberGenerator.GetInt32(1000, 100000).ToString(CultureInfo.InvariantCulture),
-                distance = RandomNumberGenerator.GetInt32(0, 15),
-                gems = RandomNumberGenerator.GetInt32(0, 3),
-                avatarNumber = RandomNumberGenerator.GetInt32(0, 36),
-                countryName = names[RandomNumberGenerator.GetInt32(names.Count)],
+                playerName = "Player" + SecureRandom.Next(1000, 100000).ToString(CultureInfo.InvariantCulture),
+                distance = SecureRandom.Next(0, 15),
+                gems = SecureRandom.Next(0, 3),
+                avatarNumber = SecureRandom.Next(0, 36),
+                countryName = names[SecureRandom.Next(names.Count)],
                 platform = "Android",
             });
             yield return WaitForAnswer();

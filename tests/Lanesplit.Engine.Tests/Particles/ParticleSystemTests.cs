@@ -499,23 +499,80 @@ public sealed class ParticleSystemTests : IDisposable
         stepped.Clear();
         host.Advance(0.2f);
         Same(read, stepped);
+    }
 
-        static void Same(ParticleSystem a, ParticleSystem b)
+    [Fact]
+    public void Drifting_particles_of_several_lifetimes_worked_out_when_read_match_the_ones_moved_each_step()
+    {
+        // Snow's kind (lifetimes between two values, a sideways drift picked per particle, a weak
+        // gravity, the system full at times) against the same system moved particle by particle:
+        // its drift given in the emitter's axes (unrotated, so the same values) keeps it stepped.
+        var bike = new GameObject("bike");
+        bike.AddComponent<Mover>().Velocity = new Vector3(0f, 0f, 30f);
+        void Snow(ParticleSystem p)
         {
-            Assert.Equal(b.ParticleCount, a.ParticleCount);
-            Assert.True(a.ParticleCount > 50);
-            var pa = a.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
-            var pb = b.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
-            for (int i = 0; i < pa.Length; i++)
-            {
-                Assert.Equal(pb[i].RandomSeed, pa[i].RandomSeed);
-                Assert.True(Vector3.Distance(pa[i].Position, pb[i].Position) < 2e-3f, $"{pa[i].Position} against {pb[i].Position}");
-                Assert.True(Vector3.Distance(pa[i].TotalVelocity, pb[i].TotalVelocity) < 1e-3f);
-                Assert.Equal(pb[i].Age, pa[i].Age, 4);
-            }
-            Assert.True(Vector3.Distance(a.Bounds.Min, b.Bounds.Min) < 2e-3f && Vector3.Distance(a.Bounds.Max, b.Bounds.Max) < 2e-3f);
-            Assert.Equal(b.FastestParticleSpeed, a.FastestParticleSpeed, 2);
+            p.Emission.RateOverTime = 1200f;
+            p.Main.MaxParticles = 700;
+            p.Main.StartLifetime = new MinMaxCurve(0.6f, 0.9f);
+            p.Main.StartSpeed = new MinMaxCurve(1f, 2.5f);
+            p.Main.GravityModifier = 0.05f;
+            p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+            p.Shape.Enabled = true;
+            p.Shape.ShapeType = ParticleSystemShapeType.Box;
+            p.Shape.Scale = new Vector3(10f, 1f, 10f);
+            p.Shape.Rotation = new Vector3(90f, 0f, 0f);
+            p.VelocityOverLifetime.Enabled = true;
+            p.VelocityOverLifetime.X = new MinMaxCurve(-0.8f, 0.8f);
+            p.VelocityOverLifetime.Y = -0.3f;
         }
+        var read = Make(p => { Snow(p); p.VelocityOverLifetime.WorldSpace = true; }, bike.Transform);
+        var stepped = Make(Snow, bike.Transform);
+
+        host.Advance(0.65f);
+        Assert.True(read.WorkedOutWhenRead);
+        Assert.False(stepped.WorkedOutWhenRead);
+        Same(read, stepped, 1e-5);
+        Assert.Equal(700, read.ParticleCount);   // full: births are turned away
+        host.Advance(0.5f);
+        Same(read, stepped, 1e-5);
+        ParticleSystems.ShiftWorldParticles(new Vector3(0f, 0f, -25f));
+        foreach (float dt in new[] { 1f / 30f, 1f / 45f, 1f / 60f, 1f / 61f, 0.1f, 1f / 60f })
+        {
+            read.Simulate(dt);
+            stepped.Simulate(dt);
+        }
+        Same(read, stepped, 1e-5);
+        // A new drift reaches the live particles at once, as it does stepping them.
+        read.VelocityOverLifetime.X = stepped.VelocityOverLifetime.X = new MinMaxCurve(0.5f, 1.5f);
+        read.Emission.RateOverTimeMultiplier = stepped.Emission.RateOverTimeMultiplier = 0.5f;
+        host.Advance(0.4f);
+        Same(read, stepped, 1e-5);
+        read.Stop();
+        stepped.Stop();
+        host.Advance(0.15f);
+        Same(read, stepped, 1e-5);
+        host.Advance(0.7f);
+        Assert.True(read.IsStopped);
+    }
+
+    /// <param name="ageWithin">Ages compared within this many seconds (by default to four decimals,
+    /// which splits values a rounding apart that fall either side of a half).</param>
+    private static void Same(ParticleSystem a, ParticleSystem b, double? ageWithin = null)
+    {
+        Assert.Equal(b.ParticleCount, a.ParticleCount);
+        Assert.True(a.ParticleCount > 50);
+        var pa = a.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
+        var pb = b.Particles.ToArray().OrderBy(p => p.RandomSeed).ToArray();
+        for (int i = 0; i < pa.Length; i++)
+        {
+            Assert.Equal(pb[i].RandomSeed, pa[i].RandomSeed);
+            Assert.True(Vector3.Distance(pa[i].Position, pb[i].Position) < 2e-3f, $"{pa[i].Position} against {pb[i].Position}");
+            Assert.True(Vector3.Distance(pa[i].TotalVelocity, pb[i].TotalVelocity) < 1e-3f);
+            if (ageWithin is { } within) Assert.Equal(pb[i].Age, pa[i].Age, within);
+            else Assert.Equal(pb[i].Age, pa[i].Age, 4);
+        }
+        Assert.True(Vector3.Distance(a.Bounds.Min, b.Bounds.Min) < 2e-3f && Vector3.Distance(a.Bounds.Max, b.Bounds.Max) < 2e-3f);
+        Assert.Equal(b.FastestParticleSpeed, a.FastestParticleSpeed, 2);
     }
 
     [Fact]

@@ -461,6 +461,52 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Layers_that_start_colliding_while_nothing_moves_meet_at_the_next_step()
+    {
+        // Pairs of layers that do not collide are not kept by the broadphase, so a layer change or a
+        // change of the layer matrix has to find the pairs again without waiting for a move.
+        Physics.IgnoreLayerCollision(8, 9);
+        var bike = DynamicBox("Bike", new Vector3(0f, 2f, 0f), layer: 10);
+        bike.UseGravity = false;
+        var bikeLog = bike.GameObject.AddComponent<ContactLog>();
+        StaticBox("Car", new Vector3(0f, 2f, 0.8f), Vector3.One, layer: 8);
+        var zone = StaticBox("Zone", new Vector3(0f, 2f, -0.5f), new Vector3(2f, 2f, 2f), trigger: true, layer: 8);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var drifter = DynamicBox("Drifter", new Vector3(6f, 2f, 0f), layer: 9);
+        drifter.UseGravity = false;
+        var volume = new GameObject("Volume");
+        volume.Transform.SetParent(drifter.Transform, false);
+        volume.Layer = 9;
+        var look = volume.AddComponent<BoxCollider>();
+        look.IsTrigger = true;
+        look.Size = new Vector3(1f, 1f, 4f);
+        var volumeLog = drifter.GameObject.AddComponent<ContactLog>();
+        var other = DynamicBox("Other", new Vector3(6f, 2f, 1.5f), layer: 8);
+        other.UseGravity = false;
+
+        bike.GameObject.Layer = 9;   // overlapping the car and the zone, on a layer neither meets
+        for (int i = 0; i < 40; i++)
+        {
+            drifter.Velocity = other.Velocity = new Vector3(0f, 0f, 0.5f);   // moving together, awake
+            bike.Velocity = Vector3.Zero;
+            Host.Step();
+        }
+        Assert.Equal(0, bikeLog.Count("CollisionEnter"));
+        Assert.Equal(0, zoneLog.Count("TriggerEnter"));
+        Assert.Equal(0, volumeLog.Count("TriggerEnter"));
+
+        bike.GameObject.Layer = 10;
+        Host.Step();
+        Assert.Equal(1, bikeLog.Count("CollisionEnter"));
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+
+        Physics.IgnoreLayerCollision(8, 9, false);
+        drifter.Velocity = other.Velocity = new Vector3(0f, 0f, 0.5f);
+        Host.Step();
+        Assert.Equal(1, volumeLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
     public void Disabled_and_destroyed_colliders_end_contacts_without_callbacks()
     {
         var floor = Floor();

@@ -208,6 +208,30 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Glyph_runs_list_hidden_labels_at_the_size_they_are_drawn_at_and_leave_world_canvases_out()
+    {
+        ui.Resize(1280, 720);
+        var shown = UiFactory.Label(ui.Root, "score", "<b>Score</b> 10", 30f, TextAnchor.UpperLeft, new Vector2(600, 60));
+        var panel = UiFactory.Rect(ui.Root, "panel", new Vector2(400, 200));
+        var hidden = UiFactory.Label(panel.Transform, "popup", "GO!", 90f, TextAnchor.MiddleCenter, new Vector2(400, 200));
+        panel.GameObject.SetActive(false);
+        var world = UiFactory.Canvas("World", mode: RenderMode.WorldSpace);
+        UiFactory.Label(world.Transform, "sign", "EXIT", 40f, TextAnchor.MiddleCenter, new Vector2(200, 60));
+        Draw();
+        var listed = new List<(string, UiFontStyle, float)>();
+        UiSystem.Current!.ForEachGlyphRun((text, start, length, style, pixel) => listed.Add((text.Substring(start, length), style, pixel)));
+        Assert.Contains(("Score", UiFontStyle.Bold, 20f), listed);
+        Assert.Contains(("GO!", UiFontStyle.Normal, 60f), listed);
+        Assert.DoesNotContain(listed, r => r.Item1 == "EXIT");
+        // Shown, the hidden label draws at the size it was listed at.
+        panel.GameObject.SetActive(true);
+        var drawn = Draw().TextRuns.ToArray().Single(r => r.Text.Substring(r.Start, r.Length) == "GO!");
+        Assert.Equal(60f, drawn.PixelSize);
+        _ = shown;
+        _ = hidden;
+    }
+
+    [Fact]
     public void Screen_text_growing_in_takes_few_glyph_sizes_and_is_pixel_exact_once_at_rest()
     {
         ui.Resize(1280, 720);

@@ -49,6 +49,10 @@ internal static class SolverCapacity
     public const int StepConstraints = 64;
     /// <summary>Bodies an island holds before it grows (a car pushing into a stack of props joins them all).</summary>
     public const int IslandBodies = 24;
+    /// <summary>Shapes swept by the continuous detection at once (a racing bike's and its wheels'), and
+    /// the hits each sweep holds before its list grows.</summary>
+    public const int SweptShapes = 4;
+    public const int SweepHits = 4;
     /// <summary>Bodies the island split's search holds before it grows.</summary>
     public const int SplitBodies = 64;
 
@@ -79,6 +83,10 @@ internal static class SolverCapacity
     private static readonly FieldInfo? BrokenArray = BagArray(BrokenContactsField);
     private static readonly FieldInfo? NewContactsArray = BagArray(NewContactsField);
     private static readonly FieldInfo? CcdPairsField = typeof(World).GetField("ccdPairs", Inst);
+    private static readonly FieldInfo? CcdQueriesField = typeof(World).GetField("ccdQueries", Inst);
+    private static readonly Type? CcdQueryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly FieldInfo? CcdHitsField = CcdQueryType?.GetField("Hits", Inst);
+    private static readonly PropertyInfo? CcdHitsCapacity = CcdHitsField?.FieldType.GetProperty("Capacity");
     private static readonly FieldInfo? BodyIslandField = typeof(JBody).GetField("InternalIsland", Inst);
     private static readonly FieldInfo? IslandBodiesField = BodyIslandField?.FieldType.GetField("InternalBodies", Inst);
     private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Inst);
@@ -306,7 +314,35 @@ internal static class SolverCapacity
         if (NewContactsField?.GetValue(world) is not { } fresh || !SizeBag(fresh, NewContactsArray, StepConstraints)) Missing("bag of new contacts");
         if (CcdPairsField?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> ccdPairs) ccdPairs.EnsureCapacity(StepConstraints / 8);
         else Missing("continuous detection's pairs");
+        PrepareSweeps(world);
         FitPairTable(world);
+    }
+
+    /// <summary>
+    /// The continuous detection keeps one query per shape it sweeps (the bike's), the n-th made the
+    /// first time n shapes are swept and kept; each query's list of hits grows at its first hits.
+    /// They are made here as the world would make them, with room for a few hits each.
+    /// </summary>
+    private static void PrepareSweeps(World world)
+    {
+        if (CcdQueriesField?.GetValue(world) is not System.Collections.IList queries || CcdQueryType is null || CcdHitsCapacity is null)
+        {
+            Missing("continuous detection's queries");
+            return;
+        }
+        try
+        {
+            while (queries.Count < SweptShapes)
+            {
+                var query = Activator.CreateInstance(CcdQueryType, Inst, null, [world], null);
+                if (CcdHitsField!.GetValue(query) is { } hits) CcdHitsCapacity.SetValue(hits, SweepHits);
+                queries.Add(query);
+            }
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or ArgumentException)
+        {
+            Missing("continuous detection's queries");
+        }
     }
 
     /// <summary>

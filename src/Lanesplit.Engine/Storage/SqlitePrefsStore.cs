@@ -65,7 +65,7 @@ public sealed partial class SqlitePrefsStore : IPrefsStore
     private const int OpenMarker = 1;
 
     private readonly PrefsTable table = new();
-    private readonly HashSet<string> dirty = new(128, StringComparer.Ordinal);
+    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly List<string> notes = new();
     private string[] flushKeys = new string[128];

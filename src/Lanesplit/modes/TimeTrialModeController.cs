@@ -129,7 +129,24 @@ public sealed class TimeTrialModeController : Component
         if (ReferenceEquals(registered, this)) registered = null;
     }
 
-    protected override void Start() => OnTimeTrialGameStart?.Invoke();
+    protected override void Start()
+    {
+        // The texts of the grants a run goes through (each allowance smaller until the floor), made
+        // with the run: each is shown mid-ride.
+        float a = _totalTimeToReachNextCheckpoint;
+        for (int i = 0; i < 32; i++)
+        {
+            grantTexts.Add((a, GrantText(a)));
+            float next = NextAllowance(a);
+            if (next == a) break;
+            a = next;
+        }
+        OnTimeTrialGameStart?.Invoke();
+    }
+
+    private readonly List<(float seconds, string text)> grantTexts = new(16);
+
+    private static string GrantText(float shown) => "+ " + shown.ToString("F0", CultureInfo.InvariantCulture) + "s";
 
     private void PlayerSpawned(HR_PlayerHandler bike)
     {
@@ -159,7 +176,17 @@ public sealed class TimeTrialModeController : Component
         var effect = checkpointCollectionEffect;
         if (effect is null) return;
         var text = effect.GetComponentInChildren<Label>(includeInactive: true);
-        if (text is not null) text.Text = "+ " + shown.ToString("F0", CultureInfo.InvariantCulture) + "s";
+        if (text is not null)
+        {
+            string? made = null;
+            foreach (var (seconds, t) in grantTexts)
+            {
+                if (seconds != shown) continue;
+                made = t;
+                break;
+            }
+            text.Text = made ?? GrantText(shown);
+        }
         // Shown again each time, so its own animation or timer restarts.
         effect.SetActive(false);
         effect.SetActive(true);

@@ -414,12 +414,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
     }
 
-    /// <summary>Swap-removes an item and tells the moved item its new index.</summary>
     // Made with the world: a callback is made at its first use, which may be a prop put away mid-ride.
     private readonly Action<Collider, int> reindexCollider = static (x, i) => x.listIndex = i;
     private readonly Action<Rigidbody, int> reindexBody = static (x, i) => x.listIndex = i;
     private readonly Action<Collider, int> reindexTrigger = static (x, i) => x.triggerIndex = i;
 
+    /// <summary>Swap-removes an item and tells the moved item its new index.</summary>
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex)
     {
         if ((uint)index >= (uint)list.Count) return;

@@ -41,12 +41,7 @@ public sealed class Scheduler
 
     internal Routine? Start(Component owner, IEnumerator? e)
     {
-        if (e is null) return null;
-        if (owner.destroyed || owner.pendingDestroy || !owner.gameObject.ActiveInHierarchy)
-        {
-            Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
-            return null;
-        }
+        if (e is null || !CanStart(owner)) return null;
         return Begin(new Routine(owner, e));
     }
 
@@ -62,14 +57,16 @@ public sealed class Scheduler
             Log.Warn($"Routine not started: '{prepared.owner.Name}' started this prepared routine before");
             return null;
         }
-        var owner = prepared.owner;
-        if (owner.destroyed || owner.pendingDestroy || !owner.gameObject.ActiveInHierarchy)
-        {
-            Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
-            return null;
-        }
+        if (!CanStart(prepared.owner)) return null;
         prepared.Prepared = false;
         return Begin(prepared);
+    }
+
+    private static bool CanStart(Component owner)
+    {
+        if (!owner.destroyed && !owner.pendingDestroy && owner.gameObject.ActiveInHierarchy) return true;
+        Log.Warn($"Routine not started: '{owner.Name}' is inactive or destroyed");
+        return false;
     }
 
     private Routine Begin(Routine r)

@@ -1196,7 +1196,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
                 var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                if (!AlreadyThere(rb, body, pos, rot) && !PoseInPlace(rb, body, pos, rot))
+                if (!PoseAsked(rb, body, pos, rot))
                 {
                     rb.Transform.SetPositionAndRotation(pos, rot);
                     SyncBody(rb);
@@ -1239,19 +1239,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Whether an awake body asked to go where its solver body already is (as near as
-    /// <see cref="SyncBody"/> tells poses apart: a steered car holding its line) may skip the move:
-    /// the solver body would not be posed, and the step writes its pose to the transform anyway,
-    /// so writing the transform first (its children marked, its pose read back) changes nothing.
-    /// </summary>
-    private static bool AlreadyThere(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
-    {
-        if (!body.IsActive || rb.sleepRequested) return false;
-        if (!HeldPose(rb, pos, rot, out var target, out rot)) return false;
-        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
-    }
-
-    /// <summary>
     /// The solver pose of a body asked to go to <paramref name="pos"/> and <paramref name="rot"/>,
     /// as its transform would hold them once written and read back: a root's (or a child's of a
     /// root left at the origin, as the traffic's pool is) position as given, its rotation
@@ -1273,17 +1260,20 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Poses an awake dynamic body steered by game code (a car's turn every step) in place from
-    /// the pose it was asked for (see <see cref="PoseMoving"/>), without writing its transform
-    /// first: the step writes every awake body's pose to its transform after it, and nothing
-    /// reads the transform in between, so writing it before the step (its children marked, its
-    /// pose read back) changes nothing. False when the transform has to be written and read as
-    /// usual.
+    /// Poses an awake dynamic body steered by game code (a car's turn every step) without writing
+    /// its transform first: the step writes every awake body's pose to its transform after it, and
+    /// nothing reads the transform in between, so writing it before the step (its children marked,
+    /// its pose read back) changes nothing. A body asked to go where its solver body already is (as
+    /// near as <see cref="SyncBody"/> tells poses apart: a car holding its line) is not posed at
+    /// all; one elsewhere is posed in place from the pose asked for (see <see cref="PoseMoving"/>).
+    /// False when the transform has to be written and read as usual.
     /// </summary>
-    private static bool PoseInPlace(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
+    private static bool PoseAsked(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
     {
         if (!body.IsActive || rb.sleepRequested || rb.IsKinematic) return false;
-        if (!HeldPose(rb, pos, rot, out var target, out var held) || !Finite(target) || !Finite(held)) return false;
+        if (!HeldPose(rb, pos, rot, out var target, out var held)) return false;
+        if (Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(held, body.Orientation.Q())) > 1f - 1e-7f) return true;
+        if (!Finite(target) || !Finite(held)) return false;
         return PoseMoving(body, target, held);
     }
 

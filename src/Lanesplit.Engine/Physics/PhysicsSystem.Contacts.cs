@@ -596,7 +596,10 @@ public sealed partial class PhysicsSystem
             }
         }
         if (!woke) return;
-        restingColliders.RemoveAll(static c => !c.resting);
+        int w = 0;
+        for (int i = 0; i < restingColliders.Count; i++)
+            if (restingColliders[i].resting) restingColliders[w++] = restingColliders[i];
+        restingColliders.RemoveRange(w, restingColliders.Count - w);
         restingChanged = true;
     }
 

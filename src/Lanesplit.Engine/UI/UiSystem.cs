@@ -238,7 +238,7 @@ public sealed class UiSystem : IEngineSystem
             if (c is Graphic g && g.RaycastTarget) target = true;
             else if (c is Selectable) selectable = true;
         }
-        var kids = rt.Transform.Children;
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
@@ -360,7 +360,7 @@ public sealed class UiSystem : IEngineSystem
             if (clip.Width <= 0f || clip.Height <= 0f) return;
             list.CurrentClip = list.AddClip(clip);
         }
-        var kids = rt.Transform.Children;
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
@@ -479,7 +479,8 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         if (masked && !inside) return;
-        var kids = rt.Transform.Children;
+        // The walks read the child list itself, not its read-only view: no interface call per child.
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);

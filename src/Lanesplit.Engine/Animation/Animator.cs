@@ -464,7 +464,7 @@ public sealed partial class Animator : Component
 
     private void SendEvents(LayerState ls)
     {
-        if (ls.Current?.Motion is not { } m) return;
+        if (ls.Current?.Motion is not { } m || !HasEvents(m)) return;
         leaves.Clear();
         m.CollectLeaves(this, 1f, leaves);
         // The clip that leads the state's pose sends its events.
@@ -486,6 +486,16 @@ public sealed partial class Animator : Component
             }
             else if (e.Time > from && e.Time <= to && e.Time <= len) Send(e);
         }
+    }
+
+    /// <summary>Whether any clip of a motion has events (the clip that leads the pose is one of them).</summary>
+    private static bool HasEvents(Motion m)
+    {
+        if (m is AnimationClip c) return c.events.Count > 0;
+        if (m is BlendTree bt)
+            for (int i = 0; i < bt.Children.Count; i++)
+                if (HasEvents(bt.Children[i].motion)) return true;
+        return false;
     }
 
     private void Send(AnimationEvent e)

@@ -40,16 +40,59 @@ public sealed partial class PhysicsSystem
         {
             if (Count == Points.Length)
             {
-                if (Count >= 32) return;
-                Array.Resize(ref Points, Count * 2);
-                Array.Resize(ref Normals, Count * 2);
-                Array.Resize(ref Separations, Count * 2);
+                if (Count >= MaxPairContacts) return;
+                Take(new PairBuffers(Count * 2));
             }
             Points[Count] = p;
             Normals[Count] = nForA;
             Separations[Count] = separation;
             Count++;
         }
+
+        /// <summary>Moves the points held so far into larger buffers, the collisions' too.</summary>
+        public void Take(PairBuffers larger)
+        {
+            Array.Copy(Points, larger.Points, Count);
+            Array.Copy(Normals, larger.Normals, Count);
+            Array.Copy(Separations, larger.Separations, Count);
+            Points = larger.Points;
+            Normals = larger.Normals;
+            Separations = larger.Separations;
+            ForA.Take(larger.ForA);
+            ForB.Take(larger.ForB);
+        }
+    }
+
+    /// <summary>Most contact points a pair keeps (the rest of a step's points are dropped).</summary>
+    internal const int MaxPairContacts = 32;
+
+    /// <summary>A pair's point buffers and its two collisions' of one larger size.</summary>
+    internal sealed class PairBuffers(int size)
+    {
+        public readonly Vector3[] Points = new Vector3[size], Normals = new Vector3[size];
+        public readonly float[] Separations = new float[size];
+        public readonly ContactPoint[] ForA = new ContactPoint[size], ForB = new ContactPoint[size];
+    }
+
+    // Larger buffers made with the world for the pairs that pass their room: a car across a road
+    // piece's triangles meets more than 8 points now and then (once a world tour). A pair keeps
+    // what it took when it goes back to the pool.
+    private readonly Stack<PairBuffers> spareBuffers16 = SpareBuffers(PairContacts * 2, 4);
+    private readonly Stack<PairBuffers> spareBuffers32 = SpareBuffers(PairContacts * 4, 2);
+
+    private static Stack<PairBuffers> SpareBuffers(int size, int count)
+    {
+        var spares = new Stack<PairBuffers>(count);
+        for (int i = 0; i < count; i++) spares.Push(new PairBuffers(size));
+        return spares;
+    }
+
+    /// <summary>Gives a full pair the next size of buffers from the spares while they last.</summary>
+    private void MakeRoom(ContactPair p)
+    {
+        if (p.Count >= MaxPairContacts) return;
+        var spares = p.Count * 2 == PairContacts * 2 ? spareBuffers16 : p.Count * 2 == PairContacts * 4 ? spareBuffers32 : null;
+        if (spares is { Count: > 0 }) p.Take(spares.Pop());
     }
 
     private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
@@ -282,8 +325,9 @@ public sealed partial class PhysicsSystem
         return valid | solved;
     }
 
-    private static void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)
+    private void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)
     {
+        if (p.Count == p.Points.Length) MakeRoom(p);
         // The solver's normal points from body 1 into body 2.
         var p1 = (pos1 + k.RelativePosition1).V();
         var p2 = (pos2 + k.RelativePosition2).V();

@@ -528,7 +528,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (sb is null)
             {
                 sb = world.CreateRigidBody();
-                SolverCapacity.PrepareBody(sb, isStatic: true);
+                SolverCapacity.PrepareBody(sb, isStatic: true, c.IsTrigger);
             }
             else sb.MotionType = MotionType.Dynamic;   // as a new body: shapes and pose first, static last
             sb.Tag = c;

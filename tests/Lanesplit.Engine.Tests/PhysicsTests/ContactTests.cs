@@ -671,6 +671,49 @@ public sealed class ContactTests : PhysicsFixture
         Assert.Equal(-490f, boxes[5].Transform.Position.Z, 2);
     }
 
+    // Past the room the first contacts leave: a surface under a crowd of bodies at once, a body
+    // touched by many others, a box across many triangles of a mesh (more than 8 points).
+    [Fact]
+    public void Crowds_and_many_points_allocate_nothing_once_the_scene_ran()
+    {
+        Floor();
+        var mesh = new GameObject("Mesh");
+        mesh.Transform.Position = new Vector3(0f, 0f, 30f);
+        mesh.AddComponent<MeshCollider>().SharedMesh = Mesh.Plane(6f, 6f, 3);
+        const int crowd = 12;
+        var boxes = new Rigidbody[crowd];
+        for (int i = 0; i < crowd; i++) boxes[i] = DynamicBox("Box" + i, new Vector3(-15f + i * 2.5f, 0.32f, -10f), 0.6f);
+        var plank = DynamicBox("Plank", new Vector3(0f, 0.22f, 10f));
+        plank.GameObject.GetComponent<BoxCollider>()!.Size = new Vector3(8f, 0.4f, 2f);
+        const int riders = 10;
+        var onPlank = new Rigidbody[riders];
+        for (int i = 0; i < riders; i++) onPlank[i] = DynamicBox("Rider" + i, new Vector3(-3.6f + i * 0.8f, 0.68f, 10f), 0.5f);
+        var wide = DynamicBox("Wide", new Vector3(1f, 1.27f, 31f), 2.5f);
+        var points = wide.GameObject.AddComponent<MostPoints>();
+        var all = boxes.Append(plank).Concat(onPlank).Append(wide).ToArray();
+        foreach (var b in all) b.IsKinematic = true;
+        // One contact comes and goes first, so the engine's own pair pool and tables exist.
+        var first = DynamicBox("First", new Vector3(0f, 0.5f, -20f));
+        Host.Step(5);
+        first.Transform.Position = new Vector3(0f, 20f, -20f);
+        first.IsKinematic = true;
+        Host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in all) b.IsKinematic = false;
+        Host.Step(150);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.Equal(0.3f, b.Transform.Position.Y, 1));
+        Assert.All(onPlank, b => Assert.InRange(b.Transform.Position.Y, 0.5f, 0.8f));   // on the plank, not the floor
+        Assert.True(points.Most > PhysicsSystem.PairContacts, $"the wide box met {points.Most} points");
+    }
+
+    private sealed class MostPoints : Component
+    {
+        public int Most;
+        protected internal override void OnCollisionStay(Collision collision) => Most = Math.Max(Most, collision.ContactCount);
+    }
+
     private sealed class EnterCounter : Component
     {
         public int Enters;

@@ -274,6 +274,21 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Calls <paramref name="texture"/> with the texture of every graphic on the screen canvases,
+    /// shown or hidden, so a renderer can upload them before they are first drawn.
+    /// </summary>
+    public void ForEachTexture(Action<Texture2D> texture)
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsRootCanvas || c.RenderMode == RenderMode.WorldSpace) continue;
+            foreach (var graphic in c.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+                if (graphic.MainTexture is { } t) texture(t);
+        }
+    }
+
     private void BuildDrawList()
     {
         int w = Screen.Width, h = Screen.Height;

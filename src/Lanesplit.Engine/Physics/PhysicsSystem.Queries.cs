@@ -533,21 +533,24 @@ public sealed partial class PhysicsSystem
     /// millimetre short of the face, more far from the world's origin, where floats are coarser.</summary>
     private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, Quaternion boxOri, Vector3 centre, Vector3 half)
     {
+        // The body's support toward a face is found along the face's normal turned into the body's
+        // frame; its reach past the centre is the body's offset plus the support's reach along it.
         var toBody = Quaternion.Conjugate(bodyOri);
+        var offset = bodyPos - centre;
         float far = MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Max(MathF.Abs(centre.Z), MathF.Max(MathF.Abs(bodyPos.X), MathF.Abs(bodyPos.Z))));
         float slack = 1e-3f + 1e-5f * far;
         for (int k = 0; k < 3; k++)
         {
             var axis = Vector3.Transform(k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ, boxOri);
+            var local = Vector3.Transform(axis, toBody);
             float room = (k == 0 ? half.X : k == 1 ? half.Y : half.Z) - slack;
-            for (int side = 0; side < 2; side++)
-            {
-                var d = side == 0 ? axis : -axis;
-                var local = Vector3.Transform(d, toBody).J();
-                target.SupportMap(in local, out var s);
-                var world = bodyPos + Vector3.Transform(s.V(), bodyOri);
-                if (Vector3.Dot(world - centre, d) > room) return false;
-            }
+            float along = Vector3.Dot(offset, axis);
+            var dir = local.J();
+            target.SupportMap(in dir, out var s);
+            if (along + Vector3.Dot(s.V(), local) > room) return false;
+            dir = (-local).J();
+            target.SupportMap(in dir, out s);
+            if (-along - Vector3.Dot(s.V(), local) > room) return false;
         }
         return true;
     }

@@ -53,10 +53,11 @@ internal sealed class GpuCache : IDisposable
     private readonly GraphicsDevice device;
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> evictMeshes = new();
-    private readonly List<Texture2D> evictTextures = new();
+    // Sized for a scene change's worth, so a ride's few evictions do not grow them.
+    private readonly List<Mesh> evictMeshes = new(128);
+    private readonly List<Texture2D> evictTextures = new(128);
     private readonly Dictionary<TiledKey, TiledVertices> tiled = new();
-    private readonly List<TiledKey> evictTiled = new();
+    private readonly List<TiledKey> evictTiled = new(128);
     private MeshVertex[] vertexScratch = new MeshVertex[1024];
     private ushort[] index16Scratch = new ushort[4096];
     private XColor[] pixelScratch = new XColor[256 * 256];

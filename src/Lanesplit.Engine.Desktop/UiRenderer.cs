@@ -68,7 +68,9 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
             ref readonly var r = ref runs[i];
             if (!(r.PixelSize >= 1f && r.PixelSize <= Label.MaxGlyphPixels)) continue;
             var fonts = (r.Style & UiFontStyle.Bold) != 0 ? ctx.BoldFonts : ctx.Fonts;
-            warmer.Draw(fonts.GetFont(r.PixelSize), r.Text, r.Start, r.Length);
+            float pixel = GlyphSize(fonts, r);
+            warmer.Draw(fonts.GetFont(pixel), r.Text, r.Start, r.Length);
+            held.Note(fonts, pixel, r.Text.AsSpan(r.Start, r.Length));
         }
         WarmGlyphs(ctx, sys);
     }
@@ -211,7 +213,9 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         // keep (or not a number) is never passed on.
         if (!(run.PixelSize >= 1f && run.PixelSize <= Label.MaxGlyphPixels)) return;
         var fonts = (run.Style & UiFontStyle.Bold) != 0 ? ctx.BoldFonts : ctx.Fonts;
-        var font = fonts.GetFont(run.PixelSize);
+        float pixel = GlyphSize(fonts, run);
+        glyphScale = run.PixelSize / pixel;
+        var font = fonts.GetFont(pixel);
         var c = run.Color;
         runColor = premultipliedGlyphs
             ? new XColor(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A)
@@ -222,6 +226,13 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
     }
 
     private XRectangle currentScissor;
+    // Screen pixels of the run's size per pixel of the glyphs drawn (1 unless a held size stands in).
+    private float glyphScale = 1f;
+    private readonly HeldGlyphs held = new();
+
+    /// <summary>The glyph size a run is drawn from: its own, or for a passing size one the atlas holds.</summary>
+    private float GlyphSize(FontSystem fonts, in UiTextRun r)
+        => r.Passing ? held.StandIn(fonts, r.PixelSize, r.Text.AsSpan(r.Start, r.Length)) : r.PixelSize;
 
     private Scene? warmedScene;
     private readonly GlyphWarmer warmer = new();
@@ -254,20 +265,57 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         if (warmNext < 0)
         {
             ListGlyphRuns(sys);
+            ListTextures(sys);
             warmNext = 0;
             return;
         }
+        WarmTextures(ctx);
         if (warmNext >= warmRuns.Count) return;
         long until = System.Diagnostics.Stopwatch.GetTimestamp() + WarmBudget;
         do
         {
             var r = warmRuns[warmNext++];
-            var font = (r.Bold ? ctx.BoldFonts : ctx.Fonts).GetFont(r.Pixel);
-            if (r.Pairs) warmer.Draw(font, warmer.Pairs(r.Text.AsSpan(r.Start, r.Length)));
-            else warmer.Draw(font, r.Text, r.Start, r.Length);
+            var fonts = r.Bold ? ctx.BoldFonts : ctx.Fonts;
+            var font = fonts.GetFont(r.Pixel);
+            string text = r.Pairs ? warmer.Pairs(r.Text.AsSpan(r.Start, r.Length)) : r.Text;
+            int start = r.Pairs ? 0 : r.Start, length = r.Pairs ? text.Length : r.Length;
+            warmer.Draw(font, text, start, length);
+            held.Note(fonts, r.Pixel, text.AsSpan(start, length));
         }
         while (warmNext < warmRuns.Count && System.Diagnostics.Stopwatch.GetTimestamp() < until);
     }
+
+    private void ListTextures(UiSystem sys)
+    {
+        warmTextures.Clear();
+        sys.ForEachTexture(t =>
+        {
+            if (!warmTextures.Contains(t)) warmTextures.Add(t);
+        });
+        textureNext = 0;
+    }
+
+    /// <summary>
+    /// Uploads the screen canvases' textures, a few a frame, after the scene's first frame (a pop-up's
+    /// or a hint's picture first shown mid-ride made its GPU copy then), and asks for them again
+    /// every few seconds so that one hidden for a while is not let go and uploaded anew.
+    /// </summary>
+    private void WarmTextures(DesktopDrawContext ctx)
+    {
+        if (textureNext >= warmTextures.Count)
+        {
+            if (++textureFrames < TextureTouchFrames) return;
+            textureFrames = 0;
+            textureNext = 0;
+        }
+        int end = Math.Min(warmTextures.Count, textureNext + TexturesPerFrame);
+        for (; textureNext < end; textureNext++) ctx.GetTexture(warmTextures[textureNext]);
+    }
+
+    private const int TexturesPerFrame = 8;
+    private const int TextureTouchFrames = 240;
+    private readonly List<Texture2D> warmTextures = new();
+    private int textureNext, textureFrames;
 
     private void ListGlyphRuns(UiSystem sys)
     {
@@ -345,7 +393,7 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
 
     private VertexPositionColorTexture Place(in VertexPositionColorTexture g)
     {
-        float x = g.Position.X, y = g.Position.Y;
+        float x = g.Position.X * glyphScale, y = g.Position.Y * glyphScale;
         if ((run.Style & UiFontStyle.Italic) != 0) x += (run.PixelSize * 0.8f - y) * ItalicSlant;
         var o = run.Origin + x * run.AxisX + y * run.AxisY;
         return new VertexPositionColorTexture(new XVector3(o.X, o.Y, 0f), runColor, g.TextureCoordinate);

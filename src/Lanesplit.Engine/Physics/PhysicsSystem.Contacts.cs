@@ -27,6 +27,7 @@ public sealed partial class PhysicsSystem
         public bool Fresh;                         // found this step for the first time
         public bool Awake;                         // at least one side moved this step
         public bool Continuous;                    // a side has continuous detection
+        public bool Resting;                       // kept for a resting collider, off the pair list
         public int Count;
         // Room for a car against a road piece's triangles (up to 8 points) before they grow.
         public Vector3[] Points = new Vector3[PairContacts];
@@ -174,7 +175,8 @@ public sealed partial class PhysicsSystem
                 if (p.Fresh) events.Add(new QueuedEvent(p, PairEvent.Enter));
                 else if (p.Awake) events.Add(new QueuedEvent(p, PairEvent.Stay));
                 p.Fresh = false;
-                activePairs[w++] = p;
+                // A resting collider's pairs are kept by its own list from now on.
+                if (!p.Resting) activePairs[w++] = p;
             }
             else if (p.Continuous && !p.Trigger && stamp - p.Stamp <= ContinuousGraceSteps)
             {
@@ -195,6 +197,7 @@ public sealed partial class PhysicsSystem
 
         for (int i = 0; i < events.Count; i++) Deliver(events[i]);
         events.Clear();
+        DeliverRestingStays();
         for (int i = 0; i < released.Count; i++)
         {
             var p = released[i];
@@ -240,6 +243,7 @@ public sealed partial class PhysicsSystem
             p.SerialB = p.B.serial;
             p.Trigger = trigger;
             p.Continuous = !trigger && (IsContinuous(x.attached) || IsContinuous(y.attached));
+            p.Resting = false;
             p.Fresh = true;
             p.Stamp = 0;
             dict[key] = p;
@@ -382,6 +386,7 @@ public sealed partial class PhysicsSystem
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
+        KeepResting();
         SplitTriggers();
         int staticTriggers = builtStaticTriggers;
         bool byPairs = false;
@@ -414,16 +419,23 @@ public sealed partial class PhysicsSystem
         }
         if (staticTriggers > 0)
         {
+            FitStepLists();
+            var bodies = stepBodies;
             for (int b = 0; b < bodies.Count; b++)
             {
                 var rb = bodies[b];
                 var body = rb.body;
+                if (body is not null && MayRest(rb, body)) RestBody(rb);
                 for (int c = 0; c < rb.colliders.Count; c++)
                 {
                     var other = rb.colliders[c];
                     // A trigger on a body found its static triggers above.
-                    if (!other.built || other.IsTrigger) continue;
-                    if (body is not null && KeepStaticOverlaps(other, body)) continue;
+                    if (!other.built || other.IsTrigger || other.resting) continue;
+                    if (body is not null && KeepStaticOverlaps(other, body))
+                    {
+                        if (!body.IsActive) Rest(other);
+                        continue;
+                    }
                     other.staticHitCount = 0;
                     other.staticPairA = other.staticPairB = null;
                     if (body is not null && PairsComplete(tree, other))
@@ -572,6 +584,105 @@ public sealed partial class PhysicsSystem
         if (n > 1) Retouch(c.staticPairB!);
         c.staticHitsStamp = stamp;
         return true;
+    }
+
+    // Colliders of bodies the solver keeps asleep (a road's kinematic cones and barrels until the
+    // rider reaches their work zone), whose static trigger overlaps were kept from the step before.
+    // Their pairs leave the pair list and nothing about them is looked at while the static trigger
+    // version stays where it was when they came to rest and their bodies sleep: anything that could
+    // change what such a collider overlaps (its body moved or woken, a collider or static trigger
+    // built, gone or moved, a layer or filter change) either wakes the body or moves the version.
+    // Only the pairs whose objects hear a stay are walked to deliver it.
+    private readonly List<Collider> restingColliders = new(128);
+    private readonly List<ContactPair> restingHeard = new(128);
+    private int restingVersion;
+    private bool restingChanged;
+    private int restingListeners = -1;
+
+    /// <summary>Takes a collider whose static trigger overlaps were just kept, and whose body sleeps,
+    /// into the resting list; its pairs stay in the pair list for this step's events.</summary>
+    private void Rest(Collider c)
+    {
+        if (restingColliders.Count == 0) restingVersion = staticTriggerVersion;
+        else if (restingVersion != staticTriggerVersion) return;
+        c.resting = true;
+        restingColliders.Add(c);
+        restingChanged = true;
+        if (c.staticHitCount > 0) c.staticPairA!.Resting = true;
+        if (c.staticHitCount > 1) c.staticPairB!.Resting = true;
+    }
+
+    /// <summary>
+    /// Hands the resting colliders whose bodies the step woke (or all of them, once the static
+    /// trigger version moved) back to the step's search, their pairs and overlaps as if kept in the
+    /// step before; the search then keeps or ends them as it would have.
+    /// </summary>
+    private void KeepResting()
+    {
+        if (restingColliders.Count == 0) return;
+        if (restingVersion != staticTriggerVersion)
+        {
+            for (int i = 0; i < restingColliders.Count; i++) WakeResting(restingColliders[i]);
+            restingColliders.Clear();
+            restingChanged = true;
+            return;
+        }
+        bool woke = false;
+        foreach (var body in world.RigidBodies.Active)
+        {
+            if (body.Tag is not Rigidbody rb) continue;
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (!list[k].resting) continue;
+                WakeResting(list[k]);
+                woke = true;
+            }
+        }
+        if (!woke) return;
+        restingColliders.RemoveAll(static c => !c.resting);
+        restingChanged = true;
+    }
+
+    private void WakeResting(Collider c)
+    {
+        c.resting = false;
+        if (c.attached is { resting: true } rb) StirBody(rb);
+        c.staticHitsStamp = stamp - 1;
+        if (c.staticHitCount > 0) WakePair(c.staticPairA!);
+        if (c.staticHitCount > 1) WakePair(c.staticPairB!);
+    }
+
+    private void WakePair(ContactPair p)
+    {
+        p.Resting = false;
+        p.Stamp = stamp - 1;
+        activePairs.Add(p);
+    }
+
+    /// <summary>The stays of the resting colliders' pairs that either object hears, after the step's
+    /// other events (asked again as each is delivered, as the others are).</summary>
+    private void DeliverRestingStays()
+    {
+        if (restingColliders.Count == 0) return;
+        if (restingChanged || restingListeners != GameObject.ComponentChanges)
+        {
+            restingChanged = false;
+            restingListeners = GameObject.ComponentChanges;
+            restingHeard.Clear();
+            for (int i = 0; i < restingColliders.Count; i++)
+            {
+                var c = restingColliders[i];
+                if (c.staticHitCount > 0) NoteHeard(c.staticPairA!);
+                if (c.staticHitCount > 1) NoteHeard(c.staticPairB!);
+            }
+        }
+        for (int i = 0; i < restingHeard.Count; i++) Deliver(new QueuedEvent(restingHeard[i], PairEvent.Stay));
+    }
+
+    private void NoteHeard(ContactPair p)
+    {
+        if (HearsStay(p.A) || HearsStay(p.B)) restingHeard.Add(p);
     }
 
     /// <summary>Whether a pair noted for a resting collider still joins it and a built static

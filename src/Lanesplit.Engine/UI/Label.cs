@@ -210,6 +210,8 @@ public sealed class Label : Graphic, ILayoutElement
         // sizes too, so a tween does not rasterise it anew at each size; at rest it is pixel-exact again.
         float scale = MathF.Abs(xf.ScaleX);
         bool scaling = scale != drawnScale && drawnScale >= 0f;
+        // A label's first frame may be the first of a tween too (a pop-up shown at its largest).
+        bool passing = (scaling || drawnScale < 0f) && !xf.IsProjected;
         drawnScale = scale;
         var baseColor = Color * tint;
         var pieces = layout.Pieces;
@@ -262,7 +264,7 @@ public sealed class Label : Graphic, ILayoutElement
                             for (int r = 0; r < rims; r++)
                             {
                                 var rim = r switch { 0 => offset, 1 => -offset, 2 => new Vector2(offset.X, -offset.Y), _ => new Vector2(-offset.X, offset.Y) };
-                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + rim), AxisX = ax, AxisY = ay });
+                                list.AddText(new UiTextRun { Text = text, Start = p.Start, Length = trimmed, Style = runStyle, PixelSize = pixel, Color = sc, Origin = xf.Map(origin + rim), AxisX = ax, AxisY = ay, Passing = passing });
                             }
                         }
                     }
@@ -277,6 +279,7 @@ public sealed class Label : Graphic, ILayoutElement
                         Origin = o,
                         AxisX = ax,
                         AxisY = ay,
+                        Passing = passing,
                     });
                 }
             }

@@ -16,4 +16,8 @@ public struct UiTextRun
     public Vector2 Origin;
     public Vector2 AxisX;
     public Vector2 AxisY;
+    /// <summary>The run's size is passing (screen text growing in or shrinking, a label's first frame):
+    /// a renderer may draw it from glyphs it already holds at a nearby size, scaled, rather than
+    /// rasterise a size the text leaves a few frames later.</summary>
+    public bool Passing;
 }

@@ -304,6 +304,49 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_resting_body_knocked_out_of_its_trigger_by_a_hit_leaves_it()
+    {
+        Floor();
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var box = DynamicBox("Box", new Vector3(0f, 0.5f, 0f));
+        Host.Step(150);
+        Assert.True(box.IsSleeping, "the box came to rest and sleeps");
+        zoneLog.Lines.Clear();
+        Host.Step(10);
+        Assert.Equal(10, zoneLog.Count("TriggerStay"));
+
+        // Only the solver wakes it: a heavy ball rolls in, and nothing is written to the box.
+        var ball = DynamicSphere("Ball", new Vector3(-8f, 0.5f, 0f));
+        ball.Mass = 50f;
+        ball.Velocity = new Vector3(25f, 0f, 0f);
+        Host.Step(80);
+        Assert.True(box.Transform.Position.X > 3f, "the box was knocked away");
+        Assert.Equal(new[] { "TriggerExit:Ball", "TriggerExit:Box" }, zoneLog.Lines.Where(l => l.StartsWith("TriggerExit", StringComparison.Ordinal)).Order());
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("turn dynamic")]
+    public void A_kinematic_body_long_at_rest_in_a_trigger_still_moves_when_told(string how)
+    {
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        Host.Step(200);
+        Assert.Equal(200, zoneLog.Count("TriggerStay"));
+
+        if (how == "move") parked.MovePosition(new Vector3(0f, 1f, 5f));
+        else parked.IsKinematic = false;
+        Host.Step(60);
+        Assert.True(Vector3.Distance(parked.Transform.Position, new Vector3(0f, 1f, 0f)) > 2f, "the body left where it rested");
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+    }
+
+    [Fact]
     public void A_body_at_rest_away_from_triggers_still_meets_one_that_comes_or_moves_onto_it()
     {
         var parked = new GameObject("Parked").AddComponent<Rigidbody>();

@@ -255,6 +255,23 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Text_is_marked_passing_on_its_first_frame_and_while_its_scale_changes_not_at_rest()
+    {
+        ui.Resize(1280, 720);
+        var label = UiFactory.Label(ui.Root, "popup", "+250", 60f, TextAnchor.MiddleCenter, new Vector2(400, 100));
+        bool PassingAt(float scale)
+        {
+            label.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            return Draw().TextRuns.ToArray()[0].Passing;
+        }
+        Assert.True(PassingAt(1.35f));
+        Assert.True(PassingAt(1.2f));
+        Assert.False(PassingAt(1.2f));
+        Assert.True(PassingAt(1f));
+        Assert.False(PassingAt(1f));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_ui_system_allocates_nothing()
     {
         var sv = UiFactory.ScrollView(ui.Root, "list", new Vector2(600, 400), false, true);

@@ -393,12 +393,11 @@ public sealed class Scheduler
             {
                 if (now >= realDelays[i].at - 1e-9)
                 {
-                    (due ??= new()).Add(realDelays[i].tcs);
+                    (due ??= TakeDueList()).Add(realDelays[i].tcs);
                     realDelays.RemoveAt(i);
                 }
             }
-            if (due is not null)
-                for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+            if (due is not null) Complete(due);
         }
         if (frameWaits.Count > 0)
         {
@@ -407,12 +406,36 @@ public sealed class Scheduler
             {
                 if (Clock.FrameCount >= frameWaits[i].frame)
                 {
-                    (due ??= new()).Add(frameWaits[i].tcs);
+                    (due ??= TakeDueList()).Add(frameWaits[i].tcs);
                     frameWaits.RemoveAt(i);
                 }
             }
-            if (due is not null)
-                for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+            if (due is not null) Complete(due);
+        }
+    }
+
+    // The waits that came due, reused from frame to frame (an ad break's countdown completes one a
+    // second mid-ride); a wait completed from inside a completion gets a list of its own.
+    private readonly List<TaskCompletionSource> dueScratch = new(8);
+    private bool dueInUse;
+
+    private List<TaskCompletionSource> TakeDueList()
+    {
+        if (dueInUse) return new List<TaskCompletionSource>();
+        dueInUse = true;
+        return dueScratch;
+    }
+
+    private void Complete(List<TaskCompletionSource> due)
+    {
+        try
+        {
+            for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+        }
+        finally
+        {
+            due.Clear();
+            if (ReferenceEquals(due, dueScratch)) dueInUse = false;
         }
     }
 

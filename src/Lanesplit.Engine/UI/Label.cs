@@ -42,6 +42,7 @@ public sealed class Label : Graphic, ILayoutElement
             value ??= "";
             if (string.Equals(text, value, StringComparison.Ordinal)) return;
             text = value;
+            layout.Reserve(value);
             Changed();
         }
     }

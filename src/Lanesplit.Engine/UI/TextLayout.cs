@@ -52,6 +52,20 @@ public sealed class TextLayout
     public string Text { get; private set; } = "";
     private float baseSize;
 
+    /// <summary>
+    /// Makes room for a piece and a line per word of <paramref name="text"/> before it is laid
+    /// out: a label's text is mostly set with its scene and laid out when it first shows (a hint
+    /// coming up mid-ride).
+    /// </summary>
+    public void Reserve(string text)
+    {
+        int pieces = 1;
+        foreach (char c in text)
+            if (c is ' ' or '\n') pieces++;
+        Pieces.EnsureCapacity(pieces);
+        Lines.EnsureCapacity(pieces);   // a text fitted to its box may try a line per word
+    }
+
     /// <summary>Parses and breaks the text into lines; <paramref name="wrapWidth"/> ≤ 0 or infinite: no wrapping.</summary>
     public void Build(string? text, bool richText, float size, float wrapWidth, UiFontStyle baseStyle = UiFontStyle.Normal)
     {

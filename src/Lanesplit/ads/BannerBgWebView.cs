@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Ads;
@@ -9,7 +8,7 @@ namespace Lanesplit.Ads;
 /// script calls ("ADTopLeft('Visible');", "CrossBottomLeft('Sides');", "DisableCross();" ...) and
 /// sends "CLOSE AD" through its page-message callback when the cross is pressed, as the page does.
 /// </summary>
-public sealed partial class BannerBgWebView
+public sealed class BannerBgWebView
 {
     /// <summary>Under the test banners (drawn at 30000), over every game canvas.</summary>
     public const int SortOrder = 29990;
@@ -92,26 +91,58 @@ public sealed partial class BannerBgWebView
             cross.GameObject.SetActive(false);
             return;
         }
-        var m = Call().Match(script ?? "");
-        if (!m.Success)
+        // Read from a table of every call the page knows (a banner shown or a run resumed mid-ride
+        // makes nothing); a line break at the end is allowed, as the page allows it.
+        if (script is null || !(Calls.TryGetValue(script, out var call) || script.EndsWith('\n') && Calls.TryGetValue(script[..^1], out call)))
         {
             Log.Warn("Banner background: unknown script \"" + script + "\"");
             return;
         }
-        string fn = m.Groups[1].Value, corner = m.Groups[2].Value, arg = m.Groups[3].Value;
-        if (fn == "AD")
+        if (call.Label)
         {
-            bool on = arg == "Visible";
-            LabelCorner = on ? corner : null;
+            bool on = call.Arg == "Visible";
+            LabelCorner = on ? call.Corner : null;
             adLabel.GameObject.SetActive(on);
             // The banner covers the frame's corner on its own side; the label sits in the padding
             // band beside it (under a top banner, over a bottom one).
-            if (on) PlaceInCorner(adLabel.RectTransform, (corner.StartsWith("Top", StringComparison.Ordinal) ? "Bottom" : "Top") + corner[(corner.StartsWith("Top", StringComparison.Ordinal) ? 3 : 6)..], new Vector2(36f, 22f), 2f);
+            if (on) PlaceInCorner(adLabel.RectTransform, call.LabelPlace, new Vector2(36f, 22f), 2f);
             return;
         }
-        CrossCorner = corner;
+        CrossCorner = call.Corner;
         cross.GameObject.SetActive(true);
-        PlaceInCorner(cross.RectTransform, corner, new Vector2(CrossSize, CrossSize), 6f);
+        PlaceInCorner(cross.RectTransform, call.Corner, new Vector2(CrossSize, CrossSize), 6f);
+    }
+
+    /// <summary>The text of a page call, e.g. ("CrossTopRight", "Sides") → "CrossTopRight('Sides');",
+    /// made once for the calls the page knows.</summary>
+    public static string Script(string function, string argument)
+        => Texts.TryGetValue((function, argument), out var text) ? text : function + "('" + argument + "');";
+
+    /// <summary>A call the page knows: the label's or the cross's, its corner and argument, and where
+    /// the label then sits.</summary>
+    private readonly record struct ScriptCall(bool Label, string Corner, string Arg, string LabelPlace);
+
+    private static readonly Dictionary<(string, string), string> Texts = new();
+    private static readonly Dictionary<string, ScriptCall> Calls = KnownCalls();
+
+    private static Dictionary<string, ScriptCall> KnownCalls()
+    {
+        var calls = new Dictionary<string, ScriptCall>(StringComparer.Ordinal);
+        foreach (var fn in (ReadOnlySpan<string>)["AD", "Cross"])
+        {
+            foreach (var corner in (ReadOnlySpan<string>)["TopLeft", "TopRight", "BottomLeft", "BottomRight"])
+            {
+                bool top = corner.StartsWith("Top", StringComparison.Ordinal);
+                string place = (top ? "Bottom" : "Top") + corner[(top ? 3 : 6)..];
+                foreach (var arg in (ReadOnlySpan<string>)["Visible", "Hidden", "Sides", "Top"])
+                {
+                    string text = fn + corner + "('" + arg + "');";
+                    calls[text] = new ScriptCall(fn == "AD", corner, arg, place);
+                    Texts[(fn + corner, arg)] = text;
+                }
+            }
+        }
+        return calls;
     }
 
     private static void PlaceInCorner(RectTransform rt, string corner, Vector2 size, float inset)
@@ -131,7 +162,4 @@ public sealed partial class BannerBgWebView
     {
         if (canvas.IsAlive()) EngineObject.Destroy(canvas.GameObject);
     }
-
-    [GeneratedRegex(@"^(AD|Cross)(TopLeft|TopRight|BottomLeft|BottomRight)\('(Visible|Hidden|Sides|Top)'\);$")]
-    private static partial Regex Call();
 }

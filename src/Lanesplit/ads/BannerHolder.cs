@@ -128,7 +128,7 @@ public sealed class BannerHolder : Component
             case AdPosition.BottomRight: Margins(W - paddingLeft - w, H - paddingTop - h, 0, 0); label = "ADBottomRight"; break;
             default: label = null; break;
         }
-        if (label is not null) _webView?.EvaluateJS(label + (showAdvertisementLabel ? "('Visible');" : "('Hidden');"));
+        if (label is not null) _webView?.EvaluateJS(BannerBgWebView.Script(label, showAdvertisementLabel ? "Visible" : "Hidden"));
         SetCrossButtonState(crossButtonState, crossButtonSide);
     }
 
@@ -178,7 +178,7 @@ public sealed class BannerHolder : Component
                 return;
         }
         _webView.SetMargins(l, t, r, b);
-        _webView.EvaluateJS(corner + (sides ? "('Sides');" : "('Top');"));
+        _webView.EvaluateJS(BannerBgWebView.Script(corner, sides ? "Sides" : "Top"));
     }
 
     /// <summary>The page's message callback: "CLOSE AD" runs the close handlers; anything else is ignored.</summary>

@@ -205,6 +205,30 @@ public sealed class SchedulerTests : IDisposable
         Assert.Equal("back on loop True", log[2]);
     }
 
+    // An ad break's countdown awaits one real second after another while the bike rides: a frame
+    // that completes a wait makes nothing of its own.
+    [Fact]
+    public void A_frame_that_completes_a_wait_allocates_nothing_of_its_own()
+    {
+        bool done = false;
+        async Task Wait()
+        {
+            await EngineTask.Delay(300);
+            done = true;
+        }
+        host.Call(Wait);   // one wait first: the code's first run
+        host.Step(4);
+        done = false;
+        var task = host.Call(Wait);
+        host.Step(1);
+        Assert.False(done);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(done && task.IsCompletedSuccessfully);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Posts_from_other_threads_run_at_the_next_frame()
     {

@@ -120,6 +120,29 @@ public sealed class BannerTests : IDisposable
         Assert.True(ads.IsBannerShowing(BT.AdaptiveBannerType));   // the wish stays; the periodic check asks again
     }
 
+    // The cross comes back as a run resumes, mid-ride: the page's call is written and read from
+    // texts made once.
+    [Fact]
+    public void Showing_the_cross_again_allocates_nothing()
+    {
+        CustomAd.Show_SmallBanner();
+        Loaded(BT.SmallBannerType);
+        t.Step(70);
+        var holder = BannerHolder.Instance!;
+        for (int i = 0; i < 10; i++)
+        {
+            holder.SetCrossButtonState(CrossButtonState.Hidden, CrossButtonSide.LeftRight);
+            holder.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.LeftRight);
+        }
+        holder.SetCrossButtonState(CrossButtonState.Hidden, CrossButtonSide.LeftRight);
+        Assert.Null(holder._webView!.CrossCorner);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        holder.SetCrossButtonState(CrossButtonState.Visible, CrossButtonSide.LeftRight);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("CrossBottomLeft('Sides');", holder._webView.Scripts[^1]);
+        Assert.Equal("BottomLeft", holder._webView.CrossCorner);
+    }
+
     [Fact]
     public void The_cross_opens_the_offer_and_a_watched_ad_removes_the_small_banner_for_good()
     {

@@ -32,11 +32,18 @@ public sealed class AnimationClip : Motion
     {
         get
         {
+            // Read several times a frame by every animator playing the clip: kept until the curves change.
+            if (lengthVersion == version) return length;
             float end = 0f;
             foreach (var c in curves) end = MathF.Max(end, c.times[^1]);
-            return MathF.Max(end, 1f / 60f);
+            length = MathF.Max(end, 1f / 60f);
+            lengthVersion = version;
+            return length;
         }
     }
+
+    private float length;
+    private int lengthVersion = -1;
 
     public IReadOnlyList<AnimationEvent> Events => events;
 

@@ -20,6 +20,7 @@ public sealed partial class Animator
     {
         var limb = Limb(goal);
         if (limb is null) return;
+        SettlePose();
         if (!end.IsChildOf(lower) || !lower.IsChildOf(upper))
             Log.Warn($"Animator on '{Name}': the {goal} bones should be upper -> lower -> end in the hierarchy; the limb may not reach");
         limb.Upper = upper;
@@ -42,6 +43,7 @@ public sealed partial class Animator
     /// <summary>Where the goal's end should be this frame (world); until it is set, the animated place.</summary>
     public void SetIKPosition(AvatarIKGoal goal, Vector3 position)
     {
+        if (solveDue) SettlePose();
         if (BoundLimb(goal) is not { } limb) return;
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
         {
@@ -54,6 +56,7 @@ public sealed partial class Animator
 
     public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation)
     {
+        if (solveDue) SettlePose();
         if (BoundLimb(goal) is not { } limb) return;
         limb.Rotation = Quaternion.Normalize(rotation);
         limb.RotationSet = true;
@@ -62,11 +65,13 @@ public sealed partial class Animator
     /// <summary>0 keeps the animated limb, 1 puts its end on the goal.</summary>
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight)
     {
+        if (solveDue) SettlePose();
         if (Limb(goal) is { } limb) limb.PositionWeight = float.IsFinite(weight) ? MathX.Clamp01(weight) : 0f;
     }
 
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight)
     {
+        if (solveDue) SettlePose();
         if (Limb(goal) is { } limb) limb.RotationWeight = float.IsFinite(weight) ? MathX.Clamp01(weight) : 0f;
     }
 
@@ -76,6 +81,7 @@ public sealed partial class Animator
     /// <summary>The goal set this frame, or else where the animation put the limb's end.</summary>
     public Vector3 GetIKPosition(AvatarIKGoal goal)
     {
+        if (solveDue) SettlePose();
         var limb = Limb(goal);
         if (limb is null) return Vector3.Zero;
         return limb.PositionSet || limb.End is null ? limb.Position : limb.End.Position;
@@ -83,6 +89,7 @@ public sealed partial class Animator
 
     public Quaternion GetIKRotation(AvatarIKGoal goal)
     {
+        if (solveDue) SettlePose();
         var limb = Limb(goal);
         if (limb is null) return Quaternion.Identity;
         return limb.RotationSet || limb.End is null ? limb.Rotation : limb.End.Rotation;
@@ -103,7 +110,8 @@ public sealed partial class Animator
         return null;
     }
 
-    private void RunIK()
+    /// <summary>The IK pass's first half: the components that set the limb goals.</summary>
+    private void CallIK()
     {
         var comps = GameObject.components;
         for (int i = 0; i < comps.Count; i++)
@@ -112,6 +120,14 @@ public sealed partial class Animator
             try { ik.OnAnimatorIK(0); }
             catch (Exception e) { Engine.Current?.ReportException(e, comps[i], "OnAnimatorIK"); }
         }
+    }
+
+    private static bool LimbSolvable(IKLimb limb)
+        => limb.End is not null && limb.Upper is not null && limb.Lower is not null && limb.End.GameObject.IsAlive();
+
+    /// <summary>The IK pass's second half: each bound limb solved toward its goal.</summary>
+    private void SolveIK()
+    {
         foreach (var limb in limbs)
         {
             if (limb.End is null || limb.Upper is null || limb.Lower is null) continue;

@@ -27,6 +27,9 @@ public sealed partial class Animator
 
     private void Unbind()
     {
+        SettlePose();
+        foreach (var b in bindings)
+            if (b.Target is { } t && ReferenceEquals(t.poseSource, this)) t.poseSource = null;
         bound = false;
         bindings.Clear();
         bindingIndex.Clear();
@@ -37,7 +40,14 @@ public sealed partial class Animator
     {
         if (bound || controller is null) return;
         bound = true;
-        foreach (var clip in controller.AnimationClips) MapOf(clip);
+        int clips = 0;
+        foreach (var clip in controller.AnimationClips)
+        {
+            MapOf(clip);
+            clips++;
+        }
+        // Each layer gathers at most every clip twice (its state and the one it blends into).
+        gatheredClips.EnsureCapacity(2 * layers.Length * Math.Max(1, clips));
         foreach (var limb in limbs) BindLimbBones(limb);
     }
 
@@ -51,6 +61,7 @@ public sealed partial class Animator
         var r = bone.LocalRotation;
         bindingIndex[key] = bindings.Count;
         bindings.Add(new Binding { Target = bone, Property = AnimatedProperty.LocalRotation, Default = new Vector4(r.X, r.Y, r.Z, r.W) });
+        bone.poseSource = this;
     }
 
     private int[] MapOf(AnimationClip clip)
@@ -82,7 +93,53 @@ public sealed partial class Animator
         index = bindings.Count;
         bindings.Add(new Binding { Target = t, Property = curve.property, Default = def });
         bindingIndex[key] = index;
+        t.poseSource = this;
         return index;
+    }
+
+    // The clips each layer plays this frame, gathered when the animator advances (the parameters and
+    // layer states of that moment) and sampled when the pose is written.
+    private struct GatheredLayer
+    {
+        public float Weight;
+        public int First, Count;
+    }
+
+    private struct GatheredClip
+    {
+        public AnimationClip Clip;
+        public float NormalizedTime, Weight;
+    }
+
+    private GatheredLayer[] gatheredLayers = Array.Empty<GatheredLayer>();
+    private int gatheredLayerCount;
+    private readonly List<GatheredClip> gatheredClips = new();
+
+    private void GatherPose()
+    {
+        if (gatheredLayers.Length < layers.Length) gatheredLayers = new GatheredLayer[layers.Length];
+        gatheredLayerCount = 0;
+        gatheredClips.Clear();
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var ls = layers[li];
+            float layerWeight = li == 0 ? 1f : ls.Weight;
+            if (layerWeight <= 0f || ls.Current is null) continue;
+            float blend = ls.Next is null ? 0f : MathX.Clamp01(ls.Duration > 0f ? ls.Elapsed / ls.Duration : 1f);
+            int first = gatheredClips.Count;
+            Gather(ls.Current, ls.Time, 1f - blend);
+            if (ls.Next is { } next) Gather(next, ls.NextTime, blend);
+            gatheredLayers[gatheredLayerCount++] = new GatheredLayer { Weight = layerWeight, First = first, Count = gatheredClips.Count - first };
+        }
+    }
+
+    private void Gather(AnimatorState state, float normalizedTime, float weight)
+    {
+        if (weight <= 0f || state.Motion is null) return;
+        leaves.Clear();
+        state.Motion.CollectLeaves(this, weight, leaves);
+        foreach (var (clip, w) in leaves) gatheredClips.Add(new GatheredClip { Clip = clip, NormalizedTime = normalizedTime, Weight = w });
+        leaves.Clear();
     }
 
     private void ApplyPose()
@@ -97,16 +154,13 @@ public sealed partial class Animator
         }
         for (int b = 0; b < n; b++) pose[b] = bindings[b].Default;
 
-        for (int li = 0; li < layers.Length; li++)
+        for (int gi = 0; gi < gatheredLayerCount; gi++)
         {
-            var ls = layers[li];
-            float layerWeight = li == 0 ? 1f : ls.Weight;
-            if (layerWeight <= 0f || ls.Current is null) continue;
+            var layer = gatheredLayers[gi];
+            float layerWeight = layer.Weight;
             Array.Clear(acc, 0, n);
             Array.Clear(touchWeight, 0, n);
-            float blend = ls.Next is null ? 0f : MathX.Clamp01(ls.Duration > 0f ? ls.Elapsed / ls.Duration : 1f);
-            Accumulate(ls.Current, ls.Time, 1f - blend);
-            if (ls.Next is { } next) Accumulate(next, ls.NextTime, blend);
+            for (int c = layer.First; c < layer.First + layer.Count; c++) Accumulate(gatheredClips[c]);
             for (int b = 0; b < n; b++)
             {
                 float tw = touchWeight[b];
@@ -121,28 +175,23 @@ public sealed partial class Animator
         for (int b = 0; b < n; b++) Write(bindings[b], pose[b]);
     }
 
-    private void Accumulate(AnimatorState state, float normalizedTime, float weight)
+    private void Accumulate(in GatheredClip g)
     {
-        if (weight <= 0f || state.Motion is null) return;
-        leaves.Clear();
-        state.Motion.CollectLeaves(this, weight, leaves);
-        foreach (var (clip, w) in leaves)
+        var clip = g.Clip;
+        float w = g.Weight;
+        var map = MapOf(clip);
+        float t = clip.LocalTime(g.NormalizedTime * clip.Length);
+        for (int k = 0; k < map.Length; k++)
         {
-            var map = MapOf(clip);
-            float t = clip.LocalTime(normalizedTime * clip.Length);
-            for (int k = 0; k < map.Length; k++)
-            {
-                int b = map[k];
-                if (b < 0) continue;
-                var curve = clip.curves[k];
-                var v = curve.Sample(t);
-                // Rotations are summed on the same side as the pose below (q and -q are one rotation).
-                if (curve.property == AnimatedProperty.LocalRotation && Vector4.Dot(v, pose[b]) < 0f) v = -v;
-                acc[b] += v * w;
-                touchWeight[b] += w;
-            }
+            int b = map[k];
+            if (b < 0) continue;
+            var curve = clip.curves[k];
+            var v = curve.Sample(t);
+            // Rotations are summed on the same side as the pose below (q and -q are one rotation).
+            if (curve.property == AnimatedProperty.LocalRotation && Vector4.Dot(v, pose[b]) < 0f) v = -v;
+            acc[b] += v * w;
+            touchWeight[b] += w;
         }
-        leaves.Clear();
     }
 
     private static Vector4 NormalizeRotation(Vector4 v)

@@ -137,9 +137,9 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>The value blend trees read: a float, or an integer as a float; 0 when missing.</summary>
-    internal float GetFloatQuiet(string name)
+    internal float GetFloatQuiet(int hash, string name)
     {
-        if (!parameters.TryGetValue(StringToHash(name), out var p))
+        if (!parameters.TryGetValue(hash, out var p))
         {
             WarnOnce("blend:" + name, $"Animator on '{Name}': blend parameter '{name}' does not exist");
             return 0f;
@@ -286,7 +286,42 @@ public sealed partial class Animator : Component
 
     protected internal override void OnEnable() => Engine.Current?.GetSystem<AnimatorSystem>()?.Add(this);
 
-    protected internal override void OnDisable() => Engine.Current?.GetSystem<AnimatorSystem>()?.Remove(this);
+    protected internal override void OnDisable()
+    {
+        // A stopped animator leaves its last pose on the bones (one being destroyed needs none).
+        if (!pendingDestroy) SettlePose();
+        Engine.Current?.GetSystem<AnimatorSystem>()?.Remove(this);
+    }
+
+    // Where nothing draws (a headless engine), the pose of a frame is written to the bones only when
+    // something reads or moves one of them: the bones keep a link to their animator, and their reads
+    // and writes settle the pose first. The clips and weights are gathered and the IK goals set as
+    // the frame advances, so a settled pose is the one the frame would have written then; a pose
+    // nobody read is dropped when the next frame gathers its own.
+    private bool poseDue, solveDue;
+
+    /// <summary>Whether the bones hold a pose not yet written (read by the bones' transforms).</summary>
+    internal bool PoseOwed => poseDue | solveDue;
+
+    /// <summary>Keeps the pose written every frame (a ragdoll's parts follow the bones in the physics step).</summary>
+    internal bool WritesPoseEveryFrame { get; set; }
+
+    private bool DefersPose => !WritesPoseEveryFrame && Engine.Current?.Backend.IsHeadless == true;
+
+    /// <summary>Writes the pose owed to the bones (the pose, then the limbs' IK).</summary>
+    internal void SettlePose()
+    {
+        if (!poseDue && !solveDue) return;
+        // Both are taken first: the bones read and set on the way must not settle again.
+        bool pose = poseDue, solve = solveDue;
+        poseDue = solveDue = false;
+        try
+        {
+            if (pose) ApplyPose();
+            if (solve) SolveIK();
+        }
+        catch (Exception e) { Engine.Current?.ReportException(e, this, "Animator pose"); }
+    }
 
     /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds and poses the bones now
     /// (the engine calls it every frame; tests and tools may call it directly).</summary>
@@ -297,10 +332,39 @@ public sealed partial class Animator : Component
         float dt = deltaTime * Speed;
         EnsureBound();
         for (int i = 0; i < layers.Length; i++) Advance(layers[i], dt);
-        ApplyPose();
-        RunIK();
+        DropPose();
+        GatherPose();
+        if (DefersPose)
+        {
+            poseDue = true;
+            MarkBonesMoved();
+            CallIK();
+            solveDue = true;
+        }
+        else
+        {
+            ApplyPose();
+            CallIK();
+            SolveIK();
+        }
         if (FireEvents && dt > 0f)
             for (int i = 0; i < layers.Length; i++) SendEvents(layers[i]);
+    }
+
+    /// <summary>Forgets last frame's pose if nobody read it; its limb goals go as its solve would have taken them.</summary>
+    private void DropPose()
+    {
+        poseDue = false;
+        if (!solveDue) return;
+        solveDue = false;
+        foreach (var limb in limbs)
+            if (LimbSolvable(limb)) limb.PositionSet = limb.RotationSet = false;
+    }
+
+    /// <summary>The bones' world poses change with the owed pose: their children must work theirs out again.</summary>
+    private void MarkBonesMoved()
+    {
+        for (int b = 0; b < bindings.Count; b++) bindings[b].Target?.MarkMoved();
     }
 
     private void Advance(LayerState ls, float dt)
@@ -400,7 +464,7 @@ public sealed partial class Animator : Component
 
     private void SendEvents(LayerState ls)
     {
-        if (ls.Current?.Motion is not { } m) return;
+        if (ls.Current?.Motion is not { } m || !HasEvents(m)) return;
         leaves.Clear();
         m.CollectLeaves(this, 1f, leaves);
         // The clip that leads the state's pose sends its events.
@@ -422,6 +486,16 @@ public sealed partial class Animator : Component
             }
             else if (e.Time > from && e.Time <= to && e.Time <= len) Send(e);
         }
+    }
+
+    /// <summary>Whether any clip of a motion has events (the clip that leads the pose is one of them).</summary>
+    private static bool HasEvents(Motion m)
+    {
+        if (m is AnimationClip c) return c.events.Count > 0;
+        if (m is BlendTree bt)
+            for (int i = 0; i < bt.Children.Count; i++)
+                if (HasEvents(bt.Children[i].motion)) return true;
+        return false;
     }
 
     private void Send(AnimationEvent e)

@@ -11,6 +11,24 @@ public sealed class BlendTree(string name, string parameter) : Motion
 
     public override string Name { get; } = name;
     public string BlendParameter { get; set; } = parameter;
+
+    // The parameter's hash, worked out again only when the name is replaced.
+    private string? hashedParameter;
+    private int parameterHash;
+    private bool hashed;
+
+    private float ValueIn(Animator animator)
+    {
+        var name = BlendParameter;
+        if (!hashed || !ReferenceEquals(name, hashedParameter))
+        {
+            parameterHash = Animator.StringToHash(name);
+            hashedParameter = name;
+            hashed = true;
+        }
+        return animator.GetFloatQuiet(parameterHash, name);
+    }
+
     public IReadOnlyList<(Motion motion, float threshold)> Children => children;
 
     public BlendTree AddChild(Motion motion, float threshold)
@@ -55,7 +73,7 @@ public sealed class BlendTree(string name, string parameter) : Motion
     internal float LengthFor(Animator? animator)
     {
         if (children.Count == 0) return 1f;
-        float value = animator?.GetFloatQuiet(BlendParameter) ?? children[0].threshold;
+        float value = animator is null ? children[0].threshold : ValueIn(animator);
         Span<float> w = children.Count <= StackChildren ? stackalloc float[children.Count] : new float[children.Count];
         Weigh(value, w);
         float len = 0f;
@@ -67,7 +85,7 @@ public sealed class BlendTree(string name, string parameter) : Motion
     {
         if (children.Count == 0 || weight <= 0f) return;
         Span<float> w = children.Count <= StackChildren ? stackalloc float[children.Count] : new float[children.Count];
-        Weigh(animator.GetFloatQuiet(BlendParameter), w);
+        Weigh(ValueIn(animator), w);
         for (int i = 0; i < w.Length; i++)
             if (w[i] > 0f) children[i].motion.CollectLeaves(animator, weight * w[i], into);
     }

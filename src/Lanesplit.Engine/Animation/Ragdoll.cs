@@ -48,6 +48,8 @@ public sealed class Ragdoll : Component
         }
         built = true;
         Animator ??= GetComponentInParent<Animator>();
+        // The parts follow the bones in every physics step, so the bones are posed every frame.
+        if (Animator is not null) Animator.WritesPoseEveryFrame = true;
         float scale = MathF.Max(Vector3.Distance(Pelvis.Position, (Head ?? Spine).Position), 0.05f);
         var forward = Transform.Forward;
 

@@ -150,8 +150,8 @@ public sealed class AudioSystem : IEngineSystem
     {
         float dt = global::Lanesplit.Engine.Time.UnscaledDelta;
         SnapshotListener();
-        // A silent output reads no gain or balance: they are worked out only when something reads
-        // the voices (or the voice limit must pick the loudest).
+        // A silent output reads no gain, balance or filters: they are worked out only when something
+        // reads the voices (or the voice limit must pick the loudest).
         bool levels = !Output.IsSilent;
         levelsPending = !levels;
 
@@ -222,14 +222,18 @@ public sealed class AudioSystem : IEngineSystem
         var group = s.OutputGroup ?? Mixer.Master;
         v.Loop = !v.oneShot && s.Loop;
         v.Advancing = !s.paused && (s.IgnoreListenerPause || !AudioListener.Pause);
+        v.Rate = Math.Clamp(s.Pitch * group.EffectivePitch, 0.05f, 4f);
+        v.Priority = s.Priority;
         if (levels)
         {
             v.Gain = Gain(s, v.oneShotScale, group);
             v.Pan = Pan(s);
+            Filters(ref v, s, group);
         }
-        v.Rate = Math.Clamp(s.Pitch * group.EffectivePitch, 0.05f, 4f);
-        v.Priority = s.Priority;
+    }
 
+    private static void Filters(ref AudioVoice v, AudioSource s, AudioMixerGroup group)
+    {
         float lp = group.EffectiveLowPass, hp = group.EffectiveHighPass;
         float lq = 0.7071f, hq = 0.7071f;
         if (s.lowPass is { } lf && lf.IsActiveAndEnabled && lf.CutoffFrequency < lp) { lp = lf.CutoffFrequency; lq = lf.Resonance; }
@@ -240,7 +244,7 @@ public sealed class AudioSystem : IEngineSystem
 
     private bool levelsPending;
 
-    /// <summary>Works out the gain and balance the last frame left out (a silent output).</summary>
+    /// <summary>Works out the gain, balance and filters the last frame left out (a silent output).</summary>
     private void FillLevels()
     {
         if (!levelsPending) return;
@@ -250,8 +254,10 @@ public sealed class AudioSystem : IEngineSystem
             ref var v = ref voices[i];
             var o = v.owner;
             if (o is null || o.destroyed || o.pendingDestroy) continue;
-            v.Gain = Gain(o, v.oneShotScale, o.OutputGroup ?? Mixer.Master);
+            var group = o.OutputGroup ?? Mixer.Master;
+            v.Gain = Gain(o, v.oneShotScale, group);
             v.Pan = Pan(o);
+            Filters(ref v, o, group);
         }
     }
 

@@ -36,7 +36,11 @@ public sealed class GameObject : EngineObject
     {
         hearsTriggerStay = -1;
         componentsVersion++;
+        ComponentChanges++;
     }
+
+    /// <summary>Bumped whenever any object's component list changes (what it hears may have).</summary>
+    internal static int ComponentChanges;
 
     /// <summary>Bumped when a component is added or removed (for lookups kept by other components).</summary>
     internal int componentsVersion;

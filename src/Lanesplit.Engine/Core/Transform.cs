@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lanesplit.Engine;
 
 /// <summary>
@@ -30,6 +32,19 @@ public sealed class Transform
     // The first rectangle added to this object (the UI walks read it instead of searching the components).
     internal RectTransform? rect;
 
+    // The animator that poses this bone: it may owe the bone this frame's pose, written before the
+    // bone's pose is read or set.
+    internal Animator? poseSource;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Settle()
+    {
+        if (poseSource is { PoseOwed: true } a) a.SettlePose();
+    }
+
+    /// <summary>The pose of this transform is about to change (an owed pose): its world pose and its children's are worked out again.</summary>
+    internal void MarkMoved() => MarkDirty();
+
     internal Transform(GameObject go) { GameObject = go; }
 
     public GameObject GameObject { get; }
@@ -60,10 +75,25 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
 
     // ---- local pose ----
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => Quat.ToEuler(localRotation); set => LocalRotation = Quat.Euler(value); }
+    public Vector3 LocalPosition
+    {
+        get { Settle(); return localPosition; }
+        set { Settle(); localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get { Settle(); return localRotation; }
+        set { Settle(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get { Settle(); return localScale; }
+        set { Settle(); localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles { get => Quat.ToEuler(LocalRotation); set => LocalRotation = Quat.Euler(value); }
 
     // ---- world pose ----
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
@@ -84,7 +114,7 @@ public sealed class Transform
     public Vector3 EulerAngles { get => Quat.ToEuler(Rotation); set => Rotation = Quat.Euler(value); }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale => parent is null ? LocalScale : parent.LossyScale * LocalScale;
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Quat.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -98,6 +128,7 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        Settle();
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
@@ -117,7 +148,7 @@ public sealed class Transform
     {
         var q = Quat.Euler(eulerDegrees);
         if (worldSpace) Rotation = q * Rotation;
-        else LocalRotation = localRotation * q;
+        else LocalRotation = LocalRotation * q;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
@@ -144,6 +175,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
         if (newParent == parent) return;
+        Settle();
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
@@ -247,8 +279,9 @@ public sealed class Transform
 
     private void Refresh()
     {
+        Settle();
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localScale, localRotation, localPosition);
         if (parent is null)
         {
             localToWorld = local;
@@ -260,5 +293,18 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
         dirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation, built in place: the rotation's rows scaled and
+    /// the translation set give the product of the three matrices bit for bit (adding 0 turns the
+    /// zeros the products would have summed to +0, as the product gives them).</summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 s, Quaternion q, Vector3 p)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
+        m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
+        m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+        return m;
     }
 }

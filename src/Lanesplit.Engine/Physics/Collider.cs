@@ -91,6 +91,8 @@ public abstract class Collider : Component
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;
     internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
+    // Whether it is in the world's list of resting colliders (see PhysicsSystem.KeepResting).
+    internal bool resting;
     // Trigger searches through the broadphase's pairs: the step this collider searches so, and
     // whether its shape's pairs are known complete (see PhysicsSystem.PairsComplete).
     internal int pairsStamp;

@@ -88,6 +88,13 @@ public sealed class Collision
         count = 0;
     }
 
+    /// <summary>Moves the points held so far into a larger array.</summary>
+    internal void Take(ContactPoint[] larger)
+    {
+        Array.Copy(contacts, larger, Math.Min(count, larger.Length));
+        contacts = larger;
+    }
+
     internal void Add(in ContactPoint p)
     {
         if (count == contacts.Length) Array.Resize(ref contacts, count * 2);

@@ -27,6 +27,7 @@ public sealed partial class PhysicsSystem
         public bool Fresh;                         // found this step for the first time
         public bool Awake;                         // at least one side moved this step
         public bool Continuous;                    // a side has continuous detection
+        public bool Resting;                       // kept for a resting collider, off the pair list
         public int Count;
         // Room for a car against a road piece's triangles (up to 8 points) before they grow.
         public Vector3[] Points = new Vector3[PairContacts];
@@ -39,16 +40,59 @@ public sealed partial class PhysicsSystem
         {
             if (Count == Points.Length)
             {
-                if (Count >= 32) return;
-                Array.Resize(ref Points, Count * 2);
-                Array.Resize(ref Normals, Count * 2);
-                Array.Resize(ref Separations, Count * 2);
+                if (Count >= MaxPairContacts) return;
+                Take(new PairBuffers(Count * 2));
             }
             Points[Count] = p;
             Normals[Count] = nForA;
             Separations[Count] = separation;
             Count++;
         }
+
+        /// <summary>Moves the points held so far into larger buffers, the collisions' too.</summary>
+        public void Take(PairBuffers larger)
+        {
+            Array.Copy(Points, larger.Points, Count);
+            Array.Copy(Normals, larger.Normals, Count);
+            Array.Copy(Separations, larger.Separations, Count);
+            Points = larger.Points;
+            Normals = larger.Normals;
+            Separations = larger.Separations;
+            ForA.Take(larger.ForA);
+            ForB.Take(larger.ForB);
+        }
+    }
+
+    /// <summary>Most contact points a pair keeps (the rest of a step's points are dropped).</summary>
+    internal const int MaxPairContacts = 32;
+
+    /// <summary>A pair's point buffers and its two collisions' of one larger size.</summary>
+    internal sealed class PairBuffers(int size)
+    {
+        public readonly Vector3[] Points = new Vector3[size], Normals = new Vector3[size];
+        public readonly float[] Separations = new float[size];
+        public readonly ContactPoint[] ForA = new ContactPoint[size], ForB = new ContactPoint[size];
+    }
+
+    // Larger buffers made with the world for the pairs that pass their room: a car across a road
+    // piece's triangles meets more than 8 points now and then (once a world tour). A pair keeps
+    // what it took when it goes back to the pool.
+    private readonly Stack<PairBuffers> spareBuffers16 = SpareBuffers(PairContacts * 2, 4);
+    private readonly Stack<PairBuffers> spareBuffers32 = SpareBuffers(PairContacts * 4, 2);
+
+    private static Stack<PairBuffers> SpareBuffers(int size, int count)
+    {
+        var spares = new Stack<PairBuffers>(count);
+        for (int i = 0; i < count; i++) spares.Push(new PairBuffers(size));
+        return spares;
+    }
+
+    /// <summary>Gives a full pair the next size of buffers from the spares while they last.</summary>
+    private void MakeRoom(ContactPair p)
+    {
+        if (p.Count >= MaxPairContacts) return;
+        var spares = p.Count * 2 == PairContacts * 2 ? spareBuffers16 : p.Count * 2 == PairContacts * 4 ? spareBuffers32 : null;
+        if (spares is { Count: > 0 }) p.Take(spares.Pop());
     }
 
     private readonly record struct QueuedEvent(ContactPair Pair, PairEvent Kind);
@@ -131,7 +175,8 @@ public sealed partial class PhysicsSystem
                 if (p.Fresh) events.Add(new QueuedEvent(p, PairEvent.Enter));
                 else if (p.Awake) events.Add(new QueuedEvent(p, PairEvent.Stay));
                 p.Fresh = false;
-                activePairs[w++] = p;
+                // A resting collider's pairs are kept by its own list from now on.
+                if (!p.Resting) activePairs[w++] = p;
             }
             else if (p.Continuous && !p.Trigger && stamp - p.Stamp <= ContinuousGraceSteps)
             {
@@ -152,6 +197,7 @@ public sealed partial class PhysicsSystem
 
         for (int i = 0; i < events.Count; i++) Deliver(events[i]);
         events.Clear();
+        DeliverRestingStays();
         for (int i = 0; i < released.Count; i++)
         {
             var p = released[i];
@@ -197,6 +243,7 @@ public sealed partial class PhysicsSystem
             p.SerialB = p.B.serial;
             p.Trigger = trigger;
             p.Continuous = !trigger && (IsContinuous(x.attached) || IsContinuous(y.attached));
+            p.Resting = false;
             p.Fresh = true;
             p.Stamp = 0;
             dict[key] = p;
@@ -278,8 +325,9 @@ public sealed partial class PhysicsSystem
         return valid | solved;
     }
 
-    private static void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)
+    private void AddContact(ContactPair p, in ContactData.Contact k, JVector pos1, JVector pos2, bool firstIsA)
     {
+        if (p.Count == p.Points.Length) MakeRoom(p);
         // The solver's normal points from body 1 into body 2.
         var p1 = (pos1 + k.RelativePosition1).V();
         var p2 = (pos2 + k.RelativePosition2).V();
@@ -338,6 +386,7 @@ public sealed partial class PhysicsSystem
     private void DetectTriggers()
     {
         var tree = world.DynamicTree;
+        KeepResting();
         SplitTriggers();
         int staticTriggers = builtStaticTriggers;
         bool byPairs = false;
@@ -370,16 +419,23 @@ public sealed partial class PhysicsSystem
         }
         if (staticTriggers > 0)
         {
+            FitStepLists();
+            var bodies = stepBodies;
             for (int b = 0; b < bodies.Count; b++)
             {
                 var rb = bodies[b];
                 var body = rb.body;
+                if (body is not null && MayRest(rb, body)) RestBody(rb);
                 for (int c = 0; c < rb.colliders.Count; c++)
                 {
                     var other = rb.colliders[c];
                     // A trigger on a body found its static triggers above.
-                    if (!other.built || other.IsTrigger) continue;
-                    if (body is not null && KeepStaticOverlaps(other, body)) continue;
+                    if (!other.built || other.IsTrigger || other.resting) continue;
+                    if (body is not null && KeepStaticOverlaps(other, body))
+                    {
+                        if (!body.IsActive) Rest(other);
+                        continue;
+                    }
                     other.staticHitCount = 0;
                     other.staticPairA = other.staticPairB = null;
                     if (body is not null && PairsComplete(tree, other))
@@ -528,6 +584,105 @@ public sealed partial class PhysicsSystem
         if (n > 1) Retouch(c.staticPairB!);
         c.staticHitsStamp = stamp;
         return true;
+    }
+
+    // Colliders of bodies the solver keeps asleep (a road's kinematic cones and barrels until the
+    // rider reaches their work zone), whose static trigger overlaps were kept from the step before.
+    // Their pairs leave the pair list and nothing about them is looked at while the static trigger
+    // version stays where it was when they came to rest and their bodies sleep: anything that could
+    // change what such a collider overlaps (its body moved or woken, a collider or static trigger
+    // built, gone or moved, a layer or filter change) either wakes the body or moves the version.
+    // Only the pairs whose objects hear a stay are walked to deliver it.
+    private readonly List<Collider> restingColliders = new(128);
+    private readonly List<ContactPair> restingHeard = new(128);
+    private int restingVersion;
+    private bool restingChanged;
+    private int restingListeners = -1;
+
+    /// <summary>Takes a collider whose static trigger overlaps were just kept, and whose body sleeps,
+    /// into the resting list; its pairs stay in the pair list for this step's events.</summary>
+    private void Rest(Collider c)
+    {
+        if (restingColliders.Count == 0) restingVersion = staticTriggerVersion;
+        else if (restingVersion != staticTriggerVersion) return;
+        c.resting = true;
+        restingColliders.Add(c);
+        restingChanged = true;
+        if (c.staticHitCount > 0) c.staticPairA!.Resting = true;
+        if (c.staticHitCount > 1) c.staticPairB!.Resting = true;
+    }
+
+    /// <summary>
+    /// Hands the resting colliders whose bodies the step woke (or all of them, once the static
+    /// trigger version moved) back to the step's search, their pairs and overlaps as if kept in the
+    /// step before; the search then keeps or ends them as it would have.
+    /// </summary>
+    private void KeepResting()
+    {
+        if (restingColliders.Count == 0) return;
+        if (restingVersion != staticTriggerVersion)
+        {
+            for (int i = 0; i < restingColliders.Count; i++) WakeResting(restingColliders[i]);
+            restingColliders.Clear();
+            restingChanged = true;
+            return;
+        }
+        bool woke = false;
+        foreach (var body in world.RigidBodies.Active)
+        {
+            if (body.Tag is not Rigidbody rb) continue;
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (!list[k].resting) continue;
+                WakeResting(list[k]);
+                woke = true;
+            }
+        }
+        if (!woke) return;
+        restingColliders.RemoveAll(static c => !c.resting);
+        restingChanged = true;
+    }
+
+    private void WakeResting(Collider c)
+    {
+        c.resting = false;
+        if (c.attached is { resting: true } rb) StirBody(rb);
+        c.staticHitsStamp = stamp - 1;
+        if (c.staticHitCount > 0) WakePair(c.staticPairA!);
+        if (c.staticHitCount > 1) WakePair(c.staticPairB!);
+    }
+
+    private void WakePair(ContactPair p)
+    {
+        p.Resting = false;
+        p.Stamp = stamp - 1;
+        activePairs.Add(p);
+    }
+
+    /// <summary>The stays of the resting colliders' pairs that either object hears, after the step's
+    /// other events (asked again as each is delivered, as the others are).</summary>
+    private void DeliverRestingStays()
+    {
+        if (restingColliders.Count == 0) return;
+        if (restingChanged || restingListeners != GameObject.ComponentChanges)
+        {
+            restingChanged = false;
+            restingListeners = GameObject.ComponentChanges;
+            restingHeard.Clear();
+            for (int i = 0; i < restingColliders.Count; i++)
+            {
+                var c = restingColliders[i];
+                if (c.staticHitCount > 0) NoteHeard(c.staticPairA!);
+                if (c.staticHitCount > 1) NoteHeard(c.staticPairB!);
+            }
+        }
+        for (int i = 0; i < restingHeard.Count; i++) Deliver(new QueuedEvent(restingHeard[i], PairEvent.Stay));
+    }
+
+    private void NoteHeard(ContactPair p)
+    {
+        if (HearsStay(p.A) || HearsStay(p.B)) restingHeard.Add(p);
     }
 
     /// <summary>Whether a pair noted for a resting collider still joins it and a built static

@@ -8,8 +8,9 @@ namespace Lanesplit.Engine;
 // Queries. The nearest-hit ray and shape casts run on the physics world's broadphase tree with
 // filters for layers and triggers; mesh triangles are ray-tested here (edges count as hits, so a
 // ray down a shared edge is not lost), as are the all-hits variants and overlaps (candidates from
-// the tree, then an exact convex test). A collider that already contains the origin (a ray) or
-// overlaps the start (a shape cast) is not reported.
+// the tree, then an exact convex test; a box query takes a shape wholly inside it without the test).
+// A collider that already contains the origin (a ray) or overlaps the start (a shape cast) is not
+// reported.
 public sealed partial class PhysicsSystem
 {
     /// <summary>Longest distance a cast with an infinite range looks.</summary>
@@ -431,21 +432,21 @@ public sealed partial class PhysicsSystem
     public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask, QueryTriggerInteraction triggers)
     {
         if (!TryBox(halfExtents, out var box)) return 0;
-        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, results.Length);
+        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, results.Length, Vector3.Abs(halfExtents));
         return CopyColliders(results);
     }
 
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, QueryTriggerInteraction triggers)
     {
         if (!TryBox(halfExtents, out var box)) return [];
-        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, int.MaxValue);
+        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, int.MaxValue, Vector3.Abs(halfExtents));
         return ToColliderArray();
     }
 
     public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, QueryTriggerInteraction triggers)
     {
         if (!TryBox(halfExtents, out var box)) return false;
-        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, 1);
+        CollectOverlaps(in box, orientation, center, BoxReach(Vector3.Abs(halfExtents), orientation), layerMask, triggers, 1, Vector3.Abs(halfExtents));
         bool any = colliderScratch.Count > 0;
         colliderScratch.Clear();
         return any;
@@ -498,7 +499,9 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    private void CollectOverlaps<T>(in T shape, Quaternion orientation, Vector3 centre, Vector3 reach, int layerMask, QueryTriggerInteraction triggers, int limit)
+    /// <param name="boxHalf">For a box query, its half extents: a candidate found inside the box with
+    /// room to spare overlaps it without the exact test.</param>
+    private void CollectOverlaps<T>(in T shape, Quaternion orientation, Vector3 centre, Vector3 reach, int layerMask, QueryTriggerInteraction triggers, int limit, Vector3 boxHalf = default)
         where T : ISupportMappable
     {
         colliderScratch.Clear();
@@ -518,9 +521,35 @@ public sealed partial class PhysicsSystem
             if (colliderScratch.Contains(owner)) continue;
             var bodyPos = body.Position;
             var bodyOri = body.Orientation;
-            if (NarrowPhase.Overlap(in shape, target, in ori, in bodyOri, in pos, in bodyPos)) colliderScratch.Add(owner);
+            if (boxHalf.X > 0f && InsideBox(target, bodyOri.Q(), bodyPos.V(), ori.Q(), centre, boxHalf))
+                colliderScratch.Add(owner);
+            else if (NarrowPhase.Overlap(in shape, target, in ori, in bodyOri, in pos, in bodyPos)) colliderScratch.Add(owner);
         }
         candidates.Clear();
+    }
+
+    /// <summary>Whether a shape lies inside a box with room to spare on every face, so it overlaps the
+    /// box: its farthest point toward each face (its support in the body's current pose) stays a
+    /// millimetre short of the face, more far from the world's origin, where floats are coarser.</summary>
+    private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, Quaternion boxOri, Vector3 centre, Vector3 half)
+    {
+        var toBody = Quaternion.Conjugate(bodyOri);
+        float far = MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Max(MathF.Abs(centre.Z), MathF.Max(MathF.Abs(bodyPos.X), MathF.Abs(bodyPos.Z))));
+        float slack = 1e-3f + 1e-5f * far;
+        for (int k = 0; k < 3; k++)
+        {
+            var axis = Vector3.Transform(k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ, boxOri);
+            float room = (k == 0 ? half.X : k == 1 ? half.Y : half.Z) - slack;
+            for (int side = 0; side < 2; side++)
+            {
+                var d = side == 0 ? axis : -axis;
+                var local = Vector3.Transform(d, toBody).J();
+                target.SupportMap(in local, out var s);
+                var world = bodyPos + Vector3.Transform(s.V(), bodyOri);
+                if (Vector3.Dot(world - centre, d) > room) return false;
+            }
+        }
+        return true;
     }
 
     private int CopyColliders(Collider[] results)

@@ -19,6 +19,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     internal World world;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Rigidbody> writeOrder = new(64);
+    // The bodies and the write order without the resting ones, which the step's walks leave out.
+    private readonly List<Rigidbody> stepBodies = new(64);
+    private readonly List<Rigidbody> stepWriteOrder = new(64);
+    private bool stepListsDirty = true;
     private readonly List<Collider> colliders = new(256);
     private readonly List<Collider> triggerColliders = new(32);
     private readonly List<WheelCollider> wheels = new(8);
@@ -289,6 +293,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         rb.built = false;
         rb.massDirty = rb.materialDirty = true;
         structureDirty = true;
+        stepListsDirty = true;
     }
 
     internal void Unregister(Rigidbody rb)
@@ -315,6 +320,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         RemoveAt(bodies, rb.listIndex, reindexBody);
         rb.listIndex = -1;
+        rb.resting = false;
+        stepListsDirty = true;
         Unwatch(rb.Transform, rb);
         rb.system = null;
         structureDirty = true;
@@ -489,6 +496,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             SolverCapacity.PrepareBody(b, isStatic: false);
         }
         rb.Configure(b);
+        if (rb.resting) StirBody(rb);
         if (reused) b.SetActivationState(true);   // awake, as a new body is
         rb.body = b;
         rb.built = true;
@@ -520,7 +528,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (sb is null)
             {
                 sb = world.CreateRigidBody();
-                SolverCapacity.PrepareBody(sb, isStatic: true);
+                SolverCapacity.PrepareBody(sb, isStatic: true, c.IsTrigger);
             }
             else sb.MotionType = MotionType.Dynamic;   // as a new body: shapes and pose first, static last
             sb.Tag = c;
@@ -937,6 +945,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void RebuildWriteOrder()
     {
+        stepListsDirty = true;
         writeOrder.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -1168,6 +1177,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void PrepareBodies(float dt)
     {
+        FitStepLists();
+        var bodies = stepBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -1185,7 +1196,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 var rot = rb.hasRotateTarget ? rb.rotateTarget : rb.Transform.Rotation;
                 var pos = rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position;
                 rb.hasMoveTarget = rb.hasRotateTarget = false;
-                if (!AlreadyThere(rb, body, pos, rot) && !PoseInPlace(rb, body, pos, rot))
+                if (!PoseAsked(rb, body, pos, rot))
                 {
                     rb.Transform.SetPositionAndRotation(pos, rot);
                     SyncBody(rb);
@@ -1228,19 +1239,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Whether an awake body asked to go where its solver body already is (as near as
-    /// <see cref="SyncBody"/> tells poses apart: a steered car holding its line) may skip the move:
-    /// the solver body would not be posed, and the step writes its pose to the transform anyway,
-    /// so writing the transform first (its children marked, its pose read back) changes nothing.
-    /// </summary>
-    private static bool AlreadyThere(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
-    {
-        if (!body.IsActive || rb.sleepRequested) return false;
-        if (!HeldPose(rb, pos, rot, out var target, out rot)) return false;
-        return Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, body.Orientation.Q())) > 1f - 1e-7f;
-    }
-
-    /// <summary>
     /// The solver pose of a body asked to go to <paramref name="pos"/> and <paramref name="rot"/>,
     /// as its transform would hold them once written and read back: a root's (or a child's of a
     /// root left at the origin, as the traffic's pool is) position as given, its rotation
@@ -1262,17 +1260,20 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Poses an awake dynamic body steered by game code (a car's turn every step) in place from
-    /// the pose it was asked for (see <see cref="PoseMoving"/>), without writing its transform
-    /// first: the step writes every awake body's pose to its transform after it, and nothing
-    /// reads the transform in between, so writing it before the step (its children marked, its
-    /// pose read back) changes nothing. False when the transform has to be written and read as
-    /// usual.
+    /// Poses an awake dynamic body steered by game code (a car's turn every step) without writing
+    /// its transform first: the step writes every awake body's pose to its transform after it, and
+    /// nothing reads the transform in between, so writing it before the step (its children marked,
+    /// its pose read back) changes nothing. A body asked to go where its solver body already is (as
+    /// near as <see cref="SyncBody"/> tells poses apart: a car holding its line) is not posed at
+    /// all; one elsewhere is posed in place from the pose asked for (see <see cref="PoseMoving"/>).
+    /// False when the transform has to be written and read as usual.
     /// </summary>
-    private static bool PoseInPlace(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
+    private static bool PoseAsked(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot)
     {
         if (!body.IsActive || rb.sleepRequested || rb.IsKinematic) return false;
-        if (!HeldPose(rb, pos, rot, out var target, out var held) || !Finite(target) || !Finite(held)) return false;
+        if (!HeldPose(rb, pos, rot, out var target, out var held)) return false;
+        if (Vector3.DistanceSquared(target, body.Position.V()) < 1e-10f && MathF.Abs(Quaternion.Dot(held, body.Orientation.Q())) > 1f - 1e-7f) return true;
+        if (!Finite(target) || !Finite(held)) return false;
         return PoseMoving(body, target, held);
     }
 
@@ -1301,6 +1302,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
 
     private void FinishBodies()
     {
+        FitStepLists();
+        var writeOrder = stepWriteOrder;
         for (int i = 0; i < writeOrder.Count; i++)
         {
             var rb = writeOrder[i];
@@ -1331,6 +1334,57 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
+    // ---- resting bodies ----
+
+    /// <summary>
+    /// Leaves a kinematic body out of the step's walks over bodies: it has no move asked for, no
+    /// speed, no sleep request, and every solid collider on it rests, so preparing it, writing its
+    /// pose back and searching its static triggers would do nothing. Moving, turning, switching or
+    /// putting it to sleep through its component (<see cref="StirBody"/>), or one of its colliders
+    /// waking, brings it back before the walk that would have seen the change.
+    /// </summary>
+    private void RestBody(Rigidbody rb)
+    {
+        rb.resting = true;
+        stepListsDirty = true;
+    }
+
+    internal void StirBody(Rigidbody rb)
+    {
+        rb.resting = false;
+        stepListsDirty = true;
+    }
+
+    /// <summary>Whether a kinematic body's walks would find nothing to do (see <see cref="RestBody"/>).</summary>
+    private static bool MayRest(Rigidbody rb, JBody body)
+    {
+        if (!rb.IsKinematic || body.IsActive || rb.hasMoveTarget || rb.hasRotateTarget || rb.sleepRequested || rb.preStepVelocity != Vector3.Zero) return false;
+        bool any = false;
+        var list = rb.colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.resting) any = true;
+            else if (c.built && !c.IsTrigger) return false;
+        }
+        return any;
+    }
+
+    private void FitStepLists()
+    {
+        if (!stepListsDirty) return;
+        stepListsDirty = false;
+        stepBodies.Clear();
+        stepWriteOrder.Clear();
+        // As long as the body list, so they grow when it does rather than at a later step.
+        stepBodies.EnsureCapacity(bodies.Capacity);
+        stepWriteOrder.EnsureCapacity(bodies.Capacity);
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].resting) stepBodies.Add(bodies[i]);
+        for (int i = 0; i < writeOrder.Count; i++)
+            if (!writeOrder[i].resting) stepWriteOrder.Add(writeOrder[i]);
+    }
+
     // ---- shutdown ----
 
     /// <summary>The same as <see cref="Shutdown"/>: frees the solver's world once.</summary>
@@ -1346,6 +1400,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         joints.Clear();
         pairs.Clear();
         activePairs.Clear();
+        restingColliders.Clear();
+        restingHeard.Clear();
+        stepBodies.Clear();
+        stepWriteOrder.Clear();
         world.Dispose();
         Physics.Detach(this);
     }

@@ -72,6 +72,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (isKinematic == value) return;
+            Stir();
             if (value)
             {
                 storedVelocity = Vector3.Zero;
@@ -184,6 +185,7 @@ public sealed class Rigidbody : Component
     /// <summary>Stops the body and lets it sleep until something touches, moves or pushes it.</summary>
     public void Sleep()
     {
+        Stir();
         ClearForces();
         hasMoveTarget = hasRotateTarget = false;
         sleepRequested = true;
@@ -198,6 +200,7 @@ public sealed class Rigidbody : Component
 
     public void WakeUp()
     {
+        Stir();
         sleepRequested = false;
         body?.SetActivationState(true);
     }
@@ -286,6 +289,7 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         if (!IsFinite(position)) return;
+        Stir();
         moveTarget = position;
         hasMoveTarget = true;
         sleepRequested = false;
@@ -294,6 +298,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to a rotation in the next physics step (see <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        Stir();
         rotateTarget = Quaternion.Normalize(rotation);
         hasRotateTarget = true;
         sleepRequested = false;
@@ -346,6 +351,14 @@ public sealed class Rigidbody : Component
     internal Vector3 preStepVelocity;
     internal bool sleepRequested;
     internal bool wasActive;
+    // Left out of the step's walks over bodies while it rests (see PhysicsSystem.RestBody).
+    internal bool resting;
+
+    /// <summary>A resting body about to be moved, turned, switched or put to sleep rejoins the step's walks.</summary>
+    private void Stir()
+    {
+        if (resting) system?.StirBody(this);
+    }
 
     internal bool hasForces;
     internal Vector3 forceSum, accelSum, impulseSum, velocityChange;

@@ -29,6 +29,13 @@ internal static class SolverCapacity
     /// <summary>Contacts a static body's set holds before it grows: a road piece or the ground under
     /// both wheels and a car or two of traffic (the runtime's smallest set, 3, grew mid-ride).</summary>
     public const int StaticContacts = 7;
+    /// <summary>Contacts a solid static body holds before it grows: a road surface under a race's
+    /// riders and the traffic passed 8 (its set grew to 17 mid-race). A trigger's body meets none
+    /// (the solver never pairs a trigger), so it keeps <see cref="StaticContacts"/>.</summary>
+    public const int SolidStaticContacts = 17;
+    /// <summary>Bodies a moving body's list of connections holds before it grows: a ragdoll's pelvis
+    /// and spine are joined to most of its limbs and touch the rest (9-13 of them in a crash).</summary>
+    public const int BodyConnections = 16;
     /// <summary>Contacts each shard of the world's contact table holds, and contacts pooled at the start.</summary>
     public const int ShardContacts = 8;
     /// <summary>Contacts pooled at the start: a cluster of resting props met at once holds some 60.</summary>
@@ -130,8 +137,11 @@ internal static class SolverCapacity
         _ = EqualityComparer<RigidBodyShape>.Default;
         _ = EqualityComparer<JBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
-        // And the one of the contact and trigger pair tables (keyed by a pair's two ids).
+        // And the one of the contact and trigger pair tables (keyed by a pair's two ids), and of the
+        // table of shape owners (keyed by a shape's id): the shared code made it at its first hash
+        // collision, mid-ride.
         _ = EqualityComparer<long>.Default;
+        _ = EqualityComparer<ulong>.Default;
         Warm();
     }
 
@@ -379,16 +389,17 @@ internal static class SolverCapacity
     }
 
     /// <summary>A new solver body: room in its contact set (and, moving, its list of connections).</summary>
-    public static void PrepareBody(JBody body, bool isStatic)
+    /// <param name="trigger">A static body built for a trigger.</param>
+    public static void PrepareBody(JBody body, bool isStatic, bool trigger = false)
     {
-        if (BodyContactsField?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(isStatic ? StaticContacts : BodyContacts);
+        if (BodyContactsField?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(!isStatic ? BodyContacts : trigger ? StaticContacts : SolidStaticContacts);
         else
         {
             Missing("body contact set");
             return;
         }
         if (isStatic) return;
-        if (BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyContacts);
+        if (BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyConnections);
         SizeIsland(BodyIslandField?.GetValue(body));
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lanesplit.Engine;
 
 /// <summary>
@@ -115,17 +117,20 @@ public sealed class UiSystem : IEngineSystem
             var c = canvases[i];
             if (c.IsActiveAndEnabled && c.IsRootCanvas) sorted.Add(c);
         }
-        // insertion sort: stable, no allocation
-        for (int i = 1; i < sorted.Count; i++)
+        // Insertion sort: stable, no allocation; a canvas already after its neighbour (nearly always)
+        // costs one comparison and no writes.
+        var span = CollectionsMarshal.AsSpan(sorted);
+        for (int i = 1; i < span.Length; i++)
         {
-            var x = sorted[i];
+            var x = span[i];
+            if (Compare(span[i - 1], x) <= 0) continue;
             int j = i - 1;
-            while (j >= 0 && Compare(sorted[j], x) > 0)
+            while (j >= 0 && Compare(span[j], x) > 0)
             {
-                sorted[j + 1] = sorted[j];
+                span[j + 1] = span[j];
                 j--;
             }
-            sorted[j + 1] = x;
+            span[j + 1] = x;
         }
         return sorted;
     }
@@ -233,7 +238,7 @@ public sealed class UiSystem : IEngineSystem
             if (c is Graphic g && g.RaycastTarget) target = true;
             else if (c is Selectable) selectable = true;
         }
-        var kids = rt.Transform.Children;
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
@@ -370,7 +375,7 @@ public sealed class UiSystem : IEngineSystem
             if (clip.Width <= 0f || clip.Height <= 0f) return;
             list.CurrentClip = list.AddClip(clip);
         }
-        var kids = rt.Transform.Children;
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);
@@ -489,7 +494,8 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         if (masked && !inside) return;
-        var kids = rt.Transform.Children;
+        // The walks read the child list itself, not its read-only view: no interface call per child.
+        var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = RectOf(kids[i]);

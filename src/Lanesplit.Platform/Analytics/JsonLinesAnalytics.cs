@@ -25,7 +25,22 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     private readonly JsonLinesFile file = new("Analytics stand-in");
 
     /// <param name="path">The file to append to (default: analytics.jsonl in the data folder at the first event).</param>
-    public JsonLinesAnalytics(string? path = null) => fixedPath = path;
+    public JsonLinesAnalytics(string? path = null)
+    {
+        fixedPath = path;
+        WarmNumbers();
+    }
+
+    /// <summary>
+    /// The invariant culture makes the UTF-8 forms of its decimal point and signs at their first use
+    /// (a run's first fraction sent, mid-ride): a few numbers are written here once instead.
+    /// </summary>
+    private static void WarmNumbers()
+    {
+        Span<byte> scratch = stackalloc byte[32];
+        foreach (double d in (ReadOnlySpan<double>)[-1.5, 1.5e30, -1.5e-30])
+            d.TryFormat(scratch, out _, default, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>What the dependency check answers (tests set another status).</summary>
     public DependencyStatus DependencyAnswer { get; set; } = DependencyStatus.Available;

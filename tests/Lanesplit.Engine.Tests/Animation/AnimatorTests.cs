@@ -291,4 +291,38 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("Race", State(anim));
         Assert.Equal(2.5f, arm.LocalPosition.X, 3);
     }
+
+    /// <summary>A blend of the "Arm" from x = 0 (Lean 0) to x = 4 (Lean 1), and a bone below it.</summary>
+    private static (Animator anim, Transform arm, Transform hand) LeanRig()
+    {
+        var c = new AnimatorController("Lean").AddParameter("Lean", AnimatorControllerParameterType.Float);
+        var tree = new BlendTree("Lean", "Lean").AddChild(Slide("left", 1f, 0f, 0f, loop: true), 0f).AddChild(Slide("right", 1f, 4f, 4f, loop: true), 1f);
+        c.AddLayer("Base").AddState("Lean", tree);
+        var (anim, arm) = Rig(c);
+        var hand = new GameObject("Hand").Transform;
+        hand.SetParent(arm, false);
+        hand.LocalPosition = new Vector3(0f, 1f, 0f);
+        return (anim, arm, hand);
+    }
+
+    [Fact]
+    public void A_pose_read_after_its_frame_is_that_frames_pose_whatever_changed_since()
+    {
+        var (anim, arm, hand) = LeanRig();
+        anim.SetFloat("Lean", 0.5f);
+        host.Step();
+        // Headless, the pose is written when a bone is read: the parameters and states of its frame count.
+        anim.SetFloat("Lean", 1f);
+        anim.Play("Lean", 0, 0.9f);
+        Assert.Equal(new Vector3(2f, 1f, 0f), hand.Position);   // a child read first sees its bone's pose
+        Assert.Equal(2f, arm.LocalPosition.X, 4);
+
+        host.Step();
+        arm.LocalPosition = new Vector3(7f, 0f, 0f);              // a write after the frame wins over its pose
+        Assert.Equal(7f, arm.LocalPosition.X);
+        Assert.Equal(new Vector3(7f, 1f, 0f), hand.Position);
+
+        host.Step(3);                                             // frames nobody read leave only the last pose
+        Assert.Equal(4f, arm.LocalPosition.X, 4);
+    }
 }

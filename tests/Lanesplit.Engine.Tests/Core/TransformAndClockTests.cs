@@ -131,4 +131,21 @@ public sealed class TransformAndClockTests : IDisposable
             Assert.InRange(Rng.Range(1f, 2f), 1f, 2f);
         }
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 3f, 0f, -2f)]             // the common case: unit scale, no turn
+    [InlineData(1f, 1f, 1f, 90f, 0f, 0f, -0f, 5f, -0f)]           // a turn about one axis leaves zeros; negative zeros in the place
+    [InlineData(2f, -1f, 0.5f, 30f, -45f, 10f, 120.5f, -3f, 4000f)]
+    [InlineData(0f, 1f, 1f, 0f, 180f, 0f, 1f, 1f, 1f)]            // a flattened axis
+    public void The_local_matrix_is_the_product_of_scale_rotation_and_translation_bit_for_bit(float sx, float sy, float sz, float ex, float ey, float ez, float px, float py, float pz)
+    {
+        var s = new Vector3(sx, sy, sz);
+        var q = Quat.Euler(new Vector3(ex, ey, ez));
+        var p = new Vector3(px, py, pz);
+        var product = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+        var built = Transform.LocalMatrix(s, q, p);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(product[r, c]), BitConverter.SingleToInt32Bits(built[r, c]));
+    }
 }

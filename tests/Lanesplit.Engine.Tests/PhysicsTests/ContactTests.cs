@@ -304,6 +304,49 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_resting_body_knocked_out_of_its_trigger_by_a_hit_leaves_it()
+    {
+        Floor();
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var box = DynamicBox("Box", new Vector3(0f, 0.5f, 0f));
+        Host.Step(150);
+        Assert.True(box.IsSleeping, "the box came to rest and sleeps");
+        zoneLog.Lines.Clear();
+        Host.Step(10);
+        Assert.Equal(10, zoneLog.Count("TriggerStay"));
+
+        // Only the solver wakes it: a heavy ball rolls in, and nothing is written to the box.
+        var ball = DynamicSphere("Ball", new Vector3(-8f, 0.5f, 0f));
+        ball.Mass = 50f;
+        ball.Velocity = new Vector3(25f, 0f, 0f);
+        Host.Step(80);
+        Assert.True(box.Transform.Position.X > 3f, "the box was knocked away");
+        Assert.Equal(new[] { "TriggerExit:Ball", "TriggerExit:Box" }, zoneLog.Lines.Where(l => l.StartsWith("TriggerExit", StringComparison.Ordinal)).Order());
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("turn dynamic")]
+    public void A_kinematic_body_long_at_rest_in_a_trigger_still_moves_when_told(string how)
+    {
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var parked = new GameObject("Parked").AddComponent<Rigidbody>();
+        parked.IsKinematic = true;
+        parked.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        parked.Transform.Position = new Vector3(0f, 1f, 0f);
+        Host.Step(200);
+        Assert.Equal(200, zoneLog.Count("TriggerStay"));
+
+        if (how == "move") parked.MovePosition(new Vector3(0f, 1f, 5f));
+        else parked.IsKinematic = false;
+        Host.Step(60);
+        Assert.True(Vector3.Distance(parked.Transform.Position, new Vector3(0f, 1f, 0f)) > 2f, "the body left where it rested");
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+    }
+
+    [Fact]
     public void A_body_at_rest_away_from_triggers_still_meets_one_that_comes_or_moves_onto_it()
     {
         var parked = new GameObject("Parked").AddComponent<Rigidbody>();
@@ -626,6 +669,49 @@ public sealed class ContactTests : PhysicsFixture
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(boxes, b => Assert.Equal(1, b.GameObject.GetComponent<EnterCounter>()!.Enters));
         Assert.Equal(-490f, boxes[5].Transform.Position.Z, 2);
+    }
+
+    // Past the room the first contacts leave: a surface under a crowd of bodies at once, a body
+    // touched by many others, a box across many triangles of a mesh (more than 8 points).
+    [Fact]
+    public void Crowds_and_many_points_allocate_nothing_once_the_scene_ran()
+    {
+        Floor();
+        var mesh = new GameObject("Mesh");
+        mesh.Transform.Position = new Vector3(0f, 0f, 30f);
+        mesh.AddComponent<MeshCollider>().SharedMesh = Mesh.Plane(6f, 6f, 3);
+        const int crowd = 12;
+        var boxes = new Rigidbody[crowd];
+        for (int i = 0; i < crowd; i++) boxes[i] = DynamicBox("Box" + i, new Vector3(-15f + i * 2.5f, 0.32f, -10f), 0.6f);
+        var plank = DynamicBox("Plank", new Vector3(0f, 0.22f, 10f));
+        plank.GameObject.GetComponent<BoxCollider>()!.Size = new Vector3(8f, 0.4f, 2f);
+        const int riders = 10;
+        var onPlank = new Rigidbody[riders];
+        for (int i = 0; i < riders; i++) onPlank[i] = DynamicBox("Rider" + i, new Vector3(-3.6f + i * 0.8f, 0.68f, 10f), 0.5f);
+        var wide = DynamicBox("Wide", new Vector3(1f, 1.27f, 31f), 2.5f);
+        var points = wide.GameObject.AddComponent<MostPoints>();
+        var all = boxes.Append(plank).Concat(onPlank).Append(wide).ToArray();
+        foreach (var b in all) b.IsKinematic = true;
+        // One contact comes and goes first, so the engine's own pair pool and tables exist.
+        var first = DynamicBox("First", new Vector3(0f, 0.5f, -20f));
+        Host.Step(5);
+        first.Transform.Position = new Vector3(0f, 20f, -20f);
+        first.IsKinematic = true;
+        Host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in all) b.IsKinematic = false;
+        Host.Step(150);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.Equal(0.3f, b.Transform.Position.Y, 1));
+        Assert.All(onPlank, b => Assert.InRange(b.Transform.Position.Y, 0.5f, 0.8f));   // on the plank, not the floor
+        Assert.True(points.Most > PhysicsSystem.PairContacts, $"the wide box met {points.Most} points");
+    }
+
+    private sealed class MostPoints : Component
+    {
+        public int Most;
+        protected internal override void OnCollisionStay(Collision collision) => Most = Math.Max(Most, collision.ContactCount);
     }
 
     private sealed class EnterCounter : Component

@@ -179,6 +179,79 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_turned_box_query_finds_exactly_the_turned_boxes_it_overlaps()
+    {
+        // Boxes inside, across the faces and clear of a turned query box, some moved by code after the
+        // step; the answer must match a separating-axis test (cases within 2 mm of touching are left out).
+        var rng = new Random(7);
+        var centre = new Vector3(3f, 1f, -2f);
+        var half = new Vector3(4f, 1.5f, 9f);
+        var turn = Quat.Euler(0f, 25f, 4f);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 60; i++)
+        {
+            float reach = i < 20 ? 0.4f : 1f;   // the first ones mostly inside
+            var at = centre + new Vector3(Spread(rng, 7f), Spread(rng, 3f), Spread(rng, 13f)) * reach;
+            var box = StaticBox("Box" + i, at, new Vector3(0.5f + 2f * (float)rng.NextDouble(), 0.3f + (float)rng.NextDouble(), 0.5f + 4f * (float)rng.NextDouble()));
+            box.Transform.Rotation = Quat.Euler(Spread(rng, 30f), Spread(rng, 180f), Spread(rng, 30f));
+            boxes.Add(box);
+        }
+        // Small boxes just clear of each face, and just across it.
+        float[] hs = [half.X, half.Y, half.Z];
+        for (int k = 0; k < 6; k++)
+        {
+            var axis = Vector3.Transform(k % 3 == 0 ? Vector3.UnitX : k % 3 == 1 ? Vector3.UnitY : Vector3.UnitZ, turn) * (k < 3 ? 1f : -1f);
+            foreach (float gap in (float[])[0.01f, 0.05f, -0.05f])
+            {
+                var box = StaticBox($"Face{k}:{gap}", centre + axis * (hs[k % 3] + 0.2f + gap), new Vector3(0.4f));
+                box.Transform.Rotation = turn;
+                boxes.Add(box);
+            }
+        }
+        Host.Step();
+        for (int i = 0; i < 60; i += 3) boxes[i].Transform.Position += new Vector3(Spread(rng, 2f), 0f, Spread(rng, 2f));
+
+        var found = Physics.OverlapBox(centre, half, turn).ToHashSet();
+        int checkedCount = 0, inside = 0;
+        foreach (var box in boxes)
+        {
+            var t = box.Transform;
+            float gap = SeparatingGap(centre, half, turn, t.Position, box.Size * 0.5f, t.Rotation, out bool contained);
+            if (MathF.Abs(gap) < 2e-3f) continue;
+            checkedCount++;
+            if (contained) inside++;
+            Assert.True(found.Contains(box) == gap < 0f, $"{box.Name}: gap {gap}, found {found.Contains(box)}");
+        }
+        Assert.True(checkedCount > 40 && inside >= 8, $"{checkedCount} boxes checked, {inside} inside");
+    }
+
+    private static float Spread(Random rng, float r) => (float)(rng.NextDouble() * 2.0 - 1.0) * r;
+
+    /// <summary>The largest separation of two turned boxes along the 15 separating axes (negative: they
+    /// overlap by that much), and whether the second lies wholly inside the first.</summary>
+    private static float SeparatingGap(Vector3 ca, Vector3 ha, Quaternion qa, Vector3 cb, Vector3 hb, Quaternion qb, out bool contained)
+    {
+        Span<Vector3> a = [Vector3.Transform(Vector3.UnitX, qa), Vector3.Transform(Vector3.UnitY, qa), Vector3.Transform(Vector3.UnitZ, qa)];
+        Span<Vector3> b = [Vector3.Transform(Vector3.UnitX, qb), Vector3.Transform(Vector3.UnitY, qb), Vector3.Transform(Vector3.UnitZ, qb)];
+        float[] hA = [ha.X, ha.Y, ha.Z], hB = [hb.X, hb.Y, hb.Z];
+        var d = cb - ca;
+        float Reach(Vector3 axis, Span<Vector3> axes, float[] h) => MathF.Abs(Vector3.Dot(axis, axes[0])) * h[0] + MathF.Abs(Vector3.Dot(axis, axes[1])) * h[1] + MathF.Abs(Vector3.Dot(axis, axes[2])) * h[2];
+        float worst = float.NegativeInfinity;
+        contained = true;
+        for (int i = 0; i < 15; i++)
+        {
+            var axis = i < 3 ? a[i] : i < 6 ? b[i - 3] : Vector3.Cross(a[(i - 6) / 3], b[(i - 6) % 3]);
+            float len = axis.Length();
+            if (len < 1e-4f) continue;
+            axis /= len;
+            float dist = MathF.Abs(Vector3.Dot(d, axis)), ra = Reach(axis, a, hA), rb = Reach(axis, b, hB);
+            worst = MathF.Max(worst, dist - ra - rb);
+            if (i < 3 && dist + rb > ra - 2e-3f) contained = false;
+        }
+        return worst;
+    }
+
+    [Fact]
     public void Bounds_and_closest_points_follow_the_transform()
     {
         var go = new GameObject("Crate");

@@ -125,6 +125,85 @@ public sealed class SpawnerTests : IDisposable
         Assert.True(f.Await(() => pool!.ActiveSelf), "the traffic pool is switched on the frame after the road");
     }
 
+    /// <summary>A 100 m tour patch with a road slab, its patch trigger from 60 to 80 m, a loose
+    /// cone (a body) and a volume its own script has switched off.</summary>
+    private static Prefab TourPatch(string name) => new(name, () =>
+    {
+        var root = new GameObject(name);
+        var data = root.AddComponent<PatchData>();
+        var point = new GameObject("ConnectingPoint", root.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 0f, 100f);
+        data.ConnectingPoint = [point.Transform];
+        var road = new GameObject("Road", root.Transform) { Layer = RideLayers.Road };
+        var slab = road.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(20f, 0.5f, 100f);
+        slab.Center = new Vector3(0f, -0.25f, 50f);
+        var trigger = new GameObject("Trigger", root.Transform) { Layer = WorldLayers.Trigger };
+        trigger.Transform.LocalPosition = new Vector3(0f, 2f, 70f);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(20f, 6f, 20f);
+        trigger.AddComponent<MovePatch>().PatchData = data;
+        var cone = new GameObject("Cone", root.Transform);
+        cone.Transform.LocalPosition = new Vector3(8f, 0.5f, 30f);
+        cone.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.8f, 0.4f);
+        cone.AddComponent<Rigidbody>().IsKinematic = true;
+        var opened = new GameObject("Opened Gate", root.Transform);
+        opened.AddComponent<BoxCollider>().Enabled = false;
+        return root;
+    });
+
+    private static bool RoadAt(float z) => Physics.Raycast(new Vector3(0f, 5f, z), -Vector3.UnitY, out _, 10f, 1 << RideLayers.Road, QueryTriggerInteraction.Ignore);
+
+    [Fact]
+    public void The_world_tour_keeps_only_the_road_within_reach_in_the_physics_world_as_the_rider_goes_on()
+    {
+        GameState.GameMode = HR_GamePlayHandler.GameMode.WorldTourMode;
+        H[] order = [H.FoliagePlains, H.ArchBridge, H.DesertPlains, H.FoliageHilly, H.RoadZigZagCliffs];
+        var data = WorldCatalogue.CreateSpawningData();
+        data.SpawnSequenceWorldTour = [new SpawnSequenceDataArray { spawnSequence = order }];
+        foreach (var n in order) data.HighwayLoadedPatches[n.ToString()] = TourPatch(n.ToString());
+        EnviornmentSpawner s = null!;
+        Rigidbody rider = null!;
+        f.Load(_ =>
+        {
+            var go = new GameObject("Spawner", null, active: false);
+            s = go.AddComponent<EnviornmentSpawner>();
+            s.EnviornmentSpawningData = data;
+            go.SetActive(true);
+            var bike = new GameObject("Rider") { Tag = RideLayers.PlayerTag };
+            bike.Transform.Position = new Vector3(0f, 1f, 10f);
+            rider = bike.AddComponent<Rigidbody>();
+            rider.IsKinematic = true;
+            bike.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.2f, 2f);
+        });
+        Assert.True(f.Await(() => s.Built));
+        f.Host.Step();
+        var patches = s.instantiatedObjects;
+        bool[] Reach() => patches.ConvertAll(p => RoadAt(p.Transform.Position.Z + 50f)).ToArray();
+        Assert.Equal([true, true, true, false, false], Reach());
+        Assert.Equal([true, true, true, false, false], patches.ConvertAll(p => p.GetComponent<PatchData>()!.InWorld));
+        Assert.All(patches, p => Assert.True(p.GetComponentInChildren<Rigidbody>()!.GetComponent<BoxCollider>()!.Enabled, "a prop body keeps its collider"));
+
+        // Into patch 1's trigger: patch 2 goes live, patch 3 comes within reach and patch 0, now
+        // behind, goes out.
+        rider.Transform.Position = new Vector3(0f, 1f, 170f);
+        f.Host.Step(3);
+        Assert.True(PatchData.IsLive(patches[2]));
+        Assert.Equal([false, true, true, true, false], Reach());
+
+        // Round the ring: the last patch's trigger moves the first to the road's new end, and the
+        // patch after it comes within reach again.
+        foreach (int k in new[] { 2, 3, 4 })
+        {
+            rider.Transform.Position = new Vector3(0f, 1f, patches[k].Transform.Position.Z + 70f);
+            f.Host.Step(3);
+        }
+        Assert.Equal(500f, patches[0].Transform.Position.Z);
+        Assert.Equal([true, true, false, false, true], Reach());
+        Assert.All(patches, p => Assert.False(p.Transform.Find("Opened Gate")!.GameObject.GetComponent<BoxCollider>()!.Enabled));
+    }
+
     [Fact]
     public void Offline_a_desert_patch_that_is_not_downloaded_ends_the_spawn_visibly_without_a_road()
     {

@@ -18,6 +18,10 @@ public sealed class FollowPlayer : Component
     /// <summary>Added to the target's heading and lean; its pitch is the point's own.</summary>
     public Quaternion RotOffset = Quaternion.Identity;
 
+    // The offset's Euler angles, worked out again only when the offset's bits change.
+    private Quaternion eulerOf = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    private Vector3 offsetEuler;
+
     protected override void Start()
     {
         if (Transform.Parent is not null) Transform.SetParent(null, true);
@@ -37,17 +41,29 @@ public sealed class FollowPlayer : Component
         if (!Alive(target)) return;
         float dt = Time.Delta;
         Transform.Position = Vec3.MoveTowards(Transform.Position, target!.Position + Offset, followSpeed * dt);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, DesiredRotation(target!.Rotation, RotOffset), MathX.Clamp01(followSpeed * dt)));
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, Desired(target!.Rotation), MathX.Clamp01(followSpeed * dt)));
     }
+
+    private Quaternion Desired(Quaternion target)
+    {
+        if (!SameBits(RotOffset, eulerOf))
+        {
+            eulerOf = RotOffset;
+            offsetEuler = Quat.ToEuler(RotOffset);
+        }
+        return Turned(Quat.ToEuler(target), offsetEuler);
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static Quaternion Turned(Vector3 t, Vector3 o) => Quat.Euler(o.X, t.Y + o.Y, t.Z + o.Z);
 
     /// <summary>The point's rotation for a target turned <paramref name="target"/>: in Euler angles
     /// (x of the offset, the target's y plus the offset's, the target's z plus the offset's).</summary>
     public static Quaternion DesiredRotation(Quaternion target, Quaternion offset)
-    {
-        var t = Quat.ToEuler(target);
-        var o = Quat.ToEuler(offset);
-        return Quat.Euler(o.X, t.Y + o.Y, t.Z + o.Z);
-    }
+        => Turned(Quat.ToEuler(target), Quat.ToEuler(offset));
 
     private static bool Alive(Transform? t) => t is not null && t.GameObject.IsAlive();
 }

@@ -8,7 +8,7 @@ namespace Lanesplit.Ride.Hud;
 /// Writes a label's text from characters formatted on the stack without making a new string each
 /// time: the label gets one of two reusable strings of the text's length (written in place while
 /// the label holds the other one), so a live value that changes every frame allocates only the
-/// first time each length shows. Nothing is written when the text is unchanged. A caller that
+/// first time each length shows (making the next length's strings too). Nothing is written when the text is unchanged. A caller that
 /// keeps a label's text across frames must copy it: the string it read may be rewritten later.
 /// </summary>
 public sealed class HudText
@@ -40,12 +40,25 @@ public sealed class HudText
             label.Text = new string(text);
             return;
         }
-        var a = even[n] ??= new string('\0', n);
-        var b = odd[n] ??= new string('\0', n);
+        if (even[n] is null)
+        {
+            // The next length too: a growing value (a clock passing 10 s, a score passing 1000)
+            // reaches it in a later frame.
+            MakeStrings(n);
+            if (n < MaxLength) MakeStrings(n + 1);
+        }
+        var a = even[n]!;
+        var b = odd[n]!;
         // Write into the one the label does not hold, so the label sees a different string and lays it out again.
         var target = ReferenceEquals(now, a) ? b : a;
         text.CopyTo(MemoryMarshal.AsMemory(target.AsMemory()).Span);
         label.Text = target;
+    }
+
+    private void MakeStrings(int n)
+    {
+        even[n] ??= new string('\0', n);
+        odd[n] ??= new string('\0', n);
     }
 
     /// <summary>A whole number followed by a suffix.</summary>

@@ -24,6 +24,29 @@ public sealed class BikeLight : Component
 
     private static bool Night => Prefs.GetInt(GameState.TimesOfDayKey, 0) == 1;
 
+    // Every lamp asks each frame: the store is read once a frame for all of them.
+    private static int nightFrame = -1;
+    private static bool nightThisFrame;
+
+    static BikeLight()
+    {
+        Engine.Engine.RegisterStaticReset(static () => nightFrame = -1);
+    }
+
+    private static bool NightThisFrame
+    {
+        get
+        {
+            int frame = Time.FrameCount;
+            if (frame != nightFrame)
+            {
+                nightThisFrame = Night;
+                nightFrame = frame;
+            }
+            return nightThisFrame;
+        }
+    }
+
     protected override void OnEnable()
     {
         bike ??= GetComponentInParent<BikeController>();
@@ -41,7 +64,7 @@ public sealed class BikeLight : Component
         var b = bike;
         if (b is null || DeviceInfo.IsLowTotalRAM()) return;
         float def = defaultIntensity < 0f ? 1f : defaultIntensity;
-        bool night = Night;
+        bool night = NightThisFrame;
         float intensity;
         switch (kind)
         {
@@ -55,7 +78,9 @@ public sealed class BikeLight : Component
                         bool low = b.lowBeamHeadlightsOn && !b.HighBeamsLit;
                         lightSource.Range = low ? 50f : 100f;
                         lightSource.SpotAngle = low ? (night ? 45f : 90f) : 45f;
-                        lightSource.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (low ? 10f : 0f) * MathX.Deg2Rad);
+                        var tilt = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, (low ? 10f : 0f) * MathX.Deg2Rad));
+                        var lamp = lightSource.Transform;
+                        if (lamp.LocalRotation != tilt) lamp.LocalRotation = tilt;
                     }
                 }
                 break;

@@ -389,6 +389,8 @@ public sealed class EnviornmentSpawner : Component
                 if (j > 0) nextData?.NextEnvPatch.Add(instantiatedObjects[0]);
                 CombineStatic(next);
                 if (tour && k >= 2) PatchData.SetLive(next, false);
+                // Out of reach until the patch before it is live (see MovePatch).
+                if (tour && k >= ReachablePatches) PatchData.SetInWorld(next, false);
             }
         }
         a++;
@@ -404,6 +406,10 @@ public sealed class EnviornmentSpawner : Component
         yield return null;
         if (WorldTourTrafficPooling.IsAlive()) WorldTourTrafficPooling.SetActive(true);
     }
+
+    /// <summary>World-tour patches whose fixed colliders go into the physics world as they are laid:
+    /// the two live ones and the one after them. The rest join as the road comes round to them.</summary>
+    public const int ReachablePatches = 3;
 
     /// <summary>World-tour frames after the scene change that lay their patch without <see cref="PromoteLaid"/>.</summary>
     private const int UnpromotedFrames = 3;

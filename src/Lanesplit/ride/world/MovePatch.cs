@@ -60,7 +60,12 @@ public sealed class MovePatch : Component
         var next = patch.NextEnvPatch[k];
         if (!next.IsAlive()) return;
         PatchData.SetLive(next, true);
-        if (patch.PreviousEnvPatch.Count > 0 && patch.PreviousEnvPatch[0].IsAlive()) PatchData.SetLive(patch.PreviousEnvPatch[0], false);
+        if (patch.PreviousEnvPatch.Count > 0 && patch.PreviousEnvPatch[0].IsAlive())
+        {
+            PatchData.SetLive(patch.PreviousEnvPatch[0], false);
+            // Far behind the bike: the traffic there has long been placed ahead again.
+            if (tour) PatchData.SetInWorld(patch.PreviousEnvPatch[0], false);
+        }
         var point = patch.ConnectingPoint[k];
         next.Transform.Position = point.Position;
         if (tour) next.Transform.Rotation = point.Rotation;
@@ -68,6 +73,10 @@ public sealed class MovePatch : Component
 
         var nextData = next.GetComponent<PatchData>();
         if (nextData is null) return;
+        // The live patches and the one after them are in the physics world: a car placed ahead of
+        // the bike may drive on past the next patch's end.
+        nextData.SetInWorld(true);
+        if (nextData.NextEnvPatch.Count > 0 && nextData.NextEnvPatch[0].IsAlive()) PatchData.SetInWorld(nextData.NextEnvPatch[0], true);
         if (manager is not null)
         {
             for (int i = 0; i < nextData.NextEnvPatch.Count; i++)

@@ -18,13 +18,17 @@ public sealed class PatchData : Component
 
     private bool subscribed;
     private bool live = true;
+    private bool inWorld = true;
+    private List<Collider>? fixedColliders;
+    private List<Collider>? takenOut;
     private List<Renderer>? renderers;
     private List<Spinner>? spinners;
     private bool[] shown = [];
 
     /// <summary>Whether the patch is switched on: drawn and turning. A switched-off patch keeps its
     /// place and its colliders (they lie off the rider's way), so switching it back on costs no new
-    /// physics bodies.</summary>
+    /// physics bodies; in the world tour its fixed colliders leave the physics world once it is out
+    /// of reach (<see cref="SetInWorld"/>).</summary>
     public bool Live => live;
 
     /// <summary>Switches the patch on or off.</summary>
@@ -46,6 +50,47 @@ public sealed class PatchData : Component
         for (int i = 0; i < spinners.Count; i++)
             if (spinners[i].IsAlive()) spinners[i].Enabled = on;
     }
+
+    /// <summary>Whether the patch's fixed colliders (those on no rigidbody: road, rails, waypoint and
+    /// patch volumes) are in the physics world.</summary>
+    public bool InWorld => inWorld;
+
+    /// <summary>
+    /// Takes the patch's fixed colliders out of the physics world or puts back those it took out.
+    /// A world-tour patch far along the ring lies where neither the bike nor a car can get to it
+    /// until the road comes round to it: out of the world it costs the broadphase and the trigger
+    /// search nothing, and at a restart its hundreds of road triangles are not built. The props'
+    /// bodies and everything else on the patch stay as they are.
+    /// </summary>
+    public void SetInWorld(bool on)
+    {
+        if (on == inWorld) return;
+        inWorld = on;
+        if (on)
+        {
+            if (takenOut is null) return;
+            for (int i = 0; i < takenOut.Count; i++)
+                if (takenOut[i].IsAlive()) takenOut[i].Enabled = true;
+            takenOut.Clear();
+            return;
+        }
+        if (fixedColliders is null)
+        {
+            fixedColliders = GameObject.GetComponentsInChildren<Collider>(includeInactive: true);
+            fixedColliders.RemoveAll(static c => c.GetComponentInParent<Rigidbody>(includeInactive: true) is not null);
+            takenOut = new List<Collider>(fixedColliders.Count);
+        }
+        for (int i = 0; i < fixedColliders.Count; i++)
+        {
+            var c = fixedColliders[i];
+            if (!c.IsAlive() || !c.Enabled) continue;
+            c.Enabled = false;
+            takenOut!.Add(c);
+        }
+    }
+
+    /// <summary>Puts the fixed colliders of a patch object back in the physics world or takes them out.</summary>
+    public static void SetInWorld(GameObject patch, bool on) => patch.GetComponent<PatchData>()?.SetInWorld(on);
 
     /// <summary>Gathers the parts switched with the patch; the spawner calls it once the patch is laid
     /// and batched (its parts are fixed from then on).</summary>

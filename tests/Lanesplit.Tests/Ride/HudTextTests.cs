@@ -1,0 +1,29 @@
+using Lanesplit.Engine;
+using Lanesplit.Ride.Hud;
+using Lanesplit.Tests.Core;
+
+namespace Lanesplit.Tests.Ride;
+
+public sealed class HudTextTests
+{
+    // A value shown every frame (the time trial's clock) grows a digit mid-ride: the texts of the
+    // next length are made with the first, so passing 10 s makes nothing.
+    [Fact]
+    public void A_value_growing_a_digit_allocates_nothing_and_reads_right()
+    {
+        using var game = new GameTestHost();
+        Label label = null!;
+        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Clock", ""));
+        var text = new HudText(label);
+        text.SetFixed(9.8f, "F1");
+        text.SetFixed(9.9f, "F1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetFixed(10.0f, "F1");
+        text.SetFixed(10.1f, "F1");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("10.1", label.Text);
+        Assert.Equal(0, allocated);
+        text.SetNumber(123456, " m");
+        Assert.Equal("123456 m", label.Text);
+    }
+}

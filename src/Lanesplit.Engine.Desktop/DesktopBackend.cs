@@ -109,8 +109,8 @@ public sealed class DesktopBackend : IBackend
         flares = new LensFlareRenderer(graphicsDevice);
         targets = new RenderTargets(graphicsDevice);
         Cache.Targets = targets;
-        Fonts = LoadFonts(fontPath, null);
-        BoldFonts = LoadFonts(boldFontPath, Fonts);
+        Fonts = LoadFonts(fontPath, null, UiFont.Regular);
+        BoldFonts = LoadFonts(boldFontPath, Fonts, UiFont.Bold);
         context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
     }
 
@@ -122,11 +122,19 @@ public sealed class DesktopBackend : IBackend
     /// </summary>
     internal const int GlyphPageSize = 512;
 
-    private static FontSystem NewFontSystem()
-        => new(new FontSystemSettings { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize });
+    private static FontSystem NewFontSystem(SharedFontSource? shared = null)
+        => new(new FontSystemSettings { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize, FontLoader = shared });
 
-    private static FontSystem LoadFonts(string path, FontSystem? fallback)
+    /// <summary>The glyphs of the font file at <paramref name="path"/>: drawn from the interface's
+    /// face when it read that same file (one parsed copy of it in the process), else from the file.</summary>
+    private static FontSystem LoadFonts(string path, FontSystem? fallback, UiFont face)
     {
+        if (face.Path is { } read && SamePath(read, path) && SharedFontSource.For(face) is { } shared)
+        {
+            var fs = NewFontSystem(shared);
+            fs.AddFont([]);   // the loader gives the shared face whatever it is handed
+            return fs;
+        }
         try
         {
             var fs = NewFontSystem();
@@ -139,6 +147,12 @@ public sealed class DesktopBackend : IBackend
             Log.Error($"Font '{path}' could not be read ({e.Message}); text will not be drawn");
             return NewFontSystem();
         }
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        try { return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }
 
     // ---- overlays ----

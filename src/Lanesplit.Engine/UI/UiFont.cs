@@ -73,6 +73,10 @@ public sealed unsafe class UiFont
     /// <summary>True when the metrics come from a real font file.</summary>
     public bool HasFontData => info is not null;
 
+    /// <summary>The parsed font (null for the approximation): a rasterizer can draw from it rather
+    /// than keep a second copy of the file.</summary>
+    internal StbTrueType.stbtt_fontinfo? FontInfo => info;
+
     /// <summary>Loads a font from a TTF file; a missing or unreadable file gives approximate metrics.</summary>
     public static UiFont Load(string path)
     {

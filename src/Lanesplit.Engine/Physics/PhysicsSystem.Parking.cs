@@ -10,8 +10,10 @@ namespace Lanesplit.Engine;
 // that leaves the world is parked: its shapes are taken out, it turns static and shapeless (the
 // solver skips it), and it is taken up again when its rigidbody or collider is enabled in the same
 // world. A convex collider keeps the shapes it built and uses them again while its geometry, scale
-// and pose in its body are unchanged. Parked bodies go when their owner is destroyed or the world
-// is replaced.
+// and pose in its body are unchanged (a mesh keeps its triangles too: a road piece that leaves the
+// world and comes back builds none again). A collider made only to be switched off until later can
+// be prepared: its shapes and body are built then and parked at once. Parked bodies go when their
+// owner is destroyed or the world is replaced.
 public sealed partial class PhysicsSystem
 {
     // Room for the props of a few road-works areas put away at once.
@@ -56,6 +58,25 @@ public sealed partial class PhysicsSystem
         return b.IsValid ? b : null;
     }
 
+    /// <summary>
+    /// Builds the shapes and the static body of a collider on no rigidbody that has none yet and
+    /// parks them, as if it had been in the world and switched off: enabled later, it builds nothing.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (disposed || c.system != this || c.built || c.parkedStatic is not null) return;
+        if (FindBodyFor(c.Transform) is not null) return;
+        shapeScratch.Clear();
+        BuildShapes(c, c.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        shapeScratch.Clear();
+        var sb = world.CreateRigidBody();
+        SolverCapacity.PrepareBody(sb, isStatic: true, c.IsTrigger);
+        SolverCapacity.PrepareShapes(sb, c.keptShapes?.Count ?? 0);
+        sb.MotionType = MotionType.Static;
+        c.parkedStatic = sb;
+        parkedOwners.Add(c);
+    }
+
     /// <summary>A destroyed rigidbody's or collider's parked body leaves the world.</summary>
     internal void DropParked(Component owner)
     {
@@ -86,7 +107,7 @@ public sealed partial class PhysicsSystem
     private static bool ReuseShapes(Collider c, List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         var kept = c.keptShapes;
-        if (kept is null || kept.Count == 0 || c is MeshCollider) return false;
+        if (kept is null || kept.Count == 0) return false;
         if (c.keptGeometry != c.geometryVersion || c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return false;
         for (int i = 0; i < kept.Count; i++)
             if (kept[i].RigidBody is not null) return false;
@@ -96,7 +117,6 @@ public sealed partial class PhysicsSystem
 
     private static void KeepShapes(Collider c, List<RigidBodyShape> built, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
-        if (c is MeshCollider) return;
         (c.keptShapes ??= new List<RigidBodyShape>(built.Count)).Clear();
         c.keptShapes.AddRange(built);
         c.keptGeometry = c.geometryVersion;

@@ -462,8 +462,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (bulkUnload) bulkSkipped++;
             else if (c.staticBody.IsValid)
             {
-                // A mesh's triangles are many and built anew each time: its body just goes.
-                if (disposed || c is MeshCollider) world.Remove(c.staticBody);
+                if (disposed) world.Remove(c.staticBody);
                 else Park(c, c.staticBody);
             }
             c.staticBody = null;

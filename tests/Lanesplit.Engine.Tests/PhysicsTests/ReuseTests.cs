@@ -77,4 +77,43 @@ public sealed class ReuseTests : PhysicsFixture
         Host.Step();
         Assert.Equal(0, Sys.ParkedBodies);                // parked bodies go with their owners
     }
+
+    [Fact]
+    public void A_mesh_road_prepared_and_switched_off_goes_in_later_on_the_triangles_it_built()
+    {
+        // A road piece laid far ahead: its mesh and trigger area are switched off before any step.
+        var road = new GameObject("Road");
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.SharedMesh = Mesh.Plane(6f, 6f, 3);
+        var area = StaticBox("Area", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var log = area.GameObject.AddComponent<ContactLog>();
+        mesh.Prepare();
+        area.Prepare();
+        var triangles = mesh.keptShapes!.ToArray();
+        Assert.NotEmpty(triangles);
+        mesh.Enabled = false;
+        area.Enabled = false;
+        Assert.Equal(2, Sys.ParkedBodies);
+        Host.Step(5);
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));   // out of the world
+
+        var ball = DynamicSphere("Ball", new Vector3(0f, 3f, 0f), 0.25f);
+        mesh.Enabled = true;
+        area.Enabled = true;
+        Host.Step(120);
+        Assert.Equal(0, Sys.ParkedBodies);
+        Assert.Equal(triangles, mesh.shapes);                                  // nothing built again
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);                 // rests on the road
+        Assert.Equal(1, BallEnters(log));
+
+        // Out again behind the rider and back when the road comes round: the same triangles.
+        mesh.Enabled = false;
+        Host.Step();
+        Assert.Equal(1, Sys.ParkedBodies);
+        mesh.Enabled = true;
+        Host.Step();
+        Assert.Equal(triangles, mesh.shapes);
+        Assert.True(Physics.Raycast(new Vector3(2.5f, 5f, 2.5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Road", hit.Collider!.Name);
+    }
 }

@@ -59,7 +59,8 @@ public sealed class PatchData : Component
     /// Takes the patch's fixed colliders out of the physics world or puts back those it took out.
     /// A world-tour patch far along the ring lies where neither the bike nor a car can get to it
     /// until the road comes round to it: out of the world it costs the broadphase and the trigger
-    /// search nothing, and at a restart its hundreds of road triangles are not built. The props'
+    /// search nothing. Its shapes are built as it is laid and kept while it is out, so coming back
+    /// builds nothing on a riding frame. The props'
     /// bodies and everything else on the patch stay as they are.
     /// </summary>
     public void SetInWorld(bool on)
@@ -84,6 +85,8 @@ public sealed class PatchData : Component
         {
             var c = fixedColliders[i];
             if (!c.IsAlive() || !c.Enabled) continue;
+            // Built now (a patch laid far ahead) so that going back in costs a riding frame nothing.
+            c.Prepare();
             c.Enabled = false;
             takenOut!.Add(c);
         }

@@ -60,21 +60,15 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Builds the shapes and the static body of a collider on no rigidbody that has none yet and
-    /// parks them, as if it had been in the world and switched off: enabled later, it builds nothing.
+    /// parks them, as if it had been in the world and switched off: enabled later, it builds nothing,
+    /// and the world's tables have already grown to hold it.
     /// </summary>
     internal void Prepare(Collider c)
     {
         if (disposed || c.system != this || c.built || c.parkedStatic is not null) return;
         if (FindBodyFor(c.Transform) is not null) return;
-        shapeScratch.Clear();
-        BuildShapes(c, c.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
-        shapeScratch.Clear();
-        var sb = world.CreateRigidBody();
-        SolverCapacity.PrepareBody(sb, isStatic: true, c.IsTrigger);
-        SolverCapacity.PrepareShapes(sb, c.keptShapes?.Count ?? 0);
-        sb.MotionType = MotionType.Static;
-        c.parkedStatic = sb;
-        parkedOwners.Add(c);
+        BuildCollider(c);
+        DetachShapes(c);
     }
 
     /// <summary>A destroyed rigidbody's or collider's parked body leaves the world.</summary>

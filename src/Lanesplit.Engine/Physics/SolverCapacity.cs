@@ -78,7 +78,6 @@ internal static class SolverCapacity
     ];
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? BodyConnectionsField = typeof(JBody).GetField("InternalConnections", Inst);
-    private static readonly FieldInfo? BodyShapesField = typeof(JBody).GetField("InternalShapes", Inst);
     private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Inst);
     private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Inst);
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Inst);
@@ -402,14 +401,6 @@ internal static class SolverCapacity
         if (isStatic) return;
         if (BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyConnections);
         SizeIsland(BodyIslandField?.GetValue(body));
-    }
-
-    /// <summary>Room in a body's shape list for <paramref name="count"/> shapes, so that adding them
-    /// later (a prepared road mesh going into the world) does not grow it.</summary>
-    public static void PrepareShapes(JBody body, int count)
-    {
-        if (BodyShapesField?.GetValue(body) is List<RigidBodyShape> shapes) shapes.EnsureCapacity(count);
-        else Missing("body shape list");
     }
 
     /// <summary>What <see cref="PrepareCounts"/> last sized a world for.</summary>

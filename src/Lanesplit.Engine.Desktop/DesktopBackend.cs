@@ -485,7 +485,7 @@ public sealed class DesktopBackend : IBackend
         var cells = mr.Mesh!.Cells;
         if (cells.Length == 0)
         {
-            DrawRange(gd, fx, range.IndexStart, count);
+            DrawRange(gd, fx, range.IndexStart, count * 3);
             return;
         }
         // A mesh split into cells draws only the cells in view, neighbours in one range.

@@ -83,6 +83,8 @@ public sealed class DesktopBackend : IBackend
     public int Culled { get; private set; }
     /// <summary>Of those, renderers left out as wholly hidden by the fog.</summary>
     public int FogCulled { get; private set; }
+    /// <summary>Indices of hidden cells drawn rather than split a range in two.</summary>
+    private const int CellGapDrawnThrough = 3 * 256;
     private float cellFogCull;
     private System.Numerics.Vector3 cellCamPos;
     /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
@@ -488,7 +490,8 @@ public sealed class DesktopBackend : IBackend
             DrawRange(gd, fx, range.IndexStart, count * 3);
             return;
         }
-        // A mesh split into cells draws only the cells in view, neighbours in one range.
+        // A mesh split into cells draws only the cells in view, neighbours in one range; a small
+        // hidden cell between two in view is drawn through, as a draw call costs more than its triangles.
         int runStart = -1, runEnd = 0;
         for (int i = 0; i < cells.Length; i++)
         {
@@ -496,7 +499,7 @@ public sealed class DesktopBackend : IBackend
             bool shows = !FrustumCull.IsOutside(frustum!, world, cell.Bounds.Center, cell.Bounds.Extents)
                 && !(cellFogCull > 0f && FrustumCull.NearestDistance(world, cell.Bounds.Center, cell.Bounds.Extents, cellCamPos) > cellFogCull);
             if (!shows) continue;
-            if (runStart >= 0 && cell.IndexStart != runEnd)
+            if (runStart >= 0 && cell.IndexStart - runEnd > CellGapDrawnThrough)
             {
                 DrawRange(gd, fx, runStart, Math.Min(runEnd, gpu.IndexCount) - runStart);
                 runStart = -1;

@@ -16,7 +16,6 @@ public sealed class Mesh
     private int[] indices = [];
     private Bounds bounds;
     private SubMesh[]? subMeshes;
-    private MeshCell[]? cells;
 
     public Mesh() { }
 
@@ -27,7 +26,7 @@ public sealed class Mesh
     /// <summary>Bumped by every change; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; } = 1;
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; cells = null; RecalculateBounds(); Version++; } }
+    public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; RecalculateBounds(); Version++; } }
     /// <summary>One unit normal per vertex (empty: the backend lights the mesh as if facing up).</summary>
     public Vector3[] Normals { get => normals; set { normals = value ?? []; Version++; } }
     /// <summary>One colour per vertex, multiplied with the material colour (empty: white).</summary>
@@ -35,7 +34,7 @@ public sealed class Mesh
     /// <summary>One texture coordinate per vertex (empty: all (0, 0)).</summary>
     public Vector2[] UVs { get => uvs; set { uvs = value ?? []; Version++; } }
     /// <summary>Three indices per triangle.</summary>
-    public int[] Indices { get => indices; set { indices = value ?? []; cells = null; Version++; } }
+    public int[] Indices { get => indices; set { indices = value ?? []; Version++; } }
 
     /// <summary>Index ranges drawn with one material each (renderer material i draws range i).
     /// A mesh without ranges is one range over all indices.</summary>
@@ -56,78 +55,6 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Ranges of the indices, one per patch of ground, each with the box around its
-    /// triangles, which the renderer tests against the view one by one (empty: the mesh is tested
-    /// whole). Set by <see cref="SplitIntoCells"/>; only a mesh of one range has them.</summary>
-    public ReadOnlySpan<MeshCell> Cells => subMeshes is null ? cells : default;
-
-    /// <summary>
-    /// Regroups a large mesh's triangles by the square of the x/z plane (<paramref name="cellSize"/>
-    /// wide) that holds their centre, so that each square's triangles and vertices lie together,
-    /// and records each square's range and box as a <see cref="MeshCell"/>: the renderer then leaves
-    /// out the squares out of view instead of drawing the whole mesh. The squares run row by row
-    /// along z, then x, so the squares in view tend to stand next to each other and draw as one
-    /// range. Triangles keep their order within a square; a vertex shared by two squares is copied.
-    /// A mesh with several ranges or under <paramref name="minTriangles"/> triangles is left as it is.
-    /// </summary>
-    public void SplitIntoCells(float cellSize, int minTriangles = 256)
-    {
-        cells = null;
-        int tris = indices.Length / 3;
-        if (subMeshes is not null || !(cellSize > 0f) || tris < minTriangles) return;
-        var byCell = new SortedDictionary<(int z, int x), List<int>>();
-        for (int t = 0; t < tris; t++)
-        {
-            var c = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
-            var key = ((int)MathF.Floor(c.Z / cellSize), (int)MathF.Floor(c.X / cellSize));
-            if (!byCell.TryGetValue(key, out var list)) byCell[key] = list = new List<int>();
-            list.Add(t);
-        }
-        if (byCell.Count < 2) return;
-        bool hasNormals = normals.Length == vertices.Length, hasColors = colors.Length == vertices.Length, hasUvs = uvs.Length == vertices.Length;
-        var pos = new List<Vector3>(vertices.Length);
-        var nrm = hasNormals ? new List<Vector3>(vertices.Length) : null;
-        var col = hasColors ? new List<Color>(vertices.Length) : null;
-        var uv = hasUvs ? new List<Vector2>(vertices.Length) : null;
-        var idx = new int[indices.Length];
-        var newIndex = new int[vertices.Length];
-        var stamp = new int[vertices.Length];
-        var result = new MeshCell[byCell.Count];
-        int at = 0, cellNo = 0;
-        foreach (var list in byCell.Values)
-        {
-            cellNo++;
-            int start = at;
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (int t in list)
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = indices[t * 3 + k];
-                    if (stamp[v] != cellNo)
-                    {
-                        stamp[v] = cellNo;
-                        newIndex[v] = pos.Count;
-                        pos.Add(vertices[v]);
-                        nrm?.Add(normals[v]);
-                        col?.Add(colors[v]);
-                        uv?.Add(uvs[v]);
-                        min = Vector3.Min(min, vertices[v]);
-                        max = Vector3.Max(max, vertices[v]);
-                    }
-                    idx[at++] = newIndex[v];
-                }
-            result[cellNo - 1] = new MeshCell(start, at - start, Bounds.FromMinMax(min, max));
-        }
-        vertices = pos.ToArray();
-        if (nrm is not null) normals = nrm.ToArray();
-        if (col is not null) colors = col.ToArray();
-        if (uv is not null) uvs = uv.ToArray();
-        indices = idx;
-        cells = result;
-        RecalculateBounds();
-        Version++;
-    }
-
     /// <summary>Alias of <see cref="Indices"/>.</summary>
     public int[] Triangles { get => Indices; set => Indices = value; }
 
@@ -140,7 +67,6 @@ public sealed class Mesh
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged()
     {
-        cells = null;
         RecalculateBounds();
         Version++;
     }
@@ -149,7 +75,6 @@ public sealed class Mesh
     {
         vertices = []; normals = []; colors = []; uvs = []; indices = [];
         subMeshes = null;
-        cells = null;
         bounds = default;
         Version++;
     }
@@ -203,7 +128,6 @@ public sealed class Mesh
         uvs = (Vector2[])uvs.Clone(),
         indices = (int[])indices.Clone(),
         subMeshes = (SubMesh[]?)subMeshes?.Clone(),
-        cells = (MeshCell[]?)cells?.Clone(),
         bounds = bounds,
     };
 
@@ -422,9 +346,6 @@ public sealed class Mesh
 
 /// <summary>A range of a mesh's indices drawn with one material.</summary>
 public readonly record struct SubMesh(int IndexStart, int IndexCount);
-
-/// <summary>A range of a mesh's indices that lie together, with the box around them in the mesh's own space.</summary>
-public readonly record struct MeshCell(int IndexStart, int IndexCount, Bounds Bounds);
 
 /// <summary>
 /// Merges many meshes, each with its own transform and tint, into one mesh: static scenery is

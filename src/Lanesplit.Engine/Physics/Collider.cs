@@ -103,10 +103,10 @@ public abstract class Collider : Component
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;
 
-    /// <summary>Builds the shapes of a collider on no rigidbody now, when it has none yet, and keeps
-    /// them for when it is in the world: a collider switched off straight after it is made (a road
-    /// piece laid far ahead) then goes in later without building anything on that frame.</summary>
-    public void Prepare() => system?.Prepare(this);
+    /// <summary>Builds the shapes and parked body of a collider on no rigidbody now, when it has none
+    /// yet, switched on or off: a collider kept off out of reach (a road piece laid far ahead) then
+    /// goes into the world later without building anything on that frame.</summary>
+    public void Prepare() => (system ?? Physics.System)?.Prepare(this);
 
     protected internal override void OnEnable() => Physics.System?.Register(this);
 

@@ -65,7 +65,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     internal void Prepare(Collider c)
     {
-        if (disposed || c.system != this || c.built || c.parkedStatic is not null) return;
+        if (disposed || (c.system is not null && c.system != this) || c.built || c.parkedStatic is not null) return;
         if (FindBodyFor(c.Transform) is not null) return;
         BuildCollider(c);
         DetachShapes(c);

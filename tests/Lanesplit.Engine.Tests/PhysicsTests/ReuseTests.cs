@@ -81,18 +81,20 @@ public sealed class ReuseTests : PhysicsFixture
     [Fact]
     public void A_mesh_road_prepared_and_switched_off_goes_in_later_on_the_triangles_it_built()
     {
-        // A road piece laid far ahead: its mesh and trigger area are switched off before any step.
+        // A road piece laid far ahead: its mesh and trigger area are switched off before any step and
+        // prepared later.
         var road = new GameObject("Road");
         var mesh = road.AddComponent<MeshCollider>();
         mesh.SharedMesh = Mesh.Plane(6f, 6f, 3);
         var area = StaticBox("Area", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
         var log = area.GameObject.AddComponent<ContactLog>();
+        mesh.Enabled = false;
+        area.Enabled = false;
+        Host.Step();
         mesh.Prepare();
         area.Prepare();
         var triangles = mesh.keptShapes!.ToArray();
         Assert.NotEmpty(triangles);
-        mesh.Enabled = false;
-        area.Enabled = false;
         Assert.Equal(2, Sys.ParkedBodies);
         Host.Step(5);
         Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));   // out of the world

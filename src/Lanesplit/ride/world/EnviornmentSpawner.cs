@@ -355,6 +355,7 @@ public sealed class EnviornmentSpawner : Component
             if (!this.IsAlive()) yield break;
         }
         int frame = 1;
+        outOfReach.Clear();
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
@@ -390,7 +391,11 @@ public sealed class EnviornmentSpawner : Component
                 CombineStatic(next);
                 if (tour && k >= 2) PatchData.SetLive(next, false);
                 // Out of reach until the patch before it is live (see MovePatch).
-                if (tour && k >= ReachablePatches) PatchData.SetInWorld(next, false);
+                if (tour && k >= ReachablePatches)
+                {
+                    PatchData.SetInWorld(next, false);
+                    outOfReach.Add(next);
+                }
             }
         }
         a++;
@@ -399,6 +404,7 @@ public sealed class EnviornmentSpawner : Component
         last?.NextEnvPatch.Add(instantiatedObjects[0]);
         Built = true;
         laying = false;
+        if (outOfReach.Count > 0) StartRoutine(PrepareOutOfReach());
         var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
         run?.SpawnCar();
         if (WorldTourTrafficPooling is null) yield break;
@@ -406,6 +412,27 @@ public sealed class EnviornmentSpawner : Component
         yield return null;
         if (WorldTourTrafficPooling.IsAlive()) WorldTourTrafficPooling.SetActive(true);
     }
+
+    /// <summary>
+    /// The world-tour patches laid out of reach build the shapes of the colliders they took out one
+    /// patch a frame after the lay (during the run's countdown), so that neither the lay's frames
+    /// nor the riding frame a patch goes back into the world on pays for them.
+    /// </summary>
+    private IEnumerator PrepareOutOfReach()
+    {
+        // Past the frame the traffic pool wakes in.
+        yield return null;
+        yield return null;
+        for (int i = 0; i < outOfReach.Count; i++)
+        {
+            yield return null;
+            if (!this.IsAlive()) yield break;
+            if (outOfReach[i].IsAlive()) outOfReach[i].GetComponent<PatchData>()?.Prepare();
+        }
+        outOfReach.Clear();
+    }
+
+    private readonly List<GameObject> outOfReach = new();
 
     /// <summary>World-tour patches whose fixed colliders go into the physics world as they are laid:
     /// the two live ones and the one after them. The rest join as the road comes round to them.</summary>

@@ -59,9 +59,8 @@ public sealed class PatchData : Component
     /// Takes the patch's fixed colliders out of the physics world or puts back those it took out.
     /// A world-tour patch far along the ring lies where neither the bike nor a car can get to it
     /// until the road comes round to it: out of the world it costs the broadphase and the trigger
-    /// search nothing. Its shapes are built as it is laid and kept while it is out, so coming back
-    /// builds nothing on a riding frame. The props'
-    /// bodies and everything else on the patch stay as they are.
+    /// search nothing. <see cref="Prepare"/> builds the shapes it took out and keeps them parked, so
+    /// coming back builds nothing on a riding frame. The props' bodies and everything else on the patch stay as they are.
     /// </summary>
     public void SetInWorld(bool on)
     {
@@ -85,11 +84,18 @@ public sealed class PatchData : Component
         {
             var c = fixedColliders[i];
             if (!c.IsAlive() || !c.Enabled) continue;
-            // Built now (a patch laid far ahead) so that going back in costs a riding frame nothing.
-            c.Prepare();
             c.Enabled = false;
             takenOut!.Add(c);
         }
+    }
+
+    /// <summary>Builds the shapes of the colliders the patch took out of the world and keeps them
+    /// parked for when it goes back in.</summary>
+    public void Prepare()
+    {
+        if (takenOut is null) return;
+        for (int i = 0; i < takenOut.Count; i++)
+            if (takenOut[i].IsAlive()) takenOut[i].Prepare();
     }
 
     /// <summary>Puts the fixed colliders of a patch object back in the physics world or takes them out.</summary>

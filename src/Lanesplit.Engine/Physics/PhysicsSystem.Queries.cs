@@ -536,6 +536,9 @@ public sealed partial class PhysicsSystem
         world.DynamicTree.Query(ref sink, in box);
         var ori = Quaternion.Normalize(orientation).J();
         var pos = centre.J();
+        // A box query's face normals, the same for every candidate.
+        var boxOri = ori.Q();
+        var axes = boxHalf.X > 0f ? new BoxAxes(Vector3.Transform(Vector3.UnitX, boxOri), Vector3.Transform(Vector3.UnitY, boxOri), Vector3.Transform(Vector3.UnitZ, boxOri)) : default;
         for (int i = 0; i < candidates.Count && colliderScratch.Count < limit; i++)
         {
             var proxy = candidates[i];
@@ -544,7 +547,7 @@ public sealed partial class PhysicsSystem
             if (colliderScratch.Contains(owner)) continue;
             var bodyPos = body.Position;
             var bodyOri = body.Orientation;
-            if (boxHalf.X > 0f && InsideBox(target, bodyOri.Q(), bodyPos.V(), ori.Q(), centre, boxHalf))
+            if (boxHalf.X > 0f && InsideBox(target, bodyOri.Q(), bodyPos.V(), in axes, centre, boxHalf))
                 colliderScratch.Add(owner);
             else if (NarrowPhase.Overlap(in shape, target, in ori, in bodyOri, in pos, in bodyPos)) colliderScratch.Add(owner);
         }
@@ -554,7 +557,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Whether a shape lies inside a box with room to spare on every face, so it overlaps the
     /// box: its farthest point toward each face (its support in the body's current pose) stays a
     /// millimetre short of the face, more far from the world's origin, where floats are coarser.</summary>
-    private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, Quaternion boxOri, Vector3 centre, Vector3 half)
+    private readonly record struct BoxAxes(Vector3 X, Vector3 Y, Vector3 Z);
+
+    private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, in BoxAxes boxAxes, Vector3 centre, Vector3 half)
     {
         // The body's support toward a face is found along the face's normal turned into the body's
         // frame; its reach past the centre is the body's offset plus the support's reach along it.
@@ -564,7 +569,7 @@ public sealed partial class PhysicsSystem
         float slack = 1e-3f + 1e-5f * far;
         for (int k = 0; k < 3; k++)
         {
-            var axis = Vector3.Transform(k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ, boxOri);
+            var axis = k == 0 ? boxAxes.X : k == 1 ? boxAxes.Y : boxAxes.Z;
             var local = Vector3.Transform(axis, toBody);
             float room = (k == 0 ? half.X : k == 1 ? half.Y : half.Z) - slack;
             float along = Vector3.Dot(offset, axis);

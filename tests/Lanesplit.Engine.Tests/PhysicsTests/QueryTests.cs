@@ -228,7 +228,7 @@ public sealed class QueryTests : PhysicsFixture
     [Fact]
     public void CouldHit_says_no_only_where_rays_sphere_casts_and_overlaps_find_nothing()
     {
-        // Turned boxes, balls and a road of triangles, some moved by code after the step, one on a
+        // Turned boxes, balls moving fast and a road of triangles, some moved by code after the step, one on a
         // layer the queries leave out and one a trigger; casts of every length, many ending just short
         // of something or grazing it.
         var rng = new Random(11);
@@ -247,9 +247,14 @@ public sealed class QueryTests : PhysicsFixture
                 t = box.Transform;
             }
             if (i % 4 == 1) moved.Add(t);
-            if (t.GameObject.GetComponent<Rigidbody>() is { } rb) rb.UseGravity = false;
+            if (t.GameObject.GetComponent<Rigidbody>() is { } rb)
+            {
+                // Fast movers: the step leaves them where their last broadphase update put them.
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(Spread(rng, 30f), 0f, Spread(rng, 30f));
+            }
         }
-        Host.Step();
+        Host.Step(3);
         foreach (var t in moved) t.Position += new Vector3(Spread(rng, 1.5f), 0f, Spread(rng, 1.5f));
 
         int mask = ~(1 << 3), saidNo = 0, saidYesAndHit = 0;

@@ -40,6 +40,17 @@ public static class Quat
         return new Vector3(Wrap360(x * MathX.Rad2Deg), Wrap360(y * MathX.Rad2Deg), Wrap360(z * MathX.Rad2Deg));
     }
 
+    /// <summary>The yaw (y) of <see cref="ToEuler"/>, bit for bit, without working out the other two angles.</summary>
+    public static float Yaw(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float y = MathF.Abs(sinX) >= 0.99999f
+            ? 2f * MathF.Atan2(q.Y, q.W)
+            : MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        return Wrap360(y * MathX.Rad2Deg);
+    }
+
     private static float Wrap360(float d)
     {
         d %= 360f;

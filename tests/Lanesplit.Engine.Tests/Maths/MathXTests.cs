@@ -135,4 +135,21 @@ public sealed class MathXTests
         Assert.Equal(Enumerable.Range(0, 20), a.Order());
         Assert.NotEqual(Enumerable.Range(0, 20), a);
     }
+
+    [Fact]
+    public void Yaw_is_the_yaw_of_ToEuler_bit_for_bit()
+    {
+        // Random turns, the wheels' spin about x at every angle (past 90 the decomposition flips the
+        // yaw), turns at and near the pitch lock, and unnormalised quaternions.
+        var rng = new Random(3);
+        var cases = new List<Quaternion>();
+        for (int i = 0; i < 20000; i++)
+            cases.Add(new Quaternion((float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f));
+        for (float a = -720f; a <= 720f; a += 0.37f) cases.Add(Quat.Euler(a, 30f + a * 0.1f, 0f));
+        foreach (float x in (float[])[89.7f, 89.9f, 89.99f, 90f, -90f, 90.01f, 270f])
+            for (float y = 0f; y < 360f; y += 7.3f) cases.Add(Quat.Euler(x, y, 15f));
+        cases.Add(new Quaternion(0.2f, 0.4f, -0.1f, 3f));
+        foreach (var q in cases)
+            Assert.Equal(BitConverter.SingleToInt32Bits(Quat.ToEuler(q).Y), BitConverter.SingleToInt32Bits(Quat.Yaw(q)));
+    }
 }

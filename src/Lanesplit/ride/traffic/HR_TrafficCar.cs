@@ -363,7 +363,7 @@ public sealed class HR_TrafficCar : Component
         {
             wheelRotation += desiredSpeed * 20f * dt;
             var w = wheelModels[i];
-            float yaw = tour ? Quat.ToEuler(w.LocalRotation).Y : 0f;
+            float yaw = tour ? Quat.Yaw(w.LocalRotation) : 0f;
             w.LocalRotation = Quat.Euler(wheelRotation, yaw, 0f);
         }
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Lanesplit.Engine;
 
@@ -271,10 +272,25 @@ public sealed class Transform
     private void MarkDirty()
     {
         if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
-        if (dirty) { Version++; return; }
-        dirty = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (dirty) return;
+        dirty = true;
+        if (children.Count > 0) MarkChildrenDirty();
+    }
+
+    /// <summary>The children's part of <see cref="MarkDirty"/>, each child taken in place (most are
+    /// leaves: a car's wheels, lamps and meshes), in the same order and with the same effects as a
+    /// call per child.</summary>
+    private void MarkChildrenDirty()
+    {
+        foreach (var c in CollectionsMarshal.AsSpan(children))
+        {
+            if (c.physicsWatch is not null && !c.physicsQueued) c.physicsWatch.TransformChanged(c);
+            c.Version++;
+            if (c.dirty) continue;
+            c.dirty = true;
+            if (c.children.Count > 0) c.MarkChildrenDirty();
+        }
     }
 
     private void Refresh()
@@ -282,15 +298,18 @@ public sealed class Transform
         Settle();
         if (!dirty) return;
         var local = LocalMatrix(localScale, localRotation, localPosition);
-        if (parent is null)
+        var p = parent;
+        if (p is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            // The parent's pose is settled and worked out once for both products.
+            p.Refresh();
+            localToWorld = local * p.localToWorld;
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
         }
         dirty = false;
     }

@@ -17,7 +17,10 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool dirty = true;
+    // The world matrix and the world rotation are each worked out when read: a read of the position
+    // leaves the rotation for later and the other way round. When one is stale, so is it in every
+    // descendant.
+    private bool dirty = true, rotationDirty = true;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
@@ -37,8 +40,15 @@ public sealed class Transform
     // bone's pose is read or set.
     internal Animator? poseSource;
 
+    // Read and set on every pose access: only a bone (a transform with an animator) goes further.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Settle()
+    {
+        if (poseSource is not null) SettleBone();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SettleBone()
     {
         if (poseSource is { PoseOwed: true } a) a.SettlePose();
     }
@@ -108,7 +118,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { RefreshRotation(); return worldRotation; }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -273,8 +283,8 @@ public sealed class Transform
     {
         if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
         Version++;
-        if (dirty) return;
-        dirty = true;
+        if (dirty && rotationDirty) return;
+        dirty = rotationDirty = true;
         if (children.Count > 0) MarkChildrenDirty();
     }
 
@@ -287,8 +297,8 @@ public sealed class Transform
         {
             if (c.physicsWatch is not null && !c.physicsQueued) c.physicsWatch.TransformChanged(c);
             c.Version++;
-            if (c.dirty) continue;
-            c.dirty = true;
+            if (c.dirty && c.rotationDirty) continue;
+            c.dirty = c.rotationDirty = true;
             if (c.children.Count > 0) c.MarkChildrenDirty();
         }
     }
@@ -299,19 +309,27 @@ public sealed class Transform
         if (!dirty) return;
         var local = LocalMatrix(localScale, localRotation, localPosition);
         var p = parent;
-        if (p is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
+        if (p is null) localToWorld = local;
         else
         {
-            // The parent's pose is settled and worked out once for both products.
             p.Refresh();
             localToWorld = local * p.localToWorld;
-            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
         }
         dirty = false;
+    }
+
+    private void RefreshRotation()
+    {
+        Settle();
+        if (!rotationDirty) return;
+        var p = parent;
+        if (p is null) worldRotation = localRotation;
+        else
+        {
+            p.RefreshRotation();
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+        }
+        rotationDirty = false;
     }
 
     /// <summary>Scale, then rotation, then translation, built in place: the rotation's rows scaled and

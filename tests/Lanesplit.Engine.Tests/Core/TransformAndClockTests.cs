@@ -55,7 +55,7 @@ public sealed class TransformAndClockTests : IDisposable
         Assert.Equal(0, child.Transform.GetSiblingIndex());
     }
 
-    // A chain read one way (position, rotation, matrix, or none) between moves of its top and middle
+    // A chain read one way (position, rotation, matrix, its inverse, or none) between moves of its top and middle
     // gives, whatever was read before, the world pose a chain built afresh in the final pose has.
     [Theory]
     [InlineData("P", "R")]
@@ -64,6 +64,7 @@ public sealed class TransformAndClockTests : IDisposable
     [InlineData("P", "")]
     [InlineData("", "R")]
     [InlineData("PR", "M")]
+    [InlineData("I", "I")]
     public void A_world_pose_read_in_parts_follows_every_move_above_it(string firstReads, string secondReads)
     {
         static (Transform top, Transform mid, Transform end) Chain()
@@ -82,7 +83,7 @@ public sealed class TransformAndClockTests : IDisposable
         static void Read(Transform t, string what)
         {
             foreach (char c in what)
-                _ = c switch { 'P' => (object)t.Position, 'R' => t.Rotation, _ => t.LocalToWorldMatrix };
+                _ = c switch { 'P' => (object)t.Position, 'R' => t.Rotation, 'I' => t.WorldToLocalMatrix, _ => t.LocalToWorldMatrix };
         }
 
         var (top, mid, end) = Chain();
@@ -101,6 +102,8 @@ public sealed class TransformAndClockTests : IDisposable
         Assert.Equal(fEnd.Position, end.Position);
         Assert.Equal(fEnd.Rotation, end.Rotation);
         Assert.Equal(fEnd.LocalToWorldMatrix, end.LocalToWorldMatrix);
+        Assert.Equal(fEnd.WorldToLocalMatrix, end.WorldToLocalMatrix);
+        Assert.Equal(fMid.WorldToLocalMatrix, mid.WorldToLocalMatrix);
     }
 
     [Fact]

@@ -51,7 +51,24 @@ public static class RideLayers
     public static int BarrierVolume => Ensure(BarrierVolumeName, BarrierVolumeSlot);
 
     /// <summary>Layers the bike's ground ray ignores: the bike itself, traffic and their volumes, UI.</summary>
-    public static int GroundMask => Physics.DefaultRaycastLayers & ~(1 << Vehicle) & ~(1 << Player) & ~TrafficMask & ~(1 << TrafficCarVolume) & ~(1 << Fence) & ~(1 << 5);
+    public static int GroundMask
+    {
+        get
+        {
+            // Asked every physics step: worked out again only once a layer was named since, or the
+            // traffic's layer changed.
+            int traffic = Traffic;
+            if (groundMaskLayers != Layers.Version || groundMaskTraffic != traffic)
+            {
+                groundMask = Physics.DefaultRaycastLayers & ~(1 << Vehicle) & ~(1 << Player) & ~(1 << traffic) & ~(1 << TrafficCarVolume) & ~(1 << Fence) & ~(1 << 5);
+                groundMaskLayers = Layers.Version;
+                groundMaskTraffic = traffic;
+            }
+            return groundMask;
+        }
+    }
+
+    private static int groundMask, groundMaskLayers = -1, groundMaskTraffic = -1;
 
     /// <summary>Names the layers and sets the collision rules of a run in the running engine's physics.</summary>
     public static void Apply()

@@ -150,7 +150,7 @@ public sealed class Engine : IDisposable
         SceneSystem.Pump();
 
         Input.BeginFrame();
-        RunSystems<EarlyPhase>(earlySystems);
+        RunSystems(earlySystems, SystemPhase.EarlyUpdate);
 
         Objects.RunStarts();
         for (int step = 0; step < fixedSteps; step++)
@@ -160,7 +160,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Objects.RunFixedUpdate();
-                RunSystems<FixedPhase>(fixedSystems, Clock.FixedDelta);
+                RunSystems(fixedSystems, SystemPhase.FixedStep, Clock.FixedDelta);
                 Scheduler.RunFixedWaiters();
             }
             finally { Clock.InFixedStep = false; }
@@ -171,10 +171,10 @@ public sealed class Engine : IDisposable
         Scheduler.RunRoutines();
         Scheduler.RunInvokes();
         Scheduler.RunDelayedDestroys();
-        RunSystems<UpdatePhase>(updateSystems);
+        RunSystems(updateSystems, SystemPhase.Update);
 
         Objects.RunLateUpdate();
-        RunSystems<LatePhase>(lateSystems);
+        RunSystems(lateSystems, SystemPhase.LateUpdate);
 
         try { Backend.Render(this); }
         catch (Exception e) { ReportException(e, null, "render"); }
@@ -182,53 +182,29 @@ public sealed class Engine : IDisposable
         Scheduler.RunEndOfFrame();
         Objects.ProcessDestroyQueue();
         Objects.Compact();
-        RunSystems<EndPhase>(endSystems);
+        RunSystems(endSystems, SystemPhase.EndFrame);
         Prefs.FlushFrame();
     }
 
-    private interface ISystemPhase
-    {
-        static abstract string Name { get; }
-        static abstract void Call(IEngineSystem s, float arg);
-    }
+    private enum SystemPhase { EarlyUpdate, FixedStep, Update, LateUpdate, EndFrame }
 
-    private struct EarlyPhase : ISystemPhase
-    {
-        public static string Name => "EarlyUpdate";
-        public static void Call(IEngineSystem s, float arg) => s.EarlyUpdate();
-    }
-
-    private struct FixedPhase : ISystemPhase
-    {
-        public static string Name => "FixedStep";
-        public static void Call(IEngineSystem s, float arg) => s.FixedStep(arg);
-    }
-
-    private struct UpdatePhase : ISystemPhase
-    {
-        public static string Name => "Update";
-        public static void Call(IEngineSystem s, float arg) => s.Update();
-    }
-
-    private struct LatePhase : ISystemPhase
-    {
-        public static string Name => "LateUpdate";
-        public static void Call(IEngineSystem s, float arg) => s.LateUpdate();
-    }
-
-    private struct EndPhase : ISystemPhase
-    {
-        public static string Name => "EndFrame";
-        public static void Call(IEngineSystem s, float arg) => s.EndFrame();
-    }
-
-    private void RunSystems<TPhase>(IEngineSystem[] list, float arg = 0f) where TPhase : struct, ISystemPhase
+    private void RunSystems(IEngineSystem[] list, SystemPhase phase, float arg = 0f)
     {
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
-            try { TPhase.Call(s, arg); }
-            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{TPhase.Name}"); }
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.EarlyUpdate: s.EarlyUpdate(); break;
+                    case SystemPhase.FixedStep: s.FixedStep(arg); break;
+                    case SystemPhase.Update: s.Update(); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(); break;
+                    default: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{phase}"); }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Lanesplit.Engine;
 
@@ -68,43 +69,52 @@ public sealed class Engine : IDisposable
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
         systems.Add(system);
+        systemPhases[system] = PhasesOf(system.GetType());
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        earlySystems = Implementing(nameof(IEngineSystem.EarlyUpdate));
-        fixedSystems = Implementing(nameof(IEngineSystem.FixedStep));
-        updateSystems = Implementing(nameof(IEngineSystem.Update));
-        lateSystems = Implementing(nameof(IEngineSystem.LateUpdate));
-        endSystems = Implementing(nameof(IEngineSystem.EndFrame));
+        earlySystems = Having(SystemPhase.EarlyUpdate);
+        fixedSystems = Having(SystemPhase.FixedStep);
+        updateSystems = Having(SystemPhase.Update);
+        lateSystems = Having(SystemPhase.LateUpdate);
+        endSystems = Having(SystemPhase.EndFrame);
         return system;
     }
 
     // Each phase calls only the systems that do something in it, in their order (most systems
     // leave most phases to the interface's empty body).
     private IEngineSystem[] earlySystems = [], fixedSystems = [], updateSystems = [], lateSystems = [], endSystems = [];
+    private readonly Dictionary<IEngineSystem, int> systemPhases = new(ReferenceEqualityComparer.Instance);
 
-    private IEngineSystem[] Implementing(string phase)
+    private IEngineSystem[] Having(SystemPhase phase)
     {
         var list = new List<IEngineSystem>(systems.Count);
         foreach (var s in systems)
-            if (Implements(s.GetType(), phase)) list.Add(s);
+            if ((systemPhases[s] & (1 << (int)phase)) != 0) list.Add(s);
         return list.ToArray();
     }
 
-    /// <summary>Whether a system's type has its own body for a phase (one it cannot be shown to
-    /// leave to the interface's empty body counts as having one).</summary>
+    /// <summary>The phases (bits by <see cref="SystemPhase"/>) a system's type has a method for: one
+    /// of the phase's name, or its explicit implementation, on the type or a base class. A phase
+    /// without one is left to the interface's empty body.</summary>
+    private static int PhasesOf(Type type)
+    {
+        int phases = 0;
+        for (var p = SystemPhase.EarlyUpdate; p <= SystemPhase.EndFrame; p++)
+            if (Implements(type, p.ToString())) phases |= 1 << (int)p;
+        return phases;
+    }
+
+    /// <summary>Whether a system's type has its own body for a phase.</summary>
     internal static bool Implements(Type type, string phase)
     {
-        try
+        // Looked up by name: reflection builds only the methods of that name, not the type's list.
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        string qualified = typeof(IEngineSystem).FullName + "." + phase;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            var map = type.GetInterfaceMap(typeof(IEngineSystem));
-            for (int i = 0; i < map.InterfaceMethods.Length; i++)
-                if (map.InterfaceMethods[i].Name == phase)
-                    return map.TargetMethods[i] is not { } target || target.DeclaringType != typeof(IEngineSystem);
+            if (t.GetMember(phase, MemberTypes.Method, Flags).Length > 0) return true;
+            if (t.GetMember(qualified, MemberTypes.Method, Flags).Length > 0) return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
-        {
-            // Not mappable here: the phase is called as any other.
-        }
-        return true;
+        return false;
     }
 
     public T? GetSystem<T>() where T : class
@@ -150,7 +160,7 @@ public sealed class Engine : IDisposable
         SceneSystem.Pump();
 
         Input.BeginFrame();
-        RunSystems<EarlyPhase>(earlySystems);
+        RunSystems(earlySystems, SystemPhase.EarlyUpdate);
 
         Objects.RunStarts();
         for (int step = 0; step < fixedSteps; step++)
@@ -160,7 +170,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Objects.RunFixedUpdate();
-                RunSystems<FixedPhase>(fixedSystems, Clock.FixedDelta);
+                RunSystems(fixedSystems, SystemPhase.FixedStep, Clock.FixedDelta);
                 Scheduler.RunFixedWaiters();
             }
             finally { Clock.InFixedStep = false; }
@@ -171,10 +181,10 @@ public sealed class Engine : IDisposable
         Scheduler.RunRoutines();
         Scheduler.RunInvokes();
         Scheduler.RunDelayedDestroys();
-        RunSystems<UpdatePhase>(updateSystems);
+        RunSystems(updateSystems, SystemPhase.Update);
 
         Objects.RunLateUpdate();
-        RunSystems<LatePhase>(lateSystems);
+        RunSystems(lateSystems, SystemPhase.LateUpdate);
 
         try { Backend.Render(this); }
         catch (Exception e) { ReportException(e, null, "render"); }
@@ -182,53 +192,29 @@ public sealed class Engine : IDisposable
         Scheduler.RunEndOfFrame();
         Objects.ProcessDestroyQueue();
         Objects.Compact();
-        RunSystems<EndPhase>(endSystems);
+        RunSystems(endSystems, SystemPhase.EndFrame);
         Prefs.FlushFrame();
     }
 
-    private interface ISystemPhase
-    {
-        static abstract string Name { get; }
-        static abstract void Call(IEngineSystem s, float arg);
-    }
+    private enum SystemPhase { EarlyUpdate, FixedStep, Update, LateUpdate, EndFrame }
 
-    private struct EarlyPhase : ISystemPhase
-    {
-        public static string Name => "EarlyUpdate";
-        public static void Call(IEngineSystem s, float arg) => s.EarlyUpdate();
-    }
-
-    private struct FixedPhase : ISystemPhase
-    {
-        public static string Name => "FixedStep";
-        public static void Call(IEngineSystem s, float arg) => s.FixedStep(arg);
-    }
-
-    private struct UpdatePhase : ISystemPhase
-    {
-        public static string Name => "Update";
-        public static void Call(IEngineSystem s, float arg) => s.Update();
-    }
-
-    private struct LatePhase : ISystemPhase
-    {
-        public static string Name => "LateUpdate";
-        public static void Call(IEngineSystem s, float arg) => s.LateUpdate();
-    }
-
-    private struct EndPhase : ISystemPhase
-    {
-        public static string Name => "EndFrame";
-        public static void Call(IEngineSystem s, float arg) => s.EndFrame();
-    }
-
-    private void RunSystems<TPhase>(IEngineSystem[] list, float arg = 0f) where TPhase : struct, ISystemPhase
+    private void RunSystems(IEngineSystem[] list, SystemPhase phase, float arg = 0f)
     {
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
-            try { TPhase.Call(s, arg); }
-            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{TPhase.Name}"); }
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.EarlyUpdate: s.EarlyUpdate(); break;
+                    case SystemPhase.FixedStep: s.FixedStep(arg); break;
+                    case SystemPhase.Update: s.Update(); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(); break;
+                    default: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{phase}"); }
         }
     }
 

@@ -261,36 +261,13 @@ internal sealed class ObjectRegistry
         }
     }
 
-    public void RunUpdate() => Run<UpdateCall>(updaters);
-    public void RunLateUpdate() => Run<LateUpdateCall>(lateUpdaters);
-    public void RunFixedUpdate() => Run<FixedUpdateCall>(fixedUpdaters);
+    public void RunUpdate() => Run(updaters, Phase.Update);
+    public void RunLateUpdate() => Run(lateUpdaters, Phase.LateUpdate);
+    public void RunFixedUpdate() => Run(fixedUpdaters, Phase.FixedUpdate);
 
-    // The phase's callback is called directly (no delegate per component).
-    private interface IPhaseCall
-    {
-        static abstract string Name { get; }
-        static abstract void Call(Component c);
-    }
+    private enum Phase { Update, LateUpdate, FixedUpdate }
 
-    private struct UpdateCall : IPhaseCall
-    {
-        public static string Name => "Update";
-        public static void Call(Component c) => c.Update();
-    }
-
-    private struct LateUpdateCall : IPhaseCall
-    {
-        public static string Name => "LateUpdate";
-        public static void Call(Component c) => c.LateUpdate();
-    }
-
-    private struct FixedUpdateCall : IPhaseCall
-    {
-        public static string Name => "FixedUpdate";
-        public static void Call(Component c) => c.FixedUpdate();
-    }
-
-    private void Run<TCall>(PhaseList list) where TCall : struct, IPhaseCall
+    private void Run(PhaseList list, Phase phase)
     {
         var items = list.Items;
         int n = items.Count; // components added during this phase wait for the next frame
@@ -298,8 +275,17 @@ internal sealed class ObjectRegistry
         {
             var c = items[i];
             if (c is null || !c.running || !c.started || c.pendingDestroy) continue;
-            try { TCall.Call(c); }
-            catch (Exception e) { engine.ReportException(e, c, TCall.Name); }
+            // The phase's callback is called directly (no delegate per component).
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.Update(); break;
+                    case Phase.LateUpdate: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { engine.ReportException(e, c, phase.ToString()); }
         }
     }
 

@@ -21,10 +21,6 @@ public sealed class Transform
     // leaves the rotation for later and the other way round. When one is stale, so is it in every
     // descendant.
     private bool dirty = true, rotationDirty = true;
-    // The inverse of the world matrix, kept until the matrix is worked out again (a parent that
-    // stays put while its children are placed in world space).
-    private Matrix4x4 worldToLocal;
-    private bool inverseStale = true;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
@@ -112,19 +108,7 @@ public sealed class Transform
 
     // ---- world pose ----
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 WorldToLocalMatrix
-    {
-        get
-        {
-            var m = LocalToWorldMatrix;
-            if (inverseStale)
-            {
-                Matrix4x4.Invert(m, out worldToLocal);
-                inverseStale = false;
-            }
-            return worldToLocal;
-        }
-    }
+    public Matrix4x4 WorldToLocalMatrix { get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; } }
 
     public Vector3 Position
     {
@@ -332,7 +316,6 @@ public sealed class Transform
             localToWorld = local * p.localToWorld;
         }
         dirty = false;
-        inverseStale = true;
     }
 
     private void RefreshRotation()

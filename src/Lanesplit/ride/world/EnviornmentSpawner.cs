@@ -359,6 +359,8 @@ public sealed class EnviornmentSpawner : Component
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
+        // In the tour every patch leaves the physics world once the road has passed it.
+        if (tour) first.GetComponent<PatchData>()?.CacheFixedColliders();
         int laid = 1;
         for (int k = 1; k < LengthOfSequence && k < EnvPatchName.Count; k++)
         {
@@ -390,6 +392,7 @@ public sealed class EnviornmentSpawner : Component
                 if (j > 0) nextData?.NextEnvPatch.Add(instantiatedObjects[0]);
                 CombineStatic(next);
                 if (tour && k >= 2) PatchData.SetLive(next, false);
+                if (tour && k < ReachablePatches) nextData?.CacheFixedColliders();
                 // Out of reach until the patch before it is live (see MovePatch).
                 if (tour && k >= ReachablePatches)
                 {
@@ -416,20 +419,29 @@ public sealed class EnviornmentSpawner : Component
     /// <summary>
     /// The world-tour patches laid out of reach build the shapes of the colliders they took out one
     /// patch a frame after the lay (during the run's countdown), so that neither the lay's frames
-    /// nor the riding frame a patch goes back into the world on pays for them.
+    /// nor the riding frame a patch goes back into the world on pays for them. Only the largest
+    /// passes its shapes through the physics world's broadphase, to grow its tables.
     /// </summary>
     private IEnumerator PrepareOutOfReach()
     {
         // Past the frame the traffic pool wakes in.
         yield return null;
         yield return null;
+        PatchData? largest = null;
+        int most = -1;
         for (int i = 0; i < outOfReach.Count; i++)
         {
             yield return null;
             if (!this.IsAlive()) yield break;
-            if (outOfReach[i].IsAlive()) outOfReach[i].GetComponent<PatchData>()?.Prepare();
+            if (!outOfReach[i].IsAlive() || outOfReach[i].GetComponent<PatchData>() is not { } patch) continue;
+            int shapes = patch.Prepare();
+            if (shapes > most) (largest, most) = (patch, shapes);
         }
         outOfReach.Clear();
+        // The world's tables grow once, for the largest patch besides the ones in the world (a
+        // patch goes in as the one behind goes out, so no riding frame grows them).
+        yield return null;
+        if (this.IsAlive() && largest.IsAlive()) largest!.Rehearse();
     }
 
     private readonly List<GameObject> outOfReach = new();

@@ -83,6 +83,18 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         }
     }
 
+    /// <summary>Sets both anchors in one pass: the rectangle is laid out once, at its new place, rather
+    /// than once per anchor (moving a point-anchored marker one anchor at a time resizes it twice).</summary>
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        if (anchorMin == min && anchorMax == max) return;
+        Sync();
+        anchorMin = min;
+        anchorMax = max;
+        Apply();
+        LayoutChanged();
+    }
+
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {

@@ -225,8 +225,7 @@ public sealed class RacingManager : Component
             if (z > finishZ || bikes.RiderAt(i) is not { } rider) continue;
             if (rider.distanceSliderHandle is not { } marker) continue;   // a rider without a marker is skipped, not the rest
             float t = RaceMarkers.Share(z, finishZ);
-            marker.AnchorMin = new Vector2(t, 0f);
-            marker.AnchorMax = new Vector2(t, 1f);
+            marker.SetAnchors(new Vector2(t, 0f), new Vector2(t, 1f));
         }
     }
 

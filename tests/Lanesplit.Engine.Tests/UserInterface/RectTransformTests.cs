@@ -107,6 +107,37 @@ public sealed class RectTransformTests
     }
 
     [Fact]
+    public void Setting_both_anchors_at_once_lays_out_as_setting_them_one_after_the_other()
+    {
+        using var ui = new UiHost();
+        var track = UiFactory.Rect(ui.Root, "track", new Vector2(760, 18));
+        RectTransform Marker(string name)
+        {
+            var m = UiFactory.Rect(track.Transform, name, new Vector2(28, -6));
+            m.AnchorMin = Vector2.Zero;
+            m.AnchorMax = new Vector2(0f, 1f);
+            m.AnchoredPosition = new Vector2(0f, 23f);
+            return m;
+        }
+        RectTransform one = Marker("one"), each = Marker("each");
+        // along the track, back, and after the transform itself was moved (the anchored position follows)
+        foreach (var (t, nudge) in new[] { (0.37f, 0f), (0.12f, 0f), (0.9f, 4f), (0.9f, 0f) })
+        {
+            one.Transform.LocalPosition += new Vector3(nudge, 0f, 0f);
+            each.Transform.LocalPosition += new Vector3(nudge, 0f, 0f);
+            one.SetAnchors(new Vector2(t, 0f), new Vector2(t, 1f));
+            each.AnchorMin = new Vector2(t, 0f);
+            each.AnchorMax = new Vector2(t, 1f);
+            Assert.Equal(each.AnchorMin, one.AnchorMin);
+            Assert.Equal(each.AnchorMax, one.AnchorMax);
+            Assert.Equal(each.Rect, one.Rect);
+            Assert.Equal(each.AnchoredPosition, one.AnchoredPosition);
+            Assert.Equal(each.Transform.LocalPosition, one.Transform.LocalPosition);
+        }
+        Approx.Equal(new Vector2(0.9f * 760f - 380f + 4f, 23f), new Vector2(one.Transform.LocalPosition.X, one.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
     public void Moving_the_transform_moves_the_anchored_position_and_reparenting_keeps_template_values()
     {
         using var ui = new UiHost();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Lanesplit.Engine;
 
@@ -54,6 +55,11 @@ public static class EngineTask
     /// <summary>Waits real milliseconds (runs on at time scale 0); tests drive it with the manual clock.</summary>
     public static Task Delay(int milliseconds) => Engine.Current?.Scheduler.DelayRealtime(milliseconds / 1000.0) ?? Task.CompletedTask;
 
+    /// <summary>Waits real milliseconds as <see cref="Delay"/> does (due in the same frame, continued
+    /// in the same place, cancelled at shutdown the same way) without making a task: for waits on
+    /// riding frames. Await it once.</summary>
+    public static RealtimeWait Wait(int milliseconds) => new(Engine.Current?.Scheduler, milliseconds / 1000.0);
+
     public static Task DelaySeconds(double seconds) => Engine.Current?.Scheduler.DelayRealtime(seconds) ?? Task.CompletedTask;
 
     /// <summary>Completes at the start of a later frame.</summary>
@@ -70,5 +76,44 @@ public static class EngineTask
             else await Delay(stepMilliseconds);
         }
         return condition();
+    }
+}
+
+/// <summary>A real-time wait of <see cref="EngineTask.Wait"/>: its own awaiter, kept by the scheduler
+/// and reused once the awaiting code has its result. Without an engine it is complete at once.</summary>
+public readonly struct RealtimeWait : ICriticalNotifyCompletion
+{
+    private readonly Scheduler? scheduler;
+    private readonly Scheduler.WaitSlot? slot;
+    private readonly int version;
+
+    internal RealtimeWait(Scheduler? scheduler, double seconds)
+    {
+        this.scheduler = scheduler;
+        slot = scheduler?.TakeSlot(seconds);
+        version = slot?.Version ?? 0;
+    }
+
+    public RealtimeWait GetAwaiter() => this;
+
+    public bool IsCompleted => slot is null || slot.Cancelled;
+
+    public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+    public void UnsafeOnCompleted(Action continuation)
+    {
+        if (slot is null || scheduler is null) { continuation(); return; }
+        if (slot.Version != version || slot.Continuation is not null) throw new InvalidOperationException("A real-time wait is awaited once");
+        scheduler.Queue(slot, continuation);
+    }
+
+    /// <summary>Gives the wait back; throws <see cref="TaskCanceledException"/> when the engine shut down first.</summary>
+    public void GetResult()
+    {
+        if (slot is null || scheduler is null) return;
+        if (slot.Version != version) throw new InvalidOperationException("A real-time wait is awaited once");
+        bool cancelled = slot.Cancelled;
+        scheduler.Release(slot);
+        if (cancelled) throw new TaskCanceledException();
     }
 }

@@ -12,7 +12,8 @@ public sealed class Scheduler
     private readonly List<Routine> fixedWaiters = new(8);
     private readonly List<InvokeEntry> invokes = new(32);
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
-    private readonly List<(double at, TaskCompletionSource tcs)> realDelays = new();
+    // A real-time wait is a task's source or a reusable wait (see RealtimeWait), in the order made.
+    private readonly List<(double at, TaskCompletionSource? tcs, WaitSlot? slot)> realDelays = new();
     private bool cancellingAwaited;
     private readonly List<(int frame, TaskCompletionSource tcs)> frameWaits = new();
     private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> methodCache = new();
@@ -370,9 +371,59 @@ public sealed class Scheduler
     {
         if (cancellingAwaited) return Task.FromCanceled(new CancellationToken(canceled: true));
         var tcs = new TaskCompletionSource();
-        realDelays.Add((Clock.RealtimeSinceStartup + seconds, tcs));
+        realDelays.Add((Clock.RealtimeSinceStartup + seconds, tcs, null));
         return tcs.Task;
     }
+
+    /// <summary>One reusable real-time wait: taken when a <see cref="RealtimeWait"/> is made, queued
+    /// when it is awaited, given back when the awaiting code reads its result.</summary>
+    internal sealed class WaitSlot
+    {
+        public double At;
+        public Action? Continuation;
+        public SynchronizationContext? Context;
+        public bool Cancelled;
+        public int Version;
+    }
+
+    private readonly Stack<WaitSlot> freeSlots = new(4);
+
+    internal WaitSlot TakeSlot(double seconds)
+    {
+        var slot = freeSlots.Count > 0 ? freeSlots.Pop() : new WaitSlot();
+        slot.At = Clock.RealtimeSinceStartup + seconds;
+        slot.Cancelled = cancellingAwaited;
+        return slot;
+    }
+
+    internal void Queue(WaitSlot slot, Action continuation)
+    {
+        slot.Continuation = continuation;
+        slot.Context = SynchronizationContext.Current;
+        if (slot.Cancelled) Resume(slot);
+        else realDelays.Add((slot.At, null, slot));
+    }
+
+    internal void Release(WaitSlot slot)
+    {
+        slot.Version++;
+        slot.Continuation = null;
+        slot.Context = null;
+        freeSlots.Push(slot);
+    }
+
+    // As a task's continuation runs: at once where it was awaited on this context (or on none),
+    // else posted to the context it was awaited on.
+    private static void Resume(WaitSlot slot)
+    {
+        var continuation = slot.Continuation;
+        var context = slot.Context;
+        if (continuation is null) return;
+        if (context is null || context == SynchronizationContext.Current) continuation();
+        else context.Post(RunPosted, continuation);
+    }
+
+    private static readonly SendOrPostCallback RunPosted = static c => ((Action)c!)();
 
     internal Task Frames(int frames)
     {
@@ -388,12 +439,12 @@ public sealed class Scheduler
         {
             double now = Clock.RealtimeSinceStartup;
             // Completing runs continuations inline, which may add new delays: collect first.
-            List<TaskCompletionSource>? due = null;
+            List<(TaskCompletionSource? tcs, WaitSlot? slot)>? due = null;
             for (int i = realDelays.Count - 1; i >= 0; i--)
             {
                 if (now >= realDelays[i].at - 1e-9)
                 {
-                    (due ??= TakeDueList()).Add(realDelays[i].tcs);
+                    (due ??= TakeDueList()).Add((realDelays[i].tcs, realDelays[i].slot));
                     realDelays.RemoveAt(i);
                 }
             }
@@ -401,12 +452,12 @@ public sealed class Scheduler
         }
         if (frameWaits.Count > 0)
         {
-            List<TaskCompletionSource>? due = null;
+            List<(TaskCompletionSource? tcs, WaitSlot? slot)>? due = null;
             for (int i = frameWaits.Count - 1; i >= 0; i--)
             {
                 if (Clock.FrameCount >= frameWaits[i].frame)
                 {
-                    (due ??= TakeDueList()).Add(frameWaits[i].tcs);
+                    (due ??= TakeDueList()).Add((frameWaits[i].tcs, null));
                     frameWaits.RemoveAt(i);
                 }
             }
@@ -416,21 +467,26 @@ public sealed class Scheduler
 
     // The waits that came due, reused from frame to frame (an ad break's countdown completes one a
     // second mid-ride); a wait completed from inside a completion gets a list of its own.
-    private readonly List<TaskCompletionSource> dueScratch = new(8);
+    private readonly List<(TaskCompletionSource? tcs, WaitSlot? slot)> dueScratch = new(8);
     private bool dueInUse;
 
-    private List<TaskCompletionSource> TakeDueList()
+    private List<(TaskCompletionSource? tcs, WaitSlot? slot)> TakeDueList()
     {
-        if (dueInUse) return new List<TaskCompletionSource>();
+        if (dueInUse) return new List<(TaskCompletionSource?, WaitSlot?)>();
         dueInUse = true;
         return dueScratch;
     }
 
-    private void Complete(List<TaskCompletionSource> due)
+    private void Complete(List<(TaskCompletionSource? tcs, WaitSlot? slot)> due)
     {
         try
         {
-            for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+            for (int i = due.Count - 1; i >= 0; i--)
+            {
+                var (tcs, slot) = due[i];
+                if (tcs is not null) tcs.TrySetResult();
+                else if (slot is not null) Resume(slot);
+            }
         }
         finally
         {
@@ -453,7 +509,15 @@ public sealed class Scheduler
             var frames = frameWaits.ToArray();
             realDelays.Clear();
             frameWaits.Clear();
-            foreach (var (_, tcs) in delays) tcs.TrySetCanceled();
+            foreach (var (_, tcs, slot) in delays)
+            {
+                if (tcs is not null) tcs.TrySetCanceled();
+                else if (slot is not null)
+                {
+                    slot.Cancelled = true;
+                    Resume(slot);
+                }
+            }
             foreach (var (_, tcs) in frames) tcs.TrySetCanceled();
         }
     }

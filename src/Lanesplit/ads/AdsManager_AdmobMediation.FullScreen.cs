@@ -75,9 +75,27 @@ public sealed partial class AdsManager_AdmobMediation
             return true;
         }
         if (expired)
-            foreach (var r in AdvertisementData.Values.Where(r => r.AdType == type).ToList()) DropIfExpired(r);
+        {
+            // Dropping changes the table: the type's records are listed first, into a list kept for it
+            // (a drop that checks again while the list is in use gets a list of its own).
+            var list = expiredScratch is { Count: 0 } kept ? kept : new List<AdvertisementGeneric>();
+            expiredScratch = null;
+            foreach (var r in AdvertisementData.Values)
+                if (r.AdType == type) list.Add(r);
+            try
+            {
+                for (int i = 0; i < list.Count; i++) DropIfExpired(list[i]);
+            }
+            finally
+            {
+                list.Clear();
+                expiredScratch = list;
+            }
+        }
         return false;
     }
+
+    private List<AdvertisementGeneric>? expiredScratch = new(8);
 
     /// <summary>The record to show: the first loaded id of the list by key, else the first loaded
     /// record of the type, else (for the two video kinds) of the fallback type.</summary>

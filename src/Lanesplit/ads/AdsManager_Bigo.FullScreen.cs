@@ -68,13 +68,17 @@ public sealed partial class AdsManager_Bigo
     // ---- requests ----
 
     public void LoadInterstitial() => Request(SecondAdFormat.Interstitial, NoInterstitialBelow, isInterstitial, ref interstitialRequestStatus,
-        initilizeInterstitialStatus, InitializeInterstitialAds, LoadInterstitial, EventName.Ad_Interstitial_Bigo, "Interstitial Request Send");
+        initilizeInterstitialStatus, initInterstitial ??= InitializeInterstitialAds, retryInterstitial ??= LoadInterstitial, EventName.Ad_Interstitial_Bigo, "Interstitial Request Send");
 
     public void LoadRewardedVideo() => Request(SecondAdFormat.Rewarded, NoRewardedBelow, isRewarded, ref rewardedVideoRequestStatus,
-        initilizeRewardedVideoStatus, InitializeRewardedAds, LoadRewardedVideo, EventName.Ad_RewardedVideo_Bigo, "RewardedVideo Request Send");
+        initilizeRewardedVideoStatus, initRewarded ??= InitializeRewardedAds, retryRewarded ??= LoadRewardedVideo, EventName.Ad_RewardedVideo_Bigo, "RewardedVideo Request Send");
 
     public void LoadAppOpen() => Request(SecondAdFormat.Splash, NoAppOpenBelow, isAppOpen, ref appOpenRequestStatus,
-        initilizeAppOpenStatus, InitializeAppOpenAds, LoadAppOpen, EventName.Ad_AppOpen_Bigo, "AppOpen Request Send");
+        initilizeAppOpenStatus, initAppOpen ??= InitializeAppOpenAds, retryAppOpen ??= LoadAppOpen, EventName.Ad_AppOpen_Bigo, "AppOpen Request Send");
+
+    // The requests' steps, made once: a request is asked for at every availability check, mid-ride too.
+    private Action<Action?>? initInterstitial, initRewarded, initAppOpen;
+    private Action? retryInterstitial, retryRewarded, retryAppOpen;
 
     /// <summary>One request of a full-screen format behind its gates: one in flight or loaded at a
     /// time; the SDK and the format object are started first when needed, repeating the request.</summary>

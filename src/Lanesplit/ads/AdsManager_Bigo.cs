@@ -292,9 +292,11 @@ public sealed partial class AdsManager_Bigo : Component
         if (!isAdsAnalytics) return;
         try
         {
-            string name = eventName.ToString(), k = key.ToString(), v = value.ToString();
+            string name = EnumName<EventName>.Of(eventName), k = EnumName<ParameterKey>.Of(key), v = EnumName<ParameterValue>.Of(value);
             FirebaseAnalyticsManager.Instance?.SendAnalytics(name, k, v);
-            SingularSDKManager.Instance?.SendEvent(name, new Dictionary<string, object?> { [k] = v });
+            // The attributes are made only for an event the attribution SDK will take.
+            var singular = SingularSDKManager.Instance;
+            if (singular is not null && singular.WillSend()) singular.SendEvent(name, new Dictionary<string, object?> { [k] = v });
         }
         catch (Exception e) { Dropped("SendAnalytics", e); }
     }

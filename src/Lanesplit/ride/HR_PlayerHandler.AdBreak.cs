@@ -72,12 +72,13 @@ public sealed partial class HR_PlayerHandler
         adBreakRunning = true;
         try
         {
+            // The countdown's seconds pass while the bike rides: waits that make no task.
             CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 3");
-            await EngineTask.Delay(1000);
+            await EngineTask.Wait(1000);
             CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 2");
-            await EngineTask.Delay(1000);
+            await EngineTask.Wait(1000);
             CustomAd.ShowAdBgWithTimer(true, "Ad Break . . . 1");
-            await EngineTask.Delay(1000);
+            await EngineTask.Wait(1000);
             TagInterstitialComplete();
             CustomAd.Show_InterAd(1f);
             CustomAd.ShowAdBgWithTimer(false, "");

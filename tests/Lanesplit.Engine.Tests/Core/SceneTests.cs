@@ -83,6 +83,10 @@ public sealed class SceneTests : IDisposable
         Recorder.Journal.Clear();
         Scenes.CollectGarbageAtNextChange();
         var op = Scenes.Load(1)!;
+        // A full collection still running in the background (earlier tests' garbage) takes the
+        // change's request in without counting again: it is finished first, so the count below
+        // moves for the change's own collection only.
+        GC.Collect();
         int gen2 = GC.CollectionCount(2);
 
         host.Step(); // the old scene goes

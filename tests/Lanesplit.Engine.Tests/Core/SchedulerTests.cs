@@ -229,6 +229,76 @@ public sealed class SchedulerTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    // The ad break counts down 3-2-1 with a wait a second while the bike rides: a wait made and
+    // awaited again and again makes nothing, and each comes due in the frame a task's delay does.
+    [Fact]
+    public void Reusable_waits_come_due_with_task_delays_in_the_order_made()
+    {
+        var log = new List<string>();
+        async Task Flow(string name, Func<Task>? delay)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                if (delay is null) await EngineTask.Wait(250);
+                else await delay();
+                log.Add($"{name} {Time.FrameCount}");
+            }
+        }
+        var waits = host.Call(() => Flow("wait", null));
+        var delays = host.Call(() => Flow("delay", () => EngineTask.Delay(250)));
+        var second = host.Call(() => Flow("wait2", null));
+        host.Step(14);
+        Assert.True(waits.IsCompletedSuccessfully && delays.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
+        Assert.Equal(new[] { 3, 6, 9, 12 }.SelectMany(f => new[] { $"wait {f}", $"delay {f}", $"wait2 {f}" }), log);
+    }
+
+    [Fact]
+    public void A_countdown_of_reusable_waits_allocates_nothing_after_its_first_wait()
+    {
+        int rounds = 0;
+        async Task Countdown()
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                await EngineTask.Wait(200);
+                rounds++;
+            }
+        }
+        host.Call(Countdown);   // the code's first run
+        host.Step(14);
+        rounds = 0;
+        var task = host.Call(Countdown);
+        host.Step(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(12);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(6, rounds);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Shutting_down_cancels_reusable_waits_and_waits_made_after_it()
+    {
+        var log = new List<string>();
+        async Task Retrying()
+        {
+            try { await EngineTask.Wait(500); log.Add("first done"); }
+            catch (OperationCanceledException)
+            {
+                log.Add("first cancelled");
+                try { await EngineTask.Wait(500); log.Add("retry done"); }
+                catch (OperationCanceledException) { log.Add("retry cancelled"); }
+            }
+        }
+        var flows = Enumerable.Range(0, 3).Select(_ => host.Call(Retrying)).ToArray();
+        host.Step();
+        host.Dispose();
+        Assert.All(flows, f => Assert.True(f.IsCompletedSuccessfully));
+        Assert.Equal(3, log.Count(l => l == "first cancelled"));
+        Assert.Equal(3, log.Count(l => l == "retry cancelled"));
+    }
+
     [Fact]
     public void Posts_from_other_threads_run_at_the_next_frame()
     {

@@ -209,9 +209,10 @@ public sealed class OnBoardGamePlay : Component
             if (gamePlaySession < 4 || Prefs.GetInt(ComboPref, 0) != 0 || isOnBoardShowing()) return;
             var bike = HR_PlayerHandler.instance;
             if (bike is null || bike.Combo < 2) return;
-            await EngineTask.Delay(ComboHintDelayMs);
+            // Each near miss of a combo may wait here while the bike rides: waits that make nothing.
+            await EngineTask.Wait(ComboHintDelayMs);
             // A paused run shows the hint once the player has resumed it.
-            await HR_GamePlayHandler.WaitUntil(() => !this.IsAlive() || !RunHeld(), 100);
+            await HR_GamePlayHandler.WaitUntil(comboMayShow ??= () => !this.IsAlive() || !RunHeld(), 100);
             // Several near misses can each be waiting here: the first one to arrive shows the hint,
             // and the rest must not bring it back after the player closed it.
             if (!this.IsAlive() || Prefs.GetInt(ComboPref, 0) != 0) return;
@@ -227,6 +228,8 @@ public sealed class OnBoardGamePlay : Component
             Log.Error("OnBoardGamePlay.Combo: " + e);
         }
     }
+
+    private Func<bool>? comboMayShow;
 
     private static bool RunHeld() => HR_GamePlayHandler.Instance is { } run && (run._paused || (run.pauseAnim is not null && run.pauseAnim.ActiveSelf));
 

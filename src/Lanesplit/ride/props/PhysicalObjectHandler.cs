@@ -16,9 +16,8 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     public Rigidbody[] RigidBodies = Array.Empty<Rigidbody>();
     /// <summary>Seconds before the tidying starts, and again before the area goes.</summary>
     public float Time = 5f;
-    /// <summary>The wait of <see cref="Time"/> seconds taken on every trigger entry (kept while
-    /// <see cref="Time"/> stays the same).</summary>
-    public WaitSeconds? waitFor;
+    /// <summary>The wait of <see cref="Time"/> seconds taken on the last trigger entry (NaN before the first).</summary>
+    private float entryWait = float.NaN;
 
     /// <summary>One tidying: waiting before the props, putting them away one a frame, waiting before the area.</summary>
     private struct Tidying
@@ -44,7 +43,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (waitFor is null || waitFor.Seconds != Time) waitFor = new WaitSeconds(Time);
+        entryWait = Time;
         if (!PropTrigger.IsPlayer(other)) return;
         PropReactions.Add();
         foreach (var rb in RigidBodies)
@@ -55,7 +54,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     {
         if (!PropTrigger.IsPlayer(other)) return;
         TidyingsStarted++;
-        float wait = waitFor?.Seconds ?? Time;
+        float wait = float.IsNaN(entryWait) ? Time : entryWait;
         tidyings.Add(new Tidying { Left = wait, Wait = wait, Next = -1 });
     }
 

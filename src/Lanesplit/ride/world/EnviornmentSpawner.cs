@@ -359,6 +359,8 @@ public sealed class EnviornmentSpawner : Component
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
+        // In the tour every patch leaves the physics world once the road has passed it.
+        if (tour) first.GetComponent<PatchData>()?.CacheFixedColliders();
         int laid = 1;
         for (int k = 1; k < LengthOfSequence && k < EnvPatchName.Count; k++)
         {
@@ -390,6 +392,7 @@ public sealed class EnviornmentSpawner : Component
                 if (j > 0) nextData?.NextEnvPatch.Add(instantiatedObjects[0]);
                 CombineStatic(next);
                 if (tour && k >= 2) PatchData.SetLive(next, false);
+                if (tour && k < ReachablePatches) nextData?.CacheFixedColliders();
                 // Out of reach until the patch before it is live (see MovePatch).
                 if (tour && k >= ReachablePatches)
                 {

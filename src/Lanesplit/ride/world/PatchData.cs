@@ -74,12 +74,8 @@ public sealed class PatchData : Component
             takenOut.Clear();
             return;
         }
-        if (fixedColliders is null)
-        {
-            fixedColliders = GameObject.GetComponentsInChildren<Collider>(includeInactive: true);
-            fixedColliders.RemoveAll(static c => c.GetComponentInParent<Rigidbody>(includeInactive: true) is not null);
-            takenOut = new List<Collider>(fixedColliders.Count);
-        }
+        CacheFixedColliders();
+        var fixedColliders = this.fixedColliders!;
         for (int i = 0; i < fixedColliders.Count; i++)
         {
             var c = fixedColliders[i];
@@ -87,6 +83,16 @@ public sealed class PatchData : Component
             c.Enabled = false;
             takenOut!.Add(c);
         }
+    }
+
+    /// <summary>Finds the patch's fixed colliders (once), so that taking the patch out of the world
+    /// on a riding frame searches and allocates nothing.</summary>
+    public void CacheFixedColliders()
+    {
+        if (fixedColliders is not null) return;
+        fixedColliders = GameObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        fixedColliders.RemoveAll(static c => c.GetComponentInParent<Rigidbody>(includeInactive: true) is not null);
+        takenOut = new List<Collider>(fixedColliders.Count);
     }
 
     /// <summary>Builds the shapes of the colliders the patch took out of the world and keeps them

@@ -83,6 +83,11 @@ public sealed class DesktopBackend : IBackend
     public int Culled { get; private set; }
     /// <summary>Of those, renderers left out as wholly hidden by the fog.</summary>
     public int FogCulled { get; private set; }
+    /// <summary>Indices of hidden cells drawn rather than split a range in two: a draw call costs
+    /// more than a few hundred triangles.</summary>
+    private const int CellGapDrawnThrough = 3 * 256;
+    private float cellFogCull;
+    private System.Numerics.Vector3 cellCamPos;
     /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
     public DrawCounts LastFrameDraws => counter.LastFrame;
     /// <summary>What one pass of the last frame drew.</summary>
@@ -353,6 +358,9 @@ public sealed class DesktopBackend : IBackend
         // Past the fog's end everything is drawn in the fog's colour; a renderer wholly that far
         // away is left out when the sky behind it has that colour too (so nothing of it would show).
         float fogCull = FogHidesFrom(cam, plan);
+        // A mesh split into cells tests them against the same view and fog.
+        cellFogCull = fogCull;
+        cellCamPos = camPos;
         transparents.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -491,10 +499,38 @@ public sealed class DesktopBackend : IBackend
         // A material that moves or tiles its texture draws the mesh's copy with its coordinates laid in.
         gd.SetVertexBuffer(tex is not null ? Cache!.GetTiled(mr.Mesh!, gpu, mat) ?? gpu.Vertices : gpu.Vertices);
         gd.Indices = gpu.Indices;
+        var cells = mr.Mesh!.Cells;
+        if (cells.Length == 0 || gpu.Version != mr.Mesh.Version)
+        {
+            DrawRange(gd, fx, range.IndexStart, count * 3);
+            return;
+        }
+        // Only the cells that can show, neighbours in index order drawn as one range.
+        int runStart = -1, runEnd = 0;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            if (FrustumCull.IsOutside(frustum!, world, cell.Bounds.Center, cell.Bounds.Extents)) continue;
+            if (cellFogCull > 0f && FrustumCull.NearestDistance(world, cell.Bounds.Center, cell.Bounds.Extents, cellCamPos) > cellFogCull) continue;
+            if (runStart >= 0 && cell.IndexStart - runEnd > CellGapDrawnThrough)
+            {
+                DrawRange(gd, fx, runStart, runEnd - runStart);
+                runStart = -1;
+            }
+            if (runStart < 0) runStart = cell.IndexStart;
+            runEnd = Math.Min(cell.IndexStart + cell.IndexCount, gpu.IndexCount);
+        }
+        if (runStart >= 0) DrawRange(gd, fx, runStart, runEnd - runStart);
+    }
+
+    private void DrawRange(GraphicsDevice gd, BasicEffect fx, int indexStart, int indexCount)
+    {
+        int triangles = indexCount / 3;
+        if (triangles <= 0) return;
         foreach (var pass in fx.CurrentTechnique.Passes)
         {
             pass.Apply();
-            gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, range.IndexStart, count);
+            gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, indexStart, triangles);
         }
         DrawCalls++;
     }

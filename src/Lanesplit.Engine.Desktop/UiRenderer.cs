@@ -124,7 +124,8 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
                 {
                     var tex = ctx.GetTexture(cmd.Texture) ?? ctx.WhitePixel;
                     var sampler = cmd.Texture is { FilterMode: FilterMode.Point } ? SamplerState.PointClamp : SamplerState.LinearClamp;
-                    AddTriangles(tex, BlendState.NonPremultiplied, sampler, scissor, verts, idx, cmd.IndexStart, cmd.IndexCount);
+                    if (cmd.Texture is null && cmd.IndexCount >= 12 && cmd.IndexCount % 6 == 0) AddPlainQuads(scissor, verts, idx, cmd.IndexStart, cmd.IndexCount);
+                    else AddTriangles(tex, BlendState.NonPremultiplied, sampler, scissor, verts, idx, cmd.IndexStart, cmd.IndexCount);
                 }
                 else
                 {
@@ -205,6 +206,53 @@ public sealed class UiRenderer : IDesktopOverlay, IFontStashRenderer2, IDisposab
         for (int i = 0; i < count; i++) indices[indexCount + i] = (short)(baseV + srcIdx[start + i] - lo);
         vertexCount += n;
         indexCount += count;
+    }
+
+    /// <summary>
+    /// Untextured quads of one command: a plain panel that lies inside the plain panel drawn just
+    /// before it (a dialog on a dim) is drawn once in the colour the two blends leave, and the outer
+    /// panel only as the frame around it, so no pixel is blended twice.
+    /// </summary>
+    private void AddPlainQuads(XRectangle scissor, ReadOnlySpan<UiVertex> src, ReadOnlySpan<int> srcIdx, int start, int count)
+    {
+        var white = whitePixel!;
+        int end = start + count;
+        for (int at = start; at < end; at += 6)
+        {
+            if (at + 12 <= end
+                && StackedPanels.TryRect(src, srcIdx, at, out var outer, out var under)
+                && StackedPanels.TryRect(src, srcIdx, at + 6, out var inner, out var over)
+                && StackedPanels.Holds(outer, inner))
+            {
+                float ox1 = outer.X + outer.Width, oy1 = outer.Y + outer.Height;
+                float ix1 = inner.X + inner.Width, iy1 = inner.Y + inner.Height;
+                AddRect(white, scissor, outer.X, outer.Y, ox1, inner.Y, under);
+                AddRect(white, scissor, outer.X, iy1, ox1, oy1, under);
+                AddRect(white, scissor, outer.X, inner.Y, inner.X, iy1, under);
+                AddRect(white, scissor, ix1, inner.Y, ox1, iy1, under);
+                AddRect(white, scissor, inner.X, inner.Y, ix1, iy1, StackedPanels.Composite(under, over));
+                at += 6;
+                continue;
+            }
+            AddTriangles(white, BlendState.NonPremultiplied, SamplerState.LinearClamp, scissor, src, srcIdx, at, 6);
+        }
+    }
+
+    private void AddRect(XTexture tex, XRectangle scissor, float x0, float y0, float x1, float y1, Color32 color)
+    {
+        if (!(x1 > x0 && y1 > y0)) return;
+        Begin(tex, BlendState.NonPremultiplied, SamplerState.LinearClamp, scissor, 4, 6);
+        var c = new XColor(color.R, color.G, color.B, color.A);
+        int b = vertexCount;
+        vertices[b] = new VertexPositionColorTexture(new XVector3(x0, y0, 0f), c, XVector2.Zero);
+        vertices[b + 1] = new VertexPositionColorTexture(new XVector3(x1, y0, 0f), c, XVector2.Zero);
+        vertices[b + 2] = new VertexPositionColorTexture(new XVector3(x1, y1, 0f), c, XVector2.Zero);
+        vertices[b + 3] = new VertexPositionColorTexture(new XVector3(x0, y1, 0f), c, XVector2.Zero);
+        int i = indexCount;
+        indices[i] = (short)b; indices[i + 1] = (short)(b + 1); indices[i + 2] = (short)(b + 2);
+        indices[i + 3] = (short)b; indices[i + 4] = (short)(b + 2); indices[i + 5] = (short)(b + 3);
+        vertexCount += 4;
+        indexCount += 6;
     }
 
     private void DrawRun(DesktopDrawContext ctx, XRectangle scissor)

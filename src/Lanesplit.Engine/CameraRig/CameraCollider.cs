@@ -56,11 +56,14 @@ public sealed class CameraCollider : Component
         if (!float.IsFinite(full)) return;
         var pos = wanted;
         bool noRoom = false;
+        // Nothing near the line from the target to the wanted spot: the cast meets nothing, and the
+        // camera's sphere anywhere on that line overlaps nothing.
+        bool lineFree = !Physics.CouldHit(target, wanted, Radius, CollideAgainst, QueryTriggerInteraction.Ignore);
         if (full > 1e-4f)
         {
             var dir = line / full;
             float limit = full;
-            if (Physics.SphereCast(target, Radius, dir, out var hit, full, CollideAgainst, QueryTriggerInteraction.Ignore))
+            if (!lineFree && Physics.SphereCast(target, Radius, dir, out var hit, full, CollideAgainst, QueryTriggerInteraction.Ignore))
             {
                 Obstructed = true;
                 limit = hit.Distance - Margin;
@@ -79,7 +82,7 @@ public sealed class CameraCollider : Component
         // line from the target: short of its hit (or its whole length), the spot sees the target.
         float needed = 0f;
         bool castClear = full > 1e-4f && !noRoom && distance <= full;
-        if (noRoom || (castClear ? Overlaps(pos) : Blocked(pos, target)))
+        if (noRoom || (castClear ? !lineFree && Overlaps(pos) : Blocked(pos, target)))
         {
             float free = -1f;
             for (float h = LiftStep; h <= LiftHeight + 1e-3f; h += LiftStep)

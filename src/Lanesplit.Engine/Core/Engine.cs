@@ -70,7 +70,42 @@ public sealed class Engine : IDisposable
     {
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        earlySystems = Implementing(nameof(IEngineSystem.EarlyUpdate));
+        fixedSystems = Implementing(nameof(IEngineSystem.FixedStep));
+        updateSystems = Implementing(nameof(IEngineSystem.Update));
+        lateSystems = Implementing(nameof(IEngineSystem.LateUpdate));
+        endSystems = Implementing(nameof(IEngineSystem.EndFrame));
         return system;
+    }
+
+    // Each phase calls only the systems that do something in it, in their order (most systems
+    // leave most phases to the interface's empty body).
+    private IEngineSystem[] earlySystems = [], fixedSystems = [], updateSystems = [], lateSystems = [], endSystems = [];
+
+    private IEngineSystem[] Implementing(string phase)
+    {
+        var list = new List<IEngineSystem>(systems.Count);
+        foreach (var s in systems)
+            if (Implements(s.GetType(), phase)) list.Add(s);
+        return list.ToArray();
+    }
+
+    /// <summary>Whether a system's type has its own body for a phase (one it cannot be shown to
+    /// leave to the interface's empty body counts as having one).</summary>
+    internal static bool Implements(Type type, string phase)
+    {
+        try
+        {
+            var map = type.GetInterfaceMap(typeof(IEngineSystem));
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].Name == phase)
+                    return map.TargetMethods[i] is not { } target || target.DeclaringType != typeof(IEngineSystem);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            // Not mappable here: the phase is called as any other.
+        }
+        return true;
     }
 
     public T? GetSystem<T>() where T : class
@@ -116,7 +151,7 @@ public sealed class Engine : IDisposable
         SceneSystem.Pump();
 
         Input.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, _) => s.EarlyUpdate(), "EarlyUpdate");
+        RunSystems<EarlyPhase>(earlySystems);
 
         Objects.RunStarts();
         for (int step = 0; step < fixedSteps; step++)
@@ -126,8 +161,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Objects.RunFixedUpdate();
-                float dt = Clock.FixedDelta;
-                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], (s, d) => s.FixedStep(d), "FixedStep", dt);
+                RunSystems<FixedPhase>(fixedSystems, Clock.FixedDelta);
                 Scheduler.RunFixedWaiters();
             }
             finally { Clock.InFixedStep = false; }
@@ -138,10 +172,10 @@ public sealed class Engine : IDisposable
         Scheduler.RunRoutines();
         Scheduler.RunInvokes();
         Scheduler.RunDelayedDestroys();
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, _) => s.Update(), "Update");
+        RunSystems<UpdatePhase>(updateSystems);
 
         Objects.RunLateUpdate();
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, _) => s.LateUpdate(), "LateUpdate");
+        RunSystems<LatePhase>(lateSystems);
 
         try { Backend.Render(this); }
         catch (Exception e) { ReportException(e, null, "render"); }
@@ -149,14 +183,54 @@ public sealed class Engine : IDisposable
         Scheduler.RunEndOfFrame();
         Objects.ProcessDestroyQueue();
         Objects.Compact();
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, _) => s.EndFrame(), "EndFrame");
+        RunSystems<EndPhase>(endSystems);
         Prefs.FlushFrame();
     }
 
-    private void RunSystem(IEngineSystem s, Action<IEngineSystem, float> call, string phase, float arg = 0f)
+    private interface ISystemPhase
     {
-        try { call(s, arg); }
-        catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{phase}"); }
+        static abstract string Name { get; }
+        static abstract void Call(IEngineSystem s, float arg);
+    }
+
+    private struct EarlyPhase : ISystemPhase
+    {
+        public static string Name => "EarlyUpdate";
+        public static void Call(IEngineSystem s, float arg) => s.EarlyUpdate();
+    }
+
+    private struct FixedPhase : ISystemPhase
+    {
+        public static string Name => "FixedStep";
+        public static void Call(IEngineSystem s, float arg) => s.FixedStep(arg);
+    }
+
+    private struct UpdatePhase : ISystemPhase
+    {
+        public static string Name => "Update";
+        public static void Call(IEngineSystem s, float arg) => s.Update();
+    }
+
+    private struct LatePhase : ISystemPhase
+    {
+        public static string Name => "LateUpdate";
+        public static void Call(IEngineSystem s, float arg) => s.LateUpdate();
+    }
+
+    private struct EndPhase : ISystemPhase
+    {
+        public static string Name => "EndFrame";
+        public static void Call(IEngineSystem s, float arg) => s.EndFrame();
+    }
+
+    private void RunSystems<TPhase>(IEngineSystem[] list, float arg = 0f) where TPhase : struct, ISystemPhase
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            try { TPhase.Call(s, arg); }
+            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{TPhase.Name}"); }
+        }
     }
 
     // ---- application events ----

@@ -8,8 +8,12 @@ public static class Layers
 
     static Layers() => ResetNames();
 
+    /// <summary>Bumped whenever a layer is named (masks built from names may be kept until it moves).</summary>
+    public static int Version { get; private set; }
+
     internal static void ResetNames()
     {
+        Version++;
         Array.Fill(names, "");
         names[0] = "Default";
         names[1] = "TransparentFX";
@@ -23,6 +27,7 @@ public static class Layers
     {
         if (index is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(index));
         names[index] = name;
+        Version++;
     }
 
     public static string LayerToName(int index) => index is >= 0 and < Count ? names[index] : "";

@@ -261,11 +261,36 @@ internal sealed class ObjectRegistry
         }
     }
 
-    public void RunUpdate() => Run(updaters, static c => c.Update(), "Update");
-    public void RunLateUpdate() => Run(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
-    public void RunFixedUpdate() => Run(fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+    public void RunUpdate() => Run<UpdateCall>(updaters);
+    public void RunLateUpdate() => Run<LateUpdateCall>(lateUpdaters);
+    public void RunFixedUpdate() => Run<FixedUpdateCall>(fixedUpdaters);
 
-    private void Run(PhaseList list, Action<Component> call, string phase)
+    // The phase's callback is called directly (no delegate per component).
+    private interface IPhaseCall
+    {
+        static abstract string Name { get; }
+        static abstract void Call(Component c);
+    }
+
+    private struct UpdateCall : IPhaseCall
+    {
+        public static string Name => "Update";
+        public static void Call(Component c) => c.Update();
+    }
+
+    private struct LateUpdateCall : IPhaseCall
+    {
+        public static string Name => "LateUpdate";
+        public static void Call(Component c) => c.LateUpdate();
+    }
+
+    private struct FixedUpdateCall : IPhaseCall
+    {
+        public static string Name => "FixedUpdate";
+        public static void Call(Component c) => c.FixedUpdate();
+    }
+
+    private void Run<TCall>(PhaseList list) where TCall : struct, IPhaseCall
     {
         var items = list.Items;
         int n = items.Count; // components added during this phase wait for the next frame
@@ -273,8 +298,8 @@ internal sealed class ObjectRegistry
         {
             var c = items[i];
             if (c is null || !c.running || !c.started || c.pendingDestroy) continue;
-            try { call(c); }
-            catch (Exception e) { engine.ReportException(e, c, phase); }
+            try { TCall.Call(c); }
+            catch (Exception e) { engine.ReportException(e, c, TCall.Name); }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Lanesplit.Engine;
 
@@ -16,7 +17,14 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool dirty = true;
+    // The world matrix and the world rotation are each worked out when read: a read of the position
+    // leaves the rotation for later and the other way round. When one is stale, so is it in every
+    // descendant.
+    private bool dirty = true, rotationDirty = true;
+    // The inverse of the world matrix, kept until the matrix is worked out again (a parent that
+    // stays put while its children are placed in world space).
+    private Matrix4x4 worldToLocal;
+    private bool inverseStale = true;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
     public int Version { get; private set; }
@@ -36,8 +44,15 @@ public sealed class Transform
     // bone's pose is read or set.
     internal Animator? poseSource;
 
+    // Read and set on every pose access: only a bone (a transform with an animator) goes further.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Settle()
+    {
+        if (poseSource is not null) SettleBone();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SettleBone()
     {
         if (poseSource is { PoseOwed: true } a) a.SettlePose();
     }
@@ -97,7 +112,19 @@ public sealed class Transform
 
     // ---- world pose ----
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 WorldToLocalMatrix { get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(m, out worldToLocal);
+                inverseStale = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -107,7 +134,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { RefreshRotation(); return worldRotation; }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -271,10 +298,25 @@ public sealed class Transform
     private void MarkDirty()
     {
         if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
-        if (dirty) { Version++; return; }
-        dirty = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (dirty && rotationDirty) return;
+        dirty = rotationDirty = true;
+        if (children.Count > 0) MarkChildrenDirty();
+    }
+
+    /// <summary>The children's part of <see cref="MarkDirty"/>, each child taken in place (most are
+    /// leaves: a car's wheels, lamps and meshes), in the same order and with the same effects as a
+    /// call per child.</summary>
+    private void MarkChildrenDirty()
+    {
+        foreach (var c in CollectionsMarshal.AsSpan(children))
+        {
+            if (c.physicsWatch is not null && !c.physicsQueued) c.physicsWatch.TransformChanged(c);
+            c.Version++;
+            if (c.dirty && c.rotationDirty) continue;
+            c.dirty = c.rotationDirty = true;
+            if (c.children.Count > 0) c.MarkChildrenDirty();
+        }
     }
 
     private void Refresh()
@@ -282,17 +324,29 @@ public sealed class Transform
         Settle();
         if (!dirty) return;
         var local = LocalMatrix(localScale, localRotation, localPosition);
-        if (parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
+        var p = parent;
+        if (p is null) localToWorld = local;
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            p.Refresh();
+            localToWorld = local * p.localToWorld;
         }
         dirty = false;
+        inverseStale = true;
+    }
+
+    private void RefreshRotation()
+    {
+        Settle();
+        if (!rotationDirty) return;
+        var p = parent;
+        if (p is null) worldRotation = localRotation;
+        else
+        {
+            p.RefreshRotation();
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+        }
+        rotationDirty = false;
     }
 
     /// <summary>Scale, then rotation, then translation, built in place: the rotation's rows scaled and

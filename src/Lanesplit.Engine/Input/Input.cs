@@ -195,6 +195,14 @@ public static partial class Input
             warnedOverflow = true;
             incoming = Math.Min(incoming, MaxPendingEvents - pendingCount);
         }
+        if (pendingCount == 0 && incoming == 0)
+        {
+            // Nothing reported or waiting: every key and button follows the source's held state
+            // (the slots walked below, from 1).
+            Array.Copy(sampled.keys, 1, current.keys, 1, InputSample.KeyCount - 1);
+            current.buttons = sampled.buttons;
+            return;
+        }
         Array.Copy(sampled.events, 0, pending, pendingCount, incoming);
         pendingCount += incoming;
 

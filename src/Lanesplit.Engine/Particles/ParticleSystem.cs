@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace Lanesplit.Engine;
 
@@ -72,6 +70,8 @@ public sealed class ParticleSystem : Component
     private bool fallDrift;
     private MinMaxCurve fallX, fallY, fallZ;
     private double[] deathAt = [];
+    // The live ones' death times by blocks, so a step reads only the blocks where one dies.
+    private readonly DueOrder dueOrder = new();
     private bool settled = true;
     private int head;
     private double fallClock;
@@ -191,6 +191,7 @@ public sealed class ParticleSystem : Component
         playing = emitting = paused = false;
         autoPlayPending = false;
         count = head = 0;
+        dueOrder.Reset();
     }
 
     // ---------------------------------------------------------------- playing
@@ -225,6 +226,7 @@ public sealed class ParticleSystem : Component
     public void Clear(bool withChildren = true)
     {
         count = head = 0;
+        dueOrder.Reset();
         UpdateBounds();
         if (withChildren) ForChildren(ChildCall.Clear);
     }
@@ -275,7 +277,11 @@ public sealed class ParticleSystem : Component
         autoPlayPending = false;
         emitting = false;
         paused = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = head = 0;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear)
+        {
+            count = head = 0;
+            dueOrder.Reset();
+        }
         if (count == 0) playing = false;
         UpdateBounds();
     }
@@ -306,6 +312,7 @@ public sealed class ParticleSystem : Component
                 case ChildCall.Pause: ps.PauseOne(); break;
                 default:
                     ps.count = ps.head = 0;
+                    ps.dueOrder.Reset();
                     ps.UpdateBounds();
                     break;
             }
@@ -395,6 +402,7 @@ public sealed class ParticleSystem : Component
             p.ZeroAt = fallClock - p.Age;
             if (scan) deathAt[i] = p.ZeroAt + p.Lifetime;
         }
+        dueOrder.Reset();
         head = 0;
         lazyFall = true;
         settled = count == 0;
@@ -465,27 +473,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Takes out the falling particles whose time is up, each one's place taken by the last.</summary>
-    private void LeaveDead()
-    {
-        var ps = particles;
-        var d = deathAt;
-        double clock = fallClock;
-        int n = count;
-        int i = 0;
-        // Whole runs of four that all live on are passed over at once (most of them, each step).
-        var now = Vector256.Create(clock);
-        ref double first = ref MemoryMarshal.GetArrayDataReference(d);
-        while (i < n)
-        {
-            while (i + 4 <= n && Vector256.LessThanAll(now, Vector256.LoadUnsafe(ref first, (nuint)i))) i += 4;
-            if (i >= n) break;
-            if (clock < d[i]) { i++; continue; }
-            n--;
-            ps[i] = ps[n];
-            d[i] = d[n];
-        }
-        count = n;
-    }
+    private void LeaveDead() => count = dueOrder.RemoveDue(particles, deathAt, count, fallClock);
 
     /// <summary>Works the falling particles' places, velocities and ages out for now, puts them in
     /// order from the array's start and gathers their box.</summary>
@@ -760,7 +748,11 @@ public sealed class ParticleSystem : Component
         Unring();
         Array.Resize(ref particles, cap);
         // Particles of several lifetimes fall with their death times, sized with the particles.
-        if (fallScan || Main.StartLifetime.Mode != ParticleSystemCurveMode.Constant) Array.Resize(ref deathAt, cap);
+        if (fallScan || Main.StartLifetime.Mode != ParticleSystemCurveMode.Constant)
+        {
+            Array.Resize(ref deathAt, cap);
+            dueOrder.Reserve(cap);
+        }
     }
 
     /// <summary>Adds one particle born at the emitter placed by <paramref name="m"/> but at

@@ -108,6 +108,15 @@ public abstract class Collider : Component
     /// goes into the world later without building anything on that frame.</summary>
     public void Prepare() => (system ?? Physics.System)?.Prepare(this);
 
+    /// <summary>Builds the shapes and parked body like <see cref="Prepare"/> without putting the
+    /// shapes through the world's broadphase (its tables are not grown for them); returns the shapes
+    /// built. <see cref="Rehearse"/> grows the tables for the largest of such colliders.</summary>
+    public int PrepareParked() => (system ?? Physics.System)?.PrepareParked(this) ?? 0;
+
+    /// <summary>Passes the shapes of a collider prepared with <see cref="PrepareParked"/> through the
+    /// world once, so going in later grows none of its tables.</summary>
+    public void Rehearse() => (system ?? Physics.System)?.Rehearse(this);
+
     protected internal override void OnEnable() => Physics.System?.Register(this);
 
     protected internal override void OnDisable() => system?.Unregister(this);

@@ -174,6 +174,14 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => current?.OverlapSphereNonAlloc(position, radius, results, layerMask, queryTriggerInteraction) ?? 0;
 
+    /// <summary>Whether a cast from <paramref name="start"/> to <paramref name="end"/> of a shape
+    /// reaching at most <paramref name="radius"/> from its centre (0 for a ray) could meet anything on
+    /// the layers. Coarse (broadphase boxes only) but never wrong when it says no: then every such
+    /// cast, and an overlap of that shape anywhere along the way, finds nothing.</summary>
+    public static bool CouldHit(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => current?.CouldHit(start, end, radius, layerMask, queryTriggerInteraction) ?? false;
+
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => current?.CheckSphere(position, radius, layerMask, queryTriggerInteraction) ?? false;

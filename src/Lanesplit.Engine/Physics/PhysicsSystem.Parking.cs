@@ -71,6 +71,47 @@ public sealed partial class PhysicsSystem
         DetachShapes(c);
     }
 
+    /// <summary>
+    /// <see cref="Prepare(Collider)"/> without passing the shapes through the broadphase: the shapes
+    /// are built and kept and the static body is made and parked, but the world's tree never holds
+    /// them until the collider goes in (a road piece's hundreds of triangles went into the tree and
+    /// straight out again). The world's tables are not grown for them: prepare the largest of a set
+    /// of such colliders with <see cref="Prepare(Collider)"/> for that. Returns the shapes built.
+    /// </summary>
+    internal int PrepareParked(Collider c)
+    {
+        if (disposed || (c.system is not null && c.system != this) || c.built || c.parkedStatic is not null) return 0;
+        var t = c.Transform;
+        if (FindBodyFor(t) is not null) return 0;
+        shapeScratch.Clear();
+        c.relPos = Vector3.Zero;
+        c.relRot = Quaternion.Identity;
+        BuildShapes(c, t.LossyScale, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+        int built = shapeScratch.Count;
+        shapeScratch.Clear();
+        // Room for the shapes going in later, as building them in the world would have left.
+        c.shapes.EnsureCapacity(built);
+        var sb = world.CreateRigidBody();
+        SolverCapacity.PrepareBody(sb, isStatic: true, c.IsTrigger);
+        SolverCapacity.ReserveShapes(sb, built);
+        sb.Tag = c;
+        sb.Orientation = t.Rotation.J();
+        sb.Position = t.Position.J();
+        sb.MotionType = MotionType.Static;
+        c.parkedStatic = sb;
+        parkedOwners.Add(c);
+        return built;
+    }
+
+    /// <summary>Passes a parked collider's shapes through the world once, so the world's tables
+    /// hold them (and what is in the world now) from here on.</summary>
+    internal void Rehearse(Collider c)
+    {
+        if (disposed || (c.system is not null && c.system != this) || c.built || c.parkedStatic is null) return;
+        BuildCollider(c);
+        DetachShapes(c);
+    }
+
     /// <summary>A destroyed rigidbody's or collider's parked body leaves the world.</summary>
     internal void DropParked(Component owner)
     {

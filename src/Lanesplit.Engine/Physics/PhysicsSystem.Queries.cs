@@ -286,6 +286,29 @@ public sealed partial class PhysicsSystem
         return best < float.MaxValue;
     }
 
+    /// <summary>Whether anything a cast from <paramref name="start"/> to <paramref name="end"/> of a
+    /// shape reaching at most <paramref name="radius"/> from its centre (0 for a ray) could meet: a
+    /// collider on the layers whose broadphase box touches the box around the cast. Only the tree's
+    /// boxes are read, each holding its collider, so when this says no, such a cast, and an overlap
+    /// of that shape anywhere along the way, finds nothing.</summary>
+    public bool CouldHit(Vector3 start, Vector3 end, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (disposed) return false;
+        Begin(layerMask, triggers);
+        // A centimetre to spare, and more far from the origin where floats are coarser, for the
+        // rounding of the cast's own end points.
+        float far = MathF.Max(MathF.Max(MathF.Abs(start.X), MathF.Abs(start.Y)), MathF.Max(MathF.Abs(start.Z), MathF.Max(MathF.Abs(end.X), MathF.Max(MathF.Abs(end.Y), MathF.Abs(end.Z)))));
+        var pad = new Vector3(MathF.Max(0f, radius) + 0.01f + 1e-5f * far);
+        var box = new JBoundingBox((Vector3.Min(start, end) - pad).J(), (Vector3.Max(start, end) + pad).J());
+        candidates.Clear();
+        var sink = new AcceptedSink(this);
+        world.DynamicTree.Query(ref sink, in box);
+        bool any = candidates.Count > 0;
+        candidates.Clear();
+        qExclude = null;
+        return any;
+    }
+
     // ---- shape casts ----
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -513,6 +536,9 @@ public sealed partial class PhysicsSystem
         world.DynamicTree.Query(ref sink, in box);
         var ori = Quaternion.Normalize(orientation).J();
         var pos = centre.J();
+        // A box query's face normals, the same for every candidate.
+        var boxOri = ori.Q();
+        var axes = boxHalf.X > 0f ? new BoxAxes(Vector3.Transform(Vector3.UnitX, boxOri), Vector3.Transform(Vector3.UnitY, boxOri), Vector3.Transform(Vector3.UnitZ, boxOri)) : default;
         for (int i = 0; i < candidates.Count && colliderScratch.Count < limit; i++)
         {
             var proxy = candidates[i];
@@ -521,7 +547,7 @@ public sealed partial class PhysicsSystem
             if (colliderScratch.Contains(owner)) continue;
             var bodyPos = body.Position;
             var bodyOri = body.Orientation;
-            if (boxHalf.X > 0f && InsideBox(target, bodyOri.Q(), bodyPos.V(), ori.Q(), centre, boxHalf))
+            if (boxHalf.X > 0f && InsideBox(target, bodyOri.Q(), bodyPos.V(), in axes, centre, boxHalf))
                 colliderScratch.Add(owner);
             else if (NarrowPhase.Overlap(in shape, target, in ori, in bodyOri, in pos, in bodyPos)) colliderScratch.Add(owner);
         }
@@ -531,7 +557,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Whether a shape lies inside a box with room to spare on every face, so it overlaps the
     /// box: its farthest point toward each face (its support in the body's current pose) stays a
     /// millimetre short of the face, more far from the world's origin, where floats are coarser.</summary>
-    private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, Quaternion boxOri, Vector3 centre, Vector3 half)
+    private readonly record struct BoxAxes(Vector3 X, Vector3 Y, Vector3 Z);
+
+    private static bool InsideBox(RigidBodyShape target, Quaternion bodyOri, Vector3 bodyPos, in BoxAxes boxAxes, Vector3 centre, Vector3 half)
     {
         // The body's support toward a face is found along the face's normal turned into the body's
         // frame; its reach past the centre is the body's offset plus the support's reach along it.
@@ -541,7 +569,7 @@ public sealed partial class PhysicsSystem
         float slack = 1e-3f + 1e-5f * far;
         for (int k = 0; k < 3; k++)
         {
-            var axis = Vector3.Transform(k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ, boxOri);
+            var axis = k == 0 ? boxAxes.X : k == 1 ? boxAxes.Y : boxAxes.Z;
             var local = Vector3.Transform(axis, toBody);
             float room = (k == 0 ? half.X : k == 1 ? half.Y : half.Z) - slack;
             float along = Vector3.Dot(offset, axis);

@@ -78,6 +78,7 @@ internal static class SolverCapacity
     ];
     private static readonly FieldInfo? BodyContactsField = typeof(JBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? BodyConnectionsField = typeof(JBody).GetField("InternalConnections", Inst);
+    private static readonly FieldInfo? BodyShapesField = typeof(JBody).GetField("InternalShapes", Inst);
     private static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Inst);
     private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Inst);
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Inst);
@@ -401,6 +402,13 @@ internal static class SolverCapacity
         if (isStatic) return;
         if (BodyConnectionsField?.GetValue(body) is List<JBody> connections) connections.EnsureCapacity(BodyConnections);
         SizeIsland(BodyIslandField?.GetValue(body));
+    }
+
+    /// <summary>Room in a body's shape list for <paramref name="shapes"/> shapes, so adding them later allocates nothing.</summary>
+    public static void ReserveShapes(JBody body, int shapes)
+    {
+        if (BodyShapesField?.GetValue(body) is List<RigidBodyShape> list) list.EnsureCapacity(shapes);
+        else Missing("body shape list");
     }
 
     /// <summary>What <see cref="PrepareCounts"/> last sized a world for.</summary>

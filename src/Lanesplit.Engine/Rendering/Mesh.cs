@@ -16,6 +16,7 @@ public sealed class Mesh
     private int[] indices = [];
     private Bounds bounds;
     private SubMesh[]? subMeshes;
+    private MeshCell[]? cells;
 
     public Mesh() { }
 
@@ -26,7 +27,7 @@ public sealed class Mesh
     /// <summary>Bumped by every change; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; } = 1;
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; RecalculateBounds(); Version++; } }
+    public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; cells = null; RecalculateBounds(); Version++; } }
     /// <summary>One unit normal per vertex (empty: the backend lights the mesh as if facing up).</summary>
     public Vector3[] Normals { get => normals; set { normals = value ?? []; Version++; } }
     /// <summary>One colour per vertex, multiplied with the material colour (empty: white).</summary>
@@ -34,7 +35,7 @@ public sealed class Mesh
     /// <summary>One texture coordinate per vertex (empty: all (0, 0)).</summary>
     public Vector2[] UVs { get => uvs; set { uvs = value ?? []; Version++; } }
     /// <summary>Three indices per triangle.</summary>
-    public int[] Indices { get => indices; set { indices = value ?? []; Version++; } }
+    public int[] Indices { get => indices; set { indices = value ?? []; cells = null; Version++; } }
 
     /// <summary>Index ranges drawn with one material each (renderer material i draws range i).
     /// A mesh without ranges is one range over all indices.</summary>
@@ -55,6 +56,20 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Ranges of the indices whose triangles lie together, each with the box around them in
+    /// the mesh's own space: the renderer tests them against the view one by one and draws only
+    /// those that can show (empty: the mesh is tested whole). Only a mesh of one range has them;
+    /// replacing the vertices or indices, or editing them in place, drops them.</summary>
+    public ReadOnlySpan<MeshCell> Cells => subMeshes is null ? cells : default;
+
+    /// <summary>Sets the cells (see <see cref="Cells"/>); each range must lie within the indices and
+    /// be a multiple of three, in index order.</summary>
+    public void SetCells(MeshCell[]? ranges)
+    {
+        cells = ranges is { Length: > 0 } ? ranges : null;
+        Version++;
+    }
+
     /// <summary>Alias of <see cref="Indices"/>.</summary>
     public int[] Triangles { get => Indices; set => Indices = value; }
 
@@ -67,6 +82,7 @@ public sealed class Mesh
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged()
     {
+        cells = null;
         RecalculateBounds();
         Version++;
     }
@@ -75,6 +91,7 @@ public sealed class Mesh
     {
         vertices = []; normals = []; colors = []; uvs = []; indices = [];
         subMeshes = null;
+        cells = null;
         bounds = default;
         Version++;
     }
@@ -128,6 +145,7 @@ public sealed class Mesh
         uvs = (Vector2[])uvs.Clone(),
         indices = (int[])indices.Clone(),
         subMeshes = (SubMesh[]?)subMeshes?.Clone(),
+        cells = (MeshCell[]?)cells?.Clone(),
         bounds = bounds,
     };
 

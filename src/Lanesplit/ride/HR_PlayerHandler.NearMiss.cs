@@ -20,8 +20,10 @@ public sealed partial class HR_PlayerHandler
         var com = ctl.COM is not null ? ctl.COM.Position : Transform.Position;
         var origin = com + new Vector3(0f, 0.75f, 0f);
         var right = Transform.Right;
+        // One coarse look across both rays first: with no traffic near them, neither ray can hit.
+        bool near = Physics.CouldHit(origin - right * reach, origin + right * reach, 0f, mask, QueryTriggerInteraction.Ignore);
 
-        if (Physics.Raycast(origin, -right, out var hit, reach, mask, QueryTriggerInteraction.Ignore))
+        if (near && Physics.Raycast(origin, -right, out var hit, reach, mask, QueryTriggerInteraction.Ignore))
             _currentTrafficCarNameLeft = hit.GameObject.Name;
         else
         {
@@ -29,7 +31,7 @@ public sealed partial class HR_PlayerHandler
             _currentTrafficCarNameLeft = null;
         }
 
-        if (Physics.Raycast(origin, right, out hit, reach, mask, QueryTriggerInteraction.Ignore))
+        if (near && Physics.Raycast(origin, right, out hit, reach, mask, QueryTriggerInteraction.Ignore))
             _currentTrafficCarNameRight = hit.GameObject.Name;
         else
         {

@@ -17,6 +17,7 @@ public static class RideLayers
     public const string TrafficCarVolumeName = "TrafficCarVolume";
     public const string RoadName = "Road";
     public const string FenceName = "Fence";
+    public const string BarrierVolumeName = "BarrierVolume";
 
     public const string PlayerTag = "Player";
     public const string TrafficCarTag = "TrafficCar";
@@ -24,7 +25,7 @@ public static class RideLayers
     public const string NotColliderTag = "NotCollider";
 
     /// <summary>Slots used when a name has no slot yet.</summary>
-    private const int VehicleSlot = 8, TrafficCarVolumeSlot = 10, PlayerSlot = 11, RoadSlot = 12, FenceSlot = 13;
+    private const int VehicleSlot = 8, TrafficCarVolumeSlot = 10, PlayerSlot = 11, RoadSlot = 12, FenceSlot = 13, BarrierVolumeSlot = 20;
     private const int DefaultTrafficSlot = 9;
 
     /// <summary>Layer index of traffic cars (from the configuration asset; 9 when it is missing).</summary>
@@ -44,9 +45,30 @@ public static class RideLayers
     public static int Road => Ensure(RoadName, RoadSlot);
     /// <summary>Guard rails and barriers: solid, but never ground under the bike.</summary>
     public static int Fence => Ensure(FenceName, FenceSlot);
+    /// <summary>The volumes just inside the rails that ease the bike back onto the road. They meet
+    /// what the default layer meets but the fence layer: the rails and the road's cones and barrels,
+    /// which would otherwise sit in them for as long as they are in sight, a stay every step.</summary>
+    public static int BarrierVolume => Ensure(BarrierVolumeName, BarrierVolumeSlot);
 
     /// <summary>Layers the bike's ground ray ignores: the bike itself, traffic and their volumes, UI.</summary>
-    public static int GroundMask => Physics.DefaultRaycastLayers & ~(1 << Vehicle) & ~(1 << Player) & ~TrafficMask & ~(1 << TrafficCarVolume) & ~(1 << Fence) & ~(1 << 5);
+    public static int GroundMask
+    {
+        get
+        {
+            // Asked every physics step: worked out again only once a layer was named since, or the
+            // traffic's layer changed.
+            int traffic = Traffic;
+            if (groundMaskLayers != Layers.Version || groundMaskTraffic != traffic)
+            {
+                groundMask = Physics.DefaultRaycastLayers & ~(1 << Vehicle) & ~(1 << Player) & ~(1 << traffic) & ~(1 << TrafficCarVolume) & ~(1 << Fence) & ~(1 << 5);
+                groundMaskLayers = Layers.Version;
+                groundMaskTraffic = traffic;
+            }
+            return groundMask;
+        }
+    }
+
+    private static int groundMask, groundMaskLayers = -1, groundMaskTraffic = -1;
 
     /// <summary>Names the layers and sets the collision rules of a run in the running engine's physics.</summary>
     public static void Apply()
@@ -56,7 +78,7 @@ public static class RideLayers
         int player = Player, volume = TrafficCarVolume;
         _ = Vehicle;
         _ = Road;
-        _ = Fence;
+        Physics.IgnoreLayerCollision(BarrierVolume, Fence);
         Physics.IgnoreLayerCollision(player, traffic);
         Physics.IgnoreLayerCollision(player, volume);
         // The bike is the only body that needs solving finely; one sub-step per physics step is plenty.

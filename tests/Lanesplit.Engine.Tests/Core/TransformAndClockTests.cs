@@ -55,6 +55,57 @@ public sealed class TransformAndClockTests : IDisposable
         Assert.Equal(0, child.Transform.GetSiblingIndex());
     }
 
+    // A chain read one way (position, rotation, matrix, its inverse, or none) between moves of its top and middle
+    // gives, whatever was read before, the world pose a chain built afresh in the final pose has.
+    [Theory]
+    [InlineData("P", "R")]
+    [InlineData("R", "P")]
+    [InlineData("M", "R")]
+    [InlineData("P", "")]
+    [InlineData("", "R")]
+    [InlineData("PR", "M")]
+    [InlineData("I", "I")]
+    public void A_world_pose_read_in_parts_follows_every_move_above_it(string firstReads, string secondReads)
+    {
+        static (Transform top, Transform mid, Transform end) Chain()
+        {
+            var top = new GameObject("top").Transform;
+            var mid = new GameObject("mid").Transform;
+            var end = new GameObject("end").Transform;
+            mid.SetParent(top, false);
+            end.SetParent(mid, false);
+            mid.LocalPosition = new Vector3(0f, 1f, 2f);
+            mid.LocalRotation = Quat.Euler(0f, 30f, 0f);
+            end.LocalPosition = new Vector3(1f, 0f, 0.5f);
+            end.LocalRotation = Quat.Euler(10f, 0f, 5f);
+            return (top, mid, end);
+        }
+        static void Read(Transform t, string what)
+        {
+            foreach (char c in what)
+                _ = c switch { 'P' => (object)t.Position, 'R' => t.Rotation, 'I' => t.WorldToLocalMatrix, _ => t.LocalToWorldMatrix };
+        }
+
+        var (top, mid, end) = Chain();
+        Read(end, firstReads);
+        top.SetPositionAndRotation(new Vector3(5f, 0f, -3f), Quat.Euler(0f, 90f, 0f));
+        Read(end, secondReads);
+        Read(mid, firstReads);
+        mid.LocalRotation = Quat.Euler(0f, -20f, 15f);
+        Read(end, firstReads);
+        top.LocalScale = new Vector3(2f, 2f, 2f);
+
+        var (fTop, fMid, fEnd) = Chain();
+        fTop.SetPositionAndRotation(new Vector3(5f, 0f, -3f), Quat.Euler(0f, 90f, 0f));
+        fMid.LocalRotation = Quat.Euler(0f, -20f, 15f);
+        fTop.LocalScale = new Vector3(2f, 2f, 2f);
+        Assert.Equal(fEnd.Position, end.Position);
+        Assert.Equal(fEnd.Rotation, end.Rotation);
+        Assert.Equal(fEnd.LocalToWorldMatrix, end.LocalToWorldMatrix);
+        Assert.Equal(fEnd.WorldToLocalMatrix, end.WorldToLocalMatrix);
+        Assert.Equal(fMid.WorldToLocalMatrix, mid.WorldToLocalMatrix);
+    }
+
     [Fact]
     public void LookAt_points_forward_at_the_target()
     {

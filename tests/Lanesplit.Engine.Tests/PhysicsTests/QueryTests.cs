@@ -225,6 +225,70 @@ public sealed class QueryTests : PhysicsFixture
         Assert.True(checkedCount > 40 && inside >= 8, $"{checkedCount} boxes checked, {inside} inside");
     }
 
+    [Fact]
+    public void CouldHit_says_no_only_where_rays_sphere_casts_and_overlaps_find_nothing()
+    {
+        // Turned boxes, balls moving fast and a road of triangles, some moved by code after the step, one on a
+        // layer the queries leave out and one a trigger; casts of every length, many ending just short
+        // of something or grazing it.
+        var rng = new Random(11);
+        var road = new GameObject("Road");
+        road.AddComponent<MeshCollider>().SharedMesh = Mesh.Plane(30f, 30f);
+        var moved = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(Spread(rng, 14f), 0.3f + 3f * (float)rng.NextDouble(), Spread(rng, 14f));
+            Transform t;
+            if (i % 3 == 0) t = DynamicSphere("Ball" + i, at, 0.2f + 0.6f * (float)rng.NextDouble()).Transform;
+            else
+            {
+                var box = StaticBox("Box" + i, at, new Vector3(0.3f + 2f * (float)rng.NextDouble(), 0.3f + (float)rng.NextDouble(), 0.3f + 3f * (float)rng.NextDouble()), trigger: i == 5, layer: i == 7 ? 3 : 0);
+                box.Transform.Rotation = Quat.Euler(Spread(rng, 40f), Spread(rng, 180f), Spread(rng, 40f));
+                t = box.Transform;
+            }
+            if (i % 4 == 1) moved.Add(t);
+            if (t.GameObject.GetComponent<Rigidbody>() is { } rb)
+            {
+                // Fast movers: the step leaves them where their last broadphase update put them.
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(Spread(rng, 30f), 0f, Spread(rng, 30f));
+            }
+        }
+        Host.Step(3);
+        foreach (var t in moved) t.Position += new Vector3(Spread(rng, 1.5f), 0f, Spread(rng, 1.5f));
+
+        int mask = ~(1 << 3), saidNo = 0, saidYesAndHit = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var from = new Vector3(Spread(rng, 16f), 0.05f + 4f * (float)rng.NextDouble(), Spread(rng, 16f));
+            var to = from + new Vector3(Spread(rng, 1f), Spread(rng, 0.6f), Spread(rng, 1f)) * (i % 2 == 0 ? 1.5f : 8f);
+            float radius = i % 3 == 0 ? 0f : 0.05f + 0.4f * (float)rng.NextDouble();
+            var line = to - from;
+            float len = line.Length();
+            if (len < 1e-3f) continue;
+            var dir = line / len;
+            bool hit = radius == 0f
+                ? Physics.Raycast(from, dir, out _, len, mask, QueryTriggerInteraction.Ignore)
+                : Physics.SphereCast(from, radius, dir, out _, len, mask, QueryTriggerInteraction.Ignore)
+                  || Physics.CheckSphere(Vector3.Lerp(from, to, (float)rng.NextDouble()), radius, mask, QueryTriggerInteraction.Ignore);
+            bool could = Physics.CouldHit(from, to, radius, mask, QueryTriggerInteraction.Ignore);
+            Assert.False(hit && !could, $"case {i}: {from} to {to}, radius {radius}: a hit CouldHit ruled out");
+            if (!could) saidNo++;
+            else if (hit) saidYesAndHit++;
+        }
+        Assert.True(saidNo > 500 && saidYesAndHit > 500, $"{saidNo} ruled out, {saidYesAndHit} hits");
+
+        // The leftout layer and the trigger count only when the query takes them.
+        var hidden = StaticBox("Hidden", new Vector3(40f, 0f, 0f), Vector3.One, layer: 3);
+        var trigger = StaticBox("Trigger", new Vector3(-40f, 0f, 0f), Vector3.One, trigger: true);
+        Assert.False(Physics.CouldHit(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), 0f, mask, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.CouldHit(new Vector3(38f, 0f, 0f), new Vector3(42f, 0f, 0f), 0f, 1 << 3, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.CouldHit(new Vector3(-38f, 0f, 0f), new Vector3(-42f, 0f, 0f), 0f, mask, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.CouldHit(new Vector3(-38f, 0f, 0f), new Vector3(-42f, 0f, 0f), 0f, mask, QueryTriggerInteraction.Collide));
+        Assert.NotNull(hidden);
+        Assert.NotNull(trigger);
+    }
+
     private static float Spread(Random rng, float r) => (float)(rng.NextDouble() * 2.0 - 1.0) * r;
 
     /// <summary>The largest separation of two turned boxes along the 15 separating axes (negative: they

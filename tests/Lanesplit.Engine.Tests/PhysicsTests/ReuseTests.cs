@@ -23,6 +23,33 @@ public sealed class ReuseTests : PhysicsFixture
 
     private static int BallEnters(ContactLog log) => log.Lines.Count(l => l == "TriggerEnter:Ball");
 
+    /// <summary>A mesh road and its trigger area switched off before any step.</summary>
+    private (MeshCollider mesh, BoxCollider area, ContactLog log) RoadOutOfReach()
+    {
+        var road = new GameObject("Road");
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.SharedMesh = Mesh.Plane(6f, 6f, 3);
+        var area = StaticBox("Area", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var log = area.GameObject.AddComponent<ContactLog>();
+        mesh.Enabled = false;
+        area.Enabled = false;
+        Host.Step();
+        return (mesh, area, log);
+    }
+
+    /// <summary>Switched on, the road goes in on the triangles it built: a ball rests on it and enters the area once.</summary>
+    private void GoesInOnItsTriangles(MeshCollider mesh, BoxCollider area, ContactLog log, Jitter2.Collision.Shapes.RigidBodyShape[] triangles)
+    {
+        var ball = DynamicSphere("Ball", new Vector3(0f, 3f, 0f), 0.25f);
+        mesh.Enabled = true;
+        area.Enabled = true;
+        Host.Step(120);
+        Assert.Equal(0, Sys.ParkedBodies);
+        Assert.Equal(triangles, mesh.shapes);                                  // nothing built again
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);                 // rests on the road
+        Assert.Equal(1, BallEnters(log));
+    }
+
     [Fact]
     public void Switching_a_piece_off_and_on_allocates_nothing_in_steady_state()
     {
@@ -83,14 +110,7 @@ public sealed class ReuseTests : PhysicsFixture
     {
         // A road piece laid far ahead: its mesh and trigger area are switched off before any step and
         // prepared later.
-        var road = new GameObject("Road");
-        var mesh = road.AddComponent<MeshCollider>();
-        mesh.SharedMesh = Mesh.Plane(6f, 6f, 3);
-        var area = StaticBox("Area", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
-        var log = area.GameObject.AddComponent<ContactLog>();
-        mesh.Enabled = false;
-        area.Enabled = false;
-        Host.Step();
+        var (mesh, area, log) = RoadOutOfReach();
         mesh.Prepare();
         area.Prepare();
         var triangles = mesh.keptShapes!.ToArray();
@@ -99,14 +119,7 @@ public sealed class ReuseTests : PhysicsFixture
         Host.Step(5);
         Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));   // out of the world
 
-        var ball = DynamicSphere("Ball", new Vector3(0f, 3f, 0f), 0.25f);
-        mesh.Enabled = true;
-        area.Enabled = true;
-        Host.Step(120);
-        Assert.Equal(0, Sys.ParkedBodies);
-        Assert.Equal(triangles, mesh.shapes);                                  // nothing built again
-        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);                 // rests on the road
-        Assert.Equal(1, BallEnters(log));
+        GoesInOnItsTriangles(mesh, area, log, triangles);
 
         // Out again behind the rider and back when the road comes round: the same triangles.
         mesh.Enabled = false;
@@ -117,5 +130,25 @@ public sealed class ReuseTests : PhysicsFixture
         Assert.Equal(triangles, mesh.shapes);
         Assert.True(Physics.Raycast(new Vector3(2.5f, 5f, 2.5f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal("Road", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void A_mesh_road_prepared_parked_stays_out_of_the_broadphase_until_it_goes_in_on_the_triangles_it_built()
+    {
+        var (mesh, area, log) = RoadOutOfReach();
+        int proxies = Sys.world.DynamicTree.Proxies.Count;
+        Assert.Equal(18, mesh.PrepareParked());
+        Assert.Equal(1, area.PrepareParked());
+        Assert.Equal(0, mesh.PrepareParked());                                // once only
+        var triangles = mesh.keptShapes!.ToArray();
+        Assert.Equal(2, Sys.ParkedBodies);
+        Assert.Equal(proxies, Sys.world.DynamicTree.Proxies.Count);           // nothing went through the tree
+        mesh.Rehearse();                                                       // through the world once, parked again
+        Assert.Equal(2, Sys.ParkedBodies);
+        Assert.Equal(proxies, Sys.world.DynamicTree.Proxies.Count);
+        Assert.Equal(triangles, mesh.keptShapes);
+        Assert.False(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+
+        GoesInOnItsTriangles(mesh, area, log, triangles);
     }
 }

@@ -86,6 +86,8 @@ public sealed class BikeAIEndless : Component
     /// <summary>Forward speed of what the probe last hit (0 for scenery): braking holds the rider at it.</summary>
     private float blockerVz;
     private const float dt0 = 1e-3f;
+    /// <summary>A rider on its bike keeps its height and stays upright.</summary>
+    private const RigidbodyConstraints Riding = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
     /// <summary>A lane counts as clear from this far behind the nose.</summary>
     public const float ClearLaneBehind = 4f;
 
@@ -209,7 +211,6 @@ public sealed class BikeAIEndless : Component
         Timers();
         if (!ISGameStarted) return;
         if (DeveloperControls && Input.GetKey(Key.Space)) isBraking = true;
-        movementInput = Input.GetAxis("Horizontal");
         if (Player is null || !Player.IsAliveTransform()) FindPlayer();
         distance = Player is not null ? RaceZ - Player.Position.Z : 0f;
         if (iscrashed && distance < -RespawnWhenBehind && respawnPending)
@@ -217,10 +218,12 @@ public sealed class BikeAIEndless : Component
             respawnPending = false;
             ReSpawnBike();
         }
-        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        if (rb.Constraints != Riding) rb.Constraints = Riding;
         if (AutoSteering) Steer(Time.Delta);
         else
         {
+            // Only the hand-steered rider reads the stick.
+            movementInput = Input.GetAxis("Horizontal");
             horizontalMovement = Time.Delta * (currentSpeed / MathF.Max(Speed.maxSpeed, 0.01f)) * movementInput * movementSpeedLeftRight;
             var p = Transform.Position;
             rb.MovePosition(Vector3.Lerp(p, p + new Vector3(horizontalMovement, 0f, 0f), Math.Clamp(Time.Delta, 0f, 1f)));
@@ -259,8 +262,9 @@ public sealed class BikeAIEndless : Component
     {
         var body = _mainPlayerRigidBody;
         bool exists = body is not null && body.IsAlive();
-        float pvz = exists ? body!.Velocity.Z : 0f;
-        float kmh = exists ? body!.Velocity.Length() * RideTuning.KmhPerMs : 0f;
+        var v = exists ? body!.Velocity : Vector3.Zero;
+        float pvz = v.Z;
+        float kmh = exists ? v.Length() * RideTuning.KmhPerMs : 0f;
         bool nos = BikeTouchControls.Instance is { } controls && controls.boostInput >= 0.9f;
         return new RaceSight(distance, pvz, kmh, exists, nos);
     }
@@ -269,8 +273,10 @@ public sealed class BikeAIEndless : Component
     {
         currentSpeed = rb.Velocity.Length();
         float turn = currentSpeed * wheelRotationSpeed * dt;
-        frontWheel?.Rotate(new Vector3(turn, 0f, 0f));
-        rearWheel?.Rotate(new Vector3(turn, 0f, 0f));
+        // Both wheels turn by the same step (as Rotate would turn each, the turn worked out once).
+        var q = Quat.Euler(new Vector3(turn, 0f, 0f));
+        if (frontWheel is not null) frontWheel.LocalRotation = frontWheel.LocalRotation * q;
+        if (rearWheel is not null) rearWheel.LocalRotation = rearWheel.LocalRotation * q;
     }
 
     // ---- lateral movement ----
@@ -363,9 +369,11 @@ public sealed class BikeAIEndless : Component
         if (sidehit) isBraking = false;
     }
 
-    private bool ChangingLane()
+    private bool ChangingLane() => ChangingLane(Transform.Position.X);
+
+    private bool ChangingLane(float x)
         => !moveStraight && index >= 0 && index < SafeLanes.Length && SafeLanes[index].IsAliveTransform()
-           && MathF.Abs(SafeLanes[index].Position.X - Transform.Position.X) > 0.5f;
+           && MathF.Abs(SafeLanes[index].Position.X - x) > 0.5f;
 
     /// <summary>Closing on traffic: heads for the nearest other safe lane whose way ahead is clear
     /// (braking still lasts until the probe is clear).</summary>
@@ -440,10 +448,11 @@ public sealed class BikeAIEndless : Component
         else
         {
             // Toward the lane it is heading for while it changes lanes, else the nearest one.
-            int lane = ChangingLane() ? index : NearestLane(SafeLanes, Transform.Position.X);
-            float laneX = lane >= 0 ? SafeLanes[lane].Position.X : Transform.Position.X;
-            movdir2 = laneX < Transform.Position.X ? -1f : 1f;
-            float aim = MathF.Abs(laneX - Transform.Position.X) <= 0.5f ? 0f : tiltAngle * movdir2;
+            float x = Transform.Position.X;
+            int lane = ChangingLane(x) ? index : NearestLane(SafeLanes, x);
+            float laneX = lane >= 0 ? SafeLanes[lane].Position.X : x;
+            movdir2 = laneX < x ? -1f : 1f;
+            float aim = MathF.Abs(laneX - x) <= 0.5f ? 0f : tiltAngle * movdir2;
             roll = MathX.LerpAngle(e.Z, aim, tiltSpeed * dt);
         }
         float f = Math.Clamp(tiltSpeed * dt, 0f, 1f);

@@ -5,7 +5,7 @@ namespace Lanesplit.Ride.Racing;
 /// <summary>
 /// The layers a race switches for all its riders at once, by number: a racing rider's bike rides
 /// on 23 and its figure on 25; 8 is the riding player's bike, 11 the protected player, 12 the road,
-/// 15 and 0 the rest of the scenery. The switches are global, so one rider's crash or respawn
+/// 15 and 0 the rest of the scenery (the rails' barrier volumes follow 0). The switches are global, so one rider's crash or respawn
 /// changes the collisions of every rider in the scene.
 /// </summary>
 public static class RacingLayers
@@ -34,6 +34,7 @@ public static class RacingLayers
         Physics.IgnoreLayerCollision(Bike, Road);
         Physics.IgnoreLayerCollision(Bike, Scenery);
         Physics.IgnoreLayerCollision(Bike, Default);
+        Physics.IgnoreLayerCollision(Bike, RideLayers.BarrierVolume);
     }
 
     /// <summary>A rider is back on its bike: figure and bike keep off the player, the bike rides the world again.</summary>
@@ -46,5 +47,6 @@ public static class RacingLayers
         Physics.IgnoreLayerCollision(Bike, Scenery, false);
         Physics.IgnoreLayerCollision(Bike, Road, false);
         Physics.IgnoreLayerCollision(Bike, Default, false);
+        Physics.IgnoreLayerCollision(Bike, RideLayers.BarrierVolume, false);
     }
 }

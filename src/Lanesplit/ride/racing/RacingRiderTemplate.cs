@@ -50,7 +50,7 @@ public static class RacingRiderTemplate
         var seat = Child(body.Transform, "Seat", new Vector3(0f, 0.98f, HalfWheelbase - 0.3f));
         var visual = Child(body.Transform, "BikeMesh", new Vector3(0f, 0f, HalfWheelbase));
         var r = visual.AddComponent<MeshRenderer>();
-        r.Mesh = BodyMesh(paint);
+        r.Mesh = Shared(("AI Bike Body", paint), () => BodyMesh(paint));
         r.SharedMaterial = new Material(Color.White, "AI Bike Paint");
         ai.rearWheel = Wheel(visual.Transform, "Rear Wheel", new Vector3(0f, WheelRadius, -HalfWheelbase), material);
         ai.frontWheel = Wheel(visual.Transform, "Front Wheel", new Vector3(0f, WheelRadius, HalfWheelbase), material);
@@ -109,14 +109,32 @@ public static class RacingRiderTemplate
     private static Transform Wheel(Transform parent, string name, Vector3 at, Material material)
     {
         var go = Child(parent, name, at);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Shared((name, default), () => WheelMesh(name));
+        r.SharedMaterial = material;
+        return go.Transform;
+    }
+
+    private static Mesh WheelMesh(string name)
+    {
         var b = new MeshBuilder();
         var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         b.Add(Mesh.Cylinder(WheelRadius, 0.14f, 12), Vector3.Zero, axis, Vector3.One, new Color(0.07f, 0.07f, 0.08f));
         b.Add(Mesh.Box(new Vector3(0.16f, WheelRadius * 1.4f, 0.05f)), Vector3.Zero, new Color(0.6f, 0.6f, 0.62f));
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = b.Build(name);
-        r.SharedMaterial = material;
-        return go.Transform;
+        return b.Build(name);
+    }
+
+    // Every copy of the template draws the same bike: its meshes are built once and shared (nothing
+    // changes a mesh after it is built; the race paints the copies through their materials).
+    private static readonly Dictionary<(string Name, Color Paint), Mesh> meshes = new();
+
+    private static Mesh Shared((string Name, Color Paint) key, Func<Mesh> build)
+    {
+        lock (meshes)
+        {
+            if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = build();
+            return mesh;
+        }
     }
 
     private static Mesh BodyMesh(Color paint)

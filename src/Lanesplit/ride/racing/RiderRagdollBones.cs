@@ -76,9 +76,22 @@ public static class RiderRagdollBones
         var go = new GameObject(bone.Name + " Look", bone);
         go.Transform.LocalPosition = offset;
         var r = go.AddComponent<MeshRenderer>();
-        var mb = new MeshBuilder();
-        mb.Add(Mesh.Box(size), Vector3.Zero, color);
-        r.Mesh = mb.Build(bone.Name);
+        r.Mesh = LookMesh(bone.Name, size, color);
         r.SharedMaterial = material;
+    }
+
+    // Every figure of the same make has the same boxes: each is built once and shared by the
+    // figures (nothing changes a mesh after it is built).
+    private static readonly Dictionary<(string Name, Vector3 Size, Color Color), Mesh> looks = new();
+
+    private static Mesh LookMesh(string name, Vector3 size, Color color)
+    {
+        lock (looks)
+        {
+            if (looks.TryGetValue((name, size, color), out var mesh)) return mesh;
+            var mb = new MeshBuilder();
+            mb.Add(Mesh.Box(size), Vector3.Zero, color);
+            return looks[(name, size, color)] = mb.Build(name);
+        }
     }
 }

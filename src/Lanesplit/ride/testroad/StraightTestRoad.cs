@@ -60,7 +60,7 @@ public static class StraightTestRoad
             c.Size = new Vector3(0.3f, 1.1f, Length);
             c.Center = new Vector3(0f, 0.55f, 0f);
 
-            var guard = new GameObject(side < 0 ? "Barrier L" : "Barrier R", road.Transform);
+            var guard = new GameObject(side < 0 ? "Barrier L" : "Barrier R", road.Transform) { Layer = RideLayers.BarrierVolume };
             guard.Transform.LocalPosition = new Vector3(side * (RoadWidth * 0.5f - 0.2f), 0.8f, 0f);
             var trigger = guard.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;

@@ -76,6 +76,33 @@ public sealed partial class BikeController
         return e.X == 0f && e.Y == 0f && e.Z == 0f;
     }
 
+    /// <summary><see cref="IsZero"/> of a rotation that seldom changes (a lean part's rest
+    /// rotation), worked out again only when its bits change.</summary>
+    private struct ZeroRotation
+    {
+        private Quaternion seen;
+        private bool known, zero;
+
+        public bool Of(Quaternion q)
+        {
+            if (!known || !SameBits(q, seen))
+            {
+                seen = q;
+                zero = IsZero(q);
+                known = true;
+            }
+            return zero;
+        }
+
+        private static bool SameBits(Quaternion a, Quaternion b)
+            => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+    }
+
+    private ZeroRotation tiltRest, tiltRestZ;
+
     /// <summary>The steering visual turns and the body leans with the steering; the second lean lags.</summary>
     private void UpdateVisuals(float dt)
     {
@@ -89,12 +116,12 @@ public sealed partial class BikeController
         }
         if (BodyTilt is not null)
         {
-            if (IsZero(tempRotSteeringVisual1)) orgBodyRot = tempRotSteeringVisual1;
+            if (tiltRest.Of(tempRotSteeringVisual1)) orgBodyRot = tempRotSteeringVisual1;
             BodyTilt.LocalRotation = orgBodyRot * Quaternion.CreateFromAxisAngle(AxisOf(BodyTiltRotateAround), -(steerDeg * BodyAngleMultiplier) * MathX.Deg2Rad);
         }
         if (BodyTiltZ is not null)
         {
-            if (IsZero(tempRotSteeringVisual2)) orgBodyRotZ = tempRotSteeringVisual2;
+            if (tiltRestZ.Of(tempRotSteeringVisual2)) orgBodyRotZ = tempRotSteeringVisual2;
             var target = orgBodyRotZ * Quaternion.CreateFromAxisAngle(AxisOf(BodyTiltRotateAroundZ), -(steerDeg * BodyAngleMultiplierZ) * MathX.Deg2Rad);
             float k = BodyTiltRotateAroundZ == TiltAxis.Y ? dt * 0.5f : dt * 4f;
             BodyTiltZ.LocalRotation = Quat.Slerp(BodyTiltZ.LocalRotation, target, k);

@@ -45,6 +45,10 @@ public sealed class RiderBot : Component, IBikeInputFeed
     private struct Seen
     {
         public Collider Collider;
+        /// <summary>The car's body and its traffic component when it has one (found once while its
+        /// collider stays in sight on the same body).</summary>
+        public Rigidbody? Body;
+        public Traffic.HR_TrafficCar? Traffic;
         public float S, D, HalfWidth, HalfLength, Speed;
         public Vector3 Position;
         public bool Fresh;
@@ -186,7 +190,12 @@ public sealed class RiderBot : Component, IBikeInputFeed
             var e = b.Extents;
             // A car blinking to change lane is watched across both lanes.
             float shift = 0f;
-            if (rb is not null && rb.GetComponent<Traffic.HR_TrafficCar>() is { } traffic)
+            var traffic = rb is null ? null
+                : known && ReferenceEquals(seen[slot].Body, rb) && seen[slot].Traffic.IsAlive() ? seen[slot].Traffic
+                : rb.GetComponent<Traffic.HR_TrafficCar>();
+            seen[slot].Body = rb;
+            seen[slot].Traffic = traffic;
+            if (traffic is not null)
                 shift = traffic.Signals switch { Traffic.HR_TrafficCar.SignalsState.Left => -1f, Traffic.HR_TrafficCar.SignalsState.Right => 1f, _ => 0f } * 1.75f;
             seen[slot].S = s;
             seen[slot].D = d + shift;

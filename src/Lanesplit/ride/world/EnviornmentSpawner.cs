@@ -419,20 +419,29 @@ public sealed class EnviornmentSpawner : Component
     /// <summary>
     /// The world-tour patches laid out of reach build the shapes of the colliders they took out one
     /// patch a frame after the lay (during the run's countdown), so that neither the lay's frames
-    /// nor the riding frame a patch goes back into the world on pays for them.
+    /// nor the riding frame a patch goes back into the world on pays for them. Only the largest
+    /// passes its shapes through the physics world's broadphase, to grow its tables.
     /// </summary>
     private IEnumerator PrepareOutOfReach()
     {
         // Past the frame the traffic pool wakes in.
         yield return null;
         yield return null;
+        PatchData? largest = null;
+        int most = -1;
         for (int i = 0; i < outOfReach.Count; i++)
         {
             yield return null;
             if (!this.IsAlive()) yield break;
-            if (outOfReach[i].IsAlive()) outOfReach[i].GetComponent<PatchData>()?.Prepare();
+            if (!outOfReach[i].IsAlive() || outOfReach[i].GetComponent<PatchData>() is not { } patch) continue;
+            int shapes = patch.Prepare();
+            if (shapes > most) (largest, most) = (patch, shapes);
         }
         outOfReach.Clear();
+        // The world's tables grow once, for the largest patch besides the ones in the world (a
+        // patch goes in as the one behind goes out, so no riding frame grows them).
+        yield return null;
+        if (this.IsAlive() && largest.IsAlive()) largest!.Rehearse();
     }
 
     private readonly List<GameObject> outOfReach = new();

@@ -96,12 +96,24 @@ public sealed class PatchData : Component
     }
 
     /// <summary>Builds the shapes of the colliders the patch took out of the world and keeps them
-    /// parked for when it goes back in.</summary>
-    public void Prepare()
+    /// parked for when it goes back in, without passing them through the world's broadphase
+    /// (<see cref="Rehearse"/> does that for the largest patch); returns the shapes built.</summary>
+    public int Prepare()
+    {
+        if (takenOut is null) return 0;
+        int shapes = 0;
+        for (int i = 0; i < takenOut.Count; i++)
+            if (takenOut[i].IsAlive()) shapes += takenOut[i].PrepareParked();
+        return shapes;
+    }
+
+    /// <summary>Passes the prepared colliders' shapes through the physics world once, so that the
+    /// world's tables hold them besides what is in the world now and the patch going in grows none.</summary>
+    public void Rehearse()
     {
         if (takenOut is null) return;
         for (int i = 0; i < takenOut.Count; i++)
-            if (takenOut[i].IsAlive()) takenOut[i].Prepare();
+            if (takenOut[i].IsAlive()) takenOut[i].Rehearse();
     }
 
     /// <summary>Puts the fixed colliders of a patch object back in the physics world or takes them out.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lanesplit.Engine;
 
 namespace Lanesplit.Ride.World.Content;
@@ -102,6 +103,12 @@ internal sealed class Geo
     /// <summary>An upright cone whose base centre stands at <paramref name="ground"/>.</summary>
     public void Spike(Vector3 ground, float radius, float height, Color color, Mesh? unit = null, float yawDegrees = 0f)
         => Shape(unit ?? Kit.Cone6, ground + new Vector3(0f, height * 0.5f, 0f), new Vector3(radius * 2f, height, radius * 2f), color, yawDegrees);
+
+    /// <summary>The mesh with its triangles grouped by squares of ground <paramref name="cellSize"/>
+    /// wide, which the renderer culls one by one (see <see cref="MeshCells"/>).</summary>
+    public Mesh ToMesh(string name, float cellSize)
+        => MeshCells.Build(name, CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nrm), CollectionsMarshal.AsSpan(col),
+            default, CollectionsMarshal.AsSpan(idx), cellSize);
 
     public Mesh ToMesh(string name)
     {

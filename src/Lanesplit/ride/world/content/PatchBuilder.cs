@@ -45,6 +45,9 @@ internal sealed partial class PatchBuilder
     /// <summary>Lateral distance from the centre line that the feet of big landforms (hills,
     /// mountains) keep clear, with room for a bending road.</summary>
     private const float SceneryRoadClearance = 40f;
+    /// <summary>Width of the squares of ground a stretch's meshes are grouped by, so the renderer
+    /// leaves out the parts of a stretch behind, beside or past the view.</summary>
+    private const float CellSize = 50f;
 
     private readonly PatchRecipe recipe;
     private readonly RoadCurve curve;
@@ -96,14 +99,14 @@ internal sealed partial class PatchBuilder
         piece.Bends = curve.Amplitude != 0f;
         for (int i = 0; i < opaque.Length; i++)
         {
-            var o = opaque[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var g = glow[i].IsEmpty ? null : glow[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glow");
+            var o = opaque[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), CellSize);
+            var g = glow[i].IsEmpty ? null : glow[i].ToMesh(recipe.Name + " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " glow", CellSize);
             piece.Chunks.Add((o, g));
             piece.Triangles += opaque[i].TriangleCount + glow[i].TriangleCount;
         }
         if (!surface.IsEmpty)
         {
-            piece.RoadSurface = surface.ToMesh(recipe.Name + " road");
+            piece.RoadSurface = surface.ToMesh(recipe.Name + " road", CellSize);
             piece.Triangles += surface.TriangleCount;
         }
     }

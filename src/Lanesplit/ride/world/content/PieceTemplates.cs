@@ -178,7 +178,7 @@ internal static class PieceTemplates
             c.Size = new Vector3(0.3f, 1.2f, L);
             c.Center = new Vector3(0f, 0.6f, L * 0.5f);
             // A volume just inside the rail eases the bike back onto the road.
-            var guard = new GameObject("Barrier Volume", rail.Transform);
+            var guard = new GameObject("Barrier Volume", rail.Transform) { Layer = RideLayers.BarrierVolume };
             guard.Transform.LocalPosition = new Vector3(-side * 0.55f, 0.8f, L * 0.5f);
             var t = guard.AddComponent<BoxCollider>();
             t.IsTrigger = true;

@@ -35,9 +35,10 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         if (current is not null && !current.disposed)
             throw new InvalidOperationException("An engine is already running in this process; dispose it first");
-        current = this;
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = new Clock(options.Clock ?? new StopwatchClock());
+        // Published once its clock exists: other threads (the ads watchdog) read the frame count.
+        current = this;
         Backend = options.Backend ?? new HeadlessBackend();
         Objects = new ObjectRegistry(this);
         SceneSystem = new SceneSystem(this);

@@ -42,7 +42,7 @@ public sealed class Label : Graphic, ILayoutElement
             value ??= "";
             if (string.Equals(text, value, StringComparison.Ordinal)) return;
             text = value;
-            layout.Reserve(value);
+            layout.Reserve(value, autoSize);
             Changed();
         }
     }
@@ -56,7 +56,17 @@ public sealed class Label : Graphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set { if (verticalOverflow != value) { verticalOverflow = value; Changed(); } } }
     /// <summary>Wrapping on (<see cref="HorizontalWrapMode.Wrap"/>) or off.</summary>
     public bool WordWrap { get => horizontalOverflow == HorizontalWrapMode.Wrap; set => HorizontalOverflow = value ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow; }
-    public bool AutoSize { get => autoSize; set { if (autoSize != value) { autoSize = value; Changed(); } } }
+    public bool AutoSize
+    {
+        get => autoSize;
+        set
+        {
+            if (autoSize == value) return;
+            autoSize = value;
+            if (value) layout.Reserve(text, fitted: true);
+            Changed();
+        }
+    }
     public float MinSize { get => minSize; set => Set(ref minSize, MathF.Max(1f, value)); }
     public float MaxSize { get => maxSize; set => Set(ref maxSize, MathF.Max(1f, value)); }
     /// <summary>Multiplies the distance between lines.</summary>

@@ -55,13 +55,19 @@ public sealed class TextLayout
     /// <summary>
     /// Makes room for a piece and a line per word of <paramref name="text"/> before it is laid
     /// out: a label's text is mostly set with its scene and laid out when it first shows (a hint
-    /// coming up mid-ride).
+    /// coming up mid-ride). A text <paramref name="fitted"/> to its box tries sizes at which a word
+    /// is wider than the line and breaks between characters: it gets room for a piece and a line
+    /// per character (a piece holds one at least).
     /// </summary>
-    public void Reserve(string text)
+    public void Reserve(string text, bool fitted = false)
     {
         int pieces = 1;
-        foreach (char c in text)
-            if (c is ' ' or '\n') pieces++;
+        if (fitted) pieces += text.Length;
+        else
+        {
+            foreach (char c in text)
+                if (c is ' ' or '\n') pieces++;
+        }
         Pieces.EnsureCapacity(pieces);
         Lines.EnsureCapacity(pieces);   // a text fitted to its box may try a line per word
     }

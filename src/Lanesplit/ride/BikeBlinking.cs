@@ -30,13 +30,37 @@ public sealed class BikeBlinking : Component
             tempCollisionType = rb.CollisionDetectionMode;
             tempInterpolationType = rb.Interpolation;
         }
+        MakeWaits(blinkInterval);
+        PrepareBlink();
     }
 
     /// <summary>Runs one blink sequence of <see cref="blinkDuration"/> seconds.</summary>
-    public void StartBlinking() => StartRoutine(Blink(blinkDuration, blinkInterval));
-
-    private IEnumerator Blink(float duration, float interval)
+    public void StartBlinking()
     {
+        var prepared = Routine.Take(ref nextBlink);
+        if (prepared is not null) StartRoutine(prepared);
+        else StartRoutine(Blink());
+    }
+
+    private Routine? nextBlink;
+
+    // The body shows for all but a short beat of each pair of intervals. The waits are made once
+    // (with the bike, or at the first blink) and kept.
+    private void MakeWaits(float interval)
+    {
+        float off = Math.Clamp(offSeconds, 0f, interval);
+        wait ??= Wait.Seconds(2f * interval - off);
+        offWait ??= Wait.Seconds(off);
+    }
+
+    /// <summary>Makes the next blink sequence ahead (when the bike is built and when it crashes), so
+    /// the respawn that starts it makes nothing.</summary>
+    public void PrepareBlink() => nextBlink ??= PrepareRoutine(Blink());
+
+    private IEnumerator Blink()
+    {
+        // Read at the start, as when the sequence was made at the respawn.
+        float duration = blinkDuration, interval = blinkInterval;
         if (rb is not null)
         {
             rb.Interpolation = RigidbodyInterpolation.None;
@@ -44,10 +68,7 @@ public sealed class BikeBlinking : Component
         }
         isBlinking = true;
         float end = Time.Now + duration;
-        // The body shows for all but a short beat of each pair of intervals.
-        float off = Math.Clamp(offSeconds, 0f, interval);
-        wait ??= Wait.Seconds(2f * interval - off);
-        offWait ??= Wait.Seconds(off);
+        MakeWaits(interval);
         while (Time.Now < end)
         {
             Body?.SetActive(false);

@@ -92,6 +92,7 @@ public sealed partial class HR_PlayerHandler
         _bikeIsInCrashedState = true;
         CrashCount++;
         RunTally.Crashed();
+        BikeBlink?.PrepareBlink();
         try { RunHooks.RainSound?.Invoke(false); }
         catch (Exception) { /* the crash goes on without the rain switch */ }
         var props = GameProperties.Instance;

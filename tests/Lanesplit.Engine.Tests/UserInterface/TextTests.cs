@@ -131,6 +131,31 @@ public sealed class LabelTests : IDisposable
         Assert.Equal(2, visible);
     }
 
+    // A hint's text is set with its scene and laid out when the hint first shows, mid-ride; fitting
+    // it tries sizes at which its longest words break between characters.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fitted_label_lays_out_its_text_the_first_time_without_growing(bool fitBeforeText)
+    {
+        const string text = "The faster you ride, the faster your score climbs. Keep the speed up and weave through the traffic!";
+        Label Make(string name)
+        {
+            var l = UiFactory.Label(ui.Root, name, fitBeforeText ? "" : text, 60f, TextAnchor.MiddleCenter, new Vector2(520, 150));
+            l.MinSize = 10;
+            l.MaxSize = 120;
+            l.AutoSize = true;
+            if (fitBeforeText) l.Text = text;
+            return l;
+        }
+        _ = Make("warm").ResolvedFontSize;   // the font's own tables for these sizes
+        var label = Make("hint");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float size = label.ResolvedFontSize;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(size, 10f, 119f);
+    }
+
     [Fact]
     public void A_layout_of_the_same_text_does_not_allocate()
     {

@@ -83,6 +83,7 @@ public sealed class OnBoardGamePlay : Component
     protected override void Awake()
     {
         Instance = this;
+        comboMayShow = ComboMayShow;
         GameState.Session_GamePlay += 1;
         gamePlaySession = GameState.Session_GamePlay;
     }
@@ -212,7 +213,7 @@ public sealed class OnBoardGamePlay : Component
             // Each near miss of a combo may wait here while the bike rides: waits that make nothing.
             await EngineTask.Wait(ComboHintDelayMs);
             // A paused run shows the hint once the player has resumed it.
-            await HR_GamePlayHandler.WaitUntil(comboMayShow ??= () => !this.IsAlive() || !RunHeld(), 100);
+            await HR_GamePlayHandler.WaitUntil(comboMayShow ??= ComboMayShow, 100);
             // Several near misses can each be waiting here: the first one to arrive shows the hint,
             // and the rest must not bring it back after the player closed it.
             if (!this.IsAlive() || Prefs.GetInt(ComboPref, 0) != 0) return;
@@ -229,7 +230,9 @@ public sealed class OnBoardGamePlay : Component
         }
     }
 
+    // Made with the component: the first combo's check comes mid-ride.
     private Func<bool>? comboMayShow;
+    private bool ComboMayShow() => !this.IsAlive() || !RunHeld();
 
     private static bool RunHeld() => HR_GamePlayHandler.Instance is { } run && (run._paused || (run.pauseAnim is not null && run.pauseAnim.ActiveSelf));
 

@@ -70,6 +70,14 @@ public static class RideLayers
 
     private static int groundMask, groundMaskLayers = -1, groundMaskTraffic = -1;
 
+    // The kept ground mask goes with the engine, so the next host starts as the first did.
+    static RideLayers() => Engine.Engine.RegisterStaticReset(static () =>
+    {
+        groundMask = 0;
+        groundMaskLayers = -1;
+        groundMaskTraffic = -1;
+    });
+
     /// <summary>Names the layers and sets the collision rules of a run in the running engine's physics.</summary>
     public static void Apply()
     {

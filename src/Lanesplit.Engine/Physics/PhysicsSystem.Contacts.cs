@@ -407,12 +407,7 @@ public sealed partial class PhysicsSystem
             bool asleep = trigBody is { IsActive: false } && trig.shapes.Count == 1;
             if (asleep)
             {
-                if (!movedNoted)
-                {
-                    NoteMovedBodies();
-                    movedNoted = true;
-                }
-                if (KeepSleepingOverlaps(trig, trigBody!)) continue;
+                if (KeepSleepingOverlaps(trig, trigBody!, ref movedNoted)) continue;
                 trig.staticHitCount = 0;
                 trig.staticPairA = trig.staticPairB = null;
             }
@@ -543,11 +538,19 @@ public sealed partial class PhysicsSystem
     /// layer changed, nothing it overlapped moved, and no body that moved or is awake reaches its
     /// box: those pairs are kept without searching the tree (a parked car's look-ahead volume).
     /// </summary>
-    private bool KeepSleepingOverlaps(Collider trig, RigidBody body)
+    private bool KeepSleepingOverlaps(Collider trig, RigidBody body, ref bool movedNoted)
     {
         int n = trig.staticHitCount;
         if (n < 0 || trig.staticHitsStamp != stamp - 1 || trig.staticHitsVersion != staticTriggerVersion || trig.sleepMoves != staticMoves) return false;
         if (body.Position != trig.staticHitsPosition || body.Orientation != trig.staticHitsOrientation) return false;
+        // The bodies are looked over only on steps where some trigger got this far (where the world
+        // keeps changing, as on the tour's road, none does). A step that did not look counts every
+        // body as moved at the next, which only makes the keep rarer.
+        if (!movedNoted)
+        {
+            NoteMovedBodies();
+            movedNoted = true;
+        }
         if (n > 0 && !KeptSleepingPair(trig.staticPairA!, trig)) return false;
         if (n > 1 && !KeptSleepingPair(trig.staticPairB!, trig)) return false;
         var box = trig.shapes[0].WorldBoundingBox;

@@ -91,6 +91,9 @@ public abstract class Collider : Component
     internal int staticHitsStamp, staticHitsVersion;
     internal Jitter2.LinearMath.JVector staticHitsPosition;
     internal Jitter2.LinearMath.JQuaternion staticHitsOrientation;
+    // On a trigger on a sleeping body, the same fields hold what its own search found, and this the
+    // count of moves of colliders on no body then.
+    internal int sleepMoves;
     // Whether it is in the world's list of resting colliders (see PhysicsSystem.KeepResting).
     internal bool resting;
     // Trigger searches through the broadphase's pairs: the step this collider searches so, and

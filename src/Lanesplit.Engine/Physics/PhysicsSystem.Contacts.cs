@@ -123,6 +123,8 @@ public sealed partial class PhysicsSystem
     // have changed: colliders built, gone or switched to or from a trigger, a static trigger or a
     // collider on its body moved, layers, the layer matrix or ignored pairs changed.
     private int staticTriggerVersion;
+    // Bumped whenever a collider on no body moves.
+    private int staticMoves;
 
     /// <summary>Keeps only the collider shapes on layers a trigger's layer meets (a trigger on a car
     /// passes the road's triangles by without listing each).</summary>
@@ -390,6 +392,7 @@ public sealed partial class PhysicsSystem
         SplitTriggers();
         int staticTriggers = builtStaticTriggers;
         bool byPairs = false;
+        bool movedNoted = false;
         for (int t = 0; t < bodyTriggers.Count; t++)
         {
             var trig = bodyTriggers[t];
@@ -399,6 +402,14 @@ public sealed partial class PhysicsSystem
                 trig.pairsStamp = stamp;
                 byPairs = true;
                 continue;
+            }
+            var trigBody = trig.attached.body;
+            bool asleep = trigBody is { IsActive: false } && trig.shapes.Count == 1;
+            if (asleep)
+            {
+                if (KeepSleepingOverlaps(trig, trigBody!, ref movedNoted)) continue;
+                trig.staticHitCount = 0;
+                trig.staticPairA = trig.staticPairB = null;
             }
             for (int s = 0; s < trig.shapes.Count; s++)
             {
@@ -413,8 +424,13 @@ public sealed partial class PhysicsSystem
                     var shapeC = (RigidBodyShape)candidates[k];
                     var other = ((IColliderShape)shapeC).Owner;
                     if (ReferenceEquals(other, trig) || ReferenceEquals(trig.attached, other.attached)) continue;
-                    TestTrigger(trig, shapeT, other, shapeC);
+                    if (TestTrigger(trig, shapeT, other, shapeC) is { } hit && asleep) NoteStaticHit(trig, hit);
                 }
+            }
+            if (asleep)
+            {
+                NoteStaticSearch(trig, trigBody!);
+                trig.sleepMoves = staticMoves;
             }
         }
         if (staticTriggers > 0)
@@ -492,6 +508,80 @@ public sealed partial class PhysicsSystem
             if (trig.attached is null) builtStaticTriggers++;
             else bodyTriggers.Add(trig);
         }
+    }
+
+    /// <summary>
+    /// Marks the bodies that moved or were awake since the last step's trigger search (their pose
+    /// then differs, or they were not looked at then), for <see cref="KeepSleepingOverlaps"/>.
+    /// </summary>
+    private void NoteMovedBodies()
+    {
+        FitStepLists();
+        var list = stepBodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var body = rb.body;
+            if (body is null) continue;
+            var pos = body.Position;
+            var rot = body.Orientation;
+            if (body.IsActive || rb.seenStamp != stamp - 1 || pos != rb.seenPosition || rot != rb.seenOrientation) rb.movedStamp = stamp;
+            rb.seenStamp = stamp;
+            rb.seenPosition = pos;
+            rb.seenOrientation = rot;
+        }
+    }
+
+    /// <summary>
+    /// A trigger on a sleeping body overlaps what it overlapped at the last step's search when its
+    /// body has not moved, no collider came, went or moved on its body or on none, no filter or
+    /// layer changed, nothing it overlapped moved, and no body that moved or is awake reaches its
+    /// box: those pairs are kept without searching the tree (a parked car's look-ahead volume).
+    /// </summary>
+    private bool KeepSleepingOverlaps(Collider trig, RigidBody body, ref bool movedNoted)
+    {
+        int n = trig.staticHitCount;
+        if (n < 0 || trig.staticHitsStamp != stamp - 1 || trig.staticHitsVersion != staticTriggerVersion || trig.sleepMoves != staticMoves) return false;
+        if (body.Position != trig.staticHitsPosition || body.Orientation != trig.staticHitsOrientation) return false;
+        // The bodies are looked over only on steps where some trigger got this far (where the world
+        // keeps changing, as on the tour's road, none does). A step that did not look counts every
+        // body as moved at the next, which only makes the keep rarer.
+        if (!movedNoted)
+        {
+            NoteMovedBodies();
+            movedNoted = true;
+        }
+        if (n > 0 && !KeptSleepingPair(trig.staticPairA!, trig)) return false;
+        if (n > 1 && !KeptSleepingPair(trig.staticPairB!, trig)) return false;
+        var box = trig.shapes[0].WorldBoundingBox;
+        var list = stepBodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            if (rb.movedStamp != stamp || ReferenceEquals(rb, trig.attached)) continue;
+            for (int c = 0; c < rb.colliders.Count; c++)
+            {
+                var shapes = rb.colliders[c].shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    var o = shapes[s].WorldBoundingBox;
+                    if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
+                        && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z) return false;
+                }
+            }
+        }
+        if (n > 0) Retouch(trig.staticPairA!);
+        if (n > 1) Retouch(trig.staticPairB!);
+        trig.staticHitsStamp = stamp;
+        return true;
+    }
+
+    private bool KeptSleepingPair(ContactPair p, Collider trig)
+    {
+        if (!p.Trigger || p.Stamp != stamp - 1 || p.A.serial != p.SerialA || p.B.serial != p.SerialB) return false;
+        var other = ReferenceEquals(p.A, trig) ? p.B : ReferenceEquals(p.B, trig) ? p.A : null;
+        return other is not null && other.system == this && other.built
+            && (other.attached is null || other.attached.movedStamp != stamp && !other.attached.resting);
     }
 
     private void NoteStaticSearch(Collider c, RigidBody body)

@@ -1022,6 +1022,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             sb.Position = pos.J();
             sb.Orientation = rot.J();
             if (c.IsTrigger) staticTriggerVersion++;
+            staticMoves++;
             return;
         }
         if (ReferenceEquals(owner.Transform, t)) return;

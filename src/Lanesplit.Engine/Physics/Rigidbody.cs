@@ -353,6 +353,11 @@ public sealed class Rigidbody : Component
     internal bool wasActive;
     // Left out of the step's walks over bodies while it rests (see PhysicsSystem.RestBody).
     internal bool resting;
+    // The pose its body had at the trigger search of step seenStamp, and the last step it was seen
+    // moved or awake there (see PhysicsSystem.NoteMovedBodies).
+    internal int seenStamp, movedStamp;
+    internal Jitter2.LinearMath.JVector seenPosition;
+    internal Jitter2.LinearMath.JQuaternion seenOrientation;
 
     /// <summary>A resting body about to be moved, turned, switched or put to sleep rejoins the step's walks.</summary>
     private void Stir()

@@ -304,6 +304,57 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_trigger_on_a_sleeping_body_meets_what_comes_onto_it_the_step_it_overlaps()
+    {
+        Floor();
+        var car = DynamicBox("Car", new Vector3(0f, 0.5f, 0f));
+        var look = new GameObject("Look", car.Transform).AddComponent<BoxCollider>();
+        look.IsTrigger = true;
+        look.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        look.Size = new Vector3(1f, 1f, 4f);   // x -0.5..0.5, z 1..5
+        var crate = DynamicBox("Crate", new Vector3(1.6f, 0.5f, 3f));
+        var post = StaticBox("Post", new Vector3(6f, 0.5f, 3f), Vector3.One);
+        var carLog = car.GameObject.AddComponent<ContactLog>();
+        Host.Step(150);
+        Assert.True(car.IsSleeping && crate.IsSleeping, "both boxes came to rest and sleep");
+
+        // Each case moves something in or out of the volume while the car sleeps; at every step
+        // the volume overlaps it exactly when its box reaches into the volume's.
+        void Expect(string name, Func<bool> inside, Action move, int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                carLog.Lines.Clear();
+                move();
+                Host.Step();
+                Assert.True(car.IsSleeping, "the car sleeps on");
+                bool overlaps = carLog.Lines.Contains("TriggerEnter:" + name) || carLog.Lines.Contains("TriggerStay:" + name);
+                Assert.True(inside() == overlaps, $"{name} at step {i}: inside {inside()}, reported {string.Join(", ", carLog.Lines)}");
+            }
+        }
+
+        // A static collider moved in and out, with no body moving.
+        Expect("Post", () => post.Transform.Position.X < 0.9f, () => post.Transform.Position = new Vector3(0.3f, 0.5f, 3f), 3);
+        Expect("Post", () => post.Transform.Position.X < 0.9f, () => post.Transform.Position = new Vector3(6f, 0.5f, 3f), 3);
+        // A kinematic body driven in along the volume and out of its side.
+        var mover = new GameObject("Mover").AddComponent<Rigidbody>();
+        mover.IsKinematic = true;
+        mover.GameObject.AddComponent<SphereCollider>().Radius = 0.3f;
+        mover.Transform.Position = new Vector3(0f, 0.5f, 8f);
+        Expect("Mover", () => mover.Transform.Position.Z < 5.3f && mover.Transform.Position.X < 0.8f,
+            () => mover.MovePosition(mover.Transform.Position + new Vector3(0f, 0f, -0.27f)), 20);
+        Expect("Mover", () => mover.Transform.Position.Z < 5.3f && mover.Transform.Position.X < 0.8f,
+            () => mover.MovePosition(mover.Transform.Position + new Vector3(0.27f, 0f, 0f)), 8);
+        // The sleeping crate beside it woken and pushed in, then out again.
+        Expect("Crate", () => crate.Transform.Position.X < 1f, () =>
+        {
+            crate.WakeUp();
+            crate.Velocity = new Vector3(-1.5f, 0f, 0f);
+        }, 20);
+        Expect("Crate", () => crate.Transform.Position.X < 1f, () => crate.Velocity = new Vector3(3f, 0f, 0f), 20);
+    }
+
+    [Fact]
     public void A_resting_body_knocked_out_of_its_trigger_by_a_hit_leaves_it()
     {
         Floor();

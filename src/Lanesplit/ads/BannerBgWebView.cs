@@ -34,8 +34,9 @@ public sealed class BannerBgWebView
     public string? LabelCorner { get; private set; }
     /// <summary>The corner of the cross, or null while it is disabled.</summary>
     public string? CrossCorner { get; private set; }
-    /// <summary>The latest scripts evaluated, oldest first (at most <see cref="ScriptsKept"/>).</summary>
-    public List<string> Scripts { get; } = new();
+    /// <summary>The latest scripts evaluated, oldest first (at most <see cref="ScriptsKept"/>; sized for
+    /// them up front, so a cross shown mid-ride does not grow it).</summary>
+    public List<string> Scripts { get; } = new(ScriptsKept);
     public const int ScriptsKept = 16;
 
     public BannerBgWebView(Transform parent, Action<string> onPageMessage)

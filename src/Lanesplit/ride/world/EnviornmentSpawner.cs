@@ -425,9 +425,9 @@ public sealed class EnviornmentSpawner : Component
     /// Passes the shapes of the largest patch laid out of reach through the physics world's
     /// broadphase once, in the run's countdown, so that the world's tables hold it besides the
     /// patches in the world (a patch goes in as the one behind goes out, so no riding frame grows
-    /// them). It waits past the frame the traffic pool wakes in and then a frame for each patch
-    /// out of reach (where their preparation once ran: the bodies the pool's cars meet and the
-    /// seeded runs' outcomes depend on the moment the tables grow).
+    /// them). It waits past the frames the traffic pool wakes in and one more for each patch out
+    /// of reach, well into the countdown (a seeded run's outcome depends on the order in which the
+    /// world's tables take their entries).
     /// </summary>
     private IEnumerator RehearseLargest(int outOfReach)
     {

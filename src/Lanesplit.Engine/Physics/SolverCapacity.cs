@@ -46,10 +46,11 @@ internal static class SolverCapacity
     public const int PooledIslands = 32;
     /// <summary>
     /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
-    /// slot of it each step; its own smallest table has 16384, some 28 µs a step for the few dozen
-    /// pairs a ride holds. It grows by itself past half full (back to the solver's size).
+    /// slot of it each step (and so does the trigger search); its own smallest table has 16384, some
+    /// 28 µs a step for the few dozen pairs a ride holds. It grows by itself past half full (back to
+    /// the solver's size); a race's crowd holds up to some 130 pairs.
     /// </summary>
-    public const int PairSlots = 1024;
+    public const int PairSlots = 512;
 
     /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
     /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>

@@ -78,9 +78,9 @@ public sealed class RunStats
 
     /// <summary>
     /// Whether the count read at the last frame's end still holds: the precise all-threads count
-    /// stops every thread of the runtime (a memory barrier on every core) and costs as much as a
-    /// tenth of a headless frame, and back to back the two reads would agree but for what allocated
-    /// in between. So it is read again unless this thread allocated nothing since, no background
+    /// stops every thread of the runtime (a memory barrier on every core), some 9 µs of the main
+    /// thread's time a read, and back to back the two reads would agree but for what allocated in
+    /// between. So it is read again unless this thread allocated nothing since, no background
     /// work was running at that end and none began since (the host waits for such work between
     /// frames, so its bytes would otherwise land in the next frame's count).
     /// </summary>

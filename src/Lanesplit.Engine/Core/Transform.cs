@@ -28,7 +28,16 @@ public sealed class Transform
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
     // the transforms that changed.
-    internal PhysicsSystem? physicsWatch;
+    internal PhysicsSystem? physicsWatch
+    {
+        get => watch;
+        set
+        {
+            watch = value;
+            if (value is not null) parent?.KeepInverse();
+        }
+    }
+    private PhysicsSystem? watch;
     internal Component? physicsUserA, physicsUserB;   // most hold one or two (a body and its collider)
     internal List<Component>? physicsUsersMore;
     internal bool physicsQueued;
@@ -108,7 +117,38 @@ public sealed class Transform
 
     // ---- world pose ----
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 WorldToLocalMatrix { get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var world = LocalToWorldMatrix; // brought up to date first, so the version is current
+            if (inverse is not { } kept)
+            {
+                Matrix4x4.Invert(world, out var inv);
+                return inv;
+            }
+            if (!kept.Valid || kept.Version != Version)
+            {
+                Matrix4x4.Invert(world, out kept.Matrix);
+                kept.Version = Version;
+                kept.Valid = true;
+            }
+            return kept.Matrix;
+        }
+    }
+
+    // The inverse of the world matrix, kept by a parent of physics bodies only: the step sets every
+    // moving body's world pose, and a parent holding many of them (the traffic) would otherwise
+    // invert its matrix for each. Made when such a child comes, never on a pose change.
+    private sealed class KeptInverse
+    {
+        public Matrix4x4 Matrix;
+        public int Version;
+        public bool Valid;
+    }
+    private KeptInverse? inverse;
+
+    private void KeepInverse() => inverse ??= new KeptInverse();
 
     public Vector3 Position
     {
@@ -196,6 +236,7 @@ public sealed class Transform
         var old = parent;
         parent = newParent;
         newParent?.children.Add(this);
+        if (watch is not null) newParent?.KeepInverse();
         if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
@@ -231,7 +272,7 @@ public sealed class Transform
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
         Version++;
-        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
+        if (watch is not null && !physicsQueued) watch.TransformChanged(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -281,7 +322,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
+        if (watch is not null && !physicsQueued) watch.TransformChanged(this);
         Version++;
         if (dirty && rotationDirty) return;
         dirty = rotationDirty = true;
@@ -295,7 +336,7 @@ public sealed class Transform
     {
         foreach (var c in CollectionsMarshal.AsSpan(children))
         {
-            if (c.physicsWatch is not null && !c.physicsQueued) c.physicsWatch.TransformChanged(c);
+            if (c.watch is not null && !c.physicsQueued) c.watch.TransformChanged(c);
             c.Version++;
             if (c.dirty && c.rotationDirty) continue;
             c.dirty = c.rotationDirty = true;

@@ -23,7 +23,15 @@ public sealed class Transform
     private bool dirty = true, rotationDirty = true;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
-    public int Version { get; private set; }
+    public int Version => parent is null ? version : version + parent.childEpoch;
+
+    // A move of this transform bumps its own count; a move reaching the children bumps the count
+    // they all share, so a child's version changes with it without each child being visited.
+    private int version, childEpoch;
+    // False once every child is stale in both world matrix and rotation and every watched child is
+    // on its physics world's list: a move then has nothing to do in the children but the shared
+    // count. Any child read, listed out, watched or added sets it again.
+    private bool childrenToVisit = true;
 
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
@@ -34,13 +42,26 @@ public sealed class Transform
         set
         {
             watch = value;
-            if (value is not null) parent?.KeepInverse();
+            if (value is not null && parent is not null)
+            {
+                parent.KeepInverse();
+                parent.childrenToVisit = true;
+            }
         }
     }
     private PhysicsSystem? watch;
     internal Component? physicsUserA, physicsUserB;   // most hold one or two (a body and its collider)
     internal List<Component>? physicsUsersMore;
-    internal bool physicsQueued;
+    internal bool physicsQueued
+    {
+        get => queued;
+        set
+        {
+            queued = value;
+            if (!value && parent is not null) parent.childrenToVisit = true;
+        }
+    }
+    private bool queued;
 
     // The first rectangle added to this object (the UI walks read it instead of searching the components).
     internal RectTransform? rect;
@@ -234,9 +255,16 @@ public sealed class Transform
         var engine = Engine.Current;
         parent?.children.Remove(this);
         var old = parent;
+        int was = Version;
         parent = newParent;
+        // The version goes on from where it was under the old parent.
+        version = newParent is null ? was : was - newParent.childEpoch;
         newParent?.children.Add(this);
-        if (watch is not null) newParent?.KeepInverse();
+        if (newParent is not null)
+        {
+            newParent.childrenToVisit = true;
+            if (watch is not null) newParent.KeepInverse();
+        }
         if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
@@ -271,8 +299,8 @@ public sealed class Transform
             scene.roots.Remove(GameObject);
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
-        Version++;
-        if (watch is not null && !physicsQueued) watch.TransformChanged(this);
+        version++;
+        if (watch is not null && !queued) watch.TransformChanged(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -322,8 +350,8 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (watch is not null && !physicsQueued) watch.TransformChanged(this);
-        Version++;
+        if (watch is not null && !queued) watch.TransformChanged(this);
+        version++;
         if (dirty && rotationDirty) return;
         dirty = rotationDirty = true;
         if (children.Count > 0) MarkChildrenDirty();
@@ -331,17 +359,25 @@ public sealed class Transform
 
     /// <summary>The children's part of <see cref="MarkDirty"/>, each child taken in place (most are
     /// leaves: a car's wheels, lamps and meshes), in the same order and with the same effects as a
-    /// call per child.</summary>
+    /// call per child. When nothing in the children was read, listed out or added since the last
+    /// walk, only their shared version moves.</summary>
     private void MarkChildrenDirty()
     {
+        childEpoch++;
+        if (!childrenToVisit) return;
+        bool again = false;
         foreach (var c in CollectionsMarshal.AsSpan(children))
         {
-            if (c.watch is not null && !c.physicsQueued) c.watch.TransformChanged(c);
-            c.Version++;
+            if (c.watch is not null && !c.queued)
+            {
+                c.watch.TransformChanged(c);
+                again |= !c.queued;
+            }
             if (c.dirty && c.rotationDirty) continue;
             c.dirty = c.rotationDirty = true;
             if (c.children.Count > 0) c.MarkChildrenDirty();
         }
+        childrenToVisit = again;
     }
 
     private void Refresh()
@@ -355,6 +391,7 @@ public sealed class Transform
         {
             p.Refresh();
             localToWorld = local * p.localToWorld;
+            p.childrenToVisit = true;
         }
         dirty = false;
     }
@@ -369,6 +406,7 @@ public sealed class Transform
         {
             p.RefreshRotation();
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            p.childrenToVisit = true;
         }
         rotationDirty = false;
     }

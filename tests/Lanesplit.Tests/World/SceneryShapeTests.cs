@@ -7,7 +7,7 @@ namespace Lanesplit.Tests.World;
 /// The trimmed unit shapes trees and hills are built from show what the shapes they stand for show:
 /// every face turned outward (a face turned in is culled and leaves a hole), the same area facing
 /// each way (the base drawn with fewer triangles still covers the whole hexagon), and the trunk
-/// missing only its top.
+/// missing only its top, the ball keeping each vertex once.
 /// </summary>
 public sealed class SceneryShapeTests
 {
@@ -58,6 +58,18 @@ public sealed class SceneryShapeTests
         for (int i = 0; i < mesh.Vertices.Length; i++)
             if (Vector3.Distance(mesh.Vertices[i], p) < 1e-5f && Vector3.Distance(mesh.Normals[i], n) < 1e-5f) return true;
         return false;
+    }
+
+    [Fact]
+    public void SceneryBallIsTheBallWithSharedVertices()
+    {
+        SameAreas(AreaByFacing(Kit.Ball), AreaByFacing(Kit.SceneryBall));
+        Assert.Equal(Kit.Ball.Indices.Length, Kit.SceneryBall.Indices.Length);
+        // Six slices and three rings of 7: the bottom pole's 7 copies become one; the top pole's and
+        // the seam's copies differ in their last bits and stay.
+        Assert.Equal(22, Kit.SceneryBall.Vertices.Length);
+        for (int i = 0; i < Kit.SceneryBall.Vertices.Length; i++)
+            Assert.True(HasVertex(Kit.Ball, Kit.SceneryBall.Vertices[i], Kit.SceneryBall.Normals[i]));
     }
 
     [Fact]

@@ -148,6 +148,10 @@ internal static class Kit
     /// <summary><see cref="Cube"/> without its top face, for trunks whose top stands inside the
     /// tree's crown, where no camera outside the crown sees it.</summary>
     public static readonly Mesh Trunk = WithoutFace(Cube, Vector3.UnitY);
+    /// <summary><see cref="Ball"/> as the scenery draws it (crowns, bushes, rocks): vertices of the
+    /// same place and normal kept once (the bottom pole is one vertex, not one per slice); no
+    /// texture coordinates.</summary>
+    public static readonly Mesh SceneryBall = Welded(Ball);
     /// <summary>A roof: a triangular prism along z, ridge up, base 1 x 1, height 1.</summary>
     public static readonly Mesh Prism = MakePrism();
 
@@ -193,6 +197,35 @@ internal static class Kit
             if (Vector3.Dot(Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]), outward) < 0f) (b, c) = (c, b);
             idx.Add(a); idx.Add(b); idx.Add(c);
         }
+    }
+
+    private static Mesh Welded(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var at = new Dictionary<(Vector3, Vector3), int>(v.Length);
+        var pos = new List<Vector3>(v.Length);
+        var nrm = new List<Vector3>(v.Length);
+        var map = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            // Compared by value, so a normal component of -0 meets one of 0 (they light alike).
+            var key = (v[i] + Vector3.Zero, n[i] + Vector3.Zero);
+            if (!at.TryGetValue(key, out int k))
+            {
+                k = pos.Count;
+                at.Add(key, k);
+                pos.Add(v[i]);
+                nrm.Add(n[i]);
+            }
+            map[i] = k;
+        }
+        var ind = mesh.Indices;
+        var idx = new int[ind.Length];
+        for (int i = 0; i < ind.Length; i++) idx[i] = map[ind[i]];
+        var m = new Mesh(mesh.Name) { Vertices = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx };
+        m.RecalculateBounds();
+        return m;
     }
 
     private static Mesh WithoutFace(Mesh mesh, Vector3 normal)

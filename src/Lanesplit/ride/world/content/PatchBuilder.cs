@@ -394,13 +394,13 @@ internal sealed partial class PatchBuilder
         // The trunk's top stands inside the crown.
         g.Shape(Kit.Trunk, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
         float r = h * R(0.28f, 0.4f);
-        g.Shape(Kit.Ball, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
+        g.Shape(Kit.SceneryBall, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
     }
 
     private void Bush(Vector3 at, Palette p)
     {
         float r = R(0.8f, 2f);
-        O(at.Z).Shape(Kit.Ball, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
+        O(at.Z).Shape(Kit.SceneryBall, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
     }
 
     private void Palm(Vector3 at, Palette p)

@@ -528,6 +528,15 @@ public sealed class ParticleSystem : Component
         while (birthSteps > 0)
         {
             ref var b = ref births[birthHead];
+            // A step's later births are younger: when its last one is dead, so are the rest.
+            if ((float)(fallClock - BornAt(b, b.End - 1)) >= b.Lifetime)
+            {
+                int dead = b.End - b.Next;
+                pending -= dead;
+                at += dead;
+                if (at >= cap) at -= cap;
+                b.Next = b.End;
+            }
             while (b.Next < b.End && (float)(fallClock - BornAt(b, b.Next)) >= b.Lifetime)
             {
                 b.Next++;

@@ -513,9 +513,7 @@ public sealed class ParticleSystem : Component
         b.Due = due;
         b.Next = 0;
         b.End = n;
-        uint r = random;
-        for (int i = n * DrawsOf(box); i > 0; i--) r = Xorshift(r);
-        random = r;
+        random = Skip(random, n * DrawsOf(box));
         count += n;
         pending += n;
         settled = false;
@@ -528,6 +526,15 @@ public sealed class ParticleSystem : Component
         while (birthSteps > 0)
         {
             ref var b = ref births[birthHead];
+            // A step's later births are younger: when its last one is dead, so are the rest.
+            if ((float)(fallClock - BornAt(b, b.End - 1)) >= b.Lifetime)
+            {
+                int dead = b.End - b.Next;
+                pending -= dead;
+                at += dead;
+                if (at >= cap) at -= cap;
+                b.Next = b.End;
+            }
             while (b.Next < b.End && (float)(fallClock - BornAt(b, b.Next)) >= b.Lifetime)
             {
                 b.Next++;
@@ -563,8 +570,7 @@ public sealed class ParticleSystem : Component
         int slot = head + (count - pending);
         if (slot >= cap) slot -= cap;
         int draws = DrawsOf(b.Box);
-        uint r = b.Random;
-        for (int i = b.Next * draws; i > 0; i--) r = Xorshift(r);
+        uint r = Skip(b.Random, b.Next * draws);
         float speed = float.IsFinite(b.Speed) ? b.Speed : 0f;
         for (int k = b.Next; k < b.End; k++)
         {
@@ -1178,6 +1184,39 @@ public sealed class ParticleSystem : Component
     }
 
     private uint NextUint() => random = Xorshift(random);
+
+    // xorshift32 is linear in the bits of its state: moving it on by 2^j steps is a fixed map, kept
+    // as the 32 states the single bits go to.
+    private static readonly uint[][] jumps = MakeJumps();
+
+    private static uint[][] MakeJumps()
+    {
+        var t = new uint[32][];
+        t[0] = new uint[32];
+        for (int i = 0; i < 32; i++) t[0][i] = Xorshift(1u << i);
+        for (int j = 1; j < t.Length; j++)
+        {
+            var prev = t[j - 1];
+            t[j] = new uint[32];
+            for (int i = 0; i < 32; i++) t[j][i] = Map(prev, prev[i]);
+        }
+        return t;
+    }
+
+    private static uint Map(uint[] bits, uint x)
+    {
+        uint r = 0;
+        for (; x != 0; x &= x - 1) r ^= bits[System.Numerics.BitOperations.TrailingZeroCount(x)];
+        return r;
+    }
+
+    /// <summary>The random state <paramref name="steps"/> draws on from <paramref name="x"/>.</summary>
+    internal static uint Skip(uint x, int steps)
+    {
+        for (int j = 0; steps > 0; j++, steps >>= 1)
+            if ((steps & 1) != 0) x = Map(jumps[j], x);
+        return x;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Xorshift(uint x)

@@ -614,6 +614,24 @@ public sealed class ParticleSystemTests : IDisposable
         Exact(kept, atOnce);
     }
 
+    [Theory]
+    [InlineData(1u, 0)]
+    [InlineData(1u, 1)]
+    [InlineData(0x9E3779B9u, 464)]
+    [InlineData(0x80000001u, 33_001)]
+    [InlineData(0xFFFFFFFFu, 1_000_003)]
+    public void Skipping_the_random_source_lands_where_drawing_one_by_one_does(uint state, int steps)
+    {
+        uint x = state;
+        for (int i = 0; i < steps; i++)
+        {
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
+        }
+        Assert.Equal(x, ParticleSystem.Skip(state, steps));
+    }
+
     private static void Exact(ParticleSystem a, ParticleSystem b)
     {
         Assert.Equal(b.ParticleCount, a.ParticleCount);

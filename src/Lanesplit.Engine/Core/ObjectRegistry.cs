@@ -335,7 +335,7 @@ internal sealed class ObjectRegistry
             DestroyTree(go);
             // Detach from the hierarchy without re-running activation.
             var parent = go.Transform.Parent;
-            if (parent is not null) parent.children.Remove(go.Transform);
+            if (parent is not null) parent.RemoveChild(go.Transform);
             else go.scene?.roots.Remove(go);
             go.scene = null;
         }

@@ -28,10 +28,30 @@ public sealed class Transform
     // A move of this transform bumps its own count; a move reaching the children bumps the count
     // they all share, so a child's version changes with it without each child being visited.
     private int version, childEpoch;
-    // False once every child is stale in both world matrix and rotation and every watched child is
-    // on its physics world's list: a move then has nothing to do in the children but the shared
-    // count. Any child read, listed out, watched or added sets it again.
-    private bool childrenToVisit = true;
+    // The children a move must visit, by their place in the list: the others are stale in both
+    // world matrix and rotation and, when watched, already on their physics world's list, so a
+    // move has nothing to do in them but the shared count. A child read, listed out or watched
+    // marks itself; one added, taken away or moved in the list makes the next move visit them all
+    // (and so does a list past 64 children).
+    private ulong childrenToVisit;
+    private bool visitAllChildren = true;
+    private int slot; // this transform's place in its parent's list, as of the parent's last full visit
+
+    /// <summary>This child may no longer be stale or listed: the parent's next move visits it.</summary>
+    private void NoteToParent()
+    {
+        var p = parent;
+        if (p is null || p.visitAllChildren) return;
+        var kids = p.children;
+        if ((uint)slot < 64u && (uint)slot < (uint)kids.Count && ReferenceEquals(kids[slot], this)) p.childrenToVisit |= 1UL << slot;
+        else p.visitAllChildren = true;
+    }
+
+    /// <summary>Takes a child out of the list (its destruction): the places of those after it move.</summary>
+    internal void RemoveChild(Transform child)
+    {
+        if (children.Remove(child)) visitAllChildren = true;
+    }
 
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
@@ -45,7 +65,7 @@ public sealed class Transform
             if (value is not null && parent is not null)
             {
                 parent.KeepInverse();
-                parent.childrenToVisit = true;
+                NoteToParent();
             }
         }
     }
@@ -58,7 +78,7 @@ public sealed class Transform
         set
         {
             queued = value;
-            if (!value && parent is not null) parent.childrenToVisit = true;
+            if (!value) NoteToParent();
         }
     }
     private bool queued;
@@ -253,7 +273,7 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
         var engine = Engine.Current;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         var old = parent;
         int was = Version;
         parent = newParent;
@@ -262,7 +282,7 @@ public sealed class Transform
         newParent?.children.Add(this);
         if (newParent is not null)
         {
-            newParent.childrenToVisit = true;
+            newParent.visitAllChildren = true;
             if (watch is not null) newParent.KeepInverse();
         }
         if (rect is not null) UiSystem.TreeGrew();
@@ -293,6 +313,7 @@ public sealed class Transform
         {
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
+            parent!.visitAllChildren = true;
         }
         else if (GameObject.scene is { } scene)
         {
@@ -364,20 +385,44 @@ public sealed class Transform
     private void MarkChildrenDirty()
     {
         childEpoch++;
-        if (!childrenToVisit) return;
-        bool again = false;
-        foreach (var c in CollectionsMarshal.AsSpan(children))
+        var kids = CollectionsMarshal.AsSpan(children);
+        if (visitAllChildren)
         {
-            if (c.watch is not null && !c.queued)
+            ulong again = 0;
+            for (int i = 0; i < kids.Length; i++)
             {
-                c.watch.TransformChanged(c);
-                again |= !c.queued;
+                var c = kids[i];
+                c.slot = i;
+                if (VisitChild(c) && i < 64) again |= 1UL << i;
             }
-            if (c.dirty && c.rotationDirty) continue;
-            c.dirty = c.rotationDirty = true;
-            if (c.children.Count > 0) c.MarkChildrenDirty();
+            childrenToVisit = again;
+            visitAllChildren = kids.Length > 64;
+            return;
         }
-        childrenToVisit = again;
+        // In the list's order, as a full visit would take them.
+        ulong marks = childrenToVisit, kept = 0;
+        while (marks != 0)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(marks);
+            marks &= marks - 1;
+            if (VisitChild(kids[i])) kept |= 1UL << i;
+        }
+        childrenToVisit = kept;
+    }
+
+    /// <summary>One child's part of a move above it; true while it is watched and not listed.</summary>
+    private static bool VisitChild(Transform c)
+    {
+        bool unlisted = false;
+        if (c.watch is not null && !c.queued)
+        {
+            c.watch.TransformChanged(c);
+            unlisted = !c.queued;
+        }
+        if (c.dirty && c.rotationDirty) return unlisted;
+        c.dirty = c.rotationDirty = true;
+        if (c.children.Count > 0) c.MarkChildrenDirty();
+        return unlisted;
     }
 
     private void Refresh()
@@ -391,7 +436,7 @@ public sealed class Transform
         {
             p.Refresh();
             localToWorld = local * p.localToWorld;
-            p.childrenToVisit = true;
+            NoteToParent();
         }
         dirty = false;
     }
@@ -406,7 +451,7 @@ public sealed class Transform
         {
             p.RefreshRotation();
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
-            p.childrenToVisit = true;
+            NoteToParent();
         }
         rotationDirty = false;
     }

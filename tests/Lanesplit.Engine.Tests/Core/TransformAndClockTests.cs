@@ -107,6 +107,63 @@ public sealed class TransformAndClockTests : IDisposable
     }
 
     [Fact]
+    public void Siblings_read_one_at_a_time_follow_every_move_of_their_parent_through_list_changes()
+    {
+        // A move visits only the children read since the last one; adding, reordering and
+        // destroying children must not make it miss one.
+        var top = new GameObject("top").Transform;
+        var kids = new List<Transform>();
+        Transform Kid(string name, float x)
+        {
+            var k = new GameObject(name, top).Transform;
+            k.LocalPosition = new Vector3(x, 1f, 0f);
+            k.LocalRotation = Quat.Euler(0f, x * 10f, 0f);
+            kids.Add(k);
+            return k;
+        }
+        var a = Kid("a", 1f);
+        var b = Kid("b", 2f);
+        var c = Kid("c", 3f);
+        int step = 0;
+        void Move()
+        {
+            _ = top.LocalToWorldMatrix; // a parent read since its last move walks its children again
+            var versions = kids.Select(k => k.Version).ToArray();
+            step++;
+            top.SetPositionAndRotation(new Vector3(step, 0f, step * 2f), Quat.Euler(0f, step * 25f, step * 5f));
+            for (int i = 0; i < kids.Count; i++)
+                Assert.NotEqual(versions[i], kids[i].Version);
+        }
+        void Check()
+        {
+            foreach (var k in kids)
+            {
+                Assert.Equal((Transform.LocalMatrix(k.LocalScale, k.LocalRotation, k.LocalPosition) * top.LocalToWorldMatrix).Translation, k.Position);
+                Assert.Equal(Quaternion.Normalize(top.Rotation * k.LocalRotation), k.Rotation);
+            }
+        }
+
+        _ = b.Position;
+        Move();
+        _ = a.Rotation;
+        Move();
+        Move();
+        _ = b.Position;
+        c.SetSiblingIndex(0);
+        Move();
+        Check();
+        var d = Kid("d", 4f);
+        Move();
+        _ = d.Rotation;
+        EngineObject.DestroyImmediate(a.GameObject);
+        kids.Remove(a);
+        _ = c.Position;
+        Move();
+        Move();
+        Check();
+    }
+
+    [Fact]
     public void Bodies_set_in_world_space_under_a_parent_follow_every_move_above_them()
     {
         // A parent of physics bodies keeps its inverse world matrix between the bodies' pose writes.

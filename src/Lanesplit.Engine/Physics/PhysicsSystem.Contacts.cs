@@ -479,7 +479,7 @@ public sealed partial class PhysicsSystem
         }
         if (byPairs)
         {
-            tree.EnumerateOverlaps(visitPair, false);
+            WalkPairs(visitPair);
             for (int i = 0; i < pairSearched.Count; i++) NoteStaticSearch(pairSearched[i], pairSearched[i].attached!.body!);
             pairSearched.Clear();
         }
@@ -631,6 +631,34 @@ public sealed partial class PhysicsSystem
         int node = ((IDynamicTreeProxy)shape).NodePtr;
         var nodes = tree.Nodes;
         return (uint)node < (uint)nodes.Length ? nodes[node].ExpandedBox : default;
+    }
+
+    /// <summary>
+    /// Hands <paramref name="visit"/> the broadphase's pairs whose shapes' own boxes meet and that
+    /// its filter still passes, as the tree's enumeration does: read straight from its table, slot
+    /// by slot, in the same order (the enumeration's set-up cost more than the walk of a few dozen
+    /// pairs). Through the enumeration when the table cannot be read; false then.
+    /// </summary>
+    internal bool WalkPairs(Action<IDynamicTreeProxy, IDynamicTreeProxy> visit)
+    {
+        var tree = world.DynamicTree;
+        var table = SolverCapacity.PairTable(tree, out bool readable);
+        if (!readable)
+        {
+            tree.EnumerateOverlaps(visit, false);
+            return false;
+        }
+        var nodes = tree.Nodes;
+        for (int i = 0; i < table.Length; i++)
+        {
+            long id = table[i];
+            if (id == 0) continue;
+            var x = nodes[(int)id].Proxy;
+            var y = nodes[(int)(id >> 32)].Proxy;
+            if (x is null || y is null || Apart(x.WorldBoundingBox, y.WorldBoundingBox) || !TreePairs(x, y)) continue;
+            visit(x, y);
+        }
+        return true;
     }
 
     /// <summary>A pair of the broadphase: a trigger searching by pairs meets the other side as its
@@ -832,10 +860,16 @@ public sealed partial class PhysicsSystem
         var ownerT = shapeT.RigidBody!;
         var ownerC = shapeC.RigidBody;
         if (ownerC is null) return null;
+        // The candidates come from grown boxes (the tree's, its pairs'): shapes whose own boxes are
+        // apart cannot overlap, and most such pairs are a car's look ahead of its waypoints.
+        if (Apart(shapeT.WorldBoundingBox, shapeC.WorldBoundingBox)) return null;
         if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return null;
         // Trigger overlaps report a stay every step, asleep or not.
         return Touch(trig, other, true, true, out _);
     }
+
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b)
+        => a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z;
 
     // ---- delivery ----
 

@@ -1168,12 +1168,19 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         PrepareBodies(dt);
         int n = substeps > 0 ? substeps : Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
         if (world.SubstepCount != n) world.SubstepCount = n;
+        // The tree's own upkeep reinserts a leaf from its root at each update, about a fifth of the
+        // tree's time in a ride's step: it runs in every few steps only.
+        world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepSteps == 0;
         world.Step(dt, false);
         StepCount++;
         FinishBodies();
         CheckJoints(dt);
         UpdateContacts();
     }
+
+    /// <summary>Steps between two reinsertions of a leaf from the root of the broadphase tree,
+    /// which keep its grouping good as proxies move and the road's pieces come and go.</summary>
+    private const int TreeUpkeepSteps = 8;
 
     private void PrepareBodies(float dt)
     {

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -44,10 +46,11 @@ internal static class SolverCapacity
     public const int PooledIslands = 32;
     /// <summary>
     /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
-    /// slot of it each step; its own smallest table has 16384, some 28 µs a step for the few dozen
-    /// pairs a ride holds. It grows by itself past half full (back to the solver's size).
+    /// slot of it each step (and so does the trigger search); its own smallest table has 16384, some
+    /// 28 µs a step for the few dozen pairs a ride holds. It grows by itself past half full (back to
+    /// the solver's size); a race's crowd holds up to some 130 pairs.
     /// </summary>
-    public const int PairSlots = 1024;
+    public const int PairSlots = 512;
 
     /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
     /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>
@@ -99,6 +102,8 @@ internal static class SolverCapacity
     private static readonly FieldInfo? IslandBodiesField = BodyIslandField?.FieldType.GetField("InternalBodies", Inst);
     private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Inst);
     private static readonly MethodInfo? PairsResize = PairsField?.FieldType.GetMethod("Resize", Inst, [typeof(int)]);
+    private static readonly FieldInfo? PairSlotsField = PairsField?.FieldType.GetField("Slots", Inst);
+    private static readonly bool PairSlotsReadable = PairSlotsLaidOut(PairSlotsField);
     private static readonly FieldInfo? FreeNodesField = typeof(DynamicTree).GetField("freeNodes", Inst);
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", Inst);
     private static readonly FieldInfo? MovedArray = BagArray(MovedProxiesField);
@@ -367,6 +372,41 @@ internal static class SolverCapacity
         // The table's own resize rehashes the pairs it holds.
         if (PairsField?.GetValue(world.DynamicTree) is { } set && PairsResize is not null) PairsResize.Invoke(set, [PairSlots]);
         else Missing("pair table");
+    }
+
+    /// <summary>Whether the pair table's slots are 8 bytes each: the smaller node index in the low
+    /// half, the larger in the high half, 0 for an empty slot.</summary>
+    private static bool PairSlotsLaidOut(FieldInfo? slots)
+    {
+        var pair = slots?.FieldType.GetElementType();
+        if (pair is null || !slots!.FieldType.IsSZArray || !pair.IsValueType) return false;
+        var id = pair.GetField("ID", Inst);
+        var id1 = pair.GetField("ID1", Inst);
+        var id2 = pair.GetField("ID2", Inst);
+        if (id?.FieldType != typeof(long) || id1?.FieldType != typeof(int) || id2?.FieldType != typeof(int)) return false;
+        try
+        {
+            return Marshal.SizeOf(pair) == 8 && Marshal.OffsetOf(pair, "ID") == 0 && Marshal.OffsetOf(pair, "ID1") == 0 && Marshal.OffsetOf(pair, "ID2") == 4
+                && BitConverter.IsLittleEndian;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The broadphase's pair table as it stands, one 64-bit id a slot (0: empty; else the node
+    /// indices of its two proxies, the smaller in the low half), or an empty span when the table is
+    /// not laid out so. Walked in slot order it holds the pairs the tree's own enumeration hands
+    /// out, in the same order, without the enumeration's set-up. Valid until the tree changes.
+    /// </summary>
+    public static ReadOnlySpan<long> PairTable(DynamicTree tree, out bool readable)
+    {
+        readable = false;
+        if (!PairSlotsReadable || PairsField!.GetValue(tree) is not { } set || PairSlotsField!.GetValue(set) is not Array slots) return default;
+        readable = true;
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
     }
 
     private static void SizeIsland(object? island)

@@ -14,9 +14,10 @@ internal sealed class ShadowRenderer : IDisposable
 {
     private readonly BasicEffect effect;
     private readonly List<ShadowCaster> casters = new(64);
-    // One draw's flattened casters, kept between frames.
-    private VertexPosition[] batchVertices = new VertexPosition[4096];
-    private int[] batchIndices = new int[8192];
+    // One draw's flattened casters, kept between frames and sized for a busy road from the start
+    // (a riding frame's casters reach some 5 000 vertices), so a ride does not grow them.
+    private VertexPosition[] batchVertices = new VertexPosition[16384];
+    private int[] batchIndices = new int[32768];
     private int batchVertexCount, batchIndexCount;
     private readonly DepthStencilState once = new()
     {
@@ -117,6 +118,7 @@ internal sealed class ShadowRenderer : IDisposable
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
+                // From the arrays: the driver copies only what this batch uses.
                 gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, batchVertices, 0, batchVertexCount, batchIndices, 0, batchIndexCount / 3);
             }
         }

@@ -14,6 +14,10 @@ internal sealed class ShadowRenderer : IDisposable
 {
     private readonly BasicEffect effect;
     private readonly List<ShadowCaster> casters = new(64);
+    // One draw's flattened casters, kept between frames.
+    private VertexPosition[] batchVertices = new VertexPosition[4096];
+    private int[] batchIndices = new int[8192];
+    private int batchVertexCount, batchIndexCount;
     private readonly DepthStencilState once = new()
     {
         DepthBufferEnable = true,
@@ -51,7 +55,12 @@ internal sealed class ShadowRenderer : IDisposable
         effect.View = view;
         effect.Projection = proj;
         effect.DiffuseColor = new XVector3(tint.R, tint.G, tint.B);
+        effect.World = Microsoft.Xna.Framework.Matrix.Identity;
 
+        // Casters of one shade go down as one draw, their meshes flattened here: a draw costs the
+        // software renderer more than a few hundred vertices, and the stencil lets each pixel darken
+        // once within a draw just as across draws, so the picture is the same.
+        float batchAlpha = -1f;
         for (int i = 0; i < casters.Count; i++)
         {
             var (mr, ground) = casters[i];
@@ -62,22 +71,62 @@ internal sealed class ShadowRenderer : IDisposable
             if (plan.FogEnabled && plan.FogEnd > plan.FogStart)
                 fade *= 1f - MathX.Clamp01((dist - plan.FogStart) / (plan.FogEnd - plan.FogStart));
             if (fade <= 0.01f) continue;
-            effect.Alpha = MathX.Clamp01(tint.A * fade);
+            float alpha = MathX.Clamp01(tint.A * fade);
+            if (alpha != batchAlpha) Flush(gd, batchAlpha);
+            batchAlpha = alpha;
             var m = mr.Transform.LocalToWorldMatrix * ShadowSettings.Flatten(sun, ground + ShadowSettings.GroundOffset);
-            effect.World = Conversions.ToXna(m);
-            gd.SetVertexBuffer(gpu.Vertices);
-            gd.Indices = gpu.Indices;
-            int count = gpu.IndexCount / 3;
-            foreach (var pass in effect.CurrentTechnique.Passes)
-            {
-                pass.Apply();
-                gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, count);
-            }
+            Append(mr.Mesh!, gpu, m);
             Drawn++;
         }
+        Flush(gd, batchAlpha);
         casters.Clear();
         gd.BlendState = BlendState.Opaque;
         gd.DepthStencilState = DepthStencilState.Default;
+    }
+
+    /// <summary>Adds a caster's triangles to the batch, its vertices moved by <paramref name="m"/>
+    /// (as many indices as the GPU copy draws, out-of-range ones at vertex 0 as there).</summary>
+    private void Append(Mesh mesh, GpuMesh gpu, in System.Numerics.Matrix4x4 m)
+    {
+        var verts = mesh.Vertices;
+        var ind = mesh.Indices;
+        int n = Math.Min(verts.Length, gpu.VertexCount), count = Math.Min(ind.Length, gpu.IndexCount);
+        if (n == 0 || count == 0) return;
+        Grow(ref batchVertices, batchVertexCount + n);
+        Grow(ref batchIndices, batchIndexCount + count);
+        int baseVertex = batchVertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            var p = System.Numerics.Vector3.Transform(verts[i], m);
+            batchVertices[baseVertex + i] = new VertexPosition(new XVector3(p.X, p.Y, p.Z));
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int k = ind[i];
+            batchIndices[batchIndexCount + i] = baseVertex + ((uint)k < (uint)n ? k : 0);
+        }
+        batchVertexCount += n;
+        batchIndexCount += count;
+    }
+
+    private void Flush(GraphicsDevice gd, float alpha)
+    {
+        if (batchIndexCount >= 3)
+        {
+            effect.Alpha = alpha;
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, batchVertices, 0, batchVertexCount, batchIndices, 0, batchIndexCount / 3);
+            }
+        }
+        batchVertexCount = 0;
+        batchIndexCount = 0;
+    }
+
+    private static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
     }
 
     public void Dispose()

@@ -107,12 +107,29 @@ internal sealed class ClipCurve(string path, AnimatedProperty property, float[] 
     internal readonly float[] times = times;
     internal readonly Vector4[] values = values;
 
+    /// <summary>The index of <paramref name="t"/> in the sorted <paramref name="times"/>, or the
+    /// complement of the first later key's, as <see cref="Array.BinarySearch{T}(T[], T)"/> answers
+    /// (which makes the runtime's comparer helper for floats at its first call, mid-ride).</summary>
+    internal static int Search(float[] times, float t)
+    {
+        int lo = 0, hi = times.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int order = times[mid].CompareTo(t);
+            if (order == 0) return mid;
+            if (order < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
     internal Vector4 Sample(float t)
     {
         int n = times.Length;
         if (n == 1 || t <= times[0]) return values[0];
         if (t >= times[n - 1]) return values[n - 1];
-        int hi = Array.BinarySearch(times, t);
+        int hi = Search(times, t);
         if (hi >= 0) return values[hi];
         hi = ~hi;
         int lo = hi - 1;

@@ -49,6 +49,18 @@ public sealed partial class Animator
         // Each layer gathers at most every clip twice (its state and the one it blends into).
         gatheredClips.EnsureCapacity(2 * layers.Length * Math.Max(1, clips));
         foreach (var limb in limbs) BindLimbBones(limb);
+        // Sized with the bindings: an animator whose pose nobody read until then (a headless one)
+        // would otherwise make them at its first settle, mid-ride (a respawn's blink).
+        SizePose(bindings.Count);
+    }
+
+    private void SizePose(int n)
+    {
+        if (pose.Length >= n) return;
+        int size = Math.Max(n, pose.Length * 2);
+        pose = new Vector4[size];
+        acc = new Vector4[size];
+        touchWeight = new float[size];
     }
 
     /// <summary>Keeps a bone's local rotation under the pose even when no clip animates it.</summary>
@@ -145,13 +157,7 @@ public sealed partial class Animator
     private void ApplyPose()
     {
         int n = bindings.Count;
-        if (pose.Length < n)
-        {
-            int size = Math.Max(n, pose.Length * 2);
-            pose = new Vector4[size];
-            acc = new Vector4[size];
-            touchWeight = new float[size];
-        }
+        SizePose(n);
         for (int b = 0; b < n; b++) pose[b] = bindings[b].Default;
 
         for (int gi = 0; gi < gatheredLayerCount; gi++)

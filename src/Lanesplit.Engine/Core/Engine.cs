@@ -72,25 +72,39 @@ public sealed class Engine : IDisposable
         systems.Add(system);
         systemPhases[system] = PhasesOf(system.GetType());
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        earlySystems = Having(SystemPhase.EarlyUpdate);
-        fixedSystems = Having(SystemPhase.FixedStep);
-        updateSystems = Having(SystemPhase.Update);
-        lateSystems = Having(SystemPhase.LateUpdate);
-        endSystems = Having(SystemPhase.EndFrame);
+        earlySystems = Having<Action>(SystemPhase.EarlyUpdate, static s => s.EarlyUpdate);
+        fixedSystems = Having<Action<float>>(SystemPhase.FixedStep, static s => s.FixedStep);
+        updateSystems = Having<Action>(SystemPhase.Update, static s => s.Update);
+        lateSystems = Having<Action>(SystemPhase.LateUpdate, static s => s.LateUpdate);
+        endSystems = Having<Action>(SystemPhase.EndFrame, static s => s.EndFrame);
         return system;
     }
 
     // Each phase calls only the systems that do something in it, in their order (most systems
-    // leave most phases to the interface's empty body).
-    private IEngineSystem[] earlySystems = [], fixedSystems = [], updateSystems = [], lateSystems = [], endSystems = [];
+    // leave most phases to the interface's empty body). Each call is bound once to the system's own
+    // method: an interface call site shared by a dozen system types would look its target up on
+    // every call.
+    private PhaseCalls<Action> earlySystems = PhaseCalls<Action>.Empty, updateSystems = PhaseCalls<Action>.Empty,
+        lateSystems = PhaseCalls<Action>.Empty, endSystems = PhaseCalls<Action>.Empty;
+    private PhaseCalls<Action<float>> fixedSystems = PhaseCalls<Action<float>>.Empty;
     private readonly Dictionary<IEngineSystem, int> systemPhases = new(ReferenceEqualityComparer.Instance);
 
-    private IEngineSystem[] Having(SystemPhase phase)
+    private readonly struct PhaseCalls<T>(IEngineSystem[] systems, T[] calls) where T : Delegate
+    {
+        public static PhaseCalls<T> Empty => new([], []);
+        public readonly IEngineSystem[] Systems = systems;
+        public readonly T[] Calls = calls;
+    }
+
+    private PhaseCalls<T> Having<T>(SystemPhase phase, Func<IEngineSystem, T> bind) where T : Delegate
     {
         var list = new List<IEngineSystem>(systems.Count);
         foreach (var s in systems)
             if ((systemPhases[s] & (1 << (int)phase)) != 0) list.Add(s);
-        return list.ToArray();
+        var owners = list.ToArray();
+        var calls = new T[owners.Length];
+        for (int i = 0; i < owners.Length; i++) calls[i] = bind(owners[i]);
+        return new PhaseCalls<T>(owners, calls);
     }
 
     /// <summary>The phases (bits by <see cref="SystemPhase"/>) a system's type has a method for: one
@@ -171,7 +185,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Objects.RunFixedUpdate();
-                RunSystems(fixedSystems, SystemPhase.FixedStep, Clock.FixedDelta);
+                RunFixedSystems(Clock.FixedDelta);
                 Scheduler.RunFixedWaiters();
             }
             finally { Clock.InFixedStep = false; }
@@ -199,23 +213,24 @@ public sealed class Engine : IDisposable
 
     private enum SystemPhase { EarlyUpdate, FixedStep, Update, LateUpdate, EndFrame }
 
-    private void RunSystems(IEngineSystem[] list, SystemPhase phase, float arg = 0f)
+    private void RunSystems(PhaseCalls<Action> phase, SystemPhase name)
     {
-        for (int i = 0; i < list.Length; i++)
+        var calls = phase.Calls;
+        for (int i = 0; i < calls.Length; i++)
         {
-            var s = list[i];
-            try
-            {
-                switch (phase)
-                {
-                    case SystemPhase.EarlyUpdate: s.EarlyUpdate(); break;
-                    case SystemPhase.FixedStep: s.FixedStep(arg); break;
-                    case SystemPhase.Update: s.Update(); break;
-                    case SystemPhase.LateUpdate: s.LateUpdate(); break;
-                    default: s.EndFrame(); break;
-                }
-            }
-            catch (Exception e) { ReportException(e, null, $"{s.GetType().Name}.{phase}"); }
+            try { calls[i](); }
+            catch (Exception e) { ReportException(e, null, $"{phase.Systems[i].GetType().Name}.{name}"); }
+        }
+    }
+
+    private void RunFixedSystems(float dt)
+    {
+        var phase = fixedSystems;
+        var calls = phase.Calls;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            try { calls[i](dt); }
+            catch (Exception e) { ReportException(e, null, $"{phase.Systems[i].GetType().Name}.{SystemPhase.FixedStep}"); }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Lanesplit.Engine;
 
 /// <summary>A scene in the build list: an index, a name and the code that builds its objects.</summary>
@@ -93,6 +95,13 @@ public sealed class SceneSystem
         // collection starts, then the new scene is built, so no one frame holds two of them. Where
         // the runtime collects in the background (the game's setting), the full collection marks
         // and sweeps on the collector's thread while the next frames run; elsewhere it blocks.
+        // A small heap is compacted instead, large objects too, in the same frame: swept in the
+        // background, the old scene's gaps stayed committed beside the new scene's objects (the
+        // young generation's collections during the sweep cannot move them into the gaps), which
+        // raised resident memory by 3-5 MB at each change and left the large-object heap of a
+        // run of races half empty. Compacting what a small heap keeps costs about as much as the
+        // young collections a background collection brings with it (8-13 ms once); a large heap
+        // (the world tour's pieces) would take twice that and is swept in the background.
         // The C heap's free pages (what the old scene's native buffers and the compiler freed) go
         // back to the system in the same frame: kept, they raised resident memory for good at the
         // first change of a long run (1-2 MB).
@@ -101,7 +110,7 @@ public sealed class SceneSystem
             if (stagedCollect)
             {
                 stagedCollect = false;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+                CollectBetweenScenes();
                 NativeHeap.Trim();
                 return;
             }
@@ -136,6 +145,21 @@ public sealed class SceneSystem
             op.Finish();
             return; // one activation per frame
         }
+    }
+
+    /// <summary>Heaps that held at most this much at their last collection are compacted at a
+    /// scene change that collects; larger ones are swept in the background.</summary>
+    public const long CompactHeapBytes = 24L << 20;
+
+    private static void CollectBetweenScenes()
+    {
+        var last = GC.GetGCMemoryInfo();
+        if (last.HeapSizeBytes - last.FragmentedBytes <= CompactHeapBytes)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        else GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     private SceneLoadOperation? staged;

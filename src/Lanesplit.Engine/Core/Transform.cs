@@ -23,15 +23,45 @@ public sealed class Transform
     private bool dirty = true, rotationDirty = true;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers and physics read it to skip work.</summary>
-    public int Version { get; private set; }
+    public int Version => parent is null ? version : version + parent.childEpoch;
+
+    // A move of this transform bumps its own count; a move reaching the children bumps the count
+    // they all share, so a child's version changes with it without each child being visited.
+    private int version, childEpoch;
+    // False once every child is stale in both world matrix and rotation and every watched child is
+    // on its physics world's list: a move then has nothing to do in the children but the shared
+    // count. Any child read, listed out, watched or added sets it again.
+    private bool childrenToVisit = true;
 
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
     // the transforms that changed.
-    internal PhysicsSystem? physicsWatch;
+    internal PhysicsSystem? physicsWatch
+    {
+        get => watch;
+        set
+        {
+            watch = value;
+            if (value is not null && parent is not null)
+            {
+                parent.KeepInverse();
+                parent.childrenToVisit = true;
+            }
+        }
+    }
+    private PhysicsSystem? watch;
     internal Component? physicsUserA, physicsUserB;   // most hold one or two (a body and its collider)
     internal List<Component>? physicsUsersMore;
-    internal bool physicsQueued;
+    internal bool physicsQueued
+    {
+        get => queued;
+        set
+        {
+            queued = value;
+            if (!value && parent is not null) parent.childrenToVisit = true;
+        }
+    }
+    private bool queued;
 
     // The first rectangle added to this object (the UI walks read it instead of searching the components).
     internal RectTransform? rect;
@@ -108,7 +138,38 @@ public sealed class Transform
 
     // ---- world pose ----
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 WorldToLocalMatrix { get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var world = LocalToWorldMatrix; // brought up to date first, so the version is current
+            if (inverse is not { } kept)
+            {
+                Matrix4x4.Invert(world, out var inv);
+                return inv;
+            }
+            if (!kept.Valid || kept.Version != Version)
+            {
+                Matrix4x4.Invert(world, out kept.Matrix);
+                kept.Version = Version;
+                kept.Valid = true;
+            }
+            return kept.Matrix;
+        }
+    }
+
+    // The inverse of the world matrix, kept by a parent of physics bodies only: the step sets every
+    // moving body's world pose, and a parent holding many of them (the traffic) would otherwise
+    // invert its matrix for each. Made when such a child comes, never on a pose change.
+    private sealed class KeptInverse
+    {
+        public Matrix4x4 Matrix;
+        public int Version;
+        public bool Valid;
+    }
+    private KeptInverse? inverse;
+
+    private void KeepInverse() => inverse ??= new KeptInverse();
 
     public Vector3 Position
     {
@@ -194,8 +255,16 @@ public sealed class Transform
         var engine = Engine.Current;
         parent?.children.Remove(this);
         var old = parent;
+        int was = Version;
         parent = newParent;
+        // The version goes on from where it was under the old parent.
+        version = newParent is null ? was : was - newParent.childEpoch;
         newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.childrenToVisit = true;
+            if (watch is not null) newParent.KeepInverse();
+        }
         if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
@@ -230,8 +299,8 @@ public sealed class Transform
             scene.roots.Remove(GameObject);
             scene.roots.Insert(Math.Clamp(index, 0, scene.roots.Count), GameObject);
         }
-        Version++;
-        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
+        version++;
+        if (watch is not null && !queued) watch.TransformChanged(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -281,8 +350,8 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (physicsWatch is not null && !physicsQueued) physicsWatch.TransformChanged(this);
-        Version++;
+        if (watch is not null && !queued) watch.TransformChanged(this);
+        version++;
         if (dirty && rotationDirty) return;
         dirty = rotationDirty = true;
         if (children.Count > 0) MarkChildrenDirty();
@@ -290,17 +359,25 @@ public sealed class Transform
 
     /// <summary>The children's part of <see cref="MarkDirty"/>, each child taken in place (most are
     /// leaves: a car's wheels, lamps and meshes), in the same order and with the same effects as a
-    /// call per child.</summary>
+    /// call per child. When nothing in the children was read, listed out or added since the last
+    /// walk, only their shared version moves.</summary>
     private void MarkChildrenDirty()
     {
+        childEpoch++;
+        if (!childrenToVisit) return;
+        bool again = false;
         foreach (var c in CollectionsMarshal.AsSpan(children))
         {
-            if (c.physicsWatch is not null && !c.physicsQueued) c.physicsWatch.TransformChanged(c);
-            c.Version++;
+            if (c.watch is not null && !c.queued)
+            {
+                c.watch.TransformChanged(c);
+                again |= !c.queued;
+            }
             if (c.dirty && c.rotationDirty) continue;
             c.dirty = c.rotationDirty = true;
             if (c.children.Count > 0) c.MarkChildrenDirty();
         }
+        childrenToVisit = again;
     }
 
     private void Refresh()
@@ -314,6 +391,7 @@ public sealed class Transform
         {
             p.Refresh();
             localToWorld = local * p.localToWorld;
+            p.childrenToVisit = true;
         }
         dirty = false;
     }
@@ -328,6 +406,7 @@ public sealed class Transform
         {
             p.RefreshRotation();
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            p.childrenToVisit = true;
         }
         rotationDirty = false;
     }

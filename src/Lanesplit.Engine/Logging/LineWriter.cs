@@ -34,6 +34,11 @@ public ref struct LineWriter
         if (value.TryFormat(buffer[length..], out int n, default, provider)) length += n;
     }
 
+    public void Append(long value)
+    {
+        if (value.TryFormat(buffer[length..], out int n, default, provider)) length += n;
+    }
+
     public void Append(float value, ReadOnlySpan<char> format)
     {
         if (value.TryFormat(buffer[length..], out int n, format, provider)) length += n;

@@ -20,8 +20,10 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 /// at every age, such as rain and drifting snow) are not moved each step: each keeps where it was and
 /// how fast at one moment, and their places now are worked out from those when something reads them
 /// (the renderer before it draws). Particles of one lifetime die in the order they were born; those
-/// of several lifetimes are found by a walk of their death times. A headless run steps only their
-/// births and deaths.</para>
+/// of several lifetimes are found by a walk of their death times. Falling particles of one lifetime
+/// whose start values are constants (rain) are not even born one by one: each step keeps what its
+/// births need, and they are placed, exactly as at once, when the particles are read; those that
+/// die unread are only counted. A headless run steps only the deaths and the steps' births.</para>
 /// <para>Playing: <see cref="Play"/> starts (or resumes) emitting; <see cref="Stop"/> stops emitting
 /// and lets the live particles finish, <see cref="IsPlaying"/> staying true until the last one is
 /// gone; <see cref="Clear"/> removes the live particles. A system with <see cref="MainModule.PlayOnAwake"/>
@@ -79,6 +81,17 @@ public sealed class ParticleSystem : Component
     private float fallStep;
     private Vector3 fallGravity;
     private Matrix4x4 lastMatrix = Matrix4x4.Identity;
+
+    // Births of falling particles whose start values are all constants are kept as the steps that
+    // made them and placed in the array when the particles are read: the last `pending` of `count`
+    // are not in the array yet. Each step keeps what its births need (`BirthStep`), the oldest
+    // first in the ring [birthHead, birthHead + birthSteps) of `births`; a step's births take
+    // their slots after the placed ones, in order, so the array ends as placing each at once would
+    // leave it. The system's random source moves on by every birth's draws as the step is kept.
+    private BirthStep[] births = [];
+    private int birthHead, birthSteps, pending;
+    /// <summary>Steps of births kept at most (over a second at 60 steps a second); past that the oldest is placed.</summary>
+    private const int BirthStepsKept = 96;
 
     public MainModule Main { get; } = new();
     public EmissionModule Emission { get; } = new();
@@ -190,8 +203,7 @@ public sealed class ParticleSystem : Component
         ParticleSystems.Current?.Remove(this);
         playing = emitting = paused = false;
         autoPlayPending = false;
-        count = head = 0;
-        dueOrder.Reset();
+        DropAll();
     }
 
     // ---------------------------------------------------------------- playing
@@ -225,8 +237,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle; emitting goes on.</summary>
     public void Clear(bool withChildren = true)
     {
-        count = head = 0;
-        dueOrder.Reset();
+        DropAll();
         UpdateBounds();
         if (withChildren) ForChildren(ChildCall.Clear);
     }
@@ -277,11 +288,7 @@ public sealed class ParticleSystem : Component
         autoPlayPending = false;
         emitting = false;
         paused = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear)
-        {
-            count = head = 0;
-            dueOrder.Reset();
-        }
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) DropAll();
         if (count == 0) playing = false;
         UpdateBounds();
     }
@@ -311,8 +318,7 @@ public sealed class ParticleSystem : Component
                 case ChildCall.StopAndClear: ps.StopOne(ParticleSystemStopBehavior.StopEmittingAndClear); break;
                 case ChildCall.Pause: ps.PauseOne(); break;
                 default:
-                    ps.count = ps.head = 0;
-                    ps.dueOrder.Reset();
+                    ps.DropAll();
                     ps.UpdateBounds();
                     break;
             }
@@ -433,6 +439,204 @@ public sealed class ParticleSystem : Component
             c.Mode == ParticleSystemCurveMode.Constant ? c.Evaluate(0f) : c.Evaluate(0f, Pick(seed, channel));
     }
 
+    /// <summary>What one step's births need to be placed later: the emitter then, the step, the
+    /// random source before the first birth and the start values and shape they are made from.</summary>
+    private struct BirthStep
+    {
+        public Matrix4x4 Emitter;
+        public Quaternion Rotation, ShapeTurn;
+        public Vector3 Gravity, From, To, ShapeScale, ShapeOffset;
+        public Color Color;
+        public double Clock;
+        public float Dt, Lifetime, Speed, Size;
+        public uint Random;
+        /// <summary>Births the step was due (their spread), the next one not dead or placed, and the end of those that fit.</summary>
+        public int Due, Next, End;
+        public bool Spread, World, Box, Turned;
+    }
+
+    /// <summary>The births of births not placed yet (tests).</summary>
+    internal int BirthsNotPlaced => pending;
+
+    /// <summary>Whether this step's births can be kept for later: falling particles of one lifetime
+    /// whose start values are constants and whose shape draws a fixed number of random numbers.</summary>
+    private bool KeepsBirths()
+    {
+        if (!lazyFall || fallScan) return false;
+        var main = Main;
+        if (main.StartLifetime.Mode != ParticleSystemCurveMode.Constant || !(main.StartLifetime.Constant > 0f)) return false;
+        if (main.StartSpeed.Mode != ParticleSystemCurveMode.Constant || main.StartSize.Mode != ParticleSystemCurveMode.Constant
+            || main.StartColor.Mode != ParticleSystemCurveMode.Constant) return false;
+        var shape = Shape;
+        return !shape.Enabled || shape.ShapeType == ParticleSystemShapeType.Box && !(shape.RandomDirectionAmount > 0f);
+    }
+
+    /// <summary>Random numbers one birth draws: lifetime, speed, size and colour, the box's three, its own number.</summary>
+    private static int DrawsOf(bool box) => box ? 8 : 5;
+
+    /// <summary>Keeps this step's <paramref name="due"/> births (as many as fit) for later, as the
+    /// loop of <see cref="Spawn"/> calls would make them now.</summary>
+    private void KeepBirths(in Matrix4x4 m, Vector3 now, bool spread, int due, float dt)
+    {
+        int room = Math.Min(EffectiveMaxParticles, particles.Length) - count;
+        int n = Math.Min(due, room);
+        if (n < due) rateAccumulator = 0;
+        if (n <= 0) return;
+        if (births.Length == 0) births = new BirthStep[BirthStepsKept];
+        else if (birthSteps == births.Length) PlaceOldestBirths();
+        int at = birthHead + birthSteps;
+        if (at >= births.Length) at -= births.Length;
+        birthSteps++;
+        var main = Main;
+        var shape = Shape;
+        bool box = shape.Enabled;
+        ref var b = ref births[at];
+        b.Emitter = m;
+        b.World = main.SimulationSpace == ParticleSystemSimulationSpace.World;
+        b.Rotation = b.World ? Transform.Rotation : Quaternion.Identity;
+        b.Gravity = GravityInSimulationSpace();
+        b.From = lastEmitterPosition;
+        b.To = now;
+        b.Spread = spread;
+        b.Clock = fallClock;
+        b.Dt = dt;
+        b.Lifetime = main.StartLifetime.Constant;
+        b.Speed = main.StartSpeed.Constant;
+        b.Size = MathF.Max(0f, main.StartSize.Constant);
+        b.Color = main.StartColor.Color;
+        b.Box = box;
+        b.ShapeScale = shape.Scale;
+        b.ShapeOffset = shape.Position;
+        b.Turned = shape.Rotation != Vector3.Zero;
+        b.ShapeTurn = shape.RotationQuaternion;
+        b.Random = random;
+        b.Due = due;
+        b.Next = 0;
+        b.End = n;
+        uint r = random;
+        for (int i = n * DrawsOf(box); i > 0; i--) r = Xorshift(r);
+        random = r;
+        count += n;
+        pending += n;
+        settled = false;
+    }
+
+    /// <summary>Takes out the kept births whose time is up (the oldest first), moving the ring's
+    /// head over the slots they would have had.</summary>
+    private void LeaveDeadBirths(ref int at, int cap)
+    {
+        while (birthSteps > 0)
+        {
+            ref var b = ref births[birthHead];
+            while (b.Next < b.End && (float)(fallClock - BornAt(b, b.Next)) >= b.Lifetime)
+            {
+                b.Next++;
+                pending--;
+                if (++at == cap) at = 0;
+            }
+            if (b.Next < b.End) return;
+            if (++birthHead == births.Length) birthHead = 0;
+            birthSteps--;
+        }
+    }
+
+    /// <summary>The system's time at the age 0 of birth <paramref name="k"/> of a kept step (as <see cref="Spawn"/> keeps it).</summary>
+    private static double BornAt(in BirthStep b, int k)
+    {
+        float share = (k + 0.5f) / b.Due;
+        return b.Clock - MathF.Min((1f - share) * b.Dt, b.Lifetime * 0.999f);
+    }
+
+    /// <summary>Places every kept birth in the array.</summary>
+    private void PlaceBirths()
+    {
+        while (birthSteps > 0) PlaceOldestBirths();
+    }
+
+    /// <summary>Places the oldest kept step's live births after the placed particles: what
+    /// <see cref="Spawn"/> would have made of each, from the random numbers it would have drawn.</summary>
+    private void PlaceOldestBirths()
+    {
+        ref var b = ref births[birthHead];
+        var ps = particles;
+        int cap = ps.Length;
+        int slot = head + (count - pending);
+        if (slot >= cap) slot -= cap;
+        int draws = DrawsOf(b.Box);
+        uint r = b.Random;
+        for (int i = b.Next * draws; i > 0; i--) r = Xorshift(r);
+        float speed = float.IsFinite(b.Speed) ? b.Speed : 0f;
+        for (int k = b.Next; k < b.End; k++)
+        {
+            float share = (k + 0.5f) / b.Due;
+            var origin = b.Spread ? Vector3.Lerp(b.From, b.To, share) : b.To;
+            float age = (1f - share) * b.Dt;
+            // The lifetime's, speed's, size's and colour's draws (constants here).
+            r = Xorshift(Xorshift(Xorshift(Xorshift(r))));
+            Vector3 pos, dir;
+            if (b.Box)
+            {
+                var s = b.ShapeScale;
+                r = Xorshift(r);
+                float x = ((r >> 8) * (1f / 16777216f) - 0.5f) * s.X;
+                r = Xorshift(r);
+                float y = ((r >> 8) * (1f / 16777216f) - 0.5f) * s.Y;
+                r = Xorshift(r);
+                float z = ((r >> 8) * (1f / 16777216f) - 0.5f) * s.Z;
+                pos = new Vector3(x, y, z);
+                dir = Vector3.UnitZ;
+                if (b.Turned)
+                {
+                    pos = Vector3.Transform(pos, b.ShapeTurn);
+                    dir = Vector3.Transform(dir, b.ShapeTurn);
+                }
+                pos += b.ShapeOffset;
+            }
+            else
+            {
+                pos = Vector3.Zero;
+                dir = Vector3.UnitZ;
+            }
+            var velocity = dir * speed;
+            if (b.World)
+            {
+                pos = Vector3.TransformNormal(pos, b.Emitter) + origin;
+                velocity = Vector3.Transform(velocity, b.Rotation);
+            }
+            if (age > 0f)
+            {
+                velocity += b.Gravity * age;
+                pos += velocity * age;
+            }
+            ref var p = ref ps[slot];
+            if (++slot == cap) slot = 0;
+            p.Position = pos;
+            p.Velocity = velocity;
+            p.TotalVelocity = velocity;
+            p.Age = MathF.Min(age, b.Lifetime * 0.999f);
+            p.Lifetime = b.Lifetime;
+            p.StartSize = b.Size;
+            p.StartColor = b.Color;
+            r = Xorshift(r);
+            p.RandomSeed = r;
+            p.BasePosition = pos;
+            p.BaseVelocity = velocity;
+            p.BaseAt = b.Clock;
+            p.ZeroAt = b.Clock - p.Age;
+        }
+        pending -= b.End - b.Next;
+        if (++birthHead == births.Length) birthHead = 0;
+        birthSteps--;
+    }
+
+    /// <summary>No particles, none kept for later.</summary>
+    private void DropAll()
+    {
+        count = head = 0;
+        pending = birthHead = birthSteps = 0;
+        dueOrder.Reset();
+    }
+
     private void LeaveFalling()
     {
         Settle();
@@ -455,14 +659,16 @@ public sealed class ParticleSystem : Component
         else
         {
             var ps = particles;
-            int n = count, at = head, cap = ps.Length;
+            int n = count - pending, at = head, cap = ps.Length;
             while (n > 0 && (float)(fallClock - ps[at].ZeroAt) >= ps[at].Lifetime)
             {
                 n--;
                 if (++at == cap) at = 0;
             }
-            count = n;
-            head = n == 0 ? 0 : at;
+            // The births not placed yet are the youngest: they die once every placed one has.
+            if (n == 0 && pending > 0) LeaveDeadBirths(ref at, cap);
+            count = n + pending;
+            head = count == 0 ? 0 : at;
         }
         settled = false;
         if (emitting) EmitOverTime(dt, m);
@@ -541,6 +747,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Turns the ring so the oldest live particle is first in the array.</summary>
     private void Unring()
     {
+        if (pending > 0) PlaceBirths();
         if (head == 0) return;
         var ps = particles;
         if (head + count > ps.Length)
@@ -685,13 +892,17 @@ public sealed class ParticleSystem : Component
                 rateAccumulator -= due;
                 var now = m.Translation;
                 bool spread = hasLastEmitterPosition && Vector3.DistanceSquared(now, lastEmitterPosition) < MaxSpreadDistance * MaxSpreadDistance;
-                for (int k = 0; k < due; k++)
+                if (KeepsBirths()) KeepBirths(m, now, spread, due, dt);
+                else
                 {
-                    // Births spread over the step: the k-th was due at this share of it, where the
-                    // emitter was then, and has aged since (no bands of rain at high speed).
-                    float share = (k + 0.5f) / due;
-                    var at = spread ? Vector3.Lerp(lastEmitterPosition, now, share) : now;
-                    if (!Spawn(m, at, (1f - share) * dt)) { rateAccumulator = 0; break; }
+                    for (int k = 0; k < due; k++)
+                    {
+                        // Births spread over the step: the k-th was due at this share of it, where the
+                        // emitter was then, and has aged since (no bands of rain at high speed).
+                        float share = (k + 0.5f) / due;
+                        var at = spread ? Vector3.Lerp(lastEmitterPosition, now, share) : now;
+                        if (!Spawn(m, at, (1f - share) * dt)) { rateAccumulator = 0; break; }
+                    }
                 }
             }
         }
@@ -760,6 +971,8 @@ public sealed class ParticleSystem : Component
     private bool Spawn(in Matrix4x4 m, Vector3 origin, float age)
     {
         if (count >= EffectiveMaxParticles || count >= particles.Length) return false;
+        // Births kept for later go into the array before this one, in the order they came.
+        if (pending > 0) PlaceBirths();
         float t = Main.Duration > 0f ? cycleTime / Main.Duration : 0f;
         var main = Main;
         float life = main.StartLifetime.Evaluate(t, NextFloat());
@@ -964,14 +1177,15 @@ public sealed class ParticleSystem : Component
         random = seed == 0 ? 0x9E3779B9u : seed;
     }
 
-    private uint NextUint()
+    private uint NextUint() => random = Xorshift(random);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Xorshift(uint x)
     {
         // xorshift32
-        uint x = random;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        random = x;
         return x;
     }
 

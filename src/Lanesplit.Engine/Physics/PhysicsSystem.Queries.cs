@@ -288,9 +288,10 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Whether anything a cast from <paramref name="start"/> to <paramref name="end"/> of a
     /// shape reaching at most <paramref name="radius"/> from its centre (0 for a ray) could meet: a
-    /// collider on the layers whose broadphase box touches the box around the cast. Only the tree's
-    /// boxes are read, each holding its collider, so when this says no, such a cast, and an overlap
-    /// of that shape anywhere along the way, finds nothing.</summary>
+    /// collider on the layers whose broadphase box touches the box around the cast, but for a mesh's
+    /// triangle, which counts only when the segment passes within that reach of the triangle itself
+    /// (a road's triangles have boxes as long as the road under a camera that looks along it). When
+    /// this says no, such a cast, and an overlap of that shape anywhere along the way, finds nothing.</summary>
     public bool CouldHit(Vector3 start, Vector3 end, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
         if (disposed) return false;
@@ -298,12 +299,23 @@ public sealed partial class PhysicsSystem
         // A centimetre to spare, and more far from the origin where floats are coarser, for the
         // rounding of the cast's own end points.
         float far = MathF.Max(MathF.Max(MathF.Abs(start.X), MathF.Abs(start.Y)), MathF.Max(MathF.Abs(start.Z), MathF.Max(MathF.Abs(end.X), MathF.Max(MathF.Abs(end.Y), MathF.Abs(end.Z)))));
-        var pad = new Vector3(MathF.Max(0f, radius) + 0.01f + 1e-5f * far);
+        float reach = MathF.Max(0f, radius) + 0.01f + 1e-5f * far;
+        var pad = new Vector3(reach);
         var box = new JBoundingBox((Vector3.Min(start, end) - pad).J(), (Vector3.Max(start, end) + pad).J());
         candidates.Clear();
         var sink = new AcceptedSink(this);
         world.DynamicTree.Query(ref sink, in box);
-        bool any = candidates.Count > 0;
+        bool any = false;
+        double reachSq = (double)reach * reach;
+        for (int i = 0; i < candidates.Count && !any; i++)
+        {
+            if (candidates[i] is not ColliderTriangle tri) any = true;
+            else
+            {
+                tri.GetWorldVertices(out var a, out var b, out var c);
+                any = SegmentTriangle.DistanceSquared(start, end, a.V(), b.V(), c.V()) <= reachSq;
+            }
+        }
         candidates.Clear();
         qExclude = null;
         return any;

@@ -8,12 +8,20 @@ namespace Lanesplit.Engine;
 public static class BackgroundWork
 {
     private static int pending;
+    private static long started;
     private static readonly object gate = new();
 
     public static int Pending => Volatile.Read(ref pending);
 
+    /// <summary>Pieces of work begun since the process started (it only grows).</summary>
+    public static long Started => Interlocked.Read(ref started);
+
     /// <summary>Marks the start of one piece of work.</summary>
-    public static void Begin() => Interlocked.Increment(ref pending);
+    public static void Begin()
+    {
+        Interlocked.Increment(ref started);
+        Interlocked.Increment(ref pending);
+    }
 
     /// <summary>Marks its end, after its answer was posted to the main thread.</summary>
     public static void End()

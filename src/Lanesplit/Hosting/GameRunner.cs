@@ -162,7 +162,7 @@ public static class GameRunner
                 return false;
             }
         };
-        var stats = new RunStats(SteadyRiding) { SampleHeap = o.Report is not null };
+        var stats = new RunStats(SteadyRiding) { SampleHeap = o.Report is not null, BackToBack = true };
         using var cancel = new QuitOnCtrlC(engine);
         try
         {

@@ -20,6 +20,8 @@ public sealed class RunStats
     private long allocated, allAllocated, ridingAllocated;
     private int measured, ridingFrames;
     private bool steadyAtStart, lastSteady;
+    // The all-threads count read at the last frame's end, with what could have allocated since.
+    private long endAll, endMain = -1, endStarted;
     private readonly int gcAtStart = GC.CollectionCount(0);
     private double startupMs;
     private double? heapAtMinute, rssAtMinute;
@@ -29,6 +31,10 @@ public sealed class RunStats
 
     /// <summary>Measure the live heap one minute in and at the end (forces two full collections).</summary>
     public bool SampleHeap { get; init; }
+
+    /// <summary>Frames follow one another with nothing of the host's between them (the headless loop):
+    /// a frame may start from the all-threads count read at the last one's end.</summary>
+    public bool BackToBack { get; init; }
 
     /// <param name="steady">Whether the game is in steady riding (checked at both ends of a frame).</param>
     public RunStats(Func<bool>? steady = null) => this.steady = steady;
@@ -62,7 +68,7 @@ public sealed class RunStats
         if (lastSteady && FrameEvents.Log.IsEnabled()) Thread.Sleep(FrameEvents.SteadyPaceMs);
         steadyAtStart = steady?.Invoke() ?? false;
         allocAtStart = GC.GetAllocatedBytesForCurrentThread();
-        allAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        allAtStart = SinceLastEnd(allocAtStart) ? endAll : GC.GetTotalAllocatedBytes(precise: true);
         if (FrameEvents.Log.IsEnabled()) FrameEvents.Log.FrameBegin(Frames + 1);
         // The clock starts after the byte counters are read and stops before they are read again:
         // the precise all-threads count sends a memory barrier to every core the process runs on,
@@ -70,11 +76,26 @@ public sealed class RunStats
         tickStart = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>
+    /// Whether the count read at the last frame's end still holds: the precise all-threads count
+    /// stops every thread of the runtime (a memory barrier on every core), some 9 µs of the main
+    /// thread's time a read, and back to back the two reads would agree but for what allocated in
+    /// between. So it is read again unless this thread allocated nothing since, no background
+    /// work was running at that end and none began since (the host waits for such work between
+    /// frames, so its bytes would otherwise land in the next frame's count).
+    /// </summary>
+    private bool SinceLastEnd(long mainNow) =>
+        BackToBack && endMain == mainNow && endStarted >= 0 && !FrameEvents.Log.IsEnabled()
+        && BackgroundWork.Pending == 0 && BackgroundWork.Started == endStarted;
+
     public void EndFrame()
     {
         double ms = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         long allocNow = GC.GetAllocatedBytesForCurrentThread();
         long allNow = GC.GetTotalAllocatedBytes(precise: true);
+        endAll = allNow;
+        endMain = allocNow;
+        endStarted = BackgroundWork.Pending == 0 ? BackgroundWork.Started : -1;
         Frames++;
         if (Frames == 1) startupMs = SinceProcessStart();
         if (SampleHeap && Frames == HeapSampleFrame)
@@ -86,6 +107,7 @@ public sealed class RunStats
             // per-thread queues), which allocate on the finalizer thread: let them finish here, in the
             // measuring's time, rather than in the next frame's count.
             GC.WaitForPendingFinalizers();
+            endStarted = -1;
         }
         if (Frames == WarmupFrames) cpuAtWarmup = ProcessCpu();
         bool steadyNow = steadyAtStart && (steady?.Invoke() ?? false);

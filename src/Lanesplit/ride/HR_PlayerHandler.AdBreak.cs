@@ -11,6 +11,18 @@ public sealed partial class HR_PlayerHandler
 {
     // ---- distance ad break ----
 
+    /// <summary>The distance count's info line, laid out on the stack (only when the log is on).</summary>
+    private static void LogAdDistance(string label, int count, long remote)
+    {
+        if (!Log.Enabled) return;
+        var line = new LineWriter(stackalloc char[96], CultureInfo.InvariantCulture);
+        line.Append(label);
+        line.Append(count);
+        line.Append("Remote Dist:");
+        line.Append(remote);
+        Log.Info(line.Text);
+    }
+
     /// <summary>Counts a patch trigger towards the distance-based interstitial and runs the ad break
     /// when the remote interval is reached (an interval of 0 or less switches it off).</summary>
     public async void SciFi_Ad_Cond()
@@ -25,8 +37,8 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 endlessAdDist++;
                 if (endlessAdDist < n) return;
-                // Counting output, not an error (info). The line is built only when the log is on: this runs at each patch while riding, where nothing may allocate.
-                if (Log.Enabled) Log.Info("Endless Ad : DistCove:" + endlessAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                // Counting output, not an error (info): this runs at each patch while riding, where nothing may allocate.
+                LogAdDistance("Endless Ad : DistCove:", endlessAdDist, n);
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     endlessAdDist = -1;
@@ -41,7 +53,7 @@ public sealed partial class HR_PlayerHandler
                 if (n <= 0) return;
                 scifiAdDist++;
                 if (n / 3.9 > scifiAdDist) return;
-                if (Log.Enabled) Log.Info("SciFi Ad : DistCove:" + scifiAdDist.ToString(CultureInfo.InvariantCulture) + "Remote Dist:" + n.ToString(CultureInfo.InvariantCulture));
+                LogAdDistance("SciFi Ad : DistCove:", scifiAdDist, n);
                 if (CustomAd.IsInterAdLoaded(AdsManager_AdmobMediation.InterstitialType.interstitial))
                 {
                     scifiAdDist = 0;

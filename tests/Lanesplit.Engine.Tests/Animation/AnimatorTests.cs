@@ -325,4 +325,28 @@ public sealed class AnimatorTests : IDisposable
         host.Step(3);                                             // frames nobody read leave only the last pose
         Assert.Equal(4f, arm.LocalPosition.X, 4);
     }
+    [Fact]
+    public void A_first_pose_settled_when_the_animator_stops_allocates_nothing_and_is_the_frames_pose()
+    {
+        // Headless, nobody read a bone yet: the pose is first written when the animator is switched off.
+        var (anim, arm) = Rig(RiderController());
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.Enabled = false;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.3f, arm.LocalPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f }, 0f)]
+    [InlineData(new[] { 0f, 1f, 2f }, -1f)]
+    [InlineData(new[] { 0f, 1f, 2f }, 1f)]
+    [InlineData(new[] { 0f, 1f, 2f }, 1.5f)]
+    [InlineData(new[] { 0f, 1f, 2f }, 3f)]
+    [InlineData(new[] { 0f, 1f, 1f, 1f, 2f, 3f }, 1f)]
+    [InlineData(new[] { 0f, 0.5f, 0.5f, 1f }, 0.75f)]
+    [InlineData(new[] { -0f, 0.25f, 0.5f, 0.75f, 1f }, 0f)]
+    public void A_curve_finds_its_keys_as_the_library_search_does(float[] times, float t)
+        => Assert.Equal(Array.BinarySearch(times, t), ClipCurve.Search(times, t));
 }

@@ -107,6 +107,45 @@ public sealed class TransformAndClockTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_set_in_world_space_under_a_parent_follow_every_move_above_them()
+    {
+        // A parent of physics bodies keeps its inverse world matrix between the bodies' pose writes.
+        static (Transform top, Transform pool, Transform a, Transform b) Chain(bool bodies)
+        {
+            var top = new GameObject("top").Transform;
+            var pool = new GameObject("pool", top).Transform;
+            var a = new GameObject("a", pool).Transform;
+            var b = new GameObject("b", pool).Transform;
+            pool.LocalPosition = new Vector3(1f, 2f, 3f);
+            if (bodies)
+            {
+                a.GameObject.AddComponent<Rigidbody>().UseGravity = false;
+                b.GameObject.AddComponent<Rigidbody>().UseGravity = false;
+            }
+            return (top, pool, a, b);
+        }
+        static Vector3[] Ride((Transform top, Transform pool, Transform a, Transform b) c)
+        {
+            c.a.Position = new Vector3(4f, 0f, 7f);
+            c.b.Position = new Vector3(-2f, 1f, 9f);
+            c.top.SetPositionAndRotation(new Vector3(5f, 0f, -3f), Quat.Euler(0f, 90f, 0f));
+            c.a.Position = new Vector3(4f, 0f, 7.5f);
+            var afterTop = c.a.LocalPosition;
+            c.pool.LocalRotation = Quat.Euler(0f, -20f, 15f);
+            c.b.Position = new Vector3(-2f, 1f, 9.5f);
+            c.top.LocalScale = new Vector3(2f, 2f, 2f);
+            c.a.Position = new Vector3(4f, 0f, 8f);
+            c.b.Position = new Vector3(-2f, 1f, 10f);
+            return [afterTop, c.a.LocalPosition, c.b.LocalPosition];
+        }
+
+        var chain = Chain(bodies: true);
+        var withBodies = Ride(chain);
+        Assert.Equal(Ride(Chain(bodies: false)), withBodies);
+        Near(new Vector3(-2f, 1f, 10f), chain.b.Position);
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_the_target()
     {
         var go = new GameObject("cam");

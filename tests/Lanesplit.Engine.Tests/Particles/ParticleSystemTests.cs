@@ -449,6 +449,20 @@ public sealed class ParticleSystemTests : IDisposable
         finally { Log.RemoveSink(log); }
     }
 
+    /// <summary>Rain's kind: gravity and its own velocity, one lifetime, born in a turned box.</summary>
+    private static void Rain(ParticleSystem p)
+    {
+        p.Emission.RateOverTime = 900f;
+        p.Main.StartLifetime = 0.7f;
+        p.Main.StartSpeed = 4f;
+        p.Main.GravityModifier = 1f;
+        p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        p.Shape.Enabled = true;
+        p.Shape.ShapeType = ParticleSystemShapeType.Box;
+        p.Shape.Scale = new Vector3(10f, 1f, 10f);
+        p.Shape.Rotation = new Vector3(90f, 0f, 0f);
+    }
+
     [Fact]
     public void Falling_particles_worked_out_when_read_match_the_ones_moved_each_step()
     {
@@ -458,18 +472,6 @@ public sealed class ParticleSystemTests : IDisposable
         // length, a shift of the world, a stop and a clear.
         var bike = new GameObject("bike");
         bike.AddComponent<Mover>().Velocity = new Vector3(0f, 0f, 30f);
-        void Rain(ParticleSystem p)
-        {
-            p.Emission.RateOverTime = 900f;
-            p.Main.StartLifetime = 0.7f;
-            p.Main.StartSpeed = 4f;
-            p.Main.GravityModifier = 1f;
-            p.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-            p.Shape.Enabled = true;
-            p.Shape.ShapeType = ParticleSystemShapeType.Box;
-            p.Shape.Scale = new Vector3(10f, 1f, 10f);
-            p.Shape.Rotation = new Vector3(90f, 0f, 0f);
-        }
         var read = Make(Rain, bike.Transform);
         var stepped = Make(p => { Rain(p); p.VelocityOverLifetime.Enabled = true; }, bike.Transform);
 
@@ -553,6 +555,72 @@ public sealed class ParticleSystemTests : IDisposable
         Same(read, stepped, 1e-5);
         host.Advance(0.7f);
         Assert.True(read.IsStopped);
+    }
+
+    [Fact]
+    public void Rain_births_kept_until_read_are_bit_for_bit_the_ones_made_at_once()
+    {
+        // Constant start values let a falling system keep its births until they are read; a speed
+        // "between 4 and 4" (the same value from the same draws) makes the twin place each birth at
+        // once. Read now and then, at the top, through steps of several lengths, a burst of Emit
+        // between kept steps, a world shift, a stop and a clear: the same particles to the bit.
+        var bike = new GameObject("bike");
+        bike.AddComponent<Mover>().Velocity = new Vector3(0f, 0f, 30f);
+        void Full(ParticleSystem p)
+        {
+            Rain(p);
+            p.Main.MaxParticles = 500;
+            // Not a whole number of steps: a birth's share of its step decides the step it dies in.
+            p.Main.StartLifetime = 0.71f;
+            p.Main.StartColor = new Color(0.7f, 0.8f, 0.9f, 0.5f);
+            p.Shape.Position = new Vector3(0f, 5f, 3f);
+        }
+        var kept = Make(Full, bike.Transform);
+        var atOnce = Make(p => { Full(p); p.Main.StartSpeed = new MinMaxCurve(4f, 4f); }, bike.Transform);
+
+        host.Advance(0.3f);
+        Assert.True(kept.BirthsNotPlaced > 100);
+        Assert.Equal(0, atOnce.BirthsNotPlaced);
+        Exact(kept, atOnce);
+        host.Advance(1f);   // full (500 at 900 a second over 0.71 s): births are turned away
+        Assert.Equal(500, atOnce.ParticleCount);
+        Exact(kept, atOnce);
+        host.Advance(0.2f);
+        kept.Emit(5);
+        atOnce.Emit(5);
+        host.Advance(0.25f);
+        ParticleSystems.ShiftWorldParticles(new Vector3(0f, 0f, -25f));
+        foreach (float dt in new[] { 1f / 30f, 1f / 45f, 1f / 60f, 1f / 61f, 0.1f, 1f / 60f })
+        {
+            kept.Simulate(dt);
+            atOnce.Simulate(dt);
+        }
+        Assert.True(kept.BirthsNotPlaced > 0);
+        Exact(kept, atOnce);
+        kept.Emission.RateOverTime = atOnce.Emission.RateOverTime = 300f;
+        host.Advance(1.5f);   // a whole lifetime unread: kept births die without being placed
+        Exact(kept, atOnce);
+        kept.Stop();
+        atOnce.Stop();
+        host.Advance(0.5f);
+        Exact(kept, atOnce);
+        kept.Play();
+        atOnce.Play();
+        host.Advance(0.3f);
+        kept.Clear();
+        atOnce.Clear();
+        Assert.Equal(0, kept.BirthsNotPlaced);
+        host.Advance(0.2f);
+        Exact(kept, atOnce);
+    }
+
+    private static void Exact(ParticleSystem a, ParticleSystem b)
+    {
+        Assert.Equal(b.ParticleCount, a.ParticleCount);
+        Assert.True(a.ParticleCount > 50);
+        Assert.Equal(b.Particles.ToArray(), a.Particles.ToArray());
+        Assert.Equal(0, a.BirthsNotPlaced);
+        Assert.Equal((b.Bounds.Min, b.Bounds.Max, b.FastestParticleSpeed), (a.Bounds.Min, a.Bounds.Max, a.FastestParticleSpeed));
     }
 
     /// <param name="ageWithin">Ages compared within this many seconds (by default to four decimals,

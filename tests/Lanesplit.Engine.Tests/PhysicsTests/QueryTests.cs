@@ -289,6 +289,67 @@ public sealed class QueryTests : PhysicsFixture
         Assert.NotNull(trigger);
     }
 
+    [Fact]
+    public void CouldHit_looks_at_a_mesh_triangle_itself_not_only_its_box()
+    {
+        // A bumpy ramp: each triangle's box reaches well above the surface beside it.
+        var mesh = Mesh.Plane(24f, 24f, 4);
+        var verts = mesh.Vertices;
+        for (int i = 0; i < verts.Length; i++)
+            verts[i].Y = 0.4f * verts[i].Z + 1.5f * MathF.Sin(verts[i].X * 0.7f) * MathF.Cos(verts[i].Z * 0.5f);
+        mesh.Vertices = verts;
+        var ramp = new GameObject("Ramp");
+        ramp.AddComponent<MeshCollider>().SharedMesh = mesh;
+        ramp.Transform.Position = new Vector3(0f, 0f, 3f);
+        ramp.Transform.Rotation = Quat.Euler(0f, 25f, 0f);
+        Host.Step();
+        var rng = new Random(5);
+        int saidNo = 0, saidYesAndHit = 0, caseCount = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var along = new Vector3(Spread(rng, 10f), 0f, Spread(rng, 10f));
+            // The surface under that spot, found by a ray from above: casts start just over it (or under it).
+            if (!Physics.Raycast(along + new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var ground, 100f)) continue;
+            caseCount++;
+            var from = ground.Point + new Vector3(0f, -0.3f + 3f * (float)rng.NextDouble(), 0f);
+            var to = from + new Vector3(Spread(rng, 6f), Spread(rng, 1.5f), Spread(rng, 6f));
+            float radius = i % 4 == 0 ? 0f : 0.05f + 0.5f * (float)rng.NextDouble();
+            var line = to - from;
+            float len = line.Length();
+            if (len < 1e-3f) continue;
+            var dir = line / len;
+            bool hit = radius == 0f
+                ? Physics.Raycast(from, dir, out _, len) || Physics.Raycast(to, -dir, out _, len)
+                : Physics.SphereCast(from, radius, dir, out _, len)
+                  || Physics.CheckSphere(Vector3.Lerp(from, to, (float)rng.NextDouble()), radius)
+                  || Physics.CheckSphere(from, radius) || Physics.CheckSphere(to, radius);
+            bool could = Physics.CouldHit(from, to, radius);
+            Assert.False(hit && !could, $"case {i}: {from} to {to}, radius {radius}: a hit CouldHit ruled out");
+            if (!could) saidNo++;
+            else if (hit) saidYesAndHit++;
+        }
+        Assert.True(caseCount > 2500 && saidNo > 600 && saidYesAndHit > 600, $"{caseCount} cases, {saidNo} ruled out, {saidYesAndHit} hits");
+
+        // Along the surface's slope, a little over it: inside the triangles' boxes, clear of the triangles.
+        var flat = new GameObject("Tilted");
+        flat.AddComponent<MeshCollider>().SharedMesh = Mesh.Plane(20f, 20f);
+        flat.Transform.Position = new Vector3(100f, 0f, 0f);
+        flat.Transform.Rotation = Quat.Euler(-30f, 0f, 0f);
+        Host.Step();
+        var up = Vector3.Transform(Vector3.UnitY, flat.Transform.Rotation);
+        var slope = Vector3.Transform(Vector3.UnitZ, flat.Transform.Rotation);
+        var mid = flat.Transform.Position;
+        foreach (var (height, radius, expected) in new[] { (0.5f, 0.3f, false), (0.5f, 0.495f, true), (0.5f, 0.45f, false), (0.2f, 0f, false), (-0.2f, 0f, false) })
+        {
+            var a = mid + up * height - slope * 6f;
+            var b = mid + up * height + slope * 6f;
+            Assert.Equal(expected, Physics.CouldHit(a, b, radius));
+            if (!expected) Assert.False(radius > 0f ? Physics.SphereCast(a, radius, slope, out _, 12f) : Physics.Raycast(a, slope, 12f));
+        }
+        // Through the surface.
+        Assert.True(Physics.CouldHit(mid + up * 0.5f, mid - up * 0.5f, 0f));
+    }
+
     private static float Spread(Random rng, float r) => (float)(rng.NextDouble() * 2.0 - 1.0) * r;
 
     /// <summary>The largest separation of two turned boxes along the 15 separating axes (negative: they

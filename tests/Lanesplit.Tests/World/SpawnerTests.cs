@@ -178,6 +178,9 @@ public sealed class SpawnerTests : IDisposable
             bike.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.2f, 2f);
         });
         Assert.True(f.Await(() => s.Built));
+        // The two patches out of reach built their colliders as they were laid, not later in the
+        // countdown: each keeps its road slab and its trigger parked.
+        Assert.Equal(4, Physics.System!.ParkedBodies);
         f.Host.Step();
         var patches = s.instantiatedObjects;
         bool[] Reach() => patches.ConvertAll(p => RoadAt(p.Transform.Position.Z + 50f)).ToArray();

@@ -350,7 +350,7 @@ public sealed class BikeAIEndless : Component
     private void Probe()
     {
         var origin = StraightRayCastPoint ?? Transform;
-        Straighthit1 = Physics.SphereCast(origin.Position, ProbeRadius, origin.Forward, out var hit, ProbeLength, detection_layers, QueryTriggerInteraction.Ignore);
+        Straighthit1 = Blocked(origin.Position, origin.Forward, ProbeLength, out var hit);
         if (!Straighthit1 && RandomMovementAllowed)
         {
             if (!CanRandomlyMove) BeginRandomMove();
@@ -367,6 +367,16 @@ public sealed class BikeAIEndless : Component
         }
         else isBraking = false;
         if (sidehit) isBraking = false;
+    }
+
+    /// <summary>The probe's sphere cast along <paramref name="ahead"/>. Mostly nothing on the traffic
+    /// layer is near its way: a look at the broadphase's boxes around it says so for certain, and the
+    /// cast (which would meet nothing) is left out.</summary>
+    private bool Blocked(Vector3 from, Vector3 ahead, float length, out RaycastHit hit)
+    {
+        hit = default;
+        return Physics.CouldHit(from, from + ahead * length, ProbeRadius, detection_layers, QueryTriggerInteraction.Ignore)
+            && Physics.SphereCast(from, ProbeRadius, ahead, out hit, length, detection_layers, QueryTriggerInteraction.Ignore);
     }
 
     private bool ChangingLane() => ChangingLane(Transform.Position.X);
@@ -389,7 +399,7 @@ public sealed class BikeAIEndless : Component
             float d = MathF.Abs(x - Transform.Position.X);
             if (d < 0.5f || d >= bestD) continue;
             var from = new Vector3(x, at.Y, at.Z - ClearLaneBehind);
-            if (Physics.SphereCast(from, ProbeRadius, origin.Forward, out _, ProbeLength + ClearLaneBehind, detection_layers, QueryTriggerInteraction.Ignore)) continue;
+            if (Blocked(from, origin.Forward, ProbeLength + ClearLaneBehind, out _)) continue;
             best = i;
             bestD = d;
         }

@@ -366,6 +366,9 @@ public sealed class RiderBot : Component, IBikeInputFeed
         private const int Before = 3, After = 12;
         private readonly Vector3[] points = new Vector3[Before + After + 1];
         private readonly float[] along = new float[Before + After + 1];
+        // Each segment's length and direction on the ground, worked out once a frame for every projection.
+        private readonly float[] lengths = new float[Before + After];
+        private readonly Vector2[] dirs = new Vector2[Before + After];
         private int count;
 
         public void Update(Vector3 rider)
@@ -387,6 +390,14 @@ public sealed class RiderBot : Component, IBikeInputFeed
                 count++;
             }
             if (count < 2) count = 0;
+            for (int i = 0; i < count - 1; i++)
+            {
+                var a = points[i];
+                var ab = new Vector2(points[i + 1].X - a.X, points[i + 1].Z - a.Z);
+                float len = ab.Length();
+                lengths[i] = len;
+                dirs[i] = len < 1e-3f ? default : ab / len;
+            }
         }
 
         private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -404,13 +415,13 @@ public sealed class RiderBot : Component, IBikeInputFeed
             s = p.Z;
             d = p.X;
             heading = 0f;
+            int nearest = -1;
             for (int i = 0; i < count - 1; i++)
             {
                 var a = points[i];
-                var ab = new Vector2(points[i + 1].X - a.X, points[i + 1].Z - a.Z);
-                float len = ab.Length();
+                float len = lengths[i];
                 if (len < 1e-3f) continue;
-                var dir = ab / len;
+                var dir = dirs[i];
                 var ap = new Vector2(p.X - a.X, p.Z - a.Z);
                 float t = Vector2.Dot(ap, dir);
                 // The first and last segments reach on beyond their ends.
@@ -422,8 +433,9 @@ public sealed class RiderBot : Component, IBikeInputFeed
                 best = dist2;
                 s = along[i] + t;
                 d = side;
-                heading = MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg;
+                nearest = i;
             }
+            if (nearest >= 0) heading = MathF.Atan2(dirs[nearest].X, dirs[nearest].Y) * MathX.Rad2Deg;
         }
     }
 }

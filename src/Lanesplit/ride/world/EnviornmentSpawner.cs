@@ -355,7 +355,9 @@ public sealed class EnviornmentSpawner : Component
             if (!this.IsAlive()) yield break;
         }
         int frame = 1;
-        outOfReach.Clear();
+        largestOutOfReach = null;
+        largestShapes = -1;
+        int outOfReach = 0;
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
         CombineStatic(first);
@@ -393,11 +395,14 @@ public sealed class EnviornmentSpawner : Component
                 CombineStatic(next);
                 if (tour && k >= 2) PatchData.SetLive(next, false);
                 if (tour && k < ReachablePatches) nextData?.CacheFixedColliders();
-                // Out of reach until the patch before it is live (see MovePatch).
-                if (tour && k >= ReachablePatches)
+                // Out of reach until the patch before it is live (see MovePatch). Its colliders'
+                // shapes are built in the frame it is laid (see PromoteLaid).
+                if (tour && k >= ReachablePatches && nextData is not null)
                 {
-                    PatchData.SetInWorld(next, false);
-                    outOfReach.Add(next);
+                    nextData.SetInWorld(false);
+                    int shapes = nextData.Prepare();
+                    outOfReach++;
+                    if (shapes > largestShapes) (largestOutOfReach, largestShapes) = (nextData, shapes);
                 }
             }
         }
@@ -407,7 +412,7 @@ public sealed class EnviornmentSpawner : Component
         last?.NextEnvPatch.Add(instantiatedObjects[0]);
         Built = true;
         laying = false;
-        if (outOfReach.Count > 0) StartRoutine(PrepareOutOfReach());
+        if (largestOutOfReach is not null) StartRoutine(RehearseLargest(outOfReach));
         var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
         run?.SpawnCar();
         if (WorldTourTrafficPooling is null) yield break;
@@ -417,34 +422,23 @@ public sealed class EnviornmentSpawner : Component
     }
 
     /// <summary>
-    /// The world-tour patches laid out of reach build the shapes of the colliders they took out one
-    /// patch a frame after the lay (during the run's countdown), so that neither the lay's frames
-    /// nor the riding frame a patch goes back into the world on pays for them. Only the largest
-    /// passes its shapes through the physics world's broadphase, to grow its tables.
+    /// Passes the shapes of the largest patch laid out of reach through the physics world's
+    /// broadphase once, in the run's countdown, so that the world's tables hold it besides the
+    /// patches in the world (a patch goes in as the one behind goes out, so no riding frame grows
+    /// them). It waits past the frames the traffic pool wakes in and one more for each patch out
+    /// of reach, well into the countdown (a seeded run's outcome depends on the order in which the
+    /// world's tables take their entries).
     /// </summary>
-    private IEnumerator PrepareOutOfReach()
+    private IEnumerator RehearseLargest(int outOfReach)
     {
-        // Past the frame the traffic pool wakes in.
-        yield return null;
-        yield return null;
-        PatchData? largest = null;
-        int most = -1;
-        for (int i = 0; i < outOfReach.Count; i++)
-        {
-            yield return null;
-            if (!this.IsAlive()) yield break;
-            if (!outOfReach[i].IsAlive() || outOfReach[i].GetComponent<PatchData>() is not { } patch) continue;
-            int shapes = patch.Prepare();
-            if (shapes > most) (largest, most) = (patch, shapes);
-        }
-        outOfReach.Clear();
-        // The world's tables grow once, for the largest patch besides the ones in the world (a
-        // patch goes in as the one behind goes out, so no riding frame grows them).
-        yield return null;
+        for (int i = 0; i < outOfReach + 3; i++) yield return null;
+        var largest = largestOutOfReach;
+        largestOutOfReach = null;
         if (this.IsAlive() && largest.IsAlive()) largest!.Rehearse();
     }
 
-    private readonly List<GameObject> outOfReach = new();
+    private PatchData? largestOutOfReach;
+    private int largestShapes;
 
     /// <summary>World-tour patches whose fixed colliders go into the physics world as they are laid:
     /// the two live ones and the one after them. The rest join as the road comes round to them.</summary>
@@ -462,7 +456,11 @@ public sealed class EnviornmentSpawner : Component
     /// a full collection in the background, and a young-generation collection asked for in its
     /// first frames waits for it (16-19 ms with the build's promotion, where three frames later the
     /// same collection takes 7-9 ms), so the first <see cref="UnpromotedFrames"/> frames lay
-    /// without one.
+    /// without one. A patch laid out of reach builds its colliders' shapes in its own frame for the
+    /// same reason: built in the countdown after the last of these collections (some 1 MB of
+    /// triangle shapes and parked bodies a restart, alive for the whole run), they were left to the
+    /// collector's own young collections, and over a long run of restarts the collector kept some
+    /// 10 MB more memory committed than the run's live heap needed.
     /// </summary>
     private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 

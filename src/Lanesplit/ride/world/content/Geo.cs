@@ -141,8 +141,120 @@ internal static class Kit
     public static readonly Mesh Cone8 = Mesh.Cone(0.5f, 1f, 8);
     public static readonly Mesh Ball = Mesh.Sphere(0.5f, 6);
     public static readonly Mesh Ball8 = Mesh.Sphere(0.5f, 8);
+    /// <summary><see cref="Cone6"/> as trees and hills draw it: the same faces, each rim corner kept
+    /// once for the two sides that meet there, and the base as four triangles instead of six about
+    /// a centre (the same hexagon: it covers the same pixels).</summary>
+    public static readonly Mesh Crown6 = MakeCrown(6);
+    /// <summary><see cref="Cube"/> without its top face, for trunks whose top stands inside the
+    /// tree's crown, where no camera outside the crown sees it.</summary>
+    public static readonly Mesh Trunk = WithoutFace(Cube, Vector3.UnitY);
+    /// <summary><see cref="Ball"/> as the scenery draws it (crowns, bushes, rocks): vertices of the
+    /// same place and normal kept once (the bottom pole is one vertex, not one per slice); no
+    /// texture coordinates.</summary>
+    public static readonly Mesh SceneryBall = Welded(Ball);
     /// <summary>A roof: a triangular prism along z, ridge up, base 1 x 1, height 1.</summary>
     public static readonly Mesh Prism = MakePrism();
+
+    private static Mesh MakeCrown(int segments)
+    {
+        var pos = new List<Vector3>(segments * 3);
+        var nrm = new List<Vector3>(segments * 3);
+        var idx = new List<int>(segments * 3 + (segments - 2) * 3);
+        const float radius = 0.5f, hh = 0.5f;
+        float slope = radius / (2f * hh);
+        // Rim corners first (one per angle, shared by the two sides meeting there), then one apex
+        // per side with that side's normal, as the engine's cone has them.
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (float)i / segments * MathF.Tau;
+            var r = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            pos.Add(r * radius - new Vector3(0f, hh, 0f));
+            nrm.Add(Vector3.Normalize(r + new Vector3(0f, slope, 0f)));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = (float)i / segments * MathF.Tau, a1 = (float)(i + 1) / segments * MathF.Tau, am = (a0 + a1) * 0.5f;
+            var rm = new Vector3(MathF.Cos(am), 0f, MathF.Sin(am));
+            int apex = pos.Count;
+            pos.Add(new Vector3(0f, hh, 0f));
+            nrm.Add(Vector3.Normalize(rm + new Vector3(0f, slope, 0f)));
+            Triangle(i, apex, (i + 1) % segments, nrm[apex]);
+        }
+        int cap = pos.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            pos.Add(pos[i]);
+            nrm.Add(-Vector3.UnitY);
+        }
+        for (int i = 1; i + 1 < segments; i++) Triangle(cap, cap + i, cap + i + 1, -Vector3.UnitY);
+        var m = new Mesh("Crown") { Vertices = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray() };
+        m.RecalculateBounds();
+        return m;
+
+        // Wound to face outward, as the engine's shapes wind theirs.
+        void Triangle(int a, int b, int c, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]), outward) < 0f) (b, c) = (c, b);
+            idx.Add(a); idx.Add(b); idx.Add(c);
+        }
+    }
+
+    private static Mesh Welded(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var at = new Dictionary<(Vector3, Vector3), int>(v.Length);
+        var pos = new List<Vector3>(v.Length);
+        var nrm = new List<Vector3>(v.Length);
+        var map = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            // Compared by value, so a normal component of -0 meets one of 0 (they light alike).
+            var key = (v[i] + Vector3.Zero, n[i] + Vector3.Zero);
+            if (!at.TryGetValue(key, out int k))
+            {
+                k = pos.Count;
+                at.Add(key, k);
+                pos.Add(v[i]);
+                nrm.Add(n[i]);
+            }
+            map[i] = k;
+        }
+        var ind = mesh.Indices;
+        var idx = new int[ind.Length];
+        for (int i = 0; i < ind.Length; i++) idx[i] = map[ind[i]];
+        var m = new Mesh(mesh.Name) { Vertices = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    private static Mesh WithoutFace(Mesh mesh, Vector3 normal)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var ind = mesh.Indices;
+        var keep = new List<int>(ind.Length);
+        for (int i = 0; i + 2 < ind.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[ind[i + 1]] - v[ind[i]], v[ind[i + 2]] - v[ind[i]]);
+            if (Vector3.Dot(Vector3.Normalize(face), normal) > 0.999f && Vector3.Dot(n[ind[i]], normal) > 0.999f) continue;
+            keep.Add(ind[i]); keep.Add(ind[i + 1]); keep.Add(ind[i + 2]);
+        }
+        // Vertices no triangle uses any more are left out.
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var pos = new List<Vector3>(v.Length);
+        var nrm = new List<Vector3>(v.Length);
+        for (int i = 0; i < keep.Count; i++)
+        {
+            int k = keep[i];
+            if (map[k] < 0) { map[k] = pos.Count; pos.Add(v[k]); nrm.Add(n[k]); }
+            keep[i] = map[k];
+        }
+        var m = new Mesh(mesh.Name) { Vertices = pos.ToArray(), Normals = nrm.ToArray(), Indices = keep.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
 
     private static Mesh MakePrism()
     {

@@ -159,7 +159,7 @@ internal sealed partial class PatchBuilder
             if (!Free(s, d) || InGap(s, side)) continue;
             var p = PalAt(s);
             float r = R(0.8f, 4f);
-            O(s).Shape(Kit.Ball, P(s, d, -0.3f + r * 0.2f), new Vector3(r * R(1.4f, 2.4f), r * R(0.9f, 1.5f), r * R(1.4f, 2.4f)), Palette.Vary(p.Rock, rng, 0.12f), R(0f, 180f));
+            O(s).Shape(Kit.SceneryBall, P(s, d, -0.3f + r * 0.2f), new Vector3(r * R(1.4f, 2.4f), r * R(0.9f, 1.5f), r * R(1.4f, 2.4f)), Palette.Vary(p.Rock, rng, 0.12f), R(0f, 180f));
         }
     }
 
@@ -623,7 +623,7 @@ internal sealed partial class PatchBuilder
         {
             float s = R(s0, s1);
             int side = Chance(0.5f) ? -1 : 1;
-            O(s).Shape(Kit.Ball, P(s, side * R(40f, 280f), -0.2f), new Vector3(R(3f, 9f), 0.6f, R(3f, 9f)), Color.White);
+            O(s).Shape(Kit.SceneryBall, P(s, side * R(40f, 280f), -0.2f), new Vector3(R(3f, 9f), 0.6f, R(3f, 9f)), Color.White);
         }
     }
 
@@ -667,7 +667,7 @@ internal sealed partial class PatchBuilder
         for (int i = 0; i < 6; i++)
         {
             float rs = R(s0 + 60f, s1 - 60f), rd = R(-50f, 50f);
-            O(mid).Shape(Kit.Ball, P(rs, rd, TunnelHillHeight(rs, rd, s0, s1) - 0.4f), new Vector3(R(4f, 8f), R(2f, 4f), R(4f, 8f)), hill.Rock);
+            O(mid).Shape(Kit.SceneryBall, P(rs, rd, TunnelHillHeight(rs, rd, s0, s1) - 0.4f), new Vector3(R(4f, 8f), R(2f, 4f), R(4f, 8f)), hill.Rock);
         }
     }
 
@@ -839,7 +839,7 @@ internal sealed partial class PatchBuilder
             {
                 if (InGap(s, side)) continue;
                 float r = R(1f, 2.2f);
-                O(s).Shape(Kit.Ball, P(s, side * R(10.2f, 12f), -0.3f), new Vector3(r * 2.5f, r * 0.9f, r * 4f), Palette.Vary(pal.Ground, rng, 0.04f), Yaw(s));
+                O(s).Shape(Kit.SceneryBall, P(s, side * R(10.2f, 12f), -0.3f), new Vector3(r * 2.5f, r * 0.9f, r * 4f), Palette.Vary(pal.Ground, rng, 0.04f), Yaw(s));
             }
     }
 

@@ -327,9 +327,9 @@ internal sealed partial class PatchBuilder
                 g.Pillar(at, r * 0.7f, h * 0.6f, Palette.Vary(p.Far, rng), Kit.Cyl6);
                 continue;
             }
-            g.Spike(at, r, h, Palette.Vary(p.Far, rng), Kit.Cone6, R(0f, 60f));
+            g.Spike(at, r, h, Palette.Vary(p.Far, rng), Kit.Crown6, R(0f, 60f));
             if (p == Palette.Snow || recipe.Has(Scenery.Mountains))
-                g.Spike(at + new Vector3(0f, h * 0.62f, 0f), r * 0.4f, h * 0.4f, p.FarCap, Kit.Cone6, 0f);
+                g.Spike(at + new Vector3(0f, h * 0.62f, 0f), r * 0.4f, h * 0.4f, p.FarCap, Kit.Crown6, 0f);
         }
     }
 
@@ -381,24 +381,26 @@ internal sealed partial class PatchBuilder
         var g = O(at.Z);
         float h = R(7f, 14f);
         var leaf = Palette.Vary(Palette.Pick(p.Foliage, rng), rng);
-        g.Shape(Kit.Cube, at + new Vector3(0f, h * 0.15f, 0f), new Vector3(0.35f, h * 0.3f, 0.35f), p.Trunk);
-        g.Spike(at + new Vector3(0f, h * 0.18f, 0f), h * 0.3f, h * 0.55f, leaf, Kit.Cone6, R(0f, 60f));
-        g.Spike(at + new Vector3(0f, h * 0.5f, 0f), h * 0.22f, h * 0.5f, p == Palette.Snow ? Color.Lerp(leaf, p.Ground, 0.65f) : leaf, Kit.Cone6, R(0f, 60f));
+        // The trunk's top stands inside the lower crown.
+        g.Shape(Kit.Trunk, at + new Vector3(0f, h * 0.15f, 0f), new Vector3(0.35f, h * 0.3f, 0.35f), p.Trunk);
+        g.Spike(at + new Vector3(0f, h * 0.18f, 0f), h * 0.3f, h * 0.55f, leaf, Kit.Crown6, R(0f, 60f));
+        g.Spike(at + new Vector3(0f, h * 0.5f, 0f), h * 0.22f, h * 0.5f, p == Palette.Snow ? Color.Lerp(leaf, p.Ground, 0.65f) : leaf, Kit.Crown6, R(0f, 60f));
     }
 
     private void RoundTree(Vector3 at, Palette p)
     {
         var g = O(at.Z);
         float h = R(5f, 10f);
-        g.Shape(Kit.Cube, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
+        // The trunk's top stands inside the crown.
+        g.Shape(Kit.Trunk, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
         float r = h * R(0.28f, 0.4f);
-        g.Shape(Kit.Ball, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
+        g.Shape(Kit.SceneryBall, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
     }
 
     private void Bush(Vector3 at, Palette p)
     {
         float r = R(0.8f, 2f);
-        O(at.Z).Shape(Kit.Ball, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
+        O(at.Z).Shape(Kit.SceneryBall, at + new Vector3(0f, r * 0.4f, 0f), new Vector3(r * 2f, r * 1.2f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng, 0.15f), R(0f, 90f));
     }
 
     private void Palm(Vector3 at, Palette p)

@@ -15,6 +15,7 @@ public sealed class GameObject : EngineObject
     internal int registryIndex = -1;  // slot in the object registry
     internal bool queuedToWake;       // in the registry's list of objects built under construction
     private sbyte hearsTriggerStay = -1;  // -1: not known since the component list last changed
+    private sbyte hearsCollisionStay = -1;
 
     /// <summary>Whether a component here has a type that overrides <see cref="Component.OnTriggerStay"/>
     /// (enabled or not), known again after the component list changes.</summary>
@@ -22,19 +23,38 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (hearsTriggerStay < 0)
-            {
-                bool any = false;
-                for (int i = 0; i < components.Count && !any; i++) any = components[i].callbacks is not { TriggerStay: false };
-                hearsTriggerStay = any ? (sbyte)1 : (sbyte)0;
-            }
+            if (hearsTriggerStay < 0) LearnStays();
             return hearsTriggerStay > 0;
         }
+    }
+
+    /// <summary>The same for <see cref="Component.OnCollisionStay"/>.</summary>
+    internal bool HearsCollisionStay
+    {
+        get
+        {
+            if (hearsCollisionStay < 0) LearnStays();
+            return hearsCollisionStay > 0;
+        }
+    }
+
+    private void LearnStays()
+    {
+        bool trigger = false, collision = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var cb = components[i].callbacks;
+            trigger |= cb is not { TriggerStay: false };
+            collision |= cb is not { CollisionStay: false };
+        }
+        hearsTriggerStay = trigger ? (sbyte)1 : (sbyte)0;
+        hearsCollisionStay = collision ? (sbyte)1 : (sbyte)0;
     }
 
     internal void ComponentsChanged()
     {
         hearsTriggerStay = -1;
+        hearsCollisionStay = -1;
         componentsVersion++;
         ComponentChanges++;
     }

@@ -895,21 +895,29 @@ public sealed partial class PhysicsSystem
             DeliverTrigger(b, a, e.Kind);
             return;
         }
+        // A stay is filled in and delivered only for a side that hears it (the bike's contact with
+        // the road stays every step, and no component of either listens); enter and exit always.
+        bool toA = e.Kind != PairEvent.Stay || HearsCollisionStay(a);
+        bool toB = e.Kind != PairEvent.Stay || HearsCollisionStay(b);
+        if (!toA && !toB) return;
         var relForA = (b.attached?.preStepVelocity ?? Vector3.Zero) - (a.attached?.preStepVelocity ?? Vector3.Zero);
         var forA = p.ForA;
         var forB = p.ForB;
         Vector3 normalSum = Vector3.Zero;
         for (int i = 0; i < p.Count; i++) normalSum += p.Normals[i];
         var impulseDir = normalSum.LengthSquared() > 1e-12f ? Vector3.Normalize(normalSum) : Vector3.Zero;
-        forA.Reset(b, relForA, impulseDir * p.NormalImpulse);
-        forB.Reset(a, -relForA, -impulseDir * p.NormalImpulse);
-        for (int i = 0; i < p.Count; i++)
+        if (toA)
         {
-            forA.Add(new ContactPoint(p.Points[i], p.Normals[i], p.Separations[i], a, b));
-            forB.Add(new ContactPoint(p.Points[i], -p.Normals[i], p.Separations[i], b, a));
+            forA.Reset(b, relForA, impulseDir * p.NormalImpulse);
+            for (int i = 0; i < p.Count; i++) forA.Add(new ContactPoint(p.Points[i], p.Normals[i], p.Separations[i], a, b));
         }
-        DeliverCollision(a, forA, e.Kind);
-        DeliverCollision(b, forB, e.Kind);
+        if (toB)
+        {
+            forB.Reset(a, -relForA, -impulseDir * p.NormalImpulse);
+            for (int i = 0; i < p.Count; i++) forB.Add(new ContactPoint(p.Points[i], -p.Normals[i], p.Separations[i], b, a));
+        }
+        if (toA) DeliverCollision(a, forA, e.Kind);
+        if (toB) DeliverCollision(b, forB, e.Kind);
     }
 
     private static void DeliverTrigger(Collider self, Collider other, PairEvent kind)
@@ -937,6 +945,14 @@ public sealed partial class PhysicsSystem
         if (c.gameObject is not { } go) return false;
         if (go.HearsTriggerStay) return true;
         return c.attached?.gameObject is { } body && !ReferenceEquals(body, go) && body.HearsTriggerStay;
+    }
+
+    /// <summary>Whether a collision stay of this collider could reach a component (see <see cref="HearsStay"/>).</summary>
+    private static bool HearsCollisionStay(Collider c)
+    {
+        if (c.gameObject is not { } go) return false;
+        if (go.HearsCollisionStay) return true;
+        return c.attached?.gameObject is { } body && !ReferenceEquals(body, go) && body.HearsCollisionStay;
     }
 
     private static bool Alive(Collider c) => !c.destroyed && !c.pendingDestroy && c.gameObject is { destroyed: false, pendingDestroy: false };

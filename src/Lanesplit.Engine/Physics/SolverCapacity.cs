@@ -48,9 +48,10 @@ internal static class SolverCapacity
     /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
     /// slot of it each step (and so does the trigger search); its own smallest table has 16384, some
     /// 28 µs a step for the few dozen pairs a ride holds. It grows by itself past half full (back to
-    /// the solver's size); a race's crowd holds up to some 130 pairs.
+    /// the solver's size). Half of it, a race's crowd grew it again and again (about 20 bytes a
+    /// riding frame in the race bench).
     /// </summary>
-    public const int PairSlots = 512;
+    public const int PairSlots = 1024;
 
     /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
     /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>

@@ -200,6 +200,47 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Collision_stays_reach_listeners_added_later_and_the_body_of_a_child_collider()
+    {
+        var floor = Floor();
+        var root = new GameObject("Crate");
+        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        root.AddComponent<Rigidbody>();
+        var child = new GameObject("Shell", root.Transform);
+        child.AddComponent<BoxCollider>();
+        Host.Step(60);   // landed and resting; nothing on either object hears the stays yet
+
+        var late = floor.GameObject.AddComponent<ContactLog>();
+        var onBody = root.AddComponent<ContactLog>();
+        Host.Step(5);
+        Assert.Equal(5, late.Count("CollisionStay"));
+        Assert.Equal(5, onBody.Count("CollisionStay"));
+        Assert.Equal(0, late.Count("CollisionEnter"));
+        Assert.Equal("CollisionStay:Shell", late.Lines[^1]);
+        Assert.Equal("CollisionStay:Floor", onBody.Lines[^1]);
+
+        // A stay heard by one side only still carries that side's contacts.
+        EngineObject.Destroy(onBody);
+        var probe = floor.GameObject.AddComponent<StayProbe>();
+        Host.Step();
+        Assert.Equal(6, late.Count("CollisionStay"));
+        Assert.True(probe.Contacts > 0);
+        AssertNear(-Vector3.UnitY, probe.Normal, 0.05f);
+    }
+
+    private sealed class StayProbe : Component
+    {
+        public int Contacts;
+        public Vector3 Normal;
+
+        protected internal override void OnCollisionStay(Collision collision)
+        {
+            Contacts = collision.ContactCount;
+            Normal = collision.GetContact(0).Normal;
+        }
+    }
+
+    [Fact]
     public void Stays_reach_listeners_added_to_either_object_later_and_on_the_body_of_a_child_trigger()
     {
         StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);

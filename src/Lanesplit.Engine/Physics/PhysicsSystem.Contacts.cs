@@ -655,7 +655,7 @@ public sealed partial class PhysicsSystem
             if (id == 0) continue;
             var x = nodes[(int)id].Proxy;
             var y = nodes[(int)(id >> 32)].Proxy;
-            if (x is null || y is null || Apart(x.WorldBoundingBox, y.WorldBoundingBox) || !TreePairs(x, y)) continue;
+            if (x is null || y is null || JBoundingBox.Disjoint(x.WorldBoundingBox, y.WorldBoundingBox) || !TreePairs(x, y)) continue;
             visit(x, y);
         }
         return true;
@@ -862,14 +862,11 @@ public sealed partial class PhysicsSystem
         if (ownerC is null) return null;
         // The candidates come from grown boxes (the tree's, its pairs'): shapes whose own boxes are
         // apart cannot overlap, and most such pairs are a car's look ahead of its waypoints.
-        if (Apart(shapeT.WorldBoundingBox, shapeC.WorldBoundingBox)) return null;
+        if (JBoundingBox.Disjoint(shapeT.WorldBoundingBox, shapeC.WorldBoundingBox)) return null;
         if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return null;
         // Trigger overlaps report a stay every step, asleep or not.
         return Touch(trig, other, true, true, out _);
     }
-
-    private static bool Apart(in JBoundingBox a, in JBoundingBox b)
-        => a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z;
 
     // ---- delivery ----
 

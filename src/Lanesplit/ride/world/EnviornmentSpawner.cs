@@ -355,8 +355,8 @@ public sealed class EnviornmentSpawner : Component
             if (!this.IsAlive()) yield break;
         }
         int frame = 1;
-        largestOutOfReach = null;
-        largestShapes = -1;
+        PatchData? largest = null;
+        int largestShapes = -1;
         int outOfReach = 0;
         var first = Data.HighwayLoadedPatches[EnvPatchName[0]].Instantiate();
         instantiatedObjects.Add(first);
@@ -402,7 +402,7 @@ public sealed class EnviornmentSpawner : Component
                     nextData.SetInWorld(false);
                     int shapes = nextData.Prepare();
                     outOfReach++;
-                    if (shapes > largestShapes) (largestOutOfReach, largestShapes) = (nextData, shapes);
+                    if (shapes > largestShapes) (largest, largestShapes) = (nextData, shapes);
                 }
             }
         }
@@ -412,7 +412,7 @@ public sealed class EnviornmentSpawner : Component
         last?.NextEnvPatch.Add(instantiatedObjects[0]);
         Built = true;
         laying = false;
-        if (largestOutOfReach is not null) StartRoutine(RehearseLargest(outOfReach));
+        if (largest is not null) StartRoutine(RehearseLargest(largest, outOfReach));
         var run = HR_GamePlayHandler ?? Ride.HR_GamePlayHandler.Instance;
         run?.SpawnCar();
         if (WorldTourTrafficPooling is null) yield break;
@@ -429,16 +429,11 @@ public sealed class EnviornmentSpawner : Component
     /// of reach, well into the countdown (a seeded run's outcome depends on the order in which the
     /// world's tables take their entries).
     /// </summary>
-    private IEnumerator RehearseLargest(int outOfReach)
+    private IEnumerator RehearseLargest(PatchData largest, int outOfReach)
     {
         for (int i = 0; i < outOfReach + 3; i++) yield return null;
-        var largest = largestOutOfReach;
-        largestOutOfReach = null;
-        if (this.IsAlive() && largest.IsAlive()) largest!.Rehearse();
+        if (this.IsAlive() && largest.IsAlive()) largest.Rehearse();
     }
-
-    private PatchData? largestOutOfReach;
-    private int largestShapes;
 
     /// <summary>World-tour patches whose fixed colliders go into the physics world as they are laid:
     /// the two live ones and the one after them. The rest join as the road comes round to them.</summary>

@@ -42,6 +42,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     public PhysicsSystem()
     {
         SolverCapacity.WarmProcess();
+        SolverCapacity.SizeTreeStack();
         world = NewWorld(new JVector(0f, -9.81f, 0f), null);
         Array.Fill(layerMasks, ~0);
         InitQueries();

@@ -283,6 +283,24 @@ internal static class SolverCapacity
         }
     }
 
+    /// <summary>Room in the broadphase tree's search stack: deeper than any tree of the game's worlds.</summary>
+    public const int TreeStack = 1024;
+
+    private static readonly FieldInfo? TreeStackField = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
+
+    /// <summary>
+    /// The tree's search stack is the thread's own, made at its first search and grown to the
+    /// deepest tree searched: the process's warm-up makes the one of its own thread only, so a
+    /// world made on another thread (the tests' hosts) grew it in the middle of its steps. Sized
+    /// here for the thread that makes the world, which is the one that steps it.
+    /// </summary>
+    public static void SizeTreeStack()
+    {
+        if (TreeStackField is null || TreeStackField.FieldType != typeof(Stack<int>)) return;
+        if (TreeStackField.GetValue(null) is Stack<int> stack) stack.EnsureCapacity(TreeStack);
+        else TreeStackField.SetValue(null, new Stack<int>(TreeStack));
+    }
+
     private static RigidBodyShape WarmShape(int kind) => kind switch
     {
         0 => new BoxShape(1f),

@@ -863,9 +863,22 @@ public sealed partial class PhysicsSystem
         // The candidates come from grown boxes (the tree's, its pairs'): shapes whose own boxes are
         // apart cannot overlap, and most such pairs are a car's look ahead of its waypoints.
         if (JBoundingBox.Disjoint(shapeT.WorldBoundingBox, shapeC.WorldBoundingBox)) return null;
-        if (!NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return null;
+        if (!ShapesOverlap(shapeT, ownerT, shapeC, ownerC)) return null;
         // Trigger overlaps report a stay every step, asleep or not.
         return Touch(trig, other, true, true, out _);
+    }
+
+    /// <summary>The solver's overlap test of two shapes, answered first by the cheaper test of two
+    /// boxes where both are boxes (a car's look-ahead volume and the cars around it), which leaves
+    /// boxes touching or nearly so to the solver's test.</summary>
+    internal static bool ShapesOverlap(RigidBodyShape a, RigidBody bodyA, RigidBodyShape b, RigidBody bodyB)
+    {
+        if (BoxOverlap.TryGet(a, bodyA, out var boxA) && BoxOverlap.TryGet(b, bodyB, out var boxB))
+        {
+            var answer = BoxOverlap.Test(in boxA, in boxB);
+            if (answer != BoxOverlap.Answer.Unsure) return answer == BoxOverlap.Answer.Overlap;
+        }
+        return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
     }
 
     // ---- delivery ----

@@ -71,6 +71,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
         sizedFor = default;
+        lastStepDt = 0f;
         return w;
     }
 
@@ -1114,6 +1115,47 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Sets an awake dynamic body's velocity (or angular velocity) as the solver's setter would,
+    /// with less broadphase work for a continuous body. The setter fits such a body's shapes' swept
+    /// boxes to the new speed (the step looks for the body's pairs with them) and puts each shape
+    /// back in the tree at once; here the boxes are fitted the same way (by the last step's length),
+    /// and a shape goes back into the tree only when it left the box the tree keeps for it, as in
+    /// the step's own upkeep. The setter also clears the value along locked axes and schedules the
+    /// body to wake: a value with any such part is left to it, and so is a body moving too slowly
+    /// for the step to keep it awake by itself. False when the setter is needed.
+    /// </summary>
+    internal bool SetVelocityInPlace(JBody body, JVector value, bool angular)
+    {
+        if (!body.IsActive || body.MotionType != MotionType.Dynamic) return false;
+        bool continuous = body.EnableCcd;
+        if (continuous && !(lastStepDt > 0f)) return false;
+        ref var data = ref body.Data;
+        var linearValue = angular ? data.Velocity : value;
+        var angularValue = angular ? value : data.AngularVelocity;
+        if (!StillAlongLocks(body.AllowedMotion, linearValue, angularValue)) return false;
+        var (angularSleep, linearSleep) = body.DeactivationThreshold;
+        if (linearValue.LengthSquared() < 4f * linearSleep * linearSleep && angularValue.LengthSquared() < 4f * angularSleep * angularSleep) return false;
+        if (angular) data.AngularVelocity = value;
+        else data.Velocity = value;
+        if (!continuous) return true;
+        var tree = body.World.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(lastStepDt);
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)tree.Nodes.Length) continue;   // not in the tree
+            if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, lastStepDt);
+        }
+        return true;
+    }
+
+    // The length of the last step, which the solver's velocity setters fit a continuous body's
+    // swept boxes by.
+    private float lastStepDt;
+
     /// <summary>Whether a body has no velocity along the axes it may not move or turn about.</summary>
     private static bool StillAlongLocks(MotionAxes allowed, JVector v, JVector w)
         => ((allowed & MotionAxes.LinearX) != 0 || v.X == 0f) && ((allowed & MotionAxes.LinearY) != 0 || v.Y == 0f) && ((allowed & MotionAxes.LinearZ) != 0 || v.Z == 0f)
@@ -1173,6 +1215,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         // tree's time in a ride's step: it runs in every few steps only.
         world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepSteps == 0;
         world.Step(dt, false);
+        lastStepDt = dt;
         StepCount++;
         FinishBodies();
         CheckJoints(dt);
@@ -1239,8 +1282,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 float maxW = rb.MaxAngularVelocity;
                 float w2 = w.LengthSquared();
                 if (w2 > maxW * maxW) w *= maxW / MathF.Sqrt(w2);
-                if (v != v0) body.Velocity = v.J();
-                if (w != w0) body.AngularVelocity = w.J();
+                if (v != v0 && !SetVelocityInPlace(body, v.J(), angular: false)) body.Velocity = v.J();
+                if (w != w0 && !SetVelocityInPlace(body, w.J(), angular: true)) body.AngularVelocity = w.J();
             }
             rb.preStepVelocity = body.Velocity.V();
         }

@@ -161,7 +161,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { Log.Warn($"Rigidbody on '{Name}': non-finite velocity ignored"); return; }
             if (body is null || isKinematic) { storedVelocity = value; return; }
-            body.Velocity = value.J();
+            if (system is not { } sys || !sys.SetVelocityInPlace(body, value.J(), angular: false)) body.Velocity = value.J();
             if (value != Vector3.Zero) Wake();
         }
     }
@@ -174,7 +174,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { Log.Warn($"Rigidbody on '{Name}': non-finite angular velocity ignored"); return; }
             if (body is null || isKinematic) { storedAngular = value; return; }
-            body.AngularVelocity = value.J();
+            if (system is not { } sys || !sys.SetVelocityInPlace(body, value.J(), angular: true)) body.AngularVelocity = value.J();
             if (value != Vector3.Zero) Wake();
         }
     }

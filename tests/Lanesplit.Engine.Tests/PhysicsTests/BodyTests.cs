@@ -154,6 +154,50 @@ public sealed class BodyTests : PhysicsFixture
         Assert.Equal(10f * MathF.Pow(0.98f, 50), box.Velocity.X, 2);
     }
 
+    /// <summary>
+    /// Velocities set on a continuous body through the component leave it as the solver's own
+    /// setters would: the same velocities (a locked axis cleared) and the same swept boxes, which
+    /// the broadphase tree's boxes hold. Fast, slow (below what keeps a body awake), turning only,
+    /// and along a locked axis.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 40f, 0f, 0f, 0f, false)]
+    [InlineData(3f, -2f, 25f, 0.5f, 2f, -1f, false)]
+    [InlineData(0f, 0f, 0.01f, 0f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0f, 0f, 4f, 0f, false)]
+    [InlineData(6f, 0f, 30f, 0f, 1f, 0f, true)]
+    public void Velocities_set_on_a_continuous_body_fit_its_swept_boxes_as_the_solvers_setters_do(float vx, float vy, float vz, float wx, float wy, float wz, bool lockX)
+    {
+        Floor();
+        var bike = DynamicBox("Bike", new Vector3(0f, 0.6f, 0f));
+        bike.GameObject.AddComponent<SphereCollider>().Radius = 0.4f;
+        bike.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        bike.Transform.Rotation = Quat.Euler(0f, 25f, 0f);
+        if (lockX) bike.Constraints = RigidbodyConstraints.FreezePositionX;
+        bike.Velocity = new Vector3(0f, 0f, 20f);
+        Host.Step(3);
+        var body = bike.body!;
+        var v = new Vector3(vx, vy, vz);
+        var w = new Vector3(wx, wy, wz);
+
+        bike.Velocity = v;
+        bike.AngularVelocity = w;
+        var ours = (body.Velocity, body.AngularVelocity, Boxes(body));
+        var tree = Sys.world.DynamicTree;
+        foreach (var shape in body.Shapes)
+            Assert.True(tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox), "the tree holds the shape's box");
+
+        // The solver's setters, from other values so that neither finds its value already there.
+        body.Data.Velocity = default;
+        body.Data.AngularVelocity = default;
+        body.Velocity = v.J();
+        body.AngularVelocity = w.J();
+        Assert.Equal((body.Velocity, body.AngularVelocity, Boxes(body)), ours);
+    }
+
+    private static string Boxes(Jitter2.Dynamics.RigidBody body)
+        => string.Join(" ", body.Shapes.Select(s => $"{s.WorldBoundingBox.Min.X:R},{s.WorldBoundingBox.Min.Y:R},{s.WorldBoundingBox.Min.Z:R}/{s.WorldBoundingBox.Max.X:R},{s.WorldBoundingBox.Max.Y:R},{s.WorldBoundingBox.Max.Z:R}"));
+
     [Fact]
     public void Frozen_axes_stay_put()
     {

@@ -530,7 +530,37 @@ public sealed partial class PhysicsSystem
             rb.seenPosition = pos;
             rb.seenOrientation = rot;
         }
+        // The moved bodies' shapes' boxes, which no body's move changes until the search is done.
+        int before = movedShapes;
+        movedShapes = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            if (rb.movedStamp != stamp || rb.body is null) continue;
+            for (int c = 0; c < rb.colliders.Count; c++)
+            {
+                var shapes = rb.colliders[c].shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    if (movedShapes == movedBoxes.Length)
+                    {
+                        Array.Resize(ref movedBoxes, movedShapes * 2);
+                        Array.Resize(ref movedOwners, movedShapes * 2);
+                    }
+                    movedBoxes[movedShapes] = shapes[s].WorldBoundingBox;
+                    movedOwners[movedShapes++] = rb;
+                }
+            }
+        }
+        // No body gone since is kept alive by the list.
+        if (before > movedShapes) Array.Clear(movedOwners, movedShapes, before - movedShapes);
     }
+
+    // The shapes of the bodies that moved or were awake since the last step's search (see
+    // NoteMovedBodies), their boxes and bodies; sized for a race's crowd.
+    private JBoundingBox[] movedBoxes = new JBoundingBox[128];
+    private Rigidbody[] movedOwners = new Rigidbody[128];
+    private int movedShapes;
 
     /// <summary>
     /// A trigger on a sleeping body overlaps what it overlapped at the last step's search when its
@@ -554,21 +584,14 @@ public sealed partial class PhysicsSystem
         if (n > 0 && !KeptSleepingPair(trig.staticPairA!, trig)) return false;
         if (n > 1 && !KeptSleepingPair(trig.staticPairB!, trig)) return false;
         var box = trig.shapes[0].WorldBoundingBox;
-        var list = stepBodies;
-        for (int i = 0; i < list.Count; i++)
+        var boxes = movedBoxes;
+        var owners = movedOwners;
+        var own = trig.attached;
+        for (int i = 0; i < movedShapes; i++)
         {
-            var rb = list[i];
-            if (rb.movedStamp != stamp || ReferenceEquals(rb, trig.attached)) continue;
-            for (int c = 0; c < rb.colliders.Count; c++)
-            {
-                var shapes = rb.colliders[c].shapes;
-                for (int s = 0; s < shapes.Count; s++)
-                {
-                    var o = shapes[s].WorldBoundingBox;
-                    if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
-                        && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z) return false;
-                }
-            }
+            ref readonly var o = ref boxes[i];
+            if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
+                && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z && !ReferenceEquals(owners[i], own)) return false;
         }
         if (n > 0) Retouch(trig.staticPairA!);
         if (n > 1) Retouch(trig.staticPairB!);
@@ -649,10 +672,14 @@ public sealed partial class PhysicsSystem
             return false;
         }
         var nodes = tree.Nodes;
+        // Most slots are empty (a few dozen pairs in 1024 slots): the search for the next full one
+        // looks at several slots at once.
         for (int i = 0; i < table.Length; i++)
         {
+            int skip = table[i..].IndexOfAnyExcept(0L);
+            if (skip < 0) break;
+            i += skip;
             long id = table[i];
-            if (id == 0) continue;
             var x = nodes[(int)id].Proxy;
             var y = nodes[(int)(id >> 32)].Proxy;
             if (x is null || y is null || JBoundingBox.Disjoint(x.WorldBoundingBox, y.WorldBoundingBox) || !TreePairs(x, y)) continue;

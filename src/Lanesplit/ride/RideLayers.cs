@@ -88,9 +88,21 @@ public static class RideLayers
         _ = Road;
         Physics.IgnoreLayerCollision(BarrierVolume, Fence);
         Physics.IgnoreLayerCollision(player, traffic);
-        Physics.IgnoreLayerCollision(player, volume);
+        VolumeMeetsTrafficOnly(volume, traffic);
         // The bike is the only body that needs solving finely; one sub-step per physics step is plenty.
         if (Physics.System is { } system) system.Substeps = 1;
+    }
+
+    /// <summary>
+    /// A traffic car's look-ahead volume is heard only for the other cars in it (the car's own stay
+    /// reads a solid collider on the traffic layer; every other listener asks for the rider's tag or
+    /// layer first), so it meets no other layer: each pair it made with the bike, the finish line
+    /// or the rails' volumes was kept in the broadphase and walked by the trigger search every step
+    /// for nothing.
+    /// </summary>
+    private static void VolumeMeetsTrafficOnly(int volume, int traffic)
+    {
+        for (int layer = 0; layer < Layers.Count; layer++) Physics.IgnoreLayerCollision(volume, layer, ignore: layer != traffic);
     }
 
     private static int Ensure(string name, int slot)

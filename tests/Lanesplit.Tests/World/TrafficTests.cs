@@ -253,4 +253,39 @@ public sealed class TrafficTests : IDisposable
         f.Host.Advance(1f);
         Assert.True(car.desiredSpeed < before);
     }
+
+    private sealed class VolumeEar : Component
+    {
+        public Collider? Volume;
+        public int Heard;
+
+        protected override void OnTriggerEnter(Collider other) { if (other == Volume) Heard++; }
+
+        protected override void OnTriggerStay(Collider other) { if (other == Volume) Heard++; }
+    }
+
+    [Fact]
+    public void The_look_ahead_volume_hears_the_car_ahead_and_no_body_on_another_layer()
+    {
+        var (pool, _) = Pool([1.75f]);
+        var car = Car(pool, 0);
+        var ahead = pool._trafficCars[1];
+        ahead.GameObject.SetActive(true);
+        ahead.Transform.Position = new Vector3(1.75f, 0f, 112f);
+        int[] layers = [0, RideLayers.Vehicle, RideLayers.Player, RideLayers.Road, RideLayers.Fence, RideLayers.BarrierVolume, RideLayers.TrafficCarVolume, 2];
+        var ears = new List<VolumeEar>();
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var go = new GameObject("Probe " + i) { Layer = layers[i] };
+            go.Transform.Position = new Vector3(1.75f, 1f, 104f + i);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            var ear = go.AddComponent<VolumeEar>();
+            ear.Volume = car.triggerCollider;
+            ears.Add(ear);
+        }
+        f.Host.Step(3);
+        Assert.Equal(Vector3.Distance(car.Transform.Position, ahead.Transform.Position), car.distance, 3);
+        Assert.All(ears, e => Assert.Equal(0, e.Heard));
+    }
 }

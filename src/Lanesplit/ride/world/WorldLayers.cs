@@ -6,7 +6,7 @@ namespace Lanesplit.Ride.World;
 /// The layer rules of the streamed world on top of the run's own: the road's trigger volumes (patch
 /// triggers, waypoints) sit on "Ignore Raycast" so ground, near-miss and lane rays pass them; traffic
 /// never touches the road surface (it keeps its height by itself); the cars' look-ahead volumes see
-/// only other cars.
+/// only other cars (<see cref="RideLayers.Apply"/>).
 /// </summary>
 public static class WorldLayers
 {
@@ -16,11 +16,6 @@ public static class WorldLayers
     public static void Apply()
     {
         RideLayers.Apply();
-        int traffic = RideLayers.Traffic, volume = RideLayers.TrafficCarVolume;
-        Physics.IgnoreLayerCollision(traffic, RideLayers.Road);
-        Physics.IgnoreLayerCollision(volume, RideLayers.Road);
-        Physics.IgnoreLayerCollision(volume, RideLayers.Fence);
-        Physics.IgnoreLayerCollision(volume, volume);
-        Physics.IgnoreLayerCollision(volume, Trigger);
+        Physics.IgnoreLayerCollision(RideLayers.Traffic, RideLayers.Road);
     }
 }

@@ -14,10 +14,10 @@ public sealed class ScenePropTests : IDisposable
 
     /// <summary>A stand-in for the bike: a body tagged "Player" gliding along +z at 10 m/s from
     /// <paramref name="z"/>.</summary>
-    private static Rigidbody Rider(float z, float speed = 10f)
+    private static Rigidbody Rider(float z, float speed = 10f, float x = 0f)
     {
         var go = new GameObject("Bike") { Tag = RideLayers.PlayerTag };
-        go.Transform.Position = new Vector3(0f, 0.5f, z);
+        go.Transform.Position = new Vector3(x, 0.5f, z);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.7f, 1f, 2f);
         var rb = go.AddComponent<Rigidbody>();
         rb.UseGravity = false;
@@ -78,6 +78,35 @@ public sealed class ScenePropTests : IDisposable
         Assert.True(h.AreaCollider!.ActiveSelf);
         Assert.True(host.RunUntil(() => !h.AreaCollider.ActiveSelf, 200));
         Assert.InRange(Time.Now - left, 1.98f, 2.2f);
+    }
+
+    [Fact]
+    public void Loose_props_left_standing_are_put_to_sleep_once_settled_and_one_the_rider_runs_into_then_is_knocked_away()
+    {
+        var floor = new GameObject("Road");
+        floor.Transform.Position = new Vector3(0f, -0.52f, 5f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var (_, h) = LooseProps(time: 5f);
+        var laid = h.RigidBodies.Select(rb => rb.Transform.Position).ToArray();
+        var bike = Rider(-3f, speed: 5f, x: 3f);   // in line with the first prop only, clear of the road
+        bike.Transform.Position += new Vector3(0f, 0.1f, 0f);
+        Assert.True(host.RunUntil(() => !h.RigidBodies[0].IsKinematic, 60), "the props never came free");
+        float freed = Time.Now;
+        Assert.DoesNotContain(h.RigidBodies, rb => rb.IsSleeping);
+
+        Assert.True(host.RunUntil(() => h.RigidBodies.All(rb => rb.IsSleeping), 60), "the props were never put to sleep");
+        Assert.InRange(Time.Now - freed, PhysicalObjectHandler.SettleSeconds - 0.03f, PhysicalObjectHandler.SettleSeconds + 0.05f);
+        // They settled onto the road before, and stay there.
+        for (int i = 0; i < laid.Length; i++) Assert.InRange(laid[i].Y - h.RigidBodies[i].Transform.Position.Y, 0.01f, 0.03f);
+        var settled = h.RigidBodies.Select(rb => rb.Transform.Position).ToArray();
+
+        Assert.True(host.RunUntil(() => h.RigidBodies[0].Transform.Position.Z > laid[0].Z + 0.5f, 120), "the rider went through the prop");
+        Assert.False(h.RigidBodies[0].IsSleeping);
+        for (int i = 1; i < laid.Length; i++)
+        {
+            Assert.True(h.RigidBodies[i].IsSleeping);
+            Assert.Equal(settled[i], h.RigidBodies[i].Transform.Position);
+        }
     }
 
     [Fact]

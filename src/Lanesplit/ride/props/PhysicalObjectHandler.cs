@@ -5,7 +5,9 @@ namespace Lanesplit.Ride.Props;
 
 /// <summary>
 /// A trigger area around loose props (cones, barrels, boxes): they come loose when the rider enters
-/// and, <see cref="Time"/> seconds after it leaves, are tidied away one per frame; the area itself
+/// (those still standing where they were laid <see cref="SettleSeconds"/> later are put to sleep
+/// until something runs into them) and, <see cref="Time"/> seconds after it leaves, are tidied
+/// away one per frame; the area itself
 /// goes <see cref="Time"/> seconds later. Every exit of the rider starts a tidying of its own. The
 /// props come back, kinematic in their laid pose, when the patch is used again. The tidyings run on
 /// the component's own clock (no routine), so riding past the props allocates nothing.
@@ -30,6 +32,15 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     private readonly List<Tidying> tidyings = new(2);
     private (Vector3 pos, Quaternion rot)[] laid = Array.Empty<(Vector3, Quaternion)>();
 
+    /// <summary>Seconds the props have to settle on the road once loose before the ones left
+    /// standing are put to sleep.</summary>
+    public const float SettleSeconds = 0.5f;
+    /// <summary>A prop within this of its laid place (metres) and slower than <see cref="RestSpeed"/>
+    /// (m/s, rad/s) counts as left standing.</summary>
+    public const float StandingReach = 0.1f, RestSpeed = 0.1f;
+    /// <summary>Seconds since the rider's last entry set the props loose (negative: none to settle).</summary>
+    private float loose = -1f;
+
     /// <summary>Tidying routines started (one per exit of the rider).</summary>
     public int TidyingsStarted { get; private set; }
 
@@ -48,6 +59,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
         PropReactions.Add();
         foreach (var rb in RigidBodies)
             if (rb.IsAlive()) rb.IsKinematic = false;
+        loose = 0f;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -61,6 +73,11 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     protected override void Update()
     {
         float dt = Engine.Time.Delta;
+        if (loose >= 0f && (loose += dt) >= SettleSeconds)
+        {
+            loose = -1f;
+            SleepStanding();
+        }
         for (int i = tidyings.Count - 1; i >= 0; i--)
         {
             var t = tidyings[i];
@@ -101,6 +118,24 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
         return false;
     }
 
+    /// <summary>
+    /// A loose prop nothing has hit has settled its last centimetres onto the road and would go on
+    /// standing there until it is tidied away, but the physics step would keep searching its
+    /// contacts with the road's triangles for the seconds it takes the solver to let it sleep.
+    /// Asleep, a touch wakes it as before. Props that were knocked away are left to the solver.
+    /// </summary>
+    private void SleepStanding()
+    {
+        for (int i = 0; i < RigidBodies.Length && i < laid.Length; i++)
+        {
+            var rb = RigidBodies[i];
+            if (!rb.IsAlive() || rb.IsKinematic || rb.IsSleeping) continue;
+            if (Vector3.DistanceSquared(rb.Transform.LocalPosition, laid[i].pos) > StandingReach * StandingReach) continue;
+            if (rb.Velocity.LengthSquared() > RestSpeed * RestSpeed || rb.AngularVelocity.LengthSquared() > RestSpeed * RestSpeed) continue;
+            rb.Sleep();
+        }
+    }
+
     private static void PutAway(Rigidbody rb)
     {
         PropReactions.Add();
@@ -113,6 +148,7 @@ public sealed class PhysicalObjectHandler : Component, IReusableProp, IAnimatedO
     public void ResetForReuse()
     {
         tidyings.Clear();
+        loose = -1f;
         for (int i = 0; i < RigidBodies.Length; i++)
         {
             var rb = RigidBodies[i];

@@ -50,8 +50,14 @@ public sealed class Transform
     /// <summary>Takes a child out of the list (its destruction): the places of those after it move.</summary>
     internal void RemoveChild(Transform child)
     {
-        if (children.Remove(child)) visitAllChildren = true;
+        if (!children.Remove(child)) return;
+        visitAllChildren = true;
+        childListVersion++;
     }
+
+    /// <summary>Bumped whenever a child joins, leaves or moves in the list (the UI walks keep lists of
+    /// the children they visit and make them again when it changes).</summary>
+    internal int childListVersion;
 
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
@@ -283,6 +289,7 @@ public sealed class Transform
         if (newParent is not null)
         {
             newParent.visitAllChildren = true;
+            newParent.childListVersion++;
             if (watch is not null) newParent.KeepInverse();
         }
         if (rect is not null) UiSystem.TreeGrew();
@@ -314,6 +321,7 @@ public sealed class Transform
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             parent!.visitAllChildren = true;
+            parent.childListVersion++;
         }
         else if (GameObject.scene is { } scene)
         {

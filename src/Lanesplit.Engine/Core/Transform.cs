@@ -142,22 +142,43 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
 
     // ---- local pose ----
+    // A pose set to the value it has is no move: the version stays, the world pose stays worked
+    // out (here and in the children) and the physics world has nothing to read again.
     public Vector3 LocalPosition
     {
         get { Settle(); return localPosition; }
-        set { Settle(); localPosition = value; MarkDirty(); }
+        set
+        {
+            Settle();
+            if (localPosition == value) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get { Settle(); return localRotation; }
-        set { Settle(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            Settle();
+            var q = Quaternion.Normalize(value);
+            if (localRotation == q) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get { Settle(); return localScale; }
-        set { Settle(); localScale = value; MarkDirty(); }
+        set
+        {
+            Settle();
+            if (localScale == value) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles { get => Quat.ToEuler(LocalRotation); set => LocalRotation = Quat.Euler(value); }
@@ -227,8 +248,10 @@ public sealed class Transform
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Settle();
+        var q = Quaternion.Normalize(rotation);
+        if (localPosition == position && localRotation == q) return;
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         MarkDirty();
     }
 

@@ -50,8 +50,14 @@ public sealed class Transform
     /// <summary>Takes a child out of the list (its destruction): the places of those after it move.</summary>
     internal void RemoveChild(Transform child)
     {
-        if (children.Remove(child)) visitAllChildren = true;
+        if (!children.Remove(child)) return;
+        visitAllChildren = true;
+        childListVersion++;
     }
+
+    /// <summary>Bumped whenever a child joins, leaves or moves in the list (the UI walks keep lists of
+    /// the children they visit and make them again when it changes).</summary>
+    internal int childListVersion;
 
     // The physics world that holds a collider or body on this transform, and those components: a
     // change of Version puts the transform on that world's list to read, so the world reads only
@@ -136,22 +142,43 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
 
     // ---- local pose ----
+    // A pose set to the value it has is no move: the version stays, the world pose stays worked
+    // out (here and in the children) and the physics world has nothing to read again.
     public Vector3 LocalPosition
     {
         get { Settle(); return localPosition; }
-        set { Settle(); localPosition = value; MarkDirty(); }
+        set
+        {
+            Settle();
+            if (localPosition == value) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get { Settle(); return localRotation; }
-        set { Settle(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            Settle();
+            var q = Quaternion.Normalize(value);
+            if (localRotation == q) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get { Settle(); return localScale; }
-        set { Settle(); localScale = value; MarkDirty(); }
+        set
+        {
+            Settle();
+            if (localScale == value) return;
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles { get => Quat.ToEuler(LocalRotation); set => LocalRotation = Quat.Euler(value); }
@@ -221,8 +248,10 @@ public sealed class Transform
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Settle();
+        var q = Quaternion.Normalize(rotation);
+        if (localPosition == position && localRotation == q) return;
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         MarkDirty();
     }
 
@@ -283,6 +312,7 @@ public sealed class Transform
         if (newParent is not null)
         {
             newParent.visitAllChildren = true;
+            newParent.childListVersion++;
             if (watch is not null) newParent.KeepInverse();
         }
         if (rect is not null) UiSystem.TreeGrew();
@@ -314,6 +344,7 @@ public sealed class Transform
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             parent!.visitAllChildren = true;
+            parent.childListVersion++;
         }
         else if (GameObject.scene is { } scene)
         {

@@ -37,11 +37,22 @@ public sealed class Canvas : Component
             if (renderMode == value) return;
             renderMode = value;
             drivenWidth = drivenHeight = -1;
+            UiSystem.CanvasOrderChanged();
         }
     }
 
     /// <summary>Order among root canvases of the same mode: higher draws on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            UiSystem.CanvasOrderChanged();
+        }
+    }
+    private int sortOrder;
 
     /// <summary>The camera of a world-space canvas (null: the main camera).</summary>
     public Camera? WorldCamera { get; set; }

@@ -28,7 +28,29 @@ public sealed class CanvasScaler : Component
     /// <summary>The factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
+    // The last answer and what it was worked out from: every canvas asks every frame, and the
+    // screen and the settings seldom change.
+    private int lastWidth = -1, lastHeight = -1;
+    private CanvasScaleMode lastMode;
+    private Vector2 lastReference;
+    private float lastMatch, lastConstant, lastScale;
+
     public float ComputeScale(int screenWidth, int screenHeight)
+    {
+        if (screenWidth == lastWidth && screenHeight == lastHeight && ScaleMode == lastMode && ReferenceResolution == lastReference
+            && match == lastMatch && ConstantScaleFactor.Equals(lastConstant)) return lastScale;
+        float scale = Scale(screenWidth, screenHeight);
+        lastWidth = screenWidth;
+        lastHeight = screenHeight;
+        lastMode = ScaleMode;
+        lastReference = ReferenceResolution;
+        lastMatch = match;
+        lastConstant = ConstantScaleFactor;
+        lastScale = scale;
+        return scale;
+    }
+
+    private float Scale(int screenWidth, int screenHeight)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
             return ConstantScaleFactor > 0f && float.IsFinite(ConstantScaleFactor) ? ConstantScaleFactor : 1f;

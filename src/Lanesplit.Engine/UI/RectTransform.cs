@@ -50,6 +50,12 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
     internal int reachVersion = -1;
     internal bool reachesTarget, reachesSelectable;
 
+    // The children the walks visit, in sibling order: those with a rectangle (the drawing walk),
+    // those that reach a raycast target (the hit test) and those that reach a control (the walk
+    // without drawing). Made again when the tree version or this object's child list changes.
+    internal List<RectTransform>? rectKids, targetKids, selectableKids;
+    internal int kidsTreeVersion = -1, kidsListVersion = -1;
+
     private Matrix4x4 inverseCache;
     private int inverseVersion = -1;
 

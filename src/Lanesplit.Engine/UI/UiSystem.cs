@@ -14,6 +14,11 @@ public sealed class UiSystem : IEngineSystem
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
+    // The root canvases (in registration order) that the sorted list was made from, and the version
+    // of the canvases' sort keys (mode, sort order) it was made at.
+    private readonly List<Canvas> roots = new();
+    private int sortedKeysVersion = -1;
+    private static int sortKeysVersion;
     private readonly List<LayoutGroup> layoutGroups = new();
     private readonly List<RectTransform> dirtyLayouts = new();
     private readonly List<RectTransform> rebuildRoots = new();
@@ -64,6 +69,9 @@ public sealed class UiSystem : IEngineSystem
         canvases.Remove(c);
     }
 
+    /// <summary>A canvas's render mode or sort order changed: the draw order is sorted again.</summary>
+    internal static void CanvasOrderChanged() => sortKeysVersion++;
+
     internal void AddLayoutGroup(LayoutGroup g)
     {
         if (!layoutGroups.Contains(g)) layoutGroups.Add(g);
@@ -103,6 +111,8 @@ public sealed class UiSystem : IEngineSystem
     {
         if (ReferenceEquals(current, this)) current = null;
         canvases.Clear();
+        roots.Clear();
+        sorted.Clear();
         layoutGroups.Clear();
         dirtyLayouts.Clear();
     }
@@ -111,14 +121,29 @@ public sealed class UiSystem : IEngineSystem
     internal List<Canvas> SortedCanvases()
     {
         // Roots can change when canvases are re-parented, so the check runs every time; it is cheap.
-        sorted.Clear();
+        // The sort runs again only when the roots or a canvas's mode or sort order changed since the
+        // last: the hit test and the drawing each ask once a frame.
+        bool same = sortKeysVersion == sortedKeysVersion;
+        int n = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) sorted.Add(c);
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (same && (n >= roots.Count || !ReferenceEquals(roots[n], c))) same = false;
+            n++;
         }
-        // Insertion sort: stable, no allocation; a canvas already after its neighbour (nearly always)
-        // costs one comparison and no writes.
+        if (same && n == roots.Count) return sorted;
+        roots.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add(c);
+        }
+        sortedKeysVersion = sortKeysVersion;
+        sorted.Clear();
+        sorted.AddRange(roots);
+        // Insertion sort: stable, no allocation; a canvas already after its neighbour costs one
+        // comparison and no writes.
         var span = CollectionsMarshal.AsSpan(sorted);
         for (int i = 1; i < span.Length; i++)
         {
@@ -252,6 +277,33 @@ public sealed class UiSystem : IEngineSystem
         rt.reachVersion = treeVersion;
     }
 
+    /// <summary>Brings the lists of the children the walks visit up to date (the tree version and
+    /// the child list as they are now); <see cref="Reach"/> has run on the branch. The lists keep
+    /// their room, so a tree that changes mid-ride makes them again without allocating.</summary>
+    private static void KidsOf(RectTransform rt)
+    {
+        var t = rt.Transform;
+        if (rt.kidsTreeVersion == treeVersion && rt.kidsListVersion == t.childListVersion) return;
+        var all = rt.rectKids ??= new List<RectTransform>();
+        var targets = rt.targetKids ??= new List<RectTransform>();
+        var selectables = rt.selectableKids ??= new List<RectTransform>();
+        all.Clear();
+        targets.Clear();
+        selectables.Clear();
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = RectOf(kids[i]);
+            if (child is null) continue;
+            Reach(child);
+            all.Add(child);
+            if (child.reachesTarget) targets.Add(child);
+            if (child.reachesSelectable) selectables.Add(child);
+        }
+        rt.kidsTreeVersion = treeVersion;
+        rt.kidsListVersion = t.childListVersion;
+    }
+
     // ---- drawing ----
 
     /// <summary>
@@ -375,13 +427,18 @@ public sealed class UiSystem : IEngineSystem
             if (clip.Width <= 0f || clip.Height <= 0f) return;
             list.CurrentClip = list.AddClip(clip);
         }
-        var kids = rt.Transform.children;
-        for (int i = 0; i < kids.Count; i++)
+        // Without drawing, the walk is there for the controls' group states and fades only.
+        KidsOf(rt);
+        var kids = CollectionsMarshal.AsSpan(draw ? rt.rectKids : rt.selectableKids);
+        for (int i = 0; i < kids.Length; i++)
         {
-            var child = RectOf(kids[i]);
-            if (child is null) continue;
-            // Without drawing, the walk is there for the controls' group states and fades only.
-            if (!draw && !child.reachesSelectable) continue;
+            var child = kids[i];
+            if (child.destroyed)
+            {
+                // A rectangle taken off its object (the object stays): the list is made again next time.
+                rt.kidsListVersion = -1;
+                continue;
+            }
             if (!child.GameObject.ActiveInHierarchy) continue;
             DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
         }
@@ -494,13 +551,14 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         if (masked && !inside) return;
-        // The walks read the child list itself, not its read-only view: no interface call per child.
-        var kids = rt.Transform.children;
-        for (int i = 0; i < kids.Count; i++)
+        // A branch without a raycast target has nothing to hit.
+        KidsOf(rt);
+        var kids = CollectionsMarshal.AsSpan(rt.targetKids);
+        for (int i = 0; i < kids.Length; i++)
         {
-            var child = RectOf(kids[i]);
-            // A branch without a raycast target has nothing to hit.
-            if (child is not null && child.reachesTarget && child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            var child = kids[i];
+            if (child.destroyed) rt.kidsListVersion = -1;
+            else if (child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
         }
     }
 }

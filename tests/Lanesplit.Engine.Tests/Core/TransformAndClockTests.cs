@@ -20,6 +20,45 @@ public sealed class TransformAndClockTests : IDisposable
         Near(new Vector3(0, 90, 0), go.Transform.EulerAngles, 1e-3f);
     }
 
+    public enum PoseSet { LocalPosition, LocalRotation, LocalScale, LocalPositionAndRotation, WorldPositionAndRotation }
+
+    [Theory]
+    [InlineData(PoseSet.LocalPosition)]
+    [InlineData(PoseSet.LocalRotation)]
+    [InlineData(PoseSet.LocalScale)]
+    [InlineData(PoseSet.LocalPositionAndRotation)]
+    [InlineData(PoseSet.WorldPositionAndRotation)]
+    public void A_pose_set_to_its_own_value_is_no_move_and_a_new_value_moves_the_children(PoseSet set)
+    {
+        var top = new GameObject("top").Transform;
+        top.SetLocalPositionAndRotation(new Vector3(1f, 2f, 3f), Quat.Euler(0f, 30f, 0f));
+        var kid = new GameObject("kid", top).Transform;
+        kid.LocalPosition = new Vector3(0f, 0f, 2f);
+        void Apply(Vector3 p, Quaternion q, Vector3 s)
+        {
+            switch (set)
+            {
+                case PoseSet.LocalPosition: top.LocalPosition = p; break;
+                case PoseSet.LocalRotation: top.LocalRotation = q; break;
+                case PoseSet.LocalScale: top.LocalScale = s; break;
+                case PoseSet.LocalPositionAndRotation: top.SetLocalPositionAndRotation(p, q); break;
+                default: top.SetPositionAndRotation(p, q); break;
+            }
+        }
+        var before = kid.Position;
+        int topVersion = top.Version, kidVersion = kid.Version;
+        Apply(top.LocalPosition, top.LocalRotation, top.LocalScale);
+        Assert.Equal(topVersion, top.Version);
+        Assert.Equal(kidVersion, kid.Version);
+        Assert.Equal(before, kid.Position);
+
+        Apply(new Vector3(5f, 2f, 3f), Quat.Euler(0f, 120f, 0f), new Vector3(2f, 2f, 2f));
+        Assert.NotEqual(topVersion, top.Version);
+        Assert.NotEqual(kidVersion, kid.Version);
+        Near(Vector3.Transform(new Vector3(0f, 0f, 2f), top.LocalToWorldMatrix), kid.Position);
+        Assert.NotEqual(before, kid.Position);
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(-45, 170, 5)]

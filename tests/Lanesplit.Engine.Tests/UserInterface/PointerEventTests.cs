@@ -129,6 +129,43 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(button.Colors.DisabledColor, button.TargetGraphic!.Tint);
     }
 
+    public enum Leave { Destroyed, RectTakenOff, Reparented, MovedBehind, Deactivated }
+
+    [Theory]
+    [InlineData(Leave.Destroyed, false)]
+    [InlineData(Leave.RectTakenOff, false)]
+    [InlineData(Leave.Reparented, false)]
+    [InlineData(Leave.MovedBehind, false)]
+    [InlineData(Leave.Deactivated, false)]
+    [InlineData(Leave.Destroyed, true)]
+    [InlineData(Leave.Reparented, true)]
+    [InlineData(Leave.MovedBehind, true)]
+    public void A_button_that_leaves_the_top_of_a_walked_branch_passes_the_click_to_the_one_below(Leave leave, bool drawListOff)
+    {
+        UiSystem.Current!.DrawListEnabled = !drawListOff;
+        var panel = UiFactory.Rect(ui.Root, "panel", new Vector2(800, 600));
+        var back = ui.Button("back", Vector2.Zero, new Vector2(400, 200), panel.Transform);
+        var front = ui.Button("front", Vector2.Zero, new Vector2(400, 200), panel.Transform);
+        back.OnClick.AddListener(() => log.Add("back"));
+        front.OnClick.AddListener(() => log.Add("front"));
+        ui.Host.ClickAt(Center);   // both walks have listed the panel's children
+
+        switch (leave)
+        {
+            case Leave.Destroyed: EngineObject.Destroy(front.GameObject); break;
+            case Leave.RectTakenOff: EngineObject.Destroy(front.RectTransform); break;
+            case Leave.Reparented: front.Transform.SetParent(UiFactory.Canvas("Side", sortOrder: -1).Transform, false); break;
+            case Leave.MovedBehind: front.Transform.SetAsFirstSibling(); break;
+            case Leave.Deactivated: front.GameObject.SetActive(false); break;
+        }
+        ui.Step();
+        ui.Host.ClickAt(Center);
+        Assert.Equal(new[] { "front", "back" }, log);
+        var hits = new List<UiRaycastResult>();
+        UiQuery.Raycast(Center, hits);
+        Assert.Equal("back", hits[0].GameObject.Name);
+    }
+
     [Fact]
     public void Release_away_from_the_press_is_no_click_and_the_hooks_fire_once_per_click()
     {

@@ -64,6 +64,25 @@ public sealed class RectTransformTests
         Approx.Equal(new Vector2(w, h) / expected, ui.Canvas.Size, 0.05f);
     }
 
+    [Fact]
+    public void Scaler_answers_again_when_a_setting_or_the_screen_changes()
+    {
+        using var ui = new UiHost(1280, 720);
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        ui.Step();
+        Approx.Equal(2f / 3f, ui.Canvas.ScaleFactor, 1e-4f);
+        scaler.ReferenceResolution = new Vector2(640f, 360f);
+        Approx.Equal(2f, ui.Canvas.ScaleFactor, 1e-4f);
+        scaler.ScaleMode = CanvasScaleMode.Expand;
+        ui.Resize(1280, 1440);
+        Approx.Equal(2f, ui.Canvas.ScaleFactor, 1e-4f);
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScaleFactor = 1.5f;
+        Approx.Equal(1.5f, ui.Canvas.ScaleFactor, 1e-4f);
+        ui.Step();
+        Approx.Equal(new Vector2(1280f, 1440f) / 1.5f, ui.Canvas.Size, 0.05f);
+    }
+
     // A band along each edge of a 1920x1080 canvas: 30 in from the edge, 100 across, 40 and 200 from the ends.
     [Theory]
     [InlineData(RectEdge.Top, 40, 30, 1680, 100)]

@@ -320,11 +320,47 @@ public sealed class HR_TrafficCar : Component
         // The sweep stops a little past the rider: what it would meet beyond cannot be the rider's
         // first (the bike and its rider lie well within RiderReach of the rider's position).
         float reach = MathF.Min(200f, along + RiderReach);
-        if (!Physics.BoxCast(origin, Transform.LocalScale, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        var half = Transform.LocalScale;
+        // Only the rider's own colliders count, and mostly none of them is near the sweep (the rider
+        // rides another lane): the broadphase says so for certain and the sweep is left out.
+        if (!Physics.CouldHit(origin, origin + fwd * reach, Vector3.Abs(half).Length(), RiderLayers(rider), QueryTriggerInteraction.Ignore))
+            return false;
+        if (!Physics.BoxCast(origin, half, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
             return false;
         return hit.Collider.CompareTag(RideLayers.PlayerTag)
                || hit.Transform.GameObject.CompareTag(RideLayers.PlayerTag)
                || hit.Collider.Transform.Root.GameObject.CompareTag(RideLayers.PlayerTag);
+    }
+
+    private static GameObject? layersOf;
+    private static int riderLayers;
+    private static readonly List<Collider> riderColliders = new();
+
+    static HR_TrafficCar()
+    {
+        Engine.Engine.RegisterStaticReset(static () =>
+        {
+            layersOf = null;
+            riderLayers = 0;
+            riderColliders.Clear();
+        });
+    }
+
+    /// <summary>The layers a collider the sweep would count as the rider's can be on: in a run only
+    /// the rider's bike carries the Player tag, so these are the layers of the colliders under the
+    /// rider's root (gathered once per rider) and both layers its body collider switches between.</summary>
+    private static int RiderLayers(HR_PlayerHandler rider)
+    {
+        var root = rider.Transform.Root.GameObject;
+        if (!ReferenceEquals(root, layersOf))
+        {
+            layersOf = root;
+            riderLayers = 1 << RideLayers.Vehicle | 1 << RideLayers.Player | 1 << root.Layer;
+            root.GetComponentsInChildren(riderColliders, includeInactive: true);
+            for (int i = 0; i < riderColliders.Count; i++) riderLayers |= 1 << riderColliders[i].GameObject.Layer;
+            riderColliders.Clear();
+        }
+        return riderLayers;
     }
 
     private void ShowGlow()

@@ -238,10 +238,17 @@ public sealed class TrafficTests : IDisposable
         car.changingLines = HR_TrafficCar.ChangingLines.Right;
         f.Host.Step(6);
         Assert.Equal(HR_TrafficCar.SignalsState.Right, car.Signals);
+        // The right indicator's lamp glows while it blinks and goes back to dim once the change ends.
+        var lamp = car.rightSignalGlow!.SharedMaterial!;
+        var dim = car.signalLampColor * 0.2f;
+        Assert.True(f.Host.RunUntil(() => lamp.Color == car.signalLampColor, 60));
         Assert.True(f.Host.RunUntil(() => car.changingLines == HR_TrafficCar.ChangingLines.Straight, 900));
         Assert.Equal(2, car.currentLine);
         Assert.Equal(HR_TrafficCar.SignalsState.Off, car.Signals);
         Assert.True(car.Transform.Position.X > 1.75f - 0.5f);
+        f.Host.Step();
+        Assert.Equal(dim, lamp.Color);
+        Assert.Equal(dim, car.leftSignalGlow!.SharedMaterial!.Color);
     }
 
     [Fact]

@@ -301,7 +301,7 @@ public sealed class HR_TrafficCar : Component
         for (int i = 0; i < headLights.Length; i++) headLights[i].Intensity = headlightsOn ? 2f : 0f;
         float brake = brakingOn ? 1f : headlightsOn ? 0.3f : 0f;
         for (int i = 0; i < brakeLights.Length; i++) brakeLights[i].Intensity = brake;
-        ShowGlow();
+        ShowGlow(signalsDark: _signalsState == SignalsState.Off);
     }
 
     private const float RiderReach = 20f;
@@ -363,12 +363,14 @@ public sealed class HR_TrafficCar : Component
         return riderLayers;
     }
 
-    private void ShowGlow()
+    /// <summary>The lamps' glow from the lights' intensities; with <paramref name="signalsDark"/> the
+    /// indicators were all just put out, so neither side glows.</summary>
+    private void ShowGlow(bool signalsDark)
     {
         float head = headLights.Length > 0 ? headLights[0].Intensity / 2f : 0f;
         float brake = brakeLights.Length > 0 ? brakeLights[0].Intensity : 0f;
         float left = 0f, right = 0f;
-        for (int i = 0; i < signalLights.Length; i++)
+        for (int i = 0; i < (signalsDark ? 0 : signalLights.Length); i++)
         {
             var l = signalLights[i];
             if (l.Transform.LocalPosition.X < 0f) left = MathF.Max(left, l.Intensity);

@@ -194,6 +194,30 @@ public sealed class TrafficTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1.75f, 30f, true)]     // ahead in its lane: flashes
+    [InlineData(-5.25f, 30f, false)]    // ahead in the next lane: the sweep does not meet it
+    [InlineData(-1.75f, -10f, false)]   // behind it
+    public void A_car_on_the_left_flashes_its_headlights_only_at_a_rider_ahead_in_its_lane(float riderX, float ahead, bool flashes)
+    {
+        var (pool, _) = Pool([-5.25f, -1.75f, 1.75f, 5.25f]);
+        var car = Car(pool, 1);
+        Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
+        var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
+        bike.GetComponent<Rigidbody>()!.IsKinematic = true;
+        bike.SetActive(true);
+        bool seen = false;
+        for (int i = 0; i < 30; i++)
+        {
+            // The rider keeps its place ahead of (or behind) the moving car.
+            bike.Transform.Position = new Vector3(riderX, 0f, car.Transform.Position.Z + ahead);
+            f.Host.Step();
+            seen |= car.headlightsOn;
+        }
+        Assert.Same(bike.GetComponent<HR_PlayerHandler>(), HR_PlayerHandler.instance);
+        Assert.Equal(flashes, seen);
+    }
+
+    [Theory]
     [InlineData(3, HR_TrafficCar.ChangingLines.Right)]
     [InlineData(0, HR_TrafficCar.ChangingLines.Left)]
     public void A_car_at_the_edge_asked_to_move_off_the_road_stays_straight(int lane, HR_TrafficCar.ChangingLines toward)
@@ -214,10 +238,17 @@ public sealed class TrafficTests : IDisposable
         car.changingLines = HR_TrafficCar.ChangingLines.Right;
         f.Host.Step(6);
         Assert.Equal(HR_TrafficCar.SignalsState.Right, car.Signals);
+        // The right indicator's lamp glows while it blinks and goes back to dim once the change ends.
+        var lamp = car.rightSignalGlow!.SharedMaterial!;
+        var dim = car.signalLampColor * 0.2f;
+        Assert.True(f.Host.RunUntil(() => lamp.Color == car.signalLampColor, 60));
         Assert.True(f.Host.RunUntil(() => car.changingLines == HR_TrafficCar.ChangingLines.Straight, 900));
         Assert.Equal(2, car.currentLine);
         Assert.Equal(HR_TrafficCar.SignalsState.Off, car.Signals);
         Assert.True(car.Transform.Position.X > 1.75f - 0.5f);
+        f.Host.Step();
+        Assert.Equal(dim, lamp.Color);
+        Assert.Equal(dim, car.leftSignalGlow!.SharedMaterial!.Color);
     }
 
     [Fact]

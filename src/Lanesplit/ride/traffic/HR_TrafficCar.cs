@@ -301,7 +301,7 @@ public sealed class HR_TrafficCar : Component
         for (int i = 0; i < headLights.Length; i++) headLights[i].Intensity = headlightsOn ? 2f : 0f;
         float brake = brakingOn ? 1f : headlightsOn ? 0.3f : 0f;
         for (int i = 0; i < brakeLights.Length; i++) brakeLights[i].Intensity = brake;
-        ShowGlow();
+        ShowGlow(signalsDark: _signalsState == SignalsState.Off);
     }
 
     private const float RiderReach = 20f;
@@ -320,19 +320,57 @@ public sealed class HR_TrafficCar : Component
         // The sweep stops a little past the rider: what it would meet beyond cannot be the rider's
         // first (the bike and its rider lie well within RiderReach of the rider's position).
         float reach = MathF.Min(200f, along + RiderReach);
-        if (!Physics.BoxCast(origin, Transform.LocalScale, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        var half = Transform.LocalScale;
+        // Only the rider's own colliders count, and mostly none of them is near the sweep (the rider
+        // rides another lane): the broadphase says so for certain and the sweep is left out.
+        if (!Physics.CouldHit(origin, origin + fwd * reach, Vector3.Abs(half).Length(), RiderLayers(rider), QueryTriggerInteraction.Ignore))
+            return false;
+        if (!Physics.BoxCast(origin, half, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
             return false;
         return hit.Collider.CompareTag(RideLayers.PlayerTag)
                || hit.Transform.GameObject.CompareTag(RideLayers.PlayerTag)
                || hit.Collider.Transform.Root.GameObject.CompareTag(RideLayers.PlayerTag);
     }
 
-    private void ShowGlow()
+    private static GameObject? layersOf;
+    private static int riderLayers;
+    private static readonly List<Collider> riderColliders = new();
+
+    static HR_TrafficCar()
+    {
+        Engine.Engine.RegisterStaticReset(static () =>
+        {
+            layersOf = null;
+            riderLayers = 0;
+            riderColliders.Clear();
+        });
+    }
+
+    /// <summary>The layers a collider the sweep would count as the rider's can be on: in a run only
+    /// the rider's bike carries the Player tag, so these are the layers of the colliders under the
+    /// rider's root (gathered once per rider) and both layers its body collider switches between.</summary>
+    private static int RiderLayers(HR_PlayerHandler rider)
+    {
+        var root = rider.Transform.Root.GameObject;
+        if (!ReferenceEquals(root, layersOf))
+        {
+            layersOf = root;
+            riderLayers = 1 << RideLayers.Vehicle | 1 << RideLayers.Player | 1 << root.Layer;
+            root.GetComponentsInChildren(riderColliders, includeInactive: true);
+            for (int i = 0; i < riderColliders.Count; i++) riderLayers |= 1 << riderColliders[i].GameObject.Layer;
+            riderColliders.Clear();
+        }
+        return riderLayers;
+    }
+
+    /// <summary>The lamps' glow from the lights' intensities; with <paramref name="signalsDark"/> the
+    /// indicators were all just put out, so neither side glows.</summary>
+    private void ShowGlow(bool signalsDark)
     {
         float head = headLights.Length > 0 ? headLights[0].Intensity / 2f : 0f;
         float brake = brakeLights.Length > 0 ? brakeLights[0].Intensity : 0f;
         float left = 0f, right = 0f;
-        for (int i = 0; i < signalLights.Length; i++)
+        for (int i = 0; i < (signalsDark ? 0 : signalLights.Length); i++)
         {
             var l = signalLights[i];
             if (l.Transform.LocalPosition.X < 0f) left = MathF.Max(left, l.Intensity);

@@ -381,6 +381,7 @@ public sealed class DesktopBackend : IBackend
             for (int s = 0; s < subs; s++)
             {
                 var mat = mr.MaterialForSubMesh(s) ?? defaultMaterial;
+                if (mat.DrawsNothing) continue;
                 if (mat.IsTransparent) transparents.Add(new Transparent(mr, s, distSq));
                 else if (!opaqueAdded)
                 {
@@ -403,7 +404,7 @@ public sealed class DesktopBackend : IBackend
             for (int s = 0; s < subs; s++)
             {
                 var mat = mr.MaterialForSubMesh(s) ?? defaultMaterial;
-                if (!mat.IsTransparent) DrawSubMesh(gd, fx, mr, gpu, s, mat, m);
+                if (!mat.IsTransparent && !mat.DrawsNothing) DrawSubMesh(gd, fx, mr, gpu, s, mat, m);
             }
         }
         opaques.Clear();

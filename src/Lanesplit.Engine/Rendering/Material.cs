@@ -22,6 +22,7 @@ public sealed class Material
     private Color emission = Color.Black;
     private bool unlit;
     private bool transparent;
+    private Color? hiddenAt;
     private Vector2 textureOffset;
     private Vector2 textureScale = Vector2.One;
 
@@ -41,6 +42,7 @@ public sealed class Material
         emission = other.emission;
         unlit = other.unlit;
         transparent = other.transparent;
+        hiddenAt = other.hiddenAt;
         textureOffset = other.textureOffset;
         textureScale = other.textureScale;
         RenderQueue = other.RenderQueue;
@@ -69,6 +71,14 @@ public sealed class Material
 
     /// <summary>Drawn without lights (full colour); fog still applies.</summary>
     public bool Unlit { get => unlit; set { unlit = value; Version++; } }
+
+    /// <summary>A colour at which the surface draws nothing, because its look at that colour is part
+    /// of another mesh drawn in the same place (a car's lamps while off, baked into its body); null
+    /// (the default) draws at every colour.</summary>
+    public Color? HiddenAt { get => hiddenAt; set { hiddenAt = value; Version++; } }
+
+    /// <summary>True while <see cref="Color"/> is <see cref="HiddenAt"/>: renderers leave the surface out.</summary>
+    public bool DrawsNothing => hiddenAt is { } h && h == color;
 
     /// <summary>Blended over what is behind it, drawn after opaque surfaces from far to near.
     /// Materials whose colour alpha is below 1 are drawn this way too.</summary>

@@ -7,7 +7,7 @@ namespace Lanesplit.Tests.World;
 /// The trimmed unit shapes trees and hills are built from show what the shapes they stand for show:
 /// every face turned outward (a face turned in is culled and leaves a hole), the same area facing
 /// each way (the base drawn with fewer triangles still covers the whole hexagon), and the trunk
-/// missing only its top, the ball keeping each vertex once.
+/// missing only its top and bottom, the ball keeping each vertex once.
 /// </summary>
 public sealed class SceneryShapeTests
 {
@@ -73,13 +73,15 @@ public sealed class SceneryShapeTests
     }
 
     [Fact]
-    public void TrunkIsTheCubeWithoutItsTop()
+    public void TrunkIsTheCubeWithoutItsTopAndBottom()
     {
         var cube = AreaByFacing(Kit.Cube);
         var trunk = AreaByFacing(Kit.Trunk);
         Assert.True(cube.Remove((0, 100, 0)));
+        Assert.True(cube.Remove((0, -100, 0)));
         SameAreas(cube, trunk);
         Assert.Equal(Kit.Cube.Bounds.Extents.X, Kit.Trunk.Bounds.Extents.X, 5);
-        Assert.Equal(20, Kit.Trunk.Vertices.Length);
+        Assert.Equal(Kit.Cube.Bounds.Extents.Y, Kit.Trunk.Bounds.Extents.Y, 5);
+        Assert.Equal(16, Kit.Trunk.Vertices.Length);
     }
 }

@@ -76,6 +76,51 @@ internal sealed class Geo
         }
     }
 
+    /// <summary>A copy of a mesh as it stands, with its own vertex colours (white where it has none).</summary>
+    public void AddColored(Mesh mesh)
+    {
+        int s = pos.Count;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var c = mesh.Colors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos.Add(v[i]);
+            nrm.Add(i < n.Length ? n[i] : Vector3.UnitY);
+            col.Add(i < c.Length ? c[i] : Color.White);
+        }
+        foreach (int i in mesh.Indices) idx.Add(s + i);
+    }
+
+    /// <summary>The colour of the first triangle facing back along a ray from <paramref name="from"/>
+    /// in <paramref name="direction"/>; null when the ray meets none.</summary>
+    public Color? ColorAlong(Vector3 from, Vector3 direction)
+    {
+        float best = float.PositiveInfinity;
+        Color? found = null;
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+        {
+            var a = pos[idx[t]];
+            var e1 = pos[idx[t + 1]] - a;
+            var e2 = pos[idx[t + 2]] - a;
+            var p = Vector3.Cross(direction, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            float inv = 1f / det;
+            var o = from - a;
+            float u = Vector3.Dot(o, p) * inv;
+            if (u < 0f || u > 1f) continue;
+            var q = Vector3.Cross(o, e1);
+            float w = Vector3.Dot(direction, q) * inv;
+            if (w < 0f || u + w > 1f) continue;
+            float d = Vector3.Dot(e2, q) * inv;
+            if (d <= 0f || d >= best || Vector3.Dot(nrm[idx[t]], direction) >= 0f) continue;
+            best = d;
+            found = col[idx[t]];
+        }
+        return found;
+    }
+
     /// <summary>A unit shape scaled, turned by <paramref name="yawDegrees"/> about the vertical, and
     /// moved so that its centre sits at <paramref name="center"/>.</summary>
     public void Shape(Mesh unit, Vector3 center, Vector3 size, Color color, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f)
@@ -145,9 +190,10 @@ internal static class Kit
     /// once for the two sides that meet there, and the base as four triangles instead of six about
     /// a centre (the same hexagon: it covers the same pixels).</summary>
     public static readonly Mesh Crown6 = MakeCrown(6);
-    /// <summary><see cref="Cube"/> without its top face, for trunks whose top stands inside the
-    /// tree's crown, where no camera outside the crown sees it.</summary>
-    public static readonly Mesh Trunk = WithoutFace(Cube, Vector3.UnitY);
+    /// <summary><see cref="Cube"/> without its top and bottom faces, for trunks whose top stands inside
+    /// the tree's crown, where no camera outside the crown sees it, and whose foot stands below the
+    /// ground, where every camera looks at the bottom from above (its back).</summary>
+    public static readonly Mesh Trunk = WithoutFace(WithoutFace(Cube, Vector3.UnitY), -Vector3.UnitY);
     /// <summary><see cref="Ball"/> as the scenery draws it (crowns, bushes, rocks): vertices of the
     /// same place and normal kept once (the bottom pole is one vertex, not one per slice); no
     /// texture coordinates.</summary>

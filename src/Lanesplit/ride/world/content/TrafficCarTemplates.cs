@@ -40,7 +40,13 @@ internal static class TrafficCarTemplates
         [CarStyle.HoverTruck] = new(CarStyle.HoverTruck, 10f, 2.6f, 3.2f, 10f, HoverPaints),
     };
 
-    private static readonly Dictionary<CarStyle, (Mesh body, Mesh trim, Mesh axle, Mesh head, Mesh brake, Mesh left, Mesh right)> meshes = new();
+    /// <summary>A lamp's mesh and the boxes it is made of (centre and size, in the car's space);
+    /// <paramref name="OnCar"/> when every box stands on the body or trim.</summary>
+    private sealed record LampMesh(Mesh Mesh, (Vector3 Centre, Vector3 Size)[] Boxes, bool OnCar);
+
+    private sealed record CarMeshes(Mesh body, Mesh trim, Mesh axle, LampMesh head, LampMesh brake, LampMesh left, LampMesh right);
+
+    private static readonly Dictionary<CarStyle, CarMeshes> meshes = new();
     private static readonly Dictionary<CarStyle, int> paintCounters = new();
     // The traffic's engine note, made once per process; synthesising it takes a while, so the
     // program starts making it on a worker (PrepareEngineNote) and the first car takes it from there.
@@ -68,11 +74,11 @@ internal static class TrafficCarTemplates
         body.Center = new Vector3(0f, clearance + (spec.Height - clearance) * 0.5f, 0f);
 
         var paint = NextPaint(spec);
-        var bodyGo = Part(root.Transform, "Body", m.body, new Material(paint, "Car Paint"));
-        _ = bodyGo;
-        Part(root.Transform, "Trim", m.trim, WorldMaterials.Scenery);
+        var shell = Part(root.Transform, "Body", m.body, WorldMaterials.Scenery).GetComponent<MeshRenderer>()!;
 
         var car = root.AddComponent<HR_TrafficCar>();
+        // The painted body, its trim and its lamps as they look off, in one mesh and one draw.
+        shell.Mesh = Shell(spec, m, paint, car);
         car.bodyCollider = body;
         car.maximumSpeed = spec.Speed;
         car.rotSpeed = 10f;
@@ -93,10 +99,10 @@ internal static class TrafficCarTemplates
         float front = spec.Length * 0.5f, back = -spec.Length * 0.5f;
         float lampY = LampHeight(spec, clearance);
         float lampX = spec.Width * 0.5f - 0.3f;
-        car.headLampGlow = Lamp(root.Transform, "Head Lamps", m.head, car.headLampColor * 0.18f);
-        car.brakeLampGlow = Lamp(root.Transform, "Brake Lamps", m.brake, car.brakeLampColor * 0.22f);
-        car.leftSignalGlow = Lamp(root.Transform, "Signal L", m.left, car.signalLampColor * 0.2f);
-        car.rightSignalGlow = Lamp(root.Transform, "Signal R", m.right, car.signalLampColor * 0.2f);
+        car.headLampGlow = Lamp(root.Transform, "Head Lamps", m.head, car.headLampColor * DimHead);
+        car.brakeLampGlow = Lamp(root.Transform, "Brake Lamps", m.brake, car.brakeLampColor * DimBrake);
+        car.leftSignalGlow = Lamp(root.Transform, "Signal L", m.left, car.signalLampColor * DimSignal);
+        car.rightSignalGlow = Lamp(root.Transform, "Signal R", m.right, car.signalLampColor * DimSignal);
         car.headLights = [LightAt(root.Transform, "Head Light L", new Vector3(-lampX, lampY, front), LightType.Spot, car.headLampColor),
                           LightAt(root.Transform, "Head Light R", new Vector3(lampX, lampY, front), LightType.Spot, car.headLampColor)];
         car.brakeLights = [LightAt(root.Transform, "Brake Light L", new Vector3(-lampX, lampY, back), LightType.Point, car.brakeLampColor),
@@ -143,10 +149,71 @@ internal static class TrafficCarTemplates
         return go;
     }
 
-    private static MeshRenderer Lamp(Transform parent, string name, Mesh mesh, Color dim)
+    /// <summary>How much of its full colour (and opacity) a lamp shows while off; the car's
+    /// behaviour dims its lamps to the same shares.</summary>
+    private const float DimHead = 0.18f, DimBrake = 0.22f, DimSignal = 0.2f;
+
+    private const float LitLampProud = 0.002f;
+
+    /// <summary>A lamp drawn over the car's shell. While off (its dim colour) a lamp that sits on the
+    /// car draws nothing: the shell has that look baked in. Lit, it is drawn after the opaque scene,
+    /// so it covers the shell's copy of the same boxes wherever it stands in the draw order. A lamp
+    /// standing clear of the body (the hover car's) blends over whatever is behind it, as before.</summary>
+    private static MeshRenderer Lamp(Transform parent, string name, LampMesh lamps, Color dim)
     {
-        var go = Part(parent, name, mesh, new Material(dim, name) { Unlit = true });
-        return go.GetComponent<MeshRenderer>()!;
+        var go = Part(parent, name, lamps.Mesh, new Material(dim, name) { Unlit = true, Transparent = true, HiddenAt = lamps.OnCar ? dim : null });
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        return r;
+    }
+
+    private static readonly Dictionary<(CarStyle, Color, Color, Color, Color), Mesh> shells = new();
+
+    /// <summary>One style's body in one paint with its trim and its lamps as they look off, for every
+    /// copy of that paint: the body's colour in its vertices and each dim lamp as the blend it was
+    /// drawn as over the surface behind it (the lamp's colour times its share, over that surface's
+    /// colour times the rest).</summary>
+    private static Mesh Shell(Spec spec, CarMeshes m, Color paint, HR_TrafficCar car)
+    {
+        var key = (spec.Style, paint, car.headLampColor, car.brakeLampColor, car.signalLampColor);
+        lock (shells)
+        {
+            if (shells.TryGetValue(key, out var shell)) return shell;
+            var g = new Geo();
+            g.Add(m.body, Matrix4x4.Identity, paint);
+            g.AddColored(m.trim);
+            var surface = new Geo();
+            surface.Add(m.body, Matrix4x4.Identity, paint);
+            surface.AddColored(m.trim);
+            BakeLamps(g, surface, m.head, car.headLampColor, DimHead);
+            BakeLamps(g, surface, m.brake, car.brakeLampColor, DimBrake);
+            BakeLamps(g, surface, m.left, car.signalLampColor, DimSignal);
+            BakeLamps(g, surface, m.right, car.signalLampColor, DimSignal);
+            shell = g.ToMesh(spec.Style + " shell");
+            shell.RecalculateBounds();
+            shells[key] = shell;
+            return shell;
+        }
+    }
+
+    private static void BakeLamps(Geo into, Geo surface, LampMesh lamps, Color full, float share)
+    {
+        if (!lamps.OnCar) return;
+        var lamp = full * share;
+        foreach (var (centre, size) in lamps.Boxes)
+        {
+            var under = SurfaceBehind(surface, centre, size) ?? Color.Black;
+            var look = new Color(lamp.R * share + under.R * (1f - share), lamp.G * share + under.G * (1f - share), lamp.B * share + under.B * (1f - share));
+            into.Shape(Kit.Cube, centre, size, look);
+        }
+    }
+
+    /// <summary>The colour of the body or trim a lamp box sits on: lamps are on the car's front or
+    /// back, so it is the first surface met along the car's length, inward from just outside the lamp.</summary>
+    private static Color? SurfaceBehind(Geo surface, Vector3 centre, Vector3 size)
+    {
+        float outward = MathF.Sign(centre.Z);
+        return surface.ColorAlong(centre + new Vector3(0f, 0f, outward * (size.Z + 0.5f)), new Vector3(0f, 0f, -outward));
     }
 
     private static Light LightAt(Transform parent, string name, Vector3 local, LightType type, Color color)
@@ -181,7 +248,7 @@ internal static class TrafficCarTemplates
         _ => 0.7f,
     };
 
-    private static (Mesh body, Mesh trim, Mesh axle, Mesh head, Mesh brake, Mesh left, Mesh right) Meshes(Spec s)
+    private static CarMeshes Meshes(Spec s)
     {
         lock (meshes)
         {
@@ -192,7 +259,7 @@ internal static class TrafficCarTemplates
         }
     }
 
-    private static (Mesh, Mesh, Mesh, Mesh, Mesh, Mesh, Mesh) BuildMeshes(Spec s)
+    private static CarMeshes BuildMeshes(Spec s)
     {
         var body = new Geo();
         var trim = new Geo();
@@ -284,20 +351,37 @@ internal static class TrafficCarTemplates
         }
 
         float lampX = W * 0.5f - 0.3f;
-        var head = new Geo();
-        var brake = new Geo();
-        var left = new Geo();
-        var right = new Geo();
+        var head = new List<(Vector3, Vector3)>();
+        var brake = new List<(Vector3, Vector3)>();
+        var left = new List<(Vector3, Vector3)>();
+        var right = new List<(Vector3, Vector3)>();
         for (int side = -1; side <= 1; side += 2)
         {
-            head.Shape(Kit.Cube, new Vector3(side * lampX, lampY, L * 0.5f + 0.03f), new Vector3(0.42f, 0.18f, 0.06f), Color.White);
-            brake.Shape(Kit.Cube, new Vector3(side * lampX, lampY, -L * 0.5f - 0.03f), new Vector3(0.4f, 0.2f, 0.06f), Color.White);
+            head.Add((new Vector3(side * lampX, lampY, L * 0.5f + 0.03f), new Vector3(0.42f, 0.18f, 0.06f)));
+            brake.Add((new Vector3(side * lampX, lampY, -L * 0.5f - 0.03f), new Vector3(0.4f, 0.2f, 0.06f)));
             var sig = side < 0 ? left : right;
             float sx = side * (W * 0.5f - 0.06f);
-            sig.Shape(Kit.Cube, new Vector3(sx, lampY, L * 0.5f + 0.02f), new Vector3(0.14f, 0.14f, 0.06f), Color.White);
-            sig.Shape(Kit.Cube, new Vector3(sx, lampY + 0.22f, -L * 0.5f - 0.02f), new Vector3(0.14f, 0.14f, 0.06f), Color.White);
+            sig.Add((new Vector3(sx, lampY, L * 0.5f + 0.02f), new Vector3(0.14f, 0.14f, 0.06f)));
+            sig.Add((new Vector3(sx, lampY + 0.22f, -L * 0.5f - 0.02f), new Vector3(0.14f, 0.14f, 0.06f)));
         }
-        return (body.ToMesh(s.Style + " body"), trim.ToMesh(s.Style + " trim"), axle.ToMesh(s.Style + " axle"),
-                head.ToMesh("Head lamps"), brake.ToMesh("Brake lamps"), left.ToMesh("Signal left"), right.ToMesh("Signal right"));
+        var surface = new Geo();
+        surface.AddColored(body.ToMesh("surface"));
+        surface.AddColored(trim.ToMesh("surface"));
+        return new CarMeshes(body.ToMesh(s.Style + " body"), trim.ToMesh(s.Style + " trim"), axle.ToMesh(s.Style + " axle"),
+                LampsOf("Head lamps", head, surface), LampsOf("Brake lamps", brake, surface), LampsOf("Signal left", left, surface), LampsOf("Signal right", right, surface));
+    }
+
+    private static LampMesh LampsOf(string name, List<(Vector3 Centre, Vector3 Size)> boxes, Geo surface)
+    {
+        var g = new Geo();
+        bool onCar = true;
+        foreach (var (centre, size) in boxes)
+        {
+            // Two millimetres proud of the shell's copy, so the lit lamp passes the depth test over
+            // it whichever shader draws each.
+            g.Shape(Kit.Cube, centre + new Vector3(0f, 0f, MathF.Sign(centre.Z) * LitLampProud), size, Color.White);
+            onCar &= SurfaceBehind(surface, centre, size) is not null;
+        }
+        return new LampMesh(g.ToMesh(name), boxes.ToArray(), onCar);
     }
 }

@@ -28,7 +28,8 @@ public sealed class DesktopBackend : IBackend
     private readonly List<IDesktopOverlay> overlaysToDraw = new();
     private readonly List<Camera> cameraOrder = new(4);
     private readonly List<Light> directional = new(4);
-    private readonly List<Light> local = new(8);
+    // Night and rain light the road with many lamps and headlamps at once (8 grew mid-ride).
+    private readonly List<Light> local = new(64);
     // Sized for a busy road (a riding frame at quality 2 passed 64 transparent pieces and grew it).
     private readonly List<Transparent> transparents = new(256);
     private readonly List<Opaque> opaques = new(1024);

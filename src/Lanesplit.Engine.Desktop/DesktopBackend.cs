@@ -28,8 +28,10 @@ public sealed class DesktopBackend : IBackend
     private readonly List<IDesktopOverlay> overlaysToDraw = new();
     private readonly List<Camera> cameraOrder = new(4);
     private readonly List<Light> directional = new(4);
-    private readonly List<Light> local = new(8);
-    private readonly List<Transparent> transparents = new(64);
+    // Night and rain light the road with many lamps and headlamps at once (8 grew mid-ride).
+    private readonly List<Light> local = new(64);
+    // Sized for a busy road (a riding frame at quality 2 passed 64 transparent pieces and grew it).
+    private readonly List<Transparent> transparents = new(256);
     private readonly List<Opaque> opaques = new(1024);
     private readonly Light?[] chosen = new Light?[MaxLightSlots];
     private readonly float[] chosenStrength = new float[MaxLightSlots];
@@ -119,6 +121,33 @@ public sealed class DesktopBackend : IBackend
         context = new DesktopDrawContext(this, graphicsDevice, spriteBatch, Fonts, BoldFonts, white);
     }
 
+    /// <summary>GL objects of each kind disposed at once in each of the first <see cref="WarmedFrames"/> frames.</summary>
+    internal const int WarmedDeletions = 32, WarmedFrames = 2;
+
+    /// <summary>
+    /// MonoGame queues each GL object disposed for deletion, in lists that grow to the most queued
+    /// at once and take turns frame by frame: the GPU cache's first eviction (some 15 s into a ride, a
+    /// texture of the menu's) grew one then (56 B). A few textures and buffers made and disposed
+    /// together in each of the first two frames grow both.
+    /// </summary>
+    private static void WarmDeletions(GraphicsDevice gd)
+    {
+        var textures = new XTexture[WarmedDeletions];
+        var buffers = new VertexBuffer[WarmedDeletions];
+        var one = new VertexPosition[1];
+        for (int i = 0; i < WarmedDeletions; i++)
+        {
+            textures[i] = new XTexture(gd, 1, 1);
+            buffers[i] = new VertexBuffer(gd, VertexPosition.VertexDeclaration, 1, BufferUsage.WriteOnly);
+            buffers[i].SetData(one);
+        }
+        for (int i = 0; i < WarmedDeletions; i++)
+        {
+            textures[i].Dispose();
+            buffers[i].Dispose();
+        }
+    }
+
     /// <summary>
     /// The side of a font's glyph page. A riding frame's interface fills about a tenth of a
     /// 1024-pixel page, which the GPU holds whole (4 MB a font), so the pages are a quarter of that;
@@ -192,6 +221,7 @@ public sealed class DesktopBackend : IBackend
     {
         var gd = device;
         if (gd is null || effect is null || Cache is null) return;
+        if (FramesRendered < WarmedFrames) WarmDeletions(gd);
         var world = RenderWorld.Current;
         Cache.BeginFrame();
         targets!.BeginFrame();

@@ -6,7 +6,11 @@ namespace Lanesplit.Engine.Desktop;
 /// Which glyphs a face's atlas already holds at each whole pixel size (printable ASCII only; any
 /// other character counts as not held), so text whose size is passing (growing in, a world sign at
 /// a step of its distance) can be drawn from a size it already has, scaled, instead of making the
-/// font library rasterise, and keep, glyphs at a size the text leaves a few frames later.
+/// font library rasterise, and keep, glyphs at a size the text leaves a few frames later. The font
+/// also keeps each pair of neighbouring characters' kerning per size, so a size stands in only when
+/// the text's pairs were drawn at it too (a text made of held glyphs in a new order would otherwise
+/// grow the font's kerning table mid-ride: "MISS" drawn from a size that held the letters of
+/// other texts, some 9 KB).
 /// </summary>
 internal sealed class HeldGlyphs
 {
@@ -22,7 +26,17 @@ internal sealed class HeldGlyphs
         public FontSystem? System;
         // Bit c of word 2s + c / 64: the glyph of character c is held at size s.
         public readonly ulong[] Masks = new ulong[((int)Label.MaxGlyphPixels + 1) * 2];
+        // Per size, bit (a - ' ') * Printable + (b - ' ') for each pair "ab" drawn at it; made at a
+        // size's first note (a frame that rasterises at that size anyway).
+        public readonly ulong[]?[] Pairs = new ulong[]?[(int)Label.MaxGlyphPixels + 1];
     }
+
+    private const int Printable = '~' - ' ' + 1;
+    private const int PairWords = (Printable * Printable + 63) / 64;
+
+    /// <summary>The pair's bit index, or -1 when either character is not printable ASCII.</summary>
+    private static int PairBit(char a, char b)
+        => a is >= ' ' and <= '~' && b is >= ' ' and <= '~' ? (a - ' ') * Printable + (b - ' ') : -1;
 
     /// <summary>The ASCII characters of a text as two 64-bit masks; false when it has others too.</summary>
     private static bool MaskOf(ReadOnlySpan<char> text, out ulong lo, out ulong hi)
@@ -65,27 +79,44 @@ internal sealed class HeldGlyphs
         MaskOf(text, out ulong lo, out ulong hi);
         face.Masks[2 * s] |= lo;
         face.Masks[2 * s + 1] |= hi;
+        if (text.Length < 2) return;
+        var pairs = face.Pairs[s] ??= new ulong[PairWords];
+        for (int i = 1; i < text.Length; i++)
+        {
+            int bit = PairBit(text[i - 1], text[i]);
+            if (bit >= 0) pairs[bit >> 6] |= 1UL << bit;
+        }
     }
 
     /// <summary>
     /// The size to draw a passing text of <paramref name="size"/> pixels from: that size when it holds
-    /// the text's glyphs, else the nearest larger held one (up to <see cref="MaxShrink"/> times), else
-    /// the nearest smaller (down to 1 / <see cref="MaxGrow"/>), else the size itself (rasterised).
+    /// the text's glyphs and pairs, else the nearest larger such size (up to <see cref="MaxShrink"/>
+    /// times), else the nearest smaller (down to 1 / <see cref="MaxGrow"/>), else the size itself
+    /// (rasterised).
     /// </summary>
     public float StandIn(FontSystem system, float size, ReadOnlySpan<char> text)
     {
         if (!Whole(size, out int s) || FaceOf(system, false) is not { } face || !MaskOf(text, out ulong lo, out ulong hi) || (lo | hi) == 0) return size;
-        var m = face.Masks;
-        if (Holds(m, s, lo, hi)) return size;
+        if (Holds(face, s, lo, hi, text)) return size;
         int top = Math.Min((int)Label.MaxGlyphPixels, (int)MathF.Floor(s * MaxShrink));
         for (int t = s + 1; t <= top; t++)
-            if (Holds(m, t, lo, hi)) return t;
+            if (Holds(face, t, lo, hi, text)) return t;
         int bottom = Math.Max(1, (int)MathF.Ceiling(s / MaxGrow));
         for (int t = s - 1; t >= bottom; t--)
-            if (Holds(m, t, lo, hi)) return t;
+            if (Holds(face, t, lo, hi, text)) return t;
         return size;
     }
 
-    private static bool Holds(ulong[] masks, int s, ulong lo, ulong hi)
-        => (masks[2 * s] & lo) == lo && (masks[2 * s + 1] & hi) == hi;
+    private static bool Holds(Face face, int s, ulong lo, ulong hi, ReadOnlySpan<char> text)
+    {
+        if ((face.Masks[2 * s] & lo) != lo || (face.Masks[2 * s + 1] & hi) != hi) return false;
+        if (text.Length < 2) return true;
+        if (face.Pairs[s] is not { } pairs) return false;
+        for (int i = 1; i < text.Length; i++)
+        {
+            int bit = PairBit(text[i - 1], text[i]);
+            if (bit < 0 || (pairs[bit >> 6] & (1UL << bit)) == 0) return false;
+        }
+        return true;
+    }
 }

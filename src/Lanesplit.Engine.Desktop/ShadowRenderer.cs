@@ -13,7 +13,7 @@ namespace Lanesplit.Engine.Desktop;
 internal sealed class ShadowRenderer : IDisposable
 {
     private readonly BasicEffect effect;
-    private readonly List<ShadowCaster> casters = new(64);
+    private readonly List<ShadowCaster> casters = new(ShadowCasters.CasterRoom);
     // One draw's flattened casters, kept between frames and sized for a busy road from the start
     // (a riding frame's casters reach some 5 000 vertices), so a ride does not grow them.
     private VertexPosition[] batchVertices = new VertexPosition[16384];

@@ -14,10 +14,15 @@ public readonly record struct ShadowCaster(MeshRenderer Renderer, float GroundY)
 /// </summary>
 public static class ShadowCasters
 {
-    private static readonly Dictionary<Rigidbody, float> groundByBody = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<(MeshRenderer Renderer, Rigidbody? Body, float Bottom)> found = new(64);
-    private static readonly List<Rigidbody> bodies = new(16);
+    // Sized for a busy road up front (a riding frame's casters passed 128, on some 20 bodies): grown
+    // mid-ride, the three cost 5-6 KB in the window's first minute.
+    private static readonly Dictionary<Rigidbody, float> groundByBody = new(CasterBodies, ReferenceEqualityComparer.Instance);
+    private static readonly List<(MeshRenderer Renderer, Rigidbody? Body, float Bottom)> found = new(CasterRoom);
+    private static readonly List<Rigidbody> bodies = new(CasterBodies);
     private static readonly RaycastHit[] hits = new RaycastHit[8];
+
+    /// <summary>Casters and bodies a frame's lists hold before they grow.</summary>
+    public const int CasterRoom = 512, CasterBodies = 64;
 
     /// <summary>How far above a body's lowest point the ground search starts, and how far below it it ends.</summary>
     public const float GroundSearchUp = 1f, GroundSearchDown = 3f;

@@ -14,7 +14,10 @@ public sealed class HeldGlyphsTests
     [InlineData("+250", 22.5f, 22.5f)] // a size between whole pixels is never stood in for
     [InlineData("+259", 54f, 54f)]    // a glyph not held at 40
     [InlineData("+25€", 54f, 54f)]    // a character past ASCII counts as not held
-    public void A_passing_size_is_drawn_from_the_nearest_size_that_holds_all_its_glyphs(string text, float size, float drawnFrom)
+    [InlineData("MISS", 30f, 40f)]    // its glyphs and their pairs were drawn at 40 (in "NEAR MISS")
+    [InlineData("SIMS", 30f, 30f)]    // held glyphs in pairs never drawn: the font would kern them anew
+    [InlineData("M", 30f, 40f)]       // one glyph has no pair
+    public void A_passing_size_is_drawn_from_the_nearest_size_that_holds_all_its_glyphs_and_pairs(string text, float size, float drawnFrom)
     {
         var held = new HeldGlyphs();
         var regular = new FontSystem();

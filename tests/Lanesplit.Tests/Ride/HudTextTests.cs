@@ -26,4 +26,22 @@ public sealed class HudTextTests
         text.SetNumber(123456, " m");
         Assert.Equal("123456 m", label.Text);
     }
+
+    // The score starts at "0" as the run is laid and passes 1000 some seconds into the ride.
+    [Fact]
+    public void The_first_text_makes_the_lengths_a_ride_grows_into()
+    {
+        using var game = new GameTestHost();
+        Label label = null!;
+        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Score", ""));
+        var text = new HudText(label);
+        text.SetNumber(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetNumber(999);
+        text.SetNumber(1000);
+        text.SetFixed(123.4f, "F0", " KMPH");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("123 KMPH", label.Text);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -8,13 +8,18 @@ namespace Lanesplit.Ride.Hud;
 /// Writes a label's text from characters formatted on the stack without making a new string each
 /// time: the label gets one of two reusable strings of the text's length (written in place while
 /// the label holds the other one), so a live value that changes every frame allocates only the
-/// first time each length shows (making the next length's strings too). Nothing is written when the text is unchanged. A caller that
+/// first time a length past <see cref="PreparedLength"/> shows (making the next length's strings
+/// too); the first text made makes every length up to that. Nothing is written when the text is unchanged. A caller that
 /// keeps a label's text across frames must copy it: the string it read may be rewritten later.
 /// </summary>
 public sealed class HudText
 {
     /// <summary>Longest text kept in reusable strings; longer ones are plain new strings.</summary>
     public const int MaxLength = 40;
+
+    /// <summary>Lengths made with the first text: a score passing 1000 or a speed passing 100 km/h
+    /// mid-ride finds its strings made (some 100-200 B a text otherwise, in a riding frame).</summary>
+    public const int PreparedLength = 10;
 
     private readonly Label label;
     private readonly string?[] even = new string?[MaxLength + 1];
@@ -44,8 +49,7 @@ public sealed class HudText
         {
             // The next length too: a growing value (a clock passing 10 s, a score passing 1000)
             // reaches it in a later frame.
-            MakeStrings(n);
-            if (n < MaxLength) MakeStrings(n + 1);
+            for (int k = 1; k <= Math.Min(MaxLength, Math.Max(n + 1, PreparedLength)); k++) MakeStrings(k);
         }
         var a = even[n]!;
         var b = odd[n]!;

@@ -133,6 +133,29 @@ public sealed class RiderAnimationTests
         Assert.True(worstFoot < 0.02f, $"a boot was {worstFoot * 100f:0.0} cm off its peg");
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void A_hand_takes_its_goals_rotation_only_with_a_rotation_weight(float weight, bool turned)
+    {
+        var (ride, bike, _, _) = Ride(60f);
+        using var _ = ride;
+        var ik = bike.GetComponentInChildren<EditorIK>()!;
+        ik.rightHandRotationWeight = weight;
+        var goal = ik.rightHandIKGoal!.Transform;
+        var hand = Bone(bike.Transform, "RightHand")!;
+        float angle = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            // The grip is turned well away from where the animation holds the hand.
+            goal.Rotation = bike.Transform.Rotation * Quat.Euler(0f, 0f, 70f);
+            ride.Step();
+            angle = Quat.Angle(hand.Rotation, goal.Rotation);
+        }
+        if (turned) Assert.True(angle < 1f, $"the hand is {angle:0.0} degrees off its grip's rotation");
+        else Assert.True(angle > 20f, $"the hand turned to its grip ({angle:0.0} degrees) without a rotation weight");
+    }
+
     private static float Gap(HR_PlayerHandler bike, string bone, GameObject goal)
     {
         return Vector3.Distance(Bone(bike.Transform, bone)!.Position, goal.Transform.Position);

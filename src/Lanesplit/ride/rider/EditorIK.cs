@@ -89,7 +89,9 @@ public sealed class EditorIK : Component, IAnimatorIK
         if (enabledIK)
         {
             a.SetIKPosition(goal, t.Position);
-            a.SetIKRotation(goal, t.Rotation);
+            // A goal rotation of no weight turns nothing: the solve leaves the end's rotation as the
+            // animation put it, so the target's world rotation is not worked out for it.
+            if (rotationWeight > 0f) a.SetIKRotation(goal, t.Rotation);
         }
         else t.SetPositionAndRotation(a.GetIKPosition(goal), a.GetIKRotation(goal));
     }

@@ -90,6 +90,13 @@ public sealed class DesktopBackend : IBackend
     private const int CellGapDrawnThrough = 3 * 256;
     private float cellFogCull;
     private System.Numerics.Vector3 cellCamPos;
+    private System.Numerics.Vector3 cellCamForward;
+    /// <summary>The depth past which cells leave out their detail (infinity: never).</summary>
+    private float cellDetailTo = float.PositiveInfinity;
+
+    /// <summary>How thick the fog is where cells stop drawing their detail (see <see cref="MeshCell"/>):
+    /// half way from the fog's start to its end, where it has taken half of every colour.</summary>
+    internal const float DetailFog = 0.5f;
     /// <summary>Everything the device drew in the last frame: draw calls, triangles, texture binds.</summary>
     public DrawCounts LastFrameDraws => counter.LastFrame;
     /// <summary>What one pass of the last frame drew.</summary>
@@ -391,6 +398,8 @@ public sealed class DesktopBackend : IBackend
         // A mesh split into cells tests them against the same view and fog.
         cellFogCull = fogCull;
         cellCamPos = camPos;
+        cellCamForward = cam.Transform.Forward;
+        cellDetailTo = DetailDepth(cam, plan);
         transparents.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -482,6 +491,13 @@ public sealed class DesktopBackend : IBackend
         counter.Mark(gd, DrawPass.Particles);
     }
 
+    /// <summary>The depth in view past which the fog is at least <see cref="DetailFog"/> thick, where a
+    /// mesh's cells leave out their detail; infinity without fog or for an orthographic camera.</summary>
+    internal static float DetailDepth(Camera cam, in CameraPlan plan)
+        => plan.FogEnabled && !cam.Orthographic && plan.FogEnd > plan.FogStart
+            ? plan.FogStart + DetailFog * (plan.FogEnd - plan.FogStart)
+            : float.PositiveInfinity;
+
     /// <summary>Largest difference (0..1 per channel) between the fog and the sky's horizon colour at
     /// which a wholly fogged object cannot be told from the sky behind it.</summary>
     private const float FogMatchesSky = 2f / 255f;
@@ -536,22 +552,37 @@ public sealed class DesktopBackend : IBackend
             DrawRange(gd, fx, range.IndexStart, count * 3);
             return;
         }
-        // Only the cells that can show, neighbours in index order drawn as one range.
-        int runStart = -1, runEnd = 0;
+        // Only the cells that can show, neighbours in index order drawn as one range; the detail of
+        // the cells nearer than the thick fog likewise, from the detail that follows the other triangles.
+        var run = new CellRun(-1, 0);
+        var detailRun = new CellRun(-1, 0);
         for (int i = 0; i < cells.Length; i++)
         {
             var cell = cells[i];
             if (FrustumCull.IsOutside(frustum!, world, cell.Bounds.Center, cell.Bounds.Extents)) continue;
             if (cellFogCull > 0f && FrustumCull.NearestDistance(world, cell.Bounds.Center, cell.Bounds.Extents, cellCamPos) > cellFogCull) continue;
-            if (runStart >= 0 && cell.IndexStart - runEnd > CellGapDrawnThrough)
-            {
-                DrawRange(gd, fx, runStart, runEnd - runStart);
-                runStart = -1;
-            }
-            if (runStart < 0) runStart = cell.IndexStart;
-            runEnd = Math.Min(cell.IndexStart + cell.IndexCount, gpu.IndexCount);
+            if (cell.IndexCount > 0) Extend(gd, fx, ref run, cell.IndexStart, cell.IndexCount, gpu.IndexCount);
+            if (cell.DetailCount > 0
+                && (float.IsPositiveInfinity(cellDetailTo) || FrustumCull.NearestDepth(world, cell.Bounds.Center, cell.Bounds.Extents, cellCamPos, cellCamForward) <= cellDetailTo))
+                Extend(gd, fx, ref detailRun, cell.DetailStart, cell.DetailCount, gpu.IndexCount);
         }
-        if (runStart >= 0) DrawRange(gd, fx, runStart, runEnd - runStart);
+        if (run.Start >= 0) DrawRange(gd, fx, run.Start, run.End - run.Start);
+        if (detailRun.Start >= 0) DrawRange(gd, fx, detailRun.Start, detailRun.End - detailRun.Start);
+    }
+
+    /// <summary>A range of indices being gathered from neighbouring cells.</summary>
+    private record struct CellRun(int Start, int End);
+
+    /// <summary>Adds a cell's range to a run, drawing the run first when the gap to it is too wide.</summary>
+    private void Extend(GraphicsDevice gd, BasicEffect fx, ref CellRun run, int start, int count, int indexCount)
+    {
+        if (run.Start >= 0 && start - run.End > CellGapDrawnThrough)
+        {
+            DrawRange(gd, fx, run.Start, run.End - run.Start);
+            run.Start = -1;
+        }
+        if (run.Start < 0) run.Start = start;
+        run.End = Math.Min(start + count, indexCount);
     }
 
     private void DrawRange(GraphicsDevice gd, BasicEffect fx, int indexStart, int indexCount)

@@ -55,6 +55,20 @@ internal static class FrustumCull
         return MathF.Max(0f, d.Length() - (extents.X * lx + extents.Y * ly + extents.Z * lz));
     }
 
+    /// <summary>The least depth along the camera's unit <paramref name="forward"/> axis, from
+    /// <paramref name="eye"/>, of any point of the box of local <paramref name="centre"/> and half
+    /// size <paramref name="extents"/> placed by <paramref name="world"/> (negative when the box
+    /// reaches behind the eye).</summary>
+    public static float NearestDepth(in System.Numerics.Matrix4x4 world, System.Numerics.Vector3 centre,
+        System.Numerics.Vector3 extents, System.Numerics.Vector3 eye, System.Numerics.Vector3 forward)
+    {
+        var c = System.Numerics.Vector3.Transform(centre, world);
+        float reach = MathF.Abs(System.Numerics.Vector3.Dot(forward, new System.Numerics.Vector3(world.M11, world.M12, world.M13))) * extents.X
+            + MathF.Abs(System.Numerics.Vector3.Dot(forward, new System.Numerics.Vector3(world.M21, world.M22, world.M23))) * extents.Y
+            + MathF.Abs(System.Numerics.Vector3.Dot(forward, new System.Numerics.Vector3(world.M31, world.M32, world.M33))) * extents.Z;
+        return System.Numerics.Vector3.Dot(c - eye, forward) - reach;
+    }
+
     /// <summary>The box (centre and three half axes) lies wholly on the plane's positive side, which
     /// for MonoGame's frustum planes is outside.</summary>
     private static bool Outside(in Plane p, XVector3 centre, XVector3 ax, XVector3 ay, XVector3 az)

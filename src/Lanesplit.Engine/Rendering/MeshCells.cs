@@ -3,14 +3,18 @@ using System.Buffers;
 namespace Lanesplit.Engine;
 
 /// <summary>A range of a mesh's indices whose triangles lie together, with the box around them in the
-/// mesh's own space.</summary>
-public readonly record struct MeshCell(int IndexStart, int IndexCount, Bounds Bounds);
+/// mesh's own space; <paramref name="DetailStart"/> and <paramref name="DetailCount"/> are a second
+/// range of the same square's detail (triangles the renderer may leave out where the fog is thick:
+/// faces that no camera there could tell apart), which the box holds too.</summary>
+public readonly record struct MeshCell(int IndexStart, int IndexCount, Bounds Bounds, int DetailStart = 0, int DetailCount = 0);
 
 /// <summary>
 /// Builds a large static mesh with its triangles grouped by the square of the x/z plane that holds
 /// their centre, so the renderer can leave out the squares out of view and draw the rest as index
 /// ranges of the one vertex and index buffer. Nothing is copied: every vertex is kept once (a vertex
-/// shared by two squares goes with the first that uses it), the triangles only change order.
+/// shared by two squares goes with the first that uses it), the triangles only change order. Triangles
+/// marked as detail go after all the others, square by square in the same order, so the squares in
+/// view draw their other triangles as one range whether or not their detail is drawn.
 /// </summary>
 public static class MeshCells
 {
@@ -24,10 +28,12 @@ public static class MeshCells
     /// triangles keep their order within a square, and vertices are laid out in the order the
     /// triangles first use them (those no triangle uses last). With fewer than
     /// <paramref name="minTriangles"/> triangles, one square in all, or more than
-    /// <see cref="MaxCells"/>, the mesh is built as given, without cells.
+    /// <see cref="MaxCells"/>, the mesh is built as given, without cells (and its detail is always drawn).
+    /// <paramref name="detail"/> marks the detail triangles (one flag a triangle; empty: none).
     /// </summary>
     public static Mesh Build(string name, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, float cellSize, int minTriangles = 256)
+        ReadOnlySpan<Color> colors, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, float cellSize, int minTriangles = 256,
+        ReadOnlySpan<bool> detail = default)
     {
         int tris = indices.Length / 3;
         int verts = positions.Length;
@@ -52,6 +58,8 @@ public static class MeshCells
             {
                 var c = (positions[indices[3 * t]] + positions[indices[3 * t + 1]] + positions[indices[3 * t + 2]]) * (1f / 3f);
                 cellOf[t] = (int)((Square(c.Z * inv) - minZ) * width + (Square(c.X * inv) - minX));
+                // Detail sorts after every square's other triangles, in a second run of squares.
+                if (t < detail.Length && detail[t]) cellOf[t] += (int)grid;
             }
             return Ordered(name, positions, normals, colors, uvs, indices, cellOf.AsSpan(0, tris), (int)grid);
         }
@@ -71,19 +79,18 @@ public static class MeshCells
         ReadOnlySpan<Color> colors, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<int> cellOf, int grid)
     {
         int tris = cellOf.Length, verts = positions.Length;
-        var start = ArrayPool<int>.Shared.Rent(grid + 1);
+        int buckets = 2 * grid;
+        var start = ArrayPool<int>.Shared.Rent(buckets + 1);
         var newVertex = ArrayPool<int>.Shared.Rent(verts);
         try
         {
             // Counting sort of the triangles by square: start[g] is the first slot of square g.
-            Array.Clear(start, 0, grid + 1);
+            Array.Clear(start, 0, buckets + 1);
             foreach (int g in cellOf) start[g + 1]++;
             int cellCount = 0;
             for (int g = 0; g < grid; g++)
-            {
-                if (start[g + 1] > 0) cellCount++;
-                start[g + 1] += start[g];
-            }
+                if (start[g + 1] > 0 || start[grid + g + 1] > 0) cellCount++;
+            for (int g = 0; g < buckets; g++) start[g + 1] += start[g];
 
             var idx = new int[tris * 3];
             for (int t = 0; t < tris; t++)
@@ -107,20 +114,16 @@ public static class MeshCells
             var cells = cellCount > 1 ? new MeshCell[cellCount] : null;
             if (cells is not null)
             {
-                int c = 0, from = 0;
+                int c = 0;
                 for (int g = 0; g < grid; g++)
                 {
-                    int end = 3 * start[g];
-                    if (end == from) continue;
-                    Vector3 min = order[idx[from]], max = min;
-                    for (int i = from + 1; i < end; i++)
-                    {
-                        var p = order[idx[i]];
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
-                    }
-                    cells[c++] = new MeshCell(from, end - from, Bounds.FromMinMax(min, max));
-                    from = end;
+                    int from = g == 0 ? 0 : 3 * start[g - 1], end = 3 * start[g];
+                    int detailFrom = 3 * start[grid + g - 1], detailEnd = 3 * start[grid + g];
+                    if (end == from && detailEnd == detailFrom) continue;
+                    Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                    for (int i = from; i < end; i++) { var p = order[idx[i]]; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                    for (int i = detailFrom; i < detailEnd; i++) { var p = order[idx[i]]; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                    cells[c++] = new MeshCell(from, end - from, Bounds.FromMinMax(min, max), detailFrom, detailEnd - detailFrom);
                 }
             }
 

@@ -219,7 +219,11 @@ public static class GameRunner
     {
         using (host)
         {
-            var engine = new Engine.Engine(new EngineOptions { Clock = new StopwatchClock(), Backend = host.Backend, Seed = o.Seed });
+            // A fixed step draws the same frames at any speed (screenshots and instruction counts
+            // compare between builds); the frame intervals are still measured on the wall clock.
+            var fixedClock = o.FixedStep ? new ManualClock() : null;
+            var engine = new Engine.Engine(new EngineOptions { Clock = fixedClock is null ? new StopwatchClock() : fixedClock, Backend = host.Backend, Seed = o.Seed });
+            if (fixedClock is not null) host.FrameStarting += () => fixedClock.Advance(1.0 / 60.0);
             StartupTimeline.Mark("engine created");
             var stats = new RunStats(SteadyRiding);
             host.FrameStarting += stats.BeginFrame;

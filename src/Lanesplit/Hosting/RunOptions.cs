@@ -32,6 +32,8 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
     /// <summary>Window runs draw as fast as they can (no frame limiter, no vsync).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Window runs step the game's clock by a fixed 1/60 s a frame, as headless runs do.</summary>
+    public bool FixedStep { get; init; }
     /// <summary>Run the car-stunt game (its own scene table: 0 splash, 1 menu, 2 race).</summary>
     public bool Stunt { get; init; }
 
@@ -113,6 +115,7 @@ public sealed record RunOptions
                 case "--autoplay": options = options with { Autoplay = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--uncapped": options = options with { Uncapped = true }; break;
+                case "--fixed-step": options = options with { FixedStep = true }; break;
                 case "--stunt": options = options with { Stunt = true }; break;
                 case "--script":
                     if (!Text(args, ref i, a, out string script, out error)) return false;

@@ -81,6 +81,43 @@ public sealed class MeshCellsTests
         Assert.Equal(m.Bounds, MeshCells.Build("plain", v, n, c, default, idx, 0f).Bounds);
     }
 
+    [Fact]
+    public void Detail_follows_every_cells_other_triangles_in_the_same_cell_order_and_each_box_holds_both()
+    {
+        var (v, n, c, idx) = Field(12, 30);
+        // Every third triangle is detail.
+        var detail = new bool[idx.Length / 3];
+        for (int t = 0; t < detail.Length; t += 3) detail[t] = true;
+        var m = MeshCells.Build("field", v, n, c, default, idx, 50f, minTriangles: 16, detail: detail);
+
+        Assert.Equal(v.Length, m.VertexCount);
+        Assert.Equal(
+            Triangles(v, n, c, idx, 0, idx.Length).OrderBy(t => t.ToString()),
+            Triangles(m, 0, m.Indices.Length).OrderBy(t => t.ToString()));
+        var expectedDetail = new List<(Vector3, Vector3, Vector3, Vector3, Color)>();
+        for (int t = 0; t < detail.Length; t++)
+            if (detail[t]) expectedDetail.AddRange(Triangles(v, n, c, idx, 3 * t, 3));
+
+        int at = 0, detailAt = 3 * (detail.Length - expectedDetail.Count);
+        var shownDetail = new List<(Vector3, Vector3, Vector3, Vector3, Color)>();
+        foreach (var cell in m.Cells)
+        {
+            Assert.Equal(at, cell.IndexStart);
+            Assert.Equal(detailAt, cell.DetailStart);
+            var box = cell.Bounds;
+            box.Expand(1e-3f);
+            for (int i = cell.DetailStart; i < cell.DetailStart + cell.DetailCount; i++)
+                Assert.True(box.Contains(m.Vertices[m.Indices[i]]), $"a detail vertex of the cell at {cell.IndexStart} lies outside its box");
+            shownDetail.AddRange(Triangles(m, cell.DetailStart, cell.DetailCount));
+            at += cell.IndexCount;
+            detailAt += cell.DetailCount;
+        }
+        // The other triangles first, then the detail, together every index once.
+        Assert.Equal(3 * (detail.Length - expectedDetail.Count), at);
+        Assert.Equal(m.Indices.Length, detailAt);
+        Assert.Equal(expectedDetail.OrderBy(t => t.ToString()), shownDetail.OrderBy(t => t.ToString()));
+    }
+
     [Theory]
     [InlineData(12, 30, 0f, 16)]      // no cell size
     [InlineData(12, 30, 50f, 10000)]  // fewer triangles than asked

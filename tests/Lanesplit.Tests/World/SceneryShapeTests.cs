@@ -12,11 +12,12 @@ namespace Lanesplit.Tests.World;
 public sealed class SceneryShapeTests
 {
     /// <summary>Area of the triangles facing each way, keyed by the face normal rounded to 0.01.</summary>
-    private static Dictionary<(int, int, int), float> AreaByFacing(Mesh mesh)
+    private static Dictionary<(int, int, int), float> AreaByFacing(Mesh mesh, Mesh? of = null)
     {
         var v = mesh.Vertices;
         var ind = mesh.Indices;
-        var centre = mesh.Bounds.Center;
+        // A part of a shape faces out from the whole shape's centre.
+        var centre = (of ?? mesh).Bounds.Center;
         var areas = new Dictionary<(int, int, int), float>();
         for (int i = 0; i < ind.Length; i += 3)
         {
@@ -51,6 +52,18 @@ public sealed class SceneryShapeTests
         // Each corner keeps the cone's normal, so the sides light the same.
         for (int i = 0; i < crown.Vertices.Length; i++)
             Assert.True(HasVertex(cone, crown.Vertices[i], crown.Normals[i]), $"crown vertex {i} is not one of the cone's");
+    }
+
+    [Fact]
+    public void CrownSidesAndBaseTogetherAreTheCrown()
+    {
+        var whole = AreaByFacing(Kit.Crown6);
+        var sides = AreaByFacing(Kit.CrownSides6, Kit.Crown6);
+        var bottom = AreaByFacing(Kit.CrownBase6, Kit.Crown6);
+        Assert.Equal([(0, -100, 0)], bottom.Keys);
+        foreach (var (k, area) in bottom) sides[k] = area;
+        SameAreas(whole, sides);
+        Assert.Equal(Kit.Crown6.Vertices.Length, Kit.CrownSides6.Vertices.Length + Kit.CrownBase6.Vertices.Length);
     }
 
     private static bool HasVertex(Mesh mesh, Vector3 p, Vector3 n)

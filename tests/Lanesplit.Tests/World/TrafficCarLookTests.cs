@@ -5,7 +5,8 @@ using Lanesplit.Ride.World.Content;
 namespace Lanesplit.Tests.World;
 
 /// <summary>
-/// A traffic car draws its painted body, trim and unlit lamps as one mesh; a lamp's own renderer
+/// A traffic car draws its painted body, trim and unlit lamps as one mesh (the paint and the
+/// trim in two ranges, as the night tints the trim's material and not the paint); a lamp's own renderer
 /// shows only while the lamp is lit. The dim look baked into the body is the lamp blended over the
 /// surface behind it, as the lamp used to be drawn; a lamp standing clear of the body has nothing
 /// to be baked over and keeps drawing itself.
@@ -26,7 +27,12 @@ public sealed class TrafficCarLookTests
         foreach (var lamp in Lamps(car)) Assert.True(lamp.SharedMaterial!.DrawsNothing, $"{lamp.GameObject.Name} draws while off");
 
         // The head lamp's face in the shell shows the lamp at 18 % over the paint of the body's front.
-        var shell = go.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var shellRenderer = go.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!;
+        var shell = shellRenderer.Mesh!;
+        // The paint is never tinted; the trim keeps the scenery's material, which the night tints.
+        Assert.Equal(2, shell.SubMeshCount);
+        Assert.Same(WorldMaterials.CarBody, shellRenderer.MaterialForSubMesh(0));
+        Assert.Same(WorldMaterials.Scenery, shellRenderer.MaterialForSubMesh(1));
         var v = shell.Vertices;
         int top = 0, lampFace = 0;
         var lampCentre = car.headLampGlow!.Mesh!.Bounds.Center;

@@ -14,10 +14,23 @@ internal sealed class Geo
     private readonly List<Vector3> nrm = new(1024);
     private readonly List<Color> col = new(1024);
     private readonly List<int> idx = new(2048);
+    private readonly List<bool> detail = new(1024);
 
     public int VertexCount => pos.Count;
     public int TriangleCount => idx.Count / 3;
+    public int IndexCount => idx.Count;
     public bool IsEmpty => idx.Count == 0;
+
+    /// <summary>While set, the triangles added are detail: faces no camera can tell apart where the
+    /// fog is thick (thin trunks and posts, the undersides of crowns), which the renderer leaves out
+    /// there (see <see cref="MeshCells"/>).</summary>
+    public bool Detail { get; set; }
+
+    /// <summary>Marks the triangles added since the index count was <paramref name="from"/>.</summary>
+    private void Mark(int from)
+    {
+        for (int i = from; i + 2 < idx.Count; i += 3) detail.Add(Detail);
+    }
 
     /// <summary>A flat quad a-b-c-d (in order around its edge), facing <paramref name="facing"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 facing)
@@ -32,6 +45,7 @@ internal sealed class Geo
         for (int i = 0; i < 4; i++) { nrm.Add(n); col.Add(color); }
         idx.Add(s); idx.Add(s + 1); idx.Add(s + 2);
         idx.Add(s); idx.Add(s + 2); idx.Add(s + 3);
+        detail.Add(Detail); detail.Add(Detail);
     }
 
     /// <summary>A triangle facing <paramref name="facing"/>.</summary>
@@ -45,6 +59,7 @@ internal sealed class Geo
         pos.Add(a); pos.Add(b); pos.Add(c);
         for (int i = 0; i < 3; i++) { nrm.Add(n); col.Add(color); }
         idx.Add(s); idx.Add(s + 1); idx.Add(s + 2);
+        detail.Add(Detail);
     }
 
     /// <summary>A quad facing up (a ground strip, a marking).</summary>
@@ -68,12 +83,14 @@ internal sealed class Geo
         }
         bool mirrored = m.GetDeterminant() < 0f;
         var ind = mesh.Indices;
+        int from = idx.Count;
         for (int i = 0; i + 2 < ind.Length; i += 3)
         {
             idx.Add(s + ind[i]);
             idx.Add(s + (mirrored ? ind[i + 2] : ind[i + 1]));
             idx.Add(s + (mirrored ? ind[i + 1] : ind[i + 2]));
         }
+        Mark(from);
     }
 
     /// <summary>A copy of a mesh as it stands, with its own vertex colours (white where it has none).</summary>
@@ -89,15 +106,17 @@ internal sealed class Geo
             nrm.Add(i < n.Length ? n[i] : Vector3.UnitY);
             col.Add(i < c.Length ? c[i] : Color.White);
         }
+        int from = idx.Count;
         foreach (int i in mesh.Indices) idx.Add(s + i);
+        Mark(from);
     }
 
-    /// <summary>The colour of the first triangle facing back along a ray from <paramref name="from"/>
-    /// in <paramref name="direction"/>; null when the ray meets none.</summary>
-    public Color? ColorAlong(Vector3 from, Vector3 direction)
+    /// <summary>The colour and index of the first triangle facing back along a ray from
+    /// <paramref name="from"/> in <paramref name="direction"/>; null when the ray meets none.</summary>
+    public (Color Color, int Triangle)? ColorAlong(Vector3 from, Vector3 direction)
     {
         float best = float.PositiveInfinity;
-        Color? found = null;
+        (Color, int)? found = null;
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
             var a = pos[idx[t]];
@@ -116,7 +135,7 @@ internal sealed class Geo
             float d = Vector3.Dot(e2, q) * inv;
             if (d <= 0f || d >= best || Vector3.Dot(nrm[idx[t]], direction) >= 0f) continue;
             best = d;
-            found = col[idx[t]];
+            found = (col[idx[t]], t / 3);
         }
         return found;
     }
@@ -153,7 +172,7 @@ internal sealed class Geo
     /// wide, which the renderer culls one by one (see <see cref="MeshCells"/>).</summary>
     public Mesh ToMesh(string name, float cellSize)
         => MeshCells.Build(name, CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nrm), CollectionsMarshal.AsSpan(col),
-            default, CollectionsMarshal.AsSpan(idx), cellSize);
+            default, CollectionsMarshal.AsSpan(idx), cellSize, detail: CollectionsMarshal.AsSpan(detail));
 
     public Mesh ToMesh(string name)
     {
@@ -169,7 +188,7 @@ internal sealed class Geo
 
     public void Clear()
     {
-        pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
+        pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear(); detail.Clear();
     }
 }
 
@@ -190,6 +209,9 @@ internal static class Kit
     /// once for the two sides that meet there, and the base as four triangles instead of six about
     /// a centre (the same hexagon: it covers the same pixels).</summary>
     public static readonly Mesh Crown6 = MakeCrown(6);
+    /// <summary><see cref="Crown6"/>'s sides alone and its base alone (trees draw their crowns' bases as detail).</summary>
+    public static readonly Mesh CrownSides6 = WithoutFace(Crown6, -Vector3.UnitY);
+    public static readonly Mesh CrownBase6 = OnlyFace(Crown6, -Vector3.UnitY);
     /// <summary><see cref="Cube"/> without its top and bottom faces, for trunks whose top stands inside
     /// the tree's crown, where no camera outside the crown sees it, and whose foot stands below the
     /// ground, where every camera looks at the bottom from above (its back).</summary>
@@ -274,7 +296,12 @@ internal static class Kit
         return m;
     }
 
-    private static Mesh WithoutFace(Mesh mesh, Vector3 normal)
+    private static Mesh WithoutFace(Mesh mesh, Vector3 normal) => Faces(mesh, normal, facing: false);
+
+    private static Mesh OnlyFace(Mesh mesh, Vector3 normal) => Faces(mesh, normal, facing: true);
+
+    /// <summary>The triangles of a mesh that face <paramref name="normal"/> (or all the others).</summary>
+    private static Mesh Faces(Mesh mesh, Vector3 normal, bool facing)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
@@ -283,7 +310,8 @@ internal static class Kit
         for (int i = 0; i + 2 < ind.Length; i += 3)
         {
             var face = Vector3.Cross(v[ind[i + 1]] - v[ind[i]], v[ind[i + 2]] - v[ind[i]]);
-            if (Vector3.Dot(Vector3.Normalize(face), normal) > 0.999f && Vector3.Dot(n[ind[i]], normal) > 0.999f) continue;
+            bool faces = Vector3.Dot(Vector3.Normalize(face), normal) > 0.999f && Vector3.Dot(n[ind[i]], normal) > 0.999f;
+            if (faces != facing) continue;
             keep.Add(ind[i]); keep.Add(ind[i + 1]); keep.Add(ind[i + 2]);
         }
         // Vertices no triangle uses any more are left out.

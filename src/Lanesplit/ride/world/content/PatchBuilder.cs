@@ -220,8 +220,14 @@ internal sealed partial class PatchBuilder
                 float s1 = MathF.Min(length, s0 + step);
                 Beam(O((s0 + s1) * 0.5f), P(s0, d, 0.62f), P(s1, d, 0.62f), 0.08f, 0.32f, pal.Barrier);
             }
+            // The posts are detail: a sixth of a pixel wide where the fog is thick.
             for (float s = 2f; s < length; s += 12f)
-                O(s).Shape(Kit.Cube, P(s, d + side * 0.12f, 0.4f), new Vector3(0.14f, 0.8f, 0.14f), pal.Post, Yaw(s));
+            {
+                var g = O(s);
+                g.Detail = true;
+                g.Shape(Kit.Cube, P(s, d + side * 0.12f, 0.4f), new Vector3(0.14f, 0.8f, 0.14f), pal.Post, Yaw(s));
+                g.Detail = false;
+            }
         }
     }
 
@@ -382,9 +388,27 @@ internal sealed partial class PatchBuilder
         float h = R(7f, 14f);
         var leaf = Palette.Vary(Palette.Pick(p.Foliage, rng), rng);
         // The trunk's top stands inside the lower crown.
-        g.Shape(Kit.Trunk, at + new Vector3(0f, h * 0.15f, 0f), new Vector3(0.35f, h * 0.3f, 0.35f), p.Trunk);
-        g.Spike(at + new Vector3(0f, h * 0.18f, 0f), h * 0.3f, h * 0.55f, leaf, Kit.Crown6, R(0f, 60f));
-        g.Spike(at + new Vector3(0f, h * 0.5f, 0f), h * 0.22f, h * 0.5f, p == Palette.Snow ? Color.Lerp(leaf, p.Ground, 0.65f) : leaf, Kit.Crown6, R(0f, 60f));
+        Trunk(g, at + new Vector3(0f, h * 0.15f, 0f), new Vector3(0.35f, h * 0.3f, 0.35f), p.Trunk);
+        Crown(g, at + new Vector3(0f, h * 0.18f, 0f), h * 0.3f, h * 0.55f, leaf, R(0f, 60f));
+        Crown(g, at + new Vector3(0f, h * 0.5f, 0f), h * 0.22f, h * 0.5f, p == Palette.Snow ? Color.Lerp(leaf, p.Ground, 0.65f) : leaf, R(0f, 60f));
+    }
+
+    /// <summary>A tree's trunk: detail, as it is a few tenths of a pixel wide where the fog is thick.</summary>
+    private static void Trunk(Geo g, Vector3 centre, Vector3 size, Color color)
+    {
+        g.Detail = true;
+        g.Shape(Kit.Trunk, centre, size, color);
+        g.Detail = false;
+    }
+
+    /// <summary>A tree's cone of leaves standing on <paramref name="ground"/>; its base is detail: seen
+    /// from that far, the camera looks along it.</summary>
+    private static void Crown(Geo g, Vector3 ground, float radius, float height, Color color, float yaw)
+    {
+        g.Spike(ground, radius, height, color, Kit.CrownSides6, yaw);
+        g.Detail = true;
+        g.Spike(ground, radius, height, color, Kit.CrownBase6, yaw);
+        g.Detail = false;
     }
 
     private void RoundTree(Vector3 at, Palette p)
@@ -392,7 +416,7 @@ internal sealed partial class PatchBuilder
         var g = O(at.Z);
         float h = R(5f, 10f);
         // The trunk's top stands inside the crown.
-        g.Shape(Kit.Trunk, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
+        Trunk(g, at + new Vector3(0f, h * 0.25f, 0f), new Vector3(0.4f, h * 0.5f, 0.4f), p.Trunk);
         float r = h * R(0.28f, 0.4f);
         g.Shape(Kit.SceneryBall, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(r * 2f, r * 1.7f, r * 2f), Palette.Vary(Palette.Pick(p.Foliage, rng), rng), R(0f, 90f));
     }

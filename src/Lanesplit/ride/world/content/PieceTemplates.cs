@@ -9,11 +9,11 @@ namespace Lanesplit.Ride.World.Content;
 /// </summary>
 public static class WorldMaterials
 {
-    private static Material? scenery, glow, road, water;
+    private static Material? scenery, glow, road, water, carBody;
 
     static WorldMaterials()
     {
-        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; road = null; water = null; });
+        Engine.Engine.RegisterStaticReset(static () => { scenery = null; glow = null; road = null; water = null; carBody = null; });
     }
 
     /// <summary>Lit, white, with a ripple texture over the water's own colour (from the mesh); each
@@ -40,6 +40,10 @@ public static class WorldMaterials
 
     /// <summary>Lit, white: the colours come from the meshes.</summary>
     public static Material Scenery => scenery ??= new Material(Color.White, "World Scenery");
+
+    /// <summary>Lit, white and never tinted (the night tints <see cref="Scenery"/>, not the cars'
+    /// paint): a traffic car's painted body, its paint in the mesh.</summary>
+    public static Material CarBody => carBody ??= new Material(Color.White, "Car Body");
 
     /// <summary>Unlit, white: lamps and neon keep their full colour at any time of day.</summary>
     public static Material Glow => glow ??= new Material(Color.White, "World Glow") { Unlit = true };

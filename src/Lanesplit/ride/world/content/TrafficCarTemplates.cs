@@ -74,11 +74,13 @@ internal static class TrafficCarTemplates
         body.Center = new Vector3(0f, clearance + (spec.Height - clearance) * 0.5f, 0f);
 
         var paint = NextPaint(spec);
-        var shell = Part(root.Transform, "Body", m.body, WorldMaterials.Scenery).GetComponent<MeshRenderer>()!;
+        var shell = Part(root.Transform, "Body", m.body, WorldMaterials.CarBody).GetComponent<MeshRenderer>()!;
 
         var car = root.AddComponent<HR_TrafficCar>();
-        // The painted body, its trim and its lamps as they look off, in one mesh and one draw.
+        // The painted body, its trim and its lamps as they look off in one mesh: the paint never
+        // tinted, the trim with the scenery's material (tinted at night, as it was on its own).
         shell.Mesh = Shell(spec, m, paint, car);
+        shell.SharedMaterials = [WorldMaterials.CarBody, WorldMaterials.Scenery];
         car.bodyCollider = body;
         car.maximumSpeed = spec.Speed;
         car.rotSpeed = 10f;
@@ -172,45 +174,49 @@ internal static class TrafficCarTemplates
     /// <summary>One style's body in one paint with its trim and its lamps as they look off, for every
     /// copy of that paint: the body's colour in its vertices and each dim lamp as the blend it was
     /// drawn as over the surface behind it (the lamp's colour times its share, over that surface's
-    /// colour times the rest).</summary>
+    /// colour times the rest). Two ranges: the body with the lamps on it, then the trim with the
+    /// lamps on it.</summary>
     private static Mesh Shell(Spec spec, CarMeshes m, Color paint, HR_TrafficCar car)
     {
         var key = (spec.Style, paint, car.headLampColor, car.brakeLampColor, car.signalLampColor);
         lock (shells)
         {
             if (shells.TryGetValue(key, out var shell)) return shell;
-            var g = new Geo();
-            g.Add(m.body, Matrix4x4.Identity, paint);
-            g.AddColored(m.trim);
             var surface = new Geo();
             surface.Add(m.body, Matrix4x4.Identity, paint);
+            int bodyTriangles = surface.TriangleCount;
             surface.AddColored(m.trim);
-            BakeLamps(g, surface, m.head, car.headLampColor, DimHead);
-            BakeLamps(g, surface, m.brake, car.brakeLampColor, DimBrake);
-            BakeLamps(g, surface, m.left, car.signalLampColor, DimSignal);
-            BakeLamps(g, surface, m.right, car.signalLampColor, DimSignal);
+            var lamps = new[] { (m.head, car.headLampColor, DimHead), (m.brake, car.brakeLampColor, DimBrake), (m.left, car.signalLampColor, DimSignal), (m.right, car.signalLampColor, DimSignal) };
+            var g = new Geo();
+            g.Add(m.body, Matrix4x4.Identity, paint);
+            foreach (var (lamp, full, share) in lamps) BakeLamps(g, surface, lamp, full, share, t => t < bodyTriangles);
+            int bodyIndices = g.IndexCount;
+            g.AddColored(m.trim);
+            foreach (var (lamp, full, share) in lamps) BakeLamps(g, surface, lamp, full, share, t => t >= bodyTriangles);
             shell = g.ToMesh(spec.Style + " shell");
-            shell.RecalculateBounds();
+            shell.SetSubMeshes([new SubMesh(0, bodyIndices), new SubMesh(bodyIndices, g.IndexCount - bodyIndices)]);
             shells[key] = shell;
             return shell;
         }
     }
 
-    private static void BakeLamps(Geo into, Geo surface, LampMesh lamps, Color full, float share)
+    /// <summary>Adds the boxes of a lamp that stand on a surface <paramref name="on"/> picks (by its
+    /// triangle), each in the colour the dim lamp showed over it.</summary>
+    private static void BakeLamps(Geo into, Geo surface, LampMesh lamps, Color full, float share, Func<int, bool> on)
     {
         if (!lamps.OnCar) return;
         var lamp = full * share;
         foreach (var (centre, size) in lamps.Boxes)
         {
-            var under = SurfaceBehind(surface, centre, size) ?? Color.Black;
-            var look = new Color(lamp.R * share + under.R * (1f - share), lamp.G * share + under.G * (1f - share), lamp.B * share + under.B * (1f - share));
-            into.Shape(Kit.Cube, centre, size, look);
+            if (SurfaceBehind(surface, centre, size) is not { } under || !on(under.Triangle)) continue;
+            var c = under.Color;
+            into.Shape(Kit.Cube, centre, size, new Color(lamp.R * share + c.R * (1f - share), lamp.G * share + c.G * (1f - share), lamp.B * share + c.B * (1f - share)));
         }
     }
 
-    /// <summary>The colour of the body or trim a lamp box sits on: lamps are on the car's front or
-    /// back, so it is the first surface met along the car's length, inward from just outside the lamp.</summary>
-    private static Color? SurfaceBehind(Geo surface, Vector3 centre, Vector3 size)
+    /// <summary>The body or trim a lamp box sits on (its colour and triangle): lamps are on the car's
+    /// front or back, so it is the first surface met along the car's length, inward from just outside the lamp.</summary>
+    private static (Color Color, int Triangle)? SurfaceBehind(Geo surface, Vector3 centre, Vector3 size)
     {
         float outward = MathF.Sign(centre.Z);
         return surface.ColorAlong(centre + new Vector3(0f, 0f, outward * (size.Z + 0.5f)), new Vector3(0f, 0f, -outward));

@@ -284,9 +284,10 @@ public sealed class UiSystem : IEngineSystem
     {
         var t = rt.Transform;
         if (rt.kidsTreeVersion == treeVersion && rt.kidsListVersion == t.childListVersion) return;
-        var all = rt.rectKids ??= new List<RectTransform>();
-        var targets = rt.targetKids ??= new List<RectTransform>();
-        var selectables = rt.selectableKids ??= new List<RectTransform>();
+        if (rt.rectKids is null) Presize(rt);
+        var all = rt.rectKids!;
+        var targets = rt.targetKids!;
+        var selectables = rt.selectableKids!;
         all.Clear();
         targets.Clear();
         selectables.Clear();
@@ -296,12 +297,29 @@ public sealed class UiSystem : IEngineSystem
             var child = RectOf(kids[i]);
             if (child is null) continue;
             Reach(child);
+            if (child.rectKids is null) Presize(child);
             all.Add(child);
             if (child.reachesTarget) targets.Add(child);
             if (child.reachesSelectable) selectables.Add(child);
         }
         rt.kidsTreeVersion = treeVersion;
         rt.kidsListVersion = t.childListVersion;
+    }
+
+    /// <summary>Makes the walk lists of a branch, hidden parts too, each as long as its child list:
+    /// a pop-up shown mid-ride then fills lists that are already there.</summary>
+    private static void Presize(RectTransform rt)
+    {
+        var kids = rt.Transform.children;
+        int room = kids.Count + 8;
+        rt.rectKids ??= new List<RectTransform>(room);
+        rt.targetKids ??= new List<RectTransform>(room);
+        rt.selectableKids ??= new List<RectTransform>(room);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = RectOf(kids[i]);
+            if (child is not null && child.rectKids is null) Presize(child);
+        }
     }
 
     // ---- drawing ----

@@ -334,7 +334,7 @@ public sealed class HR_TrafficCar : Component
 
     private static GameObject? layersOf;
     private static int riderLayers;
-    private static readonly List<Collider> riderColliders = new();
+    private static readonly List<Collider> riderColliders = new(64);
 
     static HR_TrafficCar()
     {

@@ -57,6 +57,9 @@ internal sealed class TweenCore
     internal TweenKind kind;
     internal TweenLibrary library;
     internal TweenCore? parent;
+
+    /// <summary>In the system's pool; a record is pushed there once however many lists still hold it.</summary>
+    internal bool pooled;
     internal object? target;
     internal EngineObject? owner;
     internal object? id;

@@ -21,7 +21,7 @@ public sealed class TweenSystem : IEngineSystem
         current = this;
         // Records made up front: the first pop-ups and flashes of a ride reuse them rather than
         // making new ones mid-ride.
-        for (int i = 0; i < PrewarmedTweens; i++) pool.Push(new TweenCore(this));
+        for (int i = 0; i < PrewarmedTweens; i++) pool.Push(new TweenCore(this) { pooled = true });
     }
 
     private const int PrewarmedTweens = 64;
@@ -55,6 +55,7 @@ public sealed class TweenSystem : IEngineSystem
     internal TweenCore Create(TweenKind kind, TweenLibrary library)
     {
         var c = pool.Count > 0 ? pool.Pop() : new TweenCore(this);
+        c.pooled = false;
         c.Reset();
         c.alive = true;
         c.kind = kind;
@@ -278,6 +279,7 @@ public sealed class TweenSystem : IEngineSystem
         for (int r = 0; r < active.Count; r++)
         {
             var c = active[r];
+            if (c.pooled) continue;                      // recycled with a sequence earlier in this pass
             if (c.parent is not null) continue;          // now driven by its sequence
             if (!c.alive) { Recycle(c); continue; }
             active[w++] = c;
@@ -287,6 +289,7 @@ public sealed class TweenSystem : IEngineSystem
 
     private void Recycle(TweenCore c)
     {
+        if (c.pooled) return;
         if (c.kind == TweenKind.Sequence)
         {
             var list = c.entries;
@@ -298,6 +301,7 @@ public sealed class TweenSystem : IEngineSystem
                 }
         }
         c.Reset();
+        c.pooled = true;
         pool.Push(c);
     }
 

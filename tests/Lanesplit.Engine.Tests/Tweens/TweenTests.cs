@@ -118,6 +118,24 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_killed_in_the_frame_it_was_built_gives_each_of_its_records_back_once()
+    {
+        var a = NewObject("a");
+        var b = NewObject("b");
+        var c = NewObject("c");
+        Tween.Sequence().Append(a.TweenLocalMoveX(10f, 1f)).Kill();
+        host.Step(1);
+
+        // Two sequences made after it must be two records, each driving its own tween.
+        var first = Tween.Sequence().Append(b.TweenLocalMoveX(10f, 1f).SetEase(Ease.Linear));
+        var second = Tween.Sequence().Append(c.TweenLocalMoveX(10f, 1f).SetEase(Ease.Linear));
+        host.Step(20);
+        Assert.Equal(10f, b.LocalPosition.X, 3);
+        Assert.Equal(10f, c.LocalPosition.X, 3);
+        Assert.Equal(0f, a.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void Sequence_runs_its_intervals_tweens_and_callbacks_on_time()
     {
         var mover = NewObject("mover");

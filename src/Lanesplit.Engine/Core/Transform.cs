@@ -239,10 +239,19 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets the world pose in one write, so the transform and its children are marked
+    /// changed once. A bone that an animator may owe a pose to goes through the two setters, which
+    /// settle the pose before each part.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (poseSource is not null)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        if (parent is null) SetLocalPositionAndRotation(position, rotation);
+        else SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rotation);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -1379,28 +1379,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
             var rot = body.Orientation.Q();
             var t = rb.Transform;
-            WritePose(t, body.Position.V() - Vector3.Transform(rb.com, rot), rot);
+            t.SetPositionAndRotation(body.Position.V() - Vector3.Transform(rb.com, rot), rot);
             rb.seenVersion = t.Version;
             for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
         }
-    }
-
-    /// <summary>
-    /// Writes a body's world pose to its transform as <see cref="Transform.SetPositionAndRotation"/>
-    /// does (the same local pose), in one write rather than one per part: the transform and its
-    /// children are marked changed once. A bone that an animator may owe a pose to goes through
-    /// the two setters, which settle the pose before each part.
-    /// </summary>
-    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
-    {
-        if (t.poseSource is not null)
-        {
-            t.SetPositionAndRotation(position, rotation);
-            return;
-        }
-        var parent = t.Parent;
-        if (parent is null) t.SetLocalPositionAndRotation(position, rotation);
-        else t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rotation);
     }
 
     // ---- resting bodies ----

@@ -170,6 +170,14 @@ public partial class HR_GamePlayHandler
         _AllBikeRelease.Clear();
     }
 
+    // The singletons of a run scene let go of themselves as the scene goes: a static left pointing
+    // at a destroyed one holds the whole old scene (its objects reach one another) through the
+    // scene change's collection, and the old scene then sits in the old generation until the next.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(registered, this)) registered = null;
+    }
+
     protected override void Start()
     {
         if (pauseBtn is not null) pauseBtn.Interactable = true;
@@ -521,11 +529,17 @@ public partial class HR_GamePlayHandler
     // ---- leaving ----
 
     /// <summary>Restarts the run scene (one retry when the first attempt fails).</summary>
-    public async void ReloadScene()
+    public void ReloadScene()
     {
         if (leaving) return;
         leaving = true;
-        int index = Engine.Scenes.ActiveIndex;
+        Reload(Engine.Scenes.ActiveIndex);
+    }
+
+    // Static, as is the way to the menu: awaits that held this handler would hold the old scene
+    // through the scene change's collection.
+    private static async void Reload(int index)
+    {
         try
         {
             await LoadSceneOnce(index, hideCross: true);
@@ -544,9 +558,14 @@ public partial class HR_GamePlayHandler
     }
 
     /// <summary>Returns to the main menu.</summary>
-    public async void MainMenu()
+    public void MainMenu()
     {
         leaving = true;
+        ToMainMenu();
+    }
+
+    private static async void ToMainMenu()
+    {
         try
         {
             Analytics.AdRevenueAnalytics.Instance?.ResetData_ModeAndLevels();

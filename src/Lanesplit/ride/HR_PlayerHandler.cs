@@ -212,6 +212,7 @@ public sealed partial class HR_PlayerHandler : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(registered, this)) registered = null;
+        Traffic.HR_TrafficCar.ForgetRider(Transform.Root.GameObject);
     }
 
     /// <summary>A distance in km rounded to one decimal, halves away from zero.</summary>

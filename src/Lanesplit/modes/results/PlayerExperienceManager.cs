@@ -66,6 +66,11 @@ public sealed class PlayerExperienceManager : Component
     /// <summary>Progress needed to fill level <paramref name="level"/>.</summary>
     public static float TargetOf(int level) => level * 830 + 1670;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(live, this)) live = null;
+    }
+
     protected override void Start()
     {
         live = this;

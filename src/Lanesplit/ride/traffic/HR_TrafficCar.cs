@@ -346,6 +346,15 @@ public sealed class HR_TrafficCar : Component
         });
     }
 
+    /// <summary>Drops the cached layers of a rider's root being destroyed: the cache would otherwise
+    /// hold the old run's bike, and through it the whole old scene, past the scene change's collection.</summary>
+    internal static void ForgetRider(GameObject root)
+    {
+        if (!ReferenceEquals(root, layersOf)) return;
+        layersOf = null;
+        riderLayers = 0;
+    }
+
     /// <summary>The layers a collider the sweep would count as the rider's can be on: in a run only
     /// the rider's bike carries the Player tag, so these are the layers of the colliders under the
     /// rider's root (gathered once per rider) and both layers its body collider switches between.</summary>

@@ -73,6 +73,11 @@ public sealed class EnviornmentSpawner : Component
         ModeSetting();
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     // ---- choosing the environment ----
 
     /// <summary>Chooses the environment of the run and starts building its road.</summary>

@@ -40,6 +40,7 @@ public sealed class WayPointManager : Component
         HR_PlayerHandler.OnPlayerSpawned -= AddNewWaypoints;
         if (ReferenceEquals(instance, this))
         {
+            instance = null;
             RunHooks.CurrentWaypoint = null;
             RunHooks.WaypointAt = null;
         }

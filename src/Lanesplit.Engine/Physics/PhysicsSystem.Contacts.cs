@@ -556,6 +556,15 @@ public sealed partial class PhysicsSystem
         if (before > movedShapes) Array.Clear(movedOwners, movedShapes, before - movedShapes);
     }
 
+    /// <summary>Lets go of the bodies the last search noted: the list is only refilled on a step
+    /// where some sleeping trigger's pairs could be kept, which may be long after a scene's bodies
+    /// went, and one of them held through its shapes the old world and with it the whole old scene.</summary>
+    private void ForgetMovedBodies()
+    {
+        Array.Clear(movedOwners, 0, movedShapes);
+        movedShapes = 0;
+    }
+
     // The shapes of the bodies that moved or were awake since the last step's search (see
     // NoteMovedBodies), their boxes and bodies; sized for a race's crowd.
     private JBoundingBox[] movedBoxes = new JBoundingBox[128];

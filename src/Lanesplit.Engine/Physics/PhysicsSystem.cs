@@ -370,6 +370,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             if (!pendingBuild.Contains(c)) pendingBuild.Add(c);
         }
         arbitersToRemove.Clear();
+        ForgetMovedBodies();
         ForgetJoints();
         ForgetParked();
         // A fresh world is far cheaper than clearing the old one, which takes every shape out of

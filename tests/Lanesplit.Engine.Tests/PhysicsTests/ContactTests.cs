@@ -501,6 +501,45 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_scene_switch_leaves_nothing_of_the_old_scene_in_the_world_s_books()
+    {
+        // A car asleep on the road with its look-ahead volume in a static zone makes the step note
+        // the bodies that moved (the falling crates); the next scene has no such car, so that note
+        // is never written again.
+        Host.Engine.SceneSystem.Register(1, "Road", _ =>
+        {
+            Floor("Road Floor");
+            StaticBox("Zone", new Vector3(0f, 1f, 4f), new Vector3(4f, 2f, 4f), trigger: true);
+            var car = DynamicBox("Parked Car", new Vector3(0f, 0.5f, 0f));
+            var look = new GameObject("TriggerVolume", car.Transform);
+            look.Transform.LocalPosition = new Vector3(0f, 0.5f, 3f);
+            var box = look.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2f, 1f, 3f);
+        });
+        Host.Engine.SceneSystem.Register(2, "Next", _ => Floor("Next Floor"));
+        var gone = RideRoad();
+        Host.LoadScene(2);
+        Host.Step(30);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(gone.All(w => !w.TryGetTarget(out _)), "the old scene is still held: " + string.Join(", ", gone.Where(w => w.TryGetTarget(out _)).Select(w => w.TryGetTarget(out var g) ? g.Name : "")));
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        WeakReference<GameObject>[] RideRoad()
+        {
+            Host.LoadScene(1);
+            Host.Step(240); // the car falls asleep
+            for (int i = 0; i < 3; i++) DynamicBox("Crate " + i, new Vector3(i * 2f - 2f, 4f + i, -8f));
+            Host.Step(10);  // the crates fall while it sleeps
+            var moved = (int)typeof(PhysicsSystem).GetField("movedShapes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Sys)!;
+            Assert.True(moved > 0, "the step never noted the moved bodies, so the fixture does not reach the note");
+            return Host.Engine.SceneSystem.ActiveScene.GetRootObjects().Select(g => new WeakReference<GameObject>(g)).ToArray();
+        }
+    }
+
+    [Fact]
     public void A_scene_switch_empties_the_old_scene_out_of_the_world_and_kept_bodies_ride_on()
     {
         BoxCollider keptFloor = null!;

@@ -71,8 +71,12 @@ public static class RestartBench
 
     private static void RestartOnce(HeadlessHost host, List<double>? times)
     {
-        var before = HR_GamePlayHandler.Instance!;
-        MainThread.Post(() => before.ReloadScene());
+        // Held weakly, as the game holds nothing of the old run past its scene change.
+        var before = new WeakReference<HR_GamePlayHandler>(HR_GamePlayHandler.Instance!);
+        MainThread.Post(() =>
+        {
+            if (before.TryGetTarget(out var run)) run.ReloadScene();
+        });
         for (int i = 0; i < 3000; i++)
         {
             BackgroundWork.WaitIdle(TimeSpan.FromSeconds(10));
@@ -84,7 +88,7 @@ public static class RestartBench
             times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (times is not null && Dump) marks.Add((GC.CollectionCount(1) > g1 ? "g1" : GC.CollectionCount(0) > g0 ? "g0" : "") + "/" + ((GC.GetTotalAllocatedBytes(precise: false) - b0) >> 10).ToString(CultureInfo.InvariantCulture) + "K"
                 + (GC.GetTotalPauseDuration() - p0).TotalMilliseconds.ToString("/0.0", CultureInfo.InvariantCulture) + "p");
-            if (HR_GamePlayHandler.Instance is { } now && !ReferenceEquals(now, before) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
+            if (HR_GamePlayHandler.Instance is { } now && !(before.TryGetTarget(out var old) && ReferenceEquals(now, old)) && HR_PlayerHandler.instance is { IsRunBike: true }) break;
         }
         Spawned(host);
     }

@@ -452,11 +452,12 @@ public sealed class EnviornmentSpawner : Component
     /// out of the young generation before this frame lays the next patch: left to the collector,
     /// the new scene's objects (some megabytes, all alive) were promoted in one collection a few
     /// frames in, 15-35 ms on a loaded machine; collected a frame at a time while the start's cover
-    /// is up, each frame copies only what the ones before made. The scene change has just started
-    /// a full collection in the background, and a young-generation collection asked for in its
-    /// first frames waits for it (16-19 ms with the build's promotion, where three frames later the
-    /// same collection takes 7-9 ms), so the first <see cref="UnpromotedFrames"/> frames lay
-    /// without one. A patch laid out of reach builds its colliders' shapes in its own frame for the
+    /// is up, each frame copies only what the ones before made. The first
+    /// <see cref="UnpromotedFrames"/> frames lay without one: the scene change starts a full
+    /// collection in the background, and while the old scene was still held through it that
+    /// collection could run into the lay, where a young collection waited for it (16-19 ms). Now
+    /// that nothing holds the old scene it has finished before the lay begins; leaving more frames
+    /// without a collection (six, nine) let the soak's committed memory grow. A patch laid out of reach builds its colliders' shapes in its own frame for the
     /// same reason: built in the countdown after the last of these collections (some 1 MB of
     /// triangle shapes and parked bodies a restart, alive for the whole run), they were left to the
     /// collector's own young collections, and over a long run of restarts the collector kept some

@@ -193,6 +193,25 @@ public sealed class TrafficTests : IDisposable
         Assert.All(car.signalLights, l => Assert.Equal(0f, l.Intensity));
     }
 
+    [Fact]
+    public void With_the_indicators_off_the_brake_lamps_follow_a_short_gap_on_and_off_again()
+    {
+        var (pool, _) = Pool([1.75f, 5.25f]);
+        var car = Car(pool, 0);
+        f.Host.Step(10);
+        var glow = car.brakeLampGlow!.SharedMaterial!;
+        var dim = car.brakeLampColor * 0.22f;
+        Assert.Equal(dim, glow.Color);
+        car.distance = 20f;
+        f.Host.Step(2);
+        Assert.All(car.brakeLights, l => Assert.Equal(1f, l.Intensity));
+        Assert.NotEqual(dim, glow.Color);
+        car.distance = HR_TrafficCar.ClearDistance;
+        f.Host.Step(2);
+        Assert.All(car.brakeLights, l => Assert.Equal(0f, l.Intensity));
+        Assert.Equal(dim, glow.Color);
+    }
+
     [Theory]
     [InlineData(-1.75f, 30f, true)]     // ahead in its lane: flashes
     [InlineData(-5.25f, 30f, false)]    // ahead in the next lane: the sweep does not meet it

@@ -64,6 +64,8 @@ public sealed class HR_TrafficCar : Component
     private float headlightCheckTimer;
     private bool riderAhead;
     private readonly float[] shownGlow = [-1f, -1f, -1f, -1f];
+    // The head (1) and brake (2) lights the lamps were last written for with the indicators off; -1: not since.
+    private int lampsShown = -1;
     private Color dimHead, dimBrake, dimSignal;
 
     public SignalsState Signals => _signalsState;
@@ -297,6 +299,15 @@ public sealed class HR_TrafficCar : Component
             else headlightsOn = false;
         }
 
+        // With the indicators off the lamps follow the head and brake lights alone: the state they
+        // were last written in is written again as the same values, and nothing else writes them.
+        if (_signalsState == SignalsState.Off)
+        {
+            int lamps = (headlightsOn ? 1 : 0) | (brakingOn ? 2 : 0);
+            if (lamps == lampsShown) return;
+            lampsShown = lamps;
+        }
+        else lampsShown = -1;
         Traffic.LaneChange.BlinkSignals(signalLights, _signalsState, ref _signalTimer);
         for (int i = 0; i < headLights.Length; i++) headLights[i].Intensity = headlightsOn ? 2f : 0f;
         float brake = brakingOn ? 1f : headlightsOn ? 0.3f : 0f;

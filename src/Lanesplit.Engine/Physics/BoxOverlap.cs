@@ -19,15 +19,23 @@ internal static class BoxOverlap
     /// far from the origin lose their last digits).</summary>
     internal const double Margin = 0.01, RelativeMargin = 4e-6;
 
-    /// <summary>The world pose and half size of a box collider's shape; false for any other shape.</summary>
+    /// <summary>The world pose and half size of a box collider's shape; false for any other shape.
+    /// A static body's box is kept on its shape and worked out again only once the body or the
+    /// shape's place on it moved (a road's trigger volumes are met by the cars every step).</summary>
     public static bool TryGet(RigidBodyShape shape, JBody body, out Box box)
     {
         box = default;
         if (shape is not ColliderShape { OriginalShape: BoxShape inner } cs) return false;
         var q = body.Orientation;
-        var m = cs.Transformation;
         var p = body.Position;
         var t = cs.Translation;
+        bool still = body.MotionType == Jitter2.Dynamics.MotionType.Static;
+        if (still && cs.HasWorldBox && cs.WorldBoxPosition == p && cs.WorldBoxOrientation == q && cs.WorldBoxTranslation == t)
+        {
+            box = cs.WorldBox;
+            return true;
+        }
+        var m = cs.Transformation;
         var c = p + JVector.Transform(t, q);
         box.Center = new Vec(c.X, c.Y, c.Z);
         box.Axis0 = WorldAxis(JVector.UnitX, m, q);
@@ -35,6 +43,14 @@ internal static class BoxOverlap
         box.Axis2 = WorldAxis(JVector.UnitZ, m, q);
         var size = inner.Size;
         box.Half = new Vec(0.5 * size.X, 0.5 * size.Y, 0.5 * size.Z);
+        if (still)
+        {
+            cs.WorldBox = box;
+            cs.WorldBoxPosition = p;
+            cs.WorldBoxOrientation = q;
+            cs.WorldBoxTranslation = t;
+            cs.HasWorldBox = true;
+        }
         return true;
     }
 
@@ -49,6 +65,11 @@ internal static class BoxOverlap
         var d = b.Center - a.Center;
         double scale = Math.Max(MaxAbs(a.Center), MaxAbs(b.Center));
         double margin = Margin + RelativeMargin * scale;
+        // A box whose centre lies inside the other one, clear of its faces by more than twice the
+        // margin, overlaps it by more than the margin along every axis (a ball that wide about the
+        // centre is inside the other box, so along any axis the boxes' shadows overlap by at least
+        // its radius): the answer the axes below would give (a car inside a road's trigger volume).
+        if (CentreInside(in b, d, margin) || CentreInside(in a, d, margin)) return Answer.Overlap;
         double least = double.MaxValue;
         // Faces of a, faces of b, then each edge of a with each edge of b.
         if (!Axis(a.Axis0, in a, in b, d, margin, ref least)) return Answer.Apart;
@@ -65,6 +86,16 @@ internal static class BoxOverlap
             if (!Axis(Vec.Cross(ai, b.Axis2), in a, in b, d, margin, ref least)) return Answer.Apart;
         }
         return least > margin ? Answer.Overlap : Answer.Unsure;
+    }
+
+    /// <summary>Whether a point <paramref name="d"/> (or −d) from the centre of a box lies inside it more
+    /// than twice the margin from each of its faces.</summary>
+    private static bool CentreInside(in Box box, Vec d, double margin)
+    {
+        double clear = 2.0 * margin;
+        return Math.Abs(Vec.Dot(d, box.Axis0)) < (box.Half.X - clear) * Math.Sqrt(Vec.Dot(box.Axis0, box.Axis0))
+            && Math.Abs(Vec.Dot(d, box.Axis1)) < (box.Half.Y - clear) * Math.Sqrt(Vec.Dot(box.Axis1, box.Axis1))
+            && Math.Abs(Vec.Dot(d, box.Axis2)) < (box.Half.Z - clear) * Math.Sqrt(Vec.Dot(box.Axis2, box.Axis2));
     }
 
     /// <summary>False when the boxes are apart by more than the margin along the axis; otherwise

@@ -1039,6 +1039,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             cs.BodyOffset = shapePos;
             cs.Centroid = shapePos;
             cs.Transformation = JMatrix.CreateFromQuaternion(shapeRot.J());
+            cs.HasWorldBox = false;
             PlaceShape(cs, owner.com);
             RefreshTree(c);
             owner.massDirty = true;

@@ -19,23 +19,15 @@ internal static class BoxOverlap
     /// far from the origin lose their last digits).</summary>
     internal const double Margin = 0.01, RelativeMargin = 4e-6;
 
-    /// <summary>The world pose and half size of a box collider's shape; false for any other shape.
-    /// A static body's box is kept on its shape and worked out again only once the body or the
-    /// shape's place on it moved (a road's trigger volumes are met by the cars every step).</summary>
+    /// <summary>The world pose and half size of a box collider's shape; false for any other shape.</summary>
     public static bool TryGet(RigidBodyShape shape, JBody body, out Box box)
     {
         box = default;
         if (shape is not ColliderShape { OriginalShape: BoxShape inner } cs) return false;
         var q = body.Orientation;
+        var m = cs.Transformation;
         var p = body.Position;
         var t = cs.Translation;
-        bool still = body.MotionType == Jitter2.Dynamics.MotionType.Static;
-        if (still && cs.HasWorldBox && cs.WorldBoxPosition == p && cs.WorldBoxOrientation == q && cs.WorldBoxTranslation == t)
-        {
-            box = cs.WorldBox;
-            return true;
-        }
-        var m = cs.Transformation;
         var c = p + JVector.Transform(t, q);
         box.Center = new Vec(c.X, c.Y, c.Z);
         box.Axis0 = WorldAxis(JVector.UnitX, m, q);
@@ -43,14 +35,6 @@ internal static class BoxOverlap
         box.Axis2 = WorldAxis(JVector.UnitZ, m, q);
         var size = inner.Size;
         box.Half = new Vec(0.5 * size.X, 0.5 * size.Y, 0.5 * size.Z);
-        if (still)
-        {
-            cs.WorldBox = box;
-            cs.WorldBoxPosition = p;
-            cs.WorldBoxOrientation = q;
-            cs.WorldBoxTranslation = t;
-            cs.HasWorldBox = true;
-        }
         return true;
     }
 

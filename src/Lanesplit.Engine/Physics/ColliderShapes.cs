@@ -29,13 +29,6 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public float Volume;
     /// <summary>Centre of the shape relative to the body's transform.</summary>
     public Vector3 Centroid;
-
-    // The world box of a box shape on a static body, as the trigger test last worked it out, and
-    // the poses it was worked out at (see BoxOverlap.TryGet).
-    internal BoxOverlap.Box WorldBox;
-    internal JVector WorldBoxPosition, WorldBoxTranslation;
-    internal JQuaternion WorldBoxOrientation;
-    internal bool HasWorldBox;
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

@@ -1040,7 +1040,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             cs.BodyOffset = shapePos;
             cs.Centroid = shapePos;
             cs.Transformation = JMatrix.CreateFromQuaternion(shapeRot.J());
-            cs.HasWorldBox = false;
             PlaceShape(cs, owner.com);
             RefreshTree(c);
             owner.massDirty = true;

@@ -94,33 +94,6 @@ public sealed class BoxOverlapTests : PhysicsFixture
         Assert.Equal(BoxOverlap.Answer.Overlap, BoxOverlap.Test(in boxSmall, in boxSlab));
     }
 
-    /// <summary>A static trigger volume's box is worked out again once the volume is moved: a body
-    /// left where it was is told it is out, and back in once the volume returns.</summary>
-    [Fact]
-    public void A_moved_static_volume_is_tested_where_it_now_is()
-    {
-        var go = new GameObject("Volume");
-        go.Transform.Position = new Vector3(0f, 0f, 10f);
-        var volume = go.AddComponent<BoxCollider>();
-        volume.Size = new Vector3(6f, 3f, 2f);
-        volume.IsTrigger = true;
-        var car = TurnedBox("Car", new Vector3(1.8f, 1.4f, 1f), Vector3.Zero, Quaternion.Identity, Vector3.One);
-        var log = car.GameObject.AddComponent<ContactLog>();
-        car.Teleport(new Vector3(0.5f, 0f, 10f), Quaternion.Identity);
-        car.IsKinematic = true;
-        Host.Step();
-        Assert.Equal(1, log.Count("TriggerEnter"));
-        go.Transform.Position = new Vector3(0f, 0f, 14f);
-        Host.Step();
-        Assert.Equal(1, log.Count("TriggerExit"));
-        go.Transform.Position = new Vector3(0f, 0f, 10.2f);
-        Host.Step();
-        Assert.Equal(2, log.Count("TriggerEnter"));
-        var shape = volume.shapes[0];
-        Assert.True(BoxOverlap.TryGet(shape, shape.RigidBody!, out var kept));
-        Assert.Equal(10.2, kept.Center.Z, 5);
-    }
-
     /// <summary>A box and a shape of another kind go to the solver's test.</summary>
     [Fact]
     public void Other_shapes_are_left_to_the_solver()

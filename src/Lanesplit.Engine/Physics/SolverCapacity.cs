@@ -52,8 +52,8 @@ internal static class SolverCapacity
     /// once it is more than <see cref="PairsBeforeDoubling"/> full; it is never made smaller while
     /// the world lasts (each change makes a new table), and a new world takes the size of the one
     /// it replaces. The least holds every mode's most pairs (a race's start, over a hundred) without
-    /// doubling, so riding makes no new table; a quarter of the most doubled mid-ride in the time
-    /// trial and the race (about 1 byte a riding frame).
+    /// doubling, so riding makes no new table (a least of 256 was doubled mid-ride in the time trial
+    /// and the race, about 1 byte a riding frame).
     /// </summary>
     public const int LeastPairSlots = 512, MostPairSlots = 1024;
 

@@ -49,6 +49,11 @@ internal static class BoxOverlap
         var d = b.Center - a.Center;
         double scale = Math.Max(MaxAbs(a.Center), MaxAbs(b.Center));
         double margin = Margin + RelativeMargin * scale;
+        // A box whose centre lies inside the other one, clear of its faces by more than twice the
+        // margin, overlaps it by more than the margin along every axis (a ball that wide about the
+        // centre is inside the other box, so along any axis the boxes' shadows overlap by at least
+        // its radius): the answer the axes below would give (a car inside a road's trigger volume).
+        if (CentreInside(in b, d, margin) || CentreInside(in a, d, margin)) return Answer.Overlap;
         double least = double.MaxValue;
         // Faces of a, faces of b, then each edge of a with each edge of b.
         if (!Axis(a.Axis0, in a, in b, d, margin, ref least)) return Answer.Apart;
@@ -65,6 +70,16 @@ internal static class BoxOverlap
             if (!Axis(Vec.Cross(ai, b.Axis2), in a, in b, d, margin, ref least)) return Answer.Apart;
         }
         return least > margin ? Answer.Overlap : Answer.Unsure;
+    }
+
+    /// <summary>Whether a point <paramref name="d"/> (or −d) from the centre of a box lies inside it more
+    /// than twice the margin from each of its faces.</summary>
+    private static bool CentreInside(in Box box, Vec d, double margin)
+    {
+        double clear = 2.0 * margin;
+        return Math.Abs(Vec.Dot(d, box.Axis0)) < (box.Half.X - clear) * Math.Sqrt(Vec.Dot(box.Axis0, box.Axis0))
+            && Math.Abs(Vec.Dot(d, box.Axis1)) < (box.Half.Y - clear) * Math.Sqrt(Vec.Dot(box.Axis1, box.Axis1))
+            && Math.Abs(Vec.Dot(d, box.Axis2)) < (box.Half.Z - clear) * Math.Sqrt(Vec.Dot(box.Axis2, box.Axis2));
     }
 
     /// <summary>False when the boxes are apart by more than the margin along the axis; otherwise

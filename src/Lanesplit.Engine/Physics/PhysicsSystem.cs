@@ -70,6 +70,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
+        if (like is not null) SolverCapacity.FitPairTable(w, Math.Min(SolverCapacity.PairTableSlots(like), SolverCapacity.MostPairSlots));
         sizedFor = default;
         lastStepDt = 0f;
         return w;
@@ -1212,6 +1213,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         PrepareBodies(dt);
         int n = substeps > 0 ? substeps : Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
         if (world.SubstepCount != n) world.SubstepCount = n;
+        SolverCapacity.FitPairTable(world);
         // The tree's own upkeep reinserts a leaf from its root at each update, about a fifth of the
         // tree's time in a ride's step: it runs in every few steps only.
         world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepSteps == 0;

@@ -45,13 +45,21 @@ internal static class SolverCapacity
     /// <summary>Islands pooled at the start (bodies that meet and part take them and give them back).</summary>
     public const int PooledIslands = 32;
     /// <summary>
-    /// Slots of the broadphase's table of overlapping pairs (a power of two). The solver walks every
+    /// Slots of the broadphase's table of overlapping pairs (powers of two). The solver walks every
     /// slot of it each step (and so does the trigger search); its own smallest table has 16384, some
-    /// 28 µs a step for the few dozen pairs a ride holds. It grows by itself past half full (back to
-    /// the solver's size). Half of it, a race's crowd grew it again and again (about 20 bytes a
-    /// riding frame in the race bench).
+    /// 28 µs a step for the few dozen pairs a ride holds. It grows by itself past half full, back to
+    /// the solver's size, so a world's table starts at the least and is doubled, up to the most,
+    /// once it is more than <see cref="PairsBeforeDoubling"/> full; it is never made smaller while
+    /// the world lasts (each change makes a new table), and a new world takes the size of the one
+    /// it replaces. The least holds every mode's most pairs (a race's start, over a hundred) without
+    /// doubling, so riding makes no new table (a least of 256 was doubled mid-ride in the time trial
+    /// and the race, about 1 byte a riding frame).
     /// </summary>
-    public const int PairSlots = 1024;
+    public const int LeastPairSlots = 512, MostPairSlots = 1024;
+
+    /// <summary>The share of a pair table's slots in use (3/8) past which it is doubled, well before
+    /// the solver's own growth at half.</summary>
+    private const int PairsBeforeDoubling = 3;
 
     /// <summary>Room in the step's per-step lists (contacts and constraints sorted by island, the
     /// islands' ranges, contacts handed to callbacks), which otherwise grow at each new high.</summary>
@@ -381,17 +389,26 @@ internal static class SolverCapacity
     }
 
     /// <summary>
-    /// Gives the broadphase's pair table <see cref="PairSlots"/> slots when it holds more and has
-    /// few pairs (a new world; a build after a crowd of pairs grew it): each step walks all of them.
+    /// Fits the broadphase's pair table to the pairs it holds, with at least <paramref name="least"/>
+    /// slots (see <see cref="LeastPairSlots"/>): doubled while more than 3/8 full, up to
+    /// <see cref="MostPairSlots"/>; a table the solver grew to its own size goes back once its pairs
+    /// fit again (a new world; a crowd of pairs that has gone). Cheap when nothing changes, so the
+    /// step asks before each solver step.
     /// </summary>
-    public static void FitPairTable(World world)
+    public static void FitPairTable(World world, int least = LeastPairSlots)
     {
         var (slots, pairs) = world.DynamicTree.HashSetInfo;
-        if (slots <= PairSlots || pairs * 4 > PairSlots) return;
+        int want = Math.Clamp(least, LeastPairSlots, MostPairSlots);
+        if (slots <= MostPairSlots) want = Math.Max(want, slots);
+        while (want < MostPairSlots && pairs * 8 > want * PairsBeforeDoubling) want *= 2;
+        if (want == slots || pairs * 2 >= want) return;
         // The table's own resize rehashes the pairs it holds.
-        if (PairsField?.GetValue(world.DynamicTree) is { } set && PairsResize is not null) PairsResize.Invoke(set, [PairSlots]);
+        if (PairsField?.GetValue(world.DynamicTree) is { } set && PairsResize is not null) PairsResize.Invoke(set, [want]);
         else Missing("pair table");
     }
+
+    /// <summary>Slots of the broadphase's pair table.</summary>
+    public static int PairTableSlots(World world) => world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>Whether the pair table's slots are 8 bytes each: the smaller node index in the low
     /// half, the larger in the high half, 0 for an empty slot.</summary>

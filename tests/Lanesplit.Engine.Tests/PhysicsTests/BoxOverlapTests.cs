@@ -57,6 +57,43 @@ public sealed class BoxOverlapTests : PhysicsFixture
         Assert.True(answered > (tried - 6) * 9 / 10, $"the box test answered {answered} of {tried - 6}");
     }
 
+    /// <summary>
+    /// A car-sized box crossing a road's thin turned volume, far along the road: poses with the car's
+    /// centre deep inside, a hair inside a face or outside while the boxes still overlap, each given
+    /// the solver's answer, and one wholly inside answered by the box test itself.
+    /// </summary>
+    [Fact]
+    public void A_box_inside_a_thin_volume_gets_the_solvers_answer()
+    {
+        var slab = TurnedBox("Slab", new Vector3(12f, 4f, 0.6f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var car = TurnedBox("Car", new Vector3(1.8f, 1.4f, 4.2f), new Vector3(0f, 0.2f, 0f), Quaternion.Identity, Vector3.One);
+        Host.Step();
+        var far = new Vector3(-30f, 1f, 2500f);
+        var turn = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
+        var across = Vector3.Transform(Vector3.UnitZ, turn);
+        int overlaps = 0, answered = 0, tried = 0;
+        // Along the slab's thin axis its faces are 0.3 from its centre; the car's centre sits at these depths.
+        foreach (float along in new[] { 0f, 0.2f, 0.27f, 0.29f, 0.31f, 0.4f, 1.5f, 2.09f, 2.2f, 2.45f, 3f })
+        {
+            foreach (float yaw in new[] { 0f, 0.3f, 1.2f })
+            {
+                slab.Teleport(far, turn);
+                car.Teleport(far + across * along + new Vector3(0f, -0.2f, 0f), Quaternion.CreateFromYawPitchRoll(yaw, 0.05f, 0f));
+                Compare(slab.colliders[0].shapes[0], car.colliders[0].shapes[0], ref overlaps, ref answered, ref tried);
+            }
+        }
+        Assert.InRange(overlaps, 1, tried - 1);
+
+        var small = TurnedBox("Small", new Vector3(0.2f, 0.2f, 0.2f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Host.Step();
+        slab.Teleport(far, turn);
+        small.Teleport(far + Vector3.Transform(new Vector3(2f, 0.5f, 0.05f), turn), Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 0.1f));
+        Assert.True(BoxOverlap.TryGet(slab.colliders[0].shapes[0], slab.body!, out var boxSlab));
+        Assert.True(BoxOverlap.TryGet(small.colliders[0].shapes[0], small.body!, out var boxSmall));
+        Assert.Equal(BoxOverlap.Answer.Overlap, BoxOverlap.Test(in boxSlab, in boxSmall));
+        Assert.Equal(BoxOverlap.Answer.Overlap, BoxOverlap.Test(in boxSmall, in boxSlab));
+    }
+
     /// <summary>A box and a shape of another kind go to the solver's test.</summary>
     [Fact]
     public void Other_shapes_are_left_to_the_solver()

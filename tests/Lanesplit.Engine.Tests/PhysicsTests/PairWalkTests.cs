@@ -43,4 +43,54 @@ public sealed class PairWalkTests : PhysicsFixture
         }
         Assert.True(compared > 100, $"the scene held pairs to compare ({compared})");
     }
+
+    /// <summary>
+    /// The pair table starts small and is doubled ahead of a crowd (never past half full, where the
+    /// solver would grow it to its own 16384 slots), is not made smaller while the crowd lasts, goes
+    /// back from the solver's size once a burst of pairs has gone, and a new world keeps its size.
+    /// </summary>
+    [Fact]
+    public void The_pair_table_grows_ahead_of_a_crowd_and_comes_back_from_a_burst()
+    {
+        Host.Step();
+        Assert.Equal(SolverCapacity.LeastPairSlots, Slots());
+        var balls = new List<Rigidbody>();
+        int last = Slots();
+        for (int n = 0; n < 50; n++)
+        {
+            var ball = DynamicSphere("Ball" + n, new Vector3(n * 0.3f, 5f, 0f));
+            ball.UseGravity = false;
+            balls.Add(ball);
+            Host.Step();
+            var (slots, pairs) = Sys.world.DynamicTree.HashSetInfo;
+            Assert.True(slots >= last && slots <= SolverCapacity.MostPairSlots, $"{slots} slots after {last}");
+            Assert.True(pairs * 2 < slots, $"{pairs} pairs in {slots} slots");
+            last = slots;
+        }
+        Assert.Equal(SolverCapacity.MostPairSlots, last);
+
+        // A burst past half of the most: the solver grows the table itself; once the balls have
+        // parted it comes back to the most (and not below it).
+        for (int n = 50; n < 70; n++)
+        {
+            var ball = DynamicSphere("Ball" + n, new Vector3(n * 0.3f, 5f, 0f));
+            ball.UseGravity = false;
+            balls.Add(ball);
+        }
+        Host.Step();
+        Assert.True(Slots() > SolverCapacity.MostPairSlots);
+        foreach (var rb in balls) rb.Teleport(new Vector3(rb.Transform.Position.X * 20f, 5f, 0f), Quaternion.Identity);
+        Host.Step(3);
+        Assert.Equal(SolverCapacity.MostPairSlots, Slots());
+
+        // A scene change replaces the world: the new one starts at the old one's size.
+        var old = Sys.world;
+        Sys.BeginBulkUnload();
+        EngineObject.DestroyImmediate(balls[0].GameObject);
+        Sys.EndBulkUnload();
+        Assert.NotSame(old, Sys.world);
+        Assert.Equal(SolverCapacity.MostPairSlots, Slots());
+    }
+
+    private static int Slots() => Sys.world.DynamicTree.HashSetInfo.TotalSize;
 }

@@ -455,13 +455,14 @@ public sealed class EnviornmentSpawner : Component
     /// is up, each frame copies only what the ones before made. The first
     /// <see cref="UnpromotedFrames"/> frames lay without one: the scene change starts a full
     /// collection in the background, and while the old scene was still held through it that
-    /// collection could run into the lay, where a young collection waited for it (16-19 ms). Now
-    /// that nothing holds the old scene it has finished before the lay begins; leaving more frames
-    /// without a collection (six, nine) let the soak's committed memory grow. A patch laid out of reach builds its colliders' shapes in its own frame for the
-    /// same reason: built in the countdown after the last of these collections (some 1 MB of
-    /// triangle shapes and parked bodies a restart, alive for the whole run), they were left to the
-    /// collector's own young collections, and over a long run of restarts the collector kept some
-    /// 10 MB more memory committed than the run's live heap needed.
+    /// collection could run into the lay, where a young collection waited for it (16-19 ms). With
+    /// nothing of the old scene held it finishes before the lay begins; leaving more frames without
+    /// a collection (six, nine) let a long run's committed memory grow. A patch laid out of reach
+    /// builds its colliders' shapes in its own frame for the same reason: built in the countdown
+    /// after the last of these collections (some 1 MB of triangle shapes and parked bodies a
+    /// restart, alive for the whole run), they were left to the collector's own young collections,
+    /// and over a long run of restarts the collector kept some 10 MB more memory committed than the
+    /// run's live heap needed.
     /// </summary>
     private static void PromoteLaid() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 

@@ -44,4 +44,26 @@ public sealed class HudTextTests
         Assert.Equal("123 KMPH", label.Text);
         Assert.Equal(0, allocated);
     }
+
+    // The score's label reads "0" as the run is laid, so the first write comes with the first
+    // points, mid-ride: the writer's strings are made with it, not then. A text past the prepared
+    // lengths still makes its own and the next one's.
+    [Fact]
+    public void A_label_first_written_mid_ride_allocates_nothing()
+    {
+        using var game = new GameTestHost();
+        Label label = null!;
+        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Score", "0"));
+        var text = new HudText(label);
+        text.SetNumber(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetNumber(5);
+        text.SetNumber(1000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("1000", label.Text);
+        Assert.Equal(0, allocated);
+        text.SetNumber(1234567890123);
+        text.SetNumber(12345678901234);
+        Assert.Equal("12345678901234", label.Text);
+    }
 }

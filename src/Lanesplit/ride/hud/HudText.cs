@@ -9,8 +9,9 @@ namespace Lanesplit.Ride.Hud;
 /// time: the label gets one of two reusable strings of the text's length (written in place while
 /// the label holds the other one), so a live value that changes every frame allocates only the
 /// first time a length past <see cref="PreparedLength"/> shows (making the next length's strings
-/// too); the first text made makes every length up to that. Nothing is written when the text is unchanged. A caller that
-/// keeps a label's text across frames must copy it: the string it read may be rewritten later.
+/// too); every length up to that is made with the writer. Nothing is written when the text is
+/// unchanged. A caller that keeps a label's text across frames must copy it: the string it read may
+/// be rewritten later.
 /// </summary>
 public sealed class HudText
 {
@@ -25,7 +26,13 @@ public sealed class HudText
     private readonly string?[] even = new string?[MaxLength + 1];
     private readonly string?[] odd = new string?[MaxLength + 1];
 
-    public HudText(Label label) => this.label = label;
+    /// <summary>Makes the strings of every length up to <see cref="PreparedLength"/> with the writer:
+    /// a label that already reads its first value (a score of "0") is first written mid-ride.</summary>
+    public HudText(Label label)
+    {
+        this.label = label;
+        for (int k = 1; k <= PreparedLength; k++) MakeStrings(k);
+    }
 
     public Label Label => label;
 
@@ -47,9 +54,8 @@ public sealed class HudText
         }
         if (even[n] is null)
         {
-            // The next length too: a growing value (a clock passing 10 s, a score passing 1000)
-            // reaches it in a later frame.
-            for (int k = 1; k <= Math.Min(MaxLength, Math.Max(n + 1, PreparedLength)); k++) MakeStrings(k);
+            // The next length too: a growing value reaches it in a later frame.
+            for (int k = PreparedLength + 1; k <= Math.Min(MaxLength, n + 1); k++) MakeStrings(k);
         }
         var a = even[n]!;
         var b = odd[n]!;

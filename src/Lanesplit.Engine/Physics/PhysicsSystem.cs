@@ -70,7 +70,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.DynamicTree.Filter = TreePairs;
         SolverCapacity.PrepareWorld(w);
-        if (like is not null) SolverCapacity.FitPairTable(w, Math.Min(SolverCapacity.PairTableSlots(like), SolverCapacity.MostPairSlots));
+        if (like is not null) SolverCapacity.FitPairTable(w, SolverCapacity.PairTableSlots(like));
         sizedFor = default;
         lastStepDt = 0f;
         return w;

@@ -6,15 +6,22 @@ namespace Lanesplit.Tests.Ride;
 
 public sealed class HudTextTests
 {
+    // A writer on a HUD label that reads `initial` as the scene is built.
+    private static HudText WriterOn(GameTestHost game, string name, string initial)
+    {
+        Label label = null!;
+        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, name, initial));
+        return new HudText(label);
+    }
+
     // A value shown every frame (the time trial's clock) grows a digit mid-ride: the texts of the
     // next length are made with the first, so passing 10 s makes nothing.
     [Fact]
     public void A_value_growing_a_digit_allocates_nothing_and_reads_right()
     {
         using var game = new GameTestHost();
-        Label label = null!;
-        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Clock", ""));
-        var text = new HudText(label);
+        var text = WriterOn(game, "Clock", "");
+        var label = text.Label;
         text.SetFixed(9.8f, "F1");
         text.SetFixed(9.9f, "F1");
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -32,9 +39,8 @@ public sealed class HudTextTests
     public void The_first_text_makes_the_lengths_a_ride_grows_into()
     {
         using var game = new GameTestHost();
-        Label label = null!;
-        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Score", ""));
-        var text = new HudText(label);
+        var text = WriterOn(game, "Score", "");
+        var label = text.Label;
         text.SetNumber(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         text.SetNumber(999);
@@ -52,9 +58,8 @@ public sealed class HudTextTests
     public void A_label_first_written_mid_ride_allocates_nothing()
     {
         using var game = new GameTestHost();
-        Label label = null!;
-        game.Load(_ => label = UiFactory.Label(UiFactory.Canvas("Hud", 10).Transform, "Score", "0"));
-        var text = new HudText(label);
+        var text = WriterOn(game, "Score", "0");
+        var label = text.Label;
         text.SetNumber(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         text.SetNumber(5);

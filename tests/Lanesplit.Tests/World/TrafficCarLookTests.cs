@@ -60,6 +60,23 @@ public sealed class TrafficCarLookTests
     }
 
     [Fact]
+    public void A_restarted_scenes_cars_take_the_shells_the_scene_before_baked()
+    {
+        using var host = new HeadlessHost(seed: 2);
+        var runs = new List<List<Mesh>>();
+        host.Scene(7, "Run", _ => runs.Add(Enumerable.Range(0, 4)
+            .Select(_ => TrafficCarTemplates.Create("Sedan", CarStyle.Sedan).Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!)
+            .ToList()));
+        host.LoadScene(7);
+        host.LoadScene(7);
+
+        Assert.Equal(2, runs.Count);
+        // Neighbours still differ within a scene; the restart's cars are painted as the first run's were.
+        Assert.Equal(4, runs[0].Distinct().Count());
+        Assert.Equal(runs[0], runs[1]);
+    }
+
+    [Fact]
     public void The_hover_cars_lamps_above_its_low_body_keep_drawing_while_dim()
     {
         using var host = new HeadlessHost(seed: 2);

@@ -19,6 +19,10 @@ public static partial class BikeTemplates
 
     private static bool registered;
 
+    /// <summary>The headlight pool's cookie: every bike's is the same and nothing draws on it, so it
+    /// is made once per process instead of at every spawn (each restart's bike).</summary>
+    private static readonly Lazy<Texture2D> HeadlightCookie = new(static () => World.LightCookies.Round(32, 1, "Headlight Cookie"));
+
     /// <summary>Registers the template of every catalogue bike (once per process).</summary>
     public static void RegisterAll()
     {
@@ -132,7 +136,7 @@ public static partial class BikeTemplates
         var pool = Child(head.Transform, "Headlight Pool", Vector3.Zero);
         pool.Transform.LocalEulerAngles = new Vector3(-4f, 0f, 0f);
         var projector = pool.AddComponent<Projector>();
-        projector.Material = new Material(Color.White, "Headlight pool") { Texture = World.LightCookies.Round(32, 1, "Headlight Cookie") };
+        projector.Material = new Material(Color.White, "Headlight pool") { Texture = HeadlightCookie.Value };
         projector.AspectRatio = 1.7f;
         pool.AddComponent<World.HR_HeadlightProjector>();
         var flare = head.AddComponent<LensFlare>();

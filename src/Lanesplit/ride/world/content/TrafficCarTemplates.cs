@@ -73,7 +73,7 @@ internal static class TrafficCarTemplates
         body.Size = new Vector3(spec.Width, spec.Height - clearance, spec.Length);
         body.Center = new Vector3(0f, clearance + (spec.Height - clearance) * 0.5f, 0f);
 
-        var paint = NextPaint(spec);
+        var paint = NextPaint(spec, root.Scene);
         var shell = Part(root.Transform, "Body", m.body, WorldMaterials.CarBody).GetComponent<MeshRenderer>()!;
 
         var car = root.AddComponent<HR_TrafficCar>();
@@ -131,10 +131,25 @@ internal static class TrafficCarTemplates
         return root;
     }
 
-    private static Color NextPaint(Spec spec)
+    // The scene whose cars the counters count (held weakly: the old scene must go at a change).
+    private static WeakReference<Scene>? paintedScene;
+
+    /// <summary>
+    /// The paint of the next car of a style. Each scene starts the counts again, so a restart's
+    /// cars take the paints (and the shells, see <see cref="Shell"/>) of the scene before: counted
+    /// on across scenes, each restart asked for paints no car had yet and baked a new shell for
+    /// each of them.
+    /// </summary>
+    private static Color NextPaint(Spec spec, Scene? scene)
     {
         lock (paintCounters)
         {
+            if (scene is not null && !(paintedScene is not null && paintedScene.TryGetTarget(out var last) && ReferenceEquals(last, scene)))
+            {
+                paintCounters.Clear();
+                if (paintedScene is null) paintedScene = new WeakReference<Scene>(scene);
+                else paintedScene.SetTarget(scene);
+            }
             paintCounters.TryGetValue(spec.Style, out int n);
             paintCounters[spec.Style] = n + 1;
             // Step through the list by a stride that is prime to its length, so neighbours differ.

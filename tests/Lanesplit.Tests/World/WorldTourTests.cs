@@ -202,4 +202,36 @@ public sealed class WorldTourTests : IDisposable
         // The target is always ahead of the car.
         Assert.True(car.TargetWaypoint!.Transform.Position.Z > car.Transform.Position.Z - 1f);
     }
+
+    [Fact]
+    public void A_car_s_wheels_keep_their_heading_through_whole_turns_of_spin()
+    {
+        HR_TrafficCar car = null!;
+        f.Load(_ =>
+        {
+            new GameObject("Cameras").AddComponent<Lanesplit.Ride.Cameras.CameraManager>();
+            Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
+            var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
+            bike.GetComponent<Rigidbody>()!.IsKinematic = true;
+            bike.SetActive(true);
+            car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan).GetComponent<HR_TrafficCar>()!;
+            // One wheel made turned to a heading of its own.
+            car.wheelModels[0].LocalRotation = Quat.Euler(0f, 30f, 0f);
+        });
+        Assert.NotEmpty(car.wheelModels);
+        car.desiredSpeed = 1f;
+        // 7 degrees a call: every spin angle round two turns, past the quarter and three-quarter turns.
+        for (int i = 0; i < 103; i++)
+        {
+            car.Wheels(0.35f / car.wheelModels.Length);
+            for (int k = 0; k < car.wheelModels.Length; k++)
+            {
+                var axle = Vector3.Transform(Vector3.UnitX, car.wheelModels[k].LocalRotation);
+                float yaw = k == 0 ? 30f : 0f;
+                var made = Vector3.Transform(Vector3.UnitX, Quat.Euler(0f, yaw, 0f));
+                Assert.True(Vector3.Dot(axle, made) > 0.9999f, FormattableString.Invariant($"wheel {k} at {car.wheelRotation} degrees points along {axle}"));
+            }
+        }
+        Assert.True(car.wheelRotation > 700f);
+    }
 }

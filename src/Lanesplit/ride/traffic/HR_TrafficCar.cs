@@ -151,6 +151,8 @@ public sealed class HR_TrafficCar : Component
             triggerCollider.GameObject.Layer = RideLayers.TrafficCarVolume;
             triggerCollider.GameObject.Tag = RideLayers.NotColliderTag;
         }
+        // Taken before the first spin (a car is made in the countdown and may first drive mid-ride).
+        TakeWheelYaw();
         dimHead = headLampColor * 0.18f;
         dimBrake = brakeLampColor * 0.22f;
         dimSignal = signalLampColor * 0.2f;
@@ -417,13 +419,32 @@ public sealed class HR_TrafficCar : Component
         if (CameraManager.Instance is null || HR_PlayerHandler.instance is not { } rider) return;
         bool tour = WorldTour;
         if (!tour && rider.Speed >= 80f) return;
+        if (tour && wheelYaw.Length != wheelModels.Length) TakeWheelYaw();
         for (int i = 0; i < wheelModels.Length; i++)
         {
             wheelRotation += desiredSpeed * 20f * dt;
             var w = wheelModels[i];
-            float yaw = tour ? Quat.Yaw(w.LocalRotation) : 0f;
-            w.LocalRotation = Quat.Euler(wheelRotation, yaw, 0f);
+            w.LocalRotation = Quat.Euler(wheelRotation, tour ? wheelYaw[i] : 0f, 0f);
         }
+    }
+
+    // The heading each wheel was made with (world tour), taken once: read back from a spinning
+    // wheel, the yaw of its pose turns half round whenever the spin is past a quarter turn.
+    private float[] wheelYaw = [];
+
+    private void TakeWheelYaw()
+    {
+        wheelYaw = new float[wheelModels.Length];
+        for (int i = 0; i < wheelModels.Length; i++) wheelYaw[i] = WheelYaw(wheelModels[i].LocalRotation);
+    }
+
+    /// <summary>The yaw of a wheel's pose whatever its spin: the spin turns the wheel about its own
+    /// axle (local x), which the yaw alone aims.</summary>
+    internal static float WheelYaw(Quaternion pose)
+    {
+        var axle = Vector3.Transform(Vector3.UnitX, pose);
+        float yaw = MathF.Atan2(-axle.Z, axle.X) * MathX.Rad2Deg;
+        return yaw < 0f ? yaw + 360f : yaw;
     }
 
     /// <summary>World tour: turns the body toward the lane point of the target waypoint.</summary>

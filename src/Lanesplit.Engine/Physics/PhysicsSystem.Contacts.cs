@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -456,8 +457,9 @@ public sealed partial class PhysicsSystem
                     other.staticPairA = other.staticPairB = null;
                     if (body is not null && PairsComplete(tree, other))
                     {
+                        // Noted now: the walk of the pairs below reads none of what the note sets.
                         other.pairsStamp = stamp;
-                        pairSearched.Add(other);
+                        NoteStaticSearch(other, body);
                         byPairs = true;
                         continue;
                     }
@@ -477,12 +479,7 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
-        if (byPairs)
-        {
-            WalkPairs(visitPair);
-            for (int i = 0; i < pairSearched.Count; i++) NoteStaticSearch(pairSearched[i], pairSearched[i].attached!.body!);
-            pairSearched.Clear();
-        }
+        if (byPairs) WalkPairs(visitPair);
         candidates.Clear();
     }
 
@@ -512,64 +509,71 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Marks the bodies that moved or were awake since the last step's trigger search (their pose
-    /// then differs, or they were not looked at then), for <see cref="KeepSleepingOverlaps"/>.
+    /// then differs, or they were not looked at then), for <see cref="KeepSleepingOverlaps"/>, and
+    /// notes their shapes' boxes and the box around them all.
     /// </summary>
     private void NoteMovedBodies()
     {
         FitStepLists();
-        var list = stepBodies;
-        for (int i = 0; i < list.Count; i++)
+        var list = CollectionsMarshal.AsSpan(stepBodies);
+        // The moved bodies' shapes' boxes, which no body's move changes until the search is done.
+        var boxes = movedBoxes;
+        var owners = movedOwners;
+        int n = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < list.Length; i++)
         {
             var rb = list[i];
             var body = rb.body;
             if (body is null) continue;
             var pos = body.Position;
             var rot = body.Orientation;
-            if (body.IsActive || rb.seenStamp != stamp - 1 || pos != rb.seenPosition || rot != rb.seenOrientation) rb.movedStamp = stamp;
+            bool moved = body.IsActive || rb.seenStamp != stamp - 1 || pos != rb.seenPosition || rot != rb.seenOrientation;
             rb.seenStamp = stamp;
             rb.seenPosition = pos;
             rb.seenOrientation = rot;
-        }
-        // The moved bodies' shapes' boxes, which no body's move changes until the search is done.
-        int before = movedShapes;
-        movedShapes = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            if (rb.movedStamp != stamp || rb.body is null) continue;
-            for (int c = 0; c < rb.colliders.Count; c++)
+            if (!moved) continue;
+            rb.movedStamp = stamp;
+            var colliders = rb.colliders;
+            for (int c = 0; c < colliders.Count; c++)
             {
-                var shapes = rb.colliders[c].shapes;
+                var shapes = colliders[c].shapes;
                 for (int s = 0; s < shapes.Count; s++)
                 {
-                    if (movedShapes == movedBoxes.Length)
+                    if (n == boxes.Length)
                     {
-                        Array.Resize(ref movedBoxes, movedShapes * 2);
-                        Array.Resize(ref movedOwners, movedShapes * 2);
+                        Array.Resize(ref movedBoxes, n * 2);
+                        Array.Resize(ref movedOwners, n * 2);
+                        boxes = movedBoxes;
+                        owners = movedOwners;
                     }
-                    movedBoxes[movedShapes] = shapes[s].WorldBoundingBox;
-                    movedOwners[movedShapes++] = rb;
+                    ref var box = ref boxes[n];
+                    box = shapes[s].WorldBoundingBox;
+                    owners[n++] = rb.listIndex;
+                    // Compared, so that a box gone non-finite leaves the others' bounds as they are.
+                    if (box.Min.X < minX) minX = box.Min.X;
+                    if (box.Min.Y < minY) minY = box.Min.Y;
+                    if (box.Min.Z < minZ) minZ = box.Min.Z;
+                    if (box.Max.X > maxX) maxX = box.Max.X;
+                    if (box.Max.Y > maxY) maxY = box.Max.Y;
+                    if (box.Max.Z > maxZ) maxZ = box.Max.Z;
                 }
             }
         }
-        // No body gone since is kept alive by the list.
-        if (before > movedShapes) Array.Clear(movedOwners, movedShapes, before - movedShapes);
+        movedShapes = n;
+        movedAll = new JBoundingBox(new JVector(minX, minY, minZ), new JVector(maxX, maxY, maxZ));
     }
 
-    /// <summary>Lets go of the bodies the last search noted: the list is only refilled on a step
-    /// where some sleeping trigger's pairs could be kept, which may be long after a scene's bodies
-    /// went, and one of them held through its shapes the old world and with it the whole old scene.</summary>
-    private void ForgetMovedBodies()
-    {
-        Array.Clear(movedOwners, 0, movedShapes);
-        movedShapes = 0;
-    }
+    private void ForgetMovedBodies() => movedShapes = 0;
 
     // The shapes of the bodies that moved or were awake since the last step's search (see
-    // NoteMovedBodies), their boxes and bodies; sized for a race's crowd.
+    // NoteMovedBodies), their boxes, their bodies' places in the body list (which no body leaves
+    // while the search lasts), and the box around them all; sized for a race's crowd.
     private JBoundingBox[] movedBoxes = new JBoundingBox[128];
-    private Rigidbody[] movedOwners = new Rigidbody[128];
+    private int[] movedOwners = new int[128];
     private int movedShapes;
+    private JBoundingBox movedAll;
 
     /// <summary>
     /// A trigger on a sleeping body overlaps what it overlapped at the last step's search when its
@@ -593,20 +597,25 @@ public sealed partial class PhysicsSystem
         if (n > 0 && !KeptSleepingPair(trig.staticPairA!, trig)) return false;
         if (n > 1 && !KeptSleepingPair(trig.staticPairB!, trig)) return false;
         var box = trig.shapes[0].WorldBoundingBox;
-        var boxes = movedBoxes;
-        var owners = movedOwners;
-        var own = trig.attached;
-        for (int i = 0; i < movedShapes; i++)
+        // A trigger away from everything that moved (a pooled car parked under the road) meets
+        // none of the boxes.
+        if (Meet(in movedAll, in box))
         {
-            ref readonly var o = ref boxes[i];
-            if (o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
-                && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z && !ReferenceEquals(owners[i], own)) return false;
+            var boxes = movedBoxes;
+            var owners = movedOwners;
+            int own = trig.attached!.listIndex;
+            for (int i = 0; i < movedShapes; i++)
+                if (owners[i] != own && Meet(in boxes[i], in box)) return false;
         }
         if (n > 0) Retouch(trig.staticPairA!);
         if (n > 1) Retouch(trig.staticPairB!);
         trig.staticHitsStamp = stamp;
         return true;
     }
+
+    private static bool Meet(in JBoundingBox o, in JBoundingBox box)
+        => o.Min.X <= box.Max.X && o.Max.X >= box.Min.X && o.Min.Y <= box.Max.Y && o.Max.Y >= box.Min.Y
+            && o.Min.Z <= box.Max.Z && o.Max.Z >= box.Min.Z;
 
     private bool KeptSleepingPair(ContactPair p, Collider trig)
     {
@@ -624,7 +633,6 @@ public sealed partial class PhysicsSystem
         c.staticHitsOrientation = body.Orientation;
     }
 
-    private readonly List<Collider> pairSearched = new(64);
     private Action<IDynamicTreeProxy, IDynamicTreeProxy> visitPair = null!;
 
     /// <summary>

@@ -62,7 +62,18 @@ public sealed class Canvas : Component
 
     /// <summary>Pointer ray casts reach this canvas's elements (the canvas's touch raycaster switch).
     /// A <see cref="GraphicRaycaster"/> on the same object, when present, must be enabled as well.</summary>
-    public bool RaycastEnabled { get; set; } = true;
+    public bool RaycastEnabled
+    {
+        get => raycastEnabled;
+        set
+        {
+            if (value == raycastEnabled) return;
+            raycastEnabled = value;
+            UiSystem.HitsMayChange();
+        }
+    }
+
+    private bool raycastEnabled = true;
 
     /// <summary>The raycaster component on this object, if any.</summary>
     public GraphicRaycaster? Raycaster

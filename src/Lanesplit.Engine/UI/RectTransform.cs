@@ -503,6 +503,7 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         pendingWrite = false;
         if (oldSize != size || pivot != lastPivot)
         {
+            UiSystem.RectChanged(this);
             lastPivot = pivot;
             var kids = t.Children;
             for (int i = 0; i < kids.Count; i++)

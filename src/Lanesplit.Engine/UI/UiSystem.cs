@@ -70,7 +70,11 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>A canvas's render mode or sort order changed: the draw order is sorted again.</summary>
-    internal static void CanvasOrderChanged() => sortKeysVersion++;
+    internal static void CanvasOrderChanged()
+    {
+        sortKeysVersion++;
+        hitEpoch++;
+    }
 
     internal void AddLayoutGroup(LayoutGroup g)
     {
@@ -247,7 +251,74 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Something that can be hit or pressed may have joined a UI tree (a rectangle, graphic or
     /// control added, a rectangle re-parented, a graphic made a raycast target): the walks look at
     /// every branch again. Losses need no call; a branch kept that no longer matters costs only time.</summary>
-    internal static void TreeGrew() => treeVersion++;
+    internal static void TreeGrew()
+    {
+        treeVersion++;
+        hitEpoch++;
+    }
+
+    // ---- what the pointer's hit test can keep ----
+
+    private static int hitEpoch;
+
+    /// <summary>Something the pointer's hit test reads may have changed (a child list reordered, a
+    /// canvas's or group's ray switches, a graphic's hit settings): the next test walks again.</summary>
+    internal static void HitsMayChange() => hitEpoch++;
+
+    /// <summary>This rectangle moved, was resized, switched on or off, or had its components change:
+    /// only a branch that holds a raycast target (or one not looked at since the tree last grew) can
+    /// change what the pointer hits.</summary>
+    internal static void RectChanged(RectTransform rt)
+    {
+        if (rt.reachesTarget || rt.reachVersion != treeVersion) hitEpoch++;
+    }
+
+    // The hit test the event system made last and what it was made at: the point, the change count,
+    // the screen's height and the root canvases with their transforms' versions (a root can sit
+    // under an object that is not a rectangle). A walk that met a world-space canvas or a graphic
+    // hit by its texels keeps nothing.
+    private bool hitsKept;
+    private Vector2 keptPoint;
+    private int keptEpoch, keptHeight;
+    private readonly List<Canvas> keptRoots = new(16);
+    private readonly List<int> keptRootVersions = new(16);
+    private bool walkUnkeepable;
+
+    /// <summary><see cref="Raycast"/> for the event system's own list, which nothing else writes: when
+    /// neither the point nor anything the test reads changed since the last call, the list holds the
+    /// answer already and the walk is left out.</summary>
+    internal int RaycastKept(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        var roots = SortedCanvases();
+        int height = Screen.Height;
+        if (hitsKept && screenPoint == keptPoint && hitEpoch == keptEpoch && height == keptHeight && SameRoots(roots))
+            return results.Count;
+        int epoch = hitEpoch;
+        walkUnkeepable = false;
+        int n = Raycast(screenPoint, results);
+        // A walk that brought rectangles up to date as it went changed the count itself: the next
+        // test walks once more, over the settled tree.
+        hitsKept = !walkUnkeepable && hitEpoch == epoch;
+        keptPoint = screenPoint;
+        keptEpoch = epoch;
+        keptHeight = height;
+        keptRoots.Clear();
+        keptRootVersions.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            keptRoots.Add(roots[i]);
+            keptRootVersions.Add(roots[i].Transform.Version);
+        }
+        return n;
+    }
+
+    private bool SameRoots(List<Canvas> roots)
+    {
+        if (roots.Count != keptRoots.Count) return false;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], keptRoots[i]) || roots[i].Transform.Version != keptRootVersions[i]) return false;
+        return true;
+    }
 
     /// <summary>Brings the branch's flags up to the tree version: does it hold a raycast-target
     /// graphic, does it hold a control (enabled or not, active or not).</summary>
@@ -486,19 +557,21 @@ public sealed class UiSystem : IEngineSystem
             if (!CanvasAcceptsRays(c)) continue;
             Ray ray = default;
             bool projected = false;
+            var rt = c.RectTransform;
             if (c.RenderMode == RenderMode.WorldSpace)
             {
+                // The camera moves without telling the interface.
+                walkUnkeepable = true;
                 var cam = c.WorldCamera ?? Camera.Main;
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
                 ray = cam.ScreenPointToRay(screenPoint);
                 projected = true;
             }
-            var rt = c.RectTransform;
             Reach(rt);
             if (!rt.reachesTarget) continue;
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
             bool ignoreReversed = projected && (c.Raycaster?.IgnoreReversedGraphics ?? true);
-            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
+            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth, ref walkUnkeepable);
         }
         results.Reverse();
         return results.Count;
@@ -525,7 +598,7 @@ public sealed class UiSystem : IEngineSystem
     }
 
     private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, bool ignoreReversed, Ray ray,
-        bool blocked, List<UiRaycastResult> results, ref int depth, bool parentDone = false)
+        bool blocked, List<UiRaycastResult> results, ref int depth, ref bool unkeepable, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -562,7 +635,11 @@ public sealed class UiSystem : IEngineSystem
         if (drawn)
         {
             int d = depth++;
-            if (target && inside && !(reversed && ignoreReversed) && graphic!.IsRaycastLocationValid(local))
+            bool candidate = target && inside && !(reversed && ignoreReversed);
+            // A graphic hit by its texels reads its texture, fill and the like: nothing tells the
+            // interface when those change.
+            if (candidate && graphic is Image { AlphaHitTestMinimumThreshold: > 0f }) unkeepable = true;
+            if (candidate && graphic!.IsRaycastLocationValid(local))
             {
                 var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
                 results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
@@ -576,7 +653,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var child = kids[i];
             if (child.destroyed) rt.kidsListVersion = -1;
-            else if (child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            else if (child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, ref unkeepable, parentDone: true);
         }
     }
 }
@@ -652,7 +729,7 @@ public sealed class EventSystem
             if (Input.GetPointerButton(b) || Input.GetPointerButtonUp(b)) { anyButton = true; break; }
         if (system.Canvases.Count == 0 && hoverTarget is null && !anyButton && hovered.Count == 0) return;
 
-        var top = system.Raycast(pos, hits) > 0 ? hits[0] : (UiRaycastResult?)null;
+        var top = system.RaycastKept(pos, hits) > 0 ? hits[0] : (UiRaycastResult?)null;
         var current = top?.GameObject;
         lastRaycastFrame = Time.FrameCount;
         lastRaycastPoint = pos;

@@ -416,7 +416,7 @@ public sealed class Transform
     {
         if (watch is not null && !queued) watch.TransformChanged(this);
         version++;
-        if (rect is not null) UiSystem.RectChanged(rect);
+        if (rect is not null) UiSystem.RectMoved(rect);
         if (dirty && rotationDirty) return;
         dirty = rotationDirty = true;
         if (children.Count > 0) MarkChildrenDirty();

@@ -273,6 +273,70 @@ public sealed class UiSystem : IEngineSystem
         if (rt.reachesTarget || rt.reachVersion != treeVersion) hitEpoch++;
     }
 
+    // Rectangles holding a raycast target that only moved or resized since the last hit test (a HUD
+    // badge sliding in): the kept answer stands unless one of them holds what was hit or now lies
+    // under the pointer. Past the room here any further move walks again.
+    private static readonly RectTransform?[] moved = new RectTransform?[16];
+    private static int movedCount, movedMark;
+
+    /// <summary>This rectangle moved or was resized (its world pose or its rectangle changed).</summary>
+    internal static void RectMoved(RectTransform rt)
+    {
+        if (!rt.reachesTarget && rt.reachVersion == treeVersion) return;
+        if (rt.movedMark == movedMark) return;
+        if (rt.reachVersion != treeVersion || movedCount == moved.Length)
+        {
+            hitEpoch++;
+            return;
+        }
+        rt.movedMark = movedMark;
+        moved[movedCount++] = rt;
+    }
+
+    private static void ForgetMoves()
+    {
+        Array.Clear(moved, 0, movedCount);
+        movedCount = 0;
+        movedMark++;
+    }
+
+    /// <summary>Whether the moves listed since the last test leave its answer as it was: none of the
+    /// rectangles holds an element that was hit, and no raycast target in them lies under the point.</summary>
+    private static bool MovesMissed(Vector2 world, List<UiRaycastResult> results)
+    {
+        for (int i = 0; i < movedCount; i++)
+        {
+            var m = moved[i]!;
+            if (m.destroyed) return false;
+            var t = m.Transform;
+            for (int r = 0; r < results.Count; r++)
+                if (results[r].GameObject.Transform.IsChildOf(t)) return false;
+            if (!m.GameObject.ActiveInHierarchy) continue;
+            m.EnsureUpToDate();
+            if (MayHit(m, world, parentDone: false)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A raycast target in the branch (itself included) has the point inside its rectangle;
+    /// groups and masks above are not asked, so this errs towards yes.</summary>
+    private static bool MayHit(RectTransform rt, Vector2 world, bool parentDone)
+    {
+        rt.EnsureUpToDate(parentDone);
+        var g = rt.graphic;
+        if (g is not null && g.IsActiveAndEnabled && g.RaycastTarget && rt.CurrentRect.Contains(Vector2.Transform(world, rt.WorldToLocal)))
+            return true;
+        KidsOf(rt);
+        var kids = CollectionsMarshal.AsSpan(rt.targetKids);
+        for (int i = 0; i < kids.Length; i++)
+        {
+            var child = kids[i];
+            if (child.destroyed) return true;
+            if (child.GameObject.ActiveInHierarchy && MayHit(child, world, parentDone: true)) return true;
+        }
+        return false;
+    }
+
     // The hit test the event system made last and what it was made at: the point, the change count,
     // the screen's height and the root canvases with their transforms' versions (a root can sit
     // under an object that is not a rectangle). A walk that met a world-space canvas or a graphic
@@ -292,13 +356,18 @@ public sealed class UiSystem : IEngineSystem
         var roots = SortedCanvases();
         int height = Screen.Height;
         if (hitsKept && screenPoint == keptPoint && hitEpoch == keptEpoch && height == keptHeight && SameRoots(roots))
-            return results.Count;
+        {
+            bool missed = movedCount == 0 || MovesMissed(new Vector2(screenPoint.X, height - screenPoint.Y), results);
+            ForgetMoves();
+            if (missed && hitEpoch == keptEpoch) return results.Count;
+        }
+        ForgetMoves();
         int epoch = hitEpoch;
         walkUnkeepable = false;
         int n = Raycast(screenPoint, results);
-        // A walk that brought rectangles up to date as it went changed the count itself: the next
-        // test walks once more, over the settled tree.
-        hitsKept = !walkUnkeepable && hitEpoch == epoch;
+        // A walk that brought rectangles up to date as it went changed what it read itself: the
+        // next test walks once more, over the settled tree.
+        hitsKept = !walkUnkeepable && hitEpoch == epoch && movedCount == 0;
         keptPoint = screenPoint;
         keptEpoch = epoch;
         keptHeight = height;

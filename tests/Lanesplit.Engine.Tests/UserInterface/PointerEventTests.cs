@@ -166,9 +166,11 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal("back", hits[0].GameObject.Name);
     }
 
-    public enum Rest { Moved, Resized, ParentMoved, ParentDeactivated, GraphicOff, NotTarget, GroupPassesRays, Covered, Reordered, CanvasRaysOff, CanvasBelow, TexelsTransparent, ScreenShrunk }
+    public enum Rest { BadgeSlidAside, BadgeSlidUnder, Moved, Resized, ParentMoved, ParentDeactivated, GraphicOff, NotTarget, GroupPassesRays, Covered, Reordered, CanvasRaysOff, CanvasBelow, TexelsTransparent, ScreenShrunk }
 
     [Theory]
+    [InlineData(Rest.BadgeSlidAside, "front")]
+    [InlineData(Rest.BadgeSlidUnder, "badge")]
     [InlineData(Rest.Moved, "back")]
     [InlineData(Rest.Resized, "back")]
     [InlineData(Rest.ParentMoved, "back")]
@@ -193,6 +195,8 @@ public sealed class PointerEventTests : IDisposable
         var image = front.Image!;
         var clear = new Texture2D(4, 4, Color.Clear);
         image.Sprite = Sprite.Create(clear);
+        var badge = UiFactory.Image(ui.Root, "badge", Color.Green, new Vector2(100, 100));
+        badge.RectTransform.AnchoredPosition = new Vector2(700, 300);
         var input = ui.Host.UiInput();
         input.MovePointer(Center);
         ui.Step(3);   // the same answer frame after frame, nothing changing
@@ -200,6 +204,8 @@ public sealed class PointerEventTests : IDisposable
 
         switch (change)
         {
+            case Rest.BadgeSlidAside: badge.RectTransform.AnchoredPosition = new Vector2(650, 300); break;
+            case Rest.BadgeSlidUnder: badge.RectTransform.AnchoredPosition = new Vector2(20, 0); break;
             case Rest.Moved: front.RectTransform.AnchoredPosition = new Vector2(500, 0); break;
             case Rest.Resized: front.RectTransform.SizeDelta = new Vector2(100, 200); break;   // now right of the pointer
             case Rest.ParentMoved: panel.AnchoredPosition = new Vector2(600, 0); break;

@@ -53,7 +53,7 @@ public sealed class Transform
         if (!children.Remove(child)) return;
         visitAllChildren = true;
         childListVersion++;
-        UiSystem.HitsMayChange();
+        UiSystem.ChildrenChanged();
     }
 
     /// <summary>Bumped whenever a child joins, leaves or moves in the list (the UI walks keep lists of
@@ -325,7 +325,7 @@ public sealed class Transform
             newParent.childListVersion++;
             if (watch is not null) newParent.KeepInverse();
         }
-        UiSystem.HitsMayChange();
+        UiSystem.ChildrenChanged();
         if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
@@ -356,7 +356,7 @@ public sealed class Transform
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             parent!.visitAllChildren = true;
             parent.childListVersion++;
-            UiSystem.HitsMayChange();
+            UiSystem.ChildrenChanged();
         }
         else if (GameObject.scene is { } scene)
         {

@@ -11,8 +11,30 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     private RectTransform? rect;
 
     /// <summary>0..1 (clamped).</summary>
-    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : MathX.Clamp01(value); }
-    public bool Interactable { get; set; } = true;
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            float a = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+            if (a == alpha) return;
+            alpha = a;
+            UiSystem.GroupsMayChange();
+        }
+    }
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (value == interactable) return;
+            interactable = value;
+            UiSystem.GroupsMayChange();
+        }
+    }
+
+    private bool interactable = true;
     public bool BlocksRaycasts
     {
         get => blocksRaycasts;
@@ -33,6 +55,7 @@ public sealed class CanvasGroup : Component, IAlphaTarget
             if (value == ignoreParentGroups) return;
             ignoreParentGroups = value;
             UiSystem.HitsMayChange();
+            UiSystem.GroupsMayChange();
         }
     }
 

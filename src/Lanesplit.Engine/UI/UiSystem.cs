@@ -67,6 +67,17 @@ public sealed class UiSystem : IEngineSystem
     internal void RemoveCanvas(Canvas c)
     {
         canvases.Remove(c);
+        // What the walks kept can hold the canvas, and through it a scene being unloaded.
+        ForgetKept();
+    }
+
+    private void ForgetKept()
+    {
+        hitsKept = groupsKept = false;
+        keptRoots.Clear();
+        groupRoots.Clear();
+        walkedControls.Clear();
+        ForgetMoves();
     }
 
     /// <summary>A canvas's render mode or sort order changed: the draw order is sorted again.</summary>
@@ -119,6 +130,7 @@ public sealed class UiSystem : IEngineSystem
         sorted.Clear();
         layoutGroups.Clear();
         dirtyLayouts.Clear();
+        ForgetKept();
     }
 
     /// <summary>Sorted root canvases in draw order (world space, then screen-space camera, then overlay; by sort order).</summary>
@@ -255,6 +267,14 @@ public sealed class UiSystem : IEngineSystem
     {
         treeVersion++;
         hitEpoch++;
+        groupEpoch++;
+    }
+
+    /// <summary>A child joined, left or moved in a child list: both walks go over the tree again.</summary>
+    internal static void ChildrenChanged()
+    {
+        hitEpoch++;
+        groupEpoch++;
     }
 
     // ---- what the pointer's hit test can keep ----
@@ -270,7 +290,9 @@ public sealed class UiSystem : IEngineSystem
     /// change what the pointer hits.</summary>
     internal static void RectChanged(RectTransform rt)
     {
-        if (rt.reachesTarget || rt.reachVersion != treeVersion) hitEpoch++;
+        bool known = rt.reachVersion == treeVersion;
+        if (rt.reachesTarget || !known) hitEpoch++;
+        if (rt.reachesSelectable || !known) groupEpoch++;
     }
 
     // Rectangles holding a raycast target that only moved or resized since the last hit test (a HUD
@@ -282,7 +304,10 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>This rectangle moved or was resized (its world pose or its rectangle changed).</summary>
     internal static void RectMoved(RectTransform rt)
     {
-        if (!rt.reachesTarget && rt.reachVersion == treeVersion) return;
+        bool known = rt.reachVersion == treeVersion;
+        // A mask's clip follows its place on screen.
+        if (rt.reachesSelectable || !known) groupEpoch++;
+        if (!rt.reachesTarget && known) return;
         if (rt.movedMark == movedMark) return;
         if (rt.reachVersion != treeVersion || movedCount == moved.Length)
         {
@@ -355,7 +380,7 @@ public sealed class UiSystem : IEngineSystem
     {
         var roots = SortedCanvases();
         int height = Screen.Height;
-        if (hitsKept && screenPoint == keptPoint && hitEpoch == keptEpoch && height == keptHeight && SameRoots(roots))
+        if (hitsKept && screenPoint == keptPoint && hitEpoch == keptEpoch && height == keptHeight && SameRoots(roots, keptRoots, keptRootVersions))
         {
             bool missed = movedCount == 0 || MovesMissed(new Vector2(screenPoint.X, height - screenPoint.Y), results);
             ForgetMoves();
@@ -371,21 +396,26 @@ public sealed class UiSystem : IEngineSystem
         keptPoint = screenPoint;
         keptEpoch = epoch;
         keptHeight = height;
-        keptRoots.Clear();
-        keptRootVersions.Clear();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            keptRoots.Add(roots[i]);
-            keptRootVersions.Add(roots[i].Transform.Version);
-        }
+        KeepRoots(roots, keptRoots, keptRootVersions);
         return n;
     }
 
-    private bool SameRoots(List<Canvas> roots)
+    private static void KeepRoots(List<Canvas> roots, List<Canvas> kept, List<int> versions)
     {
-        if (roots.Count != keptRoots.Count) return false;
+        kept.Clear();
+        versions.Clear();
         for (int i = 0; i < roots.Count; i++)
-            if (!ReferenceEquals(roots[i], keptRoots[i]) || roots[i].Transform.Version != keptRootVersions[i]) return false;
+        {
+            kept.Add(roots[i]);
+            versions.Add(roots[i].Transform.Version);
+        }
+    }
+
+    private static bool SameRoots(List<Canvas> roots, List<Canvas> kept, List<int> versions)
+    {
+        if (roots.Count != kept.Count) return false;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], kept[i]) || roots[i].Transform.Version != versions[i]) return false;
         return true;
     }
 
@@ -499,6 +529,30 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    // ---- the controls' walk without drawing ----
+
+    private static int groupEpoch;
+
+    /// <summary>A canvas group's alpha, interactable switch or parent rule changed: the controls'
+    /// walk goes over the tree again.</summary>
+    internal static void GroupsMayChange() => groupEpoch++;
+
+    // With the draw list off the walk is there for the controls' group states and colour fades only:
+    // while nothing it reads changes (the change count, the screen, the root canvases and their
+    // versions), the states stand and only the fades of the controls it reached last move on.
+    private bool groupsKept;
+    private int keptGroupEpoch, keptGroupWidth, keptGroupHeight;
+    private readonly List<Canvas> groupRoots = new(16);
+    private readonly List<int> groupRootVersions = new(16);
+    private readonly List<Selectable> walkedControls = new(256);
+    private bool groupWalkUnkeepable;
+
+    private bool GroupsStand(List<Canvas> roots, int w, int h)
+    {
+        if (!groupsKept || groupEpoch != keptGroupEpoch || w != keptGroupWidth || h != keptGroupHeight) return false;
+        return SameRoots(roots, groupRoots, groupRootVersions);
+    }
+
     private void BuildDrawList()
     {
         int w = Screen.Width, h = Screen.Height;
@@ -507,6 +561,17 @@ public sealed class UiSystem : IEngineSystem
         list.Frame = Time.FrameCount;
         var roots = SortedCanvases();
         bool draw = DrawListEnabled;
+        if (!draw && GroupsStand(roots, w, h))
+        {
+            var walked = CollectionsMarshal.AsSpan(walkedControls);
+            for (int i = 0; i < walked.Length; i++)
+                if (!walked[i].destroyed) walked[i].TickFade();
+            return;
+        }
+        int epoch = groupEpoch;
+        var controls = draw ? null : walkedControls;
+        groupWalkUnkeepable = false;
+        walkedControls.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
@@ -517,18 +582,27 @@ public sealed class UiSystem : IEngineSystem
             {
                 var cam = c.WorldCamera ?? Camera.Main;
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
+                // The camera moves without telling the interface.
+                groupWalkUnkeepable = true;
                 var vp = cam.ViewProjectionMatrix;
                 var pr = cam.PixelRect;
-                DrawNode(list, draw, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height);
+                DrawNode(list, draw, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height, controls);
             }
-            else DrawNode(list, draw, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f);
+            else DrawNode(list, draw, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f, controls);
         }
+        // A walk that brought rectangles up to date as it went changed what it read itself: the
+        // next frame walks once more, over the settled tree.
+        groupsKept = !draw && !groupWalkUnkeepable && groupEpoch == epoch;
+        keptGroupEpoch = epoch;
+        keptGroupWidth = w;
+        keptGroupHeight = h;
+        KeepRoots(roots, groupRoots, groupRootVersions);
     }
 
     /// <summary>Walks one element and its children: the buttons' group states and fades, and with
     /// <paramref name="draw"/> the graphics into the list (masks clip the walk either way).</summary>
     private static void DrawNode(UiDrawList list, bool draw, RectTransform rt, float alpha, bool interactable, float screenH,
-        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, bool parentDone = false)
+        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, List<Selectable>? controls, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -552,6 +626,7 @@ public sealed class UiSystem : IEngineSystem
         {
             sel.SetGroupsAllow(interactable);
             sel.TickFade();
+            controls?.Add(sel);
         }
         if (alpha <= 0.0005f) return;
         var mask = rt.mask;
@@ -598,7 +673,7 @@ public sealed class UiSystem : IEngineSystem
                 continue;
             }
             if (!child.GameObject.ActiveInHierarchy) continue;
-            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
+            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, controls, parentDone: true);
         }
         list.CurrentClip = prevClip;
     }

@@ -10,6 +10,9 @@ namespace Lanesplit.Bench;
 /// of rows in a vertical layout group) processed headless each frame: pointer hit testing and
 /// events with a moving pointer, a full layout rebuild of the list, the canvas and layout pass and
 /// the draw list. Prints the mean time per frame and the managed bytes a steady frame allocates.
+/// Then the same canvas as a ride's HUD sees it headless: the draw list off, the pointer at rest
+/// over a button, a badge sliding in and out away from it and the gauges filling; the hit test and
+/// the controls' walk keep their answers, so this frame is mostly the fills and the layout check.
 /// </summary>
 public static class UiBench
 {
@@ -73,7 +76,34 @@ public static class UiBench
             count, dl.Commands.Length, dl.VertexCount, dl.TextRuns.Length, warm));
         Console.WriteLine(string.Format(inv, "ui: mean {0:0.000} ms/frame, p95 {1:0.000} ms (goal < 0.5 ms)", mean, p95));
         Console.WriteLine(string.Format(inv, "ui: {0:0.0} managed bytes allocated per frame in steady state (goal 0)", bytes));
-        return mean < 0.5 && bytes < 1.0 ? 0 : 1;
+        var (restMean, restBytes) = AtRest(sys, input, fills);
+        Console.WriteLine(string.Format(inv, "ui at rest: mean {0:0.000} ms/frame, {1:0.0} managed bytes per frame (draw list off, pointer still, a badge sliding)", restMean, restBytes));
+        return mean < 0.5 && bytes < 1.0 && restBytes < 1.0 ? 0 : 1;
+    }
+
+    private static (double mean, double bytes) AtRest(UiSystem sys, TestInputSource input, List<Image> fills)
+    {
+        sys.DrawListEnabled = false;
+        var badge = UiFactory.Image(sys.Canvases[0].Transform, "Badge", Color.Green, new Vector2(120, 60));
+        var rt = badge.RectTransform;
+        input.MovePointer(new Vector2(300f, 200f));   // over a button of the first panel
+        void Frame(int f)
+        {
+            Input.BeginFrame();
+            sys.EarlyUpdate();
+            rt.AnchoredPosition = new Vector2(800f + (f % 60) * 2f, 400f);
+            for (int i = 0; i < fills.Count; i++) fills[i].FillAmount = ((f + i * 7) % 100) / 100f;
+            sys.LateUpdate();
+        }
+        for (int i = 0; i < 400; i++) Frame(i);
+        const int measured = 2000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) Frame(400 + i);
+        watch.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sys.DrawListEnabled = true;
+        return (watch.Elapsed.TotalMilliseconds / measured, (double)allocated / measured);
     }
 
     private static (int count, RectTransform list, List<Image> fills, List<Label> labels) Build()

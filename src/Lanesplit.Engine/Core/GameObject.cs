@@ -57,6 +57,7 @@ public sealed class GameObject : EngineObject
         hearsCollisionStay = -1;
         componentsVersion++;
         ComponentChanges++;
+        if (Transform.rect is { } rect) UiSystem.RectChanged(rect);
     }
 
     /// <summary>Bumped whenever any object's component list changes (what it hears may have).</summary>
@@ -112,6 +113,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        if (Transform.rect is { } rect) UiSystem.RectChanged(rect);
         Engine.Current?.Objects.RefreshActive(this);
     }
 

@@ -53,6 +53,7 @@ public sealed class Transform
         if (!children.Remove(child)) return;
         visitAllChildren = true;
         childListVersion++;
+        UiSystem.ChildrenChanged();
     }
 
     /// <summary>Bumped whenever a child joins, leaves or moves in the list (the UI walks keep lists of
@@ -324,6 +325,7 @@ public sealed class Transform
             newParent.childListVersion++;
             if (watch is not null) newParent.KeepInverse();
         }
+        UiSystem.ChildrenChanged();
         if (rect is not null) UiSystem.TreeGrew();
         engine?.Objects.ParentChanged(GameObject, old);
         if (keepWorldPose)
@@ -354,6 +356,7 @@ public sealed class Transform
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             parent!.visitAllChildren = true;
             parent.childListVersion++;
+            UiSystem.ChildrenChanged();
         }
         else if (GameObject.scene is { } scene)
         {
@@ -413,6 +416,7 @@ public sealed class Transform
     {
         if (watch is not null && !queued) watch.TransformChanged(this);
         version++;
+        if (rect is not null) UiSystem.RectMoved(rect);
         if (dirty && rotationDirty) return;
         dirty = rotationDirty = true;
         if (children.Count > 0) MarkChildrenDirty();

@@ -27,6 +27,7 @@ public sealed class Canvas : Component
     private RectTransform? rect;
     private int drivenWidth = -1, drivenHeight = -1;
     private float drivenScale = -1f;
+    private int drivenVersion = int.MinValue;
     internal int registrationOrder;
 
     public RenderMode RenderMode
@@ -62,7 +63,18 @@ public sealed class Canvas : Component
 
     /// <summary>Pointer ray casts reach this canvas's elements (the canvas's touch raycaster switch).
     /// A <see cref="GraphicRaycaster"/> on the same object, when present, must be enabled as well.</summary>
-    public bool RaycastEnabled { get; set; } = true;
+    public bool RaycastEnabled
+    {
+        get => raycastEnabled;
+        set
+        {
+            if (value == raycastEnabled) return;
+            raycastEnabled = value;
+            UiSystem.HitsMayChange();
+        }
+    }
+
+    private bool raycastEnabled = true;
 
     /// <summary>The raycaster component on this object, if any.</summary>
     public GraphicRaycaster? Raycaster
@@ -158,7 +170,13 @@ public sealed class Canvas : Component
         var rt = RectTransform;
         var t = Transform;
         if (w == drivenWidth && h == drivenHeight && s == drivenScale
-            && t.Position == new Vector3(w * 0.5f, h * 0.5f, 0f)) return;
+            && (t.Version == drivenVersion || t.Position == new Vector3(w * 0.5f, h * 0.5f, 0f)))
+        {
+            // Unmoved since it was last looked at (the version covers the parents too): the next
+            // frame need not work out the world position to know.
+            drivenVersion = t.Version;
+            return;
+        }
         drivenWidth = w;
         drivenHeight = h;
         drivenScale = s;
@@ -168,6 +186,7 @@ public sealed class Canvas : Component
         t.LocalScale = new Vector3(s / Nz(parentScale.X), s / Nz(parentScale.Y), 1f / Nz(parentScale.Z));
         t.Position = new Vector3(w * 0.5f, h * 0.5f, 0f);
         rt.ForceUpdateRectTransforms();
+        drivenVersion = t.Version;
     }
 
     private static float Nz(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;

@@ -11,11 +11,55 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     private RectTransform? rect;
 
     /// <summary>0..1 (clamped).</summary>
-    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : MathX.Clamp01(value); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            float a = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+            if (a == alpha) return;
+            alpha = a;
+            UiSystem.GroupsMayChange();
+        }
+    }
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (value == interactable) return;
+            interactable = value;
+            UiSystem.GroupsMayChange();
+        }
+    }
+
+    private bool interactable = true;
+    public bool BlocksRaycasts
+    {
+        get => blocksRaycasts;
+        set
+        {
+            if (value == blocksRaycasts) return;
+            blocksRaycasts = value;
+            UiSystem.HitsMayChange();
+        }
+    }
+
     /// <summary>Groups above this one are ignored for all three values.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set
+        {
+            if (value == ignoreParentGroups) return;
+            ignoreParentGroups = value;
+            UiSystem.HitsMayChange();
+            UiSystem.GroupsMayChange();
+        }
+    }
+
+    private bool blocksRaycasts = true, ignoreParentGroups;
 
     public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

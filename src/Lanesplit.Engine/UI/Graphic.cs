@@ -23,7 +23,9 @@ public abstract class Graphic : Component, IColorTarget
         get => raycastTarget;
         set
         {
-            if (value && !raycastTarget) UiSystem.TreeGrew();
+            if (value == raycastTarget) return;
+            if (value) UiSystem.TreeGrew();
+            else UiSystem.HitsMayChange();
             raycastTarget = value;
         }
     }

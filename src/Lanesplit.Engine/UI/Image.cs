@@ -60,7 +60,18 @@ public sealed class Image : Graphic, ILayoutElement, IFillAmountTarget
     public bool PreserveAspect { get; set; }
 
     /// <summary>Texels less opaque than this (0..1) let the pointer through; 0 tests the rectangle only.</summary>
-    public float AlphaHitTestMinimumThreshold { get; set; }
+    public float AlphaHitTestMinimumThreshold
+    {
+        get => alphaHitThreshold;
+        set
+        {
+            if (value == alphaHitThreshold) return;
+            alphaHitThreshold = value;
+            UiSystem.HitsMayChange();
+        }
+    }
+
+    private float alphaHitThreshold;
 
     /// <summary>Scales the sprite's pixels per unit (thicker or thinner slice borders).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;

@@ -49,6 +49,8 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
     // UiSystem's tree version: the UI walks leave out the branches that cannot matter to them.
     internal int reachVersion = -1;
     internal bool reachesTarget, reachesSelectable;
+    // The pointer's hit test the move of this rectangle was last listed for (UiSystem.RectMoved).
+    internal int movedMark = -1;
 
     // The children the walks visit, in sibling order: those with a rectangle (the drawing walk),
     // those that reach a raycast target (the hit test) and those that reach a control (the walk
@@ -503,6 +505,7 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
         pendingWrite = false;
         if (oldSize != size || pivot != lastPivot)
         {
+            UiSystem.RectMoved(this);
             lastPivot = pivot;
             var kids = t.Children;
             for (int i = 0; i < kids.Count; i++)

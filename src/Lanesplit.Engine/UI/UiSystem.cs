@@ -67,10 +67,25 @@ public sealed class UiSystem : IEngineSystem
     internal void RemoveCanvas(Canvas c)
     {
         canvases.Remove(c);
+        // What the walks kept can hold the canvas, and through it a scene being unloaded.
+        ForgetKept();
+    }
+
+    private void ForgetKept()
+    {
+        hitsKept = groupsKept = false;
+        keptRoots.Clear();
+        groupRoots.Clear();
+        walkedControls.Clear();
+        ForgetMoves();
     }
 
     /// <summary>A canvas's render mode or sort order changed: the draw order is sorted again.</summary>
-    internal static void CanvasOrderChanged() => sortKeysVersion++;
+    internal static void CanvasOrderChanged()
+    {
+        sortKeysVersion++;
+        hitEpoch++;
+    }
 
     internal void AddLayoutGroup(LayoutGroup g)
     {
@@ -115,6 +130,7 @@ public sealed class UiSystem : IEngineSystem
         sorted.Clear();
         layoutGroups.Clear();
         dirtyLayouts.Clear();
+        ForgetKept();
     }
 
     /// <summary>Sorted root canvases in draw order (world space, then screen-space camera, then overlay; by sort order).</summary>
@@ -247,7 +263,161 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Something that can be hit or pressed may have joined a UI tree (a rectangle, graphic or
     /// control added, a rectangle re-parented, a graphic made a raycast target): the walks look at
     /// every branch again. Losses need no call; a branch kept that no longer matters costs only time.</summary>
-    internal static void TreeGrew() => treeVersion++;
+    internal static void TreeGrew()
+    {
+        treeVersion++;
+        hitEpoch++;
+        groupEpoch++;
+    }
+
+    /// <summary>A child joined, left or moved in a child list: both walks go over the tree again.</summary>
+    internal static void ChildrenChanged()
+    {
+        hitEpoch++;
+        groupEpoch++;
+    }
+
+    // ---- what the pointer's hit test can keep ----
+
+    private static int hitEpoch;
+
+    /// <summary>Something the pointer's hit test reads may have changed (a child list reordered, a
+    /// canvas's or group's ray switches, a graphic's hit settings): the next test walks again.</summary>
+    internal static void HitsMayChange() => hitEpoch++;
+
+    /// <summary>This rectangle moved, was resized, switched on or off, or had its components change:
+    /// only a branch that holds a raycast target (or one not looked at since the tree last grew) can
+    /// change what the pointer hits.</summary>
+    internal static void RectChanged(RectTransform rt)
+    {
+        bool known = rt.reachVersion == treeVersion;
+        if (rt.reachesTarget || !known) hitEpoch++;
+        if (rt.reachesSelectable || !known) groupEpoch++;
+    }
+
+    // Rectangles holding a raycast target that only moved or resized since the last hit test (a HUD
+    // badge sliding in): the kept answer stands unless one of them holds what was hit or now lies
+    // under the pointer. Past the room here any further move walks again.
+    private static readonly RectTransform?[] moved = new RectTransform?[16];
+    private static int movedCount, movedMark;
+
+    /// <summary>This rectangle moved or was resized (its world pose or its rectangle changed).</summary>
+    internal static void RectMoved(RectTransform rt)
+    {
+        bool known = rt.reachVersion == treeVersion;
+        // A mask's clip follows its place on screen.
+        if (rt.reachesSelectable || !known) groupEpoch++;
+        if (!rt.reachesTarget && known) return;
+        if (rt.movedMark == movedMark) return;
+        if (rt.reachVersion != treeVersion || movedCount == moved.Length)
+        {
+            hitEpoch++;
+            return;
+        }
+        rt.movedMark = movedMark;
+        moved[movedCount++] = rt;
+    }
+
+    private static void ForgetMoves()
+    {
+        Array.Clear(moved, 0, movedCount);
+        movedCount = 0;
+        movedMark++;
+    }
+
+    /// <summary>Whether the moves listed since the last test leave its answer as it was: none of the
+    /// rectangles holds an element that was hit, and no raycast target in them lies under the point.</summary>
+    private static bool MovesMissed(Vector2 world, List<UiRaycastResult> results)
+    {
+        for (int i = 0; i < movedCount; i++)
+        {
+            var m = moved[i]!;
+            if (m.destroyed) return false;
+            var t = m.Transform;
+            for (int r = 0; r < results.Count; r++)
+                if (results[r].GameObject.Transform.IsChildOf(t)) return false;
+            if (!m.GameObject.ActiveInHierarchy) continue;
+            m.EnsureUpToDate();
+            if (MayHit(m, world, parentDone: false)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A raycast target in the branch (itself included) has the point inside its rectangle;
+    /// groups and masks above are not asked, so this errs towards yes.</summary>
+    private static bool MayHit(RectTransform rt, Vector2 world, bool parentDone)
+    {
+        rt.EnsureUpToDate(parentDone);
+        var g = rt.graphic;
+        if (g is not null && g.IsActiveAndEnabled && g.RaycastTarget && rt.CurrentRect.Contains(Vector2.Transform(world, rt.WorldToLocal)))
+            return true;
+        KidsOf(rt);
+        var kids = CollectionsMarshal.AsSpan(rt.targetKids);
+        for (int i = 0; i < kids.Length; i++)
+        {
+            var child = kids[i];
+            if (child.destroyed) return true;
+            if (child.GameObject.ActiveInHierarchy && MayHit(child, world, parentDone: true)) return true;
+        }
+        return false;
+    }
+
+    // The hit test the event system made last and what it was made at: the point, the change count,
+    // the screen's height and the root canvases with their transforms' versions (a root can sit
+    // under an object that is not a rectangle). A walk that met a world-space canvas or a graphic
+    // hit by its texels keeps nothing.
+    private bool hitsKept;
+    private Vector2 keptPoint;
+    private int keptEpoch, keptHeight;
+    private readonly List<Canvas> keptRoots = new(16);
+    private readonly List<int> keptRootVersions = new(16);
+    private bool walkUnkeepable;
+
+    /// <summary><see cref="Raycast"/> for the event system's own list, which nothing else writes: when
+    /// neither the point nor anything the test reads changed since the last call, the list holds the
+    /// answer already and the walk is left out.</summary>
+    internal int RaycastKept(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        var roots = SortedCanvases();
+        int height = Screen.Height;
+        if (hitsKept && screenPoint == keptPoint && hitEpoch == keptEpoch && height == keptHeight && SameRoots(roots, keptRoots, keptRootVersions))
+        {
+            bool missed = movedCount == 0 || MovesMissed(new Vector2(screenPoint.X, height - screenPoint.Y), results);
+            ForgetMoves();
+            if (missed && hitEpoch == keptEpoch) return results.Count;
+        }
+        ForgetMoves();
+        int epoch = hitEpoch;
+        walkUnkeepable = false;
+        int n = Raycast(screenPoint, results);
+        // A walk that brought rectangles up to date as it went changed what it read itself: the
+        // next test walks once more, over the settled tree.
+        hitsKept = !walkUnkeepable && hitEpoch == epoch && movedCount == 0;
+        keptPoint = screenPoint;
+        keptEpoch = epoch;
+        keptHeight = height;
+        KeepRoots(roots, keptRoots, keptRootVersions);
+        return n;
+    }
+
+    private static void KeepRoots(List<Canvas> roots, List<Canvas> kept, List<int> versions)
+    {
+        kept.Clear();
+        versions.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            kept.Add(roots[i]);
+            versions.Add(roots[i].Transform.Version);
+        }
+    }
+
+    private static bool SameRoots(List<Canvas> roots, List<Canvas> kept, List<int> versions)
+    {
+        if (roots.Count != kept.Count) return false;
+        for (int i = 0; i < roots.Count; i++)
+            if (!ReferenceEquals(roots[i], kept[i]) || roots[i].Transform.Version != versions[i]) return false;
+        return true;
+    }
 
     /// <summary>Brings the branch's flags up to the tree version: does it hold a raycast-target
     /// graphic, does it hold a control (enabled or not, active or not).</summary>
@@ -359,6 +529,30 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
+    // ---- the controls' walk without drawing ----
+
+    private static int groupEpoch;
+
+    /// <summary>A canvas group's alpha, interactable switch or parent rule changed: the controls'
+    /// walk goes over the tree again.</summary>
+    internal static void GroupsMayChange() => groupEpoch++;
+
+    // With the draw list off the walk is there for the controls' group states and colour fades only:
+    // while nothing it reads changes (the change count, the screen, the root canvases and their
+    // versions), the states stand and only the fades of the controls it reached last move on.
+    private bool groupsKept;
+    private int keptGroupEpoch, keptGroupWidth, keptGroupHeight;
+    private readonly List<Canvas> groupRoots = new(16);
+    private readonly List<int> groupRootVersions = new(16);
+    private readonly List<Selectable> walkedControls = new(256);
+    private bool groupWalkUnkeepable;
+
+    private bool GroupsStand(List<Canvas> roots, int w, int h)
+    {
+        if (!groupsKept || groupEpoch != keptGroupEpoch || w != keptGroupWidth || h != keptGroupHeight) return false;
+        return SameRoots(roots, groupRoots, groupRootVersions);
+    }
+
     private void BuildDrawList()
     {
         int w = Screen.Width, h = Screen.Height;
@@ -367,6 +561,17 @@ public sealed class UiSystem : IEngineSystem
         list.Frame = Time.FrameCount;
         var roots = SortedCanvases();
         bool draw = DrawListEnabled;
+        if (!draw && GroupsStand(roots, w, h))
+        {
+            var walked = CollectionsMarshal.AsSpan(walkedControls);
+            for (int i = 0; i < walked.Length; i++)
+                if (!walked[i].destroyed) walked[i].TickFade();
+            return;
+        }
+        int epoch = groupEpoch;
+        var controls = draw ? null : walkedControls;
+        groupWalkUnkeepable = false;
+        walkedControls.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
@@ -377,18 +582,27 @@ public sealed class UiSystem : IEngineSystem
             {
                 var cam = c.WorldCamera ?? Camera.Main;
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
+                // The camera moves without telling the interface.
+                groupWalkUnkeepable = true;
                 var vp = cam.ViewProjectionMatrix;
                 var pr = cam.PixelRect;
-                DrawNode(list, draw, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height);
+                DrawNode(list, draw, rt, 1f, true, h, true, vp, pr.X, pr.Y, pr.Width, pr.Height, controls);
             }
-            else DrawNode(list, draw, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f);
+            else DrawNode(list, draw, rt, 1f, true, h, false, default, 0f, 0f, 0f, 0f, controls);
         }
+        // A walk that brought rectangles up to date as it went changed what it read itself: the
+        // next frame walks once more, over the settled tree.
+        groupsKept = !draw && !groupWalkUnkeepable && groupEpoch == epoch;
+        keptGroupEpoch = epoch;
+        keptGroupWidth = w;
+        keptGroupHeight = h;
+        KeepRoots(roots, groupRoots, groupRootVersions);
     }
 
     /// <summary>Walks one element and its children: the buttons' group states and fades, and with
     /// <paramref name="draw"/> the graphics into the list (masks clip the walk either way).</summary>
     private static void DrawNode(UiDrawList list, bool draw, RectTransform rt, float alpha, bool interactable, float screenH,
-        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, bool parentDone = false)
+        bool projected, in Matrix4x4 vp, float px, float py, float pw, float ph, List<Selectable>? controls, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -412,6 +626,7 @@ public sealed class UiSystem : IEngineSystem
         {
             sel.SetGroupsAllow(interactable);
             sel.TickFade();
+            controls?.Add(sel);
         }
         if (alpha <= 0.0005f) return;
         var mask = rt.mask;
@@ -458,7 +673,7 @@ public sealed class UiSystem : IEngineSystem
                 continue;
             }
             if (!child.GameObject.ActiveInHierarchy) continue;
-            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, parentDone: true);
+            DrawNode(list, draw, child, alpha, interactable, screenH, projected, vp, px, py, pw, ph, controls, parentDone: true);
         }
         list.CurrentClip = prevClip;
     }
@@ -486,19 +701,21 @@ public sealed class UiSystem : IEngineSystem
             if (!CanvasAcceptsRays(c)) continue;
             Ray ray = default;
             bool projected = false;
+            var rt = c.RectTransform;
             if (c.RenderMode == RenderMode.WorldSpace)
             {
+                // The camera moves without telling the interface.
+                walkUnkeepable = true;
                 var cam = c.WorldCamera ?? Camera.Main;
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
                 ray = cam.ScreenPointToRay(screenPoint);
                 projected = true;
             }
-            var rt = c.RectTransform;
             Reach(rt);
             if (!rt.reachesTarget) continue;
             var world = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
             bool ignoreReversed = projected && (c.Raycaster?.IgnoreReversedGraphics ?? true);
-            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth);
+            HitNode(rt, c, screenPoint, world, projected, ignoreReversed, ray, false, results, ref depth, ref walkUnkeepable);
         }
         results.Reverse();
         return results.Count;
@@ -525,7 +742,7 @@ public sealed class UiSystem : IEngineSystem
     }
 
     private static void HitNode(RectTransform rt, Canvas root, Vector2 screenPoint, Vector2 world, bool projected, bool ignoreReversed, Ray ray,
-        bool blocked, List<UiRaycastResult> results, ref int depth, bool parentDone = false)
+        bool blocked, List<UiRaycastResult> results, ref int depth, ref bool unkeepable, bool parentDone = false)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -562,7 +779,11 @@ public sealed class UiSystem : IEngineSystem
         if (drawn)
         {
             int d = depth++;
-            if (target && inside && !(reversed && ignoreReversed) && graphic!.IsRaycastLocationValid(local))
+            bool candidate = target && inside && !(reversed && ignoreReversed);
+            // A graphic hit by its texels reads its texture, fill and the like: nothing tells the
+            // interface when those change.
+            if (candidate && graphic is Image { AlphaHitTestMinimumThreshold: > 0f }) unkeepable = true;
+            if (candidate && graphic!.IsRaycastLocationValid(local))
             {
                 var wp = rt.Transform.TransformPoint(new Vector3(local, 0f));
                 results.Add(new UiRaycastResult(go, graphic, root, screenPoint, wp, d));
@@ -576,7 +797,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var child = kids[i];
             if (child.destroyed) rt.kidsListVersion = -1;
-            else if (child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, parentDone: true);
+            else if (child.GameObject.ActiveInHierarchy) HitNode(child, root, screenPoint, world, projected, ignoreReversed, ray, blocked, results, ref depth, ref unkeepable, parentDone: true);
         }
     }
 }
@@ -652,7 +873,7 @@ public sealed class EventSystem
             if (Input.GetPointerButton(b) || Input.GetPointerButtonUp(b)) { anyButton = true; break; }
         if (system.Canvases.Count == 0 && hoverTarget is null && !anyButton && hovered.Count == 0) return;
 
-        var top = system.Raycast(pos, hits) > 0 ? hits[0] : (UiRaycastResult?)null;
+        var top = system.RaycastKept(pos, hits) > 0 ? hits[0] : (UiRaycastResult?)null;
         var current = top?.GameObject;
         lastRaycastFrame = Time.FrameCount;
         lastRaycastPoint = pos;

@@ -331,6 +331,52 @@ public sealed class DrawListTests : IDisposable
         Assert.True(sys.DrawList.Commands.Length > 0);
     }
 
+    public enum Lock { None, Group, OuterGroup, OuterGroupIgnored, MovedUnderLockedPanel, LockedPanelShown }
+
+    [Theory]
+    [InlineData(Lock.None, false)]
+    [InlineData(Lock.Group, true)]
+    [InlineData(Lock.OuterGroup, true)]
+    [InlineData(Lock.OuterGroupIgnored, false)]
+    [InlineData(Lock.MovedUnderLockedPanel, true)]
+    [InlineData(Lock.LockedPanelShown, true)]
+    public void With_the_draw_list_off_a_button_at_rest_fades_to_what_its_groups_allow_after_each_change(Lock change, bool disabled)
+    {
+        var sys = UiSystem.Current!;
+        sys.DrawListEnabled = false;
+        var outer = UiFactory.Rect(ui.Root, "outer", new Vector2(800, 800));
+        var outerGroup = outer.GameObject.AddComponent<CanvasGroup>();
+        var panel = UiFactory.Rect(outer.Transform, "panel", new Vector2(400, 400));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var locked = UiFactory.Rect(ui.Root, "locked", new Vector2(400, 400));
+        locked.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        var hidden = ui.Button("hidden", Vector2.Zero, new Vector2(100, 50), locked.Transform);
+        var button = ui.Button("b", Vector2.Zero, new Vector2(100, 50), panel.Transform);
+        var graphic = (change == Lock.LockedPanelShown ? hidden : button).TargetGraphic!;
+        locked.GameObject.SetActive(false);
+        ui.Step(5);   // the walk's answer stands frame after frame
+        if (change != Lock.LockedPanelShown) Assert.Equal(button.Colors.NormalColor, graphic.Tint);
+
+        switch (change)
+        {
+            case Lock.Group: group.Interactable = false; break;
+            case Lock.OuterGroup: outerGroup.Interactable = false; break;
+            case Lock.OuterGroupIgnored:
+                group.IgnoreParentGroups = true;
+                outerGroup.Interactable = false;
+                break;
+            case Lock.MovedUnderLockedPanel:
+                locked.GameObject.SetActive(true);
+                ui.Step(5);
+                button.Transform.SetParent(locked.Transform, false);
+                break;
+            case Lock.LockedPanelShown: locked.GameObject.SetActive(true); break;
+        }
+        ui.Step(30);   // past the fade
+        var colors = button.Colors;
+        Assert.Equal(disabled ? colors.DisabledColor : colors.NormalColor, graphic.Tint);
+    }
+
     [Fact]
     public void A_world_sign_asks_the_font_atlas_for_few_bounded_glyph_sizes_from_far_to_touching()
     {

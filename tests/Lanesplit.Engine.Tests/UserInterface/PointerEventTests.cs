@@ -166,6 +166,64 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal("back", hits[0].GameObject.Name);
     }
 
+    public enum Rest { BadgeSlidAside, BadgeSlidUnder, Moved, Resized, ParentMoved, ParentDeactivated, GraphicOff, NotTarget, GroupPassesRays, Covered, Reordered, CanvasRaysOff, CanvasBelow, TexelsTransparent, ScreenShrunk }
+
+    [Theory]
+    [InlineData(Rest.BadgeSlidAside, "front")]
+    [InlineData(Rest.BadgeSlidUnder, "badge")]
+    [InlineData(Rest.Moved, "back")]
+    [InlineData(Rest.Resized, "back")]
+    [InlineData(Rest.ParentMoved, "back")]
+    [InlineData(Rest.ParentDeactivated, "back")]
+    [InlineData(Rest.GraphicOff, "back")]
+    [InlineData(Rest.NotTarget, "back")]
+    [InlineData(Rest.GroupPassesRays, "back")]
+    [InlineData(Rest.Covered, "cover")]
+    [InlineData(Rest.Reordered, "back")]
+    [InlineData(Rest.CanvasRaysOff, "side")]
+    [InlineData(Rest.CanvasBelow, "side")]
+    [InlineData(Rest.TexelsTransparent, "back")]
+    [InlineData(Rest.ScreenShrunk, "")]
+    public void A_pointer_at_rest_hovers_what_is_under_it_after_each_change(Rest change, string expected)
+    {
+        var side = UiFactory.Canvas("Side", sortOrder: -1);
+        UiFactory.Button(side.Transform, "side", "side", new Vector2(1000, 800));
+        var back = ui.Button("back", Vector2.Zero, new Vector2(600, 400));
+        var panel = UiFactory.Rect(ui.Root, "panel", new Vector2(800, 600));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var front = ui.Button("front", new Vector2(100, 0), new Vector2(300, 200), panel.Transform);
+        var image = front.Image!;
+        var clear = new Texture2D(4, 4, Color.Clear);
+        image.Sprite = Sprite.Create(clear);
+        var badge = UiFactory.Image(ui.Root, "badge", Color.Green, new Vector2(100, 100));
+        badge.RectTransform.AnchoredPosition = new Vector2(700, 300);
+        var input = ui.Host.UiInput();
+        input.MovePointer(Center);
+        ui.Step(3);   // the same answer frame after frame, nothing changing
+        Assert.Equal("front", EventSystem.Current!.HoveredObject?.Name);
+
+        switch (change)
+        {
+            case Rest.BadgeSlidAside: badge.RectTransform.AnchoredPosition = new Vector2(650, 300); break;
+            case Rest.BadgeSlidUnder: badge.RectTransform.AnchoredPosition = new Vector2(20, 0); break;
+            case Rest.Moved: front.RectTransform.AnchoredPosition = new Vector2(500, 0); break;
+            case Rest.Resized: front.RectTransform.SizeDelta = new Vector2(100, 200); break;   // now right of the pointer
+            case Rest.ParentMoved: panel.AnchoredPosition = new Vector2(600, 0); break;
+            case Rest.ParentDeactivated: panel.GameObject.SetActive(false); break;
+            case Rest.GraphicOff: image.Enabled = false; break;
+            case Rest.NotTarget: image.RaycastTarget = false; break;
+            case Rest.GroupPassesRays: group.BlocksRaycasts = false; break;
+            case Rest.Covered: UiFactory.Image(ui.Root, "cover", Color.Black, new Vector2(100, 100)); break;
+            case Rest.Reordered: back.Transform.SetAsLastSibling(); break;
+            case Rest.CanvasRaysOff: ui.Canvas.RaycastEnabled = false; break;
+            case Rest.CanvasBelow: ui.Canvas.SortOrder = -2; break;
+            case Rest.TexelsTransparent: image.AlphaHitTestMinimumThreshold = 0.5f; break;
+            case Rest.ScreenShrunk: ui.Resize(640, 360); break;
+        }
+        ui.Step();
+        Assert.Equal(expected, EventSystem.Current!.HoveredObject?.Name ?? "");
+    }
+
     [Fact]
     public void Release_away_from_the_press_is_no_click_and_the_hooks_fire_once_per_click()
     {

@@ -83,6 +83,23 @@ public sealed class RectTransformTests
         Approx.Equal(new Vector2(1280f, 1440f) / 1.5f, ui.Canvas.Size, 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screen_canvas_moved_by_game_code_or_with_its_parent_is_placed_back_next_frame(bool throughParent)
+    {
+        using var ui = new UiHost(1280, 720);
+        var holder = new GameObject("Holder");
+        ui.Canvas.Transform.SetParent(holder.Transform, false);
+        ui.Step(3);   // settled: the later frames find it where they left it
+        var centre = new Vector3(640f, 360f, 0f);
+        Approx.Equal(new Vector2(centre.X, centre.Y), new Vector2(ui.Root.Position.X, ui.Root.Position.Y));
+        if (throughParent) holder.Transform.Position += new Vector3(300f, -50f, 0f);
+        else ui.Root.Position = new Vector3(10f, 10f, 0f);
+        ui.Step();
+        Approx.Equal(new Vector2(centre.X, centre.Y), new Vector2(ui.Root.Position.X, ui.Root.Position.Y));
+    }
+
     // A band along each edge of a 1920x1080 canvas: 30 in from the edge, 100 across, 40 and 200 from the ends.
     [Theory]
     [InlineData(RectEdge.Top, 40, 30, 1680, 100)]

@@ -263,6 +263,7 @@ public sealed class DesktopBackend : IBackend
         gd.SetRenderTarget(null);
         gd.Viewport = full;
         if (!PassSkips.Skips(DrawPass.Overlays)) DrawOverlays(engine);
+        if (FramesRendered == 0) flares!.Warm(spriteBatch!);
         counter.Mark(gd, DrawPass.Overlays);
         counter.EndFrame();
         FramesRendered++;

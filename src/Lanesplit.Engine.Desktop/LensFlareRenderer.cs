@@ -40,7 +40,7 @@ internal sealed class LensFlareRenderer : IDisposable
             int n = flare.Sprites(sprites);
             if (n == 0) continue;
             var tex = (flare.Flare is { } t ? cache.Get(t) : null) ?? glow;
-            if (!begun) { batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone); begun = true; }
+            if (!begun) { Begin(batch); begun = true; }
             var c = flare.Color;
             for (int i = 0; i < n; i++)
             {
@@ -53,6 +53,22 @@ internal sealed class LensFlareRenderer : IDisposable
         }
         if (begun) batch.End();
     }
+
+    /// <summary>
+    /// Draws one glow that adds nothing (a clear tint, added). The window's first flare batch makes
+    /// something of the sprite batch's once (1 368 B, in racing the first frame a rival's headlamp
+    /// comes into view, mid-ride); drawn once with the window's first frame, the flares' own later
+    /// batches make nothing.
+    /// </summary>
+    public void Warm(SpriteBatch batch)
+    {
+        Begin(batch);
+        batch.Draw(glow, new XRectangle(0, 0, 1, 1), XColor.Transparent);
+        batch.End();
+    }
+
+    private static void Begin(SpriteBatch batch)
+        => batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 
     public void Dispose() => glow.Dispose();
 }

@@ -64,6 +64,7 @@ public static class CustomAd
     /// <summary>Interstitial waterfall (the mediating network's video, then its static interstitial, then
     /// the second network), then a reload; returns at once. <paramref name="afterAd"/> hears once whether
     /// an ad was shown (false when none was found, during the ad-free period, or when the network refused).</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     public static async void Show_InterAd(float afterAdTimeScale, Action<bool>? afterAd = null)
     {
         var report = new Report(afterAdTimeScale, afterAd, notifyShowAction: true);
@@ -123,6 +124,7 @@ public static class CustomAd
     public static void Show_Only_InterStaticAd(float afterAdTimeScale, Action<bool>? afterAd = null)
         => ShowOnly(AdsManager_AdmobMediation.InterstitialType.interstitialStatic, afterAdTimeScale, afterAd);
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     private static async void ShowOnly(AdsManager_AdmobMediation.InterstitialType type, float afterAdTimeScale, Action<bool>? afterAd)
     {
         var report = new Report(afterAdTimeScale, afterAd, notifyShowAction: false);
@@ -303,6 +305,7 @@ public static class CustomAd
     // ---- helpers ----
 
     /// <summary>Waits real milliseconds; false when the engine shuts down first (the sequence then ends quietly).</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameResultBuilder<>))]
     private static async Task<bool> After(int milliseconds)
     {
         try

@@ -71,6 +71,7 @@ public abstract class ModeAdsController : Component
     }
 
     /// <summary>Starts the level-end sequence for one end event.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     protected async void LevelEnded()
     {
         if (OncePerRun)

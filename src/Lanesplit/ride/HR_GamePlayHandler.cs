@@ -201,6 +201,7 @@ public partial class HR_GamePlayHandler
 
     /// <summary>Loads the selected bike, spawns it through the vehicle controller and places it at
     /// the start. Called once by the road builder when the road exists.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     public async void SpawnCar()
     {
         try
@@ -360,6 +361,7 @@ public partial class HR_GamePlayHandler
 
     /// <summary>Completes on the main thread once the predicate holds (checked first, then every
     /// <paramref name="sleep"/> ms); false when the engine stopped first.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameResultBuilder<>))]
     public static async Task<bool> WaitUntil(Func<bool> predicate, int sleep)
     {
         var engine = Engine.Engine.Current;
@@ -538,6 +540,7 @@ public partial class HR_GamePlayHandler
 
     // Static, as is the way to the menu: awaits that held this handler would hold the old scene
     // through the scene change's collection.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     private static async void Reload(int index)
     {
         try
@@ -564,6 +567,7 @@ public partial class HR_GamePlayHandler
         ToMainMenu();
     }
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameVoidBuilder))]
     private static async void ToMainMenu()
     {
         try
@@ -593,6 +597,7 @@ public partial class HR_GamePlayHandler
     /// </summary>
     private static void CollectGarbage() => Engine.Scenes.CollectGarbageAtNextChange();
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameTaskBuilder))]
     private static async Task LoadSceneOnce(int index, bool hideCross)
     {
         if (hideCross) RunHooks.SetCrossAdButtonVisible?.Invoke(false);

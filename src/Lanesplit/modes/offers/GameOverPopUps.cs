@@ -124,6 +124,7 @@ public sealed partial class GameOverPopUps : Component
         StartRoutine(RewardPopUpAfterExperience());
     }
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameTaskBuilder))]
     private async Task ShowOffers()
     {
         await Show();
@@ -158,6 +159,7 @@ public sealed partial class GameOverPopUps : Component
     }
 
     /// <summary>Shows this game over's offer of the rotation, 500 ms (real time) after it is asked for.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameTaskBuilder))]
     public async Task Show()
     {
         try
@@ -261,6 +263,7 @@ public sealed partial class GameOverPopUps : Component
     }
 
     /// <summary>Announces (and records) the first level reward the experience level has reached, 300 ms (real time) after it is asked for.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameTaskBuilder))]
     public async Task ShowRewardPopUp()
     {
         try

@@ -44,6 +44,7 @@ public sealed class GameOverStats : Component
     }
 
     /// <summary>Completes when the entry animation has finished, checking every 100 ms, or after about 10 s.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(GameTaskBuilder))]
     public static async Task IsStatAnimFinnished()
     {
         for (int i = 0; i < 100 && !statAnimFinnished; i++) await EngineTask.Delay(100);

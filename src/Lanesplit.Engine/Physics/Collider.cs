@@ -102,6 +102,12 @@ public abstract class Collider : Component
     internal bool pairsTrusted;
     internal RigidBodyShape? pairsShape;
     internal Jitter2.Collision.TreeBox pairsBox;
+    // The world pose of the box shape stepBoxShape at trigger search stepBoxStamp, worked out once
+    // for all the pairs the search tests it in (see PhysicsSystem.StepBox).
+    internal int stepBoxStamp;
+    internal RigidBodyShape? stepBoxShape;
+    internal bool stepBoxIsBox;
+    internal BoxOverlap.Box stepBox;
 
     /// <summary>Collider shapes carry mass and take part in the body's centre of mass.</summary>
     internal virtual bool HasVolume => true;

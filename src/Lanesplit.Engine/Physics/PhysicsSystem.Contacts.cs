@@ -907,9 +907,31 @@ public sealed partial class PhysicsSystem
         // The candidates come from grown boxes (the tree's, its pairs'): shapes whose own boxes are
         // apart cannot overlap, and most such pairs are a car's look ahead of its waypoints.
         if (JBoundingBox.Disjoint(shapeT.WorldBoundingBox, shapeC.WorldBoundingBox)) return null;
-        if (!ShapesOverlap(shapeT, ownerT, shapeC, ownerC)) return null;
+        // A car's box meets its waypoint, the work zone and the other cars' volumes in one search,
+        // and a static trigger's box meets every car that passes: each is posed once a search.
+        if (StepBox(trig, shapeT, ownerT) && StepBox(other, shapeC, ownerC))
+        {
+            var answer = BoxOverlap.Test(in trig.stepBox, in other.stepBox);
+            if (answer == BoxOverlap.Answer.Apart) return null;
+            if (answer == BoxOverlap.Answer.Unsure && !NarrowPhase.Overlap(shapeT, shapeC, ownerT.Orientation, ownerC.Orientation, ownerT.Position, ownerC.Position)) return null;
+        }
+        else if (!ShapesOverlap(shapeT, ownerT, shapeC, ownerC)) return null;
         // Trigger overlaps report a stay every step, asleep or not.
         return Touch(trig, other, true, true, out _);
+    }
+
+    /// <summary>Whether a collider's shape is a box, its world pose then in the collider's
+    /// <see cref="Collider.stepBox"/>, worked out at its first test in this step's search (no body
+    /// moves while the search lasts).</summary>
+    private bool StepBox(Collider c, RigidBodyShape shape, RigidBody body)
+    {
+        if (c.stepBoxStamp != stamp || !ReferenceEquals(c.stepBoxShape, shape))
+        {
+            c.stepBoxStamp = stamp;
+            c.stepBoxShape = shape;
+            c.stepBoxIsBox = BoxOverlap.TryGet(shape, body, out c.stepBox);
+        }
+        return c.stepBoxIsBox;
     }
 
     /// <summary>The solver's overlap test of two shapes, answered first by the cheaper test of two

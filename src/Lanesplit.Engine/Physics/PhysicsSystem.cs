@@ -386,6 +386,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     {
         for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
         c.shapes.Clear();
+        c.stepBoxShape = null;   // which would hold the old world through its body
         c.built = false;
     }
 
@@ -484,6 +485,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         }
         for (int i = 0; i < shapes.Count; i++) shapeOwners.Remove(shapes[i].ShapeId);
         shapes.Clear();
+        c.stepBoxShape = null;
         c.attached?.colliders.Remove(c);
         c.built = false;
     }

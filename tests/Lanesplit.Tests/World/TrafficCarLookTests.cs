@@ -59,13 +59,19 @@ public sealed class TrafficCarLookTests
         Assert.True(brake.DrawsNothing);
     }
 
-    [Fact]
-    public void A_restarted_scenes_cars_take_the_shells_the_scene_before_baked()
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("Van")]
+    [InlineData("Truck")]
+    [InlineData("Bus")]
+    [InlineData("HoverVan")]
+    public void A_restarted_scenes_cars_take_the_shells_the_scene_before_baked(string styleName)
     {
+        var style = Enum.Parse<CarStyle>(styleName);
         using var host = new HeadlessHost(seed: 2);
         var runs = new List<List<Mesh>>();
         host.Scene(7, "Run", _ => runs.Add(Enumerable.Range(0, 4)
-            .Select(_ => TrafficCarTemplates.Create("Sedan", CarStyle.Sedan).Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!)
+            .Select(_ => TrafficCarTemplates.Create(styleName, style).Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!)
             .ToList()));
         host.LoadScene(7);
         host.LoadScene(7);

@@ -140,6 +140,18 @@ internal static class TrafficCarTemplates
     /// on across scenes, each restart asked for paints no car had yet and baked a new shell for
     /// each of them.
     /// </summary>
+    /// <summary>The stride through a list of <paramref name="count"/> paints: 5, or the next number
+    /// after it that shares no factor with the count (a list of five would otherwise give every
+    /// car its first paint).</summary>
+    private static int PaintStride(int count)
+    {
+        int stride = 5;
+        while (count > 1 && Gcd(stride, count) != 1) stride++;
+        return stride;
+
+        static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
+    }
+
     private static Color NextPaint(Spec spec, Scene? scene)
     {
         lock (paintCounters)
@@ -152,8 +164,10 @@ internal static class TrafficCarTemplates
             }
             paintCounters.TryGetValue(spec.Style, out int n);
             paintCounters[spec.Style] = n + 1;
-            // Step through the list by a stride that is prime to its length, so neighbours differ.
-            return spec.Paints[(n * 5) % spec.Paints.Length];
+            // Step through the list by a stride that is prime to its length, so neighbours differ
+            // and every paint comes round.
+            int count = spec.Paints.Length;
+            return spec.Paints[(int)((long)n * PaintStride(count) % count)];
         }
     }
 

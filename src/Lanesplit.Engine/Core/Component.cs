@@ -34,7 +34,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value || destroyed) return;
             enabled = value;
-            if (gameObject.Transform.rect is { } rect) UiSystem.RectChanged(rect);
+            if (gameObject?.Transform.rect is { } rect) UiSystem.RectChanged(rect);
             Engine.Current?.Objects.RefreshComponent(this);
         }
     }

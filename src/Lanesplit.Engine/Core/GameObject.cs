@@ -141,7 +141,7 @@ public sealed class GameObject : EngineObject
         components.Add(c);
         ComponentsChanged();
         if (c is RectTransform rect) Transform.rect ??= rect;
-        if (c is RectTransform or Graphic or Selectable) UiSystem.TreeGrew();
+        if (c is RectTransform or Graphic or Selectable or RectMask) UiSystem.TreeGrew();
         Engine.Current!.Objects.ComponentAdded(c);
     }
 

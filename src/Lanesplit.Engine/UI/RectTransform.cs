@@ -48,7 +48,7 @@ public sealed class RectTransform : Component, IAnchoredPositionTarget
     // Whether anything under this rectangle (itself included) can be hit or is a control, as of
     // UiSystem's tree version: the UI walks leave out the branches that cannot matter to them.
     internal int reachVersion = -1;
-    internal bool reachesTarget, reachesSelectable;
+    internal bool reachesTarget, reachesSelectable, reachesMask;
     // The pointer's hit test the move of this rectangle was last listed for (UiSystem.RectMoved).
     internal int movedMark = -1;
 

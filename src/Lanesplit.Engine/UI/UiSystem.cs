@@ -305,8 +305,8 @@ public sealed class UiSystem : IEngineSystem
     internal static void RectMoved(RectTransform rt)
     {
         bool known = rt.reachVersion == treeVersion;
-        // A mask's clip follows its place on screen.
-        if (rt.reachesSelectable || !known) groupEpoch++;
+        // The controls' walk reads places on screen only for the masks' clips.
+        if ((rt.reachesSelectable && rt.reachesMask) || !known) groupEpoch++;
         if (!rt.reachesTarget && known) return;
         if (rt.movedMark == movedMark) return;
         if (rt.reachVersion != treeVersion || movedCount == moved.Length)
@@ -420,11 +420,11 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>Brings the branch's flags up to the tree version: does it hold a raycast-target
-    /// graphic, does it hold a control (enabled or not, active or not).</summary>
+    /// graphic, a control, a mask (each enabled or not, active or not).</summary>
     private static void Reach(RectTransform rt)
     {
         if (rt.reachVersion == treeVersion) return;
-        bool target = false, selectable = false;
+        bool target = false, selectable = false, mask = false;
         var comps = rt.GameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -432,6 +432,7 @@ public sealed class UiSystem : IEngineSystem
             if (c.destroyed) continue;
             if (c is Graphic g && g.RaycastTarget) target = true;
             else if (c is Selectable) selectable = true;
+            else if (c is RectMask) mask = true;
         }
         var kids = rt.Transform.children;
         for (int i = 0; i < kids.Count; i++)
@@ -441,9 +442,11 @@ public sealed class UiSystem : IEngineSystem
             Reach(child);
             target |= child.reachesTarget;
             selectable |= child.reachesSelectable;
+            mask |= child.reachesMask;
         }
         rt.reachesTarget = target;
         rt.reachesSelectable = selectable;
+        rt.reachesMask = mask;
         rt.reachVersion = treeVersion;
     }
 

@@ -378,6 +378,32 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void With_the_draw_list_off_a_control_clipped_away_keeps_its_look_until_its_branch_moves_back_in()
+    {
+        var sys = UiSystem.Current!;
+        sys.DrawListEnabled = false;
+        var clip = UiFactory.Rect(ui.Root, "clip", new Vector2(400, 400));
+        clip.GameObject.AddComponent<RectMask>();
+        var inner = UiFactory.Rect(clip.Transform, "inner", new Vector2(300, 300));
+        inner.GameObject.AddComponent<RectMask>();
+        var group = inner.GameObject.AddComponent<CanvasGroup>();
+        var button = ui.Button("b", Vector2.Zero, new Vector2(100, 50), inner.Transform);
+        var graphic = button.TargetGraphic!;
+        var colors = button.Colors;
+        ui.Step(5);
+
+        inner.AnchoredPosition = new Vector2(1000, 0);   // outside the outer clip: the walk stops there
+        ui.Step(5);
+        group.Interactable = false;
+        ui.Step(30);
+        Assert.Equal(colors.NormalColor, graphic.Tint);
+
+        inner.AnchoredPosition = Vector2.Zero;
+        ui.Step(30);
+        Assert.Equal(colors.DisabledColor, graphic.Tint);
+    }
+
+    [Fact]
     public void A_world_sign_asks_the_font_atlas_for_few_bounded_glyph_sizes_from_far_to_touching()
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -213,10 +213,12 @@ public sealed class TrafficTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1.75f, 30f, true)]     // ahead in its lane: flashes
-    [InlineData(-5.25f, 30f, false)]    // ahead in the next lane: the sweep does not meet it
-    [InlineData(-1.75f, -10f, false)]   // behind it
-    public void A_car_on_the_left_flashes_its_headlights_only_at_a_rider_ahead_in_its_lane(float riderX, float ahead, bool flashes)
+    [InlineData(-1.75f, 30f, float.NaN, true)]     // ahead in its lane: flashes
+    [InlineData(-5.25f, 30f, float.NaN, false)]    // ahead in the next lane: the sweep does not meet it
+    [InlineData(-1.75f, -10f, float.NaN, false)]   // behind it
+    [InlineData(-1.75f, 30f, 15f, false)]          // a wall between them: the sweep meets the wall first
+    [InlineData(-1.75f, 30f, 45f, true)]           // a wall past the rider: it meets the rider first
+    public void A_car_on_the_left_flashes_its_headlights_only_at_a_rider_ahead_in_its_lane(float riderX, float ahead, float wallAhead, bool flashes)
     {
         var (pool, _) = Pool([-5.25f, -1.75f, 1.75f, 5.25f]);
         var car = Car(pool, 1);
@@ -224,11 +226,15 @@ public sealed class TrafficTests : IDisposable
         var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
         bike.GetComponent<Rigidbody>()!.IsKinematic = true;
         bike.SetActive(true);
+        var wall = float.IsNaN(wallAhead) ? null : new GameObject("Wall");
+        wall?.AddComponent<BoxCollider>().Size = new Vector3(3f, 4f, 0.5f);
         bool seen = false;
         for (int i = 0; i < 30; i++)
         {
-            // The rider keeps its place ahead of (or behind) the moving car.
-            bike.Transform.Position = new Vector3(riderX, 0f, car.Transform.Position.Z + ahead);
+            // The rider (and the wall) keep their places ahead of (or behind) the moving car.
+            float z = car.Transform.Position.Z;
+            bike.Transform.Position = new Vector3(riderX, 0f, z + ahead);
+            wall?.Transform.Position = new Vector3(-1.75f, 1f, z + wallAhead);
             f.Host.Step();
             seen |= car.headlightsOn;
         }

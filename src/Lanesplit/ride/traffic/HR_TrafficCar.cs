@@ -336,14 +336,28 @@ public sealed class HR_TrafficCar : Component
         var half = Transform.LocalScale;
         // Only the rider's own colliders count, and mostly none of them is near the sweep (the rider
         // rides another lane): the broadphase says so for certain and the sweep is left out.
-        if (!Physics.CouldHit(origin, origin + fwd * reach, Vector3.Abs(half).Length(), RiderLayers(rider), QueryTriggerInteraction.Ignore))
+        int mask = RiderLayers(rider);
+        if (!Physics.CouldHit(origin, origin + fwd * reach, Vector3.Abs(half).Length(), mask, QueryTriggerInteraction.Ignore))
             return false;
-        if (!Physics.BoxCast(origin, half, fwd, out var hit, Transform.Rotation, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        var rot = Transform.Rotation;
+        // What the sweep meets first can be the rider only where it meets the rider's layers at all.
+        // Swept against those alone, it tests no road or rail on its way (a world-tour road's
+        // triangles make a sweep of everything over the whole reach costly); the sweep of
+        // everything then needs to go no further than the first of them.
+        if (!Physics.BoxCast(origin, half, fwd, out var first, rot, reach, mask, QueryTriggerInteraction.Ignore))
+            return false;
+        float upTo = MathF.Min(reach, first.Distance + FirstHitMargin);
+        if (!Physics.BoxCast(origin, half, fwd, out var hit, rot, upTo, Physics.AllLayers, QueryTriggerInteraction.Ignore)
+            && !Physics.BoxCast(origin, half, fwd, out hit, rot, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore))
             return false;
         return hit.Collider.CompareTag(RideLayers.PlayerTag)
                || hit.Transform.GameObject.CompareTag(RideLayers.PlayerTag)
                || hit.Collider.Transform.Root.GameObject.CompareTag(RideLayers.PlayerTag);
     }
+
+    /// <summary>How far past the first collider on the rider's layers the sweep of everything looks
+    /// (metres): enough that the same collider is met again however the sweep rounds its distance.</summary>
+    private const float FirstHitMargin = 0.1f;
 
     private static GameObject? layersOf;
     private static int riderLayers;

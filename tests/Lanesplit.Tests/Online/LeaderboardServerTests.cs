@@ -50,7 +50,10 @@ public sealed class LeaderboardServerTests : IDisposable
         using (var junk = new StringContent("not json", Encoding.UTF8, "application/json"))
             Assert.Equal(HttpStatusCode.BadRequest, (await Http.PostAsync(server.Url, junk)).StatusCode);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post("{ users(packageName: \"" + new string('p', LeaderboardServerHost.MaxBodyBytes) + "\") { id } }")).status);
-        using (var chunked = new StreamContent(new MemoryStream(new byte[LeaderboardServerHost.MaxBodyBytes * 4])))
+        // The chunked body reads as the start of an operation all the way past the limit, so the answer
+        // cannot be a 400 for a body the parser gave up on before the limit was met.
+        byte[] endless = Encoding.UTF8.GetBytes("{\"query\": \"{ users(packageName: \\\"" + new string('p', LeaderboardServerHost.MaxBodyBytes * 4));
+        using (var chunked = new StreamContent(new MemoryStream(endless)))
         {
             chunked.Headers.ContentLength = null; // no declared length: the limit holds while reading
             using var big = new HttpRequestMessage(HttpMethod.Post, server.Url) { Content = chunked };

@@ -9,6 +9,7 @@ public sealed class CanvasGroup : Component, IAlphaTarget
 {
     private float alpha = 1f;
     private RectTransform? rect;
+    private bool interactable = true, blocksRaycasts = true, ignoreParentGroups;
 
     /// <summary>0..1 (clamped).</summary>
     public float Alpha
@@ -34,7 +35,6 @@ public sealed class CanvasGroup : Component, IAlphaTarget
         }
     }
 
-    private bool interactable = true;
     public bool BlocksRaycasts
     {
         get => blocksRaycasts;
@@ -58,8 +58,6 @@ public sealed class CanvasGroup : Component, IAlphaTarget
             UiSystem.GroupsMayChange();
         }
     }
-
-    private bool blocksRaycasts = true, ignoreParentGroups;
 
     public RectTransform RectTransform => rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

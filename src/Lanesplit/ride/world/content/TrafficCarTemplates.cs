@@ -131,15 +131,6 @@ internal static class TrafficCarTemplates
         return root;
     }
 
-    // The scene whose cars the counters count (held weakly: the old scene must go at a change).
-    private static WeakReference<Scene>? paintedScene;
-
-    /// <summary>
-    /// The paint of the next car of a style. Each scene starts the counts again, so a restart's
-    /// cars take the paints (and the shells, see <see cref="Shell"/>) of the scene before: counted
-    /// on across scenes, each restart asked for paints no car had yet and baked a new shell for
-    /// each of them.
-    /// </summary>
     /// <summary>The stride through a list of <paramref name="count"/> paints: 5, or the next number
     /// after it that shares no factor with the count (a list of five would otherwise give every
     /// car its first paint).</summary>
@@ -152,6 +143,15 @@ internal static class TrafficCarTemplates
         static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     }
 
+    // The scene whose cars the counters count (held weakly: the old scene must go at a change).
+    private static WeakReference<Scene>? paintedScene;
+
+    /// <summary>
+    /// The paint of the next car of a style. Each scene starts the counts again, so a restart's
+    /// cars take the paints (and the shells, see <see cref="Shell"/>) of the scene before: counted
+    /// on across scenes, each restart asked for paints no car had yet and baked a new shell for
+    /// each of them.
+    /// </summary>
     private static Color NextPaint(Spec spec, Scene? scene)
     {
         lock (paintCounters)

@@ -293,4 +293,35 @@ public sealed class BodyTests : PhysicsFixture
         Host.Step(100);
         Assert.True(rider.Transform.Position.Y < 0.6f, "the part falls to the floor");
     }
+    [Fact]
+    public void What_rides_on_a_moving_body_is_found_where_its_transform_is_after_the_pose_writes()
+    {
+        // The step's pose write moves the children too: a kinematic body on a child must follow it,
+        // and a child collider moved by game code after the write must be read at its new place.
+        var car = DynamicBox("Car", new Vector3(0f, 10f, 0f), 1f);
+        car.UseGravity = false;
+        car.Velocity = new Vector3(3f, 0f, 0f);
+        var roofGo = new GameObject("Roof", car.Transform);
+        roofGo.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        roofGo.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var roof = roofGo.AddComponent<Rigidbody>();
+        roof.IsKinematic = true;
+        var flagGo = new GameObject("Flag", car.Transform);
+        flagGo.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        flagGo.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        Host.Step(20);
+        float x = car.Transform.Position.X;
+        Assert.True(x > 1f);
+        Assert.True(Physics.Raycast(new Vector3(x, 12f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Roof", hit.Collider!.Name);
+        Assert.True(Physics.Raycast(new Vector3(x, 8f, -5f), Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("Flag", hit.Collider!.Name);
+
+        Host.Step();
+        flagGo.Transform.LocalPosition = new Vector3(0f, -4f, 0f);
+        x = car.Transform.Position.X;
+        Assert.False(Physics.Raycast(new Vector3(x, 8f, -5f), Vector3.UnitZ, 10f), "the flag left its old place");
+        Assert.True(Physics.Raycast(new Vector3(x, 6f, -5f), Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("Flag", hit.Collider!.Name);
+    }
 }

@@ -505,6 +505,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         if (reused) b.SetActivationState(true);   // awake, as a new body is
         rb.body = b;
         rb.built = true;
+        rb.fresh = true;
         rb.com = rb.HasCustomCom ? rb.CustomCom : Vector3.Zero;
         var rot = t.Rotation;
         b.Orientation = rot.J();
@@ -1011,6 +1012,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         var cur = body.Position.V();
         var curRot = body.Orientation.Q();
         if (Vector3.DistanceSquared(target, cur) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, curRot)) > 1f - 1e-7f) return;
+        rb.fresh = false;
         if (!rb.IsKinematic && PoseMoving(body, target, rot)) return;
         SetPose(body, target, rot);
         if (rb.IsKinematic)
@@ -1265,6 +1267,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
                 rb.preStepVelocity = body.Velocity.V();
                 continue;
             }
+            rb.fresh = false;
             if (rb.hasMoveTarget || rb.hasRotateTarget)
             {
                 // A dynamic body is put where it was asked to go, keeping its velocity.
@@ -1359,8 +1362,19 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         {
             if (body.Velocity.LengthSquared() > 0f) body.Velocity = default;
             if (body.AngularVelocity.LengthSquared() > 0f) body.AngularVelocity = default;
+            // A kinematic body built where it stays (a road's cones and barrels, laid by the
+            // hundred with each stretch of road) is put to sleep at once rather than after the
+            // world's wait for a still body, which stepped each of them for a second or two (their
+            // pairs, boxes and islands). Only until the world shows it asleep, and only while it
+            // has been neither moved nor asked to move since it was built.
+            if (rb.fresh)
+            {
+                if (body.IsActive) body.SetActivationState(false);
+                else rb.fresh = false;
+            }
             return;
         }
+        rb.fresh = false;
         var curRot = body.Orientation.Q();
         var targetRot = rb.hasRotateTarget ? rb.rotateTarget : curRot;
         var targetPos = (rb.hasMoveTarget ? rb.moveTarget : rb.Transform.Position) + Vector3.Transform(rb.com, targetRot);

@@ -353,6 +353,7 @@ public sealed class Rigidbody : Component
     internal bool wasActive;
     // Left out of the step's walks over bodies while it rests (see PhysicsSystem.RestBody).
     internal bool resting;
+    internal bool fresh;   // built and not moved since (see PhysicsSystem.PrepareKinematic)
     // The pose its body had at the trigger search of step seenStamp, and the last step it was seen
     // moved or awake there (see PhysicsSystem.NoteMovedBodies).
     internal int seenStamp, movedStamp;

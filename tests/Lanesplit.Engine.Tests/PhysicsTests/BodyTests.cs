@@ -324,4 +324,34 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(Physics.Raycast(new Vector3(x, 6f, -5f), Vector3.UnitZ, out hit, 10f));
         Assert.Equal("Flag", hit.Collider!.Name);
     }
+
+    [Fact]
+    public void A_kinematic_body_built_at_rest_sleeps_in_the_world_yet_is_met_as_before()
+    {
+        // A road prop: kinematic, still, inside a static zone. It leaves the world's awake set at
+        // once rather than after the world's own wait; what meets it must not notice.
+        var zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var propGo = new GameObject("Prop");
+        propGo.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        propGo.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+        var prop = propGo.AddComponent<Rigidbody>();
+        prop.IsKinematic = true;
+        Host.Step(2);   // the world puts a body to sleep at the step after it was asked
+        Assert.False(prop.body!.IsActive);
+        Assert.False(prop.IsSleeping);
+
+        var crate = DynamicBox("Crate", new Vector3(0f, 3f, 0f), 0.5f);
+        int steps = Sys.StepCount;
+        Host.Step(100);
+        steps = Sys.StepCount - steps;
+        AssertNear(new Vector3(0f, 1.25f, 0f), crate.Transform.Position, 0.05f);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), propGo.Transform.Position);
+        // The prop entered once and stays every step; the crate enters as it falls onto it.
+        var propLines = zoneLog.Lines.Where(l => l.EndsWith(":Prop", StringComparison.Ordinal)).ToList();
+        Assert.Equal("TriggerEnter:Prop", propLines[0]);
+        Assert.All(propLines.Skip(1), l => Assert.Equal("TriggerStay:Prop", l));
+        Assert.True(propLines.Count > steps, $"{propLines.Count} lines in {steps} steps");
+        Assert.Equal("TriggerEnter:Crate", zoneLog.Lines.First(l => l.EndsWith(":Crate", StringComparison.Ordinal)));
+    }
 }

@@ -1398,6 +1398,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             var rb = writeOrder[i];
             var body = rb.body;
             if (body is null) continue;
+            rb.wakeRequested = false;   // the world shows a wake asked before the step now
             if (rb.sleepRequested && !body.IsActive) rb.sleepRequested = false;   // the world shows it now
             if (rb.IsKinematic)
             {

@@ -94,6 +94,7 @@ public sealed class Rigidbody : Component
                     body.Velocity = storedVelocity.J();
                     body.AngularVelocity = storedAngular.J();
                     body.SetActivationState(true);
+                    wakeRequested = true;
                 }
             }
             ClearForces();
@@ -179,8 +180,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>True while the body rests (asleep) or after <see cref="Sleep"/> until it is woken.</summary>
-    public bool IsSleeping => sleepRequested || (body is not null && !isKinematic && !body.IsActive);
+    /// <summary>True while the body rests (asleep) or after <see cref="Sleep"/> until it is woken.
+    /// A body woken by code (<see cref="WakeUp"/>, turned dynamic) is awake at once, though the
+    /// world shows it so only from its next step.</summary>
+    public bool IsSleeping => sleepRequested || (body is not null && !isKinematic && !wakeRequested && !body.IsActive);
 
     /// <summary>Stops the body and lets it sleep until something touches, moves or pushes it.</summary>
     public void Sleep()
@@ -189,6 +192,7 @@ public sealed class Rigidbody : Component
         ClearForces();
         hasMoveTarget = hasRotateTarget = false;
         sleepRequested = true;
+        wakeRequested = false;
         if (body is null) { storedVelocity = storedAngular = Vector3.Zero; return; }
         if (!isKinematic)
         {
@@ -202,7 +206,9 @@ public sealed class Rigidbody : Component
     {
         Stir();
         sleepRequested = false;
-        body?.SetActivationState(true);
+        if (body is null) return;
+        body.SetActivationState(true);
+        wakeRequested = true;
     }
 
     // ---- forces ----
@@ -350,6 +356,7 @@ public sealed class Rigidbody : Component
     internal int depth;
     internal Vector3 preStepVelocity;
     internal bool sleepRequested;
+    internal bool wakeRequested;   // woken by code since the last step (see IsSleeping)
     internal bool wasActive;
     // Left out of the step's walks over bodies while it rests (see PhysicsSystem.RestBody).
     internal bool resting;
@@ -408,7 +415,11 @@ public sealed class Rigidbody : Component
     private void Wake()
     {
         sleepRequested = false;
-        if (body is not null && !body.IsActive) body.SetActivationState(true);
+        if (body is not null && !body.IsActive)
+        {
+            body.SetActivationState(true);
+            wakeRequested = true;
+        }
     }
 
     private Vector3 ClosestPointOnColliders(Vector3 p)

@@ -354,4 +354,30 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(propLines.Count > steps, $"{propLines.Count} lines in {steps} steps");
         Assert.Equal("TriggerEnter:Crate", zoneLog.Lines.First(l => l.EndsWith(":Crate", StringComparison.Ordinal)));
     }
+    [Fact]
+    public void A_body_woken_by_code_is_awake_at_once_though_the_world_wakes_it_at_its_next_step()
+    {
+        var box = DynamicBox("Box", new Vector3(0f, 5f, 0f));
+        box.Sleep();
+        var propGo = new GameObject("Prop");
+        propGo.Transform.Position = new Vector3(3f, 5f, 0f);
+        propGo.AddComponent<BoxCollider>();
+        var prop = propGo.AddComponent<Rigidbody>();
+        prop.IsKinematic = true;
+        Host.Step(5);
+        Assert.True(box.IsSleeping);
+        Assert.False(prop.body!.IsActive);
+
+        box.WakeUp();
+        prop.IsKinematic = false;
+        Assert.False(box.IsSleeping);
+        Assert.False(prop.IsSleeping);
+        Host.Step();
+        Assert.False(box.IsSleeping);
+        Assert.False(prop.IsSleeping);
+        Host.Step(2);
+        Assert.True(box.Transform.Position.Y < 5f && propGo.Transform.Position.Y < 5f, "both fall");
+        box.Sleep();
+        Assert.True(box.IsSleeping);
+    }
 }

@@ -815,7 +815,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
     internal void TransformChanged(Transform t)
     {
         if (readAll) return;
-        if (posing is { } rb && PosedOnly(t, rb)) return;
         if (changedTransforms.Count == ChangedListed)
         {
             readAll = true;
@@ -824,24 +823,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
         t.physicsQueued = true;
         changedTransforms.Add(t);
     }
-
-    // The body whose pose the step is writing to its transform, while it writes it.
-    private Rigidbody? posing;
-
-    /// <summary>
-    /// Whether every user of a transform moved by the pose write of <paramref name="rb"/> is that
-    /// body or one of its colliders: the write marks each of them read at the new version, so the
-    /// next sync would find nothing to do for the transform and it is not listed (the bike's and
-    /// the cars' own writes, every step). A transform holding anything else is listed as usual.
-    /// </summary>
-    private static bool PosedOnly(Transform t, Rigidbody rb)
-    {
-        if (t.physicsUsersMore is { Count: > 0 }) return false;
-        return PosedUser(t.physicsUserA, rb) && PosedUser(t.physicsUserB, rb);
-    }
-
-    private static bool PosedUser(Component? user, Rigidbody rb)
-        => user is null || ReferenceEquals(user, rb) || user is Collider c && ReferenceEquals(c.attached, rb);
 
     private void Watch(Transform t, Component user)
     {
@@ -1418,9 +1399,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDisposable
             }
             var rot = body.Orientation.Q();
             var t = rb.Transform;
-            posing = rb;
-            try { t.SetPositionAndRotation(body.Position.V() - Vector3.Transform(rb.com, rot), rot); }
-            finally { posing = null; }
+            t.SetPositionAndRotation(body.Position.V() - Vector3.Transform(rb.com, rot), rot);
             rb.seenVersion = t.Version;
             for (int c = 0; c < rb.colliders.Count; c++) rb.colliders[c].seenVersion = rb.colliders[c].Transform.Version;
         }

@@ -103,6 +103,8 @@ internal static class SolverCapacity
     private static readonly FieldInfo? BrokenArray = BagArray(BrokenContactsField);
     private static readonly FieldInfo? NewContactsArray = BagArray(NewContactsField);
     private static readonly FieldInfo? CcdPairsField = typeof(World).GetField("ccdPairs", Inst);
+    private static readonly FieldInfo? IslandLookupField = typeof(World).GetField("handleToIsland", Inst);
+    private static readonly MethodInfo? IslandLookupCapacity = IslandLookupField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]);
     private static readonly FieldInfo? CcdQueriesField = typeof(World).GetField("ccdQueries", Inst);
     private static readonly Type? CcdQueryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic | BindingFlags.Public);
     private static readonly FieldInfo? CcdHitsField = CcdQueryType?.GetField("Hits", Inst);
@@ -357,6 +359,10 @@ internal static class SolverCapacity
         if (NewContactsField?.GetValue(world) is not { } fresh || !SizeBag(fresh, NewContactsArray, StepConstraints)) Missing("bag of new contacts");
         if (CcdPairsField?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> ccdPairs) ccdPairs.EnsureCapacity(StepConstraints / 8);
         else Missing("continuous detection's pairs");
+        // The seeded solve order's table from a body to its island, which grew at a ride's new high
+        // of islands in a step (some 70 resting props and the riding bodies in the time trial).
+        if (IslandLookupField is null || IslandLookupCapacity is null) Missing("solve order's island table");
+        else if (IslandLookupField.GetValue(world) is { } lookup) IslandLookupCapacity.Invoke(lookup, [StepIslands]);
         PrepareSweeps(world);
         FitPairTable(world);
     }

@@ -26,7 +26,7 @@ public sealed class BarrierVolumeTests
     public void A_rider_in_a_barrier_volume_is_eased_back_while_the_road_works_props_in_it_hear_nothing()
     {
         using var host = new HeadlessHost(seed: 2);
-        WorldLayers.Apply();
+        WorldLayers.Apply(trafficFollowsWaypoints: false);
         GameObject? root = null;
         List<PhysicalObjectHandler> works = [];
         foreach (var recipe in WorldRecipes.All)

@@ -52,7 +52,7 @@ public static class WorldBuilder
             return;
         }
         WorldCatalogue.EnsureRegistered();
-        WorldLayers.Apply();
+        WorldLayers.Apply(trafficFollowsWaypoints: mode == GameMode.WorldTourMode);
         var context = run.Context ?? run.PlanRun(mode);
         context.LaneCentres = RoadLayout.LaneCentres();
         var env = context.Environment;

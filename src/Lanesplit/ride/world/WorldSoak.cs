@@ -35,7 +35,7 @@ public sealed class WorldSoak : Component
         GameState.GameMode = HR_GamePlayHandler.GameMode.EndlessMode;
         GameState.CurrentEnvironment = env;
         WorldCatalogue.EnsureRegistered();
-        WorldLayers.Apply();
+        WorldLayers.Apply(trafficFollowsWaypoints: env == GameState.Environment.none);
         RunContext.Standalone = new RunContext(GameState.GameMode, env) { LaneCentres = RoadLayout.LaneCentres() };
         EnvironmentLook.Apply(env, HR_GamePlayHandler.DayOrNight.Day);
 

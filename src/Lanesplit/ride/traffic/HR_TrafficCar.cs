@@ -483,9 +483,9 @@ public sealed class HR_TrafficCar : Component
 
     private Vector3 LanePoint(Waypoint w)
     {
-        var lanes = w.Lanes;
-        if (lanes.Count == 0) return w.Transform.Position;
-        return lanes[Math.Clamp(CurrentLane, 0, lanes.Count - 1)].Position;
+        int count = w.LaneCount;
+        if (count == 0) return w.Transform.Position;
+        return w.LanePosition(Math.Clamp(CurrentLane, 0, count - 1));
     }
 
     protected override void FixedUpdate()

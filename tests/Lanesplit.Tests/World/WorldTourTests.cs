@@ -229,6 +229,33 @@ public sealed class WorldTourTests : IDisposable
         }
         Assert.True(car.wheelRotation > 700f);
     }
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(HR_TrafficCar.WheelSpinReach - 1f, true)]
+    [InlineData(HR_TrafficCar.WheelSpinReach + 1f, false)]
+    [InlineData(400f, false)]
+    public void A_car_spins_its_wheels_only_near_the_rider(float ahead, bool spins)
+    {
+        HR_TrafficCar car = null!;
+        Transform bike = null!;
+        f.Load(_ =>
+        {
+            new GameObject("Cameras").AddComponent<Lanesplit.Ride.Cameras.CameraManager>();
+            Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
+            var b = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
+            b.GetComponent<Rigidbody>()!.IsKinematic = true;
+            b.SetActive(true);
+            bike = b.Transform;
+            car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan).GetComponent<HR_TrafficCar>()!;
+        });
+        car.Transform.Position = bike.Position + new Vector3(0f, 0f, ahead);
+        car.desiredSpeed = 10f;
+        var before = car.wheelModels[0].LocalRotation;
+        car.Wheels(0.02f);
+        Assert.Equal(spins, car.wheelModels[0].LocalRotation != before);
+        Assert.Equal(spins, car.wheelRotation > 0f);
+    }
     [Fact]
     public void A_lane_point_stands_where_a_child_at_its_offset_would_and_follows_the_patch_as_it_moves()
     {

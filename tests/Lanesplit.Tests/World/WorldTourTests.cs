@@ -198,21 +198,30 @@ public sealed class WorldTourTests : IDisposable
         Assert.True(car.TargetWaypoint!.Transform.Position.Z > car.Transform.Position.Z - 1f);
     }
 
-    [Fact]
-    public void A_car_s_wheels_keep_their_heading_through_whole_turns_of_spin()
+    /// <summary>A scene with the cameras, a parked run bike and one sedan of the traffic (built in its load).</summary>
+    private (HR_TrafficCar car, Transform bike) CarBesideBike(Action<HR_TrafficCar>? made = null)
     {
         HR_TrafficCar car = null!;
+        Transform bike = null!;
         f.Load(_ =>
         {
             new GameObject("Cameras").AddComponent<Lanesplit.Ride.Cameras.CameraManager>();
             Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
-            var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
-            bike.GetComponent<Rigidbody>()!.IsKinematic = true;
-            bike.SetActive(true);
+            var b = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
+            b.GetComponent<Rigidbody>()!.IsKinematic = true;
+            b.SetActive(true);
+            bike = b.Transform;
             car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan).GetComponent<HR_TrafficCar>()!;
-            // One wheel made turned to a heading of its own.
-            car.wheelModels[0].LocalRotation = Quat.Euler(0f, 30f, 0f);
+            made?.Invoke(car);
         });
+        return (car, bike);
+    }
+
+    [Fact]
+    public void A_car_s_wheels_keep_their_heading_through_whole_turns_of_spin()
+    {
+        // One wheel made turned to a heading of its own.
+        var (car, _) = CarBesideBike(c => c.wheelModels[0].LocalRotation = Quat.Euler(0f, 30f, 0f));
         Assert.NotEmpty(car.wheelModels);
         car.desiredSpeed = 1f;
         // 7 degrees a call: every spin angle round two turns, past the quarter and three-quarter turns.
@@ -237,18 +246,7 @@ public sealed class WorldTourTests : IDisposable
     [InlineData(400f, false)]
     public void A_car_spins_its_wheels_only_near_the_rider(float ahead, bool spins)
     {
-        HR_TrafficCar car = null!;
-        Transform bike = null!;
-        f.Load(_ =>
-        {
-            new GameObject("Cameras").AddComponent<Lanesplit.Ride.Cameras.CameraManager>();
-            Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
-            var b = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
-            b.GetComponent<Rigidbody>()!.IsKinematic = true;
-            b.SetActive(true);
-            bike = b.Transform;
-            car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan).GetComponent<HR_TrafficCar>()!;
-        });
+        var (car, bike) = CarBesideBike();
         car.Transform.Position = bike.Position + new Vector3(0f, 0f, ahead);
         car.desiredSpeed = 10f;
         var before = car.wheelModels[0].LocalRotation;

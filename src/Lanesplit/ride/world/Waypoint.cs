@@ -27,7 +27,7 @@ public sealed class Waypoint : Component
     // for are kept, so a car reading its lane every frame computes nothing while the road stands.
     private readonly List<Vector3> laneOffsets = new(RoadLayout.LaneCount);
     private Vector3[] laneWorld = [];
-    private Matrix4x4 laneWorldFor;
+    private int laneWorldVersion;
     private bool laneWorldKept;
 
     /// <summary>How many lane points the waypoint has.</summary>
@@ -46,13 +46,16 @@ public sealed class Waypoint : Component
     /// its offset under the waypoint would stand.</summary>
     public Vector3 LanePosition(int lane)
     {
-        var world = Transform.LocalToWorldMatrix;
-        if (!laneWorldKept || world != laneWorldFor)
+        // The pose's version moves with the waypoint and with every ancestor (a patch put at its
+        // next connecting point), as the renderers' does.
+        int version = Transform.Version;
+        if (!laneWorldKept || version != laneWorldVersion)
         {
+            var world = Transform.LocalToWorldMatrix;
             // The same product a child's world matrix is (its local matrix times the parent's), so
             // the points are bit for bit those of child objects at the offsets.
             for (int i = 0; i < laneWorld.Length; i++) laneWorld[i] = (Matrix4x4.CreateTranslation(laneOffsets[i]) * world).Translation;
-            laneWorldFor = world;
+            laneWorldVersion = version;
             laneWorldKept = true;
         }
         return laneWorld[lane];

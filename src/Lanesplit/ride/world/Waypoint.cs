@@ -22,7 +22,7 @@ public sealed class Waypoint : Component
     public Waypoint? nextWaypoint;
 
     // The lane points across the road, lane 0 leftmost, in the waypoint's own space. Kept as
-    // offsets rather than child objects (a world-tour road has some 1 900 of them, each built,
+    // offsets rather than child objects (a world-tour road has some 2 300 of them, each built,
     // promoted and torn down at every restart); the world points of the pose they were last read
     // for are kept, so a car reading its lane every frame computes nothing while the road stands.
     private readonly List<Vector3> laneOffsets = new(RoadLayout.LaneCount);

@@ -29,12 +29,7 @@ public sealed class WorldTourTests : IDisposable
             var box = w.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(18f, 6f, 1.5f);
-            for (int l = 0; l < 4; l++)
-            {
-                var lane = new GameObject(FormattableString.Invariant($"Lane {l}"), w.Transform);
-                lane.Transform.LocalPosition = new Vector3(RoadLayout.LaneX(l), 0f, 0f);
-                wp.Lanes.Add(lane.Transform);
-            }
+            for (int l = 0; l < 4; l++) wp.AddLane(new Vector3(RoadLayout.LaneX(l), 0f, 0f));
             if (prev is not null) { prev.nextWaypoint = wp; wp.previousWaypoint = prev; }
             prev = wp;
             list[i] = w.Transform;
@@ -203,21 +198,30 @@ public sealed class WorldTourTests : IDisposable
         Assert.True(car.TargetWaypoint!.Transform.Position.Z > car.Transform.Position.Z - 1f);
     }
 
-    [Fact]
-    public void A_car_s_wheels_keep_their_heading_through_whole_turns_of_spin()
+    /// <summary>A scene with the cameras, a parked run bike and one sedan of the traffic (built in its load).</summary>
+    private (HR_TrafficCar car, Transform bike) CarBesideBike(Action<HR_TrafficCar>? made = null)
     {
         HR_TrafficCar car = null!;
+        Transform bike = null!;
         f.Load(_ =>
         {
             new GameObject("Cameras").AddComponent<Lanesplit.Ride.Cameras.CameraManager>();
             Lanesplit.Ride.Vehicle.BikeTemplates.RegisterAll();
-            var bike = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
-            bike.GetComponent<Rigidbody>()!.IsKinematic = true;
-            bike.SetActive(true);
+            var b = Lanesplit.Ride.Vehicle.BikeTemplates.Build(0);
+            b.GetComponent<Rigidbody>()!.IsKinematic = true;
+            b.SetActive(true);
+            bike = b.Transform;
             car = Lanesplit.Ride.World.Content.TrafficCarTemplates.Create("Sedan", Lanesplit.Ride.World.Content.CarStyle.Sedan).GetComponent<HR_TrafficCar>()!;
-            // One wheel made turned to a heading of its own.
-            car.wheelModels[0].LocalRotation = Quat.Euler(0f, 30f, 0f);
+            made?.Invoke(car);
         });
+        return (car, bike);
+    }
+
+    [Fact]
+    public void A_car_s_wheels_keep_their_heading_through_whole_turns_of_spin()
+    {
+        // One wheel made turned to a heading of its own.
+        var (car, _) = CarBesideBike(c => c.wheelModels[0].LocalRotation = Quat.Euler(0f, 30f, 0f));
         Assert.NotEmpty(car.wheelModels);
         car.desiredSpeed = 1f;
         // 7 degrees a call: every spin angle round two turns, past the quarter and three-quarter turns.
@@ -233,5 +237,57 @@ public sealed class WorldTourTests : IDisposable
             }
         }
         Assert.True(car.wheelRotation > 700f);
+    }
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(HR_TrafficCar.WheelSpinReach - 1f, true)]
+    [InlineData(HR_TrafficCar.WheelSpinReach + 1f, false)]
+    [InlineData(400f, false)]
+    public void A_car_spins_its_wheels_only_near_the_rider(float ahead, bool spins)
+    {
+        var (car, bike) = CarBesideBike();
+        car.Transform.Position = bike.Position + new Vector3(0f, 0f, ahead);
+        car.desiredSpeed = 10f;
+        var before = car.wheelModels[0].LocalRotation;
+        car.Wheels(0.02f);
+        Assert.Equal(spins, car.wheelModels[0].LocalRotation != before);
+        Assert.Equal(spins, car.wheelRotation > 0f);
+    }
+    [Fact]
+    public void A_lane_point_stands_where_a_child_at_its_offset_would_and_follows_the_patch_as_it_moves()
+    {
+        Waypoint wp = null!;
+        Transform patch = null!;
+        var probes = new Transform[3];
+        var offsets = new[] { new Vector3(-5.25f, 0f, 0.3f), new Vector3(1.75f, 0.2f, 0f), new Vector3(5.25f, -0.1f, -0.7f) };
+        f.Load(_ =>
+        {
+            patch = new GameObject("Patch").Transform;
+            var w = new GameObject("Waypoint", new GameObject("WayPoints", patch).Transform);
+            w.Transform.LocalPosition = new Vector3(3f, 1f, 250f);
+            w.Transform.LocalRotation = Quat.Euler(0f, 17f, 0f);
+            wp = w.AddComponent<Waypoint>();
+            for (int i = 0; i < offsets.Length; i++)
+            {
+                wp.AddLane(offsets[i]);
+                probes[i] = new GameObject("Probe", w.Transform).Transform;
+                probes[i].LocalPosition = offsets[i];
+            }
+        });
+        Assert.Equal(3, wp.LaneCount);
+        // Read, then the patch is put at its next connecting point (as the patch triggers do), twice.
+        var poses = new[] { (Vector3.Zero, Quaternion.Identity), (new Vector3(412.5f, 3f, 1890f), Quat.Euler(0f, -38f, 0f)), (new Vector3(-80f, 0f, 2700.25f), Quat.Euler(0f, 71f, 0f)) };
+        foreach (var (at, turn) in poses)
+        {
+            patch.Position = at;
+            patch.Rotation = turn;
+            for (int i = 0; i < offsets.Length; i++)
+            {
+                // Bit for bit: the seeded runs place and steer the traffic on these points.
+                Assert.Equal(probes[i].Position, wp.LanePosition(i));
+                Assert.Equal(probes[i].Position, wp.LanePosition(i));
+            }
+        }
     }
 }

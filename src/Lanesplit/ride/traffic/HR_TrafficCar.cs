@@ -427,12 +427,18 @@ public sealed class HR_TrafficCar : Component
         m.Color = Color.Lerp(dim, full, MathX.Clamp01(level));
     }
 
-    /// <summary>Spins the wheels unless the rider is too fast to see them (highway).</summary>
+    /// <summary>How near the rider a world-tour car spins its wheels (metres): past it a wheel is a
+    /// few pixels across and its spin cannot be seen.</summary>
+    public const float WheelSpinReach = 60f;
+
+    /// <summary>Spins the wheels unless the rider is too fast to see them (highway) or too far from
+    /// the car (world tour).</summary>
     public void Wheels(float dt)
     {
         if (CameraManager.Instance is null || HR_PlayerHandler.instance is not { } rider) return;
         bool tour = WorldTour;
         if (!tour && rider.Speed >= 80f) return;
+        if (tour && Vector3.DistanceSquared(Transform.Position, rider.Transform.Position) > WheelSpinReach * WheelSpinReach) return;
         if (tour && wheelYaw.Length != wheelModels.Length) TakeWheelYaw();
         for (int i = 0; i < wheelModels.Length; i++)
         {
@@ -483,9 +489,9 @@ public sealed class HR_TrafficCar : Component
 
     private Vector3 LanePoint(Waypoint w)
     {
-        var lanes = w.Lanes;
-        if (lanes.Count == 0) return w.Transform.Position;
-        return lanes[Math.Clamp(CurrentLane, 0, lanes.Count - 1)].Position;
+        int count = w.LaneCount;
+        if (count == 0) return w.Transform.Position;
+        return w.LanePosition(Math.Clamp(CurrentLane, 0, count - 1));
     }
 
     protected override void FixedUpdate()

@@ -122,12 +122,12 @@ public sealed class WorldTourTrafficPooling : Component
         if (manager is null) return;
         int index = Rng.Range(manager.CurrentWayPoint + AheadMin, manager.CurrentWayPoint + AheadMaxExclusive);
         var waypoint = manager.WaypointAt(index);
-        if (waypoint is null || waypoint.Lanes.Count == 0) return;
+        if (waypoint is null || waypoint.LaneCount == 0) return;
         if (!car.GameObject.ActiveSelf) car.GameObject.SetActive(true);
-        car.CurrentLane = Rng.Range(0, waypoint.Lanes.Count);
+        car.CurrentLane = Rng.Range(0, waypoint.LaneCount);
         car.TargetWaypoint = waypoint.nextWaypoint;
         var rot = Quat.LookRotation(waypoint.Transform.Forward, Vector3.UnitY);
-        car.Transform.Position = waypoint.Lanes[car.CurrentLane].Position + new Vector3(0f, 0.1f, 0f);
+        car.Transform.Position = waypoint.LanePosition(car.CurrentLane) + new Vector3(0f, 0.1f, 0f);
         car.Transform.Rotation = rot;
         car.OnReAligned();
         car.Transform.Rotation = rot;

@@ -20,8 +20,46 @@ public sealed class Waypoint : Component
 
     public Waypoint? previousWaypoint;
     public Waypoint? nextWaypoint;
-    /// <summary>Lane points across the road, lane 0 leftmost.</summary>
-    public List<Transform> Lanes = new();
+
+    // The lane points across the road, lane 0 leftmost, in the waypoint's own space. Kept as
+    // offsets rather than child objects (a world-tour road has some 2 300 of them, each built,
+    // promoted and torn down at every restart); the world points of the pose they were last read
+    // for are kept, so a car reading its lane every frame computes nothing while the road stands.
+    private readonly List<Vector3> laneOffsets = new(RoadLayout.LaneCount);
+    private Vector3[] laneWorld = [];
+    private int laneWorldVersion;
+    private bool laneWorldKept;
+
+    /// <summary>How many lane points the waypoint has.</summary>
+    public int LaneCount => laneOffsets.Count;
+
+    /// <summary>Adds a lane point at an offset in the waypoint's own space (the next lane to the right).</summary>
+    public void AddLane(Vector3 offset)
+    {
+        laneOffsets.Add(offset);
+        // Sized here, with the road: a first read mid-ride makes nothing.
+        Array.Resize(ref laneWorld, laneOffsets.Count);
+        laneWorldKept = false;
+    }
+
+    /// <summary>The world position of lane point <paramref name="lane"/>: where an object placed at
+    /// its offset under the waypoint would stand.</summary>
+    public Vector3 LanePosition(int lane)
+    {
+        // The pose's version moves with the waypoint and with every ancestor (a patch put at its
+        // next connecting point), as the renderers' does.
+        int version = Transform.Version;
+        if (!laneWorldKept || version != laneWorldVersion)
+        {
+            var world = Transform.LocalToWorldMatrix;
+            // The same product a child's world matrix is (its local matrix times the parent's), so
+            // the points are bit for bit those of child objects at the offsets.
+            for (int i = 0; i < laneWorld.Length; i++) laneWorld[i] = (Matrix4x4.CreateTranslation(laneOffsets[i]) * world).Translation;
+            laneWorldVersion = version;
+            laneWorldKept = true;
+        }
+        return laneWorld[lane];
+    }
     /// <summary>Road width at the waypoint, metres.</summary>
     public float width = 15f;
     // Carried for the authoring of branching roads; nothing reads them.

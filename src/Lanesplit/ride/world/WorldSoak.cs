@@ -113,7 +113,7 @@ public sealed class WorldSoak : Component
         if (manager?.WaypointAt(manager.CurrentWayPoint) is { } next)
         {
             // The world tour: ride from waypoint to waypoint in the lane right of the centre.
-            var target = next.Lanes.Count > 2 ? next.Lanes[2].Position : next.Transform.Position;
+            var target = next.LaneCount > 2 ? next.LanePosition(2) : next.Transform.Position;
             target.Y += 0.6f;
             var to = target - p;
             float len = to.Length();

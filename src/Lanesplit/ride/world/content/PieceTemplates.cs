@@ -250,11 +250,7 @@ internal static class PieceTemplates
             box.Size = new Vector3(RoadLayout.BarrierOffset * 2f, 8f, 1.5f);
             box.Center = new Vector3(0f, 2f, 0f);
             for (int l = 0; l < spec.Lanes.Length; l++)
-            {
-                var lane = new GameObject("Lane " + Num(l), go.Transform);
-                lane.Transform.Position = root.Transform.TransformPoint(spec.Lanes[l]);
-                wp.Lanes.Add(lane.Transform);
-            }
+                wp.AddLane(go.Transform.InverseTransformPoint(root.Transform.TransformPoint(spec.Lanes[l])));
             if (prev is not null)
             {
                 prev.nextWaypoint = wp;

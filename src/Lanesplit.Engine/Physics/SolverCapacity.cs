@@ -5,6 +5,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -262,6 +263,7 @@ internal static class SolverCapacity
                     w.Step(0.02f, false);
                 }
             }
+            WarmJointsAndSweeps(w, bodies[0]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -272,6 +274,64 @@ internal static class SolverCapacity
             IdCounterField.SetValue(null, ids);
         }
         SizeIslandSearch();
+    }
+
+    /// <summary>
+    /// A chain of parts jointed as a ragdoll's are (ball and socket, swing cone and twist limits, a
+    /// limited hinge) lying on a floor beside a sliding box, stepped in both solve modes, and the
+    /// sweeps of a sphere and a box the queries make against a shape: a race first met these
+    /// mid-ride, when a rival's probe first saw a car and when a rival was first thrown off (the
+    /// island's solve order with joints in it, its sorts, a contact's kept points), and compiled
+    /// their code there.
+    /// </summary>
+    internal static void WarmJointsAndSweeps(World w, JBody target)
+    {
+        w.Gravity = new JVector(0f, -9.81f, 0f);
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(4f, 0.2f, 4f));
+        floor.Position = new JVector(0f, -100f, 0f);
+        floor.MotionType = MotionType.Static;
+        // A chain of parts long enough that the solve order sorts its joints and contacts.
+        JBody? last = null;
+        var axis = JVector.UnitY;
+        for (int k = 0; k < 5; k++)
+        {
+            var part = w.CreateRigidBody();
+            part.AddShape(k % 2 == 0 ? new BoxShape(0.3f, 0.2f, 0.3f) : new CapsuleShape(0.08f, 0.3f));
+            part.Position = new JVector(0f, -99.8f, k * 0.4f);
+            if (last is not null)
+            {
+                w.CreateConstraint<BallSocket>(last, part).Initialize(new JVector(0f, -99.8f, k * 0.4f - 0.2f));
+                w.CreateConstraint<EllipticalConeLimit>(last, part).Initialize(axis, axis, JVector.UnitZ, AngularLimit.FromDegree(0f, 60f), AngularLimit.FromDegree(0f, 36f));
+                w.CreateConstraint<TwistAngle>(last, part).Initialize(axis, axis, AngularLimit.FromDegree(-20f, 20f));
+                w.CreateConstraint<HingeAngle>(last, part).Initialize(JVector.UnitX, AngularLimit.FromDegree(-140f, 0f));
+            }
+            last = part;
+        }
+        // And a box sliding and turning on the floor, whose contact keeps replacing its points.
+        var slider = w.CreateRigidBody();
+        slider.AddShape(new BoxShape(0.5f));
+        slider.Position = new JVector(2f, -99.66f, 0f);
+        slider.Velocity = new JVector(1f, 0f, 0f);
+        slider.AngularVelocity = new JVector(0f, 3f, 0f);
+        // Both ways of solving: a seeded engine's worlds solve island by island in creation order.
+        var mode = w.SolveMode;
+        w.SolveMode = SolveMode.Deterministic;
+        for (int i = 0; i < 4; i++) w.Step(0.02f, false);
+        w.SolveMode = SolveMode.Regular;
+        for (int i = 0; i < 12; i++) w.Step(0.02f, false);
+        // A part leaving the floor ends its contact.
+        last!.Position += new JVector(0f, 5f, 0f);
+        w.Step(0.02f, false);
+        _ = EqualityComparer<Jitter2.Unmanaged.JHandle<ContactData>>.Default.Equals(default, default);
+        w.SolveMode = mode;
+        var from = target.Position + new JVector(0f, 0f, -5f);
+        var dir = JVector.UnitZ;
+        var half = new JVector(0.5f);
+        var ori = JQuaternion.Identity;
+        w.DynamicTree.SweepCastSphere(0.5f, in from, in dir, 10f, null, null, out _, out _, out _, out _, out _);
+        w.DynamicTree.SweepCastBox(in half, in ori, in from, in dir, 10f, null, null, out _, out _, out _, out _, out _);
+        w.Gravity = default;
     }
 
     /// <summary>

@@ -218,6 +218,8 @@ public sealed class TrafficTests : IDisposable
     [InlineData(-1.75f, -10f, float.NaN, false)]   // behind it
     [InlineData(-1.75f, 30f, 15f, false)]          // a wall between them: the sweep meets the wall first
     [InlineData(-1.75f, 30f, 45f, true)]           // a wall past the rider: it meets the rider first
+    [InlineData(-1.75f, 150f, float.NaN, true)]    // far ahead in its lane: flashes
+    [InlineData(-1.75f, 150f, 60f, false)]         // far ahead, a wall well short of the rider: the sweep meets the wall first
     public void A_car_on_the_left_flashes_its_headlights_only_at_a_rider_ahead_in_its_lane(float riderX, float ahead, float wallAhead, bool flashes)
     {
         var (pool, _) = Pool([-5.25f, -1.75f, 1.75f, 5.25f]);

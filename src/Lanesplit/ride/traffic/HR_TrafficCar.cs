@@ -335,9 +335,14 @@ public sealed class HR_TrafficCar : Component
         float reach = MathF.Min(200f, along + RiderReach);
         var half = Transform.LocalScale;
         // Only the rider's own colliders count, and mostly none of them is near the sweep (the rider
-        // rides another lane): the broadphase says so for certain and the sweep is left out.
+        // rides another lane): the broadphase says so for certain and the sweep is left out. They lie
+        // within RiderReach of the rider, so the box can meet one only where its way passes within
+        // that much and its own reach of the rider: the broadphase is asked about that stretch
+        // alone, not about the whole way from the car (a box as long as the road walks most of the tree).
         int mask = RiderLayers(rider);
-        if (!Physics.CouldHit(origin, origin + fwd * reach, Vector3.Abs(half).Length(), mask, QueryTriggerInteraction.Ignore))
+        float boxReach = Vector3.Abs(half).Length();
+        float near = MathF.Max(0f, Vector3.Dot(rider.Transform.Position - origin, fwd) - RiderReach - boxReach);
+        if (!Physics.CouldHit(origin + fwd * near, origin + fwd * reach, boxReach, mask, QueryTriggerInteraction.Ignore))
             return false;
         var rot = Transform.Rotation;
         // What the sweep meets first can be the rider only where it meets the rider's layers at all.

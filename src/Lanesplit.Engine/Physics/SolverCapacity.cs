@@ -122,6 +122,7 @@ internal static class SolverCapacity
     private static readonly FieldInfo? IdCounterField = typeof(World).GetField("_idCounter", BindingFlags.Static | BindingFlags.NonPublic);
     private static bool warned;
     private static bool processWarmed;
+    [ThreadStatic] private static bool threadWarmed;
     private static Task? compiling;
     private static readonly object warmGate = new();
 
@@ -133,7 +134,7 @@ internal static class SolverCapacity
     }
 
     /// <summary>
-    /// Once per process: the solver's shared scratch is made at the first contact of a convex pair
+    /// Once per thread that makes a world: the solver's shared scratch is made at the first contact of a convex pair
     /// (some 36 KB) and at the first contact that ends (the island split's queues), at whatever
     /// frame that happens. A throwaway world touches a box, a sphere and a capsule to each
     /// other and parts them. The ids it drew are handed back, so the game's bodies get the same ids
@@ -141,10 +142,13 @@ internal static class SolverCapacity
     /// </summary>
     public static void WarmProcess()
     {
+        // A thread that makes a world after another was warmed (a test host's) is warmed too, or
+        // its first steps make its scratch; the game's worlds are all made and stepped on one.
+        if (threadWarmed) return;
+        threadWarmed = true;
         Task? compiled;
         lock (warmGate)
         {
-            if (processWarmed) return;
             processWarmed = true;
             compiled = compiling;
         }

@@ -805,7 +805,31 @@ public sealed class ContactTests : PhysicsFixture
     // Past the room the first contacts leave: a surface under a crowd of bodies at once, a body
     // touched by many others, a box across many triangles of a mesh (more than 8 points).
     [Fact]
-    public void Crowds_and_many_points_allocate_nothing_once_the_scene_ran()
+    public void Crowds_and_many_points_allocate_nothing_once_the_scene_ran() => CrowdsAllocateNothing(Host);
+
+    // The island split's search lists are the stepping thread's own: a world made and stepped on a
+    // thread that never split an island before (a test host's, after the process warmed another)
+    // has them sized as the warmed thread's are.
+    [Fact]
+    public void Crowds_allocate_nothing_on_a_thread_that_never_stepped_a_world()
+    {
+        Host.Dispose();   // one engine a process: this one is made on the new thread
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost(1) { FrameSeconds = 0.02f };
+                CrowdsAllocateNothing(host);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failed is not null) throw new Xunit.Sdk.XunitException("on a fresh thread: " + failed.Message);
+    }
+
+    private static void CrowdsAllocateNothing(HeadlessHost host)
     {
         Floor();
         var mesh = new GameObject("Mesh");
@@ -825,14 +849,14 @@ public sealed class ContactTests : PhysicsFixture
         foreach (var b in all) b.IsKinematic = true;
         // One contact comes and goes first, so the engine's own pair pool and tables exist.
         var first = DynamicBox("First", new Vector3(0f, 0.5f, -20f));
-        Host.Step(5);
+        host.Step(5);
         first.Transform.Position = new Vector3(0f, 20f, -20f);
         first.IsKinematic = true;
-        Host.Step(5);
+        host.Step(5);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var b in all) b.IsKinematic = false;
-        Host.Step(150);
+        host.Step(150);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(boxes, b => Assert.Equal(0.3f, b.Transform.Position.Y, 1));
         Assert.All(onPlank, b => Assert.InRange(b.Transform.Position.Y, 0.5f, 0.8f));   // on the plank, not the floor

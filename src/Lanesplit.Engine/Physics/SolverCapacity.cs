@@ -134,9 +134,9 @@ internal static class SolverCapacity
     }
 
     /// <summary>
-    /// Once per thread that makes a world: the solver's shared scratch is made at the first contact of a convex pair
-    /// (some 36 KB) and at the first contact that ends (the island split's queues), at whatever
-    /// frame that happens. A throwaway world touches a box, a sphere and a capsule to each
+    /// Once per thread that makes a world: the solver's shared scratch is made at the first contact
+    /// of a convex pair (some 36 KB) and at the first contact that ends (the island split's
+    /// queues), at whatever frame that happens. A throwaway world touches a box, a sphere and a capsule to each
     /// other and parts them. The ids it drew are handed back, so the game's bodies get the same ids
     /// (their order decides the solver's) as without it; without that field nothing is warmed.
     /// </summary>

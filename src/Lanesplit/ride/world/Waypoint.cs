@@ -60,6 +60,7 @@ public sealed class Waypoint : Component
         }
         return laneWorld[lane];
     }
+
     /// <summary>Road width at the waypoint, metres.</summary>
     public float width = 15f;
     // Carried for the authoring of branching roads; nothing reads them.
